@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Kelvarn;
 
@@ -31,13 +32,17 @@ public class KvEvent
 
     public string name => mName;
 
+    // A method group taking (long, int) also converts to the (int, int) signature, and one taking three floats
+    // to (int, long, int); the priority sends such a method to the table its own parameters name.
     public void Reg(int id, OneBoolDelegate<string> callback) => Add(mOneBoolDelegates, id, callback);
     public void Reg(int id, OneDelegate<long> callback) => Add(mLongDelegates, id, callback);
     public void Reg(int id, TwoDelegate<long, bool> callback) => Add(mLongBoolDelegates, id, callback);
+    [OverloadResolutionPriority(1)]
     public void Reg(int id, TwoDelegate<long, int> callback) => Add(mLongIntDelegates, id, callback);
     public void Reg(int id, TwoDelegate<long, string> callback) => Add(mLongStringDelegates, id, callback);
     public void Reg(int id, TwoDelegate<int, int> callback) => Add(mIntIntDelegates, id, callback);
     public void Reg(int id, ThreeDelegate<int, long, int> callback) => Add(mIntLongIntDelegates, id, callback);
+    [OverloadResolutionPriority(1)]
     public void Reg(int id, ThreeDelegate<float, float, float> callback) => Add(mFloatFloatFloatDelegates, id, callback);
     public void Reg(int id, FourDelegate<long, long, int, int> callback) => Add(mLongLongIntIntDelegates, id, callback);
     public void Reg(int id, FiveDelegate<long, long, int, int, bool> callback) => Add(mLongLongIntIntBoolDelegates, id, callback);
@@ -46,10 +51,12 @@ public class KvEvent
     public void Unreg(int id, OneBoolDelegate<string> callback) => Remove(mOneBoolDelegates, id, callback);
     public void Unreg(int id, OneDelegate<long> callback) => Remove(mLongDelegates, id, callback);
     public void Unreg(int id, TwoDelegate<long, bool> callback) => Remove(mLongBoolDelegates, id, callback);
+    [OverloadResolutionPriority(1)]
     public void Unreg(int id, TwoDelegate<long, int> callback) => Remove(mLongIntDelegates, id, callback);
     public void Unreg(int id, TwoDelegate<long, string> callback) => Remove(mLongStringDelegates, id, callback);
     public void Unreg(int id, TwoDelegate<int, int> callback) => Remove(mIntIntDelegates, id, callback);
     public void Unreg(int id, ThreeDelegate<int, long, int> callback) => Remove(mIntLongIntDelegates, id, callback);
+    [OverloadResolutionPriority(1)]
     public void Unreg(int id, ThreeDelegate<float, float, float> callback) => Remove(mFloatFloatFloatDelegates, id, callback);
     public void Unreg(int id, FourDelegate<long, long, int, int> callback) => Remove(mLongLongIntIntDelegates, id, callback);
     public void Unreg(int id, FiveDelegate<long, long, int, int, bool> callback) => Remove(mLongLongIntIntBoolDelegates, id, callback);
