@@ -1,6 +1,6 @@
 using Kelvarn.Engine;
 
-namespace Kelvarn.Client.Tests;
+namespace Kelvarn.Client.Tests.Core;
 
 /// <summary>Collects engine log messages raised on the creating thread only, so parallel tests do not leak in.</summary>
 internal sealed class ThreadLogCapture : IDisposable

@@ -1,4 +1,4 @@
-namespace Kelvarn.Client.Tests;
+namespace Kelvarn.Client.Tests.Core;
 
 // The pair and list pools are process-wide; every test that counts on them lives in this one class.
 public class KvListValueTests

@@ -1,4 +1,4 @@
-namespace Kelvarn.Client.Tests;
+namespace Kelvarn.Client.Tests.Core;
 
 public class ArithParserTests
 {

@@ -1,6 +1,6 @@
 using Kelvarn.Engine;
 
-namespace Kelvarn.Client.Tests;
+namespace Kelvarn.Client.Tests.Core;
 
 [Collection("EngineLog")]
 public class KvDataLogTests

@@ -1,4 +1,4 @@
-namespace Kelvarn.Client.Tests;
+namespace Kelvarn.Client.Tests.Core;
 
 /// <summary>A state that writes its hooks into a shared trace.</summary>
 internal sealed class TraceState : BaseState
