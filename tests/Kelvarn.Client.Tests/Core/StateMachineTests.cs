@@ -318,6 +318,12 @@ public class StateMachineTests
 
         fsm.SetCurState(1);
         Assert.Equal(["enter a", "leave a", "enter a"], mTrace);
+
+        using (var log = new ThreadLogCapture())
+        {
+            new StateMachine().SetCurState(42);
+            Assert.Equal(["StateMachine:SetCurState() can't Find State42"], log.Errors);
+        }
     }
 
     [Fact]

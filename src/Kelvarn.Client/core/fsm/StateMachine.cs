@@ -140,7 +140,8 @@ public class StateMachine
     public void SetCurState(int name)
     {
         mCurState = GetState(name);
-        if (ReferenceEquals(mCurState, mLastState))
+        // An unknown id is reported even when there was no state before.
+        if (mCurState != null && ReferenceEquals(mCurState, mLastState))
         {
             return;
         }
