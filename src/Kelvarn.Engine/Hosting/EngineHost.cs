@@ -33,12 +33,17 @@ public abstract class EngineHost : IDisposable
             : Path.GetFullPath(options.TemporaryFolder);
         Directory.CreateDirectory(DataRoot);
         Directory.CreateDirectory(TemporaryFolder);
-        var app = options.Application ?? new ApplicationOptions();
-        if (string.IsNullOrEmpty(app.RootFolder))
+        var given = options.Application ?? new ApplicationOptions();
+        Application.Configure(new ApplicationOptions
         {
-            app.RootFolder = DataRoot;
-        }
-        Application.Configure(app);
+            RootFolder = string.IsNullOrEmpty(given.RootFolder) ? DataRoot : given.RootFolder,
+            ProductName = given.ProductName,
+            CompanyName = given.CompanyName,
+            Identifier = given.Identifier,
+            Version = given.Version,
+            Platform = given.Platform,
+            CommandLine = given.CommandLine,
+        });
         Time.FixedDeltaTime = options.FixedDeltaTime;
         Time.TargetFrameRate = options.TargetFrameRate;
         TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
@@ -98,6 +103,7 @@ public abstract class EngineHost : IDisposable
         {
             _world.MainThreadId = Environment.CurrentManagedThreadId;
             _world.DestroyEverything();
+            _world.DeliverQueuedLogs();
             EngineWorld.Reset();
             Current = null;
         }
