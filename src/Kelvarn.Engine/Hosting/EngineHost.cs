@@ -47,6 +47,12 @@ public abstract class EngineHost : IDisposable
         Time.FixedDeltaTime = options.FixedDeltaTime;
         Time.TargetFrameRate = options.TargetFrameRate;
         TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
+        _world.FrameStarted += OnFrameStart;
+    }
+
+    /// <summary>Runs at the start of every frame, after the clocks advanced: latch input and window state here.</summary>
+    protected virtual void OnFrameStart()
+    {
     }
 
     /// <summary>The host that owns the current world, or null.</summary>
