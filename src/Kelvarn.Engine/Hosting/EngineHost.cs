@@ -16,6 +16,10 @@ public abstract class EngineHost : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(renderBackend);
+        if (!(options.FixedDeltaTime > 0f))
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), options.FixedDeltaTime, "The fixed delta must be positive.");
+        }
         _world = EngineWorld.StartForHost();
         Current = this;
         RenderBackend = renderBackend;
