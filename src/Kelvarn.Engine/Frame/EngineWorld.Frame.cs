@@ -141,6 +141,7 @@ internal sealed partial class EngineWorld
                 }
                 continue;
             }
+            Guard(op.PollOnMainThread, null);
             if (op.FinishRequested)
             {
                 op.CompleteNow();

@@ -33,6 +33,7 @@ public abstract class EngineHost : IDisposable
             : Path.GetFullPath(options.TemporaryFolder);
         Directory.CreateDirectory(DataRoot);
         Directory.CreateDirectory(TemporaryFolder);
+        Application.Configure(options.Application ?? new ApplicationOptions(), DataRoot, TemporaryFolder);
         Time.FixedDeltaTime = options.FixedDeltaTime;
         Time.TargetFrameRate = options.TargetFrameRate;
         TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;

@@ -9,6 +9,9 @@ public class EngineHostOptions
     /// <summary>Folder for temporary files; "temp" under the data root when null.</summary>
     public string? TemporaryFolder { get; set; }
 
+    /// <summary>Names, platform and command line for <see cref="Application"/>; its folders lie under <see cref="DataRoot"/>.</summary>
+    public ApplicationOptions Application { get; set; } = new();
+
     /// <summary>Seconds per fixed step.</summary>
     public float FixedDeltaTime { get; set; } = 0.02f;
 
