@@ -33,7 +33,8 @@ public abstract class EngineHost : IDisposable
             : Path.GetFullPath(options.TemporaryFolder);
         Directory.CreateDirectory(DataRoot);
         Directory.CreateDirectory(TemporaryFolder);
-        Application.Configure(options.Application ?? new ApplicationOptions(), DataRoot, TemporaryFolder);
+        var app = options.Application ?? new ApplicationOptions();
+        Application.Configure(app, string.IsNullOrEmpty(app.RootFolder) ? DataRoot : app.RootFolder, TemporaryFolder);
         Time.FixedDeltaTime = options.FixedDeltaTime;
         Time.TargetFrameRate = options.TargetFrameRate;
         TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;

@@ -9,12 +9,12 @@ public class EngineHostOptions
     /// <summary>Folder for temporary files; "temp" under the data root when null.</summary>
     public string? TemporaryFolder { get; set; }
 
-    /// <summary>Names, platform and command line for <see cref="Application"/>; its folders lie under <see cref="DataRoot"/>.</summary>
-    public ApplicationOptions Application { get; set; } = new();
-
     /// <summary>Seconds per fixed step.</summary>
     public float FixedDeltaTime { get; set; } = 0.02f;
 
     /// <summary>Frames per second to aim for; -1 for the platform default.</summary>
     public int TargetFrameRate { get; set; } = -1;
+
+    /// <summary>Application settings; its root folder defaults to <see cref="DataRoot"/>.</summary>
+    public ApplicationOptions? Application { get; set; }
 }
