@@ -119,6 +119,7 @@ public sealed class RaylibHost : EngineHost
         finally
         {
             RL.Raylib.CloseWindow();
+            Preferences.Save();
         }
         if (screenshot != null && _backend.CaptureSucceeded != true)
         {
