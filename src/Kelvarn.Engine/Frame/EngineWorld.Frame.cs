@@ -149,7 +149,7 @@ internal sealed partial class EngineWorld
         }
     }
 
-    private void DeliverQueuedLogs()
+    public void DeliverQueuedLogs()
     {
         var count = LogQueue.Count;
         for (var i = 0; i < count && LogQueue.TryDequeue(out var m); i++)

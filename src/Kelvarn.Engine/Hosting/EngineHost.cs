@@ -94,6 +94,7 @@ public abstract class EngineHost : IDisposable
         {
             _world.MainThreadId = Environment.CurrentManagedThreadId;
             _world.DestroyEverything();
+            _world.DeliverQueuedLogs();
             EngineWorld.Reset();
             Current = null;
         }
