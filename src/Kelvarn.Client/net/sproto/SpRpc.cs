@@ -223,16 +223,19 @@ public class SpRpc
         {
             return null;
         }
-        var bytes = new byte[text.Length * 3 / 4 + 3];
-        if (!Convert.TryFromBase64String(text, bytes, out int count))
+        int max = text.Length / 4 * 3 + 3;
+        if (max > mDecodeStream.Buffer.Length)
         {
+            mDecodeStream = new SpStream(max);
+        }
+        // Decoded straight into the stream; bytes after the data must read as zero.
+        mDecodeStream.ClearBuffer();
+        if (!Convert.TryFromBase64String(text, mDecodeStream.Buffer, out int count))
+        {
+            Array.Clear(mDecodeStream.Buffer, 0, Math.Min(max, mDecodeStream.Buffer.Length));
             return null;
         }
-        if (count > mDecodeStream.Buffer.Length)
-        {
-            mDecodeStream = new SpStream(count);
-        }
-        mDecodeStream.FillBuffer(bytes, 0, 0, count, count);
+        mDecodeStream.Init(0, count, count);
         return mAttachTypeManager.Codec.Decode(typeName, mDecodeStream);
     }
 }
