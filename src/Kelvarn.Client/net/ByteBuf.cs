@@ -349,14 +349,24 @@ public class ByteBuf
         return this;
     }
 
+    /// <summary>Longest string, in UTF-8 bytes, whose length reads back from 16 signed bits.</summary>
+    public const int MAX_UTF8_LENGTH = short.MaxValue;
+
+    /// <exception cref="ArgumentOutOfRangeException">The text needs more than <see cref="MAX_UTF8_LENGTH"/> bytes; nothing is written.</exception>
     public ByteBuf WriteUTF8(string s) => WriteUTF8Core(s, false);
 
+    /// <exception cref="ArgumentOutOfRangeException">The text needs more than <see cref="MAX_UTF8_LENGTH"/> bytes; nothing is written.</exception>
     public ByteBuf WriteUTF8LE(string s) => WriteUTF8Core(s, true);
 
     private ByteBuf WriteUTF8Core(string s, bool littleEndian)
     {
         var bytes = Encoding.UTF8.GetBytes(s ?? string.Empty);
         int n = bytes.Length;
+        if (n > MAX_UTF8_LENGTH)
+        {
+            // A longer length would not read back and would corrupt everything after it.
+            throw new ArgumentOutOfRangeException(nameof(s), "string of " + n + " UTF-8 bytes is longer than " + MAX_UTF8_LENGTH);
+        }
         Capacity(writerIndex + n + 2);
         if (littleEndian)
         {

@@ -45,6 +45,12 @@ public class ByteBufTests
         Assert.Equal(6, buf.GetShortLE(0));
         Assert.Equal("测试", buf.ReadUTF8LE());
 
+        var longest = new ByteBuf(0).WriteUTF8(new string('a', ByteBuf.MAX_UTF8_LENGTH));
+        Assert.Equal(new string('a', ByteBuf.MAX_UTF8_LENGTH), longest.ReadUTF8());
+        var tooLong = new ByteBuf(0);
+        Assert.Throws<ArgumentOutOfRangeException>(() => tooLong.WriteUTF8(new string('a', ByteBuf.MAX_UTF8_LENGTH + 1)));
+        Assert.Equal(0, tooLong.WriterIndex());
+
         var bad = new ByteBuf(new byte[] { 0x00, 0x09, 0x61 });
         Assert.Throws<ArgumentOutOfRangeException>(() => bad.ReadUTF8());
         Assert.Equal(0, bad.ReaderIndex());

@@ -12,7 +12,7 @@ public static class SpPacker
     public static bool Pack(SpStream src, SpStream dst)
     {
         byte[] buf = src.Buffer;
-        int start = src.Offset;
+        int start = Math.Max(0, src.Offset);
         int end = Math.Min(src.Tail, buf.Length);
         Span<byte> group = stackalloc byte[8];
         Span<byte> packed = stackalloc byte[9];
