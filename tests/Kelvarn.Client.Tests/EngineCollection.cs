@@ -1,7 +1,7 @@
 namespace Kelvarn.Client.Tests;
 
-/// <summary>Tests of the engine's static world or other process-wide state run one at a time.</summary>
+/// <summary>Tests that use the engine's static world (a headless host) or other global state run one at a time.</summary>
 [CollectionDefinition("Engine", DisableParallelization = true)]
-public class EngineCollection
+public sealed class EngineCollection
 {
 }

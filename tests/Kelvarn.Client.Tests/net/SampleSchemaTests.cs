@@ -27,6 +27,13 @@ public class SampleSchemaTests
         }
     }
 
+    [Fact]
+    public void TheRegistryNamesTheSampleFilesInLoadOrder()
+    {
+        ResourceDefine.Init();
+        Assert.Equal(TestContent.ProtoNames, ResourceDefine.protoDefines);
+    }
+
     // Requests the client sends itself and the replies it reads, field by field.
     public static TheoryData<string, string, string> Protocols => new()
     {
