@@ -61,7 +61,7 @@ public class KvConnection
         {
             mConnTimeoutEvent.Reset();
             mIsConnectSucc = false;
-            CompatibilityIP.GetIpType(host, port.ToString(), out var newServerIp, out var family);
+            CompatibilityIP.GetIpType(host, port.ToString(System.Globalization.CultureInfo.InvariantCulture), out var newServerIp, out var family);
             socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp)
             {
                 ReceiveBufferSize = MAX_BUFFER_SIZE,
