@@ -190,9 +190,15 @@ public class KvConnectionTests
         Assert.False(connection.Connect("127.0.0.1", peer.Port));
         Assert.Same(socket, connection.SocketForTest);
         Assert.True(connection.IsConnected());
+        Assert.True(connection.IsSocketConnected());
+        Assert.True(connection.SocketForTest!.Blocking);
         connection.Disconnect();
         Assert.False(connection.IsConnected());
+        Assert.False(connection.IsSocketConnected());
         Assert.Null(connection.SocketForTest);
+        // The probe put nothing into the stream.
+        peer.Client.ReceiveTimeout = 10000;
+        Assert.Equal(0, peer.Client.Receive(new byte[4]));
     }
 
     [Fact]
