@@ -292,4 +292,19 @@ public sealed class LogManagerTests : IDisposable
         {
         }
     }
+
+    [Theory]
+    [InlineData(RuntimePlatform.LinuxPlayer, true)]
+    [InlineData(RuntimePlatform.WindowsPlayer, true)]
+    [InlineData(RuntimePlatform.OSXEditor, true)]
+    [InlineData(RuntimePlatform.Android, false)]
+    [InlineData(RuntimePlatform.IPhonePlayer, false)]
+    public void DesktopPlayersLogBesideTheDataFolderAndAreOnByDefault(RuntimePlatform platform, bool desktop)
+    {
+        Application.Configure(new ApplicationOptions { RootFolder = mHost.DataRoot, Platform = platform });
+        LogManager.Instance.ToString();
+        Assert.Equal(desktop, GlobalConstant.IS_SHOW_LOG);
+        var expected = desktop ? Path.Combine(mHost.DataRoot, "Logs") : Path.Combine(Application.PersistentDataPath, "Logs");
+        Assert.Equal(Path.GetFullPath(expected), LogManager.GetLogFolder());
+    }
 }
