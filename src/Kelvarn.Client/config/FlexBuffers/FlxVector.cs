@@ -27,6 +27,8 @@ public readonly struct FlxVector : IEnumerable<FlxValue>
 
     internal byte[]? Buffer => _buffer;
 
+    internal int Offset => _offset;
+
     internal Type VectorType => _type;
 
     public FlxValue this[int index]
