@@ -2,7 +2,11 @@ using System.Diagnostics;
 
 namespace Kelvarn.Engine;
 
-/// <summary>The engine's log. Every message, from the client or the engine itself, is raised on <see cref="MessageLogged"/>.</summary>
+/// <summary>
+/// The engine's log. Every message, from the client or the engine itself, is raised on <see cref="MessageLogged"/>,
+/// always on the main thread: while a host runs frames, messages from other threads wait for the frame's
+/// continuation step. The context may be any object, usually the <see cref="EngineObject"/> concerned.
+/// </summary>
 public static class EngineLog
 {
     /// <summary>Raised for every message with its text, stack trace and type.</summary>
@@ -30,6 +34,17 @@ public static class EngineLog
     }
 
     private static void Deliver(string text, string stack, LogType type)
+    {
+        var world = EngineWorld.CurrentOrNull;
+        if (world is { HostAttached: true } && !world.IsMainThread)
+        {
+            world.LogQueue.Enqueue((text, stack, type));
+            return;
+        }
+        DeliverNow(text, stack, type);
+    }
+
+    internal static void DeliverNow(string text, string stack, LogType type)
     {
         var handler = MessageLogged;
         if (handler == null)

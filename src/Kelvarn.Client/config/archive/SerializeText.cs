@@ -1,0 +1,326 @@
+using Kelvarn.Engine;
+
+namespace Kelvarn;
+
+/// <summary>Text twin of <see cref="CSerialize"/>: the same one-path routines, one "name:value" line per value, read strictly in order.</summary>
+public sealed class SerializeText : IDisposable
+{
+    public delegate void SerializeArrayNode<T>(SerializeText ar, ref T value);
+
+    public delegate void SerializeIterator<TKey, TValue>(SerializeText ar, ref TKey key, ref TValue value);
+
+    private CSerialzieTextStream m_arFile;
+    private SerializeType m_arType;
+    private string m_szFileName = string.Empty;
+    private int m_nVersion;
+    private bool m_bCreate;
+
+    public SerializeText(SerializeType arType)
+    {
+        m_arType = arType;
+        m_arFile = new CSerialzieTextStream(arType);
+    }
+
+    public SerializeText(SerializeType arType, byte[]? pData, int nDataSize)
+    {
+        m_arType = arType;
+        m_arFile = new CSerialzieTextStream(arType, pData, nDataSize);
+    }
+
+    public SerializeText(SerializeType arType, string szFileName)
+    {
+        m_arType = arType;
+        m_szFileName = szFileName ?? string.Empty;
+        var bytes = arType == SerializeType.read ? ArchiveFile.ReadAll(m_szFileName) : null;
+        m_arFile = bytes != null ? new CSerialzieTextStream(arType, bytes, bytes.Length) : new CSerialzieTextStream(arType);
+    }
+
+    ~SerializeText()
+    {
+        CloseIfBound();
+    }
+
+    public void Dispose()
+    {
+        CloseIfBound();
+        GC.SuppressFinalize(this);
+    }
+
+    private void CloseIfBound()
+    {
+        if (m_arType != SerializeType.read && m_szFileName.Length > 0)
+        {
+            Close();
+        }
+    }
+
+    public CSerialzieTextStream Stream => m_arFile;
+
+    public void SetVersion(int nVersion) => m_nVersion = nVersion;
+
+    public int GetVersion() => m_nVersion;
+
+    public bool IsLoading() => m_arType == SerializeType.read;
+
+    public byte[] GetBuffer() => m_arFile.GetBuffer();
+
+    public int GetBufferSize() => m_arFile.GetBufferSize();
+
+    public void Flush()
+    {
+        if (m_szFileName.Length == 0 || m_arType == SerializeType.read)
+        {
+            return;
+        }
+        var createAnew = m_arType == SerializeType.write && !m_bCreate;
+        var count = m_arFile.GetBufferSize();
+        if (!createAnew && count == 0)
+        {
+            return;
+        }
+        if (!ArchiveFile.Flush(m_szFileName, createAnew, m_arFile.GetBuffer(), count))
+        {
+            return;
+        }
+        if (createAnew)
+        {
+            m_bCreate = true;
+        }
+        m_arFile.Flush();
+    }
+
+    public void Close()
+    {
+        Flush();
+        m_bCreate = false;
+        m_arType = SerializeType.read;
+        m_szFileName = string.Empty;
+    }
+
+    // ---- plain reads and writes ----
+
+    public void Read(string szName, ref bool value) => m_arFile.ReadValue(szName, ref value);
+
+    public void Read(string szName, ref byte value) => m_arFile.ReadValue(szName, ref value);
+
+    public void Read(string szName, ref short value) => m_arFile.ReadValue(szName, ref value);
+
+    public void Read(string szName, ref int value) => m_arFile.ReadValue(szName, ref value);
+
+    public void Read(string szName, ref float value) => m_arFile.ReadValue(szName, ref value);
+
+    public void Read(string szName, ref double value) => m_arFile.ReadValue(szName, ref value);
+
+    public void Read(string szName, ref Vector3 value) => m_arFile.ReadValue(szName, ref value);
+
+    public void Read(string szName, ref Quaternion value) => m_arFile.ReadValue(szName, ref value);
+
+    public void Read(string szName, ref Bounds value) => m_arFile.ReadValue(szName, ref value);
+
+    public void Read(string szName, ref string value) => m_arFile.ReadValue(szName, ref value);
+
+    public void Read(string szName, ref int[]? value) => m_arFile.ReadArray(szName, ref value);
+
+    public void Write(string szName, bool value) => m_arFile.WriteValue(szName, value);
+
+    public void Write(string szName, byte value) => m_arFile.WriteValue(szName, (int)value);
+
+    public void Write(string szName, short value) => m_arFile.WriteValue(szName, (int)value);
+
+    public void Write(string szName, int value) => m_arFile.WriteValue(szName, value);
+
+    public void Write(string szName, float value) => m_arFile.WriteValue(szName, value);
+
+    public void Write(string szName, double value) => m_arFile.WriteValue(szName, value);
+
+    public void Write(string szName, Vector3 value) => m_arFile.WriteValue(szName, value);
+
+    public void Write(string szName, Quaternion value) => m_arFile.WriteValue(szName, value);
+
+    public void Write(string szName, Bounds value) => m_arFile.WriteValue(szName, value);
+
+    public void Write(string szName, string? value) => m_arFile.WriteValue(szName, value);
+
+    public void Write(string szName, int[]? value) => m_arFile.WriteArray(szName, value);
+
+    // ---- one-path values ----
+
+    public void ReadWriteValue(string szName, ref bool value)
+    {
+        if (IsLoading()) { Read(szName, ref value); } else { Write(szName, value); }
+    }
+
+    public void ReadWriteValue(string szName, ref byte value)
+    {
+        if (IsLoading()) { Read(szName, ref value); } else { Write(szName, value); }
+    }
+
+    public void ReadWriteValue(string szName, ref short value)
+    {
+        if (IsLoading()) { Read(szName, ref value); } else { Write(szName, value); }
+    }
+
+    public void ReadWriteValue(string szName, ref int value)
+    {
+        if (IsLoading()) { Read(szName, ref value); } else { Write(szName, value); }
+    }
+
+    public void ReadWriteValue(string szName, ref float value)
+    {
+        if (IsLoading()) { Read(szName, ref value); } else { Write(szName, value); }
+    }
+
+    public void ReadWriteValue(string szName, ref double value)
+    {
+        if (IsLoading()) { Read(szName, ref value); } else { Write(szName, value); }
+    }
+
+    public void ReadWriteValue(string szName, ref Vector3 value)
+    {
+        if (IsLoading()) { Read(szName, ref value); } else { Write(szName, value); }
+    }
+
+    public void ReadWriteValue(string szName, ref Quaternion value)
+    {
+        if (IsLoading()) { Read(szName, ref value); } else { Write(szName, value); }
+    }
+
+    public void ReadWriteValue(string szName, ref Rect value)
+    {
+        if (IsLoading()) { m_arFile.ReadValue(szName, ref value); } else { m_arFile.WriteValue(szName, value); }
+    }
+
+    public void ReadWriteValue(string szName, ref Bounds value)
+    {
+        if (IsLoading()) { Read(szName, ref value); } else { Write(szName, value); }
+    }
+
+    public void ReadWriteValue(string szName, ref string value)
+    {
+        if (IsLoading()) { Read(szName, ref value); } else { Write(szName, value); }
+    }
+
+    public void ReadWriteValue(string szName, ref int[]? value)
+    {
+        if (IsLoading()) { Read(szName, ref value); } else { Write(szName, value); }
+    }
+
+    public void ReadWriteValue(string szName, ref string[]? value)
+    {
+        if (IsLoading()) { m_arFile.ReadArray(szName, ref value); } else { m_arFile.WriteArray(szName, value); }
+    }
+
+    // ---- generic helpers ----
+
+    private int ReadWriteCount(string szName, int count)
+    {
+        if (!IsLoading())
+        {
+            m_arFile.WriteValue(szName, count);
+            return count;
+        }
+        var n = 0;
+        m_arFile.ReadValue(szName, ref n);
+        return CSerialize.LimitCount(n);
+    }
+
+    public void SerializeArray<T>(string szName, ref T[]? aValue)
+    {
+        var count = ReadWriteCount(szName, aValue?.Length ?? 0);
+        if (IsLoading())
+        {
+            aValue = count == 0 ? null : new T[count];
+        }
+    }
+
+    public void SerializeArray<T>(string szName, ref T[]? aValue, SerializeArrayNode<T> serializeFunc)
+    {
+        var count = ReadWriteCount(szName, aValue?.Length ?? 0);
+        if (IsLoading())
+        {
+            aValue = new T[count];
+        }
+        for (var i = 0; i < count; i++)
+        {
+            serializeFunc(this, ref aValue![i]);
+        }
+    }
+
+    public void SerializeArray<T>(string szName, ref List<T>? aValue, SerializeArrayNode<T?> serializeFunc) where T : new()
+    {
+        aValue ??= new List<T>();
+        var count = ReadWriteCount(szName, aValue.Count);
+        if (!IsLoading())
+        {
+            for (var i = 0; i < count; i++)
+            {
+                T? item = aValue[i];
+                serializeFunc(this, ref item);
+            }
+            return;
+        }
+        aValue.Clear();
+        for (var i = 0; i < count; i++)
+        {
+            T? item = new T();
+            serializeFunc(this, ref item);
+            if (item != null)
+            {
+                aValue.Add(item);
+            }
+        }
+    }
+
+    public void SerializeArray(string szName, ref List<string>? aValue, string szKey)
+    {
+        if (!IsLoading())
+        {
+            ReadWriteCount(szName, aValue?.Count ?? 0);
+            if (aValue != null)
+            {
+                foreach (var s in aValue)
+                {
+                    m_arFile.WriteValue(szKey, s);
+                }
+            }
+            return;
+        }
+        var count = ReadWriteCount(szName, 0);
+        aValue ??= new List<string>();
+        aValue.Clear();
+        for (var i = 0; i < count; i++)
+        {
+            var s = string.Empty;
+            m_arFile.ReadValue(szKey, ref s);
+            aValue.Add(s);
+        }
+    }
+
+    public void SerializeDictionary<TKey, TValue>(string szName, ref Dictionary<TKey, TValue>? aValue, SerializeIterator<TKey?, TValue?> serializeFunc)
+        where TKey : notnull
+    {
+        aValue ??= new Dictionary<TKey, TValue>();
+        var count = ReadWriteCount(szName, aValue.Count);
+        if (!IsLoading())
+        {
+            foreach (var pair in aValue.ToArray())
+            {
+                TKey? key = pair.Key;
+                TValue? value = pair.Value;
+                serializeFunc(this, ref key, ref value);
+            }
+            return;
+        }
+        aValue.Clear();
+        for (var i = 0; i < count; i++)
+        {
+            TKey? key = default;
+            TValue? value = default;
+            serializeFunc(this, ref key, ref value);
+            if (key != null && value != null)
+            {
+                aValue[key] = value;
+            }
+        }
+    }
+}

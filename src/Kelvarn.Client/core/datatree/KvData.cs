@@ -1,0 +1,265 @@
+using System.Globalization;
+using System.Text;
+
+namespace Kelvarn;
+
+/// <summary>
+/// Node of an entity's observable data tree. A writer changes a field and calls <see cref="DirtyData"/>;
+/// listeners run at once or at the node's next <see cref="Loop"/>, and the change may pass to the parent.
+/// </summary>
+public class KvData
+{
+    protected long mID;
+    protected string mName = "";
+    protected List<KvData>? mChilds;
+    protected KvData? mParent;
+    protected List<OnDataNotify>? mNotify;
+    protected bool mIsAtOnce;
+    protected bool mIsUpNotify;
+    protected bool mIsDirty;
+    protected bool mIsCreate;
+
+    // Set while this node's listeners run, so a listener that dirties its own at-once node
+    // (directly or through a child passing upward) does not recurse without end.
+    private bool mInNotify;
+
+    public KvData(string name, bool isAtOnce, bool isUp)
+    {
+        mName = name ?? "";
+        mIsAtOnce = isAtOnce;
+        mIsUpNotify = isUp;
+    }
+
+    public string name
+    {
+        get => mName;
+        set => mName = value ?? "";
+    }
+
+    /// <summary>Entity id; writing it rewrites the whole subtree.</summary>
+    public long id
+    {
+        get => mID;
+        set
+        {
+            mID = value;
+            if (mChilds == null)
+            {
+                return;
+            }
+            for (int i = 0; i < mChilds.Count; i++)
+            {
+                mChilds[i].id = value;
+            }
+        }
+    }
+
+    public KvData? parent
+    {
+        get => mParent;
+        set => mParent = value;
+    }
+
+    public bool isCreate => mIsCreate;
+
+    /// <summary>Ids below 2^31 (negative ones included) come from the server.</summary>
+    public bool IsServerObj() => mID < 2147483648L;
+
+    public void DirtyData()
+    {
+        mIsDirty = true;
+        if (mIsAtOnce)
+        {
+            OnNotify();
+        }
+    }
+
+    /// <summary>Runs deferred notifications of this node and its subtree; a root notifies on every loop.</summary>
+    public virtual void Loop()
+    {
+        if (mParent == null)
+        {
+            mIsDirty = true;
+        }
+        OnNotify();
+        for (int i = 0; mChilds != null && i < mChilds.Count; i++)
+        {
+            mChilds[i].Loop();
+        }
+    }
+
+    public void Bind(OnDataNotify? callback)
+    {
+        if (callback == null)
+        {
+            return;
+        }
+        mNotify ??= new List<OnDataNotify>();
+        if (!mNotify.Contains(callback))
+        {
+            mNotify.Add(callback);
+        }
+    }
+
+    public void UnBind(OnDataNotify? callback)
+    {
+        if (callback == null || mNotify == null)
+        {
+            return;
+        }
+        mNotify.Remove(callback);
+    }
+
+    public void AddData(KvData? child)
+    {
+        if (child == null)
+        {
+            return;
+        }
+        child.mParent = this;
+        child.id = mID;
+        mChilds ??= new List<KvData>();
+        mChilds.Add(child);
+        OnParentNotify();
+        child.Create();
+    }
+
+    public bool RemoveData(KvData? child)
+    {
+        if (child == null || mChilds == null || !mChilds.Remove(child))
+        {
+            return false;
+        }
+        child.Destroy();
+        OnParentNotify();
+        return true;
+    }
+
+    /// <summary>Depth-first, pre-order search of the descendants; this node itself is not compared.</summary>
+    public virtual KvData? GetData(string name)
+    {
+        if (mChilds == null)
+        {
+            return null;
+        }
+        for (int i = 0; i < mChilds.Count; i++)
+        {
+            var child = mChilds[i];
+            if (child.mName == name)
+            {
+                return child;
+            }
+            var found = child.GetData(name);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Creates the subtree once, children before their parent.</summary>
+    public virtual void Create()
+    {
+        if (mIsCreate)
+        {
+            return;
+        }
+        for (int i = 0; mChilds != null && i < mChilds.Count; i++)
+        {
+            mChilds[i].Create();
+        }
+        mIsCreate = true;
+        OnCreate();
+    }
+
+    protected virtual void OnCreate()
+    {
+    }
+
+    /// <summary>Back to the unconnected, uncreated state: children destroyed, listeners dropped, id 0, no name.</summary>
+    protected virtual void Clear()
+    {
+        ClearChildData();
+        mNotify?.Clear();
+        mIsDirty = false;
+        mIsCreate = false;
+        mParent = null;
+        mNotify = null;
+        mID = 0;
+        mName = "";
+    }
+
+    public virtual void Destroy()
+    {
+        Clear();
+        mChilds = null;
+    }
+
+    public virtual void Log()
+    {
+        var text = new StringBuilder();
+        text.Append(ToStr()).Append('\n');
+        for (int i = 0; mChilds != null && i < mChilds.Count; i++)
+        {
+            text.Append(mChilds[i].ToStr()).Append('\n');
+        }
+        LogHelper.Info(text.ToString());
+    }
+
+    protected virtual string ToStr() => "id = " + mID.ToString(CultureInfo.InvariantCulture) + " name = " + mName;
+
+    // Walks the live list: a bind during the pass is reached, a removal at or before the cursor
+    // skips the next listener, and clearing the node (which drops the list) ends the pass.
+    private void OnNotify()
+    {
+        if (!mIsDirty || mInNotify)
+        {
+            return;
+        }
+        var listeners = mNotify;
+        if (listeners != null)
+        {
+            mInNotify = true;
+            try
+            {
+                for (int i = 0; i < listeners.Count && ReferenceEquals(listeners, mNotify); i++)
+                {
+                    listeners[i](this);
+                }
+            }
+            finally
+            {
+                mInNotify = false;
+            }
+        }
+        mIsDirty = false;
+        OnParentNotify();
+    }
+
+    private void OnParentNotify()
+    {
+        if (!mIsUpNotify || mParent == null)
+        {
+            return;
+        }
+        mParent.mIsDirty = true;
+        if (mParent.mIsAtOnce)
+        {
+            mParent.OnNotify();
+        }
+    }
+
+    private void ClearChildData()
+    {
+        if (mChilds == null)
+        {
+            return;
+        }
+        for (int i = 0; i < mChilds.Count; i++)
+        {
+            mChilds[i].Destroy();
+        }
+        mChilds.Clear();
+    }
+}

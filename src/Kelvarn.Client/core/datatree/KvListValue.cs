@@ -1,0 +1,86 @@
+using System.Globalization;
+
+namespace Kelvarn;
+
+/// <summary>
+/// Ordered key/value pairs handed to the scripts as one table. Pairs are recycled through the list's own
+/// cache first and the global pool second, so a sender can rebuild the same shape every frame without allocating.
+/// </summary>
+public class KvListValue
+{
+    public const string ID_DEFINE = "id";
+
+    // Positional key texts shared by all lists, made once per position.
+    internal static readonly List<string> KEYSTR = new() { "0" };
+
+    internal readonly List<KvKeyValue> mKeyValues = new();
+    internal readonly Queue<KvKeyValue> mCache = new();
+    internal int mIndex = 1;
+
+    public void AddValue(string key, object? value)
+    {
+        var pair = TakePair();
+        pair.key = key;
+        pair.value = value;
+        mKeyValues.Add(pair);
+    }
+
+    public void UpdateID(object? value) => AddValue(ID_DEFINE, value);
+
+    /// <summary>Appends under the next positional key "1", "2", ...</summary>
+    public void AddValue(object? value)
+    {
+        while (KEYSTR.Count <= mIndex)
+        {
+            KEYSTR.Add(KEYSTR.Count.ToString(CultureInfo.InvariantCulture));
+        }
+        AddValue(KEYSTR[mIndex], value);
+        mIndex++;
+    }
+
+    public void UpdateValue(int index, object? value)
+    {
+        if (index >= 0 && index < mKeyValues.Count)
+        {
+            mKeyValues[index].value = value;
+        }
+    }
+
+    public void SetCount(int count, int paramCount)
+    {
+        Clear();
+        AddValue("count", count * paramCount);
+    }
+
+    /// <summary>Empties the list, keeping its pairs for reuse.</summary>
+    public void Clear()
+    {
+        for (int i = 0; i < mKeyValues.Count; i++)
+        {
+            mCache.Enqueue(mKeyValues[i]);
+        }
+        mKeyValues.Clear();
+        mIndex = 1;
+    }
+
+    /// <summary>Gives every pair and the list itself back to the pool; the caller must not touch the list afterwards.</summary>
+    public void Destory()
+    {
+        for (int i = 0; i < mKeyValues.Count; i++)
+        {
+            KvKeyValuePool.PutValue(mKeyValues[i]);
+        }
+        while (mCache.Count > 0)
+        {
+            KvKeyValuePool.PutValue(mCache.Dequeue());
+        }
+        mKeyValues.Clear();
+        mIndex = 1;
+        KvKeyValuePool.PutListValue(this);
+    }
+
+    /// <summary>The pair list itself, as handed to the script data callback.</summary>
+    public List<KvKeyValue> GetList() => mKeyValues;
+
+    private KvKeyValue TakePair() => mCache.Count > 0 ? mCache.Dequeue() : KvKeyValuePool.GetValue("", null);
+}

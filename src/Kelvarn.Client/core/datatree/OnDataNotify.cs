@@ -1,0 +1,4 @@
+namespace Kelvarn;
+
+/// <summary>Listener of a data node; receives the node that changed.</summary>
+public delegate void OnDataNotify(KvData data);

@@ -1,0 +1,4 @@
+namespace Kelvarn;
+
+/// <summary>Callback without arguments.</summary>
+public delegate void EmptyDelegate();

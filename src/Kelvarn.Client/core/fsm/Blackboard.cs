@@ -1,0 +1,41 @@
+namespace Kelvarn;
+
+/// <summary>Named values that travel with a machine for its states to read.</summary>
+public class Blackboard
+{
+    protected readonly Dictionary<string, object?> datasStore = new();
+
+    public bool HaveDatas => datasStore.Count > 0;
+
+    public void AddData(string name, object? value) => datasStore[name] = value;
+
+    public void UpdateData(string name, object? value)
+    {
+        if (datasStore.ContainsKey(name))
+        {
+            datasStore[name] = value;
+        }
+    }
+
+    public object? RemoveData(string name) => datasStore.Remove(name, out var value) ? value : null;
+
+    /// <summary>The value as T; a stored null gives the default. A missing name or another type throws.</summary>
+    public T GetData<T>(string name)
+    {
+        if (!datasStore.TryGetValue(name, out var value))
+        {
+            throw new KeyNotFoundException("Blackboard has no data named " + name);
+        }
+        if (value == null)
+        {
+            return default!;
+        }
+        if (value is T typed)
+        {
+            return typed;
+        }
+        throw new InvalidCastException("Blackboard data " + name + " is " + value.GetType().Name + ", not " + typeof(T).Name);
+    }
+
+    public void Clear() => datasStore.Clear();
+}

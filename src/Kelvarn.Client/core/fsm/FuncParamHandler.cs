@@ -1,0 +1,4 @@
+namespace Kelvarn;
+
+/// <summary>Value of a function parameter, computed on every check.</summary>
+public delegate bool FuncParamHandler();

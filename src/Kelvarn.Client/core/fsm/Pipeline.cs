@@ -1,0 +1,85 @@
+namespace Kelvarn;
+
+/// <summary>A set of conditions that must all hold for its transition to fire; an empty set always holds.</summary>
+public class Pipeline
+{
+    protected int srcStateName;
+    protected int targetStateName;
+    protected readonly List<Condition> conditions = new();
+
+    public Pipeline(int src, int target)
+    {
+        srcStateName = src;
+        targetStateName = target;
+    }
+
+    public int SrcStateName => srcStateName;
+
+    public int TargetStateName
+    {
+        get => targetStateName;
+        set => targetStateName = value;
+    }
+
+    public IReadOnlyList<Condition> Conditions => conditions;
+
+    /// <summary>Always appends a new condition.</summary>
+    public Condition AddCondition(int name, object? args, ConditionType type)
+    {
+        var condition = new Condition(name, args, type);
+        conditions.Add(condition);
+        return condition;
+    }
+
+    /// <summary>Appends the condition unless this very object is already held.</summary>
+    public void AddCondition(Condition? condition)
+    {
+        if (condition != null && !conditions.Contains(condition))
+        {
+            conditions.Add(condition);
+        }
+    }
+
+    public void AddConditions(IEnumerable<Condition>? list)
+    {
+        if (list == null)
+        {
+            return;
+        }
+        foreach (var condition in list)
+        {
+            AddCondition(condition);
+        }
+    }
+
+    public void RemoveCondition(int index)
+    {
+        if (index < 0 || index >= conditions.Count)
+        {
+            LogHelper.Error("Pipeline.RemoveCondition index out of range: " + index);
+            return;
+        }
+        conditions.RemoveAt(index);
+    }
+
+    public void RemoveCondition(Condition? condition)
+    {
+        if (condition != null)
+        {
+            conditions.Remove(condition);
+        }
+    }
+
+    /// <summary>True when every condition holds; stops at the first that fails.</summary>
+    public bool Check(StateMachine fsm)
+    {
+        for (int i = 0; i < conditions.Count; i++)
+        {
+            if (!conditions[i].Check(fsm))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+}

@@ -1,0 +1,182 @@
+using System.Globalization;
+
+namespace Kelvarn;
+
+/// <summary>
+/// Finite state machine with integer-named states and typed, integer-named parameters. Setting a parameter flags
+/// the current state; the owner's per-loop <see cref="Update"/> then evaluates that state's transitions in order.
+/// </summary>
+public class StateMachine
+{
+    protected readonly Dictionary<int, Param> fsmParams = new();
+    protected readonly Blackboard mBlackboad = new();
+    protected BaseState? mLastState;
+    protected BaseState? mCurState;
+    protected readonly Dictionary<int, BaseState> states = new();
+
+    public event CurStateChangedEventHandler? CurStateChangedEvent;
+
+    public Blackboard Blackboard => mBlackboad;
+
+    public BaseState? LastState => mLastState;
+
+    /// <summary>Writing it directly bypasses enter and leave.</summary>
+    public BaseState? CurState
+    {
+        get => mCurState;
+        set => mCurState = value;
+    }
+
+    public void AddState(BaseState? state)
+    {
+        if (state != null)
+        {
+            states.TryAdd(state.Name, state);
+        }
+    }
+
+    public void RemoveState(BaseState? state)
+    {
+        if (state != null)
+        {
+            states.Remove(state.Name);
+        }
+    }
+
+    public BaseState? GetState(int name) => states.TryGetValue(name, out var state) ? state : null;
+
+    /// <summary>Declares a parameter, or returns the existing one of the same kind; another kind throws.</summary>
+    public Param AddParam(int name, ParamType type)
+    {
+        if (fsmParams.TryGetValue(name, out var existing))
+        {
+            if (existing.Type == type)
+            {
+                return existing;
+            }
+            throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture,
+                "StateMachine AddParam name : {0}, is already def, but still add param same name, but type different, src type : {1}, new type : {2}",
+                name, existing.Type, type));
+        }
+        var param = new ParamValue(name, type);
+        fsmParams.Add(name, param);
+        return param;
+    }
+
+    public void AddParam(Param? param)
+    {
+        if (param != null)
+        {
+            fsmParams.TryAdd(param.Name, param);
+        }
+    }
+
+    public void RemoveParam(Param? param)
+    {
+        if (param != null)
+        {
+            fsmParams.Remove(param.Name);
+        }
+    }
+
+    public Param? GetParam(int name) => fsmParams.TryGetValue(name, out var param) ? param : null;
+
+    public int GetIntParamValue(int name) => fsmParams.TryGetValue(name, out var param) ? param.intValue : -1;
+
+    public long GetLongParamValue(int name) => fsmParams.TryGetValue(name, out var param) ? param.longValue : -1;
+
+    public bool GetBoolParamValue(int name) => fsmParams.TryGetValue(name, out var param) && param.boolValue;
+
+    // Each write lands in the slot of the value's type, whatever the parameter's kind, and flags the current state.
+    public void SetParamValue(int name, FuncParamHandler? value)
+    {
+        if (fsmParams.TryGetValue(name, out var param))
+        {
+            param.funcValue = value;
+            mCurState?.DirtyState();
+        }
+    }
+
+    public void SetParamValue(int name, int value)
+    {
+        if (fsmParams.TryGetValue(name, out var param))
+        {
+            param.intValue = value;
+            mCurState?.DirtyState();
+        }
+    }
+
+    public void SetParamValue(int name, long value)
+    {
+        if (fsmParams.TryGetValue(name, out var param))
+        {
+            param.longValue = value;
+            mCurState?.DirtyState();
+        }
+    }
+
+    public void SetParamValue(int name, double value)
+    {
+        if (fsmParams.TryGetValue(name, out var param))
+        {
+            param.doubleValue = value;
+            mCurState?.DirtyState();
+        }
+    }
+
+    public void SetParamValue(int name, bool value)
+    {
+        if (fsmParams.TryGetValue(name, out var param))
+        {
+            param.boolValue = value;
+            mCurState?.DirtyState();
+        }
+    }
+
+    /// <summary>
+    /// Makes the state current at once, then leaves the last state and enters the new one; an unknown id leaves
+    /// the machine without a current state.
+    /// </summary>
+    public void SetCurState(int name)
+    {
+        mCurState = GetState(name);
+        // An unknown id is reported even when there was no state before.
+        if (mCurState != null && ReferenceEquals(mCurState, mLastState))
+        {
+            return;
+        }
+        mLastState?.LeaveState(this);
+        if (mCurState != null)
+        {
+            mCurState.EnterState(this);
+            CurStateChangedEvent?.Invoke(this);
+        }
+        else
+        {
+            LogHelper.Error("StateMachine:SetCurState() can't Find State" + name.ToString(CultureInfo.InvariantCulture));
+        }
+        mLastState = mCurState;
+    }
+
+    public void Update()
+    {
+        if (mCurState == null)
+        {
+            return;
+        }
+        mCurState.Excute(this);
+        mCurState?.Update(this);
+    }
+
+    /// <summary>No current state, empty blackboard, parameter values reset; the graph and listeners stay.</summary>
+    public void Clear()
+    {
+        mBlackboad.Clear();
+        mLastState = null;
+        mCurState = null;
+        foreach (var param in fsmParams.Values)
+        {
+            param.Clear();
+        }
+    }
+}

@@ -1,0 +1,11 @@
+namespace Kelvarn.Core;
+
+/// <summary>Pool of lists; a list comes back empty and keeps its capacity.</summary>
+public static class ListPool<T>
+{
+    private static readonly ObjectPool<List<T>> s_ListPool = new(null, l => l.Clear());
+
+    public static List<T> Get() => s_ListPool.Get();
+
+    public static void Release(List<T> toRelease) => s_ListPool.Release(toRelease);
+}

@@ -1,0 +1,403 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.NetworkInformation;
+using System.Runtime.InteropServices;
+
+namespace Kelvarn.Engine;
+
+/// <summary>
+/// The running application: platform, folders, command line, quit handling and the pause, focus and low-memory
+/// notices, plus the stored device settings (sleep time-out, orientation). Hosts call <see cref="Configure"/> first.
+/// </summary>
+public static class Application
+{
+    /// <summary><see cref="SleepTimeout"/> value: the screen never dims.</summary>
+    public const int SleepTimeoutNeverSleep = -1;
+
+    /// <summary><see cref="SleepTimeout"/> value: the system's own setting.</summary>
+    public const int SleepTimeoutSystemSetting = -2;
+
+    private static readonly object Gate = new();
+    private static string _root = NormalizeFolder(AppContext.BaseDirectory);
+    private static RuntimePlatform _platform = DetectPlatform();
+    private static string[] _commandLine = Environment.GetCommandLineArgs();
+    private static NetworkReachability? _reachabilityOverride;
+    private static Func<string, bool> _urlOpener = LaunchBrowser;
+    private static bool _quitting;
+
+    /// <summary>
+    /// Asked before quitting; any handler returning false cancels the quit. Raised by <see cref="Quit"/> and by the
+    /// host when the window is closed.
+    /// </summary>
+    public static event Func<bool>? QuitRequested;
+
+    /// <summary>Raised once when a quit was accepted, before the host stops.</summary>
+    public static event Action? Quitting;
+
+    /// <summary>Raised with true when the application is paused (sent to the background) and false on resume.</summary>
+    public static event Action<bool>? Paused;
+
+    /// <summary>Raised with the new focus state.</summary>
+    public static event Action<bool>? FocusChanged;
+
+    /// <summary>Raised when the system reports low memory.</summary>
+    public static event Action? LowMemory;
+
+    public static RuntimePlatform Platform => _platform;
+
+    /// <summary>True for the Linux, Windows and macOS players: everywhere the desktop build runs.</summary>
+    public static bool IsDesktopPlayer => _platform is RuntimePlatform.LinuxPlayer or RuntimePlatform.WindowsPlayer or RuntimePlatform.OSXPlayer;
+
+    public static bool IsEditor => _platform is RuntimePlatform.LinuxEditor or RuntimePlatform.WindowsEditor or RuntimePlatform.OSXEditor;
+
+    public static bool IsMobilePlatform => _platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+
+    public static string ProductName { get; private set; } = "Kelvarn";
+
+    public static string CompanyName { get; private set; } = "Kelvarn";
+
+    public static string Identifier { get; private set; } = "com.kelvarn.client";
+
+    public static string Version { get; private set; } = "1.0.0";
+
+    /// <summary>The folder every other folder lies under (forward slashes, no trailing slash).</summary>
+    public static string RootFolder => _root;
+
+    /// <summary>The program's data folder (read-only content).</summary>
+    public static string DataPath => _root + "/Data";
+
+    /// <summary>Content shipped with the program, read as plain files.</summary>
+    public static string StreamingAssetsPath => _root + "/Data/StreamingAssets";
+
+    /// <summary>Writable folder that survives restarts (created on configure).</summary>
+    public static string PersistentDataPath => _root + "/PersistentData";
+
+    /// <summary>Writable folder the program may lose between runs (created on configure).</summary>
+    public static string TemporaryCachePath => _root + "/Cache";
+
+    /// <summary>The command line, program name first.</summary>
+    public static string[] GetCommandLineArgs() => (string[])_commandLine.Clone();
+
+    public static bool IsQuitting => _quitting;
+
+    /// <summary>Exit code given to the accepted <see cref="Quit"/>.</summary>
+    public static int ExitCode { get; private set; }
+
+    public static bool IsPaused { get; private set; }
+
+    public static bool IsFocused { get; private set; } = true;
+
+    /// <summary>Keep running frames while the window has no focus (desktop hosts always do).</summary>
+    public static bool RunInBackground { get; set; } = true;
+
+    /// <summary>Seconds of inactivity before the screen dims, or <see cref="SleepTimeoutNeverSleep"/> / <see cref="SleepTimeoutSystemSetting"/>. Stored only.</summary>
+    public static int SleepTimeout { get; set; } = SleepTimeoutSystemSetting;
+
+    /// <summary>Requested orientation. Stored only.</summary>
+    public static ScreenOrientation Orientation { get; set; } = ScreenOrientation.AutoRotation;
+
+    public static bool AutorotateToPortrait { get; set; } = true;
+
+    public static bool AutorotateToPortraitUpsideDown { get; set; } = true;
+
+    public static bool AutorotateToLandscapeLeft { get; set; } = true;
+
+    public static bool AutorotateToLandscapeRight { get; set; } = true;
+
+    /// <summary>Priority of background loading work.</summary>
+    public static ThreadPriority BackgroundLoadingPriority { get; set; } = ThreadPriority.Normal;
+
+    /// <summary>
+    /// The device's internet reachability. Detected from the network interfaces unless set; setting it overrides the
+    /// detection until <see cref="ResetInternetReachability"/>.
+    /// </summary>
+    public static NetworkReachability InternetReachability
+    {
+        get => _reachabilityOverride ?? DetectReachability();
+        set => _reachabilityOverride = value;
+    }
+
+    public static void ResetInternetReachability() => _reachabilityOverride = null;
+
+    /// <summary>
+    /// Opens web pages for <see cref="OpenUrl"/>; replace it where no browser should start (tests). Gets a checked
+    /// absolute http or https address.
+    /// </summary>
+    public static Func<string, bool> UrlOpener
+    {
+        get => _urlOpener;
+        set => _urlOpener = value ?? LaunchBrowser;
+    }
+
+    /// <summary>
+    /// Sets the root folder, names, platform and command line, creates the writable folders and resets the quit,
+    /// pause and focus state and the stored settings. Event subscriptions stay.
+    /// </summary>
+    public static void Configure(ApplicationOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        lock (Gate)
+        {
+            _root = NormalizeFolder(string.IsNullOrEmpty(options.RootFolder) ? AppContext.BaseDirectory : Path.GetFullPath(options.RootFolder));
+            _platform = options.Platform ?? DetectPlatform();
+            _commandLine = options.CommandLine is null ? Environment.GetCommandLineArgs() : (string[])options.CommandLine.Clone();
+            ProductName = options.ProductName;
+            CompanyName = options.CompanyName;
+            Identifier = options.Identifier;
+            Version = options.Version;
+            _quitting = false;
+            ExitCode = 0;
+            IsPaused = false;
+            IsFocused = true;
+            RunInBackground = true;
+            SleepTimeout = SleepTimeoutSystemSetting;
+            Orientation = ScreenOrientation.AutoRotation;
+            AutorotateToPortrait = true;
+            AutorotateToPortraitUpsideDown = true;
+            AutorotateToLandscapeLeft = true;
+            AutorotateToLandscapeRight = true;
+            BackgroundLoadingPriority = ThreadPriority.Normal;
+            _reachabilityOverride = null;
+            _urlOpener = LaunchBrowser;
+        }
+        EnsureFolder(PersistentDataPath);
+        EnsureFolder(TemporaryCachePath);
+        Preferences.Reload();
+        SystemInfo.Reset();
+    }
+
+    /// <summary>
+    /// Asks to quit: every <see cref="QuitRequested"/> handler is asked and any false cancels. When accepted,
+    /// <see cref="Quitting"/> is raised, the preferences are saved and the host stops after the current frame.
+    /// Returns whether the quit was accepted (true again for a quit already under way).
+    /// </summary>
+    public static bool Quit(int exitCode = 0)
+    {
+        if (_quitting)
+        {
+            return true;
+        }
+        var handlers = QuitRequested;
+        if (handlers != null)
+        {
+            var allowed = true;
+            foreach (var d in handlers.GetInvocationList())
+            {
+                try
+                {
+                    if (!((Func<bool>)d)())
+                    {
+                        allowed = false;
+                    }
+                }
+                catch (Exception e)
+                {
+                    EngineLog.LogException(e);
+                }
+            }
+            if (!allowed)
+            {
+                return false;
+            }
+        }
+        _quitting = true;
+        ExitCode = exitCode;
+        Raise(Quitting);
+        try
+        {
+            Preferences.Save();
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogException(e);
+        }
+        return true;
+    }
+
+    /// <summary>Called by hosts (and tests) when the application is paused or resumed; raises <see cref="Paused"/> on a change.</summary>
+    public static void NotifyPaused(bool paused)
+    {
+        if (IsPaused == paused)
+        {
+            return;
+        }
+        IsPaused = paused;
+        Raise(Paused, paused);
+    }
+
+    /// <summary>Called by hosts (and tests) when the window gains or loses focus; raises <see cref="FocusChanged"/> on a change.</summary>
+    public static void NotifyFocusChanged(bool focused)
+    {
+        if (IsFocused == focused)
+        {
+            return;
+        }
+        IsFocused = focused;
+        Raise(FocusChanged, focused);
+    }
+
+    /// <summary>Called by hosts (and tests) when the system is low on memory.</summary>
+    public static void NotifyLowMemory() => Raise(LowMemory);
+
+    /// <summary>Sets the current thread's culture and UI culture by name ("en-US"); an unknown name is logged and changes nothing.</summary>
+    public static bool SetThreadCulture(string name)
+    {
+        CultureInfo culture;
+        try
+        {
+            culture = CultureInfo.GetCultureInfo(name);
+        }
+        catch (Exception e) when (e is CultureNotFoundException or ArgumentException)
+        {
+            EngineLog.LogError("Unknown culture \"" + name + "\"");
+            return false;
+        }
+        Thread.CurrentThread.CurrentCulture = culture;
+        Thread.CurrentThread.CurrentUICulture = culture;
+        return true;
+    }
+
+    /// <summary>
+    /// Opens a web page in the system browser. Only absolute http and https addresses are accepted: anything else
+    /// (files, other schemes, text that is no address) is refused with a logged error so that outside text cannot
+    /// start programs or open local files.
+    /// </summary>
+    public static bool OpenUrl(string? url)
+    {
+        if (!IsWebUrl(url, out var uri))
+        {
+            EngineLog.LogError("OpenUrl refused (only http and https addresses open): " + url);
+            return false;
+        }
+        try
+        {
+            return _urlOpener(uri.AbsoluteUri);
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogException(e);
+            return false;
+        }
+    }
+
+    internal static bool IsWebUrl(string? url, out Uri uri)
+    {
+        uri = null!;
+        if (string.IsNullOrWhiteSpace(url) || url.Any(char.IsControl))
+        {
+            return false;
+        }
+        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var parsed))
+        {
+            return false;
+        }
+        if (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps)
+        {
+            return false;
+        }
+        uri = parsed;
+        return true;
+    }
+
+    private static bool LaunchBrowser(string url)
+    {
+        ProcessStartInfo info;
+        if (OperatingSystem.IsWindows())
+        {
+            info = new ProcessStartInfo(url) { UseShellExecute = true };
+        }
+        else
+        {
+            // The address goes as one argument, never through a shell.
+            info = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            info.ArgumentList.Add(url);
+        }
+        using var process = Process.Start(info);
+        return process != null;
+    }
+
+    private static NetworkReachability DetectReachability()
+    {
+        try
+        {
+            return NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+        }
+        catch (Exception)
+        {
+            return NetworkReachability.ReachableViaLocalAreaNetwork;
+        }
+    }
+
+    private static RuntimePlatform DetectPlatform()
+    {
+        if (RuntimeInformation.IsOSPlatform(OSPlatform.Windows))
+        {
+            return RuntimePlatform.WindowsPlayer;
+        }
+        if (RuntimeInformation.IsOSPlatform(OSPlatform.OSX))
+        {
+            return RuntimePlatform.OSXPlayer;
+        }
+        return RuntimePlatform.LinuxPlayer;
+    }
+
+    private static string NormalizeFolder(string folder)
+    {
+        var f = folder.Replace('\\', '/');
+        while (f.Length > 1 && f.EndsWith('/'))
+        {
+            f = f[..^1];
+        }
+        return f;
+    }
+
+    private static void EnsureFolder(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogError("Cannot create folder " + folder + ": " + e.Message);
+        }
+    }
+
+    private static void Raise(Action? handlers)
+    {
+        if (handlers == null)
+        {
+            return;
+        }
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action)d)();
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogException(e);
+            }
+        }
+    }
+
+    private static void Raise(Action<bool>? handlers, bool value)
+    {
+        if (handlers == null)
+        {
+            return;
+        }
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<bool>)d)(value);
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogException(e);
+            }
+        }
+    }
+}

@@ -1,0 +1,85 @@
+namespace Kelvarn.Engine;
+
+/// <summary>
+/// An engine operation that finishes in a later frame (scene loads, web requests, ...). Completion happens on the
+/// main thread in start order: the done flag, then <see cref="Completed"/>. Awaitable; awaiting a finished one
+/// continues on the caller's stack.
+/// </summary>
+public class AsyncOperation
+{
+    private Action<AsyncOperation>? _completed;
+    private volatile bool _finishRequested;
+    private volatile bool _isDone;
+    private float _progress;
+
+    public AsyncOperation()
+    {
+        EngineWorld.Current.TrackOperation(this);
+    }
+
+    public bool IsDone => _isDone;
+
+    /// <summary>0 to 1; 1 once done.</summary>
+    public float Progress
+    {
+        get => _isDone ? 1f : Volatile.Read(ref _progress);
+        protected set => Volatile.Write(ref _progress, Math.Clamp(value, 0f, 1f));
+    }
+
+    /// <summary>Loading priority; higher goes first where the engine queues work.</summary>
+    public int Priority { get; set; }
+
+    /// <summary>Raised once on the main thread when done; a handler added later runs at once.</summary>
+    public event Action<AsyncOperation>? Completed
+    {
+        add
+        {
+            if (value is null)
+            {
+                return;
+            }
+            if (_isDone)
+            {
+                EngineWorld.Guard(() => value(this), null);
+                return;
+            }
+            _completed += value;
+        }
+        remove => _completed -= value;
+    }
+
+    public AsyncOperationAwaiter GetAwaiter() => new(this);
+
+    /// <summary>Asks for completion; any thread may call it. It completes on the main thread in the next completion step.</summary>
+    protected internal void Finish() => _finishRequested = true;
+
+    internal bool FinishRequested => _finishRequested;
+
+    /// <summary>Completes at once on the calling (main) thread: done flag, then the completed event.</summary>
+    protected internal void CompleteNow()
+    {
+        if (_isDone)
+        {
+            return;
+        }
+        _finishRequested = true;
+        _isDone = true;
+        OnCompleting();
+        var handlers = _completed;
+        _completed = null;
+        if (handlers is null)
+        {
+            return;
+        }
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            var h = (Action<AsyncOperation>)handler;
+            EngineWorld.Guard(() => h(this), null);
+        }
+    }
+
+    /// <summary>Runs on the main thread right after the done flag is set and before the completed event.</summary>
+    protected virtual void OnCompleting()
+    {
+    }
+}

@@ -1,0 +1,149 @@
+namespace Kelvarn.Engine;
+
+internal sealed partial class EngineWorld
+{
+    private readonly List<(EngineObject Target, double Due)> _destroyQueue = new();
+
+    public void RequestDestroy(EngineObject target, float delaySeconds)
+    {
+        var delay = float.IsNaN(delaySeconds) || delaySeconds < 0f ? 0f : delaySeconds;
+        _destroyQueue.Add((target, Clock.FrameTime + delay));
+    }
+
+    /// <summary>Step 11: due destroys in request order, including those requested while it runs.</summary>
+    private void ProcessDestroys()
+    {
+        var i = 0;
+        while (i < _destroyQueue.Count)
+        {
+            var (target, due) = _destroyQueue[i];
+            if (target.IsDestroyed)
+            {
+                _destroyQueue.RemoveAt(i);
+                continue;
+            }
+            if (due > Clock.FrameTime + EngineClock.Epsilon)
+            {
+                i++;
+                continue;
+            }
+            _destroyQueue.RemoveAt(i);
+            DestroyNow(target);
+        }
+    }
+
+    /// <summary>Destroys an object (with its subtree) or a component, running its hooks now.</summary>
+    public void DestroyNow(EngineObject target)
+    {
+        if (target.IsDestroyed || target.IsBeingDestroyed)
+        {
+            return;
+        }
+        switch (target)
+        {
+            case GameObject go:
+                DestroyObject(go);
+                break;
+            case Transform t:
+                EngineLog.LogError($"The Transform of \"{t.Name}\" cannot be destroyed; destroy its object.", t);
+                break;
+            case Component c:
+                DestroyComponent(c);
+                break;
+            default:
+                target.IsBeingDestroyed = true;
+                target.RunDestroy();
+                target.IsDestroyed = true;
+                break;
+        }
+    }
+
+    private void DestroyComponent(Component component)
+    {
+        component.IsBeingDestroyed = true;
+        component.RunDestroy();
+        FinishComponent(component);
+        component.Owner?.ComponentList.Remove(component);
+    }
+
+    private void FinishComponent(Component component)
+    {
+        component.IsDestroyed = true;
+        component.IsBeingDestroyed = false;
+        if (component is Behaviour b)
+        {
+            StopRoutines(b);
+            CancelSchedules(b, null);
+        }
+    }
+
+    private void DestroyObject(GameObject root)
+    {
+        var subtree = new List<GameObject>();
+        Collect(root.Transform, subtree);
+        foreach (var go in subtree)
+        {
+            go.IsBeingDestroyed = true;
+            foreach (var c in go.ComponentList)
+            {
+                c.IsBeingDestroyed = true;
+            }
+        }
+        foreach (var go in subtree)
+        {
+            foreach (var c in go.ComponentList.ToArray())
+            {
+                if (c is Behaviour b && !b.IsDestroyed && b.EnabledNotified)
+                {
+                    b.EnabledNotified = false;
+                    b.InvokeDisabled();
+                }
+            }
+        }
+        foreach (var go in subtree)
+        {
+            foreach (var c in go.ComponentList.ToArray())
+            {
+                if (c is Behaviour b && !b.IsDestroyed && b.Created)
+                {
+                    b.InvokeDestroying();
+                }
+            }
+        }
+        // Objects added under the subtree by the hooks go with it.
+        subtree.Clear();
+        Collect(root.Transform, subtree);
+        root.Transform.DetachForDestroy();
+        foreach (var go in subtree)
+        {
+            foreach (var c in go.ComponentList)
+            {
+                FinishComponent(c);
+            }
+            go.IsDestroyed = true;
+            go.IsBeingDestroyed = false;
+        }
+    }
+
+    private static void Collect(Transform node, List<GameObject> into)
+    {
+        into.Add(node.GameObject);
+        foreach (var child in node.ChildList)
+        {
+            Collect(child, into);
+        }
+    }
+
+    /// <summary>Shutdown: every root of every scene and the persistent set is destroyed with its hooks.</summary>
+    public void DestroyEverything()
+    {
+        foreach (var scene in SearchOrder())
+        {
+            foreach (var root in scene.RootList.ToArray())
+            {
+                DestroyNow(root);
+            }
+        }
+        _destroyQueue.Clear();
+    }
+}

@@ -1,0 +1,140 @@
+namespace Kelvarn.Engine.Hosting;
+
+/// <summary>
+/// Base of the hosts. Constructing one starts a clean engine world (objects, scenes, clocks, queues);
+/// <see cref="RunFrame"/> runs one frame on the calling thread, which becomes the main thread;
+/// <see cref="Dispose()"/> destroys every object (running their hooks) and drops the world.
+/// One host exists at a time: a new one replaces the previous world.
+/// </summary>
+public abstract class EngineHost : IDisposable
+{
+    private readonly EngineWorld _world;
+    private readonly string? _createdRoot;
+    private bool _disposed;
+
+    protected EngineHost(EngineHostOptions options, IRenderBackend renderBackend)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(renderBackend);
+        if (!(options.FixedDeltaTime > 0f))
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), options.FixedDeltaTime, "The fixed delta must be positive.");
+        }
+        _world = EngineWorld.StartForHost();
+        Current = this;
+        RenderBackend = renderBackend;
+        if (string.IsNullOrEmpty(options.DataRoot))
+        {
+            _createdRoot = Path.Combine(Path.GetTempPath(), "kelvarn-" + Guid.NewGuid().ToString("N"));
+            DataRoot = _createdRoot;
+        }
+        else
+        {
+            DataRoot = Path.GetFullPath(options.DataRoot);
+        }
+        TemporaryFolder = string.IsNullOrEmpty(options.TemporaryFolder)
+            ? Path.Combine(DataRoot, "temp")
+            : Path.GetFullPath(options.TemporaryFolder);
+        Directory.CreateDirectory(DataRoot);
+        Directory.CreateDirectory(TemporaryFolder);
+        var given = options.Application ?? new ApplicationOptions();
+        Application.Configure(new ApplicationOptions
+        {
+            RootFolder = string.IsNullOrEmpty(given.RootFolder) ? DataRoot : given.RootFolder,
+            ProductName = given.ProductName,
+            CompanyName = given.CompanyName,
+            Identifier = given.Identifier,
+            Version = given.Version,
+            Platform = given.Platform,
+            CommandLine = given.CommandLine,
+        });
+        Time.FixedDeltaTime = options.FixedDeltaTime;
+        Time.TargetFrameRate = options.TargetFrameRate;
+        TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
+        _world.FrameStarted += OnFrameStart;
+    }
+
+    /// <summary>Runs at the start of every frame, after the clocks advanced: latch input and window state here.</summary>
+    protected virtual void OnFrameStart()
+    {
+    }
+
+    /// <summary>The host that owns the current world, or null.</summary>
+    public static EngineHost? Current { get; private set; }
+
+    public IRenderBackend RenderBackend { get; }
+
+    /// <summary>Root of the data, persistent-data and streaming-assets folders.</summary>
+    public string DataRoot { get; }
+
+    public string TemporaryFolder { get; }
+
+    public bool IsDisposed => _disposed;
+
+    /// <summary>Runs one frame that advances the clocks by <paramref name="realDelta"/> real seconds.</summary>
+    public void RunFrame(float realDelta)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _world.MainThreadId = Environment.CurrentManagedThreadId;
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(_world.Context);
+        try
+        {
+            _world.RunFrame(realDelta, RenderBackend);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    /// <summary>A real clock for <see cref="Time.RealtimeSinceStartup"/>; by default real time is the sum of frame deltas.</summary>
+    protected void UseRealtimeSource(Func<double> source) => _world.RealtimeSource = source;
+
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        TaskScheduler.UnobservedTaskException -= OnUnobservedTaskException;
+        if (!disposing)
+        {
+            return;
+        }
+        if (ReferenceEquals(Current, this))
+        {
+            _world.MainThreadId = Environment.CurrentManagedThreadId;
+            _world.DestroyEverything();
+            _world.DeliverQueuedLogs();
+            EngineWorld.Reset();
+            Current = null;
+        }
+        if (_createdRoot is not null)
+        {
+            try
+            {
+                Directory.Delete(_createdRoot, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+
+    private static void OnUnobservedTaskException(object? sender, UnobservedTaskExceptionEventArgs e)
+    {
+        EngineLog.LogException(e.Exception);
+        e.SetObserved();
+    }
+}

@@ -1,0 +1,152 @@
+using System.Collections;
+
+namespace Kelvarn.Engine;
+
+/// <summary>
+/// A component with lifecycle hooks, routines and timed calls.
+/// Order within a frame: first-enable, fixed steps, per-frame, timed calls and routines, late, render, end-of-frame, destroys.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+
+    /// <summary>Creation order across the world; per-frame hooks run in this order.</summary>
+    internal long CreationOrder { get; set; }
+
+    /// <summary>The creation hook has run.</summary>
+    internal bool Created { get; set; }
+
+    /// <summary>The first-enable hook has run.</summary>
+    internal bool Started { get; set; }
+
+    /// <summary>The enable hook ran and no disable hook since.</summary>
+    internal bool EnabledNotified { get; set; }
+
+    /// <summary>Whether the behaviour gets its hooks. Changes fire the enable and disable hooks while its object is active.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+            _enabled = value;
+            if (IsDestroyed || IsBeingDestroyed || Owner is null || !Created || !GameObject.ActiveInHierarchy)
+            {
+                return;
+            }
+            if (value)
+            {
+                EngineWorld.Current.NotifyEnabled(this);
+            }
+            else
+            {
+                EngineWorld.Current.NotifyDisabled(this);
+            }
+        }
+    }
+
+    /// <summary>Enabled, not destroyed, and its object active in hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && Owner is not null && GameObject.ActiveInHierarchy;
+
+    /// <summary>Runs inside the add call when the object is active, else when it first becomes active.</summary>
+    protected virtual void OnCreated()
+    {
+    }
+
+    /// <summary>Runs once, before the first fixed-step or per-frame call.</summary>
+    protected virtual void OnStarted()
+    {
+    }
+
+    protected virtual void OnEnabled()
+    {
+    }
+
+    protected virtual void OnDisabled()
+    {
+    }
+
+    protected virtual void OnFixedStep()
+    {
+    }
+
+    protected virtual void OnFrame()
+    {
+    }
+
+    protected virtual void OnLateFrame()
+    {
+    }
+
+    /// <summary>Runs when the behaviour or its object is destroyed, after the disable hook.</summary>
+    protected virtual void OnDestroying()
+    {
+    }
+
+    /// <summary>Starts a routine; its first step runs inside this call.</summary>
+    public RoutineHandle StartRoutine(IEnumerator routine) => EngineWorld.Current.StartRoutine(this, routine);
+
+    public void StopRoutine(RoutineHandle? handle)
+    {
+        if (handle is not null && ReferenceEquals(handle.Owner, this))
+        {
+            handle.Stop();
+        }
+    }
+
+    public void StopAllRoutines() => EngineWorld.Current.StopRoutines(this);
+
+    /// <summary>Calls <paramref name="action"/> once, at the first frame at least <paramref name="delay"/> seconds of scaled time later.</summary>
+    public ScheduleHandle Schedule(Action action, float delay) => EngineWorld.Current.AddSchedule(this, action, delay, -1f);
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="firstDelay"/>, then every <paramref name="period"/>; at most once per frame.</summary>
+    public ScheduleHandle ScheduleRepeating(Action action, float firstDelay, float period) => EngineWorld.Current.AddSchedule(this, action, firstDelay, period);
+
+    public void CancelSchedule(ScheduleHandle? handle)
+    {
+        if (handle is not null && ReferenceEquals(handle.Owner, this))
+        {
+            handle.Cancel();
+        }
+    }
+
+    /// <summary>Cancels every timed call of this behaviour made with an equal delegate (same method, same target).</summary>
+    public void CancelSchedule(Action action) => EngineWorld.Current.CancelSchedules(this, action);
+
+    public void CancelAllSchedules() => EngineWorld.Current.CancelSchedules(this, null);
+
+    /// <summary>True while a timed call of this behaviour is pending.</summary>
+    public bool IsScheduled() => EngineWorld.Current.HasSchedules(this);
+
+    internal void InvokeCreated() => EngineWorld.Guard(OnCreated, this);
+
+    internal void InvokeStarted() => EngineWorld.Guard(OnStarted, this);
+
+    internal void InvokeEnabled() => EngineWorld.Guard(OnEnabled, this);
+
+    internal void InvokeDisabled() => EngineWorld.Guard(OnDisabled, this);
+
+    internal void InvokeFixedStep() => EngineWorld.Guard(OnFixedStep, this);
+
+    internal void InvokeFrame() => EngineWorld.Guard(OnFrame, this);
+
+    internal void InvokeLateFrame() => EngineWorld.Guard(OnLateFrame, this);
+
+    internal void InvokeDestroying() => EngineWorld.Guard(OnDestroying, this);
+
+    internal override void RunDestroy()
+    {
+        if (EnabledNotified)
+        {
+            EnabledNotified = false;
+            InvokeDisabled();
+        }
+        if (Created)
+        {
+            InvokeDestroying();
+        }
+    }
+}
