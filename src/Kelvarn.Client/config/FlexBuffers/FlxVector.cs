@@ -1,5 +1,5 @@
 using System.Collections;
-using System.Numerics;
+using Kelvarn.Engine;
 
 namespace FlexBuffers;
 

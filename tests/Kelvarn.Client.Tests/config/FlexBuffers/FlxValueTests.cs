@@ -259,7 +259,7 @@ public class FlxValueTests
         var vector = FlxValue.FromBytes(FlexBufferBuilder.Vector(v => { v.Add(1L); v.Add(300L); v.Add(-2L); })).AsVector;
         Assert.Equal(new[] { 1, 300, -2 }, vector.ToIntArray());
         Assert.Equal(new[] { 1f, 300f, -2f }, vector.ToFloatArray());
-        Assert.Equal(new System.Numerics.Vector3(1, 300, -2), vector.ToVector3());
+        Assert.Equal(new Kelvarn.Engine.Vector3(1, 300, -2), vector.ToVector3());
         Assert.Equal(new long[] { 1, 300, -2 }, vector.Select(v => v.AsLong).ToArray());
     }
 }

@@ -26,7 +26,7 @@ public class GeneratedTableTests
             Assert.Equal(i * 0.1, row["rate"].AsDouble);
             Assert.Equal(i % 2 == 0, row["active"].AsBool);
             Assert.Equal(GeneratedTable.Kinds[i % 3], row["kind"].AsString);
-            Assert.Equal(new System.Numerics.Vector3(i, i + 1, i + 2), row["pos"].AsVector.ToVector3());
+            Assert.Equal(new Kelvarn.Engine.Vector3(i, i + 1, i + 2), row["pos"].AsVector.ToVector3());
             Assert.Equal(new[] { i, i * 7 }, row["drops"].AsVector.ToIntArray());
             Assert.Equal(GeneratedTable.HasDescription(i) ? GeneratedTable.Description(i) : null, row["desc"].AsString);
             Assert.Equal(0, row["missing"].AsInt);

@@ -83,7 +83,7 @@ public class StandardLayoutReadTests
         Assert.Equal(SignedFor(childWidth), root[8][0].AsLong);
         Assert.True(root[9][0].AsBool);
         Assert.False(root[9][1].AsBool);
-        Assert.Equal(new System.Numerics.Vector3(1.5f, -2f, 3.25f), root[10].AsVector.ToVector3());
+        Assert.Equal(new Kelvarn.Engine.Vector3(1.5f, -2f, 3.25f), root[10].AsVector.ToVector3());
         Assert.Equal(1, root[11]["a"].AsInt);
         Assert.Equal("x", root[11]["b"].AsString);
         Assert.True(root[11]["c"].IsNull);
