@@ -18,6 +18,7 @@ public sealed class JsonToFlexBufferConverter
     private readonly TextScanner _scanner;
     private readonly FlexBuffer _buffer;
     private readonly StringBuilder _text = new();
+    private readonly StringBuilder _string = new();
 
     private JsonToFlexBufferConverter(TextReader reader, FlexBuffer.Options options)
     {
@@ -167,7 +168,7 @@ public sealed class JsonToFlexBufferConverter
     private string ReadString()
     {
         _scanner.Assert('"');
-        var text = new StringBuilder();
+        var text = _string.Clear();
         while (true)
         {
             var position = _scanner.Position;
