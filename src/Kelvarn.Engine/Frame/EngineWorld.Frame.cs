@@ -163,6 +163,7 @@ internal sealed partial class EngineWorld
                 }
                 continue;
             }
+            Guard(op.PollOnMainThread, null);
             if (op.FinishRequested)
             {
                 op.CompleteNow();

@@ -37,17 +37,8 @@ public abstract class EngineHost : IDisposable
             : Path.GetFullPath(options.TemporaryFolder);
         Directory.CreateDirectory(DataRoot);
         Directory.CreateDirectory(TemporaryFolder);
-        var given = options.Application ?? new ApplicationOptions();
-        Application.Configure(new ApplicationOptions
-        {
-            RootFolder = string.IsNullOrEmpty(given.RootFolder) ? DataRoot : given.RootFolder,
-            ProductName = given.ProductName,
-            CompanyName = given.CompanyName,
-            Identifier = given.Identifier,
-            Version = given.Version,
-            Platform = given.Platform,
-            CommandLine = given.CommandLine,
-        });
+        var app = options.Application ?? new ApplicationOptions();
+        Application.Configure(app, string.IsNullOrEmpty(app.RootFolder) ? DataRoot : app.RootFolder, TemporaryFolder);
         Time.FixedDeltaTime = options.FixedDeltaTime;
         Time.TargetFrameRate = options.TargetFrameRate;
         TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
