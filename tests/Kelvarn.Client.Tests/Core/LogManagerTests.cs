@@ -196,4 +196,115 @@ public sealed class LogManagerTests : IDisposable
         Assert.Null(manager.decryptFile(Path.Combine(folder, "plain.json")));
         Assert.Null(manager.decryptFile(Path.Combine(folder, "none.json")));
     }
+
+    [Fact]
+    public void ResourceLoadLogRecordsEachBundleOnceWithTheHeroLevel()
+    {
+        Preferences.SetInt(Setting.IS_LOG_LOADING_AB, 1);
+        var level = (int?)null;
+        LogManager.heroLevelReader = () => level;
+        try
+        {
+            var manager = LogManager.Instance;
+            GlobalContext.onLoadResourceAB?.Invoke("ui/login");
+            level = 12;
+            GlobalContext.onLoadResourceAB?.Invoke("scene/town");
+            GlobalContext.onLoadResourceAB?.Invoke("ui/login");
+            manager.WriteResLog();
+            manager.WriteResLog();
+
+            Assert.Equal(new[] { "ui/login,0", "scene/town,12", string.Empty }, System.IO.File.ReadAllLines(LogFile("resources")));
+            manager.Destroy();
+            EngineObject.DestroyImmediate(manager.GameObject);
+            Assert.Null(GlobalContext.onLoadResourceAB);
+        }
+        finally
+        {
+            LogManager.heroLevelReader = null;
+            GlobalContext.onLoadResourceAB = null;
+            Preferences.DeleteKey(Setting.IS_LOG_LOADING_AB);
+        }
+    }
+
+    [Fact]
+    public void CrashReportingIsSetUpOnceOnMobileWithTheRegionalDefault()
+    {
+        Application.Configure(new ApplicationOptions { RootFolder = mHost.DataRoot, Platform = RuntimePlatform.Android });
+        GlobalContext.isMobilePlatform = true;
+        WritePlatform("{\"channelKey\":\"publish\",\"appRegion\":\"tw\",\"verInfo\":\"\"}", true);
+        var sdk = new RecordingCrashSdk();
+        LogManager.crashReportSdk = sdk;
+        try
+        {
+            var manager = LogManager.Instance;
+            manager.InitCrashSDK();
+            manager.InitCrashSDK();
+            manager.InitLog("dora");
+
+            Assert.Equal(new[] { "init " + GlobalConstant.CRASH_APPIDS_ANDROID["TW"] }, sdk.Inits);
+            Assert.Equal(("publish", (string?)null), sdk.Defaults);
+            Assert.Equal("dora", sdk.User);
+            Assert.NotNull(sdk.Extras);
+            Assert.Equal(new[] { "appVersion", "resVersion", "serverId", "rolename", "prof", "user", "sceneId" }, sdk.Extras!().Keys);
+        }
+        finally
+        {
+            LogManager.crashReportSdk = new NullCrashReportSdk();
+        }
+    }
+
+    private sealed class RecordingCrashSdk : ICrashReportSdk
+    {
+        public readonly List<string> Inits = new();
+        public (string, string?) Defaults;
+        public string? User;
+        public Func<Dictionary<string, string>>? Extras;
+
+        public void SetDebugMode(bool on)
+        {
+        }
+
+        public void SetDefaults(string channel, string? appVersion, string? user, long delayMs) => Defaults = (channel, appVersion);
+
+        public void SetAutoReportLevel(KvLogLevel level)
+        {
+        }
+
+        public void SetQuitAfterReport(bool quit)
+        {
+        }
+
+        public void RegisterLogCallback(Action<string, string, LogType> callback)
+        {
+        }
+
+        public void UnregisterLogCallback(Action<string, string, LogType> callback)
+        {
+        }
+
+        public void Init(string appId) => Inits.Add("init " + appId);
+
+        public void SetUserId(string user) => User = user;
+
+        public void SetExtrasHandler(Func<Dictionary<string, string>> handler) => Extras = handler;
+
+        public void Log(LogType type, string text)
+        {
+        }
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.LinuxPlayer, true)]
+    [InlineData(RuntimePlatform.WindowsPlayer, true)]
+    [InlineData(RuntimePlatform.OSXEditor, true)]
+    [InlineData(RuntimePlatform.Android, false)]
+    [InlineData(RuntimePlatform.IPhonePlayer, false)]
+    public void DesktopPlayersLogBesideTheDataFolderAndAreOnByDefault(RuntimePlatform platform, bool desktop)
+    {
+        Application.Configure(new ApplicationOptions { RootFolder = mHost.DataRoot, Platform = platform });
+        LogManager.Instance.ToString();
+        Assert.Equal(desktop, GlobalConstant.IS_SHOW_LOG);
+        var expected = desktop ? Path.Combine(mHost.DataRoot, "Logs") : Path.Combine(Application.PersistentDataPath, "Logs");
+        Assert.Equal(Path.GetFullPath(expected), LogManager.GetLogFolder());
+    }
 }

@@ -1,3 +1,5 @@
+using Kelvarn.Game;
+
 namespace Kelvarn.Client.Tests.Core;
 
 [Collection("EngineLog")]
@@ -132,5 +134,42 @@ public class ThreadJobTests
         var failing = new WriteFileJob(bad, new byte[] { 1 });
         RunPolling(failing);
         Assert.StartsWith("WriteFileJob failed. dst:" + bad + " error:", failing.Error);
+    }
+
+    [Fact]
+    public void ExternalToolGetsItsArgumentsAsAList()
+    {
+        using var temp = new TempFolder();
+        var archive = SevenZipTool.Make(temp.Path, "tool", ("t.txt", "T"));
+        var target = temp.Combine("out dir; \"quoted\" & $(x)");
+        var start = DecompressJob.CreateSevenZipProcess(new[] { "x", archive, "-o" + target });
+        Assert.Equal(new[] { "x", archive, "-o" + target }, start.ArgumentList);
+        Assert.Equal(string.Empty, start.Arguments);
+        Assert.False(start.UseShellExecute);
+
+        GlobalContext.isTestUpdate = true;
+        try
+        {
+            var job = new DecompressJob(target, new List<string> { archive }, false);
+            RunPolling(job);
+            Assert.Null(job.Error);
+            Assert.Equal("T", System.IO.File.ReadAllText(Path.Combine(target, "t.txt")));
+
+            var work = temp.Combine("w", "in");
+            Directory.CreateDirectory(work);
+            System.IO.File.WriteAllText(temp.Combine("w", "evil.txt"), "evil");
+            System.IO.File.WriteAllText(Path.Combine(work, "good.txt"), "good");
+            var evil = temp.Combine("evil.7z");
+            SevenZipTool.Add(evil, work, new[] { "-spf" }, "../evil.txt", "good.txt");
+            var refused = new DecompressJob(temp.Combine("x", "out"), new List<string> { evil }, false);
+            RunPolling(refused);
+            Assert.Equal($"DecompressJob failed. Can not decompress {evil}, result:999.", refused.Error);
+            Assert.False(System.IO.File.Exists(temp.Combine("x", "evil.txt")));
+            Assert.False(Directory.Exists(temp.Combine("x", "out")) && Directory.EnumerateFileSystemEntries(temp.Combine("x", "out")).Any());
+        }
+        finally
+        {
+            GlobalContext.isTestUpdate = false;
+        }
     }
 }

@@ -131,4 +131,18 @@ public sealed class TimerManagerTests : IDisposable
         Assert.Null(timer.action);
         timer.DoAction();
     }
+
+    [Fact]
+    public void DueTimesPastTheThirtyTwoBitClockStayInOrder()
+    {
+        // One frame of about 50 days moves the clock past 2^32 milliseconds.
+        mHost.Step(4_300_000f);
+        Assert.True(mTimers.tick < 10_000_000u, "the 32-bit view of the clock has wrapped");
+        var runs = 0;
+        mTimers.AddTimer(1000, 0, () => runs++);
+        mHost.RunFrames(3);
+        Assert.Equal(0, runs);
+        mHost.RunFrames(30);
+        Assert.Equal(1, runs);
+    }
 }

@@ -327,4 +327,15 @@ public sealed class TweenManagerTests : IDisposable
         Assert.Equal((42L, 3, 1f), changes[^1]);
         Assert.Equal(42L, finished);
     }
+
+    [Fact]
+    public void ZeroDurationWritesTheTargetNeverNaN()
+    {
+        var values = new List<Vector3>();
+        var tween = new PositionTween(Vector3.Zero, new Vector3(2f, 4f, 6f), 0f, EaseType.InOutQuad) { onChange = values.Add };
+        mTweens.ExecuteTween(tween);
+        mHost.RunFrames(2);
+        Assert.Equal(new[] { new Vector3(2f, 4f, 6f), new Vector3(2f, 4f, 6f) }, values);
+        Assert.Empty(mTweens.runningTweens);
+    }
 }

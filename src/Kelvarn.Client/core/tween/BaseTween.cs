@@ -114,6 +114,7 @@ public abstract class BaseTween
         return !mFinished;
     }
 
-    /// <summary>progress / duration limited to 0..1.</summary>
-    protected static float Factor(float progress, float duration) => Math.Clamp(progress / duration, 0f, 1f);
+    /// <summary>progress / duration limited to 0..1; a duration of zero or less counts as done (1).</summary>
+    protected static float Factor(float progress, float duration) =>
+        duration > 0f ? Math.Clamp(progress / duration, 0f, 1f) : 1f;
 }

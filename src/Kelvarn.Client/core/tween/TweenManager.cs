@@ -64,7 +64,6 @@ public class TweenManager : FrameSingleton<TweenManager>
             mTweenList.Add(tween);
             mRunning.Add(tween);
         }
-        mPooled.Remove(tween);
         tween.Execute();
     }
 
