@@ -13,6 +13,9 @@ public class HttpManager : KvSingleton<HttpManager>
     /// <summary>Seconds a queued request may go without progress; a time-out fails like any other error.</summary>
     public const int REQUEST_TIMEOUT = 30;
 
+    /// <summary>The time-out given to each request; shorter in tests.</summary>
+    internal static int s_RequestTimeout = REQUEST_TIMEOUT;
+
     private readonly Queue<HttpRequest> mRequestQuene = new();
     private readonly Queue<HttpResponse> mResponseQuene = new();
 
@@ -142,7 +145,7 @@ public class HttpManager : KvSingleton<HttpManager>
 
     private WebRequest Track(WebRequest web)
     {
-        web.Timeout = REQUEST_TIMEOUT;
+        web.Timeout = s_RequestTimeout;
         mInFlight.Add(web);
         return web;
     }

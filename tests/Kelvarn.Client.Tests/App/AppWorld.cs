@@ -1,0 +1,75 @@
+using System.Reflection;
+using Kelvarn.Engine;
+using Kelvarn.Engine.Hosting;
+using Kelvarn.Game;
+
+namespace Kelvarn.Client.Tests.App;
+
+/// <summary>
+/// A headless engine with the shell's static state reset before and after: registry fields and log, the
+/// services and seams, the performance statics and the switches these tests change.
+/// </summary>
+internal sealed class AppWorld : IDisposable
+{
+    public AppWorld()
+    {
+        ResetStatics();
+        Host = new HeadlessHost();
+        Host.Step();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public List<string> Log => GlobalContext.registryLog;
+
+    /// <summary>Steps frames (with real waits for the socket threads) until the condition holds.</summary>
+    public void RunUntil(Func<bool> condition, string what, int maxFrames = 2000)
+    {
+        Assert.True(Host.RunUntilWithWorkers(condition, maxFrames, 5), "timed out waiting for " + what);
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        ResetStatics();
+    }
+
+    private static void ResetStatics()
+    {
+        foreach (FieldInfo field in typeof(GlobalContext).GetFields(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (field.IsInitOnly || field.IsLiteral)
+            {
+                continue;
+            }
+            Type t = field.FieldType;
+            if (typeof(EngineObject).IsAssignableFrom(t) || t == typeof(PendingSingleton) || t == typeof(IConfigStore))
+            {
+                field.SetValue(null, null);
+            }
+        }
+        GlobalContext.currContextType = GlobalContext.ContextType.None;
+        GlobalContext.isMobilePlatform = true;
+        GlobalContext.isAuditMode = false;
+        GlobalContext.isSubmitMode = false;
+        GlobalContext.isUseSDKRealName = false;
+        GlobalContext.isUseAntiAddiction = false;
+        GlobalContext.registryLog.Clear();
+        PendingSingleton.ResetAll();
+        ShellServices.Reset();
+        AppSeams.Reset();
+        AppMgrHooks.Reset();
+        PerformManager.ResetStatics();
+        DevicePerformanceUtil.ResetForTests();
+        HttpHelper.ResetForTests();
+        HttpManager.s_RequestTimeout = HttpManager.REQUEST_TIMEOUT;
+        GlobalConstant.IS_NETWORK = true;
+        GlobalConstant.IS_SHOW_LOG = true;
+        GlobalConstant.IS_DEBUG_FIGHT = false;
+        GlobalConstant.IS_CHECK_FIGHT = false;
+        GlobalConstant.MAX_PLAYER = 30;
+        GlobalConstant.LOCAL_RES_PATH = string.Empty;
+        Application.ResetInternetReachability();
+        LangVersionHelper.LangId = string.Empty;
+    }
+}
