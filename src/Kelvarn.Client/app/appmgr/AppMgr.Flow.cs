@@ -16,7 +16,6 @@ public partial class AppMgr
         if (bReset)
         {
             Logout(true);
-            Trace("LoadingCanvas.HideChangeSceneLoading");
             GlobalContext.loadingCanvas?.Call("HideChangeSceneLoading");
         }
         Stop();

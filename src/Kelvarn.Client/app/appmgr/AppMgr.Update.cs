@@ -30,7 +30,7 @@ public partial class AppMgr
         {
             return true;
         }
-        JsonData? other = root["other"];
+        JsonData? other = Member(root, "other");
         if (other is not { IsObject: true })
         {
             return false;
@@ -40,19 +40,19 @@ public partial class AppMgr
         {
             var info = new AppUpdatedInfo();
             mAppUpdatedInfo = info;
-            if (ulong.TryParse(TextOf(other["appId"]), NumberStyles.Integer, CultureInfo.InvariantCulture, out ulong appId) && appId != 0)
+            if (ulong.TryParse(TextOf(Member(other, "appId")), NumberStyles.Integer, CultureInfo.InvariantCulture, out ulong appId) && appId != 0)
             {
                 info.appId = appId;
             }
-            if (int.TryParse(TextOf(other["appVersion"]), NumberStyles.Integer, CultureInfo.InvariantCulture, out int appVersion) && appVersion > 0)
+            if (int.TryParse(TextOf(Member(other, "appVersion")), NumberStyles.Integer, CultureInfo.InvariantCulture, out int appVersion) && appVersion > 0)
             {
                 info.appVersion = appVersion;
-                JsonData? urls = other["url"];
+                JsonData? urls = Member(other, "url");
                 if (urls is { IsObject: true } && urls.Count > 0)
                 {
                     foreach (string key in urls.Keys)
                     {
-                        info.urls[key] = TextOf(urls[key]);
+                        info.urls[key] = TextOf(Member(urls, key));
                     }
                 }
             }
@@ -62,9 +62,9 @@ public partial class AppMgr
         if (other.ContainsKey("auditSpecial"))
         {
             LogHelper.Info("auditSpecial");
-            JsonData? audit = other["auditSpecial"];
+            JsonData? audit = Member(other, "auditSpecial");
             AppMgrHooks.Platform.SetAuditSpecialData(audit is { IsObject: true } ? audit : null);
-            JsonData? channels = audit is { IsObject: true } ? audit["channel"] : null;
+            JsonData? channels = audit is { IsObject: true } ? Member(audit, "channel") : null;
             if (channels is { IsArray: true } && channels.Count > 0)
             {
                 string channelKey = ShellServices.Platform.mChannelKey ?? string.Empty;
@@ -79,21 +79,21 @@ public partial class AppMgr
             }
         }
 
-        if (other.ContainsKey("submitFlag") && TextOf(other["submitFlag"]) == "1")
+        if (other.ContainsKey("submitFlag") && TextOf(Member(other, "submitFlag")) == "1")
         {
             GlobalContext.isSubmitMode = true;
         }
         if (other.ContainsKey("downloadAllUpdateRes"))
         {
-            mDownloadAllUpdateRes = ShortOf(other["downloadAllUpdateRes"]) == 1;
+            mDownloadAllUpdateRes = ShortOf(Member(other, "downloadAllUpdateRes")) == 1;
         }
         if (other.ContainsKey("isUseSDKRealName"))
         {
-            GlobalContext.isUseSDKRealName = ShortOf(other["isUseSDKRealName"]) == 1;
+            GlobalContext.isUseSDKRealName = ShortOf(Member(other, "isUseSDKRealName")) == 1;
         }
         if (other.ContainsKey("isUseAntiAddiction"))
         {
-            GlobalContext.isUseAntiAddiction = ShortOf(other["isUseAntiAddiction"]) == 1;
+            GlobalContext.isUseAntiAddiction = ShortOf(Member(other, "isUseAntiAddiction")) == 1;
         }
         return true;
     }
@@ -148,6 +148,8 @@ public partial class AppMgr
         Uri.TryCreate(address, UriKind.Absolute, out Uri? uri)
         && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
         && !address.Any(char.IsControl);
+
+    private static JsonData? Member(JsonData? obj, string key) => obj is { IsObject: true } && obj.ContainsKey(key) ? obj[key] : null;
 
     private static string TextOf(JsonData? value) => value?.ToString() ?? string.Empty;
 
