@@ -15,6 +15,7 @@ internal sealed class AppFixture : IDisposable
         AuditDecrypt.IvDigits = null;
         GlobalConstant.PATHCH_SIZE = 125829120;
         Host = new HeadlessHost();
+        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         Directory.CreateDirectory(Application.StreamingAssetsPath);
         CopyFolder(Path.Combine(ContentRoot, "streaming"), Application.StreamingAssetsPath);
         Log = new List<string>();
@@ -50,6 +51,8 @@ internal sealed class AppFixture : IDisposable
     {
         EngineLog.MessageLogged -= OnLog;
         Host.Dispose();
+        Application.ResetInternetReachability();
+        GetServerMD5Node.TimeOutSeconds = 10;
         GlobalContext.ResetForTests();
         ShellServices.Reset();
     }
