@@ -3,7 +3,7 @@ using Kelvarn.Game;
 
 namespace Kelvarn.Client.Tests;
 
-[Collection("EngineLog")]
+[Collection("Engine")]
 public class LogHelperTests
 {
     [Fact]

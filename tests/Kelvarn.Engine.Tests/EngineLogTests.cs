@@ -2,6 +2,7 @@ using Kelvarn.Engine;
 
 namespace Kelvarn.Engine.Tests;
 
+[Collection("Engine")]
 public class EngineLogTests
 {
     [Fact]

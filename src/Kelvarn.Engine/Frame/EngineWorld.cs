@@ -153,12 +153,12 @@ internal sealed partial class EngineWorld
     public void ActivationChanged(GameObject obj, bool nowActive)
     {
         var components = new List<Component>();
-        Walk(obj.Transform);
+        Walk(obj.Transform, true);
 
-        void Walk(Transform node)
+        void Walk(Transform node, bool isRoot)
         {
             var go = node.GameObject;
-            if (!go.ActiveSelf || go.IsDestroyed)
+            if ((!isRoot && !go.ActiveSelf) || go.IsDestroyed)
             {
                 return;
             }
@@ -193,7 +193,7 @@ internal sealed partial class EngineWorld
             }
             foreach (var child in node.GetChildren())
             {
-                Walk(child);
+                Walk(child, false);
             }
         }
     }

@@ -33,6 +33,12 @@ public abstract class EngineHost : IDisposable
             : Path.GetFullPath(options.TemporaryFolder);
         Directory.CreateDirectory(DataRoot);
         Directory.CreateDirectory(TemporaryFolder);
+        var app = options.Application ?? new ApplicationOptions();
+        if (string.IsNullOrEmpty(app.RootFolder))
+        {
+            app.RootFolder = DataRoot;
+        }
+        Application.Configure(app);
         Time.FixedDeltaTime = options.FixedDeltaTime;
         Time.TargetFrameRate = options.TargetFrameRate;
         TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;

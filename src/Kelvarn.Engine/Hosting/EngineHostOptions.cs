@@ -14,4 +14,7 @@ public class EngineHostOptions
 
     /// <summary>Frames per second to aim for; -1 for the platform default.</summary>
     public int TargetFrameRate { get; set; } = -1;
+
+    /// <summary>Application settings; its root folder defaults to <see cref="DataRoot"/>.</summary>
+    public ApplicationOptions? Application { get; set; }
 }

@@ -374,6 +374,59 @@ public sealed class GameObject : EngineObject
         }
     }
 
+    /// <summary>
+    /// Calls the public or non-public instance method <paramref name="methodName"/> on every behaviour of this object
+    /// that has one taking no argument or one argument <paramref name="value"/> can be passed to.
+    /// Returns how many were called; none is logged as a warning.
+    /// </summary>
+    public int SendMessage(string methodName, object? value = null)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        var called = 0;
+        foreach (var c in _components.ToArray())
+        {
+            if (c is not Behaviour b || b.IsDestroyed)
+            {
+                continue;
+            }
+            foreach (var m in c.GetType().GetMethods(flags))
+            {
+                if (m.Name != methodName || m.IsGenericMethodDefinition)
+                {
+                    continue;
+                }
+                var ps = m.GetParameters();
+                object?[]? args = null;
+                if (ps.Length == 1 && (value is null ? !ps[0].ParameterType.IsValueType : ps[0].ParameterType.IsInstanceOfType(value)))
+                {
+                    args = new[] { value };
+                }
+                else if (ps.Length != 0)
+                {
+                    continue;
+                }
+                called++;
+                EngineWorld.Guard(() =>
+                {
+                    try
+                    {
+                        m.Invoke(b, args);
+                    }
+                    catch (System.Reflection.TargetInvocationException e) when (e.InnerException is not null)
+                    {
+                        System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+                    }
+                }, b);
+                break;
+            }
+        }
+        if (called == 0)
+        {
+            EngineLog.LogWarning($"SendMessage {methodName} has no receiver on \"{Name}\".", this);
+        }
+        return called;
+    }
+
     internal override void RunDestroy()
     {
     }
