@@ -1,10 +1,35 @@
+using Kelvarn.Engine;
+using Kelvarn.Engine.Hosting;
+
 namespace Kelvarn.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Kelvarn client");
-        return 0;
+        if (!RaylibHostOptions.TryParse(args, out var options, out var rest, out var error))
+        {
+            Console.Error.WriteLine("Kelvarn: " + error);
+            Console.Error.WriteLine("usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [launcher keys...]");
+            return 2;
+        }
+        options.DataRoot = AppContext.BaseDirectory;
+        options.Application = new ApplicationOptions
+        {
+            CommandLine = [Environment.GetCommandLineArgs()[0], .. rest],
+        };
+        EngineLog.MessageLogged += (text, stack, type) =>
+        {
+            if (type is LogType.Error or LogType.Exception or LogType.Assert)
+            {
+                Console.Error.WriteLine("[" + type + "] " + text + (stack.Length > 0 ? "\n" + stack : string.Empty));
+            }
+            else
+            {
+                Console.WriteLine("[" + type + "] " + text);
+            }
+        };
+        using var host = new RaylibHost(options);
+        return host.Run();
     }
 }

@@ -24,6 +24,7 @@ public static class Application
     private static NetworkReachability? _reachabilityOverride;
     private static Func<string, bool> _urlOpener = LaunchBrowser;
     private static bool _quitting;
+    private static string? _cacheFolder;
 
     /// <summary>
     /// Asked before quitting; any handler returning false cancels the quit. Raised by <see cref="Quit"/> and by the
@@ -73,7 +74,7 @@ public static class Application
     public static string PersistentDataPath => _root + "/PersistentData";
 
     /// <summary>Writable folder the program may lose between runs (created on configure).</summary>
-    public static string TemporaryCachePath => _root + "/Cache";
+    public static string TemporaryCachePath => _cacheFolder ?? _root + "/Cache";
 
     /// <summary>The command line, program name first.</summary>
     public static string[] GetCommandLineArgs() => (string[])_commandLine.Clone();
@@ -86,6 +87,13 @@ public static class Application
     public static bool IsPaused { get; private set; }
 
     public static bool IsFocused { get; private set; } = true;
+
+    /// <summary>Frames per second the host aims for (-1: the platform default); the same value as <see cref="Time.TargetFrameRate"/>.</summary>
+    public static int TargetFrameRate
+    {
+        get => Time.TargetFrameRate;
+        set => Time.TargetFrameRate = value;
+    }
 
     /// <summary>Keep running frames while the window has no focus (desktop hosts always do).</summary>
     public static bool RunInBackground { get; set; } = true;
@@ -133,12 +141,16 @@ public static class Application
     /// Sets the root folder, names, platform and command line, creates the writable folders and resets the quit,
     /// pause and focus state and the stored settings. Event subscriptions stay.
     /// </summary>
-    public static void Configure(ApplicationOptions options)
+    public static void Configure(ApplicationOptions options) => Configure(options, options?.RootFolder, null);
+
+    /// <summary>Hosts: the options with the host's own root and temporary folder.</summary>
+    internal static void Configure(ApplicationOptions options, string? rootFolder, string? temporaryFolder)
     {
         ArgumentNullException.ThrowIfNull(options);
         lock (Gate)
         {
-            _root = NormalizeFolder(string.IsNullOrEmpty(options.RootFolder) ? AppContext.BaseDirectory : Path.GetFullPath(options.RootFolder));
+            _root = NormalizeFolder(string.IsNullOrEmpty(rootFolder) ? AppContext.BaseDirectory : Path.GetFullPath(rootFolder));
+            _cacheFolder = string.IsNullOrEmpty(temporaryFolder) ? null : NormalizeFolder(Path.GetFullPath(temporaryFolder));
             _platform = options.Platform ?? DetectPlatform();
             _commandLine = options.CommandLine is null ? Environment.GetCommandLineArgs() : (string[])options.CommandLine.Clone();
             ProductName = options.ProductName;

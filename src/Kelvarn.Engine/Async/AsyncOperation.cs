@@ -55,6 +55,11 @@ public class AsyncOperation
 
     internal bool FinishRequested => _finishRequested;
 
+    /// <summary>Runs on the main thread in every completion step while not done, before the finish check (web chunks, progress).</summary>
+    internal virtual void PollOnMainThread()
+    {
+    }
+
     /// <summary>Completes at once on the calling (main) thread: done flag, then the completed event.</summary>
     protected internal void CompleteNow()
     {

@@ -141,6 +141,7 @@ internal sealed partial class EngineWorld
                 }
                 continue;
             }
+            Guard(op.PollOnMainThread, null);
             if (op.FinishRequested)
             {
                 op.CompleteNow();
@@ -148,7 +149,7 @@ internal sealed partial class EngineWorld
         }
     }
 
-    private void DeliverQueuedLogs()
+    public void DeliverQueuedLogs()
     {
         var count = LogQueue.Count;
         for (var i = 0; i < count && LogQueue.TryDequeue(out var m); i++)

@@ -50,6 +50,7 @@ internal sealed partial class EngineWorld
                 if (r.Frames.Count == 0)
                 {
                     r.Stop();
+                    ResumeWaitersOf(r);
                     return;
                 }
                 var top = r.Frames.Peek();
@@ -86,6 +87,18 @@ internal sealed partial class EngineWorld
         finally
         {
             r.InStep = false;
+        }
+    }
+
+    /// <summary>Routines waiting for <paramref name="ended"/> go on at once, in start order.</summary>
+    private void ResumeWaitersOf(RoutineHandle ended)
+    {
+        foreach (var w in _routines.ToArray())
+        {
+            if (w.IsRunning && !w.InStep && ReferenceEquals(w.Waiting, ended))
+            {
+                Step(w);
+            }
         }
     }
 

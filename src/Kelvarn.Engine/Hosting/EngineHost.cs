@@ -34,11 +34,7 @@ public abstract class EngineHost : IDisposable
         Directory.CreateDirectory(DataRoot);
         Directory.CreateDirectory(TemporaryFolder);
         var app = options.Application ?? new ApplicationOptions();
-        if (string.IsNullOrEmpty(app.RootFolder))
-        {
-            app.RootFolder = DataRoot;
-        }
-        Application.Configure(app);
+        Application.Configure(app, string.IsNullOrEmpty(app.RootFolder) ? DataRoot : app.RootFolder, TemporaryFolder);
         Time.FixedDeltaTime = options.FixedDeltaTime;
         Time.TargetFrameRate = options.TargetFrameRate;
         TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
@@ -98,6 +94,7 @@ public abstract class EngineHost : IDisposable
         {
             _world.MainThreadId = Environment.CurrentManagedThreadId;
             _world.DestroyEverything();
+            _world.DeliverQueuedLogs();
             EngineWorld.Reset();
             Current = null;
         }

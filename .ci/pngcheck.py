@@ -1,0 +1,78 @@
+#!/usr/bin/env python3
+"""Fails unless the PNG given exists, decodes, and is not one flat colour."""
+import struct
+import sys
+import zlib
+
+
+def pixels(path):
+    with open(path, "rb") as f:
+        data = f.read()
+    if data[:8] != b"\x89PNG\r\n\x1a\n":
+        raise ValueError("not a PNG")
+    pos, idat, width, height, depth, ctype = 8, b"", 0, 0, 0, 0
+    while pos < len(data):
+        length, kind = struct.unpack(">I4s", data[pos:pos + 8])
+        body = data[pos + 8:pos + 8 + length]
+        pos += 12 + length
+        if kind == b"IHDR":
+            width, height, depth, ctype = struct.unpack(">IIBB", body[:10])
+        elif kind == b"IDAT":
+            idat += body
+        elif kind == b"IEND":
+            break
+    channels = {0: 1, 2: 3, 4: 2, 6: 4}.get(ctype)
+    if depth != 8 or channels is None:
+        raise ValueError("unsupported PNG (depth %d, colour type %d)" % (depth, ctype))
+    raw = zlib.decompress(idat)
+    stride = width * channels
+    prev = bytearray(stride)
+    rows = []
+    for y in range(height):
+        start = y * (stride + 1)
+        filt = raw[start]
+        line = bytearray(raw[start + 1:start + 1 + stride])
+        for i in range(stride):
+            a = line[i - channels] if i >= channels else 0
+            b = prev[i]
+            c = prev[i - channels] if i >= channels else 0
+            if filt == 1:
+                line[i] = (line[i] + a) & 255
+            elif filt == 2:
+                line[i] = (line[i] + b) & 255
+            elif filt == 3:
+                line[i] = (line[i] + (a + b) // 2) & 255
+            elif filt == 4:
+                p = a + b - c
+                pa, pb, pc = abs(p - a), abs(p - b), abs(p - c)
+                pred = a if pa <= pb and pa <= pc else (b if pb <= pc else c)
+                line[i] = (line[i] + pred) & 255
+        rows.append(bytes(line))
+        prev = line
+    return width, height, channels, rows
+
+
+def main():
+    if len(sys.argv) != 2:
+        print("usage: pngcheck.py FILE", file=sys.stderr)
+        return 2
+    try:
+        width, height, channels, rows = pixels(sys.argv[1])
+    except (OSError, ValueError, zlib.error, struct.error) as e:
+        print("screenshot check: %s: %s" % (sys.argv[1], e), file=sys.stderr)
+        return 1
+    colours = set()
+    for row in rows:
+        for x in range(0, len(row), channels):
+            colours.add(row[x:x + channels])
+        if len(colours) > 64:
+            break
+    print("screenshot %dx%d, %s colours" % (width, height, "more than 64" if len(colours) > 64 else len(colours)))
+    if width == 0 or height == 0 or len(colours) < 2:
+        print("screenshot check: the image is one flat colour", file=sys.stderr)
+        return 1
+    return 0
+
+
+if __name__ == "__main__":
+    sys.exit(main())

@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using Kelvarn.Engine.Backend.Raylib;
+using RL = Raylib_cs;
+
+namespace Kelvarn.Engine.Hosting;
+
+/// <summary>
+/// The window host: opens a raylib window and runs the engine's frames in it at the target frame rate until the
+/// window is closed (a quit the application may cancel), <see cref="Application.Quit"/> is accepted, or the frame
+/// limit is reached. Create it and call <see cref="Run"/> on the program's main thread.
+/// </summary>
+public sealed class RaylibHost : EngineHost
+{
+    private const int DefaultFrameRate = 60;
+
+    private readonly RaylibHostOptions _options;
+    private readonly RaylibRenderBackend _backend;
+
+    public RaylibHost(RaylibHostOptions options)
+        : this(options ?? throw new ArgumentNullException(nameof(options)), new RaylibRenderBackend(options.ClearColor, options.Title))
+    {
+    }
+
+    private RaylibHost(RaylibHostOptions options, RaylibRenderBackend backend)
+        : base(options, backend)
+    {
+        _options = options;
+        _backend = backend;
+    }
+
+    /// <summary>Frames run so far.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>Runs until the end; returns the exit code (0, the accepted quit's code, or 1 when the window or the screenshot failed).</summary>
+    public int Run()
+    {
+        var screenshot = string.IsNullOrEmpty(_options.ScreenshotPath) ? null : System.IO.Path.GetFullPath(_options.ScreenshotPath);
+        if (screenshot != null)
+        {
+            var folder = System.IO.Path.GetDirectoryName(screenshot);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                try
+                {
+                    Directory.CreateDirectory(folder);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    EngineLog.LogError("Cannot create the screenshot folder " + folder + ": " + e.Message);
+                    return 1;
+                }
+            }
+        }
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            // The window library crashes instead of failing when there is no display at all.
+            EngineLog.LogError("Cannot open the window: no display (DISPLAY and WAYLAND_DISPLAY are unset; use xvfb-run for a virtual one)");
+            return 1;
+        }
+
+        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        if (_options.Resizable)
+        {
+            RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
+        }
+        RL.Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!RL.Raylib.IsWindowReady())
+        {
+            EngineLog.LogError("Cannot open the window (no display or no OpenGL 3.3)");
+            return 1;
+        }
+        try
+        {
+            // Escape belongs to the game, not to closing the window.
+            RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
+            var clock = Stopwatch.StartNew();
+            UseRealtimeSource(() => clock.Elapsed.TotalSeconds);
+            var appliedRate = 0;
+            var last = 0.0;
+            bool focused = RL.Raylib.IsWindowFocused();
+            while (true)
+            {
+                var rate = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : DefaultFrameRate;
+                if (rate != appliedRate)
+                {
+                    RL.Raylib.SetTargetFPS(rate);
+                    appliedRate = rate;
+                }
+                if (RL.Raylib.WindowShouldClose())
+                {
+                    Application.Quit();
+                }
+                bool nowFocused = RL.Raylib.IsWindowFocused();
+                if (nowFocused != focused)
+                {
+                    focused = nowFocused;
+                    Application.NotifyFocusChanged(focused);
+                }
+                Application.NotifyPaused(RL.Raylib.IsWindowMinimized());
+
+                var now = clock.Elapsed.TotalSeconds;
+                var delta = FramesRun == 0 ? 1.0 / rate : now - last;
+                last = now;
+                var lastFrame = Application.IsQuitting || (_options.MaxFrames > 0 && FramesRun + 1 >= _options.MaxFrames);
+                if (lastFrame && screenshot != null)
+                {
+                    _backend.CapturePath = screenshot;
+                }
+                RunFrame((float)delta);
+                FramesRun++;
+                // A quit accepted during the frame ends the loop now; with a screenshot wanted, one more frame is the captured last one.
+                if (lastFrame || (Application.IsQuitting && screenshot == null))
+                {
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            RL.Raylib.CloseWindow();
+            Preferences.Save();
+        }
+        if (screenshot != null && _backend.CaptureSucceeded != true)
+        {
+            return 1;
+        }
+        return Application.IsQuitting ? Application.ExitCode : 0;
+    }
+}

@@ -1,0 +1,76 @@
+using Kelvarn.Engine.Hosting;
+
+namespace Kelvarn.Engine.Tests.Core;
+
+[Collection("Engine")]
+public class AsyncOperationTests
+{
+    private sealed class TestOperation : AsyncOperation
+    {
+        public void Done() => Finish();
+
+        public void DoneNow() => CompleteNow();
+    }
+
+    [Fact]
+    public void CompletionHappensInStartOrderOnTheNextFrame()
+    {
+        using var host = new HeadlessHost();
+        var order = new List<string>();
+        var first = new TestOperation();
+        var second = new TestOperation();
+        first.Completed += _ => order.Add("first");
+        second.Completed += _ => order.Add("second");
+        Worker.Run(() =>
+        {
+            second.Done();
+            first.Done();
+        });
+        Assert.False(first.IsDone);
+        host.Step();
+        Assert.Equal(new[] { "first", "second" }, order);
+        Assert.True(first.IsDone);
+        Assert.Equal(1f, first.Progress);
+        // A late subscriber is called at once.
+        var late = false;
+        first.Completed += _ => late = true;
+        Assert.True(late);
+    }
+
+    [Fact]
+    public void AwaitingAFinishedOperationContinuesSynchronously()
+    {
+        using var host = new HeadlessHost();
+        var op = new TestOperation();
+        op.DoneNow();
+        var steps = new List<string>();
+        async void Run()
+        {
+            steps.Add("before");
+            await op;
+            steps.Add("after");
+        }
+        Run();
+        steps.Add("returned");
+        Assert.Equal(new[] { "before", "after", "returned" }, steps);
+    }
+
+    [Fact]
+    public void AwaitingAPendingOperationContinuesInTheCompletionStep()
+    {
+        using var host = new HeadlessHost();
+        var op = new TestOperation();
+        var continued = -1;
+        async void Run()
+        {
+            await op;
+            continued = Time.FrameCount;
+        }
+        Run();
+        host.Step();
+        Assert.Equal(-1, continued);
+        op.Done();
+        host.Step();
+        Assert.Equal(2, continued);
+    }
+}
