@@ -31,6 +31,7 @@ internal sealed partial class EngineWorld
         {
             Phase = FramePhase.FrameStart;
             Clock.BeginFrame(realDelta);
+            LatchDevices();
 
             Phase = FramePhase.FixedStep;
             StartPass();
