@@ -210,6 +210,19 @@ public sealed class Texture2D : Texture
 
     internal Color32[] PixelsNoCopy => _pixels;
 
+    /// <summary>Grows the texture upwards; existing pixels keep their coordinates.</summary>
+    internal void GrowHeight(int newHeight)
+    {
+        if (newHeight <= _height)
+        {
+            return;
+        }
+        var pixels = new Color32[_width * newHeight];
+        Array.Copy(_pixels, pixels, _pixels.Length);
+        _pixels = pixels;
+        _height = newHeight;
+    }
+
     private static unsafe bool TryDecode(byte[]? data, out int width, out int height, out Color32[] pixels, out string error)
     {
         width = height = 0;

@@ -11,6 +11,7 @@ public abstract class Graphic : Behaviour
     private Color _color = Color.White;
     private bool _dirty = true;
     private Rect _builtRect;
+    private float _builtScale;
 
     public Color Color
     {
@@ -52,7 +53,7 @@ public abstract class Graphic : Behaviour
     /// <summary>Units of the element per screen pixel: the inverse of the canvas scale factor.</summary>
     public float PixelsPerUnit => Canvas?.RootCanvas.ScaleFactor ?? 1f;
 
-    public void SetVerticesDirty() => _dirty = true;
+    public virtual void SetVerticesDirty() => _dirty = true;
 
     public virtual void SetAllDirty() => _dirty = true;
 
@@ -78,8 +79,10 @@ public abstract class Graphic : Behaviour
     public VertexHelper GetMesh()
     {
         var rect = RectTransform.Rect;
-        if (_dirty || rect != _builtRect)
+        var scale = PixelsPerUnit;
+        if (_dirty || rect != _builtRect || scale != _builtScale)
         {
+            _builtScale = scale;
             Rebuild(rect);
         }
         return _mesh;
