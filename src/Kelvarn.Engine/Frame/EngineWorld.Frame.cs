@@ -49,6 +49,7 @@ internal sealed partial class EngineWorld
         {
             Phase = FramePhase.FrameStart;
             Clock.BeginFrame(realDelta);
+            LatchDevices();
             RaiseEngineEvent(FrameStarted);
 
             Phase = FramePhase.FixedStep;
