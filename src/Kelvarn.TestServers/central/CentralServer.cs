@@ -28,6 +28,21 @@ public sealed class CentralServer : IDisposable
         _ = Task.Run(AcceptLoop);
     }
 
+    /// <summary>The sample content "content/central" beside the program or above it; null when there is none.</summary>
+    public static string? FindContentRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content", "central");
+            if (Directory.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+
     public int Port => ((IPEndPoint)mListener.LocalEndpoint).Port;
 
     /// <summary>Base address ending with "/", the client's server key.</summary>
