@@ -11,6 +11,24 @@ internal sealed partial class EngineWorld
     /// <summary>The phase of the running frame, for diagnostics.</summary>
     public FramePhase Phase { get; private set; } = FramePhase.Idle;
 
+    /// <summary>Step 3, after the clocks advanced: hosts latch input and screen state here.</summary>
+    public event Action? FrameStarted;
+
+    /// <summary>Step 7, between the continuations and the late hooks: engine simulation (navigation, animation).</summary>
+    public event Action? Simulating;
+
+    private static void RaiseEngineEvent(Action? handlers)
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+        foreach (var d in handlers.GetInvocationList())
+        {
+            Guard((Action)d, null);
+        }
+    }
+
     public void TrackOperation(AsyncOperation op)
     {
         lock (_operationsGate)
@@ -31,6 +49,7 @@ internal sealed partial class EngineWorld
         {
             Phase = FramePhase.FrameStart;
             Clock.BeginFrame(realDelta);
+            RaiseEngineEvent(FrameStarted);
             LatchDevices();
 
             Phase = FramePhase.FixedStep;
@@ -75,6 +94,9 @@ internal sealed partial class EngineWorld
             Phase = FramePhase.Continuations;
             DeliverQueuedLogs();
             Context.Drain();
+
+            Phase = FramePhase.Simulation;
+            RaiseEngineEvent(Simulating);
 
             Phase = FramePhase.LateFrame;
             foreach (var b in TakeSnapshot())

@@ -11,6 +11,7 @@ internal enum FramePhase
     Completions,
     Routines,
     Continuations,
+    Simulation,
     LateFrame,
     Render,
     EndOfFrame,

@@ -16,6 +16,10 @@ public abstract class EngineHost : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(renderBackend);
+        if (!(options.FixedDeltaTime > 0f))
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), options.FixedDeltaTime, "The fixed delta must be positive.");
+        }
         _world = EngineWorld.StartForHost();
         Current = this;
         RenderBackend = renderBackend;
@@ -38,6 +42,12 @@ public abstract class EngineHost : IDisposable
         Time.FixedDeltaTime = options.FixedDeltaTime;
         Time.TargetFrameRate = options.TargetFrameRate;
         TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
+        _world.FrameStarted += OnFrameStart;
+    }
+
+    /// <summary>Runs at the start of every frame, after the clocks advanced: latch input and window state here.</summary>
+    protected virtual void OnFrameStart()
+    {
     }
 
     /// <summary>The host that owns the current world, or null.</summary>

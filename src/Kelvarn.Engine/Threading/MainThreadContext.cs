@@ -6,6 +6,7 @@ namespace Kelvarn.Engine;
 internal sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
+    private static readonly TimeSpan SendTimeout = TimeSpan.FromSeconds(30);
     private readonly EngineWorld _world;
 
     public MainThreadContext(EngineWorld world) => _world = world;
@@ -36,7 +37,10 @@ internal sealed class MainThreadContext : SynchronizationContext
                 done.Set();
             }
         }, null);
-        done.Wait();
+        if (!done.Wait(SendTimeout))
+        {
+            throw new TimeoutException("The main thread did not run the sent work in time.");
+        }
         if (failure is not null)
         {
             throw new InvalidOperationException("Work sent to the main thread failed.", failure);

@@ -30,10 +30,9 @@ internal sealed class EngineClock
         }
         FrameCount++;
         Realtime += realDelta;
-        var capped = Math.Min(realDelta, MaximumDeltaTime);
-        UnscaledDeltaTime = capped;
-        UnscaledTime += capped;
-        DeltaTime = capped * TimeScale;
+        UnscaledDeltaTime = realDelta;
+        UnscaledTime += realDelta;
+        DeltaTime = Math.Min(realDelta, MaximumDeltaTime) * TimeScale;
         FrameTime += DeltaTime;
         FixedAccumulator += DeltaTime;
     }

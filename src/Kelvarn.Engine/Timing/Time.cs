@@ -14,10 +14,10 @@ public static class Time
     /// <summary>Scaled seconds of this frame; the fixed delta inside fixed steps.</summary>
     public static float DeltaTime => Clock.InFixedStep ? Clock.FixedDeltaTime : (float)Clock.DeltaTime;
 
-    /// <summary>Unscaled seconds of this frame (capped by <see cref="MaximumDeltaTime"/>).</summary>
+    /// <summary>Real seconds of this frame, neither scaled nor capped.</summary>
     public static float UnscaledDeltaTime => (float)Clock.UnscaledDeltaTime;
 
-    /// <summary>Unscaled seconds since start at the beginning of the current frame.</summary>
+    /// <summary>Real seconds since start at the beginning of the current frame; the same for every read within it.</summary>
     public static float UnscaledTime => (float)Clock.UnscaledTime;
 
     /// <summary>Real seconds since start-up, ignoring time scale and pauses.</summary>

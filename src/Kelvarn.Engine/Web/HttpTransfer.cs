@@ -123,9 +123,11 @@ internal sealed class HttpTransfer
             using var request = new HttpRequestMessage(_method, _uri) { Content = _content };
             foreach (var (name, value) in _headers)
             {
-                if (!request.Headers.TryAddWithoutValidation(name, value))
+                if (!request.Headers.TryAddWithoutValidation(name, value) && request.Content != null)
                 {
-                    request.Content?.Headers.TryAddWithoutValidation(name, value);
+                    // A content header (Content-Type) replaces the content's own.
+                    request.Content.Headers.Remove(name);
+                    request.Content.Headers.TryAddWithoutValidation(name, value);
                 }
             }
             idle.CancelAfter(timeout);

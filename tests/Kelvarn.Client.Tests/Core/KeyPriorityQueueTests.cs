@@ -57,7 +57,15 @@ public class KeyPriorityQueueTests
             {
                 int priority = rng.Next(50); // small range: plenty of ties
                 var item = new Item("i" + nextKey);
+                bool takesHead = reference.Count == 0 || priority <= reference.Min(e => e.Priority);
                 queue.Enqueue(nextKey, item, priority);
+
+                // Ties: an entry equal to the smallest priority rises above the older ones to the head.
+                if (takesHead)
+                {
+                    Assert.Same(item, queue.Peek());
+                }
+
                 reference.Add((nextKey, item, priority));
                 nextKey++;
             }

@@ -69,7 +69,8 @@ public class HierarchyTests
         Assert.Equal(0, b.Transform.GetSiblingIndex());
         Assert.Equal("b1", b.GetComponent<Marker>()!.Label);
         Assert.Equal(2, b.GetComponents<Marker>().Length);
-        Assert.Same(root.GetComponent<Marker>(), a1.GetComponentInParent<Marker>() is { Label: "a1" } ? root.GetComponent<Marker>() : null);
+        Assert.Equal("a1", Child(a1, "leaf").GetComponentInParent<Marker>()!.Label);
+        Assert.Equal("root", Child(root, "bare").GetComponentInParent<Marker>()!.Label);
     }
 
     [Fact]

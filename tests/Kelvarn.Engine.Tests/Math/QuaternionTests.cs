@@ -46,6 +46,11 @@ public class QuaternionTests
     [Fact]
     public void EulerAppliesZThenXThenY()
     {
+        var c = Quaternion.Euler(30f, 45f, 60f);
+        Assert.Equal(0.39190f, c.x, 4);
+        Assert.Equal(0.20056f, c.y, 4);
+        Assert.Equal(0.36042f, c.z, 4);
+        Assert.Equal(0.82236f, c.w, 4);
         var q = Quaternion.Euler(30f, 45f, 60f);
         var composed = Quaternion.AngleAxis(45f, Vector3.Up) * Quaternion.AngleAxis(30f, Vector3.Right) * Quaternion.AngleAxis(60f, Vector3.Forward);
         Assert.True(Quaternion.Angle(q, composed) < 1e-2f);

@@ -41,10 +41,12 @@ public class WebRequestTests
         });
         var completedOnThread = -1;
         request.Completed += _ => completedOnThread = Environment.CurrentManagedThreadId;
+        request.SetRequestHeader("Content-Type", "application/x-www-form-urlencoded; charset=utf-8");
         request.SendWebRequest();
         RunUntilDone(host, request);
         Assert.Equal(200, request.ResponseCode);
         var lines = request.Text.Split('\n');
+        Assert.Equal("application/x-www-form-urlencoded; charset=utf-8", lines[1]);
         Assert.Equal("POST", lines[0]);
         Assert.StartsWith("application/x-www-form-urlencoded", lines[1]);
         Assert.Equal("login_type=1&account=a+b%26c%3Dd&ieme=%E8%AE%BE%E5%A4%87", lines[2]);

@@ -1,0 +1,42 @@
+using Kelvarn.Engine.Hosting;
+
+namespace Kelvarn.Engine.Tests.Core;
+
+[Collection("Engine")]
+public class HostTests
+{
+    [Fact]
+    public void DisposeDestroysEverythingAndTheNextHostStartsClean()
+    {
+        var trace = new Trace();
+        string root;
+        using (var first = new HeadlessHost(new HeadlessHostOptions { FixedDeltaTime = 0.05f, TargetFrameRate = 30 }))
+        {
+            root = first.DataRoot;
+            Assert.True(Directory.Exists(root));
+            Assert.StartsWith(root.Replace('\\', '/'), Application.PersistentDataPath);
+            Assert.Equal(0.05f, Time.FixedDeltaTime);
+            Assert.Equal(30, Time.TargetFrameRate);
+            var keeper = new GameObject("keeper");
+            EngineObject.DontDestroyOnLoad(keeper);
+            Probe.AddTo<Probe>(keeper, trace, "k");
+            Probe.AddTo<Probe>(new GameObject("plain"), trace, "p");
+            SceneLoader.Register("s", _ => { });
+            Time.TimeScale = 0.5f;
+            first.RunFrames(3);
+        }
+        Assert.Equal(1, trace.Count("k", "destroying"));
+        Assert.Equal(1, trace.Count("p", "destroying"));
+        Assert.False(Directory.Exists(root));
+
+        using var second = new HeadlessHost();
+        Assert.Same(second, EngineHost.Current);
+        Assert.Null(GameObject.Find("keeper"));
+        Assert.Null(GameObject.Find("plain"));
+        Assert.False(SceneLoader.IsRegistered("s"));
+        Assert.Equal(0, Time.FrameCount);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(0.02f, Time.FixedDeltaTime);
+        Assert.Equal(new[] { "Default" }, SceneLoader.LoadedScenes.Select(s => s.Name));
+    }
+}
