@@ -1,0 +1,206 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Kelvarn;
+
+/// <summary>
+/// Pool of <see cref="SpObject"/>: send tables, receive tables and simple values. Main thread only.
+/// Whoever finishes with a built or decoded message gives its root back once with <see cref="SpObject.DestroyObj"/>.
+/// </summary>
+public class SpCache
+{
+    /// <summary>When false every take makes a new object and returns are ignored.</summary>
+    public static bool USE_POOL = true;
+
+    /// <summary>Per-caller statistics of takes and returns.</summary>
+    public static bool SHOW_STAT = false;
+
+    private const double STAT_INTERVAL = 0.1;
+
+    private static SpCache? sInstance;
+
+    // Taken from the front, returned to the back.
+    private readonly Queue<SpObject> mCacheSendObjs = new();
+    private readonly Queue<SpObject> mCacheRecvObjs = new();
+    private readonly Queue<SpObject> mCacheSimpleObjs = new();
+
+    private Dictionary<int, Dictionary<string, int>>? mCacheStatDic;
+    private StringBuilder? mStatBuilder;
+    private double mStatTime = double.NegativeInfinity;
+
+    public static SpCache Instance() => sInstance ??= new SpCache();
+
+    /// <summary>A table for sending (1) or receiving (2); any other type gives a new unpooled table.</summary>
+    public SpObject GetCacheSpObj(int cacheType)
+    {
+        SpObject obj;
+        if (USE_POOL && (cacheType == 1 || cacheType == 2))
+        {
+            var list = cacheType == 1 ? mCacheSendObjs : mCacheRecvObjs;
+            if (list.Count == 0)
+            {
+                DoStat();
+                obj = new SpObject(cacheType);
+            }
+            else
+            {
+                obj = list.Dequeue();
+            }
+        }
+        else
+        {
+            obj = new SpObject(cacheType);
+        }
+        if (SHOW_STAT)
+        {
+            obj.mFromStr = new StackTrace(1, false).ToString();
+            UpdateStat(cacheType, obj.mFromStr, false);
+        }
+        return obj;
+    }
+
+    public SpObject GetSimpleSpObj(object? value)
+    {
+        SpObject obj;
+        if (USE_POOL && mCacheSimpleObjs.Count > 0)
+        {
+            obj = mCacheSimpleObjs.Dequeue();
+            obj.SetValue(value);
+        }
+        else
+        {
+            if (USE_POOL)
+            {
+                DoStat();
+            }
+            obj = new SpObject(value);
+        }
+        if (SHOW_STAT)
+        {
+            obj.mFromStr = new StackTrace(1, false).ToString();
+            UpdateStat(0, obj.mFromStr, false);
+        }
+        return obj;
+    }
+
+    public void AddCache(SpObject? obj)
+    {
+        if (obj == null || !USE_POOL)
+        {
+            return;
+        }
+        bool isTable = obj.IsTable();
+        if (isTable)
+        {
+            var table = obj.AsTable();
+            if (table != null)
+            {
+                foreach (var child in table.Values)
+                {
+                    child?.DestroyObj();
+                }
+            }
+            obj.ResetTable();
+        }
+        if (SHOW_STAT)
+        {
+            UpdateStat(obj.mCacheType, obj.mFromStr ?? string.Empty, true);
+            obj.mFromStr = null;
+        }
+        if (!isTable)
+        {
+            obj.Clean();
+            mCacheSimpleObjs.Enqueue(obj);
+        }
+        else if (obj.mCacheType == 2)
+        {
+            mCacheRecvObjs.Enqueue(obj);
+        }
+        else if (obj.mCacheType == 1)
+        {
+            mCacheSendObjs.Enqueue(obj);
+        }
+        else
+        {
+            LogHelper.Error("AddCache :: error type  !!  type = " + obj.mCacheType);
+        }
+    }
+
+    /// <summary>Drops every free object; objects in use are not touched.</summary>
+    public void DoClean()
+    {
+        mCacheSendObjs.Clear();
+        mCacheRecvObjs.Clear();
+        mCacheSimpleObjs.Clear();
+        mStatBuilder?.Clear();
+    }
+
+    public int GetSimpleCount() => mCacheSimpleObjs.Count;
+
+    public int GetRecvCount() => mCacheRecvObjs.Count;
+
+    public int GetSendCount() => mCacheSendObjs.Count;
+
+    public void UpdateStat(int type, string from, bool isDel)
+    {
+        if (!SHOW_STAT)
+        {
+            return;
+        }
+        mCacheStatDic ??= new Dictionary<int, Dictionary<string, int>>();
+        if (!mCacheStatDic.TryGetValue(type, out var paths))
+        {
+            paths = new Dictionary<string, int>();
+            mCacheStatDic[type] = paths;
+        }
+        if (isDel)
+        {
+            if (!paths.TryGetValue(from, out var count))
+            {
+                LogHelper.Error("error to del !!!! " + from);
+                return;
+            }
+            if (count <= 1)
+            {
+                paths.Remove(from);
+            }
+            else
+            {
+                paths[from] = count - 1;
+            }
+        }
+        else
+        {
+            paths[from] = paths.TryGetValue(from, out var count) ? count + 1 : 1;
+        }
+    }
+
+    public void DoStat()
+    {
+        if (!SHOW_STAT || mCacheStatDic == null)
+        {
+            return;
+        }
+        double now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+        if (now - mStatTime < STAT_INTERVAL)
+        {
+            return;
+        }
+        mStatTime = now;
+        mStatBuilder ??= new StringBuilder();
+        mStatBuilder.Clear();
+        foreach (var (type, paths) in mCacheStatDic)
+        {
+            mStatBuilder.AppendFormat("dump type = {0} count = {1}\n", type, paths.Count);
+            foreach (var (path, count) in paths)
+            {
+                mStatBuilder.AppendFormat("\tdump count = {0} from = {1}\n", count, path);
+            }
+            mStatBuilder.Append('\n');
+        }
+        if (mStatBuilder.Length > 0)
+        {
+            LogHelper.Info(mStatBuilder.ToString());
+        }
+    }
+}

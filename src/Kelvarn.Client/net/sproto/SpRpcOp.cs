@@ -1,0 +1,8 @@
+namespace Kelvarn;
+
+public enum SpRpcOp
+{
+    Request = 0,
+    Response = 1,
+    Unknown = 2,
+}
