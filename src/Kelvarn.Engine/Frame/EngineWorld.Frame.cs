@@ -49,8 +49,8 @@ internal sealed partial class EngineWorld
         {
             Phase = FramePhase.FrameStart;
             Clock.BeginFrame(realDelta);
-            LatchDevices();
             RaiseEngineEvent(FrameStarted);
+            LatchDevices();
 
             Phase = FramePhase.FixedStep;
             StartPass();
