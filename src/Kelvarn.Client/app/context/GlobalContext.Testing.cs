@@ -22,7 +22,8 @@ public static partial class GlobalContext
         streamManager = null;
         httpManager = performManager = platformManager = protoManager = skinManager = null;
         appMgr = verMgr = resMgr = assetBundleManager = downloadMgr = dynamicAtlasMgr = flowManager = null;
-        loginManager = luaManager = sceneManager = caseManager = chunkSystem = loadingCanvas = null;
+        loginManager = luaManager = sceneManager = caseManager = chunkSystem = null;
+        loadingCanvas = null;
         hudNumberRender = hudTitleRender = hudTalkRender = hudSetting = atlasMng = null;
         isMD5AuditMode = false;
         versionDownLoadTime = 20;

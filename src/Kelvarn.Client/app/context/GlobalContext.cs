@@ -48,7 +48,7 @@ public static partial class GlobalContext
     public static PendingManager? sceneManager;
     public static PendingManager? caseManager;
     public static PendingManager? chunkSystem;
-    public static PendingManager? loadingCanvas;
+    public static LoadingCanvas? loadingCanvas;
     public static bool isUseSDKRealName;
     public static bool isUseAntiAddiction;
     public static bool isAuditMode;
@@ -128,7 +128,12 @@ public static partial class GlobalContext
         networkManager = Real("NetworkManager", () => NetworkManager.Instance);
         protoManager = Pending("ProtoManager");
         loginManager = Pending("LoginManager");
-        loadingCanvas = Pending("LoadingCanvas");
+        var hadCanvas = LoadingCanvas.Exists;
+        loadingCanvas = LoadingCanvas.Instance;
+        if (!hadCanvas && loadingCanvas is not null)
+        {
+            registryLog.Add("create LoadingCanvas");
+        }
         InitLogicMgr();
     }
 

@@ -35,6 +35,7 @@ public static class LoadingTemplates
     {
         ResWindowPath => BuildResWindow(),
         LoadingWindowPath => BuildLoadingWindow(),
+        LoadingCanvas.CanvasPath => BuildCanvas(),
         _ => null,
     };
 
@@ -71,6 +72,19 @@ public static class LoadingTemplates
         Label(resver, "txt_sver", string.Empty, new Vector2(0.28f, 0.05f), 18, TextAnchor.MiddleLeft, new Vector2(120f, 28f));
         Label(root, "versionInfo", string.Empty, new Vector2(0.8f, 0.05f), 18, TextAnchor.MiddleRight, new Vector2(500f, 28f));
         return root;
+    }
+
+    private static GameObject BuildCanvas()
+    {
+        var go = new GameObject("Canvas(Clone)");
+        go.AddComponent<Canvas>().SortingOrder = 100;
+        go.AddComponent<CanvasScaler>();
+        Stretch(go);
+        var camera = Child(go, "LoadingUICamera");
+        Stretch(camera);
+        var bg = Child(camera, "bg");
+        Stretch(bg);
+        return go;
     }
 
     private static GameObject BuildLoadingWindow()
