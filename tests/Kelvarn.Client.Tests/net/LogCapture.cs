@@ -1,18 +1,19 @@
+using Kelvarn.Client.Tests.Net;
 using Kelvarn.Engine;
 
 namespace Kelvarn.Client.Tests;
 
-/// <summary>Collects engine log lines while alive.</summary>
+/// <summary>Collects engine log lines from every thread while alive.</summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly List<(string Text, LogType Type)> mLines = new();
 
     public LogCapture()
     {
-        EngineLog.MessageLogged += OnLog;
+        EngineLog.MessageLogged += OnLogged;
     }
 
-    public IReadOnlyList<(string Text, LogType Type)> Lines
+    public List<(string Text, LogType Type)> Lines
     {
         get
         {
@@ -25,7 +26,21 @@ public sealed class LogCapture : IDisposable
 
     public int Count(string prefix) => Lines.Count(l => l.Text.StartsWith(prefix, StringComparison.Ordinal));
 
-    private void OnLog(string text, string stack, LogType type)
+    public bool Has(string text)
+    {
+        lock (mLines)
+        {
+            return mLines.Any(l => l.Text == text);
+        }
+    }
+
+    /// <summary>Waits until a line equal to <paramref name="text"/> was logged (at most 10 s).</summary>
+    public void WaitFor(string text)
+    {
+        Wait.Until(() => Has(text), "log line " + text);
+    }
+
+    private void OnLogged(string text, string stack, LogType type)
     {
         lock (mLines)
         {
@@ -33,5 +48,5 @@ public sealed class LogCapture : IDisposable
         }
     }
 
-    public void Dispose() => EngineLog.MessageLogged -= OnLog;
+    public void Dispose() => EngineLog.MessageLogged -= OnLogged;
 }
