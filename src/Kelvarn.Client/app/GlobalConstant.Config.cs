@@ -7,4 +7,7 @@ public static partial class GlobalConstant
 
     /// <summary>With local assets, configuration tables arrive as JSON text and are converted when loaded.</summary>
     public static bool USE_CONFIG_TXT = true;
+
+    /// <summary>A local folder of the bundles that replaces the package folder when set.</summary>
+    public static string? LOCAL_RES_PATH;
 }
