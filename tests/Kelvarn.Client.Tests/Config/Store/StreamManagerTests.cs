@@ -1,5 +1,6 @@
 using FlexBuffers;
 using Kelvarn.Config;
+using Kelvarn.Engine;
 using Kelvarn.Game;
 
 namespace Kelvarn.Client.Tests.Config.Store;
@@ -198,5 +199,37 @@ public class StreamManagerTests
         store.ClearDynamicConfigs();
         Assert.Equal(0, store.GetNpcDistributeConfigList().Length);
         Assert.Equal(0, store.SceneDistribute.Length);
+    }
+
+    [Fact]
+    public void WhileALoadRunsReadsAreEmptyAndAnotherLoadIsIgnored()
+    {
+        using (var warm = new StoreSession(new GatedSource(new() { ["player"] = PlayerJson })))
+        {
+            ((GatedSource)StreamManager.tableSource!).Open();
+            warm.Load();
+            Assert.Equal(2, ConfigHelper.GetProfSex(7));
+        }
+
+        var source = new GatedSource(new() { ["player"] = PlayerJson, ["config"] = """{"UsePool": 3}""" });
+        using var session = new StoreSession(source);
+        session.Host.Step();
+        MainThread.Post(() =>
+        {
+            session.Store.ReLoad();
+            session.Store.ReLoad();
+        });
+        session.Host.RunFrames(3);
+        Assert.True(session.Store.firstLoaded);
+        Assert.Equal(1, source.Requests);
+        Assert.Empty(session.Events);
+        Assert.Equal(0, ConfigHelper.GetFlxConfig("player", 7).Length);
+        Assert.Equal(1, ConfigHelper.GetProfSex(7));
+
+        source.Open();
+        Assert.True(session.Host.RunUntil(() => session.Events.Count == 2, 50));
+        Assert.Equal(1, source.Requests);
+        Assert.Equal(3, ParamConfigHelper.GetInt("UsePool", 1));
+        Assert.Equal(2, ConfigHelper.GetProfSex(7));
     }
 }
