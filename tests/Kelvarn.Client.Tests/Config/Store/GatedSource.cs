@@ -13,15 +13,18 @@ internal sealed class GatedSource : IConfigTableSource
 
     public int Requests { get; private set; }
 
+    public List<ConfigTextAsset> Delivered { get; } = new();
+
     public void Open() => mGate.TrySetResult();
 
     public async Task<IList<ConfigTextAsset>?> LoadTextAssetsAsync(string labelValue, Action<IList<ConfigTextAsset>?>? callback)
     {
         Requests++;
         await mGate.Task;
-        IList<ConfigTextAsset> assets = mTables
+        var assets = mTables
             .Select(t => new ConfigTextAsset(t.Key, JsonToFlexBufferConverter.Convert(t.Value)))
             .ToList();
+        Delivered.AddRange(assets);
         callback?.Invoke(assets);
         return assets;
     }

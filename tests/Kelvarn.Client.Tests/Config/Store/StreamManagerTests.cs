@@ -174,6 +174,7 @@ public class StreamManagerTests
         var first = session.Store.GetFlxValueData("player");
         var second = session.Store.GetFlxValueData("player");
         Assert.Same(first.Buffer, second.Buffer);
+        Assert.Equal((first.BufferOffset, first.ValueType), (second.BufferOffset, second.ValueType));
         Assert.Equal(2, ConfigHelper.GetFlxConfig("player", 7)["sex"].AsInt);
         Assert.Equal("town", ConfigHelper.GetFlxConfig("scene", "town")["sceneName"].AsString);
     }
@@ -231,5 +232,16 @@ public class StreamManagerTests
         Assert.Equal(1, source.Requests);
         Assert.Equal(3, ParamConfigHelper.GetInt("UsePool", 1));
         Assert.Equal(2, ConfigHelper.GetProfSex(7));
+    }
+
+    [Fact]
+    public void BinaryTablesAreKeptAsDeliveredWithoutACopy()
+    {
+        var source = new GatedSource(new() { ["player"] = PlayerJson });
+        source.Open();
+        using var session = new StoreSession(source);
+        GlobalConstant.LOAD_ASSET_TYPE = LoadAssetType.AA_ASSET;
+        session.Load();
+        Assert.Same(source.Delivered.Single().bytes, session.Store.GetFlxValueData("player").Buffer);
     }
 }
