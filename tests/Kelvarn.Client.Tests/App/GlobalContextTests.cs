@@ -1,3 +1,4 @@
+using Kelvarn.Config;
 using Kelvarn.Engine;
 using Kelvarn.Game;
 
@@ -135,10 +136,12 @@ public sealed class GlobalContextTests
     {
         using var fx = new AppFixture();
         GlobalTunables.loadMaxCount = 7;
-        fx.Local.Tunables["loadMaxCount"] = "0";
-        fx.Local.Tunables["UsePool"] = "2";
-        fx.Local.Tunables["waiMilliseconds"] = "40";
-        fx.Local.Tunables["isDebugMode"] = "0";
+        var tunables = new KeyValueConfig();
+        tunables.SetValue("loadMaxCount", "0");
+        tunables.SetValue("UsePool", "2");
+        tunables.SetValue("waiMilliseconds", "40");
+        tunables.SetValue("isDebugMode", "0");
+        ParamConfigHelper.mTestConfig = tunables;
         GlobalConstant.IS_DEBUG_MODE = true;
         GlobalContext.DoLoad(false);
         Assert.Equal(7, GlobalTunables.loadMaxCount);
@@ -150,6 +153,7 @@ public sealed class GlobalContextTests
         GlobalConstant.IS_DEBUG_MODE = true;
         GlobalConstant.WAIT_MILLSECONDS = 66;
         GlobalTunables.usePool = true;
+        ParamConfigHelper.mTestConfig = null;
     }
 
     [Fact]

@@ -19,7 +19,6 @@ public static partial class GlobalContext
         langManager = null;
         networkManager = null;
         chainNodeMgr = null;
-        streamManager = null;
         httpManager = performManager = platformManager = protoManager = skinManager = null;
         appMgr = verMgr = resMgr = assetBundleManager = downloadMgr = dynamicAtlasMgr = flowManager = null;
         loginManager = luaManager = sceneManager = caseManager = chunkSystem = null;

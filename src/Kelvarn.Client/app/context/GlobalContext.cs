@@ -34,7 +34,6 @@ public static partial class GlobalContext
     public static PendingSingleton? atlasMng;
     public static string langType = string.Empty;
     public static int versionDownLoadTime = 20;
-    public static IConfigStore? streamManager;
     public static PendingManager? appMgr;
     public static PendingManager? verMgr;
     public static PendingManager? resMgr;
@@ -57,9 +56,6 @@ public static partial class GlobalContext
 
     /// <summary>What the registry created and called, in order ("create X", "X.DoClean", ...); read by tests and the debug tools.</summary>
     internal static readonly List<string> registryLog = new();
-
-    /// <summary>The configuration store, taken on first read and kept.</summary>
-    public static IConfigStore streamcfgManager => streamManager ??= ShellServices.Config;
 
     public static void Init(ContextType type)
     {
@@ -176,7 +172,7 @@ public static partial class GlobalContext
         luaManager?.Call("DoGame");
     }
 
-    public static void DoLoad(bool bFirst) => GlobalTunables.Apply(streamcfgManager, bFirst);
+    public static void DoLoad(bool bFirst) => GlobalTunables.Apply(bFirst);
 
     public static void AssignModelRoot(Transform? transform)
     {

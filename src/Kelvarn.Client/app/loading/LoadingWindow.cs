@@ -57,7 +57,7 @@ public class LoadingWindow : BaseLodingWindow
 
         SetText(txtTips, GetTips());
         SetText(txtProgress, string.Empty);
-        var duration = GlobalContext.streamcfgManager.GetString("LoadingTipsDuration");
+        var duration = ParamConfigHelper.GetString("LoadingTipsDuration");
         loadTipsDuration = float.TryParse(duration, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s != 0f ? s : 5f;
     }
 

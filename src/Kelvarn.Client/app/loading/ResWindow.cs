@@ -97,7 +97,7 @@ public class ResWindow : BaseLodingWindow
 
         if (!tipsDurationLoaded)
         {
-            var text = GlobalContext.streamcfgManager.GetString("LoadingTipsDuration");
+            var text = ParamConfigHelper.GetString("LoadingTipsDuration");
             if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds))
             {
                 loadTipsDuration = seconds;
