@@ -30,6 +30,7 @@ public static class Program
             }
         };
         using var host = new RaylibHost(options);
+        using var central = LocalStartup.Boot();
         return host.Run();
     }
 }

@@ -38,9 +38,6 @@ public static partial class GlobalConstant
     public static int LOAD_CFG_TICK = 100;
     public static bool NEW_DOWNLOAD = true;
     public static bool NEW_SCENE_CHUNK = true;
-    public static LoadAssetType LOAD_ASSET_TYPE = LoadAssetType.LOCAL_ASSET;
-    public static bool USE_CONFIG_TXT = true;
-    public static string LOCAL_RES_PATH = string.Empty;
 
     /// <summary>Patch size in bytes from which the update restarts the app (64-bit: limits of 2 GiB and more stay positive).</summary>
     public static long PATHCH_SIZE = 125829120;
@@ -75,5 +72,5 @@ public static partial class GlobalConstant
     }
 
     /// <summary>The tunable "createRoleScene", read on first use and kept.</summary>
-    public static string SCENE_LEVEL_CREATE => s_SceneLevelCreate ??= ShellServices.Config.GetString("createRoleScene");
+    public static string SCENE_LEVEL_CREATE => s_SceneLevelCreate ??= ParamConfigHelper.GetString("createRoleScene") ?? string.Empty;
 }

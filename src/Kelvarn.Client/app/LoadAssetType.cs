@@ -1,6 +1,6 @@
 namespace Kelvarn.Game;
 
-/// <summary>Where configuration and scripts are loaded from.</summary>
+/// <summary>Source of the client's assets.</summary>
 public enum LoadAssetType
 {
     LOCAL_ASSET = 1,

@@ -155,7 +155,7 @@ public class AppMgrTests
         AssertInOrder(world.Log,
             "logout sent, connected=True",
             "NetworkManager.Disconnect",
-            "LoadingCanvas.HideChangeSceneLoading",
+            "LoadingCanvas.ShowOrHideLoadingWindow(false)",
             "LoginManager.Reset",
             "LoginManager.mIsLogicConnected=false",
             "FlowManager.Stop",
@@ -275,9 +275,7 @@ public class AppMgrTests
         ShellServices.Local.resVersion = 12;
         Assert.Equal("http://cdn.example/game/Resources/12/Android", app.curResFilesRootUrl);
 
-        var tunables = new TestParams();
-        tunables["cdn"] = "https://mine.example/";
-        AppSeams.Tunables = tunables;
+        TestParams.Use("{\"cdn\":\"https://mine.example/\"}");
         app.cdnUrl = "http://cdn.example/other/";
         Assert.Equal("https://mine.example/", app.cdnUrl);
     }

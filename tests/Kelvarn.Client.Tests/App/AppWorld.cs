@@ -1,4 +1,3 @@
-using System.Reflection;
 using Kelvarn.Engine;
 using Kelvarn.Engine.Hosting;
 using Kelvarn.Game;
@@ -36,28 +35,16 @@ internal sealed class AppWorld : IDisposable
 
     private static void ResetStatics()
     {
-        foreach (FieldInfo field in typeof(GlobalContext).GetFields(BindingFlags.Public | BindingFlags.Static))
-        {
-            if (field.IsInitOnly || field.IsLiteral)
-            {
-                continue;
-            }
-            Type t = field.FieldType;
-            if (typeof(EngineObject).IsAssignableFrom(t) || t == typeof(PendingSingleton) || t == typeof(IConfigStore))
-            {
-                field.SetValue(null, null);
-            }
-        }
+        GlobalContext.ResetForTests();
         GlobalContext.currContextType = GlobalContext.ContextType.None;
         GlobalContext.isMobilePlatform = true;
         GlobalContext.isAuditMode = false;
         GlobalContext.isSubmitMode = false;
         GlobalContext.isUseSDKRealName = false;
         GlobalContext.isUseAntiAddiction = false;
-        GlobalContext.registryLog.Clear();
-        PendingSingleton.ResetAll();
         ShellServices.Reset();
         AppSeams.Reset();
+        TestParams.Clear();
         AppMgrHooks.Reset();
         PerformManager.ResetStatics();
         DevicePerformanceUtil.ResetForTests();

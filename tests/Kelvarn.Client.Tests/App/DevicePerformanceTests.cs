@@ -37,10 +37,7 @@ public class DevicePerformanceTests
     {
         using var world = new AppWorld();
         using var info = new AppLog(LogType.Log);
-        var tunables = new TestParams();
-        tunables["processorCountLowAndroid"] = "8";
-        tunables["graphicsMemorySizeHighWin"] = "1024";
-        AppSeams.Tunables = tunables;
+        TestParams.Use("{\"processorCountLowAndroid\":8,\"graphicsMemorySizeHighWin\":1024}");
 
         AppSeams.Device = new FakeDevice(RuntimePlatform.Android, 0, 8, 0, 8192, 6144);
         Assert.Equal(0, DevicePerformanceUtil.GetDevicePerformanceLevel());

@@ -13,7 +13,7 @@ public class HttpManagerTests
     public void ThreeGetsOfOneFrameStartOnThreeFramesAndTheirRepliesComeOnePerFrame()
     {
         using var world = new AppWorld();
-        using var server = new CentralStub();
+        using var server = CentralTestRoutes.Start();
         server.SetRoute("/a", body: "A");
         server.SetRoute("/b", body: "B");
         server.SetRoute("/c", body: "C");
@@ -28,11 +28,11 @@ public class HttpManagerTests
         {
             world.Host.Step();
             Assert.Equal(3 - frame, http.RequestCount);
-            WaitForServer(() => server.Hits.Count >= frame, "request " + frame);
-            Assert.Equal(frame, server.Hits.Count);
+            WaitForServer(() => server.Hits().Count >= frame, "request " + frame);
+            Assert.Equal(frame, server.Hits().Count);
         }
-        Assert.Equal(new[] { "/a", "/b", "/c" }, server.Hits.Select(h => h.Path));
-        Assert.All(server.Hits, h => Assert.Equal("GET", h.Method));
+        Assert.Equal(new[] { "/a", "/b", "/c" }, server.Hits().Select(h => h.Path));
+        Assert.All(server.Hits(), h => Assert.Equal("GET", h.Method));
 
         world.RunUntil(() => heard.Count == 3, "three replies");
         Assert.Equal(3, heard.Select(h => h.Frame).Distinct().Count());
@@ -49,7 +49,7 @@ public class HttpManagerTests
     public void CallbackRequestsGoToTheCallbackOnlyAndFailuresDeliverNothing()
     {
         using var world = new AppWorld();
-        using var server = new CentralStub();
+        using var server = CentralTestRoutes.Start();
         server.SetRoute("/ok", body: "fine");
         server.SetRoute("/broken", status: 500, body: "no");
         HttpManager http = HttpManager.Instance;
@@ -62,7 +62,7 @@ public class HttpManagerTests
         http.Post(server.Url("/ok"), new Dictionary<string, string> { ["k"] = "v" }, replies.Add);
         http.Get(7, server.Url("/broken"));
         http.Post(8, server.Url("/broken"), new Dictionary<string, string>());
-        world.RunUntil(() => server.Hits.Count == 4 && http.InFlightCount == 0, "four answers");
+        world.RunUntil(() => server.Hits().Count == 4 && http.InFlightCount == 0, "four answers");
         world.Host.RunFrames(3);
 
         Assert.Equal(new[] { "fine", "fine" }, replies);
@@ -70,7 +70,7 @@ public class HttpManagerTests
         Assert.Equal(0, http.ResponseCount);
         // The GET names its address, the POST logs the error text alone.
         Assert.Single(log.Texts, w => w.StartsWith(server.Url("/broken") + "      ") && w.Length > server.Url("/broken").Length + 6);
-        Assert.Single(log.Texts, w => !w.Contains(server.BaseUrl));
+        Assert.Single(log.Texts, w => !w.Contains(server.Origin()));
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public class HttpManagerTests
     public void AQueuedRequestCarriesATimeOutAndTimingOutIsAFailureLikeAnyOther()
     {
         using var world = new AppWorld();
-        using var server = new CentralStub();
+        using var server = CentralTestRoutes.Start();
         server.SetRoute("/slow", delayMs: 60_000);
         HttpManager.s_RequestTimeout = 1;
         HttpManager http = HttpManager.Instance;
@@ -119,9 +119,9 @@ public class HttpManagerTests
     public void TheTrackingPointPostsItsFormFieldsToTheCustomAddress()
     {
         using var world = new AppWorld();
-        using var server = new CentralStub();
+        using var server = CentralTestRoutes.Start();
         server.SetRoute("/api/convert", body: "{}");
-        AppMgr.Instance.customUrl = server.BaseUrl;
+        AppMgr.Instance.customUrl = server.Origin();
         var ids = new List<long>();
         EventDispatcher.Instance.Register(KvEventType.OnHttpResponse, (TwoDelegate<long, string>)((id, _) => ids.Add(id)));
 
@@ -129,7 +129,7 @@ public class HttpManagerTests
         HttpHelper.PostSendPoint(GamePoint.LoginSdk, "0", "open-id-7");
         world.RunUntil(() => ids.Count == 2, "both answers");
 
-        CentralStub.Hit[] hits = server.Hits.ToArray();
+        CentralTestRoutes.Hit[] hits = server.Hits().ToArray();
         Assert.Equal(2, hits.Length);
         Assert.All(hits, h => Assert.Equal(("POST", "/api/convert"), (h.Method, h.Path)));
         Assert.Equal(new Dictionary<string, string>

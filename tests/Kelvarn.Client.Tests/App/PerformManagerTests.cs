@@ -192,11 +192,7 @@ public class PerformManagerTests
     public void RenderSizeListsFallBackWhenShortOrNegative()
     {
         using var world = new AppWorld();
-        var tunables = new TestParams();
-        tunables["resolutionRange"] = "0,1080";
-        tunables["qualityDPIs"] = "0.5,0.75";
-        tunables["qualityResolutions"] = "720";
-        AppSeams.Tunables = tunables;
+        TestParams.Use("{\"resolutionRange\":[0,1080],\"qualityDPIs\":[0.5,0.75],\"qualityResolutions\":[720]}");
         PerformManager perform = GameManager(world);
         perform.DoLoad();
         Assert.Equal(-1, perform.GetBoundResolution(true));
@@ -214,11 +210,7 @@ public class PerformManagerTests
     {
         using var world = new AppWorld();
         using var errors = new AppLog(LogType.Error);
-        var tunables = new TestParams();
-        tunables["defaultQuality"] = "2";
-        tunables["isShowFps"] = "1";
-        tunables["disableUpdateLowState"] = "1";
-        AppSeams.Tunables = tunables;
+        TestParams.Use("{\"defaultQuality\":2,\"isShowFps\":1,\"disableUpdateLowState\":true}");
         Preferences.SetInt("isOpenVAsyn", 5);
         Preferences.SetInt("IsShowpet", 0);
         Preferences.SetString("hide_magic_list", "3__7_x_9");
@@ -248,10 +240,7 @@ public class PerformManagerTests
     public void TheRecommendedDefaultComesFromTheDeviceGrade()
     {
         using var world = new AppWorld();
-        var tunables = new TestParams();
-        tunables["recommendedQualityBySystemInfo"] = "1";
-        tunables["defaultQuality"] = "1";
-        AppSeams.Tunables = tunables;
+        TestParams.Use("{\"recommendedQualityBySystemInfo\":true,\"defaultQuality\":1}");
         AppSeams.Device = new FakeDevice(RuntimePlatform.WindowsPlayer, 0, 16, 3000, 16384, 8192);
         PerformManager perform = GameManager(world);
         Assert.Equal(2, perform.GetDefaultQuality());
@@ -263,12 +252,7 @@ public class PerformManagerTests
     public void TheSceneChangeReadsTheTunablesOnceMaxShowEffectIsSet()
     {
         using var world = new AppWorld();
-        var tunables = new TestParams();
-        tunables["maxShowEffect"] = "4";
-        tunables["lowFps"] = "12";
-        tunables["lowFpsInterval"] = "2.5";
-        tunables["maxPlayer"] = "10";
-        AppSeams.Tunables = tunables;
+        TestParams.Use("{\"maxShowEffect\":4,\"lowFps\":12,\"lowFpsInterval\":2.5,\"maxPlayer\":10}");
         Preferences.SetInt("role_info_picture_quality", 2);
         PerformManager perform = GameManager(world);
         perform.DoChangeAfter();
@@ -276,7 +260,7 @@ public class PerformManagerTests
         Assert.Equal(10, perform.maxPlayer);
         Assert.Equal(2, perform.GetQuality());
 
-        tunables["lowFps"] = "18";
+        TestParams.Use("{\"maxShowEffect\":4,\"lowFps\":18,\"lowFpsInterval\":2.5,\"maxPlayer\":10}");
         perform.DoChangeAfter();
         Assert.Equal(12, PerformManager.LOW_FPS);
 

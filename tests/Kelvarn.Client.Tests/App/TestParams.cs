@@ -1,27 +1,16 @@
-using Kelvarn.Game;
+using FlexBuffers;
 
 namespace Kelvarn.Client.Tests.App;
 
-/// <summary>Tunables from a dictionary of texts; lists are comma-separated.</summary>
-internal sealed class TestParams : IParamConfig
+/// <summary>Sets the tunables of the table "config" from a JSON object.</summary>
+internal static class TestParams
 {
-    public Dictionary<string, string> Values { get; } = new();
+    public static void Use(string json) =>
+        ParamConfigHelper.mParamConfigFlxMap = FlxValue.FromBytes(JsonToFlexBufferConverter.Convert(json)).AsMap;
 
-    public string this[string key]
+    public static void Clear()
     {
-        set => Values[key] = value;
+        ParamConfigHelper.mParamConfigFlxMap = default;
+        ParamConfigHelper.mTestConfig = null;
     }
-
-    public int GetInt(string key, int defaultValue) => Values.TryGetValue(key, out var v) ? int.Parse(v) : defaultValue;
-
-    public string GetString(string key) => Values.TryGetValue(key, out var v) ? v : string.Empty;
-
-    public bool GetBool(string key) => Values.TryGetValue(key, out var v) && (v == "1" || v == "true");
-
-    public float GetFloat(string key) => Values.TryGetValue(key, out var v) ? float.Parse(v, System.Globalization.CultureInfo.InvariantCulture) : 0f;
-
-    public int[]? GetInts(string key) => Values.TryGetValue(key, out var v) ? v.Split(',').Select(int.Parse).ToArray() : null;
-
-    public float[]? GetFloats(string key) =>
-        Values.TryGetValue(key, out var v) ? v.Split(',').Select(s => float.Parse(s, System.Globalization.CultureInfo.InvariantCulture)).ToArray() : null;
 }

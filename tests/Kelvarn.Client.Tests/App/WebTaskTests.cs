@@ -1,6 +1,7 @@
 using System.Collections;
 using Kelvarn.Engine;
 using Kelvarn.Game;
+using Kelvarn.TestServers;
 
 namespace Kelvarn.Client.Tests.App;
 
@@ -25,38 +26,39 @@ public class WebTaskTests
     public void AWWWTaskOnAFailingRouteTriesItsCountThenAsksWithTheFileNameAndConfirmingStartsOver()
     {
         using var world = new AppWorld();
-        using var server = new CentralStub();
+        using var server = CentralTestRoutes.Start();
         UsePlatformHint();
-        server.SetRoute("/ver/serverlist.txt", status: 500);
-        using var task = new WWWTask(server.Url("/ver/serverlist.txt"), 3, true, 5);
+        string list = CentralServer.ServerListPath("publish");
+        server.SetRoute(list, status: 500);
+        using var task = new WWWTask(server.Url(list), 3, true, 5);
         RoutineHandle routine = Run(task.Execute());
 
         world.RunUntil(() => ShellServices.Local.PendingConfirmCount == 1, "the retry panel");
-        Assert.Equal(3, server.HitCount("/ver/serverlist.txt"));
-        Assert.Equal(new[] { "下载serverlist.txt失败，请重试" }, ShellServices.Local.Panels);
+        Assert.Equal(3, server.HitCount(list));
+        Assert.Equal(new[] { "下载publish.json失败，请重试" }, ShellServices.Local.Panels);
         world.Host.RunFrames(20);
-        Assert.Equal(3, server.HitCount("/ver/serverlist.txt"));
+        Assert.Equal(3, server.HitCount(list));
         Assert.True(routine.IsRunning);
 
         ShellServices.Local.ConfirmAll();
         world.RunUntil(() => ShellServices.Local.PendingConfirmCount == 1, "the second retry panel");
-        Assert.Equal(6, server.HitCount("/ver/serverlist.txt"));
+        Assert.Equal(6, server.HitCount(list));
         Assert.Equal(2, ShellServices.Local.Panels.Count);
 
-        server.SetRoute("/ver/serverlist.txt", body: "list");
+        server.SetRoute(list);
         ShellServices.Local.ConfirmAll();
         world.RunUntil(() => !routine.IsRunning, "the task to end");
-        Assert.Equal(7, server.HitCount("/ver/serverlist.txt"));
+        Assert.Equal(7, server.HitCount(list));
         Assert.Equal(WebRequestResult.Success, task.www!.Result);
-        Assert.Equal("list", task.www.Text);
-        Assert.All(server.Hits, h => Assert.Matches("^[0-9]+$", h.Query));
+        Assert.Equal(server.ContentFor(list), task.www.Bytes);
+        Assert.All(server.Hits(), h => Assert.Matches("^[0-9]+$", h.Query));
     }
 
     [Fact]
     public void AWWWTaskTimeOutFailsTheAttemptAndGoesToTheRetryPanel()
     {
         using var world = new AppWorld();
-        using var server = new CentralStub();
+        using var server = CentralTestRoutes.Start();
         UsePlatformHint();
         server.SetRoute("/slow.txt", delayMs: 60_000);
         using var task = new WWWTask(server.Url("/slow.txt"), 2, true, 1);
@@ -73,14 +75,14 @@ public class WebTaskTests
     public void WithoutRetryTheTaskEndsWithTheLastFailedRequest(int tryCount, int attempts)
     {
         using var world = new AppWorld();
-        using var server = new CentralStub();
+        using var server = CentralTestRoutes.Start();
         server.SetRoute("/gone", status: 404);
         using var www = new WWWTask(server.Url("/gone") + "?v=2", tryCount, false, 5);
         RoutineHandle first = Run(www.Execute());
         world.RunUntil(() => !first.IsRunning, "the WWW task");
         Assert.Equal(attempts, server.HitCount("/gone"));
         Assert.Equal(WebRequestResult.ProtocolError, www.www!.Result);
-        Assert.All(server.Hits, h => Assert.Matches("^v=2&[0-9]+$", h.Query));
+        Assert.All(server.Hits(), h => Assert.Matches("^v=2&[0-9]+$", h.Query));
 
         using var web = new WebRequestTask(server.Url("/gone"), tryCount, false);
         RoutineHandle second = Run(web.Execute());
@@ -95,7 +97,7 @@ public class WebTaskTests
     public void AWebRequestTaskAsksWithTheHintTextAndSucceedsAfterConfirming()
     {
         using var world = new AppWorld();
-        using var server = new CentralStub();
+        using var server = CentralTestRoutes.Start();
         ShellServices.Local.HintFiles["main"] = "{\"133\":\"文件{0}下载失败\"}";
         ResourceDefine.Init();
         _ = LangManager.Instance.LoadAllHint();
@@ -119,7 +121,7 @@ public class WebTaskTests
     public void CancellingARunningWWWTaskReleasesTheRequestAndEndsWithoutPanel()
     {
         using var world = new AppWorld();
-        using var server = new CentralStub();
+        using var server = CentralTestRoutes.Start();
         server.SetRoute("/slow", delayMs: 60_000);
         using var task = new WWWTask(server.Url("/slow"), 3, true, 30);
         RoutineHandle routine = Run(task.Execute());

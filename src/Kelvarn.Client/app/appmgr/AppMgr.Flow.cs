@@ -16,7 +16,12 @@ public partial class AppMgr
         if (bReset)
         {
             Logout(true);
-            GlobalContext.loadingCanvas?.Call("HideChangeSceneLoading");
+            Trace("LoadingCanvas.ShowOrHideLoadingWindow(false)");
+            LoadingCanvas? canvas = GlobalContext.loadingCanvas;
+            if (IsAlive(canvas))
+            {
+                canvas!.ShowOrHideLoadingWindow(false);
+            }
         }
         Stop();
         mIsGetServerListSuccess = false;

@@ -94,7 +94,7 @@ public partial class AppMgr : KvSingleton<AppMgr>, IAppService
         set
         {
             string url = value ?? string.Empty;
-            string custom = AppSeams.Tunables.GetString("cdn");
+            string? custom = ParamConfigHelper.GetString("cdn");
             if (!string.IsNullOrEmpty(custom))
             {
                 LogHelper.Info(string.Format("Use customized cdn: {0}.", custom));

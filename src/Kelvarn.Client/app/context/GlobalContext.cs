@@ -34,7 +34,6 @@ public static partial class GlobalContext
     public static PendingSingleton? atlasMng;
     public static string langType = string.Empty;
     public static int versionDownLoadTime = 20;
-    public static IConfigStore? streamManager;
     public static PendingManager? appMgr;
     public static PendingManager? verMgr;
     public static PendingManager? resMgr;
@@ -48,7 +47,7 @@ public static partial class GlobalContext
     public static PendingManager? sceneManager;
     public static PendingManager? caseManager;
     public static PendingManager? chunkSystem;
-    public static PendingManager? loadingCanvas;
+    public static LoadingCanvas? loadingCanvas;
     public static bool isUseSDKRealName;
     public static bool isUseAntiAddiction;
     public static bool isAuditMode;
@@ -57,9 +56,6 @@ public static partial class GlobalContext
 
     /// <summary>What the registry created and called, in order ("create X", "X.DoClean", ...); read by tests and the debug tools.</summary>
     internal static readonly List<string> registryLog = new();
-
-    /// <summary>The configuration store, taken on first read and kept.</summary>
-    public static IConfigStore streamcfgManager => streamManager ??= ShellServices.Config;
 
     public static void Init(ContextType type)
     {
@@ -128,7 +124,12 @@ public static partial class GlobalContext
         networkManager = Real("NetworkManager", () => NetworkManager.Instance);
         protoManager = Pending("ProtoManager");
         loginManager = Pending("LoginManager");
-        loadingCanvas = Pending("LoadingCanvas");
+        var hadCanvas = LoadingCanvas.Exists;
+        loadingCanvas = LoadingCanvas.Instance;
+        if (!hadCanvas && loadingCanvas is not null)
+        {
+            registryLog.Add("create LoadingCanvas");
+        }
         InitLogicMgr();
     }
 
@@ -171,7 +172,7 @@ public static partial class GlobalContext
         luaManager?.Call("DoGame");
     }
 
-    public static void DoLoad(bool bFirst) => GlobalTunables.Apply(streamcfgManager, bFirst);
+    public static void DoLoad(bool bFirst) => GlobalTunables.Apply(bFirst);
 
     public static void AssignModelRoot(Transform? transform)
     {

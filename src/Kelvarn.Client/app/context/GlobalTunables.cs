@@ -16,24 +16,24 @@ public static class GlobalTunables
     public static int unloadMaxCount;
     public static int syncLoadBundle;
 
-    public static void Apply(IConfigStore cfg, bool bFirst)
+    public static void Apply(bool bFirst)
     {
-        GlobalConstant.NEWBIE_SCENE_ID = cfg.GetInt("newBiewMapId", 0);
-        GlobalConstant.LANG_ID = cfg.GetString("langId");
-        GlobalConstant.IS_CLEAN_LUACACHE = cfg.GetBool("isCleanLuaCache");
-        GlobalConstant.NEW_DOWNLOAD = cfg.GetBool("isNewDownLoad");
-        GlobalConstant.NEW_SCENE_CHUNK = cfg.GetBool("isNewSceneChunk");
-        usePool = cfg.GetInt("UsePool", 1) == 1;
-        objCacheSeconds = cfg.GetInt("objCacheSeconds", 60);
-        updateFileSeconds = cfg.GetInt("updateFileSeconds", 10);
-        objCheckFrame = cfg.GetInt("objCheckFrame", 300);
-        KeepPositive(ref loadMaxCount, cfg.GetInt("loadMaxCount", 0));
-        KeepPositive(ref unloadMaxCount, cfg.GetInt("unloadMaxCount", 0));
-        KeepPositive(ref syncLoadBundle, cfg.GetInt("syncLoadBundle", 0));
-        KeepPositive(ref GlobalConstant.WAIT_MILLSECONDS, cfg.GetInt("waiMilliseconds", 0));
+        GlobalConstant.NEWBIE_SCENE_ID = ParamConfigHelper.GetInt("newBiewMapId", 0);
+        GlobalConstant.LANG_ID = ParamConfigHelper.GetString("langId") ?? string.Empty;
+        GlobalConstant.IS_CLEAN_LUACACHE = ParamConfigHelper.GetBool("isCleanLuaCache");
+        GlobalConstant.NEW_DOWNLOAD = ParamConfigHelper.GetBool("isNewDownLoad");
+        GlobalConstant.NEW_SCENE_CHUNK = ParamConfigHelper.GetBool("isNewSceneChunk");
+        usePool = ParamConfigHelper.GetInt("UsePool", 1) == 1;
+        objCacheSeconds = ParamConfigHelper.GetInt("objCacheSeconds", 60);
+        updateFileSeconds = ParamConfigHelper.GetInt("updateFileSeconds", 10);
+        objCheckFrame = ParamConfigHelper.GetInt("objCheckFrame", 300);
+        KeepPositive(ref loadMaxCount, ParamConfigHelper.GetInt("loadMaxCount", 0));
+        KeepPositive(ref unloadMaxCount, ParamConfigHelper.GetInt("unloadMaxCount", 0));
+        KeepPositive(ref syncLoadBundle, ParamConfigHelper.GetInt("syncLoadBundle", 0));
+        KeepPositive(ref GlobalConstant.WAIT_MILLSECONDS, ParamConfigHelper.GetInt("waiMilliseconds", 0));
         if (bFirst)
         {
-            GlobalConstant.IS_DEBUG_MODE = cfg.GetInt("isDebugMode", GlobalContext.isMobilePlatform ? 0 : 1) == 1;
+            GlobalConstant.IS_DEBUG_MODE = ParamConfigHelper.GetInt("isDebugMode", GlobalContext.isMobilePlatform ? 0 : 1) == 1;
             ShellServices.Perform.DoLoad();
         }
     }

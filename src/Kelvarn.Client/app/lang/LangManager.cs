@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Kelvarn.Game;
 
@@ -68,50 +67,54 @@ public class LangManager : KvSingleton<LangManager>
                 return;
             }
 
-            JsonObject? obj;
+            JsonDocument? doc;
             try
             {
-                obj = JsonNode.Parse(text) as JsonObject;
+                doc = JsonDocument.Parse(text);
             }
             catch (JsonException)
             {
-                obj = null;
+                doc = null;
             }
 
-            if (obj is null || obj.Count == 0)
+            using (doc)
             {
-                LogHelper.Warning("load hint file error: " + name);
-                continue;
-            }
-
-            foreach (var member in obj)
-            {
-                if (member.Key == KeyValueConfigComment)
+                if (doc is null || doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.EnumerateObject().Any())
                 {
+                    LogHelper.Warning("load hint file error: " + name);
                     continue;
                 }
 
-                // A member that is no plain code or no text is skipped: the rest of the file still loads.
-                if (!IsPlainDecimal(member.Key) || !int.TryParse(member.Key, NumberStyles.None, CultureInfo.InvariantCulture, out var code))
+                // Members in file order; repeated names are all seen, so the first text of a code wins.
+                foreach (var member in doc.RootElement.EnumerateObject())
                 {
-                    LogHelper.Warning("hint member is not a message code: " + member.Key);
-                    continue;
-                }
+                    if (member.Name == KeyValueConfigComment)
+                    {
+                        continue;
+                    }
 
-                if (member.Value is not JsonValue value || !value.TryGetValue(out string? hint))
-                {
-                    LogHelper.Warning("hint member is not a text: " + member.Key);
-                    continue;
-                }
+                    // A member that is no plain code or no text is skipped: the rest of the file still loads.
+                    if (!IsPlainDecimal(member.Name) || !int.TryParse(member.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var code))
+                    {
+                        LogHelper.Warning("hint member is not a message code: " + member.Name);
+                        continue;
+                    }
 
-                if (code == 0)
-                {
-                    continue;
-                }
+                    if (member.Value.ValueKind != JsonValueKind.String)
+                    {
+                        LogHelper.Warning("hint member is not a text: " + member.Name);
+                        continue;
+                    }
 
-                if (!mHints.TryAdd(code, hint))
-                {
-                    LogHelper.Warning("repeat message code: " + member.Key);
+                    if (code == 0)
+                    {
+                        continue;
+                    }
+
+                    if (!mHints.TryAdd(code, member.Value.GetString()!))
+                    {
+                        LogHelper.Warning("repeat message code: " + member.Name);
+                    }
                 }
             }
         }

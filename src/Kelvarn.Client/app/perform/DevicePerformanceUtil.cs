@@ -18,14 +18,13 @@ public static class DevicePerformanceUtil
     /// <summary>Overwrites each field with the integer tunable of its name plus <paramref name="suffix"/>; an absent tunable keeps the field.</summary>
     public static void GetPerformanceConfigParams(ref DevicePerformanceParams p, string suffix)
     {
-        IParamConfig c = AppSeams.Tunables;
-        p.processorCountLow = c.GetInt(nameof(p.processorCountLow) + suffix, p.processorCountLow);
-        p.processorFrequencyMid = c.GetInt(nameof(p.processorFrequencyMid) + suffix, p.processorFrequencyMid);
-        p.processorFrequencyHigh = c.GetInt(nameof(p.processorFrequencyHigh) + suffix, p.processorFrequencyHigh);
-        p.systemMemorySizeMid = c.GetInt(nameof(p.systemMemorySizeMid) + suffix, p.systemMemorySizeMid);
-        p.systemMemorySizeHigh = c.GetInt(nameof(p.systemMemorySizeHigh) + suffix, p.systemMemorySizeHigh);
-        p.graphicsMemorySizeMid = c.GetInt(nameof(p.graphicsMemorySizeMid) + suffix, p.graphicsMemorySizeMid);
-        p.graphicsMemorySizeHigh = c.GetInt(nameof(p.graphicsMemorySizeHigh) + suffix, p.graphicsMemorySizeHigh);
+        p.processorCountLow = ParamConfigHelper.GetInt(nameof(p.processorCountLow) + suffix, p.processorCountLow);
+        p.processorFrequencyMid = ParamConfigHelper.GetInt(nameof(p.processorFrequencyMid) + suffix, p.processorFrequencyMid);
+        p.processorFrequencyHigh = ParamConfigHelper.GetInt(nameof(p.processorFrequencyHigh) + suffix, p.processorFrequencyHigh);
+        p.systemMemorySizeMid = ParamConfigHelper.GetInt(nameof(p.systemMemorySizeMid) + suffix, p.systemMemorySizeMid);
+        p.systemMemorySizeHigh = ParamConfigHelper.GetInt(nameof(p.systemMemorySizeHigh) + suffix, p.systemMemorySizeHigh);
+        p.graphicsMemorySizeMid = ParamConfigHelper.GetInt(nameof(p.graphicsMemorySizeMid) + suffix, p.graphicsMemorySizeMid);
+        p.graphicsMemorySizeHigh = ParamConfigHelper.GetInt(nameof(p.graphicsMemorySizeHigh) + suffix, p.graphicsMemorySizeHigh);
     }
 
     public static void GetAllPerformanceConfigParams()

@@ -60,11 +60,10 @@ public partial class PerformManager : FrameSingleton<PerformManager>
     /// <summary>Applies the configuration once the configuration tables are loaded.</summary>
     public void DoLoad()
     {
-        IParamConfig c = AppSeams.Tunables;
-        mQualityDPIs = ToList(c.GetFloats("qualityDPIs"));
-        mQualityResolutionRatios = ToList(c.GetFloats("qualityResolutionRatios"));
-        mQualityResolutions = ToList(c.GetInts("qualityResolutions"));
-        mResolutionRange = ToList(c.GetInts("resolutionRange"));
+        mQualityDPIs = ToList(ParamConfigHelper.GetFloats("qualityDPIs"));
+        mQualityResolutionRatios = ToList(ParamConfigHelper.GetFloats("qualityResolutionRatios"));
+        mQualityResolutions = ToList(ParamConfigHelper.GetInts("qualityResolutions"));
+        mResolutionRange = ToList(ParamConfigHelper.GetInts("resolutionRange"));
 
         DEFAULT_QUALITY = GetDefaultQuality();
         SetQuality(DEFAULT_QUALITY);
@@ -79,9 +78,9 @@ public partial class PerformManager : FrameSingleton<PerformManager>
         UpdateHideSkillEffect();
         SetMsaa();
 
-        mIsShowFps = c.GetInt("isShowFps", 0) == 1 || Preferences.GetInt("isShowFps", 0) == 1;
-        GlobalConstant.IS_DEBUG_FIGHT = c.GetInt("isDebugFight", 0) == 1 || Preferences.GetInt("isDebugFight", 0) == 1;
-        mEnableUpdateLowState = !c.GetBool("disableUpdateLowState");
+        mIsShowFps = ParamConfigHelper.GetInt("isShowFps", 0) == 1 || Preferences.GetInt("isShowFps", 0) == 1;
+        GlobalConstant.IS_DEBUG_FIGHT = ParamConfigHelper.GetInt("isDebugFight", 0) == 1 || Preferences.GetInt("isDebugFight", 0) == 1;
+        mEnableUpdateLowState = !ParamConfigHelper.GetBool("disableUpdateLowState");
     }
 
     /// <summary>Applies a level; a value outside Low..High counts as Low, the current level changes nothing.</summary>
@@ -114,8 +113,7 @@ public partial class PerformManager : FrameSingleton<PerformManager>
 
     public int GetDefaultQuality()
     {
-        IParamConfig c = AppSeams.Tunables;
-        if (c.GetBool("recommendedQualityBySystemInfo"))
+        if (ParamConfigHelper.GetBool("recommendedQualityBySystemInfo"))
         {
             int recommended = GetRecommendedQuality();
             LogHelper.Info(string.Format("Default quality recommended: {0}", recommended));
@@ -124,7 +122,7 @@ public partial class PerformManager : FrameSingleton<PerformManager>
                 return recommended;
             }
         }
-        int configured = c.GetInt("defaultQuality", 1);
+        int configured = ParamConfigHelper.GetInt("defaultQuality", 1);
         LogHelper.Info(string.Format("Default quality configed: {0}", configured));
         return configured;
     }
@@ -276,18 +274,17 @@ public partial class PerformManager : FrameSingleton<PerformManager>
 
     public override void DoChangeAfter()
     {
-        IParamConfig c = AppSeams.Tunables;
         if (MAX_EFFECT == 0)
         {
-            MAX_EFFECT = c.GetInt("maxShowEffect", 0);
-            LOW_FPS = c.GetInt("lowFps", 0);
-            LOW_INTERVAL = c.GetFloat("lowFpsInterval");
+            MAX_EFFECT = ParamConfigHelper.GetInt("maxShowEffect", 0);
+            LOW_FPS = ParamConfigHelper.GetInt("lowFps", 0);
+            LOW_INTERVAL = ParamConfigHelper.GetFloat("lowFpsInterval");
             holdLowTime = LOW_INTERVAL;
         }
         lowFpsCount = 0;
         mMaxLowFpsCount = LOW_FPS_CHECK_COUNT;
         mQuality = GetQualityInSetting();
-        GlobalConstant.MAX_PLAYER = c.GetInt("maxPlayer", 0);
+        GlobalConstant.MAX_PLAYER = ParamConfigHelper.GetInt("maxPlayer", 0);
         mMaxPlayer = Math.Min(Preferences.GetInt(PREF_PLAYERS, 15), GlobalConstant.MAX_PLAYER);
         mIsShowTittle = Preferences.GetInt("IsShowTittle", 1) == 1;
         GC.Collect();

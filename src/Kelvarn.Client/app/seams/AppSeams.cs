@@ -13,9 +13,6 @@ public static class AppSeams
 {
     private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    /// <summary>The tunables of the table "config"; by default read through the shell's configuration store.</summary>
-    public static IParamConfig Tunables = new ConfigStoreParams();
-
     /// <summary>The engine's quality settings.</summary>
     public static IQualityBackend Quality = new StoredQualityBackend();
 
@@ -34,7 +31,6 @@ public static class AppSeams
     /// <summary>Puts every member back to its stand-in.</summary>
     public static void Reset()
     {
-        Tunables = new ConfigStoreParams();
         Quality = new StoredQualityBackend();
         Device = new DeviceInfo();
         ShowMsgPanel = DefaultShowMsgPanel;

@@ -10,7 +10,7 @@ namespace Kelvarn.Game;
 /// resources read from the streaming assets, panels and analytics recorded. Main thread only.
 /// </summary>
 public sealed class LocalShellServices : IPlatformService, IAppService, IVersionService, IResourceService,
-    IReportService, IPanelService, IConfigStore, IPerformService, IDownloadService, IFlowService
+    IReportService, IPanelService, IPerformService, IDownloadService, IFlowService
 {
     private readonly List<Action> mPendingConfirms = new();
     private JsonObject? mHintMsg;
@@ -21,16 +21,14 @@ public sealed class LocalShellServices : IPlatformService, IAppService, IVersion
     /// <summary>Analytics calls in order: "time:name" and "track:name".</summary>
     public List<string> Reports { get; } = new();
 
-    /// <summary>Tunables of the table "config".</summary>
-    public Dictionary<string, string> Tunables { get; } = new();
+    /// <summary>Performance settings by name.</summary>
+    public Dictionary<string, string> PerformSettings { get; } = new();
 
     /// <summary>Hint files by name; when empty they are read from "msgConfig" in the streaming assets.</summary>
     public Dictionary<string, string> HintFiles { get; } = new();
 
     /// <summary>Text of the platform hint resource "Msg/HintMsg"; read from the streaming assets when null.</summary>
     public string? HintMsgText { get; set; }
-
-    public int ConfigReloads { get; private set; }
 
     public int StopDownloads { get; private set; }
 
@@ -214,25 +212,8 @@ public sealed class LocalShellServices : IPlatformService, IAppService, IVersion
         }
     }
 
-    public void ReLoad()
-    {
-        ConfigReloads++;
-        EventDispatcher.Instance.Execute(KvEventType.OnConfigLoadComplete, 0L);
-    }
-
-    public bool HasKey(string key) => Tunables.ContainsKey(key);
-
-    public string GetString(string key) => Tunables.TryGetValue(key, out var v) ? v : string.Empty;
-
     public int GetInt(string key, int defaultValue) =>
-        Tunables.TryGetValue(key, out var v) && int.TryParse(v, out var n) ? n : defaultValue;
-
-    public bool GetBool(string key) =>
-        Tunables.TryGetValue(key, out var v) && (v == "1" || v.Equals("true", StringComparison.OrdinalIgnoreCase));
-
-    void IConfigStore.DoClean()
-    {
-    }
+        PerformSettings.TryGetValue(key, out var v) && int.TryParse(v, out var n) ? n : defaultValue;
 
     void IPerformService.DoLoad()
     {

@@ -22,8 +22,6 @@ public static class ShellServices
 
     public static IPanelService Panels { get; set; } = s_Local;
 
-    public static IConfigStore Config { get; set; } = s_Local;
-
     public static IPerformService Perform { get; set; } = s_Local;
 
     public static IDownloadService Download { get; set; } = s_Local;
@@ -40,7 +38,6 @@ public static class ShellServices
         Resources = s_Local;
         Report = s_Local;
         Panels = s_Local;
-        Config = s_Local;
         Perform = s_Local;
         Download = s_Local;
         Flow = s_Local;

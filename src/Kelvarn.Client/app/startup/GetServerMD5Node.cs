@@ -15,6 +15,9 @@ public class GetServerMD5Node : PNode
 {
     public const int BytesPerMegabyte = 1048576;
 
+    /// <summary>Request time-out of the version file in seconds, taken by each new node.</summary>
+    public static int TimeOutSeconds = 10;
+
     /// <summary>The version file, as read by field name.</summary>
     public sealed class MD5Info
     {
@@ -30,7 +33,7 @@ public class GetServerMD5Node : PNode
     private MD5Info? mMd5Info;
     private string mChannelKey = string.Empty;
     private string mCenterUrl = string.Empty;
-    private readonly int mTimeOut = 10;
+    private readonly int mTimeOut = TimeOutSeconds;
     private int mRetryCount;
     private readonly int mMaxRetryCount = 5;
     private string mText = string.Empty;
