@@ -61,7 +61,7 @@ public class AppMgrTests
             Assert.True(Directory.Exists(root + folder), "missing " + root + folder);
         }
         Assert.False(app.isMobilePlatform);
-        Assert.NotNull(GameObject.Find("KvAppProxy"));
+        Assert.NotNull(GameObject.Find("KvAppProxy")!.GetComponent<AppProxy>());
 
         app.CreateLangSdDic("TW");
         Assert.True(Directory.Exists(root + "/Resources/TW"));
@@ -473,8 +473,10 @@ public class AppMgrTests
         Assert.Equal(0, updates);
         EventDispatcher.Instance.Execute(KvEventType.OnSceneActived, Array.Empty<object>());
         Assert.Equal(1, updates);
-        var camera = new GameObject("Main Camera").AddComponent<DataBehaviour>();
-        AppMgrHooks.GetEngineMainCamera = () => camera;
+        var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        Camera camera = go.AddComponent<Camera>();
+        Assert.Same(camera, app.mainCamera);
+        Assert.Equal(2, updates);
         Assert.Same(camera, app.mainCamera);
         Assert.Equal(2, updates);
     }

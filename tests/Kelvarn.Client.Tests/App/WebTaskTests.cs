@@ -102,7 +102,7 @@ public class WebTaskTests
         ResourceDefine.Init();
         _ = LangManager.Instance.LoadAllHint();
         Assert.Equal(1, LangManager.Instance.Count);
-        server.SetRoute("/files/a.txt", status: 503);
+        server.SetRoute("/files/a.txt", status: 500);
         using var task = new WebRequestTask(server.Url("/files/a.txt"), 2, true);
         RoutineHandle routine = Run(task.Execute());
 

@@ -29,7 +29,7 @@ public partial class AppMgr : KvSingleton<AppMgr>, IAppService
     private bool mIsReconnecting;
     private bool mIsPauseLoop;
     private bool mIsTrying;
-    private Component? mMainCamera;
+    private Camera? mMainCamera;
     private bool mIsIntercept = true;
     private bool mDownloadAllUpdateRes;
     private string mCdnUrl = string.Empty;
@@ -67,7 +67,7 @@ public partial class AppMgr : KvSingleton<AppMgr>, IAppService
 
     public bool isTrying => mIsTrying;
 
-    public Component? mainCamera
+    public Camera? mainCamera
     {
         get
         {
@@ -222,8 +222,8 @@ public partial class AppMgr : KvSingleton<AppMgr>, IAppService
 
         if (GlobalContext.isMobilePlatform && GameObject.Find("KvAppProxy") is null)
         {
-            // Receiver of the Android side's messages; its component joins once the registry provides it.
             var proxy = new GameObject("KvAppProxy");
+            proxy.AddComponent<AppProxy>();
             DontDestroyOnLoad(proxy);
         }
 
@@ -263,7 +263,7 @@ public partial class AppMgr : KvSingleton<AppMgr>, IAppService
     /// <summary>Takes the engine's main camera; raises <see cref="KvEventType.OnMainCameraUpdated"/> when it changed or when forced.</summary>
     public void UpdateMainCamera(bool force)
     {
-        Component? camera = AppMgrHooks.GetEngineMainCamera();
+        Camera? camera = Camera.Main;
         if (!ReferenceEquals(camera, mMainCamera) || force)
         {
             mMainCamera = camera;

@@ -4,7 +4,7 @@ using Kelvarn.Engine;
 namespace Kelvarn.Game;
 
 /// <summary>
-/// The application manager's calls into parts that do not exist yet (channel SDK, logout dialogue, cameras,
+/// The application manager's calls into parts that do not exist yet (channel SDK, logout dialogue,
 /// scene loading state, asset unloading, version manager); each is replaced by the direct call once its owner
 /// lands. Tests replace them and call <see cref="Reset"/>.
 /// </summary>
@@ -14,9 +14,6 @@ public static class AppMgrHooks
 
     /// <summary>The logout dialogue created with the manager.</summary>
     public static Func<FlowController> CreateLogoutController = () => new PendingLogoutController();
-
-    /// <summary>The engine's main camera; none until the engine has cameras.</summary>
-    public static Func<Component?> GetEngineMainCamera = () => null;
 
     /// <summary>The scene manager is loading a scene.</summary>
     public static Func<bool> IsSceneLoading = () => false;
@@ -34,7 +31,6 @@ public static class AppMgrHooks
     {
         Platform = new DesktopAppPlatform();
         CreateLogoutController = () => new PendingLogoutController();
-        GetEngineMainCamera = () => null;
         IsSceneLoading = () => false;
         UnloadUnusedAssets = () => { };
         ServerAppVersion = () => 0;

@@ -9,7 +9,7 @@ namespace Kelvarn.Game;
 /// grade, applies a level to the engine and the scene's detail groups, drops a level (and players, effects, pets,
 /// titles) while the frame rate stays low, answers visibility questions and builds the frame-rate overlay text.
 /// </summary>
-public partial class PerformManager : FrameSingleton<PerformManager>
+public partial class PerformManager : FrameSingleton<PerformManager>, IPerformService
 {
     public static int MAX_EFFECT;
     public static float LOW_INTERVAL = 5.0f;
@@ -162,6 +162,8 @@ public partial class PerformManager : FrameSingleton<PerformManager>
     public int GetSetting(string key, int defaultValue) => Preferences.GetInt(key, defaultValue);
 
     public void SetSetting(string key, int value) => Preferences.SetInt(key, value);
+
+    int IPerformService.GetInt(string key, int defaultValue) => GetSetting(key, defaultValue);
 
     public string GetSetting(string key, string defaultValue) => Preferences.GetString(key, defaultValue);
 
