@@ -116,6 +116,25 @@ public class HttpManagerTests
     }
 
     [Fact]
+    public void ADestroyedManagerReleasesTheRequestsItStarted()
+    {
+        using var world = new AppWorld();
+        using var server = CentralTestRoutes.Start();
+        server.SetRoute("/slow", delayMs: 60_000);
+        HttpManager http = HttpManager.Instance;
+        var replies = new List<string>();
+        http.Get(server.Url("/slow"), replies.Add);
+        world.Host.Step();
+        Assert.Equal(1, http.InFlightCount);
+
+        EngineObject.Destroy(http.GameObject);
+        world.Host.Step();
+        Assert.Equal(0, http.InFlightCount);
+        world.Host.RunFrames(5);
+        Assert.Empty(replies);
+    }
+
+    [Fact]
     public void TheTrackingPointPostsItsFormFieldsToTheCustomAddress()
     {
         using var world = new AppWorld();

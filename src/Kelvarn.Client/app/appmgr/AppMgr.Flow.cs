@@ -27,7 +27,8 @@ public partial class AppMgr
         mIsGetServerListSuccess = false;
         isShowQuitPanel = false;
         Trace("ChainNodeManager.Relogin");
-        (GlobalContext.chainNodeMgr ?? ChainNodeManager.Instance).Relogin();
+        ChainNodeManager? chain = GlobalContext.chainNodeMgr;
+        (IsAlive(chain) ? chain! : ChainNodeManager.Instance).Relogin();
         Trace("GlobalContext.Relogin");
         GlobalContext.Relogin(true);
         if (GlobalContext.chunkSystem is not null)

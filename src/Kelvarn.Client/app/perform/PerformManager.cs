@@ -49,6 +49,9 @@ public partial class PerformManager : FrameSingleton<PerformManager>, IPerformSe
     /// <summary>The publish date the overlay's package line is cut from; empty until the version manager provides it.</summary>
     public static Func<string> PublishDate = () => string.Empty;
 
+    /// <summary>Adds the protocol and scene lines of the overlay once those managers exist.</summary>
+    public static Action<StringBuilder>? FpsExtraLines;
+
     public int maxPlayer => mMaxPlayer;
 
     public bool isShowTittle => mIsShowTittle;
@@ -406,9 +409,6 @@ public partial class PerformManager : FrameSingleton<PerformManager>, IPerformSe
         fpsMsg.Append(sVersion);
         EventDispatcher.Instance.Execute(KvEventType.OnFpsUpdate, fpsMsg.ToString(), 0L);
     }
-
-    /// <summary>Adds the protocol and scene lines of the overlay once those managers exist.</summary>
-    public static Action<StringBuilder>? FpsExtraLines;
 
     private void UpdateScene()
     {
