@@ -151,7 +151,7 @@ internal sealed class DesCipher
         }
     }
 
-    /// <summary>Decrypts one 8-byte block: the rounds of <see cref="EncryptBlock"/> with the round keys reversed.</summary>
+    /// <summary>Decrypts one 8-byte block (the local login server reads tokens with it): the rounds of <see cref="EncryptBlock"/> with the round keys reversed.</summary>
     public void DecryptBlock(ReadOnlySpan<byte> input, Span<byte> output)
     {
         var block = Permute(ReadBigEndian(input), IP, 64);
