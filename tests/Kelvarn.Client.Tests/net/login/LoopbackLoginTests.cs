@@ -10,6 +10,7 @@ public sealed class LoopbackLoginTests
     {
         using var log = new LogCapture();
         using var w = new NetWorld();
+        ConnectHelper.connectParams.isAutoCreate = true;
         w.LoginToRoleList();
         Assert.True(w.LoginServer.Log.Contains("token user=tester door=server1 timestamp=0 sign=***(5) channelId=0 channelKey=publish extra=0#publish#dev-1#12_3#Null#1"),
             string.Join("\n", w.LoginServer.Log.Lines));
@@ -25,6 +26,8 @@ public sealed class LoopbackLoginTests
         Assert.Equal("hero", create.Fields["name"]);
         Assert.Equal(2, Convert.ToInt32(create.Fields["prof"]));
         Assert.Equal(1, Convert.ToInt32(create.Fields["serverId"]));
+        Assert.Equal(true, create.Fields["autoCreate"]);
+        Assert.False(ConnectHelper.connectParams.isAutoCreate);
         var role = w.LogicServer.Roles("tester").Single();
         Assert.Equal(role.Id, Convert.ToInt64(w.LogicServer.Requests.Single(r => r.Name == "loginPlayer").Fields["playerId"]));
         Assert.Equal(role.Id, w.Login.playerInfo.playerId);
