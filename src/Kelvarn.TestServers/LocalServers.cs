@@ -57,6 +57,26 @@ public sealed class LocalServers : IDisposable
         settings.logicServerPort = Logic.Port;
     }
 
+    /// <summary>
+    /// Starts both servers and points the client's current connection settings at them (until the scripts give
+    /// their own); null, with the reason, when the schema texts are not found.
+    /// </summary>
+    public static LocalServers? StartForClient(out string? failure)
+    {
+        try
+        {
+            var servers = Start();
+            servers.ConfigureClient(ConnectHelper.connectParams);
+            failure = null;
+            return servers;
+        }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
+        {
+            failure = e.Message;
+            return null;
+        }
+    }
+
     public void Dispose()
     {
         Logic.Dispose();

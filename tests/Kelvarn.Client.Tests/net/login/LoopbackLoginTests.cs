@@ -169,4 +169,24 @@ public sealed class LoopbackLoginTests
         Assert.Single(w.Shell.Calls, "Relogin(False)");
         Assert.True(w.Login.loginController.isPaused);
     }
+    [Fact]
+    public void SlowRepliesStillLogInAndASilentLoginServerIsWaitedFor()
+    {
+        using var w = new NetWorld();
+        w.LogicServer.Faults = LogicFault.SlowReply;
+        w.LogicServer.ReplyDelayMs = 150;
+        w.LoginToRoleList();
+        w.Login.EnterGame();
+        Assert.True(w.Run(() => w.Login.isLogicLogined));
+        Assert.DoesNotContain("Relogin(False)", w.Shell.Calls);
+
+        w.Login.DoClean();
+        w.LoginServer.Fault = LoginFault.Silent;
+        ConnectHelper.ConnectLogin();
+        Assert.True(w.Run(() => w.LoginServer.Log.Lines.Count(l => l.EndsWith("client connected", StringComparison.Ordinal)) == 2));
+        w.Host.RunUntilWithWorkers(() => false, 25, 2, 0.02f);
+        Assert.Equal((0, 0), (w.Login.step, w.Login.subid));
+        Assert.True(w.Network.IsConnected());
+        Assert.DoesNotContain("ShowNetworkError", w.Shell.Calls);
+    }
 }
