@@ -55,12 +55,13 @@ public sealed class LoopbackProtoTests
             Assert.True(w.Proto.IsDisConnected());
 
             w.Shell.IsGameContext = true;
-            w.Host.RunFrames(60, 0.02f);
-            Assert.Single(circles);
+            Assert.True(w.Host.RunUntil(() => circles.Count == 1, 60, 0.02f));
+            var shown = Time.FrameTime;
             Assert.Equal(true, circles[0][0]);
             Assert.True(w.Network.IsConnected());
-            w.Host.RunFrames(60, 0.02f);
-            Assert.Contains("ShowNetworkError", w.Shell.Calls);
+            Assert.True(w.Host.RunUntil(() => w.Shell.Calls.Contains("ShowNetworkError"), 60, 0.02f));
+            Assert.InRange(Time.FrameTime - shown, 0.99f, 1.03f);
+            Assert.Single(circles);
             Assert.False(w.Network.IsConnected());
             Assert.True(w.Network.OverTime);
         }
