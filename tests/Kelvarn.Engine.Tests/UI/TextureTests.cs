@@ -32,6 +32,22 @@ public class TextureTests
         Assert.Equal(back.GetPixels32(), loaded!.GetPixels32());
     }
 
+    /// <summary>A 16x16 JPG: red top half, blue bottom half.</summary>
+    private const string RedOverBlueJpg = "/9j/4AAQSkZJRgABAQAAAQABAAD/2wCEAAMCAgMCAgMDAwMEAwMEBQgFBQQEBQoHBwYIDAoMDAsKCwsNDhIQDQ4RDgsLEBYQERMUFRUVDA8XGBYUGBIUFRQBAwQEBQQFCQUFCRQNCw0UFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFP/AABEIABAAEAMBIgACEQEDEQH/xAGiAAABBQEBAQEBAQAAAAAAAAAAAQIDBAUGBwgJCgsQAAIBAwMCBAMFBQQEAAABfQECAwAEEQUSITFBBhNRYQcicRQygZGhCCNCscEVUtHwJDNicoIJChYXGBkaJSYnKCkqNDU2Nzg5OkNERUZHSElKU1RVVldYWVpjZGVmZ2hpanN0dXZ3eHl6g4SFhoeIiYqSk5SVlpeYmZqio6Slpqeoqaqys7S1tre4ubrCw8TFxsfIycrS09TV1tfY2drh4uPk5ebn6Onq8fLz9PX29/j5+gEAAwEBAQEBAQEBAQAAAAAAAAECAwQFBgcICQoLEQACAQIEBAMEBwUEBAABAncAAQIDEQQFITEGEkFRB2FxEyIygQgUQpGhscEJIzNS8BVictEKFiQ04SXxFxgZGiYnKCkqNTY3ODk6Q0RFRkdISUpTVFVWV1hZWmNkZWZnaGlqc3R1dnd4eXqCg4SFhoeIiYqSk5SVlpeYmZqio6Slpqeoqaqys7S1tre4ubrCw8TFxsfIycrS09TV1tfY2dri4+Tl5ufo6ery8/T19vf4+fr/2gAMAwEAAhEDEQA/APnWivAaK/cf+JZP+px/5Q/+7H9Hf8TDf9Sr/wArf/cj/9k=";
+
+    [Fact]
+    public void JpgDecodesWithTheTopRowsAtTheTop()
+    {
+        using var host = new HeadlessHost();
+        var t = new Texture2D(1, 1);
+        Assert.True(t.LoadImage(Convert.FromBase64String(RedOverBlueJpg)));
+        Assert.Equal(16, t.Width);
+        var top = (Color32)t.GetPixel(8, 13);
+        var bottom = (Color32)t.GetPixel(8, 2);
+        Assert.True(top.r > 200 && top.b < 60, top.ToString());
+        Assert.True(bottom.b > 200 && bottom.r < 60, bottom.ToString());
+    }
+
     [Fact]
     public void BadImageBytesFailWithAnErrorAndLeaveTheTexture()
     {

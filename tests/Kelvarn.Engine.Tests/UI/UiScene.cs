@@ -47,7 +47,7 @@ internal sealed class UiScene : IDisposable
         var rect = Element(name, parent, size, position);
         rect.GameObject.AddComponent<Image>().Color = new Color(0.2f, 0.4f, 0.8f, 1f);
         var button = rect.GameObject.AddComponent<Button>();
-        button.Transition = Transition.None;
+        button.Transition = ButtonTransition.None;
         var label = Element("Text", rect.Transform, size, Vector2.Zero);
         var text = label.GameObject.AddComponent<Text>();
         text.Content = caption;
