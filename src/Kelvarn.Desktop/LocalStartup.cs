@@ -1,3 +1,4 @@
+using Kelvarn.Config;
 using Kelvarn.Engine;
 using Kelvarn.Game;
 using Kelvarn.TestServers;
@@ -29,6 +30,7 @@ internal static class LocalStartup
             EngineLog.Log("local central server at " + server.BaseUrl);
         }
 
+        StreamManager.tableSource ??= new FolderConfigTableSource(Application.StreamingAssetsPath);
         LoadingTemplates.RegisterLoadingScene();
         SceneLoader.Load(GlobalConstant.SCENE_LOADING);
         return server;

@@ -75,4 +75,20 @@ public sealed class StartupNodeTests
         canvas.ShowOrHideLoadingWindow(false);
         Assert.False(canvas.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void AuditModeWithoutCiphertextTakesTheFailurePathWithoutFetching()
+    {
+        using var fx = new AppFixture();
+        LogManager.Instance.GetPlatFormCfg().SetValue("appRegion", "CN");
+        GlobalContext.isMD5AuditMode = true;
+        _ = KvCoroutine.Instance;
+        var manager = ChainNodeManager.Instance;
+        Start(NodeDefine.GetServerMD5);
+        fx.Host.RunFrames(3);
+        Assert.Equal(["获取版本信息失败，请重试"], fx.Local.Panels);
+        Assert.Equal("unknown message code: #110", GlobalContext.progressInfo.error);
+        Assert.DoesNotContain("time:reqGmsMd5", fx.Local.Reports);
+        Assert.False(manager.FindNode(NodeDefine.GetServerMD5)!.isDone);
+    }
 }

@@ -102,12 +102,5 @@ public class BaseLodingWindow
 
     protected static T? Find<T>(GameObject root, string path) where T : class => root.Transform.Find(path)?.GameObject.GetComponent<T>();
 
-    protected static void SetSlider(GameObject? slider, float value)
-    {
-        var fill = slider?.Transform.Find("Fill");
-        if (fill is not null)
-        {
-            RectTransform.Of(fill.GameObject).AnchorMax = new Vector2(Math.Clamp(value, 0f, 1f), 1f);
-        }
-    }
+    protected static void SetSlider(GameObject? slider, float value) => slider?.GetComponent<Slider>()?.SetValueWithoutNotify(value);
 }

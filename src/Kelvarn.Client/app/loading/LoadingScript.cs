@@ -23,9 +23,16 @@ public class LoadingScript : ScriptBehaviour
         var cold = GlobalContext.currContextType == GlobalContext.ContextType.None;
         if (cold)
         {
+            LogHelper.Check("Loading -> Login");
             GlobalConstant.LOAD_ASSET_TYPE = LoadAssetType.AA_ASSET;
             GlobalConstant.LOCAL_RES_PATH = string.Empty;
             Application.TargetFrameRate = 30;
+            Application.Orientation = ScreenOrientation.AutoRotation;
+            Application.AutorotateToLandscapeLeft = true;
+            Application.AutorotateToLandscapeRight = true;
+            Application.AutorotateToPortrait = false;
+            Application.AutorotateToPortraitUpsideDown = false;
+            Application.SleepTimeout = Application.SleepTimeoutNeverSleep;
             GlobalContext.Init(GlobalContext.ContextType.Start);
         }
 
@@ -39,6 +46,7 @@ public class LoadingScript : ScriptBehaviour
             ShowWindow(0);
         }
 
+        LogHelper.Check("LoadingScript.Start");
         StartRoutine(WaitForChannel());
     }
 
@@ -72,6 +80,7 @@ public class LoadingScript : ScriptBehaviour
             yield return null;
         }
 
+        LogHelper.Check("LoadingScript.Start");
         ShellServices.Platform.InitPlatformHandler();
         ChainNodeManager.Instance.Run();
     }

@@ -62,6 +62,9 @@ public static class LoadingTemplates
         fillRect.AnchorMax = new Vector2(0f, 1f);
         fillRect.SizeDelta = Vector2.Zero;
         fill.AddComponent<Image>().Color = new Color(0.35f, 0.75f, 0.95f, 1f);
+        var bar = slider.AddComponent<Slider>();
+        bar.Interactable = false;
+        bar.FillRect = fillRect;
         var ver = Child(root, "ver");
         Label(ver, "t_ver", "App", new Vector2(0.06f, 0.05f), 18, TextAnchor.MiddleLeft, new Vector2(120f, 28f));
         Label(ver, "txt_ver", string.Empty, new Vector2(0.12f, 0.05f), 18, TextAnchor.MiddleLeft, new Vector2(120f, 28f));
@@ -70,7 +73,7 @@ public static class LoadingTemplates
         Stretch(resver);
         Label(resver, "t_sver", "Res", new Vector2(0.22f, 0.05f), 18, TextAnchor.MiddleLeft, new Vector2(120f, 28f));
         Label(resver, "txt_sver", string.Empty, new Vector2(0.28f, 0.05f), 18, TextAnchor.MiddleLeft, new Vector2(120f, 28f));
-        Label(root, "versionInfo", string.Empty, new Vector2(0.8f, 0.05f), 18, TextAnchor.MiddleRight, new Vector2(500f, 28f));
+        Label(root, "versionInfo", string.Empty, new Vector2(0.76f, 0.05f), 18, TextAnchor.MiddleRight, new Vector2(500f, 28f));
         return root;
     }
 
@@ -99,9 +102,19 @@ public static class LoadingTemplates
         Label(root, "txt_progress", string.Empty, new Vector2(0.9f, 0.1f), 22, TextAnchor.MiddleCenter, new Vector2(160f, 36f));
         Child(root, "tran_circle");
         var slider = Child(root, "Slider");
-        slider.AddComponent<Image>();
+        var sliderRect = RectTransform.Of(slider);
+        sliderRect.AnchorMin = sliderRect.AnchorMax = new Vector2(0.5f, 0.1f);
+        sliderRect.SizeDelta = new Vector2(900f, 12f);
+        slider.AddComponent<Image>().Color = new Color(0.2f, 0.22f, 0.3f, 1f);
         var fill = Child(slider, "Fill");
-        fill.AddComponent<Image>();
+        var fillRect = RectTransform.Of(fill);
+        fillRect.AnchorMin = Vector2.Zero;
+        fillRect.AnchorMax = new Vector2(0f, 1f);
+        fillRect.SizeDelta = Vector2.Zero;
+        fill.AddComponent<Image>().Color = new Color(0.35f, 0.75f, 0.95f, 1f);
+        var bar = slider.AddComponent<Slider>();
+        bar.Interactable = false;
+        bar.FillRect = fillRect;
         return root;
     }
 

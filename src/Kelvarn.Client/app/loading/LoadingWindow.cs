@@ -57,8 +57,7 @@ public class LoadingWindow : BaseLodingWindow
 
         SetText(txtTips, GetTips());
         SetText(txtProgress, string.Empty);
-        var duration = ParamConfigHelper.GetString("LoadingTipsDuration");
-        loadTipsDuration = float.TryParse(duration, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s != 0f ? s : 5f;
+        loadTipsDuration = TunableNumber.TryRead("LoadingTipsDuration", out var s) && s != 0f ? s : 5f;
     }
 
     public void ResetLoading()

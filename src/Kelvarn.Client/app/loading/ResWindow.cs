@@ -97,8 +97,7 @@ public class ResWindow : BaseLodingWindow
 
         if (!tipsDurationLoaded)
         {
-            var text = ParamConfigHelper.GetString("LoadingTipsDuration");
-            if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds))
+            if (TunableNumber.TryRead("LoadingTipsDuration", out var seconds))
             {
                 loadTipsDuration = seconds;
                 tipsDurationLoaded = true;
