@@ -33,7 +33,8 @@ internal sealed class AppWorld : IDisposable
         ResetStatics();
     }
 
-    private static void ResetStatics()
+    /// <summary>The shell's statics back to their start values (for tests that bring their own host).</summary>
+    internal static void ResetStatics()
     {
         GlobalContext.ResetForTests();
         GlobalContext.currContextType = GlobalContext.ContextType.None;

@@ -4,16 +4,16 @@ using Kelvarn.Engine;
 namespace Kelvarn.Game;
 
 /// <summary>
-/// The application manager's calls into parts that do not exist yet (channel SDK, logout dialogue,
-/// scene loading state, asset unloading, version manager); each is replaced by the direct call once its owner
-/// lands. Tests replace them and call <see cref="Reset"/>.
+/// The application manager's calls into parts that do not exist yet (channel SDK, scene loading state, asset
+/// unloading, version manager), each replaced by the direct call once its owner lands, plus the logout dialogue
+/// and the process start, which tests replace. Tests call <see cref="Reset"/> afterwards.
 /// </summary>
 public static class AppMgrHooks
 {
     public static IAppPlatform Platform = new DesktopAppPlatform();
 
     /// <summary>The logout dialogue created with the manager.</summary>
-    public static Func<FlowController> CreateLogoutController = () => new PendingLogoutController();
+    public static Func<FlowController> CreateLogoutController = () => new LogoutController();
 
     /// <summary>The scene manager is loading a scene.</summary>
     public static Func<bool> IsSceneLoading = () => false;
@@ -30,7 +30,7 @@ public static class AppMgrHooks
     public static void Reset()
     {
         Platform = new DesktopAppPlatform();
-        CreateLogoutController = () => new PendingLogoutController();
+        CreateLogoutController = () => new LogoutController();
         IsSceneLoading = () => false;
         UnloadUnusedAssets = () => { };
         ServerAppVersion = () => 0;
