@@ -4,9 +4,8 @@ using System.Globalization;
 namespace Kelvarn.Game;
 
 /// <summary>
-/// Stand-ins for engine and neighbour services the application shell calls that do not exist yet (tunable
-/// lists and reals, quality settings, graphics vendor, message panels with actions, the URL time stamp, scene
-/// events). Each member is swapped for the owner's direct call once it lands; tests replace them and call
+/// Stand-ins for engine and neighbour services the application shell calls that do not exist yet (quality
+/// settings, graphics vendor, message panels with actions, the URL time stamp, scene events). Each member is swapped for the owner's direct call once it lands; tests replace them and call
 /// <see cref="Reset"/> afterwards.
 /// </summary>
 public static class AppSeams
