@@ -34,12 +34,22 @@ public class HttpManagerTests
         Assert.Equal(new[] { "/a", "/b", "/c" }, server.Hits().Select(h => h.Path));
         Assert.All(server.Hits(), h => Assert.Equal("GET", h.Method));
 
-        world.RunUntil(() => heard.Count == 3, "three replies");
-        Assert.Equal(3, heard.Select(h => h.Frame).Distinct().Count());
-        for (int i = 1; i < heard.Count; i++)
+        // Let the answers land so that several replies wait together; then every frame that starts with a
+        // queued reply raises exactly one, and no frame raises more.
+        Thread.Sleep(300);
+        for (int frame = 0; heard.Count < 3; frame++)
         {
-            Assert.Equal(heard[i - 1].Frame + 1, heard[i].Frame);
+            Assert.True(frame < 2000, "the replies did not arrive");
+            int queued = http.ResponseCount;
+            int before = heard.Count;
+            world.Host.Step();
+            Assert.Equal(queued > 0 ? before + 1 : before, heard.Count);
+            if (heard.Count < 3 && http.ResponseCount == 0)
+            {
+                Thread.Sleep(5);
+            }
         }
+        Assert.Equal(3, heard.Select(h => h.Frame).Distinct().Count());
         Assert.Equal(new[] { 1L, 2L, 3L }, heard.Select(h => h.Id).Order());
         Assert.All(heard, h => Assert.Equal(((char)('A' + h.Id - 1)).ToString(), h.Text));
         Assert.Equal(0, http.InFlightCount);
