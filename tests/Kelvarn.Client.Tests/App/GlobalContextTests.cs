@@ -32,6 +32,9 @@ public sealed class GlobalContextTests
         Assert.Equal("Kelvarn.Game.FlowManager", children[^1]);
         Assert.NotNull(GameObject.Find("AudioBgm"));
         Assert.NotNull(GameObject.Find("EventSystem"));
+        Assert.Same(HttpManager.Instance, GlobalContext.httpManager);
+        Assert.Same(PerformManager.Instance, GlobalContext.performManager);
+        Assert.Same(AppMgr.Instance, GlobalContext.appMgr);
 
         GlobalContext.registryLog.Clear();
         GlobalContext.Init(GlobalContext.ContextType.Start);
@@ -44,6 +47,8 @@ public sealed class GlobalContextTests
             ["create NetworkManager", "create ProtoManager", "create LoginManager", "create LoadingCanvas",
              "create LuaManager", "create SceneManager", "create CaseManager", "create ChunkSystem"],
             GlobalContext.registryLog);
+        Assert.Same(ProtoManager.Instance, GlobalContext.protoManager);
+        Assert.Same(LoginManager.Instance, GlobalContext.loginManager);
 
         GlobalContext.registryLog.Clear();
         GlobalContext.Init(GlobalContext.ContextType.Game);
