@@ -35,6 +35,8 @@ public sealed class GlobalContextTests
         Assert.Same(HttpManager.Instance, GlobalContext.httpManager);
         Assert.Same(PerformManager.Instance, GlobalContext.performManager);
         Assert.Same(AppMgr.Instance, GlobalContext.appMgr);
+        Assert.Same(GlobalContext.appMgr, ShellServices.App);
+        Assert.Same(GlobalContext.performManager, ShellServices.Perform);
 
         GlobalContext.registryLog.Clear();
         GlobalContext.Init(GlobalContext.ContextType.Start);

@@ -92,8 +92,10 @@ public static partial class GlobalContext
         eventDispatcher = Real("EventDispatcher", () => EventDispatcher.Instance);
         timerManager = Real("TimerManager", () => TimerManager.Instance);
         performManager = Real("PerformManager", () => PerformManager.Instance);
+        ShellServices.Perform = performManager;
         tweenManager = Real("TweenManager", () => TweenManager.Instance);
         appMgr = Real("AppMgr", () => AppMgr.Instance);
+        ShellServices.App = appMgr;
         verMgr = Pending("VersionMgr");
         resMgr = Pending("ResLoaderMgr");
         downloadMgr = Pending("HttpDownloadMgr");
