@@ -124,6 +124,7 @@ public static partial class GlobalContext
     private static void InitByUpdateFinish()
     {
         networkManager = Real("NetworkManager", () => NetworkManager.Instance);
+        networkManager.appBridge ??= new NetAppBridge();
         protoManager = Real("ProtoManager", () => ProtoManager.Instance);
         loginManager = Real("LoginManager", () => LoginManager.Instance);
         var hadCanvas = LoadingCanvas.Exists;
