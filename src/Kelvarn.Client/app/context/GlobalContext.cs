@@ -127,6 +127,10 @@ public static partial class GlobalContext
         networkManager.appBridge ??= new NetAppBridge();
         protoManager = Real("ProtoManager", () => ProtoManager.Instance);
         loginManager = Real("LoginManager", () => LoginManager.Instance);
+        if (loginManager.appBridge is DefaultLoginAppBridge)
+        {
+            loginManager.appBridge = new LoginAppBridge();
+        }
         var hadCanvas = LoadingCanvas.Exists;
         loadingCanvas = LoadingCanvas.Instance;
         if (!hadCanvas && loadingCanvas is not null)
