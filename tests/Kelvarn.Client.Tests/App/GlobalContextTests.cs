@@ -31,7 +31,9 @@ public sealed class GlobalContextTests
         Assert.Equal("Kelvarn.Game.LogManager", children[0]);
         Assert.Equal("Kelvarn.Game.FlowManager", children[^1]);
         Assert.NotNull(GameObject.Find("AudioBgm"));
-        Assert.NotNull(GameObject.Find("EventSystem"));
+        var events = GameObject.Find("EventSystem")!;
+        Assert.NotNull(events.GetComponent<EventSystem>());
+        Assert.NotNull(events.GetComponent<StandaloneInputModule>());
         Assert.Same(HttpManager.Instance, GlobalContext.httpManager);
         Assert.Same(PerformManager.Instance, GlobalContext.performManager);
         Assert.Same(AppMgr.Instance, GlobalContext.appMgr);

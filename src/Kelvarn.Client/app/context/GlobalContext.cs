@@ -116,8 +116,9 @@ public static partial class GlobalContext
         audioBgm = FindOrCreatePersistent("AudioBgm");
         if (GameObject.Find("EventSystem") is null)
         {
-            // The UI event-system component joins this object once the engine's UI input exists.
-            FindOrCreatePersistent("EventSystem");
+            var events = FindOrCreatePersistent("EventSystem");
+            events.AddComponent<EventSystem>();
+            events.AddComponent<StandaloneInputModule>();
         }
     }
 
