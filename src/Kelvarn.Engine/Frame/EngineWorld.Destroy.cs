@@ -81,11 +81,17 @@ internal sealed partial class EngineWorld
     {
         var subtree = new List<GameObject>();
         Collect(root.Transform, subtree);
+        // A component whose own destruction is under way (its hook destroys the object) runs its hooks there only.
+        HashSet<Component>? alreadyGoing = null;
         foreach (var go in subtree)
         {
             go.IsBeingDestroyed = true;
             foreach (var c in go.ComponentList)
             {
+                if (c.IsBeingDestroyed)
+                {
+                    (alreadyGoing ??= new HashSet<Component>()).Add(c);
+                }
                 c.IsBeingDestroyed = true;
             }
         }
@@ -93,7 +99,7 @@ internal sealed partial class EngineWorld
         {
             foreach (var c in go.ComponentList.ToArray())
             {
-                if (c is Behaviour b && !b.IsDestroyed && b.EnabledNotified)
+                if (c is Behaviour b && !b.IsDestroyed && b.EnabledNotified && alreadyGoing?.Contains(c) != true)
                 {
                     b.EnabledNotified = false;
                     b.InvokeDisabled();
@@ -104,7 +110,7 @@ internal sealed partial class EngineWorld
         {
             foreach (var c in go.ComponentList.ToArray())
             {
-                if (c is Behaviour b && !b.IsDestroyed && b.Created)
+                if (c is Behaviour b && !b.IsDestroyed && b.Created && alreadyGoing?.Contains(c) != true)
                 {
                     b.InvokeDestroying();
                 }
