@@ -69,7 +69,7 @@ public class AsyncOperation
         }
         _finishRequested = true;
         _isDone = true;
-        OnCompleting();
+        EngineWorld.Guard(OnCompleting, null);
         var handlers = _completed;
         _completed = null;
         if (handlers is null)

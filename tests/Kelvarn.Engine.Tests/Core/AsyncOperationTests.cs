@@ -73,4 +73,44 @@ public class AsyncOperationTests
         host.Step();
         Assert.Equal(2, continued);
     }
+
+    private sealed class FailingOperation : AsyncOperation
+    {
+        public void Done() => Finish();
+
+        protected override void OnCompleting() => throw new InvalidOperationException("completion broke");
+    }
+
+    [Fact]
+    public void AFailingCompletionIsLoggedAndTheFrameGoesOn()
+    {
+        using var host = new HeadlessHost();
+        var trace = new Trace();
+        Probe.AddTo<Probe>(new GameObject("p"), trace, "p");
+        var logged = new List<string>();
+        void OnLog(string text, string stack, LogType type)
+        {
+            if (type == LogType.Exception)
+            {
+                logged.Add(text);
+            }
+        }
+        EngineLog.MessageLogged += OnLog;
+        try
+        {
+            var op = new FailingOperation();
+            var completed = false;
+            op.Completed += _ => completed = true;
+            op.Done();
+            host.Step();
+            Assert.True(op.IsDone);
+            Assert.True(completed);
+            Assert.Contains("1:p:late", trace.Lines);
+            Assert.Contains(logged, t => t.Contains("completion broke", StringComparison.Ordinal));
+        }
+        finally
+        {
+            EngineLog.MessageLogged -= OnLog;
+        }
+    }
 }
