@@ -98,4 +98,23 @@ public class SceneTests
         host.Step();
         Assert.Equal(0.1f, Time.TimeSinceLevelLoad, 4);
     }
+
+    [Fact]
+    public void ObjectsMadeByDestroyHooksDuringALoadGoWithTheOldScene()
+    {
+        using var host = new HeadlessHost();
+        var trace = new Trace();
+        SceneLoader.Register("next", _ => { });
+        var old = Probe.AddTo<Probe>(new GameObject("old"), trace, "old");
+        Probe? spawned = null;
+        old.OnDestroyingAction = () => spawned = Probe.AddTo<Probe>(new GameObject("spawned"), trace, "s");
+        SceneLoader.Load("next");
+        host.Step();
+        host.Step();
+        Assert.NotNull(spawned);
+        Assert.False(EngineObject.IsAlive(spawned));
+        Assert.Equal(1, trace.Count("s", "destroying"));
+        Assert.DoesNotContain("2:s:frame", trace.Lines);
+        Assert.Empty(SceneLoader.ActiveScene.GetRootObjects());
+    }
 }
