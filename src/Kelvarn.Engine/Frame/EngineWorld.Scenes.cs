@@ -224,6 +224,12 @@ internal sealed partial class EngineWorld
         {
             return null;
         }
+        // Checked again here: other unloads may have run since the request.
+        if (LoadedScenes.Count == 1)
+        {
+            EngineLog.LogError($"Scene \"{scene.Name}\" is the last loaded scene and cannot be unloaded.");
+            return null;
+        }
         DestroyAllRoots(new[] { scene });
         scene.IsLoaded = false;
         LoadedScenes.Remove(scene);

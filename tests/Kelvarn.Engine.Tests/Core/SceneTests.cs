@@ -117,4 +117,40 @@ public class SceneTests
         Assert.DoesNotContain("2:s:frame", trace.Lines);
         Assert.Empty(SceneLoader.ActiveScene.GetRootObjects());
     }
+
+    [Fact]
+    public void UnloadingEveryLoadedSceneInOneFrameKeepsTheLastOne()
+    {
+        using var host = new HeadlessHost();
+        SceneLoader.Register("extra", _ => new GameObject("inExtra"));
+        SceneLoader.Load("extra", LoadSceneMode.Additive);
+        host.Step();
+        var errors = new List<string>();
+        void OnLog(string text, string stack, LogType type)
+        {
+            if (type == LogType.Error)
+            {
+                errors.Add(text);
+            }
+        }
+        EngineLog.MessageLogged += OnLog;
+        try
+        {
+            var first = SceneLoader.UnloadAsync("Default");
+            var second = SceneLoader.UnloadAsync("extra");
+            host.Step();
+            Assert.True(first.IsDone);
+            Assert.True(second.IsDone);
+            Assert.Equal(new[] { "extra" }, SceneLoader.LoadedScenes.Select(s => s.Name));
+            Assert.Same(SceneLoader.LoadedScenes[0], SceneLoader.ActiveScene);
+            Assert.NotNull(GameObject.Find("inExtra"));
+            var made = new GameObject("made");
+            Assert.Same(made, GameObject.Find("made"));
+            Assert.Single(errors);
+        }
+        finally
+        {
+            EngineLog.MessageLogged -= OnLog;
+        }
+    }
 }
