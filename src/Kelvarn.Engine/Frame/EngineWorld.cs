@@ -174,6 +174,8 @@ internal sealed partial class EngineWorld
                 {
                     if (_creationSuspended > 0 && !b.Created)
                     {
+                        // Created with the scene being built, like the scene's own objects.
+                        (_deferredCreation ??= new List<Behaviour>()).Add(b);
                         continue;
                     }
                     if (!b.Created)

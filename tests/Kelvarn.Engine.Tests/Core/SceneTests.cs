@@ -153,4 +153,25 @@ public class SceneTests
             EngineLog.MessageLogged -= OnLog;
         }
     }
+
+    [Fact]
+    public void AnObjectActivatedByASceneBuildIsCreatedWithTheScene()
+    {
+        using var host = new HeadlessHost();
+        var trace = new Trace();
+        var waiting = new GameObject("waiting");
+        waiting.SetActive(false);
+        Probe.AddTo<Probe>(waiting, trace, "w");
+        SceneLoader.Register("wake", _ =>
+        {
+            waiting.SetActive(true);
+            trace.Add("build", "done");
+        });
+        SceneLoader.Load("wake", LoadSceneMode.Additive);
+        host.Step();
+        Assert.Equal(new[] { "1:build:done", "1:w:created", "1:w:enabled" }, trace.Lines);
+        host.Step();
+        Assert.Contains("2:w:started", trace.Lines);
+        Assert.Contains("2:w:frame", trace.Lines);
+    }
 }
