@@ -98,4 +98,16 @@ public class HostTests
             Made?.Invoke(next);
         }
     }
+
+    [Fact]
+    public void ANewHostRetiresTheObjectsOfTheWorldItReplaces()
+    {
+        var trace = new Trace();
+        // Objects made without a host live in a world of their own; a host starting later replaces it.
+        var stray = Probe.AddTo<Probe>(new GameObject("stray"), trace, "s");
+        using var host = new HeadlessHost();
+        Assert.False(EngineObject.IsAlive(stray));
+        Assert.Equal(1, trace.Count("s", "destroying"));
+        Assert.Null(GameObject.Find("stray"));
+    }
 }
