@@ -7,7 +7,9 @@ namespace Kelvarn.Engine;
 /// </summary>
 public class AsyncOperation
 {
+    private readonly object _handlersGate = new();
     private Action<AsyncOperation>? _completed;
+    private bool _handlersTaken;
     private volatile bool _finishRequested;
     private volatile bool _isDone;
     private float _progress;
@@ -38,14 +40,24 @@ public class AsyncOperation
             {
                 return;
             }
-            if (_isDone)
+            // Under the lock: an await from another thread must not slip in between the check and the completion.
+            lock (_handlersGate)
             {
-                EngineWorld.Guard(() => value(this), null);
-                return;
+                if (!_handlersTaken)
+                {
+                    _completed += value;
+                    return;
+                }
             }
-            _completed += value;
+            EngineWorld.Guard(() => value(this), null);
         }
-        remove => _completed -= value;
+        remove
+        {
+            lock (_handlersGate)
+            {
+                _completed -= value;
+            }
+        }
     }
 
     public AsyncOperationAwaiter GetAwaiter() => new(this);
@@ -70,8 +82,13 @@ public class AsyncOperation
         _finishRequested = true;
         _isDone = true;
         EngineWorld.Guard(OnCompleting, null);
-        var handlers = _completed;
-        _completed = null;
+        Action<AsyncOperation>? handlers;
+        lock (_handlersGate)
+        {
+            handlers = _completed;
+            _completed = null;
+            _handlersTaken = true;
+        }
         if (handlers is null)
         {
             return;

@@ -113,4 +113,45 @@ public class AsyncOperationTests
             EngineLog.MessageLogged -= OnLog;
         }
     }
+
+    [Fact]
+    public void AHandlerAddedFromAnotherThreadWhileCompletingIsNeverLost()
+    {
+        using var host = new HeadlessHost();
+        const int Rounds = 20000;
+        var ops = new TestOperation[Rounds];
+        for (var i = 0; i < Rounds; i++)
+        {
+            ops[i] = new TestOperation();
+        }
+        var calls = new int[Rounds];
+        var go = -1;
+        var added = -1;
+        var worker = new Thread(() =>
+        {
+            for (var i = 0; i < Rounds; i++)
+            {
+                while (Volatile.Read(ref go) < i)
+                {
+                }
+                var index = i;
+                ops[i].Completed += _ => Interlocked.Increment(ref calls[index]);
+                Volatile.Write(ref added, i);
+            }
+        });
+        worker.Start();
+        // Both sides start each round together, so the add meets the completion.
+        for (var i = 0; i < Rounds; i++)
+        {
+            Volatile.Write(ref go, i);
+            ops[i].DoneNow();
+            var spin = new SpinWait();
+            while (Volatile.Read(ref added) < i)
+            {
+                spin.SpinOnce(-1);
+            }
+        }
+        Assert.True(worker.Join(TimeSpan.FromSeconds(30)));
+        Assert.Equal(0, calls.Count(c => c != 1));
+    }
 }
