@@ -227,4 +227,21 @@ public class WebRequestTests
         Assert.Equal("hi", request.Text);
         Assert.NotNull(missing.Error);
     }
+
+    [Fact]
+    public void ADownloadHandlerRefusingDataOfAFinishedTransferIsStillAFailure()
+    {
+        using var host = new HeadlessHost();
+        var path = System.IO.Path.Combine(host.TemporaryFolder, "big.bin");
+        // Several chunks, all read before the main thread hands out the first.
+        System.IO.File.WriteAllBytes(path, new byte[200 * 1024]);
+        var handler = new RecordingHandler { StopAfter = 1 };
+        using var request = WebRequest.Get(new Uri(path).AbsoluteUri);
+        request.DownloadHandler = handler;
+        request.SendWebRequest();
+        RunUntilDone(host, request);
+        Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+        Assert.NotNull(request.Error);
+        Assert.Equal(["chunk"], handler.Events);
+    }
 }
