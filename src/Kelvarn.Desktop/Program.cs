@@ -1,5 +1,6 @@
 using Kelvarn.Engine;
 using Kelvarn.Engine.Hosting;
+using Kelvarn.TestServers;
 
 namespace Kelvarn.Desktop;
 
@@ -10,9 +11,11 @@ public static class Program
         if (!RaylibHostOptions.TryParse(args, out var options, out var rest, out var error))
         {
             Console.Error.WriteLine("Kelvarn: " + error);
-            Console.Error.WriteLine("usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [launcher keys...]");
+            Console.Error.WriteLine("usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--demo-ui [--headless]] [launcher keys...]");
             return 2;
         }
+        var demoUi = rest.Remove("--demo-ui");
+        var headless = rest.Remove("--headless");
         options.DataRoot = AppContext.BaseDirectory;
         options.Application = new ApplicationOptions
         {
@@ -29,7 +32,17 @@ public static class Program
                 Console.WriteLine("[" + type + "] " + text);
             }
         };
+        if (demoUi)
+        {
+            return DemoUi.Run(options, headless);
+        }
+        // No server address of our own yet: the local login and logic servers run in-process.
+        using var servers = LocalServers.StartForClient(out var serverFailure);
+        Console.WriteLine(servers != null
+            ? "local servers: login 127.0.0.1:" + servers.Login.Port + ", logic 127.0.0.1:" + servers.Logic.Port
+            : "local servers not started: " + serverFailure);
         using var host = new RaylibHost(options);
+        using var central = LocalStartup.Boot();
         return host.Run();
     }
 }
