@@ -9,7 +9,7 @@ public class AsyncOperation
 {
     private readonly object _handlersGate = new();
     private Action<AsyncOperation>? _completed;
-    private bool _handlersTaken;
+    private volatile bool _handlersTaken;
     private volatile bool _finishRequested;
     private volatile bool _isDone;
     private float _progress;
@@ -20,6 +20,9 @@ public class AsyncOperation
     }
 
     public bool IsDone => _isDone;
+
+    /// <summary>The completion step ran to the completed event: results are final for every thread.</summary>
+    internal bool IsCompletionFinished => _handlersTaken;
 
     /// <summary>0 to 1; 1 once done.</summary>
     public float Progress

@@ -154,4 +154,57 @@ public class AsyncOperationTests
         Assert.True(worker.Join(TimeSpan.FromSeconds(30)));
         Assert.Equal(0, calls.Count(c => c != 1));
     }
+
+    private sealed class ResultOperation : AsyncOperation
+    {
+        public readonly ManualResetEventSlim WorkerLooked = new();
+
+        public int Value { get; private set; }
+
+        public void DoneNow() => CompleteNow();
+
+        // The results land here, after the done flag is set.
+        protected override void OnCompleting()
+        {
+            WorkerLooked.Wait(TimeSpan.FromSeconds(10));
+            Value = 42;
+        }
+    }
+
+    [Fact]
+    public void AnAwaitFromAnotherThreadNeverSeesTheOperationBeforeItsResults()
+    {
+        using var host = new HeadlessHost();
+        var op = new ResultOperation();
+        var seen = -1;
+        using var continued = new ManualResetEventSlim();
+        void Continue()
+        {
+            Volatile.Write(ref seen, op.Value);
+            continued.Set();
+        }
+        var worker = new Thread(() =>
+        {
+            var spin = new SpinWait();
+            while (!op.IsDone)
+            {
+                spin.SpinOnce();
+            }
+            var awaiter = op.GetAwaiter();
+            if (awaiter.IsCompleted)
+            {
+                Continue();
+            }
+            else
+            {
+                awaiter.OnCompleted(Continue);
+            }
+            op.WorkerLooked.Set();
+        });
+        worker.Start();
+        op.DoneNow();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
+        Assert.True(continued.Wait(TimeSpan.FromSeconds(10)));
+        Assert.Equal(42, Volatile.Read(ref seen));
+    }
 }
