@@ -266,7 +266,20 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         }
         else if (!_handlerStopped)
         {
-            EngineWorld.Guard(_downloadHandler.CompleteContent, null);
+            try
+            {
+                _downloadHandler.CompleteContent();
+            }
+            catch (Exception e)
+            {
+                // The handler could not finish the body (a file not flushed, ...): the request failed.
+                EngineLog.LogException(e);
+                if (_result == WebRequestResult.Success)
+                {
+                    _result = WebRequestResult.DataProcessingError;
+                    _error = "Download handler failed to complete: " + e.Message;
+                }
+            }
         }
     }
 
