@@ -1,0 +1,43 @@
+using Kelvarn.Engine;
+
+namespace Kelvarn;
+
+public static partial class CommonHelper
+{
+    private static readonly KvEffectInnerGroupType[] QualityGroups =
+        [KvEffectInnerGroupType.SceneHigh, KvEffectInnerGroupType.SceneMid, KvEffectInnerGroupType.UI];
+
+    /// <summary>Switches one group on every inner-group component of the object's active subtree.</summary>
+    public static void SetEffectInnerGroupActive(GameObject? go, KvEffectInnerGroupType type, bool active)
+    {
+        if (!EngineObject.IsAlive(go))
+        {
+            return;
+        }
+        foreach (var group in go!.GetComponentsInChildren<KvEffectInnerGroup>(false))
+        {
+            group.SetGroupActive(type, active);
+        }
+    }
+
+    /// <summary>Applies the pairs (types[i], actives[i]) on every inner-group component of the object's active subtree.</summary>
+    public static void SetEffectInnerGroupsActive(GameObject? go, KvEffectInnerGroupType[] types, bool[] actives)
+    {
+        if (!EngineObject.IsAlive(go))
+        {
+            return;
+        }
+        foreach (var group in go!.GetComponentsInChildren<KvEffectInnerGroup>(false))
+        {
+            group.SetGroupsActive(types, actives);
+        }
+    }
+
+    /// <summary>The quality preset: high detail above quality 1, middle detail above 0, the UI group off.</summary>
+    public static void UpdateEffectInnerGroupActiveByQuality(GameObject? go, int quality) =>
+        SetEffectInnerGroupsActive(go, QualityGroups, [quality > 1, quality > 0, false]);
+
+    /// <summary>The UI preset: both scene groups on, the UI group as asked.</summary>
+    public static void UpdateEffectInnerGroupActiveInUI(GameObject? go, bool showUIGroup) =>
+        SetEffectInnerGroupsActive(go, QualityGroups, [true, true, showUIGroup]);
+}
