@@ -10,8 +10,6 @@ namespace Kelvarn;
 /// </summary>
 public sealed class CSerialzieStream : Stream
 {
-    private const int GrowStep = 4096;
-
     private byte[]? m_pData;
     private int m_nSize;
     private int m_nSizeMax;
@@ -77,24 +75,17 @@ public sealed class CSerialzieStream : Stream
         {
             return;
         }
-        var data = new byte[nSizeMax];
-        if (m_pData != null && m_nSize > 0)
-        {
-            Array.Copy(m_pData, data, Math.Min(m_nSize, m_pData.Length));
-        }
-        m_pData = data;
+        m_pData = ArchiveGrowth.Resize(m_pData, m_nSize, nSizeMax);
         m_nSizeMax = nSizeMax;
     }
 
     public void auto_grow(int nGrowSize)
     {
-        if (nGrowSize <= 0 || (long)m_nPos + nGrowSize <= m_nSizeMax)
+        var size = ArchiveGrowth.Needed(m_nPos, nGrowSize, m_nSizeMax);
+        if (size > 0)
         {
-            return;
+            reserve(size);
         }
-        long rounded = ((long)nGrowSize + GrowStep - 1) / GrowStep * GrowStep;
-        long size = Math.Max(GrowStep, rounded + 2L * m_nSizeMax);
-        reserve((int)Math.Min(int.MaxValue, size));
     }
 
     public void swap_int(int nIntSize, int nPos)

@@ -11,9 +11,8 @@ public sealed class SerializeText : IDisposable
 
     private CSerialzieTextStream m_arFile;
     private SerializeType m_arType;
-    private string m_szFileName = string.Empty;
+    private ArchiveFile m_file = new(null);
     private int m_nVersion;
-    private bool m_bCreate;
 
     public SerializeText(SerializeType arType)
     {
@@ -30,8 +29,8 @@ public sealed class SerializeText : IDisposable
     public SerializeText(SerializeType arType, string szFileName)
     {
         m_arType = arType;
-        m_szFileName = szFileName ?? string.Empty;
-        var bytes = arType == SerializeType.read ? ArchiveFile.ReadAll(m_szFileName) : null;
+        m_file = new ArchiveFile(szFileName);
+        var bytes = arType == SerializeType.read && m_file.IsBound ? ArchiveFile.ReadAll(m_file.FileName) : null;
         m_arFile = bytes != null ? new CSerialzieTextStream(arType, bytes, bytes.Length) : new CSerialzieTextStream(arType);
     }
 
@@ -48,7 +47,7 @@ public sealed class SerializeText : IDisposable
 
     private void CloseIfBound()
     {
-        if (m_arType != SerializeType.read && m_szFileName.Length > 0)
+        if (m_arType != SerializeType.read && m_file.IsBound)
         {
             Close();
         }
@@ -68,33 +67,17 @@ public sealed class SerializeText : IDisposable
 
     public void Flush()
     {
-        if (m_szFileName.Length == 0 || m_arType == SerializeType.read)
+        if (m_file.Flush(m_arType, m_arFile.GetBuffer(), m_arFile.GetBufferSize()))
         {
-            return;
+            m_arFile.Flush();
         }
-        var createAnew = m_arType == SerializeType.write && !m_bCreate;
-        var count = m_arFile.GetBufferSize();
-        if (!createAnew && count == 0)
-        {
-            return;
-        }
-        if (!ArchiveFile.Flush(m_szFileName, createAnew, m_arFile.GetBuffer(), count))
-        {
-            return;
-        }
-        if (createAnew)
-        {
-            m_bCreate = true;
-        }
-        m_arFile.Flush();
     }
 
     public void Close()
     {
         Flush();
-        m_bCreate = false;
         m_arType = SerializeType.read;
-        m_szFileName = string.Empty;
+        m_file.Unbind();
     }
 
     // ---- plain reads and writes ----
