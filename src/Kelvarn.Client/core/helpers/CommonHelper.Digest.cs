@@ -14,4 +14,11 @@ public static partial class CommonHelper
         var bytes = Encoding.UTF8.GetBytes(text);
         return GetMD5Code(bytes, bytes.Length);
     }
+
+    /// <summary>MD5 of a file (or URL) read through <see cref="ReadBinFile"/>; null when the read failed (it logged why).</summary>
+    public static string? GetFileMD5(string path)
+    {
+        var bytes = ReadBinFile(path);
+        return bytes == null ? null : GetMD5Code(bytes, bytes.Length);
+    }
 }
