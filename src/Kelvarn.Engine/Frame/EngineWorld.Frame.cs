@@ -50,6 +50,7 @@ internal sealed partial class EngineWorld
             Phase = FramePhase.FrameStart;
             Clock.BeginFrame(realDelta);
             RaiseEngineEvent(FrameStarted);
+            LatchDevices();
 
             Phase = FramePhase.FixedStep;
             StartPass();

@@ -15,7 +15,11 @@ public sealed class HeadlessHost : EngineHost
     {
         Recorder = recorder;
         FrameDelta = options.FrameDelta;
+        EngineWorld.Current.Device = Device;
     }
+
+    /// <summary>The virtual screen and input: set the resolution and inject pointer and key events here.</summary>
+    public VirtualDevice Device { get; } = new();
 
     public RecordingRenderBackend Recorder { get; }
 

@@ -9,6 +9,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend
 {
     private readonly RL.Color _clear;
     private readonly string _title;
+    private readonly RaylibUiRenderer _ui = new();
 
     public RaylibRenderBackend(Color clear, string title)
     {
@@ -35,6 +36,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend
         RL.Raylib.DrawText(line, 24, 24, 28, new RL.Color(235, 235, 240, 255));
         var size = RL.Raylib.GetScreenWidth().ToString(CultureInfo.InvariantCulture) + "x" + RL.Raylib.GetScreenHeight().ToString(CultureInfo.InvariantCulture);
         RL.Raylib.DrawText(size, 24, 60, 20, new RL.Color(150, 160, 180, 255));
+        _ui.Draw();
     }
 
     public void EndFrame()

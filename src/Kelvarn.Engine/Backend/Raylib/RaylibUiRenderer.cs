@@ -1,0 +1,205 @@
+using RL = Raylib_cs;
+
+namespace Kelvarn.Engine.Backend.Raylib;
+
+/// <summary>Draws the screen-space canvases in sort order: each graphic's mesh through rlgl, clipped by the rectangle masks above it.</summary>
+internal sealed class RaylibUiRenderer
+{
+    private readonly Dictionary<Texture, (RL.Texture2D Gpu, int Version)> _textures = new();
+    private readonly List<Graphic> _graphics = new();
+    private readonly Vector3[] _corners = new Vector3[4];
+
+    public void Draw()
+    {
+        var screenHeight = RL.Raylib.GetScreenHeight();
+        RL.Rlgl.DisableBackfaceCulling();
+        try
+        {
+            foreach (var canvas in Canvas.SortedForDrawing())
+            {
+                _graphics.Clear();
+                UiTraversal.CollectGraphics(canvas, _graphics);
+                foreach (var g in _graphics)
+                {
+                    EngineWorld.Guard(() => DrawGraphic(g, screenHeight), g);
+                }
+            }
+        }
+        finally
+        {
+            RL.Raylib.EndScissorMode();
+            RL.Rlgl.EnableBackfaceCulling();
+        }
+        DropDestroyedTextures();
+    }
+
+    private void DrawGraphic(Graphic g, int screenHeight)
+    {
+        var mesh = g.GetMesh();
+        if (mesh.CurrentIndexCount == 0)
+        {
+            return;
+        }
+        if (!ApplyClip(g, screenHeight))
+        {
+            return;
+        }
+        var matrix = g.RectTransform.UpdatedLocalToWorld();
+        if (g is Text text && text.EffectiveFont.IsBuiltin)
+        {
+            DrawBuiltinText(text, matrix, screenHeight);
+            return;
+        }
+        var texture = g.MainTexture ?? Texture2D.WhiteTexture;
+        var id = Upload(texture);
+        var vertices = mesh.Vertices;
+        var indices = mesh.Indices;
+        const int chunk = 3 * 1024;
+        for (var start = 0; start < indices.Count; start += chunk)
+        {
+            var end = Math.Min(indices.Count, start + chunk);
+            RL.Rlgl.CheckRenderBatchLimit(end - start);
+            RL.Rlgl.SetTexture(id);
+            RL.Rlgl.Begin((int)RL.DrawMode.Triangles);
+            for (var i = start; i < end; i++)
+            {
+                var v = vertices[indices[i]];
+                var p = matrix.MultiplyPoint3x4(v.Position);
+                RL.Rlgl.Color4ub(v.Color.r, v.Color.g, v.Color.b, v.Color.a);
+                RL.Rlgl.TexCoord2f(v.Uv0.x, 1f - v.Uv0.y);
+                RL.Rlgl.Vertex2f(p.x, screenHeight - p.y);
+            }
+            RL.Rlgl.End();
+            RL.Rlgl.SetTexture(0);
+        }
+    }
+
+    private static void DrawBuiltinText(Text text, Matrix4x4 matrix, int screenHeight)
+    {
+        var layout = text.LastLayout;
+        if (layout is null)
+        {
+            return;
+        }
+        var font = RL.Raylib.GetFontDefault();
+        foreach (var q in layout.Quads)
+        {
+            if (q.Box.width <= 0f || q.Box.height <= 0f)
+            {
+                continue;
+            }
+            var topLeft = matrix.MultiplyPoint3x4(new Vector3(q.Box.XMin, q.Box.YMax, 0f));
+            var bottom = matrix.MultiplyPoint3x4(new Vector3(q.Box.XMin, q.Box.YMin, 0f));
+            var size = MathF.Abs(topLeft.y - bottom.y);
+            var c = q.Color;
+            RL.Raylib.DrawTextCodepoint(font, q.Codepoint, new System.Numerics.Vector2(topLeft.x, screenHeight - topLeft.y), size, new RL.Color(c.r, c.g, c.b, c.a));
+        }
+    }
+
+    /// <summary>Scissors to the intersection of the masks above the graphic; false when nothing is left to draw.</summary>
+    private bool ApplyClip(Graphic g, int screenHeight)
+    {
+        var clip = new Rect(float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
+        var any = false;
+        for (Transform? t = g.Transform; t is not null; t = t.Parent)
+        {
+            var mask = t.GameObject.GetComponent<RectMask2D>();
+            if (mask is null || !mask.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            mask.RectTransform.UpdatedLocalToWorld();
+            mask.RectTransform.GetWorldCorners(_corners);
+            float x0 = float.PositiveInfinity, y0 = float.PositiveInfinity, x1 = float.NegativeInfinity, y1 = float.NegativeInfinity;
+            foreach (var c in _corners)
+            {
+                x0 = MathF.Min(x0, c.x);
+                y0 = MathF.Min(y0, c.y);
+                x1 = MathF.Max(x1, c.x);
+                y1 = MathF.Max(y1, c.y);
+            }
+            if (!any)
+            {
+                clip = Rect.MinMaxRect(x0, y0, x1, y1);
+                any = true;
+            }
+            else
+            {
+                clip = Rect.MinMaxRect(MathF.Max(clip.XMin, x0), MathF.Max(clip.YMin, y0), MathF.Min(clip.XMax, x1), MathF.Min(clip.YMax, y1));
+            }
+        }
+        RL.Rlgl.DrawRenderBatchActive();
+        if (!any)
+        {
+            RL.Raylib.EndScissorMode();
+            return true;
+        }
+        if (clip.width <= 0f || clip.height <= 0f)
+        {
+            return false;
+        }
+        var x = (int)MathF.Floor(clip.XMin);
+        var top = (int)MathF.Floor(screenHeight - clip.YMax);
+        RL.Raylib.BeginScissorMode(x, top, (int)MathF.Ceiling(clip.XMax) - x, (int)MathF.Ceiling(screenHeight - clip.YMin) - top);
+        return true;
+    }
+
+    private unsafe uint Upload(Texture texture)
+    {
+        if (texture is not Texture2D t2d)
+        {
+            return RL.Rlgl.GetTextureIdDefault();
+        }
+        if (_textures.TryGetValue(texture, out var entry) && entry.Version == texture.Version
+            && entry.Gpu.Width == texture.Width && entry.Gpu.Height == texture.Height)
+        {
+            return entry.Gpu.Id;
+        }
+        var bytes = t2d.FlippedBytes();
+        fixed (byte* p = bytes)
+        {
+            if (_textures.TryGetValue(texture, out entry) && entry.Gpu.Width == texture.Width && entry.Gpu.Height == texture.Height)
+            {
+                RL.Raylib.UpdateTexture(entry.Gpu, p);
+                _textures[texture] = (entry.Gpu, texture.Version);
+                return entry.Gpu.Id;
+            }
+            if (_textures.TryGetValue(texture, out entry))
+            {
+                RL.Raylib.UnloadTexture(entry.Gpu);
+            }
+            var image = new RL.Image
+            {
+                Data = p,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = RL.PixelFormat.UncompressedR8G8B8A8,
+            };
+            var gpu = RL.Raylib.LoadTextureFromImage(image);
+            RL.Raylib.SetTextureFilter(gpu, texture.FilterMode == FilterMode.Point ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
+            _textures[texture] = (gpu, texture.Version);
+            return gpu.Id;
+        }
+    }
+
+    private void DropDestroyedTextures()
+    {
+        List<Texture>? dead = null;
+        foreach (var (texture, entry) in _textures)
+        {
+            if (texture.IsDestroyed)
+            {
+                RL.Raylib.UnloadTexture(entry.Gpu);
+                (dead ??= new List<Texture>()).Add(texture);
+            }
+        }
+        if (dead is not null)
+        {
+            foreach (var t in dead)
+            {
+                _textures.Remove(t);
+            }
+        }
+    }
+}

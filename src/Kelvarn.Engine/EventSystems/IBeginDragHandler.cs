@@ -1,0 +1,7 @@
+namespace Kelvarn.Engine;
+
+/// <summary>The pointer moved past the drag threshold while pressed.</summary>
+public interface IBeginDragHandler : IEventSystemHandler
+{
+    void OnBeginDrag(PointerEventData eventData);
+}

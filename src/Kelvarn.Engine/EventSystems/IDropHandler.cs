@@ -1,0 +1,7 @@
+namespace Kelvarn.Engine;
+
+/// <summary>A drag ended over the object.</summary>
+public interface IDropHandler : IEventSystemHandler
+{
+    void OnDrop(PointerEventData eventData);
+}

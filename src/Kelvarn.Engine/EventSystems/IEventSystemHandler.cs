@@ -1,0 +1,6 @@
+namespace Kelvarn.Engine;
+
+/// <summary>Marks components that receive UI events.</summary>
+public interface IEventSystemHandler
+{
+}

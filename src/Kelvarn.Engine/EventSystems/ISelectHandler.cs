@@ -1,0 +1,7 @@
+namespace Kelvarn.Engine;
+
+/// <summary>The object became the selected one.</summary>
+public interface ISelectHandler : IEventSystemHandler
+{
+    void OnSelect(BaseEventData eventData);
+}

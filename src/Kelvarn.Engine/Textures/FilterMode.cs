@@ -1,0 +1,8 @@
+namespace Kelvarn.Engine;
+
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+    Trilinear,
+}

@@ -1,0 +1,7 @@
+namespace Kelvarn.Engine;
+
+public enum TextureWrapMode
+{
+    Repeat,
+    Clamp,
+}

@@ -1,0 +1,10 @@
+namespace Kelvarn.Engine;
+
+public enum RenderMode
+{
+    /// <summary>Drawn over everything, after every camera.</summary>
+    ScreenSpaceOverlay,
+
+    /// <summary>Drawn with its camera, ordered by the camera's depth; laid out on the screen like an overlay.</summary>
+    ScreenSpaceCamera,
+}
