@@ -83,6 +83,7 @@ internal sealed class LoopbackHttpServer : IDisposable
             {
                 path = path[..query];
             }
+            path = Uri.UnescapeDataString(path);
             if (path == "/silent")
             {
                 lock (mHeld)
