@@ -1,3 +1,4 @@
+using Kelvarn.Client.Tests.Core;
 using Kelvarn.Engine;
 using Kelvarn.Game;
 
@@ -9,21 +10,20 @@ public class LogHelperTests
     [Fact]
     public void InfoIsGatedByBothSwitches()
     {
-        var seen = new List<(string, LogType)>();
-        void Handler(string text, string stack, LogType type) => seen.Add((text, type));
-        EngineLog.MessageLogged += Handler;
+        // Only this thread's lines count: background work of earlier tests may still log.
+        using var log = new ThreadLogCapture();
         try
         {
-            LogHelper.Info("a");
+            LogHelper.Info("gate-a");
             GlobalConstant.IS_SHOW_INFO_LOG = false;
-            LogHelper.Info("b");
-            LogHelper.Warning("c");
+            LogHelper.Info("gate-b");
+            LogHelper.Warning("gate-c");
         }
         finally
         {
             GlobalConstant.IS_SHOW_INFO_LOG = true;
-            EngineLog.MessageLogged -= Handler;
         }
-        Assert.Equal(new[] { ("a", LogType.Log), ("c", LogType.Warning) }, seen);
+        var seen = log.Messages.Where(m => m.Text.StartsWith("gate-", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(new[] { ("gate-a", LogType.Log), ("gate-c", LogType.Warning) }, seen);
     }
 }

@@ -1,12 +1,32 @@
 using System.Collections;
 using System.Globalization;
 using System.Reflection;
+using System.Text.Json;
+using Kelvarn.Config;
 
 namespace Kelvarn;
 
 /// <summary>Helpers that fill configuration records from decoded rows and parse the bracketed list texts of the tables.</summary>
 public static partial class StreamCfgTool
 {
+    /// <summary>The list kinds a stream column can hold.</summary>
+    public enum StreamCfgType
+    {
+        IntArray = 1,
+        FloatArray = 2,
+        StringArray = 3,
+        BoolArray = 4,
+    }
+
+    /// <summary>Frame kinds whose lists a column may carry as JSON text.</summary>
+    private static readonly HashSet<Type> FrameArrayTypes = new()
+    {
+        typeof(CheckBoxStruct[]), typeof(AudioStruct[]), typeof(HitBoxStruct[]), typeof(BulletStruct[]), typeof(BlurStruct[]),
+        typeof(ShakeStruct[]), typeof(EffectStruct[]), typeof(OffsetStruct[]), typeof(FlickWhiteStruct[]), typeof(WeaponHideStruct[]),
+    };
+
+    private static readonly ConfigJsonReader Reader = new();
+
     public static int[]? GetIntArray(string? str) => ParseBracketed(str, s => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture));
 
     public static float[]? GetFloatArray(string? str) => ParseBracketed(str, s => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture));
@@ -31,23 +51,25 @@ public static partial class StreamCfgTool
         {
             return null;
         }
-        var commas = new List<int>();
-        for (var i = 0; i < str.Length; i++)
+        var pieces = ListPool<string>.Get();
+        try
         {
-            if (str[i] == ',')
+            var start = 2;
+            for (var i = 0; i < str.Length; i++)
             {
-                commas.Add(i);
+                if (str[i] == ',')
+                {
+                    pieces.Add(Cut(str, start, i - 2));
+                    start = i + 2;
+                }
             }
+            pieces.Add(Cut(str, start, str.Length - 3));
+            return pieces.ToArray();
         }
-        var result = new List<string>();
-        var start = 2;
-        foreach (var comma in commas)
+        finally
         {
-            result.Add(Cut(str, start, comma - 2));
-            start = comma + 2;
+            ListPool<string>.Release(pieces);
         }
-        result.Add(Cut(str, start, str.Length - 3));
-        return result.ToArray();
     }
 
     private static string Cut(string str, int from, int toInclusive)
@@ -56,6 +78,26 @@ public static partial class StreamCfgTool
         var len = toInclusive - from + 1;
         return len <= 0 ? string.Empty : str.Substring(from, Math.Min(len, str.Length - from));
     }
+
+    /// <summary>A JSON array of number arrays; null for text too short to hold one.</summary>
+    public static float[][]? GetFloatArrays(string? str)
+    {
+        if (string.IsNullOrEmpty(str) || str.Length < 3)
+        {
+            return null;
+        }
+        return JsonSerializer.Deserialize<float[][]>(str);
+    }
+
+    /// <summary>The list parser of a stream column kind; other kinds give null.</summary>
+    public static object? GetArrayValue(string? str, StreamCfgType type) => type switch
+    {
+        StreamCfgType.IntArray => GetIntArray(str),
+        StreamCfgType.FloatArray => GetFloatArray(str),
+        StreamCfgType.StringArray => GetStringArray(str),
+        StreamCfgType.BoolArray => GetBoolArray(str),
+        _ => null,
+    };
 
     public static void ParseConfig<T>(T t, object? data)
     {
@@ -74,13 +116,34 @@ public static partial class StreamCfgTool
         }
         foreach (var field in t.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
-            if (!data.Contains(field.Name))
+            if (field.IsInitOnly || !data.Contains(field.Name))
             {
                 continue;
             }
             field.SetValue(t, Convert(field.FieldType, data[field.Name]));
         }
     }
+
+    /// <summary>A new record filled from a decoded row.</summary>
+    public static T ParseStream<T>(IDictionary? data) where T : new()
+    {
+        var t = new T();
+        ParseConfig(t, data);
+        return t;
+    }
+
+    public static T ParseStream<T>(object? data) where T : new()
+    {
+        var t = new T();
+        ParseConfig(t, data);
+        return t;
+    }
+
+    /// <summary>A record read from JSON text; its object-model hook runs.</summary>
+    public static T? ParseStream<T>(string text) => (T?)Reader.ReadText(typeof(T), text);
+
+    /// <summary>An array of records read from a JSON array text.</summary>
+    public static T[]? ParseStruct<T>(string text) => (T[]?)Reader.ReadText(typeof(T[]), text);
 
     private static object? Convert(Type type, object? value)
     {
@@ -109,14 +172,14 @@ public static partial class StreamCfgTool
         {
             return GetStringArray(text);
         }
-        if (type.IsEnum)
+        if (type == typeof(int[][]) || type == typeof(float[][]))
         {
-            return Enum.Parse(type, text ?? string.Empty);
+            return string.IsNullOrEmpty(text) ? null : JsonSerializer.Deserialize(text, type);
         }
-        return ConvertOther(type, text);
+        if (FrameArrayTypes.Contains(type))
+        {
+            return string.IsNullOrEmpty(text) ? null : Reader.Read(type, System.Text.Json.Nodes.JsonNode.Parse(text));
+        }
+        return Enum.Parse(type, text ?? string.Empty);
     }
-
-    /// <summary>Field types beyond the plain ones (nested arrays, action-frame records) are read from JSON text.</summary>
-    private static object? ConvertOther(Type type, string? text) =>
-        string.IsNullOrEmpty(text) ? null : System.Text.Json.JsonSerializer.Deserialize(text, type, new System.Text.Json.JsonSerializerOptions { IncludeFields = true });
 }

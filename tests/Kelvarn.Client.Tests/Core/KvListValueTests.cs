@@ -112,4 +112,19 @@ public class KvListValueTests
         Assert.Equal(("new", (object?)2), (reused.key, reused.value));
         Assert.Equal(0, KvKeyValuePool.ValueCount);
     }
+
+    [Fact]
+    public void ASecondDestoryDoesNotPoolTheListTwice()
+    {
+        KvKeyValuePool.Clear();
+        var list = KvKeyValuePool.GetListValue();
+        list.Destory();
+        list.Destory();
+        var first = KvKeyValuePool.GetListValue();
+        var second = KvKeyValuePool.GetListValue();
+        Assert.Same(list, first);
+        Assert.NotSame(first, second);
+        first.Destory();
+        second.Destory();
+    }
 }

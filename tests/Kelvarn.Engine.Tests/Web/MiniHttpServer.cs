@@ -114,9 +114,9 @@ internal sealed class MiniHttpServer : IDisposable
     {
         if (headers.TryGetValue("Range", out var range) && range.StartsWith("bytes="))
         {
-            var spec = range["bytes=".Length..].Split('-');
-            var from = int.Parse(spec[0]);
-            var to = spec[1].Length > 0 ? int.Parse(spec[1]) : FileBytes.Length - 1;
+            var bounds = range["bytes=".Length..].Split('-');
+            var from = int.Parse(bounds[0]);
+            var to = bounds[1].Length > 0 ? int.Parse(bounds[1]) : FileBytes.Length - 1;
             var slice = FileBytes[from..(to + 1)];
             await Respond(stream, 206, "Partial Content", slice, "Content-Range: bytes " + from + "-" + to + "/" + FileBytes.Length + "\r\n");
             return;

@@ -525,7 +525,9 @@ public sealed class FlexBuffer
         return end < 0 ? span : span[..end];
     }
 
-    // Stable: among equal keys the earlier pair stays first.
+    // Selection order: each position in turn takes by a swap the pair with the smallest key among it and
+    // the later pairs, the earliest of equal keys. Swaps may reorder equal keys, which decides the value a
+    // lookup of a duplicate key finds. A min-tree over (key rank, position) finds each choice in log time.
     private void SortPairs(int start, int pairs)
     {
         var order = new int[pairs];
@@ -541,11 +543,61 @@ public sealed class FlexBuffer
             return byKey != 0 ? byKey : a.CompareTo(b);
         });
 
+        var rank = new long[pairs];
+        for (var i = 1; i < pairs; i++)
+        {
+            var same = CompareKeys(stack[start + 2 * order[i - 1]], stack[start + 2 * order[i]]) == 0;
+            rank[order[i]] = rank[order[i - 1]] + (same ? 0 : 1);
+        }
+
+        var at = new int[pairs];
+        var size = 1;
+        while (size < pairs)
+        {
+            size <<= 1;
+        }
+
+        var tree = new long[2 * size];
+        Array.Fill(tree, long.MaxValue);
+        for (var i = 0; i < pairs; i++)
+        {
+            at[i] = i;
+            tree[size + i] = (rank[i] << 32) | (uint)i;
+        }
+
+        for (var i = size - 1; i > 0; i--)
+        {
+            tree[i] = Math.Min(tree[2 * i], tree[2 * i + 1]);
+        }
+
+        void Set(int position, long value)
+        {
+            var node = size + position;
+            tree[node] = value;
+            for (node >>= 1; node > 0; node >>= 1)
+            {
+                tree[node] = Math.Min(tree[2 * node], tree[2 * node + 1]);
+            }
+        }
+
+        for (var p = 0; p < pairs; p++)
+        {
+            // Positions before p are taken, so the minimum of the whole tree is the choice for p.
+            var m = (int)(tree[1] & 0xFFFFFFFF);
+            if (m != p)
+            {
+                (at[p], at[m]) = (at[m], at[p]);
+                Set(m, (rank[at[m]] << 32) | (uint)m);
+            }
+
+            Set(p, long.MaxValue);
+        }
+
         var copy = stack.GetRange(start, pairs * 2);
         for (var i = 0; i < pairs; i++)
         {
-            stack[start + 2 * i] = copy[2 * order[i]];
-            stack[start + 2 * i + 1] = copy[2 * order[i] + 1];
+            stack[start + 2 * i] = copy[2 * at[i]];
+            stack[start + 2 * i + 1] = copy[2 * at[i] + 1];
         }
     }
 

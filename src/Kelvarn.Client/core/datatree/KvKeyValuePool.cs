@@ -43,7 +43,9 @@ public static class KvKeyValuePool
     {
         if (USE_POOL && listPools.Count > 0)
         {
-            return listPools.Dequeue();
+            var list = listPools.Dequeue();
+            list.mInPool = false;
+            return list;
         }
         if (USE_POOL)
         {

@@ -17,6 +17,9 @@ public class KvListValue
     internal readonly Queue<KvKeyValue> mCache = new();
     internal int mIndex = 1;
 
+    // Idle in the pool: a second Destory would hand one list to two owners.
+    internal bool mInPool;
+
     public void AddValue(string key, object? value)
     {
         var pair = TakePair();
@@ -66,6 +69,11 @@ public class KvListValue
     /// <summary>Gives every pair and the list itself back to the pool; the caller must not touch the list afterwards.</summary>
     public void Destory()
     {
+        if (mInPool)
+        {
+            LogHelper.Warning("KvListValue.Destory: the list is already back in the pool");
+            return;
+        }
         for (int i = 0; i < mKeyValues.Count; i++)
         {
             KvKeyValuePool.PutValue(mKeyValues[i]);
@@ -76,6 +84,7 @@ public class KvListValue
         }
         mKeyValues.Clear();
         mIndex = 1;
+        mInPool = KvKeyValuePool.USE_POOL;
         KvKeyValuePool.PutListValue(this);
     }
 

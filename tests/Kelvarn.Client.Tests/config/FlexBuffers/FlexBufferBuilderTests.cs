@@ -172,6 +172,30 @@ public class FlexBufferBuilderTests
         Assert.Equal(1, map["b"].AsInt);
     }
 
+    // Each pair is a key letter and a value digit; sorting swaps the smallest remaining key into place,
+    // so equal keys can change their order.
+    [Theory]
+    [InlineData("b1 b2 a3", "a3 b2 b1", 2)]
+    [InlineData("a1 b0 a2", "a1 a2 b0", 0)]
+    [InlineData("c1 b2 c3 a4 b5", "a4 b2 b5 c1 c3", 5)]
+    [InlineData("b1 a2 b3 a4", "a2 a4 b3 b1", 3)]
+    public void SortingSwapsTheSmallestKeyIntoEachPosition(string pairs, string sorted, int underB)
+    {
+        var buffer = new FlexBuffer();
+        var start = buffer.StartVector();
+        foreach (var pair in pairs.Split(' '))
+        {
+            buffer.AddKey(pair[..1]);
+            buffer.Add((long)(pair[1] - '0'));
+        }
+
+        buffer.SortAndEndMap(start);
+        var map = FlxValue.FromBytes(buffer.Finish()).AsMap;
+
+        Assert.Equal(sorted, string.Join(' ', map.Select(p => p.Key + p.Value.AsLong)));
+        Assert.Equal(underB, map["b"].AsLong);
+    }
+
     [Fact]
     public void SortingKeepsEqualKeysInOrderAndHandlesManyPairs()
     {

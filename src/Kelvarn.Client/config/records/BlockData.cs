@@ -1,0 +1,6 @@
+namespace Kelvarn.Config;
+
+/// <summary>Base of the doodad block payloads.</summary>
+public class BlockData
+{
+}

@@ -1,0 +1,63 @@
+using System.Collections;
+using System.Text.Json.Nodes;
+using Kelvarn.Game;
+
+namespace Kelvarn.Config;
+
+/// <summary>Row of the table "buff_effect": the effects of a buff by layer, in entry order.</summary>
+public class BuffEffectConfig : KvConfig
+{
+    public Dictionary<int, List<BuffLayerEffectConfig>> mEffectDic = new();
+
+    public List<BuffLayerEffectConfig>? GetLayerConfig(int layer) => mEffectDic.TryGetValue(layer, out var list) ? list : null;
+
+    public override void ProcessOnLoad(JsonNode? data)
+    {
+        base.ProcessOnLoad(data);
+        if (data is JsonArray entries)
+        {
+            foreach (var entry in entries)
+            {
+                Add(ConfigHelper.jsonSerializer.Read<BuffLayerEffectConfig>(entry));
+            }
+        }
+    }
+
+    public override void ProcessOnLoad(JsonData? data)
+    {
+        base.ProcessOnLoad(data);
+        if (data is { IsArray: true })
+        {
+            foreach (var entry in data)
+            {
+                Add(ConfigHelper.jsonSerializer.Read<BuffLayerEffectConfig>(entry));
+            }
+        }
+    }
+
+    public override void StreamOnLoad(bool isArray, object data)
+    {
+        base.StreamOnLoad(isArray, data);
+        if (isArray && data is IList entries)
+        {
+            foreach (var entry in entries)
+            {
+                Add(StreamCfgTool.ParseStream<BuffLayerEffectConfig>(entry));
+            }
+        }
+    }
+
+    private void Add(BuffLayerEffectConfig? entry)
+    {
+        if (entry == null)
+        {
+            return;
+        }
+        if (!mEffectDic.TryGetValue(entry.layer, out var list))
+        {
+            list = new List<BuffLayerEffectConfig>();
+            mEffectDic.Add(entry.layer, list);
+        }
+        list.Add(entry);
+    }
+}

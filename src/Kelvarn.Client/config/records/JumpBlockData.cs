@@ -1,0 +1,7 @@
+namespace Kelvarn.Config;
+
+/// <summary>Payload of a jump doodad.</summary>
+public class JumpBlockData : BlockData
+{
+    public int jumpId;
+}

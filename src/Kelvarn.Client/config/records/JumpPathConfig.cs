@@ -1,0 +1,38 @@
+using System.Collections;
+using System.Text.Json.Nodes;
+using Kelvarn.Game;
+
+namespace Kelvarn.Config;
+
+/// <summary>Row of the table "jump_path": the legs of a jump, in order.</summary>
+public class JumpPathConfig : KvConfig
+{
+    public JumpPathInfoConfig[]? paths;
+
+    public override void ProcessOnLoad(JsonNode? data)
+    {
+        base.ProcessOnLoad(data);
+        if (data is JsonArray entries)
+        {
+            paths = entries.Select(e => ConfigHelper.jsonSerializer.Read<JumpPathInfoConfig>(e)).ToArray();
+        }
+    }
+
+    public override void ProcessOnLoad(JsonData? data)
+    {
+        base.ProcessOnLoad(data);
+        if (data is { IsArray: true })
+        {
+            paths = data.Select(e => ConfigHelper.jsonSerializer.Read<JumpPathInfoConfig>(e)).ToArray();
+        }
+    }
+
+    public override void StreamOnLoad(bool isArray, object data)
+    {
+        base.StreamOnLoad(isArray, data);
+        if (isArray && data is IList entries)
+        {
+            paths = entries.Cast<object?>().Select(e => StreamCfgTool.ParseStream<JumpPathInfoConfig>(e)).ToArray();
+        }
+    }
+}

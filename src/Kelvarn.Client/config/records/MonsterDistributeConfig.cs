@@ -1,0 +1,6 @@
+namespace Kelvarn.Config;
+
+/// <summary>A placed monster.</summary>
+public class MonsterDistributeConfig : BaseDistributeConfig
+{
+}

@@ -1,0 +1,6 @@
+namespace Kelvarn.Config;
+
+/// <summary>A placed NPC.</summary>
+public class NpcDistributeConfig : BaseDistributeConfig
+{
+}

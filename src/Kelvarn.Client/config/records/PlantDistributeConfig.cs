@@ -1,0 +1,6 @@
+namespace Kelvarn.Config;
+
+/// <summary>A placed plant.</summary>
+public class PlantDistributeConfig : BaseDistributeConfig
+{
+}

@@ -1,0 +1,7 @@
+namespace Kelvarn.Game;
+
+/// <summary>Story block of the kind EntityVisible.</summary>
+public class EntityVisibleData : BaseBlockData
+{
+    public bool visible;
+}

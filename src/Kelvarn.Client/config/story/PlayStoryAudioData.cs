@@ -1,0 +1,7 @@
+namespace Kelvarn.Game;
+
+/// <summary>Story block of the kind PlayStoryAudio.</summary>
+public class PlayStoryAudioData : BaseBlockData
+{
+    public int soundId;
+}

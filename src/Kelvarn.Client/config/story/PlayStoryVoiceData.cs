@@ -1,0 +1,7 @@
+namespace Kelvarn.Game;
+
+/// <summary>Story block of the kind PlayStoryVoice.</summary>
+public class PlayStoryVoiceData : BaseBlockData
+{
+    public int soundId;
+}
