@@ -10,9 +10,11 @@ public static class Program
         if (!RaylibHostOptions.TryParse(args, out var options, out var rest, out var error))
         {
             Console.Error.WriteLine("Kelvarn: " + error);
-            Console.Error.WriteLine("usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [launcher keys...]");
+            Console.Error.WriteLine("usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--demo-ui [--headless]] [launcher keys...]");
             return 2;
         }
+        var demoUi = rest.Remove("--demo-ui");
+        var headless = rest.Remove("--headless");
         options.DataRoot = AppContext.BaseDirectory;
         options.Application = new ApplicationOptions
         {
@@ -29,6 +31,10 @@ public static class Program
                 Console.WriteLine("[" + type + "] " + text);
             }
         };
+        if (demoUi)
+        {
+            return DemoUi.Run(options, headless);
+        }
         using var host = new RaylibHost(options);
         return host.Run();
     }

@@ -45,21 +45,30 @@ internal sealed partial class EngineWorld
         Input.BeginFrame();
         device.Poll(Input);
         int w = device.ScreenWidth, h = device.ScreenHeight;
-        if (w == ScreenWidth && h == ScreenHeight)
-        {
-            return;
-        }
+        var resized = w != ScreenWidth || h != ScreenHeight;
         ScreenWidth = w;
         ScreenHeight = h;
-        var handlers = _screenSizeChanged;
-        if (handlers is null)
+        PlaceCanvases();
+        if (resized)
         {
-            return;
+            var handlers = _screenSizeChanged;
+            if (handlers is not null)
+            {
+                foreach (var d in handlers.GetInvocationList())
+                {
+                    var handler = (Action<int, int>)d;
+                    Guard(() => handler(w, h), null);
+                }
+            }
         }
-        foreach (var d in handlers.GetInvocationList())
+    }
+
+    /// <summary>Root canvases cover the screen before anything reads their layout this frame.</summary>
+    private void PlaceCanvases()
+    {
+        foreach (var canvas in Ui.Canvases.ToArray())
         {
-            var handler = (Action<int, int>)d;
-            Guard(() => handler(w, h), null);
+            Guard(canvas.ApplyRootPose, canvas);
         }
     }
 }

@@ -12,8 +12,11 @@ namespace Kelvarn.Engine;
 /// </summary>
 public sealed class Font : EngineObject
 {
-    /// <summary>The CJK-capable font shipped with the content.</summary>
-    public const string DefaultFontFile = "DroidSansFallbackFull.ttf";
+    /// <summary>The Latin font shipped with the content.</summary>
+    public const string DefaultFontFile = "DejaVuSans.ttf";
+
+    /// <summary>The CJK font shipped with the content; the default font takes the glyphs it lacks from it.</summary>
+    public const string CjkFontFile = "DroidSansFallbackFull.ttf";
 
     /// <summary>Widths, in 1/10 of the size, of the built-in font's glyphs from the space to '\x7f'.</summary>
     private static readonly byte[] s_builtinWidths =
@@ -30,6 +33,7 @@ public sealed class Font : EngineObject
     private readonly float _ascentRatio;
     private readonly Dictionary<(int Codepoint, int Size), Glyph> _glyphs = new();
     private readonly GlyphAtlas? _atlas;
+    private readonly List<Font> _fallbacks = new();
 
     private Font(string name, byte[]? ttf, float ascentRatio) : base(name)
     {
@@ -44,7 +48,10 @@ public sealed class Font : EngineObject
     /// <summary>The font drawn with the window library's own glyphs; Latin only.</summary>
     public static Font Builtin => s_builtin ??= new Font("builtin", null, 1f);
 
-    /// <summary>The shipped CJK font, looked up in the content folders; the built-in font with a warning when it is missing.</summary>
+    /// <summary>
+    /// The shipped fonts, looked up in the content folders: the Latin font with the CJK font behind it (either
+    /// alone when the other is missing); the built-in font with a warning when both are missing.
+    /// </summary>
     public static Font Default
     {
         get
@@ -53,14 +60,43 @@ public sealed class Font : EngineObject
             {
                 return s_default;
             }
-            var path = FindContentFont(DefaultFontFile);
-            s_default = path is null ? null : LoadFromFile(path);
+            var latinPath = FindContentFont(DefaultFontFile);
+            var cjkPath = FindContentFont(CjkFontFile);
+            var latin = latinPath is null ? null : LoadFromFile(latinPath);
+            var cjk = cjkPath is null ? null : LoadFromFile(cjkPath);
+            if (latin is not null && cjk is not null)
+            {
+                latin.AddFallback(cjk);
+            }
+            s_default = latin ?? cjk;
             if (s_default is null)
             {
-                EngineLog.LogWarning("Font: " + DefaultFontFile + " not found under content/fonts; using the built-in font (no CJK glyphs)");
+                EngineLog.LogWarning("Font: " + DefaultFontFile + " and " + CjkFontFile + " not found under content/fonts; using the built-in font (no CJK glyphs)");
                 s_default = Builtin;
             }
+            else if (latin is null || cjk is null)
+            {
+                EngineLog.LogWarning("Font: " + (latin is null ? DefaultFontFile : CjkFontFile) + " not found under content/fonts; its glyphs will be missing");
+            }
             return s_default;
+        }
+    }
+
+    /// <summary>Glyphs this font lacks are taken from the fallbacks, in the order added, aligned on this font's baseline.</summary>
+    public void AddFallback(Font fallback)
+    {
+        ArgumentNullException.ThrowIfNull(fallback);
+        if (fallback.IsBuiltin || ReferenceEquals(fallback, this) || _fallbacks.Contains(fallback))
+        {
+            return;
+        }
+        _fallbacks.Add(fallback);
+        _glyphs.Clear();
+        _atlas?.Clear();
+        var handlers = TextureRebuilt;
+        if (handlers is not null)
+        {
+            EngineWorld.Guard(() => handlers(this), this);
         }
     }
 
@@ -182,7 +218,7 @@ public sealed class Font : EngineObject
             return codepoint is >= 32 and < 128;
         }
         RequestCodepoints(new List<int> { codepoint }, 16);
-        return _glyphs.TryGetValue((codepoint, 16), out var g) && g.Present;
+        return _glyphs.TryGetValue((codepoint, 16), out var g) && g.Present && (g.Advance > 0f || g.Width > 0);
     }
 
     /// <summary>A glyph at a pixel size, rasterising it when needed.</summary>
@@ -236,6 +272,31 @@ public sealed class Font : EngineObject
             return;
         }
         var raster = Rasterise(missing, size);
+        for (var f = 0; f < _fallbacks.Count; f++)
+        {
+            var lacking = new List<int>();
+            for (var i = 0; i < missing.Count; i++)
+            {
+                if (!raster[i].Glyph.Present)
+                {
+                    lacking.Add(i);
+                }
+            }
+            if (lacking.Count == 0)
+            {
+                break;
+            }
+            var fallback = _fallbacks[f];
+            var found = fallback.Rasterise(lacking.ConvertAll(i => missing[i]), size);
+            var shift = Ascent(size) - fallback.Ascent(size);
+            for (var k = 0; k < lacking.Count; k++)
+            {
+                if (found[k].Glyph.Present)
+                {
+                    raster[lacking[k]] = (found[k].Glyph with { OffsetY = found[k].Glyph.OffsetY + shift }, found[k].Bitmap);
+                }
+            }
+        }
         var rebuilt = false;
         var grew = false;
         for (var i = 0; i < missing.Count; i++)
@@ -316,6 +377,11 @@ public sealed class Font : EngineObject
                 var whitespace = cps[i] is ' ' or '\t' or '\n' or '\r' or 0x3000;
                 var hasBitmap = !whitespace && image.Data != null && image.Width > 0 && image.Height > 0;
                 var present = info.AdvanceX > 0 || hasBitmap || cps[i] is '\n' or '\r';
+                if (!hasBitmap && !whitespace)
+                {
+                    // Not in this font (the rasteriser reports no advance and no image).
+                    present = false;
+                }
                 byte[] bitmap = Array.Empty<byte>();
                 int w = 0, h = 0;
                 if (hasBitmap)

@@ -22,7 +22,7 @@ public class Button : Behaviour, IPointerClickHandler, ISelectHandler
         }
     }
 
-    public Transition Transition { get; set; } = Transition.ColorTint;
+    public ButtonTransition Transition { get; set; } = ButtonTransition.ColorTint;
 
     /// <summary>The graphic the transition tints; defaults to the graphic on the button's object.</summary>
     public Graphic? TargetGraphic { get; set; }
@@ -46,7 +46,7 @@ public class Button : Behaviour, IPointerClickHandler, ISelectHandler
     private void ApplyTransition()
     {
         var g = TargetGraphic ?? GameObject.GetComponent<Graphic>();
-        if (g is null || Transition != Transition.ColorTint)
+        if (g is null || Transition != ButtonTransition.ColorTint)
         {
             return;
         }

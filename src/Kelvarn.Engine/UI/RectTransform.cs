@@ -161,7 +161,7 @@ public sealed class RectTransform : Component
     public void GetWorldCorners(Vector3[] corners)
     {
         GetLocalCorners(corners);
-        var m = Transform.LocalToWorldMatrix;
+        var m = UpdatedLocalToWorld();
         for (var i = 0; i < 4; i++)
         {
             corners[i] = m.MultiplyPoint3x4(corners[i]);
@@ -175,28 +175,26 @@ public sealed class RectTransform : Component
         return Transform.LocalToWorldMatrix;
     }
 
-    /// <summary>Resolves the anchored position against the local position and the parent's current size, root first.</summary>
+    /// <summary>Resolves the anchored positions against the local positions and the parents' current sizes, root first.</summary>
     internal void SyncChain()
     {
-        var parent = Transform.Parent;
-        if (parent is null)
+        var chain = new List<GameObject>();
+        for (var t = Transform.Parent; t is not null; t = t.Parent)
         {
-            var canvas = GameObject.GetComponent<Canvas>();
-            canvas?.ApplyRootPose();
-            SyncSelf();
-            return;
+            chain.Add(t.GameObject);
         }
-        var parentRect = parent.GameObject.GetComponent<RectTransform>();
-        if (parentRect is not null)
+        for (var i = chain.Count - 1; i >= 0; i--)
         {
-            parentRect.SyncChain();
+            chain[i].GetComponent<Canvas>()?.ApplyRootPose();
+            RectOf(chain[i])?.SyncSelf();
         }
-        else
-        {
-            NearestRectAbove(parent)?.SyncChain();
-        }
+        GameObject.GetComponent<Canvas>()?.ApplyRootPose();
         SyncSelf();
     }
+
+    /// <summary>The object's rectangle; a canvas always has one.</summary>
+    private static RectTransform? RectOf(GameObject go) =>
+        go.GetComponent<RectTransform>() ?? (go.GetComponent<Canvas>() is not null ? Of(go) : null);
 
     private void SyncSelf()
     {
@@ -271,7 +269,7 @@ public sealed class RectTransform : Component
         {
             return (Vector2.Zero, Vector2.Zero);
         }
-        var rect = parent.GameObject.GetComponent<RectTransform>();
+        var rect = RectOf(parent.GameObject);
         if (rect is not null)
         {
             var size = rect.ComputeSize();
@@ -290,7 +288,7 @@ public sealed class RectTransform : Component
     {
         for (var t = node.Parent; t is not null; t = t.Parent)
         {
-            var rect = t.GameObject.GetComponent<RectTransform>();
+            var rect = RectOf(t.GameObject);
             if (rect is not null)
             {
                 return rect;

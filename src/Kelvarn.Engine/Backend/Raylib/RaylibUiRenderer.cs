@@ -59,8 +59,9 @@ internal sealed class RaylibUiRenderer
         {
             var end = Math.Min(indices.Count, start + chunk);
             RL.Rlgl.CheckRenderBatchLimit(end - start);
-            RL.Rlgl.SetTexture(id);
+            // Begin first: a new triangle draw call starts with the default texture.
             RL.Rlgl.Begin((int)RL.DrawMode.Triangles);
+            RL.Rlgl.SetTexture(id);
             for (var i = start; i < end; i++)
             {
                 var v = vertices[indices[i]];

@@ -1,0 +1,73 @@
+using Kelvarn.Engine.Hosting;
+
+namespace Kelvarn.Engine.Tests.UI;
+
+[Collection("Engine")]
+public class InputTests
+{
+    [Fact]
+    public void KeysAndButtonsAreDownForOneFrameHeldUntilReleased()
+    {
+        using var host = new HeadlessHost();
+        host.Device.PressKey(KeyCode.Space);
+        host.Device.MoveMouse(new Vector2(100f, 50f));
+        host.Device.PressMouse();
+        host.Device.NextFrame();
+        host.Device.Scroll(1.5f);
+        host.Device.NextFrame();
+        host.Device.ReleaseKey(KeyCode.Space);
+        host.Device.ReleaseMouse();
+
+        host.Step();
+        Assert.True(Input.GetKeyDown(KeyCode.Space) && Input.GetKey(KeyCode.Space) && !Input.GetKeyUp(KeyCode.Space));
+        Assert.True(Input.GetMouseButtonDown(0) && Input.GetMouseButton(0));
+        Assert.Equal(new Vector3(100f, 50f, 0f), Input.MousePosition);
+        Assert.Equal(1, Input.TouchCount);
+        Assert.Equal(TouchPhase.Began, Input.GetTouch(0).Phase);
+
+        host.Step();
+        Assert.True(!Input.GetKeyDown(KeyCode.Space) && Input.GetKey(KeyCode.Space));
+        Assert.Equal(1.5f, Input.GetAxis(Input.ScrollAxis));
+        Assert.Equal(TouchPhase.Stationary, Input.GetTouch(0).Phase);
+
+        host.Step();
+        Assert.True(Input.GetKeyUp(KeyCode.Space) && !Input.GetKey(KeyCode.Space));
+        Assert.True(Input.GetMouseButtonUp(0) && !Input.GetMouseButton(0));
+        Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).Phase);
+        Assert.Equal(0f, Input.MouseScrollDelta.y);
+
+        host.Step();
+        Assert.Equal(0, Input.TouchCount);
+        Assert.False(Input.AnyKey);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Input.GetTouch(0));
+    }
+
+    [Fact]
+    public void MainCameraProjectsWorldPointsToTheScreen()
+    {
+        using var host = new HeadlessHost();
+        Assert.Null(Camera.Main);
+        var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cam = go.AddComponent<Camera>();
+        cam.FieldOfView = 90f;
+        Assert.Same(cam, Camera.Main);
+
+        var centre = cam.WorldToScreenPoint(new Vector3(0f, 0f, 10f));
+        Assert.Equal(new Vector3(568f, 320f, 10f), centre);
+        // At 45 degrees up the point is on the top edge.
+        var top = cam.WorldToScreenPoint(new Vector3(0f, 10f, 10f));
+        Assert.Equal(640f, top.y, 3);
+        Assert.True(cam.WorldToScreenPoint(new Vector3(0f, 0f, -5f)).z < 0f);
+
+        go.Transform.Position = new Vector3(5f, 0f, 0f);
+        go.Transform.LocalEulerAngles = new Vector3(0f, 90f, 0f);
+        var ahead = cam.WorldToScreenPoint(new Vector3(15f, 0f, 0f));
+        Assert.Equal(568f, ahead.x, 2);
+        Assert.Equal(10f, ahead.z, 3);
+
+        var ray = cam.ScreenPointToRay(new Vector3(568f, 320f, 0f));
+        Assert.True(Vector3.Distance(ray.direction, Vector3.Right) < 1e-4f);
+        cam.Enabled = false;
+        Assert.Null(Camera.Main);
+    }
+}
