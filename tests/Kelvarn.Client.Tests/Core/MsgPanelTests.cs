@@ -247,7 +247,7 @@ public class MsgPanelTests
         WindowHelper.GetFullScreenSize(out var w, out var h);
         Assert.Equal(new Vector2(w, h), RectTransform.Of(mask).Size);
         Assert.Equal(new Color(0, 0, 0, 0), mask.GetComponent<Image>()!.Color);
-        Assert.Equal(Kelvarn.Engine.Transition.None, mask.GetComponent<Button>()!.Transition);
+        Assert.Equal(ButtonTransition.None, mask.GetComponent<Button>()!.Transition);
 
         host.Device.Click(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f));
         host.RunFrames(2);

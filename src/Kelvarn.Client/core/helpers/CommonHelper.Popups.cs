@@ -133,7 +133,7 @@ public static partial class CommonHelper
         rect.Size = new Vector2(width, height);
         mask.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0f);
         var button = mask.AddComponent<Button>();
-        button.Transition = Kelvarn.Engine.Transition.None;
+        button.Transition = ButtonTransition.None;
         button.OnClick.AddListener(action);
         return mask;
     }
