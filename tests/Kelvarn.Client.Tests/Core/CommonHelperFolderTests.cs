@@ -144,7 +144,7 @@ public class CommonHelperFolderTests
         Assert.False(System.IO.File.Exists(System.IO.Path.Combine(dst, "stale")));
         Assert.True(System.IO.File.Exists(System.IO.Path.Combine(dst, "sub", "f")));
 
-        // A missing source changes nothing, even with clear: the target is only emptied for a real copy.
+        // A missing source copies nothing and creates no target.
         CommonHelper.CopyDir(temp.Combine("none"), temp.Combine("never"));
         Assert.False(Directory.Exists(temp.Combine("never")));
 
