@@ -1,5 +1,6 @@
 using Kelvarn.Engine;
 using Kelvarn.Engine.Hosting;
+using Kelvarn.TestServers;
 
 namespace Kelvarn.Desktop;
 
@@ -35,7 +36,13 @@ public static class Program
         {
             return DemoUi.Run(options, headless);
         }
+        // No server address of our own yet: the local login and logic servers run in-process.
+        using var servers = LocalServers.StartForClient(out var serverFailure);
+        Console.WriteLine(servers != null
+            ? "local servers: login 127.0.0.1:" + servers.Login.Port + ", logic 127.0.0.1:" + servers.Logic.Port
+            : "local servers not started: " + serverFailure);
         using var host = new RaylibHost(options);
+        using var central = LocalStartup.Boot();
         return host.Run();
     }
 }

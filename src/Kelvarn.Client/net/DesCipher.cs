@@ -151,6 +151,25 @@ internal sealed class DesCipher
         }
     }
 
+    /// <summary>Decrypts one 8-byte block (the local login server reads tokens with it): the rounds of <see cref="EncryptBlock"/> with the round keys reversed.</summary>
+    public void DecryptBlock(ReadOnlySpan<byte> input, Span<byte> output)
+    {
+        var block = Permute(ReadBigEndian(input), IP, 64);
+        var l = (uint)(block >> 32);
+        var r = (uint)block;
+        for (var round = 15; round >= 0; round--)
+        {
+            var next = l ^ Feistel(r, mSubKeys[round]);
+            l = r;
+            r = next;
+        }
+        var result = Permute(((ulong)r << 32) | l, FP, 64);
+        for (var i = 0; i < BlockSize; i++)
+        {
+            output[i] = (byte)(result >> (56 - 8 * i));
+        }
+    }
+
     private static uint Feistel(uint r, ulong subKey)
     {
         uint result = 0;

@@ -28,9 +28,10 @@ internal static class UiTraversal
                 graphics.Add(g);
             }
         }
-        foreach (var child in node.ChildList.ToArray())
+        var children = node.ChildList;
+        for (var i = 0; i < children.Count; i++)
         {
-            Walk(child, owner, graphics);
+            Walk(children[i], owner, graphics);
         }
     }
 }

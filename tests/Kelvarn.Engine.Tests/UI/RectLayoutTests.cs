@@ -128,4 +128,44 @@ public class RectLayoutTests
         ui.Click(new Vector2(568f + 120f, 320f));
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void ElementsUnderAPlainCameraObjectUseTheCanvasRectangle()
+    {
+        using var ui = new UiScene(1280, 720);
+        ui.Scaler.MatchWidthOrHeight = 1f;
+        var cameraObject = new GameObject("LoadingUICamera");
+        cameraObject.Transform.SetParent(ui.CanvasObject.Transform, false);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.Depth = 5f;
+        ui.Canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        ui.Canvas.WorldCamera = camera;
+        var bg = new GameObject("bg");
+        bg.Transform.SetParent(cameraObject.Transform, false);
+        var rect = RectTransform.Of(bg);
+        rect.StretchToParent();
+        ui.Host.Step();
+
+        Assert.Equal(new Vector2(1280f / 1.125f, 640f), rect.Size);
+        Assert.NotNull(GameObject.Find("Canvas/LoadingUICamera/bg"));
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        Assert.True(Vector3.Distance(new Vector3(1280f, 720f, 0f), corners[2]) < 0.01f, corners[2].ToString());
+    }
+
+    [Fact]
+    public void ContentSizeFitterTakesTheTextsPreferredHeight()
+    {
+        using var ui = new UiScene();
+        var rect = UiScene.Element("t", ui.CanvasObject.Transform, new Vector2(120f, 10f), Vector2.Zero);
+        var text = rect.GameObject.AddComponent<Text>();
+        text.FontSize = 20;
+        text.Content = "一二三四五六七八九十一二三四五六七八九十";
+        var fitter = rect.GameObject.AddComponent<ContentSizeFitter>();
+        fitter.VerticalFit = FitMode.PreferredSize;
+        ui.Host.Step();
+        Assert.Equal(120f, rect.Size.x);
+        Assert.Equal(text.PreferredHeight, rect.Size.y, 3);
+        Assert.True(rect.Size.y >= 60f);
+    }
 }

@@ -4,7 +4,7 @@ using System.Text;
 namespace Kelvarn;
 
 /// <summary>
-/// Pool of <see cref="SpObject"/>: send tables, receive tables and simple values. Main thread only.
+/// Pool of <see cref="SpObject"/>: send tables, receive tables and simple values, one per thread.
 /// Whoever finishes with a built or decoded message gives its root back once with <see cref="SpObject.DestroyObj"/>.
 /// </summary>
 public class SpCache
@@ -17,6 +17,9 @@ public class SpCache
 
     private const double STAT_INTERVAL = 0.1;
 
+    // One pool per thread: the client uses it on the main thread only, and the local test servers,
+    // which share the codec, decode on their own threads without touching the client's pool.
+    [ThreadStatic]
     private static SpCache? sInstance;
 
     // Taken from the front, returned to the back.

@@ -1,0 +1,22 @@
+using Kelvarn.Engine;
+
+namespace Kelvarn.Game;
+
+public static partial class GlobalContext
+{
+    /// <summary>The UI camera, found again by the scene manager after every scene change.</summary>
+    public static Camera? mUiCamera;
+
+    /// <summary>The engine's main camera until the application manager keeps its own.</summary>
+    public static Camera? mainCamera => Camera.Main;
+
+    /// <summary>The main camera (the story mode's chunk-load camera arrives with the scene manager); a disabled camera reads as none.</summary>
+    public static Camera? viewCamera
+    {
+        get
+        {
+            var camera = mainCamera;
+            return camera is not null && camera.Enabled ? camera : null;
+        }
+    }
+}

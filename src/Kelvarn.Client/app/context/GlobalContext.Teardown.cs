@@ -1,0 +1,114 @@
+using Kelvarn.Engine;
+
+namespace Kelvarn.Game;
+
+public static partial class GlobalContext
+{
+    /// <summary>Teardown before a new login; with <paramref name="bReset"/> the logic managers go as well.</summary>
+    public static void Relogin(bool bReset)
+    {
+        flowManager?.DoClean();
+        loginManager?.DoClean();
+        Logged("NetworkManager.DoClean", networkManager, m => m.DoClean());
+        protoManager?.DoClean();
+        httpManager?.DoClean();
+        registryLog.Add("StreamManager.DoClean");
+        streamcfgManager.DoClean();
+        platformManager?.DoClean();
+        ShellServices.Platform.DoClean();
+        downloadMgr?.Call("StopAllDownload");
+        ShellServices.Download.StopAllDownload();
+        if (bReset)
+        {
+            CleanFlowMgrs(true);
+            resMgr?.DoClean();
+            ShellServices.Resources.DoClean();
+        }
+
+        DestroyRoot(ref poolParent);
+        DestroyRoot(ref modelParent);
+        DestroyRoot(ref effectParent);
+        DestroyRoot(ref gameParent);
+        DestroyRoot(ref itemParent);
+        currContextType = ContextType.Relogin;
+        assetBundleManager?.DoClean();
+    }
+
+    /// <summary>Teardown before the reconnect chain; nothing is destroyed.</summary>
+    public static void Reconnect()
+    {
+        loginManager?.DoClean();
+        flowManager?.Call("DoLogout");
+        Logged("NetworkManager.ReConnect", networkManager, m => m.ReConnect());
+        protoManager?.DoClean();
+        httpManager?.DoClean();
+    }
+
+    /// <summary>Teardown at exit: the logic managers, the roots, the log, then "Managers" with every manager.</summary>
+    public static void Clean()
+    {
+        flowManager?.DoClean();
+        loginManager?.DoClean();
+        Logged("NetworkManager.DoClean", networkManager, m => m.DoClean());
+        protoManager?.DoClean();
+        registryLog.Add("SpCache.DoClean");
+        CleanFlowMgrs(false);
+        resMgr?.DoClean();
+        DestroyRoot(ref poolParent);
+        DestroyRoot(ref modelParent);
+        DestroyRoot(ref effectParent);
+        DestroyRoot(ref audioBgm);
+        Logged("LogManager.Destroy", logManager, m => m.Destroy());
+        registryLog.Add("destroy Managers");
+        EngineObject.DestroyImmediate(GameObject.Find(GlobalConstant.MANAGERS_GAMEOBJECT_NAME));
+    }
+
+    private static void CleanFlowMgrs(bool isRelogin)
+    {
+        hudTitleRender?.Call("Clear");
+        DeleteManager(ref caseManager);
+        if (!isRelogin && chunkSystem is not null)
+        {
+            chunkSystem.Call("Clear");
+            chunkSystem = null;
+        }
+
+        DeleteManager(ref luaManager);
+        DeleteManager(ref sceneManager);
+        atlasMng?.Call("ReleaseMaterial");
+    }
+
+    private static void DeleteManager(ref PendingManager? manager)
+    {
+        if (!EngineObject.IsAlive(manager))
+        {
+            manager = null;
+            return;
+        }
+
+        manager!.DoClean();
+        manager.Delete();
+        manager = null;
+    }
+
+    private static void DestroyRoot(ref GameObject? root)
+    {
+        if (root is not null)
+        {
+            EngineObject.Destroy(root);
+        }
+
+        root = null;
+    }
+
+    private static void Logged<T>(string what, T? manager, Action<T> call) where T : Behaviour
+    {
+        if (!EngineObject.IsAlive(manager))
+        {
+            return;
+        }
+
+        registryLog.Add(what);
+        call(manager!);
+    }
+}

@@ -1,0 +1,30 @@
+namespace Kelvarn.Game;
+
+public static partial class GlobalContext
+{
+    /// <summary>Forgets every reference, the stage and the log, for a fresh world (tests).</summary>
+    internal static void ResetForTests()
+    {
+        registryLog.Clear();
+        PendingSingleton.ResetAll();
+        currContextType = ContextType.None;
+        progressInfo = new ProgressInfo();
+        poolParent = modelParent = effectParent = nameParent = audioBgm = videoCamera = gameParent = itemParent = null;
+        logManager = null;
+        coroutineEngine = null;
+        timerManager = null;
+        tweenManager = null;
+        toolManager = null;
+        eventDispatcher = null;
+        langManager = null;
+        networkManager = null;
+        chainNodeMgr = null;
+        httpManager = performManager = platformManager = protoManager = skinManager = null;
+        appMgr = verMgr = resMgr = assetBundleManager = downloadMgr = dynamicAtlasMgr = flowManager = null;
+        loginManager = luaManager = sceneManager = caseManager = chunkSystem = null;
+        loadingCanvas = null;
+        hudNumberRender = hudTitleRender = hudTalkRender = hudSetting = atlasMng = null;
+        isMD5AuditMode = false;
+        versionDownLoadTime = 20;
+    }
+}

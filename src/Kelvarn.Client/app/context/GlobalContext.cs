@@ -1,0 +1,252 @@
+using Kelvarn.Engine;
+
+namespace Kelvarn.Game;
+
+/// <summary>
+/// The client's one static registry: every manager, the persistent roots, the shared progress record and the
+/// mode switches. <see cref="Init"/> creates the managers in stages; <see cref="Relogin"/>, <see cref="Reconnect"/>
+/// and <see cref="Clean"/> tear them down. Main thread only.
+/// </summary>
+public static partial class GlobalContext
+{
+    public static GameObject? poolParent;
+    public static GameObject? modelParent;
+    public static GameObject? effectParent;
+    public static GameObject? nameParent;
+    public static GameObject? audioBgm;
+    public static GameObject? videoCamera;
+    public static GameObject? gameParent;
+    public static GameObject? itemParent;
+    public static ProgressInfo progressInfo = new();
+
+    public static PendingManager? httpManager;
+    public static EventDispatcher? eventDispatcher;
+    public static LangManager? langManager;
+    public static PendingManager? performManager;
+    public static PendingManager? platformManager;
+    public static NetworkManager? networkManager;
+    public static PendingManager? protoManager;
+    public static PendingManager? skinManager;
+    public static PendingSingleton? hudNumberRender;
+    public static PendingSingleton? hudTitleRender;
+    public static PendingSingleton? hudTalkRender;
+    public static PendingSingleton? hudSetting;
+    public static PendingSingleton? atlasMng;
+    public static string langType = string.Empty;
+    public static int versionDownLoadTime = 20;
+    public static PendingManager? appMgr;
+    public static PendingManager? verMgr;
+    public static PendingManager? resMgr;
+    public static PendingManager? assetBundleManager;
+    public static PendingManager? downloadMgr;
+    public static ChainNodeManager? chainNodeMgr;
+    public static PendingManager? dynamicAtlasMgr;
+    public static PendingManager? flowManager;
+    public static PendingManager? loginManager;
+    public static PendingManager? luaManager;
+    public static PendingManager? sceneManager;
+    public static PendingManager? caseManager;
+    public static PendingManager? chunkSystem;
+    public static LoadingCanvas? loadingCanvas;
+    public static bool isUseSDKRealName;
+    public static bool isUseAntiAddiction;
+    public static bool isAuditMode;
+    public static bool isMD5AuditMode;
+    public static bool isSubmitMode;
+
+    /// <summary>What the registry created and called, in order ("create X", "X.DoClean", ...); read by tests and the debug tools.</summary>
+    internal static readonly List<string> registryLog = new();
+
+    public static void Init(ContextType type)
+    {
+        currContextType = type;
+        switch (type)
+        {
+            case ContextType.Start:
+                InitByStart();
+                break;
+            case ContextType.Update:
+                InitByUpdateFinish();
+                break;
+            case ContextType.Game:
+                InitByGame();
+                break;
+            case ContextType.Reconnect:
+                InitLogicMgr();
+                currContextType = ContextType.Game;
+                break;
+            case ContextType.Relogin:
+                InitLogicMgr();
+                break;
+        }
+    }
+
+    private static void InitByStart()
+    {
+        ResourceDefine.Init();
+        registryLog.Add("ResourceDefine.Init");
+        registryLog.Add("AssetBundleDefine.Init");
+        logManager = Real("LogManager", () => LogManager.Instance);
+        httpManager = Pending("HttpManager");
+        coroutineEngine = Real("KvCoroutine", () => KvCoroutine.Instance);
+        eventDispatcher = Real("EventDispatcher", () => EventDispatcher.Instance);
+        timerManager = Real("TimerManager", () => TimerManager.Instance);
+        performManager = Pending("PerformManager");
+        tweenManager = Real("TweenManager", () => TweenManager.Instance);
+        appMgr = Pending("AppMgr");
+        verMgr = Pending("VersionMgr");
+        resMgr = Pending("ResLoaderMgr");
+        downloadMgr = Pending("HttpDownloadMgr");
+        chainNodeMgr = Real("ChainNodeManager", () => ChainNodeManager.Instance);
+        assetBundleManager = Pending("AssetBundleManager");
+        dynamicAtlasMgr = Pending("DynamicAtlasMgr");
+        langManager = Real("LangManager", () => LangManager.Instance);
+        platformManager = Pending("PlatformManager");
+        toolManager = Real("ToolManager", () => ToolManager.Instance);
+        skinManager = Pending("SkinManager");
+        flowManager = Pending("FlowManager");
+        hudTitleRender = Plain("HUDTitleRender");
+        hudTalkRender = Plain("HUDTalkRender");
+        hudNumberRender = Plain("HUDNumberRender");
+        hudSetting = Plain("HudSetting");
+        atlasMng = Plain("CAtlasMng");
+
+        audioBgm = FindOrCreatePersistent("AudioBgm");
+        if (GameObject.Find("EventSystem") is null)
+        {
+            // The UI event-system component joins this object once the engine's UI input exists.
+            FindOrCreatePersistent("EventSystem");
+        }
+    }
+
+    private static void InitByUpdateFinish()
+    {
+        networkManager = Real("NetworkManager", () => NetworkManager.Instance);
+        protoManager = Pending("ProtoManager");
+        loginManager = Pending("LoginManager");
+        var hadCanvas = LoadingCanvas.Exists;
+        loadingCanvas = LoadingCanvas.Instance;
+        if (!hadCanvas && loadingCanvas is not null)
+        {
+            registryLog.Add("create LoadingCanvas");
+        }
+        InitLogicMgr();
+    }
+
+    private static void InitLogicMgr()
+    {
+        if (!EngineObject.IsAlive(luaManager))
+        {
+            luaManager = Pending("LuaManager");
+        }
+
+        if (!EngineObject.IsAlive(sceneManager))
+        {
+            sceneManager = Pending("SceneManager");
+        }
+
+        if (!EngineObject.IsAlive(caseManager))
+        {
+            caseManager = Pending("CaseManager");
+        }
+
+        if (!EngineObject.IsAlive(chunkSystem))
+        {
+            chunkSystem = Pending("ChunkSystem");
+        }
+    }
+
+    private static void InitByGame()
+    {
+        modelParent = FindOrCreatePersistent("Models");
+        poolParent = FindOrCreatePersistent("Pools");
+        effectParent = FindOrCreatePersistent("EffectContainer");
+        gameParent = FindOrCreatePersistent("GamePools");
+        itemParent = FindOrCreatePersistent("ItemPools");
+        flowManager?.Call("Register(tweenManager)");
+        flowManager?.Call("Register(luaManager)");
+        flowManager?.Call("Register(sceneManager)");
+        flowManager?.Call("Register(caseManager)");
+        flowManager?.Call("Register(performManager)");
+        sceneManager?.Call("DoLoad");
+        luaManager?.Call("DoGame");
+    }
+
+    public static void DoLoad(bool bFirst) => GlobalTunables.Apply(bFirst);
+
+    public static void AssignModelRoot(Transform? transform)
+    {
+        if (transform is not null && EngineObject.IsAlive(modelParent))
+        {
+            transform.SetParent(modelParent!.Transform);
+        }
+    }
+
+    public static void AssignPoolRoot(Transform? transform)
+    {
+        if (transform is not null && EngineObject.IsAlive(poolParent))
+        {
+            transform.SetParent(poolParent!.Transform);
+        }
+    }
+
+    public static int GetGamePoolCount()
+    {
+        if (!EngineObject.IsAlive(gameParent))
+        {
+            gameParent = GameObject.Find("GamePools");
+        }
+
+        return EngineObject.IsAlive(gameParent) ? gameParent!.Transform.ChildCount : 0;
+    }
+
+    public static int GetModelRTCount() => GameObject.Find("ModelRT")?.Transform.ChildCount ?? 0;
+
+    private static T Real<T>(string name, Func<T> instance) where T : Behaviour
+    {
+        var before = CountManagers();
+        var manager = instance();
+        if (CountManagers() > before)
+        {
+            registryLog.Add("create " + name);
+        }
+
+        return manager;
+    }
+
+    private static PendingManager Pending(string name)
+    {
+        var manager = PendingManager.Find(name, out var created);
+        if (created)
+        {
+            registryLog.Add("create " + name);
+        }
+
+        return manager;
+    }
+
+    private static PendingSingleton Plain(string name)
+    {
+        var instance = PendingSingleton.Instance(name, out var created);
+        if (created)
+        {
+            registryLog.Add("create " + name);
+        }
+
+        return instance;
+    }
+
+    private static int CountManagers() => GameObject.Find(GlobalConstant.MANAGERS_GAMEOBJECT_NAME)?.Transform.ChildCount ?? 0;
+
+    private static GameObject FindOrCreatePersistent(string name)
+    {
+        var go = GameObject.Find(name);
+        if (go is null)
+        {
+            go = new GameObject(name);
+            EngineObject.DontDestroyOnLoad(go);
+        }
+
+        return go;
+    }
+}

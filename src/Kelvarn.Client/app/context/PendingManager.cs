@@ -1,0 +1,54 @@
+using Kelvarn.Engine;
+
+namespace Kelvarn.Game;
+
+/// <summary>
+/// Stand-in component for a manager of a later subsystem: created under "Managers" by name, it records every
+/// call the registry makes on it in <see cref="GlobalContext.registryLog"/>.
+/// </summary>
+public sealed class PendingManager : Behaviour
+{
+    public string ManagerName { get; private set; } = string.Empty;
+
+    /// <summary>The stand-in named <paramref name="managerName"/> under "Managers", created when missing.</summary>
+    public static PendingManager Find(string managerName, out bool created)
+    {
+        created = false;
+        var root = GameObject.Find(GlobalConstant.MANAGERS_GAMEOBJECT_NAME);
+        if (root is not null)
+        {
+            foreach (var child in root.Transform.GetChildren())
+            {
+                var pending = child.GameObject.GetComponent<PendingManager>();
+                if (pending is not null && pending.ManagerName == managerName && IsAlive(pending))
+                {
+                    return pending;
+                }
+            }
+        }
+        else
+        {
+            root = new GameObject(GlobalConstant.MANAGERS_GAMEOBJECT_NAME);
+            DontDestroyOnLoad(root);
+        }
+
+        var go = new GameObject("Kelvarn.Game." + managerName);
+        var manager = go.AddComponent<PendingManager>();
+        manager.ManagerName = managerName;
+        go.Transform.SetParent(root.Transform, false);
+        created = true;
+        return manager;
+    }
+
+    /// <summary>Records a call; the real manager does the work once its subsystem exists.</summary>
+    public void Call(string operation) => GlobalContext.registryLog.Add(ManagerName + "." + operation);
+
+    public void DoClean() => Call("DoClean");
+
+    /// <summary>Destroys the stand-in at the end of the frame, as a frame manager's delete does.</summary>
+    public void Delete()
+    {
+        Call("Delete");
+        Destroy(GameObject);
+    }
+}

@@ -1,0 +1,106 @@
+using System.Globalization;
+using System.Text;
+using Kelvarn.Engine;
+
+namespace Kelvarn.Game;
+
+/// <summary>Base of the start-up and scene-change loading windows: the window object, progress tips and the background picture.</summary>
+public class BaseLodingWindow
+{
+    protected List<object>? list;
+    protected List<object>? loadingMsgList;
+    protected int progressTipsIndex = -1;
+    protected GlobalContext.ProgressType mProgressType;
+    protected bool isLoaded;
+    protected string? picPath;
+    protected GameObject? windowObject;
+
+    public bool loaded => isLoaded;
+
+    public GameObject? window => windowObject;
+
+    public virtual void Init()
+    {
+    }
+
+    public virtual void Uninit()
+    {
+    }
+
+    public virtual void Loop()
+    {
+    }
+
+    public virtual void ReleasePicture() => picPath = null;
+
+    public virtual string GetProgressTips(StringBuilder builder, bool switchTips, bool showCount, bool showLoadingInfo)
+    {
+        var info = GlobalContext.progressInfo;
+        builder.Clear();
+        var hasError = !string.IsNullOrEmpty(info.error);
+        if (!hasError && switchTips && info.extraTips.Length > 0)
+        {
+            progressTipsIndex++;
+            if (progressTipsIndex >= info.extraTips.Length)
+            {
+                progressTipsIndex = -1;
+            }
+        }
+
+        builder.Append(progressTipsIndex >= 0 && progressTipsIndex < info.extraTips.Length ? info.extraTips[progressTipsIndex] : info.tips);
+        if (showLoadingInfo && info.autoIncrement)
+        {
+            if (info.totalSize <= 0)
+            {
+                info.progress = 1f;
+            }
+            else
+            {
+                var done = info.downloadedSize / 1048576f;
+                var total = info.totalSize / 1048576f;
+                builder.AppendFormat(CultureInfo.InvariantCulture, "({0:F}M/{1:F}M) {2:F}K/s", done, total, info.downloadedSpeed / 1024f);
+                info.progress = done / total;
+            }
+        }
+
+        if (hasError)
+        {
+            builder.AppendFormat(CultureInfo.InvariantCulture, "\nError: {0}", info.error);
+        }
+
+        return builder.ToString();
+    }
+
+    /// <summary>The background picture; none until the resource subsystem and the "loadingpicture" rows exist.</summary>
+    public virtual Task<Sprite?> GetBgSprite() => Task.FromResult<Sprite?>(null);
+
+    /// <summary>A random hint for the player's level; empty until the configuration store and the login data exist.</summary>
+    protected string GetTips() => string.Empty;
+
+    protected void CreateWindow(string path, Action<GameObject> callback, Transform? parent)
+    {
+        var go = LoadingTemplates.Instantiate(path);
+        if (go is null)
+        {
+            LogHelper.Warning("loading window template missing: " + path);
+            return;
+        }
+
+        parent ??= GameObject.Find("Canvas/LoadingUICamera")?.Transform;
+        if (parent is not null)
+        {
+            go.Transform.SetParent(parent, false);
+        }
+
+        go.Transform.LocalScale = Vector3.One;
+        windowObject = go;
+        var bar = go.Transform.Find("bar");
+        bar?.GameObject.SetActive(true);
+        callback(go);
+        isLoaded = true;
+    }
+
+    protected static T? Find<T>(GameObject root, string path) where T : class => root.Transform.Find(path)?.GameObject.GetComponent<T>();
+
+    protected static void SetSlider(GameObject? slider, float value) => slider?.GetComponent<Slider>()?.SetValueWithoutNotify(value);
+}

@@ -1,0 +1,128 @@
+using System.Globalization;
+using System.Text;
+using Kelvarn.Engine;
+
+namespace Kelvarn.Game;
+
+/// <summary>The scene-change and relogin window: a caption by chain scheme, rotating hints and the progress.</summary>
+public class LoadingWindow : BaseLodingWindow
+{
+    private Text? txtTips;
+    private Text? txtProgress;
+    private Text? txtLoading;
+    private GameObject? slider;
+    private float loadTipsDuration = 3f;
+    private float curLoadTipsTime;
+    private readonly StringBuilder builder = new();
+
+    public Transform? parentCans;
+
+    public override void Init()
+    {
+        var parent = parentCans?.Find("LoadingUICamera") ?? parentCans;
+        CreateWindow(LoadingTemplates.LoadingWindowPath, Bind, parent);
+    }
+
+    public override void Uninit()
+    {
+        if (EngineObject.IsAlive(windowObject))
+        {
+            EngineObject.Destroy(windowObject);
+        }
+
+        windowObject = null;
+        isLoaded = false;
+    }
+
+    private void Bind(GameObject go)
+    {
+        txtTips = Find<Text>(go, "txt_tips");
+        txtLoading = Find<Text>(go, "txt_loading");
+        txtProgress = Find<Text>(go, "txt_progress");
+        slider = go.Transform.Find("Slider")?.GameObject;
+        var lang = GlobalContext.langManager ?? LangManager.Instance;
+        switch (ChainNodeManager.Instance.curChainScheme)
+        {
+            case ChainScheme.EnterGame:
+                SetText(txtLoading, lang.GetText(MessageCode.COMMON_ENTER_GAME));
+                break;
+            case ChainScheme.Relogin:
+            case ChainScheme.Reconnect:
+                txtTips?.GameObject.SetActive(false);
+                break;
+            default:
+                SetText(txtLoading, lang.GetText(MessageCode.COMMON_CHANGE_SCENE));
+                break;
+        }
+
+        SetText(txtTips, GetTips());
+        SetText(txtProgress, string.Empty);
+        loadTipsDuration = TunableNumber.TryRead("LoadingTipsDuration", out var s) && s != 0f ? s : 5f;
+    }
+
+    public void ResetLoading()
+    {
+        if (!isLoaded)
+        {
+            return;
+        }
+
+        SetSlider(slider, 0f);
+        SetText(txtProgress, string.Empty);
+    }
+
+    public void UpdateBg()
+    {
+    }
+
+    public override void Loop()
+    {
+        if (!isLoaded)
+        {
+            return;
+        }
+
+        var info = GlobalContext.progressInfo;
+        var showCount = info.type == GlobalContext.ProgressType.DownloadRes;
+        var switchTips = false;
+        if (!showCount)
+        {
+            curLoadTipsTime += Time.DeltaTime;
+            if (curLoadTipsTime >= loadTipsDuration)
+            {
+                curLoadTipsTime = 0f;
+                SetText(txtTips, GetTips());
+                switchTips = true;
+            }
+        }
+
+        SetText(txtLoading, GetProgressTips(builder, switchTips, showCount, showCount));
+        var old = info.progress;
+        float p;
+        if (old >= 1f && info.type != mProgressType)
+        {
+            p = 0f;
+        }
+        else if (showCount)
+        {
+            p = info.progress;
+        }
+        else
+        {
+            p = old + (info.nextProgress - old) * 0.1f;
+        }
+
+        SetText(txtProgress, string.Format(CultureInfo.InvariantCulture, "{0}%", (int)(p * 100f)));
+        SetSlider(slider, p);
+        mProgressType = info.type;
+        info.progress = p;
+    }
+
+    private static void SetText(Text? text, string content)
+    {
+        if (text is not null)
+        {
+            text.Content = content;
+        }
+    }
+}

@@ -1,0 +1,63 @@
+namespace Kelvarn.Node;
+
+/// <summary>Names of the chain nodes.</summary>
+public static class NodeDefine
+{
+    public const string InitLoad = "InitLoad";
+    public const string GetLocalVersion = "GetLocalVersion";
+    public const string LoadABManifest = "LoadABManifest";
+    public const string FirstPreload = "FirstPreload";
+    public const string LoadingScene = "LoadingScene";
+    public const string LoadFullVersionDepend = "LoadFullVersionDepend";
+    public const string LoadClientConfig = "LoadClientConfig";
+    public const string ShowLoadingWindow = "ShowLoadingWindow";
+    public const string LoadVersionDepend = "LoadVersionDepend";
+    public const string GetServerList = "GetServerList";
+    public const string GetServerMD5 = "GetServerMD5";
+    public const string InitSdk = "InitSdk";
+    public const string DownloadServerList = "DownloadServerList";
+    public const string CheckResVersion = "CheckVersion";
+    public const string VersionUpdate = "VersionUpdate";
+    public const string DownLoadApp = "DownLoadApp";
+    public const string DownloadUpdateFiles = "DownLoadUpdateFiles";
+    public const string LoginPreload = "LoginPreload";
+    public const string LoadLua = "LoadLua";
+    public const string InitLua = "InitLua";
+    public const string EnterLogin = "EnterLogin";
+    public const string LoginGame = "LoginGame";
+    public const string ConnectLoginServer = "ConnectLoginServer";
+    public const string ConnectLoginServerSuccess = "ConnectLoginServerSuccess";
+    public const string ConnectLoginServerFailed = "ConnectLoginServerFailed";
+    public const string CennectLogicServer = "CennectLogicServer";
+    public const string ReCennectLogicServer = "ReCennectLogicServer";
+    public const string CennectLogicServerSuccessEmpty = "CennectLogicServerSuccessEmpty";
+    public const string CennectLogicServerSuccess = "CennectLogicServerSuccess";
+    public const string CennectLogicServerFailed = "CennectLogicServerFailed";
+    public const string EnterRole = "EnterRole";
+    public const string LoadPersistentScenes = "LoadPersistentScenes";
+    public const string EnterGame = "EnterGame";
+    public const string CheckCreateRole = "CheckCreateRole";
+    public const string DoLoginFlow = "DoLoginFlow";
+    public const string PrepareChangeScence = "PrepareChangeScence";
+    public const string StartChangeSceneFlow = "StartChangeSceneFlow";
+    public const string LoadLuaInGameFile = "LoadLuaInGameFile";
+    public const string LoadEnterGameConfig = "LoadEnterGameConfig";
+    public const string LoadLevelConfig = "LoadLevelConfig";
+    public const string LoadSceneConfig = "LoadSceneConfig";
+    public const string LoadLoadingTexture = "LoadLoadingTexture";
+    public const string PreloadGame = "PreloadGame";
+    public const string PreloadGameLevelAB = "PreloadGameLevelAB";
+    public const string LoadGameAssets = "LoadGameAssets";
+    public const string ChangeGameScene = "ChangeGameScene";
+    public const string DownLoadScene = "DownLoadScene";
+    public const string PreloadScene = "PreloadScene";
+    public const string EnterScene = "EnterScene";
+    public const string LoginOutGame = "LoginOutGame";
+    public const string SendLoginOutProto = "SendLoginOutProto";
+    public const string GoToInitNode = "GoToInitNode";
+    public const string ReConnect = "ReConnect";
+    public const string ClearData = "ClearData";
+    public const string VersionCheck = "VersionCheck";
+    public const string ReEnterGame = "ReEnterGame";
+    public const string CommonTNode = "CommonTNode";
+}

@@ -1,0 +1,9 @@
+namespace Kelvarn.Node;
+
+public enum NodeType
+{
+    PROCESS = 0,
+    SEQ = 1,
+    CHECK = 2,
+    TOGETHER = 3,
+}

@@ -1,0 +1,31 @@
+namespace Kelvarn.Game;
+
+/// <summary>What the shell needs of the channel-SDK manager until it exists.</summary>
+public interface IPlatformService
+{
+    /// <summary>Base address of the central server, ending with "/".</summary>
+    string serverKey { get; }
+
+    /// <summary>Channel key naming the version file and the server list.</summary>
+    string mChannelKey { get; }
+
+    bool IS_DEFAULT_CHANNEL { get; }
+
+    bool IS_EXP_CHANNEL { get; }
+
+    bool mSDKInited { get; }
+
+    void InitPlatformHandler();
+
+    void PreLoad();
+
+    void DoLoad();
+
+    void InitSdk();
+
+    string GetHintMsg(string key);
+
+    string GetAppParam(string key);
+
+    void DoClean();
+}

@@ -1,0 +1,15 @@
+namespace Kelvarn.Game;
+
+/// <summary>What the shell needs of the version and file-record manager until it exists.</summary>
+public interface IVersionService
+{
+    void SetServerVersion(int version, int resourceVersion);
+
+    void LoadPublishInSD();
+
+    int GetResVersion();
+
+    int GetCodeVersion();
+
+    void WaitInit(Action callback);
+}

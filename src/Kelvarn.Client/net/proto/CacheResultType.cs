@@ -1,0 +1,7 @@
+namespace Kelvarn;
+
+public enum CacheResultType
+{
+    SpecialResult = 0,
+    LuaResult = 1,
+}

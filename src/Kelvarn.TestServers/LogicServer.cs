@@ -1,0 +1,582 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Kelvarn.TestServers;
+
+/// <summary>
+/// Local logic server on 127.0.0.1: the signed handshake, then framed packets (scrambled head, session, tag,
+/// zero-packed sproto body, packet index) answered by session with the trailing bytes the client skips.
+/// Knows roles, role creation and login, the clock, the held long poll "requestEvent" and logout. A test fixture.
+/// </summary>
+public sealed class LogicServer : IDisposable
+{
+    public const int TrailingBytes = 5;
+    private const int CryptSize = 32;
+
+    private readonly TcpListener mListener;
+    private readonly CancellationTokenSource mStop = new();
+    private readonly LoginSessionStore mSessions;
+    private readonly SpTypeManager mTypes;
+    // One codec for every connection thread.
+    private readonly object mCodecLock = new();
+    private readonly List<Client> mClients = new();
+    private readonly List<LogicRequest> mRequests = new();
+    private readonly Queue<(int Tag, byte[] Message)> mEvents = new();
+    private readonly Dictionary<string, List<LogicRole>> mRoles = new();
+    private readonly Task mAcceptLoop;
+    private long mNextRoleId = 5000;
+    private int mConnections;
+
+    private sealed class Client
+    {
+        public required Socket Socket;
+        public required NetworkStream Stream;
+        public readonly object WriteLock = new();
+        public LoginSessionStore.Session? Login;
+        public int? PollSession;
+        public int LastIndex;
+    }
+
+    public LogicServer(LoginSessionStore sessions, string schemaText, int port = 0)
+    {
+        mSessions = sessions;
+        mTypes = SpTypeManager.Import(schemaText);
+        mListener = new TcpListener(IPAddress.Loopback, port);
+        mListener.Start();
+        mAcceptLoop = Task.Run(AcceptLoop);
+    }
+
+    public int Port => ((IPEndPoint)mListener.LocalEndpoint).Port;
+
+    public ServerLog Log { get; } = new("logic");
+
+    public LogicFault Faults { get; set; }
+
+    public int ReplyDelayMs { get; set; } = 300;
+
+    /// <summary>Codes answered to "getRoles", "createPlayer" and "loginPlayer" (0: success).</summary>
+    public int GetRolesRetCode { get; set; }
+
+    public int CreatePlayerRetCode { get; set; }
+
+    public int LoginPlayerRetCode { get; set; }
+
+    /// <summary>The server clock in milliseconds.</summary>
+    public Func<long> ServerTimeMs { get; set; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    public SpTypeManager Types => mTypes;
+
+    /// <summary>Connections accepted so far.</summary>
+    public int Connections => Volatile.Read(ref mConnections);
+
+    public IReadOnlyList<LogicRequest> Requests
+    {
+        get
+        {
+            lock (mRequests)
+            {
+                return mRequests.ToList();
+            }
+        }
+    }
+
+    public int Count(string name) => Requests.Count(r => r.Name == name);
+
+    /// <summary>A long poll is held, waiting for events.</summary>
+    public bool HasPendingPoll
+    {
+        get
+        {
+            lock (mClients)
+            {
+                return mClients.Any(c => c.PollSession != null);
+            }
+        }
+    }
+
+    public void AddRole(string user, LogicRole role)
+    {
+        lock (mRoles)
+        {
+            RolesOf(user).Add(role);
+        }
+    }
+
+    public IReadOnlyList<LogicRole> Roles(string user)
+    {
+        lock (mRoles)
+        {
+            return RolesOf(user).ToList();
+        }
+    }
+
+    private List<LogicRole> RolesOf(string user)
+    {
+        if (!mRoles.TryGetValue(user, out var list))
+        {
+            list = new List<LogicRole>();
+            mRoles[user] = list;
+        }
+        return list;
+    }
+
+    /// <summary>Queues a pushed event: the request message of <paramref name="protocol"/>, sent with the next long-poll answer.</summary>
+    public void Push(string protocol, SpObject message)
+    {
+        byte[] encoded;
+        int tag;
+        lock (mCodecLock)
+        {
+            var p = mTypes.GetProtocolByName(protocol) ?? throw new ArgumentException("no protocol " + protocol, nameof(protocol));
+            var stream = new SpStream(1 << 16);
+            if (!mTypes.Codec.Encode(p.Request, message, stream))
+            {
+                throw new ArgumentException("message does not encode as " + protocol, nameof(message));
+            }
+            encoded = stream.Buffer.AsSpan(0, stream.Position).ToArray();
+            tag = p.Tag;
+        }
+        PushRaw(tag, encoded);
+    }
+
+    /// <summary>Queues an event entry as it stands (any tag, any bytes).</summary>
+    public void PushRaw(int tag, byte[] message)
+    {
+        lock (mEvents)
+        {
+            mEvents.Enqueue((tag, message));
+        }
+        Client[] clients;
+        lock (mClients)
+        {
+            clients = mClients.ToArray();
+        }
+        foreach (var c in clients)
+        {
+            FlushEvents(c);
+        }
+    }
+
+    /// <summary>Closes every client connection.</summary>
+    public void DropClients()
+    {
+        lock (mClients)
+        {
+            foreach (var c in mClients)
+            {
+                c.Socket.Dispose();
+            }
+        }
+    }
+
+    private async Task AcceptLoop()
+    {
+        while (!mStop.IsCancellationRequested)
+        {
+            Socket socket;
+            try
+            {
+                socket = await mListener.AcceptSocketAsync(mStop.Token).ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                return;
+            }
+            socket.NoDelay = true;
+            Interlocked.Increment(ref mConnections);
+            var client = new Client { Socket = socket, Stream = new NetworkStream(socket, true) };
+            lock (mClients)
+            {
+                mClients.Add(client);
+            }
+            _ = Task.Run(() => Serve(client));
+        }
+    }
+
+    private async Task Serve(Client client)
+    {
+        Log.Write("client connected");
+        try
+        {
+            var head = new byte[2];
+            while (!mStop.IsCancellationRequested)
+            {
+                await client.Stream.ReadExactlyAsync(head, mStop.Token).ConfigureAwait(false);
+                var length = (head[0] << 8) | head[1];
+                var payload = new byte[length];
+                await client.Stream.ReadExactlyAsync(payload, mStop.Token).ConfigureAwait(false);
+                if (client.Login == null)
+                {
+                    Handshake(client, payload);
+                }
+                else
+                {
+                    await Packet(client, payload).ConfigureAwait(false);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException or EndOfStreamException)
+        {
+            // The client went away or the server stops.
+        }
+        finally
+        {
+            lock (mClients)
+            {
+                mClients.Remove(client);
+            }
+            client.Stream.Dispose();
+            Log.Write("client closed");
+        }
+    }
+
+    private void Handshake(Client client, byte[] payload)
+    {
+        var text = Encoding.ASCII.GetString(payload);
+        var answer = CheckHandshake(text, out var login, out var reason);
+        if (answer == "200 OK")
+        {
+            client.Login = login;
+        }
+        Log.Write("handshake " + answer + (reason.Length > 0 ? " (" + reason + ")" : string.Empty));
+        SendFrame(client, Encoding.ASCII.GetBytes(answer));
+    }
+
+    private string CheckHandshake(string text, out LoginSessionStore.Session? login, out string reason)
+    {
+        login = null;
+        reason = string.Empty;
+        var colon = text.LastIndexOf(':');
+        var at = text.IndexOf('@');
+        var hash = at < 0 ? -1 : text.IndexOf('#', at);
+        var indexColon = hash < 0 ? -1 : text.IndexOf(':', hash);
+        if (colon < 0 || at < 0 || hash < 0 || indexColon < 0 || indexColon >= colon)
+        {
+            reason = "malformed";
+            return "400 Bad Request";
+        }
+        var signed = text.Substring(0, colon);
+        string user, door, subidText;
+        try
+        {
+            user = Encoding.ASCII.GetString(Convert.FromBase64String(text.Substring(0, at)));
+            door = Encoding.ASCII.GetString(Convert.FromBase64String(text.Substring(at + 1, hash - at - 1)));
+            subidText = Encoding.ASCII.GetString(Convert.FromBase64String(text.Substring(hash + 1, indexColon - hash - 1)));
+        }
+        catch (FormatException)
+        {
+            reason = "not Base64";
+            return "400 Bad Request";
+        }
+        if (!int.TryParse(subidText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var subid) ||
+            !int.TryParse(signed.AsSpan(indexColon + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out var index))
+        {
+            reason = "bad subid or index";
+            return "400 Bad Request";
+        }
+        if ((Faults & LogicFault.RefuseHandshake) != 0)
+        {
+            reason = "refused on purpose";
+            return "403 Forbidden";
+        }
+        var session = mSessions.Find(subid);
+        if (session == null || session.User != user)
+        {
+            reason = "no login for subid " + subid.ToString(CultureInfo.InvariantCulture);
+            return "404 User Not Found";
+        }
+        byte[] proof;
+        try
+        {
+            proof = Convert.FromBase64String(text.Substring(colon + 1));
+        }
+        catch (FormatException)
+        {
+            reason = "proof not Base64";
+            return "400 Bad Request";
+        }
+        var expected = LoginCrypt.hmac64(LoginCrypt.hashkey(signed), session.Secret);
+        if (proof.Length != 8 || LoginCrypt.GetUnicodeString(proof) != expected)
+        {
+            reason = "proof does not match";
+            return "401 Unauthorized";
+        }
+        login = session;
+        reason = "user " + user + " door " + door + " index " + index.ToString(CultureInfo.InvariantCulture);
+        return "200 OK";
+    }
+
+    private async Task Packet(Client client, byte[] payload)
+    {
+        if (payload.Length < 10)
+        {
+            Log.Write("packet too short: " + payload.Length.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+        var key = LoginCrypt.GetUniocdeBytes(client.Login!.Secret);
+        for (var i = 0; i < Math.Min(payload.Length, CryptSize); i++)
+        {
+            payload[i] ^= key[i % key.Length];
+        }
+        var session = ReadInt(payload, 0);
+        var tag = (payload[4] << 8) | payload[5];
+        var index = ReadInt(payload, payload.Length - 4);
+        if (index <= client.LastIndex)
+        {
+            Log.Write("packet index " + index.ToString(CultureInfo.InvariantCulture) + " not above " + client.LastIndex.ToString(CultureInfo.InvariantCulture));
+        }
+        client.LastIndex = index;
+
+        byte[]? reply;
+        string name;
+        lock (mCodecLock)
+        {
+            var protocol = mTypes.GetProtocolByTag(tag);
+            if (protocol == null)
+            {
+                Log.Write("unknown tag " + tag.ToString(CultureInfo.InvariantCulture));
+                return;
+            }
+            name = protocol.Name;
+            var fields = new Dictionary<string, object?>();
+            SpObject? args = null;
+            if (protocol.Request != null && payload.Length > 10)
+            {
+                var packed = new SpStream(payload.Length);
+                packed.Write(payload, 6, payload.Length - 10);
+                var plain = new SpStream(1 << 16);
+                if (SpPacker.Unpack(packed, plain))
+                {
+                    plain.Position = 0;
+                    args = mTypes.Codec.Decode(protocol.Request, plain);
+                }
+                if (args == null)
+                {
+                    Log.Write("request " + name + " does not decode");
+                    return;
+                }
+                foreach (var (k, v) in args.AsTable()!)
+                {
+                    fields[k] = v == null ? null : v.IsTable() ? "table" : v.Value;
+                }
+            }
+            lock (mRequests)
+            {
+                mRequests.Add(new LogicRequest(name, tag, session, index, fields));
+            }
+            Log.Write("request " + name + " session " + session.ToString(CultureInfo.InvariantCulture) + " index " + index.ToString(CultureInfo.InvariantCulture));
+            reply = Handle(client, protocol, session, args);
+            args?.DestroyObj();
+        }
+        if (reply == null)
+        {
+            return;
+        }
+        if ((Faults & LogicFault.SlowReply) != 0)
+        {
+            await Task.Delay(ReplyDelayMs, mStop.Token).ConfigureAwait(false);
+        }
+        SendReply(client, session, reply);
+    }
+
+    // The packed response, or null for no reply now. Holds the codec lock.
+    private byte[]? Handle(Client client, SpProtocol protocol, int session, SpObject? args)
+    {
+        var user = client.Login!.User;
+        var response = SpCache.Instance().GetCacheSpObj(1);
+        switch (protocol.Name)
+        {
+            case "requestEvent":
+                lock (mClients)
+                {
+                    client.PollSession = session;
+                }
+                response.DestroyObj();
+                ThreadPool.QueueUserWorkItem(_ => FlushEvents(client));
+                return null;
+            case "adjustClock":
+                if ((Faults & LogicFault.SilentClock) != 0)
+                {
+                    Log.Write("clock request left unanswered");
+                    response.DestroyObj();
+                    return null;
+                }
+                response.Insert("retcode", 0);
+                response.Insert("timestamp", ServerTimeMs());
+                break;
+            case "getRoles":
+                response.Insert("retcode", GetRolesRetCode);
+                if (GetRolesRetCode == 0)
+                {
+                    var list = SpCache.Instance().GetCacheSpObj(1);
+                    foreach (var role in Roles(user))
+                    {
+                        list.Append(RoleObject(role));
+                    }
+                    response.Insert("playerList", list);
+                }
+                break;
+            case "createPlayer":
+                response.Insert("retcode", CreatePlayerRetCode);
+                if (CreatePlayerRetCode == 0)
+                {
+                    var role = new LogicRole(Interlocked.Increment(ref mNextRoleId), args?["name"]?.AsString() ?? string.Empty,
+                        args?["prof"]?.AsInt() ?? 0, 1, 1001, args?["serverId"]?.AsInt() ?? 0,
+                        DateTimeOffset.UtcNow.ToUnixTimeSeconds(), 0, 0);
+                    AddRole(user, role);
+                    Log.Write("created role " + role.Id.ToString(CultureInfo.InvariantCulture) + " " + role.Name);
+                    response.Insert("player", RoleObject(role));
+                }
+                break;
+            case "loginPlayer":
+                var id = args?["playerId"]?.AsLong() ?? 0;
+                var code = LoginPlayerRetCode != 0 ? LoginPlayerRetCode : Roles(user).Any(r => r.Id == id) ? 0 : 5;
+                response.Insert("retcode", code);
+                Log.Write("login role " + id.ToString(CultureInfo.InvariantCulture) + " code " + code.ToString(CultureInfo.InvariantCulture));
+                break;
+            case "logout":
+                Log.Write("logout of " + user);
+                response.Insert("retcode", 0);
+                break;
+            case "testReq":
+                response.Insert("retcode", 0);
+                response.Insert("index", args?["index"]?.AsInt() ?? 0);
+                response.Insert("timestamp", args?["timestamp"]?.AsLong() ?? 0L);
+                response.Insert("guid", args?["guid"]?.AsString() ?? string.Empty);
+                break;
+        }
+        if (protocol.Response == null || ((Faults & LogicFault.SilentReplies) != 0 && protocol.Name != "adjustClock"))
+        {
+            response.DestroyObj();
+            return null;
+        }
+        var plain = new SpStream(1 << 16);
+        var ok = mTypes.Codec.Encode(protocol.Response, response, plain);
+        response.DestroyObj();
+        if (!ok)
+        {
+            Log.Write("response " + protocol.Name + " does not encode");
+            return null;
+        }
+        return Pack(plain.Buffer, plain.Position);
+    }
+
+    private static SpObject RoleObject(LogicRole role)
+    {
+        var obj = SpCache.Instance().GetCacheSpObj(1);
+        obj.Insert("id", role.Id);
+        obj.Insert("name", role.Name);
+        obj.Insert("prof", role.Prof);
+        obj.Insert("level", role.Level);
+        obj.Insert("sceneId", role.SceneId);
+        obj.Insert("createSrvId", role.CreateSrvId);
+        obj.Insert("registTime", role.RegistTime);
+        obj.Insert("subProf", role.SubProf);
+        obj.Insert("illuId", role.IlluId);
+        return obj;
+    }
+
+    private static byte[] Pack(byte[] data, int length)
+    {
+        var src = new SpStream(Math.Max(length, 1));
+        src.Write(data, 0, length);
+        var dst = new SpStream(length * 2 + 16);
+        SpPacker.Pack(src, dst);
+        return dst.Buffer.AsSpan(0, dst.Position).ToArray();
+    }
+
+    // Answers a held long poll with up to 255 queued events.
+    private void FlushEvents(Client client)
+    {
+        int session;
+        var batch = new List<(int Tag, byte[] Message)>();
+        lock (mClients)
+        {
+            if (client.PollSession == null)
+            {
+                return;
+            }
+            lock (mEvents)
+            {
+                while (mEvents.Count > 0 && batch.Count < 255)
+                {
+                    batch.Add(mEvents.Dequeue());
+                }
+            }
+            if (batch.Count == 0)
+            {
+                return;
+            }
+            session = client.PollSession.Value;
+            client.PollSession = null;
+        }
+        var body = new MemoryStream();
+        body.WriteByte((byte)batch.Count);
+        foreach (var (tag, message) in batch)
+        {
+            body.WriteByte((byte)(tag >> 8));
+            body.WriteByte((byte)tag);
+            body.WriteByte((byte)(message.Length >> 8));
+            body.WriteByte((byte)message.Length);
+            body.Write(message);
+        }
+        Log.Write("events " + batch.Count.ToString(CultureInfo.InvariantCulture) + " for poll " + session.ToString(CultureInfo.InvariantCulture));
+        var bytes = body.ToArray();
+        SendReply(client, session, Pack(bytes, bytes.Length));
+    }
+
+    private void SendReply(Client client, int session, byte[] body)
+    {
+        var payload = new byte[4 + body.Length + TrailingBytes];
+        payload[0] = (byte)(session >> 24);
+        payload[1] = (byte)(session >> 16);
+        payload[2] = (byte)(session >> 8);
+        payload[3] = (byte)session;
+        body.CopyTo(payload, 4);
+        // Trailing bytes: an ok flag and the session again; the client does not read them.
+        var tail = 4 + body.Length;
+        payload[tail] = 1;
+        payload[tail + 1] = (byte)(session >> 24);
+        payload[tail + 2] = (byte)(session >> 16);
+        payload[tail + 3] = (byte)(session >> 8);
+        payload[tail + 4] = (byte)session;
+        SendFrame(client, payload);
+    }
+
+    private void SendFrame(Client client, byte[] payload)
+    {
+        var frame = new byte[payload.Length + 2];
+        frame[0] = (byte)(payload.Length >> 8);
+        frame[1] = (byte)payload.Length;
+        payload.CopyTo(frame, 2);
+        try
+        {
+            lock (client.WriteLock)
+            {
+                client.Stream.Write(frame);
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+        {
+            Log.Write("send failed: " + e.Message);
+        }
+    }
+
+    private static int ReadInt(byte[] b, int offset) => (b[offset] << 24) | (b[offset + 1] << 16) | (b[offset + 2] << 8) | b[offset + 3];
+
+    public void Dispose()
+    {
+        mStop.Cancel();
+        mListener.Stop();
+        DropClients();
+        try
+        {
+            mAcceptLoop.Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (AggregateException)
+        {
+        }
+    }
+}

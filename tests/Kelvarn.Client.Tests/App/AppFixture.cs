@@ -1,0 +1,77 @@
+using Kelvarn.Engine;
+using Kelvarn.Engine.Hosting;
+using Kelvarn.Game;
+
+namespace Kelvarn.Client.Tests.App;
+
+/// <summary>A fresh headless world with the registry and the shell services reset; the repository's content copied in.</summary>
+internal sealed class AppFixture : IDisposable
+{
+    public AppFixture()
+    {
+        GlobalContext.ResetForTests();
+        ShellServices.Reset();
+        LangVersionHelper.ClearLangId();
+        AuditDecrypt.IvDigits = null;
+        GlobalConstant.PATHCH_SIZE = 125829120;
+        Host = new HeadlessHost();
+        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Directory.CreateDirectory(Application.StreamingAssetsPath);
+        CopyFolder(Path.Combine(ContentRoot, "streaming"), Application.StreamingAssetsPath);
+        Log = new List<string>();
+        EngineLog.MessageLogged += OnLog;
+    }
+
+    public HeadlessHost Host { get; }
+
+    public List<string> Log { get; }
+
+    public LocalShellServices Local => ShellServices.Local;
+
+    public static string ContentRoot
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir is not null && !Directory.Exists(Path.Combine(dir.FullName, "content", "central")))
+            {
+                dir = dir.Parent;
+            }
+
+            return Path.Combine(dir!.FullName, "content");
+        }
+    }
+
+    /// <summary>Writes the platform configuration that the log manager reads when created.</summary>
+    public static void WritePlatform(string serverKey, string channel = "publish") =>
+        File.WriteAllText(Path.Combine(Application.StreamingAssetsPath, "platform.txt"),
+            "{\"channelKey\":\"" + channel + "\",\"appRegion\":\"CN\",\"serverKey\":\"" + serverKey + "\"}");
+
+    public void Dispose()
+    {
+        EngineLog.MessageLogged -= OnLog;
+        Host.Dispose();
+        Application.ResetInternetReachability();
+        GetServerMD5Node.TimeOutSeconds = 10;
+        GlobalContext.ResetForTests();
+        ShellServices.Reset();
+    }
+
+    private void OnLog(string text, string stack, LogType type)
+    {
+        lock (Log)
+        {
+            Log.Add(type + ": " + text);
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
+    }
+}

@@ -1,0 +1,180 @@
+using Kelvarn.Config;
+using Kelvarn.Engine;
+using Kelvarn.Game;
+
+namespace Kelvarn.Client.Tests.App;
+
+[Collection("Engine")]
+public sealed class GlobalContextTests
+{
+    private static readonly string[] StartOrder =
+    [
+        "ResourceDefine.Init", "AssetBundleDefine.Init",
+        "create LogManager", "create HttpManager", "create KvCoroutine", "create EventDispatcher", "create TimerManager",
+        "create PerformManager", "create TweenManager", "create AppMgr", "create VersionMgr", "create ResLoaderMgr",
+        "create HttpDownloadMgr", "create ChainNodeManager", "create AssetBundleManager", "create DynamicAtlasMgr",
+        "create LangManager", "create PlatformManager", "create ToolManager", "create SkinManager", "create FlowManager",
+        "create HUDTitleRender", "create HUDTalkRender", "create HUDNumberRender", "create HudSetting", "create CAtlasMng",
+    ];
+
+    private static string[] ManagerChildren() =>
+        GameObject.Find("Managers")!.Transform.GetChildren().Select(t => t.GameObject.Name).ToArray();
+
+    [Fact]
+    public void StartCreatesManagersInOrderOnceAndUpdateGameFollow()
+    {
+        using var fx = new AppFixture();
+        GlobalContext.Init(GlobalContext.ContextType.Start);
+        Assert.Equal(StartOrder, GlobalContext.registryLog);
+        var children = ManagerChildren();
+        Assert.Equal(19, children.Length);
+        Assert.Equal("Kelvarn.Game.LogManager", children[0]);
+        Assert.Equal("Kelvarn.Game.FlowManager", children[^1]);
+        Assert.NotNull(GameObject.Find("AudioBgm"));
+        Assert.NotNull(GameObject.Find("EventSystem"));
+
+        GlobalContext.registryLog.Clear();
+        GlobalContext.Init(GlobalContext.ContextType.Start);
+        Assert.Equal(["ResourceDefine.Init", "AssetBundleDefine.Init"], GlobalContext.registryLog);
+        Assert.Equal(children, ManagerChildren());
+
+        GlobalContext.registryLog.Clear();
+        GlobalContext.Init(GlobalContext.ContextType.Update);
+        Assert.Equal(
+            ["create NetworkManager", "create ProtoManager", "create LoginManager", "create LoadingCanvas",
+             "create LuaManager", "create SceneManager", "create CaseManager", "create ChunkSystem"],
+            GlobalContext.registryLog);
+
+        GlobalContext.registryLog.Clear();
+        GlobalContext.Init(GlobalContext.ContextType.Game);
+        Assert.Equal(
+            ["FlowManager.Register(tweenManager)", "FlowManager.Register(luaManager)", "FlowManager.Register(sceneManager)",
+             "FlowManager.Register(caseManager)", "FlowManager.Register(performManager)", "SceneManager.DoLoad", "LuaManager.DoGame"],
+            GlobalContext.registryLog);
+        foreach (var root in new[] { "Models", "Pools", "EffectContainer", "GamePools", "ItemPools" })
+        {
+            Assert.NotNull(GameObject.Find(root));
+        }
+
+        Assert.Equal(0, GlobalContext.GetGamePoolCount());
+        Assert.Equal(GlobalContext.ContextType.Game, GlobalContext.currContextType);
+    }
+
+    [Fact]
+    public void ReloginWithResetCleansLogicManagersAndKeepsChunkSystem()
+    {
+        using var fx = new AppFixture();
+        GlobalContext.Init(GlobalContext.ContextType.Start);
+        GlobalContext.Init(GlobalContext.ContextType.Update);
+        GlobalContext.Init(GlobalContext.ContextType.Game);
+        var chunk = GlobalContext.chunkSystem;
+        GlobalContext.registryLog.Clear();
+        GlobalContext.Relogin(true);
+        Assert.Equal(
+            ["FlowManager.DoClean", "LoginManager.DoClean", "NetworkManager.DoClean", "ProtoManager.DoClean", "HttpManager.DoClean",
+             "StreamManager.DoClean", "PlatformManager.DoClean", "HttpDownloadMgr.StopAllDownload",
+             "HUDTitleRender.Clear", "CaseManager.DoClean", "CaseManager.Delete", "LuaManager.DoClean", "LuaManager.Delete",
+             "SceneManager.DoClean", "SceneManager.Delete", "CAtlasMng.ReleaseMaterial", "ResLoaderMgr.DoClean",
+             "AssetBundleManager.DoClean"],
+            GlobalContext.registryLog);
+        Assert.Equal(GlobalContext.ContextType.Relogin, GlobalContext.currContextType);
+        Assert.Null(GlobalContext.poolParent);
+        fx.Host.Step();
+        Assert.Null(GameObject.Find("Pools"));
+
+        GlobalContext.registryLog.Clear();
+        GlobalContext.Init(GlobalContext.ContextType.Relogin);
+        Assert.Equal(["create LuaManager", "create SceneManager", "create CaseManager"], GlobalContext.registryLog);
+        Assert.Same(chunk, GlobalContext.chunkSystem);
+        Assert.Equal(GlobalContext.ContextType.Relogin, GlobalContext.currContextType);
+    }
+
+    [Fact]
+    public void ReloginWithoutResetKeepsLogicManagersAndReconnectReturnsToGame()
+    {
+        using var fx = new AppFixture();
+        GlobalContext.Init(GlobalContext.ContextType.Start);
+        GlobalContext.Init(GlobalContext.ContextType.Update);
+        GlobalContext.Init(GlobalContext.ContextType.Game);
+        GlobalContext.registryLog.Clear();
+        GlobalContext.Relogin(false);
+        Assert.DoesNotContain("LuaManager.Delete", GlobalContext.registryLog);
+        Assert.DoesNotContain("ResLoaderMgr.DoClean", GlobalContext.registryLog);
+        Assert.Null(GlobalContext.modelParent);
+
+        GlobalContext.registryLog.Clear();
+        GlobalContext.Reconnect();
+        Assert.Equal(
+            ["LoginManager.DoClean", "FlowManager.DoLogout", "NetworkManager.ReConnect", "ProtoManager.DoClean", "HttpManager.DoClean"],
+            GlobalContext.registryLog);
+
+        GlobalContext.Init(GlobalContext.ContextType.Reconnect);
+        Assert.Equal(GlobalContext.ContextType.Game, GlobalContext.currContextType);
+    }
+
+    [Fact]
+    public void CleanTearsDownInOrderAndDestroysManagers()
+    {
+        using var fx = new AppFixture();
+        GlobalContext.Init(GlobalContext.ContextType.Start);
+        GlobalContext.Init(GlobalContext.ContextType.Update);
+        GlobalContext.Init(GlobalContext.ContextType.Game);
+        GlobalContext.registryLog.Clear();
+        GlobalContext.Clean();
+        Assert.Equal(
+            ["FlowManager.DoClean", "LoginManager.DoClean", "NetworkManager.DoClean", "ProtoManager.DoClean", "SpCache.DoClean",
+             "HUDTitleRender.Clear", "CaseManager.DoClean", "CaseManager.Delete", "ChunkSystem.Clear", "LuaManager.DoClean",
+             "LuaManager.Delete", "SceneManager.DoClean", "SceneManager.Delete", "CAtlasMng.ReleaseMaterial", "ResLoaderMgr.DoClean",
+             "LogManager.Destroy", "destroy Managers"],
+            GlobalContext.registryLog);
+        Assert.Null(GameObject.Find("Managers"));
+        Assert.Null(GlobalContext.chunkSystem);
+    }
+
+    [Fact]
+    public void DoLoadReadsTunablesAndKeepsLimitsBelowOne()
+    {
+        using var fx = new AppFixture();
+        GlobalTunables.loadMaxCount = 7;
+        var tunables = new KeyValueConfig();
+        tunables.SetValue("loadMaxCount", "0");
+        tunables.SetValue("UsePool", "2");
+        tunables.SetValue("waiMilliseconds", "40");
+        tunables.SetValue("isDebugMode", "0");
+        ParamConfigHelper.mTestConfig = tunables;
+        GlobalConstant.IS_DEBUG_MODE = true;
+        GlobalContext.DoLoad(false);
+        Assert.Equal(7, GlobalTunables.loadMaxCount);
+        Assert.False(GlobalTunables.usePool);
+        Assert.Equal(40, GlobalConstant.WAIT_MILLSECONDS);
+        Assert.True(GlobalConstant.IS_DEBUG_MODE);
+        GlobalContext.DoLoad(true);
+        Assert.False(GlobalConstant.IS_DEBUG_MODE);
+        GlobalConstant.IS_DEBUG_MODE = true;
+        GlobalConstant.WAIT_MILLSECONDS = 66;
+        GlobalTunables.usePool = true;
+        ParamConfigHelper.mTestConfig = null;
+    }
+
+    [Fact]
+    public void ProgressInfoSetAndError()
+    {
+        var info = new GlobalContext.ProgressInfo();
+        info.Set("a", 0.2f, GlobalContext.ProgressType.LoadRes, 1f);
+        info.SetExtraTips(["x"]);
+        info.SetError("boom");
+        info.Set("a", 0.3f, GlobalContext.ProgressType.LoadRes, 1f);
+        Assert.Equal(["x"], info.extraTips);
+        Assert.Equal("boom", info.error);
+        info.Set("unknown message code: #5", 0.4f, GlobalContext.ProgressType.DownloadRes, 1f);
+        Assert.Equal(GlobalContext.ProgressType.LoadRes, info.type);
+        Assert.Equal(0.4f, info.GetProgressByType(GlobalContext.ProgressType.DownloadRes));
+        info.SetError("System.IO.IOException: disk at Foo.Bar()");
+        Assert.Equal("System.IO.IOException: disk ", info.error);
+        info.SetError("NullException without trace");
+        Assert.Equal("NullException without trace", info.error);
+        Assert.False(info.autoIncrement);
+        info.SetError(null);
+        Assert.True(info.autoIncrement);
+    }
+}

@@ -1,0 +1,94 @@
+using Kelvarn.Engine;
+using Kelvarn.Game;
+using Kelvarn.Node;
+
+namespace Kelvarn.Client.Tests.App;
+
+[Collection("Engine")]
+public sealed class StartupNodeTests
+{
+    private static void Start(string name) => EventDispatcher.Instance.Execute(KvEventType.OnFlowNodeExcute, new object[] { name });
+
+    [Fact]
+    public void InitSdkShowsTheSlowSdkHintOnceAndClosesItWhenDone()
+    {
+        using var fx = new AppFixture();
+        LogManager.Instance.GetPlatFormCfg().SetValue("appRegion", "CN");
+        var manager = ChainNodeManager.Instance;
+        fx.Local.IS_DEFAULT_CHANNEL = false;
+        Start(NodeDefine.InitSdk);
+        fx.Host.RunFrames(30, 0.3f);
+        Assert.Empty(fx.Local.Panels);
+        fx.Host.RunFrames(10, 0.3f);
+        Assert.Equal(["SDK 初始化超时"], fx.Local.Panels);
+        Assert.Single(fx.Local.OpenPanels);
+        fx.Host.RunFrames(40, 0.3f);
+        Assert.Single(fx.Local.Panels);
+        fx.Local.mSDKInited = true;
+        fx.Host.Step();
+        Assert.Empty(fx.Local.OpenPanels);
+        Assert.True(manager.FindNode(NodeDefine.InitSdk)!.isDone);
+    }
+
+    [Fact]
+    public void InitSdkOnTheDefaultChannelFinishesWhenEntered()
+    {
+        using var fx = new AppFixture();
+        var manager = ChainNodeManager.Instance;
+        Start(NodeDefine.InitSdk);
+        Assert.True(manager.FindNode(NodeDefine.InitSdk)!.isDone);
+        Assert.Empty(manager.activeNodes);
+    }
+
+    [Fact]
+    public void NoNetworkRetriesFiveTimesThenAsksAgainAndAgain()
+    {
+        using var fx = new AppFixture();
+        LogManager.Instance.GetPlatFormCfg().SetValue("appRegion", "CN");
+        Application.InternetReachability = NetworkReachability.NotReachable;
+        _ = KvCoroutine.Instance;
+        _ = ChainNodeManager.Instance;
+        Start(NodeDefine.GetServerMD5);
+        fx.Host.RunFrames(40, 0.2f);
+        Assert.Equal(["网络不可用，请检查网络"], fx.Local.Panels);
+        fx.Local.ConfirmAll();
+        fx.Host.Step();
+        Assert.Equal(2, fx.Local.Panels.Count);
+    }
+
+    [Fact]
+    public void LoadingCanvasShowTwiceClearsTheRecordButBuildsOneWindow()
+    {
+        using var fx = new AppFixture();
+        var canvas = LoadingCanvas.Instance!;
+        var window = canvas.window;
+        GlobalContext.progressInfo.Set("x", 0.5f, GlobalContext.ProgressType.LoadRes, 1f);
+        canvas.ShowOrHideLoadingWindow(true);
+        Assert.Equal(string.Empty, GlobalContext.progressInfo.tips);
+        GlobalContext.progressInfo.Set("y", 0.5f, GlobalContext.ProgressType.LoadRes, 1f);
+        canvas.ShowOrHideLoadingWindow(true);
+        Assert.Equal(string.Empty, GlobalContext.progressInfo.tips);
+        Assert.Same(window, canvas.window);
+        Assert.True(canvas.GameObject.ActiveSelf);
+        fx.Host.RunFrames(3);
+        Assert.EndsWith("%", window!.window!.Transform.Find("txt_progress")!.GameObject.GetComponent<Text>()!.Content);
+        canvas.ShowOrHideLoadingWindow(false);
+        Assert.False(canvas.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void AuditModeWithoutCiphertextTakesTheFailurePathWithoutFetching()
+    {
+        using var fx = new AppFixture();
+        LogManager.Instance.GetPlatFormCfg().SetValue("appRegion", "CN");
+        GlobalContext.isMD5AuditMode = true;
+        _ = KvCoroutine.Instance;
+        var manager = ChainNodeManager.Instance;
+        Start(NodeDefine.GetServerMD5);
+        fx.Host.RunFrames(3);
+        Assert.Equal(["获取版本信息失败，请重试"], fx.Local.Panels);
+        Assert.Equal("unknown message code: #110", GlobalContext.progressInfo.error);
+        Assert.DoesNotContain("time:reqGmsMd5", fx.Local.Reports);
+        Assert.False(manager.FindNode(NodeDefine.GetServerMD5)!.isDone);
+    }
+}
