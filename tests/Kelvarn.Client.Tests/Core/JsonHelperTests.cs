@@ -118,6 +118,7 @@ public class JsonHelperTests
     {
         Assert.Null(JsonHelper.ParseJsonFileEx(null));
         Assert.Empty(JsonHelper.ParseJsonFileEx(Encoding.UTF8.GetBytes("{}"))!);
+        Assert.Throws<System.Text.Json.JsonException>(() => JsonHelper.ParseJsonFileEx(Encoding.UTF8.GetBytes("[1,2]")));
         var map = JsonHelper.ParseJsonFileEx(Encoding.UTF8.GetBytes("\uFEFF{\"k\":\"v\",\"n\":2}"))!;
         Assert.Equal("v", map["k"]!.GetValue<string>());
         Assert.Equal(2, map["n"]!.GetValue<int>());

@@ -52,6 +52,10 @@ public class KeyValueConfig
     {
         if (token is not JsonObject obj)
         {
+            if (token != null)
+            {
+                LogHelper.Error("json root must be an object");
+            }
             return;
         }
         foreach (var pair in obj)

@@ -55,12 +55,13 @@ public static class ParamConfigHelper
         return index < 0 ? 0 : mParamConfigFlxMap.ValueByIndex(index).AsDouble;
     }
 
-    public static float GetFloat(string key) => (float)mParamConfigFlxMap[key].AsDouble;
+    public static float GetFloat(string key) =>
+        HasTestConfig(key) ? mTestConfig!.GetFloat(key) : (float)mParamConfigFlxMap[key].AsDouble;
 
-    public static bool GetBool(string key) => mParamConfigFlxMap[key].AsBool;
+    public static bool GetBool(string key) => HasTestConfig(key) ? mTestConfig!.GetBool(key) : mParamConfigFlxMap[key].AsBool;
 
     /// <summary>Null when absent, not the empty text.</summary>
-    public static string? GetString(string key) => mParamConfigFlxMap[key].AsString;
+    public static string? GetString(string key) => HasTestConfig(key) ? mTestConfig!.GetValue(key) : mParamConfigFlxMap[key].AsString;
 
     public static int[]? GetInts(string key)
     {

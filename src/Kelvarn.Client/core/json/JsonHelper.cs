@@ -296,6 +296,11 @@ public static class JsonHelper
             return map;
         }
         var root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        if (root != null && root is not JsonObject)
+        {
+            // A map can only come from an object; the error reaches the caller like any other bad text.
+            throw new JsonException("the JSON text is not an object");
+        }
         if (root is JsonObject obj)
         {
             foreach (var pair in obj.ToArray())

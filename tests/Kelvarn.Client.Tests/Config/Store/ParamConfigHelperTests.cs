@@ -1,4 +1,5 @@
 using FlexBuffers;
+using Kelvarn.Config;
 
 namespace Kelvarn.Client.Tests.Config.Store;
 
@@ -70,5 +71,30 @@ public class ParamConfigHelperTests
             _ => () => ParamConfigHelper.GetInt("langId", 0),
         };
         Assert.Throws<FlexBufferException>(act);
+    }
+
+    [Fact]
+    public void AnOverrideTableIsConsultedBeforeTheMapByEveryGetter()
+    {
+        Use(Tunables);
+        ParamConfigHelper.mTestConfig = new KeyValueConfig(System.Text.Encoding.UTF8.GetBytes(
+            """{"UsePool": 7, "big": 3, "rollTime": 0.5, "isOldAsynFight": false, "langId": "en", "fight_hide_list": [4], "qualityDPIs": [2.5]}"""));
+        try
+        {
+            Assert.Equal(7, ParamConfigHelper.GetInt("UsePool", 1));
+            Assert.Equal(3L, ParamConfigHelper.GetLong("big"));
+            Assert.Equal(0.5, ParamConfigHelper.GetDouble("rollTime"));
+            Assert.Equal(0.5f, ParamConfigHelper.GetFloat("rollTime"));
+            Assert.False(ParamConfigHelper.GetBool("isOldAsynFight"));
+            Assert.Equal("en", ParamConfigHelper.GetString("langId"));
+            Assert.Equal(new[] { 4 }, ParamConfigHelper.GetInts("fight_hide_list"));
+            Assert.Equal(new[] { 2.5f }, ParamConfigHelper.GetFloats("qualityDPIs"));
+            // Keys the override does not hold still come from the map.
+            Assert.Equal(3f, ParamConfigHelper.GetFloat("followDis"));
+        }
+        finally
+        {
+            ParamConfigHelper.mTestConfig = null;
+        }
     }
 }
