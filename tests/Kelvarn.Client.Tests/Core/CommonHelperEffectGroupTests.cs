@@ -1,5 +1,6 @@
 using Kelvarn.Engine;
 using Kelvarn.Engine.Hosting;
+using Kelvarn.Game;
 
 namespace Kelvarn.Client.Tests.Core;
 
@@ -42,10 +43,10 @@ public class CommonHelperEffectGroupTests
     }
 
     [Theory]
-    [InlineData(0, false, false, false)]
-    [InlineData(1, false, true, false)]
-    [InlineData(2, true, true, false)]
-    public void QualityPreset(int quality, bool high, bool mid, bool ui)
+    [InlineData(QualityType.Low, false, false, false)]
+    [InlineData(QualityType.Mid, false, true, false)]
+    [InlineData(QualityType.High, true, true, false)]
+    public void QualityPreset(QualityType quality, bool high, bool mid, bool ui)
     {
         using var host = new HeadlessHost();
         var effect = new Effect();
@@ -90,7 +91,7 @@ public class CommonHelperEffectGroupTests
         Assert.Equal(new[] { true, true, true }, effect.State);
 
         effect.Group.m_effectInnerGroupObjectArrayDictionary = null;
-        CommonHelper.UpdateEffectInnerGroupActiveByQuality(effect.Root, 0);
+        CommonHelper.UpdateEffectInnerGroupActiveByQuality(effect.Root, QualityType.Low);
         Assert.Equal(new[] { true, true, true }, effect.State);
     }
 }

@@ -1,4 +1,5 @@
 using Kelvarn.Engine;
+using Kelvarn.Game;
 
 namespace Kelvarn;
 
@@ -33,9 +34,9 @@ public static partial class CommonHelper
         }
     }
 
-    /// <summary>The quality preset: high detail above quality 1, middle detail above 0, the UI group off.</summary>
-    public static void UpdateEffectInnerGroupActiveByQuality(GameObject? go, int quality) =>
-        SetEffectInnerGroupsActive(go, QualityGroups, [quality > 1, quality > 0, false]);
+    /// <summary>The quality preset: high detail at <see cref="QualityType.High"/>, middle detail from <see cref="QualityType.Mid"/>, the UI group off.</summary>
+    public static void UpdateEffectInnerGroupActiveByQuality(GameObject? go, QualityType quality) =>
+        SetEffectInnerGroupsActive(go, QualityGroups, [quality > QualityType.Mid, quality > QualityType.Low, false]);
 
     /// <summary>The UI preset: both scene groups on, the UI group as asked.</summary>
     public static void UpdateEffectInnerGroupActiveInUI(GameObject? go, bool showUIGroup) =>

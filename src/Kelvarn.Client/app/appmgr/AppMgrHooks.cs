@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using Kelvarn.Engine;
+
+namespace Kelvarn.Game;
+
+/// <summary>
+/// The application manager's calls into parts that do not exist yet (channel SDK, scene loading state, asset
+/// unloading, version manager), each replaced by the direct call once its owner lands, plus the logout dialogue
+/// and the process start, which tests replace. Tests call <see cref="Reset"/> afterwards.
+/// </summary>
+public static class AppMgrHooks
+{
+    public static IAppPlatform Platform = new DesktopAppPlatform();
+
+    /// <summary>The logout dialogue created with the manager.</summary>
+    public static Func<FlowController> CreateLogoutController = () => new LogoutController();
+
+    /// <summary>The scene manager is loading a scene.</summary>
+    public static Func<bool> IsSceneLoading = () => false;
+
+    /// <summary>Unloads engine assets nothing references any more.</summary>
+    public static Action UnloadUnusedAssets = () => { };
+
+    /// <summary>The server's app version of the version file.</summary>
+    public static Func<int> ServerAppVersion = () => 0;
+
+    /// <summary>Starts a program with its arguments; false when it could not start.</summary>
+    public static Func<string, IReadOnlyList<string>, bool> StartProcess = DefaultStartProcess;
+
+    public static void Reset()
+    {
+        Platform = new DesktopAppPlatform();
+        CreateLogoutController = () => new LogoutController();
+        IsSceneLoading = () => false;
+        UnloadUnusedAssets = () => { };
+        ServerAppVersion = () => 0;
+        StartProcess = DefaultStartProcess;
+    }
+
+    private static bool DefaultStartProcess(string path, IReadOnlyList<string> args)
+    {
+        try
+        {
+            var info = new ProcessStartInfo(path) { UseShellExecute = false };
+            foreach (string arg in args)
+            {
+                info.ArgumentList.Add(arg);
+            }
+            using Process? process = Process.Start(info);
+            return process != null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            LogHelper.Error("Can not start " + path + ": " + e.Message);
+            return false;
+        }
+    }
+}

@@ -1,0 +1,44 @@
+using Kelvarn.Engine;
+
+namespace Kelvarn.Game;
+
+/// <summary>Posts the tracking points of the start-up and login road to the central server's custom address.</summary>
+public static class HttpHelper
+{
+    private static bool s_Initialised;
+    private static string mCustomUrl = string.Empty;
+    private static int reqId;
+
+    /// <summary>Posts one point; the answer comes back as <see cref="KvEventType.OnHttpResponse"/> under its id and is not read.</summary>
+    public static void PostSendPoint(GamePoint loginType, string playerId, string account)
+    {
+        EnsureInit();
+        reqId++;
+        string url = mCustomUrl + "/api/convert";
+        var fields = new Dictionary<string, string>
+        {
+            ["login_type"] = ((int)loginType).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["player_id"] = playerId ?? string.Empty,
+            ["account"] = account ?? string.Empty,
+            ["ieme"] = SystemInfo.DeviceUniqueIdentifier,
+        };
+        HttpManager.Instance.Post(reqId, url, fields);
+    }
+
+    /// <summary>The id the last point carried.</summary>
+    internal static int LastReqId => reqId;
+
+    /// <summary>Forgets the address and the id counter so that the next point takes them afresh.</summary>
+    internal static void ResetForTests() => s_Initialised = false;
+
+    private static void EnsureInit()
+    {
+        if (s_Initialised)
+        {
+            return;
+        }
+        s_Initialised = true;
+        mCustomUrl = AppMgr.Current?.customUrl ?? ShellServices.App.mCustomUrl ?? string.Empty;
+        reqId = 10000000;
+    }
+}

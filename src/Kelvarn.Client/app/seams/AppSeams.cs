@@ -1,0 +1,77 @@
+using System.Collections;
+using System.Globalization;
+
+namespace Kelvarn.Game;
+
+/// <summary>
+/// Stand-ins for engine and neighbour services the application shell calls that do not exist yet (quality
+/// settings, graphics vendor, message panels with actions, the URL time stamp, scene events). Each member is swapped for the owner's direct call once it lands; tests replace them and call
+/// <see cref="Reset"/> afterwards.
+/// </summary>
+public static class AppSeams
+{
+    private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>The engine's quality settings.</summary>
+    public static IQualityBackend Quality = new StoredQualityBackend();
+
+    /// <summary>The hardware the device grade reads.</summary>
+    public static DeviceInfo Device = new();
+
+    /// <summary>Shows a message panel (text, confirm action or none, stays after confirm, cancel action or none); the panel or null.</summary>
+    public static Func<string, Action?, bool, Action?, object?> ShowMsgPanel = DefaultShowMsgPanel;
+
+    /// <summary>Raises a scene event (id, value) on the scene bus; null while there is no scene manager.</summary>
+    public static Action<int, long>? SceneSendEvent;
+
+    /// <summary>Clock of the URL time stamps.</summary>
+    public static Func<DateTime> UtcNow = () => DateTime.UtcNow;
+
+    /// <summary>Puts every member back to its stand-in.</summary>
+    public static void Reset()
+    {
+        Quality = new StoredQualityBackend();
+        Device = new DeviceInfo();
+        ShowMsgPanel = DefaultShowMsgPanel;
+        SceneSendEvent = null;
+        UtcNow = () => DateTime.UtcNow;
+    }
+
+    /// <summary>The URL with "?" (or "&amp;" when it already has a query) and the whole Unix seconds, halves to even.</summary>
+    public static string GetUrlWithTimestamp(string url)
+    {
+        double seconds = (UtcNow() - Epoch).TotalSeconds;
+        long stamp = (long)Math.Round(seconds, MidpointRounding.ToEven);
+        return url + (url.Contains('?') ? "&" : "?") + stamp.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A routine that shows a confirm-only panel with the tips and ends once the player confirmed.</summary>
+    public static IEnumerator WaitForConfirm(string tips, Action? action)
+    {
+        bool confirmed = false;
+        ShellServices.Panels.WaitForConfirm(tips, () =>
+        {
+            confirmed = true;
+            action?.Invoke();
+        });
+        while (!confirmed)
+        {
+            yield return null;
+        }
+    }
+
+    /// <summary>The channel key names a Windows channel.</summary>
+    public static bool IsWindowsChannel() =>
+        (ShellServices.Platform.mChannelKey ?? string.Empty).Contains("windows", StringComparison.Ordinal);
+
+    private static object? DefaultShowMsgPanel(string text, Action? action, bool dontDestroy, Action? cancel)
+    {
+        if (action == null && cancel == null)
+        {
+            return ShellServices.Panels.ShowMsgPanel(text);
+        }
+        // The shell's panels have one confirm and no cancel: a cancel action cannot be offered there.
+        ShellServices.Panels.WaitForConfirm(text, () => action?.Invoke());
+        return text;
+    }
+}

@@ -1,0 +1,24 @@
+using Kelvarn.Engine;
+
+namespace Kelvarn.Game;
+
+/// <summary>What the device grade reads of the hardware; tests give their own values.</summary>
+public class DeviceInfo
+{
+    /// <summary>Vendor id of Intel graphics devices.</summary>
+    public const int IntelVendorId = 32902;
+
+    public virtual RuntimePlatform Platform => Application.Platform;
+
+    public virtual int ProcessorCount => SystemInfo.ProcessorCount;
+
+    /// <summary>MHz; 0 when unknown.</summary>
+    public virtual int ProcessorFrequency => SystemInfo.ProcessorFrequency;
+
+    public virtual int SystemMemorySize => SystemInfo.SystemMemorySize;
+
+    public virtual int GraphicsMemorySize => SystemInfo.GraphicsMemorySize;
+
+    /// <summary>The engine does not report a vendor id yet; 0 means unknown.</summary>
+    public virtual int GraphicsDeviceVendorId => 0;
+}
