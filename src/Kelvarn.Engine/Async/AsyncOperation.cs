@@ -7,7 +7,9 @@ namespace Kelvarn.Engine;
 /// </summary>
 public class AsyncOperation
 {
+    private readonly object _handlersGate = new();
     private Action<AsyncOperation>? _completed;
+    private volatile bool _handlersTaken;
     private volatile bool _finishRequested;
     private volatile bool _isDone;
     private float _progress;
@@ -18,6 +20,9 @@ public class AsyncOperation
     }
 
     public bool IsDone => _isDone;
+
+    /// <summary>The completion step ran to the completed event: results are final for every thread.</summary>
+    internal bool IsCompletionFinished => _handlersTaken;
 
     /// <summary>0 to 1; 1 once done.</summary>
     public float Progress
@@ -38,14 +43,24 @@ public class AsyncOperation
             {
                 return;
             }
-            if (_isDone)
+            // Under the lock: an await from another thread must not slip in between the check and the completion.
+            lock (_handlersGate)
             {
-                EngineWorld.Guard(() => value(this), null);
-                return;
+                if (!_handlersTaken)
+                {
+                    _completed += value;
+                    return;
+                }
             }
-            _completed += value;
+            EngineWorld.Guard(() => value(this), null);
         }
-        remove => _completed -= value;
+        remove
+        {
+            lock (_handlersGate)
+            {
+                _completed -= value;
+            }
+        }
     }
 
     public AsyncOperationAwaiter GetAwaiter() => new(this);
@@ -69,9 +84,14 @@ public class AsyncOperation
         }
         _finishRequested = true;
         _isDone = true;
-        OnCompleting();
-        var handlers = _completed;
-        _completed = null;
+        EngineWorld.Guard(OnCompleting, null);
+        Action<AsyncOperation>? handlers;
+        lock (_handlersGate)
+        {
+            handlers = _completed;
+            _completed = null;
+            _handlersTaken = true;
+        }
         if (handlers is null)
         {
             return;

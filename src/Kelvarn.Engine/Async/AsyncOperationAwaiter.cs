@@ -9,7 +9,8 @@ public readonly struct AsyncOperationAwaiter : INotifyCompletion
 
     public AsyncOperationAwaiter(AsyncOperation operation) => _operation = operation;
 
-    public bool IsCompleted => _operation.IsDone;
+    // Not the done flag: that is set before the operation's results, and another thread may be awaiting.
+    public bool IsCompleted => _operation.IsCompletionFinished;
 
     public void OnCompleted(Action continuation) => _operation.Completed += _ => continuation();
 

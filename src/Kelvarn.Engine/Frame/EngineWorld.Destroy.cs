@@ -81,11 +81,17 @@ internal sealed partial class EngineWorld
     {
         var subtree = new List<GameObject>();
         Collect(root.Transform, subtree);
+        // A component whose own destruction is under way (its hook destroys the object) runs its hooks there only.
+        HashSet<Component>? alreadyGoing = null;
         foreach (var go in subtree)
         {
             go.IsBeingDestroyed = true;
             foreach (var c in go.ComponentList)
             {
+                if (c.IsBeingDestroyed)
+                {
+                    (alreadyGoing ??= new HashSet<Component>()).Add(c);
+                }
                 c.IsBeingDestroyed = true;
             }
         }
@@ -93,7 +99,7 @@ internal sealed partial class EngineWorld
         {
             foreach (var c in go.ComponentList.ToArray())
             {
-                if (c is Behaviour b && !b.IsDestroyed && b.EnabledNotified)
+                if (c is Behaviour b && !b.IsDestroyed && b.EnabledNotified && alreadyGoing?.Contains(c) != true)
                 {
                     b.EnabledNotified = false;
                     b.InvokeDisabled();
@@ -104,7 +110,7 @@ internal sealed partial class EngineWorld
         {
             foreach (var c in go.ComponentList.ToArray())
             {
-                if (c is Behaviour b && !b.IsDestroyed && b.Created)
+                if (c is Behaviour b && !b.IsDestroyed && b.Created && alreadyGoing?.Contains(c) != true)
                 {
                     b.InvokeDestroying();
                 }
@@ -137,13 +143,55 @@ internal sealed partial class EngineWorld
     /// <summary>Shutdown: every root of every scene and the persistent set is destroyed with its hooks.</summary>
     public void DestroyEverything()
     {
-        foreach (var scene in SearchOrder())
+        DestroyAllRoots(SearchOrder().ToList());
+        _destroyQueue.Clear();
+    }
+
+    private const int MaxDestroyPasses = 8;
+
+    /// <summary>
+    /// Destroys every root of the scenes with its hooks, also roots those hooks make there, so nothing is left behind
+    /// alive. Hooks that keep making objects are cut off after a few passes: the rest goes without hooks.
+    /// </summary>
+    private void DestroyAllRoots(IReadOnlyList<Scene> scenes)
+    {
+        for (var pass = 0; ; pass++)
         {
-            foreach (var root in scene.RootList.ToArray())
+            var roots = scenes.SelectMany(static s => s.RootList).ToArray();
+            if (roots.Length == 0)
+            {
+                return;
+            }
+            if (pass == MaxDestroyPasses)
+            {
+                EngineLog.LogError($"Destroy hooks keep making objects; {roots.Length} destroyed without their hooks.");
+                foreach (var root in roots)
+                {
+                    DiscardObject(root);
+                }
+                return;
+            }
+            foreach (var root in roots)
             {
                 DestroyNow(root);
             }
         }
-        _destroyQueue.Clear();
+    }
+
+    /// <summary>Marks an object and its subtree destroyed without running any hook.</summary>
+    private void DiscardObject(GameObject root)
+    {
+        var subtree = new List<GameObject>();
+        Collect(root.Transform, subtree);
+        root.Transform.DetachForDestroy();
+        foreach (var go in subtree)
+        {
+            foreach (var c in go.ComponentList)
+            {
+                FinishComponent(c);
+            }
+            go.IsDestroyed = true;
+            go.IsBeingDestroyed = false;
+        }
     }
 }

@@ -109,11 +109,12 @@ internal sealed partial class EngineWorld
         r.WaitedWasDone = false;
         switch (yielded)
         {
+            // Not a number waits like zero (one frame) rather than for ever, as for timed calls and delayed destroys.
             case WaitSeconds w:
-                r.ResumeAt = Clock.FrameTime + w.Seconds;
+                r.ResumeAt = Clock.FrameTime + (float.IsNaN(w.Seconds) ? 0f : w.Seconds);
                 break;
             case WaitRealSeconds w:
-                r.ResumeAt = ReadRealtime() + w.Seconds;
+                r.ResumeAt = ReadRealtime() + (float.IsNaN(w.Seconds) ? 0f : w.Seconds);
                 break;
             case AsyncOperation op:
                 r.WaitedWasDone = op.IsDone;

@@ -135,12 +135,13 @@ internal sealed partial class EngineWorld
         var unloaded = new List<Scene>();
         if (mode == LoadSceneMode.Single)
         {
-            foreach (var old in LoadedScenes.ToArray())
+            unloaded.AddRange(LoadedScenes);
+            // All at once: objects the destroy hooks make land in a scene that is going too.
+            DestroyAllRoots(unloaded);
+            foreach (var old in unloaded)
             {
-                DestroySceneObjects(old);
                 old.IsLoaded = false;
                 LoadedScenes.Remove(old);
-                unloaded.Add(old);
             }
             Clock.LevelLoadTime = Clock.FrameTime;
         }
@@ -223,7 +224,13 @@ internal sealed partial class EngineWorld
         {
             return null;
         }
-        DestroySceneObjects(scene);
+        // Checked again here: other unloads may have run since the request.
+        if (LoadedScenes.Count == 1)
+        {
+            EngineLog.LogError($"Scene \"{scene.Name}\" is the last loaded scene and cannot be unloaded.");
+            return null;
+        }
+        DestroyAllRoots(new[] { scene });
         scene.IsLoaded = false;
         LoadedScenes.Remove(scene);
         if (ReferenceEquals(ActiveScene, scene) && LoadedScenes.Count > 0)
@@ -231,15 +238,6 @@ internal sealed partial class EngineWorld
             ActiveScene = LoadedScenes[0];
         }
         return () => RaiseUnloaded(scene);
-    }
-
-    private void DestroySceneObjects(Scene scene)
-    {
-        foreach (var root in scene.RootList.ToArray())
-        {
-            DestroyNow(root);
-        }
-        scene.RootList.Clear();
     }
 
     private void RaiseLoaded(Scene scene, LoadSceneMode mode)

@@ -57,9 +57,14 @@ internal sealed partial class EngineWorld
         }
     }
 
-    /// <summary>Starts a clean world owned by a host running frames on the calling thread.</summary>
+    /// <summary>
+    /// Starts a clean world owned by a host running frames on the calling thread. The world it replaces is torn
+    /// down first, so none of its objects still reads as alive.
+    /// </summary>
     public static EngineWorld StartForHost()
     {
+        // Outside the lock: the destroy hooks still see the old world as current.
+        CurrentOrNull?.TearDown();
         lock (s_gate)
         {
             s_current?.Context.Clear();
@@ -67,6 +72,14 @@ internal sealed partial class EngineWorld
             s_current = world;
             return world;
         }
+    }
+
+    /// <summary>Destroys every object with its hooks on the calling thread and delivers the waiting log messages.</summary>
+    public void TearDown()
+    {
+        MainThreadId = Environment.CurrentManagedThreadId;
+        DestroyEverything();
+        DeliverQueuedLogs();
     }
 
     public EngineClock Clock { get; } = new();
@@ -174,6 +187,8 @@ internal sealed partial class EngineWorld
                 {
                     if (_creationSuspended > 0 && !b.Created)
                     {
+                        // Created with the scene being built, like the scene's own objects.
+                        (_deferredCreation ??= new List<Behaviour>()).Add(b);
                         continue;
                     }
                     if (!b.Created)

@@ -4,7 +4,7 @@ namespace Kelvarn.Engine.Hosting;
 /// Base of the hosts. Constructing one starts a clean engine world (objects, scenes, clocks, queues);
 /// <see cref="RunFrame"/> runs one frame on the calling thread, which becomes the main thread;
 /// <see cref="Dispose()"/> destroys every object (running their hooks) and drops the world.
-/// One host exists at a time: a new one replaces the previous world.
+/// One host exists at a time: a new one tears down the previous world (running its destroy hooks) and replaces it.
 /// </summary>
 public abstract class EngineHost : IDisposable
 {
@@ -102,9 +102,7 @@ public abstract class EngineHost : IDisposable
         }
         if (ReferenceEquals(Current, this))
         {
-            _world.MainThreadId = Environment.CurrentManagedThreadId;
-            _world.DestroyEverything();
-            _world.DeliverQueuedLogs();
+            _world.TearDown();
             EngineWorld.Reset();
             Current = null;
         }

@@ -23,6 +23,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     private string? _error;
     private long _responseCode;
     private bool _handlerStopped;
+    private bool _handlerRefused;
     private bool _disposed;
 
     private WebRequest(string url, HttpMethod method, HttpContent? content)
@@ -253,7 +254,8 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         _result = _transfer.Result;
         _error = _transfer.Error;
         _responseCode = _transfer.StatusCode;
-        if (_handlerStopped && _result == WebRequestResult.ConnectionError)
+        // A refused chunk fails the request even when the transfer itself had already finished.
+        if (_handlerRefused || (_handlerStopped && _result == WebRequestResult.ConnectionError))
         {
             _result = WebRequestResult.DataProcessingError;
             _error = "Download handler stopped the transfer";
@@ -264,7 +266,20 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         }
         else if (!_handlerStopped)
         {
-            EngineWorld.Guard(_downloadHandler.CompleteContent, null);
+            try
+            {
+                _downloadHandler.CompleteContent();
+            }
+            catch (Exception e)
+            {
+                // The handler could not finish the body (a file not flushed, ...): the request failed.
+                EngineLog.LogException(e);
+                if (_result == WebRequestResult.Success)
+                {
+                    _result = WebRequestResult.DataProcessingError;
+                    _error = "Download handler failed to complete: " + e.Message;
+                }
+            }
         }
     }
 
@@ -289,6 +304,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             if (!keep)
             {
                 _handlerStopped = true;
+                _handlerRefused = true;
                 _transfer.Abort();
                 return;
             }

@@ -89,4 +89,21 @@ public class DestroyTests
         Assert.True(EngineObject.IsAlive(keep));
         Assert.True(p == null);
     }
+
+    [Fact]
+    public void AComponentDestroyingItsObjectFromItsDestroyHookGetsEachHookOnce()
+    {
+        using var host = new HeadlessHost();
+        var trace = new Trace();
+        var go = new GameObject("go");
+        var self = Probe.AddTo<Probe>(go, trace, "self");
+        Probe.AddTo<Probe>(go, trace, "other");
+        self.OnDestroyingAction = () => EngineObject.DestroyImmediate(go);
+        EngineObject.Destroy(self);
+        host.Step();
+        Assert.Equal(new[] { "1:self:disabled", "1:self:destroying", "1:other:disabled", "1:other:destroying" },
+            trace.Lines.Where(l => l.Contains(":disabled", StringComparison.Ordinal) || l.Contains(":destroying", StringComparison.Ordinal)));
+        Assert.False(EngineObject.IsAlive(go));
+        Assert.False(EngineObject.IsAlive(self));
+    }
 }

@@ -167,6 +167,24 @@ public class RoutineTests
         Assert.Equal(new[] { "2:child", "2:parent" }, log);
     }
 
+    [Fact]
+    public void AWaitOfNoNumberOfSecondsWaitsOneFrame()
+    {
+        using var h = new HeadlessHost(new HeadlessHostOptions { FrameDelta = 0.1f });
+        var b = new GameObject("r").AddComponent<Host>();
+        var log = new List<string>();
+        IEnumerator Wait()
+        {
+            yield return new WaitSeconds(float.NaN);
+            log.Add($"{Time.FrameCount}:scaled");
+            yield return new WaitRealSeconds(float.NaN);
+            log.Add($"{Time.FrameCount}:real");
+        }
+        b.StartRoutine(Wait());
+        h.RunFrames(3);
+        Assert.Equal(new[] { "1:scaled", "2:real" }, log);
+    }
+
     private sealed class TestOperation : AsyncOperation
     {
         public void Done() => Finish();

@@ -98,4 +98,80 @@ public class SceneTests
         host.Step();
         Assert.Equal(0.1f, Time.TimeSinceLevelLoad, 4);
     }
+
+    [Fact]
+    public void ObjectsMadeByDestroyHooksDuringALoadGoWithTheOldScene()
+    {
+        using var host = new HeadlessHost();
+        var trace = new Trace();
+        SceneLoader.Register("next", _ => { });
+        var old = Probe.AddTo<Probe>(new GameObject("old"), trace, "old");
+        Probe? spawned = null;
+        old.OnDestroyingAction = () => spawned = Probe.AddTo<Probe>(new GameObject("spawned"), trace, "s");
+        SceneLoader.Load("next");
+        host.Step();
+        host.Step();
+        Assert.NotNull(spawned);
+        Assert.False(EngineObject.IsAlive(spawned));
+        Assert.Equal(1, trace.Count("s", "destroying"));
+        Assert.DoesNotContain("2:s:frame", trace.Lines);
+        Assert.Empty(SceneLoader.ActiveScene.GetRootObjects());
+    }
+
+    [Fact]
+    public void UnloadingEveryLoadedSceneInOneFrameKeepsTheLastOne()
+    {
+        using var host = new HeadlessHost();
+        SceneLoader.Register("extra", _ => new GameObject("inExtra"));
+        SceneLoader.Load("extra", LoadSceneMode.Additive);
+        host.Step();
+        var errors = new List<string>();
+        void OnLog(string text, string stack, LogType type)
+        {
+            if (type == LogType.Error)
+            {
+                errors.Add(text);
+            }
+        }
+        EngineLog.MessageLogged += OnLog;
+        try
+        {
+            var first = SceneLoader.UnloadAsync("Default");
+            var second = SceneLoader.UnloadAsync("extra");
+            host.Step();
+            Assert.True(first.IsDone);
+            Assert.True(second.IsDone);
+            Assert.Equal(new[] { "extra" }, SceneLoader.LoadedScenes.Select(s => s.Name));
+            Assert.Same(SceneLoader.LoadedScenes[0], SceneLoader.ActiveScene);
+            Assert.NotNull(GameObject.Find("inExtra"));
+            var made = new GameObject("made");
+            Assert.Same(made, GameObject.Find("made"));
+            Assert.Single(errors);
+        }
+        finally
+        {
+            EngineLog.MessageLogged -= OnLog;
+        }
+    }
+
+    [Fact]
+    public void AnObjectActivatedByASceneBuildIsCreatedWithTheScene()
+    {
+        using var host = new HeadlessHost();
+        var trace = new Trace();
+        var waiting = new GameObject("waiting");
+        waiting.SetActive(false);
+        Probe.AddTo<Probe>(waiting, trace, "w");
+        SceneLoader.Register("wake", _ =>
+        {
+            waiting.SetActive(true);
+            trace.Add("build", "done");
+        });
+        SceneLoader.Load("wake", LoadSceneMode.Additive);
+        host.Step();
+        Assert.Equal(new[] { "1:build:done", "1:w:created", "1:w:enabled" }, trace.Lines);
+        host.Step();
+        Assert.Contains("2:w:started", trace.Lines);
+        Assert.Contains("2:w:frame", trace.Lines);
+    }
 }

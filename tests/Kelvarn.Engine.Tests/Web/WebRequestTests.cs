@@ -227,4 +227,59 @@ public class WebRequestTests
         Assert.Equal("hi", request.Text);
         Assert.NotNull(missing.Error);
     }
+
+    [Fact]
+    public void ADownloadHandlerRefusingDataOfAFinishedTransferIsStillAFailure()
+    {
+        using var host = new HeadlessHost();
+        var path = System.IO.Path.Combine(host.TemporaryFolder, "big.bin");
+        // Several chunks, all read before the main thread hands out the first.
+        System.IO.File.WriteAllBytes(path, new byte[200 * 1024]);
+        var handler = new RecordingHandler { StopAfter = 1 };
+        using var request = WebRequest.Get(new Uri(path).AbsoluteUri);
+        request.DownloadHandler = handler;
+        request.SendWebRequest();
+        RunUntilDone(host, request);
+        Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+        Assert.NotNull(request.Error);
+        Assert.Equal(["chunk"], handler.Events);
+    }
+
+    private sealed class FailingCompletionHandler : DownloadHandler
+    {
+        protected internal override bool ReceiveData(byte[] data, int length) => true;
+
+        protected internal override void CompleteContent() => throw new IOException("disk full");
+    }
+
+    [Fact]
+    public void ADownloadHandlerFailingToCompleteFailsTheRequest()
+    {
+        using var host = new HeadlessHost();
+        var path = System.IO.Path.Combine(host.TemporaryFolder, "small.bin");
+        System.IO.File.WriteAllBytes(path, new byte[10]);
+        var logged = new List<string>();
+        void OnLog(string text, string stack, LogType type)
+        {
+            if (type == LogType.Exception)
+            {
+                logged.Add(text);
+            }
+        }
+        EngineLog.MessageLogged += OnLog;
+        try
+        {
+            using var request = WebRequest.Get(new Uri(path).AbsoluteUri);
+            request.DownloadHandler = new FailingCompletionHandler();
+            request.SendWebRequest();
+            RunUntilDone(host, request);
+            Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+            Assert.NotNull(request.Error);
+            Assert.Contains(logged, t => t.Contains("disk full", StringComparison.Ordinal));
+        }
+        finally
+        {
+            EngineLog.MessageLogged -= OnLog;
+        }
+    }
 }

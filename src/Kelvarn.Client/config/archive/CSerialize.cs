@@ -6,7 +6,7 @@ namespace Kelvarn;
 /// Binary archive: one routine per record both reads and writes, the mode decides which, so the two layouts cannot drift.
 /// No header or tags: a file is exactly the values the routines pass through.
 /// </summary>
-public sealed partial class CSerialize : IDisposable
+public sealed partial class CSerialize : ArchiveBase<CSerialzieStream>
 {
     /// <summary>Collection counts above this (as unsigned) read as 0.</summary>
     public const uint MAX_COUNT = 1024 * 1024;
@@ -20,51 +20,20 @@ public sealed partial class CSerialize : IDisposable
     private static CSerialize? s_readAr;
     private static CSerialize? s_writeAr;
 
-    private CSerialzieStream m_arFile;
-    private SerializeType m_arType;
-    private ArchiveFile m_file = new(null);
-    private int m_nVersion;
-
     public CSerialize(SerializeType arType)
+        : base(arType, new CSerialzieStream(arType))
     {
-        m_arType = arType;
-        m_arFile = new CSerialzieStream(arType);
     }
 
     public CSerialize(SerializeType arType, byte[]? buffer, int nBufSize)
+        : base(arType, new CSerialzieStream(arType, buffer, nBufSize))
     {
-        m_arType = arType;
-        m_arFile = new CSerialzieStream(arType, buffer, nBufSize);
     }
 
     public CSerialize(SerializeType arType, string szFileName)
+        : base(arType, szFileName, bytes => bytes != null ? new CSerialzieStream(arType, bytes, bytes.Length) : new CSerialzieStream(arType))
     {
-        m_arType = arType;
-        m_file = new ArchiveFile(szFileName);
-        var bytes = arType == SerializeType.read && m_file.IsBound ? ArchiveFile.ReadAll(m_file.FileName) : null;
-        m_arFile = bytes != null ? new CSerialzieStream(arType, bytes, bytes.Length) : new CSerialzieStream(arType);
     }
-
-    ~CSerialize()
-    {
-        CloseIfBound();
-    }
-
-    public void Dispose()
-    {
-        CloseIfBound();
-        GC.SuppressFinalize(this);
-    }
-
-    private void CloseIfBound()
-    {
-        if (m_arType != SerializeType.read && m_file.IsBound)
-        {
-            Close();
-        }
-    }
-
-    public CSerialzieStream Stream => m_arFile;
 
     public void ResetStream(SerializeType arType)
     {
@@ -92,31 +61,6 @@ public sealed partial class CSerialize : IDisposable
         s_writeAr ??= new CSerialize(SerializeType.write);
         s_writeAr.ResetStream(SerializeType.write);
         return s_writeAr;
-    }
-
-    public void SetVersion(int nVersion) => m_nVersion = nVersion;
-
-    public int GetVersion() => m_nVersion;
-
-    public bool IsLoading() => m_arType == SerializeType.read;
-
-    public byte[] GetBuffer() => m_arFile.GetBuffer();
-
-    public int GetBufferSize() => m_arFile.GetBufferSize();
-
-    public void Flush()
-    {
-        if (m_file.Flush(m_arType, m_arFile.GetBuffer(), m_arFile.GetBufferSize()))
-        {
-            m_arFile.Flush();
-        }
-    }
-
-    public void Close()
-    {
-        Flush();
-        m_arType = SerializeType.read;
-        m_file.Unbind();
     }
 
     internal static int LimitCount(int count) => (uint)count > MAX_COUNT ? 0 : count;

@@ -8,7 +8,7 @@ namespace Kelvarn;
 /// Growable in-memory byte stream under the binary archive. Reads never throw: a read that does not fit
 /// leaves its target unchanged, gives the empty string or no array.
 /// </summary>
-public sealed class CSerialzieStream : Stream
+public sealed class CSerialzieStream : Stream, IArchiveBuffer
 {
     private byte[]? m_pData;
     private int m_nSize;

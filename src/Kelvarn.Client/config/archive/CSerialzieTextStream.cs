@@ -8,7 +8,7 @@ namespace Kelvarn;
 /// Buffer of the text archive: every value is one line "name:value\r\n". ',' and ';' inside values are escaped
 /// with '\', so composite values can use them as separators.
 /// </summary>
-public sealed class CSerialzieTextStream
+public sealed class CSerialzieTextStream : IArchiveBuffer
 {
     private byte[]? m_pData;
     private int m_nSize;

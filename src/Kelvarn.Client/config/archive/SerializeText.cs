@@ -3,81 +3,25 @@ using Kelvarn.Engine;
 namespace Kelvarn;
 
 /// <summary>Text twin of <see cref="CSerialize"/>: the same one-path routines, one "name:value" line per value, read strictly in order.</summary>
-public sealed class SerializeText : IDisposable
+public sealed class SerializeText : ArchiveBase<CSerialzieTextStream>
 {
     public delegate void SerializeArrayNode<T>(SerializeText ar, ref T value);
 
     public delegate void SerializeIterator<TKey, TValue>(SerializeText ar, ref TKey key, ref TValue value);
 
-    private CSerialzieTextStream m_arFile;
-    private SerializeType m_arType;
-    private ArchiveFile m_file = new(null);
-    private int m_nVersion;
-
     public SerializeText(SerializeType arType)
+        : base(arType, new CSerialzieTextStream(arType))
     {
-        m_arType = arType;
-        m_arFile = new CSerialzieTextStream(arType);
     }
 
     public SerializeText(SerializeType arType, byte[]? pData, int nDataSize)
+        : base(arType, new CSerialzieTextStream(arType, pData, nDataSize))
     {
-        m_arType = arType;
-        m_arFile = new CSerialzieTextStream(arType, pData, nDataSize);
     }
 
     public SerializeText(SerializeType arType, string szFileName)
+        : base(arType, szFileName, bytes => bytes != null ? new CSerialzieTextStream(arType, bytes, bytes.Length) : new CSerialzieTextStream(arType))
     {
-        m_arType = arType;
-        m_file = new ArchiveFile(szFileName);
-        var bytes = arType == SerializeType.read && m_file.IsBound ? ArchiveFile.ReadAll(m_file.FileName) : null;
-        m_arFile = bytes != null ? new CSerialzieTextStream(arType, bytes, bytes.Length) : new CSerialzieTextStream(arType);
-    }
-
-    ~SerializeText()
-    {
-        CloseIfBound();
-    }
-
-    public void Dispose()
-    {
-        CloseIfBound();
-        GC.SuppressFinalize(this);
-    }
-
-    private void CloseIfBound()
-    {
-        if (m_arType != SerializeType.read && m_file.IsBound)
-        {
-            Close();
-        }
-    }
-
-    public CSerialzieTextStream Stream => m_arFile;
-
-    public void SetVersion(int nVersion) => m_nVersion = nVersion;
-
-    public int GetVersion() => m_nVersion;
-
-    public bool IsLoading() => m_arType == SerializeType.read;
-
-    public byte[] GetBuffer() => m_arFile.GetBuffer();
-
-    public int GetBufferSize() => m_arFile.GetBufferSize();
-
-    public void Flush()
-    {
-        if (m_file.Flush(m_arType, m_arFile.GetBuffer(), m_arFile.GetBufferSize()))
-        {
-            m_arFile.Flush();
-        }
-    }
-
-    public void Close()
-    {
-        Flush();
-        m_arType = SerializeType.read;
-        m_file.Unbind();
     }
 
     // ---- plain reads and writes ----
