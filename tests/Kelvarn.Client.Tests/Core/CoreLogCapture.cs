@@ -20,6 +20,14 @@ internal sealed class CoreLogCapture : IDisposable
         }
     }
 
+    public int CountStartingWith(string prefix, LogType type)
+    {
+        lock (mMessages)
+        {
+            return mMessages.Count(m => m.Text.StartsWith(prefix, StringComparison.Ordinal) && m.Type == type);
+        }
+    }
+
     public void Dispose() => EngineLog.MessageLogged -= OnMessage;
 
     private void OnMessage(string text, string stack, LogType type)
