@@ -94,7 +94,7 @@ public class CommonHelperFolderTests
     public void ClearingAndDeletingFolders()
     {
         using var host = new HeadlessHost();
-        using var log = new CoreLogCapture();
+        using var log = new LogCapture();
         using var temp = new TempFolder();
         var folder = temp.Combine("f");
         Write(System.IO.Path.Combine(folder, "a"));
@@ -173,7 +173,7 @@ public class CommonHelperFolderTests
     public void FileDigestReadsThroughTheFileReader()
     {
         using var host = new HeadlessHost();
-        using var log = new CoreLogCapture();
+        using var log = new LogCapture();
         using var temp = new TempFolder();
         var path = temp.Combine("f.bin");
         System.IO.File.WriteAllBytes(path, "abc"u8.ToArray());
@@ -199,7 +199,7 @@ public class CommonHelperFolderTests
     public void PatchArchiveWithAParentEntryWritesNothingAndFails()
     {
         using var host = new HeadlessHost();
-        using var log = new CoreLogCapture();
+        using var log = new LogCapture();
         using var temp = new TempFolder();
         var work = temp.Combine("w", "in");
         Directory.CreateDirectory(work);

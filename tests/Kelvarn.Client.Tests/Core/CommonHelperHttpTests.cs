@@ -34,7 +34,7 @@ public class CommonHelperHttpTests
     {
         using var server = new LoopbackHttpServer();
         using var host = new HeadlessHost();
-        using var log = new CoreLogCapture();
+        using var log = new LogCapture();
         var url = server.BaseUrl + "/missing.txt";
 
         Assert.Null(RunOnMainLoop(host, () => CommonHelper.GetHttpTextFile(url)));
@@ -50,7 +50,7 @@ public class CommonHelperHttpTests
     {
         using var server = new LoopbackHttpServer();
         using var host = new HeadlessHost();
-        using var log = new CoreLogCapture();
+        using var log = new LogCapture();
         var saved = CommonHelper.HTTP_TIMEOUT;
         CommonHelper.HTTP_TIMEOUT = 1;
         try

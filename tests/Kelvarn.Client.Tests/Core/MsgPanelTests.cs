@@ -112,7 +112,7 @@ public class MsgPanelTests
     public void WithoutCamerasThereIsNoPanel()
     {
         using var host = NewHost();
-        using var log = new CoreLogCapture();
+        using var log = new LogCapture();
         Assert.Null(CommonHelper.ShowMsgPanel("x"));
         Assert.Null(CommonHelper.ShowClickableMask(() => { }));
         Assert.Equal(2, log.Count("GetUIPopupParent: can not find UI camera in scene!", LogType.Error));
@@ -126,7 +126,7 @@ public class MsgPanelTests
     public void ATemplateThatCannotBeBuiltGivesNull()
     {
         using var host = NewHost();
-        using var log = new CoreLogCapture();
+        using var log = new LogCapture();
         new PopupScene();
         BuiltinResources.Register(MsgPanelTemplate.PATH, () => throw new InvalidOperationException("broken template"));
         try

@@ -115,7 +115,7 @@ public class WindowHelperTests
     public void InitResolutionLogsTheScreenSize()
     {
         using var host = HostWithScreen(1280, 720);
-        using var log = new CoreLogCapture();
+        using var log = new LogCapture();
         WindowHelper.InitResolution();
         Assert.Equal(1, log.Count("InitResolution width = 1280 ,height = 720", LogType.Log));
         Assert.False(Screen.FullScreen);
