@@ -11,4 +11,5 @@ public enum RuntimePlatform
     OSXEditor = 5,
     Android = 6,
     IPhonePlayer = 7,
+    WebGLPlayer = 8,
 }

@@ -1,3 +1,4 @@
+using Kelvarn.Client.Tests.Core;
 using System.Text;
 using System.Text.Json.Nodes;
 using Kelvarn.Config;
@@ -11,25 +12,9 @@ public class KeyValueConfigTests
 
     private static List<string> Errors(Action action)
     {
-        var errors = new List<string>();
-        var thread = Environment.CurrentManagedThreadId;
-        void Handler(string text, string stack, LogType type)
-        {
-            if (type == LogType.Error && Environment.CurrentManagedThreadId == thread)
-            {
-                errors.Add(text);
-            }
-        }
-        EngineLog.MessageLogged += Handler;
-        try
-        {
-            action();
-        }
-        finally
-        {
-            EngineLog.MessageLogged -= Handler;
-        }
-        return errors;
+        using var log = new ThreadLogCapture();
+        action();
+        return log.Errors;
     }
 
     [Fact]

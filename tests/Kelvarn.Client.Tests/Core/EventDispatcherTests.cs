@@ -159,7 +159,7 @@ public class EventDispatcherTests : IDisposable
     public void RegisterAndUnRegisterWorkWithMethodGroupsOfTheSameObject()
     {
         var owner = new Owner();
-        using var log = new CoreLogCapture();
+        using var log = new LogCapture();
         mBus.Register(KvEventType.OnConnectInfo, owner.OnConnect);
         mBus.Register(KvEventType.OnConnectInfo, owner.OnConnect);
         Assert.Equal(1, log.Count("reapeat reg event:10", LogType.Warning));

@@ -11,25 +11,9 @@ public class JsonHelperTests
 
     private static List<string> Errors(Action action)
     {
-        var errors = new List<string>();
-        var thread = Environment.CurrentManagedThreadId;
-        void Handler(string text, string stack, LogType type)
-        {
-            if (type == LogType.Error && Environment.CurrentManagedThreadId == thread)
-            {
-                errors.Add(text);
-            }
-        }
-        EngineLog.MessageLogged += Handler;
-        try
-        {
-            action();
-        }
-        finally
-        {
-            EngineLog.MessageLogged -= Handler;
-        }
-        return errors;
+        using var log = new ThreadLogCapture();
+        action();
+        return log.Errors;
     }
 
     [Fact]

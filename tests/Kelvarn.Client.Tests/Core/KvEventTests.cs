@@ -35,7 +35,7 @@ public class KvEventTests
     {
         var bus = new KvEvent("entity");
         var listener = new Listener();
-        using var log = new CoreLogCapture();
+        using var log = new LogCapture();
         bus.Reg(7, listener.OnLong);
         bus.Reg(7, new OneDelegate<long>(listener.OnLong)); // a fresh delegate for the same method and object
         Assert.Equal(1, log.Count("reapeat reg event:7", LogType.Warning));
@@ -198,7 +198,7 @@ public class KvEventTests
         bus.Exec(2, 1L, "b");
         Assert.Empty(listener.Calls);
 
-        using var log = new CoreLogCapture();
+        using var log = new LogCapture();
         bus.Reg(1, listener.OnLong);
         Assert.Equal(0, log.Count("reapeat reg event:1", LogType.Warning));
     }
@@ -211,7 +211,7 @@ public class KvEventTests
         bus.Unreg(1, listener.OnLong);
         bus.Reg(1, listener.OnLong);
         bus.Unreg(1, new Listener().OnLong);
-        using var log = new CoreLogCapture();
+        using var log = new LogCapture();
         bus.Reg(1, (OneDelegate<long>)null!);
         Assert.Equal(1, log.Count("null listener for event:1", LogType.Error));
         bus.Exec(1, 4L);

@@ -88,7 +88,7 @@ public sealed class LogManagerTests : IDisposable
     [Fact]
     public void MissingPlatformFileLeavesTheChannelEmpty()
     {
-        using var capture = new CoreLogCapture();
+        using var capture = new LogCapture();
         var manager = LogManager.Instance;
         Assert.Equal(string.Empty, manager.GetPlatFormChannel());
         Assert.Equal(1, capture.Count("Can not load platform file.", LogType.Error));

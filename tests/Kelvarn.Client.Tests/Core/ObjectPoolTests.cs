@@ -49,7 +49,7 @@ public class ObjectPoolTests
             var pool = new ObjectPool<Thing>(null, t => t.Releases++);
             Thing a = pool.Get();
             Thing b = pool.Get();
-            using var log = new CoreLogCapture();
+            using var log = new LogCapture();
             pool.Release(a);
             if (otherBetween)
             {
@@ -70,7 +70,7 @@ public class ObjectPoolTests
         public void AnElementTakenAgainMayBeReleasedAgain()
         {
             var pool = new ObjectPool<Thing>(null, null);
-            using var log = new CoreLogCapture();
+            using var log = new LogCapture();
             Thing a = pool.Get();
             pool.Release(a);
             Assert.Same(a, pool.Get());

@@ -26,6 +26,11 @@ public sealed class LogCapture : IDisposable
 
     public int Count(string prefix) => Lines.Count(l => l.Text.StartsWith(prefix, StringComparison.Ordinal));
 
+    public int Count(string text, LogType type) => Lines.Count(l => l.Text == text && l.Type == type);
+
+    public int CountStartingWith(string prefix, LogType type) =>
+        Lines.Count(l => l.Text.StartsWith(prefix, StringComparison.Ordinal) && l.Type == type);
+
     public bool Has(string text)
     {
         lock (mLines)

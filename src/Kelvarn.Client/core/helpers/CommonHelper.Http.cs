@@ -4,6 +4,9 @@ namespace Kelvarn;
 
 public static partial class CommonHelper
 {
+    /// <summary>Seconds a URL read may go without progress before it fails with the time-out as its error text.</summary>
+    public static int HTTP_TIMEOUT = WebRequest.DefaultTimeout;
+
     /// <summary>The body of one GET as text; null (after a warning) on failure.</summary>
     public static async Task<string?> GetHttpTextFile(string url)
     {
@@ -21,6 +24,7 @@ public static partial class CommonHelper
     private static async Task<WebRequest?> SendGet(string url)
     {
         var request = WebRequest.Get(url);
+        request.Timeout = HTTP_TIMEOUT;
         _ = request.SendWebRequest();
         while (!request.IsDone)
         {
@@ -46,7 +50,7 @@ public static partial class CommonHelper
     // Blocks the calling thread; used for small packaged files only.
     private static byte[]? ReadUrlBlocking(string url)
     {
-        var result = WebRequest.FetchBlocking(url);
+        var result = WebRequest.FetchBlocking(url, HTTP_TIMEOUT);
         if (!result.IsSuccess)
         {
             LogHelper.Error(string.Format("Can not read file {0}. {1}", url, result.Error));

@@ -1,0 +1,4 @@
+namespace Kelvarn.Engine;
+
+/// <summary>One hit of a cast. <see cref="Point"/> is the zero vector for shapes that overlap at the start of a sweep.</summary>
+public readonly record struct RaycastHit(Collider? Collider, Vector3 Point, Vector3 Normal, float Distance);

@@ -1,0 +1,61 @@
+namespace Kelvarn.Engine;
+
+/// <summary>
+/// Templates packaged with the program itself, outside any bundle, found by path ("Msg/msgPanel"). A template
+/// is a factory that builds a fresh object tree; every <see cref="Instantiate"/> gets its own copy.
+/// </summary>
+public static class BuiltinResources
+{
+    private static readonly Dictionary<string, Func<GameObject>> s_templates = new(StringComparer.Ordinal);
+    private static readonly object s_gate = new();
+
+    /// <summary>Registers (or replaces) the template at <paramref name="path"/>.</summary>
+    public static void Register(string path, Func<GameObject> factory)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(factory);
+        lock (s_gate)
+        {
+            s_templates[path] = factory;
+        }
+    }
+
+    public static bool Unregister(string path)
+    {
+        lock (s_gate)
+        {
+            return s_templates.Remove(path);
+        }
+    }
+
+    public static bool IsRegistered(string path)
+    {
+        lock (s_gate)
+        {
+            return s_templates.ContainsKey(path);
+        }
+    }
+
+    /// <summary>A new copy of the template as a root object; null when there is none or its factory fails (logged).</summary>
+    public static GameObject? Instantiate(string path)
+    {
+        Func<GameObject>? factory;
+        lock (s_gate)
+        {
+            s_templates.TryGetValue(path, out factory);
+        }
+        if (factory is null)
+        {
+            return null;
+        }
+        try
+        {
+            return factory();
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogException(e);
+            return null;
+        }
+    }
+}
