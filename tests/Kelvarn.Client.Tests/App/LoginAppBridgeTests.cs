@@ -41,12 +41,7 @@ public class LoginAppBridgeTests
     {
         using var world = new AppWorld();
         ILoginAppBridge bridge = UpdatedRegistry();
-        var panels = new List<(string Text, Action? Action)>();
-        AppSeams.ShowMsgPanel = (text, action, _, _) =>
-        {
-            panels.Add((text, action));
-            return text;
-        };
+        var popups = new PopupLayer();
         world.Log.Clear();
 
         bridge.Relogin(false);
@@ -55,10 +50,10 @@ public class LoginAppBridgeTests
 
         world.Log.Clear();
         bridge.ShowRestartPanel();
-        var panel = Assert.Single(panels);
-        Assert.Equal(LangManager.Instance.GetText(MessageCode.UPDATE_NEW_RESOURCES_CONFIRM), panel.Text);
+        var panel = Assert.Single(popups.Panels);
+        Assert.Equal(LangManager.Instance.GetText(MessageCode.UPDATE_NEW_RESOURCES_CONFIRM), PopupLayer.TextOf(panel));
         Assert.Empty(world.Log);
-        panel.Action!();
+        PopupLayer.Confirm(panel);
         Assert.Equal(["LoadingCanvas.ShowOrHideLoadingWindow(false)", "GlobalContext.Relogin"],
             world.Log.Where(l => l.StartsWith("LoadingCanvas.") || l == "GlobalContext.Relogin"));
     }

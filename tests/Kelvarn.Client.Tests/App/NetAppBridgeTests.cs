@@ -30,32 +30,31 @@ public class NetAppBridgeTests
     }
 
     [Fact]
-    public void TheNotReachablePanelTurnsScreenEffectsOffAndItsConfirmRelogsInWithLogout()
+    public void TheNotReachablePanelTurnsScreenEffectsOffInputOnAndItsConfirmRelogsInWithLogout()
     {
         using var world = new AppWorld();
         INetAppBridge bridge = UpdatedRegistry();
-        var panels = new List<(string Text, Action? Action, bool DontDestroy, Action? Cancel)>();
-        AppSeams.ShowMsgPanel = (text, action, dontDestroy, cancel) =>
-        {
-            panels.Add((text, action, dontDestroy, cancel));
-            return text;
-        };
+        var popups = new PopupLayer();
+        var input = GameObject.Find("EventSystem")!.GetComponent<StandaloneInputModule>()!;
+        CommonHelper.SetEventSystemInputEnabled(false);
         try
         {
             bridge.ShowNotReachablePanel();
             Assert.False(GlobalConstant.OPEN_SCREEN_EFFECT);
-            var panel = Assert.Single(panels);
-            Assert.Equal(LangManager.Instance.GetText(MessageCode.ERROR_COMMON_NETWORK_NOT_REACHABLE), panel.Text);
-            Assert.False(panel.DontDestroy);
-            Assert.Null(panel.Cancel);
+            Assert.True(input.Enabled);
+            var panel = Assert.Single(popups.Panels);
+            Assert.Equal(LangManager.Instance.GetText(MessageCode.ERROR_COMMON_NETWORK_NOT_REACHABLE), PopupLayer.TextOf(panel));
+            Assert.False(PopupLayer.HasCancel(panel));
             Assert.DoesNotContain("GlobalContext.Relogin", world.Log);
 
             world.Log.Clear();
-            panel.Action!();
+            PopupLayer.Confirm(panel);
             // Only a relogin with logout hides the loading window first.
             Assert.Equal(
                 ["LoadingCanvas.ShowOrHideLoadingWindow(false)", "GlobalContext.Relogin"],
                 world.Log.Where(l => l.StartsWith("LoadingCanvas.") || l == "GlobalContext.Relogin"));
+            world.Host.Step();
+            Assert.Empty(popups.Panels);
         }
         finally
         {

@@ -21,7 +21,7 @@ public sealed class LoginAppBridge : ILoginAppBridge
     public void ShowRestartPanel()
     {
         LangManager lang = EngineObject.IsAlive(GlobalContext.langManager) ? GlobalContext.langManager! : LangManager.Instance;
-        AppSeams.ShowMsgPanel(lang.GetText(MessageCode.UPDATE_NEW_RESOURCES_CONFIRM), () => App().Restart(), false, null);
+        CommonHelper.ShowMsgPanel(lang.GetText(MessageCode.UPDATE_NEW_RESOURCES_CONFIRM), () => App().Restart());
     }
 
     public int GetConfigLevel() => ParamConfigHelper.GetInt("level", 0);

@@ -13,9 +13,9 @@ public sealed class NetAppBridge : INetAppBridge
     public void ShowNotReachablePanel()
     {
         GlobalConstant.OPEN_SCREEN_EFFECT = false;
-        // UI input comes back on here once the engine object helpers can switch the event system.
+        CommonHelper.SetEventSystemInputEnabled(true);
         LangManager lang = EngineObject.IsAlive(GlobalContext.langManager) ? GlobalContext.langManager! : LangManager.Instance;
-        AppSeams.ShowMsgPanel(lang.GetText(MessageCode.ERROR_COMMON_NETWORK_NOT_REACHABLE), () => App().Relogin(true), false, null);
+        CommonHelper.ShowMsgPanel(lang.GetText(MessageCode.ERROR_COMMON_NETWORK_NOT_REACHABLE), () => App().Relogin(true));
     }
 
     /// <summary>
