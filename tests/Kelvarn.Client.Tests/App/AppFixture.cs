@@ -11,6 +11,7 @@ internal sealed class AppFixture : IDisposable
     {
         GlobalContext.ResetForTests();
         ShellServices.Reset();
+        HttpHelper.ResetForTests();
         LangVersionHelper.ClearLangId();
         AuditDecrypt.IvDigits = null;
         GlobalConstant.PATHCH_SIZE = 125829120;
@@ -55,6 +56,7 @@ internal sealed class AppFixture : IDisposable
         GetServerMD5Node.TimeOutSeconds = 10;
         GlobalContext.ResetForTests();
         ShellServices.Reset();
+        HttpHelper.ResetForTests();
     }
 
     private void OnLog(string text, string stack, LogType type)

@@ -31,7 +31,14 @@ public sealed class GlobalContextTests
         Assert.Equal("Kelvarn.Game.LogManager", children[0]);
         Assert.Equal("Kelvarn.Game.FlowManager", children[^1]);
         Assert.NotNull(GameObject.Find("AudioBgm"));
-        Assert.NotNull(GameObject.Find("EventSystem"));
+        var events = GameObject.Find("EventSystem")!;
+        Assert.NotNull(events.GetComponent<EventSystem>());
+        Assert.NotNull(events.GetComponent<StandaloneInputModule>());
+        Assert.Same(HttpManager.Instance, GlobalContext.httpManager);
+        Assert.Same(PerformManager.Instance, GlobalContext.performManager);
+        Assert.Same(AppMgr.Instance, GlobalContext.appMgr);
+        Assert.Same(GlobalContext.appMgr, ShellServices.App);
+        Assert.Same(GlobalContext.performManager, ShellServices.Perform);
 
         GlobalContext.registryLog.Clear();
         GlobalContext.Init(GlobalContext.ContextType.Start);
@@ -44,6 +51,8 @@ public sealed class GlobalContextTests
             ["create NetworkManager", "create ProtoManager", "create LoginManager", "create LoadingCanvas",
              "create LuaManager", "create SceneManager", "create CaseManager", "create ChunkSystem"],
             GlobalContext.registryLog);
+        Assert.Same(ProtoManager.Instance, GlobalContext.protoManager);
+        Assert.Same(LoginManager.Instance, GlobalContext.loginManager);
 
         GlobalContext.registryLog.Clear();
         GlobalContext.Init(GlobalContext.ContextType.Game);

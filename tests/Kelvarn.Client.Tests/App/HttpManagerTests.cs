@@ -172,4 +172,18 @@ public class HttpManagerTests
         Assert.Equal("open-id-7", hits[1].Form["account"]);
         Assert.Equal(new[] { 10000001L, 10000002L }, ids);
     }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("file:///tmp")]
+    [InlineData("ftp://central.example")]
+    public void TheTrackingPointGoesOnlyToAWebAddress(string custom)
+    {
+        using var world = new AppWorld();
+        using var warnings = new AppLog(LogType.Warning);
+        AppMgr.Instance.customUrl = custom;
+        HttpHelper.PostSendPoint(GamePoint.Activation, "0", "0");
+        Assert.Equal(0, HttpManager.Instance.RequestCount);
+        Assert.Contains(warnings.Texts, t => t.StartsWith("Tracking point not sent"));
+    }
 }

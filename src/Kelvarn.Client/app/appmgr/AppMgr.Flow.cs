@@ -52,7 +52,12 @@ public partial class AppMgr
         Stop();
         Trace("GlobalContext.Reconnect");
         GlobalContext.Reconnect();
-        GlobalContext.loginManager?.Call("isRolesFetched=false");
+        LoginManager? login = GlobalContext.loginManager;
+        if (IsAlive(login))
+        {
+            Trace("LoginManager.isRolesFetched=false");
+            login!.isRolesFetched = false;
+        }
         EventDispatcher.Instance.Execute(KvEventType.OnShowOrHideWaitCircle, new object[] { true, string.Empty });
         mIsReconnecting = true;
         EventDispatcher.Instance.Execute(KvEventType.OnFlowNodeExcute, new object[] { "ReConnect" });
@@ -171,10 +176,13 @@ public partial class AppMgr
     {
         mIsPauseLoop = false;
         mErrorType = NO_ERROR;
-        if (GlobalContext.loginManager is { } login)
+        LoginManager? login = GlobalContext.loginManager;
+        if (IsAlive(login))
         {
-            login.Call("Reset");
-            login.Call("mIsLogicConnected=false");
+            // Stop is the reset followed by clearing the logic-connected flag.
+            Trace("LoginManager.Reset");
+            Trace("LoginManager.mIsLogicConnected=false");
+            login!.Stop();
         }
         GlobalContext.flowManager?.Call("Stop");
         if (!mIsReconnecting)

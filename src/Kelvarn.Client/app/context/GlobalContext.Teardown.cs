@@ -8,10 +8,10 @@ public static partial class GlobalContext
     public static void Relogin(bool bReset)
     {
         flowManager?.DoClean();
-        loginManager?.DoClean();
+        Logged("LoginManager.DoClean", loginManager, m => m.DoClean());
         Logged("NetworkManager.DoClean", networkManager, m => m.DoClean());
-        protoManager?.DoClean();
-        httpManager?.DoClean();
+        Logged("ProtoManager.DoClean", protoManager, m => m.DoClean());
+        Logged("HttpManager.DoClean", httpManager, m => m.DoClean());
         registryLog.Add("StreamManager.DoClean");
         streamcfgManager.DoClean();
         platformManager?.DoClean();
@@ -37,21 +37,22 @@ public static partial class GlobalContext
     /// <summary>Teardown before the reconnect chain; nothing is destroyed.</summary>
     public static void Reconnect()
     {
-        loginManager?.DoClean();
+        Logged("LoginManager.DoClean", loginManager, m => m.DoClean());
         flowManager?.Call("DoLogout");
         Logged("NetworkManager.ReConnect", networkManager, m => m.ReConnect());
-        protoManager?.DoClean();
-        httpManager?.DoClean();
+        Logged("ProtoManager.DoClean", protoManager, m => m.DoClean());
+        Logged("HttpManager.DoClean", httpManager, m => m.DoClean());
     }
 
     /// <summary>Teardown at exit: the logic managers, the roots, the log, then "Managers" with every manager.</summary>
     public static void Clean()
     {
         flowManager?.DoClean();
-        loginManager?.DoClean();
+        Logged("LoginManager.DoClean", loginManager, m => m.DoClean());
         Logged("NetworkManager.DoClean", networkManager, m => m.DoClean());
-        protoManager?.DoClean();
+        Logged("ProtoManager.DoClean", protoManager, m => m.DoClean());
         registryLog.Add("SpCache.DoClean");
+        SpCache.Instance().DoClean();
         CleanFlowMgrs(false);
         resMgr?.DoClean();
         DestroyRoot(ref poolParent);

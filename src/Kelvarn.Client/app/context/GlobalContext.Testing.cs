@@ -19,9 +19,14 @@ public static partial class GlobalContext
         langManager = null;
         networkManager = null;
         chainNodeMgr = null;
-        httpManager = performManager = platformManager = protoManager = skinManager = null;
-        appMgr = verMgr = resMgr = assetBundleManager = downloadMgr = dynamicAtlasMgr = flowManager = null;
-        loginManager = luaManager = sceneManager = caseManager = chunkSystem = null;
+        httpManager = null;
+        performManager = null;
+        protoManager = null;
+        appMgr = null;
+        loginManager = null;
+        platformManager = skinManager = null;
+        verMgr = resMgr = assetBundleManager = downloadMgr = dynamicAtlasMgr = flowManager = null;
+        luaManager = sceneManager = caseManager = chunkSystem = null;
         loadingCanvas = null;
         hudNumberRender = hudTitleRender = hudTalkRender = hudSetting = atlasMng = null;
         isMD5AuditMode = false;

@@ -19,13 +19,13 @@ public static partial class GlobalContext
     public static GameObject? itemParent;
     public static ProgressInfo progressInfo = new();
 
-    public static PendingManager? httpManager;
+    public static HttpManager? httpManager;
     public static EventDispatcher? eventDispatcher;
     public static LangManager? langManager;
-    public static PendingManager? performManager;
+    public static PerformManager? performManager;
     public static PendingManager? platformManager;
     public static NetworkManager? networkManager;
-    public static PendingManager? protoManager;
+    public static ProtoManager? protoManager;
     public static PendingManager? skinManager;
     public static PendingSingleton? hudNumberRender;
     public static PendingSingleton? hudTitleRender;
@@ -34,7 +34,7 @@ public static partial class GlobalContext
     public static PendingSingleton? atlasMng;
     public static string langType = string.Empty;
     public static int versionDownLoadTime = 20;
-    public static PendingManager? appMgr;
+    public static AppMgr? appMgr;
     public static PendingManager? verMgr;
     public static PendingManager? resMgr;
     public static PendingManager? assetBundleManager;
@@ -42,7 +42,7 @@ public static partial class GlobalContext
     public static ChainNodeManager? chainNodeMgr;
     public static PendingManager? dynamicAtlasMgr;
     public static PendingManager? flowManager;
-    public static PendingManager? loginManager;
+    public static LoginManager? loginManager;
     public static PendingManager? luaManager;
     public static PendingManager? sceneManager;
     public static PendingManager? caseManager;
@@ -87,13 +87,15 @@ public static partial class GlobalContext
         registryLog.Add("ResourceDefine.Init");
         registryLog.Add("AssetBundleDefine.Init");
         logManager = Real("LogManager", () => LogManager.Instance);
-        httpManager = Pending("HttpManager");
+        httpManager = Real("HttpManager", () => HttpManager.Instance);
         coroutineEngine = Real("KvCoroutine", () => KvCoroutine.Instance);
         eventDispatcher = Real("EventDispatcher", () => EventDispatcher.Instance);
         timerManager = Real("TimerManager", () => TimerManager.Instance);
-        performManager = Pending("PerformManager");
+        performManager = Real("PerformManager", () => PerformManager.Instance);
+        ShellServices.Perform = performManager;
         tweenManager = Real("TweenManager", () => TweenManager.Instance);
-        appMgr = Pending("AppMgr");
+        appMgr = Real("AppMgr", () => AppMgr.Instance);
+        ShellServices.App = appMgr;
         verMgr = Pending("VersionMgr");
         resMgr = Pending("ResLoaderMgr");
         downloadMgr = Pending("HttpDownloadMgr");
@@ -114,16 +116,22 @@ public static partial class GlobalContext
         audioBgm = FindOrCreatePersistent("AudioBgm");
         if (GameObject.Find("EventSystem") is null)
         {
-            // The UI event-system component joins this object once the engine's UI input exists.
-            FindOrCreatePersistent("EventSystem");
+            var events = FindOrCreatePersistent("EventSystem");
+            events.AddComponent<EventSystem>();
+            events.AddComponent<StandaloneInputModule>();
         }
     }
 
     private static void InitByUpdateFinish()
     {
         networkManager = Real("NetworkManager", () => NetworkManager.Instance);
-        protoManager = Pending("ProtoManager");
-        loginManager = Pending("LoginManager");
+        networkManager.appBridge ??= new NetAppBridge();
+        protoManager = Real("ProtoManager", () => ProtoManager.Instance);
+        loginManager = Real("LoginManager", () => LoginManager.Instance);
+        if (loginManager.appBridge is DefaultLoginAppBridge)
+        {
+            loginManager.appBridge = new LoginAppBridge();
+        }
         var hadCanvas = LoadingCanvas.Exists;
         loadingCanvas = LoadingCanvas.Instance;
         if (!hadCanvas && loadingCanvas is not null)

@@ -1,3 +1,5 @@
+using Kelvarn.Engine;
+
 namespace Kelvarn.Game;
 
 /// <summary>Reads the global tunables of the table "config" into the switches and the later subsystems' settings.</summary>
@@ -34,7 +36,15 @@ public static class GlobalTunables
         if (bFirst)
         {
             GlobalConstant.IS_DEBUG_MODE = ParamConfigHelper.GetInt("isDebugMode", GlobalContext.isMobilePlatform ? 0 : 1) == 1;
-            ShellServices.Perform.DoLoad();
+            PerformManager? perform = GlobalContext.performManager;
+            if (EngineObject.IsAlive(perform))
+            {
+                perform!.DoLoad();
+            }
+            else
+            {
+                ShellServices.Perform.DoLoad();
+            }
         }
     }
 

@@ -15,6 +15,12 @@ public static class HttpHelper
         EnsureInit();
         reqId++;
         string url = mCustomUrl + "/api/convert";
+        // The address comes from the version file: only a web address is posted to (never a local file).
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
+        {
+            LogHelper.Warning("Tracking point not sent, the custom address is no web address: " + url);
+            return;
+        }
         var fields = new Dictionary<string, string>
         {
             ["login_type"] = ((int)loginType).ToString(System.Globalization.CultureInfo.InvariantCulture),

@@ -1,6 +1,6 @@
 namespace Kelvarn.Game;
 
-/// <summary>What the shell needs of the application manager until it exists.</summary>
+/// <summary>What the start-up chain needs of the application manager; the local services answer until it is created.</summary>
 public interface IAppService
 {
     string cdnUrl { get; set; }

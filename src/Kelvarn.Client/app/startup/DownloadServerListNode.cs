@@ -124,14 +124,14 @@ public class DownloadServerListNode : PNode
                     break;
                 }
 
-                using (var task = new CentralFetch(url, 2, false, 30))
+                using (var task = new WWWTask(url, 2, false, 30))
                 {
                     yield return task.Execute();
-                    if (task.isSuccess)
+                    if (task.www is { IsDone: true, Result: WebRequestResult.Success } www)
                     {
                         try
                         {
-                            WriteBody(localFilePath, task.www!.Bytes);
+                            WriteBody(localFilePath, www.Bytes);
                         }
                         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                         {
@@ -140,7 +140,7 @@ public class DownloadServerListNode : PNode
                     }
                     else
                     {
-                        error = task.error;
+                        error = task.www?.Error ?? string.Empty;
                     }
                 }
 
@@ -186,7 +186,7 @@ public class DownloadServerListNode : PNode
     {
         var lang = GlobalContext.langManager ?? LangManager.Instance;
         LogHelper.Warning(url + ": " + error);
-        return lang.GetTextFormat(MessageCode.ERROR_START_DOWNLOAD_FILES, CentralFetch.FileNameOf(url));
+        return lang.GetTextFormat(MessageCode.ERROR_START_DOWNLOAD_FILES, WebTaskText.FileNameOf(url));
     }
 
     // The list is stored as fetched, byte for byte.

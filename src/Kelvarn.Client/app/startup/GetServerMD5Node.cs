@@ -106,12 +106,12 @@ public class GetServerMD5Node : PNode
         else
         {
             ShellServices.Report.TimeEvent("reqGmsMd5");
-            using (var task = new CentralFetch(url, 2, true, mTimeOut))
+            using (var task = new WWWTask(url, 2, true, mTimeOut))
             {
                 yield return task.Execute();
-                if (task.isSuccess)
+                if (task.www is { IsDone: true, Result: WebRequestResult.Success } www)
                 {
-                    mText = task.www!.Text;
+                    mText = www.Text;
                     mMd5Info = ParseInfo(mText);
                     if (mMd5Info is not null)
                     {
@@ -157,7 +157,7 @@ public class GetServerMD5Node : PNode
             return;
         }
 
-        TrackingPoint.PostSendPoint(TrackingPoint.Activation, "0", "0");
+        HttpHelper.PostSendPoint(GamePoint.Activation, "0", "0");
         Done();
     }
 
