@@ -271,8 +271,9 @@ public class NetworkManager : KvSingleton<NetworkManager>
         {
             mPhysicalChecking = false;
             mConnection?.Disconnect();
-            ShowNetworkError();
+            // Marked before the error is shown: a relogin it starts cleans the watch, which must then stay clean.
             mOverTime = true;
+            ShowNetworkError();
         }
     }
 

@@ -23,7 +23,12 @@ public sealed class NetworkManagerTests : IDisposable
         public int Panels;
         public int NetworkErrors;
         public void ShowNotReachablePanel() => Panels++;
-        public void ShowNetworkError() => NetworkErrors++;
+        public Action? OnNetworkError;
+        public void ShowNetworkError()
+        {
+            NetworkErrors++;
+            OnNetworkError?.Invoke();
+        }
     }
 
     private readonly HeadlessHost mHost = new();
@@ -170,6 +175,19 @@ public sealed class NetworkManagerTests : IDisposable
         Assert.Equal(0, mApp.Panels);
 
         mManager.DoClean();
+        Assert.False(mManager.OverTime);
+    }
+
+    [Fact]
+    public void ARelaunchedSessionAfterTheLinkEndedIsWatchedAgain()
+    {
+        using var peer = ConnectedPeer(new List<ByteBuf>());
+        // The application answers a network error by relogging in, which cleans the network manager.
+        mApp.OnNetworkError = () => mManager.DoClean();
+        mClock.Overdue = true;
+        mManager.CheckNet();
+        mManager.CheckNet();
+        Assert.Equal(1, mApp.NetworkErrors);
         Assert.False(mManager.OverTime);
     }
 
