@@ -80,6 +80,22 @@ public sealed class StartupNodeTests
     }
 
     [Fact]
+    public void LoadingSceneGivesTheLoadingCameraDepthTwelve()
+    {
+        using var fx = new AppFixture();
+        var canvas = new GameObject("Canvas");
+        var cameraGo = new GameObject("LoadingUICamera");
+        cameraGo.Transform.SetParent(canvas.Transform, false);
+        var camera = cameraGo.AddComponent<Camera>();
+        camera.Depth = 3f;
+        var manager = ChainNodeManager.Instance;
+        Start(NodeDefine.LoadingScene);
+        fx.Host.Step();
+        Assert.True(manager.FindNode(NodeDefine.LoadingScene)!.isDone);
+        Assert.Equal(12f, camera.Depth);
+    }
+
+    [Fact]
     public void WindowSitsHalfwayBetweenTheLoadingCameraClipPlanes()
     {
         using var fx = new AppFixture();
