@@ -359,7 +359,7 @@ public sealed class LogicServer : IDisposable
                 }
                 foreach (var (k, v) in args.AsTable()!)
                 {
-                    fields[k] = v == null ? null : v.IsTable() ? "table" : v.Value;
+                    fields[k] = v == null ? null : v.IsTable() ? v.ToString() : v.Value;
                 }
             }
             lock (mRequests)

@@ -21,6 +21,10 @@ public class ByteBuf
     private int markReader;
     private int markWriter;
 
+    // The storage may be seen through another buffer (a duplicate) or belongs to the caller (wrapped
+    // content): such a buffer is never handed out again by Alloc, which clears and refills the storage.
+    private bool mSharedStorage;
+
     public ByteBuf(int capacity)
     {
         data = new byte[Math.Max(0, capacity)];
@@ -31,6 +35,7 @@ public class ByteBuf
     {
         data = content ?? Array.Empty<byte>();
         writerIndex = data.Length;
+        mSharedStorage = content != null;
     }
 
     public ByteBuf()
@@ -48,7 +53,7 @@ public class ByteBuf
             for (int i = Pool.Count - 1; i >= 0; i--)
             {
                 var buf = Pool[i];
-                if (buf.data.Length == capacity)
+                if (buf.data.Length == capacity && !buf.mSharedStorage)
                 {
                     Pool.RemoveAt(i);
                     Array.Clear(buf.data);
@@ -118,7 +123,9 @@ public class ByteBuf
             writerIndex = writerIndex,
             markReader = markReader,
             markWriter = markWriter,
+            mSharedStorage = true,
         };
+        mSharedStorage = true;
         return dup;
     }
 

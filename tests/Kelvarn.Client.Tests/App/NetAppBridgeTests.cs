@@ -96,8 +96,9 @@ public class NetAppBridgeTests
         // The watch's first unhealthy check only waits; the second ends the link and reports it.
         network.CheckNet();
         network.CheckNet();
-        Assert.True(network.OverTime);
         Assert.True(GlobalContext.appMgr!.isTrying);
+        // The relogin cleaned the network manager, so the next session is watched again.
+        Assert.False(network.OverTime);
         Assert.Single(world.Log, "GlobalContext.Relogin");
     }
 }

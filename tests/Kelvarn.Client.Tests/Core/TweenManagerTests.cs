@@ -128,6 +128,24 @@ public sealed class TweenManagerTests : IDisposable
         Assert.All(flat, h => Assert.Equal(0f, h));
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1e-39f)]
+    [InlineData(-1e-39f)]
+    public void NearZeroDropHeightLeavesAPlainEasedTween(float height)
+    {
+        var tween = new PositionTween(Vector3.Zero, new Vector3(0f, 1f, 0f), 1f, EaseType.Linear);
+        tween.SetDropTweenParam(height);
+        var heights = new List<float>();
+        tween.onChange = v => heights.Add(v.y);
+        tween.Reset();
+        tween.Execute();
+        mHost.Step(0.5f);
+        tween.Loop();
+
+        Assert.Equal(0.5f, heights[1], 4);
+    }
+
     [Fact]
     public void SequenceOfTwoCallbacksStepsOneChildAtATime()
     {

@@ -137,6 +137,28 @@ public class ByteBufTests
     }
 
     [Fact]
+    public void AllocNeverHandsOutStorageSeenElsewhere()
+    {
+        // A script keeps a duplicate of a reply it was handed; the reply itself is released after the callback.
+        var reply = ByteBuf.Alloc(4093, false);
+        reply.WriteByte(7);
+        var kept = reply.Duplicate();
+        ByteBuf.Release(reply);
+        var content = new byte[4094];
+        content[0] = 9;
+        ByteBuf.Release(new ByteBuf(content));
+
+        var next = ByteBuf.Alloc(4093, false);
+        next.WriteByte(1);
+        var other = ByteBuf.Alloc(4094, false);
+        other.WriteByte(2);
+        Assert.NotSame(kept.GetRaw(), next.GetRaw());
+        Assert.Equal(7, kept.ReadByte());
+        Assert.NotSame(content, other.GetRaw());
+        Assert.Equal(9, content[0]);
+    }
+
+    [Fact]
     public void PoolIsBounded()
     {
         for (int i = 0; i < ByteBuf.MAX_POOL_SIZE * 2; i++)

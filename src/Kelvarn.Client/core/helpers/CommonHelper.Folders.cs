@@ -99,7 +99,8 @@ public static partial class CommonHelper
         }
         catch (Exception e)
         {
-            LogHelper.Error(e.Message);
+            // Straight to the engine log: this failure is reported even with the logging switch off.
+            Kelvarn.Engine.EngineLog.LogError(e.Message);
         }
     }
 

@@ -33,7 +33,8 @@ public class PositionTween : BaseTween
     /// <summary>Makes the height an arc that peaks <paramref name="height"/> above the start; x and z keep their easing.</summary>
     public void SetDropTweenParam(float height)
     {
-        const float tiny = float.Epsilon * 8f;
+        // Eight times the smallest normal float: a denormal height would blow the arc up to infinities.
+        const float tiny = 1.17549435e-38f * 8f;
         if (MathF.Abs(mTime) < tiny || MathF.Abs(height) < tiny)
         {
             return;

@@ -102,6 +102,41 @@ public static class ProtoHelper
         return SendProto("tryScene", args);
     }
 
+    public static int SendMotionMoveData(Vector3 endPos)
+    {
+        var args = GetObj();
+        args.Insert("pos", Vector3ToSpObj(endPos));
+        return SendProto("motionMove", args);
+    }
+
+    public static int SendJumpData(int jumpID)
+    {
+        var args = GetObj();
+        args.Insert("jumpId", jumpID);
+        return SendProto("jump", args);
+    }
+
+    public static int SendTransmitData(int type, Vector3 scenePos)
+    {
+        var args = GetObj();
+        args.Insert("type", type);
+        args.Insert("mapx", ToSpObjFloat(scenePos.x));
+        args.Insert("mapy", ToSpObjFloat(scenePos.y));
+        args.Insert("mapz", ToSpObjFloat(scenePos.z));
+        return SendProto("transmit", args);
+    }
+
+    public static int SendMoveData(Vector3 pos, Vector3 tpos, float speed, int skilling, Vector3 petPos)
+    {
+        var args = GetObj();
+        args.Insert("curpos", Vector3ToSpObj(pos));
+        args.Insert("tarpos", Vector3ToSpObj(tpos));
+        args.Insert("speed", ToSpObjFloat(speed));
+        args.Insert("skilling", skilling);
+        args.Insert("petpos", Vector3ToSpObj(petPos));
+        return SendProto("move", args);
+    }
+
     public static int SendTestProto(int index, long timestamp, string guid)
     {
         var args = GetObj();

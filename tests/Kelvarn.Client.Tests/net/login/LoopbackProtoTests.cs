@@ -127,4 +127,26 @@ public sealed class LoopbackProtoTests
         plain.Position = 0;
         Assert.Equal("g-1", types.Codec.Decode("testReq.response", plain)!["guid"]!.AsString());
     }
+    [Fact]
+    public void TheHerosActionRequestsCarryTheirFieldsInHundredths()
+    {
+        using var w = LoggedIn();
+        Assert.True(ProtoHelper.SendJumpData(7) > 0);
+        Assert.True(ProtoHelper.SendTransmitData(2, new Vector3(1.5f, 0f, -2.25f)) > 0);
+        Assert.True(ProtoHelper.SendMotionMoveData(new Vector3(1.234f, -0.005f, 2.5f)) > 0);
+        Assert.True(ProtoHelper.SendMoveData(new Vector3(1, 2, 3), new Vector3(4, 5, 6), 3.5f, 1, new Vector3(0.5f, 0, 0)) > 0);
+        Assert.True(w.Run(() => w.LogicServer.Count("jump") == 1 && w.LogicServer.Count("transmit") == 1 &&
+            w.LogicServer.Count("motionMove") == 1 && w.LogicServer.Count("move") == 1));
+
+        var requests = w.LogicServer.Requests;
+        Assert.Equal(7, requests.Single(r => r.Name == "jump").Fields["jumpId"]);
+        var transmit = requests.Single(r => r.Name == "transmit").Fields;
+        Assert.Equal((2, 150L, 0L, -225L), (transmit["type"], transmit["mapx"], transmit["mapy"], transmit["mapz"]));
+        Assert.Equal("{x = 123, y = 0, z = 250}", requests.Single(r => r.Name == "motionMove").Fields["pos"]);
+        var move = requests.Single(r => r.Name == "move").Fields;
+        Assert.Equal("{x = 100, y = 200, z = 300}", move["curpos"]);
+        Assert.Equal("{x = 400, y = 500, z = 600}", move["tarpos"]);
+        Assert.Equal((350L, 1), (move["speed"], move["skilling"]));
+        Assert.Equal("{x = 50, y = 0, z = 0}", move["petpos"]);
+    }
 }
