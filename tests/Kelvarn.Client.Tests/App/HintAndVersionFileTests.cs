@@ -76,6 +76,30 @@ public sealed class HintAndVersionFileTests
     }
 
     [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, true)]
+    [InlineData(-1, false)]
+    [InlineData(null, false)]
+    public void ExpectKeyHoldsUntilItsDay(int? daysFromToday, bool expected)
+    {
+        using var fx = new AppFixture();
+        var cfg = LogManager.Instance.GetPlatFormCfg();
+        var key = daysFromToday is { } d ? DateTime.Now.AddDays(d).ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture) : string.Empty;
+        cfg.SetValue("expectKey", key);
+        try
+        {
+            Assert.Equal(expected, new GetServerMD5Node().checkExpectTiem());
+            cfg.SetValue("expectKey", "soon");
+            Assert.False(new GetServerMD5Node().checkExpectTiem());
+            Assert.Contains(fx.Log, l => l.StartsWith("Warning: expectKey:soon currentExpectTime:", StringComparison.Ordinal));
+        }
+        finally
+        {
+            cfg.SetValue("expectKey", string.Empty);
+        }
+    }
+
+    [Theory]
     [InlineData("publish_windows_pc")]
     [InlineData("exp")]
     [InlineData("")]

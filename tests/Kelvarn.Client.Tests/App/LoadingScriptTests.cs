@@ -36,6 +36,13 @@ public sealed class LoadingScriptTests
         Assert.Contains("0%", shown);
         Assert.True(shown.Distinct().Count() >= 3, string.Join(",", shown.Distinct()));
         Assert.NotNull(GameObject.Find("Canvas/LoadingUICamera/reswindow(Clone)"));
+
+        // The cold start applied the screen size and fitted the launch background to it.
+        Assert.Contains(fx.Log, l => l.Contains("InitResolution width = ", StringComparison.Ordinal));
+        WindowHelper.GetFullScreenSize(out var width, out var height);
+        var bg = GameObject.Find("Canvas/LoadingUICamera/bg")!.GetComponent<RectTransform>()!;
+        Assert.Equal(new Vector2(width, WindowHelper.DesignHeight), bg.Size);
+        Assert.Equal(new Vector2(width, height), bg.Transform.Find("tips")!.GameObject.GetComponent<RectTransform>()!.Size);
     }
 
     [Fact]

@@ -70,10 +70,47 @@ public sealed class StartupNodeTests
         Assert.Equal(string.Empty, GlobalContext.progressInfo.tips);
         Assert.Same(window, canvas.window);
         Assert.True(canvas.GameObject.ActiveSelf);
+        WindowHelper.GetFullScreenSize(out var fullWidth, out _);
+        Assert.Equal(new Vector2(fullWidth, WindowHelper.DesignHeight),
+            canvas.GameObject.Transform.Find("LoadingUICamera/bg")!.GameObject.GetComponent<RectTransform>()!.Size);
         fx.Host.RunFrames(3);
         Assert.EndsWith("%", window!.window!.Transform.Find("txt_progress")!.GameObject.GetComponent<Text>()!.Content);
         canvas.ShowOrHideLoadingWindow(false);
         Assert.False(canvas.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void LoadingSceneGivesTheLoadingCameraDepthTwelve()
+    {
+        using var fx = new AppFixture();
+        var canvas = new GameObject("Canvas");
+        var cameraGo = new GameObject("LoadingUICamera");
+        cameraGo.Transform.SetParent(canvas.Transform, false);
+        var camera = cameraGo.AddComponent<Camera>();
+        camera.Depth = 3f;
+        var manager = ChainNodeManager.Instance;
+        Start(NodeDefine.LoadingScene);
+        fx.Host.Step();
+        Assert.True(manager.FindNode(NodeDefine.LoadingScene)!.isDone);
+        Assert.Equal(12f, camera.Depth);
+    }
+
+    [Fact]
+    public void WindowSitsHalfwayBetweenTheLoadingCameraClipPlanes()
+    {
+        using var fx = new AppFixture();
+        var canvas = new GameObject("Canvas");
+        var cameraGo = new GameObject("LoadingUICamera");
+        cameraGo.Transform.SetParent(canvas.Transform, false);
+        var camera = cameraGo.AddComponent<Camera>();
+        camera.NearClipPlane = 1f;
+        camera.FarClipPlane = 101f;
+        var window = new ResWindow();
+        window.Init();
+        Assert.True(window.loaded);
+        Assert.Same(cameraGo.Transform, window.window!.Transform.Parent);
+        Assert.Equal(new Vector3(0f, 0f, 51f), window.window.Transform.LocalPosition);
+        Assert.Equal(Vector3.One, window.window.Transform.LocalScale);
     }
 
     [Fact]

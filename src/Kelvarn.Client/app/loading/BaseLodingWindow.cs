@@ -87,15 +87,28 @@ public class BaseLodingWindow
         }
 
         parent ??= GameObject.Find("Canvas/LoadingUICamera")?.Transform;
+        var depth = 0f;
         if (parent is not null)
         {
             go.Transform.SetParent(parent, false);
+            var camera = parent.GameObject.GetComponent<Camera>();
+            if (camera is not null)
+            {
+                depth = (camera.NearClipPlane + camera.FarClipPlane) / 2f;
+            }
         }
 
+        // Halfway between the clip planes of the loading camera, so the window is neither clipped nor hidden.
+        go.Transform.LocalPosition = new Vector3(0f, 0f, depth);
+        go.Transform.LocalRotation = Quaternion.Identity;
         go.Transform.LocalScale = Vector3.One;
         windowObject = go;
         var bar = go.Transform.Find("bar");
-        bar?.GameObject.SetActive(true);
+        if (bar is not null)
+        {
+            bar.GameObject.SetActive(true);
+            CommonHelper.SetSizeFitScreen(bar.GameObject.GetComponent<RectTransform>());
+        }
         callback(go);
         isLoaded = true;
     }

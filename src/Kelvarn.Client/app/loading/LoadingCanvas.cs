@@ -41,6 +41,7 @@ public class LoadingCanvas : Behaviour
         var canvas = go.AddComponent<LoadingCanvas>();
         _instance = canvas;
         GlobalContext.loadingCanvas = canvas;
+        CommonHelper.SetSizeFitScreen(go.Transform.Find("LoadingUICamera/bg")?.GameObject.GetComponent<RectTransform>());
         go.SetActive(false);
         canvas.mCanvanGo = go;
         canvas.InitLoadingWindow(go.Transform);

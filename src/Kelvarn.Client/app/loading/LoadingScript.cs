@@ -26,6 +26,7 @@ public class LoadingScript : ScriptBehaviour
             LogHelper.Check("Loading -> Login");
             GlobalConstant.LOAD_ASSET_TYPE = LoadAssetType.AA_ASSET;
             GlobalConstant.LOCAL_RES_PATH = string.Empty;
+            WindowHelper.InitResolution();
             Application.TargetFrameRate = 30;
             Application.Orientation = ScreenOrientation.AutoRotation;
             Application.AutorotateToLandscapeLeft = true;
@@ -33,8 +34,11 @@ public class LoadingScript : ScriptBehaviour
             Application.AutorotateToPortrait = false;
             Application.AutorotateToPortraitUpsideDown = false;
             Application.SleepTimeout = Application.SleepTimeoutNeverSleep;
+            FitBackground();
             GlobalContext.Init(GlobalContext.ContextType.Start);
         }
+
+        FitBackground();
 
         bShowRes = GlobalContext.currContextType == GlobalContext.ContextType.Start;
         if (bShowRes)
@@ -71,6 +75,19 @@ public class LoadingScript : ScriptBehaviour
         {
             GlobalContext.eventDispatcher!.UnRegister(KvEventType.OnShowLoadingWindow, ShowWindow);
         }
+    }
+
+    // The launch background covers the screen width at the design height; its tips fill the screen.
+    private static void FitBackground()
+    {
+        var bg = CommonHelper.GetLoadingUICameraGO()?.Transform.Find("bg");
+        if (bg is null)
+        {
+            return;
+        }
+
+        CommonHelper.SetSizeFitScreen(bg.GameObject.GetComponent<RectTransform>());
+        CommonHelper.SetSizeFullScreen(bg.Find("tips")?.GameObject.GetComponent<RectTransform>());
     }
 
     private IEnumerator WaitForChannel()

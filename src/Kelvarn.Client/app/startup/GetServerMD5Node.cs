@@ -62,6 +62,26 @@ public class GetServerMD5Node : PNode
         StartPass();
     }
 
+    /// <summary>True while the platform configuration's "expectKey" (yyyyMMdd) is today or later.</summary>
+    public bool checkExpectTiem()
+    {
+        var key = LogManager.Instance.GetPlatFormCfg().GetValue("expectKey");
+        if (string.IsNullOrEmpty(key))
+        {
+            return false;
+        }
+
+        var today = DateTime.Now.ToString("yyyyMMdd", CultureInfo.InvariantCulture);
+        if (!int.TryParse(key, NumberStyles.Integer, CultureInfo.InvariantCulture, out var expect)
+            || !int.TryParse(today, NumberStyles.Integer, CultureInfo.InvariantCulture, out var current))
+        {
+            LogHelper.Warning(string.Format("expectKey:{0} currentExpectTime:{1}", key, today));
+            return false;
+        }
+
+        return expect >= current;
+    }
+
     public static string VersionFileUrl(string centerUrl, string channelKey) => string.Format("{0}static/md5/{1}.json", centerUrl, channelKey);
 
     private void StartPass() => KvCoroutine.Execute(FetchPass());

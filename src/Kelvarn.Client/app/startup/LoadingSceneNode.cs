@@ -6,6 +6,8 @@ namespace Kelvarn.Game;
 /// <summary>Makes sure the scene "loading" is present.</summary>
 public class LoadingSceneNode : PNode
 {
+    private const float LoadingCameraDepth = 12f;
+
     private readonly bool mIsInit = true;
 
     public LoadingSceneNode() : base(NodeDefine.LoadingScene)
@@ -25,8 +27,13 @@ public class LoadingSceneNode : PNode
             SceneLoader.Load(GlobalConstant.SCENE_LOADING, LoadSceneMode.Additive);
         }
 
-        // The loading UI camera's depth is set once the engine has cameras (mIsInit).
-        _ = mIsInit;
+        // The loading UI draws above the scene cameras.
+        var camera = CommonHelper.GetLoadingUICameraGO()?.GetComponent<Camera>();
+        if (camera is not null && camera.Depth != LoadingCameraDepth && mIsInit)
+        {
+            camera.Depth = LoadingCameraDepth;
+        }
+
         Done();
     }
 }
