@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using FlexBuffers;
 using Kelvarn.Engine;
 
 namespace Kelvarn.Game;
@@ -74,8 +75,48 @@ public class BaseLodingWindow
     /// <summary>The background picture; none until the resource subsystem and the "loadingpicture" rows exist.</summary>
     public virtual Task<Sprite?> GetBgSprite() => Task.FromResult<Sprite?>(null);
 
-    /// <summary>A random hint for the player's level; empty until the configuration store and the login data exist.</summary>
-    protected string GetTips() => string.Empty;
+    /// <summary>A random hint of "loadingmsg" whose level range holds the player's level; empty until the store and the role are known.</summary>
+    protected string GetTips()
+    {
+        if (!GlobalContext.streamcfgManager.firstLoaded)
+        {
+            return string.Empty;
+        }
+        if (loadingMsgList == null)
+        {
+            var player = GlobalContext.loginManager?.playerInfo;
+            if (player == null || player.prof == 0)
+            {
+                // No role yet: try again next time.
+                return string.Empty;
+            }
+            if (list == null)
+            {
+                list = new List<object>();
+                foreach (var row in GlobalContext.streamcfgManager.GetFlxValueData("loadingmsg").AsMap)
+                {
+                    list.Add(row.Value.AsMap);
+                }
+            }
+            if (list.Count == 0)
+            {
+                return string.Empty;
+            }
+            loadingMsgList = list.Where(row => HoldsLevel((FlxMap)row, player.level)).ToList();
+        }
+        if (loadingMsgList.Count == 0)
+        {
+            return string.Empty;
+        }
+        var pick = (FlxMap)loadingMsgList[RandomHelper.RandomInt(loadingMsgList.Count, 0)];
+        return pick["msg"].AsString ?? string.Empty;
+    }
+
+    private static bool HoldsLevel(FlxMap row, int level)
+    {
+        var range = row["level"].AsVector;
+        return range.Length >= 2 && range[0].AsInt <= level && level <= range[1].AsInt;
+    }
 
     protected void CreateWindow(string path, Action<GameObject> callback, Transform? parent)
     {
