@@ -175,16 +175,11 @@ public sealed class LogicServer : IDisposable
     {
         while (!mStop.IsCancellationRequested)
         {
-            Socket socket;
-            try
-            {
-                socket = await mListener.AcceptSocketAsync(mStop.Token).ConfigureAwait(false);
-            }
-            catch (Exception)
+            var socket = await LoopbackAccept.NextAsync(mListener, mStop.Token).ConfigureAwait(false);
+            if (socket is null)
             {
                 return;
             }
-            socket.NoDelay = true;
             Interlocked.Increment(ref mConnections);
             var client = new Client { Socket = socket, Stream = new NetworkStream(socket, true) };
             lock (mClients)

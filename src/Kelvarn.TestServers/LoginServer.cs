@@ -58,16 +58,11 @@ public sealed class LoginServer : IDisposable
     {
         while (!mStop.IsCancellationRequested)
         {
-            Socket socket;
-            try
-            {
-                socket = await mListener.AcceptSocketAsync(mStop.Token).ConfigureAwait(false);
-            }
-            catch (Exception)
+            var socket = await LoopbackAccept.NextAsync(mListener, mStop.Token).ConfigureAwait(false);
+            if (socket is null)
             {
                 return;
             }
-            socket.NoDelay = true;
             lock (mClients)
             {
                 mClients.Add(socket);

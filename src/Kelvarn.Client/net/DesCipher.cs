@@ -132,37 +132,23 @@ internal sealed class DesCipher
     }
 
     /// <summary>Encrypts one 8-byte block from <paramref name="input"/> into <paramref name="output"/>.</summary>
-    public void EncryptBlock(ReadOnlySpan<byte> input, Span<byte> output)
+    public void EncryptBlock(ReadOnlySpan<byte> input, Span<byte> output) => CryptBlock(input, output, false);
+
+    /// <summary>Decrypts one 8-byte block (the local login server reads tokens with it): the rounds of <see cref="EncryptBlock"/> with the round keys reversed.</summary>
+    public void DecryptBlock(ReadOnlySpan<byte> input, Span<byte> output) => CryptBlock(input, output, true);
+
+    private void CryptBlock(ReadOnlySpan<byte> input, Span<byte> output, bool reverseKeys)
     {
         var block = Permute(ReadBigEndian(input), IP, 64);
         var l = (uint)(block >> 32);
         var r = (uint)block;
         for (var round = 0; round < 16; round++)
         {
-            var next = l ^ Feistel(r, mSubKeys[round]);
+            var next = l ^ Feistel(r, mSubKeys[reverseKeys ? 15 - round : round]);
             l = r;
             r = next;
         }
         // The halves swap once more before the final permutation.
-        var result = Permute(((ulong)r << 32) | l, FP, 64);
-        for (var i = 0; i < BlockSize; i++)
-        {
-            output[i] = (byte)(result >> (56 - 8 * i));
-        }
-    }
-
-    /// <summary>Decrypts one 8-byte block (the local login server reads tokens with it): the rounds of <see cref="EncryptBlock"/> with the round keys reversed.</summary>
-    public void DecryptBlock(ReadOnlySpan<byte> input, Span<byte> output)
-    {
-        var block = Permute(ReadBigEndian(input), IP, 64);
-        var l = (uint)(block >> 32);
-        var r = (uint)block;
-        for (var round = 15; round >= 0; round--)
-        {
-            var next = l ^ Feistel(r, mSubKeys[round]);
-            l = r;
-            r = next;
-        }
         var result = Permute(((ulong)r << 32) | l, FP, 64);
         for (var i = 0; i < BlockSize; i++)
         {

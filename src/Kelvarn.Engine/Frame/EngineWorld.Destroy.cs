@@ -116,19 +116,8 @@ internal sealed partial class EngineWorld
                 }
             }
         }
-        // Objects added under the subtree by the hooks go with it.
-        subtree.Clear();
-        Collect(root.Transform, subtree);
-        root.Transform.DetachForDestroy();
-        foreach (var go in subtree)
-        {
-            foreach (var c in go.ComponentList)
-            {
-                FinishComponent(c);
-            }
-            go.IsDestroyed = true;
-            go.IsBeingDestroyed = false;
-        }
+        // Collected afresh: objects added under the subtree by the hooks go with it.
+        DiscardObject(root);
     }
 
     private static void Collect(Transform node, List<GameObject> into)

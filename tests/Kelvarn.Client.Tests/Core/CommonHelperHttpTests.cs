@@ -1,21 +1,13 @@
 using System.Text;
 using Kelvarn.Engine;
 using Kelvarn.Engine.Hosting;
+using static Kelvarn.Client.Tests.Core.MainLoopReads;
 
 namespace Kelvarn.Client.Tests.Core;
 
 [Collection("Engine")]
 public class CommonHelperHttpTests
 {
-    // Starts the read inside a frame, as main-thread code does, and runs frames until it completes.
-    private static T? RunOnMainLoop<T>(HeadlessHost host, Func<Task<T?>> start)
-    {
-        Task<T?>? task = null;
-        MainThread.Post(() => task = start());
-        Assert.True(host.RunUntilWithWorkers(() => task is { IsCompleted: true }, 3000, 5), "the read did not finish");
-        return task!.Result;
-    }
-
     [Fact]
     public void TextAndBytesComeFromTheServer()
     {

@@ -1,5 +1,6 @@
 using Kelvarn.Engine;
 using Kelvarn.Engine.Hosting;
+using static Kelvarn.Client.Tests.Core.MainLoopReads;
 
 namespace Kelvarn.Client.Tests.Core;
 
@@ -12,14 +13,6 @@ public class CommonHelperTextureTests
         t.SetPixel(0, 0, Color.Red);
         t.Apply();
         return t.EncodeToPng();
-    }
-
-    private static T? RunOnMainLoop<T>(HeadlessHost host, Func<Task<T?>> start)
-    {
-        Task<T?>? task = null;
-        MainThread.Post(() => task = start());
-        Assert.True(host.RunUntilWithWorkers(() => task is { IsCompleted: true }, 3000, 5), "the read did not finish");
-        return task!.Result;
     }
 
     [Fact]

@@ -28,6 +28,18 @@ public class BaseLodingWindow
     {
     }
 
+    /// <summary>Destroys the built window, if still alive, and marks it unloaded.</summary>
+    private protected void DestroyWindow()
+    {
+        if (EngineObject.IsAlive(windowObject))
+        {
+            EngineObject.Destroy(windowObject);
+        }
+
+        windowObject = null;
+        isLoaded = false;
+    }
+
     public virtual void Loop()
     {
     }

@@ -51,20 +51,7 @@ public static class LoadingTemplates
         Label(root, "t_top", "Kelvarn", new Vector2(0.5f, 0.9f), 36, TextAnchor.MiddleCenter, new Vector2(600f, 60f));
         Label(root, "txt_tips", string.Empty, new Vector2(0.5f, 0.22f), 24, TextAnchor.MiddleCenter, new Vector2(1000f, 40f));
         Label(root, "txt_progress", string.Empty, new Vector2(0.5f, 0.15f), 22, TextAnchor.MiddleCenter, new Vector2(200f, 36f));
-        var slider = Child(root, "sl_progress");
-        var sliderRect = RectTransform.Of(slider);
-        sliderRect.AnchorMin = sliderRect.AnchorMax = new Vector2(0.5f, 0.1f);
-        sliderRect.SizeDelta = new Vector2(900f, 16f);
-        slider.AddComponent<Image>().Color = new Color(0.2f, 0.22f, 0.3f, 1f);
-        var fill = Child(slider, "Fill");
-        var fillRect = RectTransform.Of(fill);
-        fillRect.AnchorMin = Vector2.Zero;
-        fillRect.AnchorMax = new Vector2(0f, 1f);
-        fillRect.SizeDelta = Vector2.Zero;
-        fill.AddComponent<Image>().Color = new Color(0.35f, 0.75f, 0.95f, 1f);
-        var bar = slider.AddComponent<Slider>();
-        bar.Interactable = false;
-        bar.FillRect = fillRect;
+        ProgressBar(root, "sl_progress", 16f);
         var ver = Child(root, "ver");
         Label(ver, "t_ver", "App", new Vector2(0.06f, 0.05f), 18, TextAnchor.MiddleLeft, new Vector2(120f, 28f));
         Label(ver, "txt_ver", string.Empty, new Vector2(0.12f, 0.05f), 18, TextAnchor.MiddleLeft, new Vector2(120f, 28f));
@@ -101,20 +88,7 @@ public static class LoadingTemplates
         Label(root, "txt_loading", string.Empty, new Vector2(0.5f, 0.16f), 22, TextAnchor.MiddleCenter, new Vector2(1000f, 40f));
         Label(root, "txt_progress", string.Empty, new Vector2(0.9f, 0.1f), 22, TextAnchor.MiddleCenter, new Vector2(160f, 36f));
         Child(root, "tran_circle");
-        var slider = Child(root, "Slider");
-        var sliderRect = RectTransform.Of(slider);
-        sliderRect.AnchorMin = sliderRect.AnchorMax = new Vector2(0.5f, 0.1f);
-        sliderRect.SizeDelta = new Vector2(900f, 12f);
-        slider.AddComponent<Image>().Color = new Color(0.2f, 0.22f, 0.3f, 1f);
-        var fill = Child(slider, "Fill");
-        var fillRect = RectTransform.Of(fill);
-        fillRect.AnchorMin = Vector2.Zero;
-        fillRect.AnchorMax = new Vector2(0f, 1f);
-        fillRect.SizeDelta = Vector2.Zero;
-        fill.AddComponent<Image>().Color = new Color(0.35f, 0.75f, 0.95f, 1f);
-        var bar = slider.AddComponent<Slider>();
-        bar.Interactable = false;
-        bar.FillRect = fillRect;
+        ProgressBar(root, "Slider", 12f);
         return root;
     }
 
@@ -132,6 +106,25 @@ public static class LoadingTemplates
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = Vector2.One;
         rect.SizeDelta = Vector2.Zero;
+    }
+
+    // A read-only bar along the bottom; its fill grows from the left.
+    private static void ProgressBar(GameObject parent, string name, float height)
+    {
+        var slider = Child(parent, name);
+        var sliderRect = RectTransform.Of(slider);
+        sliderRect.AnchorMin = sliderRect.AnchorMax = new Vector2(0.5f, 0.1f);
+        sliderRect.SizeDelta = new Vector2(900f, height);
+        slider.AddComponent<Image>().Color = new Color(0.2f, 0.22f, 0.3f, 1f);
+        var fill = Child(slider, "Fill");
+        var fillRect = RectTransform.Of(fill);
+        fillRect.AnchorMin = Vector2.Zero;
+        fillRect.AnchorMax = new Vector2(0f, 1f);
+        fillRect.SizeDelta = Vector2.Zero;
+        fill.AddComponent<Image>().Color = new Color(0.35f, 0.75f, 0.95f, 1f);
+        var bar = slider.AddComponent<Slider>();
+        bar.Interactable = false;
+        bar.FillRect = fillRect;
     }
 
     private static void Label(GameObject parent, string name, string text, Vector2 anchor, int size, TextAnchor alignment, Vector2 extent)

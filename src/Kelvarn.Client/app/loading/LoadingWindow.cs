@@ -23,16 +23,7 @@ public class LoadingWindow : BaseLodingWindow
         CreateWindow(LoadingTemplates.LoadingWindowPath, Bind, parent);
     }
 
-    public override void Uninit()
-    {
-        if (EngineObject.IsAlive(windowObject))
-        {
-            EngineObject.Destroy(windowObject);
-        }
-
-        windowObject = null;
-        isLoaded = false;
-    }
+    public override void Uninit() => DestroyWindow();
 
     private void Bind(GameObject go)
     {

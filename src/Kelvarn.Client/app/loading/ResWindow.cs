@@ -42,16 +42,7 @@ public class ResWindow : BaseLodingWindow
         CreateWindow(LoadingTemplates.ResWindowPath, Bind, null);
     }
 
-    public override void Uninit()
-    {
-        if (EngineObject.IsAlive(windowObject))
-        {
-            EngineObject.Destroy(windowObject);
-        }
-
-        windowObject = null;
-        isLoaded = false;
-    }
+    public override void Uninit() => DestroyWindow();
 
     private void Bind(GameObject go)
     {
