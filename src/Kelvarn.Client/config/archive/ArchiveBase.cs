@@ -71,4 +71,58 @@ public abstract class ArchiveBase<TStream> : IDisposable where TStream : class, 
         m_arType = SerializeType.read;
         m_file.Unbind();
     }
+
+    private protected delegate void ElementIO<T>(ref T? value);
+
+    private protected delegate void EntryIO<TKey, TValue>(ref TKey? key, ref TValue? value);
+
+    /// <summary>The list rule of both archives: written in order; read into a cleared list, each a new T, kept unless the callback left it absent.</summary>
+    private protected void ListElements<T>(List<T> list, int count, ElementIO<T> io) where T : new()
+    {
+        if (!IsLoading())
+        {
+            for (var i = 0; i < count; i++)
+            {
+                T? item = list[i];
+                io(ref item);
+            }
+            return;
+        }
+        list.Clear();
+        for (var i = 0; i < count; i++)
+        {
+            T? item = new T();
+            io(ref item);
+            if (item != null)
+            {
+                list.Add(item);
+            }
+        }
+    }
+
+    /// <summary>The dictionary rule of both archives: written in its own order; read into a cleared map, set when key and value are both present.</summary>
+    private protected void DictionaryEntries<TKey, TValue>(Dictionary<TKey, TValue> map, int count, EntryIO<TKey, TValue> io) where TKey : notnull
+    {
+        if (!IsLoading())
+        {
+            foreach (var pair in map.ToArray())
+            {
+                TKey? key = pair.Key;
+                TValue? value = pair.Value;
+                io(ref key, ref value);
+            }
+            return;
+        }
+        map.Clear();
+        for (var i = 0; i < count; i++)
+        {
+            TKey? key = default;
+            TValue? value = default;
+            io(ref key, ref value);
+            if (key != null && value != null)
+            {
+                map[key] = value;
+            }
+        }
+    }
 }

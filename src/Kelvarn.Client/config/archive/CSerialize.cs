@@ -275,25 +275,7 @@ public sealed partial class CSerialize : ArchiveBase<CSerialzieStream>
     {
         aValue ??= new List<T>();
         var count = ReadWriteCount(aValue.Count);
-        if (!IsLoading())
-        {
-            for (var i = 0; i < count; i++)
-            {
-                T? item = aValue[i];
-                serializeFunc(this, ref item);
-            }
-            return;
-        }
-        aValue.Clear();
-        for (var i = 0; i < count; i++)
-        {
-            T? item = new T();
-            serializeFunc(this, ref item);
-            if (item != null)
-            {
-                aValue.Add(item);
-            }
-        }
+        ListElements(aValue, count, (ref T? item) => serializeFunc(this, ref item));
     }
 
     public void SerializeObjectArray<T>(ref T[]? aValue) where T : ISerializable, new()
@@ -351,27 +333,7 @@ public sealed partial class CSerialize : ArchiveBase<CSerialzieStream>
     {
         aValue ??= new Dictionary<TKey, TValue>();
         var count = ReadWriteCount(aValue.Count);
-        if (!IsLoading())
-        {
-            foreach (var pair in aValue.ToArray())
-            {
-                TKey? key = pair.Key;
-                TValue? value = pair.Value;
-                serializeFunc(this, ref key, ref value);
-            }
-            return;
-        }
-        aValue.Clear();
-        for (var i = 0; i < count; i++)
-        {
-            TKey? key = default;
-            TValue? value = default;
-            serializeFunc(this, ref key, ref value);
-            if (key != null && value != null)
-            {
-                aValue[key] = value;
-            }
-        }
+        DictionaryEntries(aValue, count, (ref TKey? key, ref TValue? value) => serializeFunc(this, ref key, ref value));
     }
 
     public void SerializeBaseArray(ref List<string>? aValue)

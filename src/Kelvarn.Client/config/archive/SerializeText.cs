@@ -177,25 +177,7 @@ public sealed class SerializeText : ArchiveBase<CSerialzieTextStream>
     {
         aValue ??= new List<T>();
         var count = ReadWriteCount(szName, aValue.Count);
-        if (!IsLoading())
-        {
-            for (var i = 0; i < count; i++)
-            {
-                T? item = aValue[i];
-                serializeFunc(this, ref item);
-            }
-            return;
-        }
-        aValue.Clear();
-        for (var i = 0; i < count; i++)
-        {
-            T? item = new T();
-            serializeFunc(this, ref item);
-            if (item != null)
-            {
-                aValue.Add(item);
-            }
-        }
+        ListElements(aValue, count, (ref T? item) => serializeFunc(this, ref item));
     }
 
     public void SerializeArray(string szName, ref List<string>? aValue, string szKey)
@@ -228,26 +210,6 @@ public sealed class SerializeText : ArchiveBase<CSerialzieTextStream>
     {
         aValue ??= new Dictionary<TKey, TValue>();
         var count = ReadWriteCount(szName, aValue.Count);
-        if (!IsLoading())
-        {
-            foreach (var pair in aValue.ToArray())
-            {
-                TKey? key = pair.Key;
-                TValue? value = pair.Value;
-                serializeFunc(this, ref key, ref value);
-            }
-            return;
-        }
-        aValue.Clear();
-        for (var i = 0; i < count; i++)
-        {
-            TKey? key = default;
-            TValue? value = default;
-            serializeFunc(this, ref key, ref value);
-            if (key != null && value != null)
-            {
-                aValue[key] = value;
-            }
-        }
+        DictionaryEntries(aValue, count, (ref TKey? key, ref TValue? value) => serializeFunc(this, ref key, ref value));
     }
 }
