@@ -108,7 +108,7 @@ public partial class AssetBundleManager
         }
         if (!done)
         {
-            KvCoroutine.Execute(CommonHelper.WaitForConfirm(ShellServices.Platform.GetHintMsg("122"), () => StartRoutine(LoadDepInfo(isFull))));
+            ShellServices.Panels.WaitForConfirm(ShellServices.Platform.GetHintMsg("122"), () => StartRoutine(LoadDepInfo(isFull)));
             yield break;
         }
         InitComplete();

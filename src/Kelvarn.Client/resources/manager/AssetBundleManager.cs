@@ -352,6 +352,9 @@ public partial class AssetBundleManager : KvSingleton<AssetBundleManager>
         countCheckTime += Time.DeltaTime;
     }
 
+    /// <summary>The manager's own per-frame work outside an engine frame (benchmarks).</summary>
+    internal void LoopOnce() => Loop();
+
     private void CheckNewLoaders()
     {
         if (_nonCompleteLoaderSet.Count == 0)
