@@ -15,7 +15,9 @@ public sealed class LoginChainOnlineTests
         public readonly LocalServers Servers;
         public readonly List<string> Events = new();
 
-        public OnlineWorld()
+        public readonly CentralServer? Central;
+
+        public OnlineWorld(bool central = false)
         {
             GlobalConstant.IS_NETWORK = true;
             GlobalConstant.isSkipCreate = true;
@@ -25,8 +27,21 @@ public sealed class LoginChainOnlineTests
             Servers = LocalServers.Start();
             Servers.Logic.ReplyDelayMs = 0;
             Servers.ConfigureClient(ConnectHelper.connectParams);
+            if (central)
+            {
+                Central = new CentralServer(Path.Combine(AppFixture.ContentRoot, "central"));
+                AppFixture.WritePlatform(Central.BaseUrl);
+            }
+
             GlobalContext.Init(GlobalContext.ContextType.Start);
+            if (central)
+            {
+                Assert.True(Fx.Host.RunUntilWithWorkers(() => LogManager.Instance.platformConfigLoad.IsCompleted, 500));
+                ShellServices.Platform.PreLoad();
+            }
+
             GlobalContext.Init(GlobalContext.ContextType.Update);
+            GlobalContext.isMobilePlatform = false;
             NetworkManager.Instance.ConnectTimeout = 2000;
             var bus = EventDispatcher.Instance;
             bus.Register(KvEventType.OnLoginRole, (ParamsDelegate)(_ => Events.Add("OnLoginRole")));
@@ -38,6 +53,15 @@ public sealed class LoginChainOnlineTests
 
         public bool Run(Func<bool> condition, int frames = 1500) => Fx.Host.RunUntilWithWorkers(condition, frames, 2, 0.02f);
 
+        /// <summary>Login, role, first scene change: the first playable frame.</summary>
+        public void EnterTheGame()
+        {
+            Start(NodeDefine.LoginGame);
+            Assert.True(Run(() => Events.Contains("OnLoginRole")), "no role login asked for");
+            Start(NodeDefine.EnterGame);
+            Assert.True(Run(() => AppMgr.Instance.isLoadComplete && Flow.timerId == 0), "no playable frame");
+        }
+
         public void Start(string chain) => EventDispatcher.Instance.Execute(KvEventType.OnFlowNodeExcute, new object[] { chain });
 
         public bool Finished(string node) => ChainNodeManager.Instance.FindNode(node)?.isDone == true;
@@ -47,7 +71,9 @@ public sealed class LoginChainOnlineTests
             NetworkManager.Instance.mConnection?.Disconnect();
             Fx.Dispose();
             Servers.Dispose();
+            Central?.Dispose();
             GlobalConstant.isSkipCreate = false;
+            GlobalContext.isMobilePlatform = true;
             ConnectHelper.connectParams = new ConnectParams();
             ConnectHelper.Now = () => DateTime.Now;
             FlowManager.ResetSeams();
@@ -67,6 +93,7 @@ public sealed class LoginChainOnlineTests
         Assert.False(world.Flow.isRunning);
         Assert.True(world.Run(() => world.Flow.timerId == 0), "the change timer stays");
 
+        Assert.True(world.Run(() => world.Servers.Logic.Log.Contains("] request enterComplete ")), "no enterComplete");
         var lines = world.Servers.Logic.Log.Lines;
         int At(string request) => lines.ToList().FindIndex(l => l.Contains("] request " + request + " ", StringComparison.Ordinal));
         Assert.True(At("loginPlayer") >= 0);
@@ -162,5 +189,100 @@ public sealed class LoginChainOnlineTests
 
         now = now.AddSeconds(5);
         Assert.True(world.Run(() => relogins == 1, 200), "a silent logic server never failed the step");
+    }
+
+    /// <summary>The local scene hub, counting heroes and scene loads.</summary>
+    private sealed class CountingHub : ISceneHub
+    {
+        private readonly LocalSceneHub mInner = new();
+
+        public int Heroes;
+
+        public int ChangeSceneCount { get => mInner.ChangeSceneCount; set => mInner.ChangeSceneCount = value; }
+
+        public int CheckSceneData(int levelId, int line) => mInner.CheckSceneData(levelId, line);
+
+        public bool UpdateLevelData(int levelId, long dungeonId) => mInner.UpdateLevelData(levelId, dungeonId);
+
+        public SceneData GetSceneData() => mInner.GetSceneData();
+
+        public Task LoadLevelConfig() => mInner.LoadLevelConfig();
+
+        public Task LoadSceneConfig() => mInner.LoadSceneConfig();
+
+        public void CreateHero()
+        {
+            Heroes++;
+            mInner.CreateHero();
+        }
+
+        public Vector3 GetSpawnPos() => mInner.GetSpawnPos();
+
+        public void ClearAoiMsg() => mInner.ClearAoiMsg();
+
+        public void SetIsNeedClearMsg(bool value) => mInner.SetIsNeedClearMsg(value);
+
+        public void ReconnectInitData() => mInner.ReconnectInitData();
+
+        public bool IsPersistentScene(string sceneName) => mInner.IsPersistentScene(sceneName);
+
+        public string[] GetPersistentScenes() => mInner.GetPersistentScenes();
+
+        public LoadSceneMode GetLoadSceneMode() => mInner.GetLoadSceneMode();
+
+        public bool IsBanInScene(int banType) => mInner.IsBanInScene(banType);
+
+        public void SetChunkStreaming(bool enabled) => mInner.SetChunkStreaming(enabled);
+
+        public void ChunkChangeScene() => mInner.ChunkChangeScene();
+    }
+
+    [Fact]
+    public void AReconnectOntoTheSameMapRecreatesTheHeroWithoutASceneLoad()
+    {
+        var hub = new CountingHub();
+        using var world = new OnlineWorld(central: true);
+        FlowManager.sceneHub = hub;
+        world.EnterTheGame();
+        Assert.Equal(1, hub.Heroes);
+        var loads = 0;
+        SceneLoader.SceneLoaded += (_, _) => loads++;
+        var circles = new List<bool>();
+
+        // The link is lost in the game: the scripts hear of it and ask for the reconnect.
+        AppMgr.Instance.OnNetworkError(true);
+        Assert.False(AppMgr.Instance.isLoadComplete);
+        EventDispatcher.Instance.Register(KvEventType.OnShowOrHideWaitCircle, (ParamsDelegate)(args => circles.Add((bool)args[0])));
+        AppMgr.Instance.Reconnect();
+
+        Assert.True(world.Run(() => hub.Heroes == 2 && circles.LastOrDefault() == false && circles.Count >= 2),
+            "no re-entry: " + string.Join("\n", world.Fx.Log.TakeLast(60)));
+        Assert.Equal(0, loads);
+        Assert.Equal([true, false], circles);
+        Assert.True(AppMgr.Instance.isLoadComplete);
+        Assert.True(world.Finished(NodeDefine.ReEnterGame) || !ChainNodeManager.Instance.activeNodes.Any(n => n.name == NodeDefine.ReConnect));
+    }
+
+    [Fact]
+    public void AReconnectStalledAtTheVersionFileForMoreThanFiveSecondsRelogsIn()
+    {
+        using var world = new OnlineWorld(central: true);
+        world.EnterTheGame();
+        world.Central!.Route(CentralServer.VersionPath("publish")).Delay = TimeSpan.FromSeconds(30);
+        AppMgr.Instance.OnNetworkError(true);
+        var relogins = 0;
+        EventDispatcher.Instance.Register(KvEventType.OnFlowNodeExcute, (ParamsDelegate)(args =>
+        {
+            if ((string)args[0] == NodeDefine.LoginOutGame)
+            {
+                relogins++;
+            }
+        }));
+
+        AppMgr.Instance.Reconnect();
+
+        Assert.False(world.Fx.Host.RunUntilWithWorkers(() => relogins > 0, 45, 1, 0.1f));
+        Assert.True(world.Fx.Host.RunUntilWithWorkers(() => relogins > 0, 20, 1, 0.1f), "no relogin after 5 s at the version file");
+        Assert.Equal(1, relogins);
     }
 }

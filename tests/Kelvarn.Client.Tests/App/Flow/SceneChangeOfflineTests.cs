@@ -184,3 +184,32 @@ public sealed class SceneChangeOfflineTests
         public void DoPauseLoop(bool paused) => order.Add(name + (paused ? ".Pause" : ".Resume"));
     }
 }
+
+[Collection("Engine")]
+public sealed class ChangeControllerTests
+{
+    [Fact]
+    public void AChangeWithNoUsableSceneIdFailsAfterBoundedFirings()
+    {
+        using var fx = new AppFixture();
+        GlobalConstant.IS_NETWORK = true;
+        FlowManager.ResetSeams();
+        GlobalContext.Init(GlobalContext.ContextType.Start);
+        GlobalContext.Init(GlobalContext.ContextType.Update);
+        var codes = new List<long>();
+        EventDispatcher.Instance.Register(KvEventType.OnErrorCode, (OneDelegate<long>)codes.Add);
+        LoginManager.Instance.playerInfo.mapId = 0;
+        var flow = GlobalContext.flowManager!;
+
+        flow.ChangeScene(0, Vector3.Zero, 0, 0, 0);
+
+        Assert.True(fx.Host.RunUntil(() => codes.Count > 0, 400, 0.05f), "the change never gave up");
+        Assert.Equal([ChangeController.ERROR_NO_SCENE_ID], codes);
+        Assert.False(flow.isRunning);
+        Assert.Equal(0u, flow.timerId);
+        var errors = fx.Log.Count(l => l.Contains("map id error.", StringComparison.Ordinal));
+        Assert.InRange(errors, ChangeController.MAX_MAP_ID_ERRORS - 1, ChangeController.MAX_MAP_ID_ERRORS);
+        fx.Host.RunFrames(20, 0.05f);
+        Assert.Equal(errors, fx.Log.Count(l => l.Contains("map id error.", StringComparison.Ordinal)));
+    }
+}
