@@ -335,7 +335,7 @@ public class FlowManager : KvSingleton<FlowManager>, IFlowService
             }
         }
 
-        Application.BackgroundLoadingPriority = Kelvarn.Engine.ThreadPriority.High;
+        Application.BackgroundLoadingPriority = LoadingPriority.High;
         GlobalContext.progressInfo.Clear();
         GlobalContext.hudNumberRender?.Call("Clear");
         CommonHelper.SetEventSystemInputEnabled(false);
@@ -551,7 +551,7 @@ public class FlowManager : KvSingleton<FlowManager>, IFlowService
         }
 
         CommonHelper.SetEventSystemInputEnabled(true);
-        Application.BackgroundLoadingPriority = Kelvarn.Engine.ThreadPriority.Normal;
+        Application.BackgroundLoadingPriority = LoadingPriority.Normal;
         misDealyCloseLoading = false;
         if (mIsHeroShow)
         {
