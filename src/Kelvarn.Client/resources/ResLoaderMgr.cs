@@ -37,6 +37,7 @@ public partial class ResLoaderMgr : KvSingleton<ResLoaderMgr>
     protected override void Init()
     {
         ResourceDefine.Init();
+        ResourceHelper.Init();
         mResDic.Clear();
     }
 
