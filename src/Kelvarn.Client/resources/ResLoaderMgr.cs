@@ -37,6 +37,7 @@ public partial class ResLoaderMgr : KvSingleton<ResLoaderMgr>
     protected override void Init()
     {
         ResourceDefine.Init();
+        ComponentTypes.Register<AssetPathCollect>();
         ResourceHelper.Init();
         mResDic.Clear();
     }
