@@ -165,6 +165,10 @@ internal sealed partial class EngineWorld
     /// <summary>The object's active-in-hierarchy flipped: hooks over the affected subtree, parent first, components in add order.</summary>
     public void ActivationChanged(GameObject obj, bool nowActive)
     {
+        if (obj.IsTemplate)
+        {
+            return;
+        }
         var components = new List<Component>();
         Walk(obj.Transform, true);
 
