@@ -163,7 +163,7 @@ public sealed class Bundle
         module.Remove(this);
         foreach (var scene in _sceneNames)
         {
-            EngineWorld.Current.SceneBuilders.Remove(scene);
+            EngineWorld.Current.Scenes.SceneBuilders.Remove(scene);
         }
         var loaded = _objects.Where(o => o is not null).Cast<EngineObject>().ToList();
         Array.Clear(_objects);
@@ -265,7 +265,7 @@ public sealed class Bundle
             }
             foreach (var name in new[] { entry.ObjectName, assetName })
             {
-                EngineWorld.Current.SceneBuilders[name] = Build;
+                EngineWorld.Current.Scenes.SceneBuilders[name] = Build;
                 _sceneNames.Add(name);
             }
         }

@@ -1,20 +1,16 @@
-using System.Runtime.CompilerServices;
-
 namespace Kelvarn.Engine;
 
 /// <summary>
 /// The world's asset state: the open bundles by name (cross-bundle references resolve among them), the objects of
 /// bundles unloaded without their objects, and the shaders taken out of bundles.
 /// </summary>
-internal sealed class ContentModule
+internal sealed class ContentModule : IWorldModule
 {
-    private static readonly ConditionalWeakTable<EngineWorld, ContentModule> s_modules = new();
-
     private readonly Dictionary<string, Bundle> _bundles = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<EngineObject> _orphans = new();
     private readonly Dictionary<string, Shader> _shaders = new(StringComparer.Ordinal);
 
-    public static ContentModule Current => s_modules.GetValue(EngineWorld.Current, static _ => new ContentModule());
+    public static ContentModule Current => EngineWorld.Current.Module<ContentModule>();
 
     public IReadOnlyCollection<Bundle> Bundles => _bundles.Values;
 
@@ -35,6 +31,13 @@ internal sealed class ContentModule
     public List<EngineObject> Orphans => _orphans;
 
     public void AddShader(Shader shader) => _shaders[shader.Name] = shader;
+
+    public void TearDown()
+    {
+        _bundles.Clear();
+        _orphans.Clear();
+        _shaders.Clear();
+    }
 
     public Shader? FindShader(string name)
     {

@@ -18,7 +18,7 @@ internal sealed class UnusedAssetSweep : AsyncOperation
             return;
         }
         var used = new HashSet<EngineObject>(ReferenceEqualityComparer.Instance);
-        foreach (var scene in EngineWorld.Current.SearchOrder())
+        foreach (var scene in EngineWorld.Current.Scenes.SearchOrder())
         {
             foreach (var root in scene.RootList.ToArray())
             {

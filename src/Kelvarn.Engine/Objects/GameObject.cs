@@ -19,7 +19,7 @@ public sealed class GameObject : EngineObject
             IsTemplate = true;
             return;
         }
-        EngineWorld.Current.AttachNewRoot(this);
+        EngineWorld.Current.Scenes.AttachNewRoot(this);
     }
 
     /// <summary>Part of a template: in no scene, no hooks, no frame calls.</summary>
@@ -65,7 +65,7 @@ public sealed class GameObject : EngineObject
         var after = ActiveInHierarchy;
         if (before != after)
         {
-            EngineWorld.Current.ActivationChanged(this, after);
+            EngineWorld.Current.Behaviours.ActivationChanged(this, after);
         }
     }
 
@@ -124,7 +124,7 @@ public sealed class GameObject : EngineObject
         _components.Add(component);
         if (component is Behaviour behaviour && !IsTemplate)
         {
-            EngineWorld.Current.RegisterBehaviour(behaviour);
+            EngineWorld.Current.Behaviours.Register(behaviour);
         }
         return component;
     }
@@ -267,7 +267,7 @@ public sealed class GameObject : EngineObject
         {
             return null;
         }
-        var world = EngineWorld.Current;
+        var world = EngineWorld.Current.Scenes;
         if (nameOrPath.Contains('/'))
         {
             var parts = nameOrPath.Trim('/').Split('/');
@@ -332,7 +332,7 @@ public sealed class GameObject : EngineObject
     public static T? FindFirstComponent<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var scene in EngineWorld.Current.SearchOrder())
+        foreach (var scene in EngineWorld.Current.Scenes.SearchOrder())
         {
             foreach (var root in scene.RootList)
             {
@@ -355,7 +355,7 @@ public sealed class GameObject : EngineObject
     {
         Tags.Require(tag);
         var result = new List<GameObject>();
-        foreach (var scene in EngineWorld.Current.SearchOrder())
+        foreach (var scene in EngineWorld.Current.Scenes.SearchOrder())
         {
             foreach (var root in scene.RootList)
             {
@@ -414,7 +414,7 @@ public sealed class GameObject : EngineObject
                     continue;
                 }
                 called++;
-                EngineWorld.Guard(() =>
+                GuardedCall.Run(() =>
                 {
                     try
                     {
