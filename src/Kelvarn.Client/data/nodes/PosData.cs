@@ -13,6 +13,21 @@ public class PosData : VectorData
     {
     }
 
+    /// <summary>The ids near this node, recomputed at most once per 0.2 s whatever radius is asked.</summary>
+    public List<long> GetAroundList(float radius)
+    {
+        var now = EntityTime.now;
+        if (now - mAsynTime > CALC_INTERVAL)
+        {
+            mAroundList.Clear();
+            mAsynTime = now;
+            SceneHelper.CalcAroundList(this, radius);
+        }
+        return mAroundList;
+    }
+
+    public void AddAround(long id) => mAroundList.Add(id);
+
     public override void Destroy()
     {
         mAroundList.Clear();
