@@ -203,13 +203,14 @@ public class PropData : KvData
             }
             long newMax = Convert.ToInt64(node.totalValue, CultureInfo.InvariantCulture) + d;
             node.variation = node.variation + d;
-            if (partnerNext < 0)
-            {
-                partnerNext = 0;
-            }
+            // Capped first, then raised to 0: a maximum pushed below 0 must not leave a negative current value.
             if (partnerNext > newMax)
             {
                 partnerNext = newMax;
+            }
+            if (partnerNext < 0)
+            {
+                partnerNext = 0;
             }
             partner.StoreNumber((long)partnerNext);
             return d;
