@@ -180,15 +180,7 @@ public class PropData : KvData
         {
             double current = node.GetNumber();
             double max = Find(node.maxRelativeKey)?.GetNumber() ?? 0d;
-            double next = current + d;
-            if (next < 0)
-            {
-                next = 0;
-            }
-            if (next > max)
-            {
-                next = max;
-            }
+            double next = Math.Max(0d, Math.Min(current + d, max));
             node.StoreNumber((long)next);
             return (float)((long)next - current);
         }
