@@ -13,6 +13,8 @@ public class KvConnection
     public const int FRAME_HEAD_SIZE = 2;
     public const int MAX_BUFFER_SIZE = 65535;
     public const int MAX_CONNECT_TIME = 10000;
+    /// <summary>Longest wait of one send for a peer that stopped reading, in milliseconds.</summary>
+    public const int MAX_SEND_TIME = 5000;
 
     private Socket? mSocket;
     // Guards the socket, the receive area and the handlers against Disconnect on the main thread:
@@ -44,6 +46,9 @@ public class KvConnection
     /// <summary>Longest wait of <see cref="Connect"/> in milliseconds; shorter in tests.</summary>
     internal int ConnectTimeout { get; set; } = MAX_CONNECT_TIME;
 
+    /// <summary>Longest wait of <see cref="Send"/> in milliseconds; shorter in tests.</summary>
+    internal int SendTimeout { get; set; } = MAX_SEND_TIME;
+
     /// <summary>The receive loop of the current link, or null before it connected.</summary>
     internal Task? ReceiveTask => mReceiveTask;
 
@@ -66,6 +71,8 @@ public class KvConnection
             {
                 ReceiveBufferSize = MAX_BUFFER_SIZE,
                 NoDelay = true,
+                // A peer that stops reading must not hold the main thread for good.
+                SendTimeout = SendTimeout,
             };
             lock (mConnectLock)
             {
@@ -256,6 +263,11 @@ public class KvConnection
                 break;
             }
             DispatchData(length, position + FRAME_HEAD_SIZE);
+            if (mSocket == null)
+            {
+                // A handler closed the link (the receive queue overflowed): the rest is dropped.
+                return false;
+            }
             held -= length + FRAME_HEAD_SIZE;
             position += length + FRAME_HEAD_SIZE;
         }
@@ -296,6 +308,18 @@ public class KvConnection
         mSocket = null;
         socket?.Dispose();
         RaiseError(error);
+    }
+
+    /// <summary>Closes the link for a protocol error found by a handler; the error handlers hear it once. Any thread.</summary>
+    internal void Abort(Exception error)
+    {
+        lock (mConnectLock)
+        {
+            if (mIsConnectSucc && mSocket != null)
+            {
+                FailLink(error);
+            }
+        }
     }
 
     /// <summary>Sends the first <paramref name="length"/> bytes as one message. Main thread.</summary>
@@ -340,6 +364,15 @@ public class KvConnection
         }
         catch (Exception e)
         {
+            lock (mConnectLock)
+            {
+                if (mIsConnectSucc && ReferenceEquals(mSocket, socket))
+                {
+                    // A timed-out send may have written part of the frame: the stream is lost.
+                    FailLink(e);
+                    return;
+                }
+            }
             RaiseError(e);
         }
     }

@@ -48,6 +48,8 @@ public partial class ProtoManager : KvSingleton<ProtoManager>
     // Taken out one at a time before dispatch, so that a failing handler cannot make an entry run twice.
     private readonly Queue<CacheResult> mCacheResults = new();
     private readonly CommonProtoParser mCommonProtoParser = new();
+    private KvConnection? mShortPacketLink;
+    private int mShortPackets;
 
     /// <summary>The scripts' side; without one, script replies are dropped with a warning.</summary>
     public INetScriptBridge? scriptBridge { get; set; }
@@ -72,6 +74,9 @@ public partial class ProtoManager : KvSingleton<ProtoManager>
     internal IReadOnlyList<int> SessionLuaList => mSessionLuaList;
 
     internal int CachedCount => mCacheResults.Count;
+
+    /// <summary>Packets too short to parse on the current link.</summary>
+    internal int ShortPackets => mShortPackets;
 
     /// <summary>Holds script replies, event batches and the long poll while a scene change runs.</summary>
     public bool specialPaused
@@ -241,13 +246,7 @@ public partial class ProtoManager : KvSingleton<ProtoManager>
         var length = byteBuf.ReadableBytes();
         if (length < 7)
         {
-            var hex = new StringBuilder("recv pack data error: ");
-            foreach (var b in raw)
-            {
-                hex.Append(b.ToString("x2", CultureInfo.InvariantCulture)).Append(' ');
-            }
-            LogHelper.Error(hex.ToString());
-            ConnectHelper.ShowNetworkError(true);
+            OnShortPacket(raw, start, length);
             return;
         }
         try
@@ -277,6 +276,28 @@ public partial class ProtoManager : KvSingleton<ProtoManager>
             LogHelper.Exception(e);
             LogHelper.Error(string.Format(CultureInfo.InvariantCulture, "uppack response error: {0}", e.Message));
         }
+    }
+
+    // Too short to parse: counted; the first of a link is logged and reported, the rest only counted.
+    private void OnShortPacket(byte[] raw, int start, int length)
+    {
+        var link = NetworkManager.Instance.mConnection;
+        if (!ReferenceEquals(link, mShortPacketLink) || mShortPackets == 0)
+        {
+            mShortPacketLink = link;
+            mShortPackets = 0;
+        }
+        if (mShortPackets++ > 0)
+        {
+            return;
+        }
+        var hex = new StringBuilder("recv pack data error: ");
+        for (var i = start; i < start + length; i++)
+        {
+            hex.Append(raw[i].ToString("x2", CultureInfo.InvariantCulture)).Append(' ');
+        }
+        LogHelper.Error(hex.ToString());
+        ConnectHelper.ShowNetworkError(true);
     }
 
     private void RecvSpecial(int session, byte[] raw, int bodyStart, int bodyLength)
@@ -540,6 +561,8 @@ public partial class ProtoManager : KvSingleton<ProtoManager>
             entry.result?.Arg?.DestroyObj();
         }
         mRpc?.ClearSessions();
+        mShortPacketLink = null;
+        mShortPackets = 0;
         CleanClock();
     }
 }

@@ -16,9 +16,10 @@ public sealed class ProtoManagerTests : IDisposable
         mPeer?.Dispose();
     }
 
-    /// <summary>Runs the client's side of the login key exchange with both server lines in one chunk.</summary>
+    /// <summary>Runs the client's side of the login key exchange with both server lines in one chunk, as on a new login connection.</summary>
     internal static void GiveSecret(LoginManager login)
     {
+        login.BeginLoginConnection();
         var challenge = LoginCrypt.randomkey();
         var serverKey = LoginCrypt.randomkey();
         var lines = LoginCrypt.base64encode(challenge) + "\n" + LoginCrypt.base64encode(LoginCrypt.dhexchange(serverKey)!) + "\n";
