@@ -201,6 +201,12 @@ public class NetworkManager : KvSingleton<NetworkManager>
         var size = data.ReadableBytes();
         lock (mDataQueueLock)
         {
+            if (from != null && ReferenceEquals(from, mFlooded))
+            {
+                // Already closed for flooding: a read in progress adds nothing.
+                ByteBuf.Release(data);
+                return;
+            }
             if (mDataQueue.Count < MAX_QUEUED_PACKETS && mQueuedBytes + size <= MAX_QUEUED_BYTES)
             {
                 mDataQueue.Enqueue((from, data));
@@ -216,6 +222,25 @@ public class NetworkManager : KvSingleton<NetworkManager>
         ByteBuf.Release(data);
         // Called on the link's own receive thread: the link stops before it reads another byte.
         from?.Abort(new InvalidDataException("receive queue full"));
+    }
+
+    // Holding the queue lock: lets go of every message a link queued.
+    private void DropQueuedOf(KvConnection link)
+    {
+        var count = mDataQueue.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var entry = mDataQueue.Dequeue();
+            if (ReferenceEquals(entry.From, link))
+            {
+                mQueuedBytes -= entry.Data.ReadableBytes();
+                ByteBuf.Release(entry.Data);
+            }
+            else
+            {
+                mDataQueue.Enqueue(entry);
+            }
+        }
     }
 
     /// <summary>Main thread: hands on up to MAX_PACKET_FRAME + 1 queued messages in arrival order.</summary>
@@ -234,6 +259,7 @@ public class NetworkManager : KvSingleton<NetworkManager>
             {
                 mFloodReported = true;
                 report = ReferenceEquals(flooded, mConnection);
+                DropQueuedOf(flooded);
             }
             var count = MAX_PACKET_FRAME;
             while (mDataQueue.Count > 0 && count-- >= 0)
