@@ -238,45 +238,76 @@ public class KvConnection
 
     private bool IsCurrent(Socket socket) => mIsConnectSucc && ReferenceEquals(mSocket, socket) && mRecvBuffer != null;
 
-    // Hands on every complete frame held; false when the link was closed for a frame that can never fit.
+    // Hands on every complete frame held; false when the link was closed (a frame that can never fit, or a handler closed it).
     private bool DecodeFrames()
     {
-        var buffer = mRecvBuffer!;
         var held = mRecvSize;
         if (held < 3)
         {
             LogHelper.Error(string.Format("decode data too short:{0}", held));
             return true;
         }
+        mDispatchFrame ??= DispatchFrame;
+        var result = DecodeFrames(mRecvBuffer!, ref held, mDispatchFrame, out var tooLong);
+        mRecvSize = held;
+        if (result == FrameResult.TooLong)
+        {
+            LogHelper.Error(string.Format("decode frame too long:{0}", tooLong));
+            FailLink(new InvalidDataException(string.Format("frame of {0} bytes can never fit the receive buffer", tooLong)));
+        }
+        return result == FrameResult.Ok;
+    }
+
+    private Func<int, int, bool>? mDispatchFrame;
+
+    private bool DispatchFrame(int offset, int length)
+    {
+        DispatchData(length, offset);
+        // A handler may have closed the link (the receive queue overflowed): the rest is dropped.
+        return mSocket != null;
+    }
+
+    internal enum FrameResult
+    {
+        Ok,
+        Stopped,
+        TooLong,
+    }
+
+    /// <summary>
+    /// Hands each complete frame of <paramref name="buffer"/>[0, <paramref name="held"/>) to <paramref name="onFrame"/>
+    /// (offset and length of its payload; false stops) and moves the bytes left to the front.
+    /// </summary>
+    internal static FrameResult DecodeFrames(byte[] buffer, ref int held, Func<int, int, bool> onFrame, out int tooLong)
+    {
+        tooLong = 0;
         var position = 0;
+        var result = FrameResult.Ok;
         while (held >= 3)
         {
             var length = (buffer[position] << 8) | buffer[position + 1];
             if (length > MAX_BUFFER_SIZE - FRAME_HEAD_SIZE)
             {
-                LogHelper.Error(string.Format("decode frame too long:{0}", length));
-                FailLink(new InvalidDataException(string.Format("frame of {0} bytes can never fit the receive buffer", length)));
-                return false;
+                tooLong = length;
+                return FrameResult.TooLong;
             }
             if (held < length + FRAME_HEAD_SIZE)
             {
                 break;
             }
-            DispatchData(length, position + FRAME_HEAD_SIZE);
-            if (mSocket == null)
-            {
-                // A handler closed the link (the receive queue overflowed): the rest is dropped.
-                return false;
-            }
             held -= length + FRAME_HEAD_SIZE;
             position += length + FRAME_HEAD_SIZE;
+            if (!onFrame(position - length, length))
+            {
+                result = FrameResult.Stopped;
+                break;
+            }
         }
-        mRecvSize = held;
         if (position > 0 && held > 0)
         {
             Array.Copy(buffer, position, buffer, 0, held);
         }
-        return true;
+        return result;
     }
 
     private void DispatchData(int recvSize, int offset)

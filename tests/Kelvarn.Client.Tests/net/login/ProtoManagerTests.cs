@@ -245,8 +245,20 @@ public sealed class ProtoManagerTests : IDisposable
         Assert.True(mLog.Has("sproto parse error: " + session));
         Assert.Empty(w.Shell.ScriptReplies);
 
+        // No room for the trailing bytes: short too, and the link was reported already.
         w.Proto.RecvProto(new ByteBuf(new byte[] { 0, 0, 0, 1, 0, 0, 0, 0 }));
-        Assert.Equal(1, mLog.Count("uppack response error: "));
+        Assert.Equal(2, w.Proto.ShortPackets);
+        Assert.Single(w.Shell.Calls, "ShowNetworkError");
+        Assert.Equal(0, mLog.Count("uppack response error: "));
+
+        // Past the first few, a link's errors are counted, not logged.
+        for (var i = 0; i < 50; i++)
+        {
+            w.Proto.RecvProto(new ByteBuf(new byte[] { 1, 2 }));
+        }
+        Assert.Equal(52, w.Proto.ShortPackets);
+        Assert.Equal(ProtoManager.MAX_LOGGED_PACKET_ERRORS, mLog.Count("recv pack data error: ") + mLog.Count("sproto parse error: "));
+        Assert.Equal(1, mLog.Count("more packet errors on this link are counted, not logged"));
         Assert.Single(w.Shell.Calls, "ShowNetworkError");
     }
 
