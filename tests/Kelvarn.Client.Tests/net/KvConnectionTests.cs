@@ -68,7 +68,7 @@ public class KvConnectionTests
         return (connection, recorder);
     }
 
-    private static byte[] Frame(params byte[] payload)
+    internal static byte[] Frame(params byte[] payload)
     {
         var frame = new byte[payload.Length + 2];
         frame[0] = (byte)(payload.Length >> 8);

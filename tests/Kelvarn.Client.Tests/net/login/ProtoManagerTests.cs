@@ -53,7 +53,10 @@ public sealed class ProtoManagerTests : IDisposable
 
     private static int Int(byte[] b, int at) => (b[at] << 24) | (b[at + 1] << 16) | (b[at + 2] << 8) | b[at + 3];
 
-    private static ByteBuf Reply(int session, byte[] body)
+    private static ByteBuf Reply(int session, byte[] body) => new(Packet(session, body));
+
+    /// <summary>A received packet: session, body and the five trailing bytes the client skips.</summary>
+    internal static byte[] Packet(int session, byte[] body)
     {
         var packet = new byte[4 + body.Length + 5];
         packet[0] = (byte)(session >> 24);
@@ -61,7 +64,7 @@ public sealed class ProtoManagerTests : IDisposable
         packet[2] = (byte)(session >> 8);
         packet[3] = (byte)session;
         body.CopyTo(packet, 4);
-        return new ByteBuf(packet);
+        return packet;
     }
 
     private SpTypeManager Types => w.Proto.rpc!.AttachTypeManager!;

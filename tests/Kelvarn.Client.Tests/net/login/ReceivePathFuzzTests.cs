@@ -17,27 +17,6 @@ public sealed class ReceivePathFuzzTests : IDisposable
 
     private SpTypeManager Types => w.Proto.rpc!.AttachTypeManager!;
 
-    private static byte[] Frame(byte[] payload)
-    {
-        var frame = new byte[payload.Length + 2];
-        frame[0] = (byte)(payload.Length >> 8);
-        frame[1] = (byte)payload.Length;
-        payload.CopyTo(frame, 2);
-        return frame;
-    }
-
-    private static byte[] Packet(int session, byte[] body)
-    {
-        var packet = new byte[4 + body.Length + 5];
-        packet[0] = (byte)(session >> 24);
-        packet[1] = (byte)(session >> 16);
-        packet[2] = (byte)(session >> 8);
-        packet[3] = (byte)session;
-        body.CopyTo(packet, 4);
-        packet[4 + body.Length] = 1;
-        return packet;
-    }
-
     private byte[] Encoded(string type, SpObject value)
     {
         var bytes = SampleProto.Encode(Types, type, value);
@@ -60,11 +39,11 @@ public sealed class ReceivePathFuzzTests : IDisposable
             batch.AddRange(message);
         }
         var stream = new List<byte>();
-        stream.AddRange(Frame(Packet(reply, SampleProto.Pack(Encoded("getRoles.response", roles)))));
-        stream.AddRange(Frame(Packet(poll, SampleProto.Pack(batch.ToArray()))));
-        stream.AddRange(Frame(Packet(script, new byte[] { 1, 2, 3 })));
-        stream.AddRange(Frame(Packet(999, SampleProto.Pack(new byte[] { 1, 0, 0, 0 }))));
-        stream.AddRange(Frame(new byte[] { 0, 0, 0 }));
+        stream.AddRange(KvConnectionTests.Frame(ProtoManagerTests.Packet(reply, SampleProto.Pack(Encoded("getRoles.response", roles)))));
+        stream.AddRange(KvConnectionTests.Frame(ProtoManagerTests.Packet(poll, SampleProto.Pack(batch.ToArray()))));
+        stream.AddRange(KvConnectionTests.Frame(ProtoManagerTests.Packet(script, new byte[] { 1, 2, 3 })));
+        stream.AddRange(KvConnectionTests.Frame(ProtoManagerTests.Packet(999, SampleProto.Pack(new byte[] { 1, 0, 0, 0 }))));
+        stream.AddRange(KvConnectionTests.Frame(new byte[] { 0, 0, 0 }));
         return stream.ToArray();
     }
 
