@@ -133,13 +133,13 @@ public class SpObject
     public Dictionary<string, SpObject?>? AsTable() => mValue as Dictionary<string, SpObject?>;
 
     /// <summary>The low 32 bits of a <see cref="ArgType.Long"/>; otherwise the value must be an int.</summary>
-    public int AsInt() => mType is ArgType.Long or ArgType.Int ? unchecked((int)mBits) : throw new InvalidCastException("not an integer: " + mType);
+    public int AsInt() => mType is ArgType.Long or ArgType.Int ? unchecked((int)mBits) : (int)Value!;
 
     public long AsLong() => mType is ArgType.Long or ArgType.Int or ArgType.Boolean ? mBits : Convert.ToInt64(Value, CultureInfo.InvariantCulture);
 
     public double AsDouble() => mType == ArgType.Double ? BitConverter.Int64BitsToDouble(mBits) : Convert.ToDouble(Value, CultureInfo.InvariantCulture);
 
-    public bool AsBoolean() => mType == ArgType.Boolean ? mBits != 0 : throw new InvalidCastException("not a boolean: " + mType);
+    public bool AsBoolean() => mType == ArgType.Boolean ? mBits != 0 : (bool)Value!;
 
     public string? AsString() => mValue as string;
 
