@@ -85,6 +85,10 @@ public static partial class GlobalContext
     {
         ResourceDefine.Init();
         registryLog.Add("ResourceDefine.Init");
+        if (AssetBundleDefine.baseBundleKeys.Count == 0)
+        {
+            AssetBundleDefine.Init();
+        }
         registryLog.Add("AssetBundleDefine.Init");
         logManager = Real("LogManager", () => LogManager.Instance);
         httpManager = Real("HttpManager", () => HttpManager.Instance);
