@@ -37,15 +37,7 @@ public class PetData : FightData
     public override bool isShowEffect
     {
         get => mIsShowEffect;
-        set
-        {
-            if (mIsShowEffect == value)
-            {
-                return;
-            }
-            mIsShowEffect = value;
-            coreProp.SetProp(PropDefine.isShowEffect, value);
-        }
+        set => SetFlagProp(ref mIsShowEffect, value, PropDefine.isShowEffect);
     }
 
     protected override void OnCreate()

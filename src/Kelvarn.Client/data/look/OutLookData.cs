@@ -111,15 +111,10 @@ public class OutLookData : KvData
             {
                 continue;
             }
-            var index = MagicIndex(showType);
-            if (index >= 0)
+            var earlier = SetMagic(showType, id);
+            if (earlier != 0)
             {
-                LogHelper.Error(string.Format("OutLookData:ParseMagic() error has same type {0} and {1} !!", mMagicDic[index].Value, id));
-                mMagicDic[index] = new KeyValuePair<int, int>(showType, id);
-            }
-            else
-            {
-                mMagicDic.Add(new KeyValuePair<int, int>(showType, id));
+                LogHelper.Error(string.Format("OutLookData:ParseMagic() error has same type {0} and {1} !!", earlier, id));
             }
             switch (showType)
             {
@@ -173,15 +168,7 @@ public class OutLookData : KvData
                 {
                     continue;
                 }
-                var index = MagicIndex(showType);
-                if (index >= 0)
-                {
-                    mMagicDic[index] = new KeyValuePair<int, int>(showType, id);
-                }
-                else
-                {
-                    mMagicDic.Add(new KeyValuePair<int, int>(showType, id));
-                }
+                SetMagic(showType, id);
             }
             var ids = new int[mMagicDic.Count];
             for (int i = 0; i < ids.Length; i++)
@@ -259,6 +246,20 @@ public class OutLookData : KvData
         {
             weaponEffectList.Add(effect3.AsInt);
         }
+    }
+
+    // Adds or replaces in place; the replaced outfit id, 0 when the type was new.
+    private int SetMagic(int showType, int id)
+    {
+        var index = MagicIndex(showType);
+        if (index < 0)
+        {
+            mMagicDic.Add(new KeyValuePair<int, int>(showType, id));
+            return 0;
+        }
+        var earlier = mMagicDic[index].Value;
+        mMagicDic[index] = new KeyValuePair<int, int>(showType, id);
+        return earlier;
     }
 
     private int MagicIndex(int showType)

@@ -16,29 +16,18 @@ public class MoveHandler : KvData
     }
 
     /// <summary>An unchanged direction changes nothing, not even the speed.</summary>
-    public void SetDir(Vector3 dir, float speed)
-    {
-        if (MathHelper.Vector3Equal(dir, moveDir, 0.0001f))
-        {
-            return;
-        }
-        moveDir = dir;
-        moveType = MoveType.DIR;
-        if (speed > 0f)
-        {
-            moveSpeed = speed;
-        }
-        DirtyData();
-    }
+    public void SetDir(Vector3 dir, float speed) => Request(ref moveDir, dir, MoveType.DIR, speed);
 
-    public void SetTaget(Vector3 target, float speed)
+    public void SetTaget(Vector3 target, float speed) => Request(ref targetPos, target, MoveType.POINT, speed);
+
+    private void Request(ref Vector3 field, Vector3 value, MoveType type, float speed)
     {
-        if (MathHelper.Vector3Equal(target, targetPos, 0.0001f))
+        if (MathHelper.Vector3Equal(value, field, 0.0001f))
         {
             return;
         }
-        targetPos = target;
-        moveType = MoveType.POINT;
+        field = value;
+        moveType = type;
         if (speed > 0f)
         {
             moveSpeed = speed;

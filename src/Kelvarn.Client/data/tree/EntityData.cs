@@ -75,15 +75,18 @@ public class EntityData : KvData
     public bool isInHide
     {
         get => mIsInHide;
-        set
+        set => SetFlagProp(ref mIsInHide, value, PropDefine.isInHide);
+    }
+
+    /// <summary>Stores a changed flag and mirrors it into the core table as a boolean property.</summary>
+    protected void SetFlagProp(ref bool field, bool value, string prop)
+    {
+        if (field == value)
         {
-            if (mIsInHide == value)
-            {
-                return;
-            }
-            mIsInHide = value;
-            coreProp.SetProp(PropDefine.isInHide, value);
+            return;
         }
+        field = value;
+        coreProp.SetProp(prop, value);
     }
 
     protected override void OnCreate()

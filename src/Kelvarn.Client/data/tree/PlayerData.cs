@@ -34,15 +34,7 @@ public class PlayerData : FightData
     public override bool isShowEffect
     {
         get => mIsShowEffect;
-        set
-        {
-            if (mIsShowEffect == value)
-            {
-                return;
-            }
-            mIsShowEffect = value;
-            coreProp.SetProp(PropDefine.isShowEffect, value);
-        }
+        set => SetFlagProp(ref mIsShowEffect, value, PropDefine.isShowEffect);
     }
 
     public override void UpdatePropData()
