@@ -101,11 +101,6 @@ public class DownloadServerListNode : PNode
             var attempt = 0;
             while (true)
             {
-                if (System.IO.File.Exists(localFilePath))
-                {
-                    System.IO.File.Delete(localFilePath);
-                }
-
                 error = null;
                 if (GlobalContext.isMD5AuditMode)
                 {
@@ -189,6 +184,11 @@ public class DownloadServerListNode : PNode
         return lang.GetTextFormat(MessageCode.ERROR_START_DOWNLOAD_FILES, WebTaskText.FileNameOf(url));
     }
 
-    // The list is stored as fetched, byte for byte.
-    private static void WriteBody(string path, byte[] body) => System.IO.File.WriteAllBytes(path, body);
+    // The list is stored as fetched, byte for byte; the cached one stays until the new one is complete.
+    private static void WriteBody(string path, byte[] body)
+    {
+        var temp = path + ".tmp";
+        System.IO.File.WriteAllBytes(temp, body);
+        System.IO.File.Move(temp, path, true);
+    }
 }
