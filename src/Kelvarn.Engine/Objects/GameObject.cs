@@ -14,7 +14,7 @@ public sealed class GameObject : EngineObject
         Transform = new Transform();
         Transform.Attach(this);
         _components.Add(Transform);
-        EngineWorld.Current.AttachNewRoot(this);
+        EngineWorld.Current.Scenes.AttachNewRoot(this);
     }
 
     public Transform Transform { get; }
@@ -57,7 +57,7 @@ public sealed class GameObject : EngineObject
         var after = ActiveInHierarchy;
         if (before != after)
         {
-            EngineWorld.Current.ActivationChanged(this, after);
+            EngineWorld.Current.Behaviours.ActivationChanged(this, after);
         }
     }
 
@@ -116,7 +116,7 @@ public sealed class GameObject : EngineObject
         _components.Add(component);
         if (component is Behaviour behaviour)
         {
-            EngineWorld.Current.RegisterBehaviour(behaviour);
+            EngineWorld.Current.Behaviours.Register(behaviour);
         }
         return component;
     }
@@ -259,7 +259,7 @@ public sealed class GameObject : EngineObject
         {
             return null;
         }
-        var world = EngineWorld.Current;
+        var world = EngineWorld.Current.Scenes;
         if (nameOrPath.Contains('/'))
         {
             var parts = nameOrPath.Trim('/').Split('/');
@@ -324,7 +324,7 @@ public sealed class GameObject : EngineObject
     public static T? FindFirstComponent<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var scene in EngineWorld.Current.SearchOrder())
+        foreach (var scene in EngineWorld.Current.Scenes.SearchOrder())
         {
             foreach (var root in scene.RootList)
             {
@@ -347,7 +347,7 @@ public sealed class GameObject : EngineObject
     {
         Tags.Require(tag);
         var result = new List<GameObject>();
-        foreach (var scene in EngineWorld.Current.SearchOrder())
+        foreach (var scene in EngineWorld.Current.Scenes.SearchOrder())
         {
             foreach (var root in scene.RootList)
             {
@@ -406,7 +406,7 @@ public sealed class GameObject : EngineObject
                     continue;
                 }
                 called++;
-                EngineWorld.Guard(() =>
+                GuardedCall.Run(() =>
                 {
                     try
                     {

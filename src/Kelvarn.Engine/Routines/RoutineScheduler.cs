@@ -2,14 +2,18 @@ using System.Collections;
 
 namespace Kelvarn.Engine;
 
-internal sealed partial class EngineWorld
+/// <summary>The world's routines in start order: their steps, waits and the end-of-frame resumes.</summary>
+internal sealed class RoutineScheduler
 {
+    private readonly EngineWorld _world;
     private readonly List<RoutineHandle> _routines = new();
-    private readonly List<ScheduleHandle> _schedules = new();
     private long _nextRoutineOrder;
-    private long _nextScheduleOrder;
 
-    public RoutineHandle StartRoutine(Behaviour owner, IEnumerator routine)
+    public RoutineScheduler(EngineWorld world) => _world = world;
+
+    private EngineClock Clock => _world.Clock;
+
+    public RoutineHandle Start(Behaviour owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
         var handle = new RoutineHandle(owner, routine, _nextRoutineOrder++);
@@ -24,7 +28,7 @@ internal sealed partial class EngineWorld
         return handle;
     }
 
-    public void StopRoutines(Behaviour owner)
+    public void StopAll(Behaviour owner)
     {
         foreach (var r in _routines)
         {
@@ -93,8 +97,10 @@ internal sealed partial class EngineWorld
     /// <summary>Routines waiting for <paramref name="ended"/> go on at once, in start order.</summary>
     private void ResumeWaitersOf(RoutineHandle ended)
     {
-        foreach (var w in _routines.ToArray())
+        // By index over the count at the start: routines started meanwhile wait, and nothing is removed here.
+        for (int i = 0, count = _routines.Count; i < count; i++)
         {
+            var w = _routines[i];
             if (w.IsRunning && !w.InStep && ReferenceEquals(w.Waiting, ended))
             {
                 Step(w);
@@ -114,7 +120,7 @@ internal sealed partial class EngineWorld
                 r.ResumeAt = Clock.FrameTime + (float.IsNaN(w.Seconds) ? 0f : w.Seconds);
                 break;
             case WaitRealSeconds w:
-                r.ResumeAt = ReadRealtime() + (float.IsNaN(w.Seconds) ? 0f : w.Seconds);
+                r.ResumeAt = _world.ReadRealtime() + (float.IsNaN(w.Seconds) ? 0f : w.Seconds);
                 break;
             case AsyncOperation op:
                 r.WaitedWasDone = op.IsDone;
@@ -135,7 +141,7 @@ internal sealed partial class EngineWorld
             case WaitSeconds:
                 return later && Clock.FrameTime + EngineClock.Epsilon >= r.ResumeAt;
             case WaitRealSeconds:
-                return later && ReadRealtime() + EngineClock.Epsilon >= r.ResumeAt;
+                return later && _world.ReadRealtime() + EngineClock.Epsilon >= r.ResumeAt;
             case WaitUntil w:
                 if (!later)
                 {
@@ -161,11 +167,12 @@ internal sealed partial class EngineWorld
     }
 
     /// <summary>Step 6c: waiting routines whose condition holds resume in start order.</summary>
-    private void ResumeRoutines()
+    public void ResumeWaiting()
     {
         CompactRoutines();
-        foreach (var r in _routines.ToArray())
+        for (int i = 0, count = _routines.Count; i < count; i++)
         {
+            var r = _routines[i];
             if (!r.IsRunning || r.Waiting is WaitEndOfFrame)
             {
                 continue;
@@ -183,10 +190,11 @@ internal sealed partial class EngineWorld
     }
 
     /// <summary>Step 10: routines that yielded end-of-frame before this step resume in start order.</summary>
-    private void ResumeEndOfFrameRoutines()
+    public void ResumeEndOfFrame()
     {
-        foreach (var r in _routines.ToArray())
+        for (int i = 0, count = _routines.Count; i < count; i++)
         {
+            var r = _routines[i];
             if (r.IsRunning && r.Waiting is WaitEndOfFrame)
             {
                 if (r.Owner.IsDestroyed || !r.Owner.GameObject.ActiveInHierarchy)
@@ -200,76 +208,4 @@ internal sealed partial class EngineWorld
     }
 
     private void CompactRoutines() => _routines.RemoveAll(static r => !r.IsRunning);
-
-    public ScheduleHandle AddSchedule(Behaviour owner, Action action, float delay, float period)
-    {
-        ArgumentNullException.ThrowIfNull(action);
-        if (float.IsNaN(delay) || delay < 0f)
-        {
-            delay = 0f;
-        }
-        var handle = new ScheduleHandle(owner, action, Clock.FrameTime + delay, period, _nextScheduleOrder++);
-        if (owner.IsDestroyed)
-        {
-            handle.Cancel();
-            return handle;
-        }
-        _schedules.Add(handle);
-        return handle;
-    }
-
-    public void CancelSchedules(Behaviour owner, Action? action)
-    {
-        foreach (var s in _schedules)
-        {
-            if (ReferenceEquals(s.Owner, owner) && (action is null || s.Action.Equals(action)))
-            {
-                s.Cancel();
-            }
-        }
-    }
-
-    public bool HasSchedules(Behaviour owner)
-    {
-        foreach (var s in _schedules)
-        {
-            if (s.IsActive && ReferenceEquals(s.Owner, owner))
-            {
-                return true;
-            }
-        }
-        return false;
-    }
-
-    /// <summary>Step 6a: due timed calls, each at most once per frame; they run while the object is inactive.</summary>
-    private void RunSchedules()
-    {
-        _schedules.RemoveAll(static s => !s.IsActive);
-        foreach (var s in _schedules.ToArray())
-        {
-            if (!s.IsActive)
-            {
-                continue;
-            }
-            if (s.Owner.IsDestroyed)
-            {
-                s.Cancel();
-                continue;
-            }
-            if (s.Due > Clock.FrameTime + EngineClock.Epsilon || s.LastRunFrame == Clock.FrameCount)
-            {
-                continue;
-            }
-            s.LastRunFrame = Clock.FrameCount;
-            if (s.Period < 0f)
-            {
-                s.Cancel();
-            }
-            else
-            {
-                s.Due += s.Period;
-            }
-            Guard(s.Action, s.Owner);
-        }
-    }
 }

@@ -1,11 +1,23 @@
 namespace Kelvarn.Engine;
 
-internal sealed partial class EngineWorld
+/// <summary>The world's scenes: registered builders, loaded scenes, the persistent set, and the loads and unloads waiting to apply.</summary>
+internal sealed class SceneRegistry
 {
+    private readonly EngineWorld _world;
     private readonly List<(string Name, LoadSceneMode Mode)> _pendingLoads = new();
     private readonly Dictionary<AsyncOperation, PendingSceneWork> _pendingSceneOps = new();
 
     private sealed record PendingSceneWork(string? Name, LoadSceneMode Mode, Scene? Unload, int RequestFrame);
+
+    public SceneRegistry(EngineWorld world)
+    {
+        _world = world;
+        PersistentScene = new Scene("Persistent", isPersistentSet: true) { IsLoaded = true };
+        ActiveScene = new Scene("Default") { IsLoaded = true };
+        LoadedScenes.Add(ActiveScene);
+    }
+
+    private EngineClock Clock => _world.Clock;
 
     public Dictionary<string, Action<Scene>> SceneBuilders { get; } = new(StringComparer.Ordinal);
 
@@ -88,8 +100,10 @@ internal sealed partial class EngineWorld
         return op;
     }
 
+    public bool IsPending(AsyncOperation op) => _pendingSceneOps.ContainsKey(op);
+
     /// <summary>Applies scene work of an operation requested in an earlier frame; false when it must wait.</summary>
-    private bool TryApplySceneOperation(AsyncOperation op, out Action? notify)
+    public bool TryApplySceneOperation(AsyncOperation op, out Action? notify)
     {
         notify = null;
         if (!_pendingSceneOps.TryGetValue(op, out var work))
@@ -113,7 +127,7 @@ internal sealed partial class EngineWorld
     }
 
     /// <summary>Step 11 tail: synchronous loads requested this frame, in request order.</summary>
-    private void ApplyPendingLoads()
+    public void ApplyPendingLoads()
     {
         while (_pendingLoads.Count > 0)
         {
@@ -137,7 +151,7 @@ internal sealed partial class EngineWorld
         {
             unloaded.AddRange(LoadedScenes);
             // All at once: objects the destroy hooks make land in a scene that is going too.
-            DestroyAllRoots(unloaded);
+            _world.Destroys.DestroyAllRoots(unloaded);
             foreach (var old in unloaded)
             {
                 old.IsLoaded = false;
@@ -156,66 +170,21 @@ internal sealed partial class EngineWorld
             RaiseUnloaded(old);
         }
         var previousBuilding = BuildingScene;
-        var previousDeferred = _deferredCreation;
         BuildingScene = scene;
-        _deferredCreation = new List<Behaviour>();
-        _creationSuspended++;
+        var previousDeferred = _world.Behaviours.SuspendCreation();
         List<Behaviour> deferred;
         try
         {
-            Guard(() => build(scene), scene.Name);
+            GuardedCall.Run(build, scene, scene.Name);
         }
         finally
         {
-            _creationSuspended--;
             BuildingScene = previousBuilding;
-            deferred = _deferredCreation;
-            _deferredCreation = previousDeferred;
+            deferred = _world.Behaviours.ResumeCreation(previousDeferred);
         }
         scene.IsLoaded = true;
-        RunDeferredCreation(scene, deferred);
+        _world.Behaviours.CreateDeferred(scene, deferred);
         return () => RaiseLoaded(scene, mode);
-    }
-
-    /// <summary>Creation hooks of a freshly built scene: parent before children, components in add order; then any others deferred.</summary>
-    private void RunDeferredCreation(Scene scene, List<Behaviour> deferred)
-    {
-        if (deferred.Count == 0)
-        {
-            return;
-        }
-        var pending = new HashSet<Behaviour>(deferred);
-        foreach (var root in scene.RootList.ToArray())
-        {
-            Walk(root.Transform);
-        }
-        foreach (var b in deferred)
-        {
-            if (pending.Contains(b) && !b.IsDestroyed && b.GameObject.ActiveInHierarchy)
-            {
-                Create(b);
-            }
-        }
-
-        void Walk(Transform node)
-        {
-            var go = node.GameObject;
-            if (!go.ActiveInHierarchy)
-            {
-                return;
-            }
-            foreach (var c in go.ComponentList.ToArray())
-            {
-                if (c is Behaviour b && pending.Remove(b) && go.ActiveInHierarchy)
-                {
-                    Create(b);
-                }
-            }
-            foreach (var child in node.GetChildren())
-            {
-                Walk(child);
-            }
-        }
     }
 
     private Action? UnloadScene(Scene scene)
@@ -230,7 +199,7 @@ internal sealed partial class EngineWorld
             EngineLog.LogError($"Scene \"{scene.Name}\" is the last loaded scene and cannot be unloaded.");
             return null;
         }
-        DestroyAllRoots(new[] { scene });
+        _world.Destroys.DestroyAllRoots(new[] { scene });
         scene.IsLoaded = false;
         LoadedScenes.Remove(scene);
         if (ReferenceEquals(ActiveScene, scene) && LoadedScenes.Count > 0)
@@ -240,31 +209,7 @@ internal sealed partial class EngineWorld
         return () => RaiseUnloaded(scene);
     }
 
-    private void RaiseLoaded(Scene scene, LoadSceneMode mode)
-    {
-        var handlers = SceneLoaded;
-        if (handlers is null)
-        {
-            return;
-        }
-        foreach (var d in handlers.GetInvocationList())
-        {
-            var h = (Action<Scene, LoadSceneMode>)d;
-            Guard(() => h(scene, mode), null);
-        }
-    }
+    private void RaiseLoaded(Scene scene, LoadSceneMode mode) => GuardedCall.Each(SceneLoaded, scene, mode);
 
-    private void RaiseUnloaded(Scene scene)
-    {
-        var handlers = SceneUnloaded;
-        if (handlers is null)
-        {
-            return;
-        }
-        foreach (var d in handlers.GetInvocationList())
-        {
-            var h = (Action<Scene>)d;
-            Guard(() => h(scene), null);
-        }
-    }
+    private void RaiseUnloaded(Scene scene) => GuardedCall.Each(SceneUnloaded, scene);
 }

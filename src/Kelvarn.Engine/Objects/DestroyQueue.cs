@@ -1,8 +1,17 @@
 namespace Kelvarn.Engine;
 
-internal sealed partial class EngineWorld
+/// <summary>
+/// Destroys of objects and components: deferred ones wait for the frame's destroy step (delayed ones until due),
+/// immediate ones run their hooks over the subtree at once.
+/// </summary>
+internal sealed class DestroyQueue
 {
+    private readonly EngineWorld _world;
     private readonly List<(EngineObject Target, double Due)> _destroyQueue = new();
+
+    public DestroyQueue(EngineWorld world) => _world = world;
+
+    private EngineClock Clock => _world.Clock;
 
     public void RequestDestroy(EngineObject target, float delaySeconds)
     {
@@ -11,7 +20,7 @@ internal sealed partial class EngineWorld
     }
 
     /// <summary>Step 11: due destroys in request order, including those requested while it runs.</summary>
-    private void ProcessDestroys()
+    public void ProcessDue()
     {
         var i = 0;
         while (i < _destroyQueue.Count)
@@ -72,8 +81,8 @@ internal sealed partial class EngineWorld
         component.IsBeingDestroyed = false;
         if (component is Behaviour b)
         {
-            StopRoutines(b);
-            CancelSchedules(b, null);
+            _world.Routines.StopAll(b);
+            _world.TimedCalls.Cancel(b, null);
         }
     }
 
@@ -132,7 +141,7 @@ internal sealed partial class EngineWorld
     /// <summary>Shutdown: every root of every scene and the persistent set is destroyed with its hooks.</summary>
     public void DestroyEverything()
     {
-        DestroyAllRoots(SearchOrder().ToList());
+        DestroyAllRoots(_world.Scenes.SearchOrder().ToList());
         _destroyQueue.Clear();
     }
 
@@ -142,7 +151,7 @@ internal sealed partial class EngineWorld
     /// Destroys every root of the scenes with its hooks, also roots those hooks make there, so nothing is left behind
     /// alive. Hooks that keep making objects are cut off after a few passes: the rest goes without hooks.
     /// </summary>
-    private void DestroyAllRoots(IReadOnlyList<Scene> scenes)
+    public void DestroyAllRoots(IReadOnlyList<Scene> scenes)
     {
         for (var pass = 0; ; pass++)
         {

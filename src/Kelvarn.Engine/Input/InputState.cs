@@ -2,7 +2,8 @@ using Kelvarn.Engine.Hosting;
 
 namespace Kelvarn.Engine;
 
-internal sealed partial class EngineWorld
+/// <summary>The world's screen and input device, the input latched for the frame and the screen-size event.</summary>
+internal sealed class InputState
 {
     private IPlatformDevice? _device;
     private Action<int, int>? _screenSizeChanged;
@@ -26,49 +27,30 @@ internal sealed partial class EngineWorld
         }
     }
 
-    public InputFrame Input { get; } = new();
+    public InputFrame Frame { get; } = new();
 
     public int ScreenWidth { get; private set; }
 
     public int ScreenHeight { get; private set; }
 
-    public UiRegistry Ui { get; } = new();
-
     public void AddScreenSizeChanged(Action<int, int>? handler) => _screenSizeChanged += handler;
 
     public void RemoveScreenSizeChanged(Action<int, int>? handler) => _screenSizeChanged -= handler;
 
-    /// <summary>Frame start: input is latched for the frame; a new screen size raises the size event.</summary>
-    public void LatchDevices()
+    /// <summary>Frame start: input is latched for the frame; root canvases cover the screen; a new size raises the size event.</summary>
+    public void Latch(EngineWorld world)
     {
         var device = Device;
-        Input.BeginFrame();
-        device.Poll(Input);
+        Frame.BeginFrame();
+        device.Poll(Frame);
         int w = device.ScreenWidth, h = device.ScreenHeight;
         var resized = w != ScreenWidth || h != ScreenHeight;
         ScreenWidth = w;
         ScreenHeight = h;
-        PlaceCanvases();
+        world.Ui.PlaceCanvases();
         if (resized)
         {
-            var handlers = _screenSizeChanged;
-            if (handlers is not null)
-            {
-                foreach (var d in handlers.GetInvocationList())
-                {
-                    var handler = (Action<int, int>)d;
-                    Guard(() => handler(w, h), null);
-                }
-            }
-        }
-    }
-
-    /// <summary>Root canvases cover the screen before anything reads their layout this frame.</summary>
-    private void PlaceCanvases()
-    {
-        foreach (var canvas in Ui.Canvases.ToArray())
-        {
-            Guard(canvas.ApplyRootPose, canvas);
+            GuardedCall.Each(_screenSizeChanged, w, h);
         }
     }
 }

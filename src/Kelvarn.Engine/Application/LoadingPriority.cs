@@ -1,7 +1,7 @@
 namespace Kelvarn.Engine;
 
 /// <summary>Priority of background loading.</summary>
-public enum ThreadPriority
+public enum LoadingPriority
 {
     Low = 0,
     BelowNormal = 1,
