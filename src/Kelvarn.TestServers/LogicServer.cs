@@ -37,6 +37,7 @@ public sealed class LogicServer : IDisposable
         public LoginSessionStore.Session? Login;
         public int? PollSession;
         public int LastIndex;
+        public LogicRole? Role;
     }
 
     public LogicServer(LoginSessionStore sessions, string schemaText, int port = 0)
@@ -55,6 +56,12 @@ public sealed class LogicServer : IDisposable
     public LogicFault Faults { get; set; }
 
     public int ReplyDelayMs { get; set; } = 300;
+
+    /// <summary>Code answered to "tryScene" (0: success, the logged-in role's map or the requested one).</summary>
+    public int TrySceneRetCode { get; set; }
+
+    /// <summary>Where "tryScene" places the player, in metres.</summary>
+    public float[] EntryPosition { get; set; } = { 2.5f, 0f, 3.5f };
 
     /// <summary>Codes answered to "getRoles", "createPlayer" and "loginPlayer" (0: success).</summary>
     public int GetRolesRetCode { get; set; }
@@ -429,7 +436,33 @@ public sealed class LogicServer : IDisposable
                 var id = args?["playerId"]?.AsLong() ?? 0;
                 var code = LoginPlayerRetCode != 0 ? LoginPlayerRetCode : Roles(user).Any(r => r.Id == id) ? 0 : 5;
                 response.Insert("retcode", code);
+                if (code == 0)
+                {
+                    client.Role = Roles(user).First(r => r.Id == id);
+                }
                 Log.Write("login role " + id.ToString(CultureInfo.InvariantCulture) + " code " + code.ToString(CultureInfo.InvariantCulture));
+                break;
+            case "tryScene":
+                var scene = args?["sceneId"]?.AsInt() ?? 0;
+                var entered = client.Role;
+                response.Insert("retcode", TrySceneRetCode != 0 ? TrySceneRetCode : entered == null ? 7 : 0);
+                if (TrySceneRetCode == 0 && entered != null)
+                {
+                    response.Insert("eid", entered.Id);
+                    response.Insert("sceneId", scene > 0 ? scene : entered.SceneId);
+                    response.Insert("mapx", (long)(EntryPosition[0] * 100));
+                    response.Insert("mapy", (long)(EntryPosition[1] * 100));
+                    response.Insert("mapz", (long)(EntryPosition[2] * 100));
+                    response.Insert("line", 1);
+                    response.Insert("dungeonId", 0L);
+                }
+                break;
+            case "getPlayerInfo":
+                response.Insert("retcode", 0);
+                response.Insert("timestamp", ServerTimeMs());
+                break;
+            case "enterComplete":
+                response.Insert("retcode", 0);
                 break;
             case "logout":
                 Log.Write("logout of " + user);

@@ -9,7 +9,7 @@ public sealed class GlobalContextTests
 {
     private static readonly string[] StartOrder =
     [
-        "ResourceDefine.Init",
+        "ResourceDefine.Init", "AssetBundleDefine.Init",
         "create LogManager", "create HttpManager", "create KvCoroutine", "create EventDispatcher", "create TimerManager",
         "create PerformManager", "create TweenManager", "create AppMgr", "create VersionMgr", "create ResLoaderMgr",
         "create HttpDownloadMgr", "create ChainNodeManager", "create AssetBundleManager", "create DynamicAtlasMgr",
@@ -42,7 +42,7 @@ public sealed class GlobalContextTests
 
         RegistryTrace.Lines.Clear();
         GlobalContext.Init(GlobalContext.ContextType.Start);
-        Assert.Equal(["ResourceDefine.Init"], RegistryTrace.Lines);
+        Assert.Equal(["ResourceDefine.Init", "AssetBundleDefine.Init"], RegistryTrace.Lines);
         Assert.Equal(children, ManagerChildren());
 
         RegistryTrace.Lines.Clear();
@@ -56,10 +56,10 @@ public sealed class GlobalContextTests
 
         RegistryTrace.Lines.Clear();
         GlobalContext.Init(GlobalContext.ContextType.Game);
+        Assert.Equal(["SceneManager.DoLoad", "LuaManager.DoGame"], RegistryTrace.Lines);
         Assert.Equal(
-            ["FlowManager.Register(tweenManager)", "FlowManager.Register(luaManager)", "FlowManager.Register(sceneManager)",
-             "FlowManager.Register(caseManager)", "FlowManager.Register(performManager)", "SceneManager.DoLoad", "LuaManager.DoGame"],
-            RegistryTrace.Lines);
+            new IKvFlow[] { GlobalContext.tweenManager!, GlobalContext.luaManager!, GlobalContext.sceneManager!, GlobalContext.caseManager!, GlobalContext.performManager! },
+            GlobalContext.flowManager!.flowObjs);
         foreach (var root in new[] { "Models", "Pools", "EffectContainer", "GamePools", "ItemPools" })
         {
             Assert.NotNull(GameObject.Find(root));
@@ -78,9 +78,11 @@ public sealed class GlobalContextTests
         GlobalContext.Init(GlobalContext.ContextType.Game);
         var chunk = GlobalContext.chunkSystem;
         RegistryTrace.Lines.Clear();
+        Assert.NotEmpty(GlobalContext.flowManager!.flowObjs);
         GlobalContext.Relogin(true);
+        Assert.Empty(GlobalContext.flowManager!.flowObjs);
         Assert.Equal(
-            ["FlowManager.DoClean", "LoginManager.DoClean", "NetworkManager.DoClean", "ProtoManager.DoClean", "HttpManager.DoClean",
+            ["LoginManager.DoClean", "NetworkManager.DoClean", "ProtoManager.DoClean", "HttpManager.DoClean",
              "StreamManager.DoClean", "PlatformManager.DoClean", "HttpDownloadMgr.StopAllDownload",
              "HUDTitleRender.Clear", "CaseManager.DoClean", "CaseManager.Delete", "LuaManager.DoClean", "LuaManager.Delete",
              "SceneManager.DoClean", "SceneManager.Delete", "CAtlasMng.ReleaseMaterial", "ResLoaderMgr.DoClean",
@@ -111,11 +113,14 @@ public sealed class GlobalContextTests
         Assert.DoesNotContain("ResLoaderMgr.DoClean", RegistryTrace.Lines);
         Assert.Null(GlobalContext.modelParent);
 
+        var probe = new FlowProbe();
+        GlobalContext.flowManager!.AddFlowMgr(probe);
         RegistryTrace.Lines.Clear();
         GlobalContext.Reconnect();
         Assert.Equal(
-            ["LoginManager.DoClean", "FlowManager.DoLogout", "NetworkManager.ReConnect", "ProtoManager.DoClean", "HttpManager.DoClean"],
+            ["LoginManager.DoClean", "NetworkManager.ReConnect", "ProtoManager.DoClean", "HttpManager.DoClean"],
             RegistryTrace.Lines);
+        Assert.Equal(["DoLogout"], probe.Calls);
 
         GlobalContext.Init(GlobalContext.ContextType.Reconnect);
         Assert.Equal(GlobalContext.ContextType.Game, GlobalContext.currContextType);
@@ -131,7 +136,7 @@ public sealed class GlobalContextTests
         RegistryTrace.Lines.Clear();
         GlobalContext.Clean();
         Assert.Equal(
-            ["FlowManager.DoClean", "LoginManager.DoClean", "NetworkManager.DoClean", "ProtoManager.DoClean", "SpCache.DoClean",
+            ["LoginManager.DoClean", "NetworkManager.DoClean", "ProtoManager.DoClean", "SpCache.DoClean",
              "HUDTitleRender.Clear", "CaseManager.DoClean", "CaseManager.Delete", "ChunkSystem.Clear", "LuaManager.DoClean",
              "LuaManager.Delete", "SceneManager.DoClean", "SceneManager.Delete", "CAtlasMng.ReleaseMaterial", "ResLoaderMgr.DoClean",
              "LogManager.Destroy", "destroy Managers"],

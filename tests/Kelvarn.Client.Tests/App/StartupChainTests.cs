@@ -72,6 +72,23 @@ public sealed class StartupChainTests
     }
 
     [Fact]
+    public void AFailedFetchKeepsTheCachedServerList()
+    {
+        using var fx = new AppFixture();
+        using var server = NewServer();
+        server.Route(CentralServer.ServerListPath("publish")).Status = 500;
+        var cached = Path.Combine(PathHelper.ExternalDataPath, "Downloaded", "server.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
+        File.WriteAllText(cached, "{\"cached\":true}");
+        Boot(fx, server);
+        Assert.True(fx.Host.RunUntilWithWorkers(
+            () => server.Requests.Count(r => r.Path == CentralServer.ServerListPath("publish")) == 4 && GlobalContext.progressInfo.error.Length > 0, 1000));
+        fx.Host.RunFrames(3);
+        Assert.Equal("{\"cached\":true}", File.ReadAllText(cached));
+        Assert.False(File.Exists(cached + ".tmp"));
+    }
+
+    [Fact]
     public void EmptyCdnShowsTheVersionHintAndRetriesOnConfirm()
     {
         using var fx = new AppFixture();

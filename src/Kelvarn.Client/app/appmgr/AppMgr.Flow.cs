@@ -184,7 +184,7 @@ public partial class AppMgr
             Trace("LoginManager.mIsLogicConnected=false");
             login!.Stop();
         }
-        GlobalContext.flowManager?.Call("Stop");
+        GlobalContext.flowManager?.Stop();
         if (!mIsReconnecting)
         {
             GlobalContext.skinManager?.DoClean();

@@ -38,7 +38,7 @@ public static partial class GlobalContext
     public static void Reconnect()
     {
         Logged("LoginManager.DoClean", loginManager, m => m.DoClean());
-        flowManager?.Call("DoLogout");
+        flowManager?.LogoutFlow();
         Logged("NetworkManager.ReConnect", networkManager, m => m.ReConnect());
         Logged("ProtoManager.DoClean", protoManager, m => m.DoClean());
         Logged("HttpManager.DoClean", httpManager, m => m.DoClean());

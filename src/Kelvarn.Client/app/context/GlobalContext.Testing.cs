@@ -25,7 +25,8 @@ public static partial class GlobalContext
         appMgr = null;
         loginManager = null;
         platformManager = skinManager = null;
-        verMgr = resMgr = assetBundleManager = downloadMgr = dynamicAtlasMgr = flowManager = null;
+        verMgr = resMgr = assetBundleManager = downloadMgr = dynamicAtlasMgr = null;
+        flowManager = null;
         luaManager = sceneManager = caseManager = chunkSystem = null;
         loadingCanvas = null;
         hudNumberRender = hudTitleRender = hudTalkRender = hudSetting = atlasMng = null;

@@ -41,7 +41,7 @@ public static partial class GlobalContext
     public static PendingManager? downloadMgr;
     public static ChainNodeManager? chainNodeMgr;
     public static PendingManager? dynamicAtlasMgr;
-    public static PendingManager? flowManager;
+    public static FlowManager? flowManager;
     public static LoginManager? loginManager;
     public static PendingManager? luaManager;
     public static PendingManager? sceneManager;
@@ -87,6 +87,11 @@ public static partial class GlobalContext
     {
         ResourceDefine.Init();
         Trace("ResourceDefine.Init");
+        if (AssetBundleDefine.baseBundleKeys.Count == 0)
+        {
+            AssetBundleDefine.Init();
+        }
+        Trace("AssetBundleDefine.Init");
         logManager = Real("LogManager", () => LogManager.Instance);
         httpManager = Real("HttpManager", () => HttpManager.Instance);
         coroutineEngine = Real("KvCoroutine", () => KvCoroutine.Instance);
@@ -107,7 +112,7 @@ public static partial class GlobalContext
         platformManager = Pending("PlatformManager");
         toolManager = Real("ToolManager", () => ToolManager.Instance);
         skinManager = Pending("SkinManager");
-        flowManager = Pending("FlowManager");
+        flowManager = Real("FlowManager", () => FlowManager.Instance);
         hudTitleRender = Plain("HUDTitleRender");
         hudTalkRender = Plain("HUDTalkRender");
         hudNumberRender = Plain("HUDNumberRender");
@@ -172,11 +177,11 @@ public static partial class GlobalContext
         effectParent = FindOrCreatePersistent("EffectContainer");
         gameParent = FindOrCreatePersistent("GamePools");
         itemParent = FindOrCreatePersistent("ItemPools");
-        flowManager?.Call("Register(tweenManager)");
-        flowManager?.Call("Register(luaManager)");
-        flowManager?.Call("Register(sceneManager)");
-        flowManager?.Call("Register(caseManager)");
-        flowManager?.Call("Register(performManager)");
+        flowManager?.AddFlowMgr(tweenManager);
+        flowManager?.AddFlowMgr(luaManager);
+        flowManager?.AddFlowMgr(sceneManager);
+        flowManager?.AddFlowMgr(caseManager);
+        flowManager?.AddFlowMgr(performManager);
         sceneManager?.Call("DoLoad");
         luaManager?.Call("DoGame");
     }

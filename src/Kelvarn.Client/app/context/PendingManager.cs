@@ -6,7 +6,7 @@ namespace Kelvarn.Game;
 /// Stand-in component for a manager of a later subsystem: created under "Managers" by name, it passes every
 /// call the registry makes on it to the registry trace.
 /// </summary>
-public sealed class PendingManager : Behaviour
+public sealed class PendingManager : Behaviour, IKvFlow
 {
     public string ManagerName { get; private set; } = string.Empty;
 
@@ -44,6 +44,20 @@ public sealed class PendingManager : Behaviour
     public void Call(string operation) => GlobalContext.Trace(ManagerName + "." + operation);
 
     public void DoClean() => Call("DoClean");
+
+    public void DoLogin() => Call("DoLogin");
+
+    public void DoLogout() => Call("DoLogout");
+
+    public void DoDaily() => Call("DoDaily");
+
+    public void DoChangeBefore() => Call("DoChangeBefore");
+
+    public void DoChangeAfter() => Call("DoChangeAfter");
+
+    public void DoEnterGame() => Call("DoEnterGame");
+
+    public void DoPauseLoop(bool paused) => Call(paused ? "DoPauseLoop(true)" : "DoPauseLoop(false)");
 
     /// <summary>Destroys the stand-in at the end of the frame, as a frame manager's delete does.</summary>
     public void Delete()

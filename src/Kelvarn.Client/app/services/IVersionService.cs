@@ -15,4 +15,7 @@ public interface IVersionService
     int GetCodeVersion();
 
     void WaitInit(Action callback);
+
+    /// <summary>The server's resource version from the version file; 0 before it is known.</summary>
+    int serverResVersion => 0;
 }

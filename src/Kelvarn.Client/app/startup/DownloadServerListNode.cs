@@ -26,6 +26,9 @@ public class DownloadServerListNode : PNode
 
     public string? serverListError => mServerListError;
 
+    /// <summary>The error text the last failed fetch put on the progress record; null after a success.</summary>
+    public string? shownError { get; private set; }
+
     public string serverFilePath => mServerFilePath;
 
     public static string ServerListUrl(string centerUrl, string channelKey) => string.Format("{0}static/server/{1}.json", centerUrl, channelKey);
@@ -66,6 +69,7 @@ public class DownloadServerListNode : PNode
         }
 
         mServerListError = error;
+        shownError = error;
         if (error is null)
         {
             return;
@@ -175,6 +179,10 @@ public class DownloadServerListNode : PNode
         }
 
         ShellServices.App.mIsGetServerListSuccess = mServerListError is null;
+        if (mServerListError is null)
+        {
+            shownError = null;
+        }
     }
 
     private static string ErrorText(string url, string error)
