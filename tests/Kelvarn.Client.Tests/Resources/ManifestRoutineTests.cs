@@ -14,10 +14,12 @@ public sealed class ManifestRoutineTests : IDisposable
     private readonly ECDsa mKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
     private readonly LoopbackHttpServer mServer = new();
     private readonly ResourceWorld mWorld;
+    private readonly Kelvarn.Client.Tests.App.RecordingPanels mPanels;
 
     public ManifestRoutineTests()
     {
         mWorld = new ResourceWorld();
+        mPanels = Kelvarn.Client.Tests.App.RecordingPanels.Install();
         Directory.CreateDirectory(Sd);
         Directory.CreateDirectory(App);
         BundleFolders.sdAbPathOverride = Sd;
@@ -58,7 +60,7 @@ public sealed class ManifestRoutineTests : IDisposable
     {
         var done = false;
         mWorld.Manager.Init(isFull, () => done = true);
-        mWorld.Host.RunUntilWithWorkers(() => done || ShellServices.Local.PendingConfirmCount > 0, 500);
+        mWorld.Host.RunUntilWithWorkers(() => done || mPanels.PendingConfirmCount > 0, 500);
         return done;
     }
 
@@ -107,13 +109,13 @@ public sealed class ManifestRoutineTests : IDisposable
         mServer.Serve("/Resources/Android/Version/7_res_init_version.bytes", junk);
         mServer.Serve("/Resources/Android/Version/7_res_init_version.bytes" + ManifestSignature.SUFFIX, ManifestSignature.Sign(junk, mKey));
         Assert.False(Run(false));
-        Assert.Contains("manifest download failed", ShellServices.Local.Panels);
+        Assert.Contains("manifest download failed", mPanels.Shown);
         Assert.Contains(errors.Texts, t => t.StartsWith("manifest is corrupt: http://", StringComparison.Ordinal));
 
         Serve("7_res_init_version.bytes", new ManifestEntry("from", "server.bundle", 1));
         var done = false;
         mWorld.Manager.Init(false, () => done = true);
-        ShellServices.Local.ConfirmAll();
+        mPanels.ConfirmAll();
         Assert.True(mWorld.Host.RunUntilWithWorkers(() => done, 500));
         Assert.Equal("server.bundle", mWorld.Manager.depInfoReader!.GetAssetBundleData("from")!.name);
     }

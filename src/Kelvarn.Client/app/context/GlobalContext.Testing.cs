@@ -5,7 +5,7 @@ public static partial class GlobalContext
     /// <summary>Forgets every reference, the stage and the log, for a fresh world (tests).</summary>
     internal static void ResetForTests()
     {
-        registryLog.Clear();
+        registryTrace = null;
         PendingSingleton.ResetAll();
         currContextType = ContextType.None;
         progressInfo = new ProgressInfo();

@@ -54,8 +54,10 @@ public static partial class GlobalContext
     public static bool isMD5AuditMode;
     public static bool isSubmitMode;
 
-    /// <summary>What the registry created and called, in order ("create X", "X.DoClean", ...); read by tests and the debug tools.</summary>
-    internal static readonly List<string> registryLog = new();
+    /// <summary>Told what the registry created and called, in order ("create X", "X.DoClean", ...); null in a normal run.</summary>
+    internal static Action<string>? registryTrace;
+
+    internal static void Trace(string what) => registryTrace?.Invoke(what);
 
     public static void Init(ContextType type)
     {
@@ -84,12 +86,12 @@ public static partial class GlobalContext
     private static void InitByStart()
     {
         ResourceDefine.Init();
-        registryLog.Add("ResourceDefine.Init");
+        Trace("ResourceDefine.Init");
         if (AssetBundleDefine.baseBundleKeys.Count == 0)
         {
             AssetBundleDefine.Init();
         }
-        registryLog.Add("AssetBundleDefine.Init");
+        Trace("AssetBundleDefine.Init");
         logManager = Real("LogManager", () => LogManager.Instance);
         httpManager = Real("HttpManager", () => HttpManager.Instance);
         coroutineEngine = Real("KvCoroutine", () => KvCoroutine.Instance);
@@ -140,7 +142,7 @@ public static partial class GlobalContext
         loadingCanvas = LoadingCanvas.Instance;
         if (!hadCanvas && loadingCanvas is not null)
         {
-            registryLog.Add("create LoadingCanvas");
+            Trace("create LoadingCanvas");
         }
         InitLogicMgr();
     }
@@ -220,7 +222,7 @@ public static partial class GlobalContext
         var manager = instance();
         if (CountManagers() > before)
         {
-            registryLog.Add("create " + name);
+            Trace("create " + name);
         }
 
         return manager;
@@ -231,7 +233,7 @@ public static partial class GlobalContext
         var manager = PendingManager.Find(name, out var created);
         if (created)
         {
-            registryLog.Add("create " + name);
+            Trace("create " + name);
         }
 
         return manager;
@@ -242,7 +244,7 @@ public static partial class GlobalContext
         var instance = PendingSingleton.Instance(name, out var created);
         if (created)
         {
-            registryLog.Add("create " + name);
+            Trace("create " + name);
         }
 
         return instance;

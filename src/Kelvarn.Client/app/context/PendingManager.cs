@@ -3,8 +3,8 @@ using Kelvarn.Engine;
 namespace Kelvarn.Game;
 
 /// <summary>
-/// Stand-in component for a manager of a later subsystem: created under "Managers" by name, it records every
-/// call the registry makes on it in <see cref="GlobalContext.registryLog"/>.
+/// Stand-in component for a manager of a later subsystem: created under "Managers" by name, it passes every
+/// call the registry makes on it to the registry trace.
 /// </summary>
 public sealed class PendingManager : Behaviour, IKvFlow
 {
@@ -41,7 +41,7 @@ public sealed class PendingManager : Behaviour, IKvFlow
     }
 
     /// <summary>Records a call; the real manager does the work once its subsystem exists.</summary>
-    public void Call(string operation) => GlobalContext.registryLog.Add(ManagerName + "." + operation);
+    public void Call(string operation) => GlobalContext.Trace(ManagerName + "." + operation);
 
     public void DoClean() => Call("DoClean");
 

@@ -5,6 +5,9 @@ public interface IVersionService
 {
     void SetServerVersion(int version, int resourceVersion);
 
+    /// <summary>The app version of the version file; 0 until it is read.</summary>
+    int serverVersion { get; }
+
     void LoadPublishInSD();
 
     int GetResVersion();
