@@ -219,6 +219,21 @@ public class FlxValueTests
     }
 
     [Fact]
+    public void NonFiniteNumbersAreWrittenAsNullSoTheTextParses()
+    {
+        var odd = FlxValue.FromBytes(FlexBufferBuilder.Vector(v =>
+        {
+            v.Add(double.NaN);
+            v.Add(double.PositiveInfinity);
+            v.Add(double.NegativeInfinity, indirect: true);
+            v.Add(float.NaN, 1.5f);
+        }));
+        Assert.Equal("[null,null,null,[null,1.5]]", odd.ToJson);
+        using var parsed = System.Text.Json.JsonDocument.Parse(odd.ToPrettyJson());
+        Assert.Equal(4, parsed.RootElement.GetArrayLength());
+    }
+
+    [Fact]
     public void PrettyJson()
     {
         var root = FlxValue.FromBytes(FlexBufferBuilder.Map(m =>

@@ -80,8 +80,22 @@ public class HostileBufferTests
         Assert.Equal(FlxType.Vector, root.ValueType);
         Assert.Equal(FlxType.Vector, root[0].ValueType);
         Assert.Equal(FlxType.Vector, root[0][0][0].ValueType);
-        Assert.Equal("Bad offset", Assert.Throws<FlexBufferException>(() => root.ToJson).Message);
-        Assert.Equal("Bad offset", Assert.Throws<FlexBufferException>(() => root.ToPrettyJson()).Message);
+        Assert.StartsWith("JSON text limit: ", Assert.Throws<FlexBufferException>(() => root.ToJson).Message);
+        Assert.StartsWith("JSON text limit: ", Assert.Throws<FlexBufferException>(() => root.ToPrettyJson()).Message);
+    }
+
+    [Fact]
+    public void JsonOfOneLongStringSharedByManySlotsStopsAtASmallMultipleOfTheDocument()
+    {
+        // A string of 4000 bytes, then a vector of 2000 slots that all point at it.
+        var raw = new RawFlex();
+        var text = raw.String(new string('x', 4000), 2);
+        var vector = raw.Vector(Enumerable.Repeat(Item.At(FlxType.String, text, 2), 2000).ToArray(), 2);
+        var bytes = raw.Finish(Item.At(FlxType.Vector, vector, 2), 2);
+        var root = FlxValue.FromBytes(bytes);
+        Assert.Equal(new string('x', 4000), root[1999].AsString);
+        var error = Assert.Throws<FlexBufferException>(() => root.ToJson);
+        Assert.StartsWith("JSON text limit: longer than", error.Message);
     }
 
     [Fact]
