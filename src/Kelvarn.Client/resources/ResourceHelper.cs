@@ -48,6 +48,25 @@ public static class ResourceHelper
 
     public static string LoadTxt(string sPath) => LoadResource<TextAsset>(sPath)?.Text ?? string.Empty;
 
+    /// <summary>The texts of a label's text assets by asset name, in bundle order; null when the label did not load.</summary>
+    public static async Task<List<KeyValuePair<string, string>>?> LoadLabelTextsAsync(string label)
+    {
+        var assets = await Loader.LoadTextAssetsAsync(label, null);
+        if (assets is null)
+        {
+            return null;
+        }
+        var texts = new List<KeyValuePair<string, string>>(assets.Count);
+        foreach (var asset in assets)
+        {
+            if (asset is not null)
+            {
+                texts.Add(new(asset.Name, asset.Text));
+            }
+        }
+        return texts;
+    }
+
     public static Task<Sprite[]?> LoadTextureSprites(string labelOrPath) => Loader.LoadTextureSprites(labelOrPath, null);
 
     public static void SaveLoadErrorRes() => resLoader?.SaveLoadErrorRes();

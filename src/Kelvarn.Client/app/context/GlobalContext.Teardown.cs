@@ -21,7 +21,7 @@ public static partial class GlobalContext
         if (bReset)
         {
             CleanFlowMgrs(true);
-            resMgr?.DoClean();
+            Logged("ResLoaderMgr.DoClean", resMgr, m => m.DoClean());
             ShellServices.Resources.DoClean();
         }
 
@@ -31,7 +31,7 @@ public static partial class GlobalContext
         DestroyRoot(ref gameParent);
         DestroyRoot(ref itemParent);
         currContextType = ContextType.Relogin;
-        assetBundleManager?.DoClean();
+        Logged("AssetBundleManager.DoClean", assetBundleManager, m => m.DoClean());
     }
 
     /// <summary>Teardown before the reconnect chain; nothing is destroyed.</summary>
@@ -54,7 +54,7 @@ public static partial class GlobalContext
         Trace("SpCache.DoClean");
         SpCache.Instance().DoClean();
         CleanFlowMgrs(false);
-        resMgr?.DoClean();
+        Logged("ResLoaderMgr.DoClean", resMgr, m => m.DoClean());
         DestroyRoot(ref poolParent);
         DestroyRoot(ref modelParent);
         DestroyRoot(ref effectParent);
