@@ -191,4 +191,22 @@ public sealed class ResourceLoaderTests : IDisposable
             ShaderVariantCollection.WarmingUp -= onWarm;
         }
     }
+
+    [Fact]
+    public void The_font_texture_warms_up_once_with_the_character_set()
+    {
+        var ttf = Font.FindContentFont("DejaVuSans.ttf");
+        Assert.NotNull(ttf);
+        mSet.Add(ResLoaderMgr.WARMUP_FONT_PATH, "ui_font_wryh.bundle", w => w.Add("Assets/Res/UI/Font/WRYH.ttf", "WRYH", AssetKind.Font, File.ReadAllBytes(ttf!)));
+        mSet.Add(ResLoaderMgr.WARMUP_CHARACTERS_PATH, "characterset.bundle", w =>
+            w.Add("Assets/Res/CharacterSet/characters.txt", "characters", AssetKind.Text, BundleSet.Text("abc")));
+        mSet.Install(mWorld);
+        var mgr = ResLoaderMgr.Instance;
+
+        mgr.WarmUpFontTexture();
+        mWorld.FramesUntil(() => mgr.fontTextureWarmedUp, 300);
+        mgr.WarmUpFontTexture();
+        mWorld.Frame();
+        Assert.Equal(1, mWorld.Manager.GetAssetBundleRefCount(ResLoaderMgr.WARMUP_FONT_PATH));
+    }
 }
