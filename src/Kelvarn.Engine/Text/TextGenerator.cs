@@ -12,7 +12,7 @@ public static class TextGenerator
     public static TextLayoutResult Generate(string? text, TextGenerationSettings settings)
     {
         text ??= string.Empty;
-        var font = settings.Font ?? Font.Default;
+        var font = EngineObject.Alive(settings.Font) ?? Font.Default;
         var size = settings.FontSize;
         if (settings.ResizeTextForBestFit && settings.Extent.x > 0f && settings.Extent.y > 0f)
         {

@@ -80,14 +80,14 @@ public class LoadingScript : ScriptBehaviour
     // The launch background covers the screen width at the design height; its tips fill the screen.
     private static void FitBackground()
     {
-        var bg = CommonHelper.GetLoadingUICameraGO()?.Transform.Find("bg");
-        if (bg is null)
+        var bg = EngineObject.Alive(CommonHelper.GetLoadingUICameraGO())?.Transform.Find("bg");
+        if (bg == null)
         {
             return;
         }
 
         CommonHelper.SetSizeFitScreen(bg.GameObject.GetComponent<RectTransform>());
-        CommonHelper.SetSizeFullScreen(bg.Find("tips")?.GameObject.GetComponent<RectTransform>());
+        CommonHelper.SetSizeFullScreen(EngineObject.Alive(bg.Find("tips"))?.GameObject.GetComponent<RectTransform>());
     }
 
     private IEnumerator WaitForChannel()

@@ -183,7 +183,7 @@ public class GetServerMD5Node : PNode
 
     private void Fail()
     {
-        var lang = GlobalContext.langManager ?? LangManager.Instance;
+        var lang = EngineObject.Alive(GlobalContext.langManager) ?? LangManager.Instance;
         GlobalContext.progressInfo.SetError(lang.GetTextFormat(MessageCode.ERROR_START_DOWNLOAD_INFO));
         ShowMessage();
     }

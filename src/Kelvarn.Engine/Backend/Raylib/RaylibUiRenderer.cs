@@ -58,7 +58,7 @@ internal sealed class RaylibUiRenderer
             DrawBuiltinText(text, matrix, screenHeight);
             return;
         }
-        var texture = g.MainTexture ?? Texture2D.WhiteTexture;
+        var texture = EngineObject.Alive(g.MainTexture) ?? Texture2D.WhiteTexture;
         var id = _textures.Upload(texture);
         var vertices = mesh.Vertices;
         var indices = mesh.Indices;
