@@ -5,7 +5,7 @@ namespace Kelvarn.Engine;
 /// <c>obj == null</c> is true, <see cref="IsAlive"/> is false and <c>if (obj)</c> fails.
 /// Note that <c>obj is null</c> bypasses the overloaded equality and only tests the reference.
 /// </summary>
-public abstract class EngineObject
+public abstract partial class EngineObject
 {
     private static int s_nextInstanceId;
     private string _name;

@@ -16,8 +16,16 @@ public sealed class GameObject : EngineObject
         Transform = new Transform();
         Transform.Attach(this);
         _components.Add(Transform);
+        if (TemplateScope.IsOpen)
+        {
+            IsTemplate = true;
+            return;
+        }
         EngineWorld.Current.Scenes.AttachNewRoot(this);
     }
+
+    /// <summary>Part of a template: in no scene, no hooks, no frame calls.</summary>
+    internal bool IsTemplate { get; }
 
     public Transform Transform { get; }
 
@@ -131,7 +139,7 @@ public sealed class GameObject : EngineObject
         var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         component.Attach(this);
         _components.Add(component);
-        if (component is Behaviour behaviour)
+        if (component is Behaviour behaviour && !IsTemplate)
         {
             EngineWorld.Current.Behaviours.Register(behaviour);
         }

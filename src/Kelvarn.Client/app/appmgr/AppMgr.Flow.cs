@@ -192,7 +192,7 @@ public partial class AppMgr
         }
         if (GlobalContext.flowManager != null)
         {
-            GlobalContext.flowManager.Call("Stop");
+            GlobalContext.flowManager.Stop();
         }
         if (!mIsReconnecting)
         {
@@ -212,6 +212,6 @@ public partial class AppMgr
         SpCache.Instance().DoClean();
     }
 
-    // The registry's call log shows the application manager's steps among the registry's own.
-    private static void Trace(string step) => GlobalContext.registryLog.Add(step);
+    // The registry trace shows the application manager's steps among the registry's own.
+    private static void Trace(string step) => GlobalContext.Trace(step);
 }

@@ -15,7 +15,7 @@ public static partial class GlobalContext
         Logged("NetworkManager.DoClean", networkManager, m => m.DoClean());
         Logged("ProtoManager.DoClean", protoManager, m => m.DoClean());
         Logged("HttpManager.DoClean", httpManager, m => m.DoClean());
-        registryLog.Add("StreamManager.DoClean");
+        Trace("StreamManager.DoClean");
         streamcfgManager.DoClean();
         if (platformManager != null)
         {
@@ -55,7 +55,7 @@ public static partial class GlobalContext
         Logged("LoginManager.DoClean", loginManager, m => m.DoClean());
         if (flowManager != null)
         {
-            flowManager.Call("DoLogout");
+            flowManager.LogoutFlow();
         }
         Logged("NetworkManager.ReConnect", networkManager, m => m.ReConnect());
         Logged("ProtoManager.DoClean", protoManager, m => m.DoClean());
@@ -72,7 +72,7 @@ public static partial class GlobalContext
         Logged("LoginManager.DoClean", loginManager, m => m.DoClean());
         Logged("NetworkManager.DoClean", networkManager, m => m.DoClean());
         Logged("ProtoManager.DoClean", protoManager, m => m.DoClean());
-        registryLog.Add("SpCache.DoClean");
+        Trace("SpCache.DoClean");
         SpCache.Instance().DoClean();
         CleanFlowMgrs(false);
         if (resMgr != null)
@@ -84,7 +84,7 @@ public static partial class GlobalContext
         DestroyRoot(ref effectParent);
         DestroyRoot(ref audioBgm);
         Logged("LogManager.Destroy", logManager, m => m.Destroy());
-        registryLog.Add("destroy Managers");
+        Trace("destroy Managers");
         EngineObject.DestroyImmediate(GameObject.Find(GlobalConstant.MANAGERS_GAMEOBJECT_NAME));
     }
 
@@ -133,7 +133,7 @@ public static partial class GlobalContext
             return;
         }
 
-        registryLog.Add(what);
+        Trace(what);
         call(manager!);
     }
 }
