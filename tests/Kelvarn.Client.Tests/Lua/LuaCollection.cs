@@ -1,7 +1,7 @@
 namespace Kelvarn.Client.Tests.Lua;
 
-/// <summary>Script tests that touch the engine's static state run one at a time.</summary>
-[CollectionDefinition("Lua", DisableParallelization = true)]
+/// <summary>VM tests share the bound fixtures' static state, so they run one at a time among themselves.</summary>
+[CollectionDefinition("Lua")]
 public sealed class LuaCollection
 {
 }

@@ -68,7 +68,7 @@ public sealed unsafe partial class LuaVm
 
     /// <summary>
     /// A Lua value as C#: nil as null, booleans, integers as long, other numbers as double, strings as text,
-    /// tables and functions as handles, userdata as their object.
+    /// tables and functions as handles, coroutines as routines, userdata as their object.
     /// </summary>
     public object? ToObject(IntPtr L, int idx)
     {
@@ -86,6 +86,8 @@ public sealed unsafe partial class LuaVm
                 return new LuaFunctionRef(this, L, idx);
             case LUA_TUSERDATA:
                 return UserdataObject(L, idx);
+            case LUA_TTHREAD:
+                return new LuaRoutine(this, L, idx);
             default:
                 return null;
         }

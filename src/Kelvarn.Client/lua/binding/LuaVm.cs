@@ -227,6 +227,37 @@ package.searchers = { package.searchers[1] }
         }
     }
 
+    internal unsafe int Resume(IntPtr thread, int narg, int* nres)
+    {
+        mDepth++;
+        var previous = mCurrent;
+        mCurrent = thread;
+        try
+        {
+            return lua_resume(thread, previous != IntPtr.Zero ? previous : mL, narg, nres);
+        }
+        finally
+        {
+            mCurrent = previous;
+            mDepth--;
+            AfterCall();
+        }
+    }
+
+    /// <summary>The traceback of a coroutine that stopped on an error.</summary>
+    internal unsafe string Traceback(IntPtr thread)
+    {
+        var L = mClosed ? IntPtr.Zero : mL;
+        if (L == IntPtr.Zero)
+        {
+            return string.Empty;
+        }
+        luaL_traceback(L, thread, null, 0);
+        var text = ToText(L, -1) ?? string.Empty;
+        Pop(L, 1);
+        return text;
+    }
+
     internal void PushHandler(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, mHandlerRef);
 
     /// <summary>The housekeeping tick: releases references dropped by finalizers, then one GC step.</summary>
