@@ -48,20 +48,7 @@ public sealed class LuaTableRef : LuaRef
     {
         var parts = path.Split('.');
         var L = Begin(out int top);
-        for (int i = 0; i < parts.Length - 1; i++)
-        {
-            PushString(L, parts[i]);
-            if (lua_rawget(L, -2) != LUA_TTABLE)
-            {
-                Pop(L, 1);
-                lua_createtable(L, 0, 0);
-                PushString(L, parts[i]);
-                lua_pushvalue(L, -2);
-                lua_rawset(L, -4);
-            }
-            lua_rotate(L, -2, 1);
-            Pop(L, 1);
-        }
+        LuaVm.DescendPath(L, parts);
         PushString(L, parts[^1]);
         Vm.Push(L, value);
         lua_rawset(L, -3);

@@ -77,6 +77,20 @@ public sealed partial class LuaVm
     {
         var parts = path.Split('.');
         PushGlobals(L);
+        DescendPath(L, parts);
+        // stack: value, namespace table
+        PushString(L, parts[^1]);
+        lua_pushvalue(L, -3);
+        lua_rawset(L, -3);
+        Pop(L, 2);
+    }
+
+    /// <summary>
+    /// With a table on top, replaces it by the table under all but the last part of the path, making
+    /// (or replacing non-table values by) empty tables on the way.
+    /// </summary>
+    internal static void DescendPath(IntPtr L, string[] parts)
+    {
         for (int i = 0; i < parts.Length - 1; i++)
         {
             PushString(L, parts[i]);
@@ -91,10 +105,5 @@ public sealed partial class LuaVm
             lua_rotate(L, -2, 1);
             Pop(L, 1);
         }
-        // stack: value, namespace table
-        PushString(L, parts[^1]);
-        lua_pushvalue(L, -3);
-        lua_rawset(L, -3);
-        Pop(L, 2);
     }
 }
