@@ -11,7 +11,7 @@ namespace Kelvarn.Desktop;
 /// </summary>
 internal static class LocalStartup
 {
-    public static CentralServer? Boot()
+    public static CentralServer? Boot(DesktopOptions options)
     {
         var central = CentralServer.FindContentRoot();
         if (central is null)
@@ -23,17 +23,40 @@ internal static class LocalStartup
             CopyFolder(Path.Combine(Path.GetDirectoryName(central)!, "streaming"), Application.StreamingAssetsPath);
         }
 
-        var server = central is null ? null : new CentralServer(central);
-        if (server is not null)
+        CentralServer? server = null;
+        if (options.Server is { } address)
         {
+            ShellServices.Local.serverKey = address;
+            ShellServices.Local.serverKeyFixed = true;
+            EngineLog.Log("central server " + address + " (from the command line)");
+        }
+        else if (central is not null)
+        {
+            server = new CentralServer(central);
             ShellServices.Local.serverKey = server.BaseUrl;
             EngineLog.Log("local central server at " + server.BaseUrl);
         }
 
+        ApplyFaults(options, server);
         StreamManager.tableSource ??= new FolderConfigTableSource(Application.StreamingAssetsPath);
         LoadingTemplates.RegisterLoadingScene();
         SceneLoader.Load(GlobalConstant.SCENE_LOADING);
         return server;
+    }
+
+    private static void ApplyFaults(DesktopOptions options, CentralServer? central)
+    {
+        foreach (var fault in options.Faults)
+        {
+            if (fault.Server != "central" || central is null)
+            {
+                EngineLog.LogWarning("local fault for a server that does not run here: " + fault.Server + ":" + fault.Route);
+                continue;
+            }
+
+            fault.ApplyTo(central.Route(CentralServer.RouteFor(fault.Route)), out _);
+            EngineLog.Log("local fault " + fault.Server + ":" + fault.Route + "=" + fault.Faults);
+        }
     }
 
     private static void CopyFolder(string from, string to)

@@ -119,7 +119,7 @@ public sealed class EventSystem : Behaviour
         {
             var module = CurrentInputModule;
             CurrentInputModule = null;
-            EngineWorld.Guard(module.DeactivateModule, module);
+            GuardedCall.Run(module.DeactivateModule, module);
         }
     }
 
@@ -144,16 +144,16 @@ public sealed class EventSystem : Behaviour
             CurrentInputModule = active;
             if (old is not null)
             {
-                EngineWorld.Guard(old.DeactivateModule, old);
+                GuardedCall.Run(old.DeactivateModule, old);
             }
             if (active is not null)
             {
-                EngineWorld.Guard(active.ActivateModule, active);
+                GuardedCall.Run(active.ActivateModule, active);
             }
         }
         if (active is not null)
         {
-            EngineWorld.Guard(active.Process, active);
+            GuardedCall.Run(active.Process, active);
         }
     }
 }

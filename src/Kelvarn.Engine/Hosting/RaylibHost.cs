@@ -26,7 +26,7 @@ public sealed class RaylibHost : EngineHost
     {
         _options = options;
         _backend = backend;
-        EngineWorld.Current.Device = new RaylibDevice(options.Width, options.Height);
+        EngineWorld.Current.Input.Device = new RaylibDevice(options.Width, options.Height);
     }
 
     /// <summary>Frames run so far.</summary>

@@ -9,19 +9,18 @@ public static class NavMesh
     public const int AllAreas = -1;
 
     private static readonly INavMeshBackend s_none = new NoMesh();
-    private static INavMeshBackend s_backend = s_none;
 
     /// <summary>The query backend; null restores the default one without a mesh.</summary>
     public static INavMeshBackend Backend
     {
-        get => s_backend;
-        set => s_backend = value ?? s_none;
+        get => EngineWorld.Current.Module<NavMeshQueries>().Backend ?? s_none;
+        set => EngineWorld.Current.Module<NavMeshQueries>().Backend = value;
     }
 
     /// <summary>The nearest mesh point within <paramref name="maxDistance"/>; false (and an empty hit) when there is none.</summary>
     public static bool SamplePosition(Vector3 sourcePosition, out NavMeshHit hit, float maxDistance, int areaMask)
     {
-        if (s_backend.SamplePosition(sourcePosition, out hit, maxDistance, areaMask))
+        if (Backend.SamplePosition(sourcePosition, out hit, maxDistance, areaMask))
         {
             return true;
         }

@@ -5,7 +5,7 @@ namespace Kelvarn.Engine;
 /// <c>obj == null</c> is true, <see cref="IsAlive"/> is false and <c>if (obj)</c> fails.
 /// Note that <c>obj is null</c> bypasses the overloaded equality and only tests the reference.
 /// </summary>
-public abstract class EngineObject
+public abstract partial class EngineObject
 {
     private static int s_nextInstanceId;
     private string _name;
@@ -44,7 +44,7 @@ public abstract class EngineObject
         {
             return;
         }
-        EngineWorld.Current.RequestDestroy(obj, delaySeconds);
+        EngineWorld.Current.Destroys.RequestDestroy(obj, delaySeconds);
     }
 
     /// <summary>Destroys at once, running the destroy hooks of the whole subtree inside the call.</summary>
@@ -54,7 +54,7 @@ public abstract class EngineObject
         {
             return;
         }
-        EngineWorld.Current.DestroyNow(obj);
+        EngineWorld.Current.Destroys.DestroyNow(obj);
     }
 
     /// <summary>Makes the root of the object's hierarchy persistent: it survives single-mode scene loads.</summary>

@@ -14,8 +14,16 @@ public sealed class GameObject : EngineObject
         Transform = new Transform();
         Transform.Attach(this);
         _components.Add(Transform);
-        EngineWorld.Current.AttachNewRoot(this);
+        if (TemplateScope.IsOpen)
+        {
+            IsTemplate = true;
+            return;
+        }
+        EngineWorld.Current.Scenes.AttachNewRoot(this);
     }
+
+    /// <summary>Part of a template: in no scene, no hooks, no frame calls.</summary>
+    internal bool IsTemplate { get; }
 
     public Transform Transform { get; }
 
@@ -57,7 +65,7 @@ public sealed class GameObject : EngineObject
         var after = ActiveInHierarchy;
         if (before != after)
         {
-            EngineWorld.Current.ActivationChanged(this, after);
+            EngineWorld.Current.Behaviours.ActivationChanged(this, after);
         }
     }
 
@@ -114,9 +122,9 @@ public sealed class GameObject : EngineObject
         var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         component.Attach(this);
         _components.Add(component);
-        if (component is Behaviour behaviour)
+        if (component is Behaviour behaviour && !IsTemplate)
         {
-            EngineWorld.Current.RegisterBehaviour(behaviour);
+            EngineWorld.Current.Behaviours.Register(behaviour);
         }
         return component;
     }
@@ -259,7 +267,7 @@ public sealed class GameObject : EngineObject
         {
             return null;
         }
-        var world = EngineWorld.Current;
+        var world = EngineWorld.Current.Scenes;
         if (nameOrPath.Contains('/'))
         {
             var parts = nameOrPath.Trim('/').Split('/');
@@ -324,7 +332,7 @@ public sealed class GameObject : EngineObject
     public static T? FindFirstComponent<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var scene in EngineWorld.Current.SearchOrder())
+        foreach (var scene in EngineWorld.Current.Scenes.SearchOrder())
         {
             foreach (var root in scene.RootList)
             {
@@ -347,7 +355,7 @@ public sealed class GameObject : EngineObject
     {
         Tags.Require(tag);
         var result = new List<GameObject>();
-        foreach (var scene in EngineWorld.Current.SearchOrder())
+        foreach (var scene in EngineWorld.Current.Scenes.SearchOrder())
         {
             foreach (var root in scene.RootList)
             {
@@ -406,7 +414,7 @@ public sealed class GameObject : EngineObject
                     continue;
                 }
                 called++;
-                EngineWorld.Guard(() =>
+                GuardedCall.Run(() =>
                 {
                     try
                     {

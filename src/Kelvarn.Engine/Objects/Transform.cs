@@ -164,7 +164,7 @@ public sealed partial class Transform : Component
         _parent = parent;
         if (parent is null)
         {
-            scene ??= EngineWorld.Current.DefaultSceneForNewRoots();
+            scene ??= EngineWorld.Current.Scenes.DefaultSceneForNewRoots();
             go.OwnScene = scene;
             scene.RootList.Add(go);
         }
@@ -176,7 +176,7 @@ public sealed partial class Transform : Component
         var isActive = go.ActiveInHierarchy;
         if (wasActive != isActive)
         {
-            EngineWorld.Current.ActivationChanged(go, isActive);
+            EngineWorld.Current.Behaviours.ActivationChanged(go, isActive);
         }
     }
 

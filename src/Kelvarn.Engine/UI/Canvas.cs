@@ -91,37 +91,24 @@ public sealed class Canvas : Behaviour
     public static List<Canvas> SortedForDrawing()
     {
         var list = new List<Canvas>();
-        foreach (var c in EngineWorld.Current.Ui.Canvases)
-        {
-            if (c.IsActiveAndEnabled && (c.IsRootCanvas || c.OverrideSorting))
-            {
-                list.Add(c);
-            }
-        }
-        var order = new Dictionary<Canvas, int>();
-        for (var i = 0; i < list.Count; i++)
-        {
-            order[list[i]] = i;
-        }
-        list.Sort((a, b) =>
-        {
-            var ga = a.SortGroup(out var da);
-            var gb = b.SortGroup(out var db);
-            if (ga != gb)
-            {
-                return ga.CompareTo(gb);
-            }
-            if (da != db)
-            {
-                return da.CompareTo(db);
-            }
-            if (a.SortingOrder != b.SortingOrder)
-            {
-                return a.SortingOrder.CompareTo(b.SortingOrder);
-            }
-            return order[a].CompareTo(order[b]);
-        });
+        EngineWorld.Current.Ui.FillDrawOrder(list);
         return list;
+    }
+
+    /// <summary>Draw order of two canvases: camera-mode ones by camera depth first, then overlays; then sort order.</summary>
+    internal static int CompareDrawOrder(Canvas a, Canvas b)
+    {
+        var ga = a.SortGroup(out var da);
+        var gb = b.SortGroup(out var db);
+        if (ga != gb)
+        {
+            return ga.CompareTo(gb);
+        }
+        if (da != db)
+        {
+            return da.CompareTo(db);
+        }
+        return a.SortingOrder.CompareTo(b.SortingOrder);
     }
 
     private int SortGroup(out float depth)

@@ -98,7 +98,7 @@ public abstract class Graphic : Behaviour
         {
             if (c is IMeshModifier modifier && (c is not Behaviour b || b.IsActiveAndEnabled))
             {
-                EngineWorld.Guard(() => modifier.ModifyMesh(_mesh), c);
+                GuardedCall.Run(() => modifier.ModifyMesh(_mesh), c);
             }
         }
         OnGraphicUpdateComplete();

@@ -11,6 +11,8 @@ internal sealed class AppFixture : IDisposable
     {
         GlobalContext.ResetForTests();
         ShellServices.Reset();
+        Panels = RecordingPanels.Install();
+        RegistryTrace.Attach();
         HttpHelper.ResetForTests();
         LangVersionHelper.ClearLangId();
         AuditDecrypt.IvDigits = null;
@@ -28,6 +30,8 @@ internal sealed class AppFixture : IDisposable
     public List<string> Log { get; }
 
     public LocalShellServices Local => ShellServices.Local;
+
+    public RecordingPanels Panels { get; }
 
     public static string ContentRoot
     {

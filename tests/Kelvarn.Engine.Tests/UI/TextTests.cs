@@ -1,6 +1,5 @@
 namespace Kelvarn.Engine.Tests.UI;
 
-[Collection("Engine")]
 public class TextTests
 {
     private static Text MakeText(UiScene ui, string content, Vector2 size, int fontSize = 20)
