@@ -48,7 +48,7 @@ public partial class ResLoaderMgr
     public Shader? LoadShader(string shaderName)
     {
         var shader = string.IsNullOrEmpty(shaderName) ? null : ResourceHelper.resLoader?.LoaderShader(shaderName);
-        if (shader is null)
+        if (shader == null)
         {
             LogHelper.Error(shaderName);
             return null;
@@ -90,7 +90,7 @@ public partial class ResLoaderMgr
         shaderloaded = true;
         loader.LoadShaderVariantCollectionAsync(collection =>
         {
-            if (collection is not null && !collection.IsWarmedUp)
+            if (collection != null && !collection.IsWarmedUp)
             {
                 collection.WarmUp();
             }
@@ -119,7 +119,7 @@ public partial class ResLoaderMgr
     private void OnFontPart()
     {
         mLoadFontCount++;
-        if (mLoadFontCount == 2 && mWRYHFont is not null && mCharacterSetText is not null)
+        if (mLoadFontCount == 2 && mWRYHFont != null && mCharacterSetText != null)
         {
             mWRYHFont.RequestCharacters(mCharacterSetText.Text, GlobalConstant.WARMUP_FONT_SIZE);
             fontTextureWarmedUp = true;

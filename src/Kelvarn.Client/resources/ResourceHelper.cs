@@ -43,10 +43,10 @@ public static class ResourceHelper
     public static async Task<string> LoadTxtAsync(string sPath)
     {
         var asset = await LoadResourceAsync<TextAsset>(sPath, null, 0);
-        return asset is null ? string.Empty : asset.Text;
+        return asset == null ? string.Empty : asset.Text;
     }
 
-    public static string LoadTxt(string sPath) => LoadResource<TextAsset>(sPath)?.Text ?? string.Empty;
+    public static string LoadTxt(string sPath) => EngineObject.Alive(LoadResource<TextAsset>(sPath))?.Text ?? string.Empty;
 
     /// <summary>The texts of a label's text assets by asset name, in bundle order; null when the label did not load.</summary>
     public static async Task<List<KeyValuePair<string, string>>?> LoadLabelTextsAsync(string label)
@@ -59,7 +59,7 @@ public static class ResourceHelper
         var texts = new List<KeyValuePair<string, string>>(assets.Count);
         foreach (var asset in assets)
         {
-            if (asset is not null)
+            if (asset != null)
             {
                 texts.Add(new(asset.Name, asset.Text));
             }

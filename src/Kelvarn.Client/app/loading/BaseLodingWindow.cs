@@ -99,7 +99,7 @@ public class BaseLodingWindow
     public virtual async Task<Sprite?> GetBgSprite()
     {
         var scheme = ChainNodeManager.Instance.curChainScheme;
-        var level = GlobalContext.loginManager?.playerInfo?.level ?? 0;
+        var level = EngineObject.Alive(GlobalContext.loginManager)?.playerInfo?.level ?? 0;
         if (level <= 0)
         {
             if (scheme != ChainScheme.EnterGame)
@@ -147,7 +147,11 @@ public class BaseLodingWindow
         }
         // A picture bundle holds the texture and, with a sheet, its sprites: take either.
         var asset = await ResourceHelper.LoadResourceAsync<EngineObject>(picPath);
-        return asset as Sprite ?? (asset is Texture2D texture ? Sprite.Create(texture) : null);
+        if (asset is Sprite sprite)
+        {
+            return sprite;
+        }
+        return asset is Texture2D texture ? Sprite.Create(texture) : null;
     }
 
     /// <summary>A random hint of "loadingmsg" whose level range holds the player's level; empty until the store and the role are known.</summary>
@@ -159,7 +163,7 @@ public class BaseLodingWindow
         }
         if (loadingMsgList == null)
         {
-            var player = GlobalContext.loginManager?.playerInfo;
+            var player = EngineObject.Alive(GlobalContext.loginManager)?.playerInfo;
             if (player == null || player.prof == 0)
             {
                 // No role yet: try again next time.
@@ -196,24 +200,24 @@ public class BaseLodingWindow
     protected void CreateWindow(string path, Action<GameObject> callback, Transform? parent)
     {
         var go = LoadingTemplates.Instantiate(path);
-        if (go is null)
+        if (go == null)
         {
             LogHelper.Warning("loading window template missing: " + path);
             return;
         }
 
-        parent ??= GameObject.Find("Canvas/LoadingUICamera")?.Transform;
+        parent = EngineObject.Alive(parent) ?? EngineObject.Alive(GameObject.Find("Canvas/LoadingUICamera"))?.Transform;
         var depth = 0f;
-        if (parent is not null)
+        if (parent != null)
         {
             go.Transform.SetParent(parent, false);
-            if (parent.Find("PopupLayer") is { } popups)
+            if (EngineObject.Alive(parent.Find("PopupLayer")) is { } popups)
             {
                 // A panel already open stays in front of the window.
                 go.Transform.SetSiblingIndex(popups.GetSiblingIndex());
             }
             var camera = parent.GameObject.GetComponent<Camera>();
-            if (camera is not null)
+            if (camera != null)
             {
                 depth = (camera.NearClipPlane + camera.FarClipPlane) / 2f;
             }
@@ -225,7 +229,7 @@ public class BaseLodingWindow
         go.Transform.LocalScale = Vector3.One;
         windowObject = go;
         var bar = go.Transform.Find("bar");
-        if (bar is not null)
+        if (bar != null)
         {
             bar.GameObject.SetActive(true);
             CommonHelper.SetSizeFitScreen(bar.GameObject.GetComponent<RectTransform>());
@@ -234,7 +238,7 @@ public class BaseLodingWindow
         isLoaded = true;
     }
 
-    protected static T? Find<T>(GameObject root, string path) where T : class => root.Transform.Find(path)?.GameObject.GetComponent<T>();
+    protected static T? Find<T>(GameObject root, string path) where T : class => EngineObject.Alive(root.Transform.Find(path))?.GameObject.GetComponent<T>();
 
-    protected static void SetSlider(GameObject? slider, float value) => slider?.GetComponent<Slider>()?.SetValueWithoutNotify(value);
+    protected static void SetSlider(GameObject? slider, float value) => EngineObject.Alive(EngineObject.Alive(slider)?.GetComponent<Slider>())?.SetValueWithoutNotify(value);
 }

@@ -21,7 +21,7 @@ public class LoadingWindow : BaseLodingWindow
 
     public override void Init()
     {
-        var parent = parentCans?.Find("LoadingUICamera") ?? parentCans;
+        var parent = EngineObject.Alive(EngineObject.Alive(parentCans)?.Find("LoadingUICamera")) ?? parentCans;
         CreateWindow(LoadingTemplates.LoadingWindowPath, Bind, parent);
     }
 
@@ -32,10 +32,10 @@ public class LoadingWindow : BaseLodingWindow
         txtTips = Find<Text>(go, "txt_tips");
         txtLoading = Find<Text>(go, "txt_loading");
         txtProgress = Find<Text>(go, "txt_progress");
-        slider = go.Transform.Find("Slider")?.GameObject;
+        slider = EngineObject.Alive(go.Transform.Find("Slider"))?.GameObject;
         imgBg = Find<Image>(go, "bg");
-        defaultSprite = imgBg?.Sprite;
-        var lang = GlobalContext.langManager ?? LangManager.Instance;
+        defaultSprite = EngineObject.Alive(imgBg)?.Sprite;
+        var lang = EngineObject.Alive(GlobalContext.langManager) ?? LangManager.Instance;
         switch (ChainNodeManager.Instance.curChainScheme)
         {
             case ChainScheme.EnterGame:
@@ -43,7 +43,10 @@ public class LoadingWindow : BaseLodingWindow
                 break;
             case ChainScheme.Relogin:
             case ChainScheme.Reconnect:
-                txtTips?.GameObject.SetActive(false);
+                if (txtTips != null)
+                {
+                    txtTips.GameObject.SetActive(false);
+                }
                 break;
             default:
                 SetText(txtLoading, lang.GetText(MessageCode.COMMON_CHANGE_SCENE));
@@ -70,7 +73,7 @@ public class LoadingWindow : BaseLodingWindow
     /// <summary>Shows the template's picture, then a picture of the player's level when one loads.</summary>
     public async Task UpdateBg()
     {
-        if (!isLoaded || imgBg is null)
+        if (!isLoaded || imgBg == null)
         {
             return;
         }
@@ -80,9 +83,9 @@ public class LoadingWindow : BaseLodingWindow
         {
             return;
         }
-        if (sprite is null)
+        if (sprite == null)
         {
-            if (txtLoading is not null)
+            if (txtLoading != null)
             {
                 txtLoading.Color = Color.White;
             }
@@ -95,7 +98,7 @@ public class LoadingWindow : BaseLodingWindow
 
     public override void ReleasePicture()
     {
-        if (imgBg is not null && EngineObject.IsAlive(imgBg))
+        if (imgBg != null && EngineObject.IsAlive(imgBg))
         {
             imgBg.Sprite = defaultSprite;
         }
@@ -147,7 +150,7 @@ public class LoadingWindow : BaseLodingWindow
 
     private static void SetText(Text? text, string content)
     {
-        if (text is not null)
+        if (text != null)
         {
             text.Content = content;
         }

@@ -206,7 +206,7 @@ public partial class AssetBundleResLoader : ResLoaderInterface
             {
                 copy = await info.InstantiateAsync(path, position, rotation, parent);
             }
-            if (copy is not null)
+            if (copy != null)
             {
                 await RevertPrefab(path, info, copy, false, null);
             }
@@ -535,7 +535,7 @@ public partial class AssetBundleResLoader : ResLoaderInterface
             {
                 waitDestoryAssetList.RemoveAt(i);
                 assetDic.Remove(key);
-                if (record.obj is not null)
+                if (record.obj != null)
                 {
                     EngineObject.DestroyImmediate(record.obj);
                 }

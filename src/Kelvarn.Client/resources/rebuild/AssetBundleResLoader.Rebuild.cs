@@ -25,7 +25,7 @@ public partial class AssetBundleResLoader
         {
             var key = bundleInfo.data.key ?? bundleInfo.data.name ?? assetPath;
             var collect = go!.GetComponent<AssetPathCollect>();
-            if (collect is null)
+            if (collect == null)
             {
                 LogHelper.Error("stripped template without AssetPathCollect: " + assetPath);
             }
@@ -40,7 +40,7 @@ public partial class AssetBundleResLoader
                 assetRefDic[key] = names;
             }
             names.Clear();
-            if (collect is not null && bundleInfo.GetObjectByPath(DescriptionPath(assetPath)) is TextAsset description)
+            if (collect != null && bundleInfo.GetObjectByPath(DescriptionPath(assetPath)) is TextAsset description)
             {
                 Apply(bundleInfo, go, collect, FlxValue.FromBytes(description.Bytes).AsVector, tasks, names);
             }
@@ -148,7 +148,7 @@ public partial class AssetBundleResLoader
         }
         var shaderName = matInfo["shaderName"].AsString;
         var shader = string.IsNullOrEmpty(shaderName) ? null : ResLoaderMgr.Instance.GetShaderAssetByName(shaderName);
-        if (shader is null)
+        if (shader == null)
         {
             return null;
         }
@@ -214,7 +214,7 @@ public partial class AssetBundleResLoader
             if (!EngineObject.IsAlive(go))
             {
                 // The copy went while its texture loaded: give the reference back (only when the load took one).
-                if (texture is not null)
+                if (texture != null)
                 {
                     Release(orig, false);
                 }
@@ -227,7 +227,7 @@ public partial class AssetBundleResLoader
             {
                 SetScaleAndOffset(mat, property, entry);
             }
-            if (texture is not null)
+            if (texture != null)
             {
                 objList.Add(orig);
                 return;
@@ -236,13 +236,13 @@ public partial class AssetBundleResLoader
             {
                 if (!EngineObject.IsAlive(go))
                 {
-                    if (plain is not null)
+                    if (plain != null)
                     {
                         Release(path, false);
                     }
                     return;
                 }
-                if (plain is not null)
+                if (plain != null)
                 {
                     objList.Add(path);
                 }
@@ -257,7 +257,7 @@ public partial class AssetBundleResLoader
 
     /// <summary>The indexed load of a texture; the result only when it is of the accepted kind.</summary>
     private Task LoadTexture(string path, System.Type accepts, Action<Texture?> done) =>
-        LoadResourceAsync<Texture>(path, (texture, _, _) => done(texture is not null && accepts.IsInstanceOfType(texture) ? texture : null), 0, 0);
+        LoadResourceAsync<Texture>(path, (texture, _, _) => done(texture != null && accepts.IsInstanceOfType(texture) ? texture : null), 0, 0);
 
     private static void SetScaleAndOffset(Material mat, string property, FlxValue entry)
     {

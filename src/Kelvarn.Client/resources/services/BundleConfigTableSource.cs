@@ -16,7 +16,7 @@ public sealed class BundleConfigTableSource : IConfigTableSource
             tables = new List<ConfigTextAsset>(assets.Count);
             foreach (var asset in assets)
             {
-                if (asset is not null)
+                if (asset != null)
                 {
                     tables.Add(ToTable(asset));
                 }
@@ -30,7 +30,7 @@ public sealed class BundleConfigTableSource : IConfigTableSource
     {
         _ = ResLoaderMgr.Instance;
         var asset = await ResourceHelper.LoadResourceAsync<TextAsset>(path);
-        return asset is null ? null : ToTable(asset);
+        return asset == null ? null : ToTable(asset);
     }
 
     private static ConfigTextAsset ToTable(TextAsset asset) => new(asset.Name, asset.Bytes);
