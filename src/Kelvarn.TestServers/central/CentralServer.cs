@@ -26,20 +26,8 @@ public sealed class CentralServer : IDisposable
             : null, "POST");
     }
 
-    /// <summary>The sample content "content/central" beside the program or above it; null when there is none.</summary>
-    public static string? FindContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content", "central");
-            if (Directory.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        return null;
-    }
+    /// <summary>The built sample content's central-server files beside the program; null when there are none.</summary>
+    public static string? FindContentRoot() => Directory.Exists(LocalContent.Central) ? LocalContent.Central : null;
 
     public LocalHttpServer Http { get; }
 
