@@ -45,6 +45,15 @@ public sealed class CentralServer : IDisposable
     /// <summary>Sets how a path (for example "/static/md5/publish.json") is answered.</summary>
     public HttpRoute Route(string path) => Http.Route(path);
 
+    /// <summary>The path a fault option names: "md5" (every version file), "server" (every server list) or a path.</summary>
+    public static string RouteFor(string name) => name switch
+    {
+        "md5" => VersionFolder,
+        "server" => ServerListFolder,
+        "convert" => "/track/api/convert",
+        _ => name,
+    };
+
     public static string VersionPath(string channel) => VersionFolder + channel + ".json";
 
     public static string ServerListPath(string channel) => ServerListFolder + channel + ".json";

@@ -11,6 +11,8 @@ internal sealed class AppFixture : IDisposable
     {
         GlobalContext.ResetForTests();
         ShellServices.Reset();
+        Panels = RecordingPanels.Install();
+        RegistryTrace.Attach();
         HttpHelper.ResetForTests();
         LangVersionHelper.ClearLangId();
         AuditDecrypt.IvDigits = null;
@@ -31,6 +33,8 @@ internal sealed class AppFixture : IDisposable
 
     /// <summary>The sample content's sources ("central", "streaming", ...).</summary>
     public static string ContentRoot => TestContent.Root;
+
+    public RecordingPanels Panels { get; }
 
     /// <summary>Writes the platform configuration that the log manager reads when created.</summary>
     public static void WritePlatform(string serverKey, string channel = "publish") =>

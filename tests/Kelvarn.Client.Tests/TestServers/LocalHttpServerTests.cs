@@ -156,4 +156,29 @@ public class LocalHttpServerTests
         Assert.NotSame(more, await Task.WhenAny(more, Task.Delay(300)));
         Assert.Equal(1, server.MaxInFlight);
     }
+
+    [Theory]
+    [InlineData("central:md5=500", "central", "md5", 500, 0, null, false, null)]
+    [InlineData("content:/Resources/=cut:4096,times:1", "content", "/Resources/", 200, 0, 4096L, false, 1)]
+    [InlineData("content:/a.bin=norange,delay:250", "content", "/a.bin", 200, 250, null, true, null)]
+    public void FaultOptionsSetTheirRoute(string text, string server, string route, int status, int delayMs, long? cut, bool noRange, int? times)
+    {
+        Assert.True(HttpFaultOption.TryParse(text, out var option, out var error), error);
+        var target = new HttpRoute();
+        Assert.True(option!.ApplyTo(target, out _));
+        Assert.Equal((server, route), (option.Server, option.Route));
+        Assert.Equal((status, delayMs, cut, noRange, times),
+            (target.Status, (int)target.Delay.TotalMilliseconds, target.CutAfter, target.IgnoreRange, target.Times));
+    }
+
+    [Theory]
+    [InlineData("central")]
+    [InlineData("central:md5")]
+    [InlineData("central:md5=teapot")]
+    [InlineData("central:md5=42")]
+    public void BadFaultOptionsAreRefusedWithAReason(string text)
+    {
+        Assert.False(HttpFaultOption.TryParse(text, out _, out var error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
 }

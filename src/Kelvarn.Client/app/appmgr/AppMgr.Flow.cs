@@ -184,7 +184,7 @@ public partial class AppMgr
             Trace("LoginManager.mIsLogicConnected=false");
             login!.Stop();
         }
-        GlobalContext.flowManager?.Call("Stop");
+        GlobalContext.flowManager?.Stop();
         if (!mIsReconnecting)
         {
             GlobalContext.skinManager?.DoClean();
@@ -197,6 +197,6 @@ public partial class AppMgr
         SpCache.Instance().DoClean();
     }
 
-    // The registry's call log shows the application manager's steps among the registry's own.
-    private static void Trace(string step) => GlobalContext.registryLog.Add(step);
+    // The registry trace shows the application manager's steps among the registry's own.
+    private static void Trace(string step) => GlobalContext.Trace(step);
 }

@@ -12,7 +12,7 @@ public static partial class GlobalContext
         Logged("NetworkManager.DoClean", networkManager, m => m.DoClean());
         Logged("ProtoManager.DoClean", protoManager, m => m.DoClean());
         Logged("HttpManager.DoClean", httpManager, m => m.DoClean());
-        registryLog.Add("StreamManager.DoClean");
+        Trace("StreamManager.DoClean");
         streamcfgManager.DoClean();
         platformManager?.DoClean();
         ShellServices.Platform.DoClean();
@@ -38,7 +38,7 @@ public static partial class GlobalContext
     public static void Reconnect()
     {
         Logged("LoginManager.DoClean", loginManager, m => m.DoClean());
-        flowManager?.Call("DoLogout");
+        flowManager?.LogoutFlow();
         Logged("NetworkManager.ReConnect", networkManager, m => m.ReConnect());
         Logged("ProtoManager.DoClean", protoManager, m => m.DoClean());
         Logged("HttpManager.DoClean", httpManager, m => m.DoClean());
@@ -51,7 +51,7 @@ public static partial class GlobalContext
         Logged("LoginManager.DoClean", loginManager, m => m.DoClean());
         Logged("NetworkManager.DoClean", networkManager, m => m.DoClean());
         Logged("ProtoManager.DoClean", protoManager, m => m.DoClean());
-        registryLog.Add("SpCache.DoClean");
+        Trace("SpCache.DoClean");
         SpCache.Instance().DoClean();
         CleanFlowMgrs(false);
         resMgr?.DoClean();
@@ -60,7 +60,7 @@ public static partial class GlobalContext
         DestroyRoot(ref effectParent);
         DestroyRoot(ref audioBgm);
         Logged("LogManager.Destroy", logManager, m => m.Destroy());
-        registryLog.Add("destroy Managers");
+        Trace("destroy Managers");
         EngineObject.DestroyImmediate(GameObject.Find(GlobalConstant.MANAGERS_GAMEOBJECT_NAME));
     }
 
@@ -109,7 +109,7 @@ public static partial class GlobalContext
             return;
         }
 
-        registryLog.Add(what);
+        Trace(what);
         call(manager!);
     }
 }

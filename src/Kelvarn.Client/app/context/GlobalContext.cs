@@ -41,7 +41,7 @@ public static partial class GlobalContext
     public static PendingManager? downloadMgr;
     public static ChainNodeManager? chainNodeMgr;
     public static PendingManager? dynamicAtlasMgr;
-    public static PendingManager? flowManager;
+    public static FlowManager? flowManager;
     public static LoginManager? loginManager;
     public static PendingManager? luaManager;
     public static PendingManager? sceneManager;
@@ -54,8 +54,10 @@ public static partial class GlobalContext
     public static bool isMD5AuditMode;
     public static bool isSubmitMode;
 
-    /// <summary>What the registry created and called, in order ("create X", "X.DoClean", ...); read by tests and the debug tools.</summary>
-    internal static readonly List<string> registryLog = new();
+    /// <summary>Told what the registry created and called, in order ("create X", "X.DoClean", ...); null in a normal run.</summary>
+    internal static Action<string>? registryTrace;
+
+    internal static void Trace(string what) => registryTrace?.Invoke(what);
 
     public static void Init(ContextType type)
     {
@@ -84,8 +86,12 @@ public static partial class GlobalContext
     private static void InitByStart()
     {
         ResourceDefine.Init();
-        registryLog.Add("ResourceDefine.Init");
-        registryLog.Add("AssetBundleDefine.Init");
+        Trace("ResourceDefine.Init");
+        if (AssetBundleDefine.baseBundleKeys.Count == 0)
+        {
+            AssetBundleDefine.Init();
+        }
+        Trace("AssetBundleDefine.Init");
         logManager = Real("LogManager", () => LogManager.Instance);
         httpManager = Real("HttpManager", () => HttpManager.Instance);
         coroutineEngine = Real("KvCoroutine", () => KvCoroutine.Instance);
@@ -106,7 +112,7 @@ public static partial class GlobalContext
         platformManager = Pending("PlatformManager");
         toolManager = Real("ToolManager", () => ToolManager.Instance);
         skinManager = Pending("SkinManager");
-        flowManager = Pending("FlowManager");
+        flowManager = Real("FlowManager", () => FlowManager.Instance);
         hudTitleRender = Plain("HUDTitleRender");
         hudTalkRender = Plain("HUDTalkRender");
         hudNumberRender = Plain("HUDNumberRender");
@@ -136,7 +142,7 @@ public static partial class GlobalContext
         loadingCanvas = LoadingCanvas.Instance;
         if (!hadCanvas && loadingCanvas is not null)
         {
-            registryLog.Add("create LoadingCanvas");
+            Trace("create LoadingCanvas");
         }
         InitLogicMgr();
     }
@@ -171,11 +177,11 @@ public static partial class GlobalContext
         effectParent = FindOrCreatePersistent("EffectContainer");
         gameParent = FindOrCreatePersistent("GamePools");
         itemParent = FindOrCreatePersistent("ItemPools");
-        flowManager?.Call("Register(tweenManager)");
-        flowManager?.Call("Register(luaManager)");
-        flowManager?.Call("Register(sceneManager)");
-        flowManager?.Call("Register(caseManager)");
-        flowManager?.Call("Register(performManager)");
+        flowManager?.AddFlowMgr(tweenManager);
+        flowManager?.AddFlowMgr(luaManager);
+        flowManager?.AddFlowMgr(sceneManager);
+        flowManager?.AddFlowMgr(caseManager);
+        flowManager?.AddFlowMgr(performManager);
         sceneManager?.Call("DoLoad");
         luaManager?.Call("DoGame");
     }
@@ -216,7 +222,7 @@ public static partial class GlobalContext
         var manager = instance();
         if (CountManagers() > before)
         {
-            registryLog.Add("create " + name);
+            Trace("create " + name);
         }
 
         return manager;
@@ -227,7 +233,7 @@ public static partial class GlobalContext
         var manager = PendingManager.Find(name, out var created);
         if (created)
         {
-            registryLog.Add("create " + name);
+            Trace("create " + name);
         }
 
         return manager;
@@ -238,7 +244,7 @@ public static partial class GlobalContext
         var instance = PendingSingleton.Instance(name, out var created);
         if (created)
         {
-            registryLog.Add("create " + name);
+            Trace("create " + name);
         }
 
         return instance;

@@ -144,6 +144,11 @@ public class BaseLodingWindow
         if (parent is not null)
         {
             go.Transform.SetParent(parent, false);
+            if (parent.Find("PopupLayer") is { } popups)
+            {
+                // A panel already open stays in front of the window.
+                go.Transform.SetSiblingIndex(popups.GetSiblingIndex());
+            }
             var camera = parent.GameObject.GetComponent<Camera>();
             if (camera is not null)
             {

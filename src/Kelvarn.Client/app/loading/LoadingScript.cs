@@ -16,6 +16,29 @@ public class LoadingScript : ScriptBehaviour
     /// <summary>The window this script drives.</summary>
     public BaseLodingWindow? window => loading;
 
+    protected override void OnCreated()
+    {
+        if (GlobalContext.currContextType == GlobalContext.ContextType.None)
+        {
+            ShowLaunchPicture();
+        }
+    }
+
+    // The first frames show the launch picture, before any manager or window exists.
+    private static void ShowLaunchPicture()
+    {
+        var sprite = StreamingPicture.Load(StreamingPicture.LaunchPath);
+        var bg = CommonHelper.GetLoadingUICameraGO()?.Transform.Find("bg");
+        var image = bg?.GameObject.GetComponent<Image>();
+        if (sprite is null || image is null)
+        {
+            return;
+        }
+
+        StreamingPicture.Show(image, sprite);
+        bg!.Find("tips")?.GameObject.SetActive(false);
+    }
+
     protected override void OnStarted()
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");

@@ -77,6 +77,21 @@ public class ResWindow : BaseLodingWindow
         {
             loadingSpritePath.AddRange(Directory.GetFiles(folder).Where(f => f.EndsWith(".png", StringComparison.Ordinal) || f.EndsWith(".jpg", StringComparison.Ordinal)));
         }
+
+        LoadBackground();
+    }
+
+    private void LoadBackground()
+    {
+        var sprite = StreamingPicture.Load(StreamingPicture.LoadingBgPath);
+        if (sprite is null || imgBg is null)
+        {
+            return;
+        }
+
+        StreamingPicture.Show(imgBg, sprite);
+        imgBg.SetNativeSize();
+        CommonHelper.SetSameRateScreenBg(imgBg.RectTransform);
     }
 
     public override void Loop()
