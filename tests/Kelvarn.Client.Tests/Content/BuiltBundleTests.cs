@@ -54,7 +54,8 @@ public class BuiltBundleTests
         using var host = new HeadlessHost();
         var config = Bundle.Open(BuiltContent.Bundle("config.bundle"))!;
         var tables = config.LoadAll<TextAsset>().Select(t => t.Name).ToList();
-        Assert.Equal(new[] { "config", "loadingmsg", "loadingpicture", "player" }, tables);
+        var sources = Directory.GetFiles(Path.Combine(TestContent.Root, "config"), "*.json").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal);
+        Assert.Equal(sources, tables);
         var player = FlexBuffers.FlxValue.FromBytes(config.Load<TextAsset>("player")!.Bytes);
         Assert.False(player.IsNull);
         var loader = new ContentProtoSchemaLoader(bundleFile: BuiltContent.Bundle("proto.bundle"));

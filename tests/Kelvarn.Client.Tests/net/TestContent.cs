@@ -10,6 +10,8 @@ public static class TestContent
 
     public static readonly string[] ProtoNames = { "defmsg", "aoimsg", "pushmsg", "common", "player", "push", "scene" };
 
+    public static string ProtoFolder => System.IO.Path.Combine(Root, "proto");
+
     public static string ProtoPath(string name) => System.IO.Path.Combine(Root, "proto", name + ".sproto");
 
     /// <summary>The seven schema texts in load order.</summary>

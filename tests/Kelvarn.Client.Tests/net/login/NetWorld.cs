@@ -32,7 +32,7 @@ internal sealed class NetWorld : IDisposable
         Login.UseClock(Clock);
         if (servers)
         {
-            Servers = LocalServers.Start(System.IO.Path.Combine(TestContent.Root, "proto"));
+            Servers = LocalServers.Start(TestContent.ProtoFolder);
             Servers.ConfigureClient(ConnectHelper.connectParams);
         }
         var events = EventDispatcher.Instance;
