@@ -63,4 +63,30 @@ public class BuiltBundleTests
         Assert.Equal(TestContent.ProtoNames.Order(StringComparer.Ordinal), schemas.Select(s => s.Key).Order(StringComparer.Ordinal));
         Assert.Equal(File.ReadAllText(TestContent.ProtoPath("scene")), schemas.Single(s => s.Key == "scene").Value);
     }
+
+    [Fact]
+    public void The_resource_layer_opens_built_bundles_from_files_and_from_the_content_server()
+    {
+        using var host = new HeadlessHost();
+        var files = new EngineBundleFiles();
+        var icons = files.LoadFromFile(BuiltContent.Bundle("ui/icons/icons_a.bundle"))!;
+        Assert.Equal(new[] { "Assets/Res/UI/Icons/icons.png" }, icons.GetAllAssetNames());
+        Assert.IsType<Texture2D>(Assert.Single(icons.LoadAllAssets()));
+        Assert.Equal("moon", ((Sprite)icons.LoadAsset("moon", typeof(Sprite))!).Name);
+        Assert.Null(files.LoadFromFile(BuiltContent.Bundle("ui/icons/icons_a.bundle")));
+
+        using var server = new Kelvarn.TestServers.ContentServer(System.IO.Path.Combine(BuiltContent.Root, Kelvarn.ContentTool.ContentLayout.ServerOut));
+        IAssetBundle? fetched = null;
+        string? error = "pending";
+        files.LoadFromWeb(server.BaseUrl + "Resources/" + Kelvarn.ContentTool.ContentLayout.Platform + "/Res/1/config.bundle", (b, e) => (fetched, error) = (b, e));
+        for (var i = 0; i < 500 && error == "pending"; i++)
+        {
+            host.Step();
+            Thread.Sleep(2);
+        }
+        Assert.Null(error);
+        Assert.Contains("Assets/Res/Config/player.bytes", fetched!.GetAllAssetNames());
+        icons.Unload(true);
+        fetched.Unload(true);
+    }
 }

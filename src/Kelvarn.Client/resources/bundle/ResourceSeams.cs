@@ -8,7 +8,7 @@ namespace Kelvarn;
 /// </summary>
 public static class ResourceSeams
 {
-    public static IBundleFiles Files { get; set; } = new NoBundleFiles();
+    public static IBundleFiles Files { get; set; } = new EngineBundleFiles();
 
     public static IBundlePathSource Paths { get; set; } = new LocalBundlePaths();
 
@@ -18,22 +18,21 @@ public static class ResourceSeams
     public static Func<float> Clock { get; set; } = DefaultClock;
 
     /// <summary>Copies an object template (position, rotation and parent when placed); null when it cannot.</summary>
-    public static Func<GameObject, TemplatePlacement?, GameObject?> Instantiate { get; set; } = NoInstantiate;
+    public static Func<GameObject, TemplatePlacement?, GameObject?> Instantiate { get; set; } = Copy;
 
     public static void Reset()
     {
-        Files = new NoBundleFiles();
+        Files = new EngineBundleFiles();
         Paths = new LocalBundlePaths();
         Downloader = new NoBundleDownloader();
         Clock = DefaultClock;
-        Instantiate = NoInstantiate;
+        Instantiate = Copy;
     }
 
     private static float DefaultClock() => Time.FrameTime;
 
-    private static GameObject? NoInstantiate(GameObject template, TemplatePlacement? placement)
-    {
-        LogHelper.Error("no template copies yet: " + template.Name);
-        return null;
-    }
+    private static GameObject? Copy(GameObject template, TemplatePlacement? placement) =>
+        !EngineObject.IsAlive(template) ? null
+        : placement is { } p ? EngineObject.Instantiate(template, p.position, p.rotation, p.parent)
+        : EngineObject.Instantiate(template);
 }
