@@ -96,7 +96,7 @@ public class BaseLodingWindow
         }
         if (loadingMsgList == null)
         {
-            var player = GlobalContext.loginManager?.playerInfo;
+            var player = EngineObject.Alive(GlobalContext.loginManager)?.playerInfo;
             if (player == null || player.prof == 0)
             {
                 // No role yet: try again next time.
@@ -133,24 +133,24 @@ public class BaseLodingWindow
     protected void CreateWindow(string path, Action<GameObject> callback, Transform? parent)
     {
         var go = LoadingTemplates.Instantiate(path);
-        if (go is null)
+        if (go == null)
         {
             LogHelper.Warning("loading window template missing: " + path);
             return;
         }
 
-        parent ??= GameObject.Find("Canvas/LoadingUICamera")?.Transform;
+        parent = EngineObject.Alive(parent) ?? EngineObject.Alive(GameObject.Find("Canvas/LoadingUICamera"))?.Transform;
         var depth = 0f;
-        if (parent is not null)
+        if (parent != null)
         {
             go.Transform.SetParent(parent, false);
-            if (parent.Find("PopupLayer") is { } popups)
+            if (EngineObject.Alive(parent.Find("PopupLayer")) is { } popups)
             {
                 // A panel already open stays in front of the window.
                 go.Transform.SetSiblingIndex(popups.GetSiblingIndex());
             }
             var camera = parent.GameObject.GetComponent<Camera>();
-            if (camera is not null)
+            if (camera != null)
             {
                 depth = (camera.NearClipPlane + camera.FarClipPlane) / 2f;
             }
@@ -162,7 +162,7 @@ public class BaseLodingWindow
         go.Transform.LocalScale = Vector3.One;
         windowObject = go;
         var bar = go.Transform.Find("bar");
-        if (bar is not null)
+        if (bar != null)
         {
             bar.GameObject.SetActive(true);
             CommonHelper.SetSizeFitScreen(bar.GameObject.GetComponent<RectTransform>());
@@ -171,7 +171,7 @@ public class BaseLodingWindow
         isLoaded = true;
     }
 
-    protected static T? Find<T>(GameObject root, string path) where T : class => root.Transform.Find(path)?.GameObject.GetComponent<T>();
+    protected static T? Find<T>(GameObject root, string path) where T : class => EngineObject.Alive(root.Transform.Find(path))?.GameObject.GetComponent<T>();
 
-    protected static void SetSlider(GameObject? slider, float value) => slider?.GetComponent<Slider>()?.SetValueWithoutNotify(value);
+    protected static void SetSlider(GameObject? slider, float value) => EngineObject.Alive(EngineObject.Alive(slider)?.GetComponent<Slider>())?.SetValueWithoutNotify(value);
 }

@@ -19,7 +19,7 @@ public class LoadingWindow : BaseLodingWindow
 
     public override void Init()
     {
-        var parent = parentCans?.Find("LoadingUICamera") ?? parentCans;
+        var parent = EngineObject.Alive(EngineObject.Alive(parentCans)?.Find("LoadingUICamera")) ?? parentCans;
         CreateWindow(LoadingTemplates.LoadingWindowPath, Bind, parent);
     }
 
@@ -30,8 +30,8 @@ public class LoadingWindow : BaseLodingWindow
         txtTips = Find<Text>(go, "txt_tips");
         txtLoading = Find<Text>(go, "txt_loading");
         txtProgress = Find<Text>(go, "txt_progress");
-        slider = go.Transform.Find("Slider")?.GameObject;
-        var lang = GlobalContext.langManager ?? LangManager.Instance;
+        slider = EngineObject.Alive(go.Transform.Find("Slider"))?.GameObject;
+        var lang = EngineObject.Alive(GlobalContext.langManager) ?? LangManager.Instance;
         switch (ChainNodeManager.Instance.curChainScheme)
         {
             case ChainScheme.EnterGame:
@@ -39,7 +39,10 @@ public class LoadingWindow : BaseLodingWindow
                 break;
             case ChainScheme.Relogin:
             case ChainScheme.Reconnect:
-                txtTips?.GameObject.SetActive(false);
+                if (txtTips != null)
+                {
+                    txtTips.GameObject.SetActive(false);
+                }
                 break;
             default:
                 SetText(txtLoading, lang.GetText(MessageCode.COMMON_CHANGE_SCENE));
@@ -111,7 +114,7 @@ public class LoadingWindow : BaseLodingWindow
 
     private static void SetText(Text? text, string content)
     {
-        if (text is not null)
+        if (text != null)
         {
             text.Content = content;
         }

@@ -106,7 +106,7 @@ public class AssetBundleInfo
 
     public void Release(EngineObject? owner)
     {
-        if (references is null || owner is null)
+        if (references is null || owner == null)
         {
             return;
         }
