@@ -2,8 +2,8 @@ using Kelvarn.Engine;
 
 namespace Kelvarn;
 
-/// <summary>Bundle files opened by the engine: from a file, off the main thread, or fetched by web request.</summary>
-public sealed class EngineBundleFiles : IBundleFiles
+/// <summary>Opens bundle files through the engine.</summary>
+internal sealed class EngineBundleFiles : IBundleFiles
 {
     public IAssetBundle? LoadFromFile(string path) => Wrap(Bundle.Open(path));
 
@@ -16,15 +16,25 @@ public sealed class EngineBundleFiles : IBundleFiles
     public void LoadFromWeb(string url, Action<IAssetBundle?, string?> done)
     {
         var request = WebRequest.Get(url);
+        request.SendWebRequest();
         request.Completed += _ =>
         {
-            var error = request.Result == WebRequestResult.Success ? null : request.Error ?? "request failed";
-            var bundle = error is null ? Wrap(Bundle.OpenFromMemory(request.Bytes, url)) : null;
-            request.Dispose();
-            done(bundle, bundle is null ? error ?? "not a bundle: " + url : null);
+            try
+            {
+                if (request.Result != WebRequestResult.Success)
+                {
+                    done(null, request.Error);
+                    return;
+                }
+                var bundle = Bundle.OpenFromMemory(request.Bytes, url);
+                done(Wrap(bundle), bundle is null ? "not a bundle" : null);
+            }
+            finally
+            {
+                request.Dispose();
+            }
         };
-        request.SendWebRequest();
     }
 
-    private static EngineAssetBundle? Wrap(Bundle? bundle) => bundle is null ? null : new EngineAssetBundle(bundle);
+    private static EngineBundle? Wrap(Bundle? bundle) => bundle is null ? null : new EngineBundle(bundle);
 }
