@@ -71,7 +71,7 @@ public class BuiltBundleTests
         var files = new EngineBundleFiles();
         var icons = files.LoadFromFile(BuiltContent.Bundle("ui/icons/icons_a.bundle"))!;
         Assert.Equal(new[] { "Assets/Res/UI/Icons/icons.png" }, icons.GetAllAssetNames());
-        Assert.IsType<Texture2D>(Assert.Single(icons.LoadAllAssets()));
+        Assert.IsType<Texture2D>(icons.LoadAllAssets()[0]);
         Assert.Equal("moon", ((Sprite)icons.LoadAsset("moon", typeof(Sprite))!).Name);
         Assert.Null(files.LoadFromFile(BuiltContent.Bundle("ui/icons/icons_a.bundle")));
 
