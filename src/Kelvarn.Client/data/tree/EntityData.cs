@@ -8,7 +8,7 @@ namespace Kelvarn.Data;
 /// Root of an entity's data tree. Its fixed children are built on <see cref="KvData.Create"/>; the root notifies
 /// its own listeners once per loop, its children at once.
 /// </summary>
-public class EntityData : KvData
+public partial class EntityData : KvData
 {
     public BaseCoreData coreData;
     public CreateHandler createHandler = null!;
