@@ -5,6 +5,7 @@ public class OutlookFightData : MonsterData
 {
     public OutlookFightData(BaseCoreData core) : base(core)
     {
-        public override bool IsEnemy(EntityData? target) => false;
-}
+    }
+
+    public override bool IsEnemy(EntityData? target) => false;
 }
