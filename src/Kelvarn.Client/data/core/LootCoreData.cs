@@ -9,6 +9,12 @@ public class LootCoreData : BaseCoreData
     public long traceEid;
     public Vector3 targetPos;
 
+    // The server's loot object names no kind; the record is a loot all the same.
+    public LootCoreData()
+    {
+        etype = EntityType.Loot;
+    }
+
     public override void Parse(SpObject data, long entityId)
     {
         var extra = DecodeExtra(data, "LootExtraInfo");
