@@ -441,7 +441,9 @@ public class BuffData : KvData
             return false;
         }
         var table = mSelfData.propertyData;
-        var value = name == PropDefine.base_hp ? table.GetDoubleProp(name) : table.GetFloatProp(name, true);
+        // A property kept as a double (hit points, shields) has no float form to read.
+        var doubleForm = name == PropDefine.base_hp || table.GetProp(name)?.valueType == PropValueType.Double;
+        var value = doubleForm ? table.GetDoubleProp(name) : table.GetFloatProp(name, true);
         return value <= 0;
     }
 }
