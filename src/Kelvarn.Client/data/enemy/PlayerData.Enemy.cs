@@ -37,7 +37,8 @@ public partial class PlayerData
         {
             return false;
         }
-        if (apT == coreData.configID || apS == target.coreData.configID)
+        // An assist id of 0 binds nobody, whatever configuration id a record has.
+        if ((apT != 0 && apT == coreData.configID) || (apS != 0 && apS == target.coreData.configID))
         {
             return false;
         }
