@@ -22,13 +22,12 @@ public class BuffData : KvData
     private long mLastEnemyID;
     private FightData? mSelfData;
     private KvListValue? mAysnData;
-    private bool needAsyn;
-    private float mAsynTime;
+    private SyncGate mAsyn;
     private readonly FourDelegate<int, int, int, long> mCallback;
 
     public BuffData() : base(DataDefine.Buff, true, false)
     {
-        mAsynTime = EntityTime.now;
+        mAsyn = new SyncGate(EntityTime.now);
         mCallback = OnCallBack;
     }
 
@@ -49,7 +48,7 @@ public class BuffData : KvData
         mMode = mSelfData?.GetMode() ?? EntityMode.NONE;
         notify = new BuffNotifyData();
         AddData(notify);
-        needAsyn = true;
+        mAsyn.Mark();
     }
 
     /// <summary>A switch to server mode drops every local buff at the next loop.</summary>
@@ -85,7 +84,7 @@ public class BuffData : KvData
         {
             present.isCosPlay = mIsCosPlay;
             present.Upgrade();
-            needAsyn = true;
+            mAsyn.Mark();
             return;
         }
         var type = row["type"].AsInt;
@@ -149,7 +148,7 @@ public class BuffData : KvData
         buff.creator = creator;
         buff.isCosPlay = mIsCosPlay;
         buff.Update(layer, duration * 0.001f, passTime * 0.001f);
-        needAsyn = true;
+        mAsyn.Mark();
         buff.NotifyBuffAdd();
     }
 
@@ -162,7 +161,7 @@ public class BuffData : KvData
         mBuffList.Remove(buff);
         mBuffDic.Remove(buffId);
         buff.DestoryEffect();
-        needAsyn = true;
+        mAsyn.Mark();
     }
 
     public void RemoveBuffByType(int type)
@@ -317,7 +316,7 @@ public class BuffData : KvData
         }
         mBuffList.Add(buff);
         mBuffDic[id] = buff;
-        needAsyn = true;
+        mAsyn.Mark();
         return buff;
     }
 
@@ -347,28 +346,10 @@ public class BuffData : KvData
 
     public void OnCallBack(int type, int buffID, int effectID, long creator) => notify?.Notify((BuffEvent)type, buffID, effectID, creator);
 
-    public void SetAsyn()
-    {
-        needAsyn = true;
-        mAsynTime = EntityTime.now;
-    }
+    public void SetAsyn() => mAsyn.Set();
 
     /// <summary>True at most once per 0.1 s, and only after a change.</summary>
-    public bool IsNeedAsyn()
-    {
-        if (!needAsyn)
-        {
-            return false;
-        }
-        var now = EntityTime.now;
-        if (now - mAsynTime <= 0.1f)
-        {
-            return false;
-        }
-        mAsynTime = now;
-        needAsyn = false;
-        return true;
-    }
+    public bool IsNeedAsyn() => mAsyn.Take(0.1f);
 
     /// <summary>"count" (4 per buff), then per buff its id, elapsed and total seconds and layer.</summary>
     public List<KvKeyValue> GetAysnList()

@@ -37,9 +37,7 @@ public class FollowData : EntityData
     protected override void OnCreate()
     {
         base.OnCreate();
-        effect.belongID = belongID;
-        isShowEffect = SceneHelper.IsHero(belongID) || SceneHelper.CanShowPlayerEffect();
-        mIsCanShow = SceneHelper.CanShowPet();
+        mIsCanShow = ApplyOwnerDisplay(belongID);
         coreProp.SetNotifyType(PropNotifyType.NEVER);
     }
 }

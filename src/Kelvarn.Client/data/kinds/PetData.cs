@@ -54,9 +54,7 @@ public class PetData : FightData
     protected override void OnCreate()
     {
         base.OnCreate();
-        effect.belongID = belongID;
-        isShowEffect = SceneHelper.IsHero(belongID) || SceneHelper.CanShowPlayerEffect();
-        mIsCanShow = SceneHelper.CanShowPet();
+        mIsCanShow = ApplyOwnerDisplay(belongID);
         coreProp.SetProp(PropDefine.level, coreData.level);
         coreProp.SetNotifyType(PropNotifyType.PART);
         if (IsSingleMode())

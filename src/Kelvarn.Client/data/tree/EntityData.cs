@@ -78,6 +78,17 @@ public partial class EntityData : KvData
         set => SetFlagProp(ref mIsInHide, value, PropDefine.isInHide);
     }
 
+    /// <summary>
+    /// An owned entity (pet, follower) shows its effects when its owner is the hero or other players' effects
+    /// are shown; whether it shows at all follows the pet switch.
+    /// </summary>
+    protected bool ApplyOwnerDisplay(long ownerId)
+    {
+        effect.belongID = ownerId;
+        isShowEffect = SceneHelper.IsHero(ownerId) || SceneHelper.CanShowPlayerEffect();
+        return SceneHelper.CanShowPet();
+    }
+
     /// <summary>Stores a changed flag and mirrors it into the core table as a boolean property.</summary>
     protected void SetFlagProp(ref bool field, bool value, string prop)
     {

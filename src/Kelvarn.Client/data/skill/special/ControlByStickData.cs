@@ -20,8 +20,7 @@ public class ControlByStickData : SteeringSkillData
         isHero = mParent is HeroData;
         if (isHero)
         {
-            mFightData!.aoiSkillData.canMove = 1;
-            mFightData.clickData.Bind(mOnClick);
+            AttachClicks(mFightData!, mOnClick);
         }
     }
 
@@ -42,8 +41,7 @@ public class ControlByStickData : SteeringSkillData
         base.Destroy();
         if (isHero && owner != null)
         {
-            owner.moveHandler.StopMove();
-            owner.clickData.UnBind(mOnClick);
+            DetachClicks(owner, mOnClick);
         }
     }
 }

@@ -18,8 +18,7 @@ public class CycloneFollowData : SteeringSkillData
         mFightData = mParent as FightData;
         if (mFightData != null)
         {
-            mFightData.aoiSkillData.canMove = 1;
-            mFightData.clickData.Bind(mOnClick);
+            AttachClicks(mFightData, mOnClick);
         }
     }
 
@@ -31,8 +30,7 @@ public class CycloneFollowData : SteeringSkillData
         base.Destroy();
         if (owner != null)
         {
-            owner.moveHandler.StopMove();
-            owner.clickData.UnBind(mOnClick);
+            DetachClicks(owner, mOnClick);
         }
     }
 }

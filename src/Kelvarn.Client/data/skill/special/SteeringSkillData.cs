@@ -23,6 +23,20 @@ public abstract class SteeringSkillData : SpecialSkillData
 
     public float moveSpeed => mMoveSpeed;
 
+    /// <summary>Lets the entity follow clicks while the skill lasts.</summary>
+    protected void AttachClicks(FightData entity, OnDataNotify onClick)
+    {
+        entity.aoiSkillData.canMove = 1;
+        entity.clickData.Bind(onClick);
+    }
+
+    /// <summary>Stops the entity and lets go of its clicks.</summary>
+    protected static void DetachClicks(FightData entity, OnDataNotify onClick)
+    {
+        entity.moveHandler.StopMove();
+        entity.clickData.UnBind(onClick);
+    }
+
     /// <summary>Moves the steered entity to a ground click; a click on a visible tag is ignored.</summary>
     protected void SteerToClick(FightData? entity, KvData data)
     {
