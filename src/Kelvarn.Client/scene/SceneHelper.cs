@@ -28,9 +28,9 @@ public static class SceneHelper
         return hero == null ? defaultLevel : hero.propertyData.GetIntProp(PropDefine.level, true);
     }
 
-    public static bool CanShowPlayerEffect() => GlobalContext.performManager?.CanShowPlayerEffect() ?? true;
+    public static bool CanShowPlayerEffect() => Kelvarn.Engine.EngineObject.Alive(GlobalContext.performManager)?.CanShowPlayerEffect() ?? true;
 
-    public static bool CanShowPet() => GlobalContext.performManager?.CanShowPet() ?? true;
+    public static bool CanShowPet() => Kelvarn.Engine.EngineObject.Alive(GlobalContext.performManager)?.CanShowPet() ?? true;
 
     public static bool IsMagicShowByFightState(int showType)
     {

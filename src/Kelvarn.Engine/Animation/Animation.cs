@@ -164,17 +164,8 @@ public sealed class Animation : Behaviour
             state.Time += dt * state.Speed;
             if (state.FadeTarget >= 0f)
             {
-                var step = state.FadeSpeed * dt;
-                if (state.Weight < state.FadeTarget)
-                {
-                    state.Weight = Math.Min(state.FadeTarget, state.Weight + step);
-                }
-                else
-                {
-                    state.Weight = Math.Max(state.FadeTarget, state.Weight - step);
-                }
-
-                if (state.Weight == state.FadeTarget)
+                state.Weight = WeightFade.Step(state.Weight, state.FadeTarget, state.FadeSpeed, dt, out var reached);
+                if (reached)
                 {
                     if (state.FadeTarget == 0f)
                     {

@@ -110,11 +110,8 @@ public sealed class AnimatorStatePlayer : Behaviour
             state.Time += dt * state.Speed;
             if (state.FadeTarget >= 0f)
             {
-                var step = state.FadeSpeed * dt;
-                state.Weight = state.Weight < state.FadeTarget
-                    ? Math.Min(state.FadeTarget, state.Weight + step)
-                    : Math.Max(state.FadeTarget, state.Weight - step);
-                if (state.Weight == state.FadeTarget)
+                state.Weight = WeightFade.Step(state.Weight, state.FadeTarget, state.FadeSpeed, dt, out var reached);
+                if (reached)
                 {
                     if (state.FadeTarget == 0f)
                     {

@@ -34,6 +34,9 @@ public abstract partial class EngineObject
     /// <summary>False for null and for destroyed objects.</summary>
     public static bool IsAlive(EngineObject? obj) => obj is not null && !obj.IsDestroyed;
 
+    /// <summary>The object, or null when it is null or destroyed: <c>Alive(x)?.Foo()</c> and <c>Alive(x) ?? y</c> skip destroyed objects.</summary>
+    public static T? Alive<T>(T? obj) where T : EngineObject => obj is not null && !obj.IsDestroyed ? obj : null;
+
     /// <summary>Destroys the object or component at the end of the current frame; it exists until then.</summary>
     public static void Destroy(EngineObject? obj) => Destroy(obj, 0f);
 

@@ -19,7 +19,7 @@ public class HeroData : PlayerData
     {
         preStickDirection = Vector3.Zero;
         mStickDirection = Vector3.Zero;
-        isSkillLock = (GlobalContext.performManager?.GetSetting("isSkillLock", 1) ?? 1) == 1;
+        isSkillLock = (EngineObject.Alive(GlobalContext.performManager)?.GetSetting("isSkillLock", 1) ?? 1) == 1;
     }
 
     protected override void OnCreate()
