@@ -41,6 +41,20 @@ internal sealed class PhysicsScene : IPhysicsBackend
 
     public int ColliderCount => _colliders.Count;
 
+    /// <summary>The colliders of objects in a scene, alive, in the order they were made.</summary>
+    public List<Collider> CollidersInScenes()
+    {
+        var list = new List<Collider>();
+        foreach (var c in _colliders)
+        {
+            if (!c.IsDestroyed && c.Owner is not null && c.GameObject.Scene is not null)
+            {
+                list.Add(c);
+            }
+        }
+        return list;
+    }
+
     public void Register(Collider collider)
     {
         collider.SceneSlot = _colliders.Count;
