@@ -11,7 +11,11 @@ public static class NavMesh
     /// <summary>The query backend; null restores the world's own navigation system.</summary>
     public static INavMeshBackend Backend
     {
-        get => (INavMeshBackend?)NavMeshWorld.Current.Override ?? NavMeshWorld.Current;
+        get
+        {
+            var world = NavMeshWorld.Current;
+            return (INavMeshBackend?)world.Override ?? world;
+        }
         set => NavMeshWorld.Current.Override = value;
     }
 

@@ -28,6 +28,10 @@ internal sealed class NavMeshRuntime
     // Sides cut into runs that face one neighbour (or none: a wall), polygon by polygon.
     private int[] _edgeStart = [];
     private readonly List<NavEdge> _edges = new();
+    // The same edges flattened for the searches: neighbour, side and both ends in the data frame.
+    private int[] _edgeNeighbour = [];
+    private int[] _edgeSide = [];
+    private Vector3[] _edgeEnds = [];
 
     private readonly AabbTree _tree = new();
 
@@ -40,6 +44,10 @@ internal sealed class NavMeshRuntime
     private int _query;
     private readonly NavHeap _heap = new();
     private readonly Queue<int> _queue = new();
+
+    // Above 1 the search heads for the goal and opens far fewer polygons; the funnel then
+    // straightens the corridor, so paths stay close to the shortest.
+    private const float HeuristicWeight = 1.25f;
 
     public NavMeshRuntime(NavMeshData data, Vector3 position, Quaternion rotation, int id)
     {
@@ -334,6 +342,23 @@ internal sealed class NavMeshRuntime
             }
         }
         _edgeStart[_polyCount] = _edges.Count;
+        var edgeCount = _edges.Count;
+        if (_edgeNeighbour.Length < edgeCount)
+        {
+            _edgeNeighbour = new int[edgeCount];
+            _edgeSide = new int[edgeCount];
+            _edgeEnds = new Vector3[edgeCount * 2];
+        }
+        for (var p = 0; p < _polyCount; p++)
+        {
+            for (var i = _edgeStart[p]; i < _edgeStart[p + 1]; i++)
+            {
+                var e = _edges[i];
+                _edgeNeighbour[i] = e.Neighbour;
+                _edgeSide[i] = e.Side;
+                EdgeEnds(p, e, out _edgeEnds[2 * i], out _edgeEnds[2 * i + 1]);
+            }
+        }
     }
 
     // Geometry in the data frame
@@ -481,13 +506,13 @@ internal sealed class NavMeshRuntime
             }
             for (var i = _edgeStart[p]; i < _edgeStart[p + 1]; i++)
             {
-                var e = _edges[i];
-                var n = e.Neighbour;
+                var n = _edgeNeighbour[i];
                 if (n < 0 || _closedStamp[n] == q)
                 {
                     continue;
                 }
-                EdgeEnds(p, e, out var a, out var b);
+                var a = _edgeEnds[2 * i];
+                var b = _edgeEnds[2 * i + 1];
                 var entry = n == end ? endPos : EntryPoint(_nodePos[p], endPos, a, b);
                 var g = _g[p] + Vector3.Distance(_nodePos[p], entry);
                 if (_stamp[n] == q && g >= _g[n])
@@ -498,7 +523,7 @@ internal sealed class NavMeshRuntime
                 _g[n] = g;
                 _parent[n] = p;
                 _nodePos[n] = entry;
-                _heap.Push(n, g + Vector3.Distance(entry, endPos));
+                _heap.Push(n, g + HeuristicWeight * Vector3.Distance(entry, endPos));
             }
         }
         var last = found ? end : best;
@@ -624,16 +649,16 @@ internal sealed class NavMeshRuntime
     {
         for (var i = _edgeStart[from]; i < _edgeStart[from + 1]; i++)
         {
-            var e = _edges[i];
-            if (e.Neighbour != to)
+            if (_edgeNeighbour[i] != to)
             {
                 continue;
             }
-            EdgeEnds(from, e, out var a, out var b);
+            var a = _edgeEnds[2 * i];
+            var b = _edgeEnds[2 * i + 1];
             // Heights halfway between the two planes, which may differ slightly at the seam.
             a.y = (a.y + Height(to, a.x, a.z)) * 0.5f;
             b.y = (b.y + Height(to, b.x, b.z)) * 0.5f;
-            var n = SideNormal(e.Side);
+            var n = SideNormal(_edgeSide[i]);
             var mid = (a + b) * 0.5f;
             if (Cross(mid, mid + n, a) > 0f)
             {
@@ -686,9 +711,10 @@ internal sealed class NavMeshRuntime
             }
             for (var i = _edgeStart[p]; i < _edgeStart[p + 1]; i++)
             {
-                var e = _edges[i];
-                EdgeEnds(p, e, out var a, out var b);
-                if (e.Neighbour < 0)
+                var neighbour = _edgeNeighbour[i];
+                var a = _edgeEnds[2 * i];
+                var b = _edgeEnds[2 * i + 1];
+                if (neighbour < 0)
                 {
                     var w = ClosestOnSegmentXZ(target, a, b, out var d);
                     if (d < bestD)
@@ -698,13 +724,13 @@ internal sealed class NavMeshRuntime
                         bestPoly = p;
                     }
                 }
-                else if (_stamp[e.Neighbour] != q)
+                else if (_stamp[neighbour] != q)
                 {
                     ClosestOnSegmentXZ(startPos, a, b, out var d);
                     if (d <= reach2)
                     {
-                        _stamp[e.Neighbour] = q;
-                        _queue.Enqueue(e.Neighbour);
+                        _stamp[neighbour] = q;
+                        _queue.Enqueue(neighbour);
                     }
                 }
             }
@@ -736,22 +762,21 @@ internal sealed class NavMeshRuntime
             var p = _queue.Dequeue();
             for (var i = _edgeStart[p]; i < _edgeStart[p + 1]; i++)
             {
-                var e = _edges[i];
-                EdgeEnds(p, e, out var a, out var b);
-                var w = ClosestOnSegmentXZ(from, a, b, out var d);
-                if (e.Neighbour < 0)
+                var neighbour = _edgeNeighbour[i];
+                var w = ClosestOnSegmentXZ(from, _edgeEnds[2 * i], _edgeEnds[2 * i + 1], out var d);
+                if (neighbour < 0)
                 {
                     if (d < bestD)
                     {
                         bestD = d;
                         point = w;
-                        bestSide = e.Side;
+                        bestSide = _edgeSide[i];
                     }
                 }
-                else if (_stamp[e.Neighbour] != q && d < bestD)
+                else if (_stamp[neighbour] != q && d < bestD)
                 {
-                    _stamp[e.Neighbour] = q;
-                    _queue.Enqueue(e.Neighbour);
+                    _stamp[neighbour] = q;
+                    _queue.Enqueue(neighbour);
                 }
             }
         }

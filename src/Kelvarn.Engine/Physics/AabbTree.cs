@@ -1,12 +1,16 @@
+using System.Runtime.CompilerServices;
+
 namespace Kelvarn.Engine;
 
 /// <summary>
 /// A bounding volume tree over item boxes, built top-down by median splits and refitted in place when the boxes
 /// move. Traversals take struct visitors, so a query allocates nothing.
 /// </summary>
+[SkipLocalsInit]
 internal sealed class AabbTree
 {
-    private const int LeafSize = 4;
+    private const int LeafSize = 2;
+    private const float BoxMargin = 1e-4f;
 
     // Node boxes, flattened for cache-friendly traversal.
     private float[] _minX = [], _minY = [], _minZ = [], _maxX = [], _maxY = [], _maxZ = [];
@@ -17,6 +21,11 @@ internal sealed class AabbTree
     private Vector3[] _itemMin = [], _itemMax = [];
 
     public int ItemCount { get; private set; }
+
+    private readonly int[] _rayStack = new int[64];
+    private readonly float[] _rayEntries = new float[64];
+
+
 
     public bool IsEmpty => _nodeCount == 0;
 
@@ -153,14 +162,26 @@ internal sealed class AabbTree
         {
             return;
         }
-        var inv = new Vector3(1f / direction.x, 1f / direction.y, 1f / direction.z);
-        Span<int> stack = stackalloc int[64];
+        // A zero component becomes a tiny one: its slab then either holds the origin for the whole ray or
+        // is missed, with no 0 × ∞ to produce a NaN.
+        var inv = new Vector3(Inverse(direction.x), Inverse(direction.y), Inverse(direction.z));
+        // Boxes grown a little, so a ray running along a box side (origin on the slab) still enters it.
+        grow += new Vector3(BoxMargin, BoxMargin, BoxMargin);
+        var stack = _rayStack;
+        var entries = _rayEntries;
         var top = 0;
-        stack[top++] = 0;
+        if (!RayEntry(0, origin, inv, grow, visitor.Reach(maxDistance), out var rootEntry))
+        {
+            return;
+        }
+        stack[top] = 0;
+        entries[top++] = rootEntry;
         while (top > 0)
         {
-            var n = stack[--top];
-            if (!RayHitsNode(n, origin, inv, grow, visitor.Reach(maxDistance)))
+            top--;
+            var n = stack[top];
+            // The reach may have shrunk since this node was pushed.
+            if (entries[top] > visitor.Reach(maxDistance))
             {
                 continue;
             }
@@ -168,46 +189,91 @@ internal sealed class AabbTree
             {
                 for (var i = _first[n]; i < _first[n] + _count[n]; i++)
                 {
-                    visitor.Visit(_order[i]);
+                    // The item's own box first: most items a leaf holds are missed by the ray.
+                    var item = _order[i];
+                    if (RayHitsBox(_itemMin[item] - grow, _itemMax[item] + grow, origin, inv, visitor.Reach(maxDistance)))
+                    {
+                        visitor.Visit(item);
+                    }
+                }
+                continue;
+            }
+            if (top + 2 > stack.Length)
+            {
+                continue;
+            }
+            var reach = visitor.Reach(maxDistance);
+            int l = _left[n], r = _right[n];
+            var hitL = RayEntry(l, origin, inv, grow, reach, out var tl);
+            var hitR = RayEntry(r, origin, inv, grow, reach, out var tr);
+            // Nearer child on top of the stack, so hits found there cut the farther one.
+            if (hitL && hitR)
+            {
+                if (tl <= tr)
+                {
+                    stack[top] = r; entries[top++] = tr;
+                    stack[top] = l; entries[top++] = tl;
+                }
+                else
+                {
+                    stack[top] = l; entries[top++] = tl;
+                    stack[top] = r; entries[top++] = tr;
                 }
             }
-            else if (top + 2 <= stack.Length)
+            else if (hitL)
             {
-                stack[top++] = _right[n];
-                stack[top++] = _left[n];
+                stack[top] = l; entries[top++] = tl;
+            }
+            else if (hitR)
+            {
+                stack[top] = r; entries[top++] = tr;
             }
         }
     }
 
-    private bool RayHitsNode(int n, Vector3 o, Vector3 inv, Vector3 grow, float reach)
+    private static float Inverse(float d) => 1f / (d is > -1e-30f and < 1e-30f ? (d < 0f ? -1e-30f : 1e-30f) : d);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Min(float a, float b) => a < b ? a : b;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Max(float a, float b) => a > b ? a : b;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool RayEntry(int n, Vector3 o, Vector3 inv, Vector3 grow, float reach, out float entry)
     {
         var tx1 = (_minX[n] - grow.x - o.x) * inv.x;
         var tx2 = (_maxX[n] + grow.x - o.x) * inv.x;
-        var tmin = MathF.Min(tx1, tx2);
-        var tmax = MathF.Max(tx1, tx2);
         var ty1 = (_minY[n] - grow.y - o.y) * inv.y;
         var ty2 = (_maxY[n] + grow.y - o.y) * inv.y;
-        tmin = MaxNumber(tmin, MathF.Min(ty1, ty2));
-        tmax = MinNumber(tmax, MathF.Max(ty1, ty2));
         var tz1 = (_minZ[n] - grow.z - o.z) * inv.z;
         var tz2 = (_maxZ[n] + grow.z - o.z) * inv.z;
-        tmin = MaxNumber(tmin, MathF.Min(tz1, tz2));
-        tmax = MinNumber(tmax, MathF.Max(tz1, tz2));
-        if (float.IsNaN(tmin))
-        {
-            tmin = float.NegativeInfinity;
-        }
-        if (float.IsNaN(tmax))
-        {
-            tmax = float.PositiveInfinity;
-        }
-        return tmax >= MathF.Max(tmin, 0f) && tmin <= reach;
+        var tmin = Max(Max(Min(tx1, tx2), Min(ty1, ty2)), Min(tz1, tz2));
+        var tmax = Min(Min(Max(tx1, tx2), Max(ty1, ty2)), Max(tz1, tz2));
+        entry = Max(tmin, 0f);
+        return tmax >= entry && tmin <= reach;
     }
 
-    // A zero direction component gives 0 × ∞ = NaN on a slab the origin lies on: such a slab limits nothing.
-    private static float MaxNumber(float a, float b) => float.IsNaN(b) ? a : float.IsNaN(a) ? b : MathF.Max(a, b);
+    private static bool RayHitsBox(Vector3 min, Vector3 max, Vector3 o, Vector3 inv, float reach) => Slabs(min, max, o, inv, reach, out _);
 
-    private static float MinNumber(float a, float b) => float.IsNaN(b) ? a : float.IsNaN(a) ? b : MathF.Min(a, b);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Slabs(Vector3 min, Vector3 max, Vector3 o, Vector3 inv, float reach, out float entry)
+    {
+        var tx1 = (min.x - o.x) * inv.x;
+        var tx2 = (max.x - o.x) * inv.x;
+        var tmin = Min(tx1, tx2);
+        var tmax = Max(tx1, tx2);
+        var ty1 = (min.y - o.y) * inv.y;
+        var ty2 = (max.y - o.y) * inv.y;
+        tmin = Max(tmin, Min(ty1, ty2));
+        tmax = Min(tmax, Max(ty1, ty2));
+        var tz1 = (min.z - o.z) * inv.z;
+        var tz2 = (max.z - o.z) * inv.z;
+        tmin = Max(tmin, Min(tz1, tz2));
+        tmax = Min(tmax, Max(tz1, tz2));
+        entry = Max(tmin, 0f);
+        return tmax >= entry && tmin <= reach;
+    }
 
     /// <summary>Visits the items whose box overlaps the box from <paramref name="min"/> to <paramref name="max"/>.</summary>
     public void Query<T>(Vector3 min, Vector3 max, ref T visitor) where T : struct, ITreeBoxVisitor

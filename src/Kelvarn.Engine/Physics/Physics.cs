@@ -17,7 +17,11 @@ public static class Physics
     /// <summary>The query backend; null restores the world's own colliders.</summary>
     public static IPhysicsBackend Backend
     {
-        get => (IPhysicsBackend?)Scene.Override ?? Scene;
+        get
+        {
+            var scene = Scene;
+            return (IPhysicsBackend?)scene.Override ?? scene;
+        }
         set => Scene.Override = value;
     }
 
