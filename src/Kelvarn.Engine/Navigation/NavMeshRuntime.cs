@@ -35,6 +35,9 @@ internal sealed class NavMeshRuntime
 
     private readonly AabbTree _tree = new();
 
+    // Polygons that portals join share a component: a target in another one is never reached.
+    private int[] _component = [];
+
     // Search state, reused by every query.
     private float[] _g = [];
     private int[] _parent = [];
@@ -47,7 +50,7 @@ internal sealed class NavMeshRuntime
 
     // Above 1 the search heads for the goal and opens far fewer polygons; the funnel then
     // straightens the corridor, so paths stay close to the shortest.
-    private const float HeuristicWeight = 1.25f;
+    private const float HeuristicWeight = 1.5f;
 
     public NavMeshRuntime(NavMeshData data, Vector3 position, Quaternion rotation, int id)
     {
@@ -170,6 +173,7 @@ internal sealed class NavMeshRuntime
             PolyBox(p, out mins[p], out maxs[p]);
         }
         _tree.Build(mins, maxs, _polyCount);
+        LabelComponents();
         if (_g.Length < _polyCount)
         {
             _g = new float[_polyCount];
@@ -184,6 +188,40 @@ internal sealed class NavMeshRuntime
             Array.Clear(_closedStamp);
         }
         _query = 0;
+    }
+
+    private void LabelComponents()
+    {
+        if (_component.Length < _polyCount)
+        {
+            _component = new int[_x0.Length];
+        }
+        Array.Fill(_component, -1, 0, _polyCount);
+        var next = 0;
+        for (var p = 0; p < _polyCount; p++)
+        {
+            if (_component[p] >= 0)
+            {
+                continue;
+            }
+            var label = next++;
+            _component[p] = label;
+            _queue.Clear();
+            _queue.Enqueue(p);
+            while (_queue.Count > 0)
+            {
+                var c = _queue.Dequeue();
+                for (var i = _edgeStart[c]; i < _edgeStart[c + 1]; i++)
+                {
+                    var n = _edgeNeighbour[i];
+                    if (n >= 0 && _component[n] < 0)
+                    {
+                        _component[n] = label;
+                        _queue.Enqueue(n);
+                    }
+                }
+            }
+        }
     }
 
     private bool Free(int f) => f >= 0 && !_blocked[f] && _floorPoly[f] < 0;
@@ -475,6 +513,15 @@ internal sealed class NavMeshRuntime
     {
         corridor.Clear();
         partialEnd = endPos;
+        if (_component[start] != _component[end])
+        {
+            // Unreachable: walk to the point of the start's component nearest to the target instead.
+            var visitor = new NearestPoly(this, endPos, float.PositiveInfinity) { Component = _component[start] };
+            _tree.Nearest(endPos, ref visitor);
+            FindCorridor(start, startPos, visitor.Poly, visitor.Point, corridor, out _);
+            partialEnd = visitor.Point;
+            return false;
+        }
         var q = NextQuery();
         _heap.Clear();
         _g[start] = 0f;
@@ -825,8 +872,10 @@ internal sealed class NavMeshRuntime
             Point = point;
             Horizontal = float.PositiveInfinity;
             Vertical = float.PositiveInfinity;
+            Component = -1;
         }
 
+        public int Component;
         public float Horizontal;
         public float Vertical;
         public int Poly;
@@ -836,6 +885,10 @@ internal sealed class NavMeshRuntime
 
         public void Visit(int item)
         {
+            if (Component >= 0 && _mesh._component[item] != Component)
+            {
+                return;
+            }
             var c = _mesh.ClosestPointOnPoly(item, _point);
             var d = (c - _point).SqrMagnitude;
             if (d > BestSqrDistance || (d == BestSqrDistance && Poly >= 0 && item > Poly))

@@ -191,7 +191,7 @@ internal sealed class AabbTree
                 {
                     // The item's own box first: most items a leaf holds are missed by the ray.
                     var item = _order[i];
-                    if (RayHitsBox(_itemMin[item] - grow, _itemMax[item] + grow, origin, inv, visitor.Reach(maxDistance)))
+                    if (_itemMin[item].x <= _itemMax[item].x && RayHitsBox(_itemMin[item] - grow, _itemMax[item] + grow, origin, inv, visitor.Reach(maxDistance)))
                     {
                         visitor.Visit(item);
                     }

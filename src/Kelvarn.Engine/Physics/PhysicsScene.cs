@@ -23,6 +23,8 @@ internal sealed class PhysicsScene : IPhysicsBackend
     private Collider[] _items = [];
     private Vector3[] _mins = [];
     private Vector3[] _maxs = [];
+    private readonly List<int> _large = new();
+    private bool[] _isLarge = [];
     private bool _membershipChanged;
     private bool _shapeChanged;
     private int _syncedFrame = int.MinValue;
@@ -128,14 +130,89 @@ internal sealed class PhysicsScene : IPhysicsBackend
             }
             _colliders.CopyTo(_items);
             Array.Clear(_items, count, _items.Length - count);
-            _tree.Build(_mins, _maxs, count);
+            ClassifyLarge(count);
+            _tree.Build(TreeMins(count), TreeMaxs(count), count);
             _membershipChanged = false;
             _refits = 0;
         }
         else if (moved)
         {
-            _tree.Refit(_mins, _maxs);
+            _tree.Refit(TreeMins(count), TreeMaxs(count));
             _refits++;
+        }
+    }
+
+    // Shapes spanning much of the scene (a ground, a terrain) sit outside the tree, where they would make every
+    // node on their way large: queries test them first, so a ground hit already cuts the tree's far side.
+    private void ClassifyLarge(int count)
+    {
+        _large.Clear();
+        if (_isLarge.Length < count)
+        {
+            _isLarge = new bool[Math.Max(count, _isLarge.Length * 2)];
+        }
+        var min = Vector3.PositiveInfinity;
+        var max = Vector3.NegativeInfinity;
+        for (var i = 0; i < count; i++)
+        {
+            if (_mins[i].x <= _maxs[i].x)
+            {
+                min = Vector3.Min(min, _mins[i]);
+                max = Vector3.Max(max, _maxs[i]);
+            }
+        }
+        var extent = max - min;
+        for (var i = 0; i < count; i++)
+        {
+            var size = _maxs[i] - _mins[i];
+            _isLarge[i] = count >= 16 && _mins[i].x <= _maxs[i].x
+                && (size.x > 0.25f * extent.x || size.z > 0.25f * extent.z);
+            if (_isLarge[i])
+            {
+                _large.Add(i);
+            }
+        }
+    }
+
+    private Vector3[] _treeMins = [];
+    private Vector3[] _treeMaxs = [];
+
+    private Vector3[] TreeMins(int count) => TreeBoxes(count, _mins, ref _treeMins, Vector3.PositiveInfinity);
+
+    private Vector3[] TreeMaxs(int count) => TreeBoxes(count, _maxs, ref _treeMaxs, Vector3.NegativeInfinity);
+
+    // The tree's copy of the boxes, with the large shapes emptied out.
+    private Vector3[] TreeBoxes(int count, Vector3[] source, ref Vector3[] target, Vector3 empty)
+    {
+        if (_large.Count == 0)
+        {
+            return source;
+        }
+        if (target.Length < count)
+        {
+            target = new Vector3[source.Length];
+        }
+        Array.Copy(source, target, count);
+        foreach (var i in _large)
+        {
+            target[i] = empty;
+        }
+        return target;
+    }
+
+    private void VisitLarge<T>(ref T visitor) where T : struct, ITreeBoxVisitor
+    {
+        foreach (var i in _large)
+        {
+            visitor.Visit(i);
+        }
+    }
+
+    private void VisitLargeRay<T>(ref T visitor) where T : struct, ITreeRayVisitor
+    {
+        foreach (var i in _large)
+        {
+            visitor.Visit(i);
         }
     }
 
@@ -183,6 +260,7 @@ internal sealed class PhysicsScene : IPhysicsBackend
         }
         Sync();
         var visitor = new NearestRay(_items, origin, d, maxDistance, layerMask, HitsTriggers(triggers));
+        VisitLargeRay(ref visitor);
         _tree.Raycast(origin, d, maxDistance, Vector3.Zero, ref visitor);
         if (visitor.Item < 0)
         {
@@ -201,6 +279,7 @@ internal sealed class PhysicsScene : IPhysicsBackend
         }
         Sync();
         var visitor = new AllRays(_items, _hits, origin, d, maxDistance, layerMask, HitsTriggers(triggers));
+        VisitLargeRay(ref visitor);
         _tree.Raycast(origin, d, maxDistance, Vector3.Zero, ref visitor);
         return SortedHits();
     }
@@ -214,6 +293,7 @@ internal sealed class PhysicsScene : IPhysicsBackend
         }
         Sync();
         var visitor = new BufferedRays(_items, results, origin, d, maxDistance, layerMask, HitsTriggers(triggers));
+        VisitLargeRay(ref visitor);
         _tree.Raycast(origin, d, maxDistance, Vector3.Zero, ref visitor);
         return visitor.Count;
     }
@@ -268,6 +348,7 @@ internal sealed class PhysicsScene : IPhysicsBackend
         var r = sweep.Radius;
         var half = new Vector3(MathF.Abs(b.x - a.x), MathF.Abs(b.y - a.y), MathF.Abs(b.z - a.z)) * 0.5f + Vector3.One * r;
         var mid = (a + b) * 0.5f;
+        VisitLargeRay(ref sweep);
         if (sweep.Moving)
         {
             _tree.Raycast(mid, sweep.Direction, sweep.MaxDistance, half, ref sweep);
@@ -339,6 +420,7 @@ internal sealed class PhysicsScene : IPhysicsBackend
         }
         Sync();
         var visitor = new SphereOverlap(_items, _overlaps, null, position, radius, layerMask, HitsTriggers(triggers));
+        VisitLarge(ref visitor);
         var grow = Vector3.One * radius;
         _tree.Query(position - grow, position + grow, ref visitor);
         var result = _overlaps.ToArray();
@@ -355,6 +437,7 @@ internal sealed class PhysicsScene : IPhysicsBackend
         }
         Sync();
         var visitor = new SphereOverlap(_items, null, results, position, radius, layerMask, HitsTriggers(triggers));
+        VisitLarge(ref visitor);
         var grow = Vector3.One * radius;
         _tree.Query(position - grow, position + grow, ref visitor);
         return visitor.Count;

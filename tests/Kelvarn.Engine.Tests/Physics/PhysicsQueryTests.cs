@@ -254,4 +254,36 @@ public class PhysicsQueryTests
         Assert.All(corners, c => Assert.True(MathF.Abs(MathF.Abs(c.x - 1) - 1) < 1e-4f && MathF.Abs(MathF.Abs(c.y - 2) - 2) < 1e-4f && MathF.Abs(MathF.Abs(c.z - 3) - 3) < 1e-4f));
         Assert.Contains(lines, l => l.Color == Color.Yellow);
     }
+
+    [Fact]
+    public void AGroundUnderManyShapesIsFoundWithThemByEveryQuery()
+    {
+        using var host = new HeadlessHost();
+        var ground = Add<MeshCollider>("ground", Vector3.Zero);
+        ground.SetTriangles([new(-100, 0, -100), new(-100, 0, 100), new(100, 0, 100), new(100, 0, -100)], [0, 1, 2, 0, 2, 3]);
+        var boxes = new List<BoxCollider>();
+        for (var i = 0; i < 20; i++)
+        {
+            boxes.Add(Add<BoxCollider>("box" + i, new Vector3(i * 4 - 40, 0.5f, 0)));
+        }
+
+        Assert.True(Engine.Physics.Raycast(new Vector3(-40, 10, 0), Vector3.Down, out var hit));
+        Assert.Same(boxes[0], hit.Collider);
+        Assert.Equal(9f, hit.Distance, 3);
+        Assert.True(Engine.Physics.Raycast(new Vector3(-38, 10, 0), Vector3.Down, out hit));
+        Assert.Same(ground, hit.Collider);
+
+        var all = Engine.Physics.RaycastAll(new Ray(new Vector3(-50, 0.5f, 0), new Vector3(1, -0.01f, 0)), 200f);
+        // The ray sinks 1 per 100: it reaches the ground just past box 10, and passes under the rest.
+        Assert.Equal(boxes.Take(11).Concat<Collider>([ground]), all.Select(h => h.Collider));
+
+        var buffer = new RaycastHit[3];
+        Assert.Equal(3, Engine.Physics.RaycastNonAlloc(new Ray(new Vector3(-50, 0.5f, 0), Vector3.Right), buffer));
+        Assert.Equal([boxes[0], boxes[1], boxes[2]], buffer.Select(h => h.Collider));
+
+        Assert.Equal([boxes[10], ground], Engine.Physics.OverlapSphere(new Vector3(0, 0.5f, 0), 0.6f).OrderBy(c => c.Name));
+        var sweep = Engine.Physics.CapsuleCastAll(new Vector3(-45, 1, 0), new Vector3(-45, 2, 0), 0.5f, Vector3.Right, 3f);
+        Assert.Equal([boxes[0]], sweep.Select(h => h.Collider));
+        Assert.Equal(4f, sweep[0].Distance, 2); // box face at -40.5, capsule radius 0.5
+    }
 }
