@@ -282,7 +282,7 @@ public class PhysicsQueryTests
         Assert.Equal([boxes[0], boxes[1], boxes[2]], buffer.Select(h => h.Collider));
 
         Assert.Equal([boxes[10], ground], Engine.Physics.OverlapSphere(new Vector3(0, 0.5f, 0), 0.6f).OrderBy(c => c.Name));
-        var sweep = Engine.Physics.CapsuleCastAll(new Vector3(-45, 1, 0), new Vector3(-45, 2, 0), 0.5f, Vector3.Right, 3f);
+        var sweep = Engine.Physics.CapsuleCastAll(new Vector3(-45, 1, 0), new Vector3(-45, 2, 0), 0.5f, Vector3.Right, 5f);
         Assert.Equal([boxes[0]], sweep.Select(h => h.Collider));
         Assert.Equal(4f, sweep[0].Distance, 2); // box face at -40.5, capsule radius 0.5
     }
