@@ -56,11 +56,7 @@ internal sealed class NavMeshWorld : INavMeshBackend
             runtime.ApplyObstacles(_obstacleBoxes);
         }
         _meshes.Add(runtime);
-        Version++;
-        foreach (var agent in _agents)
-        {
-            agent.MeshesChanged(attachIfOff: true);
-        }
+        TellAgents(attachIfOff: true);
         return new NavMeshDataInstance(runtime.Id);
     }
 
@@ -70,11 +66,7 @@ internal sealed class NavMeshWorld : INavMeshBackend
     {
         if (_meshes.RemoveAll(m => m.Id == id) > 0)
         {
-            Version++;
-            foreach (var agent in _agents)
-            {
-                agent.MeshesChanged(attachIfOff: false);
-            }
+            TellAgents(attachIfOff: false);
         }
     }
 
@@ -85,10 +77,16 @@ internal sealed class NavMeshWorld : INavMeshBackend
             return;
         }
         _meshes.Clear();
+        TellAgents(attachIfOff: false);
+    }
+
+    // The polygons changed: agents find theirs again (and ones off the mesh may now join a new mesh).
+    private void TellAgents(bool attachIfOff)
+    {
         Version++;
         foreach (var agent in _agents)
         {
-            agent.MeshesChanged(attachIfOff: false);
+            agent.MeshesChanged(attachIfOff);
         }
     }
 
@@ -140,11 +138,7 @@ internal sealed class NavMeshWorld : INavMeshBackend
         {
             m.ApplyObstacles(_obstacleBoxes);
         }
-        Version++;
-        foreach (var agent in _agents)
-        {
-            agent.MeshesChanged(attachIfOff: false);
-        }
+        TellAgents(attachIfOff: false);
     }
 
     // Agents

@@ -90,15 +90,7 @@ public sealed class CapsuleCollider : Collider
     internal override float SegmentDistance(Vector3 a, Vector3 b, float limit, out Vector3 onSegment, out Vector3 onShape)
     {
         ShapeMath.ClosestPointsSegments(a, b, _worldA, _worldB, out onSegment, out var onAxis);
-        var offset = onSegment - onAxis;
-        var d = offset.Magnitude;
-        if (d <= _worldRadius)
-        {
-            onShape = onSegment;
-            return 0f;
-        }
-        onShape = onAxis + offset / d * _worldRadius;
-        return d - _worldRadius;
+        return ShapeMath.GrownDistance(onSegment, onAxis, _worldRadius, out onShape);
     }
 
     internal override void AppendOutline(List<DebugLine> lines, Color color) =>

@@ -187,6 +187,23 @@ internal static class ShapeMath
         return true;
     }
 
+    /// <summary>
+    /// Distance from <paramref name="point"/> to a core point grown by <paramref name="radius"/> (a sphere or a
+    /// capsule's axis point), with the surface point towards it; 0 and the point itself when inside.
+    /// </summary>
+    public static float GrownDistance(Vector3 point, Vector3 core, float radius, out Vector3 onShape)
+    {
+        var offset = point - core;
+        var d = offset.Magnitude;
+        if (d <= radius)
+        {
+            onShape = point;
+            return 0f;
+        }
+        onShape = core + offset / d * radius;
+        return d - radius;
+    }
+
     public static Vector3 ClosestPointOnSegment(Vector3 p, Vector3 a, Vector3 b)
     {
         var ab = b - a;

@@ -41,15 +41,7 @@ public sealed class SphereCollider : Collider
     internal override float SegmentDistance(Vector3 a, Vector3 b, float limit, out Vector3 onSegment, out Vector3 onShape)
     {
         onSegment = ShapeMath.ClosestPointOnSegment(_worldCenter, a, b);
-        var offset = onSegment - _worldCenter;
-        var d = offset.Magnitude;
-        if (d <= _worldRadius)
-        {
-            onShape = onSegment;
-            return 0f;
-        }
-        onShape = _worldCenter + offset / d * _worldRadius;
-        return d - _worldRadius;
+        return ShapeMath.GrownDistance(onSegment, _worldCenter, _worldRadius, out onShape);
     }
 
     internal override void AppendOutline(List<DebugLine> lines, Color color) =>
