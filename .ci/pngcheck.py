@@ -1,5 +1,8 @@
 #!/usr/bin/env python3
-"""Fails unless the PNG given exists, decodes, and is not one flat colour."""
+"""Fails unless the PNG given exists, decodes, and is not one flat colour.
+
+With --background, also fails when the top-left corner (where no text is drawn) is one flat colour: a picture
+must be behind the text, not an empty screen."""
 import struct
 import sys
 import zlib
@@ -53,13 +56,15 @@ def pixels(path):
 
 
 def main():
-    if len(sys.argv) != 2:
-        print("usage: pngcheck.py FILE", file=sys.stderr)
+    args = [a for a in sys.argv[1:] if a != "--background"]
+    background = "--background" in sys.argv[1:]
+    if len(args) != 1:
+        print("usage: pngcheck.py [--background] FILE", file=sys.stderr)
         return 2
     try:
-        width, height, channels, rows = pixels(sys.argv[1])
+        width, height, channels, rows = pixels(args[0])
     except (OSError, ValueError, zlib.error, struct.error) as e:
-        print("screenshot check: %s: %s" % (sys.argv[1], e), file=sys.stderr)
+        print("screenshot check: %s: %s" % (args[0], e), file=sys.stderr)
         return 1
     colours = set()
     for row in rows:
@@ -71,6 +76,15 @@ def main():
     if width == 0 or height == 0 or len(colours) < 2:
         print("screenshot check: the image is one flat colour", file=sys.stderr)
         return 1
+    if background:
+        corner = set()
+        for row in rows[:height // 6]:
+            for x in range(0, (width // 6) * channels, channels):
+                corner.add(row[x:x + channels])
+        print("screenshot background corner: %d colours" % len(corner))
+        if len(corner) < 4:
+            print("screenshot check: nothing but a flat colour behind the text", file=sys.stderr)
+            return 1
     return 0
 
 

@@ -26,6 +26,8 @@ public sealed class LogicServer : IDisposable
     private readonly Queue<(int Tag, byte[] Message)> mEvents = new();
     private readonly Dictionary<string, List<LogicRole>> mRoles = new();
     private readonly Task mAcceptLoop;
+    // Highest handshake index accepted per subid: a handshake must use a higher one, so a replay is refused.
+    private readonly Dictionary<int, int> mHandshakeIndexes = new();
     private long mNextRoleId = 5000;
     private int mConnections;
 
@@ -37,6 +39,7 @@ public sealed class LogicServer : IDisposable
         public LoginSessionStore.Session? Login;
         public int? PollSession;
         public int LastIndex;
+        public LogicRole? Role;
     }
 
     public LogicServer(LoginSessionStore sessions, string schemaText, int port = 0)
@@ -55,6 +58,18 @@ public sealed class LogicServer : IDisposable
     public LogicFault Faults { get; set; }
 
     public int ReplyDelayMs { get; set; } = 300;
+
+    /// <summary>Longest wait for the next frame of a client; the client's clock requests come far more often.</summary>
+    public TimeSpan ReadTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>Clients served at once; more are closed on arrival.</summary>
+    public int MaxConnections { get; set; } = TestServerInfo.MaxConnections;
+
+    /// <summary>Code answered to "tryScene" (0: success, the logged-in role's map or the requested one).</summary>
+    public int TrySceneRetCode { get; set; }
+
+    /// <summary>Where "tryScene" places the player, in metres.</summary>
+    public float[] EntryPosition { get; set; } = { 2.5f, 0f, 3.5f };
 
     /// <summary>Codes answered to "getRoles", "createPlayer" and "loginPlayer" (0: success).</summary>
     public int GetRolesRetCode { get; set; }
@@ -122,31 +137,38 @@ public sealed class LogicServer : IDisposable
         return list;
     }
 
-    /// <summary>Queues a pushed event: the request message of <paramref name="protocol"/>, sent with the next long-poll answer.</summary>
-    public void Push(string protocol, SpObject message)
+    /// <summary>Queues pushed events: request messages of <paramref name="protocol"/>, sent together with the next long-poll answer.</summary>
+    public void Push(string protocol, params SpObject[] messages)
     {
-        byte[] encoded;
-        int tag;
+        var entries = new List<(int Tag, byte[] Message)>();
         lock (mCodecLock)
         {
             var p = mTypes.GetProtocolByName(protocol) ?? throw new ArgumentException("no protocol " + protocol, nameof(protocol));
             var stream = new SpStream(1 << 16);
-            if (!mTypes.Codec.Encode(p.Request, message, stream))
+            foreach (var message in messages)
             {
-                throw new ArgumentException("message does not encode as " + protocol, nameof(message));
+                stream.ClearBuffer();
+                if (!mTypes.Codec.Encode(p.Request, message, stream))
+                {
+                    throw new ArgumentException("message does not encode as " + protocol, nameof(messages));
+                }
+                entries.Add((p.Tag, stream.Buffer.AsSpan(0, stream.Position).ToArray()));
             }
-            encoded = stream.Buffer.AsSpan(0, stream.Position).ToArray();
-            tag = p.Tag;
         }
-        PushRaw(tag, encoded);
+        Enqueue(entries);
     }
 
     /// <summary>Queues an event entry as it stands (any tag, any bytes).</summary>
-    public void PushRaw(int tag, byte[] message)
+    public void PushRaw(int tag, byte[] message) => Enqueue(new[] { (tag, message) });
+
+    private void Enqueue(IEnumerable<(int Tag, byte[] Message)> entries)
     {
         lock (mEvents)
         {
-            mEvents.Enqueue((tag, message));
+            foreach (var entry in entries)
+            {
+                mEvents.Enqueue(entry);
+            }
         }
         Client[] clients;
         lock (mClients)
@@ -184,6 +206,10 @@ public sealed class LogicServer : IDisposable
             var client = new Client { Socket = socket, Stream = new NetworkStream(socket, true) };
             lock (mClients)
             {
+                if (LoopbackAccept.RefuseOverCap(socket, mClients.Count, MaxConnections, Log))
+                {
+                    continue;
+                }
                 mClients.Add(client);
             }
             _ = Task.Run(() => Serve(client));
@@ -198,10 +224,22 @@ public sealed class LogicServer : IDisposable
             var head = new byte[2];
             while (!mStop.IsCancellationRequested)
             {
-                await client.Stream.ReadExactlyAsync(head, mStop.Token).ConfigureAwait(false);
-                var length = (head[0] << 8) | head[1];
-                var payload = new byte[length];
-                await client.Stream.ReadExactlyAsync(payload, mStop.Token).ConfigureAwait(false);
+                byte[] payload;
+                using (var timeout = CancellationTokenSource.CreateLinkedTokenSource(mStop.Token))
+                {
+                    timeout.CancelAfter(ReadTimeout);
+                    try
+                    {
+                        await client.Stream.ReadExactlyAsync(head, timeout.Token).ConfigureAwait(false);
+                        payload = new byte[(head[0] << 8) | head[1]];
+                        await client.Stream.ReadExactlyAsync(payload, timeout.Token).ConfigureAwait(false);
+                    }
+                    catch (OperationCanceledException) when (!mStop.IsCancellationRequested)
+                    {
+                        Log.Write("read timed out");
+                        return;
+                    }
+                }
                 if (client.Login == null)
                 {
                     Handshake(client, payload);
@@ -297,6 +335,15 @@ public sealed class LogicServer : IDisposable
         {
             reason = "proof does not match";
             return "401 Unauthorized";
+        }
+        lock (mHandshakeIndexes)
+        {
+            if (mHandshakeIndexes.TryGetValue(subid, out var last) && index <= last)
+            {
+                reason = "index " + index.ToString(CultureInfo.InvariantCulture) + " not above " + last.ToString(CultureInfo.InvariantCulture);
+                return "403 Forbidden";
+            }
+            mHandshakeIndexes[subid] = index;
         }
         login = session;
         reason = "user " + user + " door " + door + " index " + index.ToString(CultureInfo.InvariantCulture);
@@ -429,7 +476,33 @@ public sealed class LogicServer : IDisposable
                 var id = args?["playerId"]?.AsLong() ?? 0;
                 var code = LoginPlayerRetCode != 0 ? LoginPlayerRetCode : Roles(user).Any(r => r.Id == id) ? 0 : 5;
                 response.Insert("retcode", code);
+                if (code == 0)
+                {
+                    client.Role = Roles(user).First(r => r.Id == id);
+                }
                 Log.Write("login role " + id.ToString(CultureInfo.InvariantCulture) + " code " + code.ToString(CultureInfo.InvariantCulture));
+                break;
+            case "tryScene":
+                var scene = args?["sceneId"]?.AsInt() ?? 0;
+                var entered = client.Role;
+                response.Insert("retcode", TrySceneRetCode != 0 ? TrySceneRetCode : entered == null ? 7 : 0);
+                if (TrySceneRetCode == 0 && entered != null)
+                {
+                    response.Insert("eid", entered.Id);
+                    response.Insert("sceneId", scene > 0 ? scene : entered.SceneId);
+                    response.Insert("mapx", (long)(EntryPosition[0] * 100));
+                    response.Insert("mapy", (long)(EntryPosition[1] * 100));
+                    response.Insert("mapz", (long)(EntryPosition[2] * 100));
+                    response.Insert("line", 1);
+                    response.Insert("dungeonId", 0L);
+                }
+                break;
+            case "getPlayerInfo":
+                response.Insert("retcode", 0);
+                response.Insert("timestamp", ServerTimeMs());
+                break;
+            case "enterComplete":
+                response.Insert("retcode", 0);
                 break;
             case "logout":
                 Log.Write("logout of " + user);
@@ -482,11 +555,12 @@ public sealed class LogicServer : IDisposable
         return dst.Buffer.AsSpan(0, dst.Position).ToArray();
     }
 
-    // Answers a held long poll with up to 255 queued events.
+    // Answers a held long poll with up to 255 queued events, as many as fit one frame; the rest wait for the next poll.
     private void FlushEvents(Client client)
     {
         int session;
-        var batch = new List<(int Tag, byte[] Message)>();
+        byte[] packed;
+        int count;
         lock (mClients)
         {
             if (client.PollSession == null)
@@ -495,31 +569,69 @@ public sealed class LogicServer : IDisposable
             }
             lock (mEvents)
             {
-                while (mEvents.Count > 0 && batch.Count < 255)
+                if (!NextBatch(out packed, out count))
                 {
-                    batch.Add(mEvents.Dequeue());
+                    return;
                 }
-            }
-            if (batch.Count == 0)
-            {
-                return;
             }
             session = client.PollSession.Value;
             client.PollSession = null;
         }
-        var body = new MemoryStream();
-        body.WriteByte((byte)batch.Count);
-        foreach (var (tag, message) in batch)
+        Log.Write("events " + count.ToString(CultureInfo.InvariantCulture) + " for poll " + session.ToString(CultureInfo.InvariantCulture));
+        SendReply(client, session, packed);
+    }
+
+    // Holding the event lock: takes the longest run of queued events whose packed batch fits one reply frame
+    // and whose unpacked batch fits the client's unpack buffer. An event that fits no frame alone is dropped.
+    private bool NextBatch(out byte[] packed, out int count)
+    {
+        const int MaxBody = TestServerInfo.MaxFramePayload - 4 - TrailingBytes;
+        while (mEvents.Count > 0)
         {
+            var events = mEvents.Take(255).ToList();
+            count = 0;
+            var size = 1;
+            while (count < events.Count && size + 4 + events[count].Message.Length <= TestServerInfo.MaxFramePayload)
+            {
+                size += 4 + events[count].Message.Length;
+                count++;
+            }
+            while (count > 0)
+            {
+                packed = PackBatch(events, count);
+                if (packed.Length <= MaxBody)
+                {
+                    for (var i = 0; i < count; i++)
+                    {
+                        mEvents.Dequeue();
+                    }
+                    return true;
+                }
+                count = count * 7 / 8;
+            }
+            var dropped = mEvents.Dequeue();
+            Log.Write("event of tag " + dropped.Tag.ToString(CultureInfo.InvariantCulture) + " with " + dropped.Message.Length.ToString(CultureInfo.InvariantCulture) + " bytes fits no frame: dropped");
+        }
+        packed = Array.Empty<byte>();
+        count = 0;
+        return false;
+    }
+
+    private static byte[] PackBatch(List<(int Tag, byte[] Message)> events, int count)
+    {
+        var body = new MemoryStream();
+        body.WriteByte((byte)count);
+        for (var i = 0; i < count; i++)
+        {
+            var (tag, message) = events[i];
             body.WriteByte((byte)(tag >> 8));
             body.WriteByte((byte)tag);
             body.WriteByte((byte)(message.Length >> 8));
             body.WriteByte((byte)message.Length);
             body.Write(message);
         }
-        Log.Write("events " + batch.Count.ToString(CultureInfo.InvariantCulture) + " for poll " + session.ToString(CultureInfo.InvariantCulture));
         var bytes = body.ToArray();
-        SendReply(client, session, Pack(bytes, bytes.Length));
+        return Pack(bytes, bytes.Length);
     }
 
     private void SendReply(Client client, int session, byte[] body)
@@ -542,6 +654,12 @@ public sealed class LogicServer : IDisposable
 
     private void SendFrame(Client client, byte[] payload)
     {
+        if (payload.Length > TestServerInfo.MaxFramePayload)
+        {
+            // Its length would not fit the 2-byte head and would corrupt the stream.
+            Log.Write("frame of " + payload.Length.ToString(CultureInfo.InvariantCulture) + " bytes refused");
+            return;
+        }
         var frame = new byte[payload.Length + 2];
         frame[0] = (byte)(payload.Length >> 8);
         frame[1] = (byte)payload.Length;

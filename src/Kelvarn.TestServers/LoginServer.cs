@@ -34,6 +34,9 @@ public sealed class LoginServer : IDisposable
 
     public LoginFault Fault { get; set; }
 
+    /// <summary>Clients served at once; more are closed on arrival.</summary>
+    public int MaxConnections { get; set; } = TestServerInfo.MaxConnections;
+
     /// <summary>The refusal code answered in place of the subid under <see cref="LoginFault.SubidError"/>.</summary>
     public int SubidCode { get; set; } = -456;
 
@@ -65,6 +68,10 @@ public sealed class LoginServer : IDisposable
             }
             lock (mClients)
             {
+                if (LoopbackAccept.RefuseOverCap(socket, mClients.Count, MaxConnections, Log))
+                {
+                    continue;
+                }
                 mClients.Add(socket);
             }
             _ = Task.Run(() => Serve(socket));

@@ -19,4 +19,16 @@ internal static class LoopbackAccept
         socket.NoDelay = true;
         return socket;
     }
+
+    /// <summary>Closes a connection that would pass the cap; true when it was refused.</summary>
+    public static bool RefuseOverCap(Socket socket, int open, int cap, ServerLog log)
+    {
+        if (open < cap)
+        {
+            return false;
+        }
+        log.Write("connection refused: " + open.ToString(System.Globalization.CultureInfo.InvariantCulture) + " clients already");
+        socket.Dispose();
+        return true;
+    }
 }

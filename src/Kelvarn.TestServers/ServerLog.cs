@@ -3,7 +3,10 @@ namespace Kelvarn.TestServers;
 /// <summary>What a local server did, line by line; safe from any thread. It never writes to the engine log.</summary>
 public sealed class ServerLog
 {
-    private readonly List<string> mLines = new();
+    /// <summary>Lines kept at most; older lines are let go, so a long run or a hostile client cannot grow it without end.</summary>
+    public const int MaxLines = 10000;
+
+    private readonly Queue<string> mLines = new();
     private readonly string mName;
 
     public ServerLog(string name)
@@ -32,7 +35,11 @@ public sealed class ServerLog
         var text = "[" + mName + "] " + line;
         lock (mLines)
         {
-            mLines.Add(text);
+            if (mLines.Count >= MaxLines)
+            {
+                mLines.Dequeue();
+            }
+            mLines.Enqueue(text);
         }
         Logged?.Invoke(text);
     }

@@ -5,4 +5,10 @@ public static class TestServerInfo
 {
     /// <summary>Every local server binds here only.</summary>
     public const string LoopbackHost = "127.0.0.1";
+
+    /// <summary>Clients a local server serves at once by default; more are closed on arrival.</summary>
+    public const int MaxConnections = 32;
+
+    /// <summary>Bytes a frame's 2-byte length can carry.</summary>
+    public const int MaxFramePayload = 65535;
 }

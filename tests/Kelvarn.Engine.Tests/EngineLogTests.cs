@@ -2,7 +2,6 @@ using Kelvarn.Engine;
 
 namespace Kelvarn.Engine.Tests;
 
-[Collection("Engine")]
 public class EngineLogTests
 {
     [Fact]

@@ -13,6 +13,8 @@ public class KvConnection
     public const int FRAME_HEAD_SIZE = 2;
     public const int MAX_BUFFER_SIZE = 65535;
     public const int MAX_CONNECT_TIME = 10000;
+    /// <summary>Longest wait of one send for a peer that stopped reading, in milliseconds.</summary>
+    public const int MAX_SEND_TIME = 5000;
 
     private Socket? mSocket;
     // Guards the socket, the receive area and the handlers against Disconnect on the main thread:
@@ -44,6 +46,9 @@ public class KvConnection
     /// <summary>Longest wait of <see cref="Connect"/> in milliseconds; shorter in tests.</summary>
     internal int ConnectTimeout { get; set; } = MAX_CONNECT_TIME;
 
+    /// <summary>Longest wait of <see cref="Send"/> in milliseconds; shorter in tests.</summary>
+    internal int SendTimeout { get; set; } = MAX_SEND_TIME;
+
     /// <summary>The receive loop of the current link, or null before it connected.</summary>
     internal Task? ReceiveTask => mReceiveTask;
 
@@ -66,6 +71,8 @@ public class KvConnection
             {
                 ReceiveBufferSize = MAX_BUFFER_SIZE,
                 NoDelay = true,
+                // A peer that stops reading must not hold the main thread for good.
+                SendTimeout = SendTimeout,
             };
             lock (mConnectLock)
             {
@@ -231,40 +238,76 @@ public class KvConnection
 
     private bool IsCurrent(Socket socket) => mIsConnectSucc && ReferenceEquals(mSocket, socket) && mRecvBuffer != null;
 
-    // Hands on every complete frame held; false when the link was closed for a frame that can never fit.
+    // Hands on every complete frame held; false when the link was closed (a frame that can never fit, or a handler closed it).
     private bool DecodeFrames()
     {
-        var buffer = mRecvBuffer!;
         var held = mRecvSize;
         if (held < 3)
         {
             LogHelper.Error(string.Format("decode data too short:{0}", held));
             return true;
         }
+        mDispatchFrame ??= DispatchFrame;
+        var result = DecodeFrames(mRecvBuffer!, ref held, mDispatchFrame, out var tooLong);
+        mRecvSize = held;
+        if (result == FrameResult.TooLong)
+        {
+            LogHelper.Error(string.Format("decode frame too long:{0}", tooLong));
+            FailLink(new InvalidDataException(string.Format("frame of {0} bytes can never fit the receive buffer", tooLong)));
+        }
+        return result == FrameResult.Ok;
+    }
+
+    private Func<int, int, bool>? mDispatchFrame;
+
+    private bool DispatchFrame(int offset, int length)
+    {
+        DispatchData(length, offset);
+        // A handler may have closed the link (the receive queue overflowed): the rest is dropped.
+        return mSocket != null;
+    }
+
+    internal enum FrameResult
+    {
+        Ok,
+        Stopped,
+        TooLong,
+    }
+
+    /// <summary>
+    /// Hands each complete frame of <paramref name="buffer"/>[0, <paramref name="held"/>) to <paramref name="onFrame"/>
+    /// (offset and length of its payload; false stops) and moves the bytes left to the front.
+    /// </summary>
+    internal static FrameResult DecodeFrames(byte[] buffer, ref int held, Func<int, int, bool> onFrame, out int tooLong)
+    {
+        tooLong = 0;
         var position = 0;
+        var result = FrameResult.Ok;
         while (held >= 3)
         {
             var length = (buffer[position] << 8) | buffer[position + 1];
             if (length > MAX_BUFFER_SIZE - FRAME_HEAD_SIZE)
             {
-                LogHelper.Error(string.Format("decode frame too long:{0}", length));
-                FailLink(new InvalidDataException(string.Format("frame of {0} bytes can never fit the receive buffer", length)));
-                return false;
+                tooLong = length;
+                return FrameResult.TooLong;
             }
             if (held < length + FRAME_HEAD_SIZE)
             {
                 break;
             }
-            DispatchData(length, position + FRAME_HEAD_SIZE);
             held -= length + FRAME_HEAD_SIZE;
             position += length + FRAME_HEAD_SIZE;
+            if (!onFrame(position - length, length))
+            {
+                result = FrameResult.Stopped;
+                break;
+            }
         }
-        mRecvSize = held;
         if (position > 0 && held > 0)
         {
             Array.Copy(buffer, position, buffer, 0, held);
         }
-        return true;
+        return result;
     }
 
     private void DispatchData(int recvSize, int offset)
@@ -296,6 +339,18 @@ public class KvConnection
         mSocket = null;
         socket?.Dispose();
         RaiseError(error);
+    }
+
+    /// <summary>Closes the link for a protocol error found by a handler; the error handlers hear it once. Any thread.</summary>
+    internal void Abort(Exception error)
+    {
+        lock (mConnectLock)
+        {
+            if (mIsConnectSucc && mSocket != null)
+            {
+                FailLink(error);
+            }
+        }
     }
 
     /// <summary>Sends the first <paramref name="length"/> bytes as one message. Main thread.</summary>
@@ -340,6 +395,15 @@ public class KvConnection
         }
         catch (Exception e)
         {
+            lock (mConnectLock)
+            {
+                if (mIsConnectSucc && ReferenceEquals(mSocket, socket))
+                {
+                    // A timed-out send may have written part of the frame: the stream is lost.
+                    FailLink(e);
+                    return;
+                }
+            }
             RaiseError(e);
         }
     }

@@ -15,6 +15,10 @@ public class NetworkManager : KvSingleton<NetworkManager>
     public const float MAX_CHECK_INTERVAL = 1.0f;
     public const int MAX_PAUSE_TIME = 160;
 
+    /// <summary>Messages and bytes the receive queue holds at most; a link that floods past them is closed.</summary>
+    public const int MAX_QUEUED_PACKETS = 20000;
+    public const int MAX_QUEUED_BYTES = 8 << 20;
+
     private const float RECV_INTERVAL = 0.005f;
 
     /// <summary>The current connection, or null.</summary>
@@ -22,7 +26,12 @@ public class NetworkManager : KvSingleton<NetworkManager>
     private OnRecvDataEvent? mOnRecvDataEvent;
     private bool mIsLogin;
     private readonly object mDataQueueLock = new();
-    private readonly Queue<ByteBuf> mDataQueue = new();
+    // Each message keeps the connection it came from: a later connection never handles it.
+    private readonly Queue<(KvConnection? From, ByteBuf Data)> mDataQueue = new();
+    private int mQueuedBytes;
+    // A link closed for flooding the queue: what it queued is dropped, and it is reported once on the main thread.
+    private KvConnection? mFlooded;
+    private bool mFloodReported;
     private NetworkReachability mNetworkReachable;
     private int mPhysicalCheckCount;
     private bool mPhysicalChecking;
@@ -33,7 +42,7 @@ public class NetworkManager : KvSingleton<NetworkManager>
     private bool mOverTime;
 
     // Drained messages are handed on from here, outside the queue lock.
-    private readonly List<ByteBuf> mDrainBatch = new(MAX_PACKET_FRAME + 1);
+    private readonly List<(KvConnection? From, ByteBuf Data)> mDrainBatch = new(MAX_PACKET_FRAME + 1);
     private bool mDraining;
     private int mCleanCount;
 
@@ -50,6 +59,17 @@ public class NetworkManager : KvSingleton<NetworkManager>
     internal int ConnectTimeout { get; set; } = KvConnection.MAX_CONNECT_TIME;
 
     internal bool OverTime => mOverTime;
+
+    internal int QueuedBytes
+    {
+        get
+        {
+            lock (mDataQueueLock)
+            {
+                return mQueuedBytes;
+            }
+        }
+    }
 
     internal NetworkReachability NetworkReachable => mNetworkReachable;
 
@@ -97,12 +117,17 @@ public class NetworkManager : KvSingleton<NetworkManager>
         mConnection?.Disconnect();
         mConnection = null;
 
+        lock (mDataQueueLock)
+        {
+            mFlooded = null;
+            mFloodReported = false;
+        }
         mIsLogin = bLogin;
         var connection = new KvConnection(bLogin) { ConnectTimeout = ConnectTimeout };
         mConnection = connection;
         mOnRecvDataEvent = callback;
         connection.onNetErrorEvent += OnNetErrorEvent;
-        connection.onRecvDataEvent += OnRecvDataEvent;
+        connection.onRecvDataEvent += data => Enqueue(connection, data);
         var result = connection.Connect(ip, port);
         mPhysicalCheckCount = 0;
         mPhysicalChecking = false;
@@ -140,8 +165,11 @@ public class NetworkManager : KvSingleton<NetworkManager>
         {
             while (mDataQueue.Count > 0)
             {
-                ByteBuf.Release(mDataQueue.Dequeue());
+                ByteBuf.Release(mDataQueue.Dequeue().Data);
             }
+            mQueuedBytes = 0;
+            mFlooded = null;
+            mFloodReported = false;
         }
         mCleanCount++;
         mNetworkReachable = Application.InternetReachability;
@@ -165,12 +193,53 @@ public class NetworkManager : KvSingleton<NetworkManager>
         }
     }
 
-    /// <summary>Socket thread: queues one received message.</summary>
-    public void OnRecvDataEvent(ByteBuf data)
+    /// <summary>Socket thread: queues one received message of the current connection.</summary>
+    public void OnRecvDataEvent(ByteBuf data) => Enqueue(mConnection, data);
+
+    private void Enqueue(KvConnection? from, ByteBuf data)
     {
+        var size = data.ReadableBytes();
         lock (mDataQueueLock)
         {
-            mDataQueue.Enqueue(data);
+            if (from != null && ReferenceEquals(from, mFlooded))
+            {
+                // Already closed for flooding: a read in progress adds nothing.
+                ByteBuf.Release(data);
+                return;
+            }
+            if (mDataQueue.Count < MAX_QUEUED_PACKETS && mQueuedBytes + size <= MAX_QUEUED_BYTES)
+            {
+                mDataQueue.Enqueue((from, data));
+                mQueuedBytes += size;
+                return;
+            }
+            if (mFlooded == null)
+            {
+                mFlooded = from;
+                mFloodReported = false;
+            }
+        }
+        ByteBuf.Release(data);
+        // Called on the link's own receive thread: the link stops before it reads another byte.
+        from?.Abort(new InvalidDataException("receive queue full"));
+    }
+
+    // Holding the queue lock: lets go of every message a link queued.
+    private void DropQueuedOf(KvConnection link)
+    {
+        var count = mDataQueue.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var entry = mDataQueue.Dequeue();
+            if (ReferenceEquals(entry.From, link))
+            {
+                mQueuedBytes -= entry.Data.ReadableBytes();
+                ByteBuf.Release(entry.Data);
+            }
+            else
+            {
+                mDataQueue.Enqueue(entry);
+            }
         }
     }
 
@@ -181,13 +250,30 @@ public class NetworkManager : KvSingleton<NetworkManager>
         {
             return;
         }
+        KvConnection? flooded;
+        var report = false;
         lock (mDataQueueLock)
         {
+            flooded = mFlooded;
+            if (flooded != null && !mFloodReported)
+            {
+                mFloodReported = true;
+                report = ReferenceEquals(flooded, mConnection);
+                DropQueuedOf(flooded);
+            }
             var count = MAX_PACKET_FRAME;
             while (mDataQueue.Count > 0 && count-- >= 0)
             {
-                mDrainBatch.Add(mDataQueue.Dequeue());
+                var entry = mDataQueue.Dequeue();
+                mQueuedBytes -= entry.Data.ReadableBytes();
+                mDrainBatch.Add(entry);
             }
+        }
+        if (report)
+        {
+            LogHelper.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "receive queue full ({0} messages or {1} bytes): the link was closed", MAX_QUEUED_PACKETS, MAX_QUEUED_BYTES));
+            ShowNetworkError();
         }
         if (mDrainBatch.Count == 0)
         {
@@ -201,12 +287,12 @@ public class NetworkManager : KvSingleton<NetworkManager>
         {
             for (var i = 0; i < mDrainBatch.Count; i++)
             {
-                var data = mDrainBatch[i];
-                mDrainBatch[i] = null!;
+                var (from, data) = mDrainBatch[i];
+                mDrainBatch[i] = default;
                 var handler = mOnRecvDataEvent;
-                if (cleanCount != mCleanCount || handler == null)
+                if (cleanCount != mCleanCount || handler == null || !ReferenceEquals(from, mConnection) || ReferenceEquals(from, flooded))
                 {
-                    // Cleaned meanwhile: the rest is dropped like the queue was.
+                    // Cleaned meanwhile, or bytes of an earlier or flooded link: dropped like the queue was.
                     ByteBuf.Release(data);
                     continue;
                 }

@@ -17,76 +17,117 @@ public static class Application
     /// <summary><see cref="SleepTimeout"/> value: the system's own setting.</summary>
     public const int SleepTimeoutSystemSetting = -2;
 
-    private static readonly object Gate = new();
-    private static string _root = NormalizeFolder(AppContext.BaseDirectory);
-    private static RuntimePlatform _platform = DetectPlatform();
-    private static string[] _commandLine = Environment.GetCommandLineArgs();
-    private static NetworkReachability? _reachabilityOverride;
-    private static Func<string, bool> _urlOpener = LaunchBrowser;
-    private static bool _quitting;
-    private static string? _cacheFolder;
+    private static ApplicationState S => EngineWorld.Current.Application;
 
     /// <summary>
     /// Asked before quitting; any handler returning false cancels the quit. Raised by <see cref="Quit"/> and by the
     /// host when the window is closed.
     /// </summary>
-    public static event Func<bool>? QuitRequested;
+    public static event Func<bool>? QuitRequested
+    {
+        add => S.QuitRequested += value;
+        remove => S.QuitRequested -= value;
+    }
 
     /// <summary>Raised once when a quit was accepted, before the host stops.</summary>
-    public static event Action? Quitting;
+    public static event Action? Quitting
+    {
+        add => S.Quitting += value;
+        remove => S.Quitting -= value;
+    }
 
     /// <summary>Raised with true when the application is paused (sent to the background) and false on resume.</summary>
-    public static event Action<bool>? Paused;
+    public static event Action<bool>? Paused
+    {
+        add => S.Paused += value;
+        remove => S.Paused -= value;
+    }
 
     /// <summary>Raised with the new focus state.</summary>
-    public static event Action<bool>? FocusChanged;
+    public static event Action<bool>? FocusChanged
+    {
+        add => S.FocusChanged += value;
+        remove => S.FocusChanged -= value;
+    }
 
     /// <summary>Raised when the system reports low memory.</summary>
-    public static event Action? LowMemory;
+    public static event Action? LowMemory
+    {
+        add => S.LowMemory += value;
+        remove => S.LowMemory -= value;
+    }
 
-    public static RuntimePlatform Platform => _platform;
+    public static RuntimePlatform Platform => S.Platform;
 
     /// <summary>True for the Linux, Windows and macOS players: everywhere the desktop build runs.</summary>
-    public static bool IsDesktopPlayer => _platform is RuntimePlatform.LinuxPlayer or RuntimePlatform.WindowsPlayer or RuntimePlatform.OSXPlayer;
+    public static bool IsDesktopPlayer => S.Platform is RuntimePlatform.LinuxPlayer or RuntimePlatform.WindowsPlayer or RuntimePlatform.OSXPlayer;
 
-    public static bool IsEditor => _platform is RuntimePlatform.LinuxEditor or RuntimePlatform.WindowsEditor or RuntimePlatform.OSXEditor;
+    public static bool IsEditor => S.Platform is RuntimePlatform.LinuxEditor or RuntimePlatform.WindowsEditor or RuntimePlatform.OSXEditor;
 
-    public static bool IsMobilePlatform => _platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+    public static bool IsMobilePlatform => S.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
 
-    public static string ProductName { get; private set; } = "Kelvarn";
+    public static string ProductName
+    {
+        get => S.ProductName;
+        private set => S.ProductName = value;
+    }
 
-    public static string CompanyName { get; private set; } = "Kelvarn";
+    public static string CompanyName
+    {
+        get => S.CompanyName;
+        private set => S.CompanyName = value;
+    }
 
-    public static string Identifier { get; private set; } = "com.kelvarn.client";
+    public static string Identifier
+    {
+        get => S.Identifier;
+        private set => S.Identifier = value;
+    }
 
-    public static string Version { get; private set; } = "1.0.0";
+    public static string Version
+    {
+        get => S.Version;
+        private set => S.Version = value;
+    }
 
     /// <summary>The folder every other folder lies under (forward slashes, no trailing slash).</summary>
-    public static string RootFolder => _root;
+    public static string RootFolder => S.Root;
 
     /// <summary>The program's data folder (read-only content).</summary>
-    public static string DataPath => _root + "/Data";
+    public static string DataPath => S.Root + "/Data";
 
     /// <summary>Content shipped with the program, read as plain files.</summary>
-    public static string StreamingAssetsPath => _root + "/Data/StreamingAssets";
+    public static string StreamingAssetsPath => S.Root + "/Data/StreamingAssets";
 
     /// <summary>Writable folder that survives restarts (created on configure).</summary>
-    public static string PersistentDataPath => _root + "/PersistentData";
+    public static string PersistentDataPath => S.Root + "/PersistentData";
 
     /// <summary>Writable folder the program may lose between runs (created on configure).</summary>
-    public static string TemporaryCachePath => _cacheFolder ?? _root + "/Cache";
+    public static string TemporaryCachePath => S.CacheFolder ?? S.Root + "/Cache";
 
     /// <summary>The command line, program name first.</summary>
-    public static string[] GetCommandLineArgs() => (string[])_commandLine.Clone();
+    public static string[] GetCommandLineArgs() => (string[])S.CommandLine.Clone();
 
-    public static bool IsQuitting => _quitting;
+    public static bool IsQuitting => S.IsQuitting;
 
     /// <summary>Exit code given to the accepted <see cref="Quit"/>.</summary>
-    public static int ExitCode { get; private set; }
+    public static int ExitCode
+    {
+        get => S.ExitCode;
+        private set => S.ExitCode = value;
+    }
 
-    public static bool IsPaused { get; private set; }
+    public static bool IsPaused
+    {
+        get => S.IsPaused;
+        private set => S.IsPaused = value;
+    }
 
-    public static bool IsFocused { get; private set; } = true;
+    public static bool IsFocused
+    {
+        get => S.IsFocused;
+        private set => S.IsFocused = value;
+    }
 
     /// <summary>Frames per second the host aims for (-1: the platform default); the same value as <see cref="Time.TargetFrameRate"/>.</summary>
     public static int TargetFrameRate
@@ -96,24 +137,56 @@ public static class Application
     }
 
     /// <summary>Keep running frames while the window has no focus (desktop hosts always do).</summary>
-    public static bool RunInBackground { get; set; } = true;
+    public static bool RunInBackground
+    {
+        get => S.RunInBackground;
+        set => S.RunInBackground = value;
+    }
 
     /// <summary>Seconds of inactivity before the screen dims, or <see cref="SleepTimeoutNeverSleep"/> / <see cref="SleepTimeoutSystemSetting"/>. Stored only.</summary>
-    public static int SleepTimeout { get; set; } = SleepTimeoutSystemSetting;
+    public static int SleepTimeout
+    {
+        get => S.SleepTimeout;
+        set => S.SleepTimeout = value;
+    }
 
     /// <summary>Requested orientation. Stored only.</summary>
-    public static ScreenOrientation Orientation { get; set; } = ScreenOrientation.AutoRotation;
+    public static ScreenOrientation Orientation
+    {
+        get => S.Orientation;
+        set => S.Orientation = value;
+    }
 
-    public static bool AutorotateToPortrait { get; set; } = true;
+    public static bool AutorotateToPortrait
+    {
+        get => S.AutorotateToPortrait;
+        set => S.AutorotateToPortrait = value;
+    }
 
-    public static bool AutorotateToPortraitUpsideDown { get; set; } = true;
+    public static bool AutorotateToPortraitUpsideDown
+    {
+        get => S.AutorotateToPortraitUpsideDown;
+        set => S.AutorotateToPortraitUpsideDown = value;
+    }
 
-    public static bool AutorotateToLandscapeLeft { get; set; } = true;
+    public static bool AutorotateToLandscapeLeft
+    {
+        get => S.AutorotateToLandscapeLeft;
+        set => S.AutorotateToLandscapeLeft = value;
+    }
 
-    public static bool AutorotateToLandscapeRight { get; set; } = true;
+    public static bool AutorotateToLandscapeRight
+    {
+        get => S.AutorotateToLandscapeRight;
+        set => S.AutorotateToLandscapeRight = value;
+    }
 
     /// <summary>Priority of background loading work.</summary>
-    public static ThreadPriority BackgroundLoadingPriority { get; set; } = ThreadPriority.Normal;
+    public static LoadingPriority BackgroundLoadingPriority
+    {
+        get => S.BackgroundLoadingPriority;
+        set => S.BackgroundLoadingPriority = value;
+    }
 
     /// <summary>
     /// The device's internet reachability. Detected from the network interfaces unless set; setting it overrides the
@@ -121,11 +194,11 @@ public static class Application
     /// </summary>
     public static NetworkReachability InternetReachability
     {
-        get => _reachabilityOverride ?? DetectReachability();
-        set => _reachabilityOverride = value;
+        get => S.ReachabilityOverride ?? DetectReachability();
+        set => S.ReachabilityOverride = value;
     }
 
-    public static void ResetInternetReachability() => _reachabilityOverride = null;
+    public static void ResetInternetReachability() => S.ReachabilityOverride = null;
 
     /// <summary>
     /// Opens web pages for <see cref="OpenUrl"/>; replace it where no browser should start (tests). Gets a checked
@@ -133,8 +206,8 @@ public static class Application
     /// </summary>
     public static Func<string, bool> UrlOpener
     {
-        get => _urlOpener;
-        set => _urlOpener = value ?? LaunchBrowser;
+        get => S.UrlOpener;
+        set => S.UrlOpener = value ?? LaunchBrowser;
     }
 
     /// <summary>
@@ -147,17 +220,17 @@ public static class Application
     internal static void Configure(ApplicationOptions options, string? rootFolder, string? temporaryFolder)
     {
         ArgumentNullException.ThrowIfNull(options);
-        lock (Gate)
+        lock (S.Gate)
         {
-            _root = NormalizeFolder(string.IsNullOrEmpty(rootFolder) ? AppContext.BaseDirectory : Path.GetFullPath(rootFolder));
-            _cacheFolder = string.IsNullOrEmpty(temporaryFolder) ? null : NormalizeFolder(Path.GetFullPath(temporaryFolder));
-            _platform = options.Platform ?? DetectPlatform();
-            _commandLine = options.CommandLine is null ? Environment.GetCommandLineArgs() : (string[])options.CommandLine.Clone();
+            S.Root = NormalizeFolder(string.IsNullOrEmpty(rootFolder) ? AppContext.BaseDirectory : Path.GetFullPath(rootFolder));
+            S.CacheFolder = string.IsNullOrEmpty(temporaryFolder) ? null : NormalizeFolder(Path.GetFullPath(temporaryFolder));
+            S.Platform = options.Platform ?? DetectPlatform();
+            S.CommandLine = options.CommandLine is null ? Environment.GetCommandLineArgs() : (string[])options.CommandLine.Clone();
             ProductName = options.ProductName;
             CompanyName = options.CompanyName;
             Identifier = options.Identifier;
             Version = options.Version;
-            _quitting = false;
+            S.IsQuitting = false;
             ExitCode = 0;
             IsPaused = false;
             IsFocused = true;
@@ -168,9 +241,9 @@ public static class Application
             AutorotateToPortraitUpsideDown = true;
             AutorotateToLandscapeLeft = true;
             AutorotateToLandscapeRight = true;
-            BackgroundLoadingPriority = ThreadPriority.Normal;
-            _reachabilityOverride = null;
-            _urlOpener = LaunchBrowser;
+            BackgroundLoadingPriority = LoadingPriority.Normal;
+            S.ReachabilityOverride = null;
+            S.UrlOpener = LaunchBrowser;
         }
         EnsureFolder(PersistentDataPath);
         EnsureFolder(TemporaryCachePath);
@@ -185,36 +258,17 @@ public static class Application
     /// </summary>
     public static bool Quit(int exitCode = 0)
     {
-        if (_quitting)
+        if (S.IsQuitting)
         {
             return true;
         }
-        var handlers = QuitRequested;
-        if (handlers != null)
+        if (!GuardedCall.All(S.QuitRequested))
         {
-            var allowed = true;
-            foreach (var d in handlers.GetInvocationList())
-            {
-                try
-                {
-                    if (!((Func<bool>)d)())
-                    {
-                        allowed = false;
-                    }
-                }
-                catch (Exception e)
-                {
-                    EngineLog.LogException(e);
-                }
-            }
-            if (!allowed)
-            {
-                return false;
-            }
+            return false;
         }
-        _quitting = true;
+        S.IsQuitting = true;
         ExitCode = exitCode;
-        Raise(Quitting);
+        GuardedCall.Each(S.Quitting);
         try
         {
             Preferences.Save();
@@ -234,7 +288,7 @@ public static class Application
             return;
         }
         IsPaused = paused;
-        Raise(Paused, paused);
+        GuardedCall.Each(S.Paused, paused);
     }
 
     /// <summary>Called by hosts (and tests) when the window gains or loses focus; raises <see cref="FocusChanged"/> on a change.</summary>
@@ -245,11 +299,11 @@ public static class Application
             return;
         }
         IsFocused = focused;
-        Raise(FocusChanged, focused);
+        GuardedCall.Each(S.FocusChanged, focused);
     }
 
     /// <summary>Called by hosts (and tests) when the system is low on memory.</summary>
-    public static void NotifyLowMemory() => Raise(LowMemory);
+    public static void NotifyLowMemory() => GuardedCall.Each(S.LowMemory);
 
     /// <summary>Sets the current thread's culture and UI culture by name ("en-US"); an unknown name is logged and changes nothing.</summary>
     public static bool SetThreadCulture(string name)
@@ -283,7 +337,7 @@ public static class Application
         }
         try
         {
-            return _urlOpener(uri.AbsoluteUri);
+            return S.UrlOpener(uri.AbsoluteUri);
         }
         catch (Exception e)
         {
@@ -311,7 +365,7 @@ public static class Application
         return true;
     }
 
-    private static bool LaunchBrowser(string url)
+    internal static bool LaunchBrowser(string url)
     {
         ProcessStartInfo info;
         if (OperatingSystem.IsWindows())
@@ -340,7 +394,7 @@ public static class Application
         }
     }
 
-    private static RuntimePlatform DetectPlatform()
+    internal static RuntimePlatform DetectPlatform()
     {
         if (RuntimeInformation.IsOSPlatform(OSPlatform.Windows))
         {
@@ -353,7 +407,7 @@ public static class Application
         return RuntimePlatform.LinuxPlayer;
     }
 
-    private static string NormalizeFolder(string folder)
+    internal static string NormalizeFolder(string folder)
     {
         var f = folder.Replace('\\', '/');
         while (f.Length > 1 && f.EndsWith('/'))
@@ -372,44 +426,6 @@ public static class Application
         catch (Exception e)
         {
             EngineLog.LogError("Cannot create folder " + folder + ": " + e.Message);
-        }
-    }
-
-    private static void Raise(Action? handlers)
-    {
-        if (handlers == null)
-        {
-            return;
-        }
-        foreach (var d in handlers.GetInvocationList())
-        {
-            try
-            {
-                ((Action)d)();
-            }
-            catch (Exception e)
-            {
-                EngineLog.LogException(e);
-            }
-        }
-    }
-
-    private static void Raise(Action<bool>? handlers, bool value)
-    {
-        if (handlers == null)
-        {
-            return;
-        }
-        foreach (var d in handlers.GetInvocationList())
-        {
-            try
-            {
-                ((Action<bool>)d)(value);
-            }
-            catch (Exception e)
-            {
-                EngineLog.LogException(e);
-            }
         }
     }
 }

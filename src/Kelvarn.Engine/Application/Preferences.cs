@@ -14,25 +14,23 @@ public static class Preferences
 {
     public const string FileName = "preferences.json";
 
-    private static readonly object Gate = new();
-    private static Dictionary<string, Entry>? _entries;
-    private static bool _dirty;
+    private static PreferenceStore S => EngineWorld.Current.Preferences;
 
-    private enum Kind
+    internal enum Kind
     {
         Int,
         Float,
         String,
     }
 
-    private readonly record struct Entry(Kind Kind, long Int, float Float, string? Text);
+    internal readonly record struct Entry(Kind Kind, long Int, float Float, string? Text);
 
     /// <summary>Full path of the file.</summary>
     public static string FilePath => Application.PersistentDataPath + "/" + FileName;
 
     public static int GetInt(string key, int defaultValue = 0)
     {
-        lock (Gate)
+        lock (S.Gate)
         {
             return Entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? (int)e.Int : defaultValue;
         }
@@ -40,7 +38,7 @@ public static class Preferences
 
     public static float GetFloat(string key, float defaultValue = 0f)
     {
-        lock (Gate)
+        lock (S.Gate)
         {
             return Entries.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
         }
@@ -48,7 +46,7 @@ public static class Preferences
 
     public static string GetString(string key, string defaultValue = "")
     {
-        lock (Gate)
+        lock (S.Gate)
         {
             return Entries.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text ?? string.Empty : defaultValue;
         }
@@ -62,7 +60,7 @@ public static class Preferences
 
     public static bool HasKey(string key)
     {
-        lock (Gate)
+        lock (S.Gate)
         {
             return Entries.ContainsKey(key);
         }
@@ -70,33 +68,33 @@ public static class Preferences
 
     public static void DeleteKey(string key)
     {
-        lock (Gate)
+        lock (S.Gate)
         {
             if (Entries.Remove(key))
             {
-                _dirty = true;
+                S.Dirty = true;
             }
         }
     }
 
     public static void DeleteAll()
     {
-        lock (Gate)
+        lock (S.Gate)
         {
             if (Entries.Count > 0)
             {
                 Entries.Clear();
             }
-            _dirty = true;
+            S.Dirty = true;
         }
     }
 
     /// <summary>Writes the file when anything changed since the last load or save (through a temporary file, so a crash never leaves half a file).</summary>
     public static void Save()
     {
-        lock (Gate)
+        lock (S.Gate)
         {
-            if (_entries == null || !_dirty)
+            if (S.Entries == null || !S.Dirty)
             {
                 return;
             }
@@ -105,9 +103,9 @@ public static class Preferences
             {
                 Directory.CreateDirectory(Application.PersistentDataPath);
                 var temp = path + ".tmp";
-                System.IO.File.WriteAllText(temp, Serialize(_entries), new UTF8Encoding(false));
+                System.IO.File.WriteAllText(temp, Serialize(S.Entries), new UTF8Encoding(false));
                 System.IO.File.Move(temp, path, true);
-                _dirty = false;
+                S.Dirty = false;
             }
             catch (Exception e)
             {
@@ -119,22 +117,22 @@ public static class Preferences
     /// <summary>Forgets the loaded values; the next use reads the file again (the root folder may have changed).</summary>
     internal static void Reload()
     {
-        lock (Gate)
+        lock (S.Gate)
         {
-            _entries = null;
-            _dirty = false;
+            S.Entries = null;
+            S.Dirty = false;
         }
     }
 
-    private static Dictionary<string, Entry> Entries => _entries ??= Load();
+    private static Dictionary<string, Entry> Entries => S.Entries ??= Load();
 
     private static void Set(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (Gate)
+        lock (S.Gate)
         {
             Entries[key] = entry;
-            _dirty = true;
+            S.Dirty = true;
         }
     }
 

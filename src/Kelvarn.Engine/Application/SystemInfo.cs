@@ -10,7 +10,6 @@ public static class SystemInfo
     public const string DeviceIdFileName = "device_id.txt";
 
     private static readonly object Gate = new();
-    private static string? _deviceId;
     private static int? _processorFrequency;
     private static string? _processorType;
     private static string? _deviceModel;
@@ -25,7 +24,8 @@ public static class SystemInfo
         {
             lock (Gate)
             {
-                return _deviceId ??= LoadOrCreateDeviceId();
+                var app = EngineWorld.Current.Application;
+                return app.DeviceId ??= LoadOrCreateDeviceId();
             }
         }
     }
@@ -87,7 +87,7 @@ public static class SystemInfo
     {
         lock (Gate)
         {
-            _deviceId = null;
+            EngineWorld.Current.Application.DeviceId = null;
         }
     }
 

@@ -16,7 +16,7 @@ public class AsyncOperation
 
     public AsyncOperation()
     {
-        EngineWorld.Current.TrackOperation(this);
+        EngineWorld.Current.Operations.Track(this);
     }
 
     public bool IsDone => _isDone;
@@ -52,7 +52,7 @@ public class AsyncOperation
                     return;
                 }
             }
-            EngineWorld.Guard(() => value(this), null);
+            GuardedCall.Run(value, this, null);
         }
         remove
         {
@@ -84,7 +84,7 @@ public class AsyncOperation
         }
         _finishRequested = true;
         _isDone = true;
-        EngineWorld.Guard(OnCompleting, null);
+        GuardedCall.Run(OnCompleting, null);
         Action<AsyncOperation>? handlers;
         lock (_handlersGate)
         {
@@ -92,15 +92,7 @@ public class AsyncOperation
             _completed = null;
             _handlersTaken = true;
         }
-        if (handlers is null)
-        {
-            return;
-        }
-        foreach (var handler in handlers.GetInvocationList())
-        {
-            var h = (Action<AsyncOperation>)handler;
-            EngineWorld.Guard(() => h(this), null);
-        }
+        GuardedCall.Each(handlers, this);
     }
 
     /// <summary>Runs on the main thread right after the done flag is set and before the completed event.</summary>

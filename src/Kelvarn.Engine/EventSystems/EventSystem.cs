@@ -9,6 +9,8 @@ public sealed class EventSystem : Behaviour
 {
     private GameObject? _selected;
     private bool _selecting;
+    private readonly List<Canvas> _raycastCanvases = new();
+    private readonly List<Graphic> _raycastGraphics = new();
 
     private EventSystem()
     {
@@ -73,8 +75,10 @@ public sealed class EventSystem : Behaviour
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
         var point = eventData.Position;
-        var canvases = Canvas.SortedForDrawing();
-        var graphics = new List<Graphic>();
+        // Scratch lists of this event system: a raycast allocates nothing once they have grown.
+        var canvases = _raycastCanvases;
+        var graphics = _raycastGraphics;
+        EngineWorld.Current.Ui.FillDrawOrder(canvases);
         for (var ci = canvases.Count - 1; ci >= 0; ci--)
         {
             var canvas = canvases[ci];
@@ -119,7 +123,7 @@ public sealed class EventSystem : Behaviour
         {
             var module = CurrentInputModule;
             CurrentInputModule = null;
-            EngineWorld.Guard(module.DeactivateModule, module);
+            GuardedCall.Run(module.DeactivateModule, module);
         }
     }
 
@@ -130,9 +134,9 @@ public sealed class EventSystem : Behaviour
             return;
         }
         BaseInputModule? active = null;
-        foreach (var m in InputModules)
+        foreach (var c in GameObject.ComponentList)
         {
-            if (m.IsActiveAndEnabled)
+            if (c is BaseInputModule m && !m.IsDestroyed && m.IsActiveAndEnabled)
             {
                 active = m;
                 break;
@@ -144,16 +148,24 @@ public sealed class EventSystem : Behaviour
             CurrentInputModule = active;
             if (old is not null)
             {
-                EngineWorld.Guard(old.DeactivateModule, old);
+                GuardedCall.Run(old.DeactivateModule, old);
             }
             if (active is not null)
             {
-                EngineWorld.Guard(active.ActivateModule, active);
+                GuardedCall.Run(active.ActivateModule, active);
             }
         }
         if (active is not null)
         {
-            EngineWorld.Guard(active.Process, active);
+            // Every frame: called without a delegate.
+            try
+            {
+                active.Process();
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogException(e, active);
+            }
         }
     }
 }

@@ -32,7 +32,7 @@ public static class ExecuteEvents
         Collect(target, handlers);
         foreach (var h in handlers)
         {
-            EngineWorld.Guard(() => function(h, eventData), h);
+            GuardedCall.Run(() => function(h, eventData), h);
         }
         return handlers.Count > 0;
     }

@@ -29,7 +29,7 @@ public class EngineEvent
     {
         foreach (var listener in _listeners.ToArray())
         {
-            EngineWorld.Guard(listener, null);
+            GuardedCall.Run(listener, null);
         }
     }
 }

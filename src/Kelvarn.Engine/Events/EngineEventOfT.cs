@@ -28,7 +28,7 @@ public class EngineEvent<T>
     {
         foreach (var listener in _listeners.ToArray())
         {
-            EngineWorld.Guard(() => listener(argument), null);
+            GuardedCall.Run(() => listener(argument), null);
         }
     }
 }

@@ -4,7 +4,7 @@ namespace Kelvarn.Engine.Hosting;
 /// Base of the hosts. Constructing one starts a clean engine world (objects, scenes, clocks, queues);
 /// <see cref="RunFrame"/> runs one frame on the calling thread, which becomes the main thread;
 /// <see cref="Dispose()"/> destroys every object (running their hooks) and drops the world.
-/// One host exists at a time: a new one tears down the previous world (running its destroy hooks) and replaces it.
+/// A new host in the same flow of code tears down the previous world (running its destroy hooks) and replaces it; hosts started apart (parallel tests) each keep their own.
 /// </summary>
 public abstract class EngineHost : IDisposable
 {
@@ -20,8 +20,7 @@ public abstract class EngineHost : IDisposable
         {
             throw new ArgumentOutOfRangeException(nameof(options), options.FixedDeltaTime, "The fixed delta must be positive.");
         }
-        _world = EngineWorld.StartForHost();
-        Current = this;
+        _world = EngineWorld.StartForHost(this);
         RenderBackend = renderBackend;
         if (string.IsNullOrEmpty(options.DataRoot))
         {
@@ -42,7 +41,7 @@ public abstract class EngineHost : IDisposable
         Time.FixedDeltaTime = options.FixedDeltaTime;
         Time.TargetFrameRate = options.TargetFrameRate;
         TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
-        _world.FrameStarted += OnFrameStart;
+        _world.Frames.FrameStarted = OnFrameStart;
     }
 
     /// <summary>Runs at the start of every frame, after the clocks advanced: latch input and window state here.</summary>
@@ -51,7 +50,7 @@ public abstract class EngineHost : IDisposable
     }
 
     /// <summary>The host that owns the current world, or null.</summary>
-    public static EngineHost? Current { get; private set; }
+    public static EngineHost? Current => EngineWorld.CurrentOrNull?.Host;
 
     public IRenderBackend RenderBackend { get; }
 
@@ -100,11 +99,10 @@ public abstract class EngineHost : IDisposable
         {
             return;
         }
-        if (ReferenceEquals(Current, this))
+        _world.TearDown();
+        if (ReferenceEquals(EngineWorld.CurrentOrNull, _world))
         {
-            _world.TearDown();
             EngineWorld.Reset();
-            Current = null;
         }
         if (_createdRoot is not null)
         {

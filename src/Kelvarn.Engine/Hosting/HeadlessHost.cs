@@ -15,7 +15,7 @@ public sealed class HeadlessHost : EngineHost
     {
         Recorder = recorder;
         FrameDelta = options.FrameDelta;
-        EngineWorld.Current.Device = Device;
+        EngineWorld.Current.Input.Device = Device;
     }
 
     /// <summary>The virtual screen and input: set the resolution and inject pointer and key events here.</summary>

@@ -5,7 +5,8 @@ public interface IRenderBackend
 {
     void BeginFrame();
 
-    void Render();
+    /// <summary>Draws the frame's cameras, then its canvases.</summary>
+    void Render(RenderFrame frame);
 
     void EndFrame();
 }

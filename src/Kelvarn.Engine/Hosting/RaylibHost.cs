@@ -17,7 +17,7 @@ public sealed class RaylibHost : EngineHost
     private readonly RaylibRenderBackend _backend;
 
     public RaylibHost(RaylibHostOptions options)
-        : this(options ?? throw new ArgumentNullException(nameof(options)), new RaylibRenderBackend(options.ClearColor, options.Title))
+        : this(options ?? throw new ArgumentNullException(nameof(options)), new RaylibRenderBackend())
     {
     }
 
@@ -26,7 +26,7 @@ public sealed class RaylibHost : EngineHost
     {
         _options = options;
         _backend = backend;
-        EngineWorld.Current.Device = new RaylibDevice(options.Width, options.Height);
+        EngineWorld.Current.Input.Device = new RaylibDevice(options.Width, options.Height);
     }
 
     /// <summary>Frames run so far.</summary>

@@ -17,7 +17,7 @@ public sealed class RecordingRenderBackend : IRenderBackend
         _calls.Add(nameof(BeginFrame));
     }
 
-    public void Render() => _calls.Add(nameof(Render));
+    public void Render(RenderFrame frame) => _calls.Add(nameof(Render));
 
     public void EndFrame()
     {

@@ -9,7 +9,7 @@ public static class Input
     /// <summary>Name of the scroll axis for <see cref="GetAxis"/>.</summary>
     public const string ScrollAxis = "Mouse ScrollWheel";
 
-    private static InputFrame Frame => EngineWorld.Current.Input;
+    private static InputFrame Frame => EngineWorld.Current.Input.Frame;
 
     public static Vector3 MousePosition
     {

@@ -200,7 +200,7 @@ public sealed class NavMeshAgent : Behaviour
 
     protected override void OnDisabled()
     {
-        NavMeshWorld.CurrentOrNull?.RemoveAgent(this);
+        NavMeshWorld.Current.RemoveAgent(this);
         _mesh = null;
         _poly = -1;
         ResetPath();

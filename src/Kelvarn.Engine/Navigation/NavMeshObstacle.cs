@@ -57,5 +57,5 @@ public sealed class NavMeshObstacle : Behaviour
 
     protected override void OnDisabled() => NavMeshWorld.Current.RemoveObstacle(this);
 
-    private void Changed() => NavMeshWorld.CurrentOrNull?.MarkObstaclesChanged();
+    private void Changed() => NavMeshWorld.Current.MarkObstaclesChanged();
 }

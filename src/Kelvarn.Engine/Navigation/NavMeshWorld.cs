@@ -1,17 +1,16 @@
-using System.Runtime.CompilerServices;
-
 namespace Kelvarn.Engine;
 
 /// <summary>
 /// The navigation system of one world: the added navigation data, the carving obstacles over it and the agents
 /// walking it, moved in the frame's simulation step.
 /// </summary>
-internal sealed class NavMeshWorld : INavMeshBackend
+internal sealed class NavMeshWorld : INavMeshBackend, IWorldModule
 {
     /// <summary>Every polygon is of the walkable area, the first one.</summary>
     public const int WalkableAreaMask = 1;
 
-    private static readonly ConditionalWeakTable<EngineWorld, NavMeshWorld> s_worlds = new();
+    private static NavMeshWorld? s_last;
+    private EngineWorld? _world;
 
     private readonly List<NavMeshRuntime> _meshes = new();
     private readonly List<NavMeshObstacle> _obstacles = new();
@@ -22,17 +21,24 @@ internal sealed class NavMeshWorld : INavMeshBackend
     private readonly List<int> _corridor = new();
     private int _nextId;
     private bool _obstaclesChanged;
-    private int _obstacleFrame = int.MinValue;
+    private int _obstaclePose = int.MinValue;
 
-    private NavMeshWorld(EngineWorld world)
+    /// <summary>The current world's navigation system; the last one asked for is kept at hand.</summary>
+    public static NavMeshWorld Current
     {
-        world.Simulating += Simulate;
+        get
+        {
+            var world = EngineWorld.Current;
+            var last = s_last;
+            if (last is not null && ReferenceEquals(last._world, world))
+            {
+                return last;
+            }
+            var nav = world.Module(static w => new NavMeshWorld { _world = w });
+            s_last = nav;
+            return nav;
+        }
     }
-
-    public static NavMeshWorld Current => s_worlds.GetValue(EngineWorld.Current, static w => new NavMeshWorld(w));
-
-    public static NavMeshWorld? CurrentOrNull =>
-        EngineWorld.CurrentOrNull is { } world && s_worlds.TryGetValue(world, out var nav) ? nav : null;
 
     /// <summary>A test backend that answers in place of this system; null for this system.</summary>
     public INavMeshBackend? Override { get; set; }
@@ -109,16 +115,15 @@ internal sealed class NavMeshWorld : INavMeshBackend
 
     public void MarkObstaclesChanged() => _obstaclesChanged = true;
 
-    /// <summary>Takes the obstacles' places once per frame (and at once after one changed); cuts the meshes again when they moved.</summary>
+    /// <summary>Takes the obstacles' places again when anything moved or one changed; cuts the meshes again when they moved.</summary>
     private void RefreshObstacles()
     {
-        var frame = Time.FrameCount;
-        if (!_obstaclesChanged && frame == _obstacleFrame)
+        var pose = Transform.PoseVersion;
+        if (!_obstaclesChanged && pose == _obstaclePose)
         {
             return;
         }
         _obstaclesChanged = false;
-        _obstacleFrame = frame;
         var boxes = _scratchBoxes;
         boxes.Clear();
         foreach (var o in _obstacles)
@@ -128,6 +133,7 @@ internal sealed class NavMeshWorld : INavMeshBackend
                 boxes.Add(o.WorldBox);
             }
         }
+        _obstaclePose = Transform.PoseVersion;
         if (boxes.Count == _obstacleBoxes.Count && boxes.SequenceEqual(_obstacleBoxes))
         {
             return;
@@ -153,7 +159,8 @@ internal sealed class NavMeshWorld : INavMeshBackend
 
     public void RemoveAgent(NavMeshAgent agent) => _agents.Remove(agent);
 
-    private void Simulate()
+    /// <summary>Frame step 7: agents walk.</summary>
+    public void Simulate()
     {
         RefreshObstacles();
         _agentSnapshot.Clear();

@@ -39,11 +39,11 @@ public abstract class Behaviour : Component
             }
             if (value)
             {
-                EngineWorld.Current.NotifyEnabled(this);
+                EngineWorld.Current.Behaviours.NotifyEnabled(this);
             }
             else
             {
-                EngineWorld.Current.NotifyDisabled(this);
+                EngineWorld.Current.Behaviours.NotifyDisabled(this);
             }
         }
     }
@@ -87,7 +87,7 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Starts a routine; its first step runs inside this call.</summary>
-    public RoutineHandle StartRoutine(IEnumerator routine) => EngineWorld.Current.StartRoutine(this, routine);
+    public RoutineHandle StartRoutine(IEnumerator routine) => EngineWorld.Current.Routines.Start(this, routine);
 
     public void StopRoutine(RoutineHandle? handle)
     {
@@ -97,13 +97,13 @@ public abstract class Behaviour : Component
         }
     }
 
-    public void StopAllRoutines() => EngineWorld.Current.StopRoutines(this);
+    public void StopAllRoutines() => EngineWorld.Current.Routines.StopAll(this);
 
     /// <summary>Calls <paramref name="action"/> once, at the first frame at least <paramref name="delay"/> seconds of scaled time later.</summary>
-    public ScheduleHandle Schedule(Action action, float delay) => EngineWorld.Current.AddSchedule(this, action, delay, -1f);
+    public ScheduleHandle Schedule(Action action, float delay) => EngineWorld.Current.TimedCalls.Add(this, action, delay, -1f);
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="firstDelay"/>, then every <paramref name="period"/>; at most once per frame.</summary>
-    public ScheduleHandle ScheduleRepeating(Action action, float firstDelay, float period) => EngineWorld.Current.AddSchedule(this, action, firstDelay, period);
+    public ScheduleHandle ScheduleRepeating(Action action, float firstDelay, float period) => EngineWorld.Current.TimedCalls.Add(this, action, firstDelay, period);
 
     public void CancelSchedule(ScheduleHandle? handle)
     {
@@ -114,28 +114,72 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Cancels every timed call of this behaviour made with an equal delegate (same method, same target).</summary>
-    public void CancelSchedule(Action action) => EngineWorld.Current.CancelSchedules(this, action);
+    public void CancelSchedule(Action action) => EngineWorld.Current.TimedCalls.Cancel(this, action);
 
-    public void CancelAllSchedules() => EngineWorld.Current.CancelSchedules(this, null);
+    public void CancelAllSchedules() => EngineWorld.Current.TimedCalls.Cancel(this, null);
 
     /// <summary>True while a timed call of this behaviour is pending.</summary>
-    public bool IsScheduled() => EngineWorld.Current.HasSchedules(this);
+    public bool IsScheduled() => EngineWorld.Current.TimedCalls.HasPending(this);
 
-    internal void InvokeCreated() => EngineWorld.Guard(OnCreated, this);
+    internal void InvokeCreated() => Invoke(Hook.Created);
 
-    internal void InvokeStarted() => EngineWorld.Guard(OnStarted, this);
+    internal void InvokeStarted() => Invoke(Hook.Started);
 
-    internal void InvokeEnabled() => EngineWorld.Guard(OnEnabled, this);
+    internal void InvokeEnabled() => Invoke(Hook.Enabled);
 
-    internal void InvokeDisabled() => EngineWorld.Guard(OnDisabled, this);
+    internal void InvokeDisabled() => Invoke(Hook.Disabled);
 
-    internal void InvokeFixedStep() => EngineWorld.Guard(OnFixedStep, this);
+    internal void InvokeFixedStep() => Invoke(Hook.FixedStep);
 
-    internal void InvokeFrame() => EngineWorld.Guard(OnFrame, this);
+    internal void InvokeFrame() => Invoke(Hook.Frame);
 
-    internal void InvokeLateFrame() => EngineWorld.Guard(OnLateFrame, this);
+    internal void InvokeLateFrame() => Invoke(Hook.LateFrame);
 
-    internal void InvokeDestroying() => EngineWorld.Guard(OnDestroying, this);
+    internal void InvokeDestroying() => Invoke(Hook.Destroying);
+
+    private enum Hook
+    {
+        Created, Started, Enabled, Disabled, FixedStep, Frame, LateFrame, Destroying,
+    }
+
+    /// <summary>One guarded call for every hook, without a delegate: these run for every behaviour every frame.</summary>
+    private void Invoke(Hook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Created:
+                    OnCreated();
+                    break;
+                case Hook.Started:
+                    OnStarted();
+                    break;
+                case Hook.Enabled:
+                    OnEnabled();
+                    break;
+                case Hook.Disabled:
+                    OnDisabled();
+                    break;
+                case Hook.FixedStep:
+                    OnFixedStep();
+                    break;
+                case Hook.Frame:
+                    OnFrame();
+                    break;
+                case Hook.LateFrame:
+                    OnLateFrame();
+                    break;
+                case Hook.Destroying:
+                    OnDestroying();
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogException(e, this);
+        }
+    }
 
     internal override void RunDestroy()
     {

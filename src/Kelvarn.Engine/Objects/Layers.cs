@@ -5,17 +5,6 @@ public static class Layers
 {
     public const int Count = 32;
 
-    private static readonly string[] s_names = CreateDefaults();
-    private static readonly object s_gate = new();
-
-    private static string[] CreateDefaults()
-    {
-        var names = new string[Count];
-        Array.Fill(names, string.Empty);
-        names[0] = "Default";
-        return names;
-    }
-
     /// <summary>Names a layer; an empty name clears it.</summary>
     public static void Define(int layer, string name)
     {
@@ -23,10 +12,7 @@ public static class Layers
         {
             throw new ArgumentOutOfRangeException(nameof(layer), layer, "A layer is 0 to 31.");
         }
-        lock (s_gate)
-        {
-            s_names[layer] = name ?? string.Empty;
-        }
+        EngineWorld.Current.Layers.Define(layer, name ?? string.Empty);
     }
 
     /// <summary>The layer index of a name, or -1 when no layer has it.</summary>
@@ -36,10 +22,7 @@ public static class Layers
         {
             return -1;
         }
-        lock (s_gate)
-        {
-            return Array.IndexOf(s_names, name);
-        }
+        return EngineWorld.Current.Layers.IndexOf(name);
     }
 
     /// <summary>The name of a layer, empty when unnamed or out of range.</summary>
@@ -49,9 +32,6 @@ public static class Layers
         {
             return string.Empty;
         }
-        lock (s_gate)
-        {
-            return s_names[layer];
-        }
+        return EngineWorld.Current.Layers.NameOf(layer);
     }
 }

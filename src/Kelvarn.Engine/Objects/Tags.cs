@@ -1,33 +1,21 @@
 namespace Kelvarn.Engine;
 
-/// <summary>The defined tags. Setting or comparing an undefined tag throws.</summary>
+/// <summary>The defined tags. Setting or comparing an undefined tag throws; the built-in tags are always defined.</summary>
 public static class Tags
 {
     public const string Untagged = "Untagged";
 
-    private static readonly HashSet<string> s_defined = new(StringComparer.Ordinal) { Untagged };
-    private static readonly object s_gate = new();
+    public const string MainCamera = "MainCamera";
+
+    public const string Player = "Player";
 
     public static void Define(string tag)
     {
         ArgumentException.ThrowIfNullOrEmpty(tag);
-        lock (s_gate)
-        {
-            s_defined.Add(tag);
-        }
+        EngineWorld.Current.Tags.Define(tag);
     }
 
-    public static bool IsDefined(string? tag)
-    {
-        if (tag is null)
-        {
-            return false;
-        }
-        lock (s_gate)
-        {
-            return s_defined.Contains(tag);
-        }
-    }
+    public static bool IsDefined(string? tag) => tag is not null && EngineWorld.Current.Tags.IsDefined(tag);
 
     internal static void Require(string? tag)
     {

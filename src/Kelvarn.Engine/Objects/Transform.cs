@@ -164,7 +164,7 @@ public sealed partial class Transform : Component
         _parent = parent;
         if (parent is null)
         {
-            scene ??= EngineWorld.Current.DefaultSceneForNewRoots();
+            scene ??= EngineWorld.Current.Scenes.DefaultSceneForNewRoots();
             go.OwnScene = scene;
             scene.RootList.Add(go);
         }
@@ -172,11 +172,13 @@ public sealed partial class Transform : Component
         {
             parent._children.Add(this);
         }
+        MarkWorldDirty();
+        go.MarkActiveUnknown();
         RestoreWorldPose(keepWorld);
         var isActive = go.ActiveInHierarchy;
         if (wasActive != isActive)
         {
-            EngineWorld.Current.ActivationChanged(go, isActive);
+            EngineWorld.Current.Behaviours.ActivationChanged(go, isActive);
         }
     }
 
@@ -194,6 +196,8 @@ public sealed partial class Transform : Component
             _parent._children.Remove(this);
             _parent = null;
         }
+        MarkWorldDirty();
+        go.MarkActiveUnknown();
     }
 
     partial void CaptureWorldPose(bool keepWorld);

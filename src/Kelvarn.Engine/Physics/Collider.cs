@@ -90,7 +90,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>A size, centre or shape setting changed: the cached world shape is stale.</summary>
-    protected void ShapeChanged() => PhysicsScene.CurrentOrNull?.MarkShapeChanged(this);
+    protected void ShapeChanged() => PhysicsScene.Current.MarkShapeChanged(this);
 
     internal abstract Bounds ComputeWorldBounds(in Matrix4x4 matrix);
 

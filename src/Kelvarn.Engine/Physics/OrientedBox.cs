@@ -1,7 +1,7 @@
 namespace Kelvarn.Engine;
 
 /// <summary>A box in world space: centre, three unit axes and the half size along each.</summary>
-internal struct OrientedBox
+internal struct OrientedBox : IEquatable<OrientedBox>
 {
     public Vector3 Center;
     public Vector3 AxisX;
@@ -25,6 +25,13 @@ internal struct OrientedBox
             Half = new Vector3(MathF.Abs(size.x) * lx, MathF.Abs(size.y) * ly, MathF.Abs(size.z) * lz) * 0.5f,
         };
     }
+
+    public readonly bool Equals(OrientedBox other) =>
+        Center.Equals(other.Center) && AxisX.Equals(other.AxisX) && AxisY.Equals(other.AxisY) && AxisZ.Equals(other.AxisZ) && Half.Equals(other.Half);
+
+    public override readonly bool Equals(object? obj) => obj is OrientedBox other && Equals(other);
+
+    public override readonly int GetHashCode() => HashCode.Combine(Center, Half);
 
     public readonly Vector3 Axis(int i) => i switch { 0 => AxisX, 1 => AxisY, _ => AxisZ };
 

@@ -1,20 +1,18 @@
-using System.Runtime.CompilerServices;
-
 namespace Kelvarn.Engine;
 
 /// <summary>
-/// The colliders of one world and the queries over them. Collider poses are taken once per frame (and at once
-/// after a collider is added or reshaped, or on <see cref="Sync(bool)"/> with force), then a bounding volume tree
-/// over their world boxes narrows every query.
+/// The colliders of one world and the queries over them. Before a query, collider poses are taken again when any
+/// transform moved or a collider was added or reshaped; a bounding volume tree over their world boxes narrows
+/// every query.
 /// </summary>
-internal sealed class PhysicsScene : IPhysicsBackend
+internal sealed class PhysicsScene : IPhysicsBackend, IWorldModule
 {
     private const int RefitsPerRebuild = 32;
     private const float ContactTolerance = 1e-4f;
     private const int MaxSweepSteps = 64;
     private const float MeshSweepReach = 2f;
 
-    private static readonly ConditionalWeakTable<EngineWorld, PhysicsScene> s_scenes = new();
+    private static PhysicsScene? s_last;
 
     private readonly List<Collider> _colliders = new();
     private readonly AabbTree _tree = new();
@@ -27,13 +25,27 @@ internal sealed class PhysicsScene : IPhysicsBackend
     private bool[] _isLarge = [];
     private bool _membershipChanged;
     private bool _shapeChanged;
-    private int _syncedFrame = int.MinValue;
+    private int _syncedPose = int.MinValue;
     private int _refits;
 
-    public static PhysicsScene Current => s_scenes.GetValue(EngineWorld.Current, static _ => new PhysicsScene());
+    private EngineWorld? _world;
 
-    public static PhysicsScene? CurrentOrNull =>
-        EngineWorld.CurrentOrNull is { } world && s_scenes.TryGetValue(world, out var scene) ? scene : null;
+    /// <summary>The current world's scene; the last one asked for is kept at hand, since queries come often.</summary>
+    public static PhysicsScene Current
+    {
+        get
+        {
+            var world = EngineWorld.Current;
+            var last = s_last;
+            if (last is not null && ReferenceEquals(last._world, world))
+            {
+                return last;
+            }
+            var scene = world.Module(static w => new PhysicsScene { _world = w });
+            s_last = scene;
+            return scene;
+        }
+    }
 
     /// <summary>Whether queries that do not say otherwise hit triggers.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
@@ -70,15 +82,14 @@ internal sealed class PhysicsScene : IPhysicsBackend
         _shapeChanged = true;
     }
 
-    /// <summary>Brings the cached shapes up to the colliders' poses: once per frame, or now with <paramref name="force"/>.</summary>
+    /// <summary>Brings the cached shapes up to the colliders' poses when anything moved, was added or reshaped (or with <paramref name="force"/>).</summary>
     public void Sync(bool force = false)
     {
-        var frame = Time.FrameCount;
-        if (!force && !_membershipChanged && !_shapeChanged && frame == _syncedFrame)
+        var pose = Transform.PoseVersion;
+        if (!force && !_membershipChanged && !_shapeChanged && pose == _syncedPose)
         {
             return;
         }
-        _syncedFrame = frame;
         _shapeChanged = false;
         var write = 0;
         for (var i = 0; i < _colliders.Count; i++)
@@ -122,6 +133,7 @@ internal sealed class PhysicsScene : IPhysicsBackend
             c.HasCachedShape = true;
             moved |= SetBox(i, bounds.Min, bounds.Max);
         }
+        _syncedPose = Transform.PoseVersion;
         if (_membershipChanged || _refits >= RefitsPerRebuild)
         {
             if (_items.Length < count)

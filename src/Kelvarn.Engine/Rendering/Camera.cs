@@ -6,12 +6,7 @@ namespace Kelvarn.Engine;
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    public const string MainCameraTag = "MainCamera";
-
-    static Camera()
-    {
-        Tags.Define(MainCameraTag);
-    }
+    public const string MainCameraTag = Tags.MainCamera;
 
     private Camera()
     {
@@ -33,31 +28,21 @@ public sealed class Camera : Behaviour
 
     public int CullingMask { get; set; } = -1;
 
+    /// <summary>The colour the camera clears to.</summary>
+    public Color BackgroundColor { get; set; } = new(0.09f, 0.11f, 0.16f, 1f);
+
     public float Aspect => Screen.Height > 0 ? Screen.Width / (float)Screen.Height : 1f;
 
-    public static Camera? Main
-    {
-        get
-        {
-            foreach (var c in EngineWorld.Current.Ui.Cameras)
-            {
-                if (c.IsActiveAndEnabled && c.GameObject.CompareTag(MainCameraTag))
-                {
-                    return c;
-                }
-            }
-            return null;
-        }
-    }
+    public static Camera? Main => EngineWorld.Current.Cameras.Main;
 
-    /// <summary>The enabled cameras in render order (depth, then creation order).</summary>
+    /// <summary>The enabled cameras in render order (depth, then enable order).</summary>
     public static Camera[] AllCameras
     {
         get
         {
-            var list = EngineWorld.Current.Ui.Cameras.Where(static c => c.IsActiveAndEnabled).ToList();
-            // Stable: ties keep creation order.
-            return list.OrderBy(static c => c.Depth).ToArray();
+            var list = new List<Camera>();
+            EngineWorld.Current.Cameras.FillRenderOrder(list);
+            return list.ToArray();
         }
     }
 
@@ -98,7 +83,7 @@ public sealed class Camera : Behaviour
         return new Ray(Transform.Position, Transform.Rotation * dir.Normalized);
     }
 
-    protected override void OnEnabled() => EngineWorld.Current.Ui.Cameras.Add(this);
+    protected override void OnEnabled() => EngineWorld.Current.Cameras.Add(this);
 
-    protected override void OnDisabled() => EngineWorld.Current.Ui.Cameras.Remove(this);
+    protected override void OnDisabled() => EngineWorld.Current.Cameras.Remove(this);
 }

@@ -6,33 +6,35 @@ namespace Kelvarn.Engine;
 /// </summary>
 public static class BuiltinResources
 {
-    private static readonly Dictionary<string, Func<GameObject>> s_templates = new(StringComparer.Ordinal);
-    private static readonly object s_gate = new();
+    private static Dictionary<string, Func<GameObject>> Templates => EngineWorld.Current.BuiltinResources.Templates;
 
     /// <summary>Registers (or replaces) the template at <paramref name="path"/>.</summary>
     public static void Register(string path, Func<GameObject> factory)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(factory);
-        lock (s_gate)
+        var templates = Templates;
+        lock (templates)
         {
-            s_templates[path] = factory;
+            templates[path] = factory;
         }
     }
 
     public static bool Unregister(string path)
     {
-        lock (s_gate)
+        var templates = Templates;
+        lock (templates)
         {
-            return s_templates.Remove(path);
+            return templates.Remove(path);
         }
     }
 
     public static bool IsRegistered(string path)
     {
-        lock (s_gate)
+        var templates = Templates;
+        lock (templates)
         {
-            return s_templates.ContainsKey(path);
+            return templates.ContainsKey(path);
         }
     }
 
@@ -40,9 +42,10 @@ public static class BuiltinResources
     public static GameObject? Instantiate(string path)
     {
         Func<GameObject>? factory;
-        lock (s_gate)
+        var templates = Templates;
+        lock (templates)
         {
-            s_templates.TryGetValue(path, out factory);
+            templates.TryGetValue(path, out factory);
         }
         if (factory is null)
         {

@@ -6,15 +6,15 @@ public static class SceneLoader
     /// <summary>Raised after a scene was built and its creation hooks ran.</summary>
     public static event Action<Scene, LoadSceneMode>? SceneLoaded
     {
-        add => EngineWorld.Current.SceneLoaded += value;
-        remove => EngineWorld.Current.SceneLoaded -= value;
+        add => EngineWorld.Current.Scenes.SceneLoaded += value;
+        remove => EngineWorld.Current.Scenes.SceneLoaded -= value;
     }
 
     /// <summary>Raised after a scene's objects were destroyed and it left the loaded list.</summary>
     public static event Action<Scene>? SceneUnloaded
     {
-        add => EngineWorld.Current.SceneUnloaded += value;
-        remove => EngineWorld.Current.SceneUnloaded -= value;
+        add => EngineWorld.Current.Scenes.SceneUnloaded += value;
+        remove => EngineWorld.Current.Scenes.SceneUnloaded -= value;
     }
 
     /// <summary>Registers (or replaces) a scene built in code: <paramref name="build"/> creates its objects.</summary>
@@ -22,24 +22,24 @@ public static class SceneLoader
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(build);
-        EngineWorld.Current.SceneBuilders[name] = build;
+        EngineWorld.Current.Scenes.SceneBuilders[name] = build;
     }
 
-    public static bool IsRegistered(string name) => EngineWorld.Current.SceneBuilders.ContainsKey(name);
+    public static bool IsRegistered(string name) => EngineWorld.Current.Scenes.SceneBuilders.ContainsKey(name);
 
     /// <summary>Loads a registered scene at the end of the current frame.</summary>
-    public static void Load(string name, LoadSceneMode mode = LoadSceneMode.Single) => EngineWorld.Current.RequestLoad(name, mode, null);
+    public static void Load(string name, LoadSceneMode mode = LoadSceneMode.Single) => EngineWorld.Current.Scenes.RequestLoad(name, mode, null);
 
     /// <summary>Loads a registered scene in a following frame; the operation completes when it is built.</summary>
     public static AsyncOperation LoadAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
         var op = new AsyncOperation();
-        EngineWorld.Current.RequestLoad(name, mode, op);
+        EngineWorld.Current.Scenes.RequestLoad(name, mode, op);
         return op;
     }
 
     /// <summary>Unloads a loaded scene in a following frame. The last loaded scene cannot be unloaded.</summary>
-    public static AsyncOperation UnloadAsync(Scene scene) => EngineWorld.Current.RequestUnload(scene);
+    public static AsyncOperation UnloadAsync(Scene scene) => EngineWorld.Current.Scenes.RequestUnload(scene);
 
     public static AsyncOperation UnloadAsync(string name)
     {
@@ -55,12 +55,12 @@ public static class SceneLoader
     }
 
     /// <summary>The scene new root objects go to.</summary>
-    public static Scene ActiveScene => EngineWorld.Current.ActiveScene;
+    public static Scene ActiveScene => EngineWorld.Current.Scenes.ActiveScene;
 
     /// <summary>Makes a loaded scene active; false when it is not loaded.</summary>
     public static bool SetActiveScene(Scene scene)
     {
-        var world = EngineWorld.Current;
+        var world = EngineWorld.Current.Scenes;
         if (!world.LoadedScenes.Contains(scene))
         {
             return false;
@@ -70,16 +70,16 @@ public static class SceneLoader
     }
 
     /// <summary>The loaded scenes in load order (not the persistent set).</summary>
-    public static IReadOnlyList<Scene> LoadedScenes => EngineWorld.Current.LoadedScenes;
+    public static IReadOnlyList<Scene> LoadedScenes => EngineWorld.Current.Scenes.LoadedScenes;
 
-    public static int SceneCount => EngineWorld.Current.LoadedScenes.Count;
+    public static int SceneCount => EngineWorld.Current.Scenes.LoadedScenes.Count;
 
-    public static Scene GetSceneAt(int index) => EngineWorld.Current.LoadedScenes[index];
+    public static Scene GetSceneAt(int index) => EngineWorld.Current.Scenes.LoadedScenes[index];
 
     /// <summary>The first loaded scene with the name, or null.</summary>
     public static Scene? GetSceneByName(string name)
     {
-        foreach (var scene in EngineWorld.Current.LoadedScenes)
+        foreach (var scene in EngineWorld.Current.Scenes.LoadedScenes)
         {
             if (scene.Name == name)
             {
@@ -90,7 +90,7 @@ public static class SceneLoader
     }
 
     /// <summary>The set of persistent roots.</summary>
-    public static Scene PersistentSet => EngineWorld.Current.PersistentScene;
+    public static Scene PersistentSet => EngineWorld.Current.Scenes.PersistentScene;
 
     /// <summary>Puts the object's root in the persistent set, which survives single-mode loads.</summary>
     public static void MarkPersistent(GameObject obj)
@@ -101,7 +101,7 @@ public static class SceneLoader
             return;
         }
         var root = obj.Transform.Root.GameObject;
-        var world = EngineWorld.Current;
+        var world = EngineWorld.Current.Scenes;
         if (ReferenceEquals(root.OwnScene, world.PersistentScene))
         {
             return;

@@ -26,8 +26,6 @@ public sealed class Font : EngineObject
         2, 5, 5, 5, 5, 5, 4, 5, 5, 1, 2, 5, 2, 5, 5, 5, 5, 5, 5, 5, 4, 5, 5, 5, 5, 5, 5, 3, 1, 3, 4, 4,
     };
 
-    private static Font? s_builtin;
-    private static Font? s_default;
 
     private readonly byte[]? _ttf;
     private readonly float _ascentRatio;
@@ -46,7 +44,7 @@ public sealed class Font : EngineObject
     }
 
     /// <summary>The font drawn with the window library's own glyphs; Latin only.</summary>
-    public static Font Builtin => s_builtin ??= new Font("builtin", null, 1f);
+    public static Font Builtin => EngineWorld.Current.Module<DefaultFonts>().Builtin ??= new Font("builtin", null, 1f);
 
     /// <summary>
     /// The shipped fonts, looked up in the content folders: the Latin font with the CJK font behind it (either
@@ -56,9 +54,10 @@ public sealed class Font : EngineObject
     {
         get
         {
-            if (s_default is not null && !s_default.IsDestroyed)
+            var fonts = EngineWorld.Current.Module<DefaultFonts>();
+            if (fonts.Default is not null && !fonts.Default.IsDestroyed)
             {
-                return s_default;
+                return fonts.Default;
             }
             var latinPath = FindContentFont(DefaultFontFile);
             var cjkPath = FindContentFont(CjkFontFile);
@@ -68,17 +67,17 @@ public sealed class Font : EngineObject
             {
                 latin.AddFallback(cjk);
             }
-            s_default = latin ?? cjk;
-            if (s_default is null)
+            fonts.Default = latin ?? cjk;
+            if (fonts.Default is null)
             {
                 EngineLog.LogWarning("Font: " + DefaultFontFile + " and " + CjkFontFile + " not found under content/fonts; using the built-in font (no CJK glyphs)");
-                s_default = Builtin;
+                fonts.Default = Builtin;
             }
             else if (latin is null || cjk is null)
             {
                 EngineLog.LogWarning("Font: " + (latin is null ? DefaultFontFile : CjkFontFile) + " not found under content/fonts; its glyphs will be missing");
             }
-            return s_default;
+            return fonts.Default;
         }
     }
 
@@ -96,7 +95,7 @@ public sealed class Font : EngineObject
         var handlers = TextureRebuilt;
         if (handlers is not null)
         {
-            EngineWorld.Guard(() => handlers(this), this);
+            GuardedCall.Run(handlers, this, this);
         }
     }
 
@@ -344,7 +343,7 @@ public sealed class Font : EngineObject
             var handlers = TextureRebuilt;
             if (handlers is not null)
             {
-                EngineWorld.Guard(() => handlers(this), this);
+                GuardedCall.Run(handlers, this, this);
             }
         }
     }

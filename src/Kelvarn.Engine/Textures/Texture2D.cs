@@ -9,7 +9,6 @@ namespace Kelvarn.Engine;
 /// </summary>
 public sealed class Texture2D : Texture
 {
-    private static Texture2D? s_white;
     private Color32[] _pixels;
     private int _width;
     private int _height;
@@ -31,14 +30,15 @@ public sealed class Texture2D : Texture
     {
         get
         {
-            if (s_white is null || s_white.IsDestroyed)
+            var defaults = EngineWorld.Current.Module<DefaultTextures>();
+            if (defaults.White is null || defaults.White.IsDestroyed)
             {
                 var t = new Texture2D(4, 4) { Name = "white" };
                 Array.Fill(t._pixels, new Color32(255, 255, 255, 255));
                 t.Apply();
-                s_white = t;
+                defaults.White = t;
             }
-            return s_white;
+            return defaults.White;
         }
     }
 

@@ -56,7 +56,7 @@ internal sealed class MainThreadContext : SynchronizationContext
         for (var i = 0; i < count && _queue.TryDequeue(out var item); i++)
         {
             var (callback, state) = item;
-            EngineWorld.Guard(() => callback(state), null);
+            GuardedCall.Run(() => callback(state), null);
         }
     }
 

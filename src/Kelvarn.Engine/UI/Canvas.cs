@@ -87,41 +87,20 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    /// <summary>The enabled root (or sorting) canvases in draw order, back to front.</summary>
-    public static List<Canvas> SortedForDrawing()
+    /// <summary>Draw order of two canvases: camera-mode ones by camera depth first, then overlays; then sort order.</summary>
+    internal static int CompareDrawOrder(Canvas a, Canvas b)
     {
-        var list = new List<Canvas>();
-        foreach (var c in EngineWorld.Current.Ui.Canvases)
+        var ga = a.SortGroup(out var da);
+        var gb = b.SortGroup(out var db);
+        if (ga != gb)
         {
-            if (c.IsActiveAndEnabled && (c.IsRootCanvas || c.OverrideSorting))
-            {
-                list.Add(c);
-            }
+            return ga.CompareTo(gb);
         }
-        var order = new Dictionary<Canvas, int>();
-        for (var i = 0; i < list.Count; i++)
+        if (da != db)
         {
-            order[list[i]] = i;
+            return da.CompareTo(db);
         }
-        list.Sort((a, b) =>
-        {
-            var ga = a.SortGroup(out var da);
-            var gb = b.SortGroup(out var db);
-            if (ga != gb)
-            {
-                return ga.CompareTo(gb);
-            }
-            if (da != db)
-            {
-                return da.CompareTo(db);
-            }
-            if (a.SortingOrder != b.SortingOrder)
-            {
-                return a.SortingOrder.CompareTo(b.SortingOrder);
-            }
-            return order[a].CompareTo(order[b]);
-        });
-        return list;
+        return a.SortingOrder.CompareTo(b.SortingOrder);
     }
 
     private int SortGroup(out float depth)
@@ -138,15 +117,7 @@ public sealed class Canvas : Behaviour
 
     private Canvas? ParentCanvas()
     {
-        for (var t = Transform.Parent; t is not null; t = t.Parent)
-        {
-            var c = t.GameObject.GetComponent<Canvas>();
-            if (c is not null && c.Enabled)
-            {
-                return c;
-            }
-        }
-        return null;
+        return UiTraversal.NearestCanvas(Transform.Parent);
     }
 
     protected override void OnEnabled() => EngineWorld.Current.Ui.Canvases.Add(this);

@@ -11,6 +11,8 @@ internal sealed class AppFixture : IDisposable
     {
         GlobalContext.ResetForTests();
         ShellServices.Reset();
+        Panels = RecordingPanels.Install();
+        RegistryTrace.Attach();
         HttpHelper.ResetForTests();
         LangVersionHelper.ClearLangId();
         AuditDecrypt.IvDigits = null;
@@ -29,19 +31,10 @@ internal sealed class AppFixture : IDisposable
 
     public LocalShellServices Local => ShellServices.Local;
 
-    public static string ContentRoot
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir is not null && !Directory.Exists(Path.Combine(dir.FullName, "content", "central")))
-            {
-                dir = dir.Parent;
-            }
+    /// <summary>The sample content's sources ("central", "streaming", ...).</summary>
+    public static string ContentRoot => TestContent.Root;
 
-            return Path.Combine(dir!.FullName, "content");
-        }
-    }
+    public RecordingPanels Panels { get; }
 
     /// <summary>Writes the platform configuration that the log manager reads when created.</summary>
     public static void WritePlatform(string serverKey, string channel = "publish") =>

@@ -158,7 +158,6 @@ public class AppMgrTests
             "LoadingCanvas.ShowOrHideLoadingWindow(false)",
             "LoginManager.Reset",
             "LoginManager.mIsLogicConnected=false",
-            "FlowManager.Stop",
             "SkinManager.DoClean",
             "HUDTitleRender.Clear",
             "CAtlasMng.Clear",
@@ -167,7 +166,6 @@ public class AppMgrTests
             "SpCache.DoClean",
             "ChainNodeManager.Relogin",
             "GlobalContext.Relogin",
-            "FlowManager.DoClean",
             "NetworkManager.DoClean",
             "LuaManager.Delete",
             "ChunkSystem.ClearScene");

@@ -13,13 +13,16 @@ internal sealed class AppWorld : IDisposable
     public AppWorld()
     {
         ResetStatics();
+        Panels = RecordingPanels.Install();
         Host = new HeadlessHost();
         Host.Step();
     }
 
     public HeadlessHost Host { get; }
 
-    public List<string> Log => GlobalContext.registryLog;
+    public List<string> Log => RegistryTrace.Lines;
+
+    public RecordingPanels Panels { get; }
 
     /// <summary>Steps frames (with real waits for the socket threads) until the condition holds.</summary>
     public void RunUntil(Func<bool> condition, string what, int maxFrames = 2000)
@@ -37,6 +40,7 @@ internal sealed class AppWorld : IDisposable
     internal static void ResetStatics()
     {
         GlobalContext.ResetForTests();
+        RegistryTrace.Attach();
         GlobalContext.currContextType = GlobalContext.ContextType.None;
         GlobalContext.isMobilePlatform = true;
         GlobalContext.isAuditMode = false;

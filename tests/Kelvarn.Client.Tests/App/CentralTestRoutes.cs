@@ -11,8 +11,7 @@ internal static class CentralTestRoutes
 
     public static CentralServer Start()
     {
-        string root = CentralServer.FindContentRoot() ?? Path.GetTempPath();
-        return new CentralServer(root);
+        return new CentralServer(Path.Combine(TestContent.Root, "central"));
     }
 
     /// <summary>The server's address of a path given with its leading "/".</summary>
@@ -23,7 +22,7 @@ internal static class CentralTestRoutes
 
     public static void SetRoute(this CentralServer server, string path, int status = 200, string? body = null, int delayMs = 0)
     {
-        CentralRoute route = server.Route(path);
+        HttpRoute route = server.Route(path);
         route.Status = status;
         route.Body = body == null ? null : Encoding.UTF8.GetBytes(body);
         route.Delay = TimeSpan.FromMilliseconds(delayMs);

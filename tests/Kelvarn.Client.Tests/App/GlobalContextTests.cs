@@ -25,7 +25,7 @@ public sealed class GlobalContextTests
     {
         using var fx = new AppFixture();
         GlobalContext.Init(GlobalContext.ContextType.Start);
-        Assert.Equal(StartOrder, GlobalContext.registryLog);
+        Assert.Equal(StartOrder, RegistryTrace.Lines);
         var children = ManagerChildren();
         Assert.Equal(19, children.Length);
         Assert.Equal("Kelvarn.Game.LogManager", children[0]);
@@ -40,26 +40,26 @@ public sealed class GlobalContextTests
         Assert.Same(GlobalContext.appMgr, ShellServices.App);
         Assert.Same(GlobalContext.performManager, ShellServices.Perform);
 
-        GlobalContext.registryLog.Clear();
+        RegistryTrace.Lines.Clear();
         GlobalContext.Init(GlobalContext.ContextType.Start);
-        Assert.Equal(["ResourceDefine.Init", "AssetBundleDefine.Init"], GlobalContext.registryLog);
+        Assert.Equal(["ResourceDefine.Init", "AssetBundleDefine.Init"], RegistryTrace.Lines);
         Assert.Equal(children, ManagerChildren());
 
-        GlobalContext.registryLog.Clear();
+        RegistryTrace.Lines.Clear();
         GlobalContext.Init(GlobalContext.ContextType.Update);
         Assert.Equal(
             ["create NetworkManager", "create ProtoManager", "create LoginManager", "create LoadingCanvas",
              "create LuaManager", "create SceneManager", "create CaseManager", "create ChunkSystem"],
-            GlobalContext.registryLog);
+            RegistryTrace.Lines);
         Assert.Same(ProtoManager.Instance, GlobalContext.protoManager);
         Assert.Same(LoginManager.Instance, GlobalContext.loginManager);
 
-        GlobalContext.registryLog.Clear();
+        RegistryTrace.Lines.Clear();
         GlobalContext.Init(GlobalContext.ContextType.Game);
+        Assert.Equal(["SceneManager.DoLoad", "LuaManager.DoGame"], RegistryTrace.Lines);
         Assert.Equal(
-            ["FlowManager.Register(tweenManager)", "FlowManager.Register(luaManager)", "FlowManager.Register(sceneManager)",
-             "FlowManager.Register(caseManager)", "FlowManager.Register(performManager)", "SceneManager.DoLoad", "LuaManager.DoGame"],
-            GlobalContext.registryLog);
+            new IKvFlow[] { GlobalContext.tweenManager!, GlobalContext.luaManager!, GlobalContext.sceneManager!, GlobalContext.caseManager!, GlobalContext.performManager! },
+            GlobalContext.flowManager!.flowObjs);
         foreach (var root in new[] { "Models", "Pools", "EffectContainer", "GamePools", "ItemPools" })
         {
             Assert.NotNull(GameObject.Find(root));
@@ -77,23 +77,25 @@ public sealed class GlobalContextTests
         GlobalContext.Init(GlobalContext.ContextType.Update);
         GlobalContext.Init(GlobalContext.ContextType.Game);
         var chunk = GlobalContext.chunkSystem;
-        GlobalContext.registryLog.Clear();
+        RegistryTrace.Lines.Clear();
+        Assert.NotEmpty(GlobalContext.flowManager!.flowObjs);
         GlobalContext.Relogin(true);
+        Assert.Empty(GlobalContext.flowManager!.flowObjs);
         Assert.Equal(
-            ["FlowManager.DoClean", "LoginManager.DoClean", "NetworkManager.DoClean", "ProtoManager.DoClean", "HttpManager.DoClean",
+            ["LoginManager.DoClean", "NetworkManager.DoClean", "ProtoManager.DoClean", "HttpManager.DoClean",
              "StreamManager.DoClean", "PlatformManager.DoClean", "HttpDownloadMgr.StopAllDownload",
              "HUDTitleRender.Clear", "CaseManager.DoClean", "CaseManager.Delete", "LuaManager.DoClean", "LuaManager.Delete",
              "SceneManager.DoClean", "SceneManager.Delete", "CAtlasMng.ReleaseMaterial", "ResLoaderMgr.DoClean",
              "AssetBundleManager.DoClean"],
-            GlobalContext.registryLog);
+            RegistryTrace.Lines);
         Assert.Equal(GlobalContext.ContextType.Relogin, GlobalContext.currContextType);
         Assert.Null(GlobalContext.poolParent);
         fx.Host.Step();
         Assert.Null(GameObject.Find("Pools"));
 
-        GlobalContext.registryLog.Clear();
+        RegistryTrace.Lines.Clear();
         GlobalContext.Init(GlobalContext.ContextType.Relogin);
-        Assert.Equal(["create LuaManager", "create SceneManager", "create CaseManager"], GlobalContext.registryLog);
+        Assert.Equal(["create LuaManager", "create SceneManager", "create CaseManager"], RegistryTrace.Lines);
         Assert.Same(chunk, GlobalContext.chunkSystem);
         Assert.Equal(GlobalContext.ContextType.Relogin, GlobalContext.currContextType);
     }
@@ -105,17 +107,20 @@ public sealed class GlobalContextTests
         GlobalContext.Init(GlobalContext.ContextType.Start);
         GlobalContext.Init(GlobalContext.ContextType.Update);
         GlobalContext.Init(GlobalContext.ContextType.Game);
-        GlobalContext.registryLog.Clear();
+        RegistryTrace.Lines.Clear();
         GlobalContext.Relogin(false);
-        Assert.DoesNotContain("LuaManager.Delete", GlobalContext.registryLog);
-        Assert.DoesNotContain("ResLoaderMgr.DoClean", GlobalContext.registryLog);
+        Assert.DoesNotContain("LuaManager.Delete", RegistryTrace.Lines);
+        Assert.DoesNotContain("ResLoaderMgr.DoClean", RegistryTrace.Lines);
         Assert.Null(GlobalContext.modelParent);
 
-        GlobalContext.registryLog.Clear();
+        var probe = new FlowProbe();
+        GlobalContext.flowManager!.AddFlowMgr(probe);
+        RegistryTrace.Lines.Clear();
         GlobalContext.Reconnect();
         Assert.Equal(
-            ["LoginManager.DoClean", "FlowManager.DoLogout", "NetworkManager.ReConnect", "ProtoManager.DoClean", "HttpManager.DoClean"],
-            GlobalContext.registryLog);
+            ["LoginManager.DoClean", "NetworkManager.ReConnect", "ProtoManager.DoClean", "HttpManager.DoClean"],
+            RegistryTrace.Lines);
+        Assert.Equal(["DoLogout"], probe.Calls);
 
         GlobalContext.Init(GlobalContext.ContextType.Reconnect);
         Assert.Equal(GlobalContext.ContextType.Game, GlobalContext.currContextType);
@@ -128,14 +133,14 @@ public sealed class GlobalContextTests
         GlobalContext.Init(GlobalContext.ContextType.Start);
         GlobalContext.Init(GlobalContext.ContextType.Update);
         GlobalContext.Init(GlobalContext.ContextType.Game);
-        GlobalContext.registryLog.Clear();
+        RegistryTrace.Lines.Clear();
         GlobalContext.Clean();
         Assert.Equal(
-            ["FlowManager.DoClean", "LoginManager.DoClean", "NetworkManager.DoClean", "ProtoManager.DoClean", "SpCache.DoClean",
+            ["LoginManager.DoClean", "NetworkManager.DoClean", "ProtoManager.DoClean", "SpCache.DoClean",
              "HUDTitleRender.Clear", "CaseManager.DoClean", "CaseManager.Delete", "ChunkSystem.Clear", "LuaManager.DoClean",
              "LuaManager.Delete", "SceneManager.DoClean", "SceneManager.Delete", "CAtlasMng.ReleaseMaterial", "ResLoaderMgr.DoClean",
              "LogManager.Destroy", "destroy Managers"],
-            GlobalContext.registryLog);
+            RegistryTrace.Lines);
         Assert.Null(GameObject.Find("Managers"));
         Assert.Null(GlobalContext.chunkSystem);
     }

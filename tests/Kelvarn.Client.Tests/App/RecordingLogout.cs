@@ -13,7 +13,7 @@ internal sealed class RecordingLogout : FlowController
         {
             Sends++;
             bool connected = GlobalContext.networkManager?.IsConnected() ?? false;
-            GlobalContext.registryLog.Add("logout sent, connected=" + connected);
+            RegistryTrace.Lines.Add("logout sent, connected=" + connected);
             GoToNext();
         }
         else

@@ -48,7 +48,7 @@ public sealed class StartupChainTests
         Assert.True(ShellServices.Download.mIsAutoUpdate);
         Assert.Equal(120L * 1048576, GlobalConstant.PATHCH_SIZE);
         Assert.Equal("正在加载资源", GlobalContext.progressInfo.tips);
-        Assert.Contains("create LuaManager", GlobalContext.registryLog);
+        Assert.Contains("create LuaManager", RegistryTrace.Lines);
         Assert.Contains("time:loadAndRunLua", fx.Local.Reports);
 
         // The scripts report their start: the chain ends.
@@ -72,20 +72,37 @@ public sealed class StartupChainTests
     }
 
     [Fact]
+    public void AFailedFetchKeepsTheCachedServerList()
+    {
+        using var fx = new AppFixture();
+        using var server = NewServer();
+        server.Route(CentralServer.ServerListPath("publish")).Status = 500;
+        var cached = Path.Combine(PathHelper.ExternalDataPath, "Downloaded", "server.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
+        File.WriteAllText(cached, "{\"cached\":true}");
+        Boot(fx, server);
+        Assert.True(fx.Host.RunUntilWithWorkers(
+            () => server.Requests.Count(r => r.Path == CentralServer.ServerListPath("publish")) == 4 && GlobalContext.progressInfo.error.Length > 0, 1000));
+        fx.Host.RunFrames(3);
+        Assert.Equal("{\"cached\":true}", File.ReadAllText(cached));
+        Assert.False(File.Exists(cached + ".tmp"));
+    }
+
+    [Fact]
     public void EmptyCdnShowsTheVersionHintAndRetriesOnConfirm()
     {
         using var fx = new AppFixture();
         using var server = NewServer();
         server.Route(CentralServer.VersionPath("publish")).Body = "{\"server\":\"x\",\"cdn\":\"\",\"other\":{}}"u8.ToArray();
         Boot(fx, server);
-        Assert.True(fx.Host.RunUntilWithWorkers(() => fx.Local.PendingConfirmCount > 0, 1000));
-        // The hint table loads later in the chain: the record carries the not-found text of code 110.
-        Assert.Equal("unknown message code: #110", GlobalContext.progressInfo.error);
-        Assert.Equal(["获取版本信息失败，请重试"], fx.Local.Panels);
+        Assert.True(fx.Host.RunUntilWithWorkers(() => fx.Panels.PendingConfirmCount > 0, 1000));
+        // The hint table loads later in the chain: the record carries the platform hint of code 110.
+        Assert.Equal("获取版本信息失败，请重试", GlobalContext.progressInfo.error);
+        Assert.Equal(["获取版本信息失败，请重试"], fx.Panels.Shown);
         Assert.Equal(NodeDefine.GetServerMD5, Active().Last());
 
         server.Route(CentralServer.VersionPath("publish")).Body = null;
-        fx.Local.ConfirmAll();
+        fx.Panels.ConfirmAll();
         Assert.True(fx.Host.RunUntilWithWorkers(() => Active().LastOrDefault() == NodeDefine.InitLua, 1000));
         Assert.Equal(2, server.Requests.Count(r => r.Path == "/static/md5/publish.json"));
     }
@@ -117,8 +134,8 @@ public sealed class StartupChainTests
         GetServerMD5Node.TimeOutSeconds = 1;
         server.Route(CentralServer.VersionPath("publish")).Delay = TimeSpan.FromSeconds(3);
         Boot(fx, server);
-        Assert.True(fx.Host.RunUntilWithWorkers(() => fx.Local.PendingConfirmCount > 0, 2000, 5));
-        Assert.Equal(["下载 publish.json 失败，请重试"], fx.Local.Panels);
+        Assert.True(fx.Host.RunUntilWithWorkers(() => fx.Panels.PendingConfirmCount > 0, 2000, 5));
+        Assert.Equal(["下载 publish.json 失败，请重试"], fx.Panels.Shown);
         Assert.Equal(2, server.Requests.Count(r => r.Path == "/static/md5/publish.json"));
         Assert.Equal(NodeDefine.GetServerMD5, Active().Last());
     }

@@ -18,15 +18,15 @@ public sealed class StartupNodeTests
         fx.Local.IS_DEFAULT_CHANNEL = false;
         Start(NodeDefine.InitSdk);
         fx.Host.RunFrames(30, 0.3f);
-        Assert.Empty(fx.Local.Panels);
+        Assert.Empty(fx.Panels.Shown);
         fx.Host.RunFrames(10, 0.3f);
-        Assert.Equal(["SDK 初始化超时"], fx.Local.Panels);
-        Assert.Single(fx.Local.OpenPanels);
+        Assert.Equal(["SDK 初始化超时"], fx.Panels.Shown);
+        Assert.Single(fx.Panels.Open);
         fx.Host.RunFrames(40, 0.3f);
-        Assert.Single(fx.Local.Panels);
+        Assert.Single(fx.Panels.Shown);
         fx.Local.mSDKInited = true;
         fx.Host.Step();
-        Assert.Empty(fx.Local.OpenPanels);
+        Assert.Empty(fx.Panels.Open);
         Assert.True(manager.FindNode(NodeDefine.InitSdk)!.isDone);
     }
 
@@ -50,10 +50,10 @@ public sealed class StartupNodeTests
         _ = ChainNodeManager.Instance;
         Start(NodeDefine.GetServerMD5);
         fx.Host.RunFrames(40, 0.2f);
-        Assert.Equal(["网络不可用，请检查网络"], fx.Local.Panels);
-        fx.Local.ConfirmAll();
+        Assert.Equal(["网络不可用，请检查网络"], fx.Panels.Shown);
+        fx.Panels.ConfirmAll();
         fx.Host.Step();
-        Assert.Equal(2, fx.Local.Panels.Count);
+        Assert.Equal(2, fx.Panels.Shown.Count);
     }
 
     [Fact]
@@ -123,8 +123,8 @@ public sealed class StartupNodeTests
         var manager = ChainNodeManager.Instance;
         Start(NodeDefine.GetServerMD5);
         fx.Host.RunFrames(3);
-        Assert.Equal(["获取版本信息失败，请重试"], fx.Local.Panels);
-        Assert.Equal("unknown message code: #110", GlobalContext.progressInfo.error);
+        Assert.Equal(["获取版本信息失败，请重试"], fx.Panels.Shown);
+        Assert.Equal("获取版本信息失败，请重试", GlobalContext.progressInfo.error);
         Assert.DoesNotContain("time:reqGmsMd5", fx.Local.Reports);
         Assert.False(manager.FindNode(NodeDefine.GetServerMD5)!.isDone);
     }

@@ -33,20 +33,20 @@ public class WebTaskTests
         using var task = new WWWTask(server.Url(list), 3, true, 5);
         RoutineHandle routine = Run(task.Execute());
 
-        world.RunUntil(() => ShellServices.Local.PendingConfirmCount == 1, "the retry panel");
+        world.RunUntil(() => world.Panels.PendingConfirmCount == 1, "the retry panel");
         Assert.Equal(3, server.HitCount(list));
-        Assert.Equal(new[] { "下载publish.json失败，请重试" }, ShellServices.Local.Panels);
+        Assert.Equal(new[] { "下载publish.json失败，请重试" }, world.Panels.Shown);
         world.Host.RunFrames(20);
         Assert.Equal(3, server.HitCount(list));
         Assert.True(routine.IsRunning);
 
-        ShellServices.Local.ConfirmAll();
-        world.RunUntil(() => ShellServices.Local.PendingConfirmCount == 1, "the second retry panel");
+        world.Panels.ConfirmAll();
+        world.RunUntil(() => world.Panels.PendingConfirmCount == 1, "the second retry panel");
         Assert.Equal(6, server.HitCount(list));
-        Assert.Equal(2, ShellServices.Local.Panels.Count);
+        Assert.Equal(2, world.Panels.Shown.Count);
 
         server.SetRoute(list);
-        ShellServices.Local.ConfirmAll();
+        world.Panels.ConfirmAll();
         world.RunUntil(() => !routine.IsRunning, "the task to end");
         Assert.Equal(7, server.HitCount(list));
         Assert.Equal(WebRequestResult.Success, task.www!.Result);
@@ -63,9 +63,9 @@ public class WebTaskTests
         server.SetRoute("/slow.txt", delayMs: 60_000);
         using var task = new WWWTask(server.Url("/slow.txt"), 2, true, 1);
         Run(task.Execute());
-        world.RunUntil(() => ShellServices.Local.PendingConfirmCount == 1, "the retry panel after two time-outs");
+        world.RunUntil(() => world.Panels.PendingConfirmCount == 1, "the retry panel after two time-outs");
         Assert.Equal(2, server.HitCount("/slow.txt"));
-        Assert.Equal("下载slow.txt失败，请重试", ShellServices.Local.Panels.Single());
+        Assert.Equal("下载slow.txt失败，请重试", world.Panels.Shown.Single());
     }
 
     [Theory]
@@ -90,7 +90,7 @@ public class WebTaskTests
         Assert.Equal(2 * attempts, server.HitCount("/gone"));
         Assert.NotNull(web.webRequest);
         Assert.False(string.IsNullOrEmpty(web.error));
-        Assert.Empty(ShellServices.Local.Panels);
+        Assert.Empty(world.Panels.Shown);
     }
 
     [Fact]
@@ -106,11 +106,11 @@ public class WebTaskTests
         using var task = new WebRequestTask(server.Url("/files/a.txt"), 2, true);
         RoutineHandle routine = Run(task.Execute());
 
-        world.RunUntil(() => ShellServices.Local.PendingConfirmCount == 1, "the retry panel");
+        world.RunUntil(() => world.Panels.PendingConfirmCount == 1, "the retry panel");
         Assert.Equal(2, server.HitCount("/files/a.txt"));
-        Assert.Equal("文件a.txt下载失败", ShellServices.Local.Panels.Single());
+        Assert.Equal("文件a.txt下载失败", world.Panels.Shown.Single());
         server.SetRoute("/files/a.txt", body: "abc");
-        ShellServices.Local.ConfirmAll();
+        world.Panels.ConfirmAll();
         world.RunUntil(() => !routine.IsRunning, "the task");
         Assert.Equal("abc", task.text);
         Assert.Equal("abc"u8.ToArray(), task.bytes);
@@ -133,7 +133,7 @@ public class WebTaskTests
         Assert.False(routine.IsRunning);
         Assert.Null(task.www);
         Assert.Equal(1, server.HitCount("/slow"));
-        Assert.Empty(ShellServices.Local.Panels);
+        Assert.Empty(world.Panels.Shown);
     }
 
     [Fact]

@@ -68,7 +68,7 @@ public class KvConnectionTests
         return (connection, recorder);
     }
 
-    private static byte[] Frame(params byte[] payload)
+    internal static byte[] Frame(params byte[] payload)
     {
         var frame = new byte[payload.Length + 2];
         frame[0] = (byte)(payload.Length >> 8);
@@ -234,6 +234,34 @@ public class KvConnectionTests
         // The client closed its end.
         peer.Client.ReceiveTimeout = 10000;
         Assert.Equal(0, peer.Client.Receive(new byte[4]));
+        connection.Disconnect();
+    }
+
+    [Fact]
+    public void APeerThatNeverReadsTurnsSendsIntoANetworkErrorWithinTheTimeOut()
+    {
+        using var peer = new LoopbackPeer();
+        var connection = new KvConnection(false) { SendTimeout = 200 };
+        var recorder = new Recorder();
+        recorder.Attach(connection);
+        Assert.True(connection.Connect("127.0.0.1", peer.Port));
+        peer.Accept();
+        peer.Client.ReceiveBufferSize = 4096;
+        var payload = new byte[60000];
+        var sends = 0;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (connection.IsConnected() && sends < 5000)
+        {
+            connection.Send(payload, payload.Length);
+            sends++;
+        }
+        Assert.False(connection.IsConnected(), "sent " + sends + " frames to a peer that reads nothing");
+        var error = Assert.IsType<SocketException>(Assert.Single(recorder.Errors));
+        Assert.Equal(SocketError.TimedOut, error.SocketErrorCode);
+        Assert.Null(connection.SocketForTest);
+        // Later sends on the closed link do nothing.
+        connection.Send(payload, 1);
+        Assert.Single(recorder.Errors);
         connection.Disconnect();
     }
 

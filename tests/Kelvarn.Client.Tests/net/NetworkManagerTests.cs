@@ -322,4 +322,63 @@ public sealed class NetworkManagerTests : IDisposable
             fillers.ForEach(f => f.Dispose());
         }
     }
+
+    [Fact]
+    public void AFloodOfTinyFramesClosesTheLinkAtTheQueueCapAndIsReportedOnce()
+    {
+        using var log = new LogCapture();
+        var received = new List<ByteBuf>();
+        using var peer = ConnectedPeer(received);
+        var receiving = mManager.mConnection!.ReceiveTask!;
+        // Three-byte frames, many reads' worth, with nobody draining the queue.
+        var chunk = new byte[3 * 20000];
+        for (var i = 0; i < chunk.Length; i += 3)
+        {
+            chunk[i + 1] = 1;
+        }
+        var flood = Task.Run(() =>
+        {
+            try
+            {
+                for (var i = 0; i < 50; i++)
+                {
+                    peer.Client.Send(chunk);
+                }
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                // The client closed the link.
+            }
+        });
+        Assert.True(Wait.Ends(receiving), "the flooded link was not closed");
+        Assert.False(mManager.IsConnected());
+        Assert.Equal(NetworkManager.MAX_QUEUED_PACKETS, mManager.QueuedCount);
+        Assert.True(mManager.QueuedBytes <= NetworkManager.MAX_QUEUED_BYTES);
+        mHost.RunFrames(3, 0.02f);
+        Assert.Empty(received);
+        Assert.Equal(0, mManager.QueuedCount);
+        Assert.Equal(1, mApp.NetworkErrors);
+        Assert.Equal(1, log.Count("receive queue full"));
+        peer.Client.Close();
+        Assert.True(Wait.Ends(flood));
+    }
+
+    [Fact]
+    public void BytesQueuedByAnEarlierConnectionNeverReachTheNextOne()
+    {
+        var first = new List<ByteBuf>();
+        using var peer = ConnectedPeer(first);
+        peer.Write(0, 4, 1, 2, 3, 4);
+        Wait.Until(() => mManager.QueuedCount == 1, "the first link's frame queued");
+        var second = new List<ByteBuf>();
+        using var next = new LoopbackPeer();
+        Assert.True(mManager.Connect("127.0.0.1", next.Port, buf => second.Add(buf), false));
+        next.Accept();
+        next.Write(0, 1, 9, 0);
+        Wait.Until(() => mManager.QueuedCount == 2, "the second link's frame queued");
+        mHost.Step(0.02f);
+        Assert.Empty(first);
+        Assert.Equal(new byte[] { 9 }, Assert.Single(second).GetRaw().AsSpan(0, 1).ToArray());
+        Assert.Equal(0, mManager.QueuedCount);
+    }
 }

@@ -107,6 +107,51 @@ public class SpPackerTests
         }
     }
 
+    [Theory]
+    [InlineData(0.1)]
+    [InlineData(0.95)]
+    [InlineData(1.0)]
+    public void PackIntoAShortOutputStoresThePrefixThatFitsAndCountsTheRest(double density)
+    {
+        var rng = new System.Random(99);
+        var src = new byte[3000];
+        for (int k = 0; k < src.Length; k++)
+        {
+            src[k] = rng.NextDouble() < density ? (byte)rng.Next(1, 256) : (byte)0;
+        }
+        var full = Pack(src);
+        foreach (var cut in new[] { 0, 1, 2, full.Length / 2, full.Length - 1 })
+        {
+            var dst = new SpStream(cut);
+            Assert.False(SpPacker.Pack(StreamOf(src), dst));
+            Assert.Equal(full.Length, dst.Position);
+            Assert.Equal(full.AsSpan(0, cut).ToArray(), dst.Buffer);
+        }
+    }
+
+    [Fact]
+    public void AClearZeroesAllWrittenSinceTheLastClearEvenBeforeAReset()
+    {
+        var s = new SpStream(64);
+        s.Position = 40;
+        s.Write(0x01020304);
+        s.Reset();
+        s.Write((byte)9);
+        s.ClearBuffer();
+        Assert.Equal(new byte[64], s.Buffer);
+
+        s.FillBuffer(Enumerable.Repeat((byte)3, 20).ToArray(), 0, 30, 20, 0);
+        s.Init(0, 64, 0);
+        s.ClearBuffer();
+        Assert.Equal(new byte[64], s.Buffer);
+
+        // Bytes put straight into the buffer are cleared once marked.
+        s.Buffer[50] = 7;
+        s.MarkWritten(51);
+        s.ClearBuffer();
+        Assert.Equal(new byte[64], s.Buffer);
+    }
+
     [Fact]
     public void WritesPastTheEndOnlyMoveThePosition()
     {

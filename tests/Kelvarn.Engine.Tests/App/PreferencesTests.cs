@@ -1,6 +1,5 @@
 namespace Kelvarn.Engine.Tests.App;
 
-[Collection("Engine")]
 public class PreferencesTests
 {
     [Fact]

@@ -2,7 +2,6 @@ using Kelvarn.Engine.Hosting;
 
 namespace Kelvarn.Engine.Tests.Core;
 
-[Collection("Engine")]
 public class DestroyTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Kelvarn.Engine.Hosting;
 
 namespace Kelvarn.Engine.Tests.Core;
 
-[Collection("Engine")]
 public class FrameOrderTests
 {
     [Fact]

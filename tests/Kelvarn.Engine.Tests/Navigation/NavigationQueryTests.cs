@@ -2,7 +2,6 @@ using Kelvarn.Engine.Hosting;
 
 namespace Kelvarn.Engine.Tests.Navigation;
 
-[Collection("Engine")]
 public class NavigationQueryTests
 {
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>

@@ -2,7 +2,6 @@ using Kelvarn.Engine.Hosting;
 
 namespace Kelvarn.Engine.Tests.Physics;
 
-[Collection("Engine")]
 public class ColliderTests
 {
     private static void AssertNear(Vector3 expected, Vector3 actual) =>

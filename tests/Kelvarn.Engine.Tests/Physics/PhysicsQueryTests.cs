@@ -2,7 +2,6 @@ using Kelvarn.Engine.Hosting;
 
 namespace Kelvarn.Engine.Tests.Physics;
 
-[Collection("Engine")]
 public class PhysicsQueryTests
 {
     private const float Tolerance = 1e-3f;
@@ -188,7 +187,7 @@ public class PhysicsQueryTests
     }
 
     [Fact]
-    public void MovedObjectsAreFoundWhereTheyAreAfterAFrameOrASync()
+    public void MovedObjectsAreFoundWhereTheyAreAtOnce()
     {
         using var host = new HeadlessHost();
         var box = Add<BoxCollider>("box", new Vector3(0, 0, 5));
@@ -205,6 +204,15 @@ public class PhysicsQueryTests
         Engine.Physics.SyncTransforms();
         Assert.True(Engine.Physics.Raycast(ray, out hit));
         Assert.Equal(2.5f, hit.Distance, 3);
+
+        // A moved parent carries its collider with it, without a frame in between.
+        var parent = new GameObject("parent");
+        box.Transform.SetParent(parent.Transform, false);
+        box.Transform.LocalPosition = new Vector3(0, 0, 3);
+        parent.Transform.Position = new Vector3(0, 0, 10);
+        Assert.True(Engine.Physics.Raycast(ray, out hit));
+        Assert.Equal(12.5f, hit.Distance, 3);
+        parent.Transform.Position = Vector3.Zero;
 
         box.Size = new Vector3(1, 1, 3); // reshaping is seen at once
         Assert.True(Engine.Physics.Raycast(ray, out hit));

@@ -2,7 +2,6 @@ using Kelvarn.Engine.Hosting;
 
 namespace Kelvarn.Engine.Tests.Resources;
 
-[Collection("Engine")]
 public class BuiltinResourcesTests
 {
     [Fact]

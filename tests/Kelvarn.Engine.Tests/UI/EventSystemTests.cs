@@ -1,6 +1,5 @@
 namespace Kelvarn.Engine.Tests.UI;
 
-[Collection("Engine")]
 public class EventSystemTests
 {
     /// <summary>Re-sends each click to the next raycast hit below it, the way an overlay that passes input through does.</summary>

@@ -2,7 +2,6 @@ using Kelvarn.Engine.Hosting;
 
 namespace Kelvarn.Engine.Tests.UI;
 
-[Collection("Engine")]
 public class InputTests
 {
     [Fact]

@@ -1,6 +1,5 @@
 namespace Kelvarn.Engine.Tests.UI;
 
-[Collection("Engine")]
 public class RectLayoutTests
 {
     [Theory]

@@ -3,7 +3,6 @@ using Kelvarn.Engine.Hosting;
 
 namespace Kelvarn.Engine.Tests.Web;
 
-[Collection("Engine")]
 public class WebRequestTests
 {
     private static void RunUntilDone(HeadlessHost host, WebRequest request) =>

@@ -196,7 +196,7 @@ public partial class AppMgr : KvSingleton<AppMgr>, IAppService
         {
             sdAbPath = GlobalConstant.LOCAL_RES_PATH;
         }
-        if (Application.Platform == RuntimePlatform.WindowsPlayer && !(GlobalContext.logManager ?? LogManager.Instance).IsDefaultChannel())
+        if (Application.Platform == RuntimePlatform.WindowsPlayer && !(EngineObject.Alive(GlobalContext.logManager) ?? LogManager.Instance).IsDefaultChannel())
         {
             sdAbPath = Application.StreamingAssetsPath + "/../Updated";
         }
@@ -220,7 +220,7 @@ public partial class AppMgr : KvSingleton<AppMgr>, IAppService
             LogHelper.Warning("Server console is not available in this build");
         }
 
-        if (GlobalContext.isMobilePlatform && GameObject.Find("KvAppProxy") is null)
+        if (GlobalContext.isMobilePlatform && GameObject.Find("KvAppProxy") == null)
         {
             var proxy = new GameObject("KvAppProxy");
             proxy.AddComponent<AppProxy>();

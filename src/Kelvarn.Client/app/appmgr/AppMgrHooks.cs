@@ -5,7 +5,7 @@ namespace Kelvarn.Game;
 
 /// <summary>
 /// The application manager's calls into parts that do not exist yet (channel SDK, scene loading state, asset
-/// unloading, version manager), each replaced by the direct call once its owner lands, plus the logout dialogue
+/// unloading), each replaced by the direct call once its owner lands, plus the logout dialogue
 /// and the process start, which tests replace. Tests call <see cref="Reset"/> afterwards.
 /// </summary>
 public static class AppMgrHooks
@@ -21,8 +21,8 @@ public static class AppMgrHooks
     /// <summary>Unloads engine assets nothing references any more.</summary>
     public static Action UnloadUnusedAssets = () => { };
 
-    /// <summary>The server's app version of the version file.</summary>
-    public static Func<int> ServerAppVersion = () => 0;
+    /// <summary>The server's app version of the version file, as the version manager holds it.</summary>
+    public static Func<int> ServerAppVersion = () => ShellServices.Version.serverVersion;
 
     /// <summary>Starts a program with its arguments; false when it could not start.</summary>
     public static Func<string, IReadOnlyList<string>, bool> StartProcess = DefaultStartProcess;
@@ -33,7 +33,7 @@ public static class AppMgrHooks
         CreateLogoutController = () => new LogoutController();
         IsSceneLoading = () => false;
         UnloadUnusedAssets = () => { };
-        ServerAppVersion = () => 0;
+        ServerAppVersion = () => ShellServices.Version.serverVersion;
         StartProcess = DefaultStartProcess;
     }
 

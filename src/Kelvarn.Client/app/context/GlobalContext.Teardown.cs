@@ -7,21 +7,30 @@ public static partial class GlobalContext
     /// <summary>Teardown before a new login; with <paramref name="bReset"/> the logic managers go as well.</summary>
     public static void Relogin(bool bReset)
     {
-        flowManager?.DoClean();
+        if (flowManager != null)
+        {
+            flowManager.DoClean();
+        }
         Logged("LoginManager.DoClean", loginManager, m => m.DoClean());
         Logged("NetworkManager.DoClean", networkManager, m => m.DoClean());
         Logged("ProtoManager.DoClean", protoManager, m => m.DoClean());
         Logged("HttpManager.DoClean", httpManager, m => m.DoClean());
-        registryLog.Add("StreamManager.DoClean");
+        Trace("StreamManager.DoClean");
         streamcfgManager.DoClean();
-        platformManager?.DoClean();
+        if (platformManager != null)
+        {
+            platformManager.DoClean();
+        }
         ShellServices.Platform.DoClean();
-        downloadMgr?.Call("StopAllDownload");
+        if (downloadMgr != null)
+        {
+            downloadMgr.Call("StopAllDownload");
+        }
         ShellServices.Download.StopAllDownload();
         if (bReset)
         {
             CleanFlowMgrs(true);
-            resMgr?.DoClean();
+            Logged("ResLoaderMgr.DoClean", resMgr, m => m.DoClean());
             ShellServices.Resources.DoClean();
         }
 
@@ -31,14 +40,17 @@ public static partial class GlobalContext
         DestroyRoot(ref gameParent);
         DestroyRoot(ref itemParent);
         currContextType = ContextType.Relogin;
-        assetBundleManager?.DoClean();
+        Logged("AssetBundleManager.DoClean", assetBundleManager, m => m.DoClean());
     }
 
     /// <summary>Teardown before the reconnect chain; nothing is destroyed.</summary>
     public static void Reconnect()
     {
         Logged("LoginManager.DoClean", loginManager, m => m.DoClean());
-        flowManager?.Call("DoLogout");
+        if (flowManager != null)
+        {
+            flowManager.LogoutFlow();
+        }
         Logged("NetworkManager.ReConnect", networkManager, m => m.ReConnect());
         Logged("ProtoManager.DoClean", protoManager, m => m.DoClean());
         Logged("HttpManager.DoClean", httpManager, m => m.DoClean());
@@ -47,20 +59,23 @@ public static partial class GlobalContext
     /// <summary>Teardown at exit: the logic managers, the roots, the log, then "Managers" with every manager.</summary>
     public static void Clean()
     {
-        flowManager?.DoClean();
+        if (flowManager != null)
+        {
+            flowManager.DoClean();
+        }
         Logged("LoginManager.DoClean", loginManager, m => m.DoClean());
         Logged("NetworkManager.DoClean", networkManager, m => m.DoClean());
         Logged("ProtoManager.DoClean", protoManager, m => m.DoClean());
-        registryLog.Add("SpCache.DoClean");
+        Trace("SpCache.DoClean");
         SpCache.Instance().DoClean();
         CleanFlowMgrs(false);
-        resMgr?.DoClean();
+        Logged("ResLoaderMgr.DoClean", resMgr, m => m.DoClean());
         DestroyRoot(ref poolParent);
         DestroyRoot(ref modelParent);
         DestroyRoot(ref effectParent);
         DestroyRoot(ref audioBgm);
         Logged("LogManager.Destroy", logManager, m => m.Destroy());
-        registryLog.Add("destroy Managers");
+        Trace("destroy Managers");
         EngineObject.DestroyImmediate(GameObject.Find(GlobalConstant.MANAGERS_GAMEOBJECT_NAME));
     }
 
@@ -68,7 +83,7 @@ public static partial class GlobalContext
     {
         hudTitleRender?.Call("Clear");
         DeleteManager(ref caseManager);
-        if (!isRelogin && chunkSystem is not null)
+        if (!isRelogin && chunkSystem != null)
         {
             chunkSystem.Call("Clear");
             chunkSystem = null;
@@ -94,7 +109,7 @@ public static partial class GlobalContext
 
     private static void DestroyRoot(ref GameObject? root)
     {
-        if (root is not null)
+        if (root != null)
         {
             EngineObject.Destroy(root);
         }
@@ -109,7 +124,7 @@ public static partial class GlobalContext
             return;
         }
 
-        registryLog.Add(what);
+        Trace(what);
         call(manager!);
     }
 }

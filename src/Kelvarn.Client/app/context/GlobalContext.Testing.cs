@@ -5,7 +5,7 @@ public static partial class GlobalContext
     /// <summary>Forgets every reference, the stage and the log, for a fresh world (tests).</summary>
     internal static void ResetForTests()
     {
-        registryLog.Clear();
+        registryTrace = null;
         PendingSingleton.ResetAll();
         currContextType = ContextType.None;
         progressInfo = new ProgressInfo();
@@ -25,7 +25,10 @@ public static partial class GlobalContext
         appMgr = null;
         loginManager = null;
         platformManager = skinManager = null;
-        verMgr = resMgr = assetBundleManager = downloadMgr = dynamicAtlasMgr = flowManager = null;
+        verMgr = downloadMgr = dynamicAtlasMgr = null;
+        resMgr = null;
+        assetBundleManager = null;
+        flowManager = null;
         luaManager = sceneManager = caseManager = chunkSystem = null;
         loadingCanvas = null;
         hudNumberRender = hudTitleRender = hudTalkRender = hudSetting = atlasMng = null;

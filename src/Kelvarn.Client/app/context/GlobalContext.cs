@@ -36,12 +36,12 @@ public static partial class GlobalContext
     public static int versionDownLoadTime = 20;
     public static AppMgr? appMgr;
     public static PendingManager? verMgr;
-    public static PendingManager? resMgr;
-    public static PendingManager? assetBundleManager;
+    public static ResLoaderMgr? resMgr;
+    public static AssetBundleManager? assetBundleManager;
     public static PendingManager? downloadMgr;
     public static ChainNodeManager? chainNodeMgr;
     public static PendingManager? dynamicAtlasMgr;
-    public static PendingManager? flowManager;
+    public static FlowManager? flowManager;
     public static LoginManager? loginManager;
     public static PendingManager? luaManager;
     public static PendingManager? sceneManager;
@@ -54,8 +54,10 @@ public static partial class GlobalContext
     public static bool isMD5AuditMode;
     public static bool isSubmitMode;
 
-    /// <summary>What the registry created and called, in order ("create X", "X.DoClean", ...); read by tests and the debug tools.</summary>
-    internal static readonly List<string> registryLog = new();
+    /// <summary>Told what the registry created and called, in order ("create X", "X.DoClean", ...); null in a normal run.</summary>
+    internal static Action<string>? registryTrace;
+
+    internal static void Trace(string what) => registryTrace?.Invoke(what);
 
     public static void Init(ContextType type)
     {
@@ -84,8 +86,12 @@ public static partial class GlobalContext
     private static void InitByStart()
     {
         ResourceDefine.Init();
-        registryLog.Add("ResourceDefine.Init");
-        registryLog.Add("AssetBundleDefine.Init");
+        Trace("ResourceDefine.Init");
+        if (AssetBundleDefine.baseBundleKeys.Count == 0)
+        {
+            AssetBundleDefine.Init();
+        }
+        Trace("AssetBundleDefine.Init");
         logManager = Real("LogManager", () => LogManager.Instance);
         httpManager = Real("HttpManager", () => HttpManager.Instance);
         coroutineEngine = Real("KvCoroutine", () => KvCoroutine.Instance);
@@ -97,16 +103,16 @@ public static partial class GlobalContext
         appMgr = Real("AppMgr", () => AppMgr.Instance);
         ShellServices.App = appMgr;
         verMgr = Pending("VersionMgr");
-        resMgr = Pending("ResLoaderMgr");
+        resMgr = Real("ResLoaderMgr", () => ResLoaderMgr.Instance);
         downloadMgr = Pending("HttpDownloadMgr");
         chainNodeMgr = Real("ChainNodeManager", () => ChainNodeManager.Instance);
-        assetBundleManager = Pending("AssetBundleManager");
+        assetBundleManager = Real("AssetBundleManager", () => AssetBundleManager.Instance);
         dynamicAtlasMgr = Pending("DynamicAtlasMgr");
         langManager = Real("LangManager", () => LangManager.Instance);
         platformManager = Pending("PlatformManager");
         toolManager = Real("ToolManager", () => ToolManager.Instance);
         skinManager = Pending("SkinManager");
-        flowManager = Pending("FlowManager");
+        flowManager = Real("FlowManager", () => FlowManager.Instance);
         hudTitleRender = Plain("HUDTitleRender");
         hudTalkRender = Plain("HUDTalkRender");
         hudNumberRender = Plain("HUDNumberRender");
@@ -114,7 +120,7 @@ public static partial class GlobalContext
         atlasMng = Plain("CAtlasMng");
 
         audioBgm = FindOrCreatePersistent("AudioBgm");
-        if (GameObject.Find("EventSystem") is null)
+        if (GameObject.Find("EventSystem") == null)
         {
             var events = FindOrCreatePersistent("EventSystem");
             events.AddComponent<EventSystem>();
@@ -134,9 +140,9 @@ public static partial class GlobalContext
         }
         var hadCanvas = LoadingCanvas.Exists;
         loadingCanvas = LoadingCanvas.Instance;
-        if (!hadCanvas && loadingCanvas is not null)
+        if (!hadCanvas && loadingCanvas != null)
         {
-            registryLog.Add("create LoadingCanvas");
+            Trace("create LoadingCanvas");
         }
         InitLogicMgr();
     }
@@ -171,20 +177,41 @@ public static partial class GlobalContext
         effectParent = FindOrCreatePersistent("EffectContainer");
         gameParent = FindOrCreatePersistent("GamePools");
         itemParent = FindOrCreatePersistent("ItemPools");
-        flowManager?.Call("Register(tweenManager)");
-        flowManager?.Call("Register(luaManager)");
-        flowManager?.Call("Register(sceneManager)");
-        flowManager?.Call("Register(caseManager)");
-        flowManager?.Call("Register(performManager)");
-        sceneManager?.Call("DoLoad");
-        luaManager?.Call("DoGame");
+        if (flowManager != null)
+        {
+            flowManager.AddFlowMgr(tweenManager);
+        }
+        if (flowManager != null)
+        {
+            flowManager.AddFlowMgr(luaManager);
+        }
+        if (flowManager != null)
+        {
+            flowManager.AddFlowMgr(sceneManager);
+        }
+        if (flowManager != null)
+        {
+            flowManager.AddFlowMgr(caseManager);
+        }
+        if (flowManager != null)
+        {
+            flowManager.AddFlowMgr(performManager);
+        }
+        if (sceneManager != null)
+        {
+            sceneManager.Call("DoLoad");
+        }
+        if (luaManager != null)
+        {
+            luaManager.Call("DoGame");
+        }
     }
 
     public static void DoLoad(bool bFirst) => GlobalTunables.Apply(bFirst);
 
     public static void AssignModelRoot(Transform? transform)
     {
-        if (transform is not null && EngineObject.IsAlive(modelParent))
+        if (transform != null && EngineObject.IsAlive(modelParent))
         {
             transform.SetParent(modelParent!.Transform);
         }
@@ -192,7 +219,7 @@ public static partial class GlobalContext
 
     public static void AssignPoolRoot(Transform? transform)
     {
-        if (transform is not null && EngineObject.IsAlive(poolParent))
+        if (transform != null && EngineObject.IsAlive(poolParent))
         {
             transform.SetParent(poolParent!.Transform);
         }
@@ -208,7 +235,7 @@ public static partial class GlobalContext
         return EngineObject.IsAlive(gameParent) ? gameParent!.Transform.ChildCount : 0;
     }
 
-    public static int GetModelRTCount() => GameObject.Find("ModelRT")?.Transform.ChildCount ?? 0;
+    public static int GetModelRTCount() => EngineObject.Alive(GameObject.Find("ModelRT"))?.Transform.ChildCount ?? 0;
 
     private static T Real<T>(string name, Func<T> instance) where T : Behaviour
     {
@@ -216,7 +243,7 @@ public static partial class GlobalContext
         var manager = instance();
         if (CountManagers() > before)
         {
-            registryLog.Add("create " + name);
+            Trace("create " + name);
         }
 
         return manager;
@@ -227,7 +254,7 @@ public static partial class GlobalContext
         var manager = PendingManager.Find(name, out var created);
         if (created)
         {
-            registryLog.Add("create " + name);
+            Trace("create " + name);
         }
 
         return manager;
@@ -238,18 +265,18 @@ public static partial class GlobalContext
         var instance = PendingSingleton.Instance(name, out var created);
         if (created)
         {
-            registryLog.Add("create " + name);
+            Trace("create " + name);
         }
 
         return instance;
     }
 
-    private static int CountManagers() => GameObject.Find(GlobalConstant.MANAGERS_GAMEOBJECT_NAME)?.Transform.ChildCount ?? 0;
+    private static int CountManagers() => EngineObject.Alive(GameObject.Find(GlobalConstant.MANAGERS_GAMEOBJECT_NAME))?.Transform.ChildCount ?? 0;
 
     private static GameObject FindOrCreatePersistent(string name)
     {
         var go = GameObject.Find(name);
-        if (go is null)
+        if (go == null)
         {
             go = new GameObject(name);
             EngineObject.DontDestroyOnLoad(go);

@@ -3,10 +3,10 @@ using Kelvarn.Engine;
 namespace Kelvarn.Game;
 
 /// <summary>
-/// Stand-in component for a manager of a later subsystem: created under "Managers" by name, it records every
-/// call the registry makes on it in <see cref="GlobalContext.registryLog"/>.
+/// Stand-in component for a manager of a later subsystem: created under "Managers" by name, it passes every
+/// call the registry makes on it to the registry trace.
 /// </summary>
-public sealed class PendingManager : Behaviour
+public sealed class PendingManager : Behaviour, IKvFlow
 {
     public string ManagerName { get; private set; } = string.Empty;
 
@@ -15,12 +15,12 @@ public sealed class PendingManager : Behaviour
     {
         created = false;
         var root = GameObject.Find(GlobalConstant.MANAGERS_GAMEOBJECT_NAME);
-        if (root is not null)
+        if (root != null)
         {
             foreach (var child in root.Transform.GetChildren())
             {
                 var pending = child.GameObject.GetComponent<PendingManager>();
-                if (pending is not null && pending.ManagerName == managerName && IsAlive(pending))
+                if (pending != null && pending.ManagerName == managerName && IsAlive(pending))
                 {
                     return pending;
                 }
@@ -41,9 +41,23 @@ public sealed class PendingManager : Behaviour
     }
 
     /// <summary>Records a call; the real manager does the work once its subsystem exists.</summary>
-    public void Call(string operation) => GlobalContext.registryLog.Add(ManagerName + "." + operation);
+    public void Call(string operation) => GlobalContext.Trace(ManagerName + "." + operation);
 
     public void DoClean() => Call("DoClean");
+
+    public void DoLogin() => Call("DoLogin");
+
+    public void DoLogout() => Call("DoLogout");
+
+    public void DoDaily() => Call("DoDaily");
+
+    public void DoChangeBefore() => Call("DoChangeBefore");
+
+    public void DoChangeAfter() => Call("DoChangeAfter");
+
+    public void DoEnterGame() => Call("DoEnterGame");
+
+    public void DoPauseLoop(bool paused) => Call(paused ? "DoPauseLoop(true)" : "DoPauseLoop(false)");
 
     /// <summary>Destroys the stand-in at the end of the frame, as a frame manager's delete does.</summary>
     public void Delete()

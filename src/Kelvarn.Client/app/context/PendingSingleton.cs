@@ -23,7 +23,7 @@ public sealed class PendingSingleton
         return instance;
     }
 
-    public void Call(string operation) => GlobalContext.registryLog.Add(ManagerName + "." + operation);
+    public void Call(string operation) => GlobalContext.Trace(ManagerName + "." + operation);
 
     /// <summary>Forgets every instance (tests).</summary>
     internal static void ResetAll() => s_Instances.Clear();

@@ -23,6 +23,9 @@ public class LangManager : KvSingleton<LangManager>
         return ShellServices.Resources.LoadTextAssetsAsync(HintLabel, OnHintsLoaded);
     }
 
+    /// <summary>The hint table has a text for the code (it is empty until the hint files are loaded).</summary>
+    public bool HasText(int msgCode) => mHints.ContainsKey(msgCode);
+
     public string GetText(int msgCode) =>
         mHints.TryGetValue(msgCode, out var text) ? text : string.Format(CultureInfo.InvariantCulture, NotFound, msgCode);
 

@@ -11,7 +11,7 @@ public static class LoadingTemplates
     public const string ResWindowPath = "Loading/reswindow.prefab";
     public const string LoadingWindowPath = "Loading/loading.prefab";
 
-    /// <summary>Registers the scene "loading": a canvas "Canvas" with "LoadingUICamera/bg/tips" and the start-up script.</summary>
+    /// <summary>Registers the scene "loading": a canvas "Canvas" with "LoadingUICamera/bg/tips", "LoadingUICamera/PopupLayer" and the start-up script.</summary>
     public static void RegisterLoadingScene() => SceneLoader.Register(GlobalConstant.SCENE_LOADING, _ => BuildLoadingScene());
 
     public static void BuildLoadingScene()
@@ -27,6 +27,8 @@ public static class LoadingTemplates
         bg.AddComponent<Image>().Color = new Color(0.05f, 0.06f, 0.1f, 1f);
         var tips = Child(bg, "tips");
         Stretch(tips);
+        // Panels go here, above every window the start-up script puts under the camera.
+        Stretch(Child(camera, "PopupLayer"));
         new GameObject("LoadingScript").AddComponent<LoadingScript>();
     }
 
@@ -49,7 +51,8 @@ public static class LoadingTemplates
         Stretch(img);
         img.AddComponent<Image>().Color = new Color(0.12f, 0.16f, 0.26f, 1f);
         Label(root, "t_top", "Kelvarn", new Vector2(0.5f, 0.9f), 36, TextAnchor.MiddleCenter, new Vector2(600f, 60f));
-        Label(root, "txt_tips", string.Empty, new Vector2(0.5f, 0.22f), 24, TextAnchor.MiddleCenter, new Vector2(1000f, 40f));
+        // Room for the tips and the "Error: ..." line the progress record appends, wrapped.
+        Label(root, "txt_tips", string.Empty, new Vector2(0.5f, 0.26f), 24, TextAnchor.MiddleCenter, new Vector2(1100f, 120f)).HorizontalOverflow = HorizontalWrapMode.Wrap;
         Label(root, "txt_progress", string.Empty, new Vector2(0.5f, 0.15f), 22, TextAnchor.MiddleCenter, new Vector2(200f, 36f));
         ProgressBar(root, "sl_progress", 16f);
         var ver = Child(root, "ver");
@@ -84,8 +87,9 @@ public static class LoadingTemplates
         var bg = Child(root, "bg");
         Stretch(bg);
         bg.AddComponent<Image>().Color = new Color(0.1f, 0.1f, 0.14f, 1f);
-        Label(root, "txt_tips", string.Empty, new Vector2(0.5f, 0.22f), 22, TextAnchor.MiddleCenter, new Vector2(1000f, 40f));
-        Label(root, "txt_loading", string.Empty, new Vector2(0.5f, 0.16f), 22, TextAnchor.MiddleCenter, new Vector2(1000f, 40f));
+        Label(root, "txt_tips", string.Empty, new Vector2(0.5f, 0.3f), 22, TextAnchor.MiddleCenter, new Vector2(1000f, 60f)).HorizontalOverflow = HorizontalWrapMode.Wrap;
+        // The progress tips with their download figures and "Error: ..." line.
+        Label(root, "txt_loading", string.Empty, new Vector2(0.5f, 0.19f), 22, TextAnchor.MiddleCenter, new Vector2(1100f, 100f)).HorizontalOverflow = HorizontalWrapMode.Wrap;
         Label(root, "txt_progress", string.Empty, new Vector2(0.9f, 0.1f), 22, TextAnchor.MiddleCenter, new Vector2(160f, 36f));
         Child(root, "tran_circle");
         ProgressBar(root, "Slider", 12f);
@@ -127,7 +131,7 @@ public static class LoadingTemplates
         bar.FillRect = fillRect;
     }
 
-    private static void Label(GameObject parent, string name, string text, Vector2 anchor, int size, TextAnchor alignment, Vector2 extent)
+    private static Text Label(GameObject parent, string name, string text, Vector2 anchor, int size, TextAnchor alignment, Vector2 extent)
     {
         var go = Child(parent, name);
         var rect = RectTransform.Of(go);
@@ -138,5 +142,6 @@ public static class LoadingTemplates
         label.FontSize = size;
         label.Alignment = alignment;
         label.Color = new Color(0.92f, 0.93f, 0.96f, 1f);
+        return label;
     }
 }

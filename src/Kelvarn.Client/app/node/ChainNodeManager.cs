@@ -16,6 +16,13 @@ public class ChainNodeManager : KvSingleton<ChainNodeManager>
     private bool mIsDownloadScene;
     private readonly Dictionary<string, double> mTimeDic = new();
 
+    /// <summary>Seconds a step may wait before the log says where the chain stands.</summary>
+    public const float WaitLogSeconds = 5f;
+
+    private KvNode? mWaitNode;
+    private double mWaitSince;
+    private bool mWaitLogged;
+
     public string currentNodeName => mCurrentNoteName;
 
     /// <summary>The nodes started and not finished, in start order.</summary>
@@ -44,7 +51,28 @@ public class ChainNodeManager : KvSingleton<ChainNodeManager>
             }
         }
 
+        NoteWait();
         base.Loop();
+    }
+
+    // One line per wait, so a start-up that stands still says at which step.
+    private void NoteWait()
+    {
+        var node = mActiveNodeList.Count > 0 ? mActiveNodeList[^1] : null;
+        var now = Time.RealtimeSinceStartupAsDouble;
+        if (!ReferenceEquals(node, mWaitNode))
+        {
+            mWaitNode = node;
+            mWaitSince = now;
+            mWaitLogged = false;
+            return;
+        }
+
+        if (node is not null && !mWaitLogged && now - mWaitSince >= WaitLogSeconds)
+        {
+            mWaitLogged = true;
+            LogHelper.Info(string.Format("chain waits at {0} for {1:F0} s", node.name, now - mWaitSince));
+        }
     }
 
     protected override void Uninit()
@@ -200,7 +228,7 @@ public class ChainNodeManager : KvSingleton<ChainNodeManager>
         GlobalContext.progressInfo.Set(text, GlobalContext.progressInfo.progress, type, next);
     }
 
-    private static string Text(int code) => (GlobalContext.langManager ?? LangManager.Instance).GetText(code);
+    private static string Text(int code) => (EngineObject.Alive(GlobalContext.langManager) ?? LangManager.Instance).GetText(code);
 
     private static double NowMilliseconds() => DateTime.Now.TimeOfDay.TotalMilliseconds;
 }

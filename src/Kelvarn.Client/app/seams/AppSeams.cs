@@ -5,7 +5,7 @@ namespace Kelvarn.Game;
 
 /// <summary>
 /// Stand-ins for engine and neighbour services the application shell calls that do not exist yet (quality
-/// settings, graphics vendor, message panels with actions, the URL time stamp, scene events). Each member is swapped for the owner's direct call once it lands; tests replace them and call
+/// settings, graphics vendor, the panel entry tests replace, the URL time stamp, scene events). Each member is swapped for the owner's direct call once it lands; tests replace them and call
 /// <see cref="Reset"/> afterwards.
 /// </summary>
 public static class AppSeams
@@ -64,14 +64,6 @@ public static class AppSeams
     public static bool IsWindowsChannel() =>
         (ShellServices.Platform.mChannelKey ?? string.Empty).Contains("windows", StringComparison.Ordinal);
 
-    private static object? DefaultShowMsgPanel(string text, Action? action, bool dontDestroy, Action? cancel)
-    {
-        if (action == null && cancel == null)
-        {
-            return ShellServices.Panels.ShowMsgPanel(text);
-        }
-        // The shell's panels have one confirm and no cancel: a cancel action cannot be offered there.
-        ShellServices.Panels.WaitForConfirm(text, () => action?.Invoke());
-        return text;
-    }
+    private static object? DefaultShowMsgPanel(string text, Action? action, bool dontDestroy, Action? cancel) =>
+        ShellServices.Panels.ShowMsgPanel(text, action, dontDestroy, cancel);
 }

@@ -6,6 +6,12 @@ public interface IPanelService
     /// <summary>Shows a panel with one confirm button; <paramref name="onConfirm"/> runs when the player confirms.</summary>
     void WaitForConfirm(string text, Action onConfirm);
 
-    /// <summary>Shows a message panel without buttons; the result closes it.</summary>
+    /// <summary>Shows a message panel without actions; the result closes it.</summary>
     IDisposable ShowMsgPanel(string text);
+
+    /// <summary>
+    /// Shows a panel whose confirm runs <paramref name="action"/> and, when given, a cancel button running
+    /// <paramref name="cancel"/>; it stays after a click when <paramref name="dontDestroy"/>. The panel or null.
+    /// </summary>
+    object? ShowMsgPanel(string text, Action? action, bool dontDestroy, Action? cancel);
 }

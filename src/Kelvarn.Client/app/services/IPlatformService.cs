@@ -28,4 +28,14 @@ public interface IPlatformService
     string GetAppParam(string key);
 
     void DoClean();
+
+    /// <summary>Tells the channel SDK that the player entered a map.</summary>
+    void PostLogin()
+    {
+    }
+
+    /// <summary>Passes the chosen server to the channel SDK.</summary>
+    void UpdateSDKParam(string serverId)
+    {
+    }
 }

@@ -8,4 +8,7 @@ public interface IReportService
 
     /// <summary>Tracks an analytics event (with its duration when it was timed).</summary>
     void Track(string eventName);
+
+    /// <summary>The analytics event of reaching the login.</summary>
+    void OnEnterLogin() => Track("enterLogin");
 }

@@ -5,6 +5,9 @@ public interface IVersionService
 {
     void SetServerVersion(int version, int resourceVersion);
 
+    /// <summary>The app version of the version file; 0 until it is read.</summary>
+    int serverVersion { get; }
+
     void LoadPublishInSD();
 
     int GetResVersion();
@@ -12,4 +15,7 @@ public interface IVersionService
     int GetCodeVersion();
 
     void WaitInit(Action callback);
+
+    /// <summary>The server's resource version from the version file; 0 before it is known.</summary>
+    int serverResVersion => 0;
 }

@@ -7,16 +7,12 @@ namespace Kelvarn.Game;
 
 /// <summary>
 /// Stand-in for the managers of later subsystems: a default channel without SDK, state kept in fields,
-/// resources read from the streaming assets, panels and analytics recorded. Main thread only.
+/// resources read from the streaming assets, analytics recorded. Main thread only.
 /// </summary>
 public sealed class LocalShellServices : IPlatformService, IAppService, IVersionService, IResourceService,
-    IReportService, IPanelService, IPerformService, IDownloadService, IFlowService
+    IReportService, IPerformService, IDownloadService, IFlowService
 {
-    private readonly List<Action> mPendingConfirms = new();
     private JsonObject? mHintMsg;
-
-    /// <summary>Texts of every panel shown, in order.</summary>
-    public List<string> Panels { get; } = new();
 
     /// <summary>Analytics calls in order: "time:name" and "track:name".</summary>
     public List<string> Reports { get; } = new();
@@ -32,9 +28,10 @@ public sealed class LocalShellServices : IPlatformService, IAppService, IVersion
 
     public int StopDownloads { get; private set; }
 
-    public int PendingConfirmCount => mPendingConfirms.Count;
-
     public string serverKey { get; set; } = string.Empty;
+
+    /// <summary>The server key was given from outside (the command line) and wins over the platform configuration.</summary>
+    public bool serverKeyFixed { get; set; }
 
     public string mChannelKey { get; set; } = string.Empty;
 
@@ -80,7 +77,7 @@ public sealed class LocalShellServices : IPlatformService, IAppService, IVersion
     public void PreLoad()
     {
         var cfg = LogManager.Instance.GetPlatFormCfg();
-        if (cfg.HasKey("serverKey"))
+        if (cfg.HasKey("serverKey") && !serverKeyFixed)
         {
             serverKey = cfg.GetValue("serverKey");
         }
@@ -184,34 +181,6 @@ public sealed class LocalShellServices : IPlatformService, IAppService, IVersion
 
     public void Track(string eventName) => Reports.Add("track:" + eventName);
 
-    public void WaitForConfirm(string text, Action onConfirm)
-    {
-        Panels.Add(text);
-        LogHelper.Info("confirm panel: " + text);
-        mPendingConfirms.Add(onConfirm);
-    }
-
-    public IDisposable ShowMsgPanel(string text)
-    {
-        Panels.Add(text);
-        LogHelper.Info("message panel: " + text);
-        return new MsgPanel(this, text);
-    }
-
-    /// <summary>Texts of the message panels still open.</summary>
-    public List<string> OpenPanels { get; } = new();
-
-    /// <summary>Confirms every waiting confirm panel, oldest first.</summary>
-    public void ConfirmAll()
-    {
-        var pending = mPendingConfirms.ToArray();
-        mPendingConfirms.Clear();
-        foreach (var confirm in pending)
-        {
-            confirm();
-        }
-    }
-
     public int GetInt(string key, int defaultValue) =>
         PerformSettings.TryGetValue(key, out var v) && int.TryParse(v, out var n) ? n : defaultValue;
 
@@ -228,19 +197,4 @@ public sealed class LocalShellServices : IPlatformService, IAppService, IVersion
     }
 
     private static string ReadText(string path) => new UTF8Encoding(false).GetString(System.IO.File.ReadAllBytes(path)).TrimStart('\uFEFF');
-
-    private sealed class MsgPanel : IDisposable
-    {
-        private readonly LocalShellServices mOwner;
-        private readonly string mText;
-
-        public MsgPanel(LocalShellServices owner, string text)
-        {
-            mOwner = owner;
-            mText = text;
-            owner.OpenPanels.Add(text);
-        }
-
-        public void Dispose() => mOwner.OpenPanels.Remove(mText);
-    }
 }

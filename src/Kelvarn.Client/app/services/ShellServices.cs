@@ -20,7 +20,7 @@ public static class ShellServices
 
     public static IReportService Report { get; set; } = s_Local;
 
-    public static IPanelService Panels { get; set; } = s_Local;
+    public static IPanelService Panels { get; set; } = new MsgPanelService();
 
     public static IPerformService Perform { get; set; } = s_Local;
 
@@ -37,7 +37,7 @@ public static class ShellServices
         Version = s_Local;
         Resources = s_Local;
         Report = s_Local;
-        Panels = s_Local;
+        Panels = new MsgPanelService();
         Perform = s_Local;
         Download = s_Local;
         Flow = s_Local;

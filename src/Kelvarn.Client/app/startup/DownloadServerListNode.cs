@@ -26,6 +26,9 @@ public class DownloadServerListNode : PNode
 
     public string? serverListError => mServerListError;
 
+    /// <summary>The error text the last failed fetch put on the progress record; null after a success.</summary>
+    public string? shownError { get; private set; }
+
     public string serverFilePath => mServerFilePath;
 
     public static string ServerListUrl(string centerUrl, string channelKey) => string.Format("{0}static/server/{1}.json", centerUrl, channelKey);
@@ -66,6 +69,7 @@ public class DownloadServerListNode : PNode
         }
 
         mServerListError = error;
+        shownError = error;
         if (error is null)
         {
             return;
@@ -101,11 +105,6 @@ public class DownloadServerListNode : PNode
             var attempt = 0;
             while (true)
             {
-                if (System.IO.File.Exists(localFilePath))
-                {
-                    System.IO.File.Delete(localFilePath);
-                }
-
                 error = null;
                 if (GlobalContext.isMD5AuditMode)
                 {
@@ -180,15 +179,24 @@ public class DownloadServerListNode : PNode
         }
 
         ShellServices.App.mIsGetServerListSuccess = mServerListError is null;
+        if (mServerListError is null)
+        {
+            shownError = null;
+        }
     }
 
     private static string ErrorText(string url, string error)
     {
-        var lang = GlobalContext.langManager ?? LangManager.Instance;
+        var lang = EngineObject.Alive(GlobalContext.langManager) ?? LangManager.Instance;
         LogHelper.Warning(url + ": " + error);
         return lang.GetTextFormat(MessageCode.ERROR_START_DOWNLOAD_FILES, WebTaskText.FileNameOf(url));
     }
 
-    // The list is stored as fetched, byte for byte.
-    private static void WriteBody(string path, byte[] body) => System.IO.File.WriteAllBytes(path, body);
+    // The list is stored as fetched, byte for byte; the cached one stays until the new one is complete.
+    private static void WriteBody(string path, byte[] body)
+    {
+        var temp = path + ".tmp";
+        System.IO.File.WriteAllBytes(temp, body);
+        System.IO.File.Move(temp, path, true);
+    }
 }

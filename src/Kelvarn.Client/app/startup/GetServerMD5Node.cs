@@ -183,8 +183,12 @@ public class GetServerMD5Node : PNode
 
     private void Fail()
     {
-        var lang = GlobalContext.langManager ?? LangManager.Instance;
-        GlobalContext.progressInfo.SetError(lang.GetTextFormat(MessageCode.ERROR_START_DOWNLOAD_INFO));
+        // The hint table loads only after this step: until then the platform's own hint text says the same.
+        var lang = EngineObject.Alive(GlobalContext.langManager) ?? LangManager.Instance;
+        var code = MessageCode.ERROR_START_DOWNLOAD_INFO;
+        GlobalContext.progressInfo.SetError(lang.HasText(code)
+            ? lang.GetTextFormat(code)
+            : ShellServices.Platform.GetHintMsg(code.ToString(CultureInfo.InvariantCulture)));
         ShowMessage();
     }
 

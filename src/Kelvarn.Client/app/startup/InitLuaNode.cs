@@ -16,6 +16,7 @@ public class InitLuaNode : PNode
 
     public override void Excute()
     {
+        KeepServerListError();
         if (mLocked)
         {
             return;
@@ -36,6 +37,20 @@ public class InitLuaNode : PNode
         }
 
         KvCoroutine.Execute(WaitBoth());
+    }
+
+    // A failed server list is why the chain waits here: the tips of the steps after it must not wipe it off the window.
+    private static void KeepServerListError()
+    {
+        if (ShellServices.App.mIsGetServerListSuccess || !string.IsNullOrEmpty(GlobalContext.progressInfo.error))
+        {
+            return;
+        }
+
+        if (ChainNodeManager.Instance.FindNode(NodeDefine.DownloadServerList) is DownloadServerListNode { shownError: { } error })
+        {
+            GlobalContext.progressInfo.SetError(error);
+        }
     }
 
     private static bool BothReady() => ShellServices.App.mIsGetServerListSuccess && ShellServices.App.mIsLoadFullVersionSuccess;

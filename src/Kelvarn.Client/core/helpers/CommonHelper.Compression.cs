@@ -40,7 +40,10 @@ public static partial class CommonHelper
     }
 
     /// <summary>The content of one gzip stream. Data that is not gzip or is cut short throws <see cref="InvalidDataException"/>.</summary>
-    public static byte[] DecompressBytes(byte[] bytes)
+    public static byte[] DecompressBytes(byte[] bytes) => DecompressBytes(bytes, Array.MaxLength);
+
+    /// <summary>As <see cref="DecompressBytes(byte[])"/>, throwing <see cref="InvalidDataException"/> once more than <paramref name="maxLength"/> bytes come out.</summary>
+    public static byte[] DecompressBytes(byte[] bytes, long maxLength)
     {
         if (bytes.Length < GzipFrameLength)
         {
@@ -49,7 +52,16 @@ public static partial class CommonHelper
         using var output = new MemoryStream();
         using (var gzip = new GZipStream(new MemoryStream(bytes, writable: false), CompressionMode.Decompress))
         {
-            gzip.CopyTo(output);
+            var chunk = new byte[81920];
+            int n;
+            while ((n = gzip.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                if (output.Length + n > maxLength)
+                {
+                    throw new InvalidDataException("The gzip stream holds more than " + maxLength + " bytes.");
+                }
+                output.Write(chunk, 0, n);
+            }
         }
         // The decoder checks the trailer's CRC when it reaches it, but stops quietly at the end of a cut
         // stream: the length word of an intact trailer must match what came out.

@@ -7,6 +7,9 @@ public static class ConnectHelper
 {
     public static ConnectParams connectParams = new();
 
+    /// <summary>The local clock of the connection checks; tests step their own.</summary>
+    public static Func<DateTime> Now = () => DateTime.Now;
+
     /// <summary>Connects the login server (raw lines); its lines go to the login manager.</summary>
     public static void ConnectLogin()
     {
@@ -54,7 +57,7 @@ public static class ConnectHelper
         {
             return false;
         }
-        return (int)(DateTime.Now - lastTime).TotalSeconds >= overTime;
+        return (int)(Now() - lastTime).TotalSeconds >= overTime;
     }
 
     private static void OnLoginData(ByteBuf? buf)

@@ -38,6 +38,7 @@ public class LoginManager : KvSingleton<LoginManager>
 
     // Bytes of the login connection not yet ended by "\n": TCP may split or merge the server's lines.
     private readonly StringBuilder mPendingLine = new();
+    private bool mLoginOpen = true;
     private ScheduleHandle? mTimer;
     private uint mLastTimerId;
 
@@ -109,84 +110,110 @@ public class LoginManager : KvSingleton<LoginManager>
     public bool IsLogined() => !GlobalConstant.IS_NETWORK || mSubid > 0;
 
     /// <summary>A new login connection starts with no half line from an earlier one.</summary>
-    internal void BeginLoginConnection() => mPendingLine.Clear();
+    internal void BeginLoginConnection()
+    {
+        mPendingLine.Clear();
+        mLoginOpen = true;
+    }
 
     /// <summary>Bytes from the login server: every complete line is one step.</summary>
     public void OnRecvLogin(ByteBuf buf)
     {
-        mPendingLine.Append(Encoding.ASCII.GetString(buf.GetRaw(), buf.ReaderIndex(), buf.ReadableBytes()));
-        while (true)
+        if (!mLoginOpen)
         {
-            var text = mPendingLine.ToString();
-            var end = text.IndexOf('\n');
+            // The login step is over or the connection broke the protocol: nothing more is read from it.
+            return;
+        }
+        mPendingLine.Append(Encoding.ASCII.GetString(buf.GetRaw(), buf.ReaderIndex(), buf.ReadableBytes()));
+        // One copy per read; the lines are cut from it by position.
+        var text = mPendingLine.ToString();
+        var start = 0;
+        while (mLoginOpen)
+        {
+            var end = text.IndexOf('\n', start);
             if (end < 0)
             {
-                if (mPendingLine.Length > MAX_LINE_LENGTH)
-                {
-                    LogHelper.Error("login line too long: " + mPendingLine.Length.ToString(CultureInfo.InvariantCulture) + " bytes without a line end");
-                    mPendingLine.Clear();
-                    ConnectHelper.ShowNetworkError(true);
-                }
-                return;
+                break;
             }
-            mPendingLine.Remove(0, end + 1);
-            if (!OnLoginLine(text.Substring(0, end)))
-            {
-                // The login connection is closed: whatever followed belongs to nobody.
-                mPendingLine.Clear();
-                return;
-            }
+            var line = text.Substring(start, end - start);
+            start = end + 1;
+            OnLoginLine(line);
+        }
+        if (!mLoginOpen)
+        {
+            mPendingLine.Clear();
+            return;
+        }
+        mPendingLine.Remove(0, start);
+        if (mPendingLine.Length > MAX_LINE_LENGTH)
+        {
+            FailLogin("login line too long: " + mPendingLine.Length.ToString(CultureInfo.InvariantCulture) + " bytes without a line end");
         }
     }
 
-    // One line without its line end; false once the login connection was closed.
-    private bool OnLoginLine(string line)
+    // The first protocol error ends the login connection: it is closed, the rest is dropped unread
+    // and the error is reported once.
+    private void FailLogin(string? message)
+    {
+        if (message != null)
+        {
+            LogHelper.Error(message);
+        }
+        mLoginOpen = false;
+        mPendingLine.Clear();
+        NetworkManager.Instance.Disconnect();
+        ConnectHelper.ShowNetworkError(true);
+    }
+
+    // One line without its line end.
+    private void OnLoginLine(string line)
     {
         if (!CheckError(line, out _))
         {
-            ConnectHelper.ShowNetworkError(true);
-            return true;
+            // Already logged as the server's refusal.
+            FailLogin(null);
+            return;
         }
         switch (mStep)
         {
             case 0:
-                return OnChallenge(line);
+                OnChallenge(line);
+                break;
             case 1:
-                return OnExchange(line);
+                OnExchange(line);
+                break;
             case 2:
+                // The login step ends here: what the server sends after this line is ignored.
+                mLoginOpen = false;
                 OnSubid(line);
-                return false;
-            default:
-                return true;
+                break;
         }
     }
 
-    private bool OnChallenge(string line)
+    private void OnChallenge(string line)
     {
         mIsRolesFetched = false;
         mSubid = 0;
-        var challenge = LoginCrypt.base64decode(line);
-        if (challenge == null || challenge.Length != 4)
+        var challenge = DecodeEightBytes(line);
+        if (challenge == null)
         {
-            LogHelper.Error("login challenge is not 8 bytes");
-            ConnectHelper.ShowNetworkError(true);
-            return true;
+            FailLogin("login challenge is not 8 bytes");
+            return;
         }
         mChallenge = challenge;
         mClientKey = LoginCrypt.randomkey();
         SendData(LoginCrypt.base64encode(LoginCrypt.dhexchange(mClientKey) ?? string.Empty));
         mStep = 1;
-        return true;
     }
 
-    private bool OnExchange(string line)
+    private void OnExchange(string line)
     {
-        var secret = LoginCrypt.dhsecret(LoginCrypt.base64decode(line), mClientKey);
+        var value = DecodeEightBytes(line);
+        var secret = value == null ? null : LoginCrypt.dhsecret(value, mClientKey);
         if (secret == null)
         {
-            LogHelper.Error("login exchange value is not valid");
-            ConnectHelper.ShowNetworkError(true);
-            return true;
+            FailLogin("login exchange value is not valid");
+            return;
         }
         mSecret = secret;
         mCryptKey = LoginCrypt.GetUniocdeBytes(mSecret);
@@ -198,7 +225,22 @@ public class LoginManager : KvSingleton<LoginManager>
         var token = BuildToken(ConnectHelper.connectParams.user, ConnectHelper.connectParams.GetDoor(), result, extra);
         SendData(LoginCrypt.base64encode(LoginCrypt.desencode(mSecret, token) ?? string.Empty));
         mStep = 2;
-        return true;
+    }
+
+    // The server's 8-byte value of a line as two-bytes-a-character text; null unless the line is Base64 of
+    // exactly 8 bytes. The count is checked on the bytes: the text form would silently drop an odd last byte.
+    private static string? DecodeEightBytes(string line)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = Convert.FromBase64String(line);
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
+        return bytes.Length == 8 ? LoginCrypt.GetUnicodeString(bytes) : null;
     }
 
     private void OnSubid(string line)
@@ -289,7 +331,7 @@ public class LoginManager : KvSingleton<LoginManager>
         var text = Encoding.ASCII.GetString(buf.GetRaw(), buf.ReaderIndex(), buf.ReadableBytes());
         if (!text.StartsWith("200", StringComparison.Ordinal))
         {
-            LogHelper.Warning("connect logic failure:" + text);
+            LogHelper.Warning("connect logic failure:" + LogHelper.PeerText(text));
             appBridge.Relogin(false);
             return;
         }
@@ -319,7 +361,7 @@ public class LoginManager : KvSingleton<LoginManager>
         {
             return true;
         }
-        LogHelper.Warning("login failure: " + data);
+        LogHelper.Warning("login failure: " + LogHelper.PeerText(data));
         return false;
     }
 
@@ -432,5 +474,6 @@ public class LoginManager : KvSingleton<LoginManager>
         mPlayerInfo.Clear();
         mPlayerList.Clear();
         mPendingLine.Clear();
+        mLoginOpen = true;
     }
 }

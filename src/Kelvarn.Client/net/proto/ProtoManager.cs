@@ -48,6 +48,11 @@ public partial class ProtoManager : KvSingleton<ProtoManager>
     // Taken out one at a time before dispatch, so that a failing handler cannot make an entry run twice.
     private readonly Queue<CacheResult> mCacheResults = new();
     private readonly CommonProtoParser mCommonProtoParser = new();
+    // Protocol errors of the current link: the first few are logged, the rest only counted,
+    // so that a hostile stream can neither flood the log nor stall the main thread on stack traces.
+    private KvConnection? mErrorLink;
+    private int mPacketErrors;
+    private int mShortPackets;
 
     /// <summary>The scripts' side; without one, script replies are dropped with a warning.</summary>
     public INetScriptBridge? scriptBridge { get; set; }
@@ -72,6 +77,15 @@ public partial class ProtoManager : KvSingleton<ProtoManager>
     internal IReadOnlyList<int> SessionLuaList => mSessionLuaList;
 
     internal int CachedCount => mCacheResults.Count;
+
+    /// <summary>Packets too short to parse on the current link.</summary>
+    internal int ShortPackets => mShortPackets;
+
+    /// <summary>Protocol errors of any kind on the current link.</summary>
+    internal int PacketErrors => mPacketErrors;
+
+    /// <summary>Protocol errors of a link logged at most; later ones are counted.</summary>
+    public const int MAX_LOGGED_PACKET_ERRORS = 10;
 
     /// <summary>Holds script replies, event batches and the long poll while a scene change runs.</summary>
     public bool specialPaused
@@ -239,25 +253,16 @@ public partial class ProtoManager : KvSingleton<ProtoManager>
         var raw = byteBuf.GetRaw();
         var start = byteBuf.ReaderIndex();
         var length = byteBuf.ReadableBytes();
-        if (length < 7)
+        if (length < SESSION_LENGTH + RECV_REVISE_LENGTH)
         {
-            var hex = new StringBuilder("recv pack data error: ");
-            foreach (var b in raw)
-            {
-                hex.Append(b.ToString("x2", CultureInfo.InvariantCulture)).Append(' ');
-            }
-            LogHelper.Error(hex.ToString());
-            ConnectHelper.ShowNetworkError(true);
+            // No room for the session and the trailing bytes.
+            OnShortPacket(raw, start, length);
             return;
         }
         try
         {
             var session = (raw[start] << 24) | (raw[start + 1] << 16) | (raw[start + 2] << 8) | raw[start + 3];
             var bodyLength = length - SESSION_LENGTH - RECV_REVISE_LENGTH;
-            if (bodyLength < 0)
-            {
-                throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, "packet of {0} bytes has no body", length));
-            }
             var bodyStart = start + SESSION_LENGTH;
             if (mSessionList.Remove(session))
             {
@@ -279,6 +284,47 @@ public partial class ProtoManager : KvSingleton<ProtoManager>
         }
     }
 
+    private void FollowLink()
+    {
+        var link = NetworkManager.Instance.mConnection;
+        if (!ReferenceEquals(link, mErrorLink))
+        {
+            mErrorLink = link;
+            mPacketErrors = 0;
+            mShortPackets = 0;
+        }
+    }
+
+    private void PacketError(string message)
+    {
+        FollowLink();
+        mPacketErrors++;
+        if (mPacketErrors <= MAX_LOGGED_PACKET_ERRORS)
+        {
+            LogHelper.Error(message);
+        }
+        else if (mPacketErrors == MAX_LOGGED_PACKET_ERRORS + 1)
+        {
+            LogHelper.Error("more packet errors on this link are counted, not logged");
+        }
+    }
+
+    // Too short to parse: counted; the first of a link is also reported as a network error.
+    private void OnShortPacket(byte[] raw, int start, int length)
+    {
+        FollowLink();
+        var hex = new StringBuilder("recv pack data error: ");
+        for (var i = start; i < start + length; i++)
+        {
+            hex.Append(raw[i].ToString("x2", CultureInfo.InvariantCulture)).Append(' ');
+        }
+        PacketError(hex.ToString());
+        if (mShortPackets++ == 0)
+        {
+            ConnectHelper.ShowNetworkError(true);
+        }
+    }
+
     private void RecvSpecial(int session, byte[] raw, int bodyStart, int bodyLength)
     {
         // The batch answers the poll: the RPC must not keep waiting for a reply of its own.
@@ -295,7 +341,7 @@ public partial class ProtoManager : KvSingleton<ProtoManager>
         }
         else
         {
-            LogHelper.Error(string.Format(CultureInfo.InvariantCulture, "parse special data failure, from {0} to {1}-{2}",
+            PacketError(string.Format(CultureInfo.InvariantCulture, "parse special data failure, from {0} to {1}-{2}",
                 bodyLength, mRecvUnpackStream.Position, mRecvUnpackStream.Length));
         }
     }
@@ -311,7 +357,7 @@ public partial class ProtoManager : KvSingleton<ProtoManager>
         }
         else
         {
-            LogHelper.Warning("sproto parse error: " + session.ToString(CultureInfo.InvariantCulture));
+            PacketError("sproto parse error: " + session.ToString(CultureInfo.InvariantCulture));
             ByteBuf.Release(buffer);
         }
     }
@@ -324,7 +370,7 @@ public partial class ProtoManager : KvSingleton<ProtoManager>
         var result = mRpc?.Dispatch(mRecvDispatchStream, session, false);
         if (result == null)
         {
-            LogHelper.Error("sproto parse error: ");
+            PacketError("sproto parse error: ");
             return;
         }
         try
@@ -352,20 +398,20 @@ public partial class ProtoManager : KvSingleton<ProtoManager>
         {
             if (offset + 4 > end)
             {
-                LogHelper.Error(string.Format(CultureInfo.InvariantCulture, "special batch ends early: entry {0} of {1}", i, count));
+                PacketError(string.Format(CultureInfo.InvariantCulture, "special batch ends early: entry {0} of {1}", i, count));
                 return;
             }
             var tag = (buffer[offset] << 8) | buffer[offset + 1];
             var length = (buffer[offset + 2] << 8) | buffer[offset + 3];
             if (offset + 4 + length > end)
             {
-                LogHelper.Error(string.Format(CultureInfo.InvariantCulture, "special batch entry too long: tag {0}, {1} bytes", tag, length));
+                PacketError(string.Format(CultureInfo.InvariantCulture, "special batch entry too long: tag {0}, {1} bytes", tag, length));
                 return;
             }
             if (tag == 0)
             {
                 // Its body is skipped with it, so that it is not read as the next entry's header.
-                LogHelper.Error("parse single pack error.");
+                PacketError("parse single pack error.");
             }
             else
             {
@@ -379,7 +425,7 @@ public partial class ProtoManager : KvSingleton<ProtoManager>
                 }
                 else
                 {
-                    LogHelper.Error(string.Format(CultureInfo.InvariantCulture, "special sproto parse error: {0}", tag));
+                    PacketError(string.Format(CultureInfo.InvariantCulture, "special sproto parse error: {0}", tag));
                 }
             }
             offset += 4 + length;

@@ -64,11 +64,46 @@ public class SpCache
 
     public SpObject GetSimpleSpObj(object? value)
     {
+        var obj = TakeSimple();
+        obj.SetValue(value);
+        return obj;
+    }
+
+    public SpObject GetSimpleSpObj(long value)
+    {
+        var obj = TakeSimple();
+        obj.SetLong(value);
+        return obj;
+    }
+
+    public SpObject GetSimpleSpObj(int value)
+    {
+        var obj = TakeSimple();
+        obj.SetInt(value);
+        return obj;
+    }
+
+    public SpObject GetSimpleSpObj(bool value)
+    {
+        var obj = TakeSimple();
+        obj.SetBoolean(value);
+        return obj;
+    }
+
+    public SpObject GetSimpleSpObj(double value)
+    {
+        var obj = TakeSimple();
+        obj.SetDouble(value);
+        return obj;
+    }
+
+    // A pooled or new simple value of kind Null, for the caller to set.
+    private SpObject TakeSimple()
+    {
         SpObject obj;
         if (USE_POOL && mCacheSimpleObjs.Count > 0)
         {
             obj = mCacheSimpleObjs.Dequeue();
-            obj.SetValue(value);
         }
         else
         {
@@ -76,11 +111,11 @@ public class SpCache
             {
                 DoStat();
             }
-            obj = new SpObject(value);
+            obj = new SpObject((object?)null);
         }
         if (SHOW_STAT)
         {
-            obj.mFromStr = new StackTrace(1, false).ToString();
+            obj.mFromStr = new StackTrace(2, false).ToString();
             UpdateStat(0, obj.mFromStr, false);
         }
         return obj;

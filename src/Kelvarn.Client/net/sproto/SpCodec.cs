@@ -606,12 +606,10 @@ public class SpCodec
             remaining -= c;
             if (child == null)
             {
-                if (mTooDeep)
-                {
-                    return false;
-                }
+                // An element that does not decode fails the whole message, as any malformed field does.
+                return false;
             }
-            else if (field.KeyName != null)
+            if (field.KeyName != null)
             {
                 LogHelper.Warning("sproto error: " + field.KeyName);
                 child.DestroyObj();

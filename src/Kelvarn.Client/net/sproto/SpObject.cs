@@ -26,8 +26,15 @@ public class SpObject
     /// <summary>Creating call path, kept only while pool statistics are on.</summary>
     internal string? mFromStr;
 
+    // The table's dictionary or the string; integers, booleans and doubles live unboxed in mBits.
     private object? mValue;
+    private long mBits;
     private ArgType mType = ArgType.Null;
+
+    // Array keys "0", "1", ... made once: decoding an array allocates no key text.
+    private const int INDEX_KEY_COUNT = 1024;
+    private static readonly string[] sIndexKeys = Enumerable.Range(0, INDEX_KEY_COUNT)
+        .Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
 
     /// <summary>An empty table of the given cache type.</summary>
     public SpObject(int cacheType)
@@ -41,35 +48,74 @@ public class SpObject
     public SpObject(object? value)
     {
         mCacheType = 0;
-        mValue = value;
-        mType = KindOf(value) ?? ArgType.Null;
+        SetValue(value);
     }
 
     public string? traceStr => mFromStr;
 
-    public object? Value => mValue;
+    /// <summary>The value as an object: numbers and booleans are boxed on each call (the codec never calls it).</summary>
+    public object? Value => mType switch
+    {
+        ArgType.Long => mBits,
+        ArgType.Int => (int)mBits,
+        ArgType.Boolean => mBits != 0,
+        ArgType.Double => BitConverter.Int64BitsToDouble(mBits),
+        _ => mValue,
+    };
 
     public ArgType Type => mType;
 
-    private static ArgType? KindOf(object? value) => value switch
-    {
-        long => ArgType.Long,
-        int => ArgType.Int,
-        string => ArgType.String,
-        bool => ArgType.Boolean,
-        double => ArgType.Double,
-        _ => null,
-    };
+    /// <summary>The key of array element <paramref name="index"/>.</summary>
+    public static string IndexKey(int index) =>
+        (uint)index < INDEX_KEY_COUNT ? sIndexKeys[index] : index.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Stores the value; the kind follows its type, and stays as it was for an unsupported type.</summary>
     public void SetValue(object? value)
     {
-        mValue = value;
-        var kind = KindOf(value);
-        if (kind != null)
+        switch (value)
         {
-            mType = kind.Value;
+            case long l:
+                SetLong(l);
+                break;
+            case int i:
+                SetInt(i);
+                break;
+            case string text:
+                SetString(text);
+                break;
+            case bool b:
+                SetBoolean(b);
+                break;
+            case double d:
+                SetDouble(d);
+                break;
+            default:
+                mValue = value;
+                mBits = 0;
+                break;
         }
+    }
+
+    public void SetLong(long value) => SetBits(ArgType.Long, value);
+
+    public void SetInt(int value) => SetBits(ArgType.Int, value);
+
+    public void SetBoolean(bool value) => SetBits(ArgType.Boolean, value ? 1 : 0);
+
+    public void SetDouble(double value) => SetBits(ArgType.Double, BitConverter.DoubleToInt64Bits(value));
+
+    public void SetString(string value)
+    {
+        mValue = value;
+        mBits = 0;
+        mType = ArgType.String;
+    }
+
+    private void SetBits(ArgType kind, long bits)
+    {
+        mValue = null;
+        mBits = bits;
+        mType = kind;
     }
 
     public bool IsTable() => mType == ArgType.Table;
@@ -86,14 +132,14 @@ public class SpObject
 
     public Dictionary<string, SpObject?>? AsTable() => mValue as Dictionary<string, SpObject?>;
 
-    /// <summary>The low 32 bits of a <see cref="ArgType.Long"/>; otherwise the value must be a boxed int.</summary>
-    public int AsInt() => mType == ArgType.Long ? unchecked((int)(long)mValue!) : (int)mValue!;
+    /// <summary>The low 32 bits of a <see cref="ArgType.Long"/>; otherwise the value must be an int.</summary>
+    public int AsInt() => mType is ArgType.Long or ArgType.Int ? unchecked((int)mBits) : (int)Value!;
 
-    public long AsLong() => mType == ArgType.Long ? (long)mValue! : Convert.ToInt64(mValue, CultureInfo.InvariantCulture);
+    public long AsLong() => mType is ArgType.Long or ArgType.Int or ArgType.Boolean ? mBits : Convert.ToInt64(Value, CultureInfo.InvariantCulture);
 
-    public double AsDouble() => mType == ArgType.Double ? (double)mValue! : Convert.ToDouble(mValue, CultureInfo.InvariantCulture);
+    public double AsDouble() => mType == ArgType.Double ? BitConverter.Int64BitsToDouble(mBits) : Convert.ToDouble(Value, CultureInfo.InvariantCulture);
 
-    public bool AsBoolean() => (bool)mValue!;
+    public bool AsBoolean() => mType == ArgType.Boolean ? mBits != 0 : (bool)Value!;
 
     public string? AsString() => mValue as string;
 
@@ -139,7 +185,23 @@ public class SpObject
         EnsureTable()[name] = value as SpObject ?? SpCache.Instance().GetSimpleSpObj(value);
     }
 
-    public void Insert(int index, object? value) => Insert(index.ToString(CultureInfo.InvariantCulture), value);
+    public void Insert(string name, long value) => EnsureTable()[name] = SpCache.Instance().GetSimpleSpObj(value);
+
+    public void Insert(string name, int value) => EnsureTable()[name] = SpCache.Instance().GetSimpleSpObj(value);
+
+    public void Insert(string name, bool value) => EnsureTable()[name] = SpCache.Instance().GetSimpleSpObj(value);
+
+    public void Insert(string name, double value) => EnsureTable()[name] = SpCache.Instance().GetSimpleSpObj(value);
+
+    public void Insert(int index, object? value) => Insert(IndexKey(index), value);
+
+    public void Insert(int index, long value) => Insert(IndexKey(index), value);
+
+    public void Insert(int index, int value) => Insert(IndexKey(index), value);
+
+    public void Insert(int index, bool value) => Insert(IndexKey(index), value);
+
+    public void Insert(int index, double value) => Insert(IndexKey(index), value);
 
     /// <summary>Inserts under the decimal text of the current child count.</summary>
     public void Append(object? value)
@@ -149,13 +211,14 @@ public class SpObject
             return;
         }
         var table = EnsureTable();
-        table[table.Count.ToString(CultureInfo.InvariantCulture)] = value as SpObject ?? SpCache.Instance().GetSimpleSpObj(value);
+        table[IndexKey(table.Count)] = value as SpObject ?? SpCache.Instance().GetSimpleSpObj(value);
     }
 
     public void Clean()
     {
         mType = ArgType.Null;
         mValue = null;
+        mBits = 0;
     }
 
     public int GetCacheType() => mCacheType;
@@ -181,6 +244,6 @@ public class SpObject
         ArgType.Table => "{" + string.Join(", ", AsTable()!.Select(kv => kv.Key + " = " + (kv.Value?.ToString() ?? "null"))) + "}",
         ArgType.String => "\"" + mValue + "\"",
         ArgType.Null => "null",
-        _ => Convert.ToString(mValue, CultureInfo.InvariantCulture) ?? "null",
+        _ => Convert.ToString(Value, CultureInfo.InvariantCulture) ?? "null",
     };
 }

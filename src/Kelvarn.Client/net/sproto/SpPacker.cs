@@ -1,3 +1,6 @@
+using System.Buffers.Binary;
+using System.Numerics;
+
 namespace Kelvarn;
 
 /// <summary>The sproto zero packing of whole encoded messages.</summary>
@@ -14,85 +17,108 @@ public static class SpPacker
         byte[] buf = src.Buffer;
         int start = Math.Max(0, src.Offset);
         int end = Math.Min(src.Tail, buf.Length);
-        Span<byte> group = stackalloc byte[8];
-        Span<byte> packed = stackalloc byte[9];
-        int runStart = 0;
+        byte[] output = dst.Buffer;
+        int first = dst.Position;
+        int pos = first;
+        // Bytes past the usable end are not stored, but still counted, like every stream write.
+        int limit = pos < 0 ? 0 : Math.Min(dst.Capacity, output.Length);
+        int runHead = 0;
         int runCount = 0;
         for (int i = start; i < end; i += 8)
         {
-            scoped ReadOnlySpan<byte> g;
-            if (end - i >= 8)
-            {
-                g = buf.AsSpan(i, 8);
-            }
-            else
-            {
-                group.Clear();
-                buf.AsSpan(i, end - i).CopyTo(group);
-                g = group;
-            }
-            int nonZero = 0;
-            for (int k = 0; k < 8; k++)
-            {
-                if (g[k] != 0)
-                {
-                    nonZero++;
-                }
-            }
+            ulong word = end - i >= 8 ? BinaryPrimitives.ReadUInt64LittleEndian(buf.AsSpan(i, 8)) : ReadPartial(buf, i, end - i);
+            int mask = NonZeroMask(word);
+            int nonZero = BitOperations.PopCount((uint)mask);
             if (runCount > 0)
             {
                 if (nonZero >= 6)
                 {
-                    runCount++;
-                    if (runCount == MAX_RUN)
+                    PutWord(output, pos, limit, word);
+                    pos += 8;
+                    if (++runCount == MAX_RUN)
                     {
-                        WriteRun(dst, buf, runStart, runCount, end);
+                        Put(output, runHead + 1, limit, (byte)(runCount - 1));
                         runCount = 0;
                     }
                     continue;
                 }
-                WriteRun(dst, buf, runStart, runCount, end);
+                Put(output, runHead + 1, limit, (byte)(runCount - 1));
                 runCount = 0;
             }
             if (nonZero == 8)
             {
-                runStart = i;
+                // A run of raw groups: 0xFF, the group count less one (filled in when the run ends), the bytes.
+                runHead = pos;
+                Put(output, pos, limit, 0xFF);
+                pos += 2;
+                PutWord(output, pos, limit, word);
+                pos += 8;
                 runCount = 1;
                 continue;
             }
-            byte header = 0;
-            int n = 1;
-            for (int k = 0; k < 8; k++)
+            Put(output, pos++, limit, (byte)mask);
+            if (pos >= 0 && pos + nonZero <= limit)
             {
-                if (g[k] != 0)
+                for (int m = mask; m != 0; m &= m - 1)
                 {
-                    header |= (byte)(1 << k);
-                    packed[n++] = g[k];
+                    output[pos++] = (byte)(word >> (BitOperations.TrailingZeroCount(m) * 8));
                 }
             }
-            packed[0] = header;
-            dst.Write(packed.Slice(0, n));
+            else
+            {
+                for (int m = mask; m != 0; m &= m - 1)
+                {
+                    Put(output, pos++, limit, (byte)(word >> (BitOperations.TrailingZeroCount(m) * 8)));
+                }
+            }
         }
         if (runCount > 0)
         {
-            WriteRun(dst, buf, runStart, runCount, end);
+            Put(output, runHead + 1, limit, (byte)(runCount - 1));
         }
+        dst.PositionAdd(pos - first);
         return !dst.IsOverflow();
     }
 
-    private static void WriteRun(SpStream dst, byte[] buf, int runStart, int groups, int end)
+    // Bit k set when byte k of the group is not zero.
+    private static int NonZeroMask(ulong word)
     {
-        dst.Write((byte)0xFF);
-        dst.Write((byte)(groups - 1));
-        int bytes = groups * 8;
-        int available = Math.Min(bytes, end - runStart);
-        dst.Write(buf.AsSpan(runStart, available));
-        if (available < bytes)
+        ulong t = word | (word >> 4);
+        t |= t >> 2;
+        t |= t >> 1;
+        t &= 0x0101010101010101UL;
+        return (int)((t * 0x0102040810204080UL) >> 56);
+    }
+
+    // The last group of the data, padded with zeros.
+    private static ulong ReadPartial(byte[] buf, int at, int count)
+    {
+        ulong word = 0;
+        for (int k = 0; k < count; k++)
         {
-            // The last group of the data was padded with zeros.
-            Span<byte> zeros = stackalloc byte[8];
-            zeros.Clear();
-            dst.Write(zeros.Slice(0, bytes - available));
+            word |= (ulong)buf[at + k] << (8 * k);
+        }
+        return word;
+    }
+
+    private static void Put(byte[] output, int pos, int limit, byte value)
+    {
+        if (pos >= 0 && pos < limit)
+        {
+            output[pos] = value;
+        }
+    }
+
+    private static void PutWord(byte[] output, int pos, int limit, ulong word)
+    {
+        if (pos >= 0 && pos + 8 <= limit)
+        {
+            BinaryPrimitives.WriteUInt64LittleEndian(output.AsSpan(pos, 8), word);
+            return;
+        }
+        for (int k = 0; k < 8; k++)
+        {
+            Put(output, pos + k, limit, (byte)(word >> (8 * k)));
         }
     }
 

@@ -230,9 +230,11 @@ public class SpRpc
         }
         // Decoded straight into the stream; bytes after the data must read as zero.
         mDecodeStream.ClearBuffer();
-        if (!Convert.TryFromBase64String(text, mDecodeStream.Buffer, out int count))
+        var decoded = Convert.TryFromBase64String(text, mDecodeStream.Buffer, out int count);
+        // Decoded straight into the buffer: on failure any part of it may hold bytes.
+        mDecodeStream.MarkWritten(decoded ? count : max);
+        if (!decoded)
         {
-            Array.Clear(mDecodeStream.Buffer, 0, Math.Min(max, mDecodeStream.Buffer.Length));
             return null;
         }
         mDecodeStream.Init(0, count, count);

@@ -14,6 +14,8 @@ public class SpStream
     private int mLength;
     private int mPosition;
     private int mTail;
+    // End of the bytes that may be non-zero: every byte from here on is zero, so a clear stops here.
+    private int mDirty;
 
     /// <summary>Protocol tag carried with the stream.</summary>
     public int tag;
@@ -59,6 +61,10 @@ public class SpStream
         if (end > mTail)
         {
             mTail = end;
+            if (end > mDirty)
+            {
+                mDirty = end;
+            }
         }
     }
 
@@ -195,12 +201,19 @@ public class SpStream
     /// <summary>Bytes left between the position and the end of the buffer.</summary>
     public int Remaining => mBuffer.Length - mPosition;
 
-    /// <summary>Zeroes the usable area; position and tail back to the offset.</summary>
+    /// <summary>Zeroes the usable area (only the part written since the last clear); position and tail back to the offset.</summary>
     public void ClearBuffer()
     {
-        Array.Clear(mBuffer, 0, Math.Min(mLength, mBuffer.Length));
+        Array.Clear(mBuffer, 0, Math.Min(mDirty, mBuffer.Length));
+        mDirty = 0;
         Reset();
     }
+
+    /// <summary>
+    /// Marks bytes written straight into <see cref="Buffer"/> (not through this stream) up to <paramref name="end"/>,
+    /// so that the next clear zeroes them.
+    /// </summary>
+    public void MarkWritten(int end) => mDirty = Math.Max(mDirty, Math.Min(end, mBuffer.Length));
 
     public void Reset()
     {
@@ -218,6 +231,7 @@ public class SpStream
         }
         ClearBuffer();
         System.Buffer.BlockCopy(bytes, srcOffset, mBuffer, dstOffset, count);
+        mDirty = dstOffset + count;
         mOffset = dstOffset;
         mLength = dstOffset + count;
         mPosition = dstOffset;
@@ -237,6 +251,7 @@ public class SpStream
         {
             System.Buffer.BlockCopy(old, oldOffset, mBuffer, offset, Math.Min(oldCount, length));
         }
+        mDirty = keep ? mBuffer.Length : 0;
         Init(offset, length, tail);
     }
 
@@ -246,5 +261,6 @@ public class SpStream
         mLength = offset + length;
         mPosition = offset;
         mTail = offset + Math.Max(tail, 0);
+        mDirty = Math.Max(mDirty, Math.Min(mTail, mBuffer.Length));
     }
 }

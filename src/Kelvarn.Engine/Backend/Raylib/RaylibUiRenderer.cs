@@ -5,23 +5,32 @@ namespace Kelvarn.Engine.Backend.Raylib;
 /// <summary>Draws the screen-space canvases in sort order: each graphic's mesh through rlgl, clipped by the rectangle masks above it.</summary>
 internal sealed class RaylibUiRenderer
 {
-    private readonly Dictionary<Texture, (RL.Texture2D Gpu, int Version)> _textures = new();
+    private readonly GpuTextureCache _textures;
     private readonly List<Graphic> _graphics = new();
     private readonly Vector3[] _corners = new Vector3[4];
 
-    public void Draw()
+    public RaylibUiRenderer(GpuTextureCache textures) => _textures = textures;
+
+    public void Draw(IReadOnlyList<Canvas> canvases)
     {
         var screenHeight = RL.Raylib.GetScreenHeight();
         RL.Rlgl.DisableBackfaceCulling();
         try
         {
-            foreach (var canvas in Canvas.SortedForDrawing())
+            foreach (var canvas in canvases)
             {
                 _graphics.Clear();
                 UiTraversal.CollectGraphics(canvas, _graphics);
                 foreach (var g in _graphics)
                 {
-                    EngineWorld.Guard(() => DrawGraphic(g, screenHeight), g);
+                    try
+                    {
+                        DrawGraphic(g, screenHeight);
+                    }
+                    catch (Exception e)
+                    {
+                        EngineLog.LogException(e, g);
+                    }
                 }
             }
         }
@@ -30,7 +39,6 @@ internal sealed class RaylibUiRenderer
             RL.Raylib.EndScissorMode();
             RL.Rlgl.EnableBackfaceCulling();
         }
-        DropDestroyedTextures();
     }
 
     private void DrawGraphic(Graphic g, int screenHeight)
@@ -50,8 +58,8 @@ internal sealed class RaylibUiRenderer
             DrawBuiltinText(text, matrix, screenHeight);
             return;
         }
-        var texture = g.MainTexture ?? Texture2D.WhiteTexture;
-        var id = Upload(texture);
+        var texture = EngineObject.Alive(g.MainTexture) ?? Texture2D.WhiteTexture;
+        var id = _textures.Upload(texture);
         var vertices = mesh.Vertices;
         var indices = mesh.Indices;
         const int chunk = 3 * 1024;
@@ -102,13 +110,9 @@ internal sealed class RaylibUiRenderer
     {
         var clip = new Rect(float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
         var any = false;
-        for (Transform? t = g.Transform; t is not null; t = t.Parent)
+        Transform? t = g.Transform;
+        while (UiTraversal.NextMask(ref t) is { } mask)
         {
-            var mask = t.GameObject.GetComponent<RectMask2D>();
-            if (mask is null || !mask.IsActiveAndEnabled)
-            {
-                continue;
-            }
             mask.RectTransform.UpdatedLocalToWorld();
             mask.RectTransform.GetWorldCorners(_corners);
             float x0 = float.PositiveInfinity, y0 = float.PositiveInfinity, x1 = float.NegativeInfinity, y1 = float.NegativeInfinity;
@@ -143,64 +147,5 @@ internal sealed class RaylibUiRenderer
         var top = (int)MathF.Floor(screenHeight - clip.YMax);
         RL.Raylib.BeginScissorMode(x, top, (int)MathF.Ceiling(clip.XMax) - x, (int)MathF.Ceiling(screenHeight - clip.YMin) - top);
         return true;
-    }
-
-    private unsafe uint Upload(Texture texture)
-    {
-        if (texture is not Texture2D t2d)
-        {
-            return RL.Rlgl.GetTextureIdDefault();
-        }
-        if (_textures.TryGetValue(texture, out var entry) && entry.Version == texture.Version
-            && entry.Gpu.Width == texture.Width && entry.Gpu.Height == texture.Height)
-        {
-            return entry.Gpu.Id;
-        }
-        var bytes = t2d.FlippedBytes();
-        fixed (byte* p = bytes)
-        {
-            if (_textures.TryGetValue(texture, out entry) && entry.Gpu.Width == texture.Width && entry.Gpu.Height == texture.Height)
-            {
-                RL.Raylib.UpdateTexture(entry.Gpu, p);
-                _textures[texture] = (entry.Gpu, texture.Version);
-                return entry.Gpu.Id;
-            }
-            if (_textures.TryGetValue(texture, out entry))
-            {
-                RL.Raylib.UnloadTexture(entry.Gpu);
-            }
-            var image = new RL.Image
-            {
-                Data = p,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = RL.PixelFormat.UncompressedR8G8B8A8,
-            };
-            var gpu = RL.Raylib.LoadTextureFromImage(image);
-            RL.Raylib.SetTextureFilter(gpu, texture.FilterMode == FilterMode.Point ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
-            _textures[texture] = (gpu, texture.Version);
-            return gpu.Id;
-        }
-    }
-
-    private void DropDestroyedTextures()
-    {
-        List<Texture>? dead = null;
-        foreach (var (texture, entry) in _textures)
-        {
-            if (texture.IsDestroyed)
-            {
-                RL.Raylib.UnloadTexture(entry.Gpu);
-                (dead ??= new List<Texture>()).Add(texture);
-            }
-        }
-        if (dead is not null)
-        {
-            foreach (var t in dead)
-            {
-                _textures.Remove(t);
-            }
-        }
     }
 }

@@ -16,9 +16,10 @@ public sealed class ProtoManagerTests : IDisposable
         mPeer?.Dispose();
     }
 
-    /// <summary>Runs the client's side of the login key exchange with both server lines in one chunk.</summary>
+    /// <summary>Runs the client's side of the login key exchange with both server lines in one chunk, as on a new login connection.</summary>
     internal static void GiveSecret(LoginManager login)
     {
+        login.BeginLoginConnection();
         var challenge = LoginCrypt.randomkey();
         var serverKey = LoginCrypt.randomkey();
         var lines = LoginCrypt.base64encode(challenge) + "\n" + LoginCrypt.base64encode(LoginCrypt.dhexchange(serverKey)!) + "\n";
@@ -52,7 +53,10 @@ public sealed class ProtoManagerTests : IDisposable
 
     private static int Int(byte[] b, int at) => (b[at] << 24) | (b[at + 1] << 16) | (b[at + 2] << 8) | b[at + 3];
 
-    private static ByteBuf Reply(int session, byte[] body)
+    private static ByteBuf Reply(int session, byte[] body) => new(Packet(session, body));
+
+    /// <summary>A received packet: session, body and the five trailing bytes the client skips.</summary>
+    internal static byte[] Packet(int session, byte[] body)
     {
         var packet = new byte[4 + body.Length + 5];
         packet[0] = (byte)(session >> 24);
@@ -60,7 +64,7 @@ public sealed class ProtoManagerTests : IDisposable
         packet[2] = (byte)(session >> 8);
         packet[3] = (byte)session;
         body.CopyTo(packet, 4);
-        return new ByteBuf(packet);
+        return packet;
     }
 
     private SpTypeManager Types => w.Proto.rpc!.AttachTypeManager!;
@@ -244,8 +248,20 @@ public sealed class ProtoManagerTests : IDisposable
         Assert.True(mLog.Has("sproto parse error: " + session));
         Assert.Empty(w.Shell.ScriptReplies);
 
+        // No room for the trailing bytes: short too, and the link was reported already.
         w.Proto.RecvProto(new ByteBuf(new byte[] { 0, 0, 0, 1, 0, 0, 0, 0 }));
-        Assert.Equal(1, mLog.Count("uppack response error: "));
+        Assert.Equal(2, w.Proto.ShortPackets);
+        Assert.Single(w.Shell.Calls, "ShowNetworkError");
+        Assert.Equal(0, mLog.Count("uppack response error: "));
+
+        // Past the first few, a link's errors are counted, not logged.
+        for (var i = 0; i < 50; i++)
+        {
+            w.Proto.RecvProto(new ByteBuf(new byte[] { 1, 2 }));
+        }
+        Assert.Equal(52, w.Proto.ShortPackets);
+        Assert.Equal(ProtoManager.MAX_LOGGED_PACKET_ERRORS, mLog.Count("recv pack data error: ") + mLog.Count("sproto parse error: "));
+        Assert.Equal(1, mLog.Count("more packet errors on this link are counted, not logged"));
         Assert.Single(w.Shell.Calls, "ShowNetworkError");
     }
 

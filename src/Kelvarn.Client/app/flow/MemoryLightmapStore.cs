@@ -1,0 +1,17 @@
+using Kelvarn.Engine;
+
+namespace Kelvarn.Game;
+
+/// <summary>A lightmap array kept in memory, used until the renderer owns baked lightmaps; it has no renderers.</summary>
+public sealed class MemoryLightmapStore : ILightmapStore
+{
+    public LightmapRecord[] lightmaps { get; set; } = Array.Empty<LightmapRecord>();
+
+    public List<Texture2D> unloaded { get; } = new();
+
+    public void UnloadAsset(Texture2D texture) => unloaded.Add(texture);
+
+    public void RemapRendererIndexes(GameObject root, Func<int, int> remap)
+    {
+    }
+}

@@ -1,0 +1,60 @@
+using Kelvarn.Engine;
+using Kelvarn.Node;
+
+namespace Kelvarn.Game;
+
+/// <summary>
+/// The before-change broadcast, then the target scene: handled at once when already open, otherwise the previous
+/// level's bundle is released and the scene load started; the flow manager takes over when it is loaded.
+/// </summary>
+public class EnterSceneNode : PNode
+{
+    public EnterSceneNode() : base(NodeDefine.EnterScene)
+    {
+    }
+
+    public override void Enter() => FlowManager.Instance.BeforeChangeScene();
+
+    public override void Excute()
+    {
+        if (mLocked)
+        {
+            return;
+        }
+
+        mLocked = true;
+        var flow = FlowManager.Instance;
+        var hub = FlowManager.sceneHub;
+        var target = hub.GetSceneData().sceneName;
+        foreach (var open in SceneLoader.LoadedScenes.ToArray())
+        {
+            if (open.Name != target)
+            {
+                continue;
+            }
+
+            flow.HandleSceneLoaded(open);
+            if (open.IsLoaded)
+            {
+                Done();
+                return;
+            }
+        }
+
+        var current = GlobalConstant.curSceneName;
+        if (!string.IsNullOrEmpty(current) && !hub.IsPersistentScene(current))
+        {
+            FlowManager.sceneLoader.ReleaseScene(current);
+        }
+
+        GlobalConstant.curSceneName = target;
+        var path = ScenePath(target);
+        flow.NoteScenePath(target, path);
+        FlowManager.sceneLoader.LoadSceneAsync(path, hub.GetLoadSceneMode());
+        Done();
+    }
+
+    /// <summary>"Worlds/" for a name holding "World", else "Levels/", then the name and the scene-file extension.</summary>
+    public static string ScenePath(string sceneName) =>
+        (sceneName.Contains("World", StringComparison.Ordinal) ? "Worlds/" : "Levels/") + sceneName + EnterRoleNode.SceneFileExtension;
+}

@@ -1,0 +1,30 @@
+using Kelvarn.Engine;
+
+namespace Kelvarn.Game;
+
+/// <summary>
+/// Loads scenes by their file name through the engine's scene loader until scenes come from bundles through the
+/// resource loader. A scene the engine does not know is built empty, so a change never waits for ever.
+/// </summary>
+public sealed class EngineSceneLoader : ISceneLoader
+{
+    public void LoadSceneAsync(string assetPath, LoadSceneMode mode)
+    {
+        var name = Path.GetFileNameWithoutExtension(assetPath);
+        if (name.Length == 0)
+        {
+            LogHelper.Error("scene load without a scene name: " + assetPath);
+            return;
+        }
+
+        if (!SceneLoader.IsRegistered(name))
+        {
+            LogHelper.Warning("scene " + assetPath + " has no content; an empty scene is loaded");
+            SceneLoader.Register(name, _ => { });
+        }
+
+        SceneLoader.LoadAsync(name, mode);
+    }
+
+    public bool ReleaseScene(string sceneName) => !sceneName.Contains("loading", StringComparison.Ordinal);
+}

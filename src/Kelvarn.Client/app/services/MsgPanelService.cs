@@ -1,0 +1,40 @@
+using Kelvarn.Engine;
+
+namespace Kelvarn.Game;
+
+/// <summary>The shell's panels on screen: the core's message panel under the popup parent.</summary>
+public sealed class MsgPanelService : IPanelService
+{
+    public void WaitForConfirm(string text, Action onConfirm)
+    {
+        LogHelper.Info("confirm panel: " + text);
+        if (CommonHelper.ShowMsgPanel(text, onConfirm) == null)
+        {
+            // Nothing can confirm it: the step waits, and the log says why.
+            LogHelper.Error("confirm panel could not be shown, waiting: " + text);
+        }
+    }
+
+    public IDisposable ShowMsgPanel(string text)
+    {
+        LogHelper.Info("message panel: " + text);
+        return new Closer(CommonHelper.ShowMsgPanel(text));
+    }
+
+    public object? ShowMsgPanel(string text, Action? action, bool dontDestroy, Action? cancel)
+    {
+        LogHelper.Info("message panel: " + text);
+        return CommonHelper.ShowMsgPanel(text, action, cancel, dontDestroy);
+    }
+
+    private sealed class Closer(GameObject? panel) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (EngineObject.IsAlive(panel))
+            {
+                EngineObject.Destroy(panel);
+            }
+        }
+    }
+}

@@ -1,0 +1,5 @@
+namespace Kelvarn;
+
+public sealed class IOSAssetBundleLoader : MobileAssetBundleLoader
+{
+}

@@ -1,0 +1,77 @@
+using Kelvarn.TestServers;
+
+namespace Kelvarn.Desktop;
+
+/// <summary>
+/// The desktop program's own arguments: "--server URL" (the central server to use instead of the bundled local
+/// one) and any number of "--local-fault SERVER:ROUTE=FAULT" for trying failures against the local servers.
+/// </summary>
+public sealed class DesktopOptions
+{
+    public string? Server { get; private set; }
+
+    public List<HttpFaultOption> Faults { get; } = new();
+
+    /// <summary>"--until-playable SECONDS": end at the first playable frame, or fail when it has not come in time.</summary>
+    public float? UntilPlayable { get; private set; }
+
+    /// <summary>Takes its arguments out of <paramref name="rest"/>; false with the reason for a bad one.</summary>
+    public static bool TryTake(List<string> rest, out DesktopOptions options, out string? error)
+    {
+        options = new DesktopOptions();
+        error = null;
+        for (var i = 0; i < rest.Count;)
+        {
+            var arg = rest[i];
+            var name = arg.Split('=', 2)[0];
+            if (name != "--server" && name != "--local-fault" && name != "--until-playable")
+            {
+                i++;
+                continue;
+            }
+
+            string? value = arg.Length > name.Length ? arg[(name.Length + 1)..] : i + 1 < rest.Count ? rest[i + 1] : null;
+            var taken = arg.Length > name.Length ? 1 : 2;
+            if (string.IsNullOrEmpty(value))
+            {
+                error = name + " needs a value";
+                return false;
+            }
+
+            if (name == "--until-playable")
+            {
+                if (!float.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds)
+                    || !float.IsFinite(seconds) || seconds <= 0f)
+                {
+                    error = "--until-playable needs a number of seconds above 0, not \"" + value + "\"";
+                    return false;
+                }
+
+                options.UntilPlayable = seconds;
+            }
+            else if (name == "--server")
+            {
+                if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                {
+                    error = "--server needs an http or https address, not \"" + value + "\"";
+                    return false;
+                }
+
+                // The server key is a base address: the file paths are appended to it.
+                options.Server = value.EndsWith('/') ? value : value + "/";
+            }
+            else if (HttpFaultOption.TryParse(value, out var fault, out error))
+            {
+                options.Faults.Add(fault!);
+            }
+            else
+            {
+                return false;
+            }
+
+            rest.RemoveRange(i, taken);
+        }
+
+        return true;
+    }
+}

@@ -1,0 +1,184 @@
+using Kelvarn.Engine.Hosting;
+
+namespace Kelvarn.Engine;
+
+/// <summary>
+/// The composition root of the engine: one instance per running game (a host, or a test), owning every module and
+/// so every piece of engine state. The current world follows the code that started it (its async flow and the
+/// threads and tasks it starts), so several hosts can run side by side; code outside any host gets a fresh world
+/// of its own on first use.
+/// </summary>
+internal sealed class EngineWorld
+{
+    private static readonly AsyncLocal<EngineWorld?> s_current = new();
+
+    private readonly Dictionary<Type, IWorldModule> _modules = new();
+    private readonly List<IWorldModule> _moduleOrder = new();
+    private bool _tornDown;
+
+    private EngineWorld()
+    {
+        MainThreadId = Environment.CurrentManagedThreadId;
+        Context = new MainThreadContext(this);
+        Log = new LogDispatcher(this);
+        Behaviours = new BehaviourRegistry(this);
+        Destroys = new DestroyQueue(this);
+        Scenes = new SceneRegistry(this);
+        Routines = new RoutineScheduler(this);
+        TimedCalls = new TimedCallScheduler(this);
+        Operations = new OperationQueue(this);
+        Input = new InputState();
+        Frames = new FrameRunner(this);
+    }
+
+    /// <summary>The world of the running code; created on first use.</summary>
+    public static EngineWorld Current
+    {
+        get
+        {
+            var world = s_current.Value;
+            if (world is null)
+            {
+                world = new EngineWorld();
+                s_current.Value = world;
+            }
+            return world;
+        }
+    }
+
+    /// <summary>The world if one exists, without creating it.</summary>
+    public static EngineWorld? CurrentOrNull => s_current.Value;
+
+    /// <summary>Drops the current world; the next use creates a clean one.</summary>
+    public static void Reset()
+    {
+        var old = s_current.Value;
+        s_current.Value = null;
+        old?.Context.Clear();
+    }
+
+    /// <summary>
+    /// Starts a clean world owned by a host running frames on the calling thread. The world it replaces is torn
+    /// down first, so none of its objects still reads as alive; log listeners added before any host started stay.
+    /// </summary>
+    public static EngineWorld StartForHost(EngineHost host)
+    {
+        var old = s_current.Value;
+        old?.TearDown();
+        old?.Context.Clear();
+        var world = new EngineWorld { Host = host };
+        if (old is { Host: null })
+        {
+            world.Log.TakeListenersFrom(old.Log);
+        }
+        s_current.Value = world;
+        return world;
+    }
+
+    /// <summary>Destroys every object with its hooks on the calling thread, delivers the waiting log messages and tears the modules down.</summary>
+    public void TearDown()
+    {
+        if (_tornDown)
+        {
+            return;
+        }
+        _tornDown = true;
+        MainThreadId = Environment.CurrentManagedThreadId;
+        Destroys.DestroyEverything();
+        Log.DeliverQueued();
+        foreach (var module in _moduleOrder)
+        {
+            GuardedCall.Run(module.TearDown, module);
+        }
+    }
+
+    /// <summary>The host running this world's frames; null for a world made outside any host.</summary>
+    public EngineHost? Host { get; private set; }
+
+    /// <summary>A host runs frames; log messages from other threads then wait for the main thread.</summary>
+    public bool HostAttached => Host is not null;
+
+    public int MainThreadId { get; set; }
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    public EngineClock Clock { get; } = new();
+
+    /// <summary>Source of real time; the virtual clock when null.</summary>
+    public Func<double>? RealtimeSource { get; set; }
+
+    public double ReadRealtime() => RealtimeSource?.Invoke() ?? Clock.Realtime;
+
+    public MainThreadContext Context { get; }
+
+    public LogDispatcher Log { get; }
+
+    public BehaviourRegistry Behaviours { get; }
+
+    public DestroyQueue Destroys { get; }
+
+    public SceneRegistry Scenes { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public TimedCallScheduler TimedCalls { get; }
+
+    public OperationQueue Operations { get; }
+
+    public InputState Input { get; }
+
+    public UiRegistry Ui { get; } = new();
+
+    public CameraRegistry Cameras { get; } = new();
+
+    public ApplicationState Application { get; } = new();
+
+    public PreferenceStore Preferences { get; } = new();
+
+    public TagRegistry Tags { get; } = new();
+
+    public LayerRegistry Layers { get; } = new();
+
+    public BuiltinResourceSet BuiltinResources { get; } = new();
+
+    public FrameRunner Frames { get; }
+
+    /// <summary>The world's module of type <typeparamref name="T"/>, made on first use.</summary>
+    public T Module<T>() where T : class, IWorldModule, new() => Module(static _ => new T());
+
+    /// <summary>The world's module of type <typeparamref name="T"/>, made by <paramref name="create"/> on first use.</summary>
+    public T Module<T>(Func<EngineWorld, T> create) where T : class, IWorldModule
+    {
+        lock (_modules)
+        {
+            if (_modules.TryGetValue(typeof(T), out var existing))
+            {
+                return (T)existing;
+            }
+            var module = create(this);
+            _modules.Add(typeof(T), module);
+            _moduleOrder.Add(module);
+            return module;
+        }
+    }
+
+    /// <summary>Frame step 7 over every module, in the order they were made.</summary>
+    public void SimulateModules()
+    {
+        for (var i = 0; i < _moduleOrder.Count; i++)
+        {
+            // Every frame: called without a delegate.
+            try
+            {
+                _moduleOrder[i].Simulate();
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogException(e, _moduleOrder[i]);
+            }
+        }
+    }
+
+    /// <summary>Runs one frame in the fixed order of the lifecycle contract.</summary>
+    public void RunFrame(double realDelta, IRenderBackend backend) => Frames.Run(realDelta, backend);
+}

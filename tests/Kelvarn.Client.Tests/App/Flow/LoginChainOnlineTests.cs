@@ -1,0 +1,280 @@
+using Kelvarn.Engine;
+using Kelvarn.Game;
+using Kelvarn.Node;
+using Kelvarn.TestServers;
+
+namespace Kelvarn.Client.Tests.App;
+
+[Collection("Engine")]
+public sealed class LoginChainOnlineTests
+{
+    /// <summary>The registry up to the update stage, connected to the local login and logic servers.</summary>
+    private sealed class OnlineWorld : IDisposable
+    {
+        public readonly AppFixture Fx = new();
+        public readonly LocalServers Servers;
+        public readonly List<string> Events = new();
+
+        public readonly CentralServer? Central;
+
+        public OnlineWorld(bool central = false)
+        {
+            GlobalConstant.IS_NETWORK = true;
+            GlobalConstant.isSkipCreate = true;
+            FlowManager.ResetSeams();
+            ChainTimeouts.Reset();
+            ConnectHelper.connectParams = new ConnectParams { user = "chain" + Guid.NewGuid().ToString("N")[..8], rolename = "hero", prof = 2 };
+            Servers = LocalServers.Start(TestContent.ProtoFolder);
+            Servers.Logic.ReplyDelayMs = 0;
+            Servers.ConfigureClient(ConnectHelper.connectParams);
+            if (central)
+            {
+                Central = new CentralServer(Path.Combine(AppFixture.ContentRoot, "central"));
+                AppFixture.WritePlatform(Central.BaseUrl);
+            }
+
+            GlobalContext.Init(GlobalContext.ContextType.Start);
+            if (central)
+            {
+                Assert.True(Fx.Host.RunUntilWithWorkers(() => LogManager.Instance.platformConfigLoad.IsCompleted, 500));
+                ShellServices.Platform.PreLoad();
+            }
+
+            GlobalContext.Init(GlobalContext.ContextType.Update);
+            GlobalContext.isMobilePlatform = false;
+            NetworkManager.Instance.ConnectTimeout = 2000;
+            var bus = EventDispatcher.Instance;
+            bus.Register(KvEventType.OnLoginRole, (ParamsDelegate)(_ => Events.Add("OnLoginRole")));
+            bus.Register(KvEventType.OnConnectInfo, (OneDelegate<long>)(v => Events.Add("OnConnectInfo:" + v)));
+            bus.Register(KvEventType.OnChangeSceneEnd, (TwoDelegate<long, bool>)((id, ok) => Events.Add("OnChangeSceneEnd:" + id + ":" + ok)));
+        }
+
+        public FlowManager Flow => GlobalContext.flowManager!;
+
+        public bool Run(Func<bool> condition, int frames = 1500) => Fx.Host.RunUntilWithWorkers(condition, frames, 2, 0.02f);
+
+        /// <summary>Login, role, first scene change: the first playable frame.</summary>
+        public void EnterTheGame()
+        {
+            Start(NodeDefine.LoginGame);
+            Assert.True(Run(() => Events.Contains("OnLoginRole")), "no role login asked for");
+            Start(NodeDefine.EnterGame);
+            Assert.True(Run(() => AppMgr.Instance.isLoadComplete && Flow.timerId == 0), "no playable frame");
+        }
+
+        public void Start(string chain) => EventDispatcher.Instance.Execute(KvEventType.OnFlowNodeExcute, new object[] { chain });
+
+        public bool Finished(string node) => ChainNodeManager.Instance.FindNode(node)?.isDone == true;
+
+        public void Dispose()
+        {
+            NetworkManager.Instance.mConnection?.Disconnect();
+            Fx.Dispose();
+            Servers.Dispose();
+            Central?.Dispose();
+            GlobalConstant.isSkipCreate = false;
+            GlobalContext.isMobilePlatform = true;
+            ConnectHelper.connectParams = new ConnectParams();
+            ConnectHelper.Now = () => DateTime.Now;
+            FlowManager.ResetSeams();
+            ChainTimeouts.Reset();
+        }
+    }
+
+    /// <summary>Calls <paramref name="action"/> whenever a relogin starts the chain "LoginOutGame".</summary>
+    private static void OnRelogin(Action action) =>
+        EventDispatcher.Instance.Register(KvEventType.OnFlowNodeExcute, (ParamsDelegate)(args =>
+        {
+            if ((string)args[0] == NodeDefine.LoginOutGame)
+            {
+                action();
+            }
+        }));
+
+    [Fact]
+    public void LoginGameThenEnterGameReachThePlayableFrameWithTheSceneDialogue()
+    {
+        using var world = new OnlineWorld();
+        world.Start(NodeDefine.LoginGame);
+        Assert.True(world.Run(() => world.Events.Contains("OnLoginRole")), "no role login asked for: " + string.Join(" | ", world.Fx.Log.TakeLast(8)));
+
+        world.Start(NodeDefine.EnterGame);
+        Assert.True(world.Run(() => AppMgr.Instance.isLoadComplete), "no playable frame: " + string.Join(" | ", world.Servers.Logic.Log.Lines.TakeLast(6)));
+        Assert.False(world.Flow.isRunning);
+        Assert.True(world.Run(() => world.Flow.timerId == 0), "the change timer stays");
+
+        Assert.True(world.Run(() => world.Servers.Logic.Log.Contains("] request enterComplete ")), "no enterComplete");
+        var lines = world.Servers.Logic.Log.Lines;
+        int At(string request) => lines.ToList().FindIndex(l => l.Contains("] request " + request + " ", StringComparison.Ordinal));
+        Assert.True(At("loginPlayer") >= 0);
+        Assert.True(At("loginPlayer") < At("tryScene"));
+        Assert.True(At("tryScene") < At("getPlayerInfo"));
+        Assert.True(At("getPlayerInfo") < At("enterComplete"));
+        Assert.Contains("OnChangeSceneEnd:1001:True", world.Events);
+        var info = LoginManager.Instance.playerInfo;
+        Assert.Equal(1001, info.mapId);
+        Assert.Equal(2.5f, info.mapX, 3);
+        Assert.Equal(3.5f, info.mapZ, 3);
+        Assert.Equal(GlobalContext.ContextType.Game, GlobalContext.currContextType);
+        Assert.Equal(5, world.Flow.flowObjs.Count);
+
+        // A second change needs no player data.
+        var before = lines.Count(l => l.Contains("] request getPlayerInfo ", StringComparison.Ordinal));
+        AppMgr.Instance.isLoadComplete = false;
+        world.Flow.ChangeScene(0, Vector3.Zero, 0, 0, 0);
+        Assert.True(world.Run(() => world.Flow.timerId == 0 && !world.Flow.isRunning));
+        Assert.Equal(before, world.Servers.Logic.Log.Lines.Count(l => l.Contains("] request getPlayerInfo ", StringComparison.Ordinal)));
+        Assert.True(world.Servers.Logic.Log.Lines.Count(l => l.Contains("] request tryScene ", StringComparison.Ordinal)) >= 2);
+    }
+
+    [Fact]
+    public void ARefusedTokenTellsTheScriptsAndResetsLoginGame()
+    {
+        using var world = new OnlineWorld();
+        world.Servers.Login.Fault = LoginFault.SubidError;
+        world.Start(NodeDefine.LoginGame);
+
+        Assert.True(world.Run(() => world.Events.Any(e => e.StartsWith("OnConnectInfo:", StringComparison.Ordinal))), "no connect info");
+        Assert.Contains("OnConnectInfo:-456", world.Events);
+        Assert.Equal(0, LoginManager.Instance.subid);
+        Assert.DoesNotContain(ChainNodeManager.Instance.activeNodes, n => n.name == NodeDefine.LoginGame);
+        Assert.False(world.Finished(NodeDefine.LoginGame));
+    }
+
+    [Fact]
+    public void ALogicLinkThatNeverComesUpFailsAtTheSecondRepetitionOnTheClock()
+    {
+        using var world = new OnlineWorld();
+        var now = new DateTime(2026, 1, 1, 12, 0, 0);
+        ConnectHelper.Now = () => now;
+        var relogins = 0;
+        OnRelogin(() => relogins++);
+        world.Start(NodeDefine.LoginGame);
+        Assert.True(world.Run(() => world.Finished(NodeDefine.ConnectLoginServer)), "login server step did not pass");
+        world.Servers.Logic.Dispose();
+        ConnectHelper.connectParams.logicServerPort = 9;
+
+        Assert.True(world.Run(() => ChainNodeManager.Instance.FindNode(NodeDefine.CennectLogicServer) is not null, 50));
+        var node = (CennectLogicServerNode)ChainNodeManager.Instance.FindNode(NodeDefine.CennectLogicServer)!;
+        world.Run(() => false, 10);
+        Assert.Equal(0, relogins);
+        now = now.AddSeconds(5);
+        world.Run(() => node.tryCount == 1, 200);
+        Assert.Equal(1, node.tryCount);
+        Assert.Equal(0, relogins);
+        now = now.AddSeconds(5);
+        Assert.True(world.Run(() => relogins == 1, 200), "no relogin at the second repetition");
+    }
+
+    [Fact]
+    public void ALogicLinkThatIsUpButSilentFailsAtTheStepTimeOut()
+    {
+        using var world = new OnlineWorld();
+        var now = new DateTime(2026, 1, 1, 12, 0, 0);
+        ConnectHelper.Now = () => now;
+        var relogins = 0;
+        OnRelogin(() => relogins++);
+        world.Servers.Logic.Faults = LogicFault.SilentReplies;
+        world.Start(NodeDefine.LoginGame);
+        Assert.True(world.Run(() => world.Finished(NodeDefine.ConnectLoginServer)));
+        Assert.True(world.Run(() => NetworkManager.Instance.IsConnected() && !LoginManager.Instance.isRolesFetched, 300));
+        for (var i = 0; i < ChainTimeouts.connectSeconds / 5 - 1; i++)
+        {
+            now = now.AddSeconds(5);
+            world.Run(() => false, 3);
+            Assert.Equal(0, relogins);
+        }
+
+        now = now.AddSeconds(5);
+        Assert.True(world.Run(() => relogins == 1, 200), "a silent logic server never failed the step");
+    }
+
+    /// <summary>The local scene hub, counting heroes and scene loads.</summary>
+    private sealed class CountingHub : ISceneHub
+    {
+        private readonly LocalSceneHub mInner = new();
+
+        public int Heroes;
+
+        public int ChangeSceneCount { get => mInner.ChangeSceneCount; set => mInner.ChangeSceneCount = value; }
+
+        public int CheckSceneData(int levelId, int line) => mInner.CheckSceneData(levelId, line);
+
+        public bool UpdateLevelData(int levelId, long dungeonId) => mInner.UpdateLevelData(levelId, dungeonId);
+
+        public SceneData GetSceneData() => mInner.GetSceneData();
+
+        public Task LoadLevelConfig() => mInner.LoadLevelConfig();
+
+        public Task LoadSceneConfig() => mInner.LoadSceneConfig();
+
+        public void CreateHero()
+        {
+            Heroes++;
+            mInner.CreateHero();
+        }
+
+        public Vector3 GetSpawnPos() => mInner.GetSpawnPos();
+
+        public void ClearAoiMsg() => mInner.ClearAoiMsg();
+
+        public void SetIsNeedClearMsg(bool value) => mInner.SetIsNeedClearMsg(value);
+
+        public void ReconnectInitData() => mInner.ReconnectInitData();
+
+        public bool IsPersistentScene(string sceneName) => mInner.IsPersistentScene(sceneName);
+
+        public string[] GetPersistentScenes() => mInner.GetPersistentScenes();
+
+        public LoadSceneMode GetLoadSceneMode() => mInner.GetLoadSceneMode();
+
+        public bool IsBanInScene(int banType) => mInner.IsBanInScene(banType);
+
+        public void SetChunkStreaming(bool enabled) => mInner.SetChunkStreaming(enabled);
+
+        public void ChunkChangeScene() => mInner.ChunkChangeScene();
+    }
+
+    [Fact]
+    public void AReconnectOntoTheSameMapRecreatesTheHeroWithoutASceneLoad()
+    {
+        var hub = new CountingHub();
+        using var world = new OnlineWorld(central: true);
+        FlowManager.sceneHub = hub;
+        world.EnterTheGame();
+        Assert.Equal(1, hub.Heroes);
+        var loads = 0;
+        SceneLoader.SceneLoaded += (_, _) => loads++;
+        var circles = new List<bool>();
+
+        // The link is lost in the game: the scripts hear of it and ask for the reconnect.
+        AppMgr.Instance.OnNetworkError(true);
+        Assert.False(AppMgr.Instance.isLoadComplete);
+        EventDispatcher.Instance.Register(KvEventType.OnShowOrHideWaitCircle, (ParamsDelegate)(args => circles.Add((bool)args[0])));
+        AppMgr.Instance.Reconnect();
+
+        Assert.True(world.Run(() => hub.Heroes == 2 && circles.LastOrDefault() == false && circles.Count >= 2),
+            "no re-entry: " + string.Join("\n", world.Fx.Log.TakeLast(60)));
+        Assert.Equal(0, loads);
+        Assert.Equal([true, false], circles);
+        Assert.True(AppMgr.Instance.isLoadComplete);
+        Assert.True(world.Finished(NodeDefine.ReEnterGame) || !ChainNodeManager.Instance.activeNodes.Any(n => n.name == NodeDefine.ReConnect));
+    }
+
+    [Fact]
+    public void AReconnectStalledAtTheVersionFileForMoreThanFiveSecondsRelogsIn()
+    {
+        using var world = new OnlineWorld(central: true);
+        world.EnterTheGame();
+        world.Central!.Route(CentralServer.VersionPath("publish")).Delay = TimeSpan.FromSeconds(30);
+        AppMgr.Instance.OnNetworkError(true);
+        var relogins = 0;
+        OnRelogin(() => relogins++);
+
+        AppMgr.Instance.Reconnect();
+
+        Assert.False(world.Fx.Host.RunUntilWithWorkers(() => relogins > 0, 45, 1, 0.1f));
+        Assert.True(world.Fx.Host.RunUntilWithWorkers(() => relogins > 0, 20, 1, 0.1f), "no relogin after 5 s at the version file");
+        Assert.Equal(1, relogins);
+    }
+}
