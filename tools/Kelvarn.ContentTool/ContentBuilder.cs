@@ -17,7 +17,7 @@ namespace Kelvarn.ContentTool;
 public sealed class ContentBuilder
 {
     // Raised when the bundle file layout or an importer changes, so every bundle is built again.
-    private const string FormatStamp = "kvbn-1.2";
+    private const string FormatStamp = "kvbn-1.3";
 
     private readonly string _source;
     private readonly string _out;
