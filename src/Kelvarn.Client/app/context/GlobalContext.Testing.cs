@@ -27,7 +27,8 @@ public static partial class GlobalContext
         platformManager = skinManager = null;
         verMgr = resMgr = assetBundleManager = downloadMgr = dynamicAtlasMgr = null;
         flowManager = null;
-        luaManager = sceneManager = caseManager = chunkSystem = null;
+        luaManager = null;
+        sceneManager = caseManager = chunkSystem = null;
         loadingCanvas = null;
         hudNumberRender = hudTitleRender = hudTalkRender = hudSetting = atlasMng = null;
         isMD5AuditMode = false;
