@@ -35,8 +35,10 @@ public sealed class SampleScriptTests
         using var fx = new AppFixture();
         using var servers = LocalServers.Start();
         var packages = new ManualPackages { AnswerAtOnce = true };
-        SampleScripts.AddTo(packages, gzip: false);
+        SampleScripts.AddTo(packages, gzip: true);
         LuaManager.PackageSource = packages;
+        var mode = GlobalConstant.LOAD_ASSET_TYPE;
+        GlobalConstant.LOAD_ASSET_TYPE = LoadAssetType.AA_ASSET;
         try
         {
             GlobalConstant.IS_NETWORK = true;
@@ -49,7 +51,7 @@ public sealed class SampleScriptTests
             GlobalContext.isMobilePlatform = false;
             NetworkManager.Instance.ConnectTimeout = 2000;
             bool Run(Func<bool> condition) => fx.Host.RunUntilWithWorkers(condition, 1500, 2, 0.02f);
-            Assert.True(Run(() => GlobalContext.luaManager != null && GlobalContext.luaManager.IsComplete), "no script start");
+            Assert.True(Run(() => GlobalContext.luaManager != null && GlobalContext.luaManager.IsComplete), "no script start: " + string.Join(" | ", fx.Log.TakeLast(8)));
 
             // The start-up chain's end is what the scripts wait for.
             EventDispatcher.Instance.Execute(KvEventType.OnFlowNodeDone, 0L, NodeDefine.InitLoad);
@@ -72,6 +74,7 @@ public sealed class SampleScriptTests
         {
             NetworkManager.Instance.mConnection?.Disconnect();
             LuaManager.PackageSource = null;
+            GlobalConstant.LOAD_ASSET_TYPE = mode;
             GlobalConstant.isSkipCreate = false;
             GlobalContext.isMobilePlatform = true;
             ConnectHelper.connectParams = new ConnectParams();
