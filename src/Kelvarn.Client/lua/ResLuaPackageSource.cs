@@ -5,8 +5,6 @@ public sealed class ResLuaPackageSource : ILuaPackageSource
 {
     public static readonly ResLuaPackageSource Instance = new();
 
-    // The resource manager's package loader is not in this build yet: no package arrives, so no VM starts.
-    public void LoadLuaPackageAsync(string name, Action<Dictionary<string, byte[]>?>? callback)
-    {
-    }
+    public void LoadLuaPackageAsync(string name, Action<Dictionary<string, byte[]>?>? callback) =>
+        ResLoaderMgr.Instance.LoadLuaPackageAsync(name, callback);
 }

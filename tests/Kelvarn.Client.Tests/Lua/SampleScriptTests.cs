@@ -33,7 +33,7 @@ public sealed class SampleScriptTests
     public void Against_the_local_servers_the_scripts_log_in_enter_the_game_and_get_their_own_reply()
     {
         using var fx = new AppFixture();
-        using var servers = LocalServers.Start();
+        using var servers = LocalServers.Start(TestContent.ProtoFolder);
         var packages = new ManualPackages { AnswerAtOnce = true };
         SampleScripts.AddTo(packages, gzip: true);
         LuaManager.PackageSource = packages;
