@@ -36,53 +36,32 @@ public partial class LuaManager
     // A download may answer after this manager is gone (relogin); such an answer is dropped.
     private bool Gone => mUninited || !IsAlive(this);
 
-    private void LoadLuaCallback(Dictionary<string, byte[]>? entries)
-    {
-        if (Gone)
-        {
-            return;
-        }
-        mInitLuaBack = true;
-        CacheLua(entries);
-        CheckCacheLuaAndInitEnv();
-    }
+    private void LoadLuaCallback(Dictionary<string, byte[]>? entries) => Arrive(ref mInitLuaBack, entries, ResLoaderMgr.Instance.luaCaches);
 
-    private void LoadConfigLuaCallback(Dictionary<string, byte[]>? entries)
-    {
-        if (Gone)
-        {
-            return;
-        }
-        mInitConfigBack = true;
-        CacheConfigLua(entries);
-        CheckCacheLuaAndInitEnv();
-    }
+    private void LoadConfigLuaCallback(Dictionary<string, byte[]>? entries) => Arrive(ref mInitConfigBack, entries, ResLoaderMgr.Instance.luaConfigCaches);
 
-    private void LoadLuaInGameCallback(Dictionary<string, byte[]>? entries)
-    {
-        if (Gone)
-        {
-            return;
-        }
-        mInGameLuaLoaded = true;
-        CacheLua(entries);
-        CheckCacheLuaAndInitEnv();
-    }
+    private void LoadLuaInGameCallback(Dictionary<string, byte[]>? entries) => Arrive(ref mInGameLuaLoaded, entries, ResLoaderMgr.Instance.luaCaches);
 
+    // Only this package ignores a repeated delivery.
     private void LoadConfigInGameCallback(Dictionary<string, byte[]>? entries)
     {
-        if (Gone || mInGameConfigLoaded)
+        if (!mInGameConfigLoaded)
+        {
+            Arrive(ref mInGameConfigLoaded, entries, ResLoaderMgr.Instance.luaConfigCaches);
+        }
+    }
+
+    /// <summary>An arrival step: the package counts as delivered (also when empty), its entries join the cache.</summary>
+    private void Arrive(ref bool delivered, Dictionary<string, byte[]>? entries, Dictionary<string, byte[]> cache)
+    {
+        if (Gone)
         {
             return;
         }
-        mInGameConfigLoaded = true;
-        CacheConfigLua(entries);
+        delivered = true;
+        Copy(entries, cache);
         CheckCacheLuaAndInitEnv();
     }
-
-    private static void CacheLua(Dictionary<string, byte[]>? entries) => Copy(entries, ResLoaderMgr.Instance.luaCaches);
-
-    private static void CacheConfigLua(Dictionary<string, byte[]>? entries) => Copy(entries, ResLoaderMgr.Instance.luaConfigCaches);
 
     private static void Copy(Dictionary<string, byte[]>? entries, Dictionary<string, byte[]> cache)
     {

@@ -7,7 +7,7 @@ namespace Kelvarn.Game;
 /// serves <c>require</c> from their contents, runs <c>Main</c>, and then drives the scripts through their
 /// callback slots. Every 31st loop gives the VM its housekeeping tick. Main thread only.
 /// </summary>
-public partial class LuaManager : FrameSingleton<LuaManager>, ILuaEventSink, INetScriptBridge
+public partial class LuaManager : FrameSingleton<LuaManager>, ILuaEventSink, INetScriptBridge, ILuaInGame
 {
     public const string MAIN_ENTRY = "require(\"Main\")";
     public const string CHUNK_NAME = "chunk";

@@ -154,6 +154,7 @@ public static partial class GlobalContext
         {
             luaManager = Real("LuaManager", () => LuaManager.Instance);
             EventDispatcher.ScriptHost ??= () => luaManager;
+            FlowManager.luaInGame = luaManager;
         }
 
         if (!EngineObject.IsAlive(sceneManager))
