@@ -255,11 +255,7 @@ public sealed class ParticleSystem : Behaviour
             indices[k + 4] = v + 3;
             indices[k + 5] = v + 2;
         }
-        mesh.Vertices = vertices;
-        mesh.Uv = uvs;
-        mesh.Colors = colors;
-        mesh.SetIndices(indices);
-        mesh.RecalculateBounds();
+        EffectMesh.Fill(mesh, vertices, uvs, colors, indices);
     }
 
     protected override void OnEnabled()

@@ -50,10 +50,7 @@ public sealed class TrailRenderer : Behaviour
         var count = PositionCount;
         if (count < 2)
         {
-            mesh.Vertices = [];
-            mesh.Uv = [];
-            mesh.Colors = [];
-            mesh.SetIndices([]);
+            EffectMesh.Fill(mesh, [], [], [], []);
             return;
         }
         var vertices = new Vector3[count * 2];
@@ -90,11 +87,7 @@ public sealed class TrailRenderer : Behaviour
                 indices[k + 5] = v + 3;
             }
         }
-        mesh.Vertices = vertices;
-        mesh.Uv = uvs;
-        mesh.Colors = colors;
-        mesh.SetIndices(indices);
-        mesh.RecalculateBounds();
+        EffectMesh.Fill(mesh, vertices, uvs, colors, indices);
     }
 
     protected override void OnEnabled() => EffectsModule.Current.Add(this);
