@@ -71,6 +71,33 @@ public class AudioClipTests
         }
     }
 
+    // Half a second of a 441 Hz sine at 22 050 Hz, encoded by common encoders (Vorbis at quality 2, MP3 at 64 kbit/s).
+    [Theory]
+    [InlineData("tone441.ogg", AudioFormat.Ogg, 0.5f, 0.52f)]
+    [InlineData("tone441.mp3", AudioFormat.Mp3, 0.5f, 0.62f)]
+    public void OggAndMp3ClipsDecodeToTheirTone(string file, AudioFormat format, float minLength, float maxLength)
+    {
+        using var host = new HeadlessHost();
+        var clip = new AudioClip("tone", format, File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Audio", "Fixtures", file)));
+
+        Assert.Equal(1, clip.Channels);
+        Assert.Equal(22050, clip.Frequency);
+        Assert.InRange(clip.Length, minLength, maxLength);
+        var data = new float[clip.Samples];
+        clip.GetData(data, 0);
+        // Over 0.2 s from the middle a 441 Hz tone crosses zero upwards about 88 times, at about half amplitude.
+        var start = data.Length / 2 - 2205;
+        var crossings = 0;
+        var peak = 0f;
+        for (var i = start + 1; i < start + 4410; i++)
+        {
+            crossings += data[i - 1] < 0f && data[i] >= 0f ? 1 : 0;
+            peak = MathF.Max(peak, MathF.Abs(data[i]));
+        }
+        Assert.InRange(crossings, 86, 90);
+        Assert.InRange(peak, 0.4f, 0.6f);
+    }
+
     [Theory]
     [InlineData(AudioFormat.Wav, 0)]     // nothing
     [InlineData(AudioFormat.Wav, 20)]    // cut inside the format chunk
