@@ -13,13 +13,11 @@ public sealed class ShaderVariantCollection : EngineObject
 
     public bool IsWarmedUp { get; private set; }
 
-    /// <summary>Raised by <see cref="WarmUp"/>; the renderer compiles the listed variants.</summary>
-    public static event Action<ShaderVariantCollection>? WarmingUp;
 
     public void WarmUp()
     {
         IsWarmedUp = true;
-        WarmingUp?.Invoke(this);
+        RenderModule.Current.WarmUp(this);
     }
 
     internal override void RunDestroy() => IsDestroyed = true;
