@@ -4,8 +4,14 @@ namespace Kelvarn.Engine;
 public sealed class PropertyBlock
 {
     private readonly Dictionary<int, MaterialProperty> _values = new();
+    private readonly Dictionary<int, Vector4[]> _arrays = new();
 
-    public bool IsEmpty => _values.Count == 0;
+    /// <summary>One vector per instance of an instanced draw (the crowd's colours), by name.</summary>
+    public void SetVectorArray(string name, Vector4[] values) => _arrays[Shader.PropertyToId(name)] = values ?? [];
+
+    public Vector4[]? GetVectorArray(string name) => _arrays.GetValueOrDefault(Shader.PropertyToId(name));
+
+    public bool IsEmpty => _values.Count == 0 && _arrays.Count == 0;
 
     internal IEnumerable<KeyValuePair<int, MaterialProperty>> Values => _values;
 
@@ -46,7 +52,11 @@ public sealed class PropertyBlock
 
     internal bool TryGet(int id, out MaterialProperty property) => _values.TryGetValue(id, out property!);
 
-    public void Clear() => _values.Clear();
+    public void Clear()
+    {
+        _values.Clear();
+        _arrays.Clear();
+    }
 
     internal void CopyFrom(PropertyBlock? other)
     {
