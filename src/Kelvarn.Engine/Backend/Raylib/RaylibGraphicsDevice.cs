@@ -68,9 +68,12 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     public void EndCamera(Camera camera)
     {
+        // Back to the window library's own 2D state: the UI draws after the cameras with alpha blending.
         RL.Rlgl.DisableDepthTest();
         RL.Rlgl.EnableDepthMask();
-        RL.Rlgl.DisableColorBlend();
+        RL.Rlgl.EnableColorBlend();
+        RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
+        RL.Rlgl.EnableBackfaceCulling();
         RL.Rlgl.DisableFramebuffer();
         RL.Rlgl.Viewport(0, 0, RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
         _cameraTarget = null;
@@ -131,10 +134,14 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         program.SetMatrix("mvp", viewProjection * model);
         program.SetMatrix("matModel", model);
         program.SetMatrix("matViewProjection", viewProjection);
-        SetMaterial(program, item);
+        // Uploads bind textures on the active unit: all of them go before any unit is bound for the draw.
         if (instanced)
         {
             UploadInstances(item);
+        }
+        SetMaterial(program, item);
+        if (instanced)
+        {
             program.SetTexture("u_instanceData", 3, _instanceTexture);
         }
         foreach (var chunk in gpu.ChunksOf(item.SubMesh))
@@ -229,6 +236,15 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         var material = item.Material;
         var globals = RenderModule.Current.Globals.Values;
         var unit = 4;
+        var renderer = item.Renderer;
+        var lightmaps = RenderModule.Current.Lightmaps;
+        var lightmap = renderer is not null && renderer.LightmapIndex >= 0 && renderer.LightmapIndex < lightmaps.Length
+            ? EngineObject.Alive(lightmaps[renderer.LightmapIndex].LightmapColor) : null;
+        var lightmapId = lightmap is null ? 0u : _textures.Upload(lightmap);
+        for (var pass = 0; pass < 2; pass++)
+        {
+            unit = 4;
+            var bind = pass == 1;
         foreach (var p in item.Shader.Properties)
         {
             var id = Shader.PropertyToId(p.Name);
@@ -248,6 +264,14 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             else if (globals.TryGet(id, out var g))
             {
                 value = g;
+            }
+            if (!bind)
+            {
+                if (p.Kind == ShaderPropertyKind.Texture)
+                {
+                    _textures.Upload(EngineObject.Alive(value?.Texture) ?? Texture2D.WhiteTexture);
+                }
+                continue;
             }
             switch (p.Kind)
             {
@@ -279,15 +303,13 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
                     break;
             }
         }
-        var renderer = item.Renderer;
-        var lightmaps = RenderModule.Current.Lightmaps;
-        if (renderer is not null && renderer.LightmapIndex >= 0 && renderer.LightmapIndex < lightmaps.Length
-            && EngineObject.Alive(lightmaps[renderer.LightmapIndex].LightmapColor) is { } lightmap)
+        }
+        if (lightmap is not null)
         {
             program.SetFloat("u_lightmapOn", 1f);
-            var so = renderer.LightmapScaleOffset;
+            var so = renderer!.LightmapScaleOffset;
             program.SetVec4("u_lightmapST", new Vector4(so.x, -so.y, so.z, 1f - so.w));
-            program.SetTexture("u_lightmap", 1, _textures.Upload(lightmap));
+            program.SetTexture("u_lightmap", 1, lightmapId);
         }
         else
         {
@@ -367,9 +389,10 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             {
                 continue;
             }
-            RL.Rlgl.EnableShader(program.Id);
             var src = EngineObject.Alive(source) ?? Texture2D.WhiteTexture;
-            program.SetTexture("_MainTex", 0, _textures.Upload(src));
+            var srcId = _textures.Upload(src);
+            RL.Rlgl.EnableShader(program.Id);
+            program.SetTexture("_MainTex", 0, srcId);
             var flip = src is not RenderTexture;
             program.SetVec4("_MainTex_ST", flip ? new Vector4(1f, -1f, 0f, 1f) : new Vector4(1f, 1f, 0f, 0f));
             program.SetVec4("_Color", mat?.GetColor("_Color") is { } c && mat.GetProperty("_Color") is not null ? new Vector4(c.r, c.g, c.b, c.a) : new Vector4(1f, 1f, 1f, 1f));
@@ -377,6 +400,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             RL.Rlgl.DisableShader();
         }
         Bind(previous);
+        RL.Rlgl.EnableColorBlend();
+        RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
     }
 
     private void DrawQuad()
