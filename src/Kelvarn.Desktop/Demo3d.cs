@@ -14,6 +14,9 @@ public static class Demo3d
 {
     public const int CrowdSize = 500;
 
+    /// <summary>The layer the crowd draws on.</summary>
+    public const int CrowdLayer = 8;
+
     public static int Run(RaylibHostOptions options, bool lightsOff)
     {
         using var window = new RaylibHost(options);
@@ -92,6 +95,9 @@ public static class Demo3d
         var viewCam = rtCam.AddComponent<Camera>();
         viewCam.Depth = -1f;
         viewCam.TargetTexture = rt;
+        // The close-up needs neither the crowd nor the far level.
+        viewCam.CullingMask = ~(1 << CrowdLayer);
+        viewCam.FarClipPlane = 25f;
         viewCam.BackgroundColor = new Color(0.15f, 0.12f, 0.2f, 1f);
 
         var canvasGo = new GameObject("Canvas");
@@ -190,7 +196,7 @@ public static class Demo3d
             }
             if (Mesh != null && Material != null)
             {
-                Graphics.DrawMeshInstanced(Mesh, 0, Material, _matrices, CrowdSize, _block);
+                Graphics.DrawMeshInstanced(Mesh, 0, Material, _matrices, CrowdSize, _block, CrowdLayer);
             }
             _windowFrames++;
             var now = Time.RealtimeSinceStartupAsDouble;

@@ -38,6 +38,12 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
 
     public int LineCount { get; private set; }
 
+    /// <summary>Off: draws are only counted (<see cref="DrawCount"/>), so a benchmark measures the pipeline and not the records.</summary>
+    public bool RecordDraws { get; set; } = true;
+
+    /// <summary>Draws of the last frame, recorded or not.</summary>
+    public int DrawCount { get; private set; }
+
     public void BeginFrame()
     {
         _calls.Clear();
@@ -45,6 +51,7 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
         _draws.Clear();
         _blits.Clear();
         LineCount = 0;
+        DrawCount = 0;
         _calls.Add(nameof(BeginFrame));
     }
 
@@ -63,6 +70,10 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
 
     void IGraphicsDevice.BeginCamera(Camera camera, RenderTexture? target, FrameLighting lighting)
     {
+        if (!RecordDraws)
+        {
+            return;
+        }
         _camera = camera.Name;
         _target = target is null ? "screen" : target.Name;
         _cameras.Add(camera.Name);
@@ -71,15 +82,32 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
 
     void IGraphicsDevice.SetTarget(RenderTexture? target) => _target = target is null ? "camera" : target.Name;
 
-    void IGraphicsDevice.Clear(bool depth, bool color, Color background) => _calls.Add("Clear");
+    void IGraphicsDevice.Clear(bool depth, bool color, Color background)
+    {
+        if (RecordDraws)
+        {
+            _calls.Add("Clear");
+        }
+    }
 
-    void IGraphicsDevice.Draw(in DrawItem item, FrameLighting lighting) =>
+    void IGraphicsDevice.Draw(in DrawItem item, FrameLighting lighting)
+    {
+        DrawCount++;
+        if (!RecordDraws)
+        {
+            return;
+        }
         _draws.Add(new DrawRecord(_camera, _target, item.Mesh.Name, item.Material.Name, item.Shader.Name, item.Pass, item.Keywords ?? string.Empty, item.InstanceCount, item.Queue, item.Renderer));
+    }
 
     void IGraphicsDevice.DrawLines(IReadOnlyList<DebugLine> lines, FrameLighting lighting) => LineCount += lines.Count;
 
     void IGraphicsDevice.EndCamera(Camera camera)
     {
+        if (!RecordDraws)
+        {
+            return;
+        }
         _calls.Add("EndCamera " + camera.Name);
         _target = "screen";
     }
