@@ -73,8 +73,8 @@ internal sealed class RenderPipeline
             }
 
             Collect(camera, module);
-            _opaque.Sort(OpaqueOrder.Instance);
-            _transparent.Sort(TransparentOrder.Instance);
+            StableSort(_opaque, OpaqueOrder.Instance);
+            StableSort(_transparent, TransparentOrder.Instance);
             var count = 0;
             Replay(camera, CameraEvent.BeforeOpaque, device, module, drawTarget);
             foreach (var item in _opaque)
@@ -415,6 +415,54 @@ internal sealed class RenderPipeline
             RenderTexture.ReleaseTemporary(source);
         }
         RenderTexture.ReleaseTemporary(drawn);
+    }
+
+    private readonly List<DrawItem> _sortBuffer = new();
+
+    /// <summary>A bottom-up merge sort into a reused buffer: stable, and unlike List.Sort it makes no comparison delegate.</summary>
+    private void StableSort(List<DrawItem> items, IComparer<DrawItem> order)
+    {
+        var n = items.Count;
+        if (n < 2)
+        {
+            return;
+        }
+        var buffer = _sortBuffer;
+        buffer.Clear();
+        for (var i = 0; i < n; i++)
+        {
+            buffer.Add(default);
+        }
+        var from = items;
+        var to = buffer;
+        for (var width = 1; width < n; width *= 2)
+        {
+            for (var lo = 0; lo < n; lo += 2 * width)
+            {
+                int mid = Math.Min(lo + width, n), hi = Math.Min(lo + 2 * width, n);
+                int a = lo, b = mid, k = lo;
+                while (a < mid && b < hi)
+                {
+                    to[k++] = order.Compare(from[b], from[a]) < 0 ? from[b++] : from[a++];
+                }
+                while (a < mid)
+                {
+                    to[k++] = from[a++];
+                }
+                while (b < hi)
+                {
+                    to[k++] = from[b++];
+                }
+            }
+            (from, to) = (to, from);
+        }
+        if (!ReferenceEquals(from, items))
+        {
+            for (var i = 0; i < n; i++)
+            {
+                items[i] = from[i];
+            }
+        }
     }
 
     private sealed class OpaqueOrder : IComparer<DrawItem>

@@ -8,6 +8,7 @@ public sealed partial class Shader
     private static readonly ConcurrentDictionary<string, int> s_ids = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<int, string> s_names = new();
     private static int s_nextId;
+    private static readonly char[] s_queueSigns = ['+', '-'];
 
     /// <summary>A number standing for a property name, the same for the process' lifetime.</summary>
     public static int PropertyToId(string name)
@@ -43,7 +44,7 @@ public sealed partial class Shader
             return 2000;
         }
         var offset = 0;
-        var plus = tag.IndexOfAny(['+', '-']);
+        var plus = tag.IndexOfAny(s_queueSigns);
         var name = tag;
         if (plus > 0)
         {
