@@ -23,27 +23,85 @@ public static class Demo3d
         var scene = Build(lightsOff);
         var rc = window.Run();
         Console.WriteLine("demo-3d fps: " + scene.Crowd.FramesPerSecond.ToString("0.0", CultureInfo.InvariantCulture));
-        var ground = scene.Camera.WorldToScreenPoint(GroundPatch);
+        var camera = EngineObject.Alive(Camera.Main) ?? scene.Camera;
+        var ground = camera.WorldToScreenPoint(GroundPatch);
         Console.WriteLine("demo-3d ground: " + ((int)ground.x).ToString(CultureInfo.InvariantCulture) + "," + ((int)ground.y).ToString(CultureInfo.InvariantCulture));
         return rc;
     }
 
     /// <summary>A point of the ground no object covers, lit by the directional light.</summary>
-    public static readonly Vector3 GroundPatch = new(-9f, 0f, 2f);
+    public static readonly Vector3 GroundPatch = new(-4f, 0f, 2f);
 
     internal sealed record Scene(Camera Camera, CrowdMover Crowd);
 
+    /// <summary>Opens the shader bundle and the test level with the bundles it draws from; false when the content is not beside the program.</summary>
+    private static bool OpenTestLevel()
+    {
+        var package = Path.Combine(AppContext.BaseDirectory, "content", "package");
+        var folder = Directory.Exists(package)
+            ? Directory.GetDirectories(package).FirstOrDefault(d => File.Exists(Path.Combine(d, "shader.bundle")) && File.Exists(Path.Combine(d, "levels", "test_01_i.bundle")))
+            : null;
+        if (folder is null)
+        {
+            EngineLog.LogWarning("demo-3d: the test level's bundles are not beside the program; the level is built in code.");
+            return false;
+        }
+        Bundle.Open(Path.Combine(folder, "shader.bundle"));
+        foreach (var part in new[] { "texture", "models", "materials" })
+        {
+            var dir = Path.Combine(folder, part);
+            if (Directory.Exists(dir))
+            {
+                foreach (var file in Directory.GetFiles(dir, "*.bundle", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                {
+                    Bundle.Open(file);
+                }
+            }
+        }
+        if (Bundle.Open(Path.Combine(folder, "levels", "test_01_i.bundle")) is null || !SceneLoader.IsRegistered(TestLevel))
+        {
+            return false;
+        }
+        SceneLoader.Load(TestLevel, LoadSceneMode.Additive);
+        return true;
+    }
+
+    public const string TestLevel = "test_01";
+
     internal static Scene Build(bool lightsOff)
     {
+        var level = OpenTestLevel();
         var lit = Shader.Find("Kelvarn/Lit")!;
         var checker = Checker();
 
-        var camGo = new GameObject("Main Camera") { Tag = Tags.MainCamera };
+        if (level)
+        {
+            // The level brings its camera and sun: set them up once it stands.
+            SceneLoader.SceneLoaded += (loaded, _) =>
+            {
+                if (loaded.Name != TestLevel)
+                {
+                    return;
+                }
+                foreach (var root in loaded.GetRootObjects())
+                {
+                    foreach (var c in root.GetComponentsInChildren<Camera>(true))
+                    {
+                        SetUpCamera(c);
+                    }
+                    foreach (var l in root.GetComponentsInChildren<Light>(true))
+                    {
+                        l.Enabled = !lightsOff;
+                    }
+                }
+            };
+        }
+        var camGo = new GameObject("Demo Camera") { Tag = Tags.MainCamera };
         camGo.Transform.Position = new Vector3(0f, 9f, -20f);
         camGo.Transform.LookAt(new Vector3(0f, 0f, 4f));
         var camera = camGo.AddComponent<Camera>();
-        camera.BackgroundColor = new Color(0.45f, 0.6f, 0.8f, 1f);
-        camera.FarClipPlane = 200f;
+        SetUpCamera(camera);
+        camera.Enabled = !level;
 
         RenderSettings.Fog = true;
         RenderSettings.FogMode = FogMode.Linear;
@@ -64,13 +122,14 @@ public static class Demo3d
         lampLight.Color = new Color(1f, 0.45f, 0.15f, 1f);
         lampLight.Intensity = 2.5f;
         lampLight.Range = 9f;
-        sunLight.Enabled = !lightsOff;
+        sunLight.Enabled = !lightsOff && !level;
         lampLight.Enabled = !lightsOff;
 
         var groundMat = new Material(lit) { Name = "ground" };
         groundMat.SetTexture("_MainTex", checker);
         groundMat.SetColor("_Color", new Color(0.55f, 0.75f, 0.45f, 1f));
-        Place("Ground", DemoMeshes.Ground(120f, 24), groundMat, Vector3.Zero, Vector3.One);
+        // Under the test level's own ground, so the crowd has ground wherever it walks.
+        Place("Ground", DemoMeshes.Ground(120f, 24), groundMat, level ? new Vector3(0f, -0.02f, 0f) : Vector3.Zero, Vector3.One);
 
         var box = DemoMeshes.Box("box");
         var stone = new Material(lit) { Name = "stone" };
@@ -131,6 +190,12 @@ public static class Demo3d
         crowd.Material = crowdMat;
         crowd.Label = text;
         return new Scene(camera, crowd);
+    }
+
+    private static void SetUpCamera(Camera camera)
+    {
+        camera.BackgroundColor = new Color(0.45f, 0.6f, 0.8f, 1f);
+        camera.FarClipPlane = 200f;
     }
 
     private static void Place(string name, Mesh mesh, Material material, Vector3 position, Vector3 scale)

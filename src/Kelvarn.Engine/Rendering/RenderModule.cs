@@ -57,6 +57,8 @@ internal sealed class RenderModule : IWorldModule
         }
     }
 
+    public Action<ShaderVariantCollection>? WarmingUp { get; set; }
+
     public void WarmUp(ShaderVariantCollection collection)
     {
         foreach (var v in collection.Variants)
@@ -72,6 +74,7 @@ internal sealed class RenderModule : IWorldModule
                 Device?.WarmUp(shader, p, keys);
             }
         }
+        GuardedCall.Each(WarmingUp, collection);
     }
 
     public void TearDown()

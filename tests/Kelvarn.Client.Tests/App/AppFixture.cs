@@ -31,21 +31,10 @@ internal sealed class AppFixture : IDisposable
 
     public LocalShellServices Local => ShellServices.Local;
 
+    /// <summary>The sample content's sources ("central", "streaming", ...).</summary>
+    public static string ContentRoot => TestContent.Root;
+
     public RecordingPanels Panels { get; }
-
-    public static string ContentRoot
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir is not null && !Directory.Exists(Path.Combine(dir.FullName, "content", "central")))
-            {
-                dir = dir.Parent;
-            }
-
-            return Path.Combine(dir!.FullName, "content");
-        }
-    }
 
     /// <summary>Writes the platform configuration that the log manager reads when created.</summary>
     public static void WritePlatform(string serverKey, string channel = "publish") =>

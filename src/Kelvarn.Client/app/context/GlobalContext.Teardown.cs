@@ -30,10 +30,7 @@ public static partial class GlobalContext
         if (bReset)
         {
             CleanFlowMgrs(true);
-            if (resMgr != null)
-            {
-                resMgr.DoClean();
-            }
+            Logged("ResLoaderMgr.DoClean", resMgr, m => m.DoClean());
             ShellServices.Resources.DoClean();
         }
 
@@ -43,10 +40,7 @@ public static partial class GlobalContext
         DestroyRoot(ref gameParent);
         DestroyRoot(ref itemParent);
         currContextType = ContextType.Relogin;
-        if (assetBundleManager != null)
-        {
-            assetBundleManager.DoClean();
-        }
+        Logged("AssetBundleManager.DoClean", assetBundleManager, m => m.DoClean());
     }
 
     /// <summary>Teardown before the reconnect chain; nothing is destroyed.</summary>
@@ -75,10 +69,7 @@ public static partial class GlobalContext
         Trace("SpCache.DoClean");
         SpCache.Instance().DoClean();
         CleanFlowMgrs(false);
-        if (resMgr != null)
-        {
-            resMgr.DoClean();
-        }
+        Logged("ResLoaderMgr.DoClean", resMgr, m => m.DoClean());
         DestroyRoot(ref poolParent);
         DestroyRoot(ref modelParent);
         DestroyRoot(ref effectParent);

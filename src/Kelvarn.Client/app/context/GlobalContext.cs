@@ -36,8 +36,8 @@ public static partial class GlobalContext
     public static int versionDownLoadTime = 20;
     public static AppMgr? appMgr;
     public static PendingManager? verMgr;
-    public static PendingManager? resMgr;
-    public static PendingManager? assetBundleManager;
+    public static ResLoaderMgr? resMgr;
+    public static AssetBundleManager? assetBundleManager;
     public static PendingManager? downloadMgr;
     public static ChainNodeManager? chainNodeMgr;
     public static PendingManager? dynamicAtlasMgr;
@@ -103,10 +103,10 @@ public static partial class GlobalContext
         appMgr = Real("AppMgr", () => AppMgr.Instance);
         ShellServices.App = appMgr;
         verMgr = Pending("VersionMgr");
-        resMgr = Pending("ResLoaderMgr");
+        resMgr = Real("ResLoaderMgr", () => ResLoaderMgr.Instance);
         downloadMgr = Pending("HttpDownloadMgr");
         chainNodeMgr = Real("ChainNodeManager", () => ChainNodeManager.Instance);
-        assetBundleManager = Pending("AssetBundleManager");
+        assetBundleManager = Real("AssetBundleManager", () => AssetBundleManager.Instance);
         dynamicAtlasMgr = Pending("DynamicAtlasMgr");
         langManager = Real("LangManager", () => LangManager.Instance);
         platformManager = Pending("PlatformManager");

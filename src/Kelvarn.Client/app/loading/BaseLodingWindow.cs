@@ -44,7 +44,15 @@ public class BaseLodingWindow
     {
     }
 
-    public virtual void ReleasePicture() => picPath = null;
+    /// <summary>Gives the picture's bundle reference back.</summary>
+    public virtual void ReleasePicture()
+    {
+        if (!string.IsNullOrEmpty(picPath) && ResourceHelper.resLoader is not null)
+        {
+            ResourceHelper.Release(picPath, false);
+        }
+        picPath = null;
+    }
 
     public virtual string GetProgressTips(StringBuilder builder, bool switchTips, bool showCount, bool showLoadingInfo)
     {
@@ -84,8 +92,67 @@ public class BaseLodingWindow
         return builder.ToString();
     }
 
-    /// <summary>The background picture; none until the resource subsystem and the "loadingpicture" rows exist.</summary>
-    public virtual Task<Sprite?> GetBgSprite() => Task.FromResult<Sprite?>(null);
+    /// <summary>
+    /// A background picture of "loadingpicture" for the player's level and the chain (type 1 entering the game,
+    /// 2 otherwise), picked by weight and loaded through the resource facade; null when none fits.
+    /// </summary>
+    public virtual async Task<Sprite?> GetBgSprite()
+    {
+        var scheme = ChainNodeManager.Instance.curChainScheme;
+        var level = EngineObject.Alive(GlobalContext.loginManager)?.playerInfo?.level ?? 0;
+        if (level <= 0)
+        {
+            if (scheme != ChainScheme.EnterGame)
+            {
+                return null;
+            }
+            level = 1;
+        }
+        if (!GlobalContext.streamcfgManager.firstLoaded || ResourceHelper.resLoader is null)
+        {
+            return null;
+        }
+        var type = scheme == ChainScheme.EnterGame ? 1 : 2;
+        var rows = new List<FlxMap>();
+        var sum = 0;
+        foreach (var pair in GlobalContext.streamcfgManager.GetFlxValueData("loadingpicture").AsMap)
+        {
+            var row = pair.Value.AsMap;
+            var weight = row["weight"].AsInt;
+            var range = row["level"].AsVector;
+            if (weight > 0 && range.Length >= 2 && range[0].AsInt <= level && level <= range[1].AsInt && row["type"].AsInt == type)
+            {
+                rows.Add(row);
+                sum += weight;
+            }
+        }
+        if (sum == 0)
+        {
+            return null;
+        }
+        var r = RandomHelper.RandomInt(sum, 0);
+        var running = 0;
+        foreach (var row in rows)
+        {
+            running += row["weight"].AsInt;
+            if (running > r)
+            {
+                picPath = row["texture"].AsString;
+                break;
+            }
+        }
+        if (string.IsNullOrEmpty(picPath))
+        {
+            return null;
+        }
+        // A picture bundle holds the texture and, with a sheet, its sprites: take either.
+        var asset = await ResourceHelper.LoadResourceAsync<EngineObject>(picPath);
+        if (asset is Sprite sprite)
+        {
+            return sprite;
+        }
+        return asset is Texture2D texture ? Sprite.Create(texture) : null;
+    }
 
     /// <summary>A random hint of "loadingmsg" whose level range holds the player's level; empty until the store and the role are known.</summary>
     protected string GetTips()

@@ -11,6 +11,8 @@ public class LoadingWindow : BaseLodingWindow
     private Text? txtProgress;
     private Text? txtLoading;
     private GameObject? slider;
+    private Image? imgBg;
+    private Sprite? defaultSprite;
     private float loadTipsDuration = 3f;
     private float curLoadTipsTime;
     private readonly StringBuilder builder = new();
@@ -31,6 +33,8 @@ public class LoadingWindow : BaseLodingWindow
         txtLoading = Find<Text>(go, "txt_loading");
         txtProgress = Find<Text>(go, "txt_progress");
         slider = EngineObject.Alive(go.Transform.Find("Slider"))?.GameObject;
+        imgBg = Find<Image>(go, "bg");
+        defaultSprite = EngineObject.Alive(imgBg)?.Sprite;
         var lang = EngineObject.Alive(GlobalContext.langManager) ?? LangManager.Instance;
         switch (ChainNodeManager.Instance.curChainScheme)
         {
@@ -51,6 +55,7 @@ public class LoadingWindow : BaseLodingWindow
 
         SetText(txtTips, GetTips());
         SetText(txtProgress, string.Empty);
+        _ = UpdateBg();
         loadTipsDuration = TunableNumber.TryRead("LoadingTipsDuration", out var s) && s != 0f ? s : 5f;
     }
 
@@ -65,8 +70,39 @@ public class LoadingWindow : BaseLodingWindow
         SetText(txtProgress, string.Empty);
     }
 
-    public void UpdateBg()
+    /// <summary>Shows the template's picture, then a picture of the player's level when one loads.</summary>
+    public async Task UpdateBg()
     {
+        if (!isLoaded || imgBg == null)
+        {
+            return;
+        }
+        imgBg.Sprite = defaultSprite;
+        var sprite = await GetBgSprite();
+        if (!EngineObject.IsAlive(imgBg))
+        {
+            return;
+        }
+        if (sprite == null)
+        {
+            if (txtLoading != null)
+            {
+                txtLoading.Color = Color.White;
+            }
+            return;
+        }
+        imgBg.Sprite = sprite;
+        imgBg.SetNativeSize();
+        CommonHelper.SetSameRateScreenBg(imgBg.RectTransform);
+    }
+
+    public override void ReleasePicture()
+    {
+        if (imgBg != null && EngineObject.IsAlive(imgBg))
+        {
+            imgBg.Sprite = defaultSprite;
+        }
+        base.ReleasePicture();
     }
 
     public override void Loop()

@@ -421,7 +421,9 @@ public class AssetBundleInfo
 
     private GameObject? Copy(GameObject template, TemplatePlacement? placement)
     {
-        var copy = ResourceSeams.Instantiate(template, placement);
+        var copy = placement is { } at
+            ? EngineObject.Instantiate(template, at.position, at.rotation, at.parent)
+            : EngineObject.Instantiate(template);
         if (EngineObject.IsAlive(copy))
         {
             copy!.Name = template.Name;

@@ -93,7 +93,7 @@ internal sealed class BuiltinShaders
         lit.Properties.Add(new ShaderProperty("_RimColor", ShaderPropertyKind.Color, new Vector4(0f, 0f, 0f, 1f)));
         lit.Properties.Add(new ShaderProperty("_RimPower", ShaderPropertyKind.Float, new Vector4(3f, 0f, 0f, 0f)));
         lit.Properties.Add(new ShaderProperty("_EmissionColor", ShaderPropertyKind.Color, new Vector4(0f, 0f, 0f, 1f)));
-        lit.Keywords.AddRange(["FOG_ON", "RIM_ON"]);
+        lit.Keywords.AddRange(["FOG_ON", "RIM_ON", "ALPHA_TEST"]);
         lit.Tags["Bloom"] = "Off";
         Add(lit);
 

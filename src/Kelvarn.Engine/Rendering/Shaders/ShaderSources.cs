@@ -110,6 +110,9 @@ internal static class ShaderSources
 
         void main() {
             vec4 albedo = texture(_MainTex, fragUv) * _Color;
+        #ifdef ALPHA_TEST
+            if (albedo.a < 0.5) discard;
+        #endif
             vec3 n = normalize(fragNormal);
             vec3 light = lightAt(fragPos, n);
             if (u_lightmapOn > 0.5) light = texture(u_lightmap, fragUv2).rgb * 2.0 + (light - u_ambient);
