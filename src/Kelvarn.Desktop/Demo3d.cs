@@ -230,6 +230,7 @@ public static class Demo3d
         private readonly PropertyBlock _block = new();
         private double _windowStart;
         private int _windowFrames;
+        private int _totalFrames;
 
         public Mesh? Mesh { get; set; }
 
@@ -237,7 +238,21 @@ public static class Demo3d
 
         public Text? Label { get; set; }
 
-        public float FramesPerSecond { get; private set; }
+        private float _windowRate;
+
+        /// <summary>The rate of the last whole second, or of the whole run while it is shorter.</summary>
+        public float FramesPerSecond
+        {
+            get
+            {
+                if (_windowRate > 0f)
+                {
+                    return _windowRate;
+                }
+                var elapsed = Time.RealtimeSinceStartupAsDouble;
+                return elapsed > 0 ? (float)(_totalFrames / elapsed) : 0f;
+            }
+        }
 
         protected override void OnCreated()
         {
@@ -264,15 +279,16 @@ public static class Demo3d
                 Graphics.DrawMeshInstanced(Mesh, 0, Material, _matrices, CrowdSize, _block, CrowdLayer);
             }
             _windowFrames++;
+            _totalFrames++;
             var now = Time.RealtimeSinceStartupAsDouble;
             if (now - _windowStart >= 1.0)
             {
-                FramesPerSecond = (float)(_windowFrames / (now - _windowStart));
+                _windowRate = (float)(_windowFrames / (now - _windowStart));
                 _windowStart = now;
                 _windowFrames = 0;
                 if (Label != null)
                 {
-                    Label.Content = "fps " + FramesPerSecond.ToString("0", CultureInfo.InvariantCulture) + "  crowd " + CrowdSize + " instanced";
+                    Label.Content = "fps " + _windowRate.ToString("0", CultureInfo.InvariantCulture) + "  crowd " + CrowdSize + " instanced";
                 }
             }
         }

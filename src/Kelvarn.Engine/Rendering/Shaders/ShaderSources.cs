@@ -43,6 +43,15 @@ internal static class ShaderSources
         }
         """;
 
+    // What the mesh vertex shaders hand every mesh fragment shader.
+    private const string MeshVaryings = """
+        in vec2 fragUv;
+        in vec2 fragUv2;
+        in vec3 fragNormal;
+        in vec3 fragPos;
+        in vec4 fragColor;
+        """;
+
     public const string MeshVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -71,11 +80,9 @@ internal static class ShaderSources
 
     public const string UnlitFragment = """
         #version 330
-        in vec2 fragUv;
-        in vec2 fragUv2;
-        in vec3 fragNormal;
-        in vec3 fragPos;
-        in vec4 fragColor;
+
+        """ + MeshVaryings + """
+
         uniform sampler2D _MainTex;
         uniform vec4 _Color;
         uniform float _Cutoff;
@@ -93,11 +100,9 @@ internal static class ShaderSources
 
     public const string LitFragment = """
         #version 330
-        in vec2 fragUv;
-        in vec2 fragUv2;
-        in vec3 fragNormal;
-        in vec3 fragPos;
-        in vec4 fragColor;
+
+        """ + MeshVaryings + """
+
         uniform sampler2D _MainTex;
         uniform sampler2D u_lightmap;
         uniform float u_lightmapOn;
@@ -153,11 +158,9 @@ internal static class ShaderSources
 
     public const string CrowdFragment = """
         #version 330
-        in vec2 fragUv;
-        in vec2 fragUv2;
-        in vec3 fragNormal;
-        in vec3 fragPos;
-        in vec4 fragColor;
+
+        """ + MeshVaryings + """
+
         uniform sampler2D _MainTex;
         uniform vec4 _Color;
         out vec4 finalColor;
