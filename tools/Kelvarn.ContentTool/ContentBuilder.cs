@@ -17,7 +17,7 @@ namespace Kelvarn.ContentTool;
 public sealed class ContentBuilder
 {
     // Raised when the bundle file layout or an importer changes, so every bundle is built again.
-    private const string FormatStamp = "kvbn-1.2";
+    private const string FormatStamp = "kvbn-1.3";
 
     private readonly string _source;
     private readonly string _out;
@@ -83,6 +83,7 @@ public sealed class ContentBuilder
         WriteManifests(entries, ids);
         WritePackageFiles(entries);
         CopyTree(Path.Combine(_source, ContentLayout.StreamingFolder), Path.Combine(_out, ContentLayout.PackageOut));
+        SignManifests();
         CopyTree(Path.Combine(_source, ContentLayout.CentralFolder), Path.Combine(_out, ContentLayout.CentralOut));
         RemoveStale(package, entries);
         cache.Bundles = entries.ToDictionary(e => e.Key, StringComparer.Ordinal);
@@ -320,6 +321,19 @@ public sealed class ContentBuilder
             WriteIfChanged(Path.Combine(folder, ContentLayout.FullManifestName(ver)), full);
             WriteIfChanged(Path.Combine(folder, ContentLayout.InitManifestName(ver)), init);
         }
+    }
+
+    private void SignManifests()
+    {
+        var keyPath = string.IsNullOrEmpty(_settings.SigningKey) ? ManifestSigner.DefaultKeyPath : Path.GetFullPath(Path.Combine(_source, _settings.SigningKey));
+        using var signer = ManifestSigner.Open(keyPath);
+        var ver = _settings.ResVersion;
+        foreach (var folder in new[] { ContentLayout.ServerVersion(_out), ContentLayout.PackageBundles(_out) })
+        {
+            signer.Sign(Path.Combine(folder, ContentLayout.FullManifestName(ver)));
+            signer.Sign(Path.Combine(folder, ContentLayout.InitManifestName(ver)));
+        }
+        signer.WritePublicKey(Path.Combine(_out, ContentLayout.PackageOut));
     }
 
     private void WritePackageFiles(List<ManifestEntry> entries)

@@ -40,12 +40,14 @@ public class BuiltBundleTests
         {
             Assert.NotNull(Bundle.Open(BuiltContent.Bundle(name)));
         }
+        Assert.NotNull(Bundle.Open(BuiltContent.Bundle("prefab/props/barrel_o.bundle")));
         Assert.NotNull(Bundle.Open(BuiltContent.Bundle("levels/test_01_i.bundle")));
         SceneLoader.Load("test_01");
         host.Step();
         Assert.Equal("test_01", SceneLoader.ActiveScene.Name);
         Assert.NotNull(GameObject.Find("Props/Crate3"));
         Assert.Equal(new Vector3(2f, 2f, 2f), GameObject.Find("Props/Crate3")!.Transform.LocalScale);
+        Assert.Equal(new Vector3(0.8f, 1.2f, 0.8f), GameObject.Find("Props/Barrel1/body")!.Transform.LocalScale);
     }
 
     [Fact]

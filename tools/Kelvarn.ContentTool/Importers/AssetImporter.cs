@@ -70,6 +70,10 @@ public static class AssetImporter
                 break;
             case ".scene":
                 writer.Add(assetName, name, AssetKind.Scene, GraphCodec.Write(TemplateSource.ReadScene(bytes, refs)), deflate: true);
+                if (NavigationBake.Bake(bytes) is { } navigation)
+                {
+                    writer.Add(assetName, NavigationBake.ObjectName(name), AssetKind.Text, navigation, deflate: true);
+                }
                 break;
             case ".mat":
                 var material = MaterialSource.Read(bytes, name);

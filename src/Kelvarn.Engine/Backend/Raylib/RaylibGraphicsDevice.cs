@@ -361,8 +361,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         {
             Color32 c = line.Color;
             RL.Rlgl.Color4ub(c.r, c.g, c.b, c.a);
-            RL.Rlgl.Vertex3f(line.From.x, line.From.y, line.From.z);
-            RL.Rlgl.Vertex3f(line.To.x, line.To.y, line.To.z);
+            RL.Rlgl.Vertex3f(line.Start.x, line.Start.y, line.Start.z);
+            RL.Rlgl.Vertex3f(line.End.x, line.End.y, line.End.z);
         }
         RL.Rlgl.End();
         RL.Rlgl.DrawRenderBatchActive();

@@ -20,6 +20,7 @@ public static class ComponentTypes
         (typeof(RectTransform), nameof(RectTransform.Size)),
         (typeof(RectTransform), nameof(RectTransform.OffsetMin)),
         (typeof(RectTransform), nameof(RectTransform.OffsetMax)),
+        (typeof(Slider), nameof(Slider.NormalizedValue)),
         // Renderers store their shared mesh and materials; the per-object copies are made on demand.
         (typeof(MeshFilter), nameof(MeshFilter.Mesh)),
         (typeof(Renderer), nameof(Renderer.Materials)),
