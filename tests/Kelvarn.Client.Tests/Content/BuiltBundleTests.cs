@@ -62,7 +62,8 @@ public class BuiltBundleTests
         Assert.False(player.IsNull);
         var loader = new ContentProtoSchemaLoader(bundleFile: BuiltContent.Bundle("proto.bundle"));
         var schemas = (await loader.LoadTextAssetsAsync("proto"))!;
-        Assert.Equal(TestContent.ProtoNames.Order(StringComparer.Ordinal), schemas.Select(s => s.Key).Order(StringComparer.Ordinal));
+        // The client's schemas and the scripts' own.
+        Assert.Equal(TestContent.ProtoNames.Append("script").Order(StringComparer.Ordinal), schemas.Select(s => s.Key).Order(StringComparer.Ordinal));
         Assert.Equal(File.ReadAllText(TestContent.ProtoPath("scene")), schemas.Single(s => s.Key == "scene").Value);
     }
 
