@@ -8,7 +8,7 @@ public static class Program
 {
     private const string Usage =
         "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
-        + "[--demo-ui [--headless]] [launcher keys...]";
+        + "[--headless] [--demo-ui] [launcher keys...]";
 
     public static int Main(string[] args)
     {
@@ -46,6 +46,11 @@ public static class Program
         Console.WriteLine(servers != null
             ? "local servers: login 127.0.0.1:" + servers.Login.Port + ", logic 127.0.0.1:" + servers.Logic.Port
             : "local servers not started: " + serverFailure);
+        if (headless)
+        {
+            return HeadlessRun.Run(options, desktop);
+        }
+
         using var host = new RaylibHost(options);
         using var localServers = LocalStartup.Boot(desktop);
         if (desktop.UntilPlayable is { } seconds)

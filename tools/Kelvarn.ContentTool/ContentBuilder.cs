@@ -54,10 +54,22 @@ public sealed class ContentBuilder
         var cache = BuildCache.Load(cachePath);
         var digest = catalog.Digest();
         var package = ContentLayout.PackageBundles(_out);
-        var entries = new List<ManifestEntry>();
+        var results = new ManifestEntry[plans.Count];
         var built = 0;
+        var finished = 0;
         var lastProgress = clock.Elapsed;
-        for (var i = 0; i < plans.Count; i++)
+        var gate = new object();
+        // Bundles are independent of each other once the catalog is known.
+        try
+        {
+            Parallel.For(0, plans.Count, i => BuildOrKeep(i));
+        }
+        catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+        }
+
+        void BuildOrKeep(int i)
         {
             var plan = plans[i];
             var hash = InputHash(plan, digest);
@@ -70,16 +82,21 @@ public sealed class ContentBuilder
             else
             {
                 entry = BuildOne(plan, catalog, hash, previous);
-                built++;
+                Interlocked.Increment(ref built);
             }
             entry.FileType = plan.FileType;
-            entries.Add(entry);
-            if (clock.Elapsed - lastProgress > TimeSpan.FromSeconds(1))
+            results[i] = entry;
+            lock (gate)
             {
-                lastProgress = clock.Elapsed;
-                _progress(string.Format(System.Globalization.CultureInfo.InvariantCulture, "  {0}/{1} bundles", i + 1, plans.Count));
+                finished++;
+                if (clock.Elapsed - lastProgress > TimeSpan.FromSeconds(1))
+                {
+                    lastProgress = clock.Elapsed;
+                    _progress(string.Format(System.Globalization.CultureInfo.InvariantCulture, "  {0}/{1} bundles", finished, plans.Count));
+                }
             }
         }
+        var entries = results.ToList();
         var ids = AssignIds(entries);
         WriteManifests(entries, ids);
         WritePackageFiles(entries);

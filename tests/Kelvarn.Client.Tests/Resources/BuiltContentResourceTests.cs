@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kelvarn.Client.Tests.App;
+using Kelvarn.Config;
 using Kelvarn.Client.Tests.Content;
 using Kelvarn.ContentTool;
 using Kelvarn.Engine;
@@ -112,6 +113,39 @@ public sealed class BuiltContentResourceTests : IDisposable
             {
                 Assert.Equal(File.ReadAllBytes(Path.Combine(folder, name + ".lua")), block);
             }
+        }
+    }
+
+    [Fact]
+    public void The_loading_window_picture_of_the_players_level_comes_from_its_bundle()
+    {
+        Assert.True(ReadManifest(false));
+        Assert.True(ReadManifest(true));
+        var previous = StreamManager.tableSource;
+        StreamManager.tableSource = new BundleConfigTableSource();
+        try
+        {
+            var store = GlobalContext.streamcfgManager;
+            store.DoClean();
+            store.ReLoad();
+            mWorld.FramesUntil(() => store.GetFlxValueData("loadingpicture").AsMap.Length > 0, 500);
+            ChainNodeManager.Instance.curChainScheme = ChainScheme.EnterGame;
+            var window = new LoadingWindow();
+            var sprite = Await(window.GetBgSprite());
+            Assert.NotNull(sprite);
+            Assert.Equal(1, mWorld.Manager.GetAssetBundleRefCount("NewTexture/UI/BigImage/loadingDefault.png")
+                + mWorld.Manager.GetAssetBundleRefCount("NewTexture/UI/BigImage/loading02.png"));
+
+            // Outside the enter-game chain a player without a level gets no picture.
+            ChainNodeManager.Instance.curChainScheme = ChainScheme.StartGame;
+            Assert.Null(Await(new LoadingWindow().GetBgSprite()));
+            window.ReleasePicture();
+            Assert.Equal(0, mWorld.Manager.GetAssetBundleRefCount("NewTexture/UI/BigImage/loadingDefault.png")
+                + mWorld.Manager.GetAssetBundleRefCount("NewTexture/UI/BigImage/loading02.png"));
+        }
+        finally
+        {
+            StreamManager.tableSource = previous;
         }
     }
 }
