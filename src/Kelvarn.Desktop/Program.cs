@@ -10,7 +10,13 @@ public static class Program
         "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
         + "[--headless] [--demo-ui] [launcher keys...]";
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args);
+
+    /// <summary>
+    /// The program's run. <paramref name="dataRoot"/> replaces the folder beside the program for the engine's data
+    /// (tests keep theirs apart); <paramref name="started"/> hears of the local servers once they run.
+    /// </summary>
+    public static int Run(string[] args, string? dataRoot = null, Action<LocalServers>? started = null)
     {
         if (!RaylibHostOptions.TryParse(args, out var options, out var rest, out var error)
             || !DesktopOptions.TryTake(rest, out var desktop, out error))
@@ -21,7 +27,7 @@ public static class Program
         }
         var demoUi = rest.Remove("--demo-ui");
         var headless = rest.Remove("--headless");
-        options.DataRoot = AppContext.BaseDirectory;
+        options.DataRoot = dataRoot ?? AppContext.BaseDirectory;
         options.Application = new ApplicationOptions
         {
             CommandLine = [Environment.GetCommandLineArgs()[0], .. rest],
@@ -46,6 +52,14 @@ public static class Program
         Console.WriteLine(servers != null
             ? "local servers: login 127.0.0.1:" + servers.Login.Port + ", logic 127.0.0.1:" + servers.Logic.Port
             : "local servers not started: " + serverFailure);
+        if (servers != null)
+        {
+            // What the local servers saw, beside the client's own log: a run shows both sides.
+            servers.Login.Log.Logged += Console.WriteLine;
+            servers.Logic.Log.Logged += Console.WriteLine;
+            started?.Invoke(servers);
+        }
+
         if (headless)
         {
             return HeadlessRun.Run(options, desktop);
