@@ -7,16 +7,10 @@ namespace Kelvarn.Desktop;
 public static class Program
 {
     private const string Usage =
-        "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
+        "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS] [--content DIR] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
         + "[--headless] [--demo-ui] [--demo-3d [--lights-off]] [launcher keys...]";
 
-    public static int Main(string[] args) => Run(args);
-
-    /// <summary>
-    /// The program's run. <paramref name="dataRoot"/> replaces the folder beside the program for the engine's data
-    /// (tests keep theirs apart); <paramref name="started"/> hears of the local servers once they run.
-    /// </summary>
-    public static int Run(string[] args, string? dataRoot = null, Action<LocalServers>? started = null)
+    public static int Main(string[] args)
     {
         if (!RaylibHostOptions.TryParse(args, out var options, out var rest, out var error)
             || !DesktopOptions.TryTake(rest, out var desktop, out error))
@@ -29,7 +23,11 @@ public static class Program
         var demo3d = rest.Remove("--demo-3d");
         var lightsOff = rest.Remove("--lights-off");
         var headless = rest.Remove("--headless");
-        options.DataRoot = dataRoot ?? AppContext.BaseDirectory;
+        options.DataRoot = AppContext.BaseDirectory;
+        if (desktop.Content is { } content)
+        {
+            LocalContent.Root = content;
+        }
         options.Application = new ApplicationOptions
         {
             CommandLine = [Environment.GetCommandLineArgs()[0], .. rest],
@@ -63,7 +61,6 @@ public static class Program
             // What the local servers saw, beside the client's own log: a run shows both sides.
             servers.Login.Log.Logged += Console.WriteLine;
             servers.Logic.Log.Logged += Console.WriteLine;
-            started?.Invoke(servers);
         }
 
         if (headless)
