@@ -129,6 +129,35 @@ public sealed class LoginChainOnlineTests
     }
 
     [Fact]
+    public void AFailedTrySceneReportsItsCodeOnceAfterTheResetAndNeverLoadsAScene()
+    {
+        using var world = new OnlineWorld();
+        world.Servers.Logic.TrySceneRetCode = 12;
+        var starts = 0;
+        var reports = new List<(long Code, bool Running, uint Timer)>();
+        var bus = EventDispatcher.Instance;
+        bus.Register(KvEventType.OnChangeSceneStart, (OneDelegate<long>)(_ => starts++));
+        bus.Register(KvEventType.OnErrorCode, (OneDelegate<long>)(code => reports.Add((code, world.Flow.isRunning, world.Flow.timerId))));
+        world.Start(NodeDefine.LoginGame);
+        Assert.True(world.Run(() => world.Events.Contains("OnLoginRole")), "no role login asked for");
+
+        world.Start(NodeDefine.EnterGame);
+
+        static bool Failure(string line) => line == "Error: change scene failure: 12";
+        Assert.True(world.Run(() => world.Fx.Log.Any(Failure)), "the failed change was not reported");
+        world.Run(() => false, 20);
+        Assert.Single(world.Fx.Log, Failure);
+        Assert.Contains("Warning: change scene error:12", world.Fx.Log);
+        Assert.Contains("OnChangeSceneEnd:0:False", world.Events);
+        Assert.Equal(0, starts);
+        Assert.False(world.Flow.isRunning);
+        Assert.Equal(0u, world.Flow.timerId);
+
+        // The flow's own report comes once the change is reset (the protocol layer reports the reply as it arrives).
+        Assert.Single(reports, r => r is (12, false, 0u));
+    }
+
+    [Fact]
     public void ARefusedTokenTellsTheScriptsAndResetsLoginGame()
     {
         using var world = new OnlineWorld();
