@@ -321,6 +321,16 @@ public sealed class LoginChainOnlineTests
         Assert.Equal([true, false], circles);
         Assert.True(AppMgr.Instance.isLoadComplete);
         Assert.True(world.Finished(NodeDefine.ReEnterGame) || !ChainNodeManager.Instance.activeNodes.Any(n => n.name == NodeDefine.ReConnect));
+
+        // A finished reconnect can run again at once, from its first step.
+        Assert.True(world.Run(() => !ChainNodeManager.Instance.activeNodes.Any(n => n.name == NodeDefine.ReConnect), 50));
+        AppMgr.Instance.OnNetworkError(true);
+        var before = circles.Count;
+        AppMgr.Instance.Reconnect();
+        Assert.True(world.Run(() => hub.Heroes == 3 && circles.Count >= before + 2 && circles[^1] == false),
+            "no second re-entry: " + string.Join("\n", world.Fx.Log.TakeLast(40)));
+        Assert.Equal([true, false], circles.Skip(before));
+        Assert.Equal(0, loads);
     }
 
     [Fact]
