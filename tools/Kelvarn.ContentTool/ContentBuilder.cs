@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using FlexBuffers;
+using Kelvarn.ContentTool.Generated;
 using Kelvarn.ContentTool.Importers;
 using Kelvarn.Config;
 using Kelvarn.Engine.Content;
@@ -128,6 +129,10 @@ public sealed class ContentBuilder
                     plans.Add(AssetPlan(Path.GetRelativePath(root, file).Replace('\\', '/'), file, prefix, changeType));
                 }
             }
+        }
+        foreach (var (assetPath, file) in GeneratedSources.Write(Path.Combine(_out, ContentLayout.GeneratedFolder)))
+        {
+            plans.Add(AssetPlan(assetPath, file, "Assets/Res/", 0));
         }
         foreach (var (assetPath, relative) in _settings.Assets.OrderBy(a => a.Key, StringComparer.Ordinal))
         {
