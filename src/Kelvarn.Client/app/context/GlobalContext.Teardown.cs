@@ -16,8 +16,11 @@ public static partial class GlobalContext
         streamcfgManager.DoClean();
         platformManager?.DoClean();
         ShellServices.Platform.DoClean();
-        downloadMgr?.Call("StopAllDownload");
-        ShellServices.Download.StopAllDownload();
+        Logged("HttpDownloadMgr.StopAllDownload", downloadMgr, m => m.StopAllDownload());
+        if (!ReferenceEquals(ShellServices.Download, downloadMgr))
+        {
+            ShellServices.Download.StopAllDownload();
+        }
         if (bReset)
         {
             CleanFlowMgrs(true);

@@ -25,7 +25,9 @@ public static partial class GlobalContext
         appMgr = null;
         loginManager = null;
         platformManager = skinManager = null;
-        verMgr = resMgr = assetBundleManager = downloadMgr = dynamicAtlasMgr = null;
+        resMgr = assetBundleManager = dynamicAtlasMgr = null;
+        verMgr = null;
+        downloadMgr = null;
         flowManager = null;
         luaManager = sceneManager = caseManager = chunkSystem = null;
         loadingCanvas = null;

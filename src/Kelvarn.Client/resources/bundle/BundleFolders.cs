@@ -12,6 +12,7 @@ public static class BundleFolders
     public static string? appAbPathOverride;
     public static string? serverVersionRootOverride;
     public static string? serverResRootOverride;
+    public static string? serverPatchRootOverride;
 
     /// <summary>Folder of the downloaded bundles.</summary>
     public static string sdAbPath => sdAbPathOverride ?? GlobalContext.appMgr?.sdAbPath ?? string.Empty;
@@ -25,8 +26,12 @@ public static class BundleFolders
     /// <summary>"{root}Resources/{platform}/Res" on the content server.</summary>
     public static string serverResFilesRootUrl => serverResRootOverride ?? GlobalContext.appMgr?.serverResFilesRootUrl ?? string.Empty;
 
+    /// <summary>"{root}Resources/{platform}/Patch" on the content server.</summary>
+    public static string serverPatchFilesRootUrl => serverPatchRootOverride ?? GlobalContext.appMgr?.serverPatchFilesRootUrl ?? string.Empty;
+
     public static void Reset()
     {
+        serverPatchRootOverride = null;
         sdAbPathOverride = null;
         appAbPathOverride = null;
         serverVersionRootOverride = null;
