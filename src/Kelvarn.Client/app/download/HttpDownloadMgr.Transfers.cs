@@ -78,7 +78,7 @@ public partial class HttpDownloadMgr
                 mNeedDownloadQueue.Enqueue(left);
             }
         }
-        var now = Time.RealtimeSinceStartupAsDouble;
+        var now = WallSeconds();
         for (var looked = mNeedDownloadQueue.Count; looked > 0 && mNeedDownloadQueue.TryDequeue(out var next); looked--)
         {
             if (mRetryAt.TryGetValue(next.name!, out var at) && at > now)
@@ -381,7 +381,7 @@ public partial class HttpDownloadMgr
         if (n < MAX_RETRY_DOWNLOAD_COUNT)
         {
             mDownloadTimesDic[name] = n + 1;
-            mRetryAt[name] = Time.RealtimeSinceStartupAsDouble + RetryDelay(n + 1);
+            mRetryAt[name] = WallSeconds() + RetryDelay(n + 1);
             mDowningFileSet.Remove(name);
             if (onDemand)
             {
@@ -411,9 +411,16 @@ public partial class HttpDownloadMgr
         }
     }
 
+    // Back-offs spare the server in wall-clock seconds, whatever the frame clock does.
+    private static double WallSeconds() => Environment.TickCount64 / 1000.0;
+
     private IEnumerator RetryOnDemand(AssetBundleData fileInfo, double seconds)
     {
-        yield return new WaitRealSeconds((float)seconds);
+        var at = WallSeconds() + seconds;
+        while (WallSeconds() < at)
+        {
+            yield return null;
+        }
         if (AssetBundleManager.Exists && !AssetBundleManager.Instance.IsInServerLoadSet(fileInfo.name!))
         {
             // No loader waits for it any more.

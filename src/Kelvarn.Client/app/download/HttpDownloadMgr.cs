@@ -192,6 +192,11 @@ public partial class HttpDownloadMgr : KvSingleton<HttpDownloadMgr>, IDownloadSe
     private void HandleFileDownloadSuccess(AssetBundleData entry)
     {
         mCurDownloadFileCount--;
+        if (mIsDowndonwingInMainThread)
+        {
+            // The count moves when a file is in, not only when the next chunk arrives: the last file shows too.
+            ShowProgress();
+        }
         if (mCurDownloadFileCount <= 0)
         {
             // The batch is over when its record file is written.
