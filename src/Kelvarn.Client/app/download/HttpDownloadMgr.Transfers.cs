@@ -290,6 +290,10 @@ public partial class HttpDownloadMgr
                 }
                 if (ok)
                 {
+                    if (needReduce && GlobalContext.progressInfo.error == DownloadErrorText(name))
+                    {
+                        GlobalContext.progressInfo.SetError(null);
+                    }
                     HandleDownloadOneFileFinish(fileInfo);
                 }
                 else
@@ -385,7 +389,9 @@ public partial class HttpDownloadMgr
             mDowningFileSet.Remove(name);
             if (onDemand)
             {
-                // Nothing else drains the queue for a loader's file: it retries by itself after its wait.
+                // Nothing else drains the queue for a loader's file: it retries by itself after its wait, and
+                // the player sees why the load waits.
+                GlobalContext.progressInfo.SetError(DownloadErrorText(name));
                 curDownUrlSet.Remove(name);
                 KvCoroutine.Execute(RetryOnDemand(fileInfo, RetryDelay(n + 1)));
             }
@@ -396,8 +402,7 @@ public partial class HttpDownloadMgr
         }
         else
         {
-            var lang = GlobalContext.langManager ?? LangManager.Instance;
-            GlobalContext.progressInfo.SetError(lang.GetTextFormat(MessageCode.ERROR_RESOURCES_DOWNLOAD_AB, name));
+            GlobalContext.progressInfo.SetError(DownloadErrorText(name));
             GiveUpForLoader(name);
             if (onDemand)
             {
@@ -413,6 +418,9 @@ public partial class HttpDownloadMgr
 
     // Back-offs spare the server in wall-clock seconds, whatever the frame clock does.
     private static double WallSeconds() => Environment.TickCount64 / 1000.0;
+
+    private static string DownloadErrorText(string name) =>
+        (GlobalContext.langManager ?? LangManager.Instance).GetTextFormat(MessageCode.ERROR_RESOURCES_DOWNLOAD_AB, name);
 
     private IEnumerator RetryOnDemand(AssetBundleData fileInfo, double seconds)
     {
