@@ -12,6 +12,9 @@ public sealed class DesktopOptions
 
     public List<HttpFaultOption> Faults { get; } = new();
 
+    /// <summary>"--until-playable SECONDS": end at the first playable frame, or fail when it has not come in time.</summary>
+    public float? UntilPlayable { get; private set; }
+
     /// <summary>Takes its arguments out of <paramref name="rest"/>; false with the reason for a bad one.</summary>
     public static bool TryTake(List<string> rest, out DesktopOptions options, out string? error)
     {
@@ -21,7 +24,7 @@ public sealed class DesktopOptions
         {
             var arg = rest[i];
             var name = arg.Split('=', 2)[0];
-            if (name != "--server" && name != "--local-fault")
+            if (name != "--server" && name != "--local-fault" && name != "--until-playable")
             {
                 i++;
                 continue;
@@ -35,7 +38,18 @@ public sealed class DesktopOptions
                 return false;
             }
 
-            if (name == "--server")
+            if (name == "--until-playable")
+            {
+                if (!float.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds)
+                    || !float.IsFinite(seconds) || seconds <= 0f)
+                {
+                    error = "--until-playable needs a number of seconds above 0, not \"" + value + "\"";
+                    return false;
+                }
+
+                options.UntilPlayable = seconds;
+            }
+            else if (name == "--server")
             {
                 if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                 {

@@ -7,7 +7,7 @@ namespace Kelvarn.Desktop;
 public static class Program
 {
     private const string Usage =
-        "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
+        "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
         + "[--demo-ui [--headless]] [launcher keys...]";
 
     public static int Main(string[] args)
@@ -48,6 +48,11 @@ public static class Program
             : "local servers not started: " + serverFailure);
         using var host = new RaylibHost(options);
         using var central = LocalStartup.Boot(desktop);
+        if (desktop.UntilPlayable is { } seconds)
+        {
+            PlayableWatch.Start(seconds, () => options.MaxFrames = host.FramesRun + 2);
+        }
+
         return host.Run();
     }
 }

@@ -180,6 +180,16 @@ public static partial class StreamCfgTool
         {
             return string.IsNullOrEmpty(text) ? null : Reader.Read(type, System.Text.Json.Nodes.JsonNode.Parse(text));
         }
-        return Enum.Parse(type, text ?? string.Empty);
+        return EnumByName(type, text ?? string.Empty);
+    }
+
+    // Only a member's name as written: Enum.Parse would also take a number ("2") or a list ("A, B").
+    private static object EnumByName(Type type, string name)
+    {
+        if (!type.IsEnum || !Enum.IsDefined(type, name))
+        {
+            throw new ArgumentException($"\"{name}\" is not a member name of {type.Name}");
+        }
+        return Enum.Parse(type, name);
     }
 }

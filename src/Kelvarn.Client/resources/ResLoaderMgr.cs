@@ -37,6 +37,8 @@ public partial class ResLoaderMgr : KvSingleton<ResLoaderMgr>
     protected override void Init()
     {
         ResourceDefine.Init();
+        ComponentTypes.Register<AssetPathCollect>();
+        ResourceHelper.Init();
         mResDic.Clear();
     }
 

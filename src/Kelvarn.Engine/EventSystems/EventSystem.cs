@@ -9,6 +9,8 @@ public sealed class EventSystem : Behaviour
 {
     private GameObject? _selected;
     private bool _selecting;
+    private readonly List<Canvas> _raycastCanvases = new();
+    private readonly List<Graphic> _raycastGraphics = new();
 
     private EventSystem()
     {
@@ -73,8 +75,10 @@ public sealed class EventSystem : Behaviour
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
         var point = eventData.Position;
-        var canvases = Canvas.SortedForDrawing();
-        var graphics = new List<Graphic>();
+        // Scratch lists of this event system: a raycast allocates nothing once they have grown.
+        var canvases = _raycastCanvases;
+        var graphics = _raycastGraphics;
+        EngineWorld.Current.Ui.FillDrawOrder(canvases);
         for (var ci = canvases.Count - 1; ci >= 0; ci--)
         {
             var canvas = canvases[ci];
@@ -130,9 +134,9 @@ public sealed class EventSystem : Behaviour
             return;
         }
         BaseInputModule? active = null;
-        foreach (var m in InputModules)
+        foreach (var c in GameObject.ComponentList)
         {
-            if (m.IsActiveAndEnabled)
+            if (c is BaseInputModule m && !m.IsDestroyed && m.IsActiveAndEnabled)
             {
                 active = m;
                 break;
@@ -153,7 +157,15 @@ public sealed class EventSystem : Behaviour
         }
         if (active is not null)
         {
-            GuardedCall.Run(active.Process, active);
+            // Every frame: called without a delegate.
+            try
+            {
+                active.Process();
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogException(e, active);
+            }
         }
     }
 }

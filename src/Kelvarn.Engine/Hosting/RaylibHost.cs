@@ -17,7 +17,7 @@ public sealed class RaylibHost : EngineHost
     private readonly RaylibRenderBackend _backend;
 
     public RaylibHost(RaylibHostOptions options)
-        : this(options ?? throw new ArgumentNullException(nameof(options)), new RaylibRenderBackend(options.ClearColor, options.Title))
+        : this(options ?? throw new ArgumentNullException(nameof(options)), new RaylibRenderBackend())
     {
     }
 

@@ -19,9 +19,6 @@ public sealed class RaylibHostOptions : EngineHostOptions
     /// <summary>Save the last frame as a PNG file here; null saves nothing.</summary>
     public string? ScreenshotPath { get; set; }
 
-    /// <summary>Background colour of the window.</summary>
-    public Color ClearColor { get; set; } = new(0.09f, 0.11f, 0.16f, 1f);
-
     /// <summary>
     /// Reads "--frames N" and "--screenshot FILE" (also as "--frames=N", "--screenshot=FILE"); every other argument is
     /// left for the application's command line. Returns false with a message for a bad value.

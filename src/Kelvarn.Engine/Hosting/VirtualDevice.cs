@@ -76,6 +76,10 @@ public sealed class VirtualDevice : IPlatformDevice
 
     void IPlatformDevice.Poll(InputFrame frame)
     {
+        if (_batches.Count == 0 && _open.Count == 0)
+        {
+            return;
+        }
         var batch = _batches.Count > 0 ? _batches.Dequeue() : _open;
         if (ReferenceEquals(batch, _open))
         {

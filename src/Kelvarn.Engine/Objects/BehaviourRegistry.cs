@@ -84,7 +84,13 @@ internal sealed class BehaviourRegistry
     }
 
     /// <summary>The object's active-in-hierarchy flipped: hooks over the affected subtree, parent first, components in add order.</summary>
-    public void ActivationChanged(GameObject obj, bool nowActive) => WalkActivation(obj.Transform, true, nowActive);
+    public void ActivationChanged(GameObject obj, bool nowActive)
+    {
+        if (!obj.IsTemplate)
+        {
+            WalkActivation(obj.Transform, true, nowActive);
+        }
+    }
 
     private void WalkActivation(Transform node, bool isRoot, bool nowActive)
     {

@@ -8,6 +8,7 @@ internal sealed class DestroyQueue
 {
     private readonly EngineWorld _world;
     private readonly List<(EngineObject Target, double Due)> _destroyQueue = new();
+    private readonly List<EngineObject> _due = new();
 
     public DestroyQueue(EngineWorld world) => _world = world;
 
@@ -19,25 +20,49 @@ internal sealed class DestroyQueue
         _destroyQueue.Add((target, Clock.FrameTime + delay));
     }
 
-    /// <summary>Step 11: due destroys in request order, including those requested while it runs.</summary>
+    /// <summary>
+    /// Step 11: due destroys in request order, then those their hooks requested, pass after pass. Hooks that keep
+    /// requesting destroys are cut off after a few passes with an error: the rest waits for the next frame.
+    /// </summary>
     public void ProcessDue()
     {
-        var i = 0;
-        while (i < _destroyQueue.Count)
+        for (var pass = 0; ; pass++)
         {
-            var (target, due) = _destroyQueue[i];
-            if (target.IsDestroyed)
+            _due.Clear();
+            var write = 0;
+            for (var i = 0; i < _destroyQueue.Count; i++)
             {
-                _destroyQueue.RemoveAt(i);
-                continue;
+                var item = _destroyQueue[i];
+                if (item.Target.IsDestroyed)
+                {
+                    continue;
+                }
+                if (item.Due > Clock.FrameTime + EngineClock.Epsilon)
+                {
+                    _destroyQueue[write++] = item;
+                    continue;
+                }
+                _due.Add(item.Target);
             }
-            if (due > Clock.FrameTime + EngineClock.Epsilon)
+            _destroyQueue.RemoveRange(write, _destroyQueue.Count - write);
+            if (_due.Count == 0)
             {
-                i++;
-                continue;
+                return;
             }
-            _destroyQueue.RemoveAt(i);
-            DestroyNow(target);
+            if (pass == MaxDestroyPasses)
+            {
+                EngineLog.LogError($"Destroy hooks keep requesting destroys; {_due.Count} wait for the next frame.");
+                for (var i = _due.Count - 1; i >= 0; i--)
+                {
+                    _destroyQueue.Insert(0, (_due[i], Clock.FrameTime));
+                }
+                _due.Clear();
+                return;
+            }
+            foreach (var target in _due)
+            {
+                DestroyNow(target);
+            }
         }
     }
 

@@ -5,7 +5,7 @@ namespace Kelvarn.Engine;
 /// <c>obj == null</c> is true, <see cref="IsAlive"/> is false and <c>if (obj)</c> fails.
 /// Note that <c>obj is null</c> bypasses the overloaded equality and only tests the reference.
 /// </summary>
-public abstract class EngineObject
+public abstract partial class EngineObject
 {
     private static int s_nextInstanceId;
     private string _name;
@@ -33,6 +33,9 @@ public abstract class EngineObject
 
     /// <summary>False for null and for destroyed objects.</summary>
     public static bool IsAlive(EngineObject? obj) => obj is not null && !obj.IsDestroyed;
+
+    /// <summary>The object, or null when it is null or destroyed: <c>Alive(x)?.Foo()</c> and <c>Alive(x) ?? y</c> skip destroyed objects.</summary>
+    public static T? Alive<T>(T? obj) where T : EngineObject => obj is not null && !obj.IsDestroyed ? obj : null;
 
     /// <summary>Destroys the object or component at the end of the current frame; it exists until then.</summary>
     public static void Destroy(EngineObject? obj) => Destroy(obj, 0f);

@@ -5,6 +5,8 @@ public sealed class GameObject : EngineObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    private bool _activeKnown;
+    private bool _activeInHierarchy;
     private int _layer;
     private string _tag = Tags.Untagged;
 
@@ -14,8 +16,16 @@ public sealed class GameObject : EngineObject
         Transform = new Transform();
         Transform.Attach(this);
         _components.Add(Transform);
+        if (TemplateScope.IsOpen)
+        {
+            IsTemplate = true;
+            return;
+        }
         EngineWorld.Current.Scenes.AttachNewRoot(this);
     }
+
+    /// <summary>Part of a template: in no scene, no hooks, no frame calls.</summary>
+    internal bool IsTemplate { get; }
 
     public Transform Transform { get; }
 
@@ -34,14 +44,28 @@ public sealed class GameObject : EngineObject
     {
         get
         {
-            for (var t = Transform; t is not null; t = t.ParentInternal)
+            if (!_activeKnown)
             {
-                if (!t.GameObject._activeSelf)
-                {
-                    return false;
-                }
+                var parent = Transform.ParentInternal;
+                _activeInHierarchy = _activeSelf && (parent is null || parent.GameObject.ActiveInHierarchy);
+                _activeKnown = true;
             }
-            return !IsDestroyed;
+            return _activeInHierarchy && !IsDestroyed;
+        }
+    }
+
+    /// <summary>The cached active-in-hierarchy flag of this object and its subtree must be worked out again.</summary>
+    internal void MarkActiveUnknown()
+    {
+        // Unknown implies unknown below, so the walk stops at the first one already unknown.
+        if (!_activeKnown)
+        {
+            return;
+        }
+        _activeKnown = false;
+        foreach (var child in Transform.ChildList)
+        {
+            child.GameObject.MarkActiveUnknown();
         }
     }
 
@@ -54,6 +78,7 @@ public sealed class GameObject : EngineObject
         }
         var before = ActiveInHierarchy;
         _activeSelf = value;
+        MarkActiveUnknown();
         var after = ActiveInHierarchy;
         if (before != after)
         {
@@ -114,7 +139,7 @@ public sealed class GameObject : EngineObject
         var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         component.Attach(this);
         _components.Add(component);
-        if (component is Behaviour behaviour)
+        if (component is Behaviour behaviour && !IsTemplate)
         {
             EngineWorld.Current.Behaviours.Register(behaviour);
         }

@@ -9,43 +9,107 @@ public sealed partial class Transform
     private Quaternion _capturedRotation;
     private Vector3 _capturedScale;
 
+    // World values cached until this transform or an ancestor moves. A dirty transform has only dirty descendants,
+    // so marking stops at the first one already dirty.
+    private bool _worldDirty = true;
+    private bool _inverseDirty = true;
+    private Matrix4x4 _localToWorld;
+    private Matrix4x4 _worldToLocal;
+    private Quaternion _worldRotation;
+
+    /// <summary>This transform and everything under it must recompute its world values.</summary>
+    internal void MarkWorldDirty()
+    {
+        if (_worldDirty)
+        {
+            return;
+        }
+        _worldDirty = true;
+        _inverseDirty = true;
+        foreach (var child in _children)
+        {
+            child.MarkWorldDirty();
+        }
+    }
+
+    private void UpdateWorld()
+    {
+        if (!_worldDirty)
+        {
+            return;
+        }
+        var local = Matrix4x4.TRS(_localPosition, _localRotation, _localScale);
+        if (_parent is null)
+        {
+            _localToWorld = local;
+            _worldRotation = _localRotation;
+        }
+        else
+        {
+            _parent.UpdateWorld();
+            _localToWorld = _parent._localToWorld * local;
+            _worldRotation = _parent._worldRotation * _localRotation;
+        }
+        _worldDirty = false;
+    }
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            MarkWorldDirty();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            MarkWorldDirty();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            MarkWorldDirty();
+        }
     }
 
     /// <summary>Local rotation as Euler degrees in [0, 360).</summary>
     public Vector3 LocalEulerAngles
     {
         get => _localRotation.EulerAngles;
-        set => _localRotation = Quaternion.Euler(value);
+        set
+        {
+            _localRotation = Quaternion.Euler(value);
+            MarkWorldDirty();
+        }
     }
 
     /// <summary>World position.</summary>
     public Vector3 Position
     {
         get => _parent is null ? _localPosition : _parent.LocalToWorldMatrix.MultiplyPoint3x4(_localPosition);
-        set => _localPosition = _parent is null ? value : _parent.WorldToLocalMatrix.MultiplyPoint3x4(value);
+        set => LocalPosition = _parent is null ? value : _parent.WorldToLocalMatrix.MultiplyPoint3x4(value);
     }
 
     /// <summary>World rotation.</summary>
     public Quaternion Rotation
     {
-        get => _parent is null ? _localRotation : _parent.Rotation * _localRotation;
-        set => _localRotation = Quaternion.Normalize(_parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value);
+        get
+        {
+            UpdateWorld();
+            return _worldRotation;
+        }
+        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
     /// <summary>World rotation as Euler degrees in [0, 360).</summary>
@@ -72,12 +136,24 @@ public sealed partial class Transform
     {
         get
         {
-            var local = Matrix4x4.TRS(_localPosition, _localRotation, _localScale);
-            return _parent is null ? local : _parent.LocalToWorldMatrix * local;
+            UpdateWorld();
+            return _localToWorld;
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix => LocalToWorldMatrix.Inverse;
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            UpdateWorld();
+            if (_inverseDirty)
+            {
+                _worldToLocal = _localToWorld.Inverse;
+                _inverseDirty = false;
+            }
+            return _worldToLocal;
+        }
+    }
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
@@ -157,7 +233,7 @@ public sealed partial class Transform
         Rotation = _capturedRotation;
         Position = _capturedPosition;
         var parentScale = _parent?.LossyScale ?? Vector3.One;
-        _localScale = new Vector3(Divide(_capturedScale.x, parentScale.x), Divide(_capturedScale.y, parentScale.y), Divide(_capturedScale.z, parentScale.z));
+        LocalScale = new Vector3(Divide(_capturedScale.x, parentScale.x), Divide(_capturedScale.y, parentScale.y), Divide(_capturedScale.z, parentScale.z));
     }
 
     private static float Divide(float value, float by) => by == 0f ? value : value / by;

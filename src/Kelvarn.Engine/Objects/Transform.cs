@@ -172,6 +172,8 @@ public sealed partial class Transform : Component
         {
             parent._children.Add(this);
         }
+        MarkWorldDirty();
+        go.MarkActiveUnknown();
         RestoreWorldPose(keepWorld);
         var isActive = go.ActiveInHierarchy;
         if (wasActive != isActive)
@@ -194,6 +196,8 @@ public sealed partial class Transform : Component
             _parent._children.Remove(this);
             _parent = null;
         }
+        MarkWorldDirty();
+        go.MarkActiveUnknown();
     }
 
     partial void CaptureWorldPose(bool keepWorld);

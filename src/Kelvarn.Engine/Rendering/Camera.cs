@@ -28,6 +28,9 @@ public sealed class Camera : Behaviour
 
     public int CullingMask { get; set; } = -1;
 
+    /// <summary>The colour the camera clears to.</summary>
+    public Color BackgroundColor { get; set; } = new(0.09f, 0.11f, 0.16f, 1f);
+
     public float Aspect => Screen.Height > 0 ? Screen.Width / (float)Screen.Height : 1f;
 
     public static Camera? Main => EngineWorld.Current.Cameras.Main;

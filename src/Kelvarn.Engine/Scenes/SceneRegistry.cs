@@ -126,10 +126,10 @@ internal sealed class SceneRegistry
         return true;
     }
 
-    /// <summary>Step 11 tail: synchronous loads requested this frame, in request order.</summary>
+    /// <summary>Step 11 tail: synchronous loads requested this frame, in request order; loads their handlers request wait a frame.</summary>
     public void ApplyPendingLoads()
     {
-        while (_pendingLoads.Count > 0)
+        for (var count = _pendingLoads.Count; count > 0 && _pendingLoads.Count > 0; count--)
         {
             var (name, mode) = _pendingLoads[0];
             _pendingLoads.RemoveAt(0);

@@ -12,7 +12,7 @@ public static class TextGenerator
     public static TextLayoutResult Generate(string? text, TextGenerationSettings settings)
     {
         text ??= string.Empty;
-        var font = settings.Font ?? Font.Default;
+        var font = EngineObject.Alive(settings.Font) ?? Font.Default;
         var size = settings.FontSize;
         if (settings.ResizeTextForBestFit && settings.Extent.x > 0f && settings.Extent.y > 0f)
         {
@@ -51,6 +51,7 @@ public static class TextGenerator
             var line = lines[li];
             var x = left + (extent.x - line.Width) * (h * 0.5f);
             var baseline = top - line.Ascent;
+            result.LineStarts.Add(result.Quads.Count);
             for (var i = line.Start; i < line.End; i++)
             {
                 var c = chars[i];
@@ -187,36 +188,32 @@ public static class TextGenerator
             var isSpace = c.Codepoint is ' ' or '\t' or 0x3000;
             if (!isSpace && i2 > start && lineWidth + metrics[i2].Advance > wrap + 0.001f)
             {
-                // Break at the last opportunity in this line, or before this character.
+                // Break at the last opportunity in this line, or before this character; closing punctuation never
+                // starts a line, so it takes the character before it along, or overhangs when that is all there is.
                 var breakAt = lastBreak > start ? lastBreak : i2;
-                lines.Add(MakeLine(start, breakAt));
-                start = breakAt;
-                while (start < chars.Count && chars[start].Codepoint is ' ' or '\t' or 0x3000)
+                if (breakAt == i2 && !CanBreakBefore(chars, i2))
                 {
-                    start++;
+                    breakAt = i2 - 1 > start && CanBreakBefore(chars, i2 - 1) ? i2 - 1 : -1;
                 }
-                i2 = start;
-                lineWidth = 0f;
-                lastBreak = -1;
-                continue;
+                if (breakAt > start)
+                {
+                    lines.Add(MakeLine(start, breakAt));
+                    start = breakAt;
+                    while (start < chars.Count && chars[start].Codepoint is ' ' or '\t' or 0x3000)
+                    {
+                        start++;
+                    }
+                    i2 = start;
+                    lineWidth = 0f;
+                    lastBreak = -1;
+                    continue;
+                }
             }
             lineWidth += metrics[i2].Advance;
-            if (isSpace)
+            var next = i2 + 1;
+            if (next < chars.Count && (isSpace || IsCjk(c.Codepoint) || IsCjk(chars[next].Codepoint)) && CanBreakBefore(chars, next))
             {
-                lastBreak = i2 + 1;
-            }
-            else if (IsCjk(c.Codepoint))
-            {
-                // Break before or after an ideograph.
-                if (i2 > start)
-                {
-                    lastBreak = Math.Max(lastBreak, i2);
-                }
-                lastBreak = i2 + 1;
-            }
-            else if (i2 + 1 < chars.Count && IsCjk(chars[i2 + 1].Codepoint))
-            {
-                lastBreak = i2 + 1;
+                lastBreak = next;
             }
             i2++;
         }
@@ -280,6 +277,17 @@ public static class TextGenerator
     }
 
     private static int PixelSize(int size, float scale) => Math.Max(1, (int)MathF.Round(Math.Max(1, size) * scale));
+
+    /// <summary>A line may break between <paramref name="index"/> - 1 and <paramref name="index"/>.</summary>
+    private static bool CanBreakBefore(List<RichChar> chars, int index) =>
+        index <= 0 || index >= chars.Count || (!IsClosing(chars[index].Codepoint) && !IsOpening(chars[index - 1].Codepoint));
+
+    /// <summary>Punctuation that never starts a line.</summary>
+    private static bool IsClosing(int cp) => cp is '，' or '。' or '、' or '！' or '？' or '：' or '；' or '）' or '」' or '』' or '】'
+        or '〉' or '》' or '〕' or '］' or '｝' or '”' or '’' or '…' or '・' or ',' or '.' or '!' or '?' or ':' or ';' or ')' or ']' or '}';
+
+    /// <summary>Brackets that never end a line.</summary>
+    private static bool IsOpening(int cp) => cp is '（' or '「' or '『' or '【' or '〈' or '《' or '〔' or '［' or '｛' or '“' or '‘' or '(' or '[' or '{';
 
     private static bool IsCjk(int cp) =>
         cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FFFF;

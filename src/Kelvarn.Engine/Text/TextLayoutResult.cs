@@ -7,6 +7,9 @@ public sealed class TextLayoutResult
 
     public int LineCount { get; internal set; }
 
+    /// <summary>For each kept line, the index of its first quad.</summary>
+    internal List<int> LineStarts { get; } = new();
+
     /// <summary>The font size used (the best-fit size when that is on).</summary>
     public int FontSizeUsed { get; internal set; }
 

@@ -45,7 +45,7 @@ public class Button : Behaviour, IPointerClickHandler, ISelectHandler
 
     private void ApplyTransition()
     {
-        var g = TargetGraphic ?? GameObject.GetComponent<Graphic>();
+        var g = EngineObject.Alive(TargetGraphic) ?? GameObject.GetComponent<Graphic>();
         if (g is null || Transition != ButtonTransition.ColorTint)
         {
             return;

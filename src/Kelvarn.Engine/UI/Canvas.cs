@@ -87,14 +87,6 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    /// <summary>The enabled root (or sorting) canvases in draw order, back to front.</summary>
-    public static List<Canvas> SortedForDrawing()
-    {
-        var list = new List<Canvas>();
-        EngineWorld.Current.Ui.FillDrawOrder(list);
-        return list;
-    }
-
     /// <summary>Draw order of two canvases: camera-mode ones by camera depth first, then overlays; then sort order.</summary>
     internal static int CompareDrawOrder(Canvas a, Canvas b)
     {
@@ -125,15 +117,7 @@ public sealed class Canvas : Behaviour
 
     private Canvas? ParentCanvas()
     {
-        for (var t = Transform.Parent; t is not null; t = t.Parent)
-        {
-            var c = t.GameObject.GetComponent<Canvas>();
-            if (c is not null && c.Enabled)
-            {
-                return c;
-            }
-        }
-        return null;
+        return UiTraversal.NearestCanvas(Transform.Parent);
     }
 
     protected override void OnEnabled() => EngineWorld.Current.Ui.Canvases.Add(this);

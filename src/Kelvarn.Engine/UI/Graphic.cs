@@ -31,21 +31,7 @@ public abstract class Graphic : Behaviour
     public RectTransform RectTransform => RectTransform.Of(GameObject);
 
     /// <summary>The nearest canvas at or above this element, or null.</summary>
-    public Canvas? Canvas
-    {
-        get
-        {
-            for (Transform? t = Transform; t is not null; t = t.Parent)
-            {
-                var c = t.GameObject.GetComponent<Canvas>();
-                if (c is not null && c.Enabled)
-                {
-                    return c;
-                }
-            }
-            return null;
-        }
-    }
+    public Canvas? Canvas => UiTraversal.NearestCanvas(Transform);
 
     /// <summary>The texture the mesh samples; null draws untextured.</summary>
     public virtual Texture? MainTexture => null;
@@ -64,10 +50,10 @@ public abstract class Graphic : Behaviour
         {
             return false;
         }
-        for (Transform? t = Transform; t is not null; t = t.Parent)
+        Transform? t = Transform;
+        while (UiTraversal.NextMask(ref t) is { } mask)
         {
-            var mask = t.GameObject.GetComponent<RectMask2D>();
-            if (mask is not null && mask.IsActiveAndEnabled && !RectTransformUtility.RectangleContainsScreenPoint(mask.RectTransform, screenPoint, eventCamera))
+            if (!RectTransformUtility.RectangleContainsScreenPoint(mask.RectTransform, screenPoint, eventCamera))
             {
                 return false;
             }

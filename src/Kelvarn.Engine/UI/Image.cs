@@ -22,13 +22,13 @@ public class Image : Graphic
         }
     }
 
-    public override Texture? MainTexture => Sprite?.Texture;
+    public override Texture? MainTexture => EngineObject.Alive(EngineObject.Alive(Sprite)?.Texture);
 
     /// <summary>Sizes the rectangle to the sprite's pixel size.</summary>
     public void SetNativeSize()
     {
         var s = Sprite;
-        if (s is null)
+        if (s == null)
         {
             return;
         }
@@ -37,7 +37,7 @@ public class Image : Graphic
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {
-        var s = Sprite;
+        var s = EngineObject.Alive(Sprite);
         AddQuad(vh, RectTransform.Rect, s?.Uv ?? new Vector4(0f, 0f, 1f, 1f), Color);
     }
 }

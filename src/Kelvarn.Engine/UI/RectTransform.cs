@@ -178,18 +178,20 @@ public sealed class RectTransform : Component
     /// <summary>Resolves the anchored positions against the local positions and the parents' current sizes, root first.</summary>
     internal void SyncChain()
     {
-        var chain = new List<GameObject>();
-        for (var t = Transform.Parent; t is not null; t = t.Parent)
-        {
-            chain.Add(t.GameObject);
-        }
-        for (var i = chain.Count - 1; i >= 0; i--)
-        {
-            chain[i].GetComponent<Canvas>()?.ApplyRootPose();
-            RectOf(chain[i])?.SyncSelf();
-        }
+        SyncFromRoot(Transform.Parent);
         GameObject.GetComponent<Canvas>()?.ApplyRootPose();
         SyncSelf();
+    }
+
+    private static void SyncFromRoot(Transform? node)
+    {
+        if (node is null)
+        {
+            return;
+        }
+        SyncFromRoot(node.Parent);
+        node.GameObject.GetComponent<Canvas>()?.ApplyRootPose();
+        RectOf(node.GameObject)?.SyncSelf();
     }
 
     /// <summary>The object's rectangle; a canvas always has one.</summary>

@@ -97,7 +97,7 @@ public class Slider : Behaviour, IPointerDownHandler, IDragHandler, IInitializeP
             return;
         }
         // The track is the fill's parent when there is one, else the slider itself.
-        var track = _fillRect?.Transform.Parent?.GameObject.GetComponent<RectTransform>() ?? RectTransform.Of(GameObject);
+        var track = EngineObject.Alive(EngineObject.Alive(_fillRect)?.Transform.Parent)?.GameObject.GetComponent<RectTransform>() ?? RectTransform.Of(GameObject);
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(track, eventData.Position, eventData.PressEventCamera, out var local))
         {
             return;

@@ -44,7 +44,7 @@ public class Text : Graphic, ILayoutElement
     }
 
     /// <summary>The font used to lay out: <see cref="Font"/> or the default.</summary>
-    public Font EffectiveFont => Font ?? Font.Default;
+    public Font EffectiveFont => EngineObject.Alive(Font) ?? Font.Default;
 
     public int FontSize
     {

@@ -26,7 +26,6 @@ internal sealed class HttpTransfer
     private long _received;
     private long _contentLength = -1;
     private volatile bool _done;
-    private volatile bool _timedOut;
 
     public HttpTransfer(HttpMethod method, Uri uri, HttpContent? content, List<KeyValuePair<string, string>> headers, int timeoutSeconds, bool streamChunks)
     {
@@ -183,7 +182,6 @@ internal sealed class HttpTransfer
         }
         catch (OperationCanceledException)
         {
-            _timedOut = true;
             Fail(WebRequestResult.ConnectionError, "Request timeout");
         }
         catch (HttpRequestException e)
@@ -216,9 +214,6 @@ internal sealed class HttpTransfer
             }
         }
     }
-
-    /// <summary>True when the request ended by its time-out.</summary>
-    public bool TimedOut => _timedOut;
 
     private void ReadLocalFile()
     {

@@ -167,7 +167,15 @@ internal sealed class EngineWorld
     {
         for (var i = 0; i < _moduleOrder.Count; i++)
         {
-            GuardedCall.Run(_moduleOrder[i].Simulate, _moduleOrder[i]);
+            // Every frame: called without a delegate.
+            try
+            {
+                _moduleOrder[i].Simulate();
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogException(e, _moduleOrder[i]);
+            }
         }
     }
 

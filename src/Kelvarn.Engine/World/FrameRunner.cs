@@ -11,9 +11,6 @@ internal sealed class FrameRunner
 
     public FrameRunner(EngineWorld world) => _world = world;
 
-    /// <summary>The phase of the running frame, for diagnostics.</summary>
-    public FramePhase Phase { get; private set; } = FramePhase.Idle;
-
     /// <summary>Step 3, after the clocks advanced: hosts latch window state here.</summary>
     public Action? FrameStarted { get; set; }
 
@@ -28,7 +25,6 @@ internal sealed class FrameRunner
         var clock = world.Clock;
         try
         {
-            Phase = FramePhase.FrameStart;
             clock.BeginFrame(realDelta);
             if (FrameStarted is { } started)
             {
@@ -36,7 +32,6 @@ internal sealed class FrameRunner
             }
             world.Input.Latch(world);
 
-            Phase = FramePhase.FixedStep;
             world.Behaviours.StartPass();
             var steps = clock.TakeFixedSteps();
             for (var i = 0; i < steps; i++)
@@ -53,27 +48,19 @@ internal sealed class FrameRunner
                 }
             }
 
-            Phase = FramePhase.Frame;
             world.Behaviours.StartPass();
             world.Behaviours.RunFrames();
 
-            Phase = FramePhase.TimedCalls;
             world.TimedCalls.RunDue();
-            Phase = FramePhase.Completions;
             world.Operations.CompleteFinished();
-            Phase = FramePhase.Routines;
             world.Routines.ResumeWaiting();
-            Phase = FramePhase.Continuations;
             world.Log.DeliverQueued();
             world.Context.Drain();
 
-            Phase = FramePhase.Simulation;
             world.SimulateModules();
 
-            Phase = FramePhase.LateFrame;
             world.Behaviours.RunLateFrames();
 
-            Phase = FramePhase.Render;
             _render.Fill(world);
             // Each guarded alone: a failed draw must still end the frame on the device.
             try
@@ -94,17 +81,14 @@ internal sealed class FrameRunner
                 EngineLog.LogException(e);
             }
 
-            Phase = FramePhase.EndOfFrame;
             world.Routines.ResumeEndOfFrame();
 
-            Phase = FramePhase.Destroys;
             world.Destroys.ProcessDue();
             world.Scenes.ApplyPendingLoads();
             world.Destroys.ProcessDue();
         }
         finally
         {
-            Phase = FramePhase.Idle;
             _inFrame = false;
         }
     }

@@ -158,7 +158,8 @@ public class HttpManagerTests
         HttpHelper.PostSendPoint(GamePoint.LoginSdk, "0", "open-id-7");
         world.RunUntil(() => ids.Count == 2, "both answers");
 
-        CentralTestRoutes.Hit[] hits = server.Hits().ToArray();
+        // The two posts race: their arrival and answer order is not fixed.
+        CentralTestRoutes.Hit[] hits = server.Hits().OrderBy(h => h.Form.GetValueOrDefault("login_type"), StringComparer.Ordinal).ToArray();
         Assert.Equal(2, hits.Length);
         Assert.All(hits, h => Assert.Equal(("POST", "/api/convert"), (h.Method, h.Path)));
         Assert.Equal(new Dictionary<string, string>
@@ -170,7 +171,7 @@ public class HttpManagerTests
         }, hits[0].Form);
         Assert.Equal("4", hits[1].Form["login_type"]);
         Assert.Equal("open-id-7", hits[1].Form["account"]);
-        Assert.Equal(new[] { 10000001L, 10000002L }, ids);
+        Assert.Equal(new[] { 10000001L, 10000002L }, ids.Order());
     }
 
     [Theory]

@@ -17,7 +17,7 @@ public class BinaryArchiveTests
     }
 
     [Fact]
-    public void StringsAndArraysReadBackAsThePartSays()
+    public void StringsAndArraysReadBackInTheirWireLayout()
     {
         var w = new CSerialzieStream(SerializeType.write);
         w.WriteString(null);

@@ -62,6 +62,28 @@ public class ConfigStreamTests
     }
 
     [Fact]
+    public void AMalformedRowMakesNoRecordAndClearEndsTheStream()
+    {
+        var bytes = MaterialTable(("1", 1, "stone", "mat/stone"), ("2", 2, "wood", "mat/wood"));
+        var at = new StreamCfgData(bytes).GetIndex("2")!.Position;
+        // Row "2": its name's length now runs past the end of the data.
+        BitConverter.GetBytes(0x7FFFFFF0).CopyTo(bytes, at + 4);
+        var data = new StreamCfgData(bytes, "MaterialConfig");
+        Assert.Null(data.GetConfig("2"));
+        Assert.False(data.UnLoadList.ContainsKey("2"));
+        Assert.Equal(1, Assert.IsType<MaterialConfig>(data.GetConfig("1")).id);
+        Assert.True(data.IsCacheOver);
+
+        var other = new StreamCfgData(bytes, "MaterialConfig");
+        Assert.Equal(new[] { "1" }, other.GetAllConfig().Keys);
+        // Cleared by the full read: nothing is left and nothing more is made.
+        Assert.True(other.IsCacheOver);
+        Assert.Empty(other.IndexList);
+        Assert.Null(other.GetConfig("1"));
+        Assert.Null(other.Reader.ReadBytes(0, 1));
+    }
+
+    [Fact]
     public void UnknownRecordClassIsLogged()
     {
         var logs = new List<string>();

@@ -115,6 +115,9 @@ internal sealed class FakePaths : IBundlePathSource
 
     public int Version { get; set; } = 7;
 
+    /// <summary>Folder of the downloaded copies.</summary>
+    public string SdFolder { get; set; } = "sd";
+
     public int GetUseResVersion() => Version;
 
     public string? GetBundleFilePath(string addressKey, out int state)
@@ -128,7 +131,7 @@ internal sealed class FakePaths : IBundlePathSource
         state = States.GetValueOrDefault(name, 1);
         return state switch
         {
-            1 => "sd/" + name,
+            1 => SdFolder + "/" + name,
             2 => "app/" + name,
             3 => "http://cdn/Res/" + entry.ver + "/" + name,
             _ => null,

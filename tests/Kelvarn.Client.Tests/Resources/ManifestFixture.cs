@@ -9,12 +9,14 @@ internal sealed record ManifestEntry(string? key, string? name, int id = 0, int[
 /// <summary>Builds manifest documents (FlexBuffers) and files (gzip) from entries.</summary>
 internal static class ManifestFixture
 {
-    public static byte[] Document(IEnumerable<ManifestEntry> resources, IEnumerable<ManifestEntry>? patches = null)
+    /// <summary>The document; <paramref name="md5s"/> gives the MD5 of entries by key (else the empty file's).</summary>
+    public static byte[] Document(IEnumerable<ManifestEntry> resources, IEnumerable<ManifestEntry>? patches = null,
+        Dictionary<string, string>? md5s = null, IEnumerable<ManifestEntry>? more = null)
     {
         var root = new JsonObject
         {
-            ["resources"] = ToArray(resources),
-            ["patches"] = ToArray(patches ?? []),
+            ["resources"] = ToArray(resources.Concat(more ?? []), md5s),
+            ["patches"] = ToArray(patches ?? [], null),
         };
         return JsonToFlexBufferConverter.Convert(root.ToJsonString());
     }
@@ -29,7 +31,7 @@ internal static class ManifestFixture
         return reader;
     }
 
-    private static JsonArray ToArray(IEnumerable<ManifestEntry> entries)
+    private static JsonArray ToArray(IEnumerable<ManifestEntry> entries, Dictionary<string, string>? md5s)
     {
         var array = new JsonArray();
         foreach (var e in entries)
@@ -48,7 +50,7 @@ internal static class ManifestFixture
             {
                 map["depends"] = new JsonArray(e.depends.Select(d => (JsonNode)d).ToArray());
             }
-            map["md5"] = "d41d8cd98f00b204e9800998ecf8427e";
+            map["md5"] = e.key is not null && md5s?.GetValueOrDefault(e.key) is { } md5 ? md5 : "d41d8cd98f00b204e9800998ecf8427e";
             map["fileType"] = FileType.CORE | FileType.ESS;
             map["ver"] = e.ver;
             map["size"] = 100;

@@ -12,10 +12,16 @@ internal sealed class ResourceWorld : IDisposable
 {
     private readonly int mMaxRequest = AssetBundleManager.MAX_REQUEST;
     private readonly int mMaxUnload = AssetBundleManager.MAX_UNLOAD;
+    private readonly bool mEngineFiles;
 
-    public ResourceWorld()
+    /// <summary>With <paramref name="engineFiles"/> the bundles are real files opened by the engine.</summary>
+    public ResourceWorld(bool engineFiles = false)
     {
-        ResourceSeams.Files = Files;
+        mEngineFiles = engineFiles;
+        if (!engineFiles)
+        {
+            ResourceSeams.Files = Files;
+        }
         ResourceSeams.Paths = Paths;
         ResourceSeams.Downloader = Downloader;
         ResourceHelper.resLoader = null;
@@ -53,6 +59,11 @@ internal sealed class ResourceWorld : IDisposable
         for (var i = 0; i < max && !condition(); i++)
         {
             Frame();
+            if (mEngineFiles)
+            {
+                // The engine reads bundle files on worker threads.
+                Thread.Sleep(1);
+            }
         }
         Assert.True(condition(), "condition not reached");
     }

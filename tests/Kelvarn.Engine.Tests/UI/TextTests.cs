@@ -57,6 +57,31 @@ public class TextTests
     }
 
     [Theory]
+    [InlineData("我们好，朋友", 3, "我们|好，朋|友")]
+    [InlineData("你好。", 2, "你|好。")]
+    [InlineData("好。", 1, "好。")]
+    [InlineData("我们（好）", 3, "我们|（好）")]
+    [InlineData("一二、三四！五", 2, "一|二、|三|四！|五")]
+    [InlineData("甲乙「丙丁」", 3, "甲乙|「丙|丁」")]
+    [InlineData("甲乙丙？", 3, "甲乙|丙？")]
+    [InlineData("我们好", 3, "我们好")]
+    public void ChineseLinesNeverStartWithClosingOrEndWithOpeningPunctuation(string content, int perLine, string expected)
+    {
+        using var ui = new UiScene();
+        var probe = MakeText(ui, new string('中', perLine), new Vector2(1000f, 100f));
+        var text = MakeText(ui, content, new Vector2(probe.PreferredWidth + 0.5f, 500f));
+        text.GetMesh();
+        var layout = text.LastLayout!;
+        var lines = new List<string>();
+        for (var i = 0; i < layout.LineStarts.Count; i++)
+        {
+            var end = i + 1 < layout.LineStarts.Count ? layout.LineStarts[i + 1] : layout.Quads.Count;
+            lines.Add(string.Concat(layout.Quads.Skip(layout.LineStarts[i]).Take(end - layout.LineStarts[i]).Select(q => char.ConvertFromUtf32(q.Codepoint))));
+        }
+        Assert.Equal(expected, string.Join("|", lines));
+    }
+
+    [Theory]
     [InlineData("aaa bbb ccc", 2)]
     [InlineData("aaa\nbbb", 2)]
     [InlineData("aaaaaaaaaaaaaaaaaaaaaaaa", 4)]

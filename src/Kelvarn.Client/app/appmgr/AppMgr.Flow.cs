@@ -31,7 +31,7 @@ public partial class AppMgr
         (IsAlive(chain) ? chain! : ChainNodeManager.Instance).Relogin();
         Trace("GlobalContext.Relogin");
         GlobalContext.Relogin(true);
-        if (GlobalContext.chunkSystem is not null)
+        if (GlobalContext.chunkSystem != null)
         {
             GlobalContext.chunkSystem.Call("ClearScene");
             GlobalContext.chunkSystem = null;
@@ -133,10 +133,16 @@ public partial class AppMgr
         }
         if (success)
         {
-            GlobalContext.chunkSystem?.Call("Enabled=true");
+            if (GlobalContext.chunkSystem != null)
+            {
+                GlobalContext.chunkSystem.Call("Enabled=true");
+            }
             GlobalContext.hudTitleRender?.Call("Clear");
             GlobalContext.hudNumberRender?.Call("Clear");
-            GlobalContext.sceneManager?.Call("ReconnectClearData");
+            if (GlobalContext.sceneManager != null)
+            {
+                GlobalContext.sceneManager.Call("ReconnectClearData");
+            }
         }
         else
         {
@@ -184,15 +190,24 @@ public partial class AppMgr
             Trace("LoginManager.mIsLogicConnected=false");
             login!.Stop();
         }
-        GlobalContext.flowManager?.Stop();
+        if (GlobalContext.flowManager != null)
+        {
+            GlobalContext.flowManager.Stop();
+        }
         if (!mIsReconnecting)
         {
-            GlobalContext.skinManager?.DoClean();
+            if (GlobalContext.skinManager != null)
+            {
+                GlobalContext.skinManager.DoClean();
+            }
             GlobalContext.hudTitleRender?.Call("Clear");
         }
         GlobalContext.atlasMng?.Call("Clear");
         GlobalContext.hudNumberRender?.Call("Clear");
-        GlobalContext.chunkSystem?.Call("Enabled=false");
+        if (GlobalContext.chunkSystem != null)
+        {
+            GlobalContext.chunkSystem.Call("Enabled=false");
+        }
         Trace("SpCache.DoClean");
         SpCache.Instance().DoClean();
     }

@@ -15,7 +15,10 @@ public partial class AppMgr
 
     private void OnLowMemory()
     {
-        GlobalContext.luaManager?.Call("DoLowMemory");
+        if (GlobalContext.luaManager != null)
+        {
+            GlobalContext.luaManager.Call("DoLowMemory");
+        }
         GC.Collect();
         AppMgrHooks.UnloadUnusedAssets();
     }
@@ -30,7 +33,10 @@ public partial class AppMgr
         bool iqiyi = platform.IS_IQIYI_CHANNEL;
         if (!(qqHall || flash || is360 || iqiyi) || isQuit)
         {
-            GlobalContext.luaManager?.Call("DoQuit");
+            if (GlobalContext.luaManager != null)
+            {
+                GlobalContext.luaManager.Call("DoQuit");
+            }
             Logout(true);
             if (flash || platform.IS_YY_CHANNEL)
             {
@@ -52,7 +58,7 @@ public partial class AppMgr
 
     private bool ShouldConfirmQuit(bool qqHall, bool flash, bool is360, bool iqiyi)
     {
-        bool sceneReady = GlobalContext.sceneManager is not null && !AppMgrHooks.IsSceneLoading();
+        bool sceneReady = GlobalContext.sceneManager != null && !AppMgrHooks.IsSceneLoading();
         if (qqHall || iqiyi)
         {
             return !mIsIntercept && sceneReady;

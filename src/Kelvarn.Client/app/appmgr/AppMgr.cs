@@ -196,7 +196,7 @@ public partial class AppMgr : KvSingleton<AppMgr>, IAppService
         {
             sdAbPath = GlobalConstant.LOCAL_RES_PATH;
         }
-        if (Application.Platform == RuntimePlatform.WindowsPlayer && !(GlobalContext.logManager ?? LogManager.Instance).IsDefaultChannel())
+        if (Application.Platform == RuntimePlatform.WindowsPlayer && !(EngineObject.Alive(GlobalContext.logManager) ?? LogManager.Instance).IsDefaultChannel())
         {
             sdAbPath = Application.StreamingAssetsPath + "/../Updated";
         }
@@ -216,13 +216,13 @@ public partial class AppMgr : KvSingleton<AppMgr>, IAppService
         GlobalConstant.IS_SHOW_INFO_LOG = true;
         if (GlobalConstant.OPEN_CONSOLE)
         {
-            if (GameObject.GetComponent<ServerConsole>() is null)
+            if (GameObject.GetComponent<ServerConsole>() == null)
             {
                 GameObject.AddComponent<ServerConsole>();
             }
         }
 
-        if (GlobalContext.isMobilePlatform && GameObject.Find("KvAppProxy") is null)
+        if (GlobalContext.isMobilePlatform && GameObject.Find("KvAppProxy") == null)
         {
             var proxy = new GameObject("KvAppProxy");
             proxy.AddComponent<AppProxy>();

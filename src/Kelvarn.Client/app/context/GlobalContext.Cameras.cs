@@ -16,7 +16,7 @@ public static partial class GlobalContext
         get
         {
             var camera = mainCamera;
-            return camera is not null && camera.Enabled ? camera : null;
+            return camera != null && camera.Enabled ? camera : null;
         }
     }
 }

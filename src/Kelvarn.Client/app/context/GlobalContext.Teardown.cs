@@ -7,14 +7,20 @@ public static partial class GlobalContext
     /// <summary>Teardown before a new login; with <paramref name="bReset"/> the logic managers go as well.</summary>
     public static void Relogin(bool bReset)
     {
-        flowManager?.DoClean();
+        if (flowManager != null)
+        {
+            flowManager.DoClean();
+        }
         Logged("LoginManager.DoClean", loginManager, m => m.DoClean());
         Logged("NetworkManager.DoClean", networkManager, m => m.DoClean());
         Logged("ProtoManager.DoClean", protoManager, m => m.DoClean());
         Logged("HttpManager.DoClean", httpManager, m => m.DoClean());
         Trace("StreamManager.DoClean");
         streamcfgManager.DoClean();
-        platformManager?.DoClean();
+        if (platformManager != null)
+        {
+            platformManager.DoClean();
+        }
         ShellServices.Platform.DoClean();
         Logged("HttpDownloadMgr.StopAllDownload", downloadMgr, m => m.StopAllDownload());
         if (!ReferenceEquals(ShellServices.Download, downloadMgr))
@@ -24,7 +30,7 @@ public static partial class GlobalContext
         if (bReset)
         {
             CleanFlowMgrs(true);
-            resMgr?.DoClean();
+            Logged("ResLoaderMgr.DoClean", resMgr, m => m.DoClean());
             ShellServices.Resources.DoClean();
         }
 
@@ -34,14 +40,17 @@ public static partial class GlobalContext
         DestroyRoot(ref gameParent);
         DestroyRoot(ref itemParent);
         currContextType = ContextType.Relogin;
-        assetBundleManager?.DoClean();
+        Logged("AssetBundleManager.DoClean", assetBundleManager, m => m.DoClean());
     }
 
     /// <summary>Teardown before the reconnect chain; nothing is destroyed.</summary>
     public static void Reconnect()
     {
         Logged("LoginManager.DoClean", loginManager, m => m.DoClean());
-        flowManager?.LogoutFlow();
+        if (flowManager != null)
+        {
+            flowManager.LogoutFlow();
+        }
         Logged("NetworkManager.ReConnect", networkManager, m => m.ReConnect());
         Logged("ProtoManager.DoClean", protoManager, m => m.DoClean());
         Logged("HttpManager.DoClean", httpManager, m => m.DoClean());
@@ -50,14 +59,17 @@ public static partial class GlobalContext
     /// <summary>Teardown at exit: the logic managers, the roots, the log, then "Managers" with every manager.</summary>
     public static void Clean()
     {
-        flowManager?.DoClean();
+        if (flowManager != null)
+        {
+            flowManager.DoClean();
+        }
         Logged("LoginManager.DoClean", loginManager, m => m.DoClean());
         Logged("NetworkManager.DoClean", networkManager, m => m.DoClean());
         Logged("ProtoManager.DoClean", protoManager, m => m.DoClean());
         Trace("SpCache.DoClean");
         SpCache.Instance().DoClean();
         CleanFlowMgrs(false);
-        resMgr?.DoClean();
+        Logged("ResLoaderMgr.DoClean", resMgr, m => m.DoClean());
         DestroyRoot(ref poolParent);
         DestroyRoot(ref modelParent);
         DestroyRoot(ref effectParent);
@@ -71,7 +83,7 @@ public static partial class GlobalContext
     {
         hudTitleRender?.Call("Clear");
         DeleteManager(ref caseManager);
-        if (!isRelogin && chunkSystem is not null)
+        if (!isRelogin && chunkSystem != null)
         {
             chunkSystem.Call("Clear");
             chunkSystem = null;
@@ -97,7 +109,7 @@ public static partial class GlobalContext
 
     private static void DestroyRoot(ref GameObject? root)
     {
-        if (root is not null)
+        if (root != null)
         {
             EngineObject.Destroy(root);
         }

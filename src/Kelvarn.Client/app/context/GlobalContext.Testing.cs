@@ -25,9 +25,11 @@ public static partial class GlobalContext
         appMgr = null;
         loginManager = null;
         platformManager = skinManager = null;
-        resMgr = assetBundleManager = dynamicAtlasMgr = null;
         verMgr = null;
         downloadMgr = null;
+        dynamicAtlasMgr = null;
+        resMgr = null;
+        assetBundleManager = null;
         flowManager = null;
         luaManager = sceneManager = caseManager = chunkSystem = null;
         loadingCanvas = null;

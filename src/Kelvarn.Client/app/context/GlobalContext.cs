@@ -36,8 +36,8 @@ public static partial class GlobalContext
     public static int versionDownLoadTime = 20;
     public static AppMgr? appMgr;
     public static VersionMgr? verMgr;
-    public static PendingManager? resMgr;
-    public static PendingManager? assetBundleManager;
+    public static ResLoaderMgr? resMgr;
+    public static AssetBundleManager? assetBundleManager;
     public static HttpDownloadMgr? downloadMgr;
     public static ChainNodeManager? chainNodeMgr;
     public static PendingManager? dynamicAtlasMgr;
@@ -105,12 +105,12 @@ public static partial class GlobalContext
         verMgr = Real("VersionMgr", () => VersionMgr.Instance);
         ShellServices.Version = verMgr;
         ResourceSeams.Paths = verMgr;
-        resMgr = Pending("ResLoaderMgr");
+        resMgr = Real("ResLoaderMgr", () => ResLoaderMgr.Instance);
         downloadMgr = Real("HttpDownloadMgr", () => HttpDownloadMgr.Instance);
         ShellServices.Download = downloadMgr;
         ResourceSeams.Downloader = downloadMgr;
         chainNodeMgr = Real("ChainNodeManager", () => ChainNodeManager.Instance);
-        assetBundleManager = Pending("AssetBundleManager");
+        assetBundleManager = Real("AssetBundleManager", () => AssetBundleManager.Instance);
         dynamicAtlasMgr = Pending("DynamicAtlasMgr");
         langManager = Real("LangManager", () => LangManager.Instance);
         platformManager = Pending("PlatformManager");
@@ -124,7 +124,7 @@ public static partial class GlobalContext
         atlasMng = Plain("CAtlasMng");
 
         audioBgm = FindOrCreatePersistent("AudioBgm");
-        if (GameObject.Find("EventSystem") is null)
+        if (GameObject.Find("EventSystem") == null)
         {
             var events = FindOrCreatePersistent("EventSystem");
             events.AddComponent<EventSystem>();
@@ -144,7 +144,7 @@ public static partial class GlobalContext
         }
         var hadCanvas = LoadingCanvas.Exists;
         loadingCanvas = LoadingCanvas.Instance;
-        if (!hadCanvas && loadingCanvas is not null)
+        if (!hadCanvas && loadingCanvas != null)
         {
             Trace("create LoadingCanvas");
         }
@@ -181,20 +181,41 @@ public static partial class GlobalContext
         effectParent = FindOrCreatePersistent("EffectContainer");
         gameParent = FindOrCreatePersistent("GamePools");
         itemParent = FindOrCreatePersistent("ItemPools");
-        flowManager?.AddFlowMgr(tweenManager);
-        flowManager?.AddFlowMgr(luaManager);
-        flowManager?.AddFlowMgr(sceneManager);
-        flowManager?.AddFlowMgr(caseManager);
-        flowManager?.AddFlowMgr(performManager);
-        sceneManager?.Call("DoLoad");
-        luaManager?.Call("DoGame");
+        if (flowManager != null)
+        {
+            flowManager.AddFlowMgr(tweenManager);
+        }
+        if (flowManager != null)
+        {
+            flowManager.AddFlowMgr(luaManager);
+        }
+        if (flowManager != null)
+        {
+            flowManager.AddFlowMgr(sceneManager);
+        }
+        if (flowManager != null)
+        {
+            flowManager.AddFlowMgr(caseManager);
+        }
+        if (flowManager != null)
+        {
+            flowManager.AddFlowMgr(performManager);
+        }
+        if (sceneManager != null)
+        {
+            sceneManager.Call("DoLoad");
+        }
+        if (luaManager != null)
+        {
+            luaManager.Call("DoGame");
+        }
     }
 
     public static void DoLoad(bool bFirst) => GlobalTunables.Apply(bFirst);
 
     public static void AssignModelRoot(Transform? transform)
     {
-        if (transform is not null && EngineObject.IsAlive(modelParent))
+        if (transform != null && EngineObject.IsAlive(modelParent))
         {
             transform.SetParent(modelParent!.Transform);
         }
@@ -202,7 +223,7 @@ public static partial class GlobalContext
 
     public static void AssignPoolRoot(Transform? transform)
     {
-        if (transform is not null && EngineObject.IsAlive(poolParent))
+        if (transform != null && EngineObject.IsAlive(poolParent))
         {
             transform.SetParent(poolParent!.Transform);
         }
@@ -218,7 +239,7 @@ public static partial class GlobalContext
         return EngineObject.IsAlive(gameParent) ? gameParent!.Transform.ChildCount : 0;
     }
 
-    public static int GetModelRTCount() => GameObject.Find("ModelRT")?.Transform.ChildCount ?? 0;
+    public static int GetModelRTCount() => EngineObject.Alive(GameObject.Find("ModelRT"))?.Transform.ChildCount ?? 0;
 
     private static T Real<T>(string name, Func<T> instance) where T : Behaviour
     {
@@ -254,12 +275,12 @@ public static partial class GlobalContext
         return instance;
     }
 
-    private static int CountManagers() => GameObject.Find(GlobalConstant.MANAGERS_GAMEOBJECT_NAME)?.Transform.ChildCount ?? 0;
+    private static int CountManagers() => EngineObject.Alive(GameObject.Find(GlobalConstant.MANAGERS_GAMEOBJECT_NAME))?.Transform.ChildCount ?? 0;
 
     private static GameObject FindOrCreatePersistent(string name)
     {
         var go = GameObject.Find(name);
-        if (go is null)
+        if (go == null)
         {
             go = new GameObject(name);
             EngineObject.DontDestroyOnLoad(go);

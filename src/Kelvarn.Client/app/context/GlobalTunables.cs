@@ -29,9 +29,22 @@ public static class GlobalTunables
         objCacheSeconds = ParamConfigHelper.GetInt("objCacheSeconds", 60);
         updateFileSeconds = ParamConfigHelper.GetInt("updateFileSeconds", 10);
         objCheckFrame = ParamConfigHelper.GetInt("objCheckFrame", 300);
-        KeepPositive(ref loadMaxCount, ParamConfigHelper.GetInt("loadMaxCount", 0));
-        KeepPositive(ref unloadMaxCount, ParamConfigHelper.GetInt("unloadMaxCount", 0));
-        KeepPositive(ref syncLoadBundle, ParamConfigHelper.GetInt("syncLoadBundle", 0));
+        if (KeepPositive(ref loadMaxCount, ParamConfigHelper.GetInt("loadMaxCount", 0)))
+        {
+            AssetBundleManager.MAX_REQUEST = loadMaxCount;
+            if (AssetBundleManager.Exists)
+            {
+                AssetBundleManager.Instance.InitMaxRequestCount();
+            }
+        }
+        if (KeepPositive(ref unloadMaxCount, ParamConfigHelper.GetInt("unloadMaxCount", 0)))
+        {
+            AssetBundleManager.MAX_UNLOAD = unloadMaxCount;
+        }
+        if (KeepPositive(ref syncLoadBundle, ParamConfigHelper.GetInt("syncLoadBundle", 0)))
+        {
+            AssetBundleManager.SYNC_LOAD_BUNDLE = syncLoadBundle;
+        }
         KeepPositive(ref GlobalConstant.WAIT_MILLSECONDS, ParamConfigHelper.GetInt("waiMilliseconds", 0));
         if (bFirst)
         {
@@ -48,11 +61,13 @@ public static class GlobalTunables
         }
     }
 
-    private static void KeepPositive(ref int target, int value)
+    private static bool KeepPositive(ref int target, int value)
     {
         if (value >= 1)
         {
             target = value;
+            return true;
         }
+        return false;
     }
 }

@@ -15,12 +15,12 @@ public sealed class PendingManager : Behaviour, IKvFlow
     {
         created = false;
         var root = GameObject.Find(GlobalConstant.MANAGERS_GAMEOBJECT_NAME);
-        if (root is not null)
+        if (root != null)
         {
             foreach (var child in root.Transform.GetChildren())
             {
                 var pending = child.GameObject.GetComponent<PendingManager>();
-                if (pending is not null && pending.ManagerName == managerName && IsAlive(pending))
+                if (pending != null && pending.ManagerName == managerName && IsAlive(pending))
                 {
                     return pending;
                 }

@@ -10,7 +10,7 @@ public class AskForDownload
 
     public static string GetNetworkTips(NetworkReachability reachability)
     {
-        var lang = GlobalContext.langManager ?? LangManager.Instance;
+        var lang = EngineObject.Alive(GlobalContext.langManager) ?? LangManager.Instance;
         return reachability switch
         {
             NetworkReachability.ReachableViaLocalAreaNetwork => lang.GetText(MessageCode.COMMON_UPDATE_WIFI_PROMPT),
@@ -28,13 +28,14 @@ public class AskForDownload
         var panel = CommonHelper.ShowMsgPanel(Message(state), () => confirmed = true);
         Text? message = null;
         GameObject? sure = null;
-        if (panel is not null)
+        if (panel != null)
         {
-            message = panel.Transform.Find("msgText")?.GetComponent<Text>();
+            message = EngineObject.Alive(panel.Transform.Find("msgText"))?.GetComponent<Text>();
             if (btnText is not null)
             {
-                sure = panel.Transform.Find("btnPanel/sureBtn")?.GameObject;
-                if (sure?.GetComponentInChildren<Text>(true) is { } caption)
+                sure = EngineObject.Alive(panel.Transform.Find("btnPanel/sureBtn"))?.GameObject;
+                var caption = sure != null ? sure.GetComponentInChildren<Text>(true) : null;
+                if (caption != null)
                 {
                     caption.Content = btnText;
                 }
@@ -47,8 +48,11 @@ public class AskForDownload
             if (now != state)
             {
                 state = now;
-                sure?.SetActive(now != NetworkReachability.NotReachable);
-                if (message is not null)
+                if (sure != null)
+                {
+                    sure.SetActive(now != NetworkReachability.NotReachable);
+                }
+                if (message != null)
                 {
                     message.Content = Message(now);
                 }

@@ -97,8 +97,8 @@ public partial class HttpDownloadMgr
     }
 
     private static string PatchTempPath => CommonHelper.PathCombine(
-        GlobalContext.appMgr is { } app && app.updatePath.Length > 0 && BundleFolders.sdAbPathOverride is null
-            ? app.updatePath
+        EngineObject.Alive(GlobalContext.appMgr)?.updatePath is { Length: > 0 } update && BundleFolders.sdAbPathOverride is null
+            ? update
             : CommonHelper.PathCombine(BundleFolders.sdAbPath, "Updated"),
         PATCH_TEMP_NAME);
 

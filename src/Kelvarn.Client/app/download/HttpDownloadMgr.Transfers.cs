@@ -321,8 +321,8 @@ public partial class HttpDownloadMgr
     }
 
     private static bool IsGameBusy() =>
-        (GlobalContext.performManager?.IsLowFps() ?? false)
-        || (GlobalContext.flowManager?.isRunning ?? false)
+        (EngineObject.Alive(GlobalContext.performManager)?.IsLowFps() ?? false)
+        || (EngineObject.Alive(GlobalContext.flowManager)?.isRunning ?? false)
         || (AssetBundleManager.Exists && AssetBundleManager.Instance.HasAnyFileInServerLoad());
 
     private static void TryDelete(string path)
@@ -420,7 +420,7 @@ public partial class HttpDownloadMgr
     private static double WallSeconds() => Environment.TickCount64 / 1000.0;
 
     private static string DownloadErrorText(string name) =>
-        (GlobalContext.langManager ?? LangManager.Instance).GetTextFormat(MessageCode.ERROR_RESOURCES_DOWNLOAD_AB, name);
+        (EngineObject.Alive(GlobalContext.langManager) ?? LangManager.Instance).GetTextFormat(MessageCode.ERROR_RESOURCES_DOWNLOAD_AB, name);
 
     private IEnumerator RetryOnDemand(AssetBundleData fileInfo, double seconds)
     {

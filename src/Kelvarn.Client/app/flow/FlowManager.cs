@@ -572,7 +572,7 @@ public class FlowManager : KvSingleton<FlowManager>, IFlowService
 
         ProtoManager.Instance.specialPaused = false;
         var app = AppMgr.Current;
-        if (app is not null)
+        if (app != null)
         {
             app.isLoadComplete = true;
         }

@@ -121,7 +121,7 @@ public sealed class SceneLightmapManager
 
     private void UnloadLightmap(LightmapRecord lightmap)
     {
-        if (lightmap.lightmapColor is not null)
+        if (lightmap.lightmapColor != null)
         {
             store.UnloadAsset(lightmap.lightmapColor);
             lightmap.lightmapColor = null;

@@ -44,7 +44,7 @@ public static class HttpHelper
             return;
         }
         s_Initialised = true;
-        mCustomUrl = AppMgr.Current?.customUrl ?? ShellServices.App.mCustomUrl ?? string.Empty;
+        mCustomUrl = EngineObject.Alive(AppMgr.Current)?.customUrl ?? ShellServices.App.mCustomUrl ?? string.Empty;
         reqId = 10000000;
     }
 }

@@ -44,7 +44,15 @@ public class BaseLodingWindow
     {
     }
 
-    public virtual void ReleasePicture() => picPath = null;
+    /// <summary>Gives the picture's bundle reference back.</summary>
+    public virtual void ReleasePicture()
+    {
+        if (!string.IsNullOrEmpty(picPath) && ResourceHelper.resLoader is not null)
+        {
+            ResourceHelper.Release(picPath, false);
+        }
+        picPath = null;
+    }
 
     public virtual string GetProgressTips(StringBuilder builder, bool switchTips, bool showCount, bool showLoadingInfo)
     {
@@ -84,8 +92,67 @@ public class BaseLodingWindow
         return builder.ToString();
     }
 
-    /// <summary>The background picture; none until the resource subsystem and the "loadingpicture" rows exist.</summary>
-    public virtual Task<Sprite?> GetBgSprite() => Task.FromResult<Sprite?>(null);
+    /// <summary>
+    /// A background picture of "loadingpicture" for the player's level and the chain (type 1 entering the game,
+    /// 2 otherwise), picked by weight and loaded through the resource facade; null when none fits.
+    /// </summary>
+    public virtual async Task<Sprite?> GetBgSprite()
+    {
+        var scheme = ChainNodeManager.Instance.curChainScheme;
+        var level = EngineObject.Alive(GlobalContext.loginManager)?.playerInfo?.level ?? 0;
+        if (level <= 0)
+        {
+            if (scheme != ChainScheme.EnterGame)
+            {
+                return null;
+            }
+            level = 1;
+        }
+        if (!GlobalContext.streamcfgManager.firstLoaded || ResourceHelper.resLoader is null)
+        {
+            return null;
+        }
+        var type = scheme == ChainScheme.EnterGame ? 1 : 2;
+        var rows = new List<FlxMap>();
+        var sum = 0;
+        foreach (var pair in GlobalContext.streamcfgManager.GetFlxValueData("loadingpicture").AsMap)
+        {
+            var row = pair.Value.AsMap;
+            var weight = row["weight"].AsInt;
+            var range = row["level"].AsVector;
+            if (weight > 0 && range.Length >= 2 && range[0].AsInt <= level && level <= range[1].AsInt && row["type"].AsInt == type)
+            {
+                rows.Add(row);
+                sum += weight;
+            }
+        }
+        if (sum == 0)
+        {
+            return null;
+        }
+        var r = RandomHelper.RandomInt(sum, 0);
+        var running = 0;
+        foreach (var row in rows)
+        {
+            running += row["weight"].AsInt;
+            if (running > r)
+            {
+                picPath = row["texture"].AsString;
+                break;
+            }
+        }
+        if (string.IsNullOrEmpty(picPath))
+        {
+            return null;
+        }
+        // A picture bundle holds the texture and, with a sheet, its sprites: take either.
+        var asset = await ResourceHelper.LoadResourceAsync<EngineObject>(picPath);
+        if (asset is Sprite sprite)
+        {
+            return sprite;
+        }
+        return asset is Texture2D texture ? Sprite.Create(texture) : null;
+    }
 
     /// <summary>A random hint of "loadingmsg" whose level range holds the player's level; empty until the store and the role are known.</summary>
     protected string GetTips()
@@ -96,7 +163,7 @@ public class BaseLodingWindow
         }
         if (loadingMsgList == null)
         {
-            var player = GlobalContext.loginManager?.playerInfo;
+            var player = EngineObject.Alive(GlobalContext.loginManager)?.playerInfo;
             if (player == null || player.prof == 0)
             {
                 // No role yet: try again next time.
@@ -133,24 +200,24 @@ public class BaseLodingWindow
     protected void CreateWindow(string path, Action<GameObject> callback, Transform? parent)
     {
         var go = LoadingTemplates.Instantiate(path);
-        if (go is null)
+        if (go == null)
         {
             LogHelper.Warning("loading window template missing: " + path);
             return;
         }
 
-        parent ??= GameObject.Find("Canvas/LoadingUICamera")?.Transform;
+        parent = EngineObject.Alive(parent) ?? EngineObject.Alive(GameObject.Find("Canvas/LoadingUICamera"))?.Transform;
         var depth = 0f;
-        if (parent is not null)
+        if (parent != null)
         {
             go.Transform.SetParent(parent, false);
-            if (parent.Find("PopupLayer") is { } popups)
+            if (EngineObject.Alive(parent.Find("PopupLayer")) is { } popups)
             {
                 // A panel already open stays in front of the window.
                 go.Transform.SetSiblingIndex(popups.GetSiblingIndex());
             }
             var camera = parent.GameObject.GetComponent<Camera>();
-            if (camera is not null)
+            if (camera != null)
             {
                 depth = (camera.NearClipPlane + camera.FarClipPlane) / 2f;
             }
@@ -162,7 +229,7 @@ public class BaseLodingWindow
         go.Transform.LocalScale = Vector3.One;
         windowObject = go;
         var bar = go.Transform.Find("bar");
-        if (bar is not null)
+        if (bar != null)
         {
             bar.GameObject.SetActive(true);
             CommonHelper.SetSizeFitScreen(bar.GameObject.GetComponent<RectTransform>());
@@ -171,7 +238,7 @@ public class BaseLodingWindow
         isLoaded = true;
     }
 
-    protected static T? Find<T>(GameObject root, string path) where T : class => root.Transform.Find(path)?.GameObject.GetComponent<T>();
+    protected static T? Find<T>(GameObject root, string path) where T : class => EngineObject.Alive(root.Transform.Find(path))?.GameObject.GetComponent<T>();
 
-    protected static void SetSlider(GameObject? slider, float value) => slider?.GetComponent<Slider>()?.SetValueWithoutNotify(value);
+    protected static void SetSlider(GameObject? slider, float value) => EngineObject.Alive(EngineObject.Alive(slider)?.GetComponent<Slider>())?.SetValueWithoutNotify(value);
 }

@@ -32,7 +32,7 @@ public class LoadingCanvas : Behaviour
     private static void Load()
     {
         var go = LoadingTemplates.Instantiate(CanvasPath);
-        if (go is null)
+        if (go == null)
         {
             return;
         }
@@ -41,7 +41,7 @@ public class LoadingCanvas : Behaviour
         var canvas = go.AddComponent<LoadingCanvas>();
         _instance = canvas;
         GlobalContext.loadingCanvas = canvas;
-        CommonHelper.SetSizeFitScreen(go.Transform.Find("LoadingUICamera/bg")?.GameObject.GetComponent<RectTransform>());
+        CommonHelper.SetSizeFitScreen(EngineObject.Alive(go.Transform.Find("LoadingUICamera/bg"))?.GameObject.GetComponent<RectTransform>());
         go.SetActive(false);
         canvas.mCanvanGo = go;
         canvas.InitLoadingWindow(go.Transform);
@@ -63,13 +63,13 @@ public class LoadingCanvas : Behaviour
     public void ShowOrHideLoadingWindow(bool isShow)
     {
         GlobalContext.progressInfo.Clear();
-        if (mCanvanGo is null || mCanvanGo.ActiveSelf == isShow)
+        if (mCanvanGo == null || mCanvanGo.ActiveSelf == isShow)
         {
             return;
         }
 
         mCanvanGo.SetActive(isShow);
-        GlobalContext.sceneManager?.Call(isShow ? "mIsSceneLoading=true" : "mIsSceneLoading=false");
+        EngineObject.Alive(GlobalContext.sceneManager)?.Call(isShow ? "mIsSceneLoading=true" : "mIsSceneLoading=false");
         if (isShow)
         {
             InitLoadingWindow(mCanvanGo.Transform);

@@ -28,15 +28,15 @@ public class LoadingScript : ScriptBehaviour
     private static void ShowLaunchPicture()
     {
         var sprite = StreamingPicture.Load(StreamingPicture.LaunchPath);
-        var bg = CommonHelper.GetLoadingUICameraGO()?.Transform.Find("bg");
-        var image = bg?.GameObject.GetComponent<Image>();
-        if (sprite is null || image is null)
+        var bg = EngineObject.Alive(CommonHelper.GetLoadingUICameraGO())?.Transform.Find("bg");
+        var image = EngineObject.Alive(bg)?.GameObject.GetComponent<Image>();
+        if (sprite == null || image == null)
         {
             return;
         }
 
         StreamingPicture.Show(image, sprite);
-        bg!.Find("tips")?.GameObject.SetActive(false);
+        EngineObject.Alive(bg!.Find("tips"))?.GameObject.SetActive(false);
     }
 
     protected override void OnStarted()
@@ -103,14 +103,14 @@ public class LoadingScript : ScriptBehaviour
     // The launch background covers the screen width at the design height; its tips fill the screen.
     private static void FitBackground()
     {
-        var bg = CommonHelper.GetLoadingUICameraGO()?.Transform.Find("bg");
-        if (bg is null)
+        var bg = EngineObject.Alive(CommonHelper.GetLoadingUICameraGO())?.Transform.Find("bg");
+        if (bg == null)
         {
             return;
         }
 
         CommonHelper.SetSizeFitScreen(bg.GameObject.GetComponent<RectTransform>());
-        CommonHelper.SetSizeFullScreen(bg.Find("tips")?.GameObject.GetComponent<RectTransform>());
+        CommonHelper.SetSizeFullScreen(EngineObject.Alive(bg.Find("tips"))?.GameObject.GetComponent<RectTransform>());
     }
 
     private IEnumerator WaitForChannel()

@@ -11,6 +11,8 @@ public class LoadingWindow : BaseLodingWindow
     private Text? txtProgress;
     private Text? txtLoading;
     private GameObject? slider;
+    private Image? imgBg;
+    private Sprite? defaultSprite;
     private float loadTipsDuration = 3f;
     private float curLoadTipsTime;
     private readonly StringBuilder builder = new();
@@ -19,7 +21,7 @@ public class LoadingWindow : BaseLodingWindow
 
     public override void Init()
     {
-        var parent = parentCans?.Find("LoadingUICamera") ?? parentCans;
+        var parent = EngineObject.Alive(EngineObject.Alive(parentCans)?.Find("LoadingUICamera")) ?? parentCans;
         CreateWindow(LoadingTemplates.LoadingWindowPath, Bind, parent);
     }
 
@@ -30,8 +32,10 @@ public class LoadingWindow : BaseLodingWindow
         txtTips = Find<Text>(go, "txt_tips");
         txtLoading = Find<Text>(go, "txt_loading");
         txtProgress = Find<Text>(go, "txt_progress");
-        slider = go.Transform.Find("Slider")?.GameObject;
-        var lang = GlobalContext.langManager ?? LangManager.Instance;
+        slider = EngineObject.Alive(go.Transform.Find("Slider"))?.GameObject;
+        imgBg = Find<Image>(go, "bg");
+        defaultSprite = EngineObject.Alive(imgBg)?.Sprite;
+        var lang = EngineObject.Alive(GlobalContext.langManager) ?? LangManager.Instance;
         switch (ChainNodeManager.Instance.curChainScheme)
         {
             case ChainScheme.EnterGame:
@@ -39,7 +43,10 @@ public class LoadingWindow : BaseLodingWindow
                 break;
             case ChainScheme.Relogin:
             case ChainScheme.Reconnect:
-                txtTips?.GameObject.SetActive(false);
+                if (txtTips != null)
+                {
+                    txtTips.GameObject.SetActive(false);
+                }
                 break;
             default:
                 SetText(txtLoading, lang.GetText(MessageCode.COMMON_CHANGE_SCENE));
@@ -48,6 +55,7 @@ public class LoadingWindow : BaseLodingWindow
 
         SetText(txtTips, GetTips());
         SetText(txtProgress, string.Empty);
+        _ = UpdateBg();
         loadTipsDuration = TunableNumber.TryRead("LoadingTipsDuration", out var s) && s != 0f ? s : 5f;
     }
 
@@ -62,8 +70,39 @@ public class LoadingWindow : BaseLodingWindow
         SetText(txtProgress, string.Empty);
     }
 
-    public void UpdateBg()
+    /// <summary>Shows the template's picture, then a picture of the player's level when one loads.</summary>
+    public async Task UpdateBg()
     {
+        if (!isLoaded || imgBg == null)
+        {
+            return;
+        }
+        imgBg.Sprite = defaultSprite;
+        var sprite = await GetBgSprite();
+        if (!EngineObject.IsAlive(imgBg))
+        {
+            return;
+        }
+        if (sprite == null)
+        {
+            if (txtLoading != null)
+            {
+                txtLoading.Color = Color.White;
+            }
+            return;
+        }
+        imgBg.Sprite = sprite;
+        imgBg.SetNativeSize();
+        CommonHelper.SetSameRateScreenBg(imgBg.RectTransform);
+    }
+
+    public override void ReleasePicture()
+    {
+        if (imgBg != null && EngineObject.IsAlive(imgBg))
+        {
+            imgBg.Sprite = defaultSprite;
+        }
+        base.ReleasePicture();
     }
 
     public override void Loop()
@@ -111,7 +150,7 @@ public class LoadingWindow : BaseLodingWindow
 
     private static void SetText(Text? text, string content)
     {
-        if (text is not null)
+        if (text != null)
         {
             text.Content = content;
         }

@@ -31,9 +31,9 @@ public class ResWindow : BaseLodingWindow
     private readonly float[] tipsSwitchStep = { 10f, 10f, 5f, 5f };
 
     /// <summary>The shown tips text (for checks and the debug tools).</summary>
-    public string tipsText => txtTips?.Content ?? string.Empty;
+    public string tipsText => EngineObject.Alive(txtTips)?.Content ?? string.Empty;
 
-    public string progressText => txtProgress?.Content ?? string.Empty;
+    public string progressText => EngineObject.Alive(txtProgress)?.Content ?? string.Empty;
 
     public override void Init()
     {
@@ -49,29 +49,35 @@ public class ResWindow : BaseLodingWindow
         imgBg = Find<Image>(go, "bg/img_bg");
         txtTips = Find<Text>(go, "txt_tips");
         txtProgress = Find<Text>(go, "txt_progress");
-        sliderProgress = go.Transform.Find("sl_progress")?.GameObject;
+        sliderProgress = EngineObject.Alive(go.Transform.Find("sl_progress"))?.GameObject;
         txtProVer = Find<Text>(go, "ver/txt_ver");
         txtResVer = Find<Text>(go, "resver/txt_sver");
         versionInfo = Find<Text>(go, "versionInfo");
-        if (txtProVer is not null)
+        if (txtProVer != null)
         {
             txtProVer.Content = ShellServices.Version.GetCodeVersion().ToString(CultureInfo.InvariantCulture);
         }
 
-        if (txtResVer is not null)
+        if (txtResVer != null)
         {
             txtResVer.Content = ShellServices.Version.GetResVersion().ToString(CultureInfo.InvariantCulture);
         }
 
         var publish = ShellServices.Platform.GetAppParam("publishIno");
-        if (versionInfo is not null && !string.IsNullOrEmpty(publish))
+        if (versionInfo != null && !string.IsNullOrEmpty(publish))
         {
             versionInfo.Content = publish.Replace("\n", string.Empty, StringComparison.Ordinal);
         }
 
         SetSlider(sliderProgress, 0f);
-        sliderProgress?.SetActive(false);
-        txtProgress?.GameObject.SetActive(false);
+        if (sliderProgress != null)
+        {
+            sliderProgress.SetActive(false);
+        }
+        if (txtProgress != null)
+        {
+            txtProgress.GameObject.SetActive(false);
+        }
         var folder = Application.StreamingAssetsPath + "/Resources/Texture/UI/BigImage/Loading";
         if (Directory.Exists(folder))
         {
@@ -84,7 +90,7 @@ public class ResWindow : BaseLodingWindow
     private void LoadBackground()
     {
         var sprite = StreamingPicture.Load(StreamingPicture.LoadingBgPath);
-        if (sprite is null || imgBg is null)
+        if (sprite == null || imgBg == null)
         {
             return;
         }
@@ -123,8 +129,14 @@ public class ResWindow : BaseLodingWindow
         var next = info.nextProgress;
         if (!GlobalContext.isAuditMode)
         {
-            sliderProgress?.SetActive(true);
-            txtProgress?.GameObject.SetActive(true);
+            if (sliderProgress != null)
+            {
+                sliderProgress.SetActive(true);
+            }
+            if (txtProgress != null)
+            {
+                txtProgress.GameObject.SetActive(true);
+            }
         }
 
         var showCount = info.type == GlobalContext.ProgressType.DownloadRes;
@@ -141,7 +153,7 @@ public class ResWindow : BaseLodingWindow
         }
         else
         {
-            if (txtTips is not null)
+            if (txtTips != null)
             {
                 txtTips.Content = GetProgressTips(builder, switchTips, showCount, showCount);
             }
@@ -176,7 +188,7 @@ public class ResWindow : BaseLodingWindow
 
     private void Show(float p)
     {
-        if (txtProgress is not null)
+        if (txtProgress != null)
         {
             txtProgress.Content = string.Format(CultureInfo.InvariantCulture, "{0}%", (int)(p * 100f));
         }
@@ -221,9 +233,9 @@ public class ResWindow : BaseLodingWindow
             2 => MessageCode.COMMON_FETCH_SVRLIST,
             _ => MessageCode.COMMON_LOAD_RESOURCES,
         };
-        var hint = (GlobalContext.langManager ?? LangManager.Instance).GetText(code);
+        var hint = (EngineObject.Alive(GlobalContext.langManager) ?? LangManager.Instance).GetText(code);
         var form = tipsSwitchCount++ % 4;
-        if (txtTips is not null)
+        if (txtTips != null)
         {
             txtTips.Content = form switch
             {

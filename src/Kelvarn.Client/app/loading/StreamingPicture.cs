@@ -19,7 +19,7 @@ public static class StreamingPicture
         }
 
         var texture = Texture2D.LoadFromFile(path);
-        return texture is null ? null : Sprite.Create(texture);
+        return texture == null ? null : Sprite.Create(texture);
     }
 
     /// <summary>Shows the sprite untinted on the image.</summary>

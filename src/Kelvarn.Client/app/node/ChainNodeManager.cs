@@ -228,7 +228,7 @@ public class ChainNodeManager : KvSingleton<ChainNodeManager>
         GlobalContext.progressInfo.Set(text, GlobalContext.progressInfo.progress, type, next);
     }
 
-    private static string Text(int code) => (GlobalContext.langManager ?? LangManager.Instance).GetText(code);
+    private static string Text(int code) => (EngineObject.Alive(GlobalContext.langManager) ?? LangManager.Instance).GetText(code);
 
     private static double NowMilliseconds() => DateTime.Now.TimeOfDay.TotalMilliseconds;
 }

@@ -1,38 +1,11 @@
-using Kelvarn.Node;
-
 namespace Kelvarn.Game;
 
 /// <summary>Waits for the scene's chunk-streaming data.</summary>
-public class LoadSceneConfigNode : PNode
+public class LoadSceneConfigNode : ConfigLoadNode
 {
-    public LoadSceneConfigNode() : base(NodeDefine.LoadSceneConfig)
+    public LoadSceneConfigNode() : base(Kelvarn.Node.NodeDefine.LoadSceneConfig)
     {
     }
 
-    public override void Excute()
-    {
-        if (mLocked)
-        {
-            return;
-        }
-
-        mLocked = true;
-        _ = Run();
-    }
-
-    private async Task Run()
-    {
-        try
-        {
-            await FlowManager.sceneHub.LoadSceneConfig();
-        }
-        catch (Exception e)
-        {
-            LogHelper.Exception(e);
-            AppMgr.Instance.Relogin(false);
-            return;
-        }
-
-        Done();
-    }
+    protected override Task Load() => FlowManager.sceneHub.LoadSceneConfig();
 }

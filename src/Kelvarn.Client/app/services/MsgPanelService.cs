@@ -8,7 +8,7 @@ public sealed class MsgPanelService : IPanelService
     public void WaitForConfirm(string text, Action onConfirm)
     {
         LogHelper.Info("confirm panel: " + text);
-        if (CommonHelper.ShowMsgPanel(text, onConfirm) is null)
+        if (CommonHelper.ShowMsgPanel(text, onConfirm) == null)
         {
             // Nothing can confirm it: the step waits, and the log says why.
             LogHelper.Error("confirm panel could not be shown, waiting: " + text);

@@ -1,3 +1,4 @@
+using Kelvarn.Engine;
 using Kelvarn.Node;
 
 namespace Kelvarn.Game;
@@ -34,7 +35,7 @@ public class DownLoadAppNode : PNode
         var code = version.GetCodeVersion();
         if (code == 0 || code < version.mServerAppVersion)
         {
-            var lang = GlobalContext.langManager ?? LangManager.Instance;
+            var lang = EngineObject.Alive(GlobalContext.langManager) ?? LangManager.Instance;
             GlobalContext.progressInfo.SetError(lang.GetText(MessageCode.UPDATE_NEWVERSION));
             GlobalContext.progressInfo.SetAutoIncrement(false);
             AppMgr.Instance.OpenAppUpdatedUrl();

@@ -187,7 +187,7 @@ public class DownloadServerListNode : PNode
 
     private static string ErrorText(string url, string error)
     {
-        var lang = GlobalContext.langManager ?? LangManager.Instance;
+        var lang = EngineObject.Alive(GlobalContext.langManager) ?? LangManager.Instance;
         LogHelper.Warning(url + ": " + error);
         return lang.GetTextFormat(MessageCode.ERROR_START_DOWNLOAD_FILES, WebTaskText.FileNameOf(url));
     }

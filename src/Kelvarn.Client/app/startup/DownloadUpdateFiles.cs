@@ -1,3 +1,4 @@
+using Kelvarn.Engine;
 using System.Collections;
 using Kelvarn.Node;
 
@@ -55,7 +56,7 @@ public class DownloadUpdateFiles : PNode
             catch (InvalidDataException e)
             {
                 // A manifest without a base bundle cannot be updated from: say so where the player looks.
-                var lang = GlobalContext.langManager ?? LangManager.Instance;
+                var lang = EngineObject.Alive(GlobalContext.langManager) ?? LangManager.Instance;
                 LogHelper.Error(e.Message);
                 GlobalContext.progressInfo.SetError(lang.GetTextFormat(MessageCode.ERROR_START_DOWNLOAD_INFO) + " (" + e.Message + ")");
                 return;
@@ -82,7 +83,7 @@ public class DownloadUpdateFiles : PNode
             return;
         }
 
-        var lang = GlobalContext.langManager ?? LangManager.Instance;
+        var lang = EngineObject.Alive(GlobalContext.langManager) ?? LangManager.Instance;
         GlobalContext.progressInfo.Set(lang.GetText(MessageCode.UPDATE_DOWNLOAD_FILES), 0f, GlobalContext.ProgressType.DownloadRes, 0.95f);
         var downloader = HttpDownloadMgr.Instance;
         var id = downloader.GetDownloadId(0);
@@ -138,7 +139,7 @@ public class DownloadUpdateFiles : PNode
 
     private IEnumerator Unpack()
     {
-        var lang = GlobalContext.langManager ?? LangManager.Instance;
+        var lang = EngineObject.Alive(GlobalContext.langManager) ?? LangManager.Instance;
         var version = VersionMgr.Instance;
         var unpacked = true;
         foreach (var record in downloadList)
@@ -184,7 +185,7 @@ public class DownloadUpdateFiles : PNode
             HttpDownloadMgr.Instance.RecordDownloadPatchFileInfo();
             if (patchFileSize >= GlobalConstant.PATHCH_SIZE)
             {
-                var lang = GlobalContext.langManager ?? LangManager.Instance;
+                var lang = EngineObject.Alive(GlobalContext.langManager) ?? LangManager.Instance;
                 KvCoroutine.Execute(CommonHelper.CountdownConfirm(lang.GetText(MessageCode.ANDROID_DECOMPRESS_TIPS), RestartCountdownSeconds,
                     () => AppMgr.Instance.RestartApp()));
                 return;

@@ -184,7 +184,7 @@ public class GetServerMD5Node : PNode
     private void Fail()
     {
         // The hint table loads only after this step: until then the platform's own hint text says the same.
-        var lang = GlobalContext.langManager ?? LangManager.Instance;
+        var lang = EngineObject.Alive(GlobalContext.langManager) ?? LangManager.Instance;
         var code = MessageCode.ERROR_START_DOWNLOAD_INFO;
         GlobalContext.progressInfo.SetError(lang.HasText(code)
             ? lang.GetTextFormat(code)

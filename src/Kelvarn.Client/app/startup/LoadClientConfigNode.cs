@@ -32,7 +32,7 @@ public class LoadClientConfigNode : PNode
         try
         {
             GlobalContext.DoLoad(true);
-            await (GlobalContext.langManager ?? LangManager.Instance).DoLoad();
+            await (Kelvarn.Engine.EngineObject.Alive(GlobalContext.langManager) ?? LangManager.Instance).DoLoad();
             ShellServices.Report.Track("loadClientConfig");
             Done();
         }

@@ -28,8 +28,8 @@ public class LoadingSceneNode : PNode
         }
 
         // The loading UI draws above the scene cameras.
-        var camera = CommonHelper.GetLoadingUICameraGO()?.GetComponent<Camera>();
-        if (camera is not null && camera.Depth != LoadingCameraDepth && mIsInit)
+        var camera = EngineObject.Alive(CommonHelper.GetLoadingUICameraGO())?.GetComponent<Camera>();
+        if (camera != null && camera.Depth != LoadingCameraDepth && mIsInit)
         {
             camera.Depth = LoadingCameraDepth;
         }

@@ -153,12 +153,12 @@ public partial class VersionMgr : KvSingleton<VersionMgr>, IVersionService, IBun
 
     private static string AppRecordPath => !string.IsNullOrEmpty(GlobalConstant.LOCAL_RES_PATH)
         ? CommonHelper.PathCombine(GlobalConstant.LOCAL_RES_PATH, "record.txt")
-        : GlobalContext.appMgr is { } app && app.recordPath.Length > 0 && BundleFolders.appAbPathOverride is null
-            ? app.recordPath
+        : EngineObject.Alive(GlobalContext.appMgr)?.recordPath is { Length: > 0 } record && BundleFolders.appAbPathOverride is null
+            ? record
             : CommonHelper.PathCombine(AppAbPath, "record.txt");
 
-    private static string SdRecordPath => GlobalContext.appMgr is { } app && app.fileUpdatePath.Length > 0 && BundleFolders.sdAbPathOverride is null
-        ? app.fileUpdatePath
+    private static string SdRecordPath => EngineObject.Alive(GlobalContext.appMgr)?.fileUpdatePath is { Length: > 0 } updated && BundleFolders.sdAbPathOverride is null
+        ? updated
         : CommonHelper.PathCombine(SdAbPath, "files_updated.txt");
 
     private IEnumerator ReadPublish()

@@ -6,23 +6,31 @@ namespace FlexBuffers;
 /// <summary>
 /// JSON text of value views. A hostile document can point offsets back into itself (cycles) or share one
 /// container many times, so a walk is bounded by nesting depth, by the number of values visited (a tree
-/// of slots never holds more values than twice the buffer's bytes) and by the size of the text; crossing a
-/// bound raises the reader's "Bad offset".
+/// of slots never holds more values than twice the buffer's bytes) and by the size of the text (a small
+/// multiple of the buffer's size); crossing a bound raises a "JSON text limit" error.
+/// Non-finite numbers have no JSON form and are written as null.
 /// </summary>
 internal sealed class FlxJsonWriter
 {
-    internal const int MaxDepth = 512;
-    internal const int MaxChars = 1 << 28;
+    internal const int MaxDepth = FlxDocumentCheck.MaxDepth;
+
+    /// <summary>Characters of text allowed per byte of the document, beyond a small fixed allowance.</summary>
+    internal const int CharsPerByte = 16;
+
+    internal const string LimitError = "JSON text limit";
 
     private static readonly CultureInfo NumberCulture = CultureInfo.GetCultureInfo("en-US");
 
     private readonly StringBuilder _text = new();
     private readonly long _maxValues;
+    private readonly long _maxChars;
     private long _values;
 
     private FlxJsonWriter(byte[]? buffer)
     {
-        _maxValues = 2L * (buffer?.Length ?? 0) + 16;
+        var size = buffer?.Length ?? 0;
+        _maxValues = 2L * size + 16;
+        _maxChars = (long)CharsPerByte * size + 4096;
     }
 
     internal static string Compact(FlxValue value)
@@ -102,9 +110,19 @@ internal sealed class FlxJsonWriter
 
     private void Enter(int depth)
     {
-        if (depth > MaxDepth || ++_values > _maxValues || _text.Length > MaxChars)
+        if (depth > MaxDepth)
         {
-            throw SlotReader.BadOffsetError();
+            throw new FlexBufferException($"{LimitError}: nested deeper than {MaxDepth}");
+        }
+
+        if (++_values > _maxValues)
+        {
+            throw new FlexBufferException($"{LimitError}: more than {_maxValues} values");
+        }
+
+        if (_text.Length > _maxChars)
+        {
+            throw new FlexBufferException($"{LimitError}: longer than {_maxChars} characters");
         }
     }
 
@@ -132,7 +150,8 @@ internal sealed class FlxJsonWriter
                 break;
             case Type.Float:
             case Type.IndirectFloat:
-                _text.Append(value.AsDouble.ToString(NumberCulture));
+                var number = value.AsDouble;
+                _text.Append(double.IsFinite(number) ? number.ToString(NumberCulture) : "null");
                 break;
             case Type.Bool:
                 _text.Append(value.AsBool ? "true" : "false");

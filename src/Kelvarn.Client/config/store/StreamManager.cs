@@ -127,8 +127,9 @@ public class StreamManager : KvSingleton<StreamManager>
         try
         {
             value = FlxValue.FromBytes(bytes);
-            // A table's root is a map; reading its keys here finds a broken document before any row is read.
-            _ = value.AsMap.Keys;
+            // The whole document is checked here, so a damaged row is reported once now and never
+            // raised later by a row reader; the root may be of any kind.
+            FlxDocumentCheck.Check(value);
         }
         catch (Exception e)
         {
@@ -179,9 +180,9 @@ public class StreamManager : KvSingleton<StreamManager>
         }
         try
         {
-            var map = FlxValue.FromBytes(asset.bytes).AsMap;
-            _ = map.Keys;
-            mSceneDistribute = map;
+            var root = FlxValue.FromBytes(asset.bytes);
+            FlxDocumentCheck.Check(root);
+            mSceneDistribute = root.AsMap;
         }
         catch (Exception e)
         {

@@ -44,6 +44,14 @@ public class StreamCfgData : StreamCfgBase
         mType = type;
     }
 
+    /// <summary>Ends the stream: no key is left to decode and no record is made from it any more.</summary>
+    public override void Clear()
+    {
+        base.Clear();
+        mType = null;
+        mCacheOver = true;
+    }
+
     public override void RemoveUnLoad(string key)
     {
         base.RemoveUnLoad(key);
@@ -101,7 +109,12 @@ public class StreamCfgData : StreamCfgBase
         }
         var rows = Decode(data);
         RemoveUnLoad(data.Key);
-        config.StreamOnLoad(mIsArray, rows!);
+        if (rows == null)
+        {
+            // A malformed row makes no record: a blank one would pass for a real row.
+            return null;
+        }
+        config.StreamOnLoad(mIsArray, rows);
         return config;
     }
 

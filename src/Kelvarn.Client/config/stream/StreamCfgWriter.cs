@@ -30,7 +30,7 @@ public sealed class StreamCfgWriter
         mLength = size;
     }
 
-    /// <summary>Room for <paramref name="n"/> bytes at the cursor; like the original, it also grows when the bytes end exactly at the capacity.</summary>
+    /// <summary>Room for <paramref name="n"/> bytes at the cursor; it also grows when the bytes end exactly at the capacity, so a full buffer always has a spare byte.</summary>
     public bool CanWrite(int n)
     {
         while ((long)mPosition + n >= mLength)

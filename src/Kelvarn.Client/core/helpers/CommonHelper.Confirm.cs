@@ -39,7 +39,7 @@ public static partial class CommonHelper
         {
             yield break;
         }
-        var caption = panel.Transform.Find(CountdownCaptionPath)?.GetComponent<Text>();
+        var caption = EngineObject.Alive(panel.Transform.Find(CountdownCaptionPath))?.GetComponent<Text>();
         var original = caption == null ? string.Empty : caption.Content;
         SetCaption(caption, original, seconds);
         var wait = new WaitSeconds(1f);

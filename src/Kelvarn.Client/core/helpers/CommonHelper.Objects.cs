@@ -58,7 +58,7 @@ public static partial class CommonHelper
             return null;
         }
         var rest = childPath.Length > name.Length + 1 ? childPath[(name.Length + 1)..] : string.Empty;
-        return go.Transform.Find(rest)?.GameObject;
+        return EngineObject.Alive(go.Transform.Find(rest))?.GameObject;
     }
 
     /// <summary>The engine's lookup of <paramref name="childName"/> below the node, else the first match in the children's subtrees in order.</summary>

@@ -36,7 +36,7 @@ public static partial class CommonHelper
             LogHelper.Error("GetUIPopupParent: can not find UI camera in scene!");
             return null;
         }
-        return chosen.Transform.Find(PopupLayerName) ?? chosen.Transform;
+        return EngineObject.Alive(chosen.Transform.Find(PopupLayerName)) ?? chosen.Transform;
     }
 
     private static float CameraDepth(GameObject? go)
@@ -72,17 +72,17 @@ public static partial class CommonHelper
         t.Rotation = Quaternion.Identity;
 
         var sure = t.Find("btnPanel/sureBtn");
-        if (!string.IsNullOrEmpty(okStr) && sure?.GetComponentInChildren<Text>(true) is { } okText)
+        if (!string.IsNullOrEmpty(okStr) && EngineObject.Alive(EngineObject.Alive(sure)?.GetComponentInChildren<Text>(true)) is { } okText)
         {
             okText.Content = okStr;
         }
-        var message = t.Find("msgText")?.GetComponent<Text>();
+        var message = EngineObject.Alive(t.Find("msgText"))?.GetComponent<Text>();
         if (message != null)
         {
             message.Content = text;
         }
 
-        var sureButton = sure?.GetComponent<Button>();
+        var sureButton = EngineObject.Alive(sure)?.GetComponent<Button>();
         if (sureButton != null)
         {
             sureButton.OnClick.RemoveAllListeners();
@@ -97,10 +97,16 @@ public static partial class CommonHelper
         }
 
         var cancel = t.Find("btnPanel/cancelBtn");
-        var cancelButton = cancel?.GetComponent<Button>();
-        cancelButton?.OnClick.RemoveAllListeners();
-        cancel?.GameObject.SetActive(cancelAction != null);
-        if (!string.IsNullOrEmpty(cancelStr) && cancel?.GetComponentInChildren<Text>(true) is { } cancelText)
+        var cancelButton = EngineObject.Alive(cancel)?.GetComponent<Button>();
+        if (cancelButton != null)
+        {
+            cancelButton.OnClick.RemoveAllListeners();
+        }
+        if (cancel != null)
+        {
+            cancel.GameObject.SetActive(cancelAction != null);
+        }
+        if (!string.IsNullOrEmpty(cancelStr) && EngineObject.Alive(EngineObject.Alive(cancel)?.GetComponentInChildren<Text>(true)) is { } cancelText)
         {
             cancelText.Content = cancelStr;
         }

@@ -11,7 +11,7 @@ public static partial class CommonHelper
         {
             return;
         }
-        var bg = GetLoadingUICameraGO()?.Transform.Find("bg")?.GameObject.GetComponent<RectTransform>();
+        var bg = EngineObject.Alive(EngineObject.Alive(GetLoadingUICameraGO())?.Transform.Find("bg"))?.GameObject.GetComponent<RectTransform>();
         if (!EngineObject.IsAlive(bg))
         {
             return;

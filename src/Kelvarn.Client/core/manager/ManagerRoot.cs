@@ -27,7 +27,7 @@ internal static class ManagerRoot
         var go = new GameObject(typeof(T).FullName);
         go.AddComponent<T>();
         GameObject? managers = GameObject.Find(ManagersName);
-        if (managers is null)
+        if (managers == null)
         {
             managers = new GameObject(ManagersName);
             EngineObject.DontDestroyOnLoad(managers);

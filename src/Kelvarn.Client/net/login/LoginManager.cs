@@ -194,8 +194,8 @@ public class LoginManager : KvSingleton<LoginManager>
     {
         mIsRolesFetched = false;
         mSubid = 0;
-        var challenge = LoginCrypt.base64decode(line);
-        if (challenge == null || challenge.Length != 4)
+        var challenge = DecodeEightBytes(line);
+        if (challenge == null)
         {
             FailLogin("login challenge is not 8 bytes");
             return;
@@ -208,7 +208,8 @@ public class LoginManager : KvSingleton<LoginManager>
 
     private void OnExchange(string line)
     {
-        var secret = LoginCrypt.dhsecret(LoginCrypt.base64decode(line), mClientKey);
+        var value = DecodeEightBytes(line);
+        var secret = value == null ? null : LoginCrypt.dhsecret(value, mClientKey);
         if (secret == null)
         {
             FailLogin("login exchange value is not valid");
@@ -224,6 +225,22 @@ public class LoginManager : KvSingleton<LoginManager>
         var token = BuildToken(ConnectHelper.connectParams.user, ConnectHelper.connectParams.GetDoor(), result, extra);
         SendData(LoginCrypt.base64encode(LoginCrypt.desencode(mSecret, token) ?? string.Empty));
         mStep = 2;
+    }
+
+    // The server's 8-byte value of a line as two-bytes-a-character text; null unless the line is Base64 of
+    // exactly 8 bytes. The count is checked on the bytes: the text form would silently drop an odd last byte.
+    private static string? DecodeEightBytes(string line)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = Convert.FromBase64String(line);
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
+        return bytes.Length == 8 ? LoginCrypt.GetUnicodeString(bytes) : null;
     }
 
     private void OnSubid(string line)

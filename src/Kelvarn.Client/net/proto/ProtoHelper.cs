@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kelvarn.Data;
 using Kelvarn.Engine;
 using Kelvarn.Game;
 
@@ -144,6 +145,105 @@ public static class ProtoHelper
         args.Insert("timestamp", timestamp);
         args.Insert("guid", guid);
         return SendProto("testReq", args);
+    }
+
+    public static int SendSprintData(RollHandler rollData)
+    {
+        var args = GetObj();
+        args.Insert("forward", Vector3ToSpObj(rollData.forward));
+        args.Insert("pos", Vector3ToSpObj(rollData.pos));
+        return SendProto("sprint", args);
+    }
+
+    /// <summary>A skill use; target ids above the 32-bit range are not sent.</summary>
+    public static int SendAttackData(AoiSkillData data)
+    {
+        var args = GetObj();
+        args.Insert("skill", data.skillID);
+        args.Insert("pos", Vector3ToSpObj(data.pos));
+        args.Insert("forward", Vector3ToSpObj(data.forward));
+        args.Insert("time", data.seed);
+        var tars = SpCache.Instance().GetCacheSpObj(1);
+        foreach (var target in data.targetList)
+        {
+            if (target <= 2147483646L)
+            {
+                tars.Append(target);
+            }
+        }
+        args.Insert("tars", tars);
+        args.Insert("step", data.step);
+        args.Insert("bullet", data.bullet);
+        return SendProto("skill", args);
+    }
+
+    /// <summary>Asks for one entity's properties; only without a scene or in the old sync mode.</summary>
+    public static int QueryPlayerData(long id)
+    {
+        if (SceneHelper.scene != null && !SceneHelper.IsOldAysnMode())
+        {
+            return 0;
+        }
+        var args = GetObj();
+        var eids = SpCache.Instance().GetCacheSpObj(1);
+        eids.Append(id);
+        args.Insert("eids", eids);
+        return SendProto("queryEntityAttr", args);
+    }
+
+    /// <summary>
+    /// Fills the skill record's targets and asks for the properties of the attacker and of the targets whose
+    /// tables need and may request a refresh; nothing is sent when none does.
+    /// </summary>
+    public static int QueryPlayerListData(IReadOnlyList<int>? targets, FightData attackData, AoiSkillData skillData)
+    {
+        skillData.targetList.Clear();
+        if (targets == null || targets.Count == 0)
+        {
+            return 0;
+        }
+        SpObject? eids = null;
+        if (NeedsRefresh(attackData.propertyData))
+        {
+            eids = SpCache.Instance().GetCacheSpObj(1);
+            eids.Append(attackData.id);
+        }
+        foreach (var target in targets)
+        {
+            if (target == 0)
+            {
+                skillData.targetList.Add(0);
+                continue;
+            }
+            if (SceneHelper.GetEntityData(target) is not FightData fight)
+            {
+                continue;
+            }
+            if (NeedsRefresh(fight.propertyData))
+            {
+                eids ??= SpCache.Instance().GetCacheSpObj(1);
+                eids.Append(fight.id);
+            }
+            skillData.targetList.Add(fight.id);
+        }
+        if (eids == null)
+        {
+            return 0;
+        }
+        var args = GetObj();
+        args.Insert("eids", eids);
+        return SendProto("queryEntityAttr", args);
+    }
+
+    // Marks the request time when it answers true.
+    private static bool NeedsRefresh(PropData? table)
+    {
+        if (table == null || !table.IsNeedReq() || !table.CanReq())
+        {
+            return false;
+        }
+        table.SetReqTime();
+        return true;
     }
 
     /// <summary>Hundredths to a float, in single precision.</summary>

@@ -106,7 +106,7 @@ public class AssetBundleInfo
 
     public void Release(EngineObject? owner)
     {
-        if (references is null || owner is null)
+        if (references is null || owner == null)
         {
             return;
         }
@@ -421,7 +421,9 @@ public class AssetBundleInfo
 
     private GameObject? Copy(GameObject template, TemplatePlacement? placement)
     {
-        var copy = ResourceSeams.Instantiate(template, placement);
+        var copy = placement is { } at
+            ? EngineObject.Instantiate(template, at.position, at.rotation, at.parent)
+            : EngineObject.Instantiate(template);
         if (EngineObject.IsAlive(copy))
         {
             copy!.Name = template.Name;

@@ -1,3 +1,4 @@
+using Kelvarn.Engine;
 using Kelvarn.Game;
 
 namespace Kelvarn;
@@ -15,19 +16,19 @@ public static class BundleFolders
     public static string? serverPatchRootOverride;
 
     /// <summary>Folder of the downloaded bundles.</summary>
-    public static string sdAbPath => sdAbPathOverride ?? GlobalContext.appMgr?.sdAbPath ?? string.Empty;
+    public static string sdAbPath => sdAbPathOverride ?? Kelvarn.Engine.EngineObject.Alive(GlobalContext.appMgr)?.sdAbPath ?? string.Empty;
 
     /// <summary>Folder of the bundles in the app package.</summary>
-    public static string appAbPath => appAbPathOverride ?? GlobalContext.appMgr?.appAbPath ?? string.Empty;
+    public static string appAbPath => appAbPathOverride ?? Kelvarn.Engine.EngineObject.Alive(GlobalContext.appMgr)?.appAbPath ?? string.Empty;
 
     /// <summary>"{root}Resources/{platform}/Version" on the content server.</summary>
-    public static string serverVersionFilesRootUrl => serverVersionRootOverride ?? GlobalContext.appMgr?.serverVersionFilesRootUrl ?? string.Empty;
+    public static string serverVersionFilesRootUrl => serverVersionRootOverride ?? Kelvarn.Engine.EngineObject.Alive(GlobalContext.appMgr)?.serverVersionFilesRootUrl ?? string.Empty;
 
     /// <summary>"{root}Resources/{platform}/Res" on the content server.</summary>
-    public static string serverResFilesRootUrl => serverResRootOverride ?? GlobalContext.appMgr?.serverResFilesRootUrl ?? string.Empty;
+    public static string serverResFilesRootUrl => serverResRootOverride ?? Kelvarn.Engine.EngineObject.Alive(GlobalContext.appMgr)?.serverResFilesRootUrl ?? string.Empty;
 
     /// <summary>"{root}Resources/{platform}/Patch" on the content server.</summary>
-    public static string serverPatchFilesRootUrl => serverPatchRootOverride ?? GlobalContext.appMgr?.serverPatchFilesRootUrl ?? string.Empty;
+    public static string serverPatchFilesRootUrl => serverPatchRootOverride ?? EngineObject.Alive(GlobalContext.appMgr)?.serverPatchFilesRootUrl ?? string.Empty;
 
     public static void Reset()
     {

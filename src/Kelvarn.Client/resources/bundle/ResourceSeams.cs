@@ -3,37 +3,31 @@ using Kelvarn.Engine;
 namespace Kelvarn;
 
 /// <summary>
-/// The outside services the resource layer calls: the engine's bundle files and template copies, the version
-/// manager's path lookup, the downloader and the clock. Tests replace them; <see cref="Reset"/> restores the defaults.
+/// The outside services the resource layer calls: the engine's bundle files, the version manager's path lookup,
+/// the downloader, the renderers and the clock. Tests replace them; <see cref="Reset"/> restores the defaults.
 /// </summary>
 public static class ResourceSeams
 {
-    public static IBundleFiles Files { get; set; } = new NoBundleFiles();
+    public static IBundleFiles Files { get; set; } = new EngineBundleFiles();
 
     public static IBundlePathSource Paths { get; set; } = new LocalBundlePaths();
 
     public static IBundleDownloader Downloader { get; set; } = new NoBundleDownloader();
 
+    /// <summary>Where the template rebuild puts meshes and materials.</summary>
+    public static IRendererAccess Renderers { get; set; } = new NoRendererAccess();
+
     /// <summary>Engine seconds since start-up at the start of the frame.</summary>
     public static Func<float> Clock { get; set; } = DefaultClock;
 
-    /// <summary>Copies an object template (position, rotation and parent when placed); null when it cannot.</summary>
-    public static Func<GameObject, TemplatePlacement?, GameObject?> Instantiate { get; set; } = NoInstantiate;
-
     public static void Reset()
     {
-        Files = new NoBundleFiles();
+        Files = new EngineBundleFiles();
         Paths = new LocalBundlePaths();
         Downloader = new NoBundleDownloader();
+        Renderers = new NoRendererAccess();
         Clock = DefaultClock;
-        Instantiate = NoInstantiate;
     }
 
     private static float DefaultClock() => Time.FrameTime;
-
-    private static GameObject? NoInstantiate(GameObject template, TemplatePlacement? placement)
-    {
-        LogHelper.Error("no template copies yet: " + template.Name);
-        return null;
-    }
 }

@@ -1,24 +1,15 @@
-using System.Globalization;
 using Kelvarn.Engine.Hosting;
 using RL = Raylib_cs;
 
 namespace Kelvarn.Engine.Backend.Raylib;
 
-/// <summary>Draws a frame into the raylib window: for now the clear colour and a status line.</summary>
+/// <summary>Draws a frame into the raylib window: cleared to the first camera's background, then the canvases.</summary>
 internal sealed class RaylibRenderBackend : IRenderBackend
 {
-    private readonly RL.Color _clear;
-    private readonly string _title;
     private readonly GpuTextureCache _textures = new();
     private readonly RaylibUiRenderer _ui;
 
-    public RaylibRenderBackend(Color clear, string title)
-    {
-        Color32 c = clear;
-        _clear = new RL.Color(c.r, c.g, c.b, c.a);
-        _title = title;
-        _ui = new RaylibUiRenderer(_textures);
-    }
+    public RaylibRenderBackend() => _ui = new RaylibUiRenderer(_textures);
 
     /// <summary>When set, <see cref="EndFrame"/> saves the frame there before showing it.</summary>
     public string? CapturePath { get; set; }
@@ -29,15 +20,12 @@ internal sealed class RaylibRenderBackend : IRenderBackend
     public void BeginFrame()
     {
         RL.Raylib.BeginDrawing();
-        RL.Raylib.ClearBackground(_clear);
     }
 
     public void Render(RenderFrame frame)
     {
-        var line = _title + "  frame " + Time.FrameCount.ToString(CultureInfo.InvariantCulture);
-        RL.Raylib.DrawText(line, 24, 24, 28, new RL.Color(235, 235, 240, 255));
-        var size = RL.Raylib.GetScreenWidth().ToString(CultureInfo.InvariantCulture) + "x" + RL.Raylib.GetScreenHeight().ToString(CultureInfo.InvariantCulture);
-        RL.Raylib.DrawText(size, 24, 60, 20, new RL.Color(150, 160, 180, 255));
+        Color32 c = frame.Cameras.Count > 0 ? frame.Cameras[0].BackgroundColor : Color.Black;
+        RL.Raylib.ClearBackground(new RL.Color(c.r, c.g, c.b, (byte)255));
         _ui.Draw(frame.Canvases);
         _textures.DropDestroyed();
     }

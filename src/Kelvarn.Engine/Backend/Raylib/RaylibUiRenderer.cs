@@ -58,7 +58,7 @@ internal sealed class RaylibUiRenderer
             DrawBuiltinText(text, matrix, screenHeight);
             return;
         }
-        var texture = g.MainTexture ?? Texture2D.WhiteTexture;
+        var texture = EngineObject.Alive(g.MainTexture) ?? Texture2D.WhiteTexture;
         var id = _textures.Upload(texture);
         var vertices = mesh.Vertices;
         var indices = mesh.Indices;
@@ -110,13 +110,9 @@ internal sealed class RaylibUiRenderer
     {
         var clip = new Rect(float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
         var any = false;
-        for (Transform? t = g.Transform; t is not null; t = t.Parent)
+        Transform? t = g.Transform;
+        while (UiTraversal.NextMask(ref t) is { } mask)
         {
-            var mask = t.GameObject.GetComponent<RectMask2D>();
-            if (mask is null || !mask.IsActiveAndEnabled)
-            {
-                continue;
-            }
             mask.RectTransform.UpdatedLocalToWorld();
             mask.RectTransform.GetWorldCorners(_corners);
             float x0 = float.PositiveInfinity, y0 = float.PositiveInfinity, x1 = float.NegativeInfinity, y1 = float.NegativeInfinity;

@@ -81,6 +81,16 @@ public sealed class LoginChainOnlineTests
         }
     }
 
+    /// <summary>Calls <paramref name="action"/> whenever a relogin starts the chain "LoginOutGame".</summary>
+    private static void OnRelogin(Action action) =>
+        EventDispatcher.Instance.Register(KvEventType.OnFlowNodeExcute, (ParamsDelegate)(args =>
+        {
+            if ((string)args[0] == NodeDefine.LoginOutGame)
+            {
+                action();
+            }
+        }));
+
     [Fact]
     public void LoginGameThenEnterGameReachThePlayableFrameWithTheSceneDialogue()
     {
@@ -138,13 +148,7 @@ public sealed class LoginChainOnlineTests
         var now = new DateTime(2026, 1, 1, 12, 0, 0);
         ConnectHelper.Now = () => now;
         var relogins = 0;
-        EventDispatcher.Instance.Register(KvEventType.OnFlowNodeExcute, (ParamsDelegate)(args =>
-        {
-            if ((string)args[0] == NodeDefine.LoginOutGame)
-            {
-                relogins++;
-            }
-        }));
+        OnRelogin(() => relogins++);
         world.Start(NodeDefine.LoginGame);
         Assert.True(world.Run(() => world.Finished(NodeDefine.ConnectLoginServer)), "login server step did not pass");
         world.Servers.Logic.Dispose();
@@ -169,13 +173,7 @@ public sealed class LoginChainOnlineTests
         var now = new DateTime(2026, 1, 1, 12, 0, 0);
         ConnectHelper.Now = () => now;
         var relogins = 0;
-        EventDispatcher.Instance.Register(KvEventType.OnFlowNodeExcute, (ParamsDelegate)(args =>
-        {
-            if ((string)args[0] == NodeDefine.LoginOutGame)
-            {
-                relogins++;
-            }
-        }));
+        OnRelogin(() => relogins++);
         world.Servers.Logic.Faults = LogicFault.SilentReplies;
         world.Start(NodeDefine.LoginGame);
         Assert.True(world.Run(() => world.Finished(NodeDefine.ConnectLoginServer)));
@@ -271,13 +269,7 @@ public sealed class LoginChainOnlineTests
         world.Central!.Route(CentralServer.VersionPath("publish")).Delay = TimeSpan.FromSeconds(30);
         AppMgr.Instance.OnNetworkError(true);
         var relogins = 0;
-        EventDispatcher.Instance.Register(KvEventType.OnFlowNodeExcute, (ParamsDelegate)(args =>
-        {
-            if ((string)args[0] == NodeDefine.LoginOutGame)
-            {
-                relogins++;
-            }
-        }));
+        OnRelogin(() => relogins++);
 
         AppMgr.Instance.Reconnect();
 

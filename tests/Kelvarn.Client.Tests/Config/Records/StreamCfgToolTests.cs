@@ -38,6 +38,27 @@ public class StreamCfgToolTests
         Assert.Null(StreamCfgTool.GetArrayValue("[1]", (StreamCfgTool.StreamCfgType)9));
     }
 
+    [Theory]
+    [InlineData("TIME", true)]
+    [InlineData("LAYER", true)]
+    [InlineData("2", false)]
+    [InlineData("LAYER, TIME", false)]
+    [InlineData("time", false)]
+    [InlineData(" TIME", false)]
+    [InlineData("", false)]
+    public void EnumerationFieldsTakeMemberNamesOnly(string text, bool parses)
+    {
+        var row = new Dictionary<string, object> { ["overlayType"] = text };
+        if (parses)
+        {
+            Assert.Equal(Enum.Parse<OverlayType>(text), StreamCfgTool.ParseStream<BuffConfig>(row).overlayType);
+        }
+        else
+        {
+            Assert.Throws<ArgumentException>(() => StreamCfgTool.ParseStream<BuffConfig>(row));
+        }
+    }
+
     [Fact]
     public void ReflectionFillConvertsByFieldType()
     {

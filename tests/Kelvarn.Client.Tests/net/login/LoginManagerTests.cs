@@ -83,6 +83,30 @@ public sealed class LoginManagerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0, 9, "login challenge is not 8 bytes")]
+    [InlineData(0, 7, "login challenge is not 8 bytes")]
+    [InlineData(1, 9, "login exchange value is not valid")]
+    [InlineData(1, 0, "login exchange value is not valid")]
+    public void AServerValueOfAnyCountButEightBytesIsANetworkError(int step, int count, string error)
+    {
+        w.Login.BeginLoginConnection();
+        var lines = new StringBuilder();
+        if (step == 1)
+        {
+            lines.Append(LoginCrypt.base64encode(LoginCrypt.randomkey())).Append('\n');
+        }
+        var value = new byte[count];
+        System.Security.Cryptography.RandomNumberGenerator.Fill(value);
+        value.AsSpan().Replace((byte)0, (byte)1);
+        lines.Append(Convert.ToBase64String(value)).Append('\n');
+        w.Login.OnRecvLogin(Chunk(lines.ToString()));
+        Assert.Equal(1, mLog.Count(error));
+        Assert.Equal(step, w.Login.step);
+        Assert.Single(w.Shell.Calls, "ShowNetworkError");
+        Assert.Empty(w.Login.secret);
+    }
+
+    [Theory]
     [InlineData("nospace", true, "200")]
     [InlineData("200 abc", true, "200")]
     [InlineData("403 Forbidden", false, "403")]

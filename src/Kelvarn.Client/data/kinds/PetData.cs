@@ -1,0 +1,76 @@
+namespace Kelvarn.Data;
+
+/// <summary>The data tree of a pet.</summary>
+public class PetData : FightData
+{
+    protected bool mIsCanShow;
+    protected bool mIsShowEffect;
+    protected bool mIsAirWarShow;
+
+    public PetData(BaseCoreData core) : base(core)
+    {
+        mIsCanShow = true;
+        mIsShowEffect = true;
+        mIsAirWarShow = true;
+    }
+
+    private PetCoreData? petCore => coreData as PetCoreData;
+
+    public long belongID => petCore?.belongID ?? 0;
+
+    public int starLevel => petCore?.starLevel ?? 0;
+
+    public int stageLevel => petCore?.stageLevel ?? 0;
+
+    public bool isCanShow
+    {
+        get => mIsCanShow;
+        set => mIsCanShow = value;
+    }
+
+    public bool isAirWarShow
+    {
+        get => mIsAirWarShow;
+        set => mIsAirWarShow = value;
+    }
+
+    public override bool isShowEffect
+    {
+        get => mIsShowEffect;
+        set => SetFlagProp(ref mIsShowEffect, value, PropDefine.isShowEffect);
+    }
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        effect.belongID = belongID;
+        isShowEffect = SceneHelper.IsHero(belongID) || SceneHelper.CanShowPlayerEffect();
+        mIsCanShow = SceneHelper.CanShowPet();
+        coreProp.SetProp(PropDefine.level, coreData.level);
+        coreProp.SetNotifyType(PropNotifyType.PART);
+        if (IsSingleMode())
+        {
+            coreProp.mIsUseLocal = true;
+        }
+    }
+
+    public override void Init()
+    {
+        base.Init();
+        camp = Camp.Player;
+    }
+
+    public override void UpdatePropData()
+    {
+        var core = petCore;
+        if (core?.propExtras != null)
+        {
+            coreProp.Parse(core.propExtras);
+        }
+        if (core?.fightAttrs != null)
+        {
+            coreProp.UpdateFightProps(core.fightAttrs);
+        }
+        base.UpdatePropData();
+    }
+}

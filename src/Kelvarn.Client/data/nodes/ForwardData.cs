@@ -1,0 +1,8 @@
+namespace Kelvarn.Data;
+
+public class ForwardData : VectorData
+{
+    public ForwardData() : base(DataDefine.Forward)
+    {
+    }
+}

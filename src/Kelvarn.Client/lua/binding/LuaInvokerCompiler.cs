@@ -1,0 +1,242 @@
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Kelvarn.Scripting;
+
+/// <summary>
+/// Compiles one bound member into a <see cref="LuaCallback"/> that reads its typed arguments straight off the
+/// stack and pushes its typed result, so calls with numeric arguments neither box nor go through reflection.
+/// </summary>
+internal static class LuaInvokerCompiler
+{
+    private static readonly ParameterExpression Vm = Expression.Parameter(typeof(LuaVm), "vm");
+    private static readonly ParameterExpression State = Expression.Parameter(typeof(IntPtr), "L");
+    private static readonly ParameterExpression Argc = Expression.Parameter(typeof(int), "argc");
+
+    private static MethodInfo Arg(string name) => typeof(LuaArgs).GetMethod(name, BindingFlags.Public | BindingFlags.Static)!;
+
+    /// <summary>A call of the method or constructor; for instance methods the object is stack slot 1.</summary>
+    public static LuaCallback Compile(MethodBase method, string memberName)
+    {
+        bool instance = !method.IsStatic && method is MethodInfo;
+        int first = instance ? 2 : 1;
+        var parameters = method.GetParameters();
+        var locals = new List<ParameterExpression>();
+        var args = new List<Expression>();
+        var outs = new List<ParameterExpression>();
+        var body = new List<Expression>();
+        // Out parameters take no script argument; ref parameters take theirs in and come back as results too.
+        int pos = first;
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            var p = parameters[i];
+            int argNo = pos - first + 1;
+            if (p.ParameterType.IsByRef)
+            {
+                var element = p.ParameterType.GetElementType()!;
+                var local = Expression.Variable(element, p.Name);
+                locals.Add(local);
+                outs.Add(local);
+                args.Add(local);
+                if (!p.IsOut)
+                {
+                    body.Add(Expression.Assign(local, Read(element, Expression.Constant(pos), memberName, argNo)));
+                    pos++;
+                }
+                continue;
+            }
+            var idx = Expression.Constant(pos);
+            Expression read = Read(p.ParameterType, idx, memberName, argNo);
+            if (p.HasDefaultValue)
+            {
+                var fallback = Expression.Constant(DefaultOf(p), p.ParameterType);
+                read = Expression.Condition(Expression.GreaterThanOrEqual(Argc, idx), read, fallback);
+            }
+            args.Add(read);
+            pos++;
+        }
+
+        Expression call;
+        Type resultType;
+        if (method is ConstructorInfo ctor)
+        {
+            call = Expression.New(ctor, args);
+            resultType = ctor.DeclaringType!;
+        }
+        else
+        {
+            var mi = (MethodInfo)method;
+            Expression? target = instance ? Self(mi.DeclaringType!, memberName) : null;
+            call = Expression.Call(target, mi, args);
+            resultType = mi.ReturnType;
+        }
+
+        int count = 0;
+        if (resultType == typeof(void))
+        {
+            body.Add(call);
+        }
+        else
+        {
+            body.Add(Push(call, resultType));
+            count++;
+        }
+        foreach (var local in outs)
+        {
+            body.Add(Push(local, local.Type));
+            count++;
+        }
+        body.Add(Expression.Constant(count));
+        return Expression.Lambda<LuaCallback>(Expression.Block(locals, body), Vm, State, Argc).Compile();
+    }
+
+    /// <summary>Reads a field or property: static ones push it, instance ones take the object at slot 1.</summary>
+    public static LuaCallback Getter(MemberInfo member, string memberName)
+    {
+        bool isStatic = IsStatic(member);
+        Expression? target = isStatic ? null : Self(member.DeclaringType!, memberName);
+        Expression value = member is FieldInfo f ? Expression.Field(target, f) : Expression.Property(target, (PropertyInfo)member);
+        var body = Expression.Block(Push(value, value.Type), Expression.Constant(1));
+        return Expression.Lambda<LuaCallback>(body, Vm, State, Argc).Compile();
+    }
+
+    /// <summary>Writes a field or property from the value at slot 1 (static) or 2 (instance).</summary>
+    public static LuaCallback Setter(MemberInfo member, string memberName)
+    {
+        bool isStatic = IsStatic(member);
+        var type = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
+        if (!isStatic && member.DeclaringType!.IsValueType)
+        {
+            // A value record is written in its box, which is the script's own copy.
+            return (vm, L, argc) =>
+            {
+                var box = LuaArgs.Self(vm, L, member.DeclaringType!, memberName);
+                var value = LuaArgs.As(vm, L, 2, type, memberName, 1);
+                if (member is FieldInfo field)
+                {
+                    field.SetValue(box, value);
+                }
+                else
+                {
+                    ((PropertyInfo)member).SetValue(box, value);
+                }
+                return 0;
+            };
+        }
+        Expression? target = isStatic ? null : Self(member.DeclaringType!, memberName);
+        Expression slot = member is FieldInfo f ? Expression.Field(target, f) : Expression.Property(target, (PropertyInfo)member);
+        var read = Read(type, Expression.Constant(isStatic ? 1 : 2), memberName, 1);
+        var body = Expression.Block(Expression.Assign(slot, read), Expression.Constant(0));
+        return Expression.Lambda<LuaCallback>(body, Vm, State, Argc).Compile();
+    }
+
+    /// <summary>The default value of a value record.</summary>
+    public static LuaCallback DefaultValue(Type type)
+    {
+        var body = Expression.Block(Push(Expression.Default(type), type), Expression.Constant(1));
+        return Expression.Lambda<LuaCallback>(body, Vm, State, Argc).Compile();
+    }
+
+    private static object? DefaultOf(ParameterInfo p)
+    {
+        var value = p.DefaultValue;
+        var type = Nullable.GetUnderlyingType(p.ParameterType) ?? p.ParameterType;
+        if (value is not null && type.IsEnum)
+        {
+            return Enum.ToObject(type, value);
+        }
+        return value is null && p.ParameterType.IsValueType ? Activator.CreateInstance(p.ParameterType) : value;
+    }
+
+    private static bool IsStatic(MemberInfo member) => member switch
+    {
+        FieldInfo f => f.IsStatic,
+        PropertyInfo p => (p.GetMethod ?? p.SetMethod)!.IsStatic,
+        _ => false,
+    };
+
+    private static Expression Self(Type type, string memberName) =>
+        Expression.Convert(Expression.Call(Arg(nameof(LuaArgs.Self)), Vm, State, Expression.Constant(type), Expression.Constant(memberName)), type);
+
+    private static Expression Read(Type type, Expression idx, string memberName, int argNo)
+    {
+        var name = Expression.Constant(memberName);
+        var no = Expression.Constant(argNo);
+        var target = Nullable.GetUnderlyingType(type) is null ? type : null;
+        if (target is not null && (target.IsEnum || Type.GetTypeCode(target) is >= TypeCode.SByte and <= TypeCode.UInt64 && !target.IsEnum))
+        {
+            if (target.IsEnum)
+            {
+                // Enums also take their names.
+                return Expression.Convert(Expression.Call(Arg(nameof(LuaArgs.As)), Vm, State, idx, Expression.Constant(type), name, no), type);
+            }
+            return Expression.Convert(Expression.Call(Arg(nameof(LuaArgs.Integer)), State, idx, name, no), type);
+        }
+        if (type == typeof(double) || type == typeof(float))
+        {
+            return Expression.Convert(Expression.Call(Arg(nameof(LuaArgs.Number)), State, idx, name, no), type);
+        }
+        if (type == typeof(bool))
+        {
+            return Expression.Call(Arg(nameof(LuaArgs.Boolean)), State, idx);
+        }
+        if (type == typeof(string))
+        {
+            return Expression.Call(Arg(nameof(LuaArgs.Text)), State, idx, name, no);
+        }
+        if (type == typeof(byte[]))
+        {
+            return Expression.Call(Arg(nameof(LuaArgs.Bytes)), State, idx, name, no);
+        }
+        if (type == typeof(object))
+        {
+            return Expression.Call(Arg(nameof(LuaArgs.Any)), Vm, State, idx);
+        }
+        if (type == typeof(LuaFunctionRef))
+        {
+            return Expression.Call(Arg(nameof(LuaArgs.Function)), Vm, State, idx, name, no);
+        }
+        if (type == typeof(LuaTableRef))
+        {
+            return Expression.Call(Arg(nameof(LuaArgs.Table)), Vm, State, idx, name, no);
+        }
+        if (typeof(Delegate).IsAssignableFrom(type))
+        {
+            return Expression.Convert(Expression.Call(Arg(nameof(LuaArgs.Delegate)), Vm, State, idx, Expression.Constant(type), name, no), type);
+        }
+        return Expression.Convert(Expression.Call(Arg(nameof(LuaArgs.Object)), Vm, State, idx, Expression.Constant(type), name, no), type);
+    }
+
+    private static Expression Push(Expression value, Type type)
+    {
+        if (type.IsEnum)
+        {
+            var under = Enum.GetUnderlyingType(type);
+            return Expression.Call(Arg(nameof(LuaArgs.PushInteger)), State, Expression.Convert(Expression.Convert(value, under), typeof(long)));
+        }
+        switch (Type.GetTypeCode(type))
+        {
+            case TypeCode.Boolean:
+                return Expression.Call(Arg(nameof(LuaArgs.PushBool)), State, value);
+            case TypeCode.SByte:
+            case TypeCode.Byte:
+            case TypeCode.Int16:
+            case TypeCode.UInt16:
+            case TypeCode.Int32:
+            case TypeCode.UInt32:
+            case TypeCode.Int64:
+            case TypeCode.UInt64:
+                return Expression.Call(Arg(nameof(LuaArgs.PushInteger)), State, Expression.Convert(value, typeof(long)));
+            case TypeCode.Single:
+            case TypeCode.Double:
+                return Expression.Call(Arg(nameof(LuaArgs.PushNumber)), State, Expression.Convert(value, typeof(double)));
+            case TypeCode.String:
+                return Expression.Call(Arg(nameof(LuaArgs.PushText)), State, value);
+        }
+        if (type == typeof(byte[]))
+        {
+            return Expression.Call(Arg(nameof(LuaArgs.PushBytes)), State, value);
+        }
+        return Expression.Call(Arg(nameof(LuaArgs.PushAny)), Vm, State, Expression.Convert(value, typeof(object)));
+    }
+}

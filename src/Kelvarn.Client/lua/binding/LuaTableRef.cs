@@ -1,0 +1,129 @@
+using static Kelvarn.Scripting.LuaNative;
+
+namespace Kelvarn.Scripting;
+
+/// <summary>
+/// A Lua table held from C#. Writes and reads are raw (no metamethods), so none of them can raise a Lua
+/// error outside protected mode. Every operation on a dead handle throws <see cref="ObjectDisposedException"/>.
+/// </summary>
+public sealed class LuaTableRef : LuaRef
+{
+    internal LuaTableRef(LuaVm vm, IntPtr L, int idx)
+        : base(vm, L, idx)
+    {
+    }
+
+    /// <summary>The raw length (border of the sequence part).</summary>
+    public int Length
+    {
+        get
+        {
+            var L = Begin(out int top);
+            int n = (int)lua_rawlen(L, -1);
+            lua_settop(L, top);
+            return n;
+        }
+    }
+
+    public void Set(string key, object? value)
+    {
+        var L = Begin(out int top);
+        PushString(L, key);
+        Vm.Push(L, value);
+        lua_rawset(L, -3);
+        lua_settop(L, top);
+    }
+
+    /// <summary>Sets the row <paramref name="index"/> (1-based like Lua sequences).</summary>
+    public void Set(long index, object? value)
+    {
+        var L = Begin(out int top);
+        Vm.Push(L, value);
+        lua_rawseti(L, -2, index);
+        lua_settop(L, top);
+    }
+
+    /// <summary>Sets a field under a dotted path ("a.b.c"), making the tables on the way; a non-table on the way is replaced.</summary>
+    public void SetPath(string path, object? value)
+    {
+        var parts = path.Split('.');
+        var L = Begin(out int top);
+        LuaVm.DescendPath(L, parts);
+        PushString(L, parts[^1]);
+        Vm.Push(L, value);
+        lua_rawset(L, -3);
+        lua_settop(L, top);
+    }
+
+    /// <summary>The field converted to <typeparamref name="T"/>; <paramref name="defaultValue"/> when absent or of another kind.</summary>
+    public T Get<T>(string key, T defaultValue = default!)
+    {
+        var L = Begin(out int top);
+        PushString(L, key);
+        lua_rawget(L, -2);
+        var value = Read<T>(L, -1);
+        lua_settop(L, top);
+        return value is not null && LuaConvert.TryTo(value, out T result) ? result : defaultValue;
+    }
+
+    public T Get<T>(long index, T defaultValue = default!)
+    {
+        var L = Begin(out int top);
+        lua_rawgeti(L, -1, index);
+        var value = Read<T>(L, -1);
+        lua_settop(L, top);
+        return value is not null && LuaConvert.TryTo(value, out T result) ? result : defaultValue;
+    }
+
+    /// <summary>Rows 1 to the raw length, each converted (a row of another kind gives the default).</summary>
+    public List<T> ToList<T>()
+    {
+        var L = Begin(out int top);
+        int n = (int)lua_rawlen(L, -1);
+        var list = new List<T>(n);
+        for (int i = 1; i <= n; i++)
+        {
+            lua_rawgeti(L, top + 1, i);
+            var value = Read<T>(L, -1);
+            Pop(L, 1);
+            list.Add(LuaConvert.TryTo(value, out T item) ? item : default!);
+        }
+        lua_settop(L, top);
+        return list;
+    }
+
+    /// <summary>The pairs whose key and value both convert, in the table's own order.</summary>
+    public List<KeyValuePair<TKey, TValue>> Pairs<TKey, TValue>()
+    {
+        var L = Begin(out int top);
+        var pairs = new List<KeyValuePair<TKey, TValue>>();
+        lua_pushnil(L);
+        while (lua_next(L, top + 1) != 0)
+        {
+            // Keys are read without conversion in place, so next() keeps its place.
+            var key = Vm.ToObject(L, -2);
+            var value = Read<TValue>(L, -1);
+            Pop(L, 1);
+            if (LuaConvert.TryTo(key, out TKey k) && LuaConvert.TryTo(value, out TValue v))
+            {
+                pairs.Add(new KeyValuePair<TKey, TValue>(k, v));
+            }
+        }
+        lua_settop(L, top);
+        return pairs;
+    }
+
+    // Byte arrays are read from the string's bytes, not through text.
+    private object? Read<T>(IntPtr L, int idx) =>
+        typeof(T) == typeof(byte[]) && lua_type(L, idx) == LUA_TSTRING ? StringSpan(L, idx).ToArray() : Vm.ToObject(L, idx);
+
+    private IntPtr Begin(out int top)
+    {
+        ThrowIfDead();
+        var L = Vm.State;
+        lua_checkstack(L, 6);
+        top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
+        return L;
+    }
+}

@@ -1,0 +1,103 @@
+using System.Reflection;
+
+namespace Kelvarn.Scripting;
+
+/// <summary>Adds the named members of one type to its script surface; a name the type lacks is a registration error.</summary>
+public sealed class LuaTypeBuilder
+{
+    private const BindingFlags ALL = BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.FlattenHierarchy;
+
+    private readonly LuaTypeInfo mInfo;
+
+    internal LuaTypeBuilder(LuaTypeInfo info)
+    {
+        mInfo = info;
+    }
+
+    public LuaTypeInfo Info => mInfo;
+
+    /// <summary>Methods by name, every public overload of each (static ones on the class table, instance ones on objects).</summary>
+    public LuaTypeBuilder Methods(params string[] names)
+    {
+        foreach (var name in names)
+        {
+            var overloads = mInfo.Type.GetMethods(ALL).Where(m => m.Name == name && !m.IsGenericMethodDefinition && !m.IsSpecialName).ToList();
+            if (overloads.Count == 0)
+            {
+                throw Missing(name);
+            }
+            var statics = overloads.Where(m => m.IsStatic).Cast<MethodBase>().ToList();
+            var instances = overloads.Where(m => !m.IsStatic).Cast<MethodBase>().ToList();
+            if (statics.Count > 0)
+            {
+                mInfo.StaticMethods[name] = LuaOverloadSet.Build(name, statics);
+            }
+            if (instances.Count > 0)
+            {
+                mInfo.OwnMethods[name] = LuaOverloadSet.Build(name, instances);
+            }
+        }
+        return this;
+    }
+
+    /// <summary>Fields and properties that scripts read and write.</summary>
+    public LuaTypeBuilder Properties(params string[] names) => Members(names, read: true, write: true);
+
+    public LuaTypeBuilder ReadOnly(params string[] names) => Members(names, read: true, write: false);
+
+    public LuaTypeBuilder WriteOnly(params string[] names) => Members(names, read: false, write: true);
+
+    /// <summary>Static values copied onto the class table as plain values when a VM starts.</summary>
+    public LuaTypeBuilder Constants(params string[] names)
+    {
+        foreach (var name in names)
+        {
+            var member = mInfo.Type.GetMember(name, ALL).FirstOrDefault() ?? throw Missing(name);
+            mInfo.Constants[name] = member switch
+            {
+                FieldInfo f when f.IsStatic => f.GetValue(null),
+                PropertyInfo p when p.GetMethod?.IsStatic == true => p.GetValue(null),
+                _ => throw new InvalidOperationException(mInfo.ScriptName + "." + name + " is not a static value"),
+            };
+        }
+        return this;
+    }
+
+    /// <summary>Every public constructor, called as the class table itself: <c>Kelvarn.X(args)</c>.</summary>
+    public LuaTypeBuilder Constructors()
+    {
+        var ctors = mInfo.Type.GetConstructors().Cast<MethodBase>().ToList();
+        if (ctors.Count == 0)
+        {
+            throw Missing(".ctor");
+        }
+        mInfo.Constructor = LuaOverloadSet.Build(mInfo.ScriptName, ctors);
+        return this;
+    }
+
+    private LuaTypeBuilder Members(string[] names, bool read, bool write)
+    {
+        foreach (var name in names)
+        {
+            var member = mInfo.Type.GetMember(name, MemberTypes.Field | MemberTypes.Property, ALL).FirstOrDefault() ?? throw Missing(name);
+            bool isStatic = member is FieldInfo f ? f.IsStatic : ((PropertyInfo)member).GetAccessors().First().IsStatic;
+            bool canRead = member is FieldInfo || ((PropertyInfo)member).GetMethod?.IsPublic == true;
+            bool canWrite = member is FieldInfo fw ? !fw.IsInitOnly && !fw.IsLiteral : ((PropertyInfo)member).SetMethod?.IsPublic == true;
+            if ((read && !canRead) || (write && !canWrite))
+            {
+                throw new InvalidOperationException(mInfo.ScriptName + "." + name + " cannot be bound " + (read && write ? "read-write" : read ? "read-only" : "write-only"));
+            }
+            if (read)
+            {
+                (isStatic ? mInfo.StaticGetters : mInfo.OwnGetters)[name] = LuaInvokerCompiler.Getter(member, name);
+            }
+            if (write)
+            {
+                (isStatic ? mInfo.StaticSetters : mInfo.OwnSetters)[name] = LuaInvokerCompiler.Setter(member, name);
+            }
+        }
+        return this;
+    }
+
+    private InvalidOperationException Missing(string name) => new(mInfo.ScriptName + " has no public member " + name);
+}

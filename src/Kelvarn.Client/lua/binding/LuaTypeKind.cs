@@ -1,0 +1,8 @@
+namespace Kelvarn.Scripting;
+
+public enum LuaTypeKind
+{
+    Class,
+    ValueRecord,
+    Enum,
+}

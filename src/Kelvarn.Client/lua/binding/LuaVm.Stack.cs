@@ -1,0 +1,94 @@
+using static Kelvarn.Scripting.LuaNative;
+
+namespace Kelvarn.Scripting;
+
+/// <summary>Globals, new tables and the raw stack operations the host's data channel works with.</summary>
+public sealed partial class LuaVm
+{
+    public LuaTableRef CreateTable()
+    {
+        ThrowIfDisposed();
+        var L = State;
+        lua_createtable(L, 0, 0);
+        var table = new LuaTableRef(this, L, -1);
+        Pop(L, 1);
+        return table;
+    }
+
+    /// <summary>A global converted as <see cref="ToObject"/> does (functions and tables as handles).</summary>
+    public object? GetGlobal(string name)
+    {
+        ThrowIfDisposed();
+        var L = State;
+        PushGlobals(L);
+        PushString(L, name);
+        lua_rawget(L, -2);
+        var value = ToObject(L, -1);
+        Pop(L, 2);
+        return value;
+    }
+
+    public void SetGlobal(string name, object? value)
+    {
+        ThrowIfDisposed();
+        var L = State;
+        PushGlobals(L);
+        PushString(L, name);
+        Push(L, value);
+        lua_rawset(L, -3);
+        Pop(L, 1);
+    }
+
+    public int GetTop() => lua_gettop(State);
+
+    public void SetTop(int top) => lua_settop(State, top);
+
+    public void PopValues(int n) => LuaNative.Pop(State, n);
+
+    /// <summary>A registry reference to the global (Lua's nil reference when it is nil).</summary>
+    public int RefGlobal(string name)
+    {
+        ThrowIfDisposed();
+        var L = State;
+        PushGlobals(L);
+        PushString(L, name);
+        lua_rawget(L, -2);
+        int reference = luaL_ref(L, LUA_REGISTRYINDEX);
+        Pop(L, 1);
+        return reference;
+    }
+
+    public void PushRef(int reference) => lua_rawgeti(State, LUA_REGISTRYINDEX, reference);
+
+    public void ReleaseRef(int reference) => Unref(reference);
+
+    public void PushValue(object? value) => Push(State, value);
+
+    public bool IsTable(int idx) => lua_type(State, idx) == LUA_TTABLE;
+
+    public string? TextAt(int idx) => LuaNative.ToText(State, idx);
+
+    /// <summary>
+    /// Calls the function under <paramref name="nargs"/> arguments in protected mode; on failure the error
+    /// text (with traceback) is left on top and false is returned.
+    /// </summary>
+    public bool TryCall(int nargs, int nresults)
+    {
+        ThrowIfDisposed();
+        var L = State;
+        int fn = lua_gettop(L) - nargs;
+        PushHandler(L);
+        lua_rotate(L, fn, 1);
+        mDepth++;
+        int status = PCall(L, nargs, nresults, fn);
+        mDepth--;
+        // The handler sits below the results (or the error); take it out.
+        lua_rotate(L, fn, -1);
+        LuaNative.Pop(L, 1);
+        AfterCall();
+        return status == LUA_OK;
+    }
+
+    /// <summary>t[k] = v for the table at <paramref name="tableIdx"/> and k, v on top, in protected mode.</summary>
+    public bool SetTableProtected(int tableIdx, out string? error) => ProtectedSet(State, tableIdx, out error);
+}

@@ -1,0 +1,414 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using static Kelvarn.Scripting.LuaNative;
+
+namespace Kelvarn.Scripting;
+
+/// <summary>
+/// One Lua 5.4 VM with the reduced standard library, the classes of its binder, and the C# side of every
+/// value it holds. Each VM has a process-wide generation number: handles taken from it read as dead once it
+/// is disposed, and are never called. Main thread only (finalizers only queue references for release).
+/// </summary>
+public sealed unsafe partial class LuaVm : IDisposable
+{
+    private static readonly object s_lock = new();
+    private static volatile LuaVm?[] s_vms = new LuaVm?[8];
+    private static int s_generation;
+
+    private readonly KeraLua.Lua mLua;
+    internal readonly IntPtr mL;
+    internal readonly int mId;
+    private readonly List<LuaCallback> mFunctions = new();
+    internal readonly LuaObjectTable mObjects = new();
+    private readonly ConcurrentQueue<int> mReleased = new();
+    private readonly int mWrapRef;
+    private readonly int mHandlerRef;
+    private readonly int mObjectMetaRef;
+    private readonly int mClassMetaRef;
+    private readonly int mEnumRef;
+    private readonly int mCacheRef;
+    private readonly int mSetRef;
+    private IntPtr mCurrent;
+    private int mDepth;
+    private bool mCloseRequested;
+    private bool mClosed;
+
+    /// <summary>A VM with the reduced standard library and every class of <paramref name="binder"/>.</summary>
+    public LuaVm(LuaBinder? binder = null)
+    {
+        Binder = binder ?? LuaBinder.Empty;
+        Generation = Interlocked.Increment(ref s_generation);
+        mLua = new KeraLua.Lua(openLibs: true);
+        mL = mLua.Handle;
+        lock (s_lock)
+        {
+            var vms = s_vms;
+            int id = Array.IndexOf(vms, null, 1);
+            if (id < 0)
+            {
+                id = vms.Length;
+                Array.Resize(ref vms, vms.Length * 2);
+            }
+            vms[id] = this;
+            s_vms = vms;
+            mId = id;
+        }
+
+        RunInit(RESTRICT, "=restrict", 0);
+        RunInit(LuaBootstrap.SOURCE, "=bootstrap", 5);
+        mEnumRef = luaL_ref(mL, LUA_REGISTRYINDEX);
+        mClassMetaRef = luaL_ref(mL, LUA_REGISTRYINDEX);
+        mObjectMetaRef = luaL_ref(mL, LUA_REGISTRYINDEX);
+        mHandlerRef = luaL_ref(mL, LUA_REGISTRYINDEX);
+        mWrapRef = luaL_ref(mL, LUA_REGISTRYINDEX);
+        RunInit("return setmetatable({}, { __mode = 'v' })", "=cache", 1);
+        mCacheRef = luaL_ref(mL, LUA_REGISTRYINDEX);
+        RunInit("return function(t, k, v) t[k] = v end", "=set", 1);
+        mSetRef = luaL_ref(mL, LUA_REGISTRYINDEX);
+        BuildClasses();
+    }
+
+    // Removes what reaches files, processes and native code; modules come only from preload and added loaders.
+    private const string RESTRICT = """
+io = nil
+package.loaded.io = nil
+for _, k in ipairs({ "execute", "remove", "rename", "exit", "tmpname" }) do os[k] = nil end
+package.loadlib = nil
+dofile = nil
+loadfile = nil
+package.path = ""
+package.cpath = ""
+package.searchers = { package.searchers[1] }
+""";
+
+    /// <summary>Generation of this VM; a handle's generation must match for the handle to be alive.</summary>
+    public int Generation { get; }
+
+    public LuaBinder Binder { get; }
+
+    /// <summary>True from the moment <see cref="Dispose"/> is asked for.</summary>
+    public bool IsDisposed => mCloseRequested;
+
+    /// <summary>The Lua state currently running C# code (a coroutine's), else the main state.</summary>
+    internal IntPtr State => mCurrent != IntPtr.Zero ? mCurrent : mL;
+
+    /// <summary>Objects the VM's userdata currently stand for.</summary>
+    public int LiveObjectCount => mObjects.Count;
+
+    internal static LuaVm? FromId(long id)
+    {
+        var vms = s_vms;
+        return (ulong)id < (ulong)vms.Length ? vms[id] : null;
+    }
+
+    /// <summary>Closes the VM; asked for from inside a Lua call, the close waits until that call has returned.</summary>
+    public void Dispose()
+    {
+        mCloseRequested = true;
+        if (mDepth == 0)
+        {
+            Close();
+        }
+    }
+
+    private void Close()
+    {
+        if (mClosed)
+        {
+            return;
+        }
+        mClosed = true;
+        // Finalizers of userdata run during the close and still find this VM.
+        mLua.Close();
+        mObjects.Clear();
+        mFunctions.Clear();
+        while (mReleased.TryDequeue(out _))
+        {
+        }
+        lock (s_lock)
+        {
+            s_vms[mId] = null;
+        }
+    }
+
+    private void ThrowIfDisposed()
+    {
+        if (mCloseRequested)
+        {
+            throw new ObjectDisposedException(nameof(LuaVm));
+        }
+    }
+
+    private void RunInit(string code, string name, int results)
+    {
+        if (LoadBuffer(mL, System.Text.Encoding.UTF8.GetBytes(code), name) != LUA_OK || PCall(mL, 0, results, 0) != LUA_OK)
+        {
+            var message = ToText(mL, -1);
+            throw new InvalidOperationException("Lua start-up failed: " + message);
+        }
+    }
+
+    /// <summary>Runs a chunk; a Lua error comes back as <see cref="LuaScriptException"/>.</summary>
+    public void DoString(string code, string chunkName = "chunk") => DoBuffer(System.Text.Encoding.UTF8.GetBytes(code), chunkName);
+
+    /// <summary>Runs a chunk given as bytes; returns nothing.</summary>
+    public void DoBuffer(ReadOnlySpan<byte> code, string chunkName)
+    {
+        ThrowIfDisposed();
+        IntPtr L = State;
+        int top = lua_gettop(L);
+        PushHandler(L);
+        if (LoadBuffer(L, code, chunkName) != LUA_OK)
+        {
+            var message = ToText(L, -1) ?? "load failed";
+            lua_settop(L, top);
+            throw new LuaScriptException(message, null);
+        }
+        ProtectedCall(L, 0, 0, top);
+        lua_settop(L, top);
+    }
+
+    /// <summary>Runs a chunk and returns its results converted to C# values.</summary>
+    public object?[] Eval(string code, string chunkName = "chunk")
+    {
+        ThrowIfDisposed();
+        IntPtr L = State;
+        int top = lua_gettop(L);
+        PushHandler(L);
+        if (LoadBuffer(L, System.Text.Encoding.UTF8.GetBytes(code), chunkName) != LUA_OK)
+        {
+            var message = ToText(L, -1) ?? "load failed";
+            lua_settop(L, top);
+            throw new LuaScriptException(message, null);
+        }
+        ProtectedCall(L, 0, LUA_MULTRET, top);
+        int n = lua_gettop(L) - top - 1;
+        var results = new object?[n];
+        for (int i = 0; i < n; i++)
+        {
+            results[i] = ToObject(L, top + 2 + i);
+        }
+        lua_settop(L, top);
+        return results;
+    }
+
+    /// <summary>
+    /// Calls the function under its arguments with the error handler at <paramref name="top"/> + 1; on a Lua
+    /// error the stack goes back to <paramref name="top"/> and the error is thrown.
+    /// </summary>
+    internal void ProtectedCall(IntPtr L, int nargs, int nresults, int top)
+    {
+        mDepth++;
+        int status;
+        try
+        {
+            status = PCall(L, nargs, nresults, top + 1);
+        }
+        finally
+        {
+            mDepth--;
+        }
+        if (status != LUA_OK)
+        {
+            var text = ToText(L, -1) ?? "(error object is not a string)";
+            lua_settop(L, top);
+            AfterCall();
+            throw LuaScriptException.FromHandlerText(text);
+        }
+        AfterCall();
+    }
+
+    private void AfterCall()
+    {
+        if (mDepth == 0 && mCloseRequested)
+        {
+            Close();
+        }
+    }
+
+    internal unsafe int Resume(IntPtr thread, int narg, int* nres)
+    {
+        mDepth++;
+        var previous = mCurrent;
+        mCurrent = thread;
+        try
+        {
+            return lua_resume(thread, previous != IntPtr.Zero ? previous : mL, narg, nres);
+        }
+        finally
+        {
+            mCurrent = previous;
+            mDepth--;
+            AfterCall();
+        }
+    }
+
+    /// <summary>The traceback of a coroutine that stopped on an error.</summary>
+    internal unsafe string Traceback(IntPtr thread)
+    {
+        var L = mClosed ? IntPtr.Zero : mL;
+        if (L == IntPtr.Zero)
+        {
+            return string.Empty;
+        }
+        luaL_traceback(L, thread, null, 0);
+        var text = ToText(L, -1) ?? string.Empty;
+        Pop(L, 1);
+        return text;
+    }
+
+    internal void PushHandler(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, mHandlerRef);
+
+    /// <summary>The housekeeping tick: releases references dropped by finalizers, then one GC step.</summary>
+    public void Tick()
+    {
+        if (mCloseRequested)
+        {
+            return;
+        }
+        ReleaseDropped();
+        lua_gc(mL, LUA_GCSTEP, 0, 0, 0);
+    }
+
+    /// <summary>A full collection (tests and low memory).</summary>
+    public void FullCollect()
+    {
+        if (mCloseRequested)
+        {
+            return;
+        }
+        ReleaseDropped();
+        lua_gc(mL, LUA_GCCOLLECT, 0, 0, 0);
+    }
+
+    /// <summary>Memory the VM uses, in kilobytes.</summary>
+    public int MemoryKb => mClosed ? 0 : lua_gc(mL, LUA_GCCOUNT, 0, 0, 0);
+
+    internal void ReleaseDropped()
+    {
+        while (mReleased.TryDequeue(out int reference))
+        {
+            luaL_unref(mL, LUA_REGISTRYINDEX, reference);
+        }
+    }
+
+    /// <summary>Queues a registry reference for release on the main thread (finalizers).</summary>
+    internal void QueueRelease(int reference)
+    {
+        if (!mClosed)
+        {
+            mReleased.Enqueue(reference);
+        }
+    }
+
+    internal void Unref(int reference)
+    {
+        if (!mClosed && reference > 0)
+        {
+            luaL_unref(mL, LUA_REGISTRYINDEX, reference);
+        }
+    }
+
+    // ---- C# functions seen from Lua ----
+
+    /// <summary>Pushes a C# function; with <paramref name="wrapped"/> its exceptions become Lua errors.</summary>
+    public void PushFunction(IntPtr L, LuaCallback fn, bool wrapped = true)
+    {
+        int id = mFunctions.Count;
+        mFunctions.Add(fn);
+        if (wrapped)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, mWrapRef);
+        }
+        lua_pushinteger(L, id);
+        lua_pushinteger(L, mId);
+        lua_pushcclosure(L, &Dispatch, 2);
+        if (wrapped && PCall(L, 1, 1, 0) != LUA_OK)
+        {
+            throw new InvalidOperationException("wrapping a function failed");
+        }
+    }
+
+    /// <summary>Sets a global to a C# function.</summary>
+    public void SetGlobalFunction(string name, LuaCallback fn)
+    {
+        ThrowIfDisposed();
+        IntPtr L = State;
+        PushGlobals(L);
+        PushFunction(L, fn);
+        SetField(L, -2, name);
+        Pop(L, 1);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int Dispatch(IntPtr L)
+    {
+        int argc = lua_gettop(L);
+        long fid = lua_tointegerx(L, UpvalueIndex(1), null);
+        var vm = FromId(lua_tointegerx(L, UpvalueIndex(2), null));
+        if (vm is null || vm.mClosed || (ulong)fid >= (ulong)vm.mFunctions.Count)
+        {
+            lua_pushboolean(L, 0);
+            PushString(L, "the Lua VM of this function is closed");
+            return 2;
+        }
+        lua_pushboolean(L, 1);
+        var previous = vm.mCurrent;
+        vm.mCurrent = L;
+        vm.mDepth++;
+        try
+        {
+            return vm.mFunctions[(int)fid](vm, L, argc) + 1;
+        }
+        catch (Exception e)
+        {
+            lua_settop(L, argc);
+            lua_pushboolean(L, 0);
+            PushString(L, e is LuaScriptException ? e.Message : ErrorText(e));
+            return 2;
+        }
+        finally
+        {
+            vm.mDepth--;
+            vm.mCurrent = previous;
+        }
+    }
+
+    private static string ErrorText(Exception e)
+    {
+        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner })
+        {
+            e = inner;
+        }
+        return e is LuaBindException ? e.Message : e.GetType().Name + ": " + e.Message;
+    }
+
+    // ---- tables kept by the VM ----
+
+    internal void PushCache(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, mCacheRef);
+
+    /// <summary>
+    /// t[k] = v in protected mode, with t at <paramref name="tableIdx"/> and k and v on top (both popped);
+    /// false (and the message) when the assignment raised.
+    /// </summary>
+    public bool ProtectedSet(IntPtr L, int tableIdx, out string? error)
+    {
+        tableIdx = lua_absindex(L, tableIdx);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, mSetRef);
+        lua_pushvalue(L, tableIdx);
+        lua_rotate(L, -4, 2);
+        // stack: set, t, k, v
+        mDepth++;
+        int status = PCall(L, 3, 0, 0);
+        mDepth--;
+        if (status != LUA_OK)
+        {
+            error = ToText(L, -1);
+            Pop(L, 1);
+            return false;
+        }
+        error = null;
+        return true;
+    }
+}

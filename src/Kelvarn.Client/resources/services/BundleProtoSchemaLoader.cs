@@ -1,0 +1,11 @@
+namespace Kelvarn;
+
+/// <summary>The protocol schema texts from the text assets of a bundle label, through the resource facade.</summary>
+public sealed class BundleProtoSchemaLoader : IProtoSchemaLoader
+{
+    public async Task<IReadOnlyList<KeyValuePair<string, string>>?> LoadTextAssetsAsync(string label)
+    {
+        _ = ResLoaderMgr.Instance;
+        return await ResourceHelper.LoadLabelTextsAsync(label);
+    }
+}

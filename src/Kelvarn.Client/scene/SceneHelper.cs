@@ -1,0 +1,40 @@
+using Kelvarn.Data;
+using Kelvarn.Game;
+
+namespace Kelvarn;
+
+/// <summary>The scene queries the entity data uses; <see cref="scene"/> is null while no scene manager exists.</summary>
+public static class SceneHelper
+{
+    public static ISceneQueries? scene;
+
+    public static EntityData? GetEntityData(long id) => scene?.GetEntityData(id);
+
+    public static bool IsOldAysnMode() => scene?.isOldAsynMode ?? false;
+
+    public static bool IsHero(long id) => scene != null && id != 0 && scene.heroId == id;
+
+    public static void CalcAroundList(PosData node, float radius) => scene?.CalcAroundList(node, radius);
+
+    public static bool IsHeroPet(long id, EntityData? data)
+    {
+        data ??= GetEntityData(id);
+        return data is PetData pet && IsHero(pet.belongID);
+    }
+
+    public static int GetHeroLvl(int defaultLevel)
+    {
+        var hero = scene == null ? null : GetEntityData(scene.heroId);
+        return hero == null ? defaultLevel : hero.propertyData.GetIntProp(PropDefine.level, true);
+    }
+
+    public static bool CanShowPlayerEffect() => Kelvarn.Engine.EngineObject.Alive(GlobalContext.performManager)?.CanShowPlayerEffect() ?? true;
+
+    public static bool CanShowPet() => Kelvarn.Engine.EngineObject.Alive(GlobalContext.performManager)?.CanShowPet() ?? true;
+
+    public static bool IsMagicShowByFightState(int showType)
+    {
+        var hidden = ParamConfigHelper.GetInts("fight_hide_list");
+        return hidden == null || Array.IndexOf(hidden, showType) < 0;
+    }
+}

@@ -1,0 +1,244 @@
+namespace Kelvarn.Engine;
+
+/// <summary>
+/// The legacy animation player: named states over clips, played, cross-faded and stopped by layer, advanced by
+/// the scaled frame time in the simulation step and posed onto the object's bones.
+/// </summary>
+public sealed class Animation : Behaviour
+{
+    private readonly List<AnimationState> _states = new();
+    private readonly PoseBlend _blend = new();
+
+    public AnimationCullingType CullingType { get; set; } = AnimationCullingType.BasedOnRenderers;
+
+    /// <summary>The clip played by <see cref="Play()"/> without a name.</summary>
+    public AnimationClip? Clip { get; set; }
+
+    public IReadOnlyList<AnimationState> States => _states;
+
+    public AnimationState? this[string name] => Find(name);
+
+    public bool IsPlaying() => _states.Exists(s => s.Enabled);
+
+    public bool IsPlaying(string name) => Find(name)?.Enabled == true;
+
+    public int GetClipCount() => _states.Count;
+
+    /// <summary>Adds the clip under <paramref name="name"/>; a state of that name is replaced.</summary>
+    public void AddClip(AnimationClip clip, string name)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        ArgumentNullException.ThrowIfNull(name);
+        var index = _states.FindIndex(s => s.Name == name);
+        var state = new AnimationState(name, clip);
+        if (index >= 0)
+        {
+            _states[index] = state;
+        }
+        else
+        {
+            _states.Add(state);
+        }
+
+        Clip ??= clip;
+    }
+
+    public void RemoveClip(string name)
+    {
+        _states.RemoveAll(s => s.Name == name);
+        if (Clip is not null && !_states.Exists(s => ReferenceEquals(s.Clip, Clip)))
+        {
+            Clip = null;
+        }
+    }
+
+    public void RemoveClip(AnimationClip clip)
+    {
+        _states.RemoveAll(s => ReferenceEquals(s.Clip, clip));
+        if (ReferenceEquals(Clip, clip))
+        {
+            Clip = null;
+        }
+    }
+
+    public bool Play() => Clip is not null && Play(_states.Find(s => ReferenceEquals(s.Clip, Clip))?.Name ?? string.Empty);
+
+    /// <summary>Plays the state at full weight and stops the others of its layer; false when there is none.</summary>
+    public bool Play(string name)
+    {
+        var state = Find(name);
+        if (state is null)
+        {
+            return false;
+        }
+
+        foreach (var other in _states)
+        {
+            if (!ReferenceEquals(other, state) && other.Layer == state.Layer)
+            {
+                other.Halt();
+            }
+        }
+
+        state.Enabled = true;
+        state.Weight = 1f;
+        state.FadeTarget = -1f;
+        Bind(state);
+        return true;
+    }
+
+    /// <summary>Fades the state in over <paramref name="fadeLength"/> seconds while the others of its layer fade out and stop.</summary>
+    public void CrossFade(string name, float fadeLength = 0.3f)
+    {
+        var state = Find(name);
+        if (state is null)
+        {
+            return;
+        }
+
+        if (fadeLength <= 0f)
+        {
+            Play(name);
+            return;
+        }
+
+        foreach (var other in _states)
+        {
+            if (!ReferenceEquals(other, state) && other.Layer == state.Layer && other.Enabled)
+            {
+                other.FadeTarget = 0f;
+                other.FadeSpeed = Math.Max(other.Weight, 1e-6f) / fadeLength;
+            }
+        }
+
+        if (!state.Enabled)
+        {
+            state.Enabled = true;
+            state.Weight = 0f;
+        }
+
+        state.FadeTarget = 1f;
+        state.FadeSpeed = Math.Max(1f - state.Weight, 1e-6f) / fadeLength;
+        Bind(state);
+    }
+
+    public void Stop()
+    {
+        foreach (var state in _states)
+        {
+            state.Halt();
+        }
+    }
+
+    public void Stop(string name) => Find(name)?.Halt();
+
+    /// <summary>Poses the bones at the states' current times without advancing them.</summary>
+    public void Sample() => Pose();
+
+    /// <summary>Finds the bones of every clip again, after the hierarchy changed.</summary>
+    public void Rebind()
+    {
+        foreach (var state in _states)
+        {
+            state.Bones = null;
+        }
+    }
+
+    protected override void OnEnabled() => AnimationSystem.Current.Add(this);
+
+    protected override void OnDisabled() => AnimationSystem.Current.Remove(this);
+
+    protected override void OnDestroying() => AnimationSystem.Current.Remove(this);
+
+    internal void Advance(float dt)
+    {
+        var any = false;
+        foreach (var state in _states)
+        {
+            if (!state.Enabled)
+            {
+                continue;
+            }
+
+            any = true;
+            state.Time += dt * state.Speed;
+            if (state.FadeTarget >= 0f)
+            {
+                state.Weight = WeightFade.Step(state.Weight, state.FadeTarget, state.FadeSpeed, dt, out var reached);
+                if (reached)
+                {
+                    if (state.FadeTarget == 0f)
+                    {
+                        state.Halt();
+                        continue;
+                    }
+
+                    state.FadeTarget = -1f;
+                }
+            }
+        }
+
+        if (!any)
+        {
+            return;
+        }
+
+        if (CullingType == AnimationCullingType.AlwaysAnimate || AnyRendererVisible())
+        {
+            Pose();
+        }
+
+        // Once-clips stop at their end with their time back at 0, after their last pose was written.
+        foreach (var state in _states)
+        {
+            if (state.Enabled && state.EffectiveWrap == ClipWrapMode.Once && state.Time >= state.Length)
+            {
+                state.Halt();
+            }
+        }
+    }
+
+    private void Pose()
+    {
+        AnimationState? single = null;
+        var count = 0;
+        foreach (var state in _states)
+        {
+            if (state.Enabled && state.Weight > 0f)
+            {
+                single = state;
+                count++;
+            }
+        }
+
+        if (count == 0)
+        {
+            return;
+        }
+
+        if (count == 1 && single!.Weight >= 1f)
+        {
+            ClipSampler.Apply(single.Clip, Bind(single), SampleTime(single));
+            return;
+        }
+
+        foreach (var state in _states)
+        {
+            if (state.Enabled && state.Weight > 0f)
+            {
+                ClipSampler.Accumulate(state.Clip, Bind(state), SampleTime(state), state.Weight, _blend);
+            }
+        }
+
+        _blend.Write();
+    }
+
+    private static float SampleTime(AnimationState state) => ClipSampler.WrapTime(state.Time, state.Length, state.EffectiveWrap);
+
+    private Transform?[] Bind(AnimationState state) => state.Bones ??= ClipSampler.Bind(state.Clip, Transform);
+
+    // Renderers that report visibility arrive with the renderer; until then every object counts as seen.
+    private bool AnyRendererVisible() => true;
+
+    private AnimationState? Find(string name) => _states.Find(s => s.Name == name);
+}

@@ -1,0 +1,163 @@
+namespace Kelvarn.Engine;
+
+/// <summary>
+/// Plays an animator's clips as named states: get or create a state by clip, play one with a fade of fixed speed
+/// (weights move by 1 / fade length per second), stop all; advanced by the animator's speed in the simulation step.
+/// </summary>
+public sealed class AnimatorStatePlayer : Behaviour
+{
+    private readonly List<ClipState> _states = new();
+    private readonly PoseBlend _blend = new();
+
+    public Animator? Animator { get; set; }
+
+    public IReadOnlyList<ClipState> States => _states;
+
+    public ClipState GetOrCreateState(AnimationClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        var state = _states.Find(s => ReferenceEquals(s.Clip, clip)) ?? _states.Find(s => s.Name == clip.Name);
+        if (state is null)
+        {
+            state = new ClipState(this, clip);
+            _states.Add(state);
+        }
+
+        return state;
+    }
+
+    public ClipState? GetState(string name) => _states.Find(s => s.Name == name);
+
+    public void Play(ClipState state, float fadeLength)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        if (fadeLength <= 0f)
+        {
+            foreach (var other in _states)
+            {
+                if (!ReferenceEquals(other, state))
+                {
+                    other.Halt();
+                }
+            }
+
+            state.IsPlaying = true;
+            state.Weight = 1f;
+            state.FadeTarget = -1f;
+            return;
+        }
+
+        var speed = 1f / fadeLength;
+        foreach (var other in _states)
+        {
+            if (!ReferenceEquals(other, state) && other.IsPlaying)
+            {
+                other.FadeTarget = 0f;
+                other.FadeSpeed = speed;
+            }
+        }
+
+        if (!state.IsPlaying)
+        {
+            state.IsPlaying = true;
+            state.Weight = 0f;
+        }
+
+        state.FadeTarget = 1f;
+        state.FadeSpeed = speed;
+    }
+
+    public void Stop()
+    {
+        foreach (var state in _states)
+        {
+            state.Halt();
+        }
+    }
+
+    public void Rebind()
+    {
+        foreach (var state in _states)
+        {
+            state.Bones = null;
+        }
+    }
+
+    protected override void OnEnabled() => AnimationSystem.Current.Add(this);
+
+    protected override void OnDisabled() => AnimationSystem.Current.Remove(this);
+
+    protected override void OnDestroying() => AnimationSystem.Current.Remove(this);
+
+    internal void Advance(float dt)
+    {
+        var animator = Animator;
+        if (!IsAlive(animator) || !animator!.Enabled)
+        {
+            return;
+        }
+
+        dt *= animator.Speed;
+        var any = false;
+        foreach (var state in _states)
+        {
+            if (!state.IsPlaying)
+            {
+                continue;
+            }
+
+            any = true;
+            state.Time += dt * state.Speed;
+            if (state.FadeTarget >= 0f)
+            {
+                state.Weight = WeightFade.Step(state.Weight, state.FadeTarget, state.FadeSpeed, dt, out var reached);
+                if (reached)
+                {
+                    if (state.FadeTarget == 0f)
+                    {
+                        state.Halt();
+                        continue;
+                    }
+
+                    state.FadeTarget = -1f;
+                }
+            }
+        }
+
+        if (!any)
+        {
+            return;
+        }
+
+        if (animator.CullingMode == AnimatorCullingMode.AlwaysAnimate || IsSeen())
+        {
+            Pose(animator.Transform);
+        }
+
+        foreach (var state in _states)
+        {
+            if (state.IsPlaying && state.EffectiveWrap == ClipWrapMode.Once && state.Time >= state.Length)
+            {
+                state.Halt();
+            }
+        }
+    }
+
+    private void Pose(Transform root)
+    {
+        foreach (var state in _states)
+        {
+            if (state.IsPlaying && state.Weight > 0f)
+            {
+                state.Bones ??= ClipSampler.Bind(state.Clip, root);
+                var time = ClipSampler.WrapTime(state.Time, state.Length, state.EffectiveWrap);
+                ClipSampler.Accumulate(state.Clip, state.Bones, time, state.Weight, _blend);
+            }
+        }
+
+        _blend.Write();
+    }
+
+    // Culling needs renderer visibility; until renderers report it every skeleton counts as seen.
+    private static bool IsSeen() => true;
+}

@@ -1,0 +1,47 @@
+namespace Kelvarn.Engine;
+
+/// <summary>
+/// A mesh deformed by a skeleton: its bones (in the order of the mesh's bind poses), root bone, one material per
+/// sub-mesh, and whether it updates while off screen. <see cref="BakeMesh"/> skins it on the CPU.
+/// </summary>
+public sealed class SkinnedMeshRenderer : Behaviour
+{
+    private Matrix4x4[] _skin = [];
+
+    public Mesh? SharedMesh { get; set; }
+
+    public Transform?[] Bones { get; set; } = [];
+
+    public Transform? RootBone { get; set; }
+
+    public Material?[] SharedMaterials { get; set; } = [];
+
+    public bool UpdateWhenOffscreen { get; set; }
+
+    /// <summary>The bone matrices of the current pose (bone world matrix times bind pose), recomputed per call.</summary>
+    public Matrix4x4[] ComputeSkinMatrices()
+    {
+        var mesh = SharedMesh;
+        var count = mesh is null ? 0 : Math.Max(mesh.BindPoses.Length, Bones.Length);
+        if (_skin.Length != count)
+        {
+            _skin = new Matrix4x4[count];
+        }
+
+        Skinning.ComputeSkinMatrices(Bones, mesh?.BindPoses ?? [], _skin);
+        return _skin;
+    }
+
+    /// <summary>Writes the mesh as posed now, in this renderer's local space, into <paramref name="target"/>.</summary>
+    public void BakeMesh(Mesh target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var mesh = SharedMesh;
+        if (!IsAlive(mesh))
+        {
+            return;
+        }
+
+        Skinning.Skin(mesh!, ComputeSkinMatrices(), Transform.WorldToLocalMatrix, target);
+    }
+}

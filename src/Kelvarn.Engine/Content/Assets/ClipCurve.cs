@@ -1,0 +1,17 @@
+namespace Kelvarn.Engine;
+
+/// <summary>Key frames of one property of one bone path (positions and scales in x, y, z; rotations as x, y, z, w; active in x).</summary>
+public sealed class ClipCurve
+{
+    public ClipCurve(string path, ClipProperty property)
+    {
+        Path = path ?? string.Empty;
+        Property = property;
+    }
+
+    public string Path { get; }
+
+    public ClipProperty Property { get; }
+
+    public List<(float Time, Vector4 Value)> Keys { get; } = new();
+}

@@ -1,0 +1,129 @@
+namespace Kelvarn.Engine.Content;
+
+/// <summary>
+/// Builds live objects from a stored graph: objects with their pose, components by registered type, then their
+/// fields (references to objects of the graph, to components and to assets resolved here). An unknown type or
+/// field is logged as a warning and skipped; the rest is built.
+/// </summary>
+internal static class TemplateBuilder
+{
+    /// <summary>The root objects of <paramref name="graph"/> in graph order.</summary>
+    public static List<GameObject> Build(TemplateGraph graph, string source, Func<string, Type, EngineObject?> resolveAsset)
+    {
+        var count = graph.Nodes.Count;
+        var objects = new GameObject[count];
+        var components = new Component?[count][];
+        var roots = new List<GameObject>();
+        for (var i = 0; i < count; i++)
+        {
+            var node = graph.Nodes[i];
+            var go = new GameObject(node.Name);
+            objects[i] = go;
+            if (node.Parent >= 0)
+            {
+                go.Transform.SetParent(objects[node.Parent].Transform, false);
+            }
+            else
+            {
+                roots.Add(go);
+            }
+            go.Transform.LocalPosition = node.LocalPosition;
+            go.Transform.LocalRotation = node.LocalRotation;
+            go.Transform.LocalScale = node.LocalScale;
+            go.Layer = node.Layer;
+            if (Tags.IsDefined(node.Tag))
+            {
+                go.Tag = node.Tag;
+            }
+            else
+            {
+                EngineLog.LogWarning(source + ": tag \"" + node.Tag + "\" of " + node.Name + " is not defined");
+            }
+            components[i] = AddComponents(go, node, source);
+        }
+
+        object? Reference(TemplateValue v, Type target)
+        {
+            switch (v.Kind)
+            {
+                case TemplateValueKind.NodeRef:
+                    var go = objects[v.Node];
+                    return target.IsAssignableFrom(typeof(GameObject)) ? go : go.GetComponent(target);
+                case TemplateValueKind.ComponentRef:
+                    return v.Component < 0 ? objects[v.Node].Transform : components[v.Node][v.Component];
+                default:
+                    return resolveAsset((string)v.Scalar!, target);
+            }
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            var node = graph.Nodes[i];
+            for (var c = 0; c < node.Components.Count; c++)
+            {
+                if (components[i][c] is { } component)
+                {
+                    SetFields(component, node.Components[c], source, Reference);
+                }
+            }
+        }
+        for (var i = 0; i < count; i++)
+        {
+            objects[i].SetActive(graph.Nodes[i].Active);
+        }
+        return roots;
+    }
+
+    private static Component?[] AddComponents(GameObject go, TemplateNode node, string source)
+    {
+        var added = new Component?[node.Components.Count];
+        for (var c = 0; c < added.Length; c++)
+        {
+            var typeName = node.Components[c].TypeName;
+            var type = ComponentTypes.Find(typeName);
+            if (type is null)
+            {
+                EngineLog.LogWarning(source + ": unknown component type \"" + typeName + "\" on " + node.Name + " skipped");
+                continue;
+            }
+            try
+            {
+                added[c] = type == typeof(Transform) ? go.Transform
+                    : type == typeof(RectTransform) ? RectTransform.Of(go)
+                    : go.AddComponent(type);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or MissingMethodException)
+            {
+                EngineLog.LogWarning(source + ": component " + typeName + " on " + node.Name + " cannot be added: " + e.Message);
+            }
+        }
+        return added;
+    }
+
+    private static void SetFields(Component component, TemplateComponent stored, string source, Func<TemplateValue, Type, object?> reference)
+    {
+        var type = component.GetType();
+        foreach (var (name, value) in stored.Fields)
+        {
+            var member = ComponentTypes.Member(type, name);
+            if (member is null)
+            {
+                EngineLog.LogWarning(source + ": " + stored.TypeName + " has no stored field \"" + name + "\"; skipped");
+                continue;
+            }
+            if (!ValueConverter.TryConvert(value, member.Type, reference, out var converted))
+            {
+                EngineLog.LogWarning(source + ": " + stored.TypeName + "." + name + " cannot take a " + value.Kind + " value; skipped");
+                continue;
+            }
+            try
+            {
+                member.Set(component, converted);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.Reflection.TargetInvocationException)
+            {
+                EngineLog.LogWarning(source + ": " + stored.TypeName + "." + name + " refused its value: " + (e.InnerException ?? e).Message);
+            }
+        }
+    }
+}

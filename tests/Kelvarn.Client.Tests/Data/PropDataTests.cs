@@ -1,0 +1,280 @@
+using Kelvarn.Data;
+using Kelvarn.Engine;
+using Kelvarn.Game;
+
+namespace Kelvarn.Client.Tests.Data;
+
+[Collection("Engine")]
+public sealed class PropDataTests : IDisposable
+{
+    private readonly DataWorld w = new(withScene: false);
+
+    public void Dispose() => w.Dispose();
+
+    private static PropData Table()
+    {
+        var table = new PropData();
+        table.id = 77;
+        table.Create();
+        return table;
+    }
+
+    [Theory]
+    [InlineData(500, 300, 300d)]
+    [InlineData(200, 300, 200d)]
+    [InlineData(-5, 300, -5d)]
+    public void ACurrentValueIsCappedByItsMaximum(int hp, int max, double expected)
+    {
+        var table = Table();
+        table.SetProp("base_hpMax", max);
+        table.SetProp("base_hp", hp);
+        Assert.Equal(expected, table.GetDoubleProp("base_hp"));
+    }
+
+    [Theory]
+    [InlineData(1000, 800d)]
+    [InlineData(600, 600d)]
+    public void ParseAppliesTheCurrentHitPointsLast(int max, double expected)
+    {
+        var table = Table();
+        table.Parse(new Dictionary<string, object> { ["base_hp"] = 800, ["base_hpMax"] = max, ["atk"] = 12 });
+        Assert.Equal(expected, table.GetDoubleProp("base_hp"));
+        Assert.Equal(12, table.GetIntProp("atk", false));
+    }
+
+    [Fact]
+    public void ParseSkipsNullValuesWithAnError()
+    {
+        var table = Table();
+        table.Parse(new Dictionary<string, object> { ["atk"] = null!, ["def"] = 3 });
+        Assert.True(w.Log.Has("key = atk is null"));
+        Assert.False(table.HasProp("atk"));
+        Assert.Equal(3, table.GetIntProp("def", false));
+        Assert.Null(table.SetProp("def", null));
+    }
+
+    [Theory]
+    [InlineData(2500f, 500f, 0.3f)]
+    [InlineData(2500f, -3000f, 0f)]
+    [InlineData(2500f, 0f, 0.25f)]
+    public void AFixedPointPropertyReportsItsRealTotal(float value, float variation, float expected)
+    {
+        var table = Table();
+        var node = table.SetProp("critRate", value)!;
+        node.variation = variation;
+        Assert.Equal(expected, (float)node.totalValue, 5);
+    }
+
+    [Theory]
+    [InlineData("atk", 10.2f, 11f, 11f)]
+    [InlineData("atk", -10.7f, -10f, -10f)]
+    [InlineData("atk", 0f, 0f, 0f)]
+    public void AddVarRoundsUpAndGrowsTheVariation(string name, float delta, float applied, float variation)
+    {
+        var table = Table();
+        table.SetProp(name, 100);
+        Assert.Equal(applied, table.AddVar(name, delta));
+        Assert.Equal(variation, table.GetVar(name));
+        Assert.Equal(100 + (int)variation, table.GetIntProp(name, true));
+        Assert.Equal(100, table.GetIntProp(name, false));
+    }
+
+    [Theory]
+    [InlineData(50, 100, 30f, 80d, 30f)]
+    [InlineData(90, 100, 30f, 100d, 10f)]
+    [InlineData(100, 100, 5f, 100d, 0f)]
+    [InlineData(20, 100, -50f, 0d, -20f)]
+    public void AddVarOnHitPointsStaysWithinZeroAndTheMaximum(int hp, int max, float delta, double expectedHp, float applied)
+    {
+        var table = Table();
+        table.SetProp("base_hpMax", max);
+        table.SetProp("base_hp", hp);
+        Assert.Equal(applied, table.AddVar("base_hp", delta));
+        Assert.Equal(expectedHp, table.GetDoubleProp("base_hp"));
+        Assert.Equal(0f, table.GetVar("base_hp"));
+    }
+
+    [Fact]
+    public void RaisingAMaximumRaisesItsCurrentValueAndAShieldTwice()
+    {
+        var table = Table();
+        table.SetProp("base_hpMax", 100);
+        table.SetProp("base_hp", 50);
+        Assert.Equal(100f, table.AddVar("base_hpMax", 100));
+        Assert.Equal(150d, table.GetDoubleProp("base_hp"));
+        Assert.Equal(100f, table.GetVar("base_hpMax"));
+
+        Assert.Equal(100f, table.AddVar("base_shieldMax", 100));
+        Assert.Equal(100d, table.GetDoubleProp("base_shield"));
+
+        // Lowering a maximum lowers the current value with it, never below 0.
+        table.SetProp("base_shieldMax", 50);
+        table.SetProp("base_shield", 50);
+        table.AddVar("base_shieldMax", -80);
+        Assert.Equal(0d, table.GetDoubleProp("base_shield"));
+    }
+
+    [Fact]
+    public void ValuesConvertByThePropertyTypeWithTheInvariantCulture()
+    {
+        var previous = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try
+        {
+            var table = Table();
+            table.SetProp("base_speed", "3.5");
+            Assert.Equal((3.5f, 3), (table.GetFloatProp("base_speed", false), table.GetIntProp("base_speed", false)));
+            table.SetProp("base_speed", 7);
+            Assert.Equal(7f, table.GetFloatProp("base_speed", false));
+            table.SetProp("teamId", 2.5);
+            Assert.Equal(2L, table.GetLongProp("teamId"));
+            table.SetProp("teamId", 3.5);
+            Assert.Equal(4L, table.GetLongProp("teamId"));
+            table.SetProp("base_hpMax", "1234.5");
+            Assert.Equal(1234.5, table.GetDoubleProp("base_hpMax"));
+            table.SetProp("isInHide", true);
+            Assert.True(table.GetBoolProp("isInHide"));
+            table.SetProp("titleArgs", 1.5f);
+            Assert.Equal("1.5", table.GetStringProp("titleArgs"));
+            // The second type column wins over "type".
+            table.SetProp("dodgeRate", 4000f);
+            Assert.Equal(0.4f, (float)table.GetProp("dodgeRate")!.totalValue, 5);
+
+            table.SetProp("base_speed", "fast");
+            Assert.Equal(0f, table.GetFloatProp("base_speed", false));
+            Assert.True(w.Log.Has("PropData:base_speed 's valueType is error,valueType = FLOAT,mValue = fast"));
+            table.SetProp("isInHide", 1);
+            Assert.Contains(w.Log.Lines, l => l.Text.StartsWith("PropData:isInHide 's valueType is error,valueType = BOOL,mValue = 1 error = ", StringComparison.Ordinal));
+            Assert.Equal(1, table.GetProp("isInHide")!.rawValue);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = previous;
+        }
+    }
+
+    [Fact]
+    public void AnUnknownPropertyLogsOncePerNodeAndReadsAsNothing()
+    {
+        var table = Table();
+        Assert.Equal(0, table.GetIntProp("mystery", true));
+        Assert.Equal("", table.GetStringProp(null));
+        Assert.Equal(0, w.Log.Count("prop must define in  prop_type.txt !!  prop = mystery"));
+        table.SetProp("mystery", 4);
+        table.SetProp("mystery", 5);
+        table.GetProp("mystery");
+        Assert.Equal(1, w.Log.Count("prop must define in  prop_type.txt !!  prop = mystery"));
+        Assert.Equal(5, table.GetIntProp("mystery", false));
+    }
+
+    [Fact]
+    public void AnAllTableListsEveryChangeOnceThenItsId()
+    {
+        var table = Table();
+        table.SetNotifyType(PropNotifyType.ALL);
+        table.GenAysnList();
+        table.SetProp("atk", 5);
+        table.SetProp("def", 6);
+        table.SetProp("atk", 7);
+        var list = table.GenAysnList();
+        Assert.Equal(new[] { "atk", "def", "id" }, list.Select(p => p.key));
+        Assert.Equal(new object[] { 7, 6, 77L }, list.Select(p => p.value));
+        Assert.Empty(table.GenAysnList());
+
+        // An unchanged value is no change, unless the property always updates.
+        table.SetProp("def", 6);
+        table.GetProp("exp")!.alwaysUpdate = true;
+        table.SetProp("exp", 9L);
+        table.GenAysnList();
+        table.SetProp("exp", 9L);
+        Assert.Equal(new[] { "exp", "id" }, table.GenAysnList().Select(p => p.key));
+    }
+
+    [Fact]
+    public void APartTableListsOnlyTheKindsProperties()
+    {
+        using var tree = new TreeScope(w);
+        var player = tree.Player;
+        player.coreProp.GenAysnList();
+        player.coreProp.SetProp("atk", 5);
+        player.coreProp.SetProp("level", 12);
+        player.coreProp.SetProp("campId", 3);
+        Assert.Equal(new[] { "level", "campId", "id" }, player.coreProp.GenAysnList().Select(p => p.key));
+        Assert.Empty(player.coreProp.GenAysnList());
+
+        var table = Table();
+        table.SetProp("level", 1);
+        Assert.Empty(table.GenAysnList());
+    }
+
+    [Fact]
+    public void ChangesAreReportedAtMostOncePerFifthOfASecond()
+    {
+        var table = Table();
+        w.Now = 10f;
+        Assert.False(table.IsNeedAsyn());
+        table.SetProp("atk", 1);
+        Assert.False(table.IsNeedAsyn());
+        w.Now = 10.3f;
+        Assert.True(table.IsNeedAsyn());
+        Assert.False(table.IsNeedAsyn());
+        table.SetProp("atk", 2);
+        w.Now = 10.4f;
+        Assert.False(table.IsNeedAsyn());
+        w.Now = 10.7f;
+        Assert.True(table.IsNeedAsyn());
+    }
+
+    [Fact]
+    public void FightPropertiesAreRequestedAfter300sAndAtMostEvery5s()
+    {
+        w.Now = 100f;
+        var table = Table();
+        Assert.True(table.IsNeedReq());
+        Assert.True(table.CanReq());
+        table.SetReqTime();
+        w.Now = 104f;
+        Assert.False(table.CanReq());
+        w.Now = 105.5f;
+        Assert.True(table.CanReq());
+
+        table.UpdateFightProps(new Dictionary<string, object> { ["atk"] = 3 });
+        Assert.False(table.IsNeedReq());
+        w.Now = 405f;
+        Assert.False(table.IsNeedReq());
+        w.Now = 405.6f;
+        Assert.True(table.IsNeedReq());
+        table.UpdateFightProps(new Dictionary<string, object>());
+        Assert.False(table.IsNeedReq());
+        table.SetTimeOut(true);
+        Assert.True(table.IsNeedReq());
+        table.SetUseLocal(true);
+        Assert.False(table.IsNeedReq());
+    }
+
+    [Fact]
+    public void RecycledNodesComeBackClearedUnderTheirNewName()
+    {
+        var table = Table();
+        var node = table.SetProp("critRate", 5f)!;
+        node.variation = 3;
+        table.Destroy();
+        var reused = PropData.GetBaseProp("name");
+        Assert.Same(node, reused);
+        Assert.Equal(("name", Kelvarn.Config.PropValueType.STRING, 0f, false, (object?)null), (reused.name, reused.valueType, reused.variation, reused.isNeedFix, reused.rawValue));
+    }
+
+    /// <summary>A player tree in a scene, so its PART table finds its kind's list.</summary>
+    private sealed class TreeScope : IDisposable
+    {
+        public TreeScope(DataWorld world)
+        {
+            SceneHelper.scene = new LocalSceneData();
+            Player = world.Player(50);
+        }
+
+        public PlayerData Player { get; }
+
+        public void Dispose() => SceneHelper.scene = null;
+    }
+}

@@ -1,0 +1,203 @@
+using Kelvarn.Engine.Hosting;
+
+namespace Kelvarn.Engine.Tests.Animation;
+
+public sealed class AnimationTests : IDisposable
+{
+    private readonly HeadlessHost mHost = new();
+
+    public void Dispose() => mHost.Dispose();
+
+    /// <summary>A root with an "arm" child; the clip moves the arm from x 0 to 2 over 1 s and turns it 90 degrees about y.</summary>
+    private static (GameObject Root, Transform Arm) Rig()
+    {
+        var root = new GameObject("root");
+        var arm = new GameObject("arm");
+        arm.Transform.SetParent(root.Transform, false);
+        return (root, arm.Transform);
+    }
+
+    private static AnimationClip Slide(string name, float to, ClipWrapMode wrap = ClipWrapMode.Default, float length = 1f)
+    {
+        var clip = new AnimationClip(name) { Length = length, WrapMode = wrap };
+        var position = new ClipCurve("arm", ClipProperty.Position);
+        position.Keys.Add((0f, new Vector4(0, 0, 0, 0)));
+        position.Keys.Add((length * 0.5f, new Vector4(to * 0.25f, 0, 0, 0)));
+        position.Keys.Add((length, new Vector4(to, 0, 0, 0)));
+        clip.Curves.Add(position);
+        var rotation = new ClipCurve("arm", ClipProperty.Rotation);
+        var turned = Quaternion.Euler(0, 90, 0);
+        rotation.Keys.Add((0f, new Vector4(0, 0, 0, 1)));
+        rotation.Keys.Add((length, new Vector4(turned.x, turned.y, turned.z, turned.w)));
+        clip.Curves.Add(rotation);
+        return clip;
+    }
+
+    [Theory]
+    [InlineData(ClipWrapMode.Once, 0f, 0f)]
+    [InlineData(ClipWrapMode.Once, 0.5f, 0.5f)]
+    [InlineData(ClipWrapMode.Once, 0.25f, 0.25f)]
+    [InlineData(ClipWrapMode.Once, 0.75f, 1.25f)]
+    [InlineData(ClipWrapMode.Once, 1f, 2f)]
+    [InlineData(ClipWrapMode.Once, 1.5f, 2f)]
+    [InlineData(ClipWrapMode.ClampForever, 3f, 2f)]
+    [InlineData(ClipWrapMode.Loop, 1.25f, 0.25f)]
+    [InlineData(ClipWrapMode.Loop, 2.5f, 0.5f)]
+    [InlineData(ClipWrapMode.PingPong, 1.5f, 0.5f)]
+    [InlineData(ClipWrapMode.PingPong, 1.75f, 0.25f)]
+    public void AClipSampledAtATimeGivesItsKeyFramedPose(ClipWrapMode wrap, float time, float x)
+    {
+        var (root, arm) = Rig();
+        var clip = Slide("slide", 2f, wrap);
+
+        clip.SampleAnimation(root, time);
+
+        Assert.Equal(x, arm.LocalPosition.x, 4);
+    }
+
+    [Fact]
+    public void RotationsAreSphericallyInterpolatedBetweenKeys()
+    {
+        var (root, arm) = Rig();
+        Slide("slide", 2f).SampleAnimation(root, 0.5f);
+        Assert.Equal(45f, arm.LocalEulerAngles.y, 2);
+    }
+
+    [Fact]
+    public void ACrossFadeBlendsAtItsMidPointAndStopsTheOldState()
+    {
+        var (root, arm) = Rig();
+        var player = root.AddComponent<Engine.Animation>();
+        player.CullingType = AnimationCullingType.AlwaysAnimate;
+        player.AddClip(Slide("hold0", 0f, ClipWrapMode.Loop), "idle");
+        var run = new AnimationClip("run") { Length = 1f, WrapMode = ClipWrapMode.Loop };
+        var constant = new ClipCurve("arm", ClipProperty.Position);
+        constant.Keys.Add((0f, new Vector4(4, 0, 0, 0)));
+        run.Curves.Add(constant);
+        player.AddClip(run, "run");
+        player.Play("idle");
+        mHost.Step(0.1f);
+
+        player.CrossFade("run", 0.3f);
+        mHost.Step(0.15f);
+
+        Assert.Equal(0.5f, player["run"]!.Weight, 3);
+        Assert.Equal(0.5f, player["idle"]!.Weight, 3);
+        // idle is at x 0.25 * 0.5 at t 0.25 (between its first keys), run at 4: the mid-point blend.
+        var idleX = 0.5f * 0.25f * 0f;
+        Assert.Equal((idleX + 4f) * 0.5f, arm.LocalPosition.x, 2);
+
+        mHost.Step(0.15f);
+        mHost.Step(0.01f);
+        Assert.False(player.IsPlaying("idle"));
+        Assert.Equal(0f, player["idle"]!.Time);
+        Assert.True(player.IsPlaying("run"));
+        Assert.Equal(4f, arm.LocalPosition.x, 4);
+    }
+
+    [Fact]
+    public void EndRulesOnceStopsAtTimeZeroClampForeverPassesOneLoopGoesOn()
+    {
+        var (root, _) = Rig();
+        var player = root.AddComponent<Engine.Animation>();
+        player.AddClip(Slide("a", 1f, ClipWrapMode.Once), "once");
+        player.AddClip(Slide("b", 1f, ClipWrapMode.ClampForever), "clamp");
+        player.AddClip(Slide("c", 1f, ClipWrapMode.Loop), "loop");
+        player["clamp"]!.Layer = 1;
+        player["loop"]!.Layer = 2;
+        player.Play("once");
+        player.Play("clamp");
+        player.Play("loop");
+
+        for (var i = 0; i < 6; i++)
+        {
+            mHost.Step(0.25f);
+        }
+
+        Assert.False(player.IsPlaying("once"));
+        Assert.Equal(0f, player["once"]!.NormalizedTime);
+        Assert.True(player.IsPlaying("clamp"));
+        Assert.True(player["clamp"]!.NormalizedTime > 1f);
+        Assert.True(player.IsPlaying("loop"));
+        Assert.Equal(1.5f, player["loop"]!.Time, 3);
+    }
+
+    [Fact]
+    public void AStatePlayerFadesAtAFixedSpeedAndReportsItsLayerClips()
+    {
+        var (root, arm) = Rig();
+        var animator = root.AddComponent<Animator>();
+        var player = root.AddComponent<AnimatorStatePlayer>();
+        player.Animator = animator;
+        var idle = player.GetOrCreateState(Slide("idle", 0f, ClipWrapMode.Loop));
+        var walk = player.GetOrCreateState(Slide("walk", 2f, ClipWrapMode.Loop));
+        Assert.Same(idle, player.GetOrCreateState(idle.Clip));
+
+        player.Play(idle, 0f);
+        mHost.Step(0.1f);
+        player.Play(walk, 0.5f);
+        mHost.Step(0.25f);
+
+        Assert.Equal(0.5f, walk.Weight, 3);
+        Assert.Equal(0.5f, idle.Weight, 3);
+        var infos = animator.GetCurrentAnimatorClipInfo(0);
+        Assert.Equal(["idle", "walk"], infos.Select(i => i.Clip.Name));
+        Assert.Empty(animator.GetCurrentAnimatorClipInfo(1));
+
+        mHost.Step(0.3f);
+        Assert.False(idle.IsPlaying);
+        Assert.Equal(1f, walk.Weight);
+        Assert.True(walk.IsValid);
+        Assert.NotEqual(0f, arm.LocalPosition.x);
+    }
+
+    [Fact]
+    public void BakeMeshEqualsSkinningTheVerticesByHand()
+    {
+        var root = new GameObject("body");
+        var hip = new GameObject("hip");
+        var knee = new GameObject("knee");
+        hip.Transform.SetParent(root.Transform, false);
+        knee.Transform.SetParent(hip.Transform, false);
+        knee.Transform.LocalPosition = new Vector3(0, -1, 0);
+        var mesh = new Mesh("leg")
+        {
+            Vertices = [new Vector3(0, 0, 0), new Vector3(0, -1, 0), new Vector3(0, -2, 0)],
+            Normals = [Vector3.Right, Vector3.Right, Vector3.Right],
+            BoneWeights =
+            [
+                new BoneWeight { boneIndex0 = 0, weight0 = 1f },
+                new BoneWeight { boneIndex0 = 0, weight0 = 0.5f, boneIndex1 = 1, weight1 = 0.5f },
+                new BoneWeight { boneIndex0 = 1, weight0 = 1f },
+            ],
+        };
+        mesh.SetIndices([0, 1, 2]);
+        mesh.BindPoses = [hip.Transform.WorldToLocalMatrix, knee.Transform.WorldToLocalMatrix];
+        var skin = root.AddComponent<SkinnedMeshRenderer>();
+        skin.SharedMesh = mesh;
+        skin.Bones = [hip.Transform, knee.Transform];
+        skin.RootBone = hip.Transform;
+
+        // Pose: the knee bends 90 degrees about z.
+        knee.Transform.LocalRotation = Quaternion.Euler(0, 0, 90);
+        var baked = new Mesh("baked");
+        skin.BakeMesh(baked);
+
+        var kneeMatrix = knee.Transform.LocalToWorldMatrix * mesh.BindPoses[1];
+        var expected2 = kneeMatrix.MultiplyPoint3x4(mesh.Vertices[2]);
+        var expected1 = (mesh.Vertices[1] + kneeMatrix.MultiplyPoint3x4(mesh.Vertices[1])) * 0.5f;
+        AssertClose(mesh.Vertices[0], baked.Vertices[0]);
+        AssertClose(expected1, baked.Vertices[1]);
+        AssertClose(expected2, baked.Vertices[2]);
+        AssertClose(new Vector3(1, -1, 0), baked.Vertices[2]);
+        AssertClose(Vector3.Up, baked.Normals[2]);
+        Assert.Equal([0, 1, 2], baked.GetIndices(0));
+    }
+
+    private static void AssertClose(Vector3 expected, Vector3 actual)
+    {
+        Assert.Equal(expected.x, actual.x, 4);
+        Assert.Equal(expected.y, actual.y, 4);
+        Assert.Equal(expected.z, actual.z, 4);
+    }
+}

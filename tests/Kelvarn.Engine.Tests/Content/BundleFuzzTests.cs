@@ -1,0 +1,98 @@
+using Kelvarn.Engine.Content;
+using Kelvarn.Engine.Hosting;
+
+namespace Kelvarn.Engine.Tests.Content;
+
+public class BundleFuzzTests
+{
+    static BundleFuzzTests()
+    {
+        ComponentTypes.Register<Widget>();
+    }
+
+    /// <summary>Flipped bytes, cut files, stretched lengths: each file reads and decodes, or fails with the format error.</summary>
+    [Fact]
+    public void Mutated_bundles_end_in_defined_failures_only()
+    {
+        using var host = new HeadlessHost();
+        var sources = new[] { TestBundles.Textures(), TestBundles.Templates() };
+        var random = new System.Random(1234);
+        int read = 0, damaged = 0;
+        using (new UI.LogCapture())
+        {
+            for (var i = 0; i < 100_000; i++)
+            {
+                var reader = BundleReader.TryRead(Mutate(sources[i & 1], random), out var error);
+                if (reader is null)
+                {
+                    Assert.NotNull(error);
+                    continue;
+                }
+                read++;
+                foreach (var entry in reader.Entries)
+                {
+                    try
+                    {
+                        var obj = AssetDecoder.Decode(reader, entry, static (_, _) => null, "fuzz");
+                        if (obj is not null)
+                        {
+                            EngineObject.DestroyImmediate(obj);
+                        }
+                    }
+                    catch (BundleFormatException)
+                    {
+                        damaged++;
+                    }
+                }
+            }
+        }
+        Assert.InRange(read, 1, 99_999);
+        Assert.True(damaged > 0);
+    }
+
+    [Fact]
+    public void A_damaged_bundle_opens_to_null_or_loads_with_one_logged_error_per_asset()
+    {
+        using var host = new HeadlessHost();
+        using var log = new UI.LogCapture();
+        var random = new System.Random(99);
+        for (var i = 0; i < 300; i++)
+        {
+            var bundle = Bundle.OpenFromMemory(Mutate(TestBundles.Templates(), random), "fuzz");
+            var before = log.Lines.Count(l => l.Type == LogType.Error);
+            if (bundle is null)
+            {
+                continue;
+            }
+            bundle.LoadAll();
+            bundle.LoadAll();
+            Assert.InRange(log.Lines.Count(l => l.Type == LogType.Error) - before, 0, bundle.AssetNames.Length + 1);
+            bundle.Unload(true);
+        }
+        Assert.Contains(log.Lines, l => l.Type == LogType.Error);
+    }
+
+    private static byte[] Mutate(byte[] source, System.Random random)
+    {
+        var file = (byte[])source.Clone();
+        switch (random.Next(4))
+        {
+            case 0:
+                for (var n = random.Next(1, 4); n > 0; n--)
+                {
+                    file[random.Next(file.Length)] = (byte)random.Next(256);
+                }
+                return file;
+            case 1:
+                return file.AsSpan(0, random.Next(file.Length)).ToArray();
+            case 2:
+                // A length or count field set to a huge value.
+                var at = random.Next(file.Length - 4);
+                BitConverter.TryWriteBytes(file.AsSpan(at, 4), random.Next(2) == 0 ? uint.MaxValue - 1 : (uint)random.Next(int.MaxValue));
+                return file;
+            default:
+                file[random.Next(file.Length)] ^= (byte)(1 << random.Next(8));
+                return file;
+        }
+    }
+}

@@ -1,0 +1,167 @@
+using Kelvarn.Engine.Content;
+using Kelvarn.Engine.Hosting;
+using Kelvarn.Engine.Tests.UI;
+
+namespace Kelvarn.Engine.Tests.Content;
+
+public class BundleTests
+{
+    static BundleTests()
+    {
+        ComponentTypes.Register<Widget>();
+    }
+
+    [Fact]
+    public void A_template_instantiates_with_its_fields_and_a_sprite_of_another_bundle()
+    {
+        using var host = new HeadlessHost();
+        using var log = new LogCapture();
+        var textures = Bundle.OpenFromMemory(TestBundles.Textures(), "textures")!;
+        var templates = Bundle.OpenFromMemory(TestBundles.Templates(), "templates")!;
+        Widget.Made.Clear();
+
+        var template = templates.Load<GameObject>(TestBundles.TemplatePath)!;
+        Assert.NotNull(template);
+        Assert.Null(template.Scene);
+        Assert.Empty(Widget.Made);
+        Assert.True(log.Has(LogType.Warning, "NoSuchComponent"));
+        Assert.True(log.Has(LogType.Warning, "Bogus"));
+        Assert.True(log.Has(LogType.Warning, "Widget.Count"));
+
+        var copy = EngineObject.Instantiate(template);
+        Assert.Equal("Panel(Clone)", copy.Name);
+        Assert.Equal(new Vector3(1, 2, 3), copy.Transform.LocalPosition);
+        var widget = copy.GetComponent<Widget>()!;
+        var child = copy.Transform.Find("Icon")!.GameObject;
+        Assert.Equal(7, widget.Count);
+        Assert.Equal("root", widget.Label);
+        Assert.Equal(42, widget.Hidden);
+        Assert.Equal(new List<float> { 0.25f, 2f }, widget.Weights);
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), widget.Tint);
+        Assert.Same(child, widget.Target);
+        Assert.Same(child.GetComponent<Widget>(), widget.Other);
+        Assert.Equal(5, child.Layer);
+        Assert.Equal(0, child.GetComponent<Widget>()!.Count);
+        Assert.Same(textures.Load<Sprite>("star"), widget.Icon);
+        Assert.Equal(new Rect(0, 0, 2, 2), widget.Icon!.Rect);
+        Assert.Equal(new[] { "Panel(Clone):root", "Icon:child" }, Widget.Made);
+
+        var notes = templates.Load<TextAsset>("notes")!;
+        var bytes = notes.Bytes;
+        textures.Unload(true);
+        templates.Unload(true);
+        Assert.True(widget.Icon == null);
+        Assert.True(notes == null);
+        Assert.Equal("hello notes, hello notes, hello notes", System.Text.Encoding.UTF8.GetString(bytes));
+        Assert.True(template == null);
+        Assert.False(copy == null);
+    }
+
+    [Fact]
+    public void An_inactive_template_gives_an_inactive_copy_without_hooks_until_activated()
+    {
+        using var host = new HeadlessHost();
+        Bundle.OpenFromMemory(TestBundles.Textures());
+        var templates = Bundle.OpenFromMemory(TestBundles.Templates(rootActive: false))!;
+        Widget.Made.Clear();
+        var copy = EngineObject.Instantiate(templates.Load<GameObject>("Panel")!);
+        Assert.False(copy.ActiveSelf);
+        Assert.Empty(Widget.Made);
+        copy.SetActive(true);
+        Assert.Equal(new[] { "Panel(Clone):root", "Icon:child" }, Widget.Made);
+    }
+
+    [Fact]
+    public void Names_lookups_and_failures_follow_the_stored_order()
+    {
+        using var host = new HeadlessHost();
+        using var log = new LogCapture();
+        var textures = Bundle.OpenFromMemory(TestBundles.Textures())!;
+        Assert.Equal(new[] { TestBundles.TexturePath }, textures.AssetNames);
+        Assert.IsType<Texture2D>(textures.Load(TestBundles.TexturePath));
+        Assert.Equal(new[] { "star", "moon" }, textures.LoadAll<Sprite>().Select(s => s.Name));
+        Assert.Equal(3, textures.LoadAll().Length);
+        Assert.Same(textures.Load<Sprite>("MOON"), textures.Load<Sprite>("moon"));
+        Assert.Null(textures.Load<Mesh>(TestBundles.TexturePath));
+        Assert.Null(textures.Load("missing"));
+
+        Assert.Null(Bundle.OpenFromMemory(TestBundles.Textures(), "again"));
+        Assert.True(log.Has(LogType.Error, "open already"));
+        Assert.Null(Bundle.Open(Path.Combine(Path.GetTempPath(), "no-such-bundle-" + Guid.NewGuid())));
+        Assert.Equal(2, log.Lines.Count(l => l.Type == LogType.Error));
+    }
+
+    [Fact]
+    public void Asynchronous_opens_and_loads_complete_in_a_later_frame()
+    {
+        using var host = new HeadlessHost();
+        var file = Path.Combine(Path.GetTempPath(), "kv-bundle-" + Guid.NewGuid() + ".bundle");
+        File.WriteAllBytes(file, TestBundles.Textures());
+        try
+        {
+            var open = Bundle.OpenAsync(file);
+            for (var i = 0; i < 200 && !open.IsDone; i++)
+            {
+                host.Step();
+                Thread.Sleep(1);
+            }
+            var bundle = open.Bundle!;
+            Assert.NotNull(bundle);
+            var load = bundle.LoadAsync<Sprite>("moon");
+            var all = bundle.LoadAllAsync(typeof(Sprite));
+            Assert.False(load.IsDone);
+            host.Step();
+            Assert.True(load.IsDone);
+            Assert.Equal("moon", load.Asset!.Name);
+            Assert.Equal(2, all.AllAssets.Length);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void Orphans_of_an_unload_without_objects_go_once_nothing_uses_them()
+    {
+        using var host = new HeadlessHost();
+        var textures = Bundle.OpenFromMemory(TestBundles.Textures())!;
+        var star = textures.Load<Sprite>("star")!;
+        var moon = textures.Load<Sprite>("moon")!;
+        var holder = new GameObject("holder").AddComponent<Widget>();
+        holder.Icon = star;
+        textures.Unload(false);
+        Assert.True(star && moon);
+        Assets.UnloadUnusedAsync();
+        host.Step();
+        Assert.True(star && star.Texture);
+        Assert.True(moon == null);
+    }
+
+    [Fact]
+    public void A_scene_file_loads_by_name_through_the_scene_loader()
+    {
+        using var host = new HeadlessHost();
+        var graph = new TemplateGraph();
+        graph.Settings["fog"] = "off";
+        graph.Nodes.Add(new TemplateNode("Ground", -1));
+        graph.Nodes.Add(new TemplateNode("Prop", 0));
+        var light = new TemplateNode("Light", -1);
+        light.Components.Add(new TemplateComponent("Widget") { Fields = { new("Label", TemplateValue.Of("sun")) } });
+        graph.Nodes.Add(light);
+        var w = new BundleWriter("scene/test.bundle");
+        w.Add("Assets/Scene/Levels/test_01.scene", "test_01", AssetKind.Scene, GraphCodec.Write(graph));
+        var bundle = Bundle.OpenFromMemory(w.ToArray())!;
+        Assert.Equal("off", bundle.Load<SceneFile>("test_01")!.Settings["fog"]);
+
+        Widget.Made.Clear();
+        SceneLoader.Load("test_01");
+        host.Step();
+        Assert.Equal("test_01", SceneLoader.ActiveScene.Name);
+        Assert.NotNull(GameObject.Find("Ground/Prop"));
+        Assert.Equal(new[] { "Light:sun" }, Widget.Made);
+
+        bundle.Unload(true);
+        Assert.False(SceneLoader.IsRegistered("test_01"));
+    }
+}
