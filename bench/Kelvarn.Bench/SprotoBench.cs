@@ -107,12 +107,12 @@ public class SprotoBench
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
-            var candidate = System.IO.Path.Combine(dir.FullName, "content", "proto");
+            var candidate = System.IO.Path.Combine(dir.FullName, "content", "source", "proto");
             if (Directory.Exists(candidate))
             {
                 return candidate;
             }
         }
-        throw new DirectoryNotFoundException("content/proto not found above " + AppContext.BaseDirectory);
+        throw new DirectoryNotFoundException("content/source/proto not found above " + AppContext.BaseDirectory);
     }
 }

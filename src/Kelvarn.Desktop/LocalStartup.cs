@@ -6,23 +6,27 @@ using Kelvarn.TestServers;
 namespace Kelvarn.Desktop;
 
 /// <summary>
-/// The default run: the sample streaming assets, the local central server in-process (used unless the platform
-/// configuration names a server) and the first scene "loading", whose script runs the start-up chain.
+/// The default run: the built sample content beside the program (its package becomes the streaming assets), the
+/// local central and content servers in-process (used unless the command line names a server) and the first
+/// scene "loading", whose script runs the start-up chain.
 /// </summary>
 internal static class LocalStartup
 {
-    public static CentralServer? Boot(DesktopOptions options)
+    /// <summary>Starts the run; the returned servers stop when disposed.</summary>
+    public static IDisposable Boot(DesktopOptions options)
     {
         var central = CentralServer.FindContentRoot();
-        if (central is null)
+        if (central is null || !Directory.Exists(LocalContent.Package))
         {
-            EngineLog.LogWarning("content/central not found: no local central server");
+            EngineLog.LogWarning("no built content in " + LocalContent.Root + ": no local central server");
         }
         else
         {
-            CopyFolder(Path.Combine(Path.GetDirectoryName(central)!, "streaming"), Application.StreamingAssetsPath);
+            CopyFolder(LocalContent.Package, Application.StreamingAssetsPath);
         }
 
+        var contentRoot = ContentServer.FindContentRoot();
+        var content = contentRoot is null || options.Server is not null ? null : new ContentServer(contentRoot);
         CentralServer? server = null;
         if (options.Server is { } address)
         {
@@ -32,29 +36,44 @@ internal static class LocalStartup
         }
         else if (central is not null)
         {
-            server = new CentralServer(central);
+            server = new CentralServer(central) { CdnUrl = content?.BaseUrl };
             ShellServices.Local.serverKey = server.BaseUrl;
-            EngineLog.Log("local central server at " + server.BaseUrl);
+            EngineLog.Log("local central server at " + server.BaseUrl + (content is null ? string.Empty : ", content server at " + content.BaseUrl));
         }
 
-        ApplyFaults(options, server);
+        ApplyFaults(options, server, content);
         StreamManager.tableSource ??= new FolderConfigTableSource(Application.StreamingAssetsPath);
         LoadingTemplates.RegisterLoadingScene();
         SceneLoader.Load(GlobalConstant.SCENE_LOADING);
-        return server;
+        return new Servers(server, content);
     }
 
-    private static void ApplyFaults(DesktopOptions options, CentralServer? central)
+    private sealed class Servers(CentralServer? central, ContentServer? content) : IDisposable
+    {
+        public void Dispose()
+        {
+            central?.Dispose();
+            content?.Dispose();
+        }
+    }
+
+    private static void ApplyFaults(DesktopOptions options, CentralServer? central, ContentServer? content)
     {
         foreach (var fault in options.Faults)
         {
-            if (fault.Server != "central" || central is null)
+            var route = fault.Server switch
+            {
+                "central" when central is not null => central.Route(CentralServer.RouteFor(fault.Route)),
+                "content" when content is not null => content.Route(fault.Route),
+                _ => null,
+            };
+            if (route is null)
             {
                 EngineLog.LogWarning("local fault for a server that does not run here: " + fault.Server + ":" + fault.Route);
                 continue;
             }
 
-            fault.ApplyTo(central.Route(CentralServer.RouteFor(fault.Route)), out _);
+            fault.ApplyTo(route, out _);
             EngineLog.Log("local fault " + fault.Server + ":" + fault.Route + "=" + fault.Faults);
         }
     }

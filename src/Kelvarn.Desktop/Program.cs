@@ -47,7 +47,7 @@ public static class Program
             ? "local servers: login 127.0.0.1:" + servers.Login.Port + ", logic 127.0.0.1:" + servers.Logic.Port
             : "local servers not started: " + serverFailure);
         using var host = new RaylibHost(options);
-        using var central = LocalStartup.Boot(desktop);
+        using var localServers = LocalStartup.Boot(desktop);
         if (desktop.UntilPlayable is { } seconds)
         {
             PlayableWatch.Start(seconds, () => options.MaxFrames = host.FramesRun + 2);

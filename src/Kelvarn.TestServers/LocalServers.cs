@@ -19,7 +19,7 @@ public sealed class LocalServers : IDisposable
 
     public LogicServer Logic { get; }
 
-    /// <summary>Starts both servers with the schema texts of <paramref name="protoFolder"/> (by default the content folder's).</summary>
+    /// <summary>Starts both servers with the schema texts of <paramref name="protoFolder"/> (by default the built content's beside the program).</summary>
     public static LocalServers Start(string? protoFolder = null, int loginPort = 0, int logicPort = 0)
     {
         var schema = SchemaText(protoFolder);
@@ -39,7 +39,8 @@ public sealed class LocalServers : IDisposable
     /// <summary>The schema texts joined in the client's load order.</summary>
     public static string SchemaText(string? protoFolder = null)
     {
-        var assets = new ContentProtoSchemaLoader(protoFolder).LoadTextAssetsAsync("proto").GetAwaiter().GetResult()
+        var loader = protoFolder != null ? new ContentProtoSchemaLoader(protoFolder) : new ContentProtoSchemaLoader(bundleFile: LocalContent.ProtoBundle);
+        var assets = loader.LoadTextAssetsAsync("proto").GetAwaiter().GetResult()
             ?? throw new DirectoryNotFoundException("no proto schema folder");
         if (ResourceDefine.protoDefines.Count == 0)
         {

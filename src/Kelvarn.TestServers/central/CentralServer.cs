@@ -6,7 +6,8 @@ namespace Kelvarn.TestServers;
 /// Local central server on 127.0.0.1: the version files "static/md5/{channel}.json", the server lists
 /// "static/server/{channel}.json" (any query, such as the cache-busting time stamp, is accepted) and the tracking
 /// POST ".../api/convert". Files come from a content folder ("md5/", "server/"); "{base}" in a version file
-/// becomes the server's base address. Faults are set per path through <see cref="Route"/>. A test fixture.
+/// becomes the server's base address and "{cdn}" the content server's (<see cref="CdnUrl"/>, by default
+/// "{base}cdn/"). Faults are set per path through <see cref="Route"/>. A test fixture.
 /// </summary>
 public sealed class CentralServer : IDisposable
 {
@@ -26,20 +27,8 @@ public sealed class CentralServer : IDisposable
             : null, "POST");
     }
 
-    /// <summary>The sample content "content/central" beside the program or above it; null when there is none.</summary>
-    public static string? FindContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content", "central");
-            if (Directory.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        return null;
-    }
+    /// <summary>The built sample content's central-server files beside the program; null when there are none.</summary>
+    public static string? FindContentRoot() => Directory.Exists(LocalContent.Central) ? LocalContent.Central : null;
 
     public LocalHttpServer Http { get; }
 
@@ -49,6 +38,9 @@ public sealed class CentralServer : IDisposable
     public string BaseUrl => Http.BaseUrl;
 
     public IReadOnlyList<HttpRequestRecord> Requests => Http.Requests;
+
+    /// <summary>The content root address the version file names; null gives "{base}cdn/".</summary>
+    public string? CdnUrl { get; set; }
 
     /// <summary>Sets how a path (for example "/static/md5/publish.json") is answered.</summary>
     public HttpRoute Route(string path) => Http.Route(path);
@@ -84,7 +76,8 @@ public sealed class CentralServer : IDisposable
         {
             return resource;
         }
-        var text = Encoding.UTF8.GetString(resource.Content).Replace("{base}", BaseUrl, StringComparison.Ordinal);
+        var text = Encoding.UTF8.GetString(resource.Content).Replace("{cdn}", CdnUrl ?? BaseUrl + "cdn/", StringComparison.Ordinal)
+            .Replace("{base}", BaseUrl, StringComparison.Ordinal);
         return resource with { Content = Encoding.UTF8.GetBytes(text) };
     }
 }

@@ -11,8 +11,7 @@ internal static class CentralTestRoutes
 
     public static CentralServer Start()
     {
-        string root = CentralServer.FindContentRoot() ?? Path.GetTempPath();
-        return new CentralServer(root);
+        return new CentralServer(Path.Combine(TestContent.Root, "central"));
     }
 
     /// <summary>The server's address of a path given with its leading "/".</summary>

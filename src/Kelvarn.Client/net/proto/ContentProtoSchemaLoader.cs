@@ -1,49 +1,78 @@
+using Kelvarn.Engine.Content;
+
 namespace Kelvarn;
 
 /// <summary>
-/// Reads the schema texts from a content folder ("*.sproto" files, named by file name) until the bundles carry them.
-/// Without a folder it looks for "content/proto" in the program's folder and the folders above it.
+/// Reads the schema texts (named by file name) until the resource loader serves them: from a folder of
+/// "*.sproto" files when one is given, else from the package's "proto" label bundle.
 /// </summary>
 public class ContentProtoSchemaLoader : IProtoSchemaLoader
 {
     public const string EXTENSION = ".sproto";
 
-    private readonly string? mFolder;
+    /// <summary>The label bundle's file name in the package bundle folder.</summary>
+    public const string BUNDLE_FILE = "proto.bundle";
 
-    public ContentProtoSchemaLoader(string? folder = null)
+    private readonly string? mFolder;
+    private readonly string? mBundleFile;
+
+    /// <summary>With a folder, its "*.sproto" files; else <paramref name="bundleFile"/> or the package's bundle.</summary>
+    public ContentProtoSchemaLoader(string? folder = null, string? bundleFile = null)
     {
         mFolder = folder;
+        mBundleFile = bundleFile;
     }
 
     public Task<IReadOnlyList<KeyValuePair<string, string>>?> LoadTextAssetsAsync(string label)
     {
-        var folder = mFolder ?? FindFolder(label);
-        if (folder == null || !Directory.Exists(folder))
+        var texts = mFolder != null ? FromFolder(mFolder) : FromBundle(mBundleFile ?? CommonHelper.GetAppABPath() + "/" + BUNDLE_FILE);
+        if (texts == null)
         {
-            LogHelper.Error("proto schema folder not found for label " + label);
-            return Task.FromResult<IReadOnlyList<KeyValuePair<string, string>>?>(null);
+            LogHelper.Error("proto schemas not found for label " + label + " in " + (mFolder ?? mBundleFile ?? CommonHelper.GetAppABPath()));
+        }
+        return Task.FromResult<IReadOnlyList<KeyValuePair<string, string>>?>(texts);
+    }
+
+    private static List<KeyValuePair<string, string>>? FromFolder(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return null;
         }
         var texts = new List<KeyValuePair<string, string>>();
         foreach (var file in Directory.GetFiles(folder, "*" + EXTENSION).OrderBy(f => f, StringComparer.Ordinal))
         {
             texts.Add(new KeyValuePair<string, string>(System.IO.Path.GetFileNameWithoutExtension(file), System.IO.File.ReadAllText(file)));
         }
-        return Task.FromResult<IReadOnlyList<KeyValuePair<string, string>>?>(texts);
+        return texts;
     }
 
-    /// <summary>"content/{label}" in the program's folder or the nearest folder above it that has one.</summary>
-    public static string? FindFolder(string label)
+    /// <summary>The bundle's text entries by object name; read without opening it in the engine, which the resource loader owns.</summary>
+    private static List<KeyValuePair<string, string>>? FromBundle(string path)
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null)
+        if (!System.IO.File.Exists(path))
         {
-            var candidate = System.IO.Path.Combine(dir.FullName, "content", label);
-            if (Directory.Exists(candidate))
-            {
-                return candidate;
-            }
-            dir = dir.Parent;
+            return null;
         }
-        return null;
+        var reader = BundleReader.TryRead(System.IO.File.ReadAllBytes(path), out var error);
+        if (reader == null)
+        {
+            LogHelper.Error("proto bundle " + path + " cannot be read: " + error);
+            return null;
+        }
+        var texts = new List<KeyValuePair<string, string>>();
+        try
+        {
+            foreach (var entry in reader.Entries.Where(e => e.Kind == AssetKind.Text))
+            {
+                texts.Add(new KeyValuePair<string, string>(entry.ObjectName, System.Text.Encoding.UTF8.GetString(reader.Payload(entry))));
+            }
+        }
+        catch (BundleFormatException e)
+        {
+            LogHelper.Error("proto bundle " + path + " is damaged: " + e.Message);
+            return null;
+        }
+        return texts;
     }
 }

@@ -24,7 +24,7 @@ public sealed class LoginChainOnlineTests
             FlowManager.ResetSeams();
             ChainTimeouts.Reset();
             ConnectHelper.connectParams = new ConnectParams { user = "chain" + Guid.NewGuid().ToString("N")[..8], rolename = "hero", prof = 2 };
-            Servers = LocalServers.Start();
+            Servers = LocalServers.Start(TestContent.ProtoFolder);
             Servers.Logic.ReplyDelayMs = 0;
             Servers.ConfigureClient(ConnectHelper.connectParams);
             if (central)

@@ -74,7 +74,7 @@ public sealed class LocalServerLimitsTests
     [Fact]
     public void AClientThatSendsNothingIsClosedAfterTheReadTimeOut()
     {
-        using var servers = LocalServers.Start();
+        using var servers = LocalServers.Start(TestContent.ProtoFolder);
         servers.Logic.ReadTimeout = TimeSpan.FromMilliseconds(200);
         using var client = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         client.Connect(TestServerInfo.LoopbackHost, servers.Logic.Port);
@@ -88,7 +88,7 @@ public sealed class LocalServerLimitsTests
     [InlineData(false)]
     public void AClientOverTheConnectionCapIsClosedOnArrival(bool login)
     {
-        using var servers = LocalServers.Start();
+        using var servers = LocalServers.Start(TestContent.ProtoFolder);
         var port = login ? servers.Login.Port : servers.Logic.Port;
         var serverLog = login ? servers.Login.Log : servers.Logic.Log;
         if (login)

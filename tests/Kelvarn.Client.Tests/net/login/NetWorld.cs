@@ -32,7 +32,7 @@ internal sealed class NetWorld : IDisposable
         Login.UseClock(Clock);
         if (servers)
         {
-            Servers = LocalServers.Start();
+            Servers = LocalServers.Start(TestContent.ProtoFolder);
             Servers.ConfigureClient(ConnectHelper.connectParams);
         }
         var events = EventDispatcher.Instance;

@@ -1,0 +1,20 @@
+namespace Kelvarn.TestServers;
+
+/// <summary>
+/// The built sample content beside the program ("content/" in its folder, put there by the build): the package
+/// folder, the content-server root and the central-server files.
+/// </summary>
+public static class LocalContent
+{
+    public static string Root => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>The streaming assets of the package, with the platform's bundle folder inside.</summary>
+    public static string Package => Path.Combine(Root, "package");
+
+    /// <summary>The content server's root ("Resources/{platform}/...").</summary>
+    public static string Server => Path.Combine(Root, "server");
+
+    public static string Central => Path.Combine(Root, "central");
+
+    public static string ProtoBundle => Path.Combine(Package, CommonHelper.GetPlatformFolderName(), ContentProtoSchemaLoader.BUNDLE_FILE);
+}

@@ -1,0 +1,100 @@
+using Kelvarn.Engine;
+using Kelvarn.Engine.Content;
+
+namespace Kelvarn.ContentTool.Importers;
+
+/// <summary>Adds one source file's entries to its bundle, by extension; the first entry is the main object.</summary>
+public static class AssetImporter
+{
+    private static readonly HashSet<string> s_images = new(StringComparer.OrdinalIgnoreCase) { ".png", ".jpg", ".jpeg", ".tga" };
+
+    /// <summary>Files a source file reads besides itself (sidecars, shader stages, glTF buffers).</summary>
+    public static IEnumerable<string> Companions(string file)
+    {
+        var ext = Path.GetExtension(file);
+        if (s_images.Contains(ext) && File.Exists(file + SpriteSheet.SidecarSuffix))
+        {
+            yield return file + SpriteSheet.SidecarSuffix;
+        }
+        if (ext.Equals(".shader", StringComparison.OrdinalIgnoreCase))
+        {
+            foreach (var include in ShaderSource.Includes(file))
+            {
+                yield return include;
+            }
+        }
+        if (ext.Equals(".gltf", StringComparison.OrdinalIgnoreCase))
+        {
+            var folder = Path.GetDirectoryName(file)!;
+            var stem = Path.GetFileNameWithoutExtension(file);
+            foreach (var f in Directory.EnumerateFiles(folder, stem + ".*").Where(f => f != file).Order(StringComparer.Ordinal))
+            {
+                yield return f;
+            }
+        }
+    }
+
+    /// <summary>Whether a file is only read as a companion of another.</summary>
+    public static bool IsCompanion(string file) =>
+        file.EndsWith(SpriteSheet.SidecarSuffix, StringComparison.OrdinalIgnoreCase)
+        || Path.GetExtension(file) is ".glsl" or ".vert" or ".frag" or ".bin"
+        || Path.GetFileName(file).StartsWith("LICENSE", StringComparison.OrdinalIgnoreCase)
+        || Path.GetFileName(file).StartsWith('.');
+
+    public static void Import(string file, string assetName, BundleWriter writer, ReferenceScope refs)
+    {
+        var ext = Path.GetExtension(file).ToLowerInvariant();
+        var name = Path.GetFileNameWithoutExtension(file);
+        if (ext is ".gltf" or ".glb")
+        {
+            GltfImporter.Import(file, assetName, writer);
+            return;
+        }
+        var bytes = File.ReadAllBytes(file);
+        if (s_images.Contains(ext))
+        {
+            writer.Add(assetName, name, AssetKind.Texture, TextureCodec.Write(FilterMode.Bilinear, TextureWrapMode.Clamp, bytes));
+            foreach (var s in SpriteSheet.Read(file, bytes))
+            {
+                writer.Add(assetName, s.Name, AssetKind.Sprite, SpriteCodec.Write(assetName, s.Rect, s.Pivot, s.PixelsPerUnit, s.Border));
+            }
+            return;
+        }
+        switch (ext)
+        {
+            case ".ttf" or ".otf":
+                writer.Add(assetName, name, AssetKind.Font, bytes);
+                break;
+            case ".prefab":
+                writer.Add(assetName, name, AssetKind.Template, GraphCodec.Write(TemplateSource.ReadTemplate(bytes, refs)), deflate: true);
+                break;
+            case ".scene":
+                writer.Add(assetName, name, AssetKind.Scene, GraphCodec.Write(TemplateSource.ReadScene(bytes, refs)), deflate: true);
+                break;
+            case ".mat":
+                var material = MaterialSource.Read(bytes, name);
+                writer.Add(assetName, name, AssetKind.Material, MaterialCodec.Write(material.Material,
+                    p => material.TexturePaths.TryGetValue(p.Name, out var path) ? refs.Asset(path) : null));
+                break;
+            case ".shader":
+                var shader = ShaderSource.Read(bytes, file);
+                writer.Add(assetName, shader.Name, AssetKind.Shader, ShaderCodec.Write(shader), deflate: true);
+                break;
+            case ".shadervariants":
+                writer.Add(assetName, name, AssetKind.ShaderVariants, ShaderCodec.WriteVariants(ShaderSource.ReadVariants(bytes, name)));
+                break;
+            case ".anim":
+                writer.Add(assetName, name, AssetKind.AnimationClip, ClipCodec.Write(ClipSource.Read(bytes, name)), deflate: true);
+                break;
+            case ".wav" or ".ogg" or ".mp3":
+                var audio = new PayloadWriter();
+                audio.Byte((byte)(ext switch { ".wav" => AudioFormat.Wav, ".ogg" => AudioFormat.Ogg, _ => AudioFormat.Mp3 }));
+                audio.Raw(bytes);
+                writer.Add(assetName, name, AssetKind.Audio, audio.ToArray());
+                break;
+            default:
+                writer.Add(assetName, name, AssetKind.Text, bytes, deflate: true);
+                break;
+        }
+    }
+}

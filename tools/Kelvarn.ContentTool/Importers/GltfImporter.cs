@@ -1,0 +1,178 @@
+using Kelvarn.Engine;
+using Kelvarn.Engine.Content;
+using SharpGLTF.Schema2;
+using EngineMaterial = Kelvarn.Engine.Material;
+using EngineMesh = Kelvarn.Engine.Mesh;
+using GltfNode = SharpGLTF.Schema2.Node;
+using GltfTexture = SharpGLTF.Schema2.Texture;
+using Num = System.Numerics;
+
+namespace Kelvarn.ContentTool.Importers;
+
+/// <summary>
+/// glTF 2.0 models (".gltf", ".glb"): the default scene as a template (the main object) whose objects carry
+/// "MeshFilter" and "MeshRenderer" fields naming the model's meshes and materials, then the meshes (primitives
+/// as sub-meshes), the materials (the lit shader with the base colour and texture) and the images. Positions
+/// and rotations turn from glTF's right-handed frame into ours by mirroring z. Skins and animations are not read.
+/// </summary>
+public static class GltfImporter
+{
+    public const string LitShader = "Kelvarn/Lit";
+
+    public static void Import(string file, string assetName, BundleWriter writer)
+    {
+        var model = ModelRoot.Load(file);
+        var stem = Path.GetFileNameWithoutExtension(file);
+        var meshNames = model.LogicalMeshes.Select((m, i) => Unique(m.Name, "mesh", i)).ToArray();
+        var materialNames = model.LogicalMaterials.Select((m, i) => Unique(m.Name, "material", i)).ToArray();
+        var imageNames = model.LogicalImages.Select((m, i) => Unique(m.Name, "image", i)).ToArray();
+
+        var graph = new TemplateGraph();
+        graph.Nodes.Add(new TemplateNode(stem, -1));
+        var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault();
+        foreach (var node in scene?.VisualChildren ?? [])
+        {
+            AddNode(graph, node, 0, meshNames, materialNames);
+        }
+        writer.Add(assetName, stem, AssetKind.Template, GraphCodec.Write(graph), deflate: true);
+
+        foreach (var mesh in model.LogicalMeshes)
+        {
+            writer.Add(assetName, meshNames[mesh.LogicalIndex], AssetKind.Mesh, MeshCodec.Write(ToMesh(mesh, meshNames[mesh.LogicalIndex])), deflate: true);
+        }
+        foreach (var material in model.LogicalMaterials)
+        {
+            var (m, texture) = ToMaterial(material, materialNames[material.LogicalIndex]);
+            string? textureName = texture?.PrimaryImage is { } image ? imageNames[image.LogicalIndex] : null;
+            writer.Add(assetName, m.Name, AssetKind.Material, MaterialCodec.Write(m, p => p.Name == "_MainTex" ? textureName : null));
+        }
+        foreach (var image in model.LogicalImages)
+        {
+            var bytes = image.Content.Content.ToArray();
+            writer.Add(assetName, imageNames[image.LogicalIndex], AssetKind.Texture, TextureCodec.Write(FilterMode.Bilinear, Kelvarn.Engine.TextureWrapMode.Repeat, bytes));
+        }
+    }
+
+    /// <summary>One mesh of a model by its stored name (the first when none is named).</summary>
+    public static EngineMesh ReadMesh(string file, string? name)
+    {
+        var model = ModelRoot.Load(file);
+        var names = model.LogicalMeshes.Select((m, i) => Unique(m.Name, "mesh", i)).ToArray();
+        var index = name is null ? 0 : Array.IndexOf(names, name);
+        if (index < 0 || index >= names.Length)
+        {
+            throw new InvalidDataException(file + " has no mesh " + name);
+        }
+        return ToMesh(model.LogicalMeshes[index], names[index]);
+    }
+
+    private static string Unique(string? name, string kind, int index) =>
+        string.IsNullOrEmpty(name) ? kind + "_" + index : name + "#" + index;
+
+    private static void AddNode(TemplateGraph graph, GltfNode node, int parent, string[] meshNames, string[] materialNames)
+    {
+        Num.Matrix4x4.Decompose(node.LocalMatrix, out var scale, out var rotation, out var translation);
+        var t = new TemplateNode(string.IsNullOrEmpty(node.Name) ? "node_" + node.LogicalIndex : node.Name, parent)
+        {
+            LocalPosition = new Vector3(translation.X, translation.Y, -translation.Z),
+            LocalRotation = new Quaternion(-rotation.X, -rotation.Y, rotation.Z, rotation.W),
+            LocalScale = new Vector3(scale.X, scale.Y, scale.Z),
+        };
+        if (node.Mesh is { } mesh)
+        {
+            var filter = new TemplateComponent("MeshFilter");
+            filter.Fields.Add(new("Mesh", TemplateValue.AssetRef(meshNames[mesh.LogicalIndex])));
+            var renderer = new TemplateComponent("MeshRenderer");
+            renderer.Fields.Add(new("Materials", TemplateValue.List(mesh.Primitives
+                .Select(p => p.Material is null ? TemplateValue.NullValue : TemplateValue.AssetRef(materialNames[p.Material.LogicalIndex]))
+                .ToArray())));
+            t.Components.Add(filter);
+            t.Components.Add(renderer);
+        }
+        var index = graph.Nodes.Count;
+        graph.Nodes.Add(t);
+        foreach (var child in node.VisualChildren)
+        {
+            AddNode(graph, child, index, meshNames, materialNames);
+        }
+    }
+
+    private static EngineMesh ToMesh(SharpGLTF.Schema2.Mesh source, string name)
+    {
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var tangents = new List<Vector4>();
+        var uv = new List<Vector2>();
+        var uv2 = new List<Vector2>();
+        var colors = new List<Color32>();
+        var subMeshes = new List<int[]>();
+        bool hasNormals = true, hasTangents = true, hasUv = true, hasUv2 = true, hasColors = true;
+        foreach (var p in source.Primitives)
+        {
+            var baseVertex = positions.Count;
+            var pos = p.GetVertexAccessor("POSITION")?.AsVector3Array() ?? throw new InvalidDataException(name + ": a primitive without positions");
+            positions.AddRange(pos.Select(v => new Vector3(v.X, v.Y, -v.Z)));
+            hasNormals &= Append(p, "NORMAL", a => a.AsVector3Array().Select(v => new Vector3(v.X, v.Y, -v.Z)), normals);
+            hasTangents &= Append(p, "TANGENT", a => a.AsVector4Array().Select(v => new Vector4(v.X, v.Y, -v.Z, -v.W)), tangents);
+            hasUv &= Append(p, "TEXCOORD_0", a => a.AsVector2Array().Select(v => new Vector2(v.X, 1f - v.Y)), uv);
+            hasUv2 &= Append(p, "TEXCOORD_1", a => a.AsVector2Array().Select(v => new Vector2(v.X, 1f - v.Y)), uv2);
+            hasColors &= Append(p, "COLOR_0", a => a.AsColorArray(1f).Select(c => (Color32)new Color(c.X, c.Y, c.Z, c.W)), colors);
+            var indices = p.GetIndices()?.Select(i => (int)i + baseVertex).ToArray() ?? Enumerable.Range(baseVertex, pos.Count).ToArray();
+            for (var i = 0; i + 2 < indices.Length; i += 3)
+            {
+                // Mirroring z flips the winding.
+                (indices[i + 1], indices[i + 2]) = (indices[i + 2], indices[i + 1]);
+            }
+            subMeshes.Add(indices);
+        }
+        var mesh = new EngineMesh(name)
+        {
+            Vertices = positions.ToArray(),
+            Normals = hasNormals ? normals.ToArray() : [],
+            Tangents = hasTangents ? tangents.ToArray() : [],
+            Uv = hasUv ? uv.ToArray() : [],
+            Uv2 = hasUv2 ? uv2.ToArray() : [],
+            Colors = hasColors ? colors.ToArray() : [],
+        };
+        for (var s = 0; s < subMeshes.Count; s++)
+        {
+            mesh.SetIndices(subMeshes[s], s);
+        }
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    private static bool Append<T>(MeshPrimitive p, string attribute, Func<Accessor, IEnumerable<T>> read, List<T> into)
+    {
+        var accessor = p.GetVertexAccessor(attribute);
+        if (accessor is null)
+        {
+            return false;
+        }
+        into.AddRange(read(accessor));
+        return true;
+    }
+
+    private static (EngineMaterial Material, GltfTexture? Texture) ToMaterial(SharpGLTF.Schema2.Material source, string name)
+    {
+        var m = new EngineMaterial(LitShader) { Name = name };
+        var channel = source.FindChannel("BaseColor");
+        var color = channel?.Color ?? Num.Vector4.One;
+        m.SetColor("_Color", new Color(color.X, color.Y, color.Z, color.W));
+        if (source.Alpha == AlphaMode.BLEND)
+        {
+            m.RenderQueue = 3000;
+        }
+        else if (source.Alpha == AlphaMode.MASK)
+        {
+            m.SetFloat("_Cutoff", source.AlphaCutoff);
+            m.EnableKeyword("ALPHA_TEST");
+        }
+        var texture = channel?.Texture;
+        if (texture is not null)
+        {
+            m.SetTextureScale("_MainTex", new Vector2(1f, 1f));
+        }
+        return (m, texture);
+    }
+}

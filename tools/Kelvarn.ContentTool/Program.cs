@@ -1,0 +1,38 @@
+namespace Kelvarn.ContentTool;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        try
+        {
+            switch (args)
+            {
+                case ["build", var source, var output]:
+                    var report = new ContentBuilder(source, output, Console.WriteLine).Build();
+                    foreach (var w in report.Warnings)
+                    {
+                        Console.Error.WriteLine("warning: " + w);
+                    }
+                    Console.WriteLine(report.Summary);
+                    return 0;
+                case ["verify", var output]:
+                    var problems = ContentVerifier.Verify(output);
+                    foreach (var p in problems)
+                    {
+                        Console.Error.WriteLine("error: " + p);
+                    }
+                    Console.WriteLine(problems.Count == 0 ? "verify: ok" : "verify: " + problems.Count + " problems");
+                    return problems.Count == 0 ? 0 : 1;
+                default:
+                    Console.Error.WriteLine("usage: Kelvarn.ContentTool build SOURCE OUT | verify OUT");
+                    return 2;
+            }
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return 1;
+        }
+    }
+}
