@@ -113,7 +113,7 @@ public sealed class ContentBuilder
             plans.Add(AssetPlan(assetPath, Path.GetFullPath(Path.Combine(_source, relative)), "Assets/Res/", 0));
         }
         plans.Add(LabelPlan("config", ContentLayout.ConfigFolder, "*.json", "Config/", ".bytes",
-            file => JsonToFlexBufferConverter.Convert(File.ReadAllText(file), FolderConfigTableSource.ConvertOptions)));
+            file => JsonToFlexBufferConverter.Convert(File.ReadAllText(file), FlexBuffer.AllShared)));
         plans.Add(LabelPlan("proto", ContentLayout.ProtoFolder, "*.sproto", "Proto/", ".sproto", File.ReadAllBytes));
         plans.Add(LabelPlan("msgConfig", ContentLayout.MsgConfigFolder, "*.json", "MsgConfig/", ".json", File.ReadAllBytes));
         plans.Add(ShaderPlan());

@@ -11,7 +11,11 @@ public sealed class LocalSceneData : ISceneQueries
 {
     private const float DEFAULT_RADIUS = 15f;
 
+    // Local ids lie above the server's 32-bit range, so IsServerObj tells them apart.
+    private const long FIRST_LOCAL_ID = 0x80000000L;
+
     private readonly Dictionary<long, EntityData> mDatas = new();
+    private long mNextLocalId = FIRST_LOCAL_ID;
 
     public bool isOldAsynMode { get; set; }
 
@@ -24,6 +28,53 @@ public sealed class LocalSceneData : ISceneQueries
     public bool Remove(long id) => mDatas.Remove(id);
 
     public EntityData? GetEntityData(long id) => mDatas.TryGetValue(id, out var data) ? data : null;
+
+    /// <summary>
+    /// The tree for a core record: a newer record for a known id replaces that tree's core; a record without
+    /// an id is local and gets the next local id.
+    /// </summary>
+    public EntityData? CreateEntityData(BaseCoreData core)
+    {
+        if (core.id == 0)
+        {
+            core.id = mNextLocalId++;
+            core.mode = EntityMode.SINGLE;
+        }
+        if (mDatas.TryGetValue(core.id, out var existing))
+        {
+            existing.ReplaceCoreData(core);
+            return existing;
+        }
+        var data = NewTree(core);
+        if (data == null)
+        {
+            LogHelper.Error("DataMgr:CreateEntityData can't parse entity type = " + core.etype);
+            return null;
+        }
+        mDatas[core.id] = data;
+        data.Create();
+        return data;
+    }
+
+    private static EntityData? NewTree(BaseCoreData core) => core.etype switch
+    {
+        EntityType.Player => new PlayerData(core),
+        EntityType.Monster => new MonsterData(core),
+        EntityType.Bullet or EntityType.HeroBullet => new BulletData(core),
+        EntityType.Doodad => new DoodadData(core),
+        EntityType.Drop => new DropData(core),
+        EntityType.Hero => new HeroData(core),
+        EntityType.Npc => new NpcData(core),
+        EntityType.Plant => new PlantData(core),
+        EntityType.Outlook => new LookData(core),
+        EntityType.Pet => new PetData(core),
+        EntityType.Deputy => new DeputyData(core),
+        EntityType.Follow => new FollowData(core),
+        EntityType.OutlookFight => new OutlookFightData(core),
+        EntityType.OutlookFightPet => new OutlookFightPetData(core),
+        EntityType.Loot => new LootData(core),
+        _ => null,
+    };
 
     public void CalcAroundList(PosData node, float radius)
     {

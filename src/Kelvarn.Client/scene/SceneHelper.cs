@@ -25,7 +25,7 @@ public static class SceneHelper
     public static int GetHeroLvl(int defaultLevel)
     {
         var hero = scene == null ? null : GetEntityData(scene.heroId);
-        return hero == null ? defaultLevel : hero.propertyData.GetIntProp(PropDefine.level, true);
+        return hero == null ? defaultLevel : hero.coreProp.GetIntProp(PropDefine.level, true);
     }
 
     public static bool CanShowPlayerEffect() => Kelvarn.Engine.EngineObject.Alive(GlobalContext.performManager)?.CanShowPlayerEffect() ?? true;

@@ -1,20 +1,22 @@
 namespace Kelvarn.Engine;
 
 /// <summary>
-/// Navigation-mesh queries. They go to <see cref="Backend"/>; until mesh data is set there,
-/// no point is found.
+/// Navigation-mesh queries over the navigation data added to the current world, and adding and removing that
+/// data. A backend put in <see cref="Backend"/> answers the queries in its place.
 /// </summary>
 public static class NavMesh
 {
     public const int AllAreas = -1;
 
-    private static readonly INavMeshBackend s_none = new NoMesh();
-
-    /// <summary>The query backend; null restores the default one without a mesh.</summary>
+    /// <summary>The query backend; null restores the world's own navigation system.</summary>
     public static INavMeshBackend Backend
     {
-        get => EngineWorld.Current.Module<NavMeshQueries>().Backend ?? s_none;
-        set => EngineWorld.Current.Module<NavMeshQueries>().Backend = value;
+        get
+        {
+            var world = NavMeshWorld.Current;
+            return (INavMeshBackend?)world.Override ?? world;
+        }
+        set => NavMeshWorld.Current.Override = value;
     }
 
     /// <summary>The nearest mesh point within <paramref name="maxDistance"/>; false (and an empty hit) when there is none.</summary>
@@ -28,12 +30,41 @@ public static class NavMesh
         return false;
     }
 
-    private sealed class NoMesh : INavMeshBackend
+    /// <summary>
+    /// A path between two points near the mesh into <paramref name="path"/>: complete, or partial up to the reachable
+    /// point nearest to the target. False, with an invalid path, when either point lies off the mesh.
+    /// </summary>
+    public static bool CalculatePath(Vector3 sourcePosition, Vector3 targetPosition, int areaMask, NavPath path)
     {
-        public bool SamplePosition(Vector3 sourcePosition, out NavMeshHit hit, float maxDistance, int areaMask)
+        ArgumentNullException.ThrowIfNull(path);
+        return Backend.CalculatePath(sourcePosition, targetPosition, areaMask, path);
+    }
+
+    /// <summary>The mesh boundary point nearest to where <paramref name="sourcePosition"/> meets the mesh.</summary>
+    public static bool FindClosestEdge(Vector3 sourcePosition, out NavMeshHit hit, int areaMask)
+    {
+        if (Backend.FindClosestEdge(sourcePosition, out hit, areaMask))
         {
-            hit = default;
-            return false;
+            return true;
         }
+        hit = default;
+        return false;
+    }
+
+    public static NavMeshDataInstance AddNavMeshData(NavMeshData data) => AddNavMeshData(data, Vector3.Zero, Quaternion.Identity);
+
+    /// <summary>Adds baked data, placed at <paramref name="position"/> and turned about the vertical axis by <paramref name="rotation"/>.</summary>
+    public static NavMeshDataInstance AddNavMeshData(NavMeshData data, Vector3 position, Quaternion rotation) =>
+        NavMeshWorld.Current.Add(data, position, rotation);
+
+    public static void RemoveNavMeshData(NavMeshDataInstance instance) => NavMeshWorld.Current.Remove(instance.Id);
+
+    public static void RemoveAllNavMeshData() => NavMeshWorld.Current.RemoveAll();
+
+    /// <summary>Appends the mesh's polygon sides for a debug overlay: walls in one colour, portals between polygons in another.</summary>
+    public static void AppendDebugLines(List<DebugLine> lines, Color? wall = null, Color? portal = null)
+    {
+        ArgumentNullException.ThrowIfNull(lines);
+        NavMeshWorld.Current.AppendDebugLines(lines, wall ?? Color.Cyan, portal ?? new Color(0f, 0.5f, 1f, 0.5f));
     }
 }

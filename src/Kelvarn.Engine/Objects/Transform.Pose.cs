@@ -17,6 +17,11 @@ public sealed partial class Transform
     private Matrix4x4 _worldToLocal;
     private Quaternion _worldRotation;
 
+    /// <summary>Counts every transform that starts moving after its world values were read: caches of poses (collision shapes) compare it.</summary>
+    internal static int PoseVersion => s_poseVersion;
+
+    private static int s_poseVersion;
+
     /// <summary>This transform and everything under it must recompute its world values.</summary>
     internal void MarkWorldDirty()
     {
@@ -24,6 +29,7 @@ public sealed partial class Transform
         {
             return;
         }
+        Interlocked.Increment(ref s_poseVersion);
         _worldDirty = true;
         _inverseDirty = true;
         foreach (var child in _children)

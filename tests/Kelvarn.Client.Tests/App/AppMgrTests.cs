@@ -150,7 +150,38 @@ public class AppMgrTests
         EventDispatcher.Instance.Register(KvEventType.OnFlowNodeExcute, (ParamsDelegate)(args => chains.Add((string)args[0])));
         world.Log.Clear();
 
-        app.Relogin(true);
+        // What the managers themselves show at each step, not only the steps' names.
+        var network = GlobalContext.networkManager!;
+        var login = GlobalContext.loginManager!;
+        login.OnRecvLogic(new ByteBuf(System.Text.Encoding.ASCII.GetBytes("200 OK")));
+        Assert.True(login.isLogicConnected);
+        var canvas = GlobalContext.loadingCanvas!;
+        canvas.ShowOrHideLoadingWindow(true);
+        SpCache.Instance().GetCacheSpObj(2).DestroyObj();
+        int Pooled() => SpCache.Instance().GetRecvCount() + SpCache.Instance().GetSendCount() + SpCache.Instance().GetSimpleCount();
+        Assert.True(Pooled() > 0);
+        var states = new List<(string Step, bool Linked, bool Canvas, bool Logic, int Pooled, int Chains)>();
+        var trace = GlobalContext.registryTrace;
+        GlobalContext.registryTrace = step =>
+        {
+            states.Add((step, network.IsConnected(), canvas.GameObject.ActiveSelf, login.isLogicConnected, Pooled(), chains.Count));
+            trace?.Invoke(step);
+        };
+        try
+        {
+            app.Relogin(true);
+        }
+        finally
+        {
+            GlobalContext.registryTrace = trace;
+        }
+        (string Step, bool Linked, bool Canvas, bool Logic, int Pooled, int Chains) At(string step) => states.First(s => s.Step == step);
+        Assert.True(At("NetworkManager.Disconnect").Linked);
+        Assert.Equal((false, true), (At("LoadingCanvas.ShowOrHideLoadingWindow(false)").Linked, At("LoadingCanvas.ShowOrHideLoadingWindow(false)").Canvas));
+        Assert.Equal((false, true), (At("LoginManager.Reset").Canvas, At("LoginManager.Reset").Logic));
+        Assert.Equal((false, true), (At("SpCache.DoClean").Logic, At("SpCache.DoClean").Pooled > 0));
+        Assert.Equal((0, 0), (At("ChainNodeManager.Relogin").Pooled, At("ChainNodeManager.Relogin").Chains));
+        Assert.True(At("GlobalContext.Relogin").Chains > 0, "the chain manager ran the relogin chain");
 
         AssertInOrder(world.Log,
             "logout sent, connected=True",

@@ -114,6 +114,24 @@ public sealed class HintAndVersionFileTests
     }
 
     [Fact]
+    public void AuditTextDecryptsAKnownAnswerMadeOutsideTheClient()
+    {
+        // DES-CBC with PKCS#7 by a standard tool: key "nel-2024" (the channel key's last 8 characters),
+        // initialisation vector "20240105".
+        AuditDecrypt.IvDigits = "20240105";
+        try
+        {
+            Assert.Equal("{\"cdn\":\"https://cdn.example/res\",\"ver\":12}",
+                AuditDecrypt.Decrypt("SGszm13BlMSHCA8NpA0J8TeUt2JwDw3/PFQxOKe/vAamcpFkmjIUimQfKmluIvLd", "channel-2024", out var error));
+            Assert.Null(error);
+        }
+        finally
+        {
+            AuditDecrypt.IvDigits = null;
+        }
+    }
+
+    [Fact]
     public void AuditErrorsAreReportedNotThrown()
     {
         AuditDecrypt.IvDigits = "20240105";

@@ -49,8 +49,13 @@ public sealed class StartupNodeTests
         _ = KvCoroutine.Instance;
         _ = ChainNodeManager.Instance;
         Start(NodeDefine.GetServerMD5);
-        fx.Host.RunFrames(40, 0.2f);
+        // Five tries a second apart pass quietly; only then is the player asked.
+        fx.Host.RunFrames(23, 0.2f);
+        Assert.Empty(fx.Panels.Shown);
+        fx.Host.RunFrames(5, 0.2f);
         Assert.Equal(["网络不可用，请检查网络"], fx.Panels.Shown);
+        fx.Host.RunFrames(12, 0.2f);
+        Assert.Single(fx.Panels.Shown);
         fx.Panels.ConfirmAll();
         fx.Host.Step();
         Assert.Equal(2, fx.Panels.Shown.Count);

@@ -208,18 +208,74 @@ public class BinaryArchiveTests
         Assert.Equal(512, oldBack.Atlases![7].Size);
     }
 
+    private static AtlasIndex ReadAtlas(byte[] bytes)
+    {
+        var back = new AtlasIndex();
+        back.Serialize(new CSerialize(SerializeType.read, bytes, bytes.Length));
+        return back;
+    }
+
     [Fact]
-    public void MutatedAtlasFilesNeverThrow()
+    public void DamagedAtlasFilesEndInTheDefinedReads()
     {
         var w = new CSerialize(SerializeType.write);
-        AtlasIndex.Sample().Serialize(w);
+        var original = AtlasIndex.Sample();
+        original.Serialize(w);
         var good = w.GetBuffer().AsSpan(0, w.GetBufferSize()).ToArray();
+
+        // Where each field of the sample ends (see the layout above), with what it must read once it is whole.
+        var fields = new (int End, Func<AtlasIndex, bool> Holds)[]
+        {
+            (9, b => b.Sprites!.ContainsKey(1)),
+            (13, b => b.Sprites![1].Id == 1),
+            (21, b => b.Sprites![1].Name == "icon"),
+            (37, b => b.Sprites![1].Rect == Rect.MinMaxRect(1, 2, 3, 4)),
+            (38, b => b.Sprites![1].Visible),
+            (42, b => b.Sprites!.ContainsKey(2)),
+            (46, b => b.Sprites![2].Id == 2),
+            (53, b => b.Sprites![2].Name == "bag"),
+            (69, b => b.Sprites![2].Rect == Rect.MinMaxRect(0, 0, 10, 10)),
+            (78, b => b.Atlases!.ContainsKey(7)),
+            (82, b => b.Atlases![7].Id == 7),
+            (91, b => b.Atlases![7].Name == "atlas"),
+            (95, b => b.Atlases![7].Size == 1024),
+        };
+        Assert.Equal(95, good.Length);
+
+        // Cut at every length: every field wholly before the cut reads as written, and no collection grows.
+        for (var cut = 0; cut <= good.Length; cut++)
+        {
+            var back = ReadAtlas(good[..cut]);
+            Assert.Equal(original.Version, back.Version);
+            Assert.True(back.Sprites!.Count <= 2 && back.Atlases!.Count <= 1, "cut " + cut + ": " + back.Describe());
+            foreach (var (end, holds) in fields.Where(f => f.End <= cut))
+            {
+                Assert.True(holds(back), "cut " + cut + ", field ending at " + end + ": " + back.Describe());
+            }
+        }
+
+        // A count over the limit or negative reads as no entries; the next collection is read from what follows.
+        var atlasCount = good.Length - 25;
+        foreach (var word in new[] { 1_048_577, int.MaxValue, -1 })
+        {
+            var sprites = (byte[])good.Clone();
+            BitConverter.GetBytes(word).CopyTo(sprites, 1);
+            Assert.Empty(ReadAtlas(sprites).Sprites!);
+
+            var atlases = (byte[])good.Clone();
+            BitConverter.GetBytes(word).CopyTo(atlases, atlasCount);
+            var back = ReadAtlas(atlases);
+            Assert.Empty(back.Atlases!);
+            Assert.Equal(original.Sprites!.Values.Select(v => v.ToString()), back.Sprites!.Values.Select(v => v.ToString()));
+        }
+
+        // Random damage: the reads end, and no collection holds more entries than its bytes could carry.
         var rng = new System.Random(7);
         for (var i = 0; i < 10_000; i++)
         {
             var bytes = Fuzz.Mutate(good, rng);
-            var back = new AtlasIndex();
-            back.Serialize(new CSerialize(SerializeType.read, bytes, bytes.Length));
+            var back = ReadAtlas(bytes);
+            Assert.InRange(back.Sprites!.Count + back.Atlases!.Count, 0, bytes.Length / 4 + 2);
         }
     }
 

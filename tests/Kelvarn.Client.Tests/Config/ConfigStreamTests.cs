@@ -157,16 +157,60 @@ public class ConfigStreamTests
     {
         var good = MaterialTable(("1", 1, "stone", "mat/stone"), ("2", 2, "wood", "mat/wood"));
         var rng = new System.Random(5);
-        for (var i = 0; i < 10_000; i++)
+        var malformed = 0;
+        void OnLog(string text, string stack, Kelvarn.Engine.LogType type)
         {
-            var bytes = Fuzz.Mutate(good, rng);
-            var data = new StreamCfgData(bytes, "MaterialConfig");
-            data.GetObject("1");
-            data.GetConfig("2");
-            data.GetLeftObject();
-            data.GetAllConfig();
-            data.GetLuaConfig("1");
+            if (text.StartsWith("StreamCfgBase: malformed stream", StringComparison.Ordinal) || text.StartsWith("StreamCfgData: malformed row", StringComparison.Ordinal))
+            {
+                Interlocked.Increment(ref malformed);
+            }
         }
+        int Malformed() => Volatile.Read(ref malformed);
+        Kelvarn.Engine.EngineLog.MessageLogged += OnLog;
+        var refused = 0;
+        try
+        {
+            for (var i = 0; i < 10_000; i++)
+            {
+                var bytes = Fuzz.Mutate(good, rng);
+                var before = Malformed();
+                var data = new StreamCfgData(bytes, "MaterialConfig");
+                var indexed = data.GetIndex("1") != null;
+
+                // A row is a map of values of the field table's kinds, or none: for an indexed key only after a logged error.
+                var row = data.GetObject("1");
+                if (row == null)
+                {
+                    Assert.True(!indexed || Malformed() > before, "row 1 of case " + i + " vanished silently");
+                }
+                else
+                {
+                    var map = Assert.IsType<Dictionary<string, object>>(row);
+                    Assert.All(map.Values, v => Assert.True(v is int or long or float or bool or string or double, v.GetType().Name));
+                    Assert.All(map.Keys, k => Assert.Contains(k, data.TypeList.Select(t => t.Key)));
+                }
+                Assert.False(data.UnLoadList.ContainsKey("1"));
+
+                var config = data.GetConfig("2");
+                Assert.True(config == null || config is MaterialConfig);
+                if (config == null && data.GetIndex("2") != null)
+                {
+                    Assert.True(Malformed() > before, "row 2 of case " + i + " made no record silently");
+                }
+
+                // Reading all ends the stream, whatever it held.
+                data.GetAllConfig();
+                Assert.Empty(data.IndexList);
+                Assert.True(data.IsCacheOver);
+                Assert.Null(data.GetConfig("1"));
+                refused += indexed ? 0 : 1;
+            }
+        }
+        finally
+        {
+            Kelvarn.Engine.EngineLog.MessageLogged -= OnLog;
+        }
+        Assert.True(refused > 0);
     }
 
     /// <summary>A single-form "material" table laid out with the writer: header, fields, rows, index.</summary>

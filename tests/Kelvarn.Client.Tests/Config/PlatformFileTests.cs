@@ -1,26 +1,28 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Kelvarn.Config;
+using Kelvarn.Engine;
+using Kelvarn.Engine.Hosting;
+using Kelvarn.Game;
 
 namespace Kelvarn.Client.Tests.Config;
 
-public class PlatformFileTests
+[Collection("Engine")]
+public sealed class PlatformFileTests : IDisposable
 {
     private const string Platform = """
         {"--": "package settings", "channelKey": "default", "platformId": 7, "appRegion": "CN", "isAudit": true, "ratio": 0.5, "serverKeys": [1, 2]}
         """;
 
-    /// <summary>Reads the file as the platform manager does: scrambled bytes are undone first, then merged into an empty table.</summary>
-    private static KeyValueConfig Read(byte[] bytes, bool scrambled)
+    private readonly HeadlessHost mHost = new();
+
+    public PlatformFileTests()
     {
-        if (scrambled)
-        {
-            CommonHelper.KvSimpleDecrypt(ref bytes, bytes.Length);
-        }
-        var cfg = new KeyValueConfig();
-        cfg.Merge(JsonNode.Parse(Encoding.UTF8.GetString(bytes)));
-        return cfg;
+        Application.Configure(new ApplicationOptions { RootFolder = mHost.DataRoot, Platform = RuntimePlatform.LinuxPlayer });
+        Directory.CreateDirectory(Application.StreamingAssetsPath);
     }
+
+    public void Dispose() => mHost.Dispose();
 
     [Theory]
     [InlineData(false)]
@@ -33,7 +35,10 @@ public class PlatformFileTests
             CommonHelper.KvSimpleEncrypt(ref bytes, bytes.Length);
             Assert.ThrowsAny<Exception>(() => JsonNode.Parse(Encoding.UTF8.GetString(bytes)));
         }
-        var cfg = Read(bytes, scrambled);
+        System.IO.File.WriteAllBytes(Path.Combine(Application.StreamingAssetsPath, "platform.txt"), bytes);
+
+        // Read by the platform manager itself, scrambled first, then plain.
+        KeyValueConfig cfg = LogManager.Instance.GetPlatFormCfg();
         Assert.False(cfg.HasKey("--"));
         Assert.Equal("default", cfg.GetValue("channelKey"));
         Assert.Equal(7, cfg.GetInt("platformId", -1));

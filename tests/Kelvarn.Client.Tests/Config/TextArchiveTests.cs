@@ -113,17 +113,69 @@ public class TextArchiveTests
         Assert.Equal(index.Describe(), back.Describe());
     }
 
+    private static BinaryArchiveTests.AtlasIndex ReadAtlas(byte[] bytes)
+    {
+        var back = new BinaryArchiveTests.AtlasIndex();
+        TextAtlas.Serialize(new SerializeText(SerializeType.read, bytes, bytes.Length), back);
+        return back;
+    }
+
     [Fact]
-    public void MutatedTextNeverThrows()
+    public void DamagedTextEndsInTheDefinedReads()
     {
         var w = new SerializeText(SerializeType.write);
         TextAtlas.Serialize(w, BinaryArchiveTests.AtlasIndex.Sample());
         var good = w.GetBuffer().AsSpan(0, w.GetBufferSize()).ToArray();
+        var lines = Text(w).Split("\r\n");
+        Assert.Equal(new[] { "version", "sprites", "key", "id", "name", "rect", "visible", "key", "id", "name", "rect", "visible", "atlases", "key", "id", "name", "size", "" },
+            lines.Select(l => l.Split(':')[0]));
+
+        // The line (counted from 1) that must be whole for each check to hold.
+        var fields = new (int Line, Func<BinaryArchiveTests.AtlasIndex, bool> Holds)[]
+        {
+            (3, b => b.Sprites!.ContainsKey(1)),
+            (4, b => b.Sprites![1].Id == 1),
+            (5, b => b.Sprites![1].Name == "icon"),
+            (6, b => b.Sprites![1].Rect == Rect.MinMaxRect(1, 2, 3, 4)),
+            (7, b => b.Sprites![1].Visible),
+            (8, b => b.Sprites!.ContainsKey(2)),
+            (9, b => b.Sprites![2].Id == 2),
+            (10, b => b.Sprites![2].Name == "bag"),
+            (11, b => b.Sprites![2].Rect == Rect.MinMaxRect(0, 0, 10, 10)),
+            (14, b => b.Atlases!.ContainsKey(7)),
+            (15, b => b.Atlases![7].Id == 7),
+            (16, b => b.Atlases![7].Name == "atlas"),
+            (17, b => b.Atlases![7].Size == 1024),
+        };
+        var lineEnds = new List<int>();
+        for (int i = 0, at = 0; i < lines.Length - 1; i++)
+        {
+            at += Encoding.UTF8.GetByteCount(lines[i]) + 2;
+            lineEnds.Add(at);
+        }
+
+        // Cut at every byte: each field whose line is whole reads as written, and no collection grows.
+        for (var cut = 0; cut <= good.Length; cut++)
+        {
+            var back = ReadAtlas(good[..cut]);
+            Assert.True(back.Sprites!.Count <= 2 && back.Atlases!.Count <= 1, "cut " + cut + ": " + back.Describe());
+            foreach (var (line, holds) in fields.Where(f => lineEnds[f.Line - 1] <= cut))
+            {
+                Assert.True(holds(back), "cut " + cut + ", line " + line + ": " + back.Describe());
+            }
+        }
+
+        // A count over the limit reads as no entries.
+        var over = Encoding.UTF8.GetBytes(Text(w).Replace("sprites:2", "sprites:1048577", StringComparison.Ordinal));
+        Assert.Empty(ReadAtlas(over).Sprites!);
+
+        // Random damage: the reads end, and no collection holds more entries than the text has lines.
         var rng = new System.Random(11);
         for (var i = 0; i < 10_000; i++)
         {
             var bytes = Fuzz.Mutate(good, rng);
-            TextAtlas.Serialize(new SerializeText(SerializeType.read, bytes, bytes.Length), new BinaryArchiveTests.AtlasIndex());
+            var back = ReadAtlas(bytes);
+            Assert.InRange(back.Sprites!.Count + back.Atlases!.Count, 0, bytes.Count(b => b == (byte)'\n') + 2);
         }
     }
 

@@ -8,6 +8,16 @@ internal static class BuiltContent
     private static readonly Lazy<(string Root, BuildReport Report)> sBuilt = new(() =>
     {
         var root = Path.Combine(Path.GetTempPath(), "kv-content-" + Guid.NewGuid().ToString("N"));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(root, true);
+            }
+            catch (IOException)
+            {
+            }
+        };
         return (root, new ContentBuilder(TestContent.Root, root).Build());
     });
 

@@ -114,6 +114,31 @@ public class ContentToolTests
     }
 
     [Fact]
+    public void A_broken_source_names_itself_and_an_unknown_reference_is_a_warning()
+    {
+        var source = BuiltContent.CopyOfSources();
+        var output = source + "-out";
+        try
+        {
+            File.WriteAllText(Path.Combine(source, "Res", "Msg", "ref.prefab"), "{\"name\": \"r\", \"components\": [{\"type\": \"Image\", \"fields\": {\"Sprite\": {\"asset\": \"No/such.png\"}}}]}");
+            var report = new ContentBuilder(source, output).Build();
+            Assert.Contains(report.Warnings, w => w.Contains("No/such.png", StringComparison.Ordinal));
+
+            File.WriteAllText(Path.Combine(source, "Res", "Msg", "broken.prefab"), "{ \"name\": ");
+            var e = Assert.Throws<InvalidDataException>(() => new ContentBuilder(source, output).Build());
+            Assert.Contains("broken.prefab", e.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(source, true);
+            if (Directory.Exists(output))
+            {
+                Directory.Delete(output, true);
+            }
+        }
+    }
+
+    [Fact]
     public void Verify_finds_a_damaged_bundle()
     {
         var source = BuiltContent.CopyOfSources();

@@ -111,4 +111,31 @@ public class CommonHelperGroundTests
         Assert.True(CommonHelper.GetGroundPosition(new Vector3(30, 0, 0)) == new Vector3(30, 0, 0));
         Assert.True(CommonHelper.GetGroundPosition(new Vector3(30, 0, 0), 25f) == new Vector3(50, 0, 0));
     }
+
+    [Fact]
+    public void TheEngineAnswersGroundAndCapsuleBlockingOnABakedLevel()
+    {
+        using var host = new HeadlessHost();
+        var floor = new GameObject("floor");
+        floor.Transform.Position = new Vector3(0, 1.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+        NavMesh.AddNavMeshData(NavMeshBaker.BakeSceneColliders());
+
+        // The floor's top is at 2: a point above it snaps down, one beside the level stays.
+        AssertNear(new Vector3(3, 2, -4), CommonHelper.GetGroundPosition(new Vector3(3, 7, -4)));
+        AssertNear(new Vector3(3, 2, -4), CommonHelper.GetGroundPosition(new Vector3(3, -1, -4)));
+        AssertNear(new Vector3(40, 2, 0), CommonHelper.GetGroundPosition(new Vector3(40, 2, 0)));
+
+        // Real sweeps: another capsule ahead blocks, one already touching gives the zero point and no move.
+        var self = Capsule("self", new Vector3(0, 3, 0), 0.5f);
+        var other = Capsule("other", new Vector3(4, 3, 0), 0.5f);
+        var fixPos = Vector3.Zero;
+        Assert.True(CommonHelper.IsRaycastOtherCollider(self, new Vector3(1, 0, 0), 5f, ref fixPos));
+        Assert.True(fixPos.x > 0f && fixPos.x < 4f, $"{fixPos}");
+        other.Transform.Position = new Vector3(0.8f, 3, 0);
+        Engine.Physics.SyncTransforms();
+        fixPos = Vector3.One;
+        Assert.True(CommonHelper.IsRaycastOtherCollider(self, new Vector3(1, 0, 0), 5f, ref fixPos));
+        AssertNear(new Vector3(0, 3, 0), fixPos);
+    }
 }

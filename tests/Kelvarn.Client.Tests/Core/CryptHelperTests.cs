@@ -25,6 +25,31 @@ public class CryptHelperTests
         Assert.Equal(text, CryptHelper.DESDecrypt(cipher, "kelvarn!"));
     }
 
+    // Known answers made by an independent DES (a standard tool; its FIPS 81 "Now is t" block checked first).
+    [Theory]
+    [InlineData("Now is the time for all ", "16FB917CCDDB97A6F4F909A853768B50B72BC16AC10EE388")]
+    [InlineData("abc", "174097FA104AA44A")]
+    public void DesMatchesKnownAnswers(string text, string hex)
+    {
+        Assert.Equal(hex, CryptHelper.DESEncrypt(text, "kelvarn!"));
+        Assert.Equal(text, CryptHelper.DESDecrypt(hex, "kelvarn!"));
+    }
+
+    // Known answers of the published corrected block TEA routine, computed outside this code base
+    // with the same length word and zero-padded key.
+    [Theory]
+    [InlineData("0102030405", "0908070605", "5f4cbf83ee6fbf5230b1dd9b")]
+    [InlineData("48656c6c6f2c204b656c7661726e21", "30313233343536373839616263646566", "685d6b63e7a356a586ba9a77ba187f718a1ae270")]
+    [InlineData("000102030405060708090a0b0c0d0e0f101112131415161718191a1b1c1d1e1f2021222324252627", "6b6579",
+        "d36bf6d6ab6e8bf34fb79c2fac5e69e5ebe661b6cc0d7b03ece224faae8c3601c056f3294c4e4fa7076cb24b")]
+    public void XxteaMatchesKnownAnswers(string plainHex, string keyHex, string cipherHex)
+    {
+        var plain = Convert.FromHexString(plainHex);
+        var key = Convert.FromHexString(keyHex);
+        Assert.Equal(cipherHex, Convert.ToHexStringLower(CryptHelper.XXTEA.Encrypt(plain, key)));
+        Assert.Equal(plain, CryptHelper.XXTEA.Decrypt(Convert.FromHexString(cipherHex), key));
+    }
+
     [Fact]
     public void DesFailuresGiveEmptyText()
     {

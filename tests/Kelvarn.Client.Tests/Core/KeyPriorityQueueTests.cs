@@ -123,6 +123,27 @@ public class KeyPriorityQueueTests
         Assert.Same(y, queue.Dequeue());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASinkingEntryMeetingTwoEqualChildrenGivesWayToTheRightOne(bool byRemove)
+    {
+        // Heap slots: a(0) on top, b(5) left, c(5) right, d(9) under b. When a leaves, d sinks from the top
+        // and meets b and c with equal priorities: the right child, c, takes the top.
+        var (queue, _) = NewQueue();
+        var a = new Item("a");
+        var b = new Item("b");
+        var c = new Item("c");
+        var d = new Item("d");
+        queue.Enqueue(1, a, 0);
+        queue.Enqueue(2, b, 5);
+        queue.Enqueue(3, c, 5);
+        queue.Enqueue(4, d, 9);
+        Assert.Same(a, byRemove ? queue.Remove(1) : queue.Dequeue());
+        Assert.Same(c, queue.Peek());
+        Assert.Equal(new[] { c, b, d }, new[] { queue.Dequeue(), queue.Dequeue(), queue.Dequeue() });
+    }
+
     [Fact]
     public void EmptyQueueAnswersNoneAndRaisesNothing()
     {

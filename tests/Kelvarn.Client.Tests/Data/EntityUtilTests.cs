@@ -188,7 +188,7 @@ public sealed class EntityUtilTests : IDisposable
     [Fact]
     public void KeyFramesKeepArrayOrderAndAreSharedPerModelAndMotion()
     {
-        var model = ConfigHelper.GetFlxConfig(ResourceDefine.PlayerCfg, 1);
+        var model = ConfigHelper.GetFlxConfig(ResourceDefine.ModelCfg, 1001);
         var first = new RecordingAnimation();
         var second = new RecordingAnimation();
         EntityUtil.AddActionKey(model, Motion(1001, "attack1").Map, first);
@@ -209,7 +209,7 @@ public sealed class EntityUtilTests : IDisposable
 
         var bullet = new RecordingAnimation();
         var bulletRow = ConfigHelper.GetFlxConfig(ResourceDefine.BulletCfg, 501);
-        EntityUtil.AddBulletKey(bulletRow, bulletRow, bullet);
+        EntityUtil.AddBulletKey(ConfigHelper.GetFlxConfig(ResourceDefine.ModelCfg, 501), bulletRow, bullet);
         Assert.Equal(new[] { KeyFrameType.CHECK_BOX, KeyFrameType.HIT_BOX, KeyFrameType.HIT_BOX, KeyFrameType.CAMERA_SHAKE }, bullet.Sets.Single()!.Select(k => k.type));
         EntityUtil.AddBulletKey(bulletRow, bulletRow, null);
     }

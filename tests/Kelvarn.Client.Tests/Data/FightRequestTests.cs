@@ -1,6 +1,7 @@
 using Kelvarn.Client.Tests.Net;
 using Kelvarn.Data;
 using Kelvarn.Engine;
+using Kelvarn.Game;
 using Kelvarn.TestServers;
 
 namespace Kelvarn.Client.Tests.Data;
@@ -96,6 +97,81 @@ public sealed class FightRequestTests : IDisposable
         Assert.True(ProtoHelper.QueryPlayerListData(new[] { 11 }, attacker, use) > 0);
         Assert.Equal("{0 = 10, 1 = 11}", Fields("queryEntityAttr", 4)["eids"]);
         Assert.Equal(4, w.LogicServer.Count("queryEntityAttr"));
+    }
+
+    [Fact]
+    public void AMonsterPushedByTheServerGetsItsTree()
+    {
+        var scene = new LocalSceneData();
+        SceneHelper.scene = scene;
+        var aoi = new LocalAoiData(scene) { sceneId = 1001 };
+        aoi.Register();
+        // The end of a dispatch pause starts the long poll that carries the pushes.
+        w.Proto.specialPaused = true;
+        w.Proto.specialPaused = false;
+        Assert.True(w.Run(() => w.LogicServer.HasPendingPoll));
+        var types = w.Proto.rpc!.AttachTypeManager!;
+        var extra = SampleProto.Table(("isAppearing", false), ("extraAttr", SampleProto.Table(("base_hpMax", 900), ("base_hp", 450))));
+        var add = SampleProto.EntityAdd(1_000_005, 5);
+        add.Insert("extra", Convert.ToBase64String(SampleProto.Encode(types, "MonsterExtraInfo", extra)));
+        var broken = SampleProto.EntityAdd(1_000_006, 6);
+        broken.AsTable()!.Remove("level");
+        var list = SampleProto.Array(
+            SampleProto.Table(("type", 1), ("msg", Convert.ToBase64String(SampleProto.Encode(types, "EntityAdd", broken)))),
+            SampleProto.Table(("type", 1), ("msg", Convert.ToBase64String(SampleProto.Encode(types, "EntityAdd", add)))));
+        w.LogicServer.Push("aoiEvent", SampleProto.Table(("retcode", 0), ("msgList", list)));
+
+        Assert.True(w.Run(() => scene.GetEntityData(1_000_005) != null), "no tree for the pushed monster");
+        var monster = Assert.IsType<MonsterData>(scene.GetEntityData(1_000_005));
+        Assert.Null(scene.GetEntityData(1_000_006));
+        Assert.Equal(new Vector3(ProtoHelper.ToFloat(12350), ProtoHelper.ToFloat(250), ProtoHelper.ToFloat(-6794)), monster.coreData.position);
+        Assert.Equal(2.5f, monster.coreData.position.y);
+        Assert.Equal(Kelvarn.Entity.State.STAND, monster.initState);
+        Assert.Equal((35, 20006L), (monster.coreData.level, monster.coreData.configID));
+        var buff = Assert.Single(monster.coreData.buffList!);
+        Assert.Equal((301, 8000L), (buff.buffId, buff.duration));
+    }
+
+    private void LoadSampleTables()
+    {
+        var previous = StreamManager.tableSource;
+        StreamManager.tableSource = new Kelvarn.Config.FolderConfigTableSource(TestContent.Root);
+        try
+        {
+            Task? load = null;
+            MainThread.Post(() => load = GlobalContext.streamcfgManager.LoadAllConfigTextAssets());
+            Assert.True(w.Host.RunUntilWithWorkers(() => load is { IsCompleted: true }, 400), "the tables did not load");
+        }
+        finally
+        {
+            StreamManager.tableSource = previous;
+        }
+    }
+
+    [Fact]
+    public void BuffEffectsAskForFreshPropertiesWhenTheyNeedThem()
+    {
+        LoadSampleTables();
+        var scene = new LocalSceneData { isOldAsynMode = true };
+        SceneHelper.scene = scene;
+        var hero = new HeroData(new PlayerCoreData { etype = EntityType.Hero });
+        hero.id = 80;
+        hero.Create();
+        scene.Register(hero);
+        scene.heroId = 80;
+
+        // A formula on a table that waits for the server asks for it.
+        var monster = Fighter(scene, 81);
+        monster.buffData.AddBuff(1002, 1, 0, 10000, 0);
+        Assert.Equal("{0 = 81}", Fields("queryEntityAttr")["eids"]);
+
+        // The end of a property transformation asks for the entity's real values.
+        hero.coreProp.SetProp("base_hpMax", 800);
+        hero.outlook.curModel = 1;
+        hero.buffData.AddBuff(1012, 1, 0, 30000, 0);
+        Assert.True(hero.cosPlayData.isChangeProp);
+        hero.buffData.RemoveBuff(1012);
+        Assert.Equal("{0 = 80}", Fields("queryEntityAttr", 2)["eids"]);
     }
 
     [Fact]

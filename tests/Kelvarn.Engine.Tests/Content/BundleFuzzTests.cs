@@ -72,6 +72,26 @@ public class BundleFuzzTests
         Assert.Contains(log.Lines, l => l.Type == LogType.Error);
     }
 
+    [Fact]
+    public void A_stretched_length_claim_buys_no_large_buffer()
+    {
+        var noise = new byte[4000];
+        new System.Random(5).NextBytes(noise);
+        var w = new BundleWriter("b");
+        w.Add("a", "a", AssetKind.Text, noise);
+        var file = w.ToArray();
+        var entry = BundleReader.TryRead(file, out _)!.Entries[0];
+        // The table entry ends with: deflated flag, offset, stored length, raw length; the payload follows it.
+        var claimed = entry.StoredLength * BundleFormat.MaxInflateRatio;
+        file[entry.Offset - 13] = 1;
+        BitConverter.TryWriteBytes(file.AsSpan(entry.Offset - 4, 4), (uint)claimed);
+        var reader = BundleReader.TryRead(file, out _)!;
+        Assert.Equal(claimed, reader.Entries[0].RawLength);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<BundleFormatException>(() => reader.Payload(reader.Entries[0]));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, claimed / 10);
+    }
+
     private static byte[] Mutate(byte[] source, System.Random random)
     {
         var file = (byte[])source.Clone();

@@ -164,4 +164,25 @@ public class BundleTests
         bundle.Unload(true);
         Assert.False(SceneLoader.IsRegistered("test_01"));
     }
+
+    [Theory]
+    [InlineData("Count", 7.0f, true)]
+    [InlineData("Count", 7.5f, true)]
+    [InlineData("Label", 3, false)]
+    [InlineData("Weights", 1, false)]
+    public void Stored_numbers_fit_numeric_members_only(string field, object value, bool fits)
+    {
+        using var host = new HeadlessHost();
+        using var log = new LogCapture();
+        var graph = new TemplateGraph();
+        graph.Nodes.Add(new TemplateNode("n", -1));
+        var c = new TemplateComponent("Widget");
+        c.Fields.Add(new(field, value is int i ? TemplateValue.Of(i) : TemplateValue.Of((float)value)));
+        graph.Nodes[0].Components.Add(c);
+        var w = new BundleWriter("values-" + field + fits + ".bundle");
+        w.Add("Assets/Res/v.prefab", "v", AssetKind.Template, GraphCodec.Write(graph));
+        var bundle = Bundle.OpenFromMemory(w.ToArray())!;
+        bundle.Load<GameObject>("v");
+        Assert.Equal(!fits, log.Has(LogType.Warning, "Widget." + field));
+    }
 }

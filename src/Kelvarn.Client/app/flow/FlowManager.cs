@@ -15,8 +15,8 @@ public class FlowManager : KvSingleton<FlowManager>, IFlowService
     /// <summary>The scene hub; the local stand-in until the scene managers exist.</summary>
     public static ISceneHub sceneHub = new LocalSceneHub();
 
-    /// <summary>How scenes are loaded and released.</summary>
-    public static ISceneLoader sceneLoader = new EngineSceneLoader();
+    /// <summary>How scenes are loaded and released: from bundles.</summary>
+    public static ISceneLoader sceneLoader = new ResourceSceneLoader();
 
     /// <summary>The script host's in-game packages; none means they count as loaded.</summary>
     public static ILuaInGame? luaInGame;
@@ -34,11 +34,13 @@ public class FlowManager : KvSingleton<FlowManager>, IFlowService
     private readonly WaitEndOfFrame next = WaitEndOfFrame.Instance;
     private readonly List<GameObject> mRoots = new();
     private readonly Dictionary<string, string> mScenePaths = new(StringComparer.Ordinal);
+    private DateTime mSceneLoadStart;
+    private bool mSceneLoading;
 
     public static void ResetSeams()
     {
         sceneHub = new LocalSceneHub();
-        sceneLoader = new EngineSceneLoader();
+        sceneLoader = new ResourceSceneLoader();
         luaInGame = null;
     }
 
@@ -99,7 +101,13 @@ public class FlowManager : KvSingleton<FlowManager>, IFlowService
     /// <summary>Where a scene was loaded from, as the change asked for it; the name when unknown.</summary>
     public string GetScenePath(Scene scene) => mScenePaths.TryGetValue(scene.Name, out var path) ? path : scene.Name;
 
-    internal void NoteScenePath(string name, string assetPath) => mScenePaths[name] = assetPath;
+    /// <summary>The change started loading the scene at the asset path.</summary>
+    internal void NoteSceneLoad(string name, string assetPath)
+    {
+        mScenePaths[name] = assetPath;
+        mSceneLoadStart = ConnectHelper.Now();
+        mSceneLoading = true;
+    }
 
     protected override void Init()
     {
@@ -268,6 +276,15 @@ public class FlowManager : KvSingleton<FlowManager>, IFlowService
             return;
         }
 
+        if (mSceneLoading && ChainTimeouts.loadSeconds > 0 && ConnectHelper.IsTimeOut(mSceneLoadStart, ChainTimeouts.loadSeconds))
+        {
+            // A scene that never reports loaded would hold the change, the input and the protocol hold for ever.
+            mSceneLoading = false;
+            LogHelper.Error("scene " + GlobalConstant.curSceneName + " not loaded within " + ChainTimeouts.loadSeconds + " s");
+            AppMgr.Instance.Relogin(false);
+            return;
+        }
+
         if (!controller.IsCompleted())
         {
             if (controller.isSceneEntered && !mIsChanging)
@@ -303,6 +320,7 @@ public class FlowManager : KvSingleton<FlowManager>, IFlowService
         mTimerId = 0;
         mIsChanging = false;
         mIsRunning = false;
+        mSceneLoading = false;
         changeController?.DoReset();
     }
 
@@ -359,6 +377,7 @@ public class FlowManager : KvSingleton<FlowManager>, IFlowService
 
     private void OnSceneLoaded(Scene scene)
     {
+        mSceneLoading = false;
         var lightmapCount = sceneLightmapManager.store.lightmaps.Length;
         var known = sceneLightmapManager.IsLightmapLoaded(scene);
         sceneLightmapManager.HandleSceneLoaded(scene);

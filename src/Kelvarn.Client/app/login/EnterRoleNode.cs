@@ -26,7 +26,7 @@ public class EnterRoleNode : PNode
             }
 
             mLocked = true;
-            var path = "Levels/" + GlobalConstant.SCENE_LEVEL_CREATE + SceneFileExtension;
+            var path = "Levels/" + GlobalConstant.SCENE_LEVEL_CREATE + ResLoaderMgr.SCENE_EXTENSION;
             FlowManager.sceneLoader.LoadSceneAsync(path, FlowManager.sceneHub.GetLoadSceneMode());
         }
         else
@@ -36,9 +36,6 @@ public class EnterRoleNode : PNode
 
         Done();
     }
-
-    /// <summary>The engine's scene-file extension in asset paths.</summary>
-    public const string SceneFileExtension = ".scene";
 
     private void OnABAllLoadComplete(long uid)
     {

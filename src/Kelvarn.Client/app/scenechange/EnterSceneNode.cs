@@ -48,13 +48,9 @@ public class EnterSceneNode : PNode
         }
 
         GlobalConstant.curSceneName = target;
-        var path = ScenePath(target);
-        flow.NoteScenePath(target, path);
+        var path = ResourceHelper.ScenePath(target);
+        flow.NoteSceneLoad(target, path);
         FlowManager.sceneLoader.LoadSceneAsync(path, hub.GetLoadSceneMode());
         Done();
     }
-
-    /// <summary>"Worlds/" for a name holding "World", else "Levels/", then the name and the scene-file extension.</summary>
-    public static string ScenePath(string sceneName) =>
-        (sceneName.Contains("World", StringComparison.Ordinal) ? "Worlds/" : "Levels/") + sceneName + EnterRoleNode.SceneFileExtension;
 }

@@ -3,8 +3,8 @@ using Kelvarn.Engine;
 namespace Kelvarn.Game;
 
 /// <summary>
-/// Loads scenes by their file name through the engine's scene loader until scenes come from bundles through the
-/// resource loader. A scene the engine does not know is built empty, so a change never waits for ever.
+/// Loads scenes by their file name through the engine's scene loader, without bundles (tests, scenes built in
+/// code). A scene the engine does not know is built empty, so a change never waits for ever.
 /// </summary>
 public sealed class EngineSceneLoader : ISceneLoader
 {

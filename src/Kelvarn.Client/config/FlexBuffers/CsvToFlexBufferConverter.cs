@@ -8,7 +8,7 @@ public static class CsvToFlexBufferConverter
     public static byte[] Convert(string csv, char separator = ',')
     {
         ArgumentNullException.ThrowIfNull(csv);
-        var buffer = new FlexBuffer(2048, FlexBuffer.Options.ShareKeys | FlexBuffer.Options.ShareStrings | FlexBuffer.Options.ShareKeyVectors);
+        var buffer = new FlexBuffer(2048, FlexBuffer.AllShared);
         var rows = buffer.StartVector();
         var row = -1;
         var inQuotes = false;

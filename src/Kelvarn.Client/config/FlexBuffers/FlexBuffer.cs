@@ -20,7 +20,8 @@ public sealed class FlexBuffer
         ShareKeyVectors = 4,
     }
 
-    private const Options AllShared = Options.ShareKeys | Options.ShareStrings | Options.ShareKeyVectors;
+    /// <summary>Keys, strings and key vectors all shared: the options every writer of the client uses.</summary>
+    public const Options AllShared = Options.ShareKeys | Options.ShareStrings | Options.ShareKeyVectors;
 
     private readonly List<StackValue> _stack = new();
     private readonly Dictionary<string, StackValue> _stringCache = new(StringComparer.Ordinal);

@@ -3,13 +3,10 @@ namespace FlexBuffers;
 /// <summary>Builds a whole document from a callback that fills one root map or vector.</summary>
 public static class FlexBufferBuilder
 {
-    private const FlexBuffer.Options AllShared =
-        FlexBuffer.Options.ShareKeys | FlexBuffer.Options.ShareStrings | FlexBuffer.Options.ShareKeyVectors;
-
     public static byte[] Map(Action<FlexBufferMapBuilder> map)
     {
         ArgumentNullException.ThrowIfNull(map);
-        var buffer = new FlexBuffer(2048, AllShared);
+        var buffer = new FlexBuffer(2048, FlexBuffer.AllShared);
         var start = buffer.StartVector();
         map(new FlexBufferMapBuilder(buffer));
         buffer.SortAndEndMap(start);
@@ -19,7 +16,7 @@ public static class FlexBufferBuilder
     public static byte[] Vector(Action<FlexBufferVectorBuilder> vector)
     {
         ArgumentNullException.ThrowIfNull(vector);
-        var buffer = new FlexBuffer(2048, AllShared);
+        var buffer = new FlexBuffer(2048, FlexBuffer.AllShared);
         var start = buffer.StartVector();
         vector(new FlexBufferVectorBuilder(buffer));
         buffer.EndVector(start, false, false);

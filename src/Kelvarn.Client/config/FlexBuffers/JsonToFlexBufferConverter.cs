@@ -12,9 +12,6 @@ public sealed class JsonToFlexBufferConverter
     /// <summary>Deeper nesting is refused so that hostile text cannot exhaust the stack.</summary>
     public const int MaxDepth = 512;
 
-    private const FlexBuffer.Options AllShared =
-        FlexBuffer.Options.ShareKeys | FlexBuffer.Options.ShareStrings | FlexBuffer.Options.ShareKeyVectors;
-
     private readonly TextScanner _scanner;
     private readonly FlexBuffer _buffer;
     private readonly StringBuilder _text = new();
@@ -26,14 +23,14 @@ public sealed class JsonToFlexBufferConverter
         _buffer = new FlexBuffer(2048, options);
     }
 
-    public static byte[] Convert(string source, FlexBuffer.Options options = AllShared)
+    public static byte[] Convert(string source, FlexBuffer.Options options = FlexBuffer.AllShared)
     {
         ArgumentNullException.ThrowIfNull(source);
         using var reader = new StringReader(source);
         return Convert(reader, options);
     }
 
-    public static byte[] Convert(TextReader reader, FlexBuffer.Options options = AllShared)
+    public static byte[] Convert(TextReader reader, FlexBuffer.Options options = FlexBuffer.AllShared)
     {
         ArgumentNullException.ThrowIfNull(reader);
         var converter = new JsonToFlexBufferConverter(reader, options);
@@ -41,7 +38,7 @@ public sealed class JsonToFlexBufferConverter
         return converter._buffer.Finish();
     }
 
-    public static byte[] ConvertFile(string path, FlexBuffer.Options options = AllShared)
+    public static byte[] ConvertFile(string path, FlexBuffer.Options options = FlexBuffer.AllShared)
     {
         ArgumentNullException.ThrowIfNull(path);
         using var reader = new StreamReader(path, Encoding.UTF8);

@@ -16,7 +16,7 @@ public static class XmlToFlexBufferConverter
         ArgumentNullException.ThrowIfNull(xmlText);
         var document = new XmlDocument { XmlResolver = null };
         document.LoadXml(xmlText);
-        var buffer = new FlexBuffer(2048, FlexBuffer.Options.ShareKeys | FlexBuffer.Options.ShareStrings | FlexBuffer.Options.ShareKeyVectors);
+        var buffer = new FlexBuffer(2048, FlexBuffer.AllShared);
         Process(buffer, document.DocumentElement!, 0);
         return buffer.Finish();
     }

@@ -5,6 +5,21 @@ namespace Kelvarn;
 /// <summary>Text twin of <see cref="CSerialize"/>: the same one-path routines, one "name:value" line per value, read strictly in order.</summary>
 public sealed class SerializeText : ArchiveBase<CSerialzieTextStream>
 {
+    private delegate void ValueReader<T>(SerializeText archive, string name, ref T value);
+
+    // The one mode switch of every value kind, as in the binary archive.
+    private void ReadWrite<T>(string name, ref T value, ValueReader<T> read, Action<SerializeText, string, T> write)
+    {
+        if (IsLoading())
+        {
+            read(this, name, ref value);
+        }
+        else
+        {
+            write(this, name, value);
+        }
+    }
+
     public delegate void SerializeArrayNode<T>(SerializeText ar, ref T value);
 
     public delegate void SerializeIterator<TKey, TValue>(SerializeText ar, ref TKey key, ref TValue value);
@@ -72,65 +87,32 @@ public sealed class SerializeText : ArchiveBase<CSerialzieTextStream>
 
     // ---- one-path values ----
 
-    public void ReadWriteValue(string szName, ref bool value)
-    {
-        if (IsLoading()) { Read(szName, ref value); } else { Write(szName, value); }
-    }
+    public void ReadWriteValue(string szName, ref bool value) => ReadWrite(szName, ref value, static (SerializeText a, string n, ref bool v) => a.Read(n, ref v), static (a, n, v) => a.Write(n, v));
 
-    public void ReadWriteValue(string szName, ref byte value)
-    {
-        if (IsLoading()) { Read(szName, ref value); } else { Write(szName, value); }
-    }
+    public void ReadWriteValue(string szName, ref byte value) => ReadWrite(szName, ref value, static (SerializeText a, string n, ref byte v) => a.Read(n, ref v), static (a, n, v) => a.Write(n, v));
 
-    public void ReadWriteValue(string szName, ref short value)
-    {
-        if (IsLoading()) { Read(szName, ref value); } else { Write(szName, value); }
-    }
+    public void ReadWriteValue(string szName, ref short value) => ReadWrite(szName, ref value, static (SerializeText a, string n, ref short v) => a.Read(n, ref v), static (a, n, v) => a.Write(n, v));
 
-    public void ReadWriteValue(string szName, ref int value)
-    {
-        if (IsLoading()) { Read(szName, ref value); } else { Write(szName, value); }
-    }
+    public void ReadWriteValue(string szName, ref int value) => ReadWrite(szName, ref value, static (SerializeText a, string n, ref int v) => a.Read(n, ref v), static (a, n, v) => a.Write(n, v));
 
-    public void ReadWriteValue(string szName, ref float value)
-    {
-        if (IsLoading()) { Read(szName, ref value); } else { Write(szName, value); }
-    }
+    public void ReadWriteValue(string szName, ref float value) => ReadWrite(szName, ref value, static (SerializeText a, string n, ref float v) => a.Read(n, ref v), static (a, n, v) => a.Write(n, v));
 
-    public void ReadWriteValue(string szName, ref double value)
-    {
-        if (IsLoading()) { Read(szName, ref value); } else { Write(szName, value); }
-    }
+    public void ReadWriteValue(string szName, ref double value) => ReadWrite(szName, ref value, static (SerializeText a, string n, ref double v) => a.Read(n, ref v), static (a, n, v) => a.Write(n, v));
 
-    public void ReadWriteValue(string szName, ref Vector3 value)
-    {
-        if (IsLoading()) { Read(szName, ref value); } else { Write(szName, value); }
-    }
+    public void ReadWriteValue(string szName, ref Vector3 value) => ReadWrite(szName, ref value, static (SerializeText a, string n, ref Vector3 v) => a.Read(n, ref v), static (a, n, v) => a.Write(n, v));
 
-    public void ReadWriteValue(string szName, ref Quaternion value)
-    {
-        if (IsLoading()) { Read(szName, ref value); } else { Write(szName, value); }
-    }
+    public void ReadWriteValue(string szName, ref Quaternion value) => ReadWrite(szName, ref value, static (SerializeText a, string n, ref Quaternion v) => a.Read(n, ref v), static (a, n, v) => a.Write(n, v));
 
     public void ReadWriteValue(string szName, ref Rect value)
     {
         if (IsLoading()) { m_arFile.ReadValue(szName, ref value); } else { m_arFile.WriteValue(szName, value); }
     }
 
-    public void ReadWriteValue(string szName, ref Bounds value)
-    {
-        if (IsLoading()) { Read(szName, ref value); } else { Write(szName, value); }
-    }
+    public void ReadWriteValue(string szName, ref Bounds value) => ReadWrite(szName, ref value, static (SerializeText a, string n, ref Bounds v) => a.Read(n, ref v), static (a, n, v) => a.Write(n, v));
 
-    public void ReadWriteValue(string szName, ref string value)
-    {
-        if (IsLoading()) { Read(szName, ref value); } else { Write(szName, value); }
-    }
+    public void ReadWriteValue(string szName, ref string value) => ReadWrite(szName, ref value, static (SerializeText a, string n, ref string v) => a.Read(n, ref v), static (a, n, v) => a.Write(n, v));
 
-    public void ReadWriteValue(string szName, ref int[]? value)
-    {
-        if (IsLoading()) { Read(szName, ref value); } else { Write(szName, value); }
-    }
+    public void ReadWriteValue(string szName, ref int[]? value) => ReadWrite(szName, ref value, static (SerializeText a, string n, ref int[]? v) => a.Read(n, ref v), static (a, n, v) => a.Write(n, v));
 
     public void ReadWriteValue(string szName, ref string[]? value)
     {

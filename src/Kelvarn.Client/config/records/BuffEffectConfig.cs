@@ -14,45 +14,34 @@ public class BuffEffectConfig : KvConfig
     public override void ProcessOnLoad(JsonNode? data)
     {
         base.ProcessOnLoad(data);
-        if (data is JsonArray entries)
-        {
-            foreach (var entry in entries)
-            {
-                Add(ConfigHelper.jsonSerializer.Read<BuffLayerEffectConfig>(entry));
-            }
-        }
+        AddAll(ListRowEntries.Read<BuffLayerEffectConfig>(data));
     }
 
     public override void ProcessOnLoad(JsonData? data)
     {
         base.ProcessOnLoad(data);
-        if (data is { IsArray: true })
-        {
-            foreach (var entry in data)
-            {
-                Add(ConfigHelper.jsonSerializer.Read<BuffLayerEffectConfig>(entry));
-            }
-        }
+        AddAll(ListRowEntries.Read<BuffLayerEffectConfig>(data));
     }
 
     public override void StreamOnLoad(bool isArray, object data)
     {
         base.StreamOnLoad(isArray, data);
-        if (isArray && data is IList entries)
+        AddAll(ListRowEntries.Read<BuffLayerEffectConfig>(isArray, data));
+    }
+
+    private void AddAll(IEnumerable<BuffLayerEffectConfig?> entries)
+    {
+        foreach (var entry in entries)
         {
-            foreach (var entry in entries)
+            if (entry != null)
             {
-                Add(StreamCfgTool.ParseStream<BuffLayerEffectConfig>(entry));
+                Add(entry);
             }
         }
     }
 
-    private void Add(BuffLayerEffectConfig? entry)
+    private void Add(BuffLayerEffectConfig entry)
     {
-        if (entry == null)
-        {
-            return;
-        }
         if (!mEffectDic.TryGetValue(entry.layer, out var list))
         {
             list = new List<BuffLayerEffectConfig>();

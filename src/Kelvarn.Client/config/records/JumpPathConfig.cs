@@ -12,9 +12,9 @@ public class JumpPathConfig : KvConfig
     public override void ProcessOnLoad(JsonNode? data)
     {
         base.ProcessOnLoad(data);
-        if (data is JsonArray entries)
+        if (data is JsonArray)
         {
-            paths = entries.Select(e => ConfigHelper.jsonSerializer.Read<JumpPathInfoConfig>(e)).ToArray();
+            paths = ListRowEntries.Read<JumpPathInfoConfig>(data).ToArray();
         }
     }
 
@@ -23,16 +23,16 @@ public class JumpPathConfig : KvConfig
         base.ProcessOnLoad(data);
         if (data is { IsArray: true })
         {
-            paths = data.Select(e => ConfigHelper.jsonSerializer.Read<JumpPathInfoConfig>(e)).ToArray();
+            paths = ListRowEntries.Read<JumpPathInfoConfig>(data).ToArray();
         }
     }
 
     public override void StreamOnLoad(bool isArray, object data)
     {
         base.StreamOnLoad(isArray, data);
-        if (isArray && data is IList entries)
+        if (isArray && data is IList)
         {
-            paths = entries.Cast<object?>().Select(e => StreamCfgTool.ParseStream<JumpPathInfoConfig>(e)).ToArray();
+            paths = ListRowEntries.Read<JumpPathInfoConfig>(isArray, data).ToArray();
         }
     }
 }

@@ -21,45 +21,27 @@ public class MonsterFixListConfig : KvConfig
     public override void ProcessOnLoad(JsonNode? data)
     {
         base.ProcessOnLoad(data);
-        if (data is JsonArray entries)
+        foreach (var fix in ListRowEntries.Read<MonsterFixConfig>(data))
         {
-            foreach (var entry in entries)
-            {
-                if (entry != null)
-                {
-                    Add(ConfigHelper.jsonSerializer.Read<MonsterFixConfig>(entry));
-                }
-            }
+            Add(fix);
         }
     }
 
     public override void ProcessOnLoad(JsonData? data)
     {
         base.ProcessOnLoad(data);
-        if (data is { IsArray: true })
+        foreach (var fix in ListRowEntries.Read<MonsterFixConfig>(data))
         {
-            foreach (var entry in data)
-            {
-                if (entry != null)
-                {
-                    Add(ConfigHelper.jsonSerializer.Read<MonsterFixConfig>(entry));
-                }
-            }
+            Add(fix);
         }
     }
 
     public override void StreamOnLoad(bool isArray, object data)
     {
         base.StreamOnLoad(isArray, data);
-        if (isArray && data is IList entries)
+        foreach (var fix in ListRowEntries.Read<MonsterFixConfig>(isArray, data))
         {
-            foreach (var entry in entries)
-            {
-                if (entry != null)
-                {
-                    Add(StreamCfgTool.ParseStream<MonsterFixConfig>(entry));
-                }
-            }
+            Add(fix);
         }
     }
 

@@ -9,10 +9,6 @@ namespace Kelvarn.Config;
 /// </summary>
 public sealed class FolderConfigTableSource : IConfigTableSource
 {
-    /// <summary>Share keys, strings and key vectors, as the shipped tables do.</summary>
-    public const FlexBuffer.Options ConvertOptions =
-        FlexBuffer.Options.ShareKeys | FlexBuffer.Options.ShareStrings | FlexBuffer.Options.ShareKeyVectors;
-
     private const string BytesExtension = ".bytes";
     private const string JsonExtension = ".json";
 
@@ -74,7 +70,7 @@ public sealed class FolderConfigTableSource : IConfigTableSource
             if (System.IO.Path.GetExtension(file).Equals(JsonExtension, StringComparison.OrdinalIgnoreCase))
             {
                 var text = await System.IO.File.ReadAllTextAsync(file);
-                return new ConfigTextAsset(name, text, t => JsonToFlexBufferConverter.Convert(t, ConvertOptions));
+                return new ConfigTextAsset(name, text, t => JsonToFlexBufferConverter.Convert(t, FlexBuffer.AllShared));
             }
             return new ConfigTextAsset(name, await System.IO.File.ReadAllBytesAsync(file));
         }

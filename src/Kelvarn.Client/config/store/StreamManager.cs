@@ -13,9 +13,6 @@ public class StreamManager : KvSingleton<StreamManager>
 {
     public const string CONFIG_LABEL = "config";
 
-    private const FlexBuffer.Options JsonOptions =
-        FlexBuffer.Options.ShareKeys | FlexBuffer.Options.ShareStrings | FlexBuffer.Options.ShareKeyVectors;
-
     private static readonly Dictionary<string, byte[]> mFlatBufferDic = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, FlxValue> mFlatBufferValueDic = new(StringComparer.Ordinal);
     private static readonly FlxMap defaultSceneDistribute = DefaultFlxValue.flxMap;
@@ -98,7 +95,7 @@ public class StreamManager : KvSingleton<StreamManager>
             }
             try
             {
-                mFlatBufferDic.Add(name, fromText && asset.text != null ? JsonToFlexBufferConverter.Convert(asset.text, JsonOptions) : asset.bytes);
+                mFlatBufferDic.Add(name, fromText && asset.text != null ? JsonToFlexBufferConverter.Convert(asset.text, FlexBuffer.AllShared) : asset.bytes);
             }
             catch (Exception e)
             {

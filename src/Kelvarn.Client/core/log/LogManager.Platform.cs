@@ -70,22 +70,18 @@ public partial class LogManager
     public async Task<JsonNode?> LoadPlatformJson(bool isEncrypted)
     {
         var path = CommonHelper.PathCombine(StreamingAssetsFolder(), "platform.txt");
-        string? text;
-        if (isEncrypted)
+        return isEncrypted ? ParseScrambled(await CommonHelper.ReadBytesFile(path)) : ParseJson(await CommonHelper.ReadTxtFile(path));
+    }
+
+    // The JSON of a scrambled file's bytes; null when there are none or they do not parse.
+    private static JsonNode? ParseScrambled(byte[]? bytes)
+    {
+        if (bytes == null || bytes.Length == 0)
         {
-            var bytes = await CommonHelper.ReadBytesFile(path);
-            if (bytes == null || bytes.Length == 0)
-            {
-                return null;
-            }
-            CommonHelper.KvSimpleDecrypt(ref bytes, bytes.Length);
-            text = DecodeUtf8(bytes);
+            return null;
         }
-        else
-        {
-            text = await CommonHelper.ReadTxtFile(path);
-        }
-        return ParseJson(text);
+        CommonHelper.KvSimpleDecrypt(ref bytes, bytes.Length);
+        return ParseJson(DecodeUtf8(bytes));
     }
 
     /// <summary>The digits of "resVersion" in the package's "publish.txt", or null.</summary>
@@ -113,13 +109,7 @@ public partial class LogManager
         {
             return null;
         }
-        var bytes = CommonHelper.ReadBinFile(path);
-        if (bytes == null || bytes.Length == 0)
-        {
-            return null;
-        }
-        CommonHelper.KvSimpleDecrypt(ref bytes, bytes.Length);
-        return ParseJson(DecodeUtf8(bytes));
+        return ParseScrambled(CommonHelper.ReadBinFile(path));
     }
 
     /// <summary>The publish file name named by the package's scrambled record, else "publish.txt".</summary>

@@ -40,12 +40,21 @@ public class PetData : FightData
         set => SetFlagProp(ref mIsShowEffect, value, PropDefine.isShowEffect);
     }
 
+    /// <summary>A pet fights whom its owner fights.</summary>
+    public override bool IsEnemy(EntityData? target)
+    {
+        if (target == null || target.id == belongID || target.camp == Camp.None || IsBulletKind(target.coreData.etype) ||
+            target.coreProp.GetIntProp(PropDefine.isSafeArea, true) == 1)
+        {
+            return false;
+        }
+        return SceneHelper.GetEntityData(belongID) is { } owner && owner.IsEnemy(target);
+    }
+
     protected override void OnCreate()
     {
         base.OnCreate();
-        effect.belongID = belongID;
-        isShowEffect = SceneHelper.IsHero(belongID) || SceneHelper.CanShowPlayerEffect();
-        mIsCanShow = SceneHelper.CanShowPet();
+        mIsCanShow = ApplyOwnerDisplay(belongID);
         coreProp.SetProp(PropDefine.level, coreData.level);
         coreProp.SetNotifyType(PropNotifyType.PART);
         if (IsSingleMode())

@@ -26,12 +26,11 @@ public class PropData : KvData
     private float mReqTime;
     private bool mIsTimeOut = true;
     internal bool mIsUseLocal;
-    private bool needAsyn;
-    private float mAsynTime;
+    private SyncGate mAsyn;
 
     public PropData() : base(DataDefine.Prop, true, false)
     {
-        mAsynTime = EntityTime.now;
+        mAsyn = new SyncGate(EntityTime.now);
     }
 
     public PropNotifyType notifyType => mNotifyType;
@@ -235,28 +234,10 @@ public class PropData : KvData
         }
     }
 
-    public void SetAsyn()
-    {
-        needAsyn = true;
-        mAsynTime = EntityTime.now;
-    }
+    public void SetAsyn() => mAsyn.Set();
 
     /// <summary>True at most once per 0.2 s, and only after a change.</summary>
-    public bool IsNeedAsyn()
-    {
-        if (!needAsyn)
-        {
-            return false;
-        }
-        var now = EntityTime.now;
-        if (now - mAsynTime <= 0.2f)
-        {
-            return false;
-        }
-        mAsynTime = now;
-        needAsyn = false;
-        return true;
-    }
+    public bool IsNeedAsyn() => mAsyn.Take(0.2f);
 
     public bool IsNeedReq()
     {

@@ -8,7 +8,7 @@ namespace Kelvarn.Data;
 /// Root of an entity's data tree. Its fixed children are built on <see cref="KvData.Create"/>; the root notifies
 /// its own listeners once per loop, its children at once.
 /// </summary>
-public class EntityData : KvData
+public partial class EntityData : KvData
 {
     public BaseCoreData coreData;
     public CreateHandler createHandler = null!;
@@ -76,6 +76,17 @@ public class EntityData : KvData
     {
         get => mIsInHide;
         set => SetFlagProp(ref mIsInHide, value, PropDefine.isInHide);
+    }
+
+    /// <summary>
+    /// An owned entity (pet, follower) shows its effects when its owner is the hero or other players' effects
+    /// are shown; whether it shows at all follows the pet switch.
+    /// </summary>
+    protected bool ApplyOwnerDisplay(long ownerId)
+    {
+        effect.belongID = ownerId;
+        isShowEffect = SceneHelper.IsHero(ownerId) || SceneHelper.CanShowPlayerEffect();
+        return SceneHelper.CanShowPet();
     }
 
     /// <summary>Stores a changed flag and mirrors it into the core table as a boolean property.</summary>

@@ -4,7 +4,7 @@ using Kelvarn.Game;
 namespace Kelvarn.Data;
 
 /// <summary>The data tree of an entity that fights: skills, buffs, damage, the change table and regeneration.</summary>
-public class FightData : EntityData
+public partial class FightData : EntityData
 {
     public AoiSkillData aoiSkillData = null!;
     public int checkBoxStep;

@@ -1,7 +1,7 @@
 namespace Kelvarn.Data;
 
 /// <summary>The data tree of another player.</summary>
-public class PlayerData : FightData
+public partial class PlayerData : FightData
 {
     public bool isRide;
     public bool isThrone;

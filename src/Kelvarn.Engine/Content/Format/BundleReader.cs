@@ -100,30 +100,31 @@ public sealed class BundleReader
         {
             return _file.AsSpan(entry.Offset, entry.StoredLength).ToArray();
         }
-        var output = new byte[entry.RawLength];
+        // Grown as the data really inflates: a length field alone never buys a large buffer.
+        using var output = new MemoryStream(Math.Min(entry.RawLength, Math.Max(entry.StoredLength, 1) * 4));
+        var chunk = new byte[Math.Min(entry.RawLength + 1, 64 * 1024)];
         try
         {
             using var input = new DeflateStream(new MemoryStream(_file, entry.Offset, entry.StoredLength, writable: false), CompressionMode.Decompress);
-            var filled = 0;
-            while (filled < output.Length)
+            int n;
+            while ((n = input.Read(chunk, 0, chunk.Length)) > 0)
             {
-                var n = input.Read(output, filled, output.Length - filled);
-                if (n == 0)
+                if (output.Length + n > entry.RawLength)
                 {
-                    break;
+                    throw new BundleFormatException("compressed payload of " + entry.AssetName + " is longer than stored");
                 }
-                filled += n;
-            }
-            if (filled != output.Length || input.ReadByte() != -1)
-            {
-                throw new BundleFormatException("compressed payload of " + entry.AssetName + " has the wrong length");
+                output.Write(chunk, 0, n);
             }
         }
         catch (InvalidDataException)
         {
             throw new BundleFormatException("compressed payload of " + entry.AssetName + " is damaged");
         }
-        return output;
+        if (output.Length != entry.RawLength)
+        {
+            throw new BundleFormatException("compressed payload of " + entry.AssetName + " has the wrong length");
+        }
+        return output.Length == output.Capacity ? output.GetBuffer() : output.ToArray();
     }
 
     /// <summary>A reader over an entry's payload.</summary>

@@ -20,6 +20,7 @@ public static class ComponentTypes
         (typeof(RectTransform), nameof(RectTransform.Size)),
         (typeof(RectTransform), nameof(RectTransform.OffsetMin)),
         (typeof(RectTransform), nameof(RectTransform.OffsetMax)),
+        (typeof(Slider), nameof(Slider.NormalizedValue)),
     ];
 
     static ComponentTypes()

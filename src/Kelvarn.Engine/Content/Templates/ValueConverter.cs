@@ -61,6 +61,12 @@ internal static class ValueConverter
             case Vector4 v4 when underlying == typeof(Color):
                 result = new Color(v4.x, v4.y, v4.z, v4.w);
                 return true;
+            case Vector4 v4 when underlying == typeof(Quaternion):
+                result = new Quaternion(v4.x, v4.y, v4.z, v4.w);
+                return true;
+            case Vector4 v4 when underlying == typeof(Rect):
+                result = new Rect(v4.x, v4.y, v4.z, v4.w);
+                return true;
             case Color c when underlying == typeof(Color32):
                 result = (Color32)c;
                 return true;

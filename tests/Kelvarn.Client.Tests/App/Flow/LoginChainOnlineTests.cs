@@ -22,6 +22,7 @@ public sealed class LoginChainOnlineTests
             GlobalConstant.IS_NETWORK = true;
             GlobalConstant.isSkipCreate = true;
             FlowManager.ResetSeams();
+            FlowManager.sceneLoader = new EngineSceneLoader();
             ChainTimeouts.Reset();
             ConnectHelper.connectParams = new ConnectParams { user = "chain" + Guid.NewGuid().ToString("N")[..8], rolename = "hero", prof = 2 };
             Servers = LocalServers.Start(TestContent.ProtoFolder);
@@ -187,6 +188,38 @@ public sealed class LoginChainOnlineTests
 
         now = now.AddSeconds(5);
         Assert.True(world.Run(() => relogins == 1, 200), "a silent logic server never failed the step");
+    }
+
+    /// <summary>A resource loader whose scenes never arrive.</summary>
+    private sealed class LostSceneLoader : ISceneLoader
+    {
+        public int Loads;
+
+        public void LoadSceneAsync(string assetPath, LoadSceneMode mode) => Loads++;
+
+        public bool ReleaseScene(string sceneName) => false;
+    }
+
+    [Fact]
+    public void ASceneThatNeverLoadsEndsTheChangeInARelogin()
+    {
+        using var world = new OnlineWorld();
+        var loader = new LostSceneLoader();
+        FlowManager.sceneLoader = loader;
+        var now = new DateTime(2026, 1, 1, 12, 0, 0);
+        ConnectHelper.Now = () => now;
+        var relogins = 0;
+        OnRelogin(() => relogins++);
+        world.Start(NodeDefine.LoginGame);
+        Assert.True(world.Run(() => world.Events.Contains("OnLoginRole")));
+        world.Start(NodeDefine.EnterGame);
+        Assert.True(world.Run(() => loader.Loads == 1), "the scene load never started");
+        world.Run(() => false, 20);
+        Assert.Equal(0, relogins);
+
+        now = now.AddSeconds(ChainTimeouts.loadSeconds + 1);
+        Assert.True(world.Run(() => relogins == 1, 100), "a scene that never loads held the change");
+        Assert.Contains(world.Fx.Log, l => l.Contains("not loaded within", StringComparison.Ordinal));
     }
 
     /// <summary>The local scene hub, counting heroes and scene loads.</summary>

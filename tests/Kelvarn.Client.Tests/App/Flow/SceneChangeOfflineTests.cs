@@ -20,6 +20,7 @@ public sealed class SceneChangeOfflineTests
         {
             GlobalConstant.IS_NETWORK = false;
             FlowManager.ResetSeams();
+            FlowManager.sceneLoader = new EngineSceneLoader();
             GlobalContext.Init(GlobalContext.ContextType.Start);
             GlobalContext.Init(GlobalContext.ContextType.Update);
             GlobalContext.currContextType = GlobalContext.ContextType.Game;
@@ -163,7 +164,7 @@ public sealed class SceneChangeOfflineTests
     [InlineData("BigWorld", "Worlds/BigWorld.scene")]
     [InlineData("test_01", "Levels/test_01.scene")]
     public void ScenePathsComeFromTheWorldOrLevelFolder(string name, string path) =>
-        Assert.Equal(path, EnterSceneNode.ScenePath(name));
+        Assert.Equal(path, ResourceHelper.ScenePath(name));
 
     private static bool InputOn() => EventSystem.Current?.InputModules.All(m => m.Enabled) ?? true;
 
@@ -194,6 +195,7 @@ public sealed class ChangeControllerTests
         using var fx = new AppFixture();
         GlobalConstant.IS_NETWORK = true;
         FlowManager.ResetSeams();
+        FlowManager.sceneLoader = new EngineSceneLoader();
         GlobalContext.Init(GlobalContext.ContextType.Start);
         GlobalContext.Init(GlobalContext.ContextType.Update);
         var codes = new List<long>();

@@ -44,7 +44,7 @@ public class DamagedTableTests
     [Fact]
     public void ThreeHundredOneByteCorruptionsEndInAReportedFailureOrAWrongKindRead()
     {
-        var sound = JsonToFlexBufferConverter.Convert(SampleJson, FlexBuffer.Options.ShareKeys | FlexBuffer.Options.ShareStrings | FlexBuffer.Options.ShareKeyVectors);
+        var sound = JsonToFlexBufferConverter.Convert(SampleJson, FlexBuffer.AllShared);
         var rng = new System.Random(300);
         using var folder = new TableFolder();
         var cases = new List<(string Table, string Change)>();

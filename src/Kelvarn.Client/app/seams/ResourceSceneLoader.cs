@@ -1,0 +1,20 @@
+using Kelvarn.Engine;
+
+namespace Kelvarn.Game;
+
+/// <summary>Loads scenes from their bundles through the resource loader, and releases their bundles.</summary>
+public sealed class ResourceSceneLoader : ISceneLoader
+{
+    public void LoadSceneAsync(string assetPath, LoadSceneMode mode)
+    {
+        if (ResourceHelper.resLoader is not { } loader)
+        {
+            LogHelper.Error("scene " + assetPath + " cannot load: no resource loader");
+            return;
+        }
+
+        loader.LoadSceneAsync(assetPath, mode);
+    }
+
+    public bool ReleaseScene(string sceneName) => ResourceHelper.resLoader is not null && ResourceHelper.ReleaseScene(sceneName);
+}

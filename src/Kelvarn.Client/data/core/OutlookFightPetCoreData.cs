@@ -1,0 +1,5 @@
+namespace Kelvarn.Data;
+
+public class OutlookFightPetCoreData : OutlookFightCoreData
+{
+}

@@ -1,0 +1,8 @@
+namespace Kelvarn.Data;
+
+public class DoodadData : EntityData
+{
+    public DoodadData(BaseCoreData core) : base(core)
+    {
+    }
+}

@@ -1,0 +1,8 @@
+namespace Kelvarn.Data;
+
+public class NpcData : EntityData
+{
+    public NpcData(BaseCoreData core) : base(core)
+    {
+    }
+}

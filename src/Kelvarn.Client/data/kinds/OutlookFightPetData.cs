@@ -1,0 +1,8 @@
+namespace Kelvarn.Data;
+
+public class OutlookFightPetData : OutlookFightData
+{
+    public OutlookFightPetData(BaseCoreData core) : base(core)
+    {
+    }
+}

@@ -1,0 +1,7 @@
+namespace Kelvarn.Engine;
+
+public enum NavMeshObstacleShape
+{
+    Capsule = 0,
+    Box = 1,
+}

@@ -1,0 +1,6 @@
+namespace Kelvarn.Engine;
+
+internal interface ITreeBoxVisitor
+{
+    void Visit(int item);
+}

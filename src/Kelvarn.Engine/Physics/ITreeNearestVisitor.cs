@@ -1,0 +1,8 @@
+namespace Kelvarn.Engine;
+
+internal interface ITreeNearestVisitor
+{
+    float BestSqrDistance { get; }
+
+    void Visit(int item);
+}

@@ -1,7 +1,0 @@
-namespace Kelvarn.Engine;
-
-/// <summary>The query backend of one world; null while none is set.</summary>
-internal sealed class PhysicsQueries : IWorldModule
-{
-    public IPhysicsBackend? Backend { get; set; }
-}
