@@ -37,6 +37,11 @@ internal static class LocalStartup
         else if (central is not null)
         {
             server = new CentralServer(central) { CdnUrl = content?.BaseUrl };
+            if (options.UpdateContent && contentRoot is not null)
+            {
+                server.ResourceVersion = NewestVersion(contentRoot);
+                EngineLog.Log("the version file announces content version " + server.ResourceVersion);
+            }
             ShellServices.Local.serverKey = server.BaseUrl;
             EngineLog.Log("local central server at " + server.BaseUrl + (content is null ? string.Empty : ", content server at " + content.BaseUrl));
         }
@@ -76,6 +81,21 @@ internal static class LocalStartup
             fault.ApplyTo(route, out _);
             EngineLog.Log("local fault " + fault.Server + ":" + fault.Route + "=" + fault.Faults);
         }
+    }
+
+    // The highest N of the content server's "N_res_version.bytes" manifests.
+    private static int? NewestVersion(string contentRoot)
+    {
+        var folder = Path.Combine(contentRoot, "Resources", CommonHelper.GetPlatformFolderName(), "Version");
+        if (!Directory.Exists(folder))
+        {
+            return null;
+        }
+        var versions = Directory.GetFiles(folder, "*_res_version.bytes")
+            .Select(f => Path.GetFileName(f).Split('_')[0])
+            .Select(v => int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0)
+            .ToList();
+        return versions.Count == 0 ? null : versions.Max();
     }
 
     private static void CopyFolder(string from, string to)
