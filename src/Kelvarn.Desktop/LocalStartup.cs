@@ -47,6 +47,13 @@ internal static class LocalStartup
         }
 
         ApplyFaults(options, server, content);
+        if (central is not null && Directory.Exists(LocalContent.Package))
+        {
+            // The built content is there: tables, schemas and label texts come through the resource loader.
+            ShellServices.Resources = new BundleResourceService();
+            StreamManager.tableSource ??= new BundleConfigTableSource();
+            ProtoManager.schemaLoader = new BundleProtoSchemaLoader();
+        }
         StreamManager.tableSource ??= new FolderConfigTableSource(Application.StreamingAssetsPath);
         LoadingTemplates.RegisterLoadingScene();
         SceneLoader.Load(GlobalConstant.SCENE_LOADING);

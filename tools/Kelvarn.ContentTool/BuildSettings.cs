@@ -23,6 +23,9 @@ public sealed class BuildSettings
 
     public Dictionary<string, int> FileTypes { get; init; } = new(StringComparer.Ordinal);
 
+    /// <summary>The manifest signing key (PEM, relative to the source folder or absolute); the per-user default when empty.</summary>
+    public string SigningKey { get; init; } = string.Empty;
+
     public static BuildSettings Load(string sourceRoot)
     {
         var path = Path.Combine(sourceRoot, FileName);

@@ -86,6 +86,7 @@ public sealed class ContentBuilder
         WriteManifests(entries, ids);
         WritePackageFiles(entries);
         CopyTree(Path.Combine(_source, ContentLayout.StreamingFolder), Path.Combine(_out, ContentLayout.PackageOut));
+        SignManifests();
         CopyTree(Path.Combine(_source, ContentLayout.CentralFolder), Path.Combine(_out, ContentLayout.CentralOut));
         RemoveStale(package, entries);
         cache.Bundles = entries.ToDictionary(e => e.Key, StringComparer.Ordinal);
@@ -323,6 +324,19 @@ public sealed class ContentBuilder
             WriteIfChanged(Path.Combine(folder, ContentLayout.FullManifestName(ver)), full);
             WriteIfChanged(Path.Combine(folder, ContentLayout.InitManifestName(ver)), init);
         }
+    }
+
+    private void SignManifests()
+    {
+        var keyPath = string.IsNullOrEmpty(_settings.SigningKey) ? ManifestSigner.DefaultKeyPath : Path.GetFullPath(Path.Combine(_source, _settings.SigningKey));
+        using var signer = ManifestSigner.Open(keyPath);
+        var ver = _settings.ResVersion;
+        foreach (var folder in new[] { ContentLayout.ServerVersion(_out), ContentLayout.PackageBundles(_out) })
+        {
+            signer.Sign(Path.Combine(folder, ContentLayout.FullManifestName(ver)));
+            signer.Sign(Path.Combine(folder, ContentLayout.InitManifestName(ver)));
+        }
+        signer.WritePublicKey(Path.Combine(_out, ContentLayout.PackageOut));
     }
 
     private void WritePackageFiles(List<ManifestEntry> entries)

@@ -50,7 +50,34 @@ public static class ContentVerifier
         {
             problems.Add(ContentLayout.RecordFile + " lists " + name + ", which the manifest does not");
         }
+        CheckSignatures(outRoot, ver, problems);
         return problems;
+    }
+
+    /// <summary>Every manifest's signature verifies under the public key of the package's platform configuration.</summary>
+    private static void CheckSignatures(string outRoot, int ver, List<string> problems)
+    {
+        var platform = Path.Combine(outRoot, ContentLayout.PackageOut, ManifestSigner.PlatformFile);
+        var key = File.Exists(platform)
+            ? System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(platform))?[ManifestSignature.SETTING_KEY]?.GetValue<string>()
+            : null;
+        if (string.IsNullOrEmpty(key))
+        {
+            problems.Add("the package's " + ManifestSigner.PlatformFile + " names no " + ManifestSignature.SETTING_KEY);
+            return;
+        }
+        foreach (var folder in new[] { ContentLayout.ServerVersion(outRoot), ContentLayout.PackageBundles(outRoot) })
+        {
+            foreach (var name in new[] { ContentLayout.FullManifestName(ver), ContentLayout.InitManifestName(ver) })
+            {
+                var path = Path.Combine(folder, name);
+                var sig = path + ManifestSignature.SUFFIX;
+                if (!File.Exists(path) || !File.Exists(sig) || !ManifestSignature.Verify(File.ReadAllBytes(path), File.ReadAllBytes(sig), key))
+                {
+                    problems.Add("the signature of " + path + " does not verify");
+                }
+            }
+        }
     }
 
     private sealed record Listed(string Key, string Name, int Id, int[] DependIds, string Md5, int Ver, long Size);

@@ -71,8 +71,6 @@ public class NetworkManager : KvSingleton<NetworkManager>
         }
     }
 
-    internal NetworkReachability NetworkReachable => mNetworkReachable;
-
     internal int QueuedCount
     {
         get

@@ -13,6 +13,18 @@ public sealed class Scene
 
     public string Name { get; }
 
+    /// <summary>What the scene was loaded by: its asset path for a scene from a bundle, else its name.</summary>
+    public string Path { get; internal init; } = string.Empty;
+
+    /// <summary>The short name of a scene asked for by asset path: the file name without its extension.</summary>
+    internal static string NameOf(string key)
+    {
+        var slash = key.LastIndexOf('/');
+        var file = slash >= 0 ? key[(slash + 1)..] : key;
+        var dot = file.LastIndexOf('.');
+        return dot > 0 && (slash >= 0 || file.EndsWith(".scene", StringComparison.Ordinal)) ? file[..dot] : file;
+    }
+
     /// <summary>True from the end of its build until it is unloaded.</summary>
     public bool IsLoaded { get; internal set; }
 

@@ -159,7 +159,7 @@ internal sealed class SceneRegistry
             }
             Clock.LevelLoadTime = Clock.FrameTime;
         }
-        var scene = new Scene(name);
+        var scene = new Scene(Scene.NameOf(name)) { Path = name };
         LoadedScenes.Add(scene);
         if (mode == LoadSceneMode.Single)
         {

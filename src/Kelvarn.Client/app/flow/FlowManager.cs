@@ -33,7 +33,6 @@ public class FlowManager : KvSingleton<FlowManager>, IFlowService
     private bool mIsRunning;
     private readonly WaitEndOfFrame next = WaitEndOfFrame.Instance;
     private readonly List<GameObject> mRoots = new();
-    private readonly Dictionary<string, string> mScenePaths = new(StringComparer.Ordinal);
     private DateTime mSceneLoadStart;
     private bool mSceneLoading;
 
@@ -98,13 +97,9 @@ public class FlowManager : KvSingleton<FlowManager>, IFlowService
 
     public SceneLightmapManager lightmapManager => sceneLightmapManager;
 
-    /// <summary>Where a scene was loaded from, as the change asked for it; the name when unknown.</summary>
-    public string GetScenePath(Scene scene) => mScenePaths.TryGetValue(scene.Name, out var path) ? path : scene.Name;
-
-    /// <summary>The change started loading the scene at the asset path.</summary>
-    internal void NoteSceneLoad(string name, string assetPath)
+    /// <summary>The change started loading its scene.</summary>
+    internal void NoteSceneLoad()
     {
-        mScenePaths[name] = assetPath;
         mSceneLoadStart = ConnectHelper.Now();
         mSceneLoading = true;
     }
@@ -389,7 +384,7 @@ public class FlowManager : KvSingleton<FlowManager>, IFlowService
         for (var i = scenes.Count - 1; i >= 0; i--)
         {
             var open = scenes[i];
-            var path = GetScenePath(open);
+            var path = open.Path;
             var stays = ReferenceEquals(open, scene)
                 || sceneHub.IsPersistentScene(open.Name)
                 || (isPersistent && ReferenceEquals(open, active)

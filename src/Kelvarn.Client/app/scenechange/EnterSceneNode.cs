@@ -49,7 +49,7 @@ public class EnterSceneNode : PNode
 
         GlobalConstant.curSceneName = target;
         var path = ResourceHelper.ScenePath(target);
-        flow.NoteSceneLoad(target, path);
+        flow.NoteSceneLoad();
         FlowManager.sceneLoader.LoadSceneAsync(path, hub.GetLoadSceneMode());
         Done();
     }

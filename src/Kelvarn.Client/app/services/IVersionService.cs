@@ -12,6 +12,9 @@ public interface IVersionService
 
     int GetResVersion();
 
+    /// <summary>The resource version in use: the largest of the downloaded, packaged and server resource versions.</summary>
+    int GetUseResVersion();
+
     int GetCodeVersion();
 
     void WaitInit(Action callback);

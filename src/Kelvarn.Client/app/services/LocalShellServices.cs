@@ -138,6 +138,8 @@ public sealed class LocalShellServices : IPlatformService, IAppService, IVersion
 
     public int GetResVersion() => resVersion;
 
+    public int GetUseResVersion() => Math.Max(resVersion, serverResVersion);
+
     public int GetCodeVersion() => codeVersion;
 
     public void WaitInit(Action callback) => callback();

@@ -56,8 +56,6 @@ public readonly struct FlxValue
 
     internal byte ByteWidth => _byteWidth;
 
-    internal byte ParentWidth => _parentWidth;
-
     public int IndirectOffset => SlotReader.Indirect(_buffer, _offset, _parentWidth);
 
     public long AsLong

@@ -29,8 +29,6 @@ public readonly struct FlxVector : IEnumerable<FlxValue>
 
     internal int Offset => _offset;
 
-    internal Type VectorType => _type;
-
     public FlxValue this[int index]
     {
         get

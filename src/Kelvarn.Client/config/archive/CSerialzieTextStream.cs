@@ -122,8 +122,6 @@ public sealed class CSerialzieTextStream : IArchiveBuffer
         }
     }
 
-    private void PushByte(byte b) => PushBytes(new[] { b });
-
     public void WriteHeader(string strHeader)
     {
         var bytes = new byte[strHeader.Length + 1];

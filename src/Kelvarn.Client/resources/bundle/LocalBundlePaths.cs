@@ -9,7 +9,7 @@ namespace Kelvarn;
 /// </summary>
 internal sealed class LocalBundlePaths : IBundlePathSource
 {
-    public int GetUseResVersion() => ShellServices.Version.GetResVersion();
+    public int GetUseResVersion() => ShellServices.Version.GetUseResVersion();
 
     public string? GetBundleFilePath(string addressKey, out int state)
     {

@@ -22,6 +22,7 @@ public sealed class BundleConfigTableSource : IConfigTableSource
                 }
             }
         }
+        LogHelper.Info("tables of the bundle label " + labelValue + ": " + (tables?.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none"));
         callback?.Invoke(tables);
         return tables;
     }

@@ -6,6 +6,8 @@ public sealed class BundleProtoSchemaLoader : IProtoSchemaLoader
     public async Task<IReadOnlyList<KeyValuePair<string, string>>?> LoadTextAssetsAsync(string label)
     {
         _ = ResLoaderMgr.Instance;
-        return await ResourceHelper.LoadLabelTextsAsync(label);
+        var texts = await ResourceHelper.LoadLabelTextsAsync(label);
+        LogHelper.Info("schemas of the bundle label " + label + ": " + (texts?.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none"));
+        return texts;
     }
 }

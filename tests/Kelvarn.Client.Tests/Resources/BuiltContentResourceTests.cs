@@ -1,0 +1,117 @@
+using System.Text.Json.Nodes;
+using Kelvarn.Client.Tests.App;
+using Kelvarn.Client.Tests.Content;
+using Kelvarn.ContentTool;
+using Kelvarn.Engine;
+using Kelvarn.Game;
+using Kelvarn.TestServers;
+
+namespace Kelvarn.Client.Tests.Resources;
+
+/// <summary>The resource layer on the sample content the tool builds, served by the local content server.</summary>
+[Collection("Engine")]
+public sealed class BuiltContentResourceTests : IDisposable
+{
+    private readonly ResourceWorld mWorld = new(engineFiles: true);
+    private readonly ContentServer mServer = new(Path.Combine(BuiltContent.Root, ContentLayout.ServerOut));
+    private readonly string mSd = Path.Combine(Path.GetTempPath(), "kv-sd-" + Guid.NewGuid().ToString("N"));
+    private readonly RecordingPanels mPanels = RecordingPanels.Install();
+
+    public BuiltContentResourceTests()
+    {
+        Directory.CreateDirectory(mSd);
+        BundleFolders.sdAbPathOverride = mSd;
+        BundleFolders.appAbPathOverride = BuiltContent.PackageBundles;
+        BundleFolders.serverVersionRootOverride = mServer.BaseUrl + "Resources/" + ContentLayout.Platform + "/Version";
+        mWorld.Paths.Version = 1;
+        mWorld.Paths.SdFolder = BuiltContent.PackageBundles;
+        var platform = JsonNode.Parse(File.ReadAllText(Path.Combine(BuiltContent.Root, ContentLayout.PackageOut, ManifestSigner.PlatformFile)))!;
+        AssetBundleManager.manifestPublicKey = platform[ManifestSignature.SETTING_KEY]!.GetValue<string>();
+        _ = ResLoaderMgr.Instance;
+    }
+
+    public void Dispose()
+    {
+        mWorld.Dispose();
+        mServer.Dispose();
+        Directory.Delete(mSd, true);
+    }
+
+    private bool ReadManifest(bool isFull)
+    {
+        var done = false;
+        mWorld.Manager.Init(isFull, () => done = true);
+        mWorld.Host.RunUntilWithWorkers(() => done || mPanels.PendingConfirmCount > 0, 500);
+        return done;
+    }
+
+    private T Await<T>(Task<T> task)
+    {
+        mWorld.FramesUntil(() => task.IsCompleted, 1000);
+        return task.Result;
+    }
+
+    [Fact]
+    public void Signed_manifests_read_from_the_package_and_the_content_server_and_a_tampered_copy_is_refused()
+    {
+        Assert.True(ReadManifest(false));
+        Assert.True(ReadManifest(true));
+        Assert.NotNull(mWorld.Manager.depInfoReader!.GetAssetBundleData("config"));
+
+        // Only the content server has it: fetched with its signature.
+        BundleFolders.appAbPathOverride = mSd;
+        Assert.True(ReadManifest(false));
+        Assert.Contains(mServer.Requests, r => r.Path.EndsWith("1_res_init_version.bytes" + ManifestSignature.SUFFIX, StringComparison.Ordinal));
+
+        // A downloaded copy with one byte changed is refused, deleted, and the server's is read instead.
+        var copy = Path.Combine(mSd, ContentLayout.InitManifestName(1));
+        var bytes = File.ReadAllBytes(Path.Combine(BuiltContent.PackageBundles, ContentLayout.InitManifestName(1)));
+        bytes[bytes.Length / 3] ^= 0x01;
+        File.WriteAllBytes(copy, bytes);
+        File.Copy(Path.Combine(BuiltContent.PackageBundles, ContentLayout.InitManifestName(1) + ManifestSignature.SUFFIX), copy + ManifestSignature.SUFFIX);
+        using var errors = new AppLog(LogType.Error);
+        Assert.True(ReadManifest(false));
+        Assert.Contains("manifest signature does not verify: " + copy, errors.Texts);
+        Assert.False(File.Exists(copy));
+    }
+
+    [Fact]
+    public void Labels_templates_scenes_and_script_packages_load_from_the_built_bundles()
+    {
+        Assert.True(ReadManifest(false));
+        Assert.True(ReadManifest(true));
+
+        var tables = Await(new BundleConfigTableSource().LoadTextAssetsAsync("config", null))!;
+        Assert.Contains(tables, t => t.name == "player");
+        var schemas = Await(new BundleProtoSchemaLoader().LoadTextAssetsAsync("proto"))!;
+        Assert.Equal(TestContent.ProtoNames.Order(StringComparer.Ordinal), schemas.Select(s => s.Key).Order(StringComparer.Ordinal));
+
+        var window = Await(ResourceHelper.LoadGameObjectAsync("Loading/loading.prefab"))!;
+        Assert.True(window.ActiveInHierarchy);
+        Assert.NotNull(window.Transform.Find("Slider"));
+
+        ResourceHelper.resLoader!.LoadSceneAsync("Levels/test_01.scene", LoadSceneMode.Additive);
+        mWorld.FramesUntil(() => GameObject.Find("Props/Crate3") != null, 500);
+        Assert.False(ResourceHelper.ReleaseScene("loading"));
+
+        // The stripped prop gets its materials back from its description, with the shaders of the shader bundle.
+        ResLoaderMgr.Instance.WarmUpShaderVariants();
+        mWorld.FramesUntil(() => ResLoaderMgr.Instance.GetShaderAssetByName("Kelvarn/Lit") != null, 500);
+        var crate = Await(ResourceHelper.LoadGameObjectAsync("Prefab/Props/crate.prefab"))!;
+        Assert.NotNull(crate.GetComponent<AssetPathCollect>());
+        Assert.NotEmpty(((AssetBundleResLoader)ResourceHelper.resLoader!).assetDic);
+
+        // Every package entry is the script file as the sources hold it.
+        foreach (var key in ContentLayout.LuaPackages)
+        {
+            Dictionary<string, byte[]>? table = null;
+            ResLoaderMgr.Instance.LoadLuaPackageAsync(key, t => table = t);
+            Assert.NotNull(table);
+            var folder = Path.Combine(TestContent.Root, ContentLayout.LuaFolder, key);
+            foreach (var (name, block) in table!)
+            {
+                Assert.Equal(File.ReadAllBytes(Path.Combine(folder, name + ".lua")), block);
+            }
+        }
+    }
+}
