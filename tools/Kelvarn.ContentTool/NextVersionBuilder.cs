@@ -56,9 +56,16 @@ public sealed class NextVersionBuilder(string source, string overlay, string out
         }
 
         CopyTree(ContentLayout.ServerRes(nextOut, to), ContentLayout.ServerRes(outRoot, to));
-        foreach (var name in new[] { ContentLayout.FullManifestName(to), ContentLayout.InitManifestName(to) })
+        foreach (var manifest in new[] { ContentLayout.FullManifestName(to), ContentLayout.InitManifestName(to) })
         {
-            File.Copy(Path.Combine(ContentLayout.ServerVersion(nextOut), name), Path.Combine(ContentLayout.ServerVersion(outRoot), name), true);
+            foreach (var name in new[] { manifest, manifest + ManifestSignature.SUFFIX })
+            {
+                var from2 = Path.Combine(ContentLayout.ServerVersion(nextOut), name);
+                if (File.Exists(from2))
+                {
+                    File.Copy(from2, Path.Combine(ContentLayout.ServerVersion(outRoot), name), true);
+                }
+            }
         }
         // The next build starts from this one's output every time: its scratch copy is not kept.
         Directory.Delete(work, true);
@@ -127,6 +134,10 @@ public sealed class NextVersionBuilder(string source, string overlay, string out
     {
         var root = File.Exists(buildJson) ? JsonNode.Parse(File.ReadAllText(buildJson)) as JsonObject ?? new JsonObject() : new JsonObject();
         root["resVersion"] = version;
+        if (root["signingKey"] is JsonValue signing && signing.GetValue<string>().Length > 0)
+        {
+            root["signingKey"] = Path.GetFullPath(Path.Combine(sourceRoot, signing.GetValue<string>()));
+        }
         if (root["assets"] is JsonObject assets)
         {
             foreach (var key in assets.Select(a => a.Key).ToList())

@@ -115,6 +115,8 @@ public partial class HttpDownloadMgr
         if (mPatchVersionInfo is { } patch)
         {
             VersionMgr.Instance.UpdateFileRecordInSdAsync(patch);
+            // Kept on disk too, so the next start-up does not fetch the same patch again.
+            VersionMgr.Instance.UpdateRecordInTxt();
         }
     }
 

@@ -29,6 +29,7 @@ public sealed class ContentUpdateTests
         Assert.Equal("1_2_patch.7z", result.Patch);
         Assert.True(File.Exists(Path.Combine(Server, "Resources", Platform, "Patch", "1_2_patch.7z")));
         Assert.True(File.Exists(Path.Combine(Server, "Resources", Platform, "Version", "2_res_version.bytes")));
+        Assert.True(File.Exists(Path.Combine(Server, "Resources", Platform, "Version", "2_res_version.bytes" + ManifestSignature.SUFFIX)));
         Assert.False(File.Exists(Path.Combine(ContentLayout.PackageBundles(root), "2_res_version.bytes")));
         Assert.Contains("\"resVersion\":1", File.ReadAllText(Path.Combine(ContentLayout.PackageBundles(root), ContentLayout.PublishFile)).Replace(" ", ""));
         Assert.False(Directory.Exists(Path.Combine(root, ".next")));

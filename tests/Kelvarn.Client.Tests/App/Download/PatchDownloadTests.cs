@@ -70,6 +70,7 @@ public sealed class PatchDownloadTests
             Assert.True(w.Version.IsFileInSd(name, Md5(text)));
         }
         Assert.True(w.Version.IsFileInSd(PatchName, patch.Md5));
+        Assert.Contains(PatchName + "," + patch.Md5, File.ReadAllLines(w.RecordFile));
         Assert.False(File.Exists(Path.Combine(w.Sd, PatchName)));
         Assert.Equal(2, w.Version.currentResVersion);
         Assert.Equal(w.Version.GetServerResVersion(), w.Version.currentResVersion);
