@@ -36,11 +36,11 @@ public sealed class NextVersionBuilder(string source, string overlay, string out
         {
             Directory.Delete(merged, true);
         }
-        CopyTree(Path.GetFullPath(source), merged);
-        CopyTree(Path.GetFullPath(overlay), merged);
+        FileHelper.CopyDirectory(Path.GetFullPath(source), merged);
+        FileHelper.CopyDirectory(Path.GetFullPath(overlay), merged);
         SetVersion(Path.Combine(merged, BuildSettings.FileName), to, Path.GetFullPath(source));
         // The next build starts from this one's bundles and cache, so unchanged bundles keep their version.
-        CopyTree(Path.Combine(outRoot, ContentLayout.PackageOut), Path.Combine(nextOut, ContentLayout.PackageOut));
+        FileHelper.CopyDirectory(Path.Combine(outRoot, ContentLayout.PackageOut), Path.Combine(nextOut, ContentLayout.PackageOut));
         File.Copy(Path.Combine(outRoot, ContentLayout.CacheFile), Path.Combine(nextOut, ContentLayout.CacheFile), true);
 
         var builder = new ContentBuilder(merged, nextOut, progress);
@@ -55,7 +55,7 @@ public sealed class NextVersionBuilder(string source, string overlay, string out
             builder.Build();
         }
 
-        CopyTree(ContentLayout.ServerRes(nextOut, to), ContentLayout.ServerRes(outRoot, to));
+        FileHelper.CopyDirectory(ContentLayout.ServerRes(nextOut, to), ContentLayout.ServerRes(outRoot, to));
         foreach (var manifest in new[] { ContentLayout.FullManifestName(to), ContentLayout.InitManifestName(to) })
         {
             foreach (var name in new[] { manifest, manifest + ManifestSignature.SUFFIX })
@@ -146,19 +146,5 @@ public sealed class NextVersionBuilder(string source, string overlay, string out
             }
         }
         File.WriteAllText(buildJson, root.ToJsonString());
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        if (!Directory.Exists(from))
-        {
-            return;
-        }
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, true);
-        }
     }
 }
