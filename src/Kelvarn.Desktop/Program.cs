@@ -8,7 +8,7 @@ public static class Program
 {
     private const string Usage =
         "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
-        + "[--demo-ui [--headless]] [launcher keys...]";
+        + "[--headless] [--demo-ui] [--demo-3d [--lights-off]] [launcher keys...]";
 
     public static int Main(string[] args)
     {
@@ -20,6 +20,8 @@ public static class Program
             return 2;
         }
         var demoUi = rest.Remove("--demo-ui");
+        var demo3d = rest.Remove("--demo-3d");
+        var lightsOff = rest.Remove("--lights-off");
         var headless = rest.Remove("--headless");
         options.DataRoot = AppContext.BaseDirectory;
         options.Application = new ApplicationOptions
@@ -41,11 +43,20 @@ public static class Program
         {
             return DemoUi.Run(options, headless);
         }
+        if (demo3d)
+        {
+            return Demo3d.Run(options, lightsOff);
+        }
         // No server address of our own yet: the local login and logic servers run in-process.
         using var servers = LocalServers.StartForClient(out var serverFailure);
         Console.WriteLine(servers != null
             ? "local servers: login 127.0.0.1:" + servers.Login.Port + ", logic 127.0.0.1:" + servers.Logic.Port
             : "local servers not started: " + serverFailure);
+        if (headless)
+        {
+            return HeadlessRun.Run(options, desktop);
+        }
+
         using var host = new RaylibHost(options);
         using var localServers = LocalStartup.Boot(desktop);
         if (desktop.UntilPlayable is { } seconds)

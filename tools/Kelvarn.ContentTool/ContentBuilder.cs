@@ -17,7 +17,10 @@ namespace Kelvarn.ContentTool;
 public sealed class ContentBuilder
 {
     // Raised when the bundle file layout or an importer changes, so every bundle is built again.
-    private const string FormatStamp = "kvbn-1.2";
+    private const string FormatStamp = "kvbn-1.4";
+
+    // The scripts' own protocol schema, in the proto folder.
+    private const string ScriptSchemaFile = "script.sproto";
 
     private readonly string _source;
     private readonly string _out;
@@ -56,10 +59,22 @@ public sealed class ContentBuilder
         var cache = BuildCache.Load(cachePath);
         var digest = catalog.Digest();
         var package = ContentLayout.PackageBundles(_out);
-        var entries = new List<ManifestEntry>();
+        var results = new ManifestEntry[plans.Count];
         var built = 0;
+        var finished = 0;
         var lastProgress = clock.Elapsed;
-        for (var i = 0; i < plans.Count; i++)
+        var gate = new object();
+        // Bundles are independent of each other once the catalog is known.
+        try
+        {
+            Parallel.For(0, plans.Count, i => BuildOrKeep(i));
+        }
+        catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+        }
+
+        void BuildOrKeep(int i)
         {
             var plan = plans[i];
             var hash = InputHash(plan, digest);
@@ -72,16 +87,21 @@ public sealed class ContentBuilder
             else
             {
                 entry = BuildOne(plan, catalog, hash, previous);
-                built++;
+                Interlocked.Increment(ref built);
             }
             entry.FileType = plan.FileType;
-            entries.Add(entry);
-            if (clock.Elapsed - lastProgress > TimeSpan.FromSeconds(1))
+            results[i] = entry;
+            lock (gate)
             {
-                lastProgress = clock.Elapsed;
-                _progress(string.Format(System.Globalization.CultureInfo.InvariantCulture, "  {0}/{1} bundles", i + 1, plans.Count));
+                finished++;
+                if (clock.Elapsed - lastProgress > TimeSpan.FromSeconds(1))
+                {
+                    lastProgress = clock.Elapsed;
+                    _progress(string.Format(System.Globalization.CultureInfo.InvariantCulture, "  {0}/{1} bundles", finished, plans.Count));
+                }
             }
         }
+        var entries = results.ToList();
         var ids = AssignIds(entries);
         WriteManifests(entries, ids);
         WritePackageFiles(entries);
@@ -125,9 +145,15 @@ public sealed class ContentBuilder
         {
             var folder = Path.Combine(_source, ContentLayout.LuaFolder, key);
             var inputs = Directory.Exists(folder) ? Directory.EnumerateFiles(folder, "*.lua", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList() : [];
+            // The start-up scripts carry the schema of their own requests, which the local logic server loads too.
+            var schema = key == ContentLayout.LuaPackages[0] ? Path.Combine(_source, ContentLayout.ProtoFolder, ScriptSchemaFile) : null;
+            if (schema is not null && File.Exists(schema))
+            {
+                inputs.Add(schema);
+            }
             plans.Add(new BundlePlan(key, key, inputs, (plan, _, _) =>
             {
-                var (fileName, bytes) = LuaPackageWriter.Write(key, folder);
+                var (fileName, bytes) = LuaPackageWriter.Write(key, folder, schema);
                 plan.Name = fileName;
                 return bytes;
             }) { FileType = ManifestWriter.EssentialCore });

@@ -161,21 +161,7 @@ public sealed class Animation : Behaviour
             }
 
             any = true;
-            state.Time += dt * state.Speed;
-            if (state.FadeTarget >= 0f)
-            {
-                state.Weight = WeightFade.Step(state.Weight, state.FadeTarget, state.FadeSpeed, dt, out var reached);
-                if (reached)
-                {
-                    if (state.FadeTarget == 0f)
-                    {
-                        state.Halt();
-                        continue;
-                    }
-
-                    state.FadeTarget = -1f;
-                }
-            }
+            WeightFade.Advance(state, dt);
         }
 
         if (!any)

@@ -1,11 +1,17 @@
 namespace Kelvarn.Engine;
 
 /// <summary>One named clip of a legacy animation player: its time, speed, wrap, layer and weight.</summary>
-public sealed class AnimationState
+public sealed class AnimationState : IFadingState
 {
     internal Transform?[]? Bones;
     internal float FadeTarget = -1f;
     internal float FadeSpeed;
+
+    float IFadingState.FadeTarget { get => FadeTarget; set => FadeTarget = value; }
+
+    float IFadingState.FadeSpeed => FadeSpeed;
+
+    void IFadingState.Halt() => Halt();
 
     internal AnimationState(string name, AnimationClip clip)
     {

@@ -1,11 +1,19 @@
 namespace Kelvarn.Engine;
 
 /// <summary>One clip's state in a state player: time, weight, speed and whether it plays.</summary>
-public sealed class ClipState
+public sealed class ClipState : IFadingState
 {
     internal Transform?[]? Bones;
     internal float FadeTarget = -1f;
     internal float FadeSpeed;
+
+    float IFadingState.FadeTarget { get => FadeTarget; set => FadeTarget = value; }
+
+    float IFadingState.FadeSpeed => FadeSpeed;
+
+    float IFadingState.Weight { get => Weight; set => Weight = value; }
+
+    void IFadingState.Halt() => Halt();
     private readonly AnimatorStatePlayer _owner;
 
     internal ClipState(AnimatorStatePlayer owner, AnimationClip clip)

@@ -71,6 +71,7 @@ public sealed class RaylibHost : EngineHost
             EngineLog.LogError("Cannot open the window (no display or no OpenGL 3.3)");
             return 1;
         }
+        var audio = OpenAudio();
         try
         {
             // Escape belongs to the game, not to closing the window.
@@ -119,6 +120,7 @@ public sealed class RaylibHost : EngineHost
         }
         finally
         {
+            CloseAudio(audio);
             RL.Raylib.CloseWindow();
             Preferences.Save();
         }
@@ -127,5 +129,29 @@ public sealed class RaylibHost : EngineHost
             return 1;
         }
         return Application.IsQuitting ? Application.ExitCode : 0;
+    }
+
+    // Sound goes to the audio device when one opens; without one (as on a build server) sources keep their clocks silently.
+    private static bool OpenAudio()
+    {
+        RL.Raylib.InitAudioDevice();
+        if (!RL.Raylib.IsAudioDeviceReady())
+        {
+            EngineLog.LogWarning("No audio device could be opened: sound plays silently.");
+            return false;
+        }
+        AudioModule.Current.Device = new Backend.Raylib.RaylibAudioDevice();
+        return true;
+    }
+
+    private static void CloseAudio(bool opened)
+    {
+        var module = AudioModule.Current;
+        module.Device.Close();
+        module.Device = null!;
+        if (opened)
+        {
+            RL.Raylib.CloseAudioDevice();
+        }
     }
 }

@@ -81,7 +81,6 @@ public static class NavMeshBaker
         ArgumentNullException.ThrowIfNull(colliders);
         var vertices = new List<Vector3>();
         var indices = new List<int>();
-        Span<Vector3> corners = stackalloc Vector3[8];
         foreach (var c in colliders)
         {
             if (!EngineObject.IsAlive(c) || !c.IsQueryable || c.IsTrigger || (layerMask & (1 << c.GameObject.Layer)) == 0)
@@ -92,16 +91,7 @@ public static class NavMeshBaker
             switch (c)
             {
                 case BoxCollider box:
-                    OrientedBox.From(m, box.Center, box.Size).Corners(corners);
-                    var first = vertices.Count;
-                    foreach (var p in corners)
-                    {
-                        vertices.Add(p);
-                    }
-                    foreach (var i in BoxTriangles)
-                    {
-                        indices.Add(first + i);
-                    }
+                    AddBox(vertices, indices, m, box.Center, box.Size);
                     break;
                 case MeshCollider mesh:
                     var start = vertices.Count;
@@ -117,6 +107,24 @@ public static class NavMeshBaker
             }
         }
         return Bake(vertices, indices, settings);
+    }
+
+    /// <summary>Adds the twelve triangles of a box (a local box of <paramref name="size"/> around <paramref name="center"/> under <paramref name="matrix"/>).</summary>
+    public static void AddBox(List<Vector3> vertices, List<int> indices, Matrix4x4 matrix, Vector3 center, Vector3 size)
+    {
+        ArgumentNullException.ThrowIfNull(vertices);
+        ArgumentNullException.ThrowIfNull(indices);
+        Span<Vector3> corners = stackalloc Vector3[8];
+        OrientedBox.From(matrix, center, size).Corners(corners);
+        var first = vertices.Count;
+        foreach (var p in corners)
+        {
+            vertices.Add(p);
+        }
+        foreach (var i in BoxTriangles)
+        {
+            indices.Add(first + i);
+        }
     }
 
     // Corners in OrientedBox order: bottom 0-3, top 4-7; faces wound outward.

@@ -15,6 +15,23 @@ public sealed class MeshCollider : Collider
     private Bounds _localBounds;
     private Vector3 _worldMin;
     private Vector3 _worldMax;
+    private Mesh? _sharedMesh;
+
+    /// <summary>The mesh whose triangles (all sub-meshes) collide; setting it takes them, null empties the collider.</summary>
+    public Mesh? SharedMesh
+    {
+        get => _sharedMesh;
+        set
+        {
+            _sharedMesh = value;
+            if (value is null || !EngineObject.IsAlive(value))
+            {
+                SetTriangles([], []);
+                return;
+            }
+            SetTriangles(value.Vertices, value.Triangles);
+        }
+    }
 
     /// <summary>The local vertices of the collision mesh.</summary>
     public IReadOnlyList<Vector3> Vertices => _vertices;

@@ -289,14 +289,14 @@ public sealed class LocalHttpServer : IDisposable
         {
             return RangeResult.Ignored;
         }
-        var spec = header[6..].Trim();
-        var dash = spec.IndexOf('-');
+        var range = header[6..].Trim();
+        var dash = range.IndexOf('-');
         if (dash < 0)
         {
             return RangeResult.Ignored;
         }
-        var first = spec[..dash].Trim();
-        var last = spec[(dash + 1)..].Trim();
+        var first = range[..dash].Trim();
+        var last = range[(dash + 1)..].Trim();
         if (first.Length == 0)
         {
             if (!long.TryParse(last, NumberStyles.None, CultureInfo.InvariantCulture, out var suffix))

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kelvarn.Client.Tests.App;
+using Kelvarn.Config;
 using Kelvarn.Client.Tests.Content;
 using Kelvarn.ContentTool;
 using Kelvarn.Engine;
@@ -84,7 +85,7 @@ public sealed class BuiltContentResourceTests : IDisposable
         var tables = Await(new BundleConfigTableSource().LoadTextAssetsAsync("config", null))!;
         Assert.Contains(tables, t => t.name == "player");
         var schemas = Await(new BundleProtoSchemaLoader().LoadTextAssetsAsync("proto"))!;
-        Assert.Equal(TestContent.ProtoNames.Order(StringComparer.Ordinal), schemas.Select(s => s.Key).Order(StringComparer.Ordinal));
+        Assert.Equal(TestContent.ProtoNames.Append("script").Order(StringComparer.Ordinal), schemas.Select(s => s.Key).Order(StringComparer.Ordinal));
 
         var window = Await(ResourceHelper.LoadGameObjectAsync("Loading/loading.prefab"))!;
         Assert.True(window.ActiveInHierarchy);
@@ -101,17 +102,54 @@ public sealed class BuiltContentResourceTests : IDisposable
         Assert.NotNull(crate.GetComponent<AssetPathCollect>());
         Assert.NotEmpty(((AssetBundleResLoader)ResourceHelper.resLoader!).assetDic);
 
-        // Every package entry is the script file as the sources hold it.
+        // Every package entry is a script file of the sources, under its module key, as a gzip stream.
         foreach (var key in ContentLayout.LuaPackages)
         {
             Dictionary<string, byte[]>? table = null;
             ResLoaderMgr.Instance.LoadLuaPackageAsync(key, t => table = t);
             Assert.NotNull(table);
-            var folder = Path.Combine(TestContent.Root, ContentLayout.LuaFolder, key);
+            var sources = LuaScriptPackager.Entries(Path.Combine(TestContent.Root, ContentLayout.LuaFolder, key), gzip: false);
             foreach (var (name, block) in table!)
             {
-                Assert.Equal(File.ReadAllBytes(Path.Combine(folder, name + ".lua")), block);
+                if (name != LuaScriptPackager.SCHEMA_MODULE)
+                {
+                    Assert.Equal(sources[name], CommonHelper.DecompressBytes(block));
+                }
             }
+            Assert.Equal(sources.Count + (key == "lua_init" ? 1 : 0), table!.Count);
+        }
+    }
+
+    [Fact]
+    public void The_loading_window_picture_of_the_players_level_comes_from_its_bundle()
+    {
+        Assert.True(ReadManifest(false));
+        Assert.True(ReadManifest(true));
+        var previous = StreamManager.tableSource;
+        StreamManager.tableSource = new BundleConfigTableSource();
+        try
+        {
+            var store = GlobalContext.streamcfgManager;
+            store.DoClean();
+            store.ReLoad();
+            mWorld.FramesUntil(() => store.GetFlxValueData("loadingpicture").AsMap.Length > 0, 500);
+            ChainNodeManager.Instance.curChainScheme = ChainScheme.EnterGame;
+            var window = new LoadingWindow();
+            var sprite = Await(window.GetBgSprite());
+            Assert.NotNull(sprite);
+            Assert.Equal(1, mWorld.Manager.GetAssetBundleRefCount("NewTexture/UI/BigImage/loadingDefault.png")
+                + mWorld.Manager.GetAssetBundleRefCount("NewTexture/UI/BigImage/loading02.png"));
+
+            // Outside the enter-game chain a player without a level gets no picture.
+            ChainNodeManager.Instance.curChainScheme = ChainScheme.StartGame;
+            Assert.Null(Await(new LoadingWindow().GetBgSprite()));
+            window.ReleasePicture();
+            Assert.Equal(0, mWorld.Manager.GetAssetBundleRefCount("NewTexture/UI/BigImage/loadingDefault.png")
+                + mWorld.Manager.GetAssetBundleRefCount("NewTexture/UI/BigImage/loading02.png"));
+        }
+        finally
+        {
+            StreamManager.tableSource = previous;
         }
     }
 }

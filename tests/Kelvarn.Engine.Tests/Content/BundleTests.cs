@@ -149,8 +149,11 @@ public class BundleTests
         var light = new TemplateNode("Light", -1);
         light.Components.Add(new TemplateComponent("Widget") { Fields = { new("Label", TemplateValue.Of("sun")) } });
         graph.Nodes.Add(light);
+        graph.Nodes.Add(new TemplateNode("Panel1", 1) { Template = TestBundles.TemplatePath, LocalPosition = new Vector3(5, 0, 0) });
         var w = new BundleWriter("scene/test.bundle");
         w.Add("Assets/Scene/Levels/test_01.scene", "test_01", AssetKind.Scene, GraphCodec.Write(graph));
+        w.Add(TestBundles.TemplatePath, "Panel", AssetKind.Template, GraphCodec.Write(TestBundles.PanelGraph()));
+        Bundle.OpenFromMemory(TestBundles.Textures());
         var bundle = Bundle.OpenFromMemory(w.ToArray())!;
         Assert.Equal("off", bundle.Load<SceneFile>("test_01")!.Settings["fog"]);
 
@@ -159,7 +162,18 @@ public class BundleTests
         host.Step();
         Assert.Equal("test_01", SceneLoader.ActiveScene.Name);
         Assert.NotNull(GameObject.Find("Ground/Prop"));
-        Assert.Equal(new[] { "Light:sun" }, Widget.Made);
+        var panel = GameObject.Find("Ground/Prop/Panel1")!;
+        Assert.Equal(new Vector3(5, 0, 0), panel.Transform.LocalPosition);
+        Assert.Equal(7, panel.GetComponent<Widget>()!.Count);
+        Assert.Same(panel.Transform.Find("Icon")!.GameObject, panel.GetComponent<Widget>()!.Target);
+        Assert.Equal(new[] { "Panel1:root", "Icon:child", "Light:sun" }, Widget.Made);
+
+        var additive = SceneLoader.LoadAsync("Assets/Scene/Levels/test_01.scene", LoadSceneMode.Additive);
+        host.Step();
+        host.Step();
+        Assert.True(additive.IsDone);
+        Assert.Equal(2, SceneLoader.SceneCount);
+        Assert.Equal("test_01", SceneLoader.ActiveScene.Name);
 
         bundle.Unload(true);
         Assert.False(SceneLoader.IsRegistered("test_01"));

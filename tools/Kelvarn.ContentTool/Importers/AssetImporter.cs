@@ -70,6 +70,10 @@ public static class AssetImporter
                 break;
             case ".scene":
                 writer.Add(assetName, name, AssetKind.Scene, GraphCodec.Write(TemplateSource.ReadScene(bytes, refs)), deflate: true);
+                if (NavigationBake.Bake(bytes) is { } navigation)
+                {
+                    writer.Add(assetName, NavigationBake.ObjectName(name), AssetKind.Text, navigation, deflate: true);
+                }
                 break;
             case ".mat":
                 var material = MaterialSource.Read(bytes, name);
@@ -86,10 +90,10 @@ public static class AssetImporter
             case ".anim":
                 writer.Add(assetName, name, AssetKind.AnimationClip, ClipCodec.Write(ClipSource.Read(bytes, name)), deflate: true);
                 break;
-            case ".wav" or ".ogg" or ".mp3":
+            case ".wav" or ".ogg" or ".mp3" or ".tone":
                 var audio = new PayloadWriter();
-                audio.Byte((byte)(ext switch { ".wav" => AudioFormat.Wav, ".ogg" => AudioFormat.Ogg, _ => AudioFormat.Mp3 }));
-                audio.Raw(bytes);
+                audio.Byte((byte)(ext switch { ".wav" or ".tone" => AudioFormat.Wav, ".ogg" => AudioFormat.Ogg, _ => AudioFormat.Mp3 }));
+                audio.Raw(ext == ".tone" ? ToneSynth.Render(bytes) : bytes);
                 writer.Add(assetName, name, AssetKind.Audio, audio.ToArray());
                 break;
             default:

@@ -7,7 +7,8 @@ namespace Kelvarn.ContentTool.Importers;
 /// <summary>
 /// Template (".prefab") and scene (".scene") sources: JSON trees of objects. Field values are numbers, texts,
 /// flags, null, vectors (arrays of 2 to 4 numbers), lists, and the objects {"asset": path, "name": object},
-/// {"node": path, "component": type}, {"list": [...]}, {"color": [...]}, {"quat": [...]}.
+/// {"node": path, "component": type}, {"list": [...]}, {"color": [...]}, {"quat": [...]}. An object with
+/// "template": {"asset": path} is a copy of that template, placed and named by the object.
 /// </summary>
 public static class TemplateSource
 {
@@ -54,6 +55,10 @@ public static class TemplateSource
         node.LocalRotation = rotation.ValueKind == JsonValueKind.Array
             ? ToQuaternion(JsonValues.Vector4(rotation))
             : euler.ValueKind == JsonValueKind.Array ? Quaternion.Euler(JsonValues.Vector3(euler)) : Quaternion.Identity;
+        if (JsonValues.Get(e, "template") is { ValueKind: JsonValueKind.Object } template && JsonValues.String(template, "asset") is { } asset)
+        {
+            node.Template = refs.Asset(asset);
+        }
         var index = graph.Nodes.Count;
         graph.Nodes.Add(node);
         var root = parent < 0 ? index : RootOf(graph, parent);

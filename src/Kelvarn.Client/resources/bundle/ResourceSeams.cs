@@ -15,7 +15,7 @@ public static class ResourceSeams
     public static IBundleDownloader Downloader { get; set; } = new NoBundleDownloader();
 
     /// <summary>Where the template rebuild puts meshes and materials.</summary>
-    public static IRendererAccess Renderers { get; set; } = new NoRendererAccess();
+    public static IRendererAccess Renderers { get; set; } = new EngineRendererAccess();
 
     /// <summary>Engine seconds since start-up at the start of the frame.</summary>
     public static Func<float> Clock { get; set; } = DefaultClock;
@@ -25,7 +25,7 @@ public static class ResourceSeams
         Files = new EngineBundleFiles();
         Paths = new LocalBundlePaths();
         Downloader = new NoBundleDownloader();
-        Renderers = new NoRendererAccess();
+        Renderers = new EngineRendererAccess();
         Clock = DefaultClock;
     }
 

@@ -66,7 +66,8 @@ public partial class AssetBundleResLoader
 
     private void Apply(AssetBundleInfo bundleInfo, GameObject go, AssetPathCollect collect, FlxVector entries, List<Task> tasks, List<string> names)
     {
-        var renderers = ResourceSeams.Renderers;
+        // A renderer the template could not keep (an unknown kind) is skipped; the others keep their entries.
+        var renderers = new SkipMissing(ResourceSeams.Renderers);
         var skinned = collect.skinMeshRenderers.Count;
         for (var i = 0; i < skinned && i < entries.Length; i++)
         {
@@ -269,4 +270,39 @@ public partial class AssetBundleResLoader
 
     private static string StripTexturePath(string? path) =>
         (path ?? string.Empty).Replace("Assets/ResHouse/", string.Empty, StringComparison.Ordinal).Replace("Assets/Scene/", string.Empty, StringComparison.Ordinal);
+
+    private sealed class SkipMissing(IRendererAccess inner) : IRendererAccess
+    {
+        public void SetSharedMesh(Component renderer, Mesh? mesh)
+        {
+            if (renderer != null)
+            {
+                inner.SetSharedMesh(renderer, mesh);
+            }
+        }
+
+        public void SetSharedMaterials(Component renderer, Material?[] materials)
+        {
+            if (renderer != null)
+            {
+                inner.SetSharedMaterials(renderer, materials);
+            }
+        }
+
+        public void SetSharedMaterial(Component renderer, Material? material)
+        {
+            if (renderer != null)
+            {
+                inner.SetSharedMaterial(renderer, material);
+            }
+        }
+
+        public void SetTrailMaterial(Component renderer, Material? material)
+        {
+            if (renderer != null)
+            {
+                inner.SetTrailMaterial(renderer, material);
+            }
+        }
+    }
 }

@@ -23,6 +23,7 @@ public static class GraphCodec
             w.Vector3(n.LocalPosition);
             w.Quaternion(n.LocalRotation);
             w.Vector3(n.LocalScale);
+            w.String(n.Template);
             w.Count(n.Components.Count);
             foreach (var c in n.Components)
             {
@@ -114,7 +115,7 @@ public static class GraphCodec
         {
             graph.Settings[r.String()] = r.String();
         }
-        var count = r.Count(66);
+        var count = r.Count(70);
         for (var i = 0; i < count; i++)
         {
             var name = r.String();
@@ -134,6 +135,7 @@ public static class GraphCodec
             node.LocalPosition = r.Vector3();
             node.LocalRotation = r.Quaternion();
             node.LocalScale = r.Vector3();
+            node.Template = r.NullableString();
             var components = r.Count(8);
             for (var c = 0; c < components; c++)
             {

@@ -17,7 +17,7 @@ internal static class TemplateBuilder
         for (var i = 0; i < count; i++)
         {
             var node = graph.Nodes[i];
-            var go = new GameObject(node.Name);
+            var go = node.Template is { } template ? CopyOf(template, node.Name, source, resolveAsset) : new GameObject(node.Name);
             objects[i] = go;
             if (node.Parent >= 0)
             {
@@ -30,14 +30,18 @@ internal static class TemplateBuilder
             go.Transform.LocalPosition = node.LocalPosition;
             go.Transform.LocalRotation = node.LocalRotation;
             go.Transform.LocalScale = node.LocalScale;
-            go.Layer = node.Layer;
-            if (Tags.IsDefined(node.Tag))
+            if (node.Template is not null)
             {
-                go.Tag = node.Tag;
+                // A copy keeps its template's layer and tag.
+            }
+            else if (!Tags.IsDefined(node.Tag))
+            {
+                EngineLog.LogWarning(source + ": tag \"" + node.Tag + "\" of " + node.Name + " is not defined");
             }
             else
             {
-                EngineLog.LogWarning(source + ": tag \"" + node.Tag + "\" of " + node.Name + " is not defined");
+                go.Layer = node.Layer;
+                go.Tag = node.Tag;
             }
             components[i] = AddComponents(go, node, source);
         }
@@ -72,6 +76,19 @@ internal static class TemplateBuilder
             objects[i].SetActive(graph.Nodes[i].Active);
         }
         return roots;
+    }
+
+    /// <summary>A copy of a stored template named like its node; an empty object when the template is not loaded.</summary>
+    private static GameObject CopyOf(string template, string name, string source, Func<string, Type, EngineObject?> resolveAsset)
+    {
+        if (resolveAsset(template, typeof(GameObject)) is GameObject original)
+        {
+            var copy = EngineObject.Instantiate(original);
+            copy.Name = name;
+            return copy;
+        }
+        EngineLog.LogWarning(source + ": template " + template + " of " + name + " is not loaded");
+        return new GameObject(name);
     }
 
     private static Component?[] AddComponents(GameObject go, TemplateNode node, string source)

@@ -26,5 +26,8 @@ public sealed class TemplateNode
 
     public Vector3 LocalScale { get; set; } = Vector3.One;
 
+    /// <summary>A template this object is a copy of (a name in the same bundle or "bundle:asset"); null for a plain object.</summary>
+    public string? Template { get; set; }
+
     public List<TemplateComponent> Components { get; } = new();
 }

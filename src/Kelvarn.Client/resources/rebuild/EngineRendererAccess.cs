@@ -1,0 +1,41 @@
+using Kelvarn.Engine;
+
+namespace Kelvarn;
+
+/// <summary>Meshes and materials onto the engine's renderers; a renderer kind the engine cannot take yet is logged once.</summary>
+internal sealed class EngineRendererAccess : IRendererAccess
+{
+    private readonly HashSet<System.Type> mWarned = new();
+
+    public void SetSharedMesh(Component renderer, Mesh? mesh)
+    {
+        if (renderer is SkinnedMeshRenderer skinned)
+        {
+            skinned.SharedMesh = mesh;
+            return;
+        }
+        Unsupported(renderer);
+    }
+
+    public void SetSharedMaterials(Component renderer, Material?[] materials)
+    {
+        if (renderer is SkinnedMeshRenderer skinned)
+        {
+            skinned.SharedMaterials = materials;
+            return;
+        }
+        Unsupported(renderer);
+    }
+
+    public void SetSharedMaterial(Component renderer, Material? material) => Unsupported(renderer);
+
+    public void SetTrailMaterial(Component renderer, Material? material) => Unsupported(renderer);
+
+    private void Unsupported(Component renderer)
+    {
+        if (mWarned.Add(renderer.GetType()))
+        {
+            LogHelper.Warning("rebuilt meshes and materials cannot go to a " + renderer.GetType().Name + " yet");
+        }
+    }
+}

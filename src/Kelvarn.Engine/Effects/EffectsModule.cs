@@ -1,0 +1,97 @@
+namespace Kelvarn.Engine;
+
+/// <summary>
+/// The effects of one world, moved on in the frame's simulation step: particle systems on game time (or real time
+/// when they ask), trails on game time, video players on the real clock.
+/// </summary>
+internal sealed class EffectsModule : IWorldModule
+{
+    private static EffectsModule? s_last;
+
+    private readonly List<ParticleSystem> _particles = new();
+    private readonly List<TrailRenderer> _trails = new();
+    private readonly List<VideoPlayer> _videos = new();
+    private readonly List<ParticleSystem> _particleSnapshot = new();
+    private readonly List<TrailRenderer> _trailSnapshot = new();
+    private readonly List<VideoPlayer> _videoSnapshot = new();
+    private EngineWorld? _world;
+
+    public static EffectsModule Current
+    {
+        get
+        {
+            var world = EngineWorld.Current;
+            var last = s_last;
+            if (last is not null && ReferenceEquals(last._world, world))
+            {
+                return last;
+            }
+            var module = world.Module(static w => new EffectsModule { _world = w });
+            s_last = module;
+            return module;
+        }
+    }
+
+    public void Add(ParticleSystem system) => AddOnce(_particles, system);
+
+    public void Remove(ParticleSystem system) => _particles.Remove(system);
+
+    public void Add(TrailRenderer trail) => AddOnce(_trails, trail);
+
+    public void Remove(TrailRenderer trail) => _trails.Remove(trail);
+
+    public void Add(VideoPlayer video) => AddOnce(_videos, video);
+
+    public void Remove(VideoPlayer video) => _videos.Remove(video);
+
+    private static void AddOnce<T>(List<T> list, T item)
+    {
+        if (!list.Contains(item))
+        {
+            list.Add(item);
+        }
+    }
+
+    public void Simulate()
+    {
+        var realDelta = (double)Time.UnscaledDeltaTime;
+        var dt = Time.DeltaTime;
+        var unscaled = Time.UnscaledDeltaTime;
+        Run(_particles, _particleSnapshot, p => p.Step(dt, unscaled));
+        var gameTime = (double)Time.FrameTime;
+        Run(_trails, _trailSnapshot, t => t.Step(gameTime));
+        Run(_videos, _videoSnapshot, v =>
+        {
+            if (!v.Step(realDelta))
+            {
+                _videos.Remove(v);
+            }
+        });
+    }
+
+    private static void Run<T>(List<T> list, List<T> snapshot, Action<T> step) where T : Behaviour
+    {
+        snapshot.Clear();
+        snapshot.AddRange(list);
+        foreach (var item in snapshot)
+        {
+            if (!EngineObject.IsAlive(item))
+            {
+                list.Remove(item);
+                continue;
+            }
+            if (!item.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            try
+            {
+                step(item);
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogException(e, item);
+            }
+        }
+    }
+}

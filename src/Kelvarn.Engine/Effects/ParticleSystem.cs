@@ -1,0 +1,589 @@
+namespace Kelvarn.Engine;
+
+/// <summary>
+/// Emits and moves particles: a rate over time and bursts, a lifetime, start speed, size and colour (each between a
+/// value and an optional maximum), size and colour over lifetime, a cone, sphere or box shape, gravity, a
+/// simulation speed, a duration that may loop. Every random choice comes from the system's own seed, so
+/// <see cref="Simulate"/> from a restart gives the same particles every time. Drawn as camera-facing quads
+/// (<see cref="BakeBillboards"/>) with <see cref="Material"/>.
+/// </summary>
+public sealed class ParticleSystem : Behaviour
+{
+    private static readonly Vector3 s_gravity = new(0f, -9.81f, 0f);
+
+    private Particle[] _particles = new Particle[16];
+    private int _count;
+    private uint _seed;
+    private uint _rng;
+    private double _elapsed;
+    private double _emitCarry;
+    private bool _playing;
+    private bool _paused;
+    private bool _emitting;
+    private bool _started;
+
+    public float Duration { get; set; } = 5f;
+
+    public bool Looping { get; set; } = true;
+
+    public float StartDelay { get; set; }
+
+    public float StartLifetime { get; set; } = 5f;
+
+    /// <summary>With a value above <see cref="StartLifetime"/>, each particle's lifetime is chosen between the two.</summary>
+    public float StartLifetimeMax { get; set; } = -1f;
+
+    public float StartSpeed { get; set; } = 5f;
+
+    public float StartSpeedMax { get; set; } = -1f;
+
+    public float StartSize { get; set; } = 1f;
+
+    public float StartSizeMax { get; set; } = -1f;
+
+    public Color StartColor { get; set; } = Color.White;
+
+    public float GravityModifier { get; set; }
+
+    public float SimulationSpeed { get; set; } = 1f;
+
+    public ParticleSimulationSpace SimulationSpace { get; set; } = ParticleSimulationSpace.Local;
+
+    /// <summary>Plays on the real clock rather than scaled game time.</summary>
+    public bool UseUnscaledTime { get; set; }
+
+    public bool PlayOnAwake { get; set; } = true;
+
+    public int MaxParticles { get; set; } = 1000;
+
+    /// <summary>The seed of every random choice; 0 picks one from the object the first time it is needed.</summary>
+    public uint RandomSeed { get; set; }
+
+    public bool EmissionEnabled { get; set; } = true;
+
+    /// <summary>Particles per second while emitting.</summary>
+    public float RateOverTime { get; set; } = 10f;
+
+    /// <summary>Bursts as (time in the cycle, count, cycles, interval between cycles).</summary>
+    public Vector4[] Bursts { get; set; } = [];
+
+    public bool ShapeEnabled { get; set; } = true;
+
+    public ParticleShape Shape { get; set; } = ParticleShape.Cone;
+
+    /// <summary>Degrees of spread at the cone's rim.</summary>
+    public float ShapeAngle { get; set; } = 25f;
+
+    public float ShapeRadius { get; set; } = 1f;
+
+    public Vector3 ShapeBoxSize { get; set; } = Vector3.One;
+
+    /// <summary>Keys (age from 0 to 1, size factor), in order of age; none keeps the start size.</summary>
+    public Vector2[] SizeOverLifetime { get; set; } = [];
+
+    /// <summary>Colours spread evenly from birth to death, multiplying the start colour; none keeps it.</summary>
+    public Color[] ColorOverLifetime { get; set; } = [];
+
+    public Material? Material { get; set; }
+
+    public int ParticleCount => _count;
+
+    /// <summary>Playing and not paused (a stopped system whose particles still fade out is not playing).</summary>
+    public bool IsPlaying => _playing && !_paused;
+
+    public bool IsPaused => _paused;
+
+    public bool IsEmitting => _playing && _emitting && !_paused;
+
+    /// <summary>Neither playing nor paused, and no particle left.</summary>
+    public bool IsStopped => !_playing && !_paused && _count == 0;
+
+    /// <summary>Seconds into the current cycle.</summary>
+    public float Time
+    {
+        get
+        {
+            var t = _elapsed - StartDelay;
+            if (t <= 0 || Duration <= 0f)
+            {
+                return 0f;
+            }
+            return (float)(Looping ? t % Duration : Math.Min(t, Duration));
+        }
+    }
+
+    /// <summary>Whether it or (with <paramref name="withChildren"/>) a child still plays or has particles.</summary>
+    public bool IsAlive(bool withChildren = true)
+    {
+        foreach (var s in Systems(withChildren))
+        {
+            if (s._playing || s._count > 0)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    public void Play(bool withChildren = true)
+    {
+        foreach (var s in Systems(withChildren))
+        {
+            s.PlaySelf();
+        }
+    }
+
+    /// <summary>Stops emitting; the particles there are live out their lives, or go at once with <paramref name="clear"/>.</summary>
+    public void Stop(bool withChildren = true, bool clear = false)
+    {
+        foreach (var s in Systems(withChildren))
+        {
+            s._playing = false;
+            s._paused = false;
+            s._emitting = false;
+            if (clear)
+            {
+                s._count = 0;
+            }
+        }
+    }
+
+    public void Pause(bool withChildren = true)
+    {
+        foreach (var s in Systems(withChildren))
+        {
+            if (s._playing || s._count > 0)
+            {
+                s._paused = true;
+            }
+        }
+    }
+
+    public void Clear(bool withChildren = true)
+    {
+        foreach (var s in Systems(withChildren))
+        {
+            s._count = 0;
+        }
+    }
+
+    /// <summary>
+    /// Runs the system <paramref name="t"/> seconds on at once (from the start with <paramref name="restart"/>) in
+    /// fixed steps, and leaves it paused there: the same call gives the same particles.
+    /// </summary>
+    public void Simulate(float t, bool withChildren = true, bool restart = true, bool fixedTimeStep = true)
+    {
+        foreach (var s in Systems(withChildren))
+        {
+            if (restart)
+            {
+                s.Restart();
+            }
+            else if (!s._playing)
+            {
+                s._playing = true;
+                s._emitting = true;
+            }
+            var step = fixedTimeStep ? Math.Max(1e-3f, Kelvarn.Engine.Time.FixedDeltaTime) : Math.Max(0f, t);
+            var left = Math.Max(0f, t) * s.SimulationSpeed;
+            while (left > 1e-7f)
+            {
+                var dt = Math.Min(step, left);
+                s.Advance(dt);
+                left -= dt;
+            }
+            s._paused = true;
+        }
+    }
+
+    /// <summary>Emits <paramref name="count"/> particles now.</summary>
+    public void Emit(int count)
+    {
+        EnsureSeed();
+        for (var i = 0; i < count; i++)
+        {
+            Spawn();
+        }
+    }
+
+    /// <summary>Copies the live particles (size and colour as they are now) into <paramref name="buffer"/>; returns how many.</summary>
+    public int GetParticles(Particle[] buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        var n = Math.Min(buffer.Length, _count);
+        for (var i = 0; i < n; i++)
+        {
+            buffer[i] = Current(i);
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// One quad per particle facing the camera (given by its right and up directions) into <paramref name="mesh"/>,
+    /// in world space: four corners, UVs from (0, 0) to (1, 1), the particle's colour, two triangles.
+    /// </summary>
+    public void BakeBillboards(Mesh mesh, Vector3 cameraRight, Vector3 cameraUp)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        var vertices = new Vector3[_count * 4];
+        var uvs = new Vector2[_count * 4];
+        var colors = new Color32[_count * 4];
+        var indices = new int[_count * 6];
+        var toWorld = SimulationSpace == ParticleSimulationSpace.Local ? Transform.LocalToWorldMatrix : Matrix4x4.Identity;
+        for (var i = 0; i < _count; i++)
+        {
+            var p = Current(i);
+            var centre = toWorld.MultiplyPoint3x4(p.Position);
+            var r = cameraRight * (p.Size * 0.5f);
+            var u = cameraUp * (p.Size * 0.5f);
+            var v = i * 4;
+            vertices[v] = centre - r - u;
+            vertices[v + 1] = centre + r - u;
+            vertices[v + 2] = centre + r + u;
+            vertices[v + 3] = centre - r + u;
+            uvs[v] = new Vector2(0f, 0f);
+            uvs[v + 1] = new Vector2(1f, 0f);
+            uvs[v + 2] = new Vector2(1f, 1f);
+            uvs[v + 3] = new Vector2(0f, 1f);
+            var c = (Color32)p.Color;
+            colors[v] = colors[v + 1] = colors[v + 2] = colors[v + 3] = c;
+            var k = i * 6;
+            indices[k] = v;
+            indices[k + 1] = v + 2;
+            indices[k + 2] = v + 1;
+            indices[k + 3] = v;
+            indices[k + 4] = v + 3;
+            indices[k + 5] = v + 2;
+        }
+        EffectMesh.Fill(mesh, vertices, uvs, colors, indices);
+    }
+
+    protected override void OnEnabled()
+    {
+        EffectsModule.Current.Add(this);
+        if (PlayOnAwake && !_started)
+        {
+            _started = true;
+            PlaySelf();
+        }
+    }
+
+    protected override void OnDisabled() => EffectsModule.Current.Remove(this);
+
+    private List<ParticleSystem> Systems(bool withChildren)
+    {
+        if (!withChildren || Owner is null)
+        {
+            return [this];
+        }
+        var list = new List<ParticleSystem>();
+        foreach (var s in GetComponentsInChildren<ParticleSystem>(includeInactive: true))
+        {
+            list.Add(s);
+        }
+        if (!list.Contains(this))
+        {
+            list.Insert(0, this);
+        }
+        return list;
+    }
+
+    private void PlaySelf()
+    {
+        if (_paused)
+        {
+            _paused = false;
+            return;
+        }
+        if (_playing)
+        {
+            return;
+        }
+        if (!_emitting)
+        {
+            // From a stop: a new run from the start of the cycle.
+            _elapsed = 0;
+            _emitCarry = 0;
+            _rng = Seed();
+        }
+        _playing = true;
+        _emitting = true;
+    }
+
+    private void Restart()
+    {
+        _count = 0;
+        _elapsed = 0;
+        _emitCarry = 0;
+        _rng = Seed();
+        _playing = true;
+        _paused = false;
+        _emitting = true;
+    }
+
+    private uint Seed()
+    {
+        EnsureSeed();
+        return _seed;
+    }
+
+    private void EnsureSeed()
+    {
+        if (_seed == 0)
+        {
+            _seed = RandomSeed != 0 ? RandomSeed : (uint)InstanceId * 2654435761u | 1u;
+        }
+        if (_rng == 0)
+        {
+            _rng = _seed;
+        }
+    }
+
+    /// <summary>The frame's step: scaled (or real) time times the simulation speed.</summary>
+    internal void Step(float deltaTime, float unscaledDeltaTime)
+    {
+        if (_paused || (!_playing && _count == 0))
+        {
+            return;
+        }
+        Advance((UseUnscaledTime ? unscaledDeltaTime : deltaTime) * SimulationSpeed);
+    }
+
+    private void Advance(float dt)
+    {
+        if (!(dt > 0f))
+        {
+            return;
+        }
+        AgeParticles(dt);
+        if (!_playing || !_emitting)
+        {
+            return;
+        }
+        var before = _elapsed - StartDelay;
+        _elapsed += dt;
+        var after = _elapsed - StartDelay;
+        if (after <= 0)
+        {
+            return;
+        }
+        before = Math.Max(0, before);
+        var duration = Math.Max(1e-3, Duration);
+        if (!Looping && before >= duration)
+        {
+            EndRun();
+            return;
+        }
+        var end = Looping ? after : Math.Min(after, duration);
+        if (EmissionEnabled)
+        {
+            EmitOverTime(before, end);
+            EmitBursts(before, end, duration);
+        }
+        // Steps are float sums: a run that ends within a hair of its duration has ended.
+        if (!Looping && after >= duration - 1e-6)
+        {
+            EndRun();
+        }
+    }
+
+    // A run that does not loop has emitted all it will: the system stops once its last particle is gone.
+    private void EndRun()
+    {
+        _emitting = false;
+        _playing = false;
+    }
+
+    private void EmitOverTime(double from, double to)
+    {
+        _emitCarry += Math.Max(0f, RateOverTime) * (to - from);
+        // A hair over, so a rate that fills whole particles in a run does not lose the last one to rounding.
+        var n = (int)Math.Floor(_emitCarry + 1e-4);
+        _emitCarry -= n;
+        for (var i = 0; i < n; i++)
+        {
+            Spawn();
+        }
+    }
+
+    private void EmitBursts(double from, double to, double duration)
+    {
+        if (Bursts.Length == 0)
+        {
+            return;
+        }
+        var firstCycle = (long)Math.Floor(from / duration);
+        var lastCycle = (long)Math.Floor(to / duration);
+        for (var cycle = firstCycle; cycle <= lastCycle; cycle++)
+        {
+            var cycleStart = cycle * duration;
+            foreach (var b in Bursts)
+            {
+                var cycles = Math.Max(1, (int)b.z);
+                for (var k = 0; k < cycles; k++)
+                {
+                    var at = cycleStart + b.x + k * (double)Math.Max(0f, b.w);
+                    // Steps are half-open, [from, to): a burst on a step's edge fires once, in the later step.
+                    if (at >= cycleStart + duration || at < from || at >= to)
+                    {
+                        continue;
+                    }
+                    for (var i = 0; i < (int)b.y; i++)
+                    {
+                        Spawn();
+                    }
+                }
+            }
+        }
+    }
+
+    private void AgeParticles(float dt)
+    {
+        var gravity = s_gravity * GravityModifier;
+        if (SimulationSpace == ParticleSimulationSpace.Local && Owner is not null)
+        {
+            gravity = Transform.InverseTransformDirection(gravity);
+        }
+        var write = 0;
+        for (var i = 0; i < _count; i++)
+        {
+            var p = _particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                continue;
+            }
+            p.Velocity += gravity * dt;
+            p.Position += p.Velocity * dt;
+            _particles[write++] = p;
+        }
+        _count = write;
+    }
+
+    private void Spawn()
+    {
+        if (_count >= Math.Max(0, MaxParticles))
+        {
+            return;
+        }
+        EnsureSeed();
+        Vector3 position;
+        Vector3 direction;
+        if (!ShapeEnabled)
+        {
+            position = Vector3.Zero;
+            direction = Vector3.Forward;
+        }
+        else
+        {
+            switch (Shape)
+            {
+                case ParticleShape.Sphere:
+                {
+                    var z = Next() * 2f - 1f;
+                    var a = Next() * MathF.PI * 2f;
+                    var s = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
+                    direction = new Vector3(s * MathF.Cos(a), s * MathF.Sin(a), z);
+                    position = direction * (ShapeRadius * MathF.Cbrt(Next()));
+                    break;
+                }
+                case ParticleShape.Box:
+                    position = Vector3.Scale(new Vector3(Next() - 0.5f, Next() - 0.5f, Next() - 0.5f), ShapeBoxSize);
+                    direction = Vector3.Forward;
+                    break;
+                default:
+                {
+                    var r = ShapeRadius * MathF.Sqrt(Next());
+                    var a = Next() * MathF.PI * 2f;
+                    var rim = ShapeRadius > 1e-6f ? r / ShapeRadius : 0f;
+                    var spread = ShapeAngle * rim * MathF.PI / 180f;
+                    var c = MathF.Cos(a);
+                    var s = MathF.Sin(a);
+                    position = new Vector3(r * c, r * s, 0f);
+                    direction = new Vector3(c * MathF.Sin(spread), s * MathF.Sin(spread), MathF.Cos(spread));
+                    break;
+                }
+            }
+        }
+        var speed = Pick(StartSpeed, StartSpeedMax);
+        var p = new Particle
+        {
+            Position = position,
+            Velocity = direction * speed,
+            Lifetime = MathF.Max(1e-4f, Pick(StartLifetime, StartLifetimeMax)),
+            StartSize = Pick(StartSize, StartSizeMax),
+            StartColor = StartColor,
+        };
+        if (SimulationSpace == ParticleSimulationSpace.World && Owner is not null)
+        {
+            p.Position = Transform.TransformPoint(position);
+            p.Velocity = Transform.TransformDirection(direction) * speed;
+        }
+        if (_count == _particles.Length)
+        {
+            Array.Resize(ref _particles, _particles.Length * 2);
+        }
+        _particles[_count++] = p;
+    }
+
+    private float Pick(float min, float max) => max > min ? min + (max - min) * Next() : min;
+
+    // xorshift32: small, fast and the same on every machine.
+    private float Next()
+    {
+        var x = _rng;
+        x ^= x << 13;
+        x ^= x >> 17;
+        x ^= x << 5;
+        _rng = x;
+        return (x >> 8) * (1f / 16777216f);
+    }
+
+    private Particle Current(int i)
+    {
+        var p = _particles[i];
+        var t = p.NormalizedAge;
+        p.Size = p.StartSize * SizeFactor(t);
+        p.Color = p.StartColor * ColorFactor(t);
+        return p;
+    }
+
+    private float SizeFactor(float t)
+    {
+        var keys = SizeOverLifetime;
+        if (keys.Length == 0)
+        {
+            return 1f;
+        }
+        if (t <= keys[0].x)
+        {
+            return keys[0].y;
+        }
+        for (var i = 1; i < keys.Length; i++)
+        {
+            if (t <= keys[i].x)
+            {
+                var span = keys[i].x - keys[i - 1].x;
+                var f = span > 0f ? (t - keys[i - 1].x) / span : 1f;
+                return keys[i - 1].y + (keys[i].y - keys[i - 1].y) * f;
+            }
+        }
+        return keys[^1].y;
+    }
+
+    private Color ColorFactor(float t)
+    {
+        var keys = ColorOverLifetime;
+        if (keys.Length == 0)
+        {
+            return Color.White;
+        }
+        if (keys.Length == 1)
+        {
+            return keys[0];
+        }
+        var at = Math.Clamp(t, 0f, 1f) * (keys.Length - 1);
+        var i = Math.Min((int)at, keys.Length - 2);
+        return Color.Lerp(keys[i], keys[i + 1], at - i);
+    }
+}
