@@ -7,7 +7,7 @@ namespace Kelvarn.Desktop;
 public static class Program
 {
     private const string Usage =
-        "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
+        "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS] [--content DIR] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
         + "[--headless] [--demo-ui] [--demo-3d [--lights-off]] [launcher keys...]";
 
     public static int Main(string[] args)
@@ -24,6 +24,10 @@ public static class Program
         var lightsOff = rest.Remove("--lights-off");
         var headless = rest.Remove("--headless");
         options.DataRoot = AppContext.BaseDirectory;
+        if (desktop.Content is { } content)
+        {
+            LocalContent.Root = content;
+        }
         options.Application = new ApplicationOptions
         {
             CommandLine = [Environment.GetCommandLineArgs()[0], .. rest],
@@ -52,6 +56,13 @@ public static class Program
         Console.WriteLine(servers != null
             ? "local servers: login 127.0.0.1:" + servers.Login.Port + ", logic 127.0.0.1:" + servers.Logic.Port
             : "local servers not started: " + serverFailure);
+        if (servers != null)
+        {
+            // What the local servers saw, beside the client's own log: a run shows both sides.
+            servers.Login.Log.Logged += Console.WriteLine;
+            servers.Logic.Log.Logged += Console.WriteLine;
+        }
+
         if (headless)
         {
             return HeadlessRun.Run(options, desktop);
