@@ -197,6 +197,8 @@ public class SkinnedModelImportTests
         var rest = leg.LocalRotation;
         var restMesh = new Mesh("rest");
         renderer.BakeMesh(restMesh);
+        // No camera sees it here.
+        animation.CullingType = AnimationCullingType.AlwaysAnimate;
         Assert.True(animation.Play("run"));
         host.Step(0.2f);
         Assert.NotEqual(rest, leg.LocalRotation);
