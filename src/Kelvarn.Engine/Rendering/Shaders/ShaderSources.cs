@@ -156,26 +156,33 @@ internal static class ShaderSources
         }
         """;
 
+    // What both skinned vertex stages read and hand on.
+    private const string SkinnedInputs = """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        layout(location = 6) in vec4 vertexBoneIds;
+        layout(location = 7) in vec4 vertexBoneWeights;
+        uniform mat4 matViewProjection;
+        out vec2 fragUv;
+        out vec2 fragUv2;
+        out vec3 fragNormal;
+        out vec3 fragPos;
+        out vec4 fragColor;
+        """;
+
     /// <summary>Bones one skinned draw can carry.</summary>
     public const int MaxSkinBones = 128;
 
     // Replaces a pass's vertex stage for skinned draws: the skin matrices place vertices in world space.
     public const string SkinnedVertex = """
         #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        layout(location = 6) in vec4 vertexBoneIds;
-        layout(location = 7) in vec4 vertexBoneWeights;
-        uniform mat4 matViewProjection;
+
+        """ + SkinnedInputs + """
+
         uniform mat4 boneMatrices[128];
         uniform vec4 _MainTex_ST;
-        out vec2 fragUv;
-        out vec2 fragUv2;
-        out vec3 fragNormal;
-        out vec3 fragPos;
-        out vec4 fragColor;
+        in vec4 vertexColor;
         void main() {
             mat4 skin = boneMatrices[int(vertexBoneIds.x)] * vertexBoneWeights.x
                       + boneMatrices[int(vertexBoneIds.y)] * vertexBoneWeights.y
@@ -195,19 +202,11 @@ internal static class ShaderSources
     // three rows) in the row of the instance's frame, which rides in the alpha of its colour texel.
     public const string CrowdBakedVertex = """
         #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        layout(location = 6) in vec4 vertexBoneIds;
-        layout(location = 7) in vec4 vertexBoneWeights;
-        uniform mat4 matViewProjection;
+
+        """ + SkinnedInputs + """
+
         uniform sampler2D u_instanceData;
         uniform sampler2D _AnimTex;
-        out vec2 fragUv;
-        out vec2 fragUv2;
-        out vec3 fragNormal;
-        out vec3 fragPos;
-        out vec4 fragColor;
         mat4 boneAt(float bone, int row) {
             int x = int(bone) * 3;
             vec4 r0 = texelFetch(_AnimTex, ivec2(x, row), 0);
