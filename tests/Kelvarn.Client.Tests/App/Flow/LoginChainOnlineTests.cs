@@ -334,6 +334,27 @@ public sealed class LoginChainOnlineTests
     }
 
     [Fact]
+    public void RestartingTheLogicServerInTheGameReconnectsBackToAPlayableFrame()
+    {
+        var hub = new CountingHub();
+        using var world = new OnlineWorld(central: true);
+        FlowManager.sceneHub = hub;
+        world.EnterTheGame();
+        Assert.True(world.Run(PlayableState.IsPlayable, 100));
+        // What the scripts answer to a network error in the game: a reconnect.
+        EventDispatcher.Instance.Register(KvEventType.OnNetError, (OneDelegate<long>)(_ => AppMgr.Instance.Reconnect()));
+        var port = world.Servers.Logic.Port;
+
+        world.Servers.Logic.Dispose();
+        using var restarted = new LogicServer(world.Servers.Sessions, LocalServers.SchemaText(TestContent.ProtoFolder), port) { ReplyDelayMs = 0 };
+
+        Assert.True(world.Run(() => hub.Heroes == 2 && PlayableState.IsPlayable(), 2000),
+            "not playable again: " + string.Join(" | ", world.Fx.Log.TakeLast(8)));
+        Assert.True(restarted.Log.Contains("] request loginPlayer "));
+        Assert.True(restarted.Log.Contains("] request tryScene "));
+    }
+
+    [Fact]
     public void AReconnectStalledAtTheVersionFileForMoreThanFiveSecondsRelogsIn()
     {
         using var world = new OnlineWorld(central: true);
