@@ -8,7 +8,7 @@ public static class Program
 {
     private const string Usage =
         "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
-        + "[--headless] [--demo-ui] [launcher keys...]";
+        + "[--headless] [--demo-ui] [--demo-3d [--lights-off]] [launcher keys...]";
 
     public static int Main(string[] args)
     {
@@ -20,6 +20,8 @@ public static class Program
             return 2;
         }
         var demoUi = rest.Remove("--demo-ui");
+        var demo3d = rest.Remove("--demo-3d");
+        var lightsOff = rest.Remove("--lights-off");
         var headless = rest.Remove("--headless");
         options.DataRoot = AppContext.BaseDirectory;
         options.Application = new ApplicationOptions
@@ -40,6 +42,10 @@ public static class Program
         if (demoUi)
         {
             return DemoUi.Run(options, headless);
+        }
+        if (demo3d)
+        {
+            return Demo3d.Run(options, lightsOff);
         }
         // No server address of our own yet: the local login and logic servers run in-process.
         using var servers = LocalServers.StartForClient(out var serverFailure);

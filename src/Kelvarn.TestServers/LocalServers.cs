@@ -36,7 +36,10 @@ public sealed class LocalServers : IDisposable
         }
     }
 
-    /// <summary>The schema texts joined in the client's load order.</summary>
+    /// <summary>The schema of the scripts' own requests, served after the client's.</summary>
+    public const string ScriptSchemaName = "script";
+
+    /// <summary>The schema texts joined in the client's load order, then the scripts' own.</summary>
     public static string SchemaText(string? protoFolder = null)
     {
         var loader = protoFolder != null ? new ContentProtoSchemaLoader(protoFolder) : new ContentProtoSchemaLoader(bundleFile: LocalContent.ProtoBundle);
@@ -46,7 +49,8 @@ public sealed class LocalServers : IDisposable
         {
             ResourceDefine.Init();
         }
-        return SpTypeManager.JoinSchemaTexts(ResourceDefine.protoDefines.Select(n => assets.FirstOrDefault(a => a.Key == n).Value));
+        var names = ResourceDefine.protoDefines.Append(ScriptSchemaName);
+        return SpTypeManager.JoinSchemaTexts(names.Select(n => assets.FirstOrDefault(a => a.Key == n).Value));
     }
 
     /// <summary>Points the client's connection settings at these servers.</summary>

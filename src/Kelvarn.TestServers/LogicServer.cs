@@ -508,6 +508,10 @@ public sealed class LogicServer : IDisposable
                 Log.Write("logout of " + user);
                 response.Insert("retcode", 0);
                 break;
+            case "scriptEcho":
+                response.Insert("retcode", 0);
+                response.Insert("text", args?["text"]?.AsString() ?? string.Empty);
+                break;
             case "testReq":
                 response.Insert("retcode", 0);
                 response.Insert("index", args?["index"]?.AsInt() ?? 0);

@@ -17,7 +17,10 @@ namespace Kelvarn.ContentTool;
 public sealed class ContentBuilder
 {
     // Raised when the bundle file layout or an importer changes, so every bundle is built again.
-    private const string FormatStamp = "kvbn-1.3";
+    private const string FormatStamp = "kvbn-1.4";
+
+    // The scripts' own protocol schema, in the proto folder.
+    private const string ScriptSchemaFile = "script.sproto";
 
     private readonly string _source;
     private readonly string _out;
@@ -139,9 +142,15 @@ public sealed class ContentBuilder
         {
             var folder = Path.Combine(_source, ContentLayout.LuaFolder, key);
             var inputs = Directory.Exists(folder) ? Directory.EnumerateFiles(folder, "*.lua", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList() : [];
+            // The start-up scripts carry the schema of their own requests, which the local logic server loads too.
+            var schema = key == ContentLayout.LuaPackages[0] ? Path.Combine(_source, ContentLayout.ProtoFolder, ScriptSchemaFile) : null;
+            if (schema is not null && File.Exists(schema))
+            {
+                inputs.Add(schema);
+            }
             plans.Add(new BundlePlan(key, key, inputs, (plan, _, _) =>
             {
-                var (fileName, bytes) = LuaPackageWriter.Write(key, folder);
+                var (fileName, bytes) = LuaPackageWriter.Write(key, folder, schema);
                 plan.Name = fileName;
                 return bytes;
             }) { FileType = ManifestWriter.EssentialCore });

@@ -3,23 +3,23 @@ using System.Text;
 namespace Kelvarn.ContentTool;
 
 /// <summary>
-/// A script package: a gzip index of "name,length" lines, then the scripts back to back. Its file name ends in
-/// "_" and the index length, "{key}_{N}.bytes". Script names are paths below the package folder without ".lua".
+/// A script package: a gzip index of "name,length" lines, then the entries back to back. Its file name ends in
+/// "_" and the index length, "{key}_{N}.bytes". Entries are the Lua host's module keys, each a gzip stream of
+/// its script (the shipped load mode); a schema file given becomes the module that returns its text.
 /// </summary>
 public static class LuaPackageWriter
 {
-    public static (string FileName, byte[] Bytes) Write(string key, string folder)
+    public static (string FileName, byte[] Bytes) Write(string key, string folder, string? schemaFile = null)
     {
-        var scripts = Directory.Exists(folder)
-            ? Directory.EnumerateFiles(folder, "*.lua", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList()
-            : [];
+        var entries = LuaScriptPackager.Entries(folder, gzip: true);
+        if (schemaFile is not null && File.Exists(schemaFile))
+        {
+            entries[LuaScriptPackager.SCHEMA_MODULE] = LuaScriptPackager.SchemaModule(File.ReadAllText(schemaFile), gzip: true);
+        }
         var index = new StringBuilder();
         var blocks = new MemoryStream();
-        foreach (var file in scripts)
+        foreach (var (name, bytes) in entries)
         {
-            var name = Path.GetRelativePath(folder, file).Replace('\\', '/');
-            name = name[..^".lua".Length];
-            var bytes = File.ReadAllBytes(file);
             index.Append(name).Append(',').Append(bytes.Length).Append('\n');
             blocks.Write(bytes);
         }

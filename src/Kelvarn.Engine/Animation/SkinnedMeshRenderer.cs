@@ -4,7 +4,7 @@ namespace Kelvarn.Engine;
 /// A mesh deformed by a skeleton: its bones (in the order of the mesh's bind poses), root bone, one material per
 /// sub-mesh, and whether it updates while off screen. <see cref="BakeMesh"/> skins it on the CPU.
 /// </summary>
-public sealed class SkinnedMeshRenderer : Behaviour
+public sealed class SkinnedMeshRenderer : Renderer
 {
     private Matrix4x4[] _skin = [];
 
@@ -14,9 +14,10 @@ public sealed class SkinnedMeshRenderer : Behaviour
 
     public Transform? RootBone { get; set; }
 
-    public Material?[] SharedMaterials { get; set; } = [];
-
     public bool UpdateWhenOffscreen { get; set; }
+
+    // Drawn unskinned in its bind pose until the GPU skinning path draws it posed.
+    internal override Mesh? MeshToDraw => SharedMesh;
 
     /// <summary>The bone matrices of the current pose (bone world matrix times bind pose), recomputed per call.</summary>
     public Matrix4x4[] ComputeSkinMatrices()

@@ -42,6 +42,10 @@ public abstract class EngineHost : IDisposable
         Time.TargetFrameRate = options.TargetFrameRate;
         TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
         _world.Frames.FrameStarted = OnFrameStart;
+        if (renderBackend is IGraphicsDevice device)
+        {
+            _world.Module<RenderModule>().Device = device;
+        }
     }
 
     /// <summary>Runs at the start of every frame, after the clocks advanced: latch input and window state here.</summary>

@@ -1,9 +1,24 @@
 namespace Kelvarn.Engine.Hosting;
 
-/// <summary>Headless backend: draws nothing, records the calls of the last frame and counts frames.</summary>
-public sealed class RecordingRenderBackend : IRenderBackend
+/// <summary>
+/// Headless backend: draws nothing and records what the frame asked for: the calls in order, the cameras
+/// rendered, every draw (mesh, material, shader pass, keywords, instance count), blits, copies and line lists.
+/// The records hold the last frame, plus whatever <see cref="Camera.Render"/> drew since.
+/// </summary>
+public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
 {
     private readonly List<string> _calls = new();
+    private readonly List<string> _cameras = new();
+    private readonly List<DrawRecord> _draws = new();
+    private readonly List<BlitRecord> _blits = new();
+    private string _camera = string.Empty;
+    private string _target = "screen";
+
+    /// <summary>One recorded draw.</summary>
+    public sealed record DrawRecord(string Camera, string Target, string Mesh, string Material, string Shader, int Pass, string Keywords, int Instances, int Queue, Renderer? Renderer);
+
+    /// <summary>One recorded blit or texture copy.</summary>
+    public sealed record BlitRecord(string Source, string Target, string Material, int Pass);
 
     /// <summary>Frames rendered so far.</summary>
     public int FramesRendered { get; private set; }
@@ -11,9 +26,32 @@ public sealed class RecordingRenderBackend : IRenderBackend
     /// <summary>The calls of the last frame, in order.</summary>
     public IReadOnlyList<string> Calls => _calls;
 
+    /// <summary>The cameras drawn, by name, in draw order.</summary>
+    public IReadOnlyList<string> CamerasRendered => _cameras;
+
+    public IReadOnlyList<DrawRecord> Draws => _draws;
+
+    public IReadOnlyList<BlitRecord> Blits => _blits;
+
+    /// <summary>Every render texture the current world has made so far, temporary ones included.</summary>
+    public IReadOnlyList<RenderTexture> RenderTextureAllocations => RenderModule.Current.Allocations;
+
+    public int LineCount { get; private set; }
+
+    /// <summary>Off: draws are only counted (<see cref="DrawCount"/>), so a benchmark measures the pipeline and not the records.</summary>
+    public bool RecordDraws { get; set; } = true;
+
+    /// <summary>Draws of the last frame, recorded or not.</summary>
+    public int DrawCount { get; private set; }
+
     public void BeginFrame()
     {
         _calls.Clear();
+        _cameras.Clear();
+        _draws.Clear();
+        _blits.Clear();
+        LineCount = 0;
+        DrawCount = 0;
         _calls.Add(nameof(BeginFrame));
     }
 
@@ -27,4 +65,58 @@ public sealed class RecordingRenderBackend : IRenderBackend
 
     /// <summary>Records a named call; used by engine parts that draw.</summary>
     public void Record(string call) => _calls.Add(call);
+
+    private static string NameOf(EngineObject? o) => o is null ? "null" : o.Name;
+
+    void IGraphicsDevice.BeginCamera(Camera camera, RenderTexture? target, FrameLighting lighting)
+    {
+        if (!RecordDraws)
+        {
+            return;
+        }
+        _camera = camera.Name;
+        _target = target is null ? "screen" : target.Name;
+        _cameras.Add(camera.Name);
+        _calls.Add("Camera " + camera.Name);
+    }
+
+    void IGraphicsDevice.SetTarget(RenderTexture? target) => _target = target is null ? "camera" : target.Name;
+
+    void IGraphicsDevice.Clear(bool depth, bool color, Color background)
+    {
+        if (RecordDraws)
+        {
+            _calls.Add("Clear");
+        }
+    }
+
+    void IGraphicsDevice.Draw(in DrawItem item, FrameLighting lighting)
+    {
+        DrawCount++;
+        if (!RecordDraws)
+        {
+            return;
+        }
+        _draws.Add(new DrawRecord(_camera, _target, item.Mesh.Name, item.Material.Name, item.Shader.Name, item.Pass, item.Keywords ?? string.Empty, item.InstanceCount, item.Queue, item.Renderer));
+    }
+
+    void IGraphicsDevice.DrawLines(IReadOnlyList<DebugLine> lines, FrameLighting lighting) => LineCount += lines.Count;
+
+    void IGraphicsDevice.EndCamera(Camera camera)
+    {
+        if (!RecordDraws)
+        {
+            return;
+        }
+        _calls.Add("EndCamera " + camera.Name);
+        _target = "screen";
+    }
+
+    void IGraphicsDevice.Blit(Texture? source, RenderTexture? target, Material? material, int pass) =>
+        _blits.Add(new BlitRecord(NameOf(source), target is null ? "screen" : target.Name, NameOf(material), pass));
+
+    void IGraphicsDevice.CopyTexture(Texture source, int sourceX, int sourceY, int width, int height, Texture target, int targetX, int targetY) =>
+        _blits.Add(new BlitRecord(NameOf(source), NameOf(target), "copy " + width + "x" + height, -1));
+
+    void IGraphicsDevice.WarmUp(Shader shader, int pass, string keywords) => _calls.Add("WarmUp " + shader.Name + " " + pass + " " + keywords);
 }

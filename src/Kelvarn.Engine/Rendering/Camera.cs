@@ -1,12 +1,18 @@
 namespace Kelvarn.Engine;
 
 /// <summary>
-/// A camera: pose from its transform (looking along +z), perspective or orthographic projection onto the screen.
-/// Cameras render by <see cref="Depth"/>; <see cref="Main"/> is the first enabled one tagged "MainCamera".
+/// A camera: pose from its transform (looking along +z), perspective or orthographic projection. Enabled cameras
+/// render by <see cref="Depth"/> (ties in enable order) into their <see cref="TargetTexture"/> or the screen;
+/// <see cref="Main"/> is the first enabled one tagged "MainCamera". Matrices are in the OpenGL form: the view looks
+/// down -z and clip z runs from -1 to 1.
 /// </summary>
 public sealed class Camera : Behaviour
 {
     public const string MainCameraTag = Tags.MainCamera;
+
+    private readonly Dictionary<CameraEvent, List<CommandBuffer>> _buffers = new();
+    private Matrix4x4? _worldToCamera;
+    private Matrix4x4? _projection;
 
     private Camera()
     {
@@ -26,12 +32,27 @@ public sealed class Camera : Behaviour
     /// <summary>Half the view height in world units when orthographic.</summary>
     public float OrthographicSize { get; set; } = 5f;
 
+    /// <summary>Layers it draws: renderers whose object's layer bit is set.</summary>
     public int CullingMask { get; set; } = -1;
+
+    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
 
     /// <summary>The colour the camera clears to.</summary>
     public Color BackgroundColor { get; set; } = new(0.09f, 0.11f, 0.16f, 1f);
 
-    public float Aspect => Screen.Height > 0 ? Screen.Width / (float)Screen.Height : 1f;
+    /// <summary>Draws into this texture instead of the screen.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>Shaders drawn instead of the materials' own (see <see cref="SetReplacementShader"/>), or null.</summary>
+    public Shader? ReplacementShader { get; private set; }
+
+    public string ReplacementTag { get; private set; } = string.Empty;
+
+    public int PixelWidth => EngineObject.IsAlive(TargetTexture) ? TargetTexture!.Width : Screen.Width;
+
+    public int PixelHeight => EngineObject.IsAlive(TargetTexture) ? TargetTexture!.Height : Screen.Height;
+
+    public float Aspect => PixelHeight > 0 ? PixelWidth / (float)PixelHeight : 1f;
 
     public static Camera? Main => EngineWorld.Current.Cameras.Main;
 
@@ -46,42 +67,169 @@ public sealed class Camera : Behaviour
         }
     }
 
-    /// <summary>The point in screen pixels from the bottom-left corner; z is the distance in front of the camera (negative behind).</summary>
+    /// <summary>World to view space: the inverse of the camera's pose with z negated; settable until <see cref="ResetWorldToCameraMatrix"/>.</summary>
+    public Matrix4x4 WorldToCameraMatrix
+    {
+        get
+        {
+            if (_worldToCamera is { } overridden)
+            {
+                return overridden;
+            }
+            var m = Matrix4x4.TRS(Transform.Position, Transform.Rotation, Vector3.One).Inverse;
+            m.m20 = -m.m20;
+            m.m21 = -m.m21;
+            m.m22 = -m.m22;
+            m.m23 = -m.m23;
+            return m;
+        }
+        set => _worldToCamera = value;
+    }
+
+    public Matrix4x4 CameraToWorldMatrix => WorldToCameraMatrix.Inverse;
+
+    /// <summary>View to clip space; settable until <see cref="ResetProjectionMatrix"/>.</summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            if (_projection is { } overridden)
+            {
+                return overridden;
+            }
+            if (Orthographic)
+            {
+                var h = OrthographicSize;
+                var w = h * Aspect;
+                return Matrix4x4.Ortho(-w, w, -h, h, NearClipPlane, FarClipPlane);
+            }
+            return Matrix4x4.Perspective(FieldOfView, Aspect, NearClipPlane, FarClipPlane);
+        }
+        set => _projection = value;
+    }
+
+    public void ResetWorldToCameraMatrix() => _worldToCamera = null;
+
+    public void ResetProjectionMatrix() => _projection = null;
+
+    /// <summary>The point in pixels from the bottom-left corner; z is the distance in front of the camera (negative behind).</summary>
     public Vector3 WorldToScreenPoint(Vector3 worldPoint)
     {
-        var local = Quaternion.Inverse(Transform.Rotation) * (worldPoint - Transform.Position);
-        float w = Screen.Width, h = Screen.Height;
-        float halfHeight, halfWidth;
+        var view = WorldToCameraMatrix.MultiplyPoint3x4(worldPoint);
+        var clip = ProjectionMatrix * new Vector4(view.x, view.y, view.z, 1f);
+        var w = MathF.Abs(clip.w) < 1e-7f ? 1e-7f : clip.w;
+        var nx = clip.x / w;
+        var ny = clip.y / w;
+        return new Vector3((nx + 1f) * 0.5f * PixelWidth, (ny + 1f) * 0.5f * PixelHeight, -view.z);
+    }
+
+    /// <summary>The point in the unit square (0, 0 bottom-left); z as for <see cref="WorldToScreenPoint"/>.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 worldPoint)
+    {
+        var s = WorldToScreenPoint(worldPoint);
+        return new Vector3(PixelWidth > 0 ? s.x / PixelWidth : 0f, PixelHeight > 0 ? s.y / PixelHeight : 0f, s.z);
+    }
+
+    /// <summary>A screen point (pixels from the bottom-left, z the distance in front) back in the world.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screenPoint)
+    {
+        var ray = ScreenPointToRay(screenPoint);
+        var forward = Transform.Forward;
+        var along = Vector3.Dot(ray.direction, forward);
+        var t = MathF.Abs(along) < 1e-7f ? screenPoint.z : screenPoint.z / along;
         if (Orthographic)
         {
-            halfHeight = OrthographicSize;
+            return ray.origin + forward * (screenPoint.z - NearClipPlane);
         }
-        else
-        {
-            var z = MathF.Abs(local.z) < 1e-6f ? 1e-6f : MathF.Abs(local.z);
-            halfHeight = z * MathF.Tan(FieldOfView * 0.5f * EngineMath.Deg2Rad);
-        }
-        halfWidth = halfHeight * Aspect;
-        var nx = local.x / halfWidth;
-        var ny = local.y / halfHeight;
-        return new Vector3((nx + 1f) * 0.5f * w, (ny + 1f) * 0.5f * h, local.z);
+        return Transform.Position + ray.direction * t;
     }
 
     /// <summary>The ray from the camera through a screen point (pixels from the bottom-left corner).</summary>
     public Ray ScreenPointToRay(Vector3 screenPoint)
     {
-        float w = Screen.Width, h = Screen.Height;
+        float w = PixelWidth, h = PixelHeight;
         var nx = w > 0 ? screenPoint.x / w * 2f - 1f : 0f;
         var ny = h > 0 ? screenPoint.y / h * 2f - 1f : 0f;
-        if (Orthographic)
-        {
-            var origin = new Vector3(nx * OrthographicSize * Aspect, ny * OrthographicSize, NearClipPlane);
-            return new Ray(Transform.TransformPoint(origin), Transform.Forward);
-        }
-        var t = MathF.Tan(FieldOfView * 0.5f * EngineMath.Deg2Rad);
-        var dir = new Vector3(nx * t * Aspect, ny * t, 1f);
-        return new Ray(Transform.Position, Transform.Rotation * dir.Normalized);
+        var inverse = (ProjectionMatrix * WorldToCameraMatrix).Inverse;
+        var near = inverse.MultiplyPoint(new Vector3(nx, ny, -1f));
+        var far = inverse.MultiplyPoint(new Vector3(nx, ny, 1f));
+        return new Ray(near, (far - near).Normalized);
     }
+
+    /// <summary>Takes another camera's settings (not its command buffers).</summary>
+    public void CopyFrom(Camera other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        Depth = other.Depth;
+        FieldOfView = other.FieldOfView;
+        NearClipPlane = other.NearClipPlane;
+        FarClipPlane = other.FarClipPlane;
+        Orthographic = other.Orthographic;
+        OrthographicSize = other.OrthographicSize;
+        CullingMask = other.CullingMask;
+        ClearFlags = other.ClearFlags;
+        BackgroundColor = other.BackgroundColor;
+        TargetTexture = other.TargetTexture;
+        _worldToCamera = other._worldToCamera;
+        _projection = other._projection;
+        Transform.SetPositionAndRotation(other.Transform.Position, other.Transform.Rotation);
+    }
+
+    /// <summary>Draws this camera now, outside the frame's render step (its target texture, or the screen).</summary>
+    public void Render()
+    {
+        var module = RenderModule.Current;
+        if (module.Device is { } device)
+        {
+            module.Pipeline.RenderCamera(this, device, module);
+        }
+    }
+
+    /// <summary>
+    /// Draws every renderer whose material's shader has the same value of <paramref name="tag"/> as
+    /// <paramref name="shader"/> has, with <paramref name="shader"/> instead; others are not drawn. An empty tag
+    /// replaces every shader.
+    /// </summary>
+    public void SetReplacementShader(Shader? shader, string tag)
+    {
+        ReplacementShader = shader;
+        ReplacementTag = tag ?? string.Empty;
+    }
+
+    public void ResetReplacementShader()
+    {
+        ReplacementShader = null;
+        ReplacementTag = string.Empty;
+    }
+
+    /// <summary>Replays <paramref name="buffer"/> at <paramref name="evt"/> every time this camera draws, until removed.</summary>
+    public void AddCommandBuffer(CameraEvent evt, CommandBuffer buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        if (!_buffers.TryGetValue(evt, out var list))
+        {
+            _buffers[evt] = list = new List<CommandBuffer>();
+        }
+        list.Add(buffer);
+    }
+
+    public void RemoveCommandBuffer(CameraEvent evt, CommandBuffer buffer)
+    {
+        if (_buffers.TryGetValue(evt, out var list))
+        {
+            list.Remove(buffer);
+        }
+    }
+
+    public void RemoveCommandBuffers(CameraEvent evt) => _buffers.Remove(evt);
+
+    public void RemoveAllCommandBuffers() => _buffers.Clear();
+
+    public CommandBuffer[] GetCommandBuffers(CameraEvent evt) => _buffers.TryGetValue(evt, out var list) ? list.ToArray() : [];
+
+    public int CommandBufferCount => _buffers.Values.Sum(static l => l.Count);
+
+    internal List<CommandBuffer>? BuffersAt(CameraEvent evt) => _buffers.TryGetValue(evt, out var list) && list.Count > 0 ? list : null;
 
     protected override void OnEnabled() => EngineWorld.Current.Cameras.Add(this);
 

@@ -115,6 +115,30 @@ public sealed class Texture2D : Texture
         _pixels[y * _width + x] = color;
     }
 
+    internal Color32 GetPixel32(int x, int y) => _pixels[Math.Clamp(y, 0, _height - 1) * _width + Math.Clamp(x, 0, _width - 1)];
+
+    internal void SetPixel32(int x, int y, Color32 color)
+    {
+        if ((uint)x < (uint)_width && (uint)y < (uint)_height)
+        {
+            _pixels[y * _width + x] = color;
+        }
+    }
+
+    /// <summary>Raw float pixels (four per texel, rows from the bottom) of a half or float texture; null for the byte formats.</summary>
+    public float[]? FloatPixels { get; private set; }
+
+    /// <summary>Sets the float pixels of a half or float texture; the GPU sees them after <see cref="Apply"/>.</summary>
+    public void SetPixelData(float[] rgba)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (rgba.Length != _width * _height * 4)
+        {
+            throw new ArgumentException("Expected " + (_width * _height * 4) + " floats, got " + rgba.Length + ".", nameof(rgba));
+        }
+        FloatPixels = rgba;
+    }
+
     /// <summary>A copy of all pixels, row by row from the bottom.</summary>
     public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
 

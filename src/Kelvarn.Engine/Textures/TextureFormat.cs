@@ -6,4 +6,6 @@ public enum TextureFormat
     RGBA32,
     RGB24,
     Alpha8,
+    RGBAHalf,
+    RGBAFloat,
 }

@@ -66,6 +66,12 @@ internal sealed class FrameRunner
             try
             {
                 backend.BeginFrame();
+                if (backend is IGraphicsDevice device)
+                {
+                    var rendering = world.Module<RenderModule>();
+                    rendering.Device = device;
+                    rendering.Pipeline.RenderFrame(_render, device, rendering);
+                }
                 backend.Render(_render);
             }
             catch (Exception e)

@@ -62,7 +62,8 @@ public class BuiltBundleTests
         Assert.False(player.IsNull);
         var loader = new ContentProtoSchemaLoader(bundleFile: BuiltContent.Bundle("proto.bundle"));
         var schemas = (await loader.LoadTextAssetsAsync("proto"))!;
-        Assert.Equal(TestContent.ProtoNames.Order(StringComparer.Ordinal), schemas.Select(s => s.Key).Order(StringComparer.Ordinal));
+        // The client's schemas and the scripts' own.
+        Assert.Equal(TestContent.ProtoNames.Append("script").Order(StringComparer.Ordinal), schemas.Select(s => s.Key).Order(StringComparer.Ordinal));
         Assert.Equal(File.ReadAllText(TestContent.ProtoPath("scene")), schemas.Single(s => s.Key == "scene").Value);
     }
 
@@ -90,5 +91,37 @@ public class BuiltBundleTests
         Assert.Contains("Assets/Res/Config/player.bytes", fetched!.GetAllAssetNames());
         icons.Unload(true);
         fetched.Unload(true);
+    }
+
+    [Theory]
+    [InlineData("loading/reswindow_o.bundle", "Loading/reswindow.prefab")]
+    [InlineData("loading/loading_o.bundle", "Loading/loading.prefab")]
+    [InlineData("msg/msgpanel_o.bundle", "Msg/msgPanel")]
+    public void The_window_template_files_hold_every_object_and_component_the_built_in_ones_have(string bundleName, string path)
+    {
+        using var host = new HeadlessHost();
+        Bundle.Open(BuiltContent.Bundle("newtexture/ui/bigimage/loadingdefault_a.bundle"));
+        var bundle = Bundle.Open(BuiltContent.Bundle(bundleName))!;
+        var fromFile = EngineObject.Instantiate((GameObject)bundle.LoadAll()[0]);
+        var builtIn = path == "Msg/msgPanel" ? MsgPanelTemplate.Build() : Kelvarn.Game.LoadingTemplates.Instantiate(path)!;
+        var expected = Shape(builtIn.Transform, string.Empty);
+        var actual = Shape(fromFile.Transform, string.Empty);
+        Assert.Empty(expected.Except(actual));
+    }
+
+    /// <summary>Every object below the root by path, with its component types.</summary>
+    private static List<string> Shape(Transform node, string path)
+    {
+        var shape = new List<string>();
+        foreach (var c in node.GameObject.GetComponents<Component>())
+        {
+            shape.Add(path + ":" + c.GetType().Name);
+        }
+        for (var i = 0; i < node.ChildCount; i++)
+        {
+            var child = node.GetChild(i);
+            shape.AddRange(Shape(child, path + "/" + child.Name));
+        }
+        return shape;
     }
 }

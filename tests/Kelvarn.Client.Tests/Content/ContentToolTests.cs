@@ -168,21 +168,24 @@ public class ContentToolTests
         File.WriteAllText(Path.Combine(folder, "sub", "util.lua"), "return 1");
         try
         {
-            var (name, bytes) = LuaPackageWriter.Write("lua_init", folder);
+            File.WriteAllText(Path.Combine(folder, "echo.sproto"), "echo 1 {}");
+            var (name, bytes) = LuaPackageWriter.Write("lua_init", folder, Path.Combine(folder, "echo.sproto"));
             var n = int.Parse(Path.GetFileNameWithoutExtension(name)[(name.LastIndexOf('_') + 1)..]);
             using var gzip = new GZipStream(new MemoryStream(bytes, 0, n), CompressionMode.Decompress);
             var index = new StreamReader(gzip).ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(',')).ToList();
-            Assert.Equal(new[] { "main", "sub/util" }, index.Select(l => l[0]));
+            // Entries are module keys, each a gzip stream of its script.
+            Assert.Equal(new[] { "ScriptSchema", "main", "sub_util" }, index.Select(l => l[0]));
             var at = n;
             var scripts = new Dictionary<string, string>();
             foreach (var line in index)
             {
                 var length = int.Parse(line[1]);
-                scripts[line[0]] = Encoding.UTF8.GetString(bytes, at, length);
+                scripts[line[0]] = Encoding.UTF8.GetString(CommonHelper.DecompressBytes(bytes[at..(at + length)]));
                 at += length;
             }
             Assert.Equal(bytes.Length, at);
-            Assert.Equal("return 1", scripts["sub/util"]);
+            Assert.Equal("return 1", scripts["sub_util"]);
+            Assert.Contains("echo 1 {}", scripts["ScriptSchema"]);
         }
         finally
         {

@@ -157,5 +157,12 @@ public class LuaBinderTests
         Assert.Equal(new List<int> { 10, 20 }, t.ToList<int>());
         Assert.Equal(2, t.Pairs<long, int>().Count);
         Assert.Equal(2, t.Length);
+        // As the entity records read script tables.
+        Kelvarn.Data.IScriptTable table = t;
+        Assert.Equal(5, table.GetInt("a.b.c"));
+        Assert.Equal(0, table.GetInt("a.x.c"));
+        Assert.Equal(0, table.GetInt("name"));
+        t.Set("level", 3);
+        Assert.Equal(new[] { new KeyValuePair<string, int>("level", 3) }, table.IntPairs());
     }
 }

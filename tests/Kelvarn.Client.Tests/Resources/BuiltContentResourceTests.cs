@@ -85,7 +85,7 @@ public sealed class BuiltContentResourceTests : IDisposable
         var tables = Await(new BundleConfigTableSource().LoadTextAssetsAsync("config", null))!;
         Assert.Contains(tables, t => t.name == "player");
         var schemas = Await(new BundleProtoSchemaLoader().LoadTextAssetsAsync("proto"))!;
-        Assert.Equal(TestContent.ProtoNames.Order(StringComparer.Ordinal), schemas.Select(s => s.Key).Order(StringComparer.Ordinal));
+        Assert.Equal(TestContent.ProtoNames.Append("script").Order(StringComparer.Ordinal), schemas.Select(s => s.Key).Order(StringComparer.Ordinal));
 
         var window = Await(ResourceHelper.LoadGameObjectAsync("Loading/loading.prefab"))!;
         Assert.True(window.ActiveInHierarchy);
@@ -102,17 +102,21 @@ public sealed class BuiltContentResourceTests : IDisposable
         Assert.NotNull(crate.GetComponent<AssetPathCollect>());
         Assert.NotEmpty(((AssetBundleResLoader)ResourceHelper.resLoader!).assetDic);
 
-        // Every package entry is the script file as the sources hold it.
+        // Every package entry is a script file of the sources, under its module key, as a gzip stream.
         foreach (var key in ContentLayout.LuaPackages)
         {
             Dictionary<string, byte[]>? table = null;
             ResLoaderMgr.Instance.LoadLuaPackageAsync(key, t => table = t);
             Assert.NotNull(table);
-            var folder = Path.Combine(TestContent.Root, ContentLayout.LuaFolder, key);
+            var sources = LuaScriptPackager.Entries(Path.Combine(TestContent.Root, ContentLayout.LuaFolder, key), gzip: false);
             foreach (var (name, block) in table!)
             {
-                Assert.Equal(File.ReadAllBytes(Path.Combine(folder, name + ".lua")), block);
+                if (name != LuaScriptPackager.SCHEMA_MODULE)
+                {
+                    Assert.Equal(sources[name], CommonHelper.DecompressBytes(block));
+                }
             }
+            Assert.Equal(sources.Count + (key == "lua_init" ? 1 : 0), table!.Count);
         }
     }
 

@@ -168,6 +168,13 @@ public class BundleTests
         Assert.Same(panel.Transform.Find("Icon")!.GameObject, panel.GetComponent<Widget>()!.Target);
         Assert.Equal(new[] { "Panel1:root", "Icon:child", "Light:sun" }, Widget.Made);
 
+        var additive = SceneLoader.LoadAsync("Assets/Scene/Levels/test_01.scene", LoadSceneMode.Additive);
+        host.Step();
+        host.Step();
+        Assert.True(additive.IsDone);
+        Assert.Equal(2, SceneLoader.SceneCount);
+        Assert.Equal("test_01", SceneLoader.ActiveScene.Name);
+
         bundle.Unload(true);
         Assert.False(SceneLoader.IsRegistered("test_01"));
     }

@@ -1,15 +1,22 @@
 {
   "name": "Kelvarn/Lit",
-  "lod": 300,
+  "lod": 100,
   "tags": {
     "RenderType": "Opaque",
-    "Queue": "Geometry"
+    "Queue": "Geometry",
+    "Bloom": "Off"
   },
   "keywords": [
-    "ALPHA_TEST",
-    "FOG_ON"
+    "FOG_ON",
+    "RIM_ON",
+    "ALPHA_TEST"
   ],
   "properties": [
+    {
+      "name": "_MainTex",
+      "kind": "Texture",
+      "texture": "white"
+    },
     {
       "name": "_Color",
       "kind": "Color",
@@ -21,9 +28,29 @@
       ]
     },
     {
-      "name": "_MainTex",
-      "kind": "Texture",
-      "texture": "white"
+      "name": "_RimColor",
+      "kind": "Color",
+      "default": [
+        0,
+        0,
+        0,
+        1
+      ]
+    },
+    {
+      "name": "_RimPower",
+      "kind": "Float",
+      "default": 3
+    },
+    {
+      "name": "_EmissionColor",
+      "kind": "Color",
+      "default": [
+        0,
+        0,
+        0,
+        1
+      ]
     },
     {
       "name": "_Glossiness",

@@ -17,7 +17,8 @@ public partial class AppMgr
     {
         if (GlobalContext.luaManager != null)
         {
-            GlobalContext.luaManager.Call("DoLowMemory");
+            GlobalContext.Trace("LuaManager.DoLowMemory");
+            GlobalContext.luaManager.DoLowMemory();
         }
         GC.Collect();
         AppMgrHooks.UnloadUnusedAssets();
@@ -35,7 +36,8 @@ public partial class AppMgr
         {
             if (GlobalContext.luaManager != null)
             {
-                GlobalContext.luaManager.Call("DoQuit");
+                GlobalContext.Trace("LuaManager.DoQuit");
+                GlobalContext.luaManager.DoQuit();
             }
             Logout(true);
             if (flash || platform.IS_YY_CHANNEL)

@@ -89,7 +89,14 @@ public static partial class GlobalContext
             chunkSystem = null;
         }
 
-        DeleteManager(ref luaManager);
+        if (luaManager != null)
+        {
+            Trace("LuaManager.DoClean");
+            luaManager.DoClean();
+            Trace("LuaManager.Delete");
+            luaManager.Delete();
+        }
+        luaManager = null;
         DeleteManager(ref sceneManager);
         atlasMng?.Call("ReleaseMaterial");
     }

@@ -29,7 +29,8 @@ public static partial class GlobalContext
         resMgr = null;
         assetBundleManager = null;
         flowManager = null;
-        luaManager = sceneManager = caseManager = chunkSystem = null;
+        luaManager = null;
+        sceneManager = caseManager = chunkSystem = null;
         loadingCanvas = null;
         hudNumberRender = hudTitleRender = hudTalkRender = hudSetting = atlasMng = null;
         isMD5AuditMode = false;

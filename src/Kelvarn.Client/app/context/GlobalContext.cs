@@ -43,7 +43,7 @@ public static partial class GlobalContext
     public static PendingManager? dynamicAtlasMgr;
     public static FlowManager? flowManager;
     public static LoginManager? loginManager;
-    public static PendingManager? luaManager;
+    public static LuaManager? luaManager;
     public static PendingManager? sceneManager;
     public static PendingManager? caseManager;
     public static PendingManager? chunkSystem;
@@ -133,6 +133,7 @@ public static partial class GlobalContext
         networkManager = Real("NetworkManager", () => NetworkManager.Instance);
         networkManager.appBridge ??= new NetAppBridge();
         protoManager = Real("ProtoManager", () => ProtoManager.Instance);
+        protoManager.scriptBridge ??= new LuaNetScriptBridge();
         loginManager = Real("LoginManager", () => LoginManager.Instance);
         if (loginManager.appBridge is DefaultLoginAppBridge)
         {
@@ -151,7 +152,9 @@ public static partial class GlobalContext
     {
         if (!EngineObject.IsAlive(luaManager))
         {
-            luaManager = Pending("LuaManager");
+            luaManager = Real("LuaManager", () => LuaManager.Instance);
+            EventDispatcher.ScriptHost ??= () => luaManager;
+            FlowManager.luaInGame = luaManager;
         }
 
         if (!EngineObject.IsAlive(sceneManager))
@@ -203,7 +206,8 @@ public static partial class GlobalContext
         }
         if (luaManager != null)
         {
-            luaManager.Call("DoGame");
+            Trace("LuaManager.DoGame");
+            luaManager.DoGame();
         }
     }
 

@@ -13,8 +13,8 @@ public static class MathHelper
     private const float PackB = 1f / 65025f;
     private const float PackA = 1f / 160581375f;
 
-    /// <summary>Draws one debug line; the engine layer connects it where line drawing exists.</summary>
-    public static Action<Vector3, Vector3, Color>? DrawLine { get; set; }
+    /// <summary>Draws one debug line, by default a line every camera draws this frame.</summary>
+    public static Action<Vector3, Vector3, Color>? DrawLine { get; set; } = Graphics.DrawLine;
 
     // ---- tolerance comparisons ----
 

@@ -6,7 +6,7 @@ namespace Kelvarn.Scripting;
 /// A Lua table held from C#. Writes and reads are raw (no metamethods), so none of them can raise a Lua
 /// error outside protected mode. Every operation on a dead handle throws <see cref="ObjectDisposedException"/>.
 /// </summary>
-public sealed class LuaTableRef : LuaRef
+public sealed class LuaTableRef : LuaRef, Kelvarn.Data.IScriptTable
 {
     internal LuaTableRef(LuaVm vm, IntPtr L, int idx)
         : base(vm, L, idx)
@@ -112,6 +112,30 @@ public sealed class LuaTableRef : LuaRef
         lua_settop(L, top);
         return pairs;
     }
+
+    /// <summary>The integer under a dotted path of string keys; 0 when a step is missing or not an integer.</summary>
+    public int GetInt(string path)
+    {
+        var parts = path.Split('.');
+        var L = Begin(out int top);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            if (lua_type(L, -1) != LUA_TTABLE)
+            {
+                lua_settop(L, top);
+                return 0;
+            }
+            PushString(L, parts[i]);
+            lua_rawget(L, -2);
+        }
+        long value = ToInteger(L, -1, out bool ok);
+        lua_settop(L, top);
+        return ok ? unchecked((int)value) : 0;
+    }
+
+    /// <summary>The pairs with a text key and an integer value.</summary>
+    public IEnumerable<KeyValuePair<string, int>> IntPairs() =>
+        Pairs<object, int>().Where(p => p.Key is string).Select(p => new KeyValuePair<string, int>((string)p.Key, p.Value)).ToList();
 
     // Byte arrays are read from the string's bytes, not through text.
     private object? Read<T>(IntPtr L, int idx) =>

@@ -3,13 +3,18 @@ using RL = Raylib_cs;
 
 namespace Kelvarn.Engine.Backend.Raylib;
 
-/// <summary>Draws a frame into the raylib window: cleared to the first camera's background, then the canvases.</summary>
-internal sealed class RaylibRenderBackend : IRenderBackend
+/// <summary>Draws a frame into the raylib window: the cameras through the render pipeline, then the canvases on top.</summary>
+internal sealed class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
 {
     private readonly GpuTextureCache _textures = new();
     private readonly RaylibUiRenderer _ui;
+    private readonly RaylibGraphicsDevice _device;
 
-    public RaylibRenderBackend() => _ui = new RaylibUiRenderer(_textures);
+    public RaylibRenderBackend()
+    {
+        _ui = new RaylibUiRenderer(_textures);
+        _device = new RaylibGraphicsDevice(_textures);
+    }
 
     /// <summary>When set, <see cref="EndFrame"/> saves the frame there before showing it.</summary>
     public string? CapturePath { get; set; }
@@ -20,14 +25,15 @@ internal sealed class RaylibRenderBackend : IRenderBackend
     public void BeginFrame()
     {
         RL.Raylib.BeginDrawing();
+        // Black where no camera draws.
+        RL.Raylib.ClearBackground(new RL.Color(0, 0, 0, 255));
     }
 
     public void Render(RenderFrame frame)
     {
-        Color32 c = frame.Cameras.Count > 0 ? frame.Cameras[0].BackgroundColor : Color.Black;
-        RL.Raylib.ClearBackground(new RL.Color(c.r, c.g, c.b, (byte)255));
         _ui.Draw(frame.Canvases);
         _textures.DropDestroyed();
+        _device.DropDestroyed();
     }
 
     public void EndFrame()
@@ -53,4 +59,23 @@ internal sealed class RaylibRenderBackend : IRenderBackend
         }
         RL.Raylib.EndDrawing();
     }
+
+    void IGraphicsDevice.BeginCamera(Camera camera, RenderTexture? target, FrameLighting lighting) => _device.BeginCamera(camera, target, lighting);
+
+    void IGraphicsDevice.SetTarget(RenderTexture? target) => _device.SetTarget(target);
+
+    void IGraphicsDevice.Clear(bool depth, bool color, Color background) => _device.Clear(depth, color, background);
+
+    void IGraphicsDevice.Draw(in DrawItem item, FrameLighting lighting) => _device.Draw(item, lighting);
+
+    void IGraphicsDevice.DrawLines(IReadOnlyList<DebugLine> lines, FrameLighting lighting) => _device.DrawLines(lines, lighting);
+
+    void IGraphicsDevice.EndCamera(Camera camera) => _device.EndCamera(camera);
+
+    void IGraphicsDevice.Blit(Texture? source, RenderTexture? target, Material? material, int pass) => _device.Blit(source, target, material, pass);
+
+    void IGraphicsDevice.CopyTexture(Texture source, int sourceX, int sourceY, int width, int height, Texture target, int targetX, int targetY) =>
+        _device.CopyTexture(source, sourceX, sourceY, width, height, target, targetX, targetY);
+
+    void IGraphicsDevice.WarmUp(Shader shader, int pass, string keywords) => _device.WarmUp(shader, pass, keywords);
 }

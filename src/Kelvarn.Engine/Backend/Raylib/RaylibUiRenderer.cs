@@ -60,6 +60,8 @@ internal sealed class RaylibUiRenderer
         }
         var texture = EngineObject.Alive(g.MainTexture) ?? Texture2D.WhiteTexture;
         var id = _textures.Upload(texture);
+        // Images are uploaded top row first; render textures are drawn bottom row first.
+        var flipV = texture is not RenderTexture;
         var vertices = mesh.Vertices;
         var indices = mesh.Indices;
         const int chunk = 3 * 1024;
@@ -75,7 +77,7 @@ internal sealed class RaylibUiRenderer
                 var v = vertices[indices[i]];
                 var p = matrix.MultiplyPoint3x4(v.Position);
                 RL.Rlgl.Color4ub(v.Color.r, v.Color.g, v.Color.b, v.Color.a);
-                RL.Rlgl.TexCoord2f(v.Uv0.x, 1f - v.Uv0.y);
+                RL.Rlgl.TexCoord2f(v.Uv0.x, flipV ? 1f - v.Uv0.y : v.Uv0.y);
                 RL.Rlgl.Vertex2f(p.x, screenHeight - p.y);
             }
             RL.Rlgl.End();

@@ -4,7 +4,7 @@ namespace Kelvarn.Engine;
 /// A shader with its values: shader name, render queue, keywords and typed properties. Drawing comes with the
 /// renderer; until then a material is the data a renderer will draw with.
 /// </summary>
-public sealed class Material : EngineObject
+public sealed partial class Material : EngineObject
 {
     private readonly Dictionary<string, MaterialProperty> _properties = new(StringComparer.Ordinal);
     private readonly List<string> _keywords = new();
@@ -58,6 +58,7 @@ public sealed class Material : EngineObject
         set
         {
             _keywords.Clear();
+            _keywordVersion++;
             foreach (var k in value ?? [])
             {
                 EnableKeyword(k);
@@ -70,10 +71,17 @@ public sealed class Material : EngineObject
         if (!string.IsNullOrEmpty(keyword) && !_keywords.Contains(keyword))
         {
             _keywords.Add(keyword);
+            _keywordVersion++;
         }
     }
 
-    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
+    public void DisableKeyword(string keyword)
+    {
+        if (_keywords.Remove(keyword))
+        {
+            _keywordVersion++;
+        }
+    }
 
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
 

@@ -4,7 +4,7 @@ namespace Kelvarn.Engine;
 /// Vertex channels (positions, normals, tangents, two UV sets, colours, four bone weights and indices), bind poses
 /// and sub-meshes of 32-bit indices. The renderer draws it; until then it is readable data.
 /// </summary>
-public sealed class Mesh : EngineObject
+public sealed partial class Mesh : EngineObject
 {
     private readonly List<int[]> _subMeshes = new();
 

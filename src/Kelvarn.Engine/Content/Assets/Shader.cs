@@ -4,7 +4,7 @@ namespace Kelvarn.Engine;
 /// A shader as data: passes of GLSL 330, declared properties, keywords, tags and LOD. Compiling and drawing come
 /// with the renderer. Shaders taken out of bundles are found by name with <see cref="Find"/>.
 /// </summary>
-public sealed class Shader : EngineObject
+public sealed partial class Shader : EngineObject
 {
     public Shader(string name) : base(name)
     {
@@ -37,8 +37,8 @@ public sealed class Shader : EngineObject
     /// <summary>The tag's value, or the empty text.</summary>
     public string GetTag(string tag) => Tags.GetValueOrDefault(tag, string.Empty);
 
-    /// <summary>A live shader of that name taken out of a loaded bundle; null when there is none.</summary>
-    public static Shader? Find(string name) => ContentModule.Current.FindShader(name);
+    /// <summary>A live shader of that name taken out of a loaded bundle, else the engine's own shader serving that name; null when there is none.</summary>
+    public static Shader? Find(string name) => ContentModule.Current.FindShader(name) ?? RenderModule.Current.Builtins.Find(name);
 
     internal override void RunDestroy() => IsDestroyed = true;
 }

@@ -13,13 +13,18 @@ public sealed class ShaderVariantCollection : EngineObject
 
     public bool IsWarmedUp { get; private set; }
 
-    /// <summary>Raised by <see cref="WarmUp"/>; the renderer compiles the listed variants.</summary>
-    public static event Action<ShaderVariantCollection>? WarmingUp;
+
+    /// <summary>Raised by <see cref="WarmUp"/> in the current world, after the renderer compiled the listed variants.</summary>
+    public static event Action<ShaderVariantCollection>? WarmingUp
+    {
+        add => RenderModule.Current.WarmingUp += value;
+        remove => RenderModule.Current.WarmingUp -= value;
+    }
 
     public void WarmUp()
     {
         IsWarmedUp = true;
-        WarmingUp?.Invoke(this);
+        RenderModule.Current.WarmUp(this);
     }
 
     internal override void RunDestroy() => IsDestroyed = true;

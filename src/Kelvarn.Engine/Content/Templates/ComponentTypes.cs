@@ -21,7 +21,19 @@ public static class ComponentTypes
         (typeof(RectTransform), nameof(RectTransform.OffsetMin)),
         (typeof(RectTransform), nameof(RectTransform.OffsetMax)),
         (typeof(Slider), nameof(Slider.NormalizedValue)),
+        // Renderers store their shared mesh and materials; the per-object copies are made on demand.
+        (typeof(MeshFilter), nameof(MeshFilter.Mesh)),
+        (typeof(Renderer), nameof(Renderer.Materials)),
+        (typeof(Renderer), nameof(Renderer.Material)),
+        (typeof(Renderer), nameof(Renderer.SharedMaterial)),
     ];
+
+    // Names content files use for stored members of another name.
+    private static readonly Dictionary<(Type, string), string> s_aliases = new()
+    {
+        [(typeof(MeshFilter), nameof(MeshFilter.Mesh))] = nameof(MeshFilter.SharedMesh),
+        [(typeof(Renderer), nameof(Renderer.Materials))] = nameof(Renderer.SharedMaterials),
+    };
 
     static ComponentTypes()
     {
@@ -63,6 +75,13 @@ public static class ComponentTypes
             if (m.Name == name)
             {
                 return m;
+            }
+        }
+        for (var t = type; t is not null; t = t.BaseType)
+        {
+            if (s_aliases.TryGetValue((t, name), out var stored))
+            {
+                return Member(type, stored);
             }
         }
         return null;

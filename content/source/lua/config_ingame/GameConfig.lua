@@ -1,0 +1,5 @@
+-- Settings of the in-game script.
+return {
+    echoText = "hello from the scripts",
+    logEvents = true,
+}

@@ -1,0 +1,35 @@
+-- The in-game script: answers the events it receives and checks the scripts' own request once the role is in.
+local Helper = Kelvarn.KvLuaHelper
+local Event = Kelvarn.KvEventType
+local config = require "GameConfig"
+
+local M = {}
+
+local function log(text)
+    Helper.LogInfo("[Game] " .. text)
+end
+
+function M.onRoleLoggedIn(proto)
+    local session = proto.send("scriptEcho", { text = config.echoText }, function(reply)
+        log("echo reply " .. tostring(reply.retcode) .. ": " .. tostring(reply.text))
+    end)
+    log("echo sent, session " .. session)
+end
+
+function M.onEvent(id, a, b)
+    if id == Event.OnChangeSceneEnd then
+        log("entered scene " .. tostring(a))
+    elseif id == Event.OnNetError then
+        log("network error " .. tostring(a))
+    elseif id == Event.OnConnectInfo then
+        log("connect info " .. tostring(a))
+    elseif config.logEvents and id ~= Event.OnFlowNodeExcute and id ~= Event.OnFlowNodeDone then
+        log("event " .. id)
+    end
+end
+
+function M.onData(kind, data)
+    log("data " .. kind)
+end
+
+return M

@@ -1,0 +1,116 @@
+-- Entry module: binds the client's callbacks, then drives the client from start-up into the game:
+-- server list and connection settings, the chain "LoginGame", the role, and the chain "EnterGame".
+local Core = Kelvarn.KvLuaCore
+local Helper = Kelvarn.KvLuaHelper
+local Event = Kelvarn.KvEventType
+local json = require "rapidjson"
+local config = require "LoginConfig"
+local proto = require "ProtoWrap"
+local game = require "GameMain"
+
+local dataTable = {}
+local asked = {}
+
+local function log(text)
+    Helper.LogInfo("[Main] " .. text)
+end
+
+function GetOnDataTable()
+    return dataTable
+end
+
+-- The recommended entry of the saved server list, if there is one.
+local function pickServer()
+    local picked
+    Helper.GetServerJson(function(text)
+        if not text then
+            return
+        end
+        local list = json.decode(text)
+        if not list or not list.servers then
+            return
+        end
+        for _, server in ipairs(list.servers) do
+            if server.id == list.recommend or picked == nil then
+                picked = server
+            end
+        end
+    end)
+    return picked
+end
+
+local function startLogin()
+    if asked.login then
+        return
+    end
+    asked.login = true
+    if config.offline then
+        log("offline: no login")
+        return
+    end
+    local cp = Helper.GetConnectParam()
+    local server = pickServer()
+    if server then
+        cp.serverId = tostring(server.id)
+        cp.serverName = server.name
+        log("server " .. cp.serverId .. " " .. cp.serverName)
+    else
+        log("no saved server list; keeping server " .. cp.serverId)
+    end
+    cp.user = config.account
+    cp.rolename = config.roleName
+    cp.prof = config.profession
+    Helper.SetConnectParam(cp)
+    -- With no role yet the login chain asks for the role login at once instead of the creation scene.
+    Helper.SetIsSkipCreate(true)
+    log("asking for LoginGame as " .. cp.user)
+    Helper.DoSchemeLoginGame()
+end
+
+local function enterGame()
+    if asked.enter then
+        return
+    end
+    asked.enter = true
+    log("role " .. config.roleName .. " (profession " .. config.profession .. "), asking for EnterGame")
+    Helper.DoSchemeEnterGame()
+end
+
+local function onFlowDone(name)
+    if name == "InitLoad" then
+        startLogin()
+    elseif name == "LoginGame" then
+        enterGame()
+    elseif name == "CheckCreateRole" then
+        game.onRoleLoggedIn(proto)
+    end
+end
+
+local function onEvent(id, a, b)
+    if id == Event.OnLuaInitComplete then
+        log("lua init complete event")
+    elseif id == Event.OnFlowNodeDone then
+        onFlowDone(a[1])
+    elseif id == Event.OnLoginRole then
+        enterGame()
+    end
+    game.onEvent(id, a, b)
+end
+
+Core.onStart = function() log("start") end
+Core.onInit = function() log("init") end
+Core.onEvent = onEvent
+Core.onProto = function(session, buffer)
+    if not proto.dispatch(session, buffer) then
+        log("reply to unknown session " .. session)
+    end
+end
+Core.onPush = function(id, bytes) log("push " .. id .. " (" .. #bytes .. " bytes)") end
+Core.onData = function(kind) game.onData(kind, dataTable) end
+Core.onLogin = function() log("login") end
+Core.onLogout = function() log("logout") end
+Core.onGame = function() log("game stage") end
+Core.onChangeAfter = function() log("scene changed") end
+Core.onClear = function() log("clear") end
+Core.onUninit = function() log("uninit") end
+log("main loaded")

@@ -1,0 +1,50 @@
+using Kelvarn.Engine;
+using Kelvarn.Game;
+using Kelvarn.Scripting;
+
+namespace Kelvarn;
+
+/// <summary>
+/// What the scripts may reach: the client classes and members listed here, under their full names, and
+/// nothing else. Classes whose subsystems are not built yet join when they are.
+/// </summary>
+public static class KvLuaBindings
+{
+    public static readonly LuaBinder Binder = Build();
+
+    private static LuaBinder Build()
+    {
+        var b = new LuaBinder();
+        b.Class(typeof(KvLuaCore), "Kelvarn.KvLuaCore")
+            .Methods("SendProto", "SendSproto", "SendData")
+            .Properties("isOnLateLoop")
+            .WriteOnly("onStart", "onGame", "onInit", "onUninit", "onLogin", "onLogout", "onChangeBefore", "onChangeAfter",
+                "onDaily", "onLoop", "onLateLoop", "onPause", "onClear", "onQuit", "onProto", "onPush", "onEvent",
+                "onLowMemory", "luaHotUpdate", "onData");
+        b.Class(typeof(KvLuaProfiler), "Kelvarn.KvLuaProfiler").Methods("BeginSample", "EndSample");
+        b.Class(typeof(KvLuaResource), "Kelvarn.KvLuaResource")
+            .Methods("GetMissingFilesCount", "GetMissingABsDownloadSize", "DownloadMissingFiles", "IsDownloading", "StopDownload",
+                "GetDownloadedInfo", "DeleteABsExceptEssential", "GetAbListDownloadedInfo", "DownLoadAbList");
+        b.Class(typeof(KvLuaVoice), "Kelvarn.KvLuaVoice")
+            .Methods("StartRecord", "StopRecord", "PlayVoice", "StopVoice", "ChangeMode", "SpeechToText");
+        b.Class(typeof(KvLuaView), "Kelvarn.KvLuaView");
+        b.Class(typeof(KvLuaRoutine), "Kelvarn.KvLuaRoutine").Methods("Start", "Stop");
+        b.Class(typeof(KvLuaHelper), "Kelvarn.KvLuaHelper")
+            .Methods("DoSchemeLoginGame", "DoSchemeEnterGame", "DoSchemeChangeScene", "Relogin", "ReStart", "Reconnect", "Disconnect",
+                "SetConnectParam", "GetConnectParam", "GetIsFirstConnectServer", "SetIsSkipCreate", "GetServerJson", "PreloadLua",
+                "DoLuaString", "RemoveLuaCache", "ReloadLuaCache", "CreateKVData", "IsSettingOn", "GetTimeTick", "GetTimeTickInUs",
+                "GetDelayTime", "GetBatteryLevel", "IsDllMode", "IsPackMode", "IsDebugMode", "IsLuaProfileEnabled", "GetResVersion",
+                "GetCodeVersion", "IsVideoOpen", "IsNewLoot", "GetIsScreenEffect", "SetIsScreenEffect", "GetCheckSerDataPath",
+                "isMD5CheckSerMode", "LogInfo", "LogWarn", "LogError");
+        b.Class(typeof(ConnectParams), "Kelvarn.ConnectParams").Constructors()
+            .Properties("loginServer", "loginServerPort", "logicServer", "logicServerPort", "user", "serverId", "serverName",
+                "rolename", "prof", "sceneId", "masterId", "isAutoCreate");
+        b.Class(typeof(KvKeyValue), "Kelvarn.KvKeyValue").Constructors().Properties("key", "value");
+        b.Class(typeof(ByteBuf), "Kelvarn.Core.ByteBuf").Constructors().Methods("Duplicate", "WriterIndex", "GetRaw", "Release");
+        b.Class(typeof(PlayerBrief), "Kelvarn.Game.PlayerBrief").Constructors()
+            .Properties("playerId", "name", "prof", "level", "sceneId", "createSrvId", "registTime", "subProf", "illuId");
+        b.Enum<KvDataType>("Kelvarn.Game.KvDataType");
+        b.Enum<KvEventType>("Kelvarn.KvEventType");
+        return b;
+    }
+}

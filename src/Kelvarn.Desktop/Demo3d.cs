@@ -1,0 +1,296 @@
+using System.Globalization;
+using Kelvarn.Engine;
+using Kelvarn.Engine.Hosting;
+
+namespace Kelvarn.Desktop;
+
+/// <summary>
+/// "--demo-3d": a lit test level (ground, boxes, a glass sphere) with a directional and a point light, fog, a
+/// render texture shown on a UI raw image, and a crowd of 500 instanced monsters moving every frame, with a
+/// frame-rate line. "--lights-off" switches the lights off. After the run it prints the frames per second and the
+/// screen point of a patch of bare ground ("demo-3d ground: x,y"), so a screenshot check can sample it.
+/// </summary>
+public static class Demo3d
+{
+    public const int CrowdSize = 500;
+
+    /// <summary>The layer the crowd draws on.</summary>
+    public const int CrowdLayer = 8;
+
+    public static int Run(RaylibHostOptions options, bool lightsOff)
+    {
+        using var window = new RaylibHost(options);
+        var scene = Build(lightsOff);
+        var rc = window.Run();
+        Console.WriteLine("demo-3d fps: " + scene.Crowd.FramesPerSecond.ToString("0.0", CultureInfo.InvariantCulture));
+        var camera = EngineObject.Alive(Camera.Main) ?? scene.Camera;
+        var ground = camera.WorldToScreenPoint(GroundPatch);
+        Console.WriteLine("demo-3d ground: " + ((int)ground.x).ToString(CultureInfo.InvariantCulture) + "," + ((int)ground.y).ToString(CultureInfo.InvariantCulture));
+        return rc;
+    }
+
+    /// <summary>A point of the ground no object covers, lit by the directional light.</summary>
+    public static readonly Vector3 GroundPatch = new(-4f, 0f, 2f);
+
+    internal sealed record Scene(Camera Camera, CrowdMover Crowd);
+
+    /// <summary>Opens the shader bundle and the test level with the bundles it draws from; false when the content is not beside the program.</summary>
+    private static bool OpenTestLevel()
+    {
+        var package = Path.Combine(AppContext.BaseDirectory, "content", "package");
+        var folder = Directory.Exists(package)
+            ? Directory.GetDirectories(package).FirstOrDefault(d => File.Exists(Path.Combine(d, "shader.bundle")) && File.Exists(Path.Combine(d, "levels", "test_01_i.bundle")))
+            : null;
+        if (folder is null)
+        {
+            EngineLog.LogWarning("demo-3d: the test level's bundles are not beside the program; the level is built in code.");
+            return false;
+        }
+        Bundle.Open(Path.Combine(folder, "shader.bundle"));
+        foreach (var part in new[] { "texture", "models", "materials" })
+        {
+            var dir = Path.Combine(folder, part);
+            if (Directory.Exists(dir))
+            {
+                foreach (var file in Directory.GetFiles(dir, "*.bundle", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                {
+                    Bundle.Open(file);
+                }
+            }
+        }
+        if (Bundle.Open(Path.Combine(folder, "levels", "test_01_i.bundle")) is null || !SceneLoader.IsRegistered(TestLevel))
+        {
+            return false;
+        }
+        SceneLoader.Load(TestLevel, LoadSceneMode.Additive);
+        return true;
+    }
+
+    public const string TestLevel = "test_01";
+
+    internal static Scene Build(bool lightsOff)
+    {
+        var level = OpenTestLevel();
+        var lit = Shader.Find("Kelvarn/Lit")!;
+        var checker = Checker();
+
+        if (level)
+        {
+            // The level brings its camera and sun: set them up once it stands.
+            SceneLoader.SceneLoaded += (loaded, _) =>
+            {
+                if (loaded.Name != TestLevel)
+                {
+                    return;
+                }
+                foreach (var root in loaded.GetRootObjects())
+                {
+                    foreach (var c in root.GetComponentsInChildren<Camera>(true))
+                    {
+                        SetUpCamera(c);
+                    }
+                    foreach (var l in root.GetComponentsInChildren<Light>(true))
+                    {
+                        l.Enabled = !lightsOff;
+                    }
+                }
+            };
+        }
+        var camGo = new GameObject("Demo Camera") { Tag = Tags.MainCamera };
+        camGo.Transform.Position = new Vector3(0f, 9f, -20f);
+        camGo.Transform.LookAt(new Vector3(0f, 0f, 4f));
+        var camera = camGo.AddComponent<Camera>();
+        SetUpCamera(camera);
+        camera.Enabled = !level;
+
+        RenderSettings.Fog = true;
+        RenderSettings.FogMode = FogMode.Linear;
+        RenderSettings.FogColor = new Color(0.45f, 0.6f, 0.8f, 1f);
+        RenderSettings.FogStartDistance = 25f;
+        RenderSettings.FogEndDistance = 90f;
+        RenderSettings.AmbientLight = lightsOff ? new Color(0.05f, 0.05f, 0.06f, 1f) : new Color(0.22f, 0.24f, 0.28f, 1f);
+
+        var sun = new GameObject("Sun");
+        sun.Transform.Rotation = Quaternion.Euler(50f, -30f, 0f);
+        var sunLight = sun.AddComponent<Light>();
+        sunLight.Color = new Color(1f, 0.95f, 0.85f, 1f);
+        sunLight.Intensity = 0.9f;
+        var lamp = new GameObject("Lamp");
+        lamp.Transform.Position = new Vector3(4f, 2f, 2f);
+        var lampLight = lamp.AddComponent<Light>();
+        lampLight.Type = LightType.Point;
+        lampLight.Color = new Color(1f, 0.45f, 0.15f, 1f);
+        lampLight.Intensity = 2.5f;
+        lampLight.Range = 9f;
+        sunLight.Enabled = !lightsOff && !level;
+        lampLight.Enabled = !lightsOff;
+
+        var groundMat = new Material(lit) { Name = "ground" };
+        groundMat.SetTexture("_MainTex", checker);
+        groundMat.SetColor("_Color", new Color(0.55f, 0.75f, 0.45f, 1f));
+        // Under the test level's own ground, so the crowd has ground wherever it walks.
+        Place("Ground", DemoMeshes.Ground(120f, 24), groundMat, level ? new Vector3(0f, -0.02f, 0f) : Vector3.Zero, Vector3.One);
+
+        var box = DemoMeshes.Box("box");
+        var stone = new Material(lit) { Name = "stone" };
+        stone.SetColor("_Color", new Color(0.75f, 0.72f, 0.68f, 1f));
+        var rim = new Material(lit) { Name = "rim" };
+        rim.SetColor("_Color", new Color(0.3f, 0.35f, 0.9f, 1f));
+        rim.SetColor("_RimColor", new Color(0.6f, 0.8f, 1f, 1f));
+        rim.EnableKeyword("RIM_ON");
+        Place("Tower", box, stone, new Vector3(-4f, 2f, 6f), new Vector3(2f, 4f, 2f));
+        Place("Crate", box, rim, new Vector3(4f, 0.75f, 4f), new Vector3(1.5f, 1.5f, 1.5f));
+        Place("Wall", box, stone, new Vector3(0f, 1f, 14f), new Vector3(12f, 2f, 1f));
+
+        var glass = new Material(Shader.Find("Kelvarn/Transparent")!) { Name = "glass" };
+        glass.SetColor("_Color", new Color(0.4f, 0.9f, 1f, 0.45f));
+        Place("Glass", DemoMeshes.Sphere("sphere", 16, 24), glass, new Vector3(1f, 1.5f, 0f), new Vector3(3f, 3f, 3f));
+
+        // A second camera draws the crate into a texture the UI shows.
+        var rt = new RenderTexture(256, 256, 24) { Name = "crate view" };
+        var rtCam = new GameObject("RT Camera");
+        rtCam.Transform.Position = new Vector3(4f, 3f, -1f);
+        rtCam.Transform.LookAt(new Vector3(4f, 0.75f, 4f));
+        var viewCam = rtCam.AddComponent<Camera>();
+        viewCam.Depth = -1f;
+        viewCam.TargetTexture = rt;
+        // The close-up needs neither the crowd nor the far level.
+        viewCam.CullingMask = ~(1 << CrowdLayer);
+        viewCam.FarClipPlane = 25f;
+        viewCam.BackgroundColor = new Color(0.15f, 0.12f, 0.2f, 1f);
+
+        var canvasGo = new GameObject("Canvas");
+        canvasGo.AddComponent<Canvas>();
+        var scaler = canvasGo.AddComponent<CanvasScaler>();
+        scaler.MatchWidthOrHeight = 1f;
+        var view = new GameObject("CrateView");
+        view.Transform.SetParent(canvasGo.Transform, false);
+        var viewRect = RectTransform.Of(view);
+        viewRect.AnchorMin = viewRect.AnchorMax = new Vector2(1f, 1f);
+        viewRect.Pivot = new Vector2(1f, 1f);
+        viewRect.Size = new Vector2(220f, 220f);
+        viewRect.AnchoredPosition = new Vector2(-16f, -16f);
+        view.AddComponent<RawImage>().Texture = rt;
+        var label = new GameObject("Fps");
+        label.Transform.SetParent(canvasGo.Transform, false);
+        var labelRect = RectTransform.Of(label);
+        labelRect.AnchorMin = labelRect.AnchorMax = new Vector2(0f, 1f);
+        labelRect.Pivot = new Vector2(0f, 1f);
+        labelRect.Size = new Vector2(420f, 40f);
+        labelRect.AnchoredPosition = new Vector2(16f, -12f);
+        var text = label.AddComponent<Text>();
+        text.FontSize = 26;
+        text.Content = "fps --";
+
+        var crowdGo = new GameObject("Crowd");
+        var crowd = crowdGo.AddComponent<CrowdMover>();
+        crowd.Mesh = DemoMeshes.Box("monster");
+        var crowdMat = new Material(Shader.Find("Kelvarn/Crowd")!) { Name = "crowd", EnableInstancing = true };
+        crowdMat.SetTexture("_MainTex", checker);
+        crowd.Material = crowdMat;
+        crowd.Label = text;
+        return new Scene(camera, crowd);
+    }
+
+    private static void SetUpCamera(Camera camera)
+    {
+        camera.BackgroundColor = new Color(0.45f, 0.6f, 0.8f, 1f);
+        camera.FarClipPlane = 200f;
+    }
+
+    private static void Place(string name, Mesh mesh, Material material, Vector3 position, Vector3 scale)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = position;
+        go.Transform.LocalScale = scale;
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().SharedMaterial = material;
+    }
+
+    private static Texture2D Checker()
+    {
+        var t = new Texture2D(64, 64) { Name = "checker" };
+        for (var y = 0; y < 64; y++)
+        {
+            for (var x = 0; x < 64; x++)
+            {
+                var on = ((x / 8) + (y / 8)) % 2 == 0;
+                t.SetPixel(x, y, on ? new Color(1f, 1f, 1f, 1f) : new Color(0.8f, 0.8f, 0.8f, 1f));
+            }
+        }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>Moves the crowd every frame and draws it in one instanced call; keeps the frame-rate line.</summary>
+    internal sealed class CrowdMover : Behaviour
+    {
+        private readonly Matrix4x4[] _matrices = new Matrix4x4[CrowdSize];
+        private readonly Vector4[] _colors = new Vector4[CrowdSize];
+        private readonly PropertyBlock _block = new();
+        private double _windowStart;
+        private int _windowFrames;
+        private int _totalFrames;
+
+        public Mesh? Mesh { get; set; }
+
+        public Material? Material { get; set; }
+
+        public Text? Label { get; set; }
+
+        private float _windowRate;
+
+        /// <summary>The rate of the last whole second, or of the whole run while it is shorter.</summary>
+        public float FramesPerSecond
+        {
+            get
+            {
+                if (_windowRate > 0f)
+                {
+                    return _windowRate;
+                }
+                var elapsed = Time.RealtimeSinceStartupAsDouble;
+                return elapsed > 0 ? (float)(_totalFrames / elapsed) : 0f;
+            }
+        }
+
+        protected override void OnCreated()
+        {
+            for (var i = 0; i < CrowdSize; i++)
+            {
+                var hue = i / (float)CrowdSize;
+                _colors[i] = new Vector4(0.6f + 0.4f * MathF.Sin(hue * 6.28f), 0.5f + 0.3f * MathF.Cos(hue * 12.5f), 0.45f, 1f);
+            }
+            _block.SetVectorArray("_InstanceColor", _colors);
+        }
+
+        protected override void OnFrame()
+        {
+            var t = Time.FrameTime;
+            for (var i = 0; i < CrowdSize; i++)
+            {
+                var ring = 10f + i % 5 * 3f;
+                var angle = i * 0.37f + t * (0.2f + i % 3 * 0.05f);
+                var pos = new Vector3(MathF.Cos(angle) * ring, 0.35f + 0.15f * MathF.Abs(MathF.Sin(t * 4f + i)), 4f + MathF.Sin(angle) * ring);
+                _matrices[i] = Matrix4x4.TRS(pos, Quaternion.Euler(0f, -angle * EngineMath.Rad2Deg, 0f), new Vector3(0.5f, 0.7f, 0.5f));
+            }
+            if (Mesh != null && Material != null)
+            {
+                Graphics.DrawMeshInstanced(Mesh, 0, Material, _matrices, CrowdSize, _block, CrowdLayer);
+            }
+            _windowFrames++;
+            _totalFrames++;
+            var now = Time.RealtimeSinceStartupAsDouble;
+            if (now - _windowStart >= 1.0)
+            {
+                _windowRate = (float)(_windowFrames / (now - _windowStart));
+                _windowStart = now;
+                _windowFrames = 0;
+                if (Label != null)
+                {
+                    Label.Content = "fps " + _windowRate.ToString("0", CultureInfo.InvariantCulture) + "  crowd " + CrowdSize + " instanced";
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,262 @@
+using RL = Raylib_cs;
+
+namespace Kelvarn.Engine.Backend.Raylib;
+
+/// <summary>
+/// A mesh on the GPU: per sub-mesh, chunks of at most 65 535 vertices (the window library draws 16-bit indices),
+/// each a vertex array with its own buffers. Dynamic meshes keep their buffers and grow them only when the data
+/// outgrows them.
+/// </summary>
+internal sealed unsafe class GpuMesh
+{
+    public const int MaxChunkVertices = 65535;
+
+    internal sealed class Chunk
+    {
+        public uint Vao;
+        public readonly uint[] Vbo = new uint[5];
+        public readonly int[] Capacity = new int[5];
+        public uint Ebo;
+        public int IndexCapacity;
+        public int IndexCount;
+    }
+
+    private readonly List<List<Chunk>> _subMeshes = new();
+    private int _version = -1;
+    private Vector3[]? _vertices;
+
+    public IReadOnlyList<Chunk> ChunksOf(int subMesh) => subMesh < _subMeshes.Count ? _subMeshes[subMesh] : [];
+
+    /// <summary>Uploads the mesh when it changed since the last upload.</summary>
+    public void Sync(Mesh mesh)
+    {
+        if (_version == mesh.Version && ReferenceEquals(_vertices, mesh.Vertices) && _subMeshes.Count == Math.Max(1, mesh.SubMeshCount))
+        {
+            return;
+        }
+        _version = mesh.Version;
+        _vertices = mesh.Vertices;
+        var subs = Math.Max(1, mesh.SubMeshCount);
+        while (_subMeshes.Count < subs)
+        {
+            _subMeshes.Add(new List<Chunk>());
+        }
+        for (var s = 0; s < subs; s++)
+        {
+            UploadSubMesh(mesh, mesh.GetIndices(s), _subMeshes[s], mesh.IsDynamic);
+        }
+        for (var s = subs; s < _subMeshes.Count; s++)
+        {
+            foreach (var c in _subMeshes[s])
+            {
+                c.IndexCount = 0;
+            }
+        }
+    }
+
+    private static void UploadSubMesh(Mesh mesh, int[] indices, List<Chunk> chunks, bool dynamic)
+    {
+        var vertexCount = mesh.Vertices.Length;
+        var map = new Dictionary<int, int>();
+        var local = new List<int>();
+        var order = new List<int>();
+        var chunkIndex = 0;
+        var i = 0;
+        while (i < indices.Length || (chunkIndex == 0 && indices.Length == 0))
+        {
+            map.Clear();
+            local.Clear();
+            order.Clear();
+            // Whole triangles only, so no triangle is split across chunks.
+            for (; i + 2 < indices.Length; i += 3)
+            {
+                var newOnes = 0;
+                for (var k = 0; k < 3; k++)
+                {
+                    if (!map.ContainsKey(indices[i + k]))
+                    {
+                        newOnes++;
+                    }
+                }
+                if (order.Count + newOnes > MaxChunkVertices)
+                {
+                    break;
+                }
+                for (var k = 0; k < 3; k++)
+                {
+                    var v = indices[i + k];
+                    if ((uint)v >= (uint)vertexCount)
+                    {
+                        v = 0;
+                    }
+                    if (!map.TryGetValue(v, out var n))
+                    {
+                        n = order.Count;
+                        map[v] = n;
+                        order.Add(v);
+                    }
+                    local.Add(n);
+                }
+            }
+            if (chunkIndex >= chunks.Count)
+            {
+                chunks.Add(new Chunk());
+            }
+            Upload(mesh, chunks[chunkIndex], order, local, dynamic);
+            chunkIndex++;
+            if (indices.Length == 0 || i + 2 >= indices.Length)
+            {
+                break;
+            }
+        }
+        for (var c = chunkIndex; c < chunks.Count; c++)
+        {
+            chunks[c].IndexCount = 0;
+        }
+    }
+
+    private static void Upload(Mesh mesh, Chunk chunk, List<int> order, List<int> local, bool dynamic)
+    {
+        var n = order.Count;
+        var positions = new float[n * 3];
+        var uvs = new float[n * 2];
+        var normals = new float[n * 3];
+        var colors = new byte[n * 4];
+        var uv2 = new float[n * 2];
+        for (var k = 0; k < n; k++)
+        {
+            var v = order[k];
+            var p = mesh.Vertices[v];
+            positions[k * 3] = p.x;
+            positions[k * 3 + 1] = p.y;
+            positions[k * 3 + 2] = p.z;
+            if (v < mesh.Uv.Length)
+            {
+                uvs[k * 2] = mesh.Uv[v].x;
+                uvs[k * 2 + 1] = mesh.Uv[v].y;
+            }
+            var nn = v < mesh.Normals.Length ? mesh.Normals[v] : Vector3.Up;
+            normals[k * 3] = nn.x;
+            normals[k * 3 + 1] = nn.y;
+            normals[k * 3 + 2] = nn.z;
+            var c = v < mesh.Colors.Length ? mesh.Colors[v] : new Color32(255, 255, 255, 255);
+            colors[k * 4] = c.r;
+            colors[k * 4 + 1] = c.g;
+            colors[k * 4 + 2] = c.b;
+            colors[k * 4 + 3] = c.a;
+            if (v < mesh.Uv2.Length)
+            {
+                uv2[k * 2] = mesh.Uv2[v].x;
+                uv2[k * 2 + 1] = mesh.Uv2[v].y;
+            }
+        }
+        var indices = new ushort[Math.Max(1, local.Count)];
+        for (var k = 0; k < local.Count; k++)
+        {
+            indices[k] = (ushort)local[k];
+        }
+        if (chunk.Vao == 0)
+        {
+            chunk.Vao = RL.Rlgl.LoadVertexArray();
+        }
+        RL.Rlgl.EnableVertexArray(chunk.Vao);
+        fixed (float* pp = positions)
+        {
+            Buffer(chunk, 0, pp, positions.Length * 4, 0, 3, RL.Rlgl.FLOAT, false, dynamic);
+        }
+        fixed (float* pu = uvs)
+        {
+            Buffer(chunk, 1, pu, uvs.Length * 4, 1, 2, RL.Rlgl.FLOAT, false, dynamic);
+        }
+        fixed (float* pn = normals)
+        {
+            Buffer(chunk, 2, pn, normals.Length * 4, 2, 3, RL.Rlgl.FLOAT, false, dynamic);
+        }
+        fixed (byte* pc = colors)
+        {
+            Buffer(chunk, 3, pc, colors.Length, 3, 4, RL.Rlgl.UNSIGNED_BYTE, true, dynamic);
+        }
+        fixed (float* p2 = uv2)
+        {
+            Buffer(chunk, 4, p2, uv2.Length * 4, 5, 2, RL.Rlgl.FLOAT, false, dynamic);
+        }
+        fixed (ushort* pi = indices)
+        {
+            var bytes = indices.Length * 2;
+            if (chunk.Ebo != 0 && bytes <= chunk.IndexCapacity)
+            {
+                RL.Rlgl.EnableVertexBufferElement(chunk.Ebo);
+                RL.Rlgl.UpdateVertexBufferElements(chunk.Ebo, pi, bytes, 0);
+            }
+            else
+            {
+                if (chunk.Ebo != 0)
+                {
+                    RL.Rlgl.UnloadVertexBuffer(chunk.Ebo);
+                }
+                var capacity = dynamic ? Math.Max(bytes, chunk.IndexCapacity * 2) : bytes;
+                var grown = new byte[capacity];
+                new ReadOnlySpan<byte>(pi, bytes).CopyTo(grown);
+                fixed (byte* pg = grown)
+                {
+                    chunk.Ebo = RL.Rlgl.LoadVertexBufferElement(pg, capacity, dynamic);
+                }
+                chunk.IndexCapacity = capacity;
+            }
+        }
+        chunk.IndexCount = local.Count;
+        RL.Rlgl.DisableVertexArray();
+    }
+
+    private static void Buffer(Chunk chunk, int slot, void* data, int bytes, uint attribute, int components, int type, bool normalized, bool dynamic)
+    {
+        if (chunk.Vbo[slot] != 0 && bytes <= chunk.Capacity[slot])
+        {
+            RL.Rlgl.EnableVertexBuffer(chunk.Vbo[slot]);
+            RL.Rlgl.UpdateVertexBuffer(chunk.Vbo[slot], data, bytes, 0);
+        }
+        else
+        {
+            if (chunk.Vbo[slot] != 0)
+            {
+                RL.Rlgl.UnloadVertexBuffer(chunk.Vbo[slot]);
+            }
+            var capacity = dynamic ? Math.Max(bytes, chunk.Capacity[slot] * 2) : bytes;
+            var grown = new byte[Math.Max(4, capacity)];
+            new ReadOnlySpan<byte>(data, bytes).CopyTo(grown);
+            fixed (byte* pg = grown)
+            {
+                chunk.Vbo[slot] = RL.Rlgl.LoadVertexBuffer(pg, grown.Length, dynamic);
+            }
+            chunk.Capacity[slot] = grown.Length;
+        }
+        RL.Rlgl.SetVertexAttribute(attribute, components, type, normalized, 0, 0);
+        RL.Rlgl.EnableVertexAttribute(attribute);
+    }
+
+    public void Release()
+    {
+        foreach (var sub in _subMeshes)
+        {
+            foreach (var c in sub)
+            {
+                foreach (var vbo in c.Vbo)
+                {
+                    if (vbo != 0)
+                    {
+                        RL.Rlgl.UnloadVertexBuffer(vbo);
+                    }
+                }
+                if (c.Ebo != 0)
+                {
+                    RL.Rlgl.UnloadVertexBuffer(c.Ebo);
+                }
+                if (c.Vao != 0)
+                {
+                    RL.Rlgl.UnloadVertexArray(c.Vao);
+                }
+            }
+        }
+        _subMeshes.Clear();
+    }
+}

@@ -1,0 +1,464 @@
+using RL = Raylib_cs;
+
+namespace Kelvarn.Engine.Backend.Raylib;
+
+/// <summary>
+/// Draws the pipeline's draws with our shader variants through rlgl: meshes in 16-bit chunks, instanced crowds
+/// with their per-instance data in a float texture, render textures as framebuffers, blits as full-screen quads.
+/// </summary>
+internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
+{
+    private const int InstanceTexels = 5;
+
+    private readonly GpuTextureCache _textures;
+    private readonly Dictionary<(Shader Shader, int Pass, string Keywords, bool Instanced), GpuProgram?> _programs = new();
+    private readonly Dictionary<Mesh, GpuMesh> _meshes = new();
+    private readonly List<Mesh> _deadMeshes = new();
+    private readonly float[] _instanceData = new float[Graphics.MaxInstances * InstanceTexels * 4];
+    private readonly Vector3[] _pointPositions = new Vector3[FrameLighting.MaxPointLights];
+    private readonly Vector3[] _pointColors = new Vector3[FrameLighting.MaxPointLights];
+    private readonly float[] _pointRanges = new float[FrameLighting.MaxPointLights];
+    private readonly int _baseId = Shader.PropertyToId("_MainTex");
+    private uint _instanceTexture;
+    private uint _quadVao;
+    private RenderTexture? _cameraTarget;
+    private RenderTexture? _currentTarget;
+
+    public RaylibGraphicsDevice(GpuTextureCache textures) => _textures = textures;
+
+    public void BeginCamera(Camera camera, RenderTexture? target, FrameLighting lighting)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        _cameraTarget = target;
+        Bind(target);
+        RL.Rlgl.EnableDepthTest();
+    }
+
+    public void SetTarget(RenderTexture? target) => Bind(target ?? _cameraTarget);
+
+    private void Bind(RenderTexture? target)
+    {
+        _currentTarget = target;
+        if (target is not null && !target.IsDestroyed)
+        {
+            var t = _textures.Target(target);
+            RL.Rlgl.EnableFramebuffer(t.Framebuffer);
+            RL.Rlgl.Viewport(0, 0, t.Width, t.Height);
+        }
+        else
+        {
+            RL.Rlgl.DisableFramebuffer();
+            RL.Rlgl.Viewport(0, 0, RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
+        }
+    }
+
+    public void Clear(bool depth, bool color, Color background)
+    {
+        Color32 c = background;
+        if (color || !GlNative.CanClear)
+        {
+            RL.Rlgl.ClearColor(c.r, c.g, c.b, c.a);
+            RL.Rlgl.ClearScreenBuffers();
+        }
+        else if (depth)
+        {
+            GlNative.Clear(GlNative.DepthBufferBit);
+        }
+    }
+
+    public void EndCamera(Camera camera)
+    {
+        // Back to the window library's own 2D state: the UI draws after the cameras with alpha blending.
+        RL.Rlgl.DisableDepthTest();
+        RL.Rlgl.EnableDepthMask();
+        RL.Rlgl.EnableColorBlend();
+        RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
+        RL.Rlgl.EnableBackfaceCulling();
+        RL.Rlgl.DisableFramebuffer();
+        RL.Rlgl.Viewport(0, 0, RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
+        _cameraTarget = null;
+        _currentTarget = null;
+    }
+
+    private GpuProgram? Program(Shader shader, int pass, string keywords, bool instanced)
+    {
+        var key = (shader, pass, keywords, instanced);
+        if (_programs.TryGetValue(key, out var program))
+        {
+            return program;
+        }
+        var passes = shader.Passes;
+        if (passes.Count == 0)
+        {
+            _programs[key] = null;
+            return null;
+        }
+        var all = instanced ? (keywords.Length == 0 ? "INSTANCING_ON" : keywords + " INSTANCING_ON") : keywords;
+        program = GpuProgram.Compile(shader, passes[Math.Clamp(pass, 0, passes.Count - 1)], all);
+        _programs[key] = program;
+        return program;
+    }
+
+    public void WarmUp(Shader shader, int pass, string keywords) => Program(shader, pass, keywords, shader.GetTag("Instanced") == "True");
+
+    private GpuMesh MeshOf(Mesh mesh)
+    {
+        if (!_meshes.TryGetValue(mesh, out var gpu))
+        {
+            gpu = new GpuMesh();
+            _meshes[mesh] = gpu;
+        }
+        gpu.Sync(mesh);
+        return gpu;
+    }
+
+    public void Draw(in DrawItem item, FrameLighting lighting)
+    {
+        if (item.Mesh.IsDestroyed || item.Mesh.Vertices.Length == 0)
+        {
+            return;
+        }
+        var instanced = item.Instances is not null && item.InstanceCount > 0;
+        var program = Program(item.Shader, item.Pass, item.Keywords ?? string.Empty, instanced);
+        if (program is null)
+        {
+            return;
+        }
+        var gpu = MeshOf(item.Mesh);
+        var pass = item.Shader.Passes[Math.Clamp(item.Pass, 0, item.Shader.Passes.Count - 1)];
+        ApplyState(pass);
+        RL.Rlgl.EnableShader(program.Id);
+        SetLighting(program, lighting);
+        var model = item.Matrix;
+        var viewProjection = lighting.Projection * lighting.View;
+        program.SetMatrix("mvp", viewProjection * model);
+        program.SetMatrix("matModel", model);
+        program.SetMatrix("matViewProjection", viewProjection);
+        // Uploads bind textures on the active unit: all of them go before any unit is bound for the draw.
+        if (instanced)
+        {
+            UploadInstances(item);
+        }
+        SetMaterial(program, item);
+        if (instanced)
+        {
+            program.SetTexture("u_instanceData", 3, _instanceTexture);
+        }
+        foreach (var chunk in gpu.ChunksOf(item.SubMesh))
+        {
+            if (chunk.IndexCount == 0)
+            {
+                continue;
+            }
+            RL.Rlgl.EnableVertexArray(chunk.Vao);
+            if (instanced)
+            {
+                RL.Rlgl.DrawVertexArrayElementsInstanced(0, chunk.IndexCount, null, item.InstanceCount);
+            }
+            else
+            {
+                RL.Rlgl.DrawVertexArrayElements(0, chunk.IndexCount, null);
+            }
+        }
+        RL.Rlgl.DisableVertexArray();
+        RL.Rlgl.DisableShader();
+        RL.Rlgl.ActiveTextureSlot(0);
+    }
+
+    private static void ApplyState(ShaderPass pass)
+    {
+        if (pass.Tags.TryGetValue("Blend", out var blend) && blend.Length > 0 && blend != "Off")
+        {
+            RL.Rlgl.EnableColorBlend();
+            RL.Rlgl.SetBlendMode(blend.StartsWith("One One", StringComparison.Ordinal) ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
+        }
+        else
+        {
+            RL.Rlgl.DisableColorBlend();
+        }
+        if (pass.Tags.TryGetValue("ZWrite", out var zwrite) && zwrite == "Off")
+        {
+            RL.Rlgl.DisableDepthMask();
+        }
+        else
+        {
+            RL.Rlgl.EnableDepthMask();
+        }
+        if (pass.Tags.TryGetValue("ZTest", out var ztest) && ztest == "Always")
+        {
+            RL.Rlgl.DisableDepthTest();
+        }
+        else
+        {
+            RL.Rlgl.EnableDepthTest();
+        }
+        // Faces of both sides unless a pass asks for culling: content winding varies.
+        if (pass.Tags.TryGetValue("Cull", out var cull) && cull is "Back" or "Front")
+        {
+            RL.Rlgl.EnableBackfaceCulling();
+            RL.Rlgl.SetCullFace((cull == "Front") != Graphics.InvertCulling ? 0 : 1);
+        }
+        else
+        {
+            RL.Rlgl.DisableBackfaceCulling();
+        }
+    }
+
+    private void SetLighting(GpuProgram program, FrameLighting l)
+    {
+        program.SetFloat("u_hasDir", l.HasDirectional ? 1f : 0f);
+        program.SetVec3("u_lightDir", l.DirectionalDirection);
+        program.SetVec3("u_lightColor", new Vector3(l.DirectionalColor.r, l.DirectionalColor.g, l.DirectionalColor.b));
+        for (var i = 0; i < FrameLighting.MaxPointLights; i++)
+        {
+            _pointPositions[i] = l.PointPositions[i];
+            _pointColors[i] = new Vector3(l.PointColors[i].r, l.PointColors[i].g, l.PointColors[i].b);
+            _pointRanges[i] = l.PointRanges[i];
+        }
+        fixed (Vector3* pp = _pointPositions)
+        fixed (Vector3* pc = _pointColors)
+        fixed (float* pr = _pointRanges)
+        {
+            program.SetVec3Array("u_pointPos", pp, FrameLighting.MaxPointLights);
+            program.SetVec3Array("u_pointColor", pc, FrameLighting.MaxPointLights);
+            program.SetFloatArray("u_pointRange", pr, FrameLighting.MaxPointLights);
+        }
+        program.SetInt("u_pointCount", l.PointCount);
+        program.SetVec3("u_ambient", new Vector3(l.Ambient.r, l.Ambient.g, l.Ambient.b));
+        program.SetVec3("u_cameraPos", l.CameraPosition);
+        program.SetVec4("u_fogColor", new Vector4(l.FogColor.r, l.FogColor.g, l.FogColor.b, 1f));
+        program.SetVec4("u_fogParams", new Vector4((int)l.FogMode, l.FogStart, l.FogEnd, l.FogDensity));
+    }
+
+    /// <summary>Every declared property: the draw's block first, then the renderer's, the material, the globals, the shader's default.</summary>
+    private void SetMaterial(GpuProgram program, in DrawItem item)
+    {
+        var material = item.Material;
+        var globals = RenderModule.Current.Globals.Values;
+        var unit = 4;
+        var renderer = item.Renderer;
+        var lightmaps = RenderModule.Current.Lightmaps;
+        var lightmap = renderer is not null && renderer.LightmapIndex >= 0 && renderer.LightmapIndex < lightmaps.Length
+            ? EngineObject.Alive(lightmaps[renderer.LightmapIndex].LightmapColor) : null;
+        var lightmapId = lightmap is null ? 0u : _textures.Upload(lightmap);
+        for (var pass = 0; pass < 2; pass++)
+        {
+            unit = 4;
+            var bind = pass == 1;
+        foreach (var p in item.Shader.Properties)
+        {
+            var id = Shader.PropertyToId(p.Name);
+            MaterialProperty? value = null;
+            if (item.Block is { } block && block.TryGet(id, out var b))
+            {
+                value = b;
+            }
+            else if (item.Renderer?.Block is { } rblock && rblock.TryGet(id, out var rb))
+            {
+                value = rb;
+            }
+            else if (material.GetProperty(p.Name) is { } mp)
+            {
+                value = mp;
+            }
+            else if (globals.TryGet(id, out var g))
+            {
+                value = g;
+            }
+            if (!bind)
+            {
+                if (p.Kind == ShaderPropertyKind.Texture)
+                {
+                    _textures.Upload(EngineObject.Alive(value?.Texture) ?? Texture2D.WhiteTexture);
+                }
+                continue;
+            }
+            switch (p.Kind)
+            {
+                case ShaderPropertyKind.Texture:
+                {
+                    var texture = EngineObject.Alive(value?.Texture) ?? Texture2D.WhiteTexture;
+                    var scale = value?.TextureScale ?? new Vector2(1f, 1f);
+                    var offset = value?.TextureOffset ?? default;
+                    var st = new Vector4(scale.x, scale.y, offset.x, offset.y);
+                    if (texture is not RenderTexture)
+                    {
+                        // Images are uploaded top row first: flip v here.
+                        st = new Vector4(st.x, -st.y, st.z, 1f - st.w);
+                    }
+                    var slot = id == _baseId ? 0 : unit++;
+                    program.SetTexture(p.Name, slot, _textures.Upload(texture));
+                    program.SetVec4(p.Name + "_ST", st);
+                    break;
+                }
+                case ShaderPropertyKind.Matrix:
+                    program.SetMatrix(p.Name, value?.Matrix ?? Matrix4x4.Identity);
+                    break;
+                case ShaderPropertyKind.Float:
+                case ShaderPropertyKind.Int:
+                    program.SetFloat(p.Name, value?.Value.x ?? p.DefaultValue.x);
+                    break;
+                default:
+                    program.SetVec4(p.Name, value?.Value ?? p.DefaultValue);
+                    break;
+            }
+        }
+        }
+        if (lightmap is not null)
+        {
+            program.SetFloat("u_lightmapOn", 1f);
+            var so = renderer!.LightmapScaleOffset;
+            program.SetVec4("u_lightmapST", new Vector4(so.x, -so.y, so.z, 1f - so.w));
+            program.SetTexture("u_lightmap", 1, lightmapId);
+        }
+        else
+        {
+            program.SetFloat("u_lightmapOn", 0f);
+            program.SetVec4("u_lightmapST", new Vector4(1f, 1f, 0f, 0f));
+        }
+    }
+
+    private void UploadInstances(in DrawItem item)
+    {
+        var count = Math.Min(item.InstanceCount, Graphics.MaxInstances);
+        var colors = item.Block?.GetVectorArray("_InstanceColor");
+        var data = _instanceData;
+        for (var i = 0; i < count; i++)
+        {
+            var m = item.Instances![i];
+            var o = i * InstanceTexels * 4;
+            data[o] = m.m00; data[o + 1] = m.m10; data[o + 2] = m.m20; data[o + 3] = m.m30;
+            data[o + 4] = m.m01; data[o + 5] = m.m11; data[o + 6] = m.m21; data[o + 7] = m.m31;
+            data[o + 8] = m.m02; data[o + 9] = m.m12; data[o + 10] = m.m22; data[o + 11] = m.m32;
+            data[o + 12] = m.m03; data[o + 13] = m.m13; data[o + 14] = m.m23; data[o + 15] = m.m33;
+            var c = colors is not null && i < colors.Length ? colors[i] : new Vector4(1f, 1f, 1f, 1f);
+            data[o + 16] = c.x; data[o + 17] = c.y; data[o + 18] = c.z; data[o + 19] = c.w;
+        }
+        fixed (float* p = data)
+        {
+            if (_instanceTexture == 0)
+            {
+                _instanceTexture = RL.Rlgl.LoadTexture(p, Graphics.MaxInstances * InstanceTexels, 1, RL.PixelFormat.UncompressedR32G32B32A32, 1);
+                RL.Rlgl.TextureParameters(_instanceTexture, RL.Rlgl.TEXTURE_MIN_FILTER, RL.Rlgl.TEXTURE_FILTER_NEAREST);
+                RL.Rlgl.TextureParameters(_instanceTexture, RL.Rlgl.TEXTURE_MAG_FILTER, RL.Rlgl.TEXTURE_FILTER_NEAREST);
+            }
+            else
+            {
+                RL.Rlgl.UpdateTexture(_instanceTexture, 0, 0, count * InstanceTexels, 1, RL.PixelFormat.UncompressedR32G32B32A32, p);
+            }
+        }
+    }
+
+    public void DrawLines(IReadOnlyList<DebugLine> lines, FrameLighting lighting)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        var projection = RL.Rlgl.GetMatrixProjection();
+        var modelview = RL.Rlgl.GetMatrixModelview();
+        RL.Rlgl.SetMatrixProjection(GpuProgram.ToNumerics(lighting.Projection));
+        RL.Rlgl.SetMatrixModelView(GpuProgram.ToNumerics(lighting.View));
+        RL.Rlgl.Begin(RL.DrawMode.Lines);
+        foreach (var line in lines)
+        {
+            Color32 c = line.Color;
+            RL.Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+            RL.Rlgl.Vertex3f(line.Start.x, line.Start.y, line.Start.z);
+            RL.Rlgl.Vertex3f(line.End.x, line.End.y, line.End.z);
+        }
+        RL.Rlgl.End();
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.SetMatrixProjection(projection);
+        RL.Rlgl.SetMatrixModelView(modelview);
+    }
+
+    public void Blit(Texture? source, RenderTexture? target, Material? material, int pass)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        var previous = _currentTarget;
+        Bind(target ?? _cameraTarget);
+        RL.Rlgl.DisableDepthTest();
+        RL.Rlgl.DisableBackfaceCulling();
+        var module = RenderModule.Current;
+        var mat = material;
+        var shader = mat?.ResolvedShader ?? module.Builtins.Find(BuiltinShaders.Blit)!;
+        var passes = pass < 0 ? Math.Max(1, shader.PassCount) : 1;
+        for (var p = 0; p < passes; p++)
+        {
+            var which = pass < 0 ? p : pass;
+            var program = Program(shader, which, mat?.VariantKeywords(shader, module.Globals) ?? string.Empty, false);
+            if (program is null)
+            {
+                continue;
+            }
+            var src = EngineObject.Alive(source) ?? Texture2D.WhiteTexture;
+            var srcId = _textures.Upload(src);
+            RL.Rlgl.EnableShader(program.Id);
+            program.SetTexture("_MainTex", 0, srcId);
+            var flip = src is not RenderTexture;
+            program.SetVec4("_MainTex_ST", flip ? new Vector4(1f, -1f, 0f, 1f) : new Vector4(1f, 1f, 0f, 0f));
+            program.SetVec4("_Color", mat?.GetColor("_Color") is { } c && mat.GetProperty("_Color") is not null ? new Vector4(c.r, c.g, c.b, c.a) : new Vector4(1f, 1f, 1f, 1f));
+            DrawQuad();
+            RL.Rlgl.DisableShader();
+        }
+        Bind(previous);
+        RL.Rlgl.EnableColorBlend();
+        RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
+    }
+
+    private void DrawQuad()
+    {
+        if (_quadVao == 0)
+        {
+            float[] verts = [-1f, -1f, 0f, 1f, -1f, 0f, 1f, 1f, 0f, -1f, 1f, 0f];
+            float[] uvs = [0f, 0f, 1f, 0f, 1f, 1f, 0f, 1f];
+            ushort[] indices = [0, 1, 2, 0, 2, 3];
+            _quadVao = RL.Rlgl.LoadVertexArray();
+            RL.Rlgl.EnableVertexArray(_quadVao);
+            fixed (float* pv = verts)
+            {
+                RL.Rlgl.LoadVertexBuffer(pv, verts.Length * 4, false);
+            }
+            RL.Rlgl.SetVertexAttribute(0, 3, RL.Rlgl.FLOAT, false, 0, 0);
+            RL.Rlgl.EnableVertexAttribute(0);
+            fixed (float* pu = uvs)
+            {
+                RL.Rlgl.LoadVertexBuffer(pu, uvs.Length * 4, false);
+            }
+            RL.Rlgl.SetVertexAttribute(1, 2, RL.Rlgl.FLOAT, false, 0, 0);
+            RL.Rlgl.EnableVertexAttribute(1);
+            fixed (ushort* pi = indices)
+            {
+                RL.Rlgl.LoadVertexBufferElement(pi, indices.Length * 2, false);
+            }
+        }
+        RL.Rlgl.EnableVertexArray(_quadVao);
+        RL.Rlgl.DrawVertexArrayElements(0, 6, null);
+        RL.Rlgl.DisableVertexArray();
+    }
+
+    public void CopyTexture(Texture source, int sourceX, int sourceY, int width, int height, Texture target, int targetX, int targetY)
+    {
+        // Image copies happen on the CPU pixels and reach the GPU through their upload; render-texture regions go through a blit.
+        if (source is RenderTexture && target is RenderTexture rt && sourceX == 0 && sourceY == 0 && width == source.Width && height == source.Height)
+        {
+            Blit(source, rt, null, -1);
+        }
+    }
+
+    /// <summary>Frees the GPU copies of destroyed meshes; once per frame.</summary>
+    public void DropDestroyed()
+    {
+        foreach (var (mesh, gpu) in _meshes)
+        {
+            if (mesh.IsDestroyed)
+            {
+                gpu.Release();
+                _deadMeshes.Add(mesh);
+            }
+        }
+        foreach (var m in _deadMeshes)
+        {
+            _meshes.Remove(m);
+        }
+        _deadMeshes.Clear();
+    }
+}

@@ -1,0 +1,27 @@
+namespace Kelvarn.Engine;
+
+/// <summary>The lights, ambient and fog a camera draws with: one directional light and up to four point lights.</summary>
+internal sealed class FrameLighting
+{
+    public const int MaxPointLights = 4;
+
+    public bool HasDirectional;
+    public Vector3 DirectionalDirection;
+    public Color DirectionalColor;
+    public int PointCount;
+    public readonly Vector3[] PointPositions = new Vector3[MaxPointLights];
+    public readonly Color[] PointColors = new Color[MaxPointLights];
+    public readonly float[] PointRanges = new float[MaxPointLights];
+    public Color Ambient;
+    public bool Fog;
+    public FogMode FogMode;
+    public Color FogColor;
+    public float FogStart;
+    public float FogEnd;
+    public float FogDensity;
+    public Vector3 CameraPosition;
+    public Matrix4x4 View;
+    public Matrix4x4 Projection;
+    public int TargetWidth;
+    public int TargetHeight;
+}

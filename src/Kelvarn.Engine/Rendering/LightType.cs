@@ -1,0 +1,7 @@
+namespace Kelvarn.Engine;
+
+public enum LightType
+{
+    Directional,
+    Point,
+}

@@ -1,0 +1,91 @@
+namespace Kelvarn.Engine;
+
+/// <summary>
+/// The rendering state of one world: renderers, lights, culling groups, global shader values, fog, lightmaps, the
+/// temporary render-texture pool, this frame's queued draws and lines, and the device that draws them.
+/// </summary>
+internal sealed class RenderModule : IWorldModule
+{
+    private readonly List<RenderTexture> _allocations = new();
+
+    public static RenderModule Current => EngineWorld.Current.Module<RenderModule>();
+
+    public List<Renderer> Renderers { get; } = new();
+
+    public List<Light> Lights { get; } = new();
+
+    public List<CullingGroup> CullingGroups { get; } = new();
+
+    public GlobalShaderState Globals { get; } = new();
+
+    public FogSettings Fog { get; } = new();
+
+    public Color Ambient { get; set; } = new(0.25f, 0.25f, 0.28f, 1f);
+
+    public LightmapData[] Lightmaps { get; set; } = [];
+
+    public int GlobalMaximumLod { get; set; } = int.MaxValue;
+
+    public TemporaryTexturePool TemporaryPool { get; } = new();
+
+    public BuiltinShaders Builtins { get; } = new();
+
+    public RenderPipeline Pipeline { get; } = new();
+
+    /// <summary>The host's device; null until a host with one starts.</summary>
+    public IGraphicsDevice? Device { get; set; }
+
+    /// <summary>Draws asked for with Graphics.DrawMesh this frame, drawn by every camera (or the one named).</summary>
+    public List<(DrawItem Item, Camera? Camera, int Layer)> QueuedDraws { get; } = new();
+
+    /// <summary>Lines asked for this frame.</summary>
+    public List<DebugLine> Lines { get; } = new();
+
+    /// <summary>Render textures made in this world, in order.</summary>
+    public IReadOnlyList<RenderTexture> Allocations => _allocations;
+
+    public void NoteAllocation(RenderTexture texture) => _allocations.Add(texture);
+
+    public void WarmUpAll()
+    {
+        foreach (var shader in Builtins.All)
+        {
+            for (var p = 0; p < shader.PassCount; p++)
+            {
+                Device?.WarmUp(shader, p, string.Empty);
+            }
+        }
+    }
+
+    public Action<ShaderVariantCollection>? WarmingUp { get; set; }
+
+    public void WarmUp(ShaderVariantCollection collection)
+    {
+        foreach (var v in collection.Variants)
+        {
+            var shader = Shader.Find(v.ShaderName);
+            if (shader == null)
+            {
+                continue;
+            }
+            var keys = string.Join(' ', v.Keywords.Where(shader.Keywords.Contains).Order(StringComparer.Ordinal));
+            for (var p = 0; p < shader.PassCount; p++)
+            {
+                Device?.WarmUp(shader, p, keys);
+            }
+        }
+        GuardedCall.Each(WarmingUp, collection);
+    }
+
+    public void TearDown()
+    {
+        TemporaryPool.Clear();
+        Renderers.Clear();
+        Lights.Clear();
+        CullingGroups.Clear();
+        QueuedDraws.Clear();
+        Lines.Clear();
+        _allocations.Clear();
+        Device = null;
+    }
+}

@@ -1,0 +1,229 @@
+namespace Kelvarn.Engine;
+
+/// <summary>The GLSL 330 sources of the engine's own shader set. Keywords arrive as #define lines after #version.</summary>
+internal static class ShaderSources
+{
+    private const string LightingUniforms = """
+        uniform vec3 u_lightDir;
+        uniform vec3 u_lightColor;
+        uniform float u_hasDir;
+        uniform vec3 u_pointPos[4];
+        uniform vec3 u_pointColor[4];
+        uniform float u_pointRange[4];
+        uniform int u_pointCount;
+        uniform vec3 u_ambient;
+        uniform vec3 u_cameraPos;
+        uniform vec4 u_fogColor;
+        uniform vec4 u_fogParams;
+
+        vec3 lightAt(vec3 pos, vec3 n) {
+            vec3 sum = u_ambient;
+            sum += u_hasDir * u_lightColor * max(dot(n, -u_lightDir), 0.0);
+            for (int i = 0; i < 4; i++) {
+                if (i >= u_pointCount) break;
+                vec3 d = u_pointPos[i] - pos;
+                float dist = length(d);
+                float att = clamp(1.0 - dist / max(u_pointRange[i], 0.001), 0.0, 1.0);
+                sum += u_pointColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * att * att;
+            }
+            return sum;
+        }
+
+        vec3 applyFog(vec3 c, vec3 pos) {
+        #ifdef FOG_ON
+            float dist = length(pos - u_cameraPos);
+            float f = 1.0;
+            if (u_fogParams.x < 1.5) f = clamp((u_fogParams.z - dist) / max(u_fogParams.z - u_fogParams.y, 0.0001), 0.0, 1.0);
+            else if (u_fogParams.x < 2.5) f = exp(-u_fogParams.w * dist);
+            else f = exp(-(u_fogParams.w * dist) * (u_fogParams.w * dist));
+            return mix(u_fogColor.rgb, c, f);
+        #else
+            return c;
+        #endif
+        }
+        """;
+
+    // What the mesh vertex shaders hand every mesh fragment shader.
+    private const string MeshVaryings = """
+        in vec2 fragUv;
+        in vec2 fragUv2;
+        in vec3 fragNormal;
+        in vec3 fragPos;
+        in vec4 fragColor;
+        """;
+
+    public const string MeshVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec2 vertexTexCoord2;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform vec4 _MainTex_ST;
+        uniform vec4 u_lightmapST;
+        out vec2 fragUv;
+        out vec2 fragUv2;
+        out vec3 fragNormal;
+        out vec3 fragPos;
+        out vec4 fragColor;
+        void main() {
+            fragUv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+            fragUv2 = vertexTexCoord2 * u_lightmapST.xy + u_lightmapST.zw;
+            fragNormal = normalize(mat3(matModel) * vertexNormal);
+            fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string UnlitFragment = """
+        #version 330
+
+        """ + MeshVaryings + """
+
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        uniform float _Cutoff;
+        out vec4 finalColor;
+        """ + LightingUniforms + """
+
+        void main() {
+            vec4 c = texture(_MainTex, fragUv) * _Color;
+        #ifdef _ALPHATEST_ON
+            if (c.a < _Cutoff) discard;
+        #endif
+            finalColor = vec4(applyFog(c.rgb, fragPos), c.a);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+
+        """ + MeshVaryings + """
+
+        uniform sampler2D _MainTex;
+        uniform sampler2D u_lightmap;
+        uniform float u_lightmapOn;
+        uniform vec4 _Color;
+        uniform vec4 _RimColor;
+        uniform float _RimPower;
+        uniform vec4 _EmissionColor;
+        out vec4 finalColor;
+        """ + LightingUniforms + """
+
+        void main() {
+            vec4 albedo = texture(_MainTex, fragUv) * _Color;
+        #ifdef ALPHA_TEST
+            if (albedo.a < 0.5) discard;
+        #endif
+            vec3 n = normalize(fragNormal);
+            vec3 light = lightAt(fragPos, n);
+            if (u_lightmapOn > 0.5) light = texture(u_lightmap, fragUv2).rgb * 2.0 + (light - u_ambient);
+            vec3 c = albedo.rgb * light + _EmissionColor.rgb;
+        #ifdef RIM_ON
+            vec3 v = normalize(u_cameraPos - fragPos);
+            c += _RimColor.rgb * pow(1.0 - max(dot(n, v), 0.0), max(_RimPower, 0.01));
+        #endif
+            finalColor = vec4(applyFog(c, fragPos), albedo.a);
+        }
+        """;
+
+    public const string CrowdVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 matViewProjection;
+        uniform sampler2D u_instanceData;
+        out vec2 fragUv;
+        out vec2 fragUv2;
+        out vec3 fragNormal;
+        out vec3 fragPos;
+        out vec4 fragColor;
+        void main() {
+            int b = gl_InstanceID * 5;
+            mat4 model = mat4(texelFetch(u_instanceData, ivec2(b, 0), 0), texelFetch(u_instanceData, ivec2(b + 1, 0), 0),
+                              texelFetch(u_instanceData, ivec2(b + 2, 0), 0), texelFetch(u_instanceData, ivec2(b + 3, 0), 0));
+            fragColor = texelFetch(u_instanceData, ivec2(b + 4, 0), 0);
+            fragUv = vertexTexCoord;
+            fragUv2 = vec2(0.0);
+            fragNormal = normalize(mat3(model) * vertexNormal);
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            fragPos = world.xyz;
+            gl_Position = matViewProjection * world;
+        }
+        """;
+
+    public const string CrowdFragment = """
+        #version 330
+
+        """ + MeshVaryings + """
+
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        out vec4 finalColor;
+        """ + LightingUniforms + """
+
+        void main() {
+            vec4 albedo = texture(_MainTex, fragUv) * _Color * fragColor;
+            vec3 c = albedo.rgb * lightAt(fragPos, normalize(fragNormal));
+            finalColor = vec4(applyFog(c, fragPos), albedo.a);
+        }
+        """;
+
+    public const string UiVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragUv;
+        out vec4 fragColor;
+        void main() {
+            fragUv = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string UiFragment = """
+        #version 330
+        in vec2 fragUv;
+        in vec4 fragColor;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        out vec4 finalColor;
+        void main() {
+            finalColor = texture(_MainTex, fragUv) * fragColor * _Color;
+        }
+        """;
+
+    public const string BlitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        out vec2 fragUv;
+        void main() {
+            fragUv = vertexTexCoord;
+            gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+        }
+        """;
+
+    public const string BlitFragment = """
+        #version 330
+        in vec2 fragUv;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        out vec4 finalColor;
+        void main() {
+            vec4 c = texture(_MainTex, fragUv) * _Color;
+        #ifdef GRAYSCALE
+            float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            c.rgb = vec3(g);
+        #endif
+            finalColor = c;
+        }
+        """;
+}
