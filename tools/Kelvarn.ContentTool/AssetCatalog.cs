@@ -21,12 +21,11 @@ public sealed class AssetCatalog
         return false;
     }
 
-    /// <summary>A stable digest of the whole catalog: a changed name anywhere rebuilds the bundles that refer to it.</summary>
-    public string Digest()
-    {
-        var text = string.Join("\n", _assets.OrderBy(a => a.Key, StringComparer.Ordinal).Select(a => a.Key + "=" + a.Value.Bundle + ":" + a.Value.AssetName));
-        return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text)));
-    }
+    /// <summary>How a lookup of <paramref name="assetPath"/> resolves now, as a bundle records it: a changed answer builds that bundle again.</summary>
+    public string Lookup(string assetPath) =>
+        assetPath + "=" + (TryGet(assetPath, out var bundle, out var assetName) ? bundle + ":" + assetName : "?");
+
+    public static string PathOfLookup(string lookup) => lookup[..lookup.LastIndexOf('=')];
 
     private static string Normalize(string path) => path.Replace('\\', '/').TrimStart('/');
 }

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using FlexBuffers;
+using Kelvarn.ContentTool.Generated;
 using Kelvarn.ContentTool.Importers;
 using Kelvarn.Config;
 using Kelvarn.Engine.Content;
@@ -54,7 +55,6 @@ public sealed class ContentBuilder
         }
         var cachePath = Path.Combine(_out, ContentLayout.CacheFile);
         var cache = BuildCache.Load(cachePath);
-        var digest = catalog.Digest();
         var package = ContentLayout.PackageBundles(_out);
         var results = new ManifestEntry[plans.Count];
         var built = 0;
@@ -74,10 +74,11 @@ public sealed class ContentBuilder
         void BuildOrKeep(int i)
         {
             var plan = plans[i];
-            var hash = InputHash(plan, digest);
+            var hash = InputHash(plan);
             cache.Bundles.TryGetValue(plan.Key, out var previous);
             ManifestEntry entry;
-            if (previous is not null && previous.InputHash == hash && FileMatches(Path.Combine(package, previous.Name), previous))
+            if (previous is not null && previous.InputHash == hash && previous.Lookups.All(l => catalog.Lookup(AssetCatalog.PathOfLookup(l)) == l)
+                && FileMatches(Path.Combine(package, previous.Name), previous))
             {
                 entry = previous;
             }
@@ -129,12 +130,15 @@ public sealed class ContentBuilder
                 }
             }
         }
+        foreach (var (assetPath, file) in GeneratedSources.Write(Path.Combine(_out, ContentLayout.GeneratedFolder)))
+        {
+            plans.Add(AssetPlan(assetPath, file, "Assets/Res/", 0));
+        }
         foreach (var (assetPath, relative) in _settings.Assets.OrderBy(a => a.Key, StringComparer.Ordinal))
         {
             plans.Add(AssetPlan(assetPath, Path.GetFullPath(Path.Combine(_source, relative)), "Assets/Res/", 0));
         }
-        plans.Add(LabelPlan("config", ContentLayout.ConfigFolder, "*.json", "Config/", ".bytes",
-            file => JsonToFlexBufferConverter.Convert(File.ReadAllText(file), FlexBuffer.AllShared)));
+        plans.Add(LabelPlan("config", ContentLayout.ConfigFolder, "*.*", "Config/", ".bytes", ConfigTable));
         plans.Add(LabelPlan("proto", ContentLayout.ProtoFolder, "*.sproto", "Proto/", ".sproto", File.ReadAllBytes));
         plans.Add(LabelPlan("msgConfig", ContentLayout.MsgConfigFolder, "*.json", "MsgConfig/", ".json", File.ReadAllBytes));
         plans.Add(ShaderPlan());
@@ -228,10 +232,20 @@ public sealed class ContentBuilder
         return null;
     }
 
+    /// <summary>A table source (JSON, CSV or XML) as the FlexBuffers document the client reads, through the client's converters.</summary>
+    private static byte[] ConfigTable(string file) => Path.GetExtension(file).ToLowerInvariant() switch
+    {
+        ".csv" => CsvToFlexBufferConverter.Convert(File.ReadAllText(file)),
+        ".xml" => XmlToFlexBufferConverter.Convert(File.ReadAllText(file)),
+        _ => JsonToFlexBufferConverter.Convert(File.ReadAllText(file), FlexBuffer.AllShared),
+    };
+
     private BundlePlan LabelPlan(string key, string folder, string pattern, string assetFolder, string extension, Func<string, byte[]> payload)
     {
         var root = Path.Combine(_source, folder);
-        var files = Directory.Exists(root) ? Directory.EnumerateFiles(root, pattern).Order(StringComparer.Ordinal).ToList() : [];
+        var files = Directory.Exists(root)
+            ? Directory.EnumerateFiles(root, pattern).Where(f => pattern != "*.*" || Path.GetExtension(f) is ".json" or ".csv" or ".xml").Order(StringComparer.Ordinal).ToList()
+            : [];
         var plan = new BundlePlan(key, BundleName(key.ToLowerInvariant()), files, BundlePlan.Writer((writer, _) =>
         {
             foreach (var file in files)
@@ -271,10 +285,10 @@ public sealed class ContentBuilder
         return plan;
     }
 
-    private string InputHash(BundlePlan plan, string catalogDigest)
+    private string InputHash(BundlePlan plan)
     {
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        sha.AppendData(Encoding.UTF8.GetBytes(FormatStamp + "\n" + plan.Key + "\n" + plan.Name + "\n" + catalogDigest + "\n"));
+        sha.AppendData(Encoding.UTF8.GetBytes(FormatStamp + "\n" + plan.Key + "\n" + plan.Name + "\n"));
         foreach (var input in plan.Inputs)
         {
             sha.AppendData(Encoding.UTF8.GetBytes(Path.GetRelativePath(_source, input).Replace('\\', '/') + "\n"));
@@ -313,6 +327,7 @@ public sealed class ContentBuilder
             Size = bytes.Length,
             ChangeType = plan.ChangeType,
             InputHash = hash,
+            Lookups = refs.Lookups.ToList(),
         };
     }
 

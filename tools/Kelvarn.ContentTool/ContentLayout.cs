@@ -32,6 +32,9 @@ public static class ContentLayout
     public const string CentralOut = "central";
     public const string CacheFile = ".build-cache.json";
 
+    /// <summary>The output's folder of sources the tool generates, imported with the "Res" prefix.</summary>
+    public const string GeneratedFolder = ".generated";
+
     public const string RecordFile = "record.txt";
     public const string PublishFile = "publish.txt";
     public const string BundleExtension = ".bundle";

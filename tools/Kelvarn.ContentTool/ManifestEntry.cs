@@ -14,4 +14,7 @@ public sealed class ManifestEntry
     public string DownSortArr { get; set; } = string.Empty;
     public int ChangeType { get; set; }
     public string InputHash { get; set; } = string.Empty;
+
+    /// <summary>The catalog lookups the build made and their answers.</summary>
+    public List<string> Lookups { get; set; } = new();
 }

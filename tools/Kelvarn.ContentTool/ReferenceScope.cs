@@ -19,11 +19,15 @@ public sealed class ReferenceScope
 
     public SortedSet<string> Depends { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Every lookup made, with its answer.</summary>
+    public SortedSet<string> Lookups { get; } = new(StringComparer.Ordinal);
+
     public List<string> Warnings { get; } = new();
 
     /// <summary>The stored reference to <paramref name="assetPath"/> (an object of it by <paramref name="objectName"/>); null when unknown.</summary>
     public string? Asset(string assetPath, string? objectName = null)
     {
+        Lookups.Add(_catalog.Lookup(assetPath));
         if (!_catalog.TryGet(assetPath, out var bundle, out var assetName))
         {
             Warnings.Add(Source + ": reference to unknown asset " + assetPath);

@@ -35,7 +35,8 @@ public static class KvLuaBindings
                 "DoLuaString", "RemoveLuaCache", "ReloadLuaCache", "CreateKVData", "IsSettingOn", "GetTimeTick", "GetTimeTickInUs",
                 "GetDelayTime", "GetBatteryLevel", "IsDllMode", "IsPackMode", "IsDebugMode", "IsLuaProfileEnabled", "GetResVersion",
                 "GetCodeVersion", "IsVideoOpen", "IsNewLoot", "GetIsScreenEffect", "SetIsScreenEffect", "GetCheckSerDataPath",
-                "isMD5CheckSerMode", "LogInfo", "LogWarn", "LogError");
+                "isMD5CheckSerMode", "LogInfo", "LogWarn", "LogError", "DownloadMissingFiles", "UpdateUseBundle", "InitCrashReportSDK",
+                "RunCase", "StopCase");
         b.Class(typeof(ConnectParams), "Kelvarn.ConnectParams").Constructors()
             .Properties("loginServer", "loginServerPort", "logicServer", "logicServerPort", "user", "serverId", "serverName",
                 "rolename", "prof", "sceneId", "masterId", "isAutoCreate");

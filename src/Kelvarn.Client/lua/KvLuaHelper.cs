@@ -101,6 +101,40 @@ public static class KvLuaHelper
         callback?.Invoke(File.Exists(path) ? File.ReadAllText(path) : null);
     }
 
+    /// <summary>Marks the role-creation group for pre-download and asks the downloader for the bundles still missing.</summary>
+    public static void DownloadMissingFiles()
+    {
+        ResLoaderMgr.Instance.preDownLoadType = FileType.CREATEPLAYER;
+        EngineObject.Alive(GlobalContext.downloadMgr)?.Call("DownloadMissingABs");
+    }
+
+    public static void UpdateUseBundle(string? updateType)
+    {
+        if (AssetBundleManager.Exists)
+        {
+            AssetBundleManager.Instance.UpdateLoadBundleDic(int.TryParse(updateType, out var type) ? type : 0);
+        }
+    }
+
+    public static void InitCrashReportSDK() => LogManager.Instance.InitCrashSDK();
+
+    /// <summary>Starts a test case, only in debug mode and when the case manager exists.</summary>
+    public static void RunCase(string className, string? param)
+    {
+        if (GlobalConstant.IS_DEBUG_MODE && GlobalContext.caseManager != null)
+        {
+            GlobalContext.caseManager.Call("Run(" + className + ")");
+        }
+    }
+
+    public static void StopCase()
+    {
+        if (GlobalConstant.IS_DEBUG_MODE && GlobalContext.caseManager != null)
+        {
+            GlobalContext.caseManager.Call("Stop(true)");
+        }
+    }
+
     // ---- scripts ----
 
     /// <summary>Asks for the two in-game packages without a callback, so that they are on the device when needed.</summary>

@@ -16,6 +16,22 @@ public sealed class Animation : Behaviour
 
     public IReadOnlyList<AnimationState> States => _states;
 
+    /// <summary>The states' clips; setting adds a state per clip under the clip's name (templates store the clips so).</summary>
+    public AnimationClip[] Clips
+    {
+        get => _states.Select(s => s.Clip).ToArray();
+        set
+        {
+            foreach (var clip in value ?? [])
+            {
+                if (IsAlive(clip))
+                {
+                    AddClip(clip, clip.Name);
+                }
+            }
+        }
+    }
+
     public AnimationState? this[string name] => Find(name);
 
     public bool IsPlaying() => _states.Exists(s => s.Enabled);

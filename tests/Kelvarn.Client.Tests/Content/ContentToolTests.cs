@@ -105,6 +105,13 @@ public class ContentToolTests
             var third = new ContentBuilder(source, output).Build();
             Assert.Equal(1, third.Built);
             Assert.Empty(ContentVerifier.Verify(output));
+
+            File.WriteAllText(Path.Combine(source, "config", "extra.csv"), "id,name\n1,axe\n");
+            var fourth = new ContentBuilder(source, output).Build();
+            Assert.Equal(1, fourth.Built);
+            var config = BundleReader.TryRead(File.ReadAllBytes(Path.Combine(ContentLayout.PackageBundles(output), "config.bundle")), out _)!;
+            var extra = config.Entries.Single(e => e.ObjectName == "extra");
+            Assert.False(FlxValue.FromBytes(config.Payload(extra)).IsNull);
         }
         finally
         {

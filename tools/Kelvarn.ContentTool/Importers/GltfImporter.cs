@@ -1,6 +1,7 @@
 using Kelvarn.Engine;
 using Kelvarn.Engine.Content;
 using SharpGLTF.Schema2;
+using EngineAnimation = Kelvarn.Engine.Animation;
 using EngineMaterial = Kelvarn.Engine.Material;
 using EngineMesh = Kelvarn.Engine.Mesh;
 using GltfNode = SharpGLTF.Schema2.Node;
@@ -11,9 +12,11 @@ namespace Kelvarn.ContentTool.Importers;
 
 /// <summary>
 /// glTF 2.0 models (".gltf", ".glb"): the default scene as a template (the main object) whose objects carry
-/// "MeshFilter" and "MeshRenderer" fields naming the model's meshes and materials, then the meshes (primitives
-/// as sub-meshes), the materials (the lit shader with the base colour and texture) and the images. Positions
-/// and rotations turn from glTF's right-handed frame into ours by mirroring z. Skins and animations are not read.
+/// "MeshFilter" and "MeshRenderer" fields naming the model's meshes and materials, or a "SkinnedMeshRenderer" with
+/// its bones where a mesh is skinned; then the meshes (primitives as sub-meshes, four bone weights per vertex and
+/// the skin's inverse bind matrices as bind poses), the materials (the lit shader with the base colour and
+/// texture), the images and the animations as clips, which an "Animation" on the main object holds. Positions
+/// and rotations turn from glTF's right-handed frame into ours by mirroring z.
 /// </summary>
 public static class GltfImporter
 {
@@ -27,18 +30,37 @@ public static class GltfImporter
         var materialNames = model.LogicalMaterials.Select((m, i) => Unique(m.Name, "material", i)).ToArray();
         var imageNames = model.LogicalImages.Select((m, i) => Unique(m.Name, "image", i)).ToArray();
 
+        var clipNames = GltfClips.Names(model);
         var graph = new TemplateGraph();
         graph.Nodes.Add(new TemplateNode(stem, -1));
         var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault();
+        var indexOf = new Dictionary<int, int>();
         foreach (var node in scene?.VisualChildren ?? [])
         {
-            AddNode(graph, node, 0, meshNames, materialNames);
+            AddNode(graph, node, 0, indexOf);
+        }
+        foreach (var (logical, index) in indexOf)
+        {
+            AddComponents(graph, model.LogicalNodes[logical], index, indexOf, meshNames, materialNames);
+        }
+        if (clipNames.Length > 0)
+        {
+            var animation = new TemplateComponent(nameof(Kelvarn.Engine.Animation));
+            animation.Fields.Add(new(nameof(EngineAnimation.Clip), TemplateValue.AssetRef(clipNames[0])));
+            animation.Fields.Add(new(nameof(EngineAnimation.Clips), TemplateValue.List(clipNames.Select(TemplateValue.AssetRef).ToArray())));
+            graph.Nodes[0].Components.Add(animation);
         }
         writer.Add(assetName, stem, AssetKind.Template, GraphCodec.Write(graph), deflate: true);
 
         foreach (var mesh in model.LogicalMeshes)
         {
-            writer.Add(assetName, meshNames[mesh.LogicalIndex], AssetKind.Mesh, MeshCodec.Write(ToMesh(mesh, meshNames[mesh.LogicalIndex])), deflate: true);
+            writer.Add(assetName, meshNames[mesh.LogicalIndex], AssetKind.Mesh, MeshCodec.Write(ToMesh(model, mesh, meshNames[mesh.LogicalIndex])), deflate: true);
+        }
+        var paths = GltfClips.Paths(graph, indexOf);
+        foreach (var animation in model.LogicalAnimations)
+        {
+            var clip = GltfClips.ToClip(animation, clipNames[animation.LogicalIndex], paths);
+            writer.Add(assetName, clip.Name, AssetKind.AnimationClip, ClipCodec.Write(clip), deflate: true);
         }
         foreach (var material in model.LogicalMaterials)
         {
@@ -63,41 +85,62 @@ public static class GltfImporter
         {
             throw new InvalidDataException(file + " has no mesh " + name);
         }
-        return ToMesh(model.LogicalMeshes[index], names[index]);
+        return ToMesh(model, model.LogicalMeshes[index], names[index]);
     }
 
     private static string Unique(string? name, string kind, int index) =>
         string.IsNullOrEmpty(name) ? kind + "_" + index : name + "#" + index;
 
-    private static void AddNode(TemplateGraph graph, GltfNode node, int parent, string[] meshNames, string[] materialNames)
+    private static void AddNode(TemplateGraph graph, GltfNode node, int parent, Dictionary<int, int> indexOf)
     {
         Num.Matrix4x4.Decompose(node.LocalMatrix, out var scale, out var rotation, out var translation);
         var t = new TemplateNode(string.IsNullOrEmpty(node.Name) ? "node_" + node.LogicalIndex : node.Name, parent)
         {
-            LocalPosition = new Vector3(translation.X, translation.Y, -translation.Z),
-            LocalRotation = new Quaternion(-rotation.X, -rotation.Y, rotation.Z, rotation.W),
-            LocalScale = new Vector3(scale.X, scale.Y, scale.Z),
+            LocalPosition = GltfFrame.Point(translation),
+            LocalRotation = GltfFrame.Rotation(rotation),
+            LocalScale = GltfFrame.Scale(scale),
         };
-        if (node.Mesh is { } mesh)
-        {
-            var filter = new TemplateComponent("MeshFilter");
-            filter.Fields.Add(new("Mesh", TemplateValue.AssetRef(meshNames[mesh.LogicalIndex])));
-            var renderer = new TemplateComponent("MeshRenderer");
-            renderer.Fields.Add(new("Materials", TemplateValue.List(mesh.Primitives
-                .Select(p => p.Material is null ? TemplateValue.NullValue : TemplateValue.AssetRef(materialNames[p.Material.LogicalIndex]))
-                .ToArray())));
-            t.Components.Add(filter);
-            t.Components.Add(renderer);
-        }
         var index = graph.Nodes.Count;
         graph.Nodes.Add(t);
+        indexOf[node.LogicalIndex] = index;
         foreach (var child in node.VisualChildren)
         {
-            AddNode(graph, child, index, meshNames, materialNames);
+            AddNode(graph, child, index, indexOf);
         }
     }
 
-    private static EngineMesh ToMesh(SharpGLTF.Schema2.Mesh source, string name)
+    // After every node has its index, since a skin names bones anywhere in the scene.
+    private static void AddComponents(TemplateGraph graph, GltfNode node, int index, Dictionary<int, int> indexOf, string[] meshNames, string[] materialNames)
+    {
+        if (node.Mesh is not { } mesh)
+        {
+            return;
+        }
+        var materials = TemplateValue.List(mesh.Primitives
+            .Select(p => p.Material is null ? TemplateValue.NullValue : TemplateValue.AssetRef(materialNames[p.Material.LogicalIndex]))
+            .ToArray());
+        var t = graph.Nodes[index];
+        if (node.Skin is { } skin && skin.Joints.All(j => indexOf.ContainsKey(j.LogicalIndex)))
+        {
+            var skinned = new TemplateComponent(nameof(SkinnedMeshRenderer));
+            skinned.Fields.Add(new(nameof(SkinnedMeshRenderer.SharedMesh), TemplateValue.AssetRef(meshNames[mesh.LogicalIndex])));
+            skinned.Fields.Add(new(nameof(SkinnedMeshRenderer.Bones), TemplateValue.List(skin.Joints
+                .Select(j => TemplateValue.ComponentRef(indexOf[j.LogicalIndex], -1)).ToArray())));
+            var root = skin.Skeleton is { } s && indexOf.TryGetValue(s.LogicalIndex, out var r) ? r : indexOf[skin.Joints[0].LogicalIndex];
+            skinned.Fields.Add(new(nameof(SkinnedMeshRenderer.RootBone), TemplateValue.ComponentRef(root, -1)));
+            skinned.Fields.Add(new(nameof(SkinnedMeshRenderer.SharedMaterials), materials));
+            t.Components.Add(skinned);
+            return;
+        }
+        var filter = new TemplateComponent("MeshFilter");
+        filter.Fields.Add(new("Mesh", TemplateValue.AssetRef(meshNames[mesh.LogicalIndex])));
+        var renderer = new TemplateComponent("MeshRenderer");
+        renderer.Fields.Add(new("Materials", materials));
+        t.Components.Add(filter);
+        t.Components.Add(renderer);
+    }
+
+    private static EngineMesh ToMesh(ModelRoot model, SharpGLTF.Schema2.Mesh source, string name)
     {
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
@@ -105,18 +148,20 @@ public static class GltfImporter
         var uv = new List<Vector2>();
         var uv2 = new List<Vector2>();
         var colors = new List<Color32>();
+        var weights = new List<BoneWeight>();
         var subMeshes = new List<int[]>();
-        bool hasNormals = true, hasTangents = true, hasUv = true, hasUv2 = true, hasColors = true;
+        bool hasNormals = true, hasTangents = true, hasUv = true, hasUv2 = true, hasColors = true, hasWeights = true;
         foreach (var p in source.Primitives)
         {
             var baseVertex = positions.Count;
             var pos = p.GetVertexAccessor("POSITION")?.AsVector3Array() ?? throw new InvalidDataException(name + ": a primitive without positions");
-            positions.AddRange(pos.Select(v => new Vector3(v.X, v.Y, -v.Z)));
-            hasNormals &= Append(p, "NORMAL", a => a.AsVector3Array().Select(v => new Vector3(v.X, v.Y, -v.Z)), normals);
+            positions.AddRange(pos.Select(GltfFrame.Point));
+            hasNormals &= Append(p, "NORMAL", a => a.AsVector3Array().Select(GltfFrame.Point), normals);
             hasTangents &= Append(p, "TANGENT", a => a.AsVector4Array().Select(v => new Vector4(v.X, v.Y, -v.Z, -v.W)), tangents);
             hasUv &= Append(p, "TEXCOORD_0", a => a.AsVector2Array().Select(v => new Vector2(v.X, 1f - v.Y)), uv);
             hasUv2 &= Append(p, "TEXCOORD_1", a => a.AsVector2Array().Select(v => new Vector2(v.X, 1f - v.Y)), uv2);
             hasColors &= Append(p, "COLOR_0", a => a.AsColorArray(1f).Select(c => (Color32)new Color(c.X, c.Y, c.Z, c.W)), colors);
+            hasWeights &= AppendWeights(p, weights);
             var indices = p.GetIndices()?.Select(i => (int)i + baseVertex).ToArray() ?? Enumerable.Range(baseVertex, pos.Count).ToArray();
             for (var i = 0; i + 2 < indices.Length; i += 3)
             {
@@ -133,7 +178,14 @@ public static class GltfImporter
             Uv = hasUv ? uv.ToArray() : [],
             Uv2 = hasUv2 ? uv2.ToArray() : [],
             Colors = hasColors ? colors.ToArray() : [],
+            BoneWeights = hasWeights ? weights.ToArray() : [],
         };
+        // Bind poses belong to the skin; a mesh takes those of the first node that skins it.
+        var skin = model.LogicalNodes.FirstOrDefault(n => n.Mesh == source && n.Skin is not null)?.Skin;
+        if (hasWeights && skin is not null)
+        {
+            mesh.BindPoses = Enumerable.Range(0, skin.JointsCount).Select(j => GltfFrame.Matrix(skin.GetJoint(j).InverseBindMatrix)).ToArray();
+        }
         for (var s = 0; s < subMeshes.Count; s++)
         {
             mesh.SetIndices(subMeshes[s], s);
@@ -150,6 +202,30 @@ public static class GltfImporter
             return false;
         }
         into.AddRange(read(accessor));
+        return true;
+    }
+
+    /// <summary>The first four influences of each vertex, normalised to sum 1.</summary>
+    private static bool AppendWeights(MeshPrimitive p, List<BoneWeight> into)
+    {
+        var joints = p.GetVertexAccessor("JOINTS_0")?.AsVector4Array();
+        var weights = p.GetVertexAccessor("WEIGHTS_0")?.AsVector4Array();
+        if (joints is null || weights is null)
+        {
+            return false;
+        }
+        for (var v = 0; v < joints.Count; v++)
+        {
+            var j = joints[v];
+            var w = weights[v];
+            var sum = w.X + w.Y + w.Z + w.W;
+            var k = sum > 0f ? 1f / sum : 0f;
+            into.Add(new BoneWeight
+            {
+                boneIndex0 = (int)j.X, boneIndex1 = (int)j.Y, boneIndex2 = (int)j.Z, boneIndex3 = (int)j.W,
+                weight0 = w.X * k, weight1 = w.Y * k, weight2 = w.Z * k, weight3 = w.W * k,
+            });
+        }
         return true;
     }
 

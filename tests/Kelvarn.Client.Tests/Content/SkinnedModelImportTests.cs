@@ -1,0 +1,178 @@
+using System.Text.Json.Nodes;
+using Kelvarn.ContentTool.Generated;
+using Kelvarn.ContentTool.Importers;
+using Kelvarn.Engine;
+using Kelvarn.Engine.Content;
+using Kelvarn.Engine.Hosting;
+using SharpGLTF.Schema2;
+using EngineAnimation = Kelvarn.Engine.Animation;
+using Mesh = Kelvarn.Engine.Mesh;
+using Num = System.Numerics;
+
+namespace Kelvarn.Client.Tests.Content;
+
+public class SkinnedModelImportTests
+{
+    private const float Eps = 1e-4f;
+
+    /// <summary>Two bones ("Root" at z = 1 in glTF's frame, "Tip" one up), a triangle weighted across them and one clip.</summary>
+    private static byte[] TwoBoneGlb()
+    {
+        var model = ModelRoot.CreateModel();
+        var scene = model.UseScene("s");
+        var root = scene.CreateNode("Root");
+        root.LocalTransform = new SharpGLTF.Transforms.AffineTransform(null, null, new Num.Vector3(0f, 0f, 1f));
+        var tip = root.CreateNode("Tip");
+        tip.LocalTransform = new SharpGLTF.Transforms.AffineTransform(null, null, new Num.Vector3(0f, 1f, 0f));
+        var mesh = model.CreateMesh("limb");
+        var material = model.CreateMaterial("m");
+        material.InitializePBRMetallicRoughness();
+        GltfBuffers.SkinnedPrimitive(mesh, material,
+            [new(0f, 0f, 1f), new(0.5f, 1f, 1f), new(0f, 2f, 1f)],
+            [Num.Vector3.UnitZ, Num.Vector3.UnitZ, Num.Vector3.UnitZ],
+            [0, 0, 0, 0, 0, 1, 0, 0, 1, 0, 0, 0],
+            [new(1f, 0f, 0f, 0f), new(0.25f, 0.75f, 0f, 0f), new(0.5f, 0.5f, 0f, 0f)],
+            [0, 1, 2]);
+        var skin = model.CreateSkin("skin");
+        GltfBuffers.BindAtRest(skin, [root, tip]);
+        var body = scene.CreateNode("Body");
+        body.Mesh = mesh;
+        body.Skin = skin;
+        var wave = model.CreateAnimation("wave");
+        wave.Extras = new JsonObject { ["wrap"] = "Loop" };
+        wave.CreateTranslationChannel(root, new Dictionary<float, Num.Vector3> { [0f] = new(0f, 0f, 1f), [1f] = new(0f, 0f, 2f) });
+        wave.CreateRotationChannel(tip, new Dictionary<float, Num.Quaternion>
+        {
+            [0f] = Num.Quaternion.Identity,
+            [1f] = Num.Quaternion.CreateFromAxisAngle(Num.Vector3.UnitZ, MathF.PI / 2f),
+        });
+        wave.CreateScaleChannel(tip, new Dictionary<float, Num.Vector3> { [0f] = Num.Vector3.One, [1f] = new(2f, 2f, 2f) }, linear: false);
+        return model.WriteGLB().ToArray();
+    }
+
+    private static Bundle Import(byte[] glb, string assetName)
+    {
+        var file = Path.Combine(Path.GetTempPath(), "kv-gltf-" + Guid.NewGuid().ToString("N") + ".glb");
+        File.WriteAllBytes(file, glb);
+        try
+        {
+            var writer = new BundleWriter("test.bundle");
+            GltfImporter.Import(file, assetName, writer);
+            return Bundle.OpenFromMemory(writer.ToArray())!;
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    private static void AssertIdentity(Matrix4x4 m)
+    {
+        for (var i = 0; i < 16; i++)
+        {
+            Assert.Equal(Matrix4x4.Identity[i], m[i], Eps);
+        }
+    }
+
+    private static void AssertNear(Vector4 expected, Vector4 actual)
+    {
+        Assert.Equal(expected.x, actual.x, Eps);
+        Assert.Equal(expected.y, actual.y, Eps);
+        Assert.Equal(expected.z, actual.z, Eps);
+        Assert.Equal(expected.w, actual.w, Eps);
+    }
+
+    [Fact]
+    public void A_written_gltf_imports_its_bones_weights_bind_poses_and_clip_keys_in_our_frame()
+    {
+        using var host = new HeadlessHost();
+        var bundle = Import(TwoBoneGlb(), "Assets/Res/Model/limb.glb");
+        var copy = EngineObject.Instantiate(bundle.Load<GameObject>("Assets/Res/Model/limb.glb")!);
+
+        var renderer = copy.Transform.Find("Body")!.GetComponent<SkinnedMeshRenderer>()!;
+        Assert.Equal(new[] { copy.Transform.Find("Root"), copy.Transform.Find("Root/Tip") }, renderer.Bones);
+        Assert.Same(copy.Transform.Find("Root"), renderer.RootBone);
+        Assert.Single(renderer.SharedMaterials);
+        Assert.Equal(new Vector3(0f, 0f, -1f), copy.Transform.Find("Root")!.LocalPosition);
+
+        var mesh = renderer.SharedMesh!;
+        Assert.Equal(new Vector3(0.5f, 1f, -1f), mesh.Vertices[1]);
+        var w = mesh.BoneWeights;
+        Assert.Equal((1f, 0, 0f), (w[0].weight0, w[0].boneIndex0, w[0].weight1));
+        Assert.Equal((0.25f, 0, 0.75f, 1), (w[1].weight0, w[1].boneIndex0, w[1].weight1, w[1].boneIndex1));
+        Assert.Equal((0.5f, 1, 0.5f, 0), (w[2].weight0, w[2].boneIndex0, w[2].weight1, w[2].boneIndex1));
+        Assert.Equal(2, mesh.BindPoses.Length);
+        // Bind poses undo the bones' rest pose: at rest every skin matrix is the identity.
+        foreach (var m in renderer.ComputeSkinMatrices())
+        {
+            AssertIdentity(m);
+        }
+
+        var animation = copy.GetComponent<EngineAnimation>()!;
+        var clip = Assert.Single(animation.Clips);
+        Assert.Equal(("wave", 1f, ClipWrapMode.Loop), (clip.Name, clip.Length, clip.WrapMode));
+        Assert.Same(clip, animation.Clip);
+        var position = clip.Curves.Single(c => c.Property == ClipProperty.Position);
+        Assert.Equal("Root", position.Path);
+        AssertNear(new Vector4(0f, 0f, -2f, 0f), position.Keys[1].Value);
+        var rotation = clip.Curves.Single(c => c.Property == ClipProperty.Rotation);
+        Assert.Equal("Root/Tip", rotation.Path);
+        var s = MathF.Sqrt(0.5f);
+        AssertNear(new Vector4(0f, 0f, s, s), rotation.Keys[1].Value);
+        // A step curve holds its value until just before the next key.
+        var scale = clip.Curves.Single(c => c.Property == ClipProperty.Scale);
+        Assert.Equal(3, scale.Keys.Count);
+        AssertNear(new Vector4(1f, 1f, 1f, 0f), scale.Keys[1].Value);
+        Assert.True(scale.Keys[1].Time is > 0.99f and < 1f);
+
+        clip.SampleAnimation(copy, 0.5f);
+        Assert.Equal(new Vector3(0f, 0f, -1.5f), copy.Transform.Find("Root")!.LocalPosition);
+        // Near the end the tip bone has turned a quarter about z; the top vertex, half on each bone, goes half way.
+        clip.SampleAnimation(copy, 1f - 1e-3f);
+        var baked = new Mesh("baked");
+        renderer.BakeMesh(baked);
+        var top = baked.Vertices[2];
+        Assert.Equal(-0.5f, top.x, 2);
+        Assert.Equal(1.5f, top.y, 2);
+        Assert.Equal(-2f, top.z, 2);
+    }
+
+    [Fact]
+    public void The_sample_character_instantiates_with_its_clips_and_a_played_clip_moves_its_bones()
+    {
+        using var host = new HeadlessHost();
+        var bundle = Bundle.Open(BuiltContent.Bundle("model/player/warrior.glb.bundle"))!;
+        var character = EngineObject.Instantiate(bundle.Load<GameObject>("Assets/Res/Model/Player/warrior.glb")!);
+        var animation = character.GetComponent<EngineAnimation>()!;
+        Assert.Equal(new[] { "idle", "run", "attack", "hit", "die" }, animation.States.Select(s => s.Name));
+        Assert.Equal(new[] { ClipWrapMode.Loop, ClipWrapMode.Loop, ClipWrapMode.Once, ClipWrapMode.Once, ClipWrapMode.ClampForever },
+            animation.Clips.Select(c => c.WrapMode));
+
+        var renderer = character.GetComponentsInChildren<SkinnedMeshRenderer>(true).Single();
+        Assert.Equal(12, renderer.Bones.Length);
+        Assert.All(renderer.Bones, b => Assert.True(b != null));
+        Assert.Equal(2, renderer.SharedMaterials.Length);
+        Assert.Equal(2, renderer.SharedMesh!.SubMeshCount);
+        foreach (var m in renderer.ComputeSkinMatrices())
+        {
+            AssertIdentity(m);
+        }
+
+        var leg = character.Transform.Find("Armature/Hips/UpperLegL/LowerLegL")!;
+        var rest = leg.LocalRotation;
+        var restMesh = new Mesh("rest");
+        renderer.BakeMesh(restMesh);
+        Assert.True(animation.Play("run"));
+        host.Step(0.2f);
+        Assert.NotEqual(rest, leg.LocalRotation);
+        var posed = new Mesh("posed");
+        renderer.BakeMesh(posed);
+        Assert.Contains(Enumerable.Range(0, posed.VertexCount), v => (posed.Vertices[v] - restMesh.Vertices[v]).Magnitude > 0.05f);
+
+        // The running pose at 0.2 s is the clip's own pose there.
+        var run = animation["run"]!.Clip;
+        var probe = EngineObject.Instantiate(bundle.Load<GameObject>("Assets/Res/Model/Player/warrior.glb")!);
+        run.SampleAnimation(probe, animation["run"]!.Time);
+        Assert.Equal(probe.Transform.Find("Armature/Hips/UpperLegL/LowerLegL")!.LocalRotation, leg.LocalRotation);
+    }
+}

@@ -1,0 +1,184 @@
+using System.Text.Json.Nodes;
+using SharpGLTF.Schema2;
+using GltfNode = SharpGLTF.Schema2.Node;
+using Num = System.Numerics;
+
+namespace Kelvarn.ContentTool.Generated;
+
+/// <summary>
+/// The sample content's rigged character: a jointed figure of boxes, each box skinned to its bone, with the clips
+/// "idle", "run", "attack", "hit" and "die" keyed in code. Written as a binary glTF, which the build then imports
+/// like any other model. Authored in glTF's frame, facing -z there (+z once imported).
+/// </summary>
+public static class SampleCharacter
+{
+    /// <summary>Where the build puts it among the generated sources.</summary>
+    public const string AssetPath = "Model/Player/warrior.glb";
+
+    private static readonly Num.Vector4 s_cloth = new(0.25f, 0.35f, 0.6f, 1f);
+    private static readonly Num.Vector4 s_skin = new(0.9f, 0.72f, 0.58f, 1f);
+
+    // Bone, parent, offset from the parent, and its box (centre and size in the bone's frame; skin-coloured or not).
+    private static readonly (string Name, int Parent, Num.Vector3 Offset, Num.Vector3 Centre, Num.Vector3 Size, bool Skin)[] s_bones =
+    [
+        ("Hips", -1, new(0f, 1.0f, 0f), new(0f, 0f, 0f), new(0.34f, 0.16f, 0.2f), false),
+        ("Spine", 0, new(0f, 0.1f, 0f), new(0f, 0.15f, 0f), new(0.3f, 0.3f, 0.18f), false),
+        ("Chest", 1, new(0f, 0.3f, 0f), new(0f, 0.1f, 0f), new(0.42f, 0.22f, 0.22f), false),
+        ("Head", 2, new(0f, 0.24f, 0f), new(0f, 0.14f, 0f), new(0.2f, 0.24f, 0.22f), true),
+        ("UpperArmL", 2, new(0.27f, 0.16f, 0f), new(0f, -0.14f, 0f), new(0.1f, 0.3f, 0.1f), false),
+        ("LowerArmL", 4, new(0f, -0.3f, 0f), new(0f, -0.14f, 0f), new(0.09f, 0.28f, 0.09f), true),
+        ("UpperArmR", 2, new(-0.27f, 0.16f, 0f), new(0f, -0.14f, 0f), new(0.1f, 0.3f, 0.1f), false),
+        ("LowerArmR", 6, new(0f, -0.3f, 0f), new(0f, -0.14f, 0f), new(0.09f, 0.28f, 0.09f), true),
+        ("UpperLegL", 0, new(0.1f, -0.06f, 0f), new(0f, -0.21f, 0f), new(0.13f, 0.42f, 0.13f), false),
+        ("LowerLegL", 8, new(0f, -0.44f, 0f), new(0f, -0.22f, 0.02f), new(0.11f, 0.44f, 0.14f), false),
+        ("UpperLegR", 0, new(-0.1f, -0.06f, 0f), new(0f, -0.21f, 0f), new(0.13f, 0.42f, 0.13f), false),
+        ("LowerLegR", 10, new(0f, -0.44f, 0f), new(0f, -0.22f, 0.02f), new(0.11f, 0.44f, 0.14f), false),
+    ];
+
+    public static byte[] WriteGlb() => Build().WriteGLB().ToArray();
+
+    public static ModelRoot Build()
+    {
+        var model = ModelRoot.CreateModel();
+        var scene = model.UseScene("warrior");
+        var root = scene.CreateNode("Armature");
+        var joints = new GltfNode[s_bones.Length];
+        var bindWorld = new Num.Vector3[s_bones.Length];
+        for (var i = 0; i < s_bones.Length; i++)
+        {
+            var b = s_bones[i];
+            joints[i] = (b.Parent < 0 ? root : joints[b.Parent]).CreateNode(b.Name);
+            joints[i].LocalTransform = new SharpGLTF.Transforms.AffineTransform(null, null, b.Offset);
+            bindWorld[i] = b.Offset + (b.Parent < 0 ? Num.Vector3.Zero : bindWorld[b.Parent]);
+        }
+
+        var mesh = model.CreateMesh("warrior");
+        AddPart(mesh, Material(model, "warrior_cloth", s_cloth), bindWorld, skin: false);
+        AddPart(mesh, Material(model, "warrior_skin", s_skin), bindWorld, skin: true);
+        var skin = model.CreateSkin("warrior");
+        GltfBuffers.BindAtRest(skin, joints);
+        var body = scene.CreateNode("Body");
+        body.Mesh = mesh;
+        body.Skin = skin;
+
+        AddClips(model, joints);
+        return model;
+    }
+
+    private static Material Material(ModelRoot model, string name, Num.Vector4 colour)
+    {
+        var m = model.CreateMaterial(name);
+        m.InitializePBRMetallicRoughness();
+        var channel = m.FindChannel("BaseColor")!.Value;
+        channel.Color = colour;
+        return m;
+    }
+
+    private static void AddPart(SharpGLTF.Schema2.Mesh mesh, Material material, Num.Vector3[] bindWorld, bool skin)
+    {
+        var positions = new List<Num.Vector3>();
+        var normals = new List<Num.Vector3>();
+        var joints = new List<ushort>();
+        var weights = new List<Num.Vector4>();
+        var indices = new List<uint>();
+        for (var i = 0; i < s_bones.Length; i++)
+        {
+            if (s_bones[i].Skin != skin)
+            {
+                continue;
+            }
+            var first = positions.Count;
+            Box(bindWorld[i] + s_bones[i].Centre, s_bones[i].Size, positions, normals, indices);
+            for (var v = first; v < positions.Count; v++)
+            {
+                joints.AddRange([(ushort)i, 0, 0, 0]);
+                weights.Add(new Num.Vector4(1f, 0f, 0f, 0f));
+            }
+        }
+        GltfBuffers.SkinnedPrimitive(mesh, material, positions.ToArray(), normals.ToArray(), joints.ToArray(), weights.ToArray(), indices.ToArray());
+    }
+
+    /// <summary>A box of four vertices per face, wound counter-clockwise seen from outside.</summary>
+    private static void Box(Num.Vector3 centre, Num.Vector3 size, List<Num.Vector3> positions, List<Num.Vector3> normals, List<uint> indices)
+    {
+        var h = size * 0.5f;
+        Num.Vector3[] axes = [Num.Vector3.UnitX, -Num.Vector3.UnitX, Num.Vector3.UnitY, -Num.Vector3.UnitY, Num.Vector3.UnitZ, -Num.Vector3.UnitZ];
+        foreach (var n in axes)
+        {
+            var u = MathF.Abs(n.Y) > 0.5f ? Num.Vector3.UnitX : Num.Vector3.UnitY;
+            var w = Num.Vector3.Cross(n, u);
+            u = Num.Vector3.Cross(w, n);
+            var start = (uint)positions.Count;
+            foreach (var (a, b) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
+            {
+                positions.Add(centre + (n + u * a + w * b) * h);
+                normals.Add(n);
+            }
+            indices.AddRange([start, start + 1, start + 2, start, start + 2, start + 3]);
+        }
+    }
+
+    private static void AddClips(ModelRoot model, GltfNode[] j)
+    {
+        // Bone indices, by name, as above.
+        GltfNode hips = j[0], spine = j[1], chest = j[2], head = j[3], upperArmL = j[4], lowerArmL = j[5], upperArmR = j[6], lowerArmR = j[7];
+        GltfNode upperLegL = j[8], lowerLegL = j[9], upperLegR = j[10], lowerLegR = j[11];
+        var rest = s_bones[0].Offset;
+
+        var idle = Clip(model, "idle", "Loop");
+        Rotate(idle, chest, (0f, X(0f)), (1f, X(3f)), (2f, X(0f)));
+        Rotate(idle, upperArmL, (0f, Z(4f)), (1f, Z(7f)), (2f, Z(4f)));
+        Rotate(idle, upperArmR, (0f, Z(-4f)), (1f, Z(-7f)), (2f, Z(-4f)));
+        Move(idle, hips, (0f, rest), (1f, rest - new Num.Vector3(0f, 0.015f, 0f)), (2f, rest));
+
+        var run = Clip(model, "run", "Loop");
+        Rotate(run, upperLegL, (0f, X(-35f)), (0.4f, X(35f)), (0.8f, X(-35f)));
+        Rotate(run, upperLegR, (0f, X(35f)), (0.4f, X(-35f)), (0.8f, X(35f)));
+        Rotate(run, lowerLegL, (0f, X(10f)), (0.2f, X(60f)), (0.4f, X(10f)), (0.6f, X(20f)), (0.8f, X(10f)));
+        Rotate(run, lowerLegR, (0f, X(10f)), (0.2f, X(20f)), (0.4f, X(10f)), (0.6f, X(60f)), (0.8f, X(10f)));
+        Rotate(run, upperArmL, (0f, X(30f)), (0.4f, X(-30f)), (0.8f, X(30f)));
+        Rotate(run, upperArmR, (0f, X(-30f)), (0.4f, X(30f)), (0.8f, X(-30f)));
+        Rotate(run, lowerArmL, (0f, X(-40f)), (0.8f, X(-40f)));
+        Rotate(run, lowerArmR, (0f, X(-40f)), (0.8f, X(-40f)));
+        Rotate(run, spine, (0f, X(-8f)), (0.8f, X(-8f)));
+        var up = new Num.Vector3(0f, 0.05f, 0f);
+        Move(run, hips, (0f, rest), (0.2f, rest + up), (0.4f, rest), (0.6f, rest + up), (0.8f, rest));
+
+        var attack = Clip(model, "attack", "Once");
+        Rotate(attack, upperArmR, (0f, X(0f)), (0.3f, X(150f)), (0.5f, X(20f)), (0.8f, X(0f)));
+        Rotate(attack, lowerArmR, (0f, X(0f)), (0.3f, X(-30f)), (0.5f, X(0f)), (0.8f, X(0f)));
+        Rotate(attack, chest, (0f, Y(0f)), (0.3f, Y(-25f)), (0.5f, Y(20f)), (0.8f, Y(0f)));
+
+        var hit = Clip(model, "hit", "Once");
+        Rotate(hit, chest, (0f, X(0f)), (0.15f, X(-20f)), (0.5f, X(0f)));
+        Rotate(hit, head, (0f, X(0f)), (0.15f, X(-15f)), (0.5f, X(0f)));
+        Move(hit, hips, (0f, rest), (0.15f, rest + new Num.Vector3(0f, 0f, 0.08f)), (0.5f, rest));
+
+        var die = Clip(model, "die", "ClampForever");
+        Rotate(die, hips, (0f, X(0f)), (0.6f, X(-40f)), (1.2f, X(-90f)));
+        Move(die, hips, (0f, rest), (0.6f, new Num.Vector3(0f, 0.7f, 0.2f)), (1.2f, new Num.Vector3(0f, 0.15f, 0.5f)));
+        Rotate(die, upperLegL, (0f, X(0f)), (1.2f, X(20f)));
+        Rotate(die, upperLegR, (0f, X(0f)), (1.2f, X(15f)));
+        Rotate(die, upperArmL, (0f, Z(0f)), (1.2f, Z(70f)));
+        Rotate(die, upperArmR, (0f, Z(0f)), (1.2f, Z(-70f)));
+    }
+
+    private static SharpGLTF.Schema2.Animation Clip(ModelRoot model, string name, string wrap)
+    {
+        var a = model.CreateAnimation(name);
+        a.Extras = new JsonObject { ["wrap"] = wrap, ["rate"] = 30 };
+        return a;
+    }
+
+    private static void Rotate(SharpGLTF.Schema2.Animation a, GltfNode node, params (float T, Num.Quaternion Q)[] keys) =>
+        a.CreateRotationChannel(node, keys.ToDictionary(k => k.T, k => k.Q));
+
+    private static void Move(SharpGLTF.Schema2.Animation a, GltfNode node, params (float T, Num.Vector3 P)[] keys) =>
+        a.CreateTranslationChannel(node, keys.ToDictionary(k => k.T, k => k.P));
+
+    private static Num.Quaternion X(float degrees) => Num.Quaternion.CreateFromAxisAngle(Num.Vector3.UnitX, degrees * MathF.PI / 180f);
+
+    private static Num.Quaternion Y(float degrees) => Num.Quaternion.CreateFromAxisAngle(Num.Vector3.UnitY, degrees * MathF.PI / 180f);
+
+    private static Num.Quaternion Z(float degrees) => Num.Quaternion.CreateFromAxisAngle(Num.Vector3.UnitZ, degrees * MathF.PI / 180f);
+}
