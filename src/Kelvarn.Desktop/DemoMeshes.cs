@@ -51,8 +51,9 @@ internal static class DemoMeshes
             uv.AddRange([new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1)]);
             indices.AddRange([start, start + 2, start + 1, start, start + 3, start + 2]);
         }
-        Face(Vector3.Up, Vector3.Right, Vector3.Forward);
-        Face(Vector3.Down, Vector3.Right, Vector3.Back);
+        // u x v points along the face's normal for every face, so all wind alike.
+        Face(Vector3.Up, Vector3.Forward, Vector3.Right);
+        Face(Vector3.Down, Vector3.Back, Vector3.Right);
         Face(Vector3.Right, Vector3.Back, Vector3.Up);
         Face(Vector3.Left, Vector3.Forward, Vector3.Up);
         Face(Vector3.Forward, Vector3.Right, Vector3.Up);

@@ -12,6 +12,9 @@ public sealed class DesktopOptions
 
     public List<HttpFaultOption> Faults { get; } = new();
 
+    /// <summary>"--content DIR": built sample content to use instead of the one beside the program (tests build their own).</summary>
+    public string? Content { get; private set; }
+
     /// <summary>"--until-playable SECONDS": end at the first playable frame, or fail when it has not come in time.</summary>
     public float? UntilPlayable { get; private set; }
 
@@ -24,7 +27,7 @@ public sealed class DesktopOptions
         {
             var arg = rest[i];
             var name = arg.Split('=', 2)[0];
-            if (name != "--server" && name != "--local-fault" && name != "--until-playable")
+            if (name != "--server" && name != "--local-fault" && name != "--until-playable" && name != "--content")
             {
                 i++;
                 continue;
@@ -38,7 +41,17 @@ public sealed class DesktopOptions
                 return false;
             }
 
-            if (name == "--until-playable")
+            if (name == "--content")
+            {
+                if (!Directory.Exists(value))
+                {
+                    error = "--content needs a folder of built content, not \"" + value + "\"";
+                    return false;
+                }
+
+                options.Content = Path.GetFullPath(value);
+            }
+            else if (name == "--until-playable")
             {
                 if (!float.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds)
                     || !float.IsFinite(seconds) || seconds <= 0f)

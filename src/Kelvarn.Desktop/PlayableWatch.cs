@@ -4,15 +4,20 @@ using Kelvarn.Game;
 namespace Kelvarn.Desktop;
 
 /// <summary>
-/// "--until-playable SECONDS": at the first playable frame the run ends after one more frame (the one the host
-/// captures for "--screenshot") with exit code 0; when the time runs out it ends at once with exit code 1 and the
-/// step the client waited in. The application's own quit handling (logout, teardown) is not run for it, so the
+/// "--until-playable SECONDS": after the first playable frame the run ends (the host captures its last frame for
+/// "--screenshot") with exit code 0; when the time runs out it ends at once with exit code 1 and the step the
+/// client waited in. The application's own quit handling (logout, teardown) is not run for it, so the
 /// captured frame still shows the game.
 /// </summary>
 internal sealed class PlayableWatch : Behaviour
 {
+    // After the playable frame the run goes on until the scene dialogue has sent "enterComplete" and the server
+    // had a moment to take it, so the local servers' logs show the whole road; never longer than this.
+    private const float MaxSettleSeconds = 2f;
+    private const float SettleSeconds = 0.25f;
     private float mLimit;
     private float mStart = -1f;
+    private float mPlayableAt = -1f;
     private bool mDone;
     private Action? mEndAfterNextFrame;
 
@@ -38,11 +43,25 @@ internal sealed class PlayableWatch : Behaviour
             mStart = now;
         }
 
+        if (mPlayableAt >= 0f)
+        {
+            var flow = GlobalContext.flowManager;
+            var settled = (!IsAlive(flow) || flow!.timerId == 0) && now - mPlayableAt >= SettleSeconds;
+            if (settled || now - mPlayableAt >= MaxSettleSeconds)
+            {
+                mDone = true;
+                mEndAfterNextFrame?.Invoke();
+            }
+
+            return;
+        }
+
         if (PlayableState.IsPlayable())
         {
-            mDone = true;
-            Console.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture, "first playable frame after {0:0.00} s (frame {1})", now - mStart, Time.FrameCount));
-            mEndAfterNextFrame?.Invoke();
+            mPlayableAt = now;
+            var uptime = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+            Console.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "first playable frame after {0:0.00} s of frames, {1:0.00} s since the process started (frame {2})", now - mStart, uptime, Time.FrameCount));
             return;
         }
 

@@ -7,8 +7,8 @@ namespace Kelvarn.Desktop;
 public static class Program
 {
     private const string Usage =
-        "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
-        + "[--headless] [--demo-ui] [--demo-3d [--lights-off] [--debug-lines]] [launcher keys...]";
+        "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS] [--content DIR] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
+        + "[--headless] [--demo-ui] [--demo-3d [--lights-off] [--debug-lines]] [--demo-rebuild] [launcher keys...]";
 
     public static int Main(string[] args)
     {
@@ -23,8 +23,13 @@ public static class Program
         var demo3d = rest.Remove("--demo-3d");
         var lightsOff = rest.Remove("--lights-off");
         var debugLines = rest.Remove("--debug-lines");
+        var demoRebuild = rest.Remove("--demo-rebuild");
         var headless = rest.Remove("--headless");
         options.DataRoot = AppContext.BaseDirectory;
+        if (desktop.Content is { } content)
+        {
+            LocalContent.Root = content;
+        }
         options.Application = new ApplicationOptions
         {
             CommandLine = [Environment.GetCommandLineArgs()[0], .. rest],
@@ -48,11 +53,22 @@ public static class Program
         {
             return Demo3d.Run(options, lightsOff, debugLines);
         }
+        if (demoRebuild)
+        {
+            return DemoRebuild.Run(options);
+        }
         // No server address of our own yet: the local login and logic servers run in-process.
         using var servers = LocalServers.StartForClient(out var serverFailure);
         Console.WriteLine(servers != null
             ? "local servers: login 127.0.0.1:" + servers.Login.Port + ", logic 127.0.0.1:" + servers.Logic.Port
             : "local servers not started: " + serverFailure);
+        if (servers != null)
+        {
+            // What the local servers saw, beside the client's own log: a run shows both sides.
+            servers.Login.Log.Logged += Console.WriteLine;
+            servers.Logic.Log.Logged += Console.WriteLine;
+        }
+
         if (headless)
         {
             return HeadlessRun.Run(options, desktop);

@@ -6,7 +6,8 @@ namespace Kelvarn.TestServers;
 /// </summary>
 public static class LocalContent
 {
-    public static string Root => Path.Combine(AppContext.BaseDirectory, "content");
+    /// <summary>"content/" beside the program; a test points it at content it built itself.</summary>
+    public static string Root { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>The streaming assets of the package, with the platform's bundle folder inside.</summary>
     public static string Package => Path.Combine(Root, "package");

@@ -15,6 +15,8 @@ public class FrameBench
     public void Setup()
     {
         _host = new HeadlessHost();
+        // Count draws only: the recorder's own text records are not the frame's cost.
+        _host.Recorder.RecordDraws = false;
         var root = new GameObject("root");
         for (var i = 0; i < 500; i++)
         {

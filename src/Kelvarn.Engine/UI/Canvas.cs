@@ -52,7 +52,15 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>The camera pointer events on this canvas are seen with (null for an overlay).</summary>
-    public Camera? EventCamera => RootCanvas.RenderMode == RenderMode.ScreenSpaceCamera ? RootCanvas.WorldCamera : null;
+    public Camera? EventCamera => RootCanvas.RenderMode switch
+    {
+        RenderMode.ScreenSpaceCamera => RootCanvas.WorldCamera,
+        RenderMode.WorldSpace => EngineObject.Alive(RootCanvas.WorldCamera) ?? Camera.Main,
+        _ => null,
+    };
+
+    /// <summary>A world-space canvas: its elements' world coordinates are world units, seen through <see cref="EventCamera"/>.</summary>
+    public bool IsWorldSpace => RootCanvas.RenderMode == RenderMode.WorldSpace;
 
     /// <summary>The root canvas' size in canvas units.</summary>
     internal Vector2 RootSize => new(Screen.Width / _scaleFactor, Screen.Height / _scaleFactor);
@@ -60,7 +68,7 @@ public sealed class Canvas : Behaviour
     /// <summary>Places a root canvas over the screen (scaler first).</summary>
     internal void ApplyRootPose()
     {
-        if (!IsRootCanvas)
+        if (!IsRootCanvas || RenderMode == RenderMode.WorldSpace)
         {
             return;
         }
@@ -106,6 +114,11 @@ public sealed class Canvas : Behaviour
     private int SortGroup(out float depth)
     {
         var root = RootCanvas;
+        if (root.RenderMode == RenderMode.WorldSpace)
+        {
+            depth = 0f;
+            return -1;
+        }
         if (root.RenderMode == RenderMode.ScreenSpaceCamera && root.WorldCamera is { } cam && EngineObject.IsAlive(cam))
         {
             depth = cam.Depth;

@@ -14,9 +14,26 @@ public static class RectTransformUtility
         localPoint = Vector2.Zero;
         var m = rect.UpdatedLocalToWorld();
         var inverse = m.Inverse;
-        // Intersect the line through the screen point along z with the rectangle's plane z = 0 in local space.
-        var a = inverse.MultiplyPoint3x4(new Vector3(screenPoint.x, screenPoint.y, 0f));
-        var b = inverse.MultiplyPoint3x4(new Vector3(screenPoint.x, screenPoint.y, 1f));
+        Vector3 a, b;
+        var worldSpace = UiTraversal.NearestCanvas(rect.Transform) is { IsWorldSpace: true };
+        if (worldSpace && EngineObject.Alive(camera) is { } eye)
+        {
+            // A world-space rectangle: the camera's ray through the point meets its plane, in front of the camera.
+            var ray = eye.ScreenPointToRay(new Vector3(screenPoint.x, screenPoint.y, 0f));
+            a = inverse.MultiplyPoint3x4(ray.origin);
+            b = inverse.MultiplyPoint3x4(ray.origin + ray.direction);
+            var along = b.z - a.z;
+            if (MathF.Abs(along) < 1e-9f || -a.z / along < 0f)
+            {
+                return false;
+            }
+        }
+        else
+        {
+            // Intersect the line through the screen point along z with the rectangle's plane z = 0 in local space.
+            a = inverse.MultiplyPoint3x4(new Vector3(screenPoint.x, screenPoint.y, 0f));
+            b = inverse.MultiplyPoint3x4(new Vector3(screenPoint.x, screenPoint.y, 1f));
+        }
         var dz = b.z - a.z;
         if (MathF.Abs(dz) < 1e-9f)
         {

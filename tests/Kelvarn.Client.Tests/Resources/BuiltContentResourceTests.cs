@@ -101,6 +101,28 @@ public sealed class BuiltContentResourceTests : IDisposable
         var crate = Await(ResourceHelper.LoadGameObjectAsync("Prefab/Props/crate.prefab"))!;
         Assert.NotNull(crate.GetComponent<AssetPathCollect>());
         Assert.NotEmpty(((AssetBundleResLoader)ResourceHelper.resLoader!).assetDic);
+        // It draws as its unstripped source: the same mesh, and a material like the source material.
+        for (var i = 0; i < 20; i++)
+        {
+            mWorld.Frame();
+        }
+        var body = crate.Transform.Find("body")!.GameObject;
+        Assert.Equal("crate#0", body.GetComponent<MeshFilter>()!.SharedMesh!.Name);
+        var rebuilt = body.GetComponent<MeshRenderer>()!.SharedMaterials.Single()!;
+        var source = Await(ResourceHelper.LoadResourceAsync<Material>("Materials/crate.mat"))!;
+        Assert.Equal(source.ShaderName, rebuilt.ShaderName);
+        Assert.Equal(source.RenderQueue, rebuilt.RenderQueue);
+        Assert.Equal(source.ShaderKeywords, rebuilt.ShaderKeywords);
+        foreach (var property in source.Properties)
+        {
+            var twin = rebuilt.GetProperty(property.Name);
+            Assert.NotNull(twin);
+            Assert.Equal(property.Kind, twin!.Kind);
+            Assert.Equal(property.Value, twin.Value);
+            Assert.Equal(property.Texture?.Name, twin.Texture?.Name);
+            Assert.Equal(property.TextureScale, twin.TextureScale);
+            Assert.Equal(property.TextureOffset, twin.TextureOffset);
+        }
 
         // Every package entry is a script file of the sources, under its module key, as a gzip stream.
         foreach (var key in ContentLayout.LuaPackages)

@@ -9,25 +9,45 @@ internal sealed class EngineRendererAccess : IRendererAccess
 
     public void SetSharedMesh(Component renderer, Mesh? mesh)
     {
-        if (renderer is SkinnedMeshRenderer skinned)
+        switch (renderer)
         {
-            skinned.SharedMesh = mesh;
-            return;
+            case SkinnedMeshRenderer skinned:
+                skinned.SharedMesh = mesh;
+                break;
+            case MeshFilter filter:
+                filter.SharedMesh = mesh;
+                break;
+            default:
+                Unsupported(renderer);
+                break;
         }
-        Unsupported(renderer);
     }
 
     public void SetSharedMaterials(Component renderer, Material?[] materials)
     {
-        if (renderer is SkinnedMeshRenderer skinned)
+        switch (renderer)
         {
-            skinned.SharedMaterials = materials;
+            case SkinnedMeshRenderer skinned:
+                skinned.SharedMaterials = materials;
+                break;
+            case Renderer meshRenderer:
+                meshRenderer.SharedMaterials = materials;
+                break;
+            default:
+                Unsupported(renderer);
+                break;
+        }
+    }
+
+    public void SetSharedMaterial(Component renderer, Material? material)
+    {
+        if (renderer is Renderer particles)
+        {
+            particles.SharedMaterial = material;
             return;
         }
         Unsupported(renderer);
     }
-
-    public void SetSharedMaterial(Component renderer, Material? material) => Unsupported(renderer);
 
     public void SetTrailMaterial(Component renderer, Material? material) => Unsupported(renderer);
 

@@ -64,40 +64,7 @@ internal sealed unsafe class GpuMesh
         var i = 0;
         while (i < indices.Length || (chunkIndex == 0 && indices.Length == 0))
         {
-            map.Clear();
-            local.Clear();
-            order.Clear();
-            // Whole triangles only, so no triangle is split across chunks.
-            for (; i + 2 < indices.Length; i += 3)
-            {
-                var newOnes = 0;
-                for (var k = 0; k < 3; k++)
-                {
-                    if (!map.ContainsKey(indices[i + k]))
-                    {
-                        newOnes++;
-                    }
-                }
-                if (order.Count + newOnes > MaxChunkVertices)
-                {
-                    break;
-                }
-                for (var k = 0; k < 3; k++)
-                {
-                    var v = indices[i + k];
-                    if ((uint)v >= (uint)vertexCount)
-                    {
-                        v = 0;
-                    }
-                    if (!map.TryGetValue(v, out var n))
-                    {
-                        n = order.Count;
-                        map[v] = n;
-                        order.Add(v);
-                    }
-                    local.Add(n);
-                }
-            }
+            FillChunk(indices, ref i, vertexCount, map, order, local, MaxChunkVertices);
             if (chunkIndex >= chunks.Count)
             {
                 chunks.Add(new Chunk());
@@ -112,6 +79,45 @@ internal sealed unsafe class GpuMesh
         for (var c = chunkIndex; c < chunks.Count; c++)
         {
             chunks[c].IndexCount = 0;
+        }
+    }
+
+    /// <summary>
+    /// Takes whole triangles from <paramref name="i"/> on while their vertices fit in <paramref name="maxVertices"/>:
+    /// <paramref name="order"/> gets the mesh vertices the chunk uses, <paramref name="local"/> the chunk's indices
+    /// into them. Out-of-range indices point at vertex 0.
+    /// </summary>
+    internal static void FillChunk(int[] indices, ref int i, int vertexCount, Dictionary<int, int> map, List<int> order, List<int> local, int maxVertices)
+    {
+        map.Clear();
+        local.Clear();
+        order.Clear();
+        for (; i + 2 < indices.Length; i += 3)
+        {
+            var newOnes = 0;
+            for (var k = 0; k < 3; k++)
+            {
+                var v = (uint)indices[i + k] < (uint)vertexCount ? indices[i + k] : 0;
+                if (!map.ContainsKey(v))
+                {
+                    newOnes++;
+                }
+            }
+            if (order.Count + newOnes > maxVertices)
+            {
+                break;
+            }
+            for (var k = 0; k < 3; k++)
+            {
+                var v = (uint)indices[i + k] < (uint)vertexCount ? indices[i + k] : 0;
+                if (!map.TryGetValue(v, out var n))
+                {
+                    n = order.Count;
+                    map[v] = n;
+                    order.Add(v);
+                }
+                local.Add(n);
+            }
         }
     }
 

@@ -21,11 +21,17 @@ internal sealed class RaylibUiRenderer
             {
                 _graphics.Clear();
                 UiTraversal.CollectGraphics(canvas, _graphics);
+                // World-space canvases are projected through their camera; screen-space ones are in pixels already.
+                var eye = canvas.IsWorldSpace ? EngineObject.Alive(canvas.EventCamera) : null;
+                if (canvas.IsWorldSpace && eye == null)
+                {
+                    continue;
+                }
                 foreach (var g in _graphics)
                 {
                     try
                     {
-                        DrawGraphic(g, screenHeight);
+                        DrawGraphic(g, screenHeight, eye);
                     }
                     catch (Exception e)
                     {
@@ -41,19 +47,29 @@ internal sealed class RaylibUiRenderer
         }
     }
 
-    private void DrawGraphic(Graphic g, int screenHeight)
+    private void DrawGraphic(Graphic g, int screenHeight, Camera? eye)
     {
         var mesh = g.GetMesh();
         if (mesh.CurrentIndexCount == 0)
         {
             return;
         }
-        if (!ApplyClip(g, screenHeight))
+        if (eye != null)
+        {
+            // Masks clip in screen rectangles, which a world-space canvas does not have.
+            RL.Rlgl.DrawRenderBatchActive();
+            RL.Raylib.EndScissorMode();
+        }
+        else if (!ApplyClip(g, screenHeight))
         {
             return;
         }
         var matrix = g.RectTransform.UpdatedLocalToWorld();
-        if (g is Text text && text.EffectiveFont.IsBuiltin)
+        if (eye != null)
+        {
+            matrix = ScreenFromWorld(eye) * matrix;
+        }
+        if (g is Text text && text.EffectiveFont.IsBuiltin && eye == null)
         {
             DrawBuiltinText(text, matrix, screenHeight);
             return;
@@ -75,7 +91,7 @@ internal sealed class RaylibUiRenderer
             for (var i = start; i < end; i++)
             {
                 var v = vertices[indices[i]];
-                var p = matrix.MultiplyPoint3x4(v.Position);
+                var p = eye == null ? matrix.MultiplyPoint3x4(v.Position) : matrix.MultiplyPoint(v.Position);
                 RL.Rlgl.Color4ub(v.Color.r, v.Color.g, v.Color.b, v.Color.a);
                 RL.Rlgl.TexCoord2f(v.Uv0.x, flipV ? 1f - v.Uv0.y : v.Uv0.y);
                 RL.Rlgl.Vertex2f(p.x, screenHeight - p.y);
@@ -83,6 +99,14 @@ internal sealed class RaylibUiRenderer
             RL.Rlgl.End();
             RL.Rlgl.SetTexture(0);
         }
+    }
+
+    /// <summary>World to screen pixels (from the bottom-left) through a camera, perspective divide included.</summary>
+    private static Matrix4x4 ScreenFromWorld(Camera eye)
+    {
+        var toPixels = Matrix4x4.Translate(new Vector3(eye.PixelWidth * 0.5f, eye.PixelHeight * 0.5f, 0f))
+            * Matrix4x4.Scale(new Vector3(eye.PixelWidth * 0.5f, eye.PixelHeight * 0.5f, 1f));
+        return toPixels * eye.ProjectionMatrix * eye.WorldToCameraMatrix;
     }
 
     private static void DrawBuiltinText(Text text, Matrix4x4 matrix, int screenHeight)

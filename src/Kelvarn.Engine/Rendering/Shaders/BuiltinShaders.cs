@@ -117,6 +117,7 @@ internal sealed class BuiltinShaders
 
         var crowd = Make(Crowd, "Geometry", "Opaque", ShaderSources.CrowdVertex, ShaderSources.CrowdFragment, opaque: true, common);
         crowd.Keywords.Add("FOG_ON");
+        crowd.Passes[0].Tags["Cull"] = "Back";
         crowd.Tags["Instanced"] = "True";
         Add(crowd);
 

@@ -1,0 +1,51 @@
+using System.Diagnostics;
+using Kelvarn.Client.Tests.Content;
+
+namespace Kelvarn.Client.Tests.EndToEnd;
+
+/// <summary>
+/// The desktop program's whole road as a user starts it, headless, in a process of its own: start-up chain, Lua
+/// start, login, role, first scene change and the first playable frame, against the local servers it runs and the
+/// sample content built by the tool.
+/// </summary>
+public sealed class FirstPlayableTests
+{
+    [Fact]
+    public async Task TheProgramReachesTheFirstPlayableFrameThroughLoginRoleAndSceneChange()
+    {
+        var program = Path.Combine(AppContext.BaseDirectory, "Kelvarn.Desktop.dll");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { program, "--headless", "--until-playable", "60", "--content", BuiltContent.Root })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        var error = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        try
+        {
+            await process.WaitForExitAsync(limit.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(true);
+            Assert.Fail("the program did not end within 120 s");
+        }
+
+        var lines = (await output).Split('\n');
+        Assert.True(process.ExitCode == 0, "exit " + process.ExitCode + ": " + await error + string.Join("\n", lines.TakeLast(20)));
+        Assert.Contains(lines, l => l.StartsWith("first playable frame after ", StringComparison.Ordinal));
+        int At(string request) => Array.FindIndex(lines, l => l.StartsWith("[logic] request " + request + " ", StringComparison.Ordinal));
+        var order = new[] { "loginPlayer", "tryScene", "getPlayerInfo", "enterComplete" }.Select(At).ToArray();
+        var log = string.Join("\n", lines.Where(l => l.StartsWith("[logic]", StringComparison.Ordinal)));
+        Assert.All(order, i => Assert.True(i >= 0, "missing request in the logic server's log:\n" + log));
+        Assert.True(order[0] < order[1] && order[1] < order[2] && order[2] < order[3], "requests out of order:\n" + log);
+    }
+}

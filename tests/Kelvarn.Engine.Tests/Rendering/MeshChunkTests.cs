@@ -1,0 +1,30 @@
+using Kelvarn.Engine.Backend.Raylib;
+
+namespace Kelvarn.Engine.Tests.Rendering;
+
+public class MeshChunkTests
+{
+    [Fact]
+    public void ChunksTakeWholeTrianglesUpToTheVertexLimitAndRemapTheirIndices()
+    {
+        int[] strip = [0, 1, 2, 1, 2, 3, 2, 3, 4, 3, 4, 5, 9, 9, 99];
+        var map = new Dictionary<int, int>();
+        var order = new List<int>();
+        var local = new List<int>();
+        var i = 0;
+        var chunks = new List<(int[] Order, int[] Local)>();
+        while (i + 2 < strip.Length)
+        {
+            GpuMesh.FillChunk(strip, ref i, 10, map, order, local, maxVertices: 4);
+            chunks.Add((order.ToArray(), local.ToArray()));
+        }
+        Assert.Equal(3, chunks.Count);
+        Assert.Equal([0, 1, 2, 3], chunks[0].Order);
+        Assert.Equal([0, 1, 2, 1, 2, 3], chunks[0].Local);
+        Assert.Equal([2, 3, 4, 5], chunks[1].Order);
+        Assert.Equal([0, 1, 2, 1, 2, 3], chunks[1].Local);
+        // An index past the vertices points at vertex 0 instead of reading outside the mesh.
+        Assert.Equal([9, 0], chunks[2].Order);
+        Assert.Equal([0, 0, 1], chunks[2].Local);
+    }
+}
