@@ -6,8 +6,8 @@ namespace Kelvarn.Desktop;
 
 /// <summary>
 /// "--demo-3d": a lit test level (ground, boxes, a glass sphere) with a directional and a point light, fog, a
-/// render texture shown on a UI raw image, and a crowd of 500 instanced monsters moving every frame, with a
-/// frame-rate line. "--lights-off" switches the lights off. After the run it prints the frames per second and the
+/// render texture shown on a UI raw image, the rigged sample character running through its clips, and a crowd of
+/// 500 instanced monsters (the character posed from its baked clip frames) moving every frame, with a frame-rate line. "--lights-off" switches the lights off. After the run it prints the frames per second and the
 /// screen point of a patch of bare ground ("demo-3d ground: x,y"), so a screenshot check can sample it.
 /// </summary>
 public static class Demo3d
@@ -52,7 +52,7 @@ public static class Demo3d
             return false;
         }
         Bundle.Open(Path.Combine(folder, "shader.bundle"));
-        foreach (var part in new[] { "texture", "models", "materials" })
+        foreach (var part in new[] { "texture", "models", "materials", "model" })
         {
             var dir = Path.Combine(folder, part);
             if (Directory.Exists(dir))
@@ -212,6 +212,12 @@ public static class Demo3d
         crowdMat.SetTexture("_MainTex", checker);
         crowd.Material = crowdMat;
         crowd.Label = text;
+        if (DemoCharacter.Place(new Vector3(3f, 0f, -2f)) is { } baked)
+        {
+            crowd.Mesh = baked.Mesh;
+            crowd.Materials = baked.Materials;
+            crowd.Clips = baked.Clips;
+        }
         return new Scene(camera, crowd);
     }
 
@@ -259,6 +265,12 @@ public static class Demo3d
 
         public Material? Material { get; set; }
 
+        /// <summary>One material per sub-mesh, drawn in place of <see cref="Material"/> when set.</summary>
+        public Material[]? Materials { get; set; }
+
+        /// <summary>Baked clip frames: each monster runs, its frame row riding in its colour's alpha.</summary>
+        public BakedClipTable? Clips { get; set; }
+
         public Text? Label { get; set; }
 
         private float _windowRate;
@@ -290,14 +302,35 @@ public static class Demo3d
         protected override void OnFrame()
         {
             var t = Time.FrameTime;
+            var run = default(BakedClipTable.Entry);
+            var baked = Clips is not null && Materials is not null && Clips.TryGet("run", out run);
             for (var i = 0; i < CrowdSize; i++)
             {
                 var ring = 10f + i % 5 * 3f;
-                var angle = i * 0.37f + t * (0.2f + i % 3 * 0.05f);
-                var pos = new Vector3(MathF.Cos(angle) * ring, 0.35f + 0.15f * MathF.Abs(MathF.Sin(t * 4f + i)), 4f + MathF.Sin(angle) * ring);
-                _matrices[i] = Matrix4x4.TRS(pos, Quaternion.Euler(0f, -angle * EngineMath.Rad2Deg, 0f), new Vector3(0.5f, 0.7f, 0.5f));
+                var speed = 0.2f + i % 3 * 0.05f;
+                var angle = i * 0.37f + t * speed;
+                if (baked)
+                {
+                    var pos = new Vector3(MathF.Cos(angle) * ring, 0f, 4f + MathF.Sin(angle) * ring);
+                    var heading = Quaternion.LookRotation(new Vector3(-MathF.Sin(angle), 0f, MathF.Cos(angle)), Vector3.Up);
+                    _matrices[i] = Matrix4x4.TRS(pos, heading, new Vector3(0.8f, 0.8f, 0.8f));
+                    _colors[i].w = Clips!.Row(run, t + i * 0.13f);
+                }
+                else
+                {
+                    var pos = new Vector3(MathF.Cos(angle) * ring, 0.35f + 0.15f * MathF.Abs(MathF.Sin(t * 4f + i)), 4f + MathF.Sin(angle) * ring);
+                    _matrices[i] = Matrix4x4.TRS(pos, Quaternion.Euler(0f, -angle * EngineMath.Rad2Deg, 0f), new Vector3(0.5f, 0.7f, 0.5f));
+                }
             }
-            if (Mesh != null && Material != null)
+            if (baked && Mesh != null)
+            {
+                _block.SetVectorArray("_InstanceColor", _colors);
+                for (var s = 0; s < Materials!.Length; s++)
+                {
+                    Graphics.DrawMeshInstanced(Mesh, s, Materials[s], _matrices, CrowdSize, _block, CrowdLayer);
+                }
+            }
+            else if (Mesh != null && Material != null)
             {
                 Graphics.DrawMeshInstanced(Mesh, 0, Material, _matrices, CrowdSize, _block, CrowdLayer);
             }

@@ -8,6 +8,7 @@ public sealed class Animation : Behaviour
 {
     private readonly List<AnimationState> _states = new();
     private readonly PoseBlend _blend = new();
+    private readonly List<Renderer> _renderers = new();
 
     public AnimationCullingType CullingType { get; set; } = AnimationCullingType.BasedOnRenderers;
 
@@ -239,8 +240,25 @@ public sealed class Animation : Behaviour
 
     private Transform?[] Bind(AnimationState state) => state.Bones ??= ClipSampler.Bind(state.Clip, Transform);
 
-    // Renderers that report visibility arrive with the renderer; until then every object counts as seen.
-    private bool AnyRendererVisible() => true;
+    // Seen by a camera in the last render, or a skinned renderer that asks to be posed off screen; an object
+    // without renderers always counts as seen.
+    private bool AnyRendererVisible()
+    {
+        _renderers.Clear();
+        GameObject.GetComponentsInChildren(false, _renderers);
+        if (_renderers.Count == 0)
+        {
+            return true;
+        }
+        foreach (var r in _renderers)
+        {
+            if (r.IsVisible || (r is SkinnedMeshRenderer s && s.UpdateWhenOffscreen))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     private AnimationState? Find(string name) => _states.Find(s => s.Name == name);
 }

@@ -2,7 +2,8 @@ namespace Kelvarn.Engine.Hosting;
 
 /// <summary>
 /// Headless backend: draws nothing and records what the frame asked for: the calls in order, the cameras
-/// rendered, every draw (mesh, material, shader pass, keywords, instance count), blits, copies and line lists.
+/// rendered, every draw (mesh, material, shader pass, keywords, instance count; skinned meshes skinned on the
+/// CPU into world-space vertices), blits, copies and line lists.
 /// The records hold the last frame, plus whatever <see cref="Camera.Render"/> drew since.
 /// </summary>
 public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
@@ -15,7 +16,10 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
     private string _target = "screen";
 
     /// <summary>One recorded draw.</summary>
-    public sealed record DrawRecord(string Camera, string Target, string Mesh, string Material, string Shader, int Pass, string Keywords, int Instances, int Queue, Renderer? Renderer);
+    public sealed record DrawRecord(string Camera, string Target, string Mesh, string Material, string Shader, int Pass, string Keywords, int Instances, int Queue, Renderer? Renderer,
+        Vector3[]? SkinnedVertices = null);
+
+    private readonly Mesh _skinned = new("skinned");
 
     /// <summary>One recorded blit or texture copy.</summary>
     public sealed record BlitRecord(string Source, string Target, string Material, int Pass);
@@ -97,7 +101,13 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
         {
             return;
         }
-        _draws.Add(new DrawRecord(_camera, _target, item.Mesh.Name, item.Material.Name, item.Shader.Name, item.Pass, item.Keywords ?? string.Empty, item.InstanceCount, item.Queue, item.Renderer));
+        Vector3[]? skinned = null;
+        if (item.Renderer is SkinnedMeshRenderer renderer && item.Mesh.BoneWeights.Length == item.Mesh.Vertices.Length)
+        {
+            Skinning.Skin(item.Mesh, renderer.ComputeSkinMatrices(), Matrix4x4.Identity, _skinned);
+            skinned = (Vector3[])_skinned.Vertices.Clone();
+        }
+        _draws.Add(new DrawRecord(_camera, _target, item.Mesh.Name, item.Material.Name, item.Shader.Name, item.Pass, item.Keywords ?? string.Empty, item.InstanceCount, item.Queue, item.Renderer, skinned));
     }
 
     void IGraphicsDevice.DrawLines(IReadOnlyList<DebugLine> lines, FrameLighting lighting) => LineCount += lines.Count;

@@ -96,6 +96,20 @@ public static class Graphics
         RenderModule.Current.Device?.CopyTexture(source, sourceX, sourceY, width, height, target, targetX, targetY);
     }
 
+    /// <summary>Every camera draws the colliders' outlines while on (the window's physics debug view).</summary>
+    public static bool ShowColliders
+    {
+        get => RenderModule.Current.ShowColliders;
+        set => RenderModule.Current.ShowColliders = value;
+    }
+
+    /// <summary>Every camera draws the navigation mesh's polygon sides while on.</summary>
+    public static bool ShowNavMesh
+    {
+        get => RenderModule.Current.ShowNavMesh;
+        set => RenderModule.Current.ShowNavMesh = value;
+    }
+
     /// <summary>A line in world space drawn by every camera this frame.</summary>
     public static void DrawLine(Vector3 from, Vector3 to, Color color) => RenderModule.Current.Lines.Add(new DebugLine(from, to, color));
 }

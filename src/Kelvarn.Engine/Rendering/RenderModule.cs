@@ -38,6 +38,10 @@ internal sealed class RenderModule : IWorldModule
     /// <summary>Draws asked for with Graphics.DrawMesh this frame, drawn by every camera (or the one named).</summary>
     public List<(DrawItem Item, Camera? Camera, int Layer)> QueuedDraws { get; } = new();
 
+    public bool ShowColliders { get; set; }
+
+    public bool ShowNavMesh { get; set; }
+
     /// <summary>Lines asked for this frame.</summary>
     public List<DebugLine> Lines { get; } = new();
 

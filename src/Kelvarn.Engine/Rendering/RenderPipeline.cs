@@ -27,6 +27,14 @@ internal sealed class RenderPipeline
         {
             r.IsVisible = false;
         }
+        if (module.ShowColliders)
+        {
+            Physics.AppendDebugLines(module.Lines);
+        }
+        if (module.ShowNavMesh)
+        {
+            NavMesh.AppendDebugLines(module.Lines);
+        }
         var draws = 0;
         for (var i = 0; i < frame.Cameras.Count; i++)
         {

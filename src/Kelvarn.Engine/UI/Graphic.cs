@@ -78,6 +78,7 @@ public abstract class Graphic : Behaviour
     {
         _dirty = false;
         _builtRect = rect;
+        MeshVersion++;
         _mesh.Clear();
         OnPopulateMesh(_mesh);
         foreach (var c in GameObject.ComponentList)
@@ -89,6 +90,9 @@ public abstract class Graphic : Behaviour
         }
         OnGraphicUpdateComplete();
     }
+
+    /// <summary>Goes up with every mesh rebuild, so the window knows when its GPU copy is stale.</summary>
+    internal int MeshVersion { get; private set; }
 
     /// <summary>Fills the mesh; the default is one quad over the rectangle in the colour.</summary>
     protected virtual void OnPopulateMesh(VertexHelper vh)

@@ -137,6 +137,41 @@ public class SkinnedModelImportTests
         Assert.Equal(-2f, top.z, 2);
     }
 
+    [Theory]
+    [InlineData("idle", 0)]
+    [InlineData("run", 6)]
+    [InlineData("attack", 13)]
+    [InlineData("die", 36)]
+    public void A_baked_crowd_texel_holds_the_skin_matrix_of_the_sampled_clip(string clipName, int frame)
+    {
+        using var host = new HeadlessHost();
+        var bundle = Bundle.Open(BuiltContent.Bundle("model/player/warrior.glb.bundle"))!;
+        var texture = bundle.Load<Texture2D>("warrior.crowd")!;
+        var table = BakedClipTable.Read(bundle.Load<TextAsset>("warrior.crowd.clips")!.Text)!;
+        Assert.Equal(TextureFormat.RGBAHalf, texture.Format);
+        Assert.Equal(table.BoneCount * 3, texture.Width);
+        Assert.True(table.TryGet(clipName, out var entry));
+        Assert.Equal(entry.Row + frame, table.Row(entry, frame / entry.Rate));
+
+        var character = EngineObject.Instantiate(bundle.Load<GameObject>("Assets/Res/Model/Player/warrior.glb")!);
+        var clip = character.GetComponent<EngineAnimation>()![clipName]!.Clip;
+        clip.SampleAnimation(character, frame / entry.Rate);
+        var skin = character.GetComponentsInChildren<SkinnedMeshRenderer>(true).Single().ComputeSkinMatrices();
+        var texels = texture.FloatPixels!;
+        var row = entry.Row + frame;
+        for (var b = 0; b < table.BoneCount; b++)
+        {
+            for (var r = 0; r < 3; r++)
+            {
+                for (var c = 0; c < 4; c++)
+                {
+                    // Half floats keep about three decimal digits.
+                    Assert.Equal(skin[b][r, c], texels[((row * texture.Width) + b * 3 + r) * 4 + c], 2e-3f);
+                }
+            }
+        }
+    }
+
     [Fact]
     public void The_sample_character_instantiates_with_its_clips_and_a_played_clip_moves_its_bones()
     {
@@ -162,6 +197,8 @@ public class SkinnedModelImportTests
         var rest = leg.LocalRotation;
         var restMesh = new Mesh("rest");
         renderer.BakeMesh(restMesh);
+        // No camera sees it here.
+        animation.CullingType = AnimationCullingType.AlwaysAnimate;
         Assert.True(animation.Play("run"));
         host.Step(0.2f);
         Assert.NotEqual(rest, leg.LocalRotation);

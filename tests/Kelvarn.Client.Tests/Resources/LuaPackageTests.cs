@@ -119,4 +119,37 @@ public sealed class LuaPackageTests : IDisposable
         world.Frame();
         Assert.True(failed);
     }
+
+    [Fact]
+    public void The_four_packages_only_on_the_server_all_call_back_once_downloaded()
+    {
+        using var world = new ResourceWorld();
+        world.Paths.SdFolder = mFolder;
+        var keys = new[] { "lua_init", "config_init", "lua_ingame", "config_ingame" };
+        var entries = new List<ManifestEntry>();
+        var md5s = new Dictionary<string, string>();
+        foreach (var key in keys)
+        {
+            var path = Package(key, key + ".lua,2\n", "ok"u8.ToArray());
+            entries.Add(new ManifestEntry(key, Path.GetFileName(path), entries.Count + 1));
+            md5s[key] = Convert.ToHexString(MD5.HashData(File.ReadAllBytes(path)));
+            world.Paths.States[Path.GetFileName(path)] = 3;
+        }
+        world.Manager.InitVersionInfo(false, ManifestFixture.Document(entries, md5s: md5s));
+        var arrived = new List<string>();
+        foreach (var key in keys)
+        {
+            ResLoaderMgr.Instance.LoadLuaPackageAsync(key, t => arrived.Add(key + ":" + t!.Count));
+        }
+        world.Frame();
+        Assert.Empty(arrived);
+        Assert.Equal(4, world.Downloader.Requested.Count);
+
+        foreach (var name in world.Downloader.Requested)
+        {
+            world.Paths.States[name] = 1;
+        }
+        world.Frame();
+        Assert.Equal(keys.Select(k => k + ":1"), arrived);
+    }
 }

@@ -173,6 +173,22 @@ public class RenderPipelineTests
         Assert.Contains(events, e => e.Index == 0 && e.HasBecomeInvisible);
     }
 
+    [Fact]
+    public void ColliderOutlinesAreDrawnOnlyWhileAskedFor()
+    {
+        using var s = new RenderScene();
+        s.Camera("cam", 0f, new Vector3(0, 0, -10));
+        new GameObject("box").AddComponent<BoxCollider>();
+        s.Host.Step();
+        Assert.Equal(0, s.Recorder.LineCount);
+        Graphics.ShowColliders = true;
+        s.Host.Step();
+        Assert.Equal(12, s.Recorder.LineCount);
+        Graphics.ShowColliders = false;
+        s.Host.Step();
+        Assert.Equal(0, s.Recorder.LineCount);
+    }
+
     private sealed class GrayPass : Behaviour, ICameraImagePass
     {
         public Material? Material { get; set; }

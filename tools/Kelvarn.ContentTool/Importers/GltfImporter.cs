@@ -15,7 +15,7 @@ namespace Kelvarn.ContentTool.Importers;
 /// "MeshFilter" and "MeshRenderer" fields naming the model's meshes and materials, or a "SkinnedMeshRenderer" with
 /// its bones where a mesh is skinned; then the meshes (primitives as sub-meshes, four bone weights per vertex and
 /// the skin's inverse bind matrices as bind poses), the materials (the lit shader with the base colour and
-/// texture), the images and the animations as clips, which an "Animation" on the main object holds. Positions
+/// texture), the images and the animations as clips, which an "Animation" on the main object holds; the clips of the first skin are also baked for crowds. Positions
 /// and rotations turn from glTF's right-handed frame into ours by mirroring z.
 /// </summary>
 public static class GltfImporter
@@ -57,10 +57,20 @@ public static class GltfImporter
             writer.Add(assetName, meshNames[mesh.LogicalIndex], AssetKind.Mesh, MeshCodec.Write(ToMesh(model, mesh, meshNames[mesh.LogicalIndex])), deflate: true);
         }
         var paths = GltfClips.Paths(graph, indexOf);
+        var clips = new List<AnimationClip>();
         foreach (var animation in model.LogicalAnimations)
         {
             var clip = GltfClips.ToClip(animation, clipNames[animation.LogicalIndex], paths);
             writer.Add(assetName, clip.Name, AssetKind.AnimationClip, ClipCodec.Write(clip), deflate: true);
+            clips.Add(clip);
+        }
+        // The first skin, baked for crowds that draw the model without its skeleton.
+        var skinned = model.LogicalNodes.FirstOrDefault(n => n.Mesh is not null && n.Skin is not null && n.Skin.Joints.All(j => indexOf.ContainsKey(j.LogicalIndex)));
+        if (clips.Count > 0 && skinned?.Skin is { } crowdSkin)
+        {
+            var bones = crowdSkin.Joints.Select(j => indexOf[j.LogicalIndex]).ToArray();
+            var bindPoses = Enumerable.Range(0, crowdSkin.JointsCount).Select(j => GltfFrame.Matrix(crowdSkin.GetJoint(j).InverseBindMatrix)).ToArray();
+            CrowdBake.Add(writer, assetName, stem, graph, bones, bindPoses, clips);
         }
         foreach (var material in model.LogicalMaterials)
         {

@@ -20,7 +20,9 @@ function M.onEvent(id, a, b)
     if id == Event.OnChangeSceneEnd then
         log("entered scene " .. tostring(a))
     elseif id == Event.OnNetError then
-        log("network error " .. tostring(a))
+        -- In the game a lost link is the scripts' call: try to get back in place.
+        log("network error " .. tostring(a) .. ", reconnecting")
+        Helper.Reconnect()
     elseif id == Event.OnConnectInfo then
         log("connect info " .. tostring(a))
     elseif config.logEvents and id ~= Event.OnFlowNodeExcute and id ~= Event.OnFlowNodeDone then

@@ -14,8 +14,8 @@ internal sealed unsafe class GpuMesh
     internal sealed class Chunk
     {
         public uint Vao;
-        public readonly uint[] Vbo = new uint[5];
-        public readonly int[] Capacity = new int[5];
+        public readonly uint[] Vbo = new uint[7];
+        public readonly int[] Capacity = new int[7];
         public uint Ebo;
         public int IndexCapacity;
         public int IndexCount;
@@ -129,6 +129,10 @@ internal sealed unsafe class GpuMesh
         var normals = new float[n * 3];
         var colors = new byte[n * 4];
         var uv2 = new float[n * 2];
+        // Skinned meshes carry four bone indices and weights per vertex (attributes 6 and 7).
+        var skinned = mesh.BoneWeights.Length == mesh.Vertices.Length && n > 0;
+        var boneIds = skinned ? new float[n * 4] : [];
+        var boneWeights = skinned ? new float[n * 4] : [];
         for (var k = 0; k < n; k++)
         {
             var v = order[k];
@@ -154,6 +158,18 @@ internal sealed unsafe class GpuMesh
             {
                 uv2[k * 2] = mesh.Uv2[v].x;
                 uv2[k * 2 + 1] = mesh.Uv2[v].y;
+            }
+            if (skinned)
+            {
+                var w = mesh.BoneWeights[v];
+                boneIds[k * 4] = w.boneIndex0;
+                boneIds[k * 4 + 1] = w.boneIndex1;
+                boneIds[k * 4 + 2] = w.boneIndex2;
+                boneIds[k * 4 + 3] = w.boneIndex3;
+                boneWeights[k * 4] = w.weight0;
+                boneWeights[k * 4 + 1] = w.weight1;
+                boneWeights[k * 4 + 2] = w.weight2;
+                boneWeights[k * 4 + 3] = w.weight3;
             }
         }
         var indices = new ushort[Math.Max(1, local.Count)];
@@ -185,6 +201,17 @@ internal sealed unsafe class GpuMesh
         fixed (float* p2 = uv2)
         {
             Buffer(chunk, 4, p2, uv2.Length * 4, 5, 2, RL.Rlgl.FLOAT, false, dynamic);
+        }
+        if (skinned)
+        {
+            fixed (float* pb = boneIds)
+            {
+                Buffer(chunk, 5, pb, boneIds.Length * 4, 6, 4, RL.Rlgl.FLOAT, false, dynamic);
+            }
+            fixed (float* pw = boneWeights)
+            {
+                Buffer(chunk, 6, pw, boneWeights.Length * 4, 7, 4, RL.Rlgl.FLOAT, false, dynamic);
+            }
         }
         fixed (ushort* pi = indices)
         {

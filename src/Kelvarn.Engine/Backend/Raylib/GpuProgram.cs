@@ -12,10 +12,13 @@ internal sealed unsafe class GpuProgram
 
     public uint Id { get; }
 
-    /// <summary>Compiles the pass with a "#define" line per keyword after its "#version" line; null (logged) when it fails.</summary>
-    public static GpuProgram? Compile(Shader shader, ShaderPass pass, string keywords)
+    /// <summary>
+    /// Compiles the pass with a "#define" line per keyword after its "#version" line, its vertex stage replaced by
+    /// <paramref name="vertexSource"/> when given; null (logged) when it fails.
+    /// </summary>
+    public static GpuProgram? Compile(Shader shader, ShaderPass pass, string keywords, string? vertexSource = null)
     {
-        var vs = WithDefines(pass.VertexSource, keywords);
+        var vs = WithDefines(vertexSource ?? pass.VertexSource, keywords);
         var fs = WithDefines(pass.FragmentSource, keywords);
         var vsBytes = Encoding.UTF8.GetBytes(vs + "\0");
         var fsBytes = Encoding.UTF8.GetBytes(fs + "\0");
@@ -130,6 +133,21 @@ internal sealed unsafe class GpuProgram
         {
             RL.Rlgl.SetUniformMatrix(loc, ToNumerics(m));
         }
+    }
+
+    public void SetMatrices(string name, Matrix4x4[] matrices, int count)
+    {
+        var loc = Location(name);
+        if (loc < 0 || count <= 0)
+        {
+            return;
+        }
+        var converted = stackalloc System.Numerics.Matrix4x4[count];
+        for (var i = 0; i < count; i++)
+        {
+            converted[i] = ToNumerics(matrices[i]);
+        }
+        RL.Rlgl.SetUniformMatrices(loc, converted, count);
     }
 
     /// <summary>Binds a texture to a unit and points the sampler at it.</summary>

@@ -4,14 +4,15 @@ namespace Kelvarn.Engine.Backend.Raylib;
 
 /// <summary>
 /// Draws the pipeline's draws with our shader variants through rlgl: meshes in 16-bit chunks, instanced crowds
-/// with their per-instance data in a float texture, render textures as framebuffers, blits as full-screen quads.
+/// with their per-instance data in a float texture, skinned meshes posed by our skin matrices in the engine's
+/// skinning vertex stage, render textures as framebuffers, blits as full-screen quads.
 /// </summary>
 internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 {
     private const int InstanceTexels = 5;
 
     private readonly GpuTextureCache _textures;
-    private readonly Dictionary<(Shader Shader, int Pass, string Keywords, bool Instanced), GpuProgram?> _programs = new();
+    private readonly Dictionary<(Shader Shader, int Pass, string Keywords, bool Instanced, bool Skinned), GpuProgram?> _programs = new();
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new();
     private readonly List<Mesh> _deadMeshes = new();
     private readonly float[] _instanceData = new float[Graphics.MaxInstances * InstanceTexels * 4];
@@ -80,9 +81,9 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         _currentTarget = null;
     }
 
-    private GpuProgram? Program(Shader shader, int pass, string keywords, bool instanced)
+    private GpuProgram? Program(Shader shader, int pass, string keywords, bool instanced, bool skinned)
     {
-        var key = (shader, pass, keywords, instanced);
+        var key = (shader, pass, keywords, instanced, skinned);
         if (_programs.TryGetValue(key, out var program))
         {
             return program;
@@ -94,12 +95,12 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             return null;
         }
         var all = instanced ? (keywords.Length == 0 ? "INSTANCING_ON" : keywords + " INSTANCING_ON") : keywords;
-        program = GpuProgram.Compile(shader, passes[Math.Clamp(pass, 0, passes.Count - 1)], all);
+        program = GpuProgram.Compile(shader, passes[Math.Clamp(pass, 0, passes.Count - 1)], all, skinned ? ShaderSources.SkinnedVertex : null);
         _programs[key] = program;
         return program;
     }
 
-    public void WarmUp(Shader shader, int pass, string keywords) => Program(shader, pass, keywords, shader.GetTag("Instanced") == "True");
+    public void WarmUp(Shader shader, int pass, string keywords) => Program(shader, pass, keywords, shader.GetTag("Instanced") == "True", false);
 
     private GpuMesh MeshOf(Mesh mesh)
     {
@@ -119,7 +120,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             return;
         }
         var instanced = item.Instances is not null && item.InstanceCount > 0;
-        var program = Program(item.Shader, item.Pass, item.Keywords ?? string.Empty, instanced);
+        var skin = instanced ? null : SkinOf(item);
+        var program = Program(item.Shader, item.Pass, item.Keywords ?? string.Empty, instanced, skin is not null);
         if (program is null)
         {
             return;
@@ -134,6 +136,10 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         program.SetMatrix("mvp", viewProjection * model);
         program.SetMatrix("matModel", model);
         program.SetMatrix("matViewProjection", viewProjection);
+        if (skin is not null)
+        {
+            program.SetMatrices("boneMatrices", skin, skin.Length);
+        }
         // Uploads bind textures on the active unit: all of them go before any unit is bound for the draw.
         if (instanced)
         {
@@ -163,6 +169,26 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         RL.Rlgl.DisableVertexArray();
         RL.Rlgl.DisableShader();
         RL.Rlgl.ActiveTextureSlot(0);
+    }
+
+    /// <summary>The skin matrices of a skinned renderer's draw; null when it draws unskinned.</summary>
+    private static Matrix4x4[]? SkinOf(in DrawItem item)
+    {
+        if (item.Renderer is not SkinnedMeshRenderer skinned || item.Mesh.BoneWeights.Length != item.Mesh.Vertices.Length)
+        {
+            return null;
+        }
+        var skin = skinned.ComputeSkinMatrices();
+        if (skin.Length == 0)
+        {
+            return null;
+        }
+        if (skin.Length > ShaderSources.MaxSkinBones)
+        {
+            skinned.WarnTooManyBones(ShaderSources.MaxSkinBones);
+            return null;
+        }
+        return skin;
     }
 
     private static void ApplyState(ShaderPass pass)
@@ -384,7 +410,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         for (var p = 0; p < passes; p++)
         {
             var which = pass < 0 ? p : pass;
-            var program = Program(shader, which, mat?.VariantKeywords(shader, module.Globals) ?? string.Empty, false);
+            var program = Program(shader, which, mat?.VariantKeywords(shader, module.Globals) ?? string.Empty, false, false);
             if (program is null)
             {
                 continue;

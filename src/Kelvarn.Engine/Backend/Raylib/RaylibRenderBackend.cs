@@ -14,6 +14,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
     {
         _ui = new RaylibUiRenderer(_textures);
         _device = new RaylibGraphicsDevice(_textures);
+        _ui.UseDevice(_device);
     }
 
     /// <summary>When set, <see cref="EndFrame"/> saves the frame there before showing it.</summary>

@@ -9,11 +9,22 @@ internal sealed class RaylibUiRenderer
     private readonly List<Graphic> _graphics = new();
     private readonly Vector3[] _corners = new Vector3[4];
 
+    private readonly Dictionary<Graphic, (Mesh Mesh, int Version, bool FlipV)> _meshes = new();
+    private readonly List<Graphic> _gone = new();
+    private readonly FrameLighting _screen = new();
+    private RaylibGraphicsDevice? _device;
+    private Material? _uiMaterial;
+
     public RaylibUiRenderer(GpuTextureCache textures) => _textures = textures;
+
+    /// <summary>The device that draws graphics as meshes; until set, vertices go through the immediate batch.</summary>
+    public void UseDevice(RaylibGraphicsDevice device) => _device = device;
 
     public void Draw(IReadOnlyList<Canvas> canvases)
     {
         var screenHeight = RL.Raylib.GetScreenHeight();
+        _screen.View = Matrix4x4.Identity;
+        _screen.Projection = Matrix4x4.Ortho(0f, RL.Raylib.GetScreenWidth(), 0f, screenHeight, -10000f, 10000f);
         RL.Rlgl.DisableBackfaceCulling();
         try
         {
@@ -45,6 +56,71 @@ internal sealed class RaylibUiRenderer
             RL.Raylib.EndScissorMode();
             RL.Rlgl.EnableBackfaceCulling();
         }
+        DropGoneMeshes();
+    }
+
+    /// <summary>Draws a graphic's mesh in one draw with the UI shader, uploading it again only when it was rebuilt.</summary>
+    private bool DrawAsMesh(Graphic g, VertexHelper source, Matrix4x4 matrix, Texture texture, bool flipV)
+    {
+        if (_device is null)
+        {
+            return false;
+        }
+        var shader = RenderModule.Current.Builtins.Find(BuiltinShaders.Ui);
+        if (shader is null)
+        {
+            return false;
+        }
+        if (!_meshes.TryGetValue(g, out var entry) || entry.Version != g.MeshVersion || entry.FlipV != flipV || entry.Mesh.VertexCount != source.CurrentVertCount)
+        {
+            var mesh = entry.Mesh ?? new Mesh("ui " + g.Name);
+            mesh.MarkDynamic();
+            var verts = source.Vertices;
+            var positions = new Vector3[verts.Count];
+            var colors = new Color32[verts.Count];
+            var uvs = new Vector2[verts.Count];
+            for (var i = 0; i < verts.Count; i++)
+            {
+                positions[i] = verts[i].Position;
+                colors[i] = verts[i].Color;
+                uvs[i] = new Vector2(verts[i].Uv0.x, flipV ? 1f - verts[i].Uv0.y : verts[i].Uv0.y);
+            }
+            mesh.Vertices = positions;
+            mesh.Colors = colors;
+            mesh.Uv = uvs;
+            mesh.SetIndices(source.Indices.ToArray());
+            mesh.RecalculateBounds();
+            mesh.UploadMeshData();
+            entry = (mesh, g.MeshVersion, flipV);
+            _meshes[g] = entry;
+        }
+        _uiMaterial ??= new Material(shader) { Name = "ui" };
+        // The UI shader takes the vertex UVs as they are: they are flipped above where the image needs it.
+        _uiMaterial.SetTexture("_MainTex", texture);
+        RL.Rlgl.DrawRenderBatchActive();
+        var item = new DrawItem { Mesh = entry.Mesh, Material = _uiMaterial, Shader = shader, Keywords = string.Empty, Matrix = matrix };
+        _device.Draw(item, _screen);
+        RL.Rlgl.EnableColorBlend();
+        RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
+        RL.Rlgl.DisableDepthTest();
+        return true;
+    }
+
+    private void DropGoneMeshes()
+    {
+        foreach (var (g, entry) in _meshes)
+        {
+            if (g.IsDestroyed)
+            {
+                EngineObject.DestroyImmediate(entry.Mesh);
+                _gone.Add(g);
+            }
+        }
+        foreach (var g in _gone)
+        {
+            _meshes.Remove(g);
+        }
+        _gone.Clear();
     }
 
     private void DrawGraphic(Graphic g, int screenHeight, Camera? eye)
@@ -78,6 +154,10 @@ internal sealed class RaylibUiRenderer
         var id = _textures.Upload(texture);
         // Images are uploaded top row first; render textures are drawn bottom row first.
         var flipV = texture is not RenderTexture;
+        if (eye == null && DrawAsMesh(g, mesh, matrix, texture, flipV))
+        {
+            return;
+        }
         var vertices = mesh.Vertices;
         var indices = mesh.Indices;
         const int chunk = 3 * 1024;

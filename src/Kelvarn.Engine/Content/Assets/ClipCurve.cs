@@ -14,4 +14,7 @@ public sealed class ClipCurve
     public ClipProperty Property { get; }
 
     public List<(float Time, Vector4 Value)> Keys { get; } = new();
+
+    /// <summary>The value at <paramref name="time"/>, as the players sample it.</summary>
+    public Vector4 Evaluate(float time) => ClipSampler.Evaluate(this, time);
 }

@@ -13,6 +13,7 @@ internal sealed class BuiltinShaders
     public const string Particle = "Kelvarn/Particle";
     public const string Ui = "Kelvarn/UI";
     public const string Crowd = "Kelvarn/Crowd";
+    public const string CrowdBaked = "Kelvarn/CrowdBaked";
     public const string Blit = "Kelvarn/Blit";
 
     private Dictionary<string, Shader>? _byName;
@@ -120,6 +121,12 @@ internal sealed class BuiltinShaders
         crowd.Passes[0].Tags["Cull"] = "Back";
         crowd.Tags["Instanced"] = "True";
         Add(crowd);
+
+        var crowdBaked = Make(CrowdBaked, "Geometry", "Opaque", ShaderSources.CrowdBakedVertex, ShaderSources.CrowdFragment, opaque: true, common);
+        crowdBaked.Properties.Add(new ShaderProperty("_AnimTex", ShaderPropertyKind.Texture, default));
+        crowdBaked.Keywords.Add("FOG_ON");
+        crowdBaked.Tags["Instanced"] = "True";
+        Add(crowdBaked);
 
         var blit = Make(Blit, "Overlay", "Opaque", ShaderSources.BlitVertex, ShaderSources.BlitFragment, opaque: true, common);
         blit.Keywords.Add("GRAYSCALE");

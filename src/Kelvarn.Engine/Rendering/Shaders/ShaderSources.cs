@@ -173,6 +173,83 @@ internal static class ShaderSources
         }
         """;
 
+    // What both skinned vertex stages read and hand on.
+    private const string SkinnedInputs = """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        layout(location = 6) in vec4 vertexBoneIds;
+        layout(location = 7) in vec4 vertexBoneWeights;
+        uniform mat4 matViewProjection;
+        out vec2 fragUv;
+        out vec2 fragUv2;
+        out vec3 fragNormal;
+        out vec3 fragPos;
+        out vec4 fragColor;
+        """;
+
+    /// <summary>Bones one skinned draw can carry.</summary>
+    public const int MaxSkinBones = 128;
+
+    // Replaces a pass's vertex stage for skinned draws: the skin matrices place vertices in world space.
+    public const string SkinnedVertex = """
+        #version 330
+
+        """ + SkinnedInputs + """
+
+        uniform mat4 boneMatrices[128];
+        uniform vec4 _MainTex_ST;
+        in vec4 vertexColor;
+        void main() {
+            mat4 skin = boneMatrices[int(vertexBoneIds.x)] * vertexBoneWeights.x
+                      + boneMatrices[int(vertexBoneIds.y)] * vertexBoneWeights.y
+                      + boneMatrices[int(vertexBoneIds.z)] * vertexBoneWeights.z
+                      + boneMatrices[int(vertexBoneIds.w)] * vertexBoneWeights.w;
+            vec4 world = skin * vec4(vertexPosition, 1.0);
+            fragUv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+            fragUv2 = vec2(0.0);
+            fragNormal = normalize(mat3(skin) * vertexNormal);
+            fragPos = world.xyz;
+            fragColor = vertexColor;
+            gl_Position = matViewProjection * world;
+        }
+        """;
+
+    // An instanced crowd posed from a baked animation texture: per bone three texels (the skin matrix's first
+    // three rows) in the row of the instance's frame, which rides in the alpha of its colour texel.
+    public const string CrowdBakedVertex = """
+        #version 330
+
+        """ + SkinnedInputs + """
+
+        uniform sampler2D u_instanceData;
+        uniform sampler2D _AnimTex;
+        mat4 boneAt(float bone, int row) {
+            int x = int(bone) * 3;
+            vec4 r0 = texelFetch(_AnimTex, ivec2(x, row), 0);
+            vec4 r1 = texelFetch(_AnimTex, ivec2(x + 1, row), 0);
+            vec4 r2 = texelFetch(_AnimTex, ivec2(x + 2, row), 0);
+            return mat4(r0.x, r1.x, r2.x, 0.0, r0.y, r1.y, r2.y, 0.0, r0.z, r1.z, r2.z, 0.0, r0.w, r1.w, r2.w, 1.0);
+        }
+        void main() {
+            int b = gl_InstanceID * 5;
+            mat4 model = mat4(texelFetch(u_instanceData, ivec2(b, 0), 0), texelFetch(u_instanceData, ivec2(b + 1, 0), 0),
+                              texelFetch(u_instanceData, ivec2(b + 2, 0), 0), texelFetch(u_instanceData, ivec2(b + 3, 0), 0));
+            vec4 tint = texelFetch(u_instanceData, ivec2(b + 4, 0), 0);
+            int row = int(tint.w + 0.5);
+            mat4 skin = boneAt(vertexBoneIds.x, row) * vertexBoneWeights.x + boneAt(vertexBoneIds.y, row) * vertexBoneWeights.y
+                      + boneAt(vertexBoneIds.z, row) * vertexBoneWeights.z + boneAt(vertexBoneIds.w, row) * vertexBoneWeights.w;
+            mat4 m = model * skin;
+            fragColor = vec4(tint.rgb, 1.0);
+            fragUv = vertexTexCoord;
+            fragUv2 = vec2(0.0);
+            fragNormal = normalize(mat3(m) * vertexNormal);
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            fragPos = world.xyz;
+            gl_Position = matViewProjection * world;
+        }
+        """;
+
     public const string CrowdFragment = """
         #version 330
 

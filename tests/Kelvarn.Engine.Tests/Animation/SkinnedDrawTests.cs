@@ -1,0 +1,95 @@
+using Kelvarn.Engine.Tests.Rendering;
+
+namespace Kelvarn.Engine.Tests.Animation;
+
+public sealed class SkinnedDrawTests : IDisposable
+{
+    private readonly RenderScene mScene = new();
+
+    public void Dispose() => mScene.Dispose();
+
+    /// <summary>A two-bone leg skinned to "hip" and "knee" under a body at <paramref name="at"/>; the clip bends the knee.</summary>
+    private static (GameObject Body, Transform Knee, SkinnedMeshRenderer Skin) Leg(Vector3 at)
+    {
+        var body = new GameObject("body");
+        body.Transform.Position = at;
+        var hip = new GameObject("hip");
+        var knee = new GameObject("knee");
+        hip.Transform.SetParent(body.Transform, false);
+        knee.Transform.SetParent(hip.Transform, false);
+        knee.Transform.LocalPosition = new Vector3(0, -1, 0);
+        var mesh = new Mesh("leg")
+        {
+            Vertices = [new Vector3(0, 0, 0), new Vector3(0, -1, 0), new Vector3(0.2f, -2, 0)],
+            Normals = [Vector3.Back, Vector3.Back, Vector3.Back],
+            BoneWeights =
+            [
+                new BoneWeight { boneIndex0 = 0, weight0 = 1f },
+                new BoneWeight { boneIndex0 = 0, weight0 = 0.5f, boneIndex1 = 1, weight1 = 0.5f },
+                new BoneWeight { boneIndex0 = 1, weight0 = 1f },
+            ],
+        };
+        mesh.SetIndices([0, 1, 2]);
+        mesh.RecalculateBounds();
+        // Bind poses in the body's space, so the body can stand anywhere.
+        mesh.BindPoses = [hip.Transform.WorldToLocalMatrix * body.Transform.LocalToWorldMatrix, knee.Transform.WorldToLocalMatrix * body.Transform.LocalToWorldMatrix];
+        var skin = body.AddComponent<SkinnedMeshRenderer>();
+        skin.SharedMesh = mesh;
+        skin.Bones = [hip.Transform, knee.Transform];
+        skin.SharedMaterials = [RenderScene.Material("Kelvarn/Lit", "lit")];
+        var clip = new AnimationClip("bend") { Length = 1f, WrapMode = ClipWrapMode.Loop };
+        var rotation = new ClipCurve("hip/knee", ClipProperty.Rotation);
+        var bent = Quaternion.Euler(0, 0, 90);
+        rotation.Keys.Add((0f, new Vector4(bent.x, bent.y, bent.z, bent.w)));
+        rotation.Keys.Add((1f, new Vector4(bent.x, bent.y, bent.z, bent.w)));
+        clip.Curves.Add(rotation);
+        var animation = body.AddComponent<Kelvarn.Engine.Animation>();
+        animation.AddClip(clip, "bend");
+        return (body, knee.Transform, skin);
+    }
+
+    [Fact]
+    public void The_recorded_draw_of_a_skinned_mesh_holds_its_cpu_skinned_world_vertices()
+    {
+        mScene.Camera("cam", 0f, new Vector3(0, -1, -10));
+        var (body, knee, skin) = Leg(new Vector3(2, 0, 0));
+        knee.LocalRotation = Quaternion.Euler(0, 0, 90);
+        mScene.Host.Step();
+
+        var draw = Assert.Single(mScene.Recorder.Draws);
+        var baked = new Mesh("baked");
+        skin.BakeMesh(baked);
+        Assert.Equal(3, draw.SkinnedVertices!.Length);
+        for (var v = 0; v < 3; v++)
+        {
+            var expected = body.Transform.LocalToWorldMatrix.MultiplyPoint3x4(baked.Vertices[v]);
+            Assert.Equal(expected.x, draw.SkinnedVertices[v].x, 4);
+            Assert.Equal(expected.y, draw.SkinnedVertices[v].y, 4);
+        }
+        // The foot, all on the bent knee, swings from below the knee to beside it.
+        Assert.Equal(3f, draw.SkinnedVertices[2].x, 4);
+        Assert.Equal(-0.8f, draw.SkinnedVertices[2].y, 4);
+    }
+
+    [Theory]
+    [InlineData(AnimationCullingType.BasedOnRenderers, false)]
+    [InlineData(AnimationCullingType.AlwaysAnimate, true)]
+    public void An_animation_off_every_camera_poses_only_when_it_always_animates(AnimationCullingType culling, bool posedOffScreen)
+    {
+        var cam = mScene.Camera("cam", 0f, new Vector3(0, -1, -10));
+        var (body, knee, _) = Leg(new Vector3(0, 0, -30));
+        var animation = body.GetComponent<Kelvarn.Engine.Animation>()!;
+        animation.CullingType = culling;
+        animation.Play("bend");
+        mScene.Host.Step(0.1f);
+        mScene.Host.Step(0.1f);
+        Assert.Equal(posedOffScreen, knee.LocalRotation != Quaternion.Identity);
+        Assert.True(animation["bend"]!.Time > 0.15f);
+
+        // Once a camera sees it, it poses.
+        cam.Transform.Rotation = Quaternion.Euler(0, 180, 0);
+        mScene.Host.Step(0.1f);
+        mScene.Host.Step(0.1f);
+        Assert.NotEqual(Quaternion.Identity, knee.LocalRotation);
+    }
+}
