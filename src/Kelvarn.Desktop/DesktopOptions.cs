@@ -18,6 +18,9 @@ public sealed class DesktopOptions
     /// <summary>"--until-playable SECONDS": end at the first playable frame, or fail when it has not come in time.</summary>
     public float? UntilPlayable { get; private set; }
 
+    /// <summary>"--update-content": the local central server announces the newest content version the content server holds.</summary>
+    public bool UpdateContent { get; private set; }
+
     /// <summary>Takes its arguments out of <paramref name="rest"/>; false with the reason for a bad one.</summary>
     public static bool TryTake(List<string> rest, out DesktopOptions options, out string? error)
     {
@@ -27,6 +30,13 @@ public sealed class DesktopOptions
         {
             var arg = rest[i];
             var name = arg.Split('=', 2)[0];
+            if (arg == "--update-content")
+            {
+                options.UpdateContent = true;
+                rest.RemoveAt(i);
+                continue;
+            }
+
             if (name != "--server" && name != "--local-fault" && name != "--until-playable" && name != "--content")
             {
                 i++;

@@ -37,11 +37,16 @@ internal static class LocalStartup
         else if (central is not null)
         {
             server = new CentralServer(central) { CdnUrl = content?.BaseUrl };
+            if (options.UpdateContent && contentRoot is not null)
+            {
+                server.ResourceVersion = NewestVersion(contentRoot);
+                EngineLog.Log("the version file announces content version " + server.ResourceVersion);
+            }
             ShellServices.Local.serverKey = server.BaseUrl;
             EngineLog.Log("local central server at " + server.BaseUrl + (content is null ? string.Empty : ", content server at " + content.BaseUrl));
         }
 
-        ApplyFaults(options, server);
+        ApplyFaults(options, server, content);
         if (central is not null && Directory.Exists(LocalContent.Package))
         {
             // The built content is there: tables, schemas and label texts come through the resource loader.
@@ -64,19 +69,40 @@ internal static class LocalStartup
         }
     }
 
-    private static void ApplyFaults(DesktopOptions options, CentralServer? central)
+    private static void ApplyFaults(DesktopOptions options, CentralServer? central, ContentServer? content)
     {
         foreach (var fault in options.Faults)
         {
-            if (fault.Server != "central" || central is null)
+            var route = fault.Server switch
+            {
+                "central" when central is not null => central.Route(CentralServer.RouteFor(fault.Route)),
+                "content" when content is not null => content.Route(fault.Route),
+                _ => null,
+            };
+            if (route is null)
             {
                 EngineLog.LogWarning("local fault for a server that does not run here: " + fault.Server + ":" + fault.Route);
                 continue;
             }
 
-            fault.ApplyTo(central.Route(CentralServer.RouteFor(fault.Route)), out _);
+            fault.ApplyTo(route, out _);
             EngineLog.Log("local fault " + fault.Server + ":" + fault.Route + "=" + fault.Faults);
         }
+    }
+
+    // The highest N of the content server's "N_res_version.bytes" manifests.
+    private static int? NewestVersion(string contentRoot)
+    {
+        var folder = Path.Combine(contentRoot, "Resources", CommonHelper.GetPlatformFolderName(), "Version");
+        if (!Directory.Exists(folder))
+        {
+            return null;
+        }
+        var versions = Directory.GetFiles(folder, "*_res_version.bytes")
+            .Select(f => Path.GetFileName(f).Split('_')[0])
+            .Select(v => int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0)
+            .ToList();
+        return versions.Count == 0 ? null : versions.Max();
     }
 
     private static void CopyFolder(string from, string to)

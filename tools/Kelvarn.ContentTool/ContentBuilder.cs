@@ -37,6 +37,9 @@ public sealed class ContentBuilder
         _settings = BuildSettings.Load(_source);
     }
 
+    /// <summary>Patch archives the manifests list (the next-version step adds the one it packs).</summary>
+    public List<ManifestEntry> Patches { get; } = new();
+
     public BuildReport Build()
     {
         var clock = Stopwatch.StartNew();
@@ -355,8 +358,8 @@ public sealed class ContentBuilder
     {
         var ver = _settings.ResVersion;
         var ordered = entries.OrderBy(e => e.Key, StringComparer.Ordinal).ToList();
-        var full = ManifestWriter.Write(ordered, ids);
-        var init = ManifestWriter.Write(ordered.Where(ManifestWriter.InInitial), ids);
+        var full = ManifestWriter.Write(ordered, ids, Patches);
+        var init = ManifestWriter.Write(ordered.Where(ManifestWriter.InInitial), ids, Patches);
         foreach (var folder in new[] { ContentLayout.ServerVersion(_out), ContentLayout.PackageBundles(_out) })
         {
             WriteIfChanged(Path.Combine(folder, ContentLayout.FullManifestName(ver)), full);

@@ -4,7 +4,7 @@ using FlexBuffers;
 namespace Kelvarn.ContentTool;
 
 /// <summary>
-/// The manifests: gzip FlexBuffers maps {"resources": [entry maps], "patches": []} with every key the client
+/// The manifests: gzip FlexBuffers maps {"resources": [entry maps], "patches": [patch archives]} with every key the client
 /// reads. The initial manifest holds the base bundles and the essential ones; the full one holds all.
 /// </summary>
 public static class ManifestWriter
@@ -14,7 +14,7 @@ public static class ManifestWriter
 
     public static readonly string[] BaseBundleKeys = ["lua_init", "shader", "config_init", "msgConfig", "config", "proto"];
 
-    public static byte[] Write(IEnumerable<ManifestEntry> entries, IReadOnlyDictionary<string, int> ids)
+    public static byte[] Write(IEnumerable<ManifestEntry> entries, IReadOnlyDictionary<string, int> ids, IEnumerable<ManifestEntry>? patches = null)
     {
         var resources = new List<object>();
         foreach (var e in entries)
@@ -36,7 +36,15 @@ public static class ManifestWriter
         var root = new SortedDictionary<string, object>(StringComparer.Ordinal)
         {
             ["resources"] = resources,
-            ["patches"] = new List<object>(),
+            ["patches"] = (patches ?? []).Select(p => (object)new SortedDictionary<string, object>(StringComparer.Ordinal)
+            {
+                ["key"] = p.Key,
+                ["name"] = p.Name,
+                ["md5"] = p.Md5,
+                ["fileType"] = p.FileType,
+                ["ver"] = p.Ver,
+                ["size"] = p.Size,
+            }).ToList(),
         };
         return CommonHelper.CompressBytes(FlexBuffer.From((IDictionary)root));
     }

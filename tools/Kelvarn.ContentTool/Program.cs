@@ -16,6 +16,14 @@ public static class Program
                     }
                     Console.WriteLine(report.Summary);
                     return 0;
+                case ["update", var source, var overlay, var output]:
+                    var next = new NextVersionBuilder(source, overlay, output, Console.WriteLine).Build();
+                    foreach (var w in next.Warnings)
+                    {
+                        Console.Error.WriteLine("warning: " + w);
+                    }
+                    Console.WriteLine(next.Summary);
+                    return 0;
                 case ["verify", var output]:
                     var problems = ContentVerifier.Verify(output);
                     foreach (var p in problems)
@@ -25,7 +33,7 @@ public static class Program
                     Console.WriteLine(problems.Count == 0 ? "verify: ok" : "verify: " + problems.Count + " problems");
                     return problems.Count == 0 ? 0 : 1;
                 default:
-                    Console.Error.WriteLine("usage: Kelvarn.ContentTool build SOURCE OUT | verify OUT");
+                    Console.Error.WriteLine("usage: Kelvarn.ContentTool build SOURCE OUT | update SOURCE OVERLAY OUT | verify OUT");
                     return 2;
             }
         }

@@ -105,7 +105,7 @@ public static class KvLuaHelper
     public static void DownloadMissingFiles()
     {
         ResLoaderMgr.Instance.preDownLoadType = FileType.CREATEPLAYER;
-        EngineObject.Alive(GlobalContext.downloadMgr)?.Call("DownloadMissingABs");
+        EngineObject.Alive(GlobalContext.downloadMgr)?.DownloadMissingABs();
     }
 
     public static void UpdateUseBundle(string? updateType)

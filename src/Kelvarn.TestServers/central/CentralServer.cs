@@ -42,6 +42,9 @@ public sealed class CentralServer : IDisposable
     /// <summary>The content root address the version file names; null gives "{base}cdn/".</summary>
     public string? CdnUrl { get; set; }
 
+    /// <summary>The resource version the version files announce instead of their own; null keeps theirs.</summary>
+    public int? ResourceVersion { get; set; }
+
     /// <summary>Sets how a path (for example "/static/md5/publish.json") is answered.</summary>
     public HttpRoute Route(string path) => Http.Route(path);
 
@@ -78,6 +81,11 @@ public sealed class CentralServer : IDisposable
         }
         var text = Encoding.UTF8.GetString(resource.Content).Replace("{cdn}", CdnUrl ?? BaseUrl + "cdn/", StringComparison.Ordinal)
             .Replace("{base}", BaseUrl, StringComparison.Ordinal);
+        if (ResourceVersion is { } version && System.Text.Json.Nodes.JsonNode.Parse(text) is System.Text.Json.Nodes.JsonObject file)
+        {
+            file["resource_version"] = version;
+            text = file.ToJsonString();
+        }
         return resource with { Content = Encoding.UTF8.GetBytes(text) };
     }
 }

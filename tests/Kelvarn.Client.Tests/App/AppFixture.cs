@@ -21,6 +21,7 @@ internal sealed class AppFixture : IDisposable
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         Directory.CreateDirectory(Application.StreamingAssetsPath);
         CopyFolder(Path.Combine(ContentRoot, "streaming"), Application.StreamingAssetsPath);
+        WritePackagePublish();
         Log = new List<string>();
         EngineLog.MessageLogged += OnLog;
     }
@@ -35,6 +36,15 @@ internal sealed class AppFixture : IDisposable
     public static string ContentRoot => TestContent.Root;
 
     public RecordingPanels Panels { get; }
+
+    /// <summary>The package's publish file (app and resource version 1), as the content tool writes it into a package.</summary>
+    public static void WritePackagePublish(int appVersion = 1, int resVersion = 1)
+    {
+        var folder = Path.Combine(Application.StreamingAssetsPath, CommonHelper.GetPlatformFolderName());
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, VersionMgr.PUBLISH_FILE_NAME),
+            "{\"catalogName\":\"\",\"date\":\"\",\"appVersion\":" + appVersion + ",\"resVersion\":" + resVersion + "}");
+    }
 
     /// <summary>Writes the platform configuration that the log manager reads when created.</summary>
     public static void WritePlatform(string serverKey, string channel = "publish") =>

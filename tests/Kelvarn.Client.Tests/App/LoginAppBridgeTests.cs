@@ -17,6 +17,7 @@ public class LoginAppBridgeTests
     {
         using var world = new AppWorld();
         ILoginAppBridge bridge = UpdatedRegistry();
+        ShellServices.Version = ShellServices.Local;
         ShellServices.Local.resVersion = 12;
         ShellServices.Local.codeVersion = 3;
         Assert.Equal((12, 3), (bridge.GetUseResVersion(), bridge.GetCodeVersion()));

@@ -44,7 +44,8 @@ public sealed class StartupChainTests
         var stored = Path.Combine(PathHelper.ExternalDataPath, "Downloaded", "server.json");
         Assert.Equal(File.ReadAllBytes(Path.Combine(AppFixture.ContentRoot, "central", "server", "publish.json")), File.ReadAllBytes(stored));
         Assert.Equal(server.BaseUrl + "cdn/", ShellServices.App.cdnUrl);
-        Assert.Equal(1, ShellServices.Local.serverResVersion);
+        Assert.Equal((1, 1), (VersionMgr.Instance.GetServerAppVersion(), VersionMgr.Instance.GetServerResVersion()));
+        Assert.Equal(1, AppMgrHooks.ServerAppVersion());
         Assert.True(ShellServices.Download.mIsAutoUpdate);
         Assert.Equal(120L * 1048576, GlobalConstant.PATHCH_SIZE);
         Assert.Equal("正在加载资源", GlobalContext.progressInfo.tips);
@@ -67,7 +68,8 @@ public sealed class StartupChainTests
         Directory.CreateDirectory(folder);
         File.Copy(Path.Combine(AppFixture.ContentRoot, "central", "server", "publish.json"), Path.Combine(folder, "server.json"));
         Boot(fx, server);
-        Assert.True(fx.Host.RunUntilWithWorkers(() => Active().LastOrDefault() == NodeDefine.InitLua && ShellServices.App.mIsGetServerListSuccess, 1000));
+        Assert.True(fx.Host.RunUntilWithWorkers(() => Active().LastOrDefault() == NodeDefine.InitLua && ShellServices.App.mIsGetServerListSuccess, 1000),
+            string.Join(",", Active()) + "\n" + string.Join("\n", fx.Log.TakeLast(15)));
         Assert.DoesNotContain(server.Requests, r => r.Path.StartsWith("/static/server/"));
     }
 

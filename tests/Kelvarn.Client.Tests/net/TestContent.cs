@@ -8,6 +8,10 @@ public static class TestContent
     public static string Root { get; } = typeof(TestContent).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
         .First(a => a.Key == "ContentSource").Value!;
 
+    /// <summary>The files the next sample content version lays over the sources.</summary>
+    public static string UpdateRoot { get; } = typeof(TestContent).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+        .First(a => a.Key == "ContentUpdate").Value!;
+
     public static readonly string[] ProtoNames = { "defmsg", "aoimsg", "pushmsg", "common", "player", "push", "scene" };
 
     public static string ProtoFolder => System.IO.Path.Combine(Root, "proto");

@@ -216,8 +216,10 @@ public partial class AppMgr : KvSingleton<AppMgr>, IAppService
         GlobalConstant.IS_SHOW_INFO_LOG = true;
         if (GlobalConstant.OPEN_CONSOLE)
         {
-            // The server console component joins here once the download prompt tools exist.
-            LogHelper.Warning("Server console is not available in this build");
+            if (GameObject.GetComponent<ServerConsole>() == null)
+            {
+                GameObject.AddComponent<ServerConsole>();
+            }
         }
 
         if (GlobalContext.isMobilePlatform && GameObject.Find("KvAppProxy") == null)

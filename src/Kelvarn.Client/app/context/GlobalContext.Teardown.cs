@@ -22,11 +22,11 @@ public static partial class GlobalContext
             platformManager.DoClean();
         }
         ShellServices.Platform.DoClean();
-        if (downloadMgr != null)
+        Logged("HttpDownloadMgr.StopAllDownload", downloadMgr, m => m.StopAllDownload());
+        if (!ReferenceEquals(ShellServices.Download, downloadMgr))
         {
-            downloadMgr.Call("StopAllDownload");
+            ShellServices.Download.StopAllDownload();
         }
-        ShellServices.Download.StopAllDownload();
         if (bReset)
         {
             CleanFlowMgrs(true);

@@ -25,7 +25,9 @@ public static partial class GlobalContext
         appMgr = null;
         loginManager = null;
         platformManager = skinManager = null;
-        verMgr = downloadMgr = dynamicAtlasMgr = null;
+        verMgr = null;
+        downloadMgr = null;
+        dynamicAtlasMgr = null;
         resMgr = null;
         assetBundleManager = null;
         flowManager = null;

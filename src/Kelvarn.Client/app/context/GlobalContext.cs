@@ -35,10 +35,10 @@ public static partial class GlobalContext
     public static string langType = string.Empty;
     public static int versionDownLoadTime = 20;
     public static AppMgr? appMgr;
-    public static PendingManager? verMgr;
+    public static VersionMgr? verMgr;
     public static ResLoaderMgr? resMgr;
     public static AssetBundleManager? assetBundleManager;
-    public static PendingManager? downloadMgr;
+    public static HttpDownloadMgr? downloadMgr;
     public static ChainNodeManager? chainNodeMgr;
     public static PendingManager? dynamicAtlasMgr;
     public static FlowManager? flowManager;
@@ -102,9 +102,13 @@ public static partial class GlobalContext
         tweenManager = Real("TweenManager", () => TweenManager.Instance);
         appMgr = Real("AppMgr", () => AppMgr.Instance);
         ShellServices.App = appMgr;
-        verMgr = Pending("VersionMgr");
+        verMgr = Real("VersionMgr", () => VersionMgr.Instance);
+        ShellServices.Version = verMgr;
+        ResourceSeams.Paths = verMgr;
         resMgr = Real("ResLoaderMgr", () => ResLoaderMgr.Instance);
-        downloadMgr = Pending("HttpDownloadMgr");
+        downloadMgr = Real("HttpDownloadMgr", () => HttpDownloadMgr.Instance);
+        ShellServices.Download = downloadMgr;
+        ResourceSeams.Downloader = downloadMgr;
         chainNodeMgr = Real("ChainNodeManager", () => ChainNodeManager.Instance);
         assetBundleManager = Real("AssetBundleManager", () => AssetBundleManager.Instance);
         dynamicAtlasMgr = Pending("DynamicAtlasMgr");

@@ -23,7 +23,7 @@ public class FlowManager : KvSingleton<FlowManager>, IFlowService
 
     private readonly List<IKvFlow> mFlowObjs = new();
     private ChangeController? changeController;
-    private readonly SceneLightmapManager sceneLightmapManager = new(new MemoryLightmapStore());
+    private readonly SceneLightmapManager sceneLightmapManager = new(new EngineLightmapStore());
     private bool mIsHeroShow;
     private bool misDealyCloseLoading;
     private bool mIsFirstChangeScene;
@@ -373,10 +373,11 @@ public class FlowManager : KvSingleton<FlowManager>, IFlowService
     private void OnSceneLoaded(Scene scene)
     {
         mSceneLoading = false;
-        var lightmapCount = sceneLightmapManager.store.lightmaps.Length;
+        // A new scene's renderers index the lightmaps it appended, which start where the array ended before.
+        var appendedAt = sceneLightmapManager.latestLightmapDataCount;
         var known = sceneLightmapManager.IsLightmapLoaded(scene);
         sceneLightmapManager.HandleSceneLoaded(scene);
-        var oldStart = known ? sceneLightmapManager.GetSceneLightmapStartIndex(scene) : lightmapCount - 1;
+        var oldStart = known ? sceneLightmapManager.GetSceneLightmapStartIndex(scene) : appendedAt;
         var isPersistent = sceneHub.IsPersistentScene(scene.Name);
         var active = SceneLoader.ActiveScene;
         var activeReleased = false;

@@ -2,7 +2,7 @@ using Kelvarn.Engine;
 
 namespace Kelvarn.Game;
 
-/// <summary>A lightmap array kept in memory, used until the renderer owns baked lightmaps; it has no renderers.</summary>
+/// <summary>A lightmap array kept in memory, without renderers: for code that runs without the renderer.</summary>
 public sealed class MemoryLightmapStore : ILightmapStore
 {
     public LightmapRecord[] lightmaps { get; set; } = Array.Empty<LightmapRecord>();

@@ -23,6 +23,9 @@ public sealed class SceneLightmapManager
         mSceneLightmapData.Clear();
     }
 
+    /// <summary>Where the next scene's lightmaps are expected to start.</summary>
+    public int latestLightmapDataCount => mLatestLightmapDataCount;
+
     public bool IsLightmapLoaded(Scene scene) => mSceneLightmapData.ContainsKey(scene.Name);
 
     public int GetSceneLightmapStartIndex(Scene scene) =>

@@ -2,7 +2,7 @@ using Kelvarn.Node;
 
 namespace Kelvarn.Game;
 
-/// <summary>Initialises the resource loader for the full version and reports it to the application manager.</summary>
+/// <summary>Initialises the resource loader for the full version, drops files it no longer lists and lists the later downloads.</summary>
 public class LoadFullVersionDependNode : PNode
 {
     public LoadFullVersionDependNode() : base(NodeDefine.LoadFullVersionDepend)
@@ -17,8 +17,15 @@ public class LoadFullVersionDependNode : PNode
         }
 
         mLocked = true;
+        ShellServices.App.mIsLoadFullVersionSuccess = false;
         ShellServices.Resources.InitResLoader(true, () =>
         {
+            if ((GlobalContext.isMobilePlatform || GlobalContext.isTestUpdate) && !GlobalContext.isMD5AuditMode)
+            {
+                VersionMgr.Instance.DelUnuseFile();
+                VersionMgr.Instance.InitAfterUpdateResourcesFiles();
+            }
+
             ShellServices.App.mIsLoadFullVersionSuccess = true;
             Done();
         });

@@ -1,3 +1,4 @@
+using Kelvarn.Engine;
 using Kelvarn.Game;
 
 namespace Kelvarn;
@@ -12,6 +13,7 @@ public static class BundleFolders
     public static string? appAbPathOverride;
     public static string? serverVersionRootOverride;
     public static string? serverResRootOverride;
+    public static string? serverPatchRootOverride;
 
     /// <summary>Folder of the downloaded bundles.</summary>
     public static string sdAbPath => sdAbPathOverride ?? Kelvarn.Engine.EngineObject.Alive(GlobalContext.appMgr)?.sdAbPath ?? string.Empty;
@@ -25,8 +27,12 @@ public static class BundleFolders
     /// <summary>"{root}Resources/{platform}/Res" on the content server.</summary>
     public static string serverResFilesRootUrl => serverResRootOverride ?? Kelvarn.Engine.EngineObject.Alive(GlobalContext.appMgr)?.serverResFilesRootUrl ?? string.Empty;
 
+    /// <summary>"{root}Resources/{platform}/Patch" on the content server.</summary>
+    public static string serverPatchFilesRootUrl => serverPatchRootOverride ?? EngineObject.Alive(GlobalContext.appMgr)?.serverPatchFilesRootUrl ?? string.Empty;
+
     public static void Reset()
     {
+        serverPatchRootOverride = null;
         sdAbPathOverride = null;
         appAbPathOverride = null;
         serverVersionRootOverride = null;

@@ -129,6 +129,35 @@ public sealed class LoginChainOnlineTests
     }
 
     [Fact]
+    public void AFailedTrySceneReportsItsCodeOnceAfterTheResetAndNeverLoadsAScene()
+    {
+        using var world = new OnlineWorld();
+        world.Servers.Logic.TrySceneRetCode = 12;
+        var starts = 0;
+        var reports = new List<(long Code, bool Running, uint Timer)>();
+        var bus = EventDispatcher.Instance;
+        bus.Register(KvEventType.OnChangeSceneStart, (OneDelegate<long>)(_ => starts++));
+        bus.Register(KvEventType.OnErrorCode, (OneDelegate<long>)(code => reports.Add((code, world.Flow.isRunning, world.Flow.timerId))));
+        world.Start(NodeDefine.LoginGame);
+        Assert.True(world.Run(() => world.Events.Contains("OnLoginRole")), "no role login asked for");
+
+        world.Start(NodeDefine.EnterGame);
+
+        static bool Failure(string line) => line == "Error: change scene failure: 12";
+        Assert.True(world.Run(() => world.Fx.Log.Any(Failure)), "the failed change was not reported");
+        world.Run(() => false, 20);
+        Assert.Single(world.Fx.Log, Failure);
+        Assert.Contains("Warning: change scene error:12", world.Fx.Log);
+        Assert.Contains("OnChangeSceneEnd:0:False", world.Events);
+        Assert.Equal(0, starts);
+        Assert.False(world.Flow.isRunning);
+        Assert.Equal(0u, world.Flow.timerId);
+
+        // The flow's own report comes once the change is reset (the protocol layer reports the reply as it arrives).
+        Assert.Single(reports, r => r is (12, false, 0u));
+    }
+
+    [Fact]
     public void ARefusedTokenTellsTheScriptsAndResetsLoginGame()
     {
         using var world = new OnlineWorld();
@@ -292,6 +321,16 @@ public sealed class LoginChainOnlineTests
         Assert.Equal([true, false], circles);
         Assert.True(AppMgr.Instance.isLoadComplete);
         Assert.True(world.Finished(NodeDefine.ReEnterGame) || !ChainNodeManager.Instance.activeNodes.Any(n => n.name == NodeDefine.ReConnect));
+
+        // A finished reconnect can run again at once, from its first step.
+        Assert.True(world.Run(() => !ChainNodeManager.Instance.activeNodes.Any(n => n.name == NodeDefine.ReConnect), 50));
+        AppMgr.Instance.OnNetworkError(true);
+        var before = circles.Count;
+        AppMgr.Instance.Reconnect();
+        Assert.True(world.Run(() => hub.Heroes == 3 && circles.Count >= before + 2 && circles[^1] == false),
+            "no second re-entry: " + string.Join("\n", world.Fx.Log.TakeLast(40)));
+        Assert.Equal([true, false], circles.Skip(before));
+        Assert.Equal(0, loads);
     }
 
     [Fact]

@@ -106,6 +106,38 @@ public sealed class SceneChangeOfflineTests
         Assert.Equal(1001, LoginManager.Instance.playerInfo.mapId);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheLoadingWindowHidesAtCompletionOrWhenTheHeroShowsLater(bool heroShownFirst)
+    {
+        using var world = new OfflineWorld(1);
+        var flow = world.Flow;
+        var window = GlobalContext.loadingCanvas!.GameObject;
+
+        flow.ChangeScene(1001, Vector3.Zero, 0, 0, 0);
+        Assert.True(world.Fx.Host.RunUntil(() => flow.isHeroShow, 200), "no hero");
+        Assert.True(flow.isRunning);
+        Assert.True(window.ActiveSelf);
+        if (!heroShownFirst)
+        {
+            flow.isHeroShow = false;
+        }
+
+        Assert.True(world.Fx.Host.RunUntil(() => !flow.isRunning, 200));
+        world.Fx.Host.Step();
+        Assert.Equal(!heroShownFirst, window.ActiveSelf);
+        if (heroShownFirst)
+        {
+            return;
+        }
+
+        flow.isHeroShow = false;
+        Assert.True(window.ActiveSelf);
+        flow.isHeroShow = true;
+        Assert.False(window.ActiveSelf);
+    }
+
     [Fact]
     public void PhaseBroadcastsFollowTheirOrders()
     {
