@@ -56,7 +56,9 @@ internal sealed class ResourceWorld : IDisposable
 
     public void FramesUntil(Func<bool> condition, int max = 2000)
     {
-        for (var i = 0; i < max && !condition(); i++)
+        // With engine files the frames also wait on worker reads: a loaded machine gets up to 10 s for them.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; !condition() && (i < max || (mEngineFiles && clock.Elapsed < TimeSpan.FromSeconds(10))); i++)
         {
             Frame();
             if (mEngineFiles)

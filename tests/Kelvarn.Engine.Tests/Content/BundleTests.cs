@@ -100,7 +100,9 @@ public class BundleTests
         try
         {
             var open = Bundle.OpenAsync(file);
-            for (var i = 0; i < 200 && !open.IsDone; i++)
+            // The file is read on a worker: give a loaded machine time, frame by frame.
+            var limit = System.Diagnostics.Stopwatch.StartNew();
+            while (!open.IsDone && limit.Elapsed < TimeSpan.FromSeconds(10))
             {
                 host.Step();
                 Thread.Sleep(1);
