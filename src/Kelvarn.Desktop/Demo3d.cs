@@ -17,10 +17,11 @@ public static class Demo3d
     /// <summary>The layer the crowd draws on.</summary>
     public const int CrowdLayer = 8;
 
-    public static int Run(RaylibHostOptions options, bool lightsOff)
+    public static int Run(RaylibHostOptions options, bool lightsOff, bool debugLines = false)
     {
         using var window = new RaylibHost(options);
         var scene = Build(lightsOff);
+        DemoEffects.Add(PackageFolder, debugLines);
         var rc = window.Run();
         Console.WriteLine("demo-3d fps: " + scene.Crowd.FramesPerSecond.ToString("0.0", CultureInfo.InvariantCulture));
         var camera = EngineObject.Alive(Camera.Main) ?? scene.Camera;
@@ -34,6 +35,9 @@ public static class Demo3d
 
     internal sealed record Scene(Camera Camera, CrowdMover Crowd);
 
+    /// <summary>The folder of the built package bundles beside the program; null when there is none.</summary>
+    internal static string? PackageFolder { get; private set; }
+
     /// <summary>Opens the shader bundle and the test level with the bundles it draws from; false when the content is not beside the program.</summary>
     private static bool OpenTestLevel()
     {
@@ -41,6 +45,7 @@ public static class Demo3d
         var folder = Directory.Exists(package)
             ? Directory.GetDirectories(package).FirstOrDefault(d => File.Exists(Path.Combine(d, "shader.bundle")) && File.Exists(Path.Combine(d, "levels", "test_01_i.bundle")))
             : null;
+        PackageFolder = folder;
         if (folder is null)
         {
             EngineLog.LogWarning("demo-3d: the test level's bundles are not beside the program; the level is built in code.");

@@ -8,7 +8,7 @@ public static class Program
 {
     private const string Usage =
         "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS] [--content DIR] [--update-content] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
-        + "[--headless] [--demo-ui] [--demo-3d [--lights-off]] [--demo-rebuild] [launcher keys...]";
+        + "[--headless] [--demo-ui] [--demo-3d [--lights-off] [--debug-lines]] [--demo-rebuild] [launcher keys...]";
 
     public static int Main(string[] args)
     {
@@ -22,6 +22,7 @@ public static class Program
         var demoUi = rest.Remove("--demo-ui");
         var demo3d = rest.Remove("--demo-3d");
         var lightsOff = rest.Remove("--lights-off");
+        var debugLines = rest.Remove("--debug-lines");
         var demoRebuild = rest.Remove("--demo-rebuild");
         var headless = rest.Remove("--headless");
         options.DataRoot = AppContext.BaseDirectory;
@@ -50,7 +51,7 @@ public static class Program
         }
         if (demo3d)
         {
-            return Demo3d.Run(options, lightsOff);
+            return Demo3d.Run(options, lightsOff, debugLines);
         }
         if (demoRebuild)
         {

@@ -240,25 +240,7 @@ public sealed class Animation : Behaviour
 
     private Transform?[] Bind(AnimationState state) => state.Bones ??= ClipSampler.Bind(state.Clip, Transform);
 
-    // Seen by a camera in the last render, or a skinned renderer that asks to be posed off screen; an object
-    // without renderers always counts as seen.
-    private bool AnyRendererVisible()
-    {
-        _renderers.Clear();
-        GameObject.GetComponentsInChildren(false, _renderers);
-        if (_renderers.Count == 0)
-        {
-            return true;
-        }
-        foreach (var r in _renderers)
-        {
-            if (r.IsVisible || (r is SkinnedMeshRenderer s && s.UpdateWhenOffscreen))
-            {
-                return true;
-            }
-        }
-        return false;
-    }
+    private bool AnyRendererVisible() => RendererVisibility.AnySeen(GameObject, _renderers);
 
     private AnimationState? Find(string name) => _states.Find(s => s.Name == name);
 }

@@ -6,6 +6,7 @@ namespace Kelvarn.Engine;
 /// </summary>
 public sealed class AnimatorStatePlayer : Behaviour
 {
+    private readonly List<Renderer> _renderers = new();
     private readonly List<ClipState> _states = new();
     private readonly PoseBlend _blend = new();
 
@@ -97,6 +98,12 @@ public sealed class AnimatorStatePlayer : Behaviour
             return;
         }
 
+        var seen = animator.CullingMode == AnimatorCullingMode.AlwaysAnimate || RendererVisibility.AnySeen(animator.GameObject, _renderers);
+        if (!seen && animator.CullingMode == AnimatorCullingMode.CullCompletely)
+        {
+            return;
+        }
+
         dt *= animator.Speed;
         var any = false;
         foreach (var state in _states)
@@ -115,7 +122,7 @@ public sealed class AnimatorStatePlayer : Behaviour
             return;
         }
 
-        if (animator.CullingMode == AnimatorCullingMode.AlwaysAnimate || IsSeen())
+        if (seen)
         {
             Pose(animator.Transform);
         }
@@ -143,7 +150,4 @@ public sealed class AnimatorStatePlayer : Behaviour
 
         _blend.Write();
     }
-
-    // Culling needs renderer visibility; until renderers report it every skeleton counts as seen.
-    private static bool IsSeen() => true;
 }

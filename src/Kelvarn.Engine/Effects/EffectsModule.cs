@@ -34,11 +34,19 @@ internal sealed class EffectsModule : IWorldModule
 
     public void Add(ParticleSystem system) => AddOnce(_particles, system);
 
-    public void Remove(ParticleSystem system) => _particles.Remove(system);
+    public void Remove(ParticleSystem system)
+    {
+        _particles.Remove(system);
+        _meshes.Remove(system);
+    }
 
     public void Add(TrailRenderer trail) => AddOnce(_trails, trail);
 
-    public void Remove(TrailRenderer trail) => _trails.Remove(trail);
+    public void Remove(TrailRenderer trail)
+    {
+        _trails.Remove(trail);
+        _meshes.Remove(trail);
+    }
 
     public void Add(VideoPlayer video) => AddOnce(_videos, video);
 
@@ -60,6 +68,7 @@ internal sealed class EffectsModule : IWorldModule
         Run(_particles, _particleSnapshot, p => p.Step(dt, unscaled));
         var gameTime = (double)Time.FrameTime;
         Run(_trails, _trailSnapshot, t => t.Step(gameTime));
+        Draw();
         Run(_videos, _videoSnapshot, v =>
         {
             if (!v.Step(realDelta))
@@ -67,6 +76,47 @@ internal sealed class EffectsModule : IWorldModule
                 _videos.Remove(v);
             }
         });
+    }
+
+    private readonly Dictionary<Behaviour, Mesh> _meshes = new(ReferenceEqualityComparer.Instance);
+
+    // Particles and trails with a material are drawn this frame, facing the main camera.
+    private void Draw()
+    {
+        var camera = Camera.Main;
+        if (!EngineObject.IsAlive(camera))
+        {
+            return;
+        }
+        var eye = camera!.Transform;
+        foreach (var p in _particles)
+        {
+            if (EngineObject.IsAlive(p) && p.IsActiveAndEnabled && EngineObject.IsAlive(p.Material) && p.ParticleCount > 0)
+            {
+                var mesh = MeshOf(p);
+                p.BakeBillboards(mesh, eye.Right, eye.Up);
+                Graphics.DrawMesh(mesh, Matrix4x4.Identity, p.Material!, p.GameObject.Layer);
+            }
+        }
+        foreach (var t in _trails)
+        {
+            if (EngineObject.IsAlive(t) && t.IsActiveAndEnabled && EngineObject.IsAlive(t.Material) && t.PositionCount > 1)
+            {
+                var mesh = MeshOf(t);
+                t.BakeRibbon(mesh, eye.Position);
+                Graphics.DrawMesh(mesh, Matrix4x4.Identity, t.Material!, t.GameObject.Layer);
+            }
+        }
+    }
+
+    private Mesh MeshOf(Behaviour owner)
+    {
+        if (!_meshes.TryGetValue(owner, out var mesh))
+        {
+            mesh = new Mesh(owner.Name + " (effect)");
+            _meshes[owner] = mesh;
+        }
+        return mesh;
     }
 
     private static void Run<T>(List<T> list, List<T> snapshot, Action<T> step) where T : Behaviour

@@ -98,9 +98,10 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Neither playing nor paused, and no particle left.</summary>
     public bool IsStopped => !_playing && !_paused && _count == 0;
 
-    /// <summary>Seconds into the current cycle.</summary>
+    /// <summary>Seconds into the current cycle; setting it moves the system's clock there (the particles stay).</summary>
     public float Time
     {
+        set => _elapsed = StartDelay + Math.Max(0f, value);
         get
         {
             var t = _elapsed - StartDelay;

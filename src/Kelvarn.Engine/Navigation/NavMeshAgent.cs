@@ -148,6 +148,21 @@ public sealed class NavMeshAgent : Behaviour
         return true;
     }
 
+    /// <summary>A path from where the agent stands to <paramref name="target"/> into <paramref name="path"/>, without walking it; false off the mesh or when the target lies off it.</summary>
+    public bool CalculatePath(Vector3 target, NavPath path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        path.ClearCorners();
+        if (!Refresh())
+        {
+            return false;
+        }
+        return NavMesh.CalculatePath(_position, target, AreaMask, path);
+    }
+
+    /// <summary>Moves the agent by <paramref name="offset"/> over the mesh, stopping at walls.</summary>
+    public void Move(Vector3 offset) => NextPosition += offset;
+
     /// <summary>Follows <paramref name="path"/> (one computed on the mesh) from where the agent stands.</summary>
     public bool SetPath(NavPath path)
     {

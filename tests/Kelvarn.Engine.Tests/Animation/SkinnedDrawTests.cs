@@ -87,9 +87,39 @@ public sealed class SkinnedDrawTests : IDisposable
         Assert.True(animation["bend"]!.Time > 0.15f);
 
         // Once a camera sees it, it poses.
+        Turn(cam);
+        Assert.NotEqual(Quaternion.Identity, knee.LocalRotation);
+    }
+
+    [Theory]
+    [InlineData(AnimatorCullingMode.AlwaysAnimate, true, true)]
+    [InlineData(AnimatorCullingMode.CullUpdateTransforms, false, true)]
+    [InlineData(AnimatorCullingMode.CullCompletely, false, false)]
+    public void An_animator_off_every_camera_follows_its_culling_mode(AnimatorCullingMode culling, bool posedOffScreen, bool timeRuns)
+    {
+        var cam = mScene.Camera("cam", 0f, new Vector3(0, -1, -10));
+        var (body, knee, _) = Leg(new Vector3(0, 0, -30));
+        var clip = body.GetComponent<Kelvarn.Engine.Animation>()!["bend"]!.Clip;
+        body.GetComponent<Kelvarn.Engine.Animation>()!.Enabled = false;
+        var animator = body.AddComponent<Animator>();
+        animator.CullingMode = culling;
+        var player = body.AddComponent<AnimatorStatePlayer>();
+        player.Animator = animator;
+        var state = player.GetOrCreateState(clip);
+        player.Play(state, 0f);
+        mScene.Host.Step(0.1f);
+        mScene.Host.Step(0.1f);
+        Assert.Equal(posedOffScreen, knee.LocalRotation != Quaternion.Identity);
+        Assert.Equal(timeRuns, state.Time > 0.15f);
+
+        Turn(cam);
+        Assert.NotEqual(Quaternion.Identity, knee.LocalRotation);
+    }
+
+    private void Turn(Camera cam)
+    {
         cam.Transform.Rotation = Quaternion.Euler(0, 180, 0);
         mScene.Host.Step(0.1f);
         mScene.Host.Step(0.1f);
-        Assert.NotEqual(Quaternion.Identity, knee.LocalRotation);
     }
 }

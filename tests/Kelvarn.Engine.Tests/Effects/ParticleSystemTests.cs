@@ -85,6 +85,13 @@ public class ParticleSystemTests
         host.RunFrames(15, 0.04f);
         Assert.Equal(0, ps.ParticleCount);
         Assert.True(ps.IsStopped);
+
+        // Time set back to 0 and played: a whole new run.
+        ps.Time = 0f;
+        ps.Play();
+        host.RunFrames(5, 0.04f);
+        Assert.True(ps.IsEmitting);
+        Assert.Equal(0.2f, ps.Time, 3);
     }
 
     [Fact]

@@ -112,6 +112,15 @@ public class NavMeshAgentTests
         Assert.InRange(agent.Transform.Position.x, 12.4f, 12.6f);
 
         Assert.False(agent.Warp(new Vector3(100, 0, 100)));
+
+        // Paths asked of the agent start where it stands and are not walked.
+        var path = new NavPath();
+        Assert.True(agent.CalculatePath(new Vector3(15, 2, 16), path));
+        Assert.Equal(NavPathStatus.Complete, path.Status);
+        Assert.False(agent.CalculatePath(new Vector3(0, 0, 0), path) && path.Status == NavPathStatus.Complete);
+        var before = agent.Transform.Position;
+        agent.Move(new Vector3(0, 0, 10)); // off the platform's edge: it stops there
+        Assert.InRange(agent.Transform.Position.z, before.z, 17.6f);
     }
 
     [Fact]

@@ -10,6 +10,7 @@ internal sealed class BuiltinShaders
     public const string Unlit = "Kelvarn/Unlit";
     public const string Lit = "Kelvarn/Lit";
     public const string Transparent = "Kelvarn/Transparent";
+    public const string Particle = "Kelvarn/Particle";
     public const string Ui = "Kelvarn/UI";
     public const string Crowd = "Kelvarn/Crowd";
     public const string CrowdBaked = "Kelvarn/CrowdBaked";
@@ -103,6 +104,12 @@ internal sealed class BuiltinShaders
         transparent.Properties.Add(new ShaderProperty("_RimPower", ShaderPropertyKind.Float, new Vector4(3f, 0f, 0f, 0f)));
         transparent.Keywords.AddRange(["FOG_ON", "RIM_ON"]);
         Add(transparent);
+
+        var particle = Make(Particle, "Transparent", "Transparent", ShaderSources.MeshVertex, ShaderSources.ParticleFragment, opaque: false, common);
+        // Camera-facing quads and ribbons: either side may face the camera.
+        particle.Passes[0].Tags["Cull"] = "Off";
+        particle.Keywords.Add("FOG_ON");
+        Add(particle);
 
         var ui = Make(Ui, "Transparent", "Transparent", ShaderSources.UiVertex, ShaderSources.UiFragment, opaque: false, common);
         ui.Passes[0].Tags["Cull"] = "Off";

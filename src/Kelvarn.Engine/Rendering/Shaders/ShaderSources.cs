@@ -98,6 +98,23 @@ internal static class ShaderSources
         }
         """;
 
+    // Particles and trails: the texture tinted by the material and by each vertex's colour, unlit.
+    public const string ParticleFragment = """
+        #version 330
+
+        """ + MeshVaryings + """
+
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        out vec4 finalColor;
+        """ + LightingUniforms + """
+
+        void main() {
+            vec4 c = texture(_MainTex, fragUv) * _Color * fragColor;
+            finalColor = vec4(applyFog(c.rgb, fragPos), c.a);
+        }
+        """;
+
     public const string LitFragment = """
         #version 330
 
