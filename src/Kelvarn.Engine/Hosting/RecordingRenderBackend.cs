@@ -3,7 +3,8 @@ namespace Kelvarn.Engine.Hosting;
 /// <summary>
 /// Headless backend: draws nothing and records what the frame asked for: the calls in order, the cameras
 /// rendered, every draw (mesh, material, shader pass, keywords, instance count; skinned meshes skinned on the
-/// CPU into world-space vertices), blits, copies and line lists.
+/// CPU into world-space vertices, whether depth-tested, the clip rectangle of a masked world-space canvas graphic),
+/// the clears, the screen canvases with the camera they are seen through, blits, copies and line lists.
 /// The records hold the last frame, plus whatever <see cref="Camera.Render"/> drew since.
 /// </summary>
 public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
@@ -12,12 +13,19 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
     private readonly List<string> _cameras = new();
     private readonly List<DrawRecord> _draws = new();
     private readonly List<BlitRecord> _blits = new();
+    private readonly List<CanvasRecord> _canvases = new();
     private string _camera = string.Empty;
     private string _target = "screen";
 
     /// <summary>One recorded draw.</summary>
     public sealed record DrawRecord(string Camera, string Target, string Mesh, string Material, string Shader, int Pass, string Keywords, int Instances, int Queue, Renderer? Renderer,
-        Vector3[]? SkinnedVertices = null);
+        Vector3[]? SkinnedVertices = null, bool DepthTest = true, bool DepthWrite = true, Vector4? ClipRect = null);
+
+    /// <summary>
+    /// A canvas drawn after the cameras: the camera it is seen through ("overlay" without one) and its canvas pixel
+    /// space to screen pixels, perspective divide included.
+    /// </summary>
+    public sealed record CanvasRecord(string Canvas, string Camera, Matrix4x4 ScreenFromCanvas);
 
     private readonly Mesh _skinned = new("skinned");
 
@@ -37,6 +45,9 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
 
     public IReadOnlyList<BlitRecord> Blits => _blits;
 
+    /// <summary>The screen canvases of the last frame, in draw order (world-space ones draw inside their camera, in <see cref="Draws"/>).</summary>
+    public IReadOnlyList<CanvasRecord> Canvases => _canvases;
+
     /// <summary>Every render texture the current world has made so far, temporary ones included.</summary>
     public IReadOnlyList<RenderTexture> RenderTextureAllocations => RenderModule.Current.Allocations;
 
@@ -54,12 +65,28 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
         _cameras.Clear();
         _draws.Clear();
         _blits.Clear();
+        _canvases.Clear();
         LineCount = 0;
         DrawCount = 0;
         _calls.Add(nameof(BeginFrame));
     }
 
-    public void Render(RenderFrame frame) => _calls.Add(nameof(Render));
+    public void Render(RenderFrame frame)
+    {
+        _calls.Add(nameof(Render));
+        if (!RecordDraws)
+        {
+            return;
+        }
+        foreach (var canvas in frame.Canvases)
+        {
+            if (!canvas.IsWorldSpace)
+            {
+                var toScreen = CanvasPlacement.ScreenFromCanvas(canvas, out var camera);
+                _canvases.Add(new CanvasRecord(canvas.Name, camera is null ? "overlay" : camera.Name, toScreen));
+            }
+        }
+    }
 
     public void EndFrame()
     {
@@ -90,7 +117,7 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
     {
         if (RecordDraws)
         {
-            _calls.Add("Clear");
+            _calls.Add(color && depth ? "Clear color depth" : color ? "Clear color" : depth ? "Clear depth" : "Clear nothing");
         }
     }
 
@@ -107,7 +134,14 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
             Skinning.Skin(item.Mesh, renderer.ComputeSkinMatrices(), Matrix4x4.Identity, _skinned);
             skinned = (Vector3[])_skinned.Vertices.Clone();
         }
-        _draws.Add(new DrawRecord(_camera, _target, item.Mesh.Name, item.Material.Name, item.Shader.Name, item.Pass, item.Keywords ?? string.Empty, item.InstanceCount, item.Queue, item.Renderer, skinned));
+        var pass = item.Shader.Passes.Count > 0 ? item.Shader.Passes[Math.Clamp(item.Pass, 0, item.Shader.Passes.Count - 1)] : null;
+        Vector4? clip = null;
+        if (item.Keywords is { } k && k.Contains(BuiltinShaders.ClipKeyword, StringComparison.Ordinal) && item.Block is { } block)
+        {
+            clip = block.GetVector("_ClipRect");
+        }
+        _draws.Add(new DrawRecord(_camera, _target, item.Mesh.Name, item.Material.Name, item.Shader.Name, item.Pass, item.Keywords ?? string.Empty, item.InstanceCount, item.Queue, item.Renderer, skinned,
+            pass?.DepthTest ?? true, pass?.DepthWrite ?? true, clip));
     }
 
     void IGraphicsDevice.DrawLines(IReadOnlyList<DebugLine> lines, FrameLighting lighting) => LineCount += lines.Count;

@@ -1,6 +1,9 @@
 namespace Kelvarn.Engine;
 
-/// <summary>One draw a camera makes: a sub-mesh with a material's shader pass and variant, placed by a matrix (or instanced).</summary>
+/// <summary>
+/// One draw a camera makes: a sub-mesh with a material's shader pass and variant, placed by a matrix (or instanced);
+/// or, with <see cref="Canvas"/> set, a world-space canvas' place in the transparent queue (mesh, material and shader unset).
+/// </summary>
 internal struct DrawItem
 {
     public Mesh Mesh;
@@ -17,4 +20,5 @@ internal struct DrawItem
     public float Distance;
     public int Queue;
     public int Order;
+    public Canvas? Canvas;
 }

@@ -32,6 +32,9 @@ internal sealed class RenderModule : IWorldModule
 
     public RenderPipeline Pipeline { get; } = new();
 
+    /// <summary>The graphics' meshes, shared by the window's canvases and the world-space canvases cameras draw.</summary>
+    public UiMeshCache UiMeshes { get; } = new();
+
     /// <summary>The host's device; null until a host with one starts.</summary>
     public IGraphicsDevice? Device { get; set; }
 

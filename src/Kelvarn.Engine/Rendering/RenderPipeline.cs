@@ -3,7 +3,8 @@ namespace Kelvarn.Engine;
 /// <summary>
 /// Turns a frame's cameras into draws: per camera its culling groups, the before-render hooks, clear, opaque
 /// renderers front to back, "before transparent" command buffers, transparent renderers back to front, lines,
-/// the after-render hooks, then its image passes. Lists are reused, so a steady frame allocates nothing.
+/// the after-render hooks, then its image passes. World-space canvases draw in the transparent queue of their
+/// camera. Lists are reused, so a steady frame allocates nothing.
 /// </summary>
 internal sealed class RenderPipeline
 {
@@ -13,6 +14,7 @@ internal sealed class RenderPipeline
     private readonly List<Light> _points = new();
     private readonly List<Component> _scratch = new();
     private readonly FrameLighting _lighting = new();
+    private readonly WorldCanvasPass _worldCanvases = new();
     private int _order;
 
     /// <summary>The camera being drawn, for blits from image passes and command buffers.</summary>
@@ -45,6 +47,7 @@ internal sealed class RenderPipeline
             }
         }
         LastDrawCount = draws;
+        module.UiMeshes.DropGone();
         module.QueuedDraws.Clear();
         module.Lines.Clear();
         module.TemporaryPool.Trim(Time.FrameCount);
@@ -77,6 +80,7 @@ internal sealed class RenderPipeline
             device.BeginCamera(camera, drawTarget, _lighting);
             if (camera.ClearFlags != CameraClearFlags.Nothing)
             {
+                // Depth: only the depth buffer, so this camera draws over what the cameras before it drew.
                 device.Clear(true, camera.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox, camera.BackgroundColor);
             }
 
@@ -94,6 +98,11 @@ internal sealed class RenderPipeline
             Replay(camera, CameraEvent.BeforeTransparent, device, module, drawTarget);
             foreach (var item in _transparent)
             {
+                if (item.Canvas is { } canvas)
+                {
+                    count += _worldCanvases.Draw(canvas, item.Shader, device, _lighting, module);
+                    continue;
+                }
                 device.Draw(item, _lighting);
                 count++;
             }
@@ -237,6 +246,7 @@ internal sealed class RenderPipeline
             }
             Add(camera, module, ref item);
         }
+        _worldCanvases.Collect(camera, _transparent, ref _order);
     }
 
     /// <summary>Resolves shader, queue and variant (with the camera's replacement shader) and files the draw as opaque or transparent.</summary>

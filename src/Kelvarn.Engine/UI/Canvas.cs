@@ -3,8 +3,9 @@ namespace Kelvarn.Engine;
 /// <summary>
 /// The root of a UI tree. A root canvas covers the screen: it is placed at the screen's centre with the scale factor
 /// (set by a <see cref="CanvasScaler"/> on the same object), so its elements' world coordinates are screen pixels.
-/// Canvases draw after the cameras: camera canvases by their camera's depth, then overlays, each group by
-/// <see cref="SortingOrder"/>; within a canvas, in hierarchy order (later on top).
+/// A camera-mode canvas keeps that layout and is drawn and hit through its camera (<see cref="CanvasPlacement"/>).
+/// World-space canvases draw inside their camera's render; the others after the cameras: camera canvases by their
+/// camera's depth, then overlays, each group by <see cref="SortingOrder"/>; within a canvas, in hierarchy order (later on top).
 /// </summary>
 public sealed class Canvas : Behaviour
 {
@@ -51,10 +52,10 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    /// <summary>The camera pointer events on this canvas are seen with (null for an overlay).</summary>
+    /// <summary>The camera pointer events on this canvas are seen with (null for an overlay, and for a camera canvas whose camera cannot draw).</summary>
     public Camera? EventCamera => RootCanvas.RenderMode switch
     {
-        RenderMode.ScreenSpaceCamera => RootCanvas.WorldCamera,
+        RenderMode.ScreenSpaceCamera => CanvasPlacement.CameraOf(this),
         RenderMode.WorldSpace => EngineObject.Alive(RootCanvas.WorldCamera) ?? Camera.Main,
         _ => null,
     };
@@ -119,7 +120,7 @@ public sealed class Canvas : Behaviour
             depth = 0f;
             return -1;
         }
-        if (root.RenderMode == RenderMode.ScreenSpaceCamera && root.WorldCamera is { } cam && EngineObject.IsAlive(cam))
+        if (CanvasPlacement.CameraOf(root) is { } cam)
         {
             depth = cam.Depth;
             return 0;

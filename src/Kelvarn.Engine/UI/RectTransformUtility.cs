@@ -5,21 +5,28 @@ public static class RectTransformUtility
 {
     /// <summary>
     /// Converts a screen point (pixels from the bottom-left) into the rectangle's local coordinates, on the
-    /// rectangle's plane. Screen-space canvases live in screen pixels, so the camera is not needed for them.
-    /// False when the rectangle's plane is edge-on to the screen.
+    /// rectangle's plane. Overlay canvases live in screen pixels, so the camera is not needed for them; world-space
+    /// and camera-mode canvases are met by the camera's ray through the point, in front of the camera.
+    /// False when the rectangle's plane is edge-on to the screen or behind the camera.
     /// </summary>
     public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector2 localPoint)
     {
         ArgumentNullException.ThrowIfNull(rect);
         localPoint = Vector2.Zero;
         var m = rect.UpdatedLocalToWorld();
-        var inverse = m.Inverse;
-        Vector3 a, b;
-        var worldSpace = UiTraversal.NearestCanvas(rect.Transform) is { IsWorldSpace: true };
-        if (worldSpace && EngineObject.Alive(camera) is { } eye)
+        var canvas = UiTraversal.NearestCanvas(rect.Transform);
+        var eye = EngineObject.Alive(camera);
+        Camera? placed = null;
+        if (eye is not null && canvas is { IsWorldSpace: false })
         {
-            // A world-space rectangle: the camera's ray through the point meets its plane, in front of the camera.
-            var ray = eye.ScreenPointToRay(new Vector3(screenPoint.x, screenPoint.y, 0f));
+            placed = CanvasPlacement.CameraOf(canvas);
+        }
+        Vector3 a, b;
+        if (eye is not null && (placed is not null || canvas is { IsWorldSpace: true }))
+        {
+            // The camera's ray through the point, in the rectangle's space: a camera canvas is seen through its own camera.
+            var inverse = placed is null ? m.Inverse : (CanvasPlacement.CanvasToWorld(canvas!, placed) * m).Inverse;
+            var ray = (placed ?? eye).ScreenPointToRay(new Vector3(screenPoint.x, screenPoint.y, 0f));
             a = inverse.MultiplyPoint3x4(ray.origin);
             b = inverse.MultiplyPoint3x4(ray.origin + ray.direction);
             var along = b.z - a.z;
@@ -31,6 +38,7 @@ public static class RectTransformUtility
         else
         {
             // Intersect the line through the screen point along z with the rectangle's plane z = 0 in local space.
+            var inverse = m.Inverse;
             a = inverse.MultiplyPoint3x4(new Vector3(screenPoint.x, screenPoint.y, 0f));
             b = inverse.MultiplyPoint3x4(new Vector3(screenPoint.x, screenPoint.y, 1f));
         }

@@ -5,9 +5,12 @@ public enum RenderMode
     /// <summary>Drawn over everything, after every camera.</summary>
     ScreenSpaceOverlay,
 
-    /// <summary>Drawn with its camera, ordered by the camera's depth; laid out on the screen like an overlay.</summary>
+    /// <summary>
+    /// Laid out on the screen like an overlay, then seen through its camera at <see cref="Canvas.PlaneDistance"/>,
+    /// ordered by the camera's depth; an overlay while that camera is missing or disabled.
+    /// </summary>
     ScreenSpaceCamera,
 
-    /// <summary>Placed by its own transform in the world and seen through its camera (the main one when unset), before the other canvases.</summary>
+    /// <summary>Placed by its own transform in the world and drawn inside its camera's render (the main one when unset), depth-tested with the scene.</summary>
     WorldSpace,
 }

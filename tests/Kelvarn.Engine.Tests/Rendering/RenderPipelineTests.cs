@@ -21,6 +21,18 @@ public class RenderPipelineTests
     }
 
     [Fact]
+    public void EachCameraClearsWhatItsFlagsSay()
+    {
+        using var s = new RenderScene();
+        s.Camera("scene", 0f, Vector3.Zero).ClearFlags = CameraClearFlags.SolidColor;
+        s.Camera("overlay", 1f, Vector3.Zero).ClearFlags = CameraClearFlags.Depth;
+        s.Camera("none", 2f, Vector3.Zero).ClearFlags = CameraClearFlags.Nothing;
+        s.Host.Step();
+        Assert.Equal(new[] { "Camera scene", "Clear color depth", "Camera overlay", "Clear depth", "Camera none" },
+            s.Recorder.Calls.Where(c => c.StartsWith("Camera ", StringComparison.Ordinal) || c.StartsWith("Clear", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void RenderersOutsideTheFrustumAreNotDrawnAndReadInvisible()
     {
         using var s = new RenderScene();

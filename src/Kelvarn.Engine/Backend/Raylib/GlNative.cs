@@ -6,28 +6,34 @@ namespace Kelvarn.Engine.Backend.Raylib;
 internal static unsafe class GlNative
 {
     public const uint DepthBufferBit = 0x00000100;
-    public const uint ColorBufferBit = 0x00004000;
 
     private static readonly delegate* unmanaged<uint, void> s_clear = Load("glClear");
+    private static bool s_warned;
 
-    public static bool CanClear => s_clear != null;
-
-    public static void Clear(uint mask)
+    /// <summary>Clears only the depth buffer; false (warned once) when the system GL could not be reached.</summary>
+    public static bool ClearDepth()
     {
         if (s_clear != null)
         {
-            s_clear(mask);
+            s_clear(DepthBufferBit);
+            return true;
         }
+        if (!s_warned)
+        {
+            s_warned = true;
+            EngineLog.LogWarning("The system OpenGL library cannot be reached: cameras that clear only depth clear colour too");
+        }
+        return false;
     }
 
     private static delegate* unmanaged<uint, void> Load(string name)
     {
-        foreach (var lib in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
+        var library = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+            : "libGL.so.1";
+        if (NativeLibrary.TryLoad(library, out var handle) && NativeLibrary.TryGetExport(handle, name, out var fn))
         {
-            if (NativeLibrary.TryLoad(lib, out var handle) && NativeLibrary.TryGetExport(handle, name, out var fn))
-            {
-                return (delegate* unmanaged<uint, void>)fn;
-            }
+            return (delegate* unmanaged<uint, void>)fn;
         }
         return null;
     }

@@ -55,15 +55,14 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     public void Clear(bool depth, bool color, Color background)
     {
-        Color32 c = background;
-        if (color || !GlNative.CanClear)
+        RL.Rlgl.DrawRenderBatchActive();
+        // A clear leaves depth alone while depth writes are off, as the UI and transparent passes leave them.
+        RL.Rlgl.EnableDepthMask();
+        if (color || (depth && !GlNative.ClearDepth()))
         {
+            Color32 c = background;
             RL.Rlgl.ClearColor(c.r, c.g, c.b, c.a);
             RL.Rlgl.ClearScreenBuffers();
-        }
-        else if (depth)
-        {
-            GlNative.Clear(GlNative.DepthBufferBit);
         }
     }
 
@@ -202,21 +201,21 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         {
             RL.Rlgl.DisableColorBlend();
         }
-        if (pass.Tags.TryGetValue("ZWrite", out var zwrite) && zwrite == "Off")
-        {
-            RL.Rlgl.DisableDepthMask();
-        }
-        else
+        if (pass.DepthWrite)
         {
             RL.Rlgl.EnableDepthMask();
         }
-        if (pass.Tags.TryGetValue("ZTest", out var ztest) && ztest == "Always")
+        else
         {
-            RL.Rlgl.DisableDepthTest();
+            RL.Rlgl.DisableDepthMask();
+        }
+        if (pass.DepthTest)
+        {
+            RL.Rlgl.EnableDepthTest();
         }
         else
         {
-            RL.Rlgl.EnableDepthTest();
+            RL.Rlgl.DisableDepthTest();
         }
         // Faces of both sides unless a pass asks for culling: content winding varies.
         if (pass.Tags.TryGetValue("Cull", out var cull) && cull is "Back" or "Front")

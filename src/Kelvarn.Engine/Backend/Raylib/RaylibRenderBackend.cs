@@ -26,7 +26,8 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
     public void BeginFrame()
     {
         RL.Raylib.BeginDrawing();
-        // Black where no camera draws.
+        // Black where no camera draws; depth writes on, or the clear would keep last frame's depth.
+        RL.Rlgl.EnableDepthMask();
         RL.Raylib.ClearBackground(new RL.Color(0, 0, 0, 255));
     }
 

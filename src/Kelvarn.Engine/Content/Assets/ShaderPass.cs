@@ -17,4 +17,10 @@ public sealed class ShaderPass
     public string FragmentSource { get; }
 
     public Dictionary<string, string> Tags { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Tested against the depth buffer unless its "ZTest" tag is "Always".</summary>
+    internal bool DepthTest => !(Tags.TryGetValue("ZTest", out var v) && v == "Always");
+
+    /// <summary>Writes depth unless its "ZWrite" tag is "Off".</summary>
+    internal bool DepthWrite => !(Tags.TryGetValue("ZWrite", out var v) && v == "Off");
 }

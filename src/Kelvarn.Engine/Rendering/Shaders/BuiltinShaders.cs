@@ -12,6 +12,8 @@ internal sealed class BuiltinShaders
     public const string Transparent = "Kelvarn/Transparent";
     public const string Particle = "Kelvarn/Particle";
     public const string Ui = "Kelvarn/UI";
+    public const string UiWorld = "Kelvarn/UIWorld";
+    public const string ClipKeyword = "CLIP_RECT";
     public const string Crowd = "Kelvarn/Crowd";
     public const string CrowdBaked = "Kelvarn/CrowdBaked";
     public const string Blit = "Kelvarn/Blit";
@@ -115,6 +117,14 @@ internal sealed class BuiltinShaders
         ui.Passes[0].Tags["Cull"] = "Off";
         ui.Passes[0].Tags["ZTest"] = "Always";
         Add(ui);
+
+        // World-space canvases: depth-tested against the scene, not writing depth, clipped in the canvas plane by their masks.
+        var uiWorld = Make(UiWorld, "Transparent", "Transparent", ShaderSources.UiVertex, ShaderSources.UiFragment, opaque: false, common);
+        uiWorld.Passes[0].Tags["Cull"] = "Off";
+        uiWorld.Properties.Add(new ShaderProperty("_ClipRect", ShaderPropertyKind.Vector, new Vector4(float.MinValue, float.MinValue, float.MaxValue, float.MaxValue)));
+        uiWorld.Properties.Add(new ShaderProperty("_ClipMatrix", ShaderPropertyKind.Matrix, default));
+        uiWorld.Keywords.Add(ClipKeyword);
+        Add(uiWorld);
 
         var crowd = Make(Crowd, "Geometry", "Opaque", ShaderSources.CrowdVertex, ShaderSources.CrowdFragment, opaque: true, common);
         crowd.Keywords.Add("FOG_ON");

@@ -273,11 +273,19 @@ internal static class ShaderSources
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        uniform vec4 _MainTex_ST;
+        #ifdef CLIP_RECT
+        uniform mat4 _ClipMatrix;
+        out vec2 fragClip;
+        #endif
         out vec2 fragUv;
         out vec4 fragColor;
         void main() {
-            fragUv = vertexTexCoord;
+            fragUv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
             fragColor = vertexColor;
+        #ifdef CLIP_RECT
+            fragClip = (_ClipMatrix * vec4(vertexPosition, 1.0)).xy;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -288,8 +296,18 @@ internal static class ShaderSources
         in vec4 fragColor;
         uniform sampler2D _MainTex;
         uniform vec4 _Color;
+        #ifdef CLIP_RECT
+        in vec2 fragClip;
+        // x-min, y-min, x-max, y-max in the canvas' own plane.
+        uniform vec4 _ClipRect;
+        #endif
         out vec4 finalColor;
         void main() {
+        #ifdef CLIP_RECT
+            if (fragClip.x < _ClipRect.x || fragClip.y < _ClipRect.y || fragClip.x > _ClipRect.z || fragClip.y > _ClipRect.w) {
+                discard;
+            }
+        #endif
             finalColor = texture(_MainTex, fragUv) * fragColor * _Color;
         }
         """;

@@ -1,0 +1,147 @@
+namespace Kelvarn.Engine;
+
+/// <summary>
+/// World-space canvases inside their camera's render: each canvas takes one place in the transparent queue (by its
+/// distance), and there its graphics draw in hierarchy order, depth-tested against the scene without writing depth,
+/// clipped in the canvas plane by the rectangle masks above them.
+/// </summary>
+internal sealed class WorldCanvasPass
+{
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Graphic> _graphics = new();
+    private readonly Vector3[] _corners = new Vector3[4];
+    private Material? _plain;
+    private Material? _clipped;
+
+    /// <summary>Files the world-space canvases seen through <paramref name="camera"/> into <paramref name="transparent"/>.</summary>
+    public void Collect(Camera camera, List<DrawItem> transparent, ref int order)
+    {
+        // A replacement-shader camera draws a special look of the scene, which has no UI in it.
+        if (EngineObject.IsAlive(camera.ReplacementShader))
+        {
+            return;
+        }
+        var shader = RenderModule.Current.Builtins.Find(BuiltinShaders.UiWorld);
+        if (shader is null)
+        {
+            return;
+        }
+        EngineWorld.Current.Ui.FillDrawOrder(_canvases);
+        var eye = camera.Transform.Position;
+        foreach (var canvas in _canvases)
+        {
+            if (!canvas.IsWorldSpace || !ReferenceEquals(EngineObject.Alive(canvas.EventCamera), camera)
+                || (camera.CullingMask & (1 << canvas.GameObject.Layer)) == 0)
+            {
+                continue;
+            }
+            var rect = canvas.RectTransform;
+            var centre = rect.UpdatedLocalToWorld().MultiplyPoint3x4(rect.Rect.Center);
+            transparent.Add(new DrawItem
+            {
+                Canvas = canvas, Mesh = null!, Material = null!, Shader = shader, Keywords = string.Empty,
+                Queue = shader.RenderQueue, Distance = (centre - eye).SqrMagnitude, Order = order++,
+            });
+        }
+        _canvases.Clear();
+    }
+
+    /// <summary>Draws one canvas' graphics; returns the number of draws.</summary>
+    public int Draw(Canvas canvas, Shader shader, IGraphicsDevice device, FrameLighting lighting, RenderModule module)
+    {
+        if (_plain is null || !ReferenceEquals(_plain.ResolvedShader, shader))
+        {
+            _plain = new Material(shader) { Name = "ui world" };
+            _clipped = new Material(shader) { Name = "ui world clipped" };
+            _clipped.EnableKeyword(BuiltinShaders.ClipKeyword);
+        }
+        var toCanvas = canvas.RootCanvas.RectTransform.UpdatedLocalToWorld().Inverse;
+        _graphics.Clear();
+        UiTraversal.CollectGraphics(canvas, _graphics);
+        var count = 0;
+        foreach (var g in _graphics)
+        {
+            try
+            {
+                if (DrawGraphic(g, shader, toCanvas, device, lighting, module))
+                {
+                    count++;
+                }
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogException(e, g);
+            }
+        }
+        _graphics.Clear();
+        return count;
+    }
+
+    private bool DrawGraphic(Graphic g, Shader shader, Matrix4x4 toCanvas, IGraphicsDevice device, FrameLighting lighting, RenderModule module)
+    {
+        var source = g.GetMesh();
+        if (source.CurrentIndexCount == 0)
+        {
+            return false;
+        }
+        var world = g.RectTransform.UpdatedLocalToWorld();
+        var masked = ClipOf(g, toCanvas, out var clip);
+        // Wholly outside its masks: nothing of it would show.
+        if (masked && (clip.width <= 0f || clip.height <= 0f || !clip.Overlaps(BoundsIn(toCanvas * world, g.RectTransform.Rect))))
+        {
+            return false;
+        }
+        var entry = module.UiMeshes.MeshOf(g, source);
+        var block = entry.Block;
+        block.SetTexture("_MainTex", EngineObject.Alive(g.MainTexture) ?? Texture2D.WhiteTexture);
+        if (masked)
+        {
+            block.SetVector("_ClipRect", new Vector4(clip.XMin, clip.YMin, clip.XMax, clip.YMax));
+            block.SetMatrix("_ClipMatrix", toCanvas * world);
+        }
+        var material = masked ? _clipped! : _plain!;
+        var item = new DrawItem
+        {
+            Mesh = entry.Mesh, Material = material, Shader = shader, Pass = 0, Keywords = material.VariantKeywords(shader, module.Globals),
+            Matrix = world, Block = block, Queue = shader.RenderQueue,
+        };
+        device.Draw(item, lighting);
+        return true;
+    }
+
+    /// <summary>The intersection of the masks above the graphic in the canvas plane; false when no mask is above it.</summary>
+    private bool ClipOf(Graphic g, Matrix4x4 toCanvas, out Rect clip)
+    {
+        clip = default;
+        var any = false;
+        Transform? t = g.Transform;
+        while (UiTraversal.NextMask(ref t) is { } mask)
+        {
+            var r = BoundsIn(toCanvas * mask.RectTransform.UpdatedLocalToWorld(), mask.RectTransform.Rect);
+            clip = any
+                ? Rect.MinMaxRect(MathF.Max(clip.XMin, r.XMin), MathF.Max(clip.YMin, r.YMin), MathF.Min(clip.XMax, r.XMax), MathF.Min(clip.YMax, r.YMax))
+                : r;
+            any = true;
+        }
+        return any;
+    }
+
+    /// <summary>The bounds of a rectangle's corners carried by <paramref name="m"/>, in x and y.</summary>
+    private Rect BoundsIn(Matrix4x4 m, Rect r)
+    {
+        float x0 = float.PositiveInfinity, y0 = float.PositiveInfinity, x1 = float.NegativeInfinity, y1 = float.NegativeInfinity;
+        _corners[0] = new Vector3(r.XMin, r.YMin, 0f);
+        _corners[1] = new Vector3(r.XMin, r.YMax, 0f);
+        _corners[2] = new Vector3(r.XMax, r.YMax, 0f);
+        _corners[3] = new Vector3(r.XMax, r.YMin, 0f);
+        foreach (var corner in _corners)
+        {
+            var c = m.MultiplyPoint3x4(corner);
+            x0 = MathF.Min(x0, c.x);
+            y0 = MathF.Min(y0, c.y);
+            x1 = MathF.Max(x1, c.x);
+            y1 = MathF.Max(y1, c.y);
+        }
+        return Rect.MinMaxRect(x0, y0, x1, y1);
+    }
+}
