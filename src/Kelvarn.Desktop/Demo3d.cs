@@ -187,19 +187,22 @@ public static class Demo3d
         text.FontSize = 26;
         text.Content = "fps --";
 
-        // A sign in the world, drawn and hit through the camera.
+        // A sign in the world, drawn and hit through the camera: its foot sinks behind the tower's front, and the
+        // plate's mask cuts the caption set low on it.
         var sign = new GameObject("Sign");
         var signCanvas = sign.AddComponent<Canvas>();
         signCanvas.RenderMode = RenderMode.WorldSpace;
-        sign.Transform.Position = new Vector3(-4f, 4.6f, 6f);
+        sign.Transform.Position = new Vector3(-4f, 4.15f, 6f);
         sign.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
         var plate = new GameObject("Plate");
         plate.Transform.SetParent(sign.Transform, false);
         RectTransform.Of(plate).Size = new Vector2(300f, 70f);
         plate.AddComponent<Image>().Color = new Color(0.1f, 0.1f, 0.15f, 0.8f);
+        plate.AddComponent<RectMask2D>();
         var caption = new GameObject("Caption");
         caption.Transform.SetParent(plate.Transform, false);
         RectTransform.Of(caption).Size = new Vector2(300f, 70f);
+        RectTransform.Of(caption).AnchoredPosition = new Vector2(0f, 30f);
         var captionText = caption.AddComponent<Text>();
         captionText.Content = "test_01";
         captionText.FontSize = 40;

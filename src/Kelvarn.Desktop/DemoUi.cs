@@ -8,26 +8,28 @@ namespace Kelvarn.Desktop;
 /// <summary>
 /// "--demo-ui": a message panel (background image, a Chinese and a Latin line, two buttons under "PopupLayer") on a
 /// scaled canvas. After the run it prints one "demo-ui layout:" line of sizes and corners; "--headless" runs the
-/// same panel without a window, so the two lines can be compared.
+/// same panel without a window, so the two lines can be compared. "--ui-camera ortho" shows the canvas through an
+/// orthographic UI camera (the same picture); "--ui-camera perspective" through a perspective one, the panel turned
+/// to show its depth.
 /// </summary>
 public static class DemoUi
 {
     public const string ChineseLine = "欢迎来到凯尔文！资源更新已完成。";
     public const string LatinLine = "Welcome to Kelvarn. The update is complete.";
 
-    public static int Run(RaylibHostOptions options, bool headless)
+    public static int Run(RaylibHostOptions options, bool headless, string? uiCamera = null)
     {
         if (headless)
         {
             using var host = new HeadlessHost(new HeadlessHostOptions { DataRoot = options.DataRoot, Application = options.Application });
             host.Device.SetResolution(options.Width, options.Height, false);
-            var panel = Build();
+            var panel = Build(uiCamera);
             host.RunFrames(options.MaxFrames > 0 ? options.MaxFrames : 30);
             Console.WriteLine(Describe(panel));
             return 0;
         }
         using var window = new RaylibHost(options);
-        var built = Build();
+        var built = Build(uiCamera);
         var rc = window.Run();
         Console.WriteLine(Describe(built));
         return rc;
@@ -35,7 +37,7 @@ public static class DemoUi
 
     private sealed record Panel(Canvas Canvas, RectTransform Root, Text Chinese, Text Latin, Button Sure, Button Cancel);
 
-    private static Panel Build()
+    private static Panel Build(string? uiCamera)
     {
         var events = new GameObject("EventSystem");
         events.AddComponent<EventSystem>();
@@ -63,6 +65,20 @@ public static class DemoUi
         var cancel = Button("cancelBtn", row.Transform, new Vector2(150f, 0f), "取消 Cancel", new Color(0.6f, 0.25f, 0.2f, 1f));
         sure.OnClick.AddListener(() => EngineLog.Log("demo-ui: sure clicked"));
         cancel.OnClick.AddListener(() => EngineLog.Log("demo-ui: cancel clicked"));
+        if (uiCamera is not null)
+        {
+            var camera = new GameObject("UICamera").AddComponent<Camera>();
+            camera.Depth = 12f;
+            camera.ClearFlags = CameraClearFlags.Depth;
+            camera.Orthographic = uiCamera != "perspective";
+            canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+            canvas.WorldCamera = camera;
+            canvas.PlaneDistance = 10f;
+            if (!camera.Orthographic)
+            {
+                panel.Transform.LocalRotation = Quaternion.Euler(0f, 25f, 0f);
+            }
+        }
         return new Panel(canvas, panel, chinese, latin, sure, cancel);
     }
 

@@ -8,7 +8,7 @@ public static class Program
 {
     private const string Usage =
         "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS] [--content DIR] [--update-content] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
-        + "[--headless] [--demo-ui] [--demo-3d [--lights-off] [--debug-lines]] [--demo-rebuild] [launcher keys...]";
+        + "[--headless] [--demo-ui [--ui-camera ortho|perspective]] [--demo-3d [--lights-off] [--debug-lines]] [--demo-rebuild] [launcher keys...]";
 
     public static int Main(string[] args)
     {
@@ -25,6 +25,13 @@ public static class Program
         var debugLines = rest.Remove("--debug-lines");
         var demoRebuild = rest.Remove("--demo-rebuild");
         var headless = rest.Remove("--headless");
+        string? uiCamera = null;
+        var uiCameraAt = rest.IndexOf("--ui-camera");
+        if (uiCameraAt >= 0 && uiCameraAt + 1 < rest.Count && rest[uiCameraAt + 1] is "ortho" or "perspective")
+        {
+            uiCamera = rest[uiCameraAt + 1];
+            rest.RemoveRange(uiCameraAt, 2);
+        }
         options.DataRoot = AppContext.BaseDirectory;
         if (desktop.Content is { } content)
         {
@@ -47,7 +54,7 @@ public static class Program
         };
         if (demoUi)
         {
-            return DemoUi.Run(options, headless);
+            return DemoUi.Run(options, headless, uiCamera);
         }
         if (demo3d)
         {
