@@ -246,7 +246,7 @@ internal sealed class RenderPipeline
             }
             Add(camera, module, ref item);
         }
-        _worldCanvases.Collect(camera, _transparent, ref _order);
+        _worldCanvases.Collect(camera, module, _transparent, ref _order);
     }
 
     /// <summary>Resolves shader, queue and variant (with the camera's replacement shader) and files the draw as opaque or transparent.</summary>

@@ -14,19 +14,20 @@ internal sealed class WorldCanvasPass
     private Material? _clipped;
 
     /// <summary>Files the world-space canvases seen through <paramref name="camera"/> into <paramref name="transparent"/>.</summary>
-    public void Collect(Camera camera, List<DrawItem> transparent, ref int order)
+    public void Collect(Camera camera, RenderModule module, List<DrawItem> transparent, ref int order)
     {
+        var ui = EngineWorld.Current.Ui;
         // A replacement-shader camera draws a special look of the scene, which has no UI in it.
-        if (EngineObject.IsAlive(camera.ReplacementShader))
+        if (ui.Canvases.Count == 0 || EngineObject.IsAlive(camera.ReplacementShader))
         {
             return;
         }
-        var shader = RenderModule.Current.Builtins.Find(BuiltinShaders.UiWorld);
+        var shader = module.Builtins.Find(BuiltinShaders.UiWorld);
         if (shader is null)
         {
             return;
         }
-        EngineWorld.Current.Ui.FillDrawOrder(_canvases);
+        ui.FillDrawOrder(_canvases);
         var eye = camera.Transform.Position;
         foreach (var canvas in _canvases)
         {

@@ -6,14 +6,9 @@ public class WorldSpaceCanvasTests
     public void AWorldSpaceCanvasIsHitThroughTheMainCamera()
     {
         using var ui = new UiScene();
-        var camGo = new GameObject("cam") { Tag = Tags.MainCamera };
-        camGo.Transform.Position = new Vector3(0f, 0f, -10f);
-        var cam = camGo.AddComponent<Camera>();
-        var board = new GameObject("board");
-        var canvas = board.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.WorldSpace;
-        board.Transform.Position = new Vector3(2f, 1f, 0f);
-        board.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+        var (cam, canvas) = Board(new Vector3(2f, 1f, 0f), Quaternion.Identity);
+        var camGo = cam.GameObject;
+        var board = canvas.GameObject;
         var plate = UiScene.Element("plate", board.Transform, new Vector2(100f, 50f), Vector2.Zero);
         plate.GameObject.AddComponent<Image>();
         ui.Host.Step();
@@ -34,7 +29,8 @@ public class WorldSpaceCanvasTests
         Assert.DoesNotContain(hits, h => h.GameObject == plate.GameObject);
     }
 
-    private static (Camera Camera, Canvas Canvas) Board(UiScene ui, Quaternion turn)
+    /// <summary>A main camera 10 units before the origin, looking at a world-space canvas of 0.01-unit pixels.</summary>
+    private static (Camera Camera, Canvas Canvas) Board(Vector3 position, Quaternion turn)
     {
         var camGo = new GameObject("cam") { Tag = Tags.MainCamera };
         camGo.Transform.Position = new Vector3(0f, 0f, -10f);
@@ -42,7 +38,7 @@ public class WorldSpaceCanvasTests
         var board = new GameObject("board");
         var canvas = board.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.WorldSpace;
-        board.Transform.SetPositionAndRotation(Vector3.Zero, turn);
+        board.Transform.SetPositionAndRotation(position, turn);
         board.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
         return (cam, canvas);
     }
@@ -51,7 +47,7 @@ public class WorldSpaceCanvasTests
     public void AWorldSpaceCanvasDrawsInItsCamerasTransparentQueueDepthTested()
     {
         using var ui = new UiScene();
-        var (cam, canvas) = Board(ui, Quaternion.Identity);
+        var (_, canvas) = Board(Vector3.Zero, Quaternion.Identity);
         var other = new GameObject("other").AddComponent<Camera>();
         other.Transform.Position = new Vector3(0f, 0f, -10f);
         other.Depth = 1f;
@@ -92,7 +88,7 @@ public class WorldSpaceCanvasTests
     public void AMaskClipsAWorldSpaceCanvasInItsPlane()
     {
         using var ui = new UiScene();
-        var (cam, canvas) = Board(ui, Quaternion.Euler(0f, 30f, 0f));
+        var (cam, canvas) = Board(Vector3.Zero, Quaternion.Euler(0f, 30f, 0f));
         var mask = UiScene.Element("mask", canvas.Transform, new Vector2(100f, 100f), Vector2.Zero);
         mask.GameObject.AddComponent<RectMask2D>();
         UiScene.Element("inside", mask.Transform, new Vector2(50f, 50f), Vector2.Zero).GameObject.AddComponent<Image>();
