@@ -4,30 +4,56 @@ using Kelvarn.Game;
 namespace Kelvarn;
 
 /// <summary>
-/// Download status and bundle clean-up for the scripts. The downloader and the version manager's missing list are
-/// not reachable from here yet, so the status reads as nothing to download.
+/// Download status and bundle clean-up for the scripts. The status reads the version manager's missing lists and the
+/// downloader's totals; before those managers exist it reads as nothing to download.
 /// </summary>
 public static class KvLuaResource
 {
-    public static int GetMissingFilesCount() => 0;
+    public static int GetMissingFilesCount()
+    {
+        var versions = GlobalContext.verMgr;
+        return versions != null ? versions.GetMissingABsCount() : 0;
+    }
 
-    public static long GetMissingABsDownloadSize() => 0;
+    public static long GetMissingABsDownloadSize()
+    {
+        var downloads = GlobalContext.downloadMgr;
+        return downloads != null ? downloads.GetDownloadSize() : 0;
+    }
 
+    /// <summary>Does nothing: the scripts start the background download through the helper's member of that name.</summary>
     public static void DownloadMissingFiles()
     {
     }
 
-    public static bool IsDownloading() => false;
+    public static bool IsDownloading()
+    {
+        var downloads = GlobalContext.downloadMgr;
+        return downloads != null && downloads.GetIsDownloadingMissABS();
+    }
 
     public static void StopDownload()
     {
+        var downloads = GlobalContext.downloadMgr;
+        if (downloads != null)
+        {
+            downloads.StopAllDownload();
+        }
     }
 
+    /// <summary>Bytes downloaded; the bytes to download and the speed in bytes per second come out beside it.</summary>
     public static long GetDownloadedInfo(out long toDownload, out double speed)
     {
-        toDownload = 0;
-        speed = 0;
-        return 0;
+        var downloads = GlobalContext.downloadMgr;
+        if (downloads == null)
+        {
+            toDownload = 0;
+            speed = 0;
+            return 0;
+        }
+        toDownload = downloads.GetDownloadSize();
+        speed = downloads.GetDownloadSpeed();
+        return downloads.GetDownloadedSize();
     }
 
     private static readonly string[] s_keep = { "config_ingame", "config_init", "lua_ingame", "lua_init" };

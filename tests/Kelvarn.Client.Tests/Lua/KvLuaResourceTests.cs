@@ -1,4 +1,7 @@
+using Kelvarn.Client.Tests.App.Download;
 using Kelvarn.Client.Tests.Resources;
+using Kelvarn.Game;
+using Kelvarn.Scripting;
 
 namespace Kelvarn.Client.Tests.Lua;
 
@@ -34,5 +37,82 @@ public sealed class KvLuaResourceTests
             BundleFolders.sdAbPathOverride = null;
             Directory.Delete(folder, true);
         }
+    }
+
+    /// <summary>Two bundles missing after the update, served slowly enough to be seen in flight.</summary>
+    private static TestBundle[] AfterUpdate(DownloadWorld w)
+    {
+        var shipped = DownloadWorld.BaseBundles();
+        TestBundle[] missing =
+        [
+            DownloadWorld.Bundle("ui/a", "ui_a.bundle", 40_000, FileType.NONE),
+            DownloadWorld.Bundle("ui/b", "ui_b.bundle", 25_000, FileType.NONE),
+        ];
+        w.Package(shipped);
+        w.Version.SetServerVersion(1, 1);
+        w.UseManifest(shipped.Concat(missing));
+        w.Serve(missing);
+        w.Server.Route(DownloadWorld.ResRoot).Delay = TimeSpan.FromMilliseconds(200);
+        w.Version.InitAfterUpdateResourcesFiles();
+        GlobalContext.verMgr = w.Version;
+        GlobalContext.downloadMgr = w.Downloader;
+        return missing;
+    }
+
+    [Fact]
+    public void The_scripts_see_the_background_download_from_missing_count_to_downloaded_totals()
+    {
+        using var w = new DownloadWorld();
+        using var vm = new LuaVm(KvLuaBindings.Binder);
+        var missing = AfterUpdate(w);
+        var total = missing.Sum(b => (long)b.Bytes.Length);
+
+        var before = vm.Eval("local R = Kelvarn.KvLuaResource return R.GetMissingFilesCount(), R.IsDownloading(), R.GetMissingABsDownloadSize()");
+        Assert.Equal(new object?[] { 2L, false, 0L }, before);
+
+        // The resource class's own member starts nothing; the helper's member does.
+        vm.DoString("Kelvarn.KvLuaResource.DownloadMissingFiles()");
+        Assert.False(w.Downloader.GetIsDownloadingMissABS());
+        vm.DoString("Kelvarn.KvLuaHelper.DownloadMissingFiles()");
+        var running = vm.Eval("local R = Kelvarn.KvLuaResource return R.IsDownloading(), R.GetMissingABsDownloadSize()");
+        Assert.Equal(new object?[] { true, total }, running);
+
+        w.App.RunUntil(() => !w.Downloader.GetIsDownloadingMissABS() && w.Downloader.GetDownloadedSize() >= total, "the background download", 5000);
+        var info = vm.Eval("local R = Kelvarn.KvLuaResource local d, t, s = R.GetDownloadedInfo() return d, t, s, R.GetMissingFilesCount(), R.IsDownloading()");
+        Assert.Equal(total, info[0]);
+        Assert.Equal(total, info[1]);
+        Assert.True(Convert.ToDouble(info[2]) >= 0);
+        Assert.Equal(new object?[] { 0L, false }, info[3..]);
+        Assert.All(missing, b => Assert.Equal(b.Md5, w.LocalMd5(b)));
+        Assert.Equal(new object?[] { 0L, 0L, 0d, 0L }, vm.Eval(
+            "local R = Kelvarn.KvLuaResource local a, b, c = R.GetAbListDownloadedInfo() return a, b, c, R.DownLoadAbList({})"));
+    }
+
+    [Fact]
+    public void Stopping_from_a_script_ends_the_background_download_and_before_the_managers_exist_nothing_is_missing()
+    {
+        using var vm = new LuaVm(KvLuaBindings.Binder);
+        GlobalContext.verMgr = null;
+        GlobalContext.downloadMgr = null;
+        Assert.Equal(new object?[] { 0L, false, 0L, 0L, 0L, 0d }, vm.Eval("""
+            local R = Kelvarn.KvLuaResource
+            R.StopDownload()
+            local d, t, s = R.GetDownloadedInfo()
+            return R.GetMissingFilesCount(), R.IsDownloading(), R.GetMissingABsDownloadSize(), d, t, s
+            """));
+
+        using var w = new DownloadWorld();
+        AfterUpdate(w);
+        vm.DoString("Kelvarn.KvLuaHelper.DownloadMissingFiles()");
+        Assert.True(w.Downloader.GetIsDownloadingMissABS());
+        vm.DoString("Kelvarn.KvLuaResource.StopDownload()");
+        Assert.Equal(false, vm.Eval("return Kelvarn.KvLuaResource.IsDownloading()")[0]);
+        // Nothing more is taken from the queue once stopped.
+        for (var i = 0; i < 30; i++)
+        {
+            w.App.Host.Step();
+        }
+        Assert.False(w.Downloader.GetIsDownloadingMissABS());
+        Assert.True(w.Server.Requests.Count(r => r.Path.StartsWith(DownloadWorld.ResRoot, StringComparison.Ordinal)) <= 2);
     }
 }

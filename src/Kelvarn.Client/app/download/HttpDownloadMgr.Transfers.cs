@@ -138,7 +138,8 @@ public partial class HttpDownloadMgr
                 mCurDownloadFileCount--;
                 continue;
             }
-            KvCoroutine.Execute(DownloadMissABS(entry, null, true, false));
+            // Counted into the totals so that the scripts' progress of the background download moves.
+            KvCoroutine.Execute(DownloadMissABS(entry, DownloadedSizeUpdate, true, false));
         }
     }
 
