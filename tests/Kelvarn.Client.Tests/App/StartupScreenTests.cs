@@ -111,6 +111,38 @@ public sealed class StartupScreenTests
         Assert.Equal("loadingBg", background.Sprite!.Texture.Name);
     }
 
+    [Fact]
+    public void TheLoadingScreensAreSeenThroughTheirOwnCameraAboveTheSceneWithoutDrawingTheSceneAgain()
+    {
+        using var server = new CentralServer(CentralRoot);
+        using var fx = BootScene(server.BaseUrl);
+        var sceneCamera = new GameObject("SceneCamera").AddComponent<Camera>();
+        sceneCamera.Transform.Position = new Vector3(0f, 0f, -5f);
+        var cube = new Mesh("cube") { Vertices = [new(0f, 0f, 0f), new(1f, 0f, 0f), new(0f, 1f, 0f)] };
+        cube.SetIndices([0, 2, 1]);
+        cube.RecalculateBounds();
+        var box = new GameObject("box");
+        box.AddComponent<MeshFilter>().SharedMesh = cube;
+        box.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Kelvarn/Unlit")!);
+        Assert.True(fx.Host.RunUntilWithWorkers(() => StartupWindow()?.loaded == true
+            && ChainNodeManager.Instance.FindNode(NodeDefine.LoadingScene)?.isDone == true, 3000), "no start-up window");
+        fx.Host.Step();
+
+        var loadingCamera = CommonHelper.GetLoadingUICameraGO()!.GetComponent<Camera>()!;
+        Assert.Equal(12f, loadingCamera.Depth);
+        var recorder = fx.Host.Recorder;
+        Assert.Equal(new[] { "SceneCamera", "LoadingUICamera" }, recorder.CamerasRendered.ToArray());
+        Assert.Contains(recorder.Draws, d => d.Camera == "SceneCamera" && d.Mesh == "cube");
+        Assert.DoesNotContain(recorder.Draws, d => d.Camera == "LoadingUICamera");
+        var canvas = Assert.Single(recorder.Canvases, c => c.Canvas == "Canvas");
+        Assert.Equal("LoadingUICamera", canvas.Camera);
+        // An orthographic camera shows the canvas where its pixel layout is: the start-up window's clicks land too.
+        var corner = canvas.ScreenFromCanvas.MultiplyPoint(new Vector3(100f, 50f, 0f));
+        Assert.Equal(100f, corner.x, 2);
+        Assert.Equal(50f, corner.y, 2);
+        Assert.Same(CommonHelper.GetLoadingUICameraGO()!.Transform.Find("PopupLayer"), CommonHelper.GetUIPopupParent());
+    }
+
     private static ResWindow? StartupWindow() =>
         GameObject.FindFirstComponent<LoadingScript>()?.window as ResWindow;
 }

@@ -20,8 +20,7 @@ public static class LoadingTemplates
         canvasGo.AddComponent<Canvas>();
         canvasGo.AddComponent<CanvasScaler>();
         Stretch(canvasGo);
-        var camera = Child(canvasGo, "LoadingUICamera");
-        Stretch(camera);
+        var camera = LoadingCamera(canvasGo);
         var bg = Child(camera, "bg");
         Stretch(bg);
         bg.AddComponent<Image>().Color = new Color(0.05f, 0.06f, 0.1f, 1f);
@@ -73,8 +72,7 @@ public static class LoadingTemplates
         go.AddComponent<Canvas>().SortingOrder = 100;
         go.AddComponent<CanvasScaler>();
         Stretch(go);
-        var camera = Child(go, "LoadingUICamera");
-        Stretch(camera);
+        var camera = LoadingCamera(go);
         var bg = Child(camera, "bg");
         Stretch(bg);
         return go;
@@ -94,6 +92,25 @@ public static class LoadingTemplates
         Child(root, "tran_circle");
         ProgressBar(root, "Slider", 12f);
         return root;
+    }
+
+    /// <summary>
+    /// The loading screens' camera "LoadingUICamera" and the canvas seen through it. It draws no scene objects and
+    /// clears only depth, so the loading UI shows over the scene cameras by its depth; the windows under it sit between
+    /// its clip planes.
+    /// </summary>
+    private static GameObject LoadingCamera(GameObject canvasGo)
+    {
+        var go = Child(canvasGo, "LoadingUICamera");
+        Stretch(go);
+        var camera = go.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.ClearFlags = CameraClearFlags.Depth;
+        camera.CullingMask = 0;
+        var canvas = canvasGo.GetComponent<Canvas>()!;
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = camera;
+        return go;
     }
 
     private static GameObject Child(GameObject parent, string name)
