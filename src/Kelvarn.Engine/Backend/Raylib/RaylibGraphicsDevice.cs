@@ -19,6 +19,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     private readonly Vector3[] _pointPositions = new Vector3[FrameLighting.MaxPointLights];
     private readonly Vector3[] _pointColors = new Vector3[FrameLighting.MaxPointLights];
     private readonly float[] _pointRanges = new float[FrameLighting.MaxPointLights];
+    private readonly Plane[] _instancePlanes = new Plane[6];
     private readonly int _baseId = Shader.PropertyToId("_MainTex");
     private uint _instanceTexture;
     private uint _quadVao;
@@ -125,6 +126,12 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         {
             return;
         }
+        // Uploads bind textures on the active unit: all of them go before any unit is bound for the draw.
+        var instanceCount = instanced ? UploadInstances(item, lighting) : 0;
+        if (instanced && instanceCount == 0)
+        {
+            return;
+        }
         var gpu = MeshOf(item.Mesh);
         var pass = item.Shader.Passes[Math.Clamp(item.Pass, 0, item.Shader.Passes.Count - 1)];
         ApplyState(pass);
@@ -138,11 +145,6 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         if (skin is not null)
         {
             program.SetMatrices("boneMatrices", skin, skin.Length);
-        }
-        // Uploads bind textures on the active unit: all of them go before any unit is bound for the draw.
-        if (instanced)
-        {
-            UploadInstances(item);
         }
         SetMaterial(program, item);
         if (instanced)
@@ -158,7 +160,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             RL.Rlgl.EnableVertexArray(chunk.Vao);
             if (instanced)
             {
-                RL.Rlgl.DrawVertexArrayElementsInstanced(0, chunk.IndexCount, null, item.InstanceCount);
+                RL.Rlgl.DrawVertexArrayElementsInstanced(0, chunk.IndexCount, null, instanceCount);
             }
             else
             {
@@ -343,21 +345,41 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         }
     }
 
-    private void UploadInstances(in DrawItem item)
+    /// <summary>
+    /// Packs the instances the camera can see into the instance texture and returns how many: the GPU's vertex work
+    /// grows with every instance drawn, and a crowd around the camera is partly behind it.
+    /// </summary>
+    private int UploadInstances(in DrawItem item, FrameLighting lighting)
     {
         var count = Math.Min(item.InstanceCount, Graphics.MaxInstances);
         var colors = item.Block?.GetVectorArray("_InstanceColor");
         var data = _instanceData;
+        Geometry.CalculateFrustumPlanes(lighting.Projection * lighting.View, _instancePlanes);
+        // A sphere about the mesh origin twice as wide as its box: room for the poses a vertex stage bends it into.
+        var bounds = item.Mesh.Bounds;
+        var reach = bounds.center.Magnitude + 2f * bounds.extents.Magnitude;
+        var drawn = 0;
         for (var i = 0; i < count; i++)
         {
             var m = item.Instances![i];
-            var o = i * InstanceTexels * 4;
+            var scale = MathF.Sqrt(MathF.Max(m.m00 * m.m00 + m.m10 * m.m10 + m.m20 * m.m20,
+                MathF.Max(m.m01 * m.m01 + m.m11 * m.m11 + m.m21 * m.m21, m.m02 * m.m02 + m.m12 * m.m12 + m.m22 * m.m22)));
+            if (!Geometry.TestPlanesSphere(_instancePlanes, new Vector3(m.m03, m.m13, m.m23), reach * scale))
+            {
+                continue;
+            }
+            var o = drawn * InstanceTexels * 4;
             data[o] = m.m00; data[o + 1] = m.m10; data[o + 2] = m.m20; data[o + 3] = m.m30;
             data[o + 4] = m.m01; data[o + 5] = m.m11; data[o + 6] = m.m21; data[o + 7] = m.m31;
             data[o + 8] = m.m02; data[o + 9] = m.m12; data[o + 10] = m.m22; data[o + 11] = m.m32;
             data[o + 12] = m.m03; data[o + 13] = m.m13; data[o + 14] = m.m23; data[o + 15] = m.m33;
             var c = colors is not null && i < colors.Length ? colors[i] : new Vector4(1f, 1f, 1f, 1f);
             data[o + 16] = c.x; data[o + 17] = c.y; data[o + 18] = c.z; data[o + 19] = c.w;
+            drawn++;
+        }
+        if (drawn == 0)
+        {
+            return 0;
         }
         fixed (float* p = data)
         {
@@ -369,9 +391,10 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             }
             else
             {
-                RL.Rlgl.UpdateTexture(_instanceTexture, 0, 0, count * InstanceTexels, 1, RL.PixelFormat.UncompressedR32G32B32A32, p);
+                RL.Rlgl.UpdateTexture(_instanceTexture, 0, 0, drawn * InstanceTexels, 1, RL.PixelFormat.UncompressedR32G32B32A32, p);
             }
         }
+        return drawn;
     }
 
     public void DrawLines(IReadOnlyList<DebugLine> lines, FrameLighting lighting)
