@@ -273,6 +273,11 @@ internal sealed class RenderPipeline
         item.Queue = item.Material.RenderQueue >= 0 ? item.Material.RenderQueue : shader.RenderQueue;
         item.Keywords = item.Material.VariantKeywords(shader, module.Globals);
         item.Order = _order++;
+        if (item.Instances is not null && item.Queue < 2500)
+        {
+            // A batch has no one distance: it follows the single draws of its queue, which keep front-to-back order.
+            item.Distance = float.MaxValue;
+        }
         var passCount = Math.Max(1, shader.PassCount);
         if (item.Pass >= 0 || passCount == 1)
         {

@@ -2,12 +2,13 @@ using System.Runtime.InteropServices;
 
 namespace Kelvarn.Engine.Backend.Raylib;
 
-/// <summary>The few OpenGL calls the window library does not wrap (a depth-only clear), taken from the system's GL.</summary>
+/// <summary>The few OpenGL calls the window library does not wrap (a depth-only clear, a flush), taken from the system's GL.</summary>
 internal static unsafe class GlNative
 {
     public const uint DepthBufferBit = 0x00000100;
 
-    private static readonly delegate* unmanaged<uint, void> s_clear = Load("glClear");
+    private static readonly delegate* unmanaged<uint, void> s_clear = (delegate* unmanaged<uint, void>)Load("glClear");
+    private static readonly delegate* unmanaged<void> s_flush = (delegate* unmanaged<void>)Load("glFlush");
     private static bool s_warned;
 
     /// <summary>Clears only the depth buffer; false (warned once) when the system GL could not be reached.</summary>
@@ -26,14 +27,23 @@ internal static unsafe class GlNative
         return false;
     }
 
-    private static delegate* unmanaged<uint, void> Load(string name)
+    /// <summary>Hands the commands so far to the GL, so a software rasteriser starts on them while more are made.</summary>
+    public static void Flush()
+    {
+        if (s_flush != null)
+        {
+            s_flush();
+        }
+    }
+
+    private static void* Load(string name)
     {
         var library = OperatingSystem.IsWindows() ? "opengl32.dll"
             : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
             : "libGL.so.1";
         if (NativeLibrary.TryLoad(library, out var handle) && NativeLibrary.TryGetExport(handle, name, out var fn))
         {
-            return (delegate* unmanaged<uint, void>)fn;
+            return (void*)fn;
         }
         return null;
     }

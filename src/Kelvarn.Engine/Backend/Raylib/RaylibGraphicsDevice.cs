@@ -11,17 +11,24 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 {
     private const int InstanceTexels = 5;
 
+    /// <summary>Instances per draw call of an instanced draw, each batch with its own slice of instance data.</summary>
+    private const int InstanceBatch = 64;
+
     private readonly GpuTextureCache _textures;
     private readonly Dictionary<(Shader Shader, int Pass, string Keywords, bool Instanced, bool Skinned), GpuProgram?> _programs = new();
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new();
     private readonly List<Mesh> _deadMeshes = new();
-    private readonly float[] _instanceData = new float[Graphics.MaxInstances * InstanceTexels * 4];
+    // A batch's texture is made from a whole batch's worth of data, so the last one may read past the instances.
+    private readonly float[] _instanceData = new float[(Graphics.MaxInstances + InstanceBatch) * InstanceTexels * 4];
     private readonly Vector3[] _pointPositions = new Vector3[FrameLighting.MaxPointLights];
     private readonly Vector3[] _pointColors = new Vector3[FrameLighting.MaxPointLights];
     private readonly float[] _pointRanges = new float[FrameLighting.MaxPointLights];
     private readonly Plane[] _instancePlanes = new Plane[6];
     private readonly int _baseId = Shader.PropertyToId("_MainTex");
-    private uint _instanceTexture;
+    // Every batch of a frame has its own instance texture: rewriting one that a queued draw still reads makes the GL wait.
+    private readonly List<uint> _instanceTextures = new();
+    private readonly List<uint> _batchTextures = new();
+    private int _instanceTexturesUsed;
     private uint _quadVao;
     private RenderTexture? _cameraTarget;
     private RenderTexture? _currentTarget;
@@ -147,29 +154,43 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             program.SetMatrices("boneMatrices", skin, skin.Length);
         }
         SetMaterial(program, item);
-        if (instanced)
+        if (!instanced)
         {
-            program.SetTexture("u_instanceData", 3, _instanceTexture);
+            DrawChunks(gpu, item.SubMesh, 0);
         }
-        foreach (var chunk in gpu.ChunksOf(item.SubMesh))
+        else
+        {
+            // Flushed batch by batch, so the rasteriser fills the first instances while the later ones are set up.
+            for (var b = 0; b < _batchTextures.Count; b++)
+            {
+                program.SetTexture("u_instanceData", 3, _batchTextures[b]);
+                DrawChunks(gpu, item.SubMesh, Math.Min(InstanceBatch, instanceCount - b * InstanceBatch));
+                GlNative.Flush();
+            }
+        }
+        RL.Rlgl.DisableVertexArray();
+        RL.Rlgl.DisableShader();
+        RL.Rlgl.ActiveTextureSlot(0);
+    }
+
+    private static void DrawChunks(GpuMesh gpu, int subMesh, int instances)
+    {
+        foreach (var chunk in gpu.ChunksOf(subMesh))
         {
             if (chunk.IndexCount == 0)
             {
                 continue;
             }
             RL.Rlgl.EnableVertexArray(chunk.Vao);
-            if (instanced)
+            if (instances > 0)
             {
-                RL.Rlgl.DrawVertexArrayElementsInstanced(0, chunk.IndexCount, null, instanceCount);
+                RL.Rlgl.DrawVertexArrayElementsInstanced(0, chunk.IndexCount, null, instances);
             }
             else
             {
                 RL.Rlgl.DrawVertexArrayElements(0, chunk.IndexCount, null);
             }
         }
-        RL.Rlgl.DisableVertexArray();
-        RL.Rlgl.DisableShader();
-        RL.Rlgl.ActiveTextureSlot(0);
     }
 
     /// <summary>The skin matrices of a skinned renderer's draw; null when it draws unskinned.</summary>
@@ -381,17 +402,28 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         {
             return 0;
         }
+        _batchTextures.Clear();
         fixed (float* p = data)
         {
-            if (_instanceTexture == 0)
+            for (var start = 0; start < drawn; start += InstanceBatch)
             {
-                _instanceTexture = RL.Rlgl.LoadTexture(p, Graphics.MaxInstances * InstanceTexels, 1, RL.PixelFormat.UncompressedR32G32B32A32, 1);
-                RL.Rlgl.TextureParameters(_instanceTexture, RL.Rlgl.TEXTURE_MIN_FILTER, RL.Rlgl.TEXTURE_FILTER_NEAREST);
-                RL.Rlgl.TextureParameters(_instanceTexture, RL.Rlgl.TEXTURE_MAG_FILTER, RL.Rlgl.TEXTURE_FILTER_NEAREST);
-            }
-            else
-            {
-                RL.Rlgl.UpdateTexture(_instanceTexture, 0, 0, drawn * InstanceTexels, 1, RL.PixelFormat.UncompressedR32G32B32A32, p);
+                var texels = Math.Min(InstanceBatch, drawn - start) * InstanceTexels;
+                var from = p + start * InstanceTexels * 4;
+                uint id;
+                if (_instanceTexturesUsed < _instanceTextures.Count)
+                {
+                    id = _instanceTextures[_instanceTexturesUsed];
+                    RL.Rlgl.UpdateTexture(id, 0, 0, texels, 1, RL.PixelFormat.UncompressedR32G32B32A32, from);
+                }
+                else
+                {
+                    id = RL.Rlgl.LoadTexture(from, InstanceBatch * InstanceTexels, 1, RL.PixelFormat.UncompressedR32G32B32A32, 1);
+                    RL.Rlgl.TextureParameters(id, RL.Rlgl.TEXTURE_MIN_FILTER, RL.Rlgl.TEXTURE_FILTER_NEAREST);
+                    RL.Rlgl.TextureParameters(id, RL.Rlgl.TEXTURE_MAG_FILTER, RL.Rlgl.TEXTURE_FILTER_NEAREST);
+                    _instanceTextures.Add(id);
+                }
+                _instanceTexturesUsed++;
+                _batchTextures.Add(id);
             }
         }
         return drawn;
@@ -492,9 +524,10 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         }
     }
 
-    /// <summary>Frees the GPU copies of destroyed meshes; once per frame.</summary>
+    /// <summary>Frees the GPU copies of destroyed meshes and hands out the instance textures anew; once per frame.</summary>
     public void DropDestroyed()
     {
+        _instanceTexturesUsed = 0;
         foreach (var (mesh, gpu) in _meshes)
         {
             if (mesh.IsDestroyed)

@@ -224,27 +224,34 @@ internal static class ShaderSources
 
         uniform sampler2D u_instanceData;
         uniform sampler2D _AnimTex;
-        mat4 boneAt(float bone, int row) {
-            int x = int(bone) * 3;
-            vec4 r0 = texelFetch(_AnimTex, ivec2(x, row), 0);
-            vec4 r1 = texelFetch(_AnimTex, ivec2(x + 1, row), 0);
-            vec4 r2 = texelFetch(_AnimTex, ivec2(x + 2, row), 0);
-            return mat4(r0.x, r1.x, r2.x, 0.0, r0.y, r1.y, r2.y, 0.0, r0.z, r1.z, r2.z, 0.0, r0.w, r1.w, r2.w, 1.0);
-        }
         void main() {
             int b = gl_InstanceID * 5;
             mat4 model = mat4(texelFetch(u_instanceData, ivec2(b, 0), 0), texelFetch(u_instanceData, ivec2(b + 1, 0), 0),
                               texelFetch(u_instanceData, ivec2(b + 2, 0), 0), texelFetch(u_instanceData, ivec2(b + 3, 0), 0));
             vec4 tint = texelFetch(u_instanceData, ivec2(b + 4, 0), 0);
             int row = int(tint.w + 0.5);
-            mat4 skin = boneAt(vertexBoneIds.x, row) * vertexBoneWeights.x + boneAt(vertexBoneIds.y, row) * vertexBoneWeights.y
-                      + boneAt(vertexBoneIds.z, row) * vertexBoneWeights.z + boneAt(vertexBoneIds.w, row) * vertexBoneWeights.w;
-            mat4 m = model * skin;
+            // The weighted sum of the bones' rows is the skin matrix; the loop stops after the last bone with weight,
+            // so vertices bound to one bone read one bone.
+            int bones = vertexBoneWeights.w != 0.0 ? 4 : vertexBoneWeights.z != 0.0 ? 3 : vertexBoneWeights.y != 0.0 ? 2 : 1;
+            vec4 r0 = vec4(0.0);
+            vec4 r1 = vec4(0.0);
+            vec4 r2 = vec4(0.0);
+            for (int k = 0; k < bones; k++) {
+                int x = int(vertexBoneIds[k]) * 3;
+                float w = vertexBoneWeights[k];
+                r0 += texelFetch(_AnimTex, ivec2(x, row), 0) * w;
+                r1 += texelFetch(_AnimTex, ivec2(x + 1, row), 0) * w;
+                r2 += texelFetch(_AnimTex, ivec2(x + 2, row), 0) * w;
+            }
+            float weight = vertexBoneWeights.x + vertexBoneWeights.y + vertexBoneWeights.z + vertexBoneWeights.w;
+            vec4 p = vec4(vertexPosition, 1.0);
+            vec4 posed = vec4(dot(r0, p), dot(r1, p), dot(r2, p), weight);
+            vec3 normal = vec3(dot(r0.xyz, vertexNormal), dot(r1.xyz, vertexNormal), dot(r2.xyz, vertexNormal));
             fragColor = vec4(tint.rgb, 1.0);
             fragUv = vertexTexCoord;
             fragUv2 = vec2(0.0);
-            fragNormal = normalize(mat3(m) * vertexNormal);
-            vec4 world = m * vec4(vertexPosition, 1.0);
+            fragNormal = normalize(mat3(model) * normal);
+            vec4 world = model * posed;
             fragPos = world.xyz;
             gl_Position = matViewProjection * world;
         }
