@@ -376,16 +376,12 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         var colors = item.Block?.GetVectorArray("_InstanceColor");
         var data = _instanceData;
         Geometry.CalculateFrustumPlanes(lighting.Projection * lighting.View, _instancePlanes);
-        // A sphere about the mesh origin twice as wide as its box: room for the poses a vertex stage bends it into.
-        var bounds = item.Mesh.Bounds;
-        var reach = bounds.center.Magnitude + 2f * bounds.extents.Magnitude;
+        var reach = InstanceCulling.Reach(item.Mesh.Bounds);
         var drawn = 0;
         for (var i = 0; i < count; i++)
         {
-            var m = item.Instances![i];
-            var scale = MathF.Sqrt(MathF.Max(m.m00 * m.m00 + m.m10 * m.m10 + m.m20 * m.m20,
-                MathF.Max(m.m01 * m.m01 + m.m11 * m.m11 + m.m21 * m.m21, m.m02 * m.m02 + m.m12 * m.m12 + m.m22 * m.m22)));
-            if (!Geometry.TestPlanesSphere(_instancePlanes, new Vector3(m.m03, m.m13, m.m23), reach * scale))
+            ref readonly var m = ref item.Instances![i];
+            if (!InstanceCulling.IsVisible(_instancePlanes, m, reach))
             {
                 continue;
             }
