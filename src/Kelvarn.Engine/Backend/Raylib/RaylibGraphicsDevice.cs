@@ -14,8 +14,13 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     /// <summary>Instances per draw call of an instanced draw, each batch with its own slice of instance data.</summary>
     private const int InstanceBatch = 64;
 
+    // What the device itself builds variants for, beside the material's keywords.
+    private const int LightmapVariant = 1;
+    private const int FogExpVariant = 2;
+    private const int FogExp2Variant = 4;
+
     private readonly GpuTextureCache _textures;
-    private readonly Dictionary<(Shader Shader, int Pass, string Keywords, bool Instanced, bool Skinned), GpuProgram?> _programs = new();
+    private readonly Dictionary<(Shader Shader, int Pass, string Keywords, bool Instanced, bool Skinned, int Variant), GpuProgram?> _programs = new();
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new();
     private readonly List<Mesh> _deadMeshes = new();
     // A batch's texture is made from a whole batch's worth of data, so the last one may read past the instances.
@@ -88,9 +93,9 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         _currentTarget = null;
     }
 
-    private GpuProgram? Program(Shader shader, int pass, string keywords, bool instanced, bool skinned)
+    private GpuProgram? Program(Shader shader, int pass, string keywords, bool instanced, bool skinned, int variant = 0)
     {
-        var key = (shader, pass, keywords, instanced, skinned);
+        var key = (shader, pass, keywords, instanced, skinned, variant);
         if (_programs.TryGetValue(key, out var program))
         {
             return program;
@@ -101,7 +106,15 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             _programs[key] = null;
             return null;
         }
-        var all = instanced ? (keywords.Length == 0 ? "INSTANCING_ON" : keywords + " INSTANCING_ON") : keywords;
+        var all = keywords;
+        foreach (var (on, define) in new[] { (instanced, "INSTANCING_ON"), ((variant & LightmapVariant) != 0, "USE_LIGHTMAP"),
+            ((variant & FogExpVariant) != 0, "FOG_EXP"), ((variant & FogExp2Variant) != 0, "FOG_EXP2") })
+        {
+            if (on)
+            {
+                all = all.Length == 0 ? define : all + " " + define;
+            }
+        }
         program = GpuProgram.Compile(shader, passes[Math.Clamp(pass, 0, passes.Count - 1)], all, skinned ? ShaderSources.SkinnedVertex : null);
         _programs[key] = program;
         return program;
@@ -128,7 +141,10 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         }
         var instanced = item.Instances is not null && item.InstanceCount > 0;
         var skin = instanced ? null : SkinOf(item);
-        var program = Program(item.Shader, item.Pass, item.Keywords ?? string.Empty, instanced, skin is not null);
+        var lightmap = LightmapOf(item.Renderer);
+        var variant = (lightmap is null ? 0 : LightmapVariant)
+            | lighting.FogMode switch { FogMode.Exponential => FogExpVariant, FogMode.ExponentialSquared => FogExp2Variant, _ => 0 };
+        var program = Program(item.Shader, item.Pass, item.Keywords ?? string.Empty, instanced, skin is not null, variant);
         if (program is null)
         {
             return;
@@ -153,7 +169,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         {
             program.SetMatrices("boneMatrices", skin, skin.Length);
         }
-        SetMaterial(program, item);
+        SetMaterial(program, item, lightmap);
         if (!instanced)
         {
             DrawChunks(gpu, item.SubMesh, 0);
@@ -278,16 +294,20 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         program.SetVec4("u_fogParams", new Vector4((int)l.FogMode, l.FogStart, l.FogEnd, l.FogDensity));
     }
 
+    private static Texture2D? LightmapOf(Renderer? renderer)
+    {
+        var lightmaps = RenderModule.Current.Lightmaps;
+        return renderer is not null && renderer.LightmapIndex >= 0 && renderer.LightmapIndex < lightmaps.Length
+            ? EngineObject.Alive(lightmaps[renderer.LightmapIndex].LightmapColor) : null;
+    }
+
     /// <summary>Every declared property: the draw's block first, then the renderer's, the material, the globals, the shader's default.</summary>
-    private void SetMaterial(GpuProgram program, in DrawItem item)
+    private void SetMaterial(GpuProgram program, in DrawItem item, Texture2D? lightmap)
     {
         var material = item.Material;
         var globals = RenderModule.Current.Globals.Values;
         var unit = 4;
         var renderer = item.Renderer;
-        var lightmaps = RenderModule.Current.Lightmaps;
-        var lightmap = renderer is not null && renderer.LightmapIndex >= 0 && renderer.LightmapIndex < lightmaps.Length
-            ? EngineObject.Alive(lightmaps[renderer.LightmapIndex].LightmapColor) : null;
         var lightmapId = lightmap is null ? 0u : _textures.Upload(lightmap);
         for (var pass = 0; pass < 2; pass++)
         {
@@ -354,14 +374,12 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         }
         if (lightmap is not null)
         {
-            program.SetFloat("u_lightmapOn", 1f);
             var so = renderer!.LightmapScaleOffset;
             program.SetVec4("u_lightmapST", new Vector4(so.x, -so.y, so.z, 1f - so.w));
             program.SetTexture("u_lightmap", 1, lightmapId);
         }
         else
         {
-            program.SetFloat("u_lightmapOn", 0f);
             program.SetVec4("u_lightmapST", new Vector4(1f, 1f, 0f, 0f));
         }
     }

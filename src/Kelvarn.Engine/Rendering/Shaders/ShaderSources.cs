@@ -32,10 +32,14 @@ internal static class ShaderSources
         vec3 applyFog(vec3 c, vec3 pos) {
         #ifdef FOG_ON
             float dist = length(pos - u_cameraPos);
-            float f = 1.0;
-            if (u_fogParams.x < 1.5) f = clamp((u_fogParams.z - dist) / max(u_fogParams.z - u_fogParams.y, 0.0001), 0.0, 1.0);
-            else if (u_fogParams.x < 2.5) f = exp(-u_fogParams.w * dist);
-            else f = exp(-(u_fogParams.w * dist) * (u_fogParams.w * dist));
+            // The mode is chosen when the variant is built: a software rasteriser runs every branch for every pixel.
+        #if defined(FOG_EXP)
+            float f = exp(-u_fogParams.w * dist);
+        #elif defined(FOG_EXP2)
+            float f = exp(-(u_fogParams.w * dist) * (u_fogParams.w * dist));
+        #else
+            float f = clamp((u_fogParams.z - dist) / max(u_fogParams.z - u_fogParams.y, 0.0001), 0.0, 1.0);
+        #endif
             return mix(u_fogColor.rgb, c, f);
         #else
             return c;
@@ -122,7 +126,6 @@ internal static class ShaderSources
 
         uniform sampler2D _MainTex;
         uniform sampler2D u_lightmap;
-        uniform float u_lightmapOn;
         uniform vec4 _Color;
         uniform vec4 _RimColor;
         uniform float _RimPower;
@@ -137,7 +140,9 @@ internal static class ShaderSources
         #endif
             vec3 n = normalize(fragNormal);
             vec3 light = lightAt(fragPos, n);
-            if (u_lightmapOn > 0.5) light = texture(u_lightmap, fragUv2).rgb * 2.0 + (light - u_ambient);
+        #ifdef USE_LIGHTMAP
+            light = texture(u_lightmap, fragUv2).rgb * 2.0 + (light - u_ambient);
+        #endif
             vec3 c = albedo.rgb * light + _EmissionColor.rgb;
         #ifdef RIM_ON
             vec3 v = normalize(u_cameraPos - fragPos);
