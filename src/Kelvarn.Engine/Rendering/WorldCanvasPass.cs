@@ -86,9 +86,9 @@ internal sealed class WorldCanvasPass
             return false;
         }
         var world = g.RectTransform.UpdatedLocalToWorld();
-        var masked = ClipOf(g, toCanvas, out var clip);
+        var masked = MaskClip.Of(g, toCanvas, _corners, out var clip);
         // Wholly outside its masks: nothing of it would show.
-        if (masked && (clip.width <= 0f || clip.height <= 0f || !clip.Overlaps(BoundsIn(toCanvas * world, g.RectTransform.Rect))))
+        if (masked && (clip.width <= 0f || clip.height <= 0f || !clip.Overlaps(GraphicBounds(g, toCanvas))))
         {
             return false;
         }
@@ -110,39 +110,10 @@ internal sealed class WorldCanvasPass
         return true;
     }
 
-    /// <summary>The intersection of the masks above the graphic in the canvas plane; false when no mask is above it.</summary>
-    private bool ClipOf(Graphic g, Matrix4x4 toCanvas, out Rect clip)
+    /// <summary>The graphic's rectangle in canvas space.</summary>
+    private Rect GraphicBounds(Graphic g, Matrix4x4 toCanvas)
     {
-        clip = default;
-        var any = false;
-        Transform? t = g.Transform;
-        while (UiTraversal.NextMask(ref t) is { } mask)
-        {
-            var r = BoundsIn(toCanvas * mask.RectTransform.UpdatedLocalToWorld(), mask.RectTransform.Rect);
-            clip = any
-                ? Rect.MinMaxRect(MathF.Max(clip.XMin, r.XMin), MathF.Max(clip.YMin, r.YMin), MathF.Min(clip.XMax, r.XMax), MathF.Min(clip.YMax, r.YMax))
-                : r;
-            any = true;
-        }
-        return any;
-    }
-
-    /// <summary>The bounds of a rectangle's corners carried by <paramref name="m"/>, in x and y.</summary>
-    private Rect BoundsIn(Matrix4x4 m, Rect r)
-    {
-        float x0 = float.PositiveInfinity, y0 = float.PositiveInfinity, x1 = float.NegativeInfinity, y1 = float.NegativeInfinity;
-        _corners[0] = new Vector3(r.XMin, r.YMin, 0f);
-        _corners[1] = new Vector3(r.XMin, r.YMax, 0f);
-        _corners[2] = new Vector3(r.XMax, r.YMax, 0f);
-        _corners[3] = new Vector3(r.XMax, r.YMin, 0f);
-        foreach (var corner in _corners)
-        {
-            var c = m.MultiplyPoint3x4(corner);
-            x0 = MathF.Min(x0, c.x);
-            y0 = MathF.Min(y0, c.y);
-            x1 = MathF.Max(x1, c.x);
-            y1 = MathF.Max(y1, c.y);
-        }
-        return Rect.MinMaxRect(x0, y0, x1, y1);
+        g.RectTransform.GetWorldCorners(_corners);
+        return MaskClip.BoundsOf(_corners, toCanvas);
     }
 }

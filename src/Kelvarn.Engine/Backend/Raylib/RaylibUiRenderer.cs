@@ -163,32 +163,7 @@ internal sealed class RaylibUiRenderer
     /// <summary>Scissors to the intersection of the masks above the graphic; false when nothing is left to draw.</summary>
     private bool ApplyClip(Graphic g, int screenHeight, bool placed, Matrix4x4 toScreen)
     {
-        var clip = new Rect(float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
-        var any = false;
-        Transform? t = g.Transform;
-        while (UiTraversal.NextMask(ref t) is { } mask)
-        {
-            mask.RectTransform.UpdatedLocalToWorld();
-            mask.RectTransform.GetWorldCorners(_corners);
-            float x0 = float.PositiveInfinity, y0 = float.PositiveInfinity, x1 = float.NegativeInfinity, y1 = float.NegativeInfinity;
-            foreach (var corner in _corners)
-            {
-                var c = placed ? toScreen.MultiplyPoint(corner) : corner;
-                x0 = MathF.Min(x0, c.x);
-                y0 = MathF.Min(y0, c.y);
-                x1 = MathF.Max(x1, c.x);
-                y1 = MathF.Max(y1, c.y);
-            }
-            if (!any)
-            {
-                clip = Rect.MinMaxRect(x0, y0, x1, y1);
-                any = true;
-            }
-            else
-            {
-                clip = Rect.MinMaxRect(MathF.Max(clip.XMin, x0), MathF.Max(clip.YMin, y0), MathF.Min(clip.XMax, x1), MathF.Min(clip.YMax, y1));
-            }
-        }
+        var any = MaskClip.Of(g, placed ? toScreen : Matrix4x4.Identity, _corners, out var clip);
         RL.Rlgl.DrawRenderBatchActive();
         if (!any)
         {
