@@ -1,3 +1,4 @@
+using Kelvarn.Engine;
 using Kelvarn.Client.Tests.App.Download;
 using Kelvarn.Client.Tests.Resources;
 using Kelvarn.Game;
@@ -40,12 +41,12 @@ public sealed class KvLuaResourceTests
     }
 
     /// <summary>Two bundles missing after the update, served slowly enough to be seen in flight.</summary>
-    private static TestBundle[] AfterUpdate(DownloadWorld w)
+    private static TestBundle[] AfterUpdate(DownloadWorld w, string? rank = null)
     {
         var shipped = DownloadWorld.BaseBundles();
         TestBundle[] missing =
         [
-            DownloadWorld.Bundle("ui/a", "ui_a.bundle", 40_000, FileType.NONE),
+            DownloadWorld.Bundle("ui/a", "ui_a.bundle", 40_000, FileType.NONE) with { DownSortArr = rank },
             DownloadWorld.Bundle("ui/b", "ui_b.bundle", 25_000, FileType.NONE),
         ];
         w.Package(shipped);
@@ -114,5 +115,28 @@ public sealed class KvLuaResourceTests
         }
         Assert.False(w.Downloader.GetIsDownloadingMissABS());
         Assert.True(w.Server.Requests.Count(r => r.Path.StartsWith(DownloadWorld.ResRoot, StringComparison.Ordinal)) <= 2);
+    }
+
+    [Fact]
+    public void A_malformed_download_rank_ends_the_background_download_and_a_later_one_can_start()
+    {
+        using var w = new DownloadWorld();
+        using var vm = new LuaVm(KvLuaBindings.Binder);
+        AfterUpdate(w, rank: "5");
+        using var log = new Kelvarn.Client.Tests.Core.ThreadLogCapture();
+        vm.DoString("Kelvarn.KvLuaHelper.DownloadMissingFiles()");
+        for (var i = 0; i < 5; i++)
+        {
+            w.App.Host.Step();
+        }
+        Assert.Equal(false, vm.Eval("return Kelvarn.KvLuaResource.IsDownloading()")[0]);
+        Assert.DoesNotContain(w.Server.Requests, r => r.Path.StartsWith(DownloadWorld.ResRoot, StringComparison.Ordinal));
+
+        Assert.Contains(log.Messages, m => m.Type is LogType.Error or LogType.Exception && m.Text.Contains("_", StringComparison.Ordinal));
+
+        // Not stuck: the next request is taken and starts a download again (which ends the same way).
+        vm.DoString("Kelvarn.KvLuaHelper.DownloadMissingFiles()");
+        Assert.Equal(2, log.Messages.Count(m => m.Text.StartsWith("download count is:", StringComparison.Ordinal)));
+        Assert.False(w.Downloader.GetIsDownloadingMissABS());
     }
 }

@@ -28,7 +28,7 @@ public partial class HttpDownloadMgr
         mCurDownloadFileCount = fileInfos.Count;
         LIMIT_RECORD_COUNT = 1;
         mIsDowndonwingInMainThread = true;
-        PushDownLoadDatas(fileInfos);
+        PushOrEnd(fileInfos, ref mIsDowndonwingInMainThread);
         SetDownloadInfo();
         while (mIsDowndonwingInMainThread)
         {
@@ -119,7 +119,7 @@ public partial class HttpDownloadMgr
         {
             yield break;
         }
-        PushDownLoadDatas(fileInfos);
+        PushOrEnd(fileInfos, ref mIsDownloadingAllABs);
         while (mIsDownloadingAllABs)
         {
             if (!TakeNext(out var entry, out var over))
@@ -150,6 +150,23 @@ public partial class HttpDownloadMgr
     }
 
     public void DownloadLuaPackage(AssetBundleData entry) => KvCoroutine.Execute(DownloadMissABS(entry, DownloadedSizeUpdate, false, false));
+
+    /// <summary>
+    /// Queues the list for a routine. A malformed rank ends that routine with its error; its running flag goes down
+    /// with it, or no later download could start.
+    /// </summary>
+    private void PushOrEnd(List<AssetBundleData> list, ref bool running)
+    {
+        try
+        {
+            PushDownLoadDatas(list);
+        }
+        catch (FormatException)
+        {
+            running = false;
+            throw;
+        }
+    }
 
     /// <summary>Ranks the entries for the chosen profession, sorts them and queues them for the batch.</summary>
     public void PushDownLoadDatas(List<AssetBundleData> list)

@@ -8,7 +8,7 @@ using Kelvarn.TestServers;
 namespace Kelvarn.Client.Tests.App.Download;
 
 /// <summary>One bundle of a test content version: its manifest fields and its bytes.</summary>
-internal sealed record TestBundle(string Key, string Name, byte[] Bytes, int FileType = FileType.ESS, int Ver = 1)
+internal sealed record TestBundle(string Key, string Name, byte[] Bytes, int FileType = FileType.ESS, int Ver = 1, string? DownSortArr = null)
 {
     public string Md5 => Convert.ToHexString(MD5.HashData(Bytes));
 }
@@ -117,7 +117,7 @@ internal sealed class DownloadWorld : IDisposable
         var id = 1;
         foreach (var b in bundles)
         {
-            array.Add(new JsonObject
+            var entry = new JsonObject
             {
                 ["key"] = b.Key,
                 ["name"] = b.Name,
@@ -127,7 +127,12 @@ internal sealed class DownloadWorld : IDisposable
                 ["ver"] = b.Ver,
                 ["size"] = b.Bytes.Length,
                 ["changeType"] = 0,
-            });
+            };
+            if (b.DownSortArr is not null)
+            {
+                entry["downSortArr"] = b.DownSortArr;
+            }
+            array.Add(entry);
         }
         return array;
     }
