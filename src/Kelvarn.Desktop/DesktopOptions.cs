@@ -21,6 +21,9 @@ public sealed class DesktopOptions
     /// <summary>"--update-content": the local central server announces the newest content version the content server holds.</summary>
     public bool UpdateContent { get; private set; }
 
+    /// <summary>"--fly": after the first playable frame, change into the streaming level and fly its check path.</summary>
+    public bool Fly { get; private set; }
+
     /// <summary>Takes its arguments out of <paramref name="rest"/>; false with the reason for a bad one.</summary>
     public static bool TryTake(List<string> rest, out DesktopOptions options, out string? error)
     {
@@ -33,6 +36,13 @@ public sealed class DesktopOptions
             if (arg == "--update-content")
             {
                 options.UpdateContent = true;
+                rest.RemoveAt(i);
+                continue;
+            }
+
+            if (arg == "--fly")
+            {
+                options.Fly = true;
                 rest.RemoveAt(i);
                 continue;
             }
