@@ -189,25 +189,26 @@ public sealed partial class SceneManager : FrameSingleton<SceneManager>
 
     private static bool IsPaused() => EngineObject.Alive(GlobalContext.appMgr)?.isPauseLoop ?? false;
 
-    // Read by index on every step: a manager appended during the pass runs in the same pass.
-    private static void RunLoop(List<BaseMgr> list)
-    {
-        for (var i = 0; i < list.Count; i++)
-        {
-            var manager = list[i];
-            ProfileHelper.BeginSample(manager.name ?? string.Empty, ProfileHelper.profileSceneManager);
-            manager.OnLoop();
-            ProfileHelper.EndSample();
-        }
-    }
+    private static void RunLoop(List<BaseMgr> list) => RunPass(list, false);
 
-    private static void RunLateLoop(List<BaseMgr> list)
+    private static void RunLateLoop(List<BaseMgr> list) => RunPass(list, true);
+
+    // Read by index on every step: a manager appended during the pass runs in the same pass.
+    private static void RunPass(List<BaseMgr> list, bool late)
     {
         for (var i = 0; i < list.Count; i++)
         {
             var manager = list[i];
             ProfileHelper.BeginSample(manager.name ?? string.Empty, ProfileHelper.profileSceneManager);
-            manager.OnLateLoop();
+            if (late)
+            {
+                manager.OnLateLoop();
+            }
+            else
+            {
+                manager.OnLoop();
+            }
+
             ProfileHelper.EndSample();
         }
     }

@@ -520,20 +520,10 @@ public sealed partial class SpriteMgr : BaseMgr
     {
         if (cameraTransform != null)
         {
-            mChunkLoadParams.cameraTransform = cameraTransform;
             mChunkLoadCamera = cameraTransform.GameObject.GetComponent<Camera>();
         }
 
-        if (viewDist > 0)
-        {
-            mChunkLoadParams.viewDist = viewDist;
-        }
-
-        if (loadRange > 0 && loadRange != mChunkLoadParams.loadRange)
-        {
-            mChunkLoadParams.loadRange = loadRange;
-            mIsLoadRangeChanged = true;
-        }
+        mIsLoadRangeChanged |= mChunkLoadParams.Set(cameraTransform, viewDist, loadRange);
     }
 
     public void SetCameraChildsActive(bool active)

@@ -20,14 +20,12 @@ public static class BoundFrustum
         for (var i = 0; i < frustumPlanes.Length; i++)
         {
             var n = frustumPlanes[i].normal;
-            var far = new Vector3(n.x >= 0 ? max.x : min.x, n.y >= 0 ? max.y : min.y, n.z >= 0 ? max.z : min.z);
-            if (dotCoordinate(frustumPlanes[i], far) < 0)
+            if (dotCoordinate(frustumPlanes[i], Corner(n, max, min)) < 0)
             {
                 return IntersectResult.Out;
             }
 
-            var near = new Vector3(n.x >= 0 ? min.x : max.x, n.y >= 0 ? min.y : max.y, n.z >= 0 ? min.z : max.z);
-            if (dotCoordinate(frustumPlanes[i], near) < 0)
+            if (dotCoordinate(frustumPlanes[i], Corner(n, min, max)) < 0)
             {
                 result = IntersectResult.Partial;
             }
@@ -42,9 +40,7 @@ public static class BoundFrustum
         var max = box.Max;
         for (var i = 0; i < planes.Length; i++)
         {
-            var n = planes[i].normal;
-            var far = new Vector3(n.x >= 0 ? max.x : min.x, n.y >= 0 ? max.y : min.y, n.z >= 0 ? max.z : min.z);
-            if (dotCoordinate(planes[i], far) < 0)
+            if (dotCoordinate(planes[i], Corner(planes[i].normal, max, min)) < 0)
             {
                 return false;
             }
@@ -59,6 +55,11 @@ public static class BoundFrustum
         var d = dotCoordinate(plane, point);
         return d > 0 ? 1 : d < 0 ? 0 : 2;
     }
+
+    // Per axis the first box corner value where the normal is 0 or more, else the second: with (max, min) the
+    // corner farthest along the normal, with (min, max) the nearest.
+    private static Vector3 Corner(Vector3 n, Vector3 a, Vector3 b) =>
+        new(n.x >= 0 ? a.x : b.x, n.y >= 0 ? a.y : b.y, n.z >= 0 ? a.z : b.z);
 
     public static float dotCoordinate(Plane plane, Vector3 point) => plane.GetDistanceToPoint(point);
 }

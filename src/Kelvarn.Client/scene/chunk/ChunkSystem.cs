@@ -117,20 +117,10 @@ public sealed partial class ChunkSystem : KvSingleton<ChunkSystem>
     {
         if (cameraTransform != null)
         {
-            mChunkLoadParams.cameraTransform = cameraTransform;
             mChunkLoadCamera = cameraTransform.GameObject.GetComponent<Camera>();
         }
 
-        if (viewDist > 0)
-        {
-            mChunkLoadParams.viewDist = viewDist;
-        }
-
-        if (loadRange > 0 && loadRange != mChunkLoadParams.loadRange)
-        {
-            mChunkLoadParams.loadRange = loadRange;
-            mIsLoadRangeChanged = true;
-        }
+        mIsLoadRangeChanged |= mChunkLoadParams.Set(cameraTransform, viewDist, loadRange);
     }
 
     public Camera? GetChunkLoadCamera() => mChunkLoadCamera;
