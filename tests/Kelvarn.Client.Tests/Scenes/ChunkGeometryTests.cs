@@ -3,6 +3,7 @@ using Kelvarn.Game;
 
 namespace Kelvarn.Client.Tests.Scenes;
 
+[Collection("Engine")]
 public sealed class ChunkGeometryTests
 {
     [Theory]
