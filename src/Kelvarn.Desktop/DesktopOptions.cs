@@ -21,6 +21,9 @@ public sealed class DesktopOptions
     /// <summary>"--update-content": the local central server announces the newest content version the content server holds.</summary>
     public bool UpdateContent { get; private set; }
 
+    /// <summary>"--analytics-log": the analytics events are written as JSON lines to "analytics.jsonl" in the log folder.</summary>
+    public bool AnalyticsLog { get; private set; }
+
     /// <summary>Takes its arguments out of <paramref name="rest"/>; false with the reason for a bad one.</summary>
     public static bool TryTake(List<string> rest, out DesktopOptions options, out string? error)
     {
@@ -30,6 +33,13 @@ public sealed class DesktopOptions
         {
             var arg = rest[i];
             var name = arg.Split('=', 2)[0];
+            if (arg == "--analytics-log")
+            {
+                options.AnalyticsLog = true;
+                rest.RemoveAt(i);
+                continue;
+            }
+
             if (arg == "--update-content")
             {
                 options.UpdateContent = true;

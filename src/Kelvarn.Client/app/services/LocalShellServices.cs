@@ -120,6 +120,11 @@ public sealed class LocalShellServices : IPlatformService, IAppService, IVersion
     {
     }
 
+    // No channel SDK runs here: a channel that needs one never counts as logged in.
+    public bool IsLogined() => false;
+
+    public string GenUserId() => string.Empty;
+
     public bool ParseAppUpateInfo(string text) => true;
 
     public void CreateLangSdDic(string langId)
