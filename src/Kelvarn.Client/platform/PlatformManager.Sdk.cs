@@ -19,9 +19,10 @@ public partial class PlatformManager
         HttpHelper.PostSendPoint(GamePoint.ShowSdk, "0", "0");
     }
 
+    /// <summary>Also part of every relogin teardown, which may come before the handler exists.</summary>
     public void Logout()
     {
-        if (IS_DEFAULT_CHANNEL || IS_EXP_CHANNEL)
+        if (IS_DEFAULT_CHANNEL || IS_EXP_CHANNEL || mPlatformHandler == null)
         {
             return;
         }

@@ -296,5 +296,14 @@ public partial class PlatformManager : KvSingleton<PlatformManager>, IPlatformSe
         }
     }
 
+    /// <summary>Back to a fresh process (tests).</summary>
+    internal static void ResetForTests()
+    {
+        s_SDKInited = false;
+        s_SdkLoginData.Reset(string.Empty, 0, string.Empty);
+        s_SdkLoginData.appKey = s_SdkLoginData.openKey = s_SdkLoginData.pipeName = s_SdkLoginData.pfkey = null;
+        PlatformSettings.JavaBridge = null;
+    }
+
     private bool Has(string part) => mChannelKey.Contains(part, StringComparison.Ordinal);
 }

@@ -115,7 +115,10 @@ public static partial class GlobalContext
         langManager = Real("LangManager", () => LangManager.Instance);
         platformManager = Real("PlatformManager", () => PlatformManager.Instance);
         ShellServices.Platform = platformManager;
-        AppMgrHooks.Platform = platformManager;
+        if (AppMgrHooks.Platform.GetType() == typeof(DesktopAppPlatform))
+        {
+            AppMgrHooks.Platform = platformManager;
+        }
         toolManager = Real("ToolManager", () => ToolManager.Instance);
         skinManager = Pending("SkinManager");
         flowManager = Real("FlowManager", () => FlowManager.Instance);
