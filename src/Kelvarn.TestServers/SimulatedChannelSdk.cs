@@ -12,6 +12,7 @@ namespace Kelvarn.TestServers;
 public sealed class SimulatedChannelSdk : IJavaBridge
 {
     private readonly object mActivity = new();
+    private bool mLoggedIn;
 
     public SimulatedChannelSdk(string channelKey) => ChannelKey = channelKey;
 
@@ -46,10 +47,11 @@ public sealed class SimulatedChannelSdk : IJavaBridge
                 Answer("OnInitSuc", new JsonObject { ["channelKey"] = ChannelKey }.ToJsonString());
                 return null;
             case "login":
+                mLoggedIn = true;
                 Answer("OnLoginSuc", LoginJson());
                 return null;
             case "logout":
-                Answer("OnLogout", null);
+                LogoutFromSdk();
                 return null;
             case "isSupportLogout":
                 return SupportsLogout;
@@ -76,8 +78,15 @@ public sealed class SimulatedChannelSdk : IJavaBridge
         _ => null,
     };
 
-    /// <summary>What the player does in the SDK's own window: log out of the channel account.</summary>
-    public void LogoutFromSdk() => Answer("OnLogout", null);
+    /// <summary>What the player does in the SDK's own window: log out of the channel account (told only when logged in).</summary>
+    public void LogoutFromSdk()
+    {
+        if (mLoggedIn)
+        {
+            mLoggedIn = false;
+            Answer("OnLogout", null);
+        }
+    }
 
     /// <summary>The login JSON the SDK sends.</summary>
     public string LoginJson() => new JsonObject

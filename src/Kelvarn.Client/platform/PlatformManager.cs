@@ -106,7 +106,15 @@ public partial class PlatformManager : KvSingleton<PlatformManager>, IPlatformSe
         mFirstLogin = false;
         s_SDKInited = false;
         customData = JsonData.NewObject();
-        Logout();
+        try
+        {
+            Logout();
+        }
+        catch (NotImplementedException)
+        {
+            // A handler without an SDK (the desktop one on an SDK channel) has no logout; the teardown goes on.
+            LogHelper.Warning("the platform handler has no SDK logout");
+        }
         ResetSDKLoginData();
     }
 
