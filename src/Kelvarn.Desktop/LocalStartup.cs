@@ -31,7 +31,7 @@ internal static class LocalStartup
         CentralServer? server = null;
         if (options.Server is { } address)
         {
-            SetPlatformServerKey(address);
+            SetPlatformValue("serverKey", address);
             EngineLog.Log("central server " + address + " (from the command line)");
         }
         else if (central is not null)
@@ -42,10 +42,21 @@ internal static class LocalStartup
                 server.ResourceVersion = NewestVersion(contentRoot);
                 EngineLog.Log("the version file announces content version " + server.ResourceVersion);
             }
-            SetPlatformServerKey(server.BaseUrl);
+            SetPlatformValue("serverKey", server.BaseUrl);
             EngineLog.Log("local central server at " + server.BaseUrl + (content is null ? string.Empty : ", content server at " + content.BaseUrl));
         }
 
+        if (options.Channel is { } channel)
+        {
+            SetPlatformValue("channelKey", channel);
+            if (!channel.Contains(PlatformManager.DEFAULT_CHANNEL_KEY, StringComparison.Ordinal)
+                && !channel.Contains(PlatformManager.DEFAULT_EXP_KEY, StringComparison.Ordinal))
+            {
+                // No script asks for the channel login yet: the simulated SDK logs in by itself.
+                PlatformSettings.JavaBridge = new SimulatedChannelSdk(channel) { AutoLogin = true };
+                EngineLog.Log("channel " + channel + " with the simulated channel SDK");
+            }
+        }
         if (options.AnalyticsLog)
         {
             ReportMgr.sdk = RecordingAnalyticsSdk.InLogFolder();
@@ -65,8 +76,8 @@ internal static class LocalStartup
         return new Servers(server, content);
     }
 
-    // The platform configuration names the central server, as a deployed package's does.
-    private static void SetPlatformServerKey(string address)
+    // The platform configuration names the central server and the channel, as a deployed package's does.
+    private static void SetPlatformValue(string key, string value)
     {
         var path = Path.Combine(Application.StreamingAssetsPath, "platform.txt");
         JsonObject platform;
@@ -79,7 +90,7 @@ internal static class LocalStartup
             EngineLog.LogWarning("platform.txt does not parse, written anew: " + e.Message);
             platform = new JsonObject();
         }
-        platform["serverKey"] = address;
+        platform[key] = value;
         Directory.CreateDirectory(Application.StreamingAssetsPath);
         File.WriteAllText(path, platform.ToJsonString());
     }

@@ -52,7 +52,7 @@ public static partial class ReportMgr
         }
         isInited = true;
         var platform = Application.Platform;
-        if (platform is RuntimePlatform.OSXEditor or RuntimePlatform.WindowsEditor or RuntimePlatform.OSXPlayer)
+        if (ForbiddenPlayer(platform))
         {
             isForbidReport = true;
             return;
@@ -60,9 +60,7 @@ public static partial class ReportMgr
         try
         {
             await GetLangId();
-            // A desktop player reports only when its channel marks it so; the Linux player is held to the same rule.
-            if (platform is RuntimePlatform.WindowsPlayer or RuntimePlatform.LinuxPlayer
-                && !mChannelKey.Contains(DESKTOP_REPORT_MARK, StringComparison.Ordinal))
+            if (ForbiddenChannel(platform, mChannelKey))
             {
                 isForbidReport = true;
                 return;
@@ -84,6 +82,17 @@ public static partial class ReportMgr
             LogHelper.Exception(e);
         }
     }
+
+    /// <summary>The editors on macOS and Windows and the macOS player never report.</summary>
+    internal static bool ForbiddenPlayer(RuntimePlatform platform) =>
+        platform is RuntimePlatform.OSXEditor or RuntimePlatform.WindowsEditor or RuntimePlatform.OSXPlayer;
+
+    /// <summary>
+    /// A Windows player reports only when the platform file's channel marks it so. The Linux player and editor have
+    /// no rule of their own and report like the mobile players, unless the channel or the build forbids it.
+    /// </summary>
+    internal static bool ForbiddenChannel(RuntimePlatform platform, string platformFileChannel) =>
+        platform == RuntimePlatform.WindowsPlayer && !platformFileChannel.Contains(DESKTOP_REPORT_MARK, StringComparison.Ordinal);
 
     // A stored address is outside input: it may only send the reports to https or to an address the deployment allows.
     private static string ChooseServerUrl(string stored)

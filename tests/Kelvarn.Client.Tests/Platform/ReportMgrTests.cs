@@ -3,14 +3,11 @@ using Kelvarn.Game;
 
 namespace Kelvarn.Client.Tests.Platform;
 
-/// <summary>
-/// The headless host runs as a Linux player, which reports only on a channel marked "windows_pc" like the Windows
-/// player; the channels here are chosen to pass that rule.
-/// </summary>
+/// <summary>The headless host runs as a Linux player, which has no reporting rule of its own.</summary>
 [Collection("Engine")]
 public sealed class ReportMgrTests
 {
-    private const string ReportingChannel = "{\"channelKey\":\"kv_windows_pc\",\"appRegion\":\"CN\"}";
+    private const string ReportingChannel = "{\"channelKey\":\"kv_sim_android\",\"appRegion\":\"CN\"}";
 
     private static RecordingAnalyticsSdk Start(PlatformWorld w)
     {
@@ -49,7 +46,7 @@ public sealed class ReportMgrTests
             Assert.Equal(["deviceId", "simulatorcode", "openid"], Keys(tracks[1]));
             Assert.Equal(["deviceId", "useracc", "channelKey", "simulatorcode", "openid"], Keys(tracks[3]));
             Assert.Equal("2kvo7", tracks[3].Properties[1].Value);
-            Assert.Equal("kv_windows_pc", tracks[3].Properties[2].Value);
+            Assert.Equal("kv_sim_android", tracks[3].Properties[2].Value);
             Assert.Equal(["appVersion", "client_version", "deviceId", "useracc", "channelKey", "simulatorcode", "openid"], Keys(tracks[5]));
             Assert.Equal(1, Preferences.GetInt(ReportMgr.IS_OLD_DEVICE));
 
@@ -81,7 +78,7 @@ public sealed class ReportMgrTests
     [Fact]
     public void OnADefaultChannelOnlyTheTrackingSwitchReachesTheSdk()
     {
-        using var w = new PlatformWorld("{\"channelKey\":\"publish_windows_pc\"}");
+        using var w = new PlatformWorld("{\"channelKey\":\"publish\"}");
         var sdk = Start(w);
         Assert.False(ReportMgr.isForbidReport);
 
@@ -96,14 +93,26 @@ public sealed class ReportMgrTests
         Assert.Equal(["init", "log", "status"], sdk.Calls.Select(c => c.Kind));
     }
 
+    [Theory]
+    [InlineData(RuntimePlatform.WindowsPlayer, "kv_sim_android", true)]
+    [InlineData(RuntimePlatform.WindowsPlayer, "kv_windows_pc", false)]
+    [InlineData(RuntimePlatform.OSXPlayer, "kv_windows_pc", true)]
+    [InlineData(RuntimePlatform.WindowsEditor, "kv_windows_pc", true)]
+    [InlineData(RuntimePlatform.LinuxPlayer, "kv_sim_android", false)]
+    [InlineData(RuntimePlatform.Android, "kv_sim_android", false)]
+    public void DesktopPlayersReportOnlyWhereTheirRulesAllow(RuntimePlatform platform, string channel, bool forbidden) =>
+        Assert.Equal(forbidden, ReportMgr.ForbiddenPlayer(platform) || ReportMgr.ForbiddenChannel(platform, channel));
+
     [Fact]
-    public void ALinuxPlayerWithoutTheDesktopMarkNeverStartsTheSdk()
+    public void AMissingPlatformFileIsLoggedAndReportingGoesOn()
     {
-        using var w = new PlatformWorld("{\"channelKey\":\"a_b_c\"}");
+        using var w = new PlatformWorld("{\"channelKey\":\"kv_sim_android\"}");
+        File.Delete(Path.Combine(Application.StreamingAssetsPath, "platform.txt"));
         var sdk = Start(w);
 
-        Assert.True(ReportMgr.isForbidReport);
-        Assert.Empty(sdk.Calls);
+        Assert.Contains("Error: Can not load platform file.", w.Log);
+        Assert.False(ReportMgr.IsForbidReport());
+        Assert.Equal("init", sdk.Calls[0].Kind);
     }
 
     [Theory]
