@@ -112,7 +112,8 @@ public sealed class ReportMgrTests
 
         Assert.Contains("Error: Can not load platform file.", w.Log);
         Assert.False(ReportMgr.IsForbidReport());
-        Assert.Equal("init", sdk.Calls[0].Kind);
+        // The missing file's own error goes out too, before the SDK has started, as every early event does.
+        Assert.Equal(["track:reportErrorStack", "init:", "log:off"], sdk.Calls.Select(c => c.Kind + ":" + c.Name));
     }
 
     [Theory]
