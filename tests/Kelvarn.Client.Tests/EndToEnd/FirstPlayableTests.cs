@@ -8,6 +8,8 @@ namespace Kelvarn.Client.Tests.EndToEnd;
 /// start, login, role, first scene change and the first playable frame, against the local servers it runs and the
 /// sample content built by the tool.
 /// </summary>
+// The runs share the program folder (its streaming assets and logs): one at a time.
+[Collection("DesktopProgram")]
 public sealed class FirstPlayableTests
 {
     [Fact]

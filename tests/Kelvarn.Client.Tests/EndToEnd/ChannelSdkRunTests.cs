@@ -1,0 +1,44 @@
+using System.Diagnostics;
+using Kelvarn.Client.Tests.Content;
+
+namespace Kelvarn.Client.Tests.EndToEnd;
+
+/// <summary>The desktop program on an SDK channel, headless: the simulated SDK starts, logs in and names the account.</summary>
+// The runs share the program folder (its streaming assets and logs): one at a time.
+[Collection("DesktopProgram")]
+public sealed class ChannelSdkRunTests
+{
+    [Fact]
+    public async Task OnAnSdkChannelTheLoginServerGetsTheSdkAccountAndTheRunReachesTheGame()
+    {
+        var program = Path.Combine(AppContext.BaseDirectory, "Kelvarn.Desktop.dll");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { program, "--headless", "--until-playable", "60", "--content", BuiltContent.Root, "--channel", "kv_sim_android" })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        var error = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        try
+        {
+            await process.WaitForExitAsync(limit.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(true);
+            Assert.Fail("the program did not end within 120 s");
+        }
+
+        var lines = (await output).Split('\n');
+        Assert.True(process.ExitCode == 0, "exit " + process.ExitCode + ": " + await error + string.Join("\n", lines.TakeLast(20)));
+        int At(string start) => Array.FindIndex(lines, l => l.StartsWith(start, StringComparison.Ordinal));
+        var order = new[] { "[Log] Callback->OnInitSuc", "[Log] InitSdk :: is done", "[login] token user=7kvsim-1001 ", "first playable frame after " }
+            .Select(At).ToArray();
+        Assert.All(order, i => Assert.True(i >= 0, string.Join("\n", lines.TakeLast(30))));
+        Assert.True(order[0] < order[1] && order[1] < order[2] && order[2] < order[3], string.Join("\n", lines.TakeLast(30)));
+        Assert.Contains(lines, l => l.Contains("channelKey=kv_sim_android", StringComparison.Ordinal) && l.Contains("sign=***(8)", StringComparison.Ordinal));
+    }
+}
