@@ -69,7 +69,8 @@ public static class PlatformJson
         w.WriteString("moneyType", data.moneyType);
     });
 
-    private static string Write(Action<Utf8JsonWriter> body)
+    /// <summary>One compact JSON object written by <paramref name="body"/>.</summary>
+    internal static string Write(Action<Utf8JsonWriter> body)
     {
         using var stream = new MemoryStream();
         using (var writer = new Utf8JsonWriter(stream, Options))

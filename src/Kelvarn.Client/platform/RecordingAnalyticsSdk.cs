@@ -1,6 +1,5 @@
+using System.Globalization;
 using System.Text;
-using System.Text.Encodings.Web;
-using System.Text.Json;
 using Kelvarn.Engine;
 
 namespace Kelvarn;
@@ -12,8 +11,6 @@ namespace Kelvarn;
 public sealed class RecordingAnalyticsSdk : IAnalyticsSdk
 {
     public const string FILE_NAME = "analytics.jsonl";
-
-    private static readonly JsonWriterOptions Options = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly string? mPath;
 
@@ -83,40 +80,33 @@ public sealed class RecordingAnalyticsSdk : IAnalyticsSdk
     }
 
     /// <summary>The JSON line of a call: {"call":..,"name":..,"properties":{..}} with the properties in order.</summary>
-    public static string ToJson(Call call)
+    public static string ToJson(Call call) => PlatformJson.Write(w =>
     {
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, Options))
+        w.WriteString("call", call.Kind);
+        w.WriteString("name", call.Name);
+        w.WriteStartObject("properties");
+        foreach (var (key, value) in call.Properties)
         {
-            w.WriteStartObject();
-            w.WriteString("call", call.Kind);
-            w.WriteString("name", call.Name);
-            w.WriteStartObject("properties");
-            foreach (var (key, value) in call.Properties)
+            w.WritePropertyName(key);
+            switch (value)
             {
-                w.WritePropertyName(key);
-                switch (value)
-                {
-                    case null:
-                        w.WriteNullValue();
-                        break;
-                    case bool b:
-                        w.WriteBooleanValue(b);
-                        break;
-                    case int or long:
-                        w.WriteNumberValue(Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture));
-                        break;
-                    case double or float:
-                        w.WriteNumberValue(Convert.ToDouble(value, System.Globalization.CultureInfo.InvariantCulture));
-                        break;
-                    default:
-                        w.WriteStringValue(Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture));
-                        break;
-                }
+                case null:
+                    w.WriteNullValue();
+                    break;
+                case bool b:
+                    w.WriteBooleanValue(b);
+                    break;
+                case int or long:
+                    w.WriteNumberValue(Convert.ToInt64(value, CultureInfo.InvariantCulture));
+                    break;
+                case double or float:
+                    w.WriteNumberValue(Convert.ToDouble(value, CultureInfo.InvariantCulture));
+                    break;
+                default:
+                    w.WriteStringValue(Convert.ToString(value, CultureInfo.InvariantCulture));
+                    break;
             }
-            w.WriteEndObject();
-            w.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(stream.GetBuffer(), 0, (int)stream.Length);
-    }
+        w.WriteEndObject();
+    });
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kelvarn.Client.Tests.Content;
 
 namespace Kelvarn.Client.Tests.EndToEnd;
@@ -11,29 +10,9 @@ public sealed class ChannelSdkRunTests
     [Fact]
     public async Task OnAnSdkChannelTheLoginServerGetsTheSdkAccountAndTheRunReachesTheGame()
     {
-        var program = Path.Combine(AppContext.BaseDirectory, "Kelvarn.Desktop.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { program, "--headless", "--until-playable", "60", "--content", BuiltContent.Root, "--channel", "kv_sim_android" })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        var error = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        try
-        {
-            await process.WaitForExitAsync(limit.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(true);
-            Assert.Fail("the program did not end within 120 s");
-        }
-
-        var lines = (await output).Split('\n');
-        Assert.True(process.ExitCode == 0, "exit " + process.ExitCode + ": " + await error + string.Join("\n", lines.TakeLast(20)));
+        var (exit, lines, error) = await DesktopProgram.RunAsync(
+            "--headless", "--until-playable", "60", "--content", BuiltContent.Root, "--channel", "kv_sim_android");
+        Assert.True(exit == 0, "exit " + exit + ": " + error + string.Join("\n", lines.TakeLast(20)));
         int At(string start) => Array.FindIndex(lines, l => l.StartsWith(start, StringComparison.Ordinal));
         var order = new[] { "[Log] Callback->OnInitSuc", "[Log] InitSdk :: is done", "[login] token user=7kvsim-1001 ", "first playable frame after " }
             .Select(At).ToArray();

@@ -216,6 +216,21 @@ public sealed class ReportMgrTests
         Assert.Equal(1, sdk.Tracked);
     }
 
+    [Fact]
+    public void TheRecordingSinkWritesOneJsonLinePerCallWithThePropertiesInOrder()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "kv-analytics-" + Guid.NewGuid().ToString("N")[..8], RecordingAnalyticsSdk.FILE_NAME);
+        var sink = new RecordingAnalyticsSdk(path);
+        sink.TimeEvent("id", "accLogin");
+        sink.Track("id", "accLogin", [new("z", "名"), new("a", 3L), new("m", null), new("b", true)]);
+
+        Assert.Equal(
+            [
+                "{\"call\":\"time\",\"name\":\"accLogin\",\"properties\":{}}",
+                "{\"call\":\"track\",\"name\":\"accLogin\",\"properties\":{\"z\":\"名\",\"a\":3,\"m\":null,\"b\":true}}",
+            ], File.ReadAllLines(path));
+    }
+
     private sealed class ErrorLoggingSdk : IAnalyticsSdk
     {
         public int Tracked;
