@@ -68,7 +68,8 @@ public partial class PlatformManager
         return Handler.SDKExit();
     }
 
-    public void ExitGame() => Handler.ExitGame();
+    /// <summary>The application manager's quit may come before the handler exists.</summary>
+    public void ExitGame() => mPlatformHandler?.ExitGame();
 
     public void CopyTextToClipboard(string text)
     {

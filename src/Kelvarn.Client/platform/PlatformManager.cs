@@ -191,7 +191,7 @@ public partial class PlatformManager : KvSingleton<PlatformManager>, IPlatformSe
             data.deviceId = SystemInfo.DeviceUniqueIdentifier;
             data.extras = string.Empty;
         }
-        mPlatformHandler!.Init(data);
+        Handler.Init(data);
     }
 
     /// <summary>Adopts the SDK's channel key, splits the channel key, reads the device id and the mobile and debug switches.</summary>
