@@ -75,6 +75,34 @@ public sealed class ChannelSdkChainTests
     }
 
     [Fact]
+    public void OnTheDefaultChannelTheChainPassesTheSdkStepAtOnceWithTheDefaultLoginResult()
+    {
+        using var fx = new AppFixture();
+        using var server = new CentralServer(CentralFolder());
+        var bridge = new RecordingJavaBridge();
+        PlatformSettings.JavaBridge = bridge;
+        AppFixture.WritePlatform(server.BaseUrl);
+        GlobalContext.Init(GlobalContext.ContextType.Start);
+        Assert.True(fx.Host.RunUntilWithWorkers(() => LogManager.Instance.platformConfigLoad.IsCompleted, 500));
+        var manager = GlobalContext.platformManager!;
+        manager.InitPlatformHandler();
+        ChainNodeManager.Instance.Run();
+
+        Assert.True(fx.Host.RunUntilWithWorkers(() => Active().LastOrDefault() == NodeDefine.InitLua, 1000), string.Join("\n", fx.Log.TakeLast(10)));
+        Assert.True(ChainNodeManager.Instance.FindNode(NodeDefine.InitSdk)!.isDone);
+        Assert.Empty(bridge.Calls);
+        Assert.DoesNotContain("Log: InitSDK-------------------------", fx.Log);
+        var result = manager.GetLoginResult();
+        Assert.Equal((false, 0, "publish", -1, SystemInfo.DeviceUniqueIdentifier, "0", PlatformSettings.DefaultLoginSign, ""),
+            (result.isSuc, result.channelId, result.channelKey, result.platformId, result.deviceId, result.timestamp, result.serverSign, result.openId));
+        if (GlobalContext.loginManager == null)
+        {
+            GlobalContext.Init(GlobalContext.ContextType.Update);
+        }
+        Assert.Same(manager, GlobalContext.loginManager!.platform);
+    }
+
+    [Fact]
     public void TheLoginFlowWaitsForTheChannelLoginAndThenUsesTheSdkUser()
     {
         var network = GlobalConstant.IS_NETWORK;
