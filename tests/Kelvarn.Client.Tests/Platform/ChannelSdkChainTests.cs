@@ -103,6 +103,28 @@ public sealed class ChannelSdkChainTests
     }
 
     [Fact]
+    public void ASilentSdkShowsTheTimeOutHintOnceAndTheChainGoesOnWaiting()
+    {
+        using var fx = new AppFixture();
+        using var server = new CentralServer(CentralFolder());
+        PlatformSettings.JavaBridge = new RecordingJavaBridge();
+        AppFixture.WritePlatform(server.BaseUrl, Channel);
+        GlobalContext.Init(GlobalContext.ContextType.Start);
+        Assert.True(fx.Host.RunUntilWithWorkers(() => LogManager.Instance.platformConfigLoad.IsCompleted, 500));
+        GlobalContext.platformManager!.InitPlatformHandler();
+        ChainNodeManager.Instance.Run();
+
+        Assert.True(fx.Host.RunUntilWithWorkers(() => Active().LastOrDefault() == NodeDefine.InitSdk, 500));
+        fx.Host.RunFrames(60, 0.25f);
+        Assert.Equal(["SDK 初始化超时"], fx.Panels.Shown);
+        Assert.Equal(NodeDefine.InitSdk, Active().Last());
+
+        GlobalContext.platformManager.OnInitSuc("{}");
+        Assert.True(fx.Host.RunUntil(() => ChainNodeManager.Instance.FindNode(NodeDefine.InitSdk)!.isDone, 5));
+        Assert.Empty(fx.Panels.Open);
+    }
+
+    [Fact]
     public void TheLoginFlowWaitsForTheChannelLoginAndThenUsesTheSdkUser()
     {
         var network = GlobalConstant.IS_NETWORK;
