@@ -64,6 +64,9 @@ internal sealed class AppFixture : IDisposable
         HttpHelper.ResetForTests();
         PlatformManager.ResetForTests();
         ReportMgr.ResetForTests();
+        // The platform manager's start reads the language: later tests start without one.
+        LangVersionHelper.ClearLangId();
+        GlobalContext.langType = string.Empty;
     }
 
     private void OnLog(string text, string stack, LogType type)
