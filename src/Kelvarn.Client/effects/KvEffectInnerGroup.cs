@@ -4,14 +4,16 @@ namespace Kelvarn;
 
 /// <summary>
 /// Keeps, per inner-group type, the child objects of an effect that are switched on and off together. The map is
-/// authored as two arrays paired by index (<see cref="m_groupTypes"/>, <see cref="m_groupObjects"/>), which a copy
-/// of the object carries with its references remapped; it is built from them on first use.
+/// stored flat, so that a copy of the object carries it with its references remapped: the group types, how many
+/// objects each has, and their objects one group after the other. It is built from them on first use.
 /// </summary>
 public class KvEffectInnerGroup : Component
 {
     public KvEffectInnerGroupType[]? m_groupTypes;
 
-    public GameObject?[][]? m_groupObjects;
+    public int[]? m_groupCounts;
+
+    public GameObject?[]? m_groupObjects;
 
     [NonSerialized]
     public EffectInnerGroupObjectArrayDictionary? m_effectInnerGroupObjectArrayDictionary;
@@ -20,15 +22,9 @@ public class KvEffectInnerGroup : Component
     {
         get
         {
-            if (m_effectInnerGroupObjectArrayDictionary == null && m_groupTypes != null && m_groupObjects != null)
+            if (m_effectInnerGroupObjectArrayDictionary == null && m_groupTypes != null && m_groupCounts != null && m_groupObjects != null)
             {
-                var map = new EffectInnerGroupObjectArrayDictionary();
-                var count = Math.Min(m_groupTypes.Length, m_groupObjects.Length);
-                for (var i = 0; i < count; i++)
-                {
-                    map[m_groupTypes[i]] = m_groupObjects[i] ?? [];
-                }
-                m_effectInnerGroupObjectArrayDictionary = map;
+                m_effectInnerGroupObjectArrayDictionary = Unflatten(m_groupTypes, m_groupCounts, m_groupObjects);
             }
             return m_effectInnerGroupObjectArrayDictionary;
         }
@@ -89,7 +85,27 @@ public class KvEffectInnerGroup : Component
         if (m_groupTypes != null)
         {
             m_groupTypes = [.. rebuilt.Keys];
-            m_groupObjects = [.. rebuilt.Values];
+            m_groupCounts = rebuilt.Values.Select(v => v.Length).ToArray();
+            m_groupObjects = rebuilt.Values.SelectMany(v => v).ToArray();
         }
+    }
+
+    // Counts that run past the objects, or are negative, end the map there: a bad entry never throws.
+    private static EffectInnerGroupObjectArrayDictionary Unflatten(KvEffectInnerGroupType[] types, int[] counts, GameObject?[] objects)
+    {
+        var map = new EffectInnerGroupObjectArrayDictionary();
+        var at = 0;
+        for (var i = 0; i < types.Length && i < counts.Length; i++)
+        {
+            var n = counts[i];
+            if (n < 0 || at + n > objects.Length)
+            {
+                LogHelper.Warning("effect inner groups: group " + types[i] + " lists more objects than are stored");
+                break;
+            }
+            map[types[i]] = objects[at..(at + n)];
+            at += n;
+        }
+        return map;
     }
 }

@@ -89,11 +89,23 @@ public class EffectObjectBehaviourTests
         var b = new GameObject("b");
         var group = new GameObject("effect").AddComponent<KvEffectInnerGroup>();
         group.m_groupTypes = [KvEffectInnerGroupType.SceneMid, KvEffectInnerGroupType.UI];
-        group.m_groupObjects = [[b, a, b, a], [a]];
+        group.m_groupCounts = [4, 1];
+        group.m_groupObjects = [b, a, b, a, a];
         group.OnValidate();
         Assert.Equal(new[] { b, a }, group.m_effectInnerGroupObjectArrayDictionary![KvEffectInnerGroupType.SceneMid]);
-        Assert.Equal(new[] { b, a }, group.m_groupObjects![0]);
+        Assert.Equal(new[] { b, a, a }, group.m_groupObjects);
+        Assert.Equal(new[] { 2, 1 }, group.m_groupCounts);
         Assert.Equal(new[] { a }, group.m_effectInnerGroupObjectArrayDictionary[KvEffectInnerGroupType.UI]);
+
+        // A count running past the stored objects ends the map there.
+        var bad = new GameObject("bad").AddComponent<KvEffectInnerGroup>();
+        bad.m_groupTypes = [KvEffectInnerGroupType.UI, KvEffectInnerGroupType.SceneHigh];
+        bad.m_groupCounts = [1, 5];
+        bad.m_groupObjects = [a, b];
+        bad.SetGroupActive(KvEffectInnerGroupType.SceneHigh, false);
+        Assert.True(b.ActiveSelf);
+        bad.SetGroupActive(KvEffectInnerGroupType.UI, false);
+        Assert.False(a.ActiveSelf);
 
         var empty = new GameObject("plain").AddComponent<KvEffectInnerGroup>();
         empty.OnValidate();
@@ -109,7 +121,8 @@ public class EffectObjectBehaviourTests
         mid.Transform.SetParent(template.Transform, false);
         var group = template.AddComponent<KvEffectInnerGroup>();
         group.m_groupTypes = [KvEffectInnerGroupType.SceneMid];
-        group.m_groupObjects = [[mid, null]];
+        group.m_groupCounts = [2];
+        group.m_groupObjects = [mid, null];
         group.SetGroupActive(KvEffectInnerGroupType.SceneMid, true);
 
         var copy = EngineObject.Instantiate(template);

@@ -46,7 +46,8 @@ public class EffectQualityTests
         high = Part("high");
         var group = root.AddComponent<KvEffectInnerGroup>();
         group.m_groupTypes = [KvEffectInnerGroupType.UI, KvEffectInnerGroupType.SceneMid, KvEffectInnerGroupType.SceneHigh];
-        group.m_groupObjects = [[ui], [mid], [high]];
+        group.m_groupCounts = [1, 1, 1];
+        group.m_groupObjects = [ui, mid, high];
         return root;
     }
 
