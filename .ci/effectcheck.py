@@ -3,21 +3,18 @@
 bottom-left), the frame with the effects must differ from the one without them by a clear mean amount."""
 import sys
 
-from pngcheck import pixels
+from pngcheck import pixels, window
 
 HALF = 40
 THRESHOLD = 12.0
 
 
 def window_difference(a, b, channels, height, width, x, y):
-    top = height - y
     total, count = 0.0, 0
-    for py in range(max(0, top - HALF), min(height, top + HALF)):
-        ra, rb = a[py], b[py]
-        for px in range(max(0, x - HALF), min(width, x + HALF)):
-            for c in range(3):
-                total += abs(ra[px * channels + c] - rb[px * channels + c])
-            count += 1
+    for r, px in window(width, height, x, y, HALF):
+        i = px * channels
+        total += sum(abs(p - q) for p, q in zip(a[r][i:i + 3], b[r][i:i + 3]))
+        count += 1
     return total / max(count, 1)
 
 

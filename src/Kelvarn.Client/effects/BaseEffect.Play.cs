@@ -85,16 +85,6 @@ public partial class BaseEffect
         {
             return;
         }
-        if (mParticleSystems != null)
-        {
-            foreach (var particles in mParticleSystems)
-            {
-                if (EngineObject.IsAlive(particles))
-                {
-                    particles!.Stop(false);
-                }
-            }
-        }
         SetSpeeds(0f);
         mStatus = Status.Paused;
     }
@@ -106,16 +96,6 @@ public partial class BaseEffect
             return;
         }
         SetActive(true);
-        if (mParticleSystems != null)
-        {
-            foreach (var particles in mParticleSystems)
-            {
-                if (EngineObject.IsAlive(particles))
-                {
-                    particles!.Play(false);
-                }
-            }
-        }
         SetSpeeds(1f);
         mStatus = Status.Playing;
     }
@@ -128,8 +108,27 @@ public partial class BaseEffect
         mStatus = Status.ToBeDestroyed;
     }
 
+    // Stopped particle systems keep their particles; playing them again resumes the emission.
     private void SetSpeeds(float speed)
     {
+        if (mParticleSystems != null)
+        {
+            foreach (var particles in mParticleSystems)
+            {
+                if (!EngineObject.IsAlive(particles))
+                {
+                    continue;
+                }
+                if (speed > 0f)
+                {
+                    particles!.Play(false);
+                }
+                else
+                {
+                    particles!.Stop(false);
+                }
+            }
+        }
         if (mAnimations != null)
         {
             foreach (var player in mAnimations)
