@@ -253,4 +253,52 @@ public class BaseEffectTests
         effect.LateLoop();
         Assert.Equal(Vector3.Zero, go.Transform.Position);
     }
+
+    [Fact]
+    public void A_played_motion_falls_back_to_the_fight_stand_when_it_runs_out()
+    {
+        using var world = new AppWorld();
+        var effect = Started();
+        var go = new GameObject("effect");
+        var player = go.AddComponent<Kelvarn.Engine.Animation>();
+        player.AddClip(new AnimationClip("cast") { Length = 0.5f }, "cast");
+        player.AddClip(new AnimationClip(BaseEffect.DEFIND_MOTION) { Length = 1f, WrapMode = ClipWrapMode.Loop }, BaseEffect.DEFIND_MOTION);
+        effect.Model.Arrive(go);
+        effect.PlayMotion("missing");
+        effect.PlayMotion("cast");
+        Assert.True(player.IsPlaying("cast"));
+        for (var i = 0; i < 3; i++)
+        {
+            world.Host.Step(0.125f);
+            effect.Loop();
+        }
+        Assert.False(player.IsPlaying(BaseEffect.DEFIND_MOTION));
+        world.Host.Step(0.125f);
+        effect.Loop();
+        Assert.True(player.IsPlaying(BaseEffect.DEFIND_MOTION));
+    }
+
+    [Theory]
+    [InlineData(true, "filter KvPlayerSimplePBR", "effect 16 4")]
+    [InlineData(false, "filter KvPlayerSimplePBRXray", "effect 15 0")]
+    public void A_part_effect_tags_its_object_and_switches_the_characters_material(bool hero, string filter, string materialEffect)
+    {
+        using var world = new AppWorld();
+        var material = new RecordingMaterial();
+        BaseEffect.CreateMaterial = () => material;
+        try
+        {
+            var effect = new FakeModelEffect(isPartEffect: true);
+            effect.isHeroEffect = hero;
+            effect.Init();
+            var go = effect.Model.Arrive();
+            Assert.Equal(BaseEffect.KvMaterialTag, go.Tag);
+            effect.Uninit();
+            Assert.Equal(new[] { "create", filter, materialEffect, "destroy" }, material.Calls);
+        }
+        finally
+        {
+            BaseEffect.CreateMaterial = null;
+        }
+    }
 }

@@ -127,8 +127,8 @@ internal sealed class FakeEffectModel : IEffectModel
 /// <summary>A world effect on a <see cref="FakeEffectModel"/>.</summary>
 internal sealed class FakeModelEffect : BaseEffect
 {
-    public FakeModelEffect(EffectType tag = EffectType.DEFAULT, bool isLoadWait = false, string path = "Effects/test.prefab")
-        : base(path, false, false, tag, 1, isLoadWait, 0, false)
+    public FakeModelEffect(EffectType tag = EffectType.DEFAULT, bool isLoadWait = false, string path = "Effects/test.prefab", bool isPartEffect = false)
+        : base(path, false, isPartEffect, tag, 1, isLoadWait, 0, false)
     {
     }
 
@@ -141,5 +141,27 @@ internal sealed class FakeModelEffect : BaseEffect
         mModel = new FakeEffectModel();
         mListener = new EffectListener();
         mModel.AddEventListener(mListener);
+        if (mIsPartEffect)
+        {
+            mMaterial = CreateMaterial?.Invoke();
+        }
     }
+}
+
+/// <summary>A material component that records what a part effect asks of it.</summary>
+internal sealed class RecordingMaterial : IEffectMaterial
+{
+    public readonly List<string> Calls = new();
+
+    public void Create() => Calls.Add("create");
+
+    public void Destroy() => Calls.Add("destroy");
+
+    public void AddEventListener(IModelBus bus)
+    {
+    }
+
+    public void SetShaderTypeFilters(object[] args) => Calls.Add("filter " + string.Join(",", args));
+
+    public void SetMaterialEffect(int type, object[] args) => Calls.Add("effect " + type + " " + args.Length);
 }
