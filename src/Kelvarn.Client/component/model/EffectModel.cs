@@ -14,8 +14,6 @@ public sealed class EffectModel : ObjectModel, IEffectModel
     {
     }
 
-    public bool bindRole => mBindRole;
-
     public void SetBindRole(bool bind) => mBindRole = bind;
 
     protected override void CreateShadowImage()

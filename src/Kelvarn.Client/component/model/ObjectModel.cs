@@ -38,11 +38,6 @@ public abstract class ObjectModel
 
     public int layer => mLayer;
 
-    /// <summary>The asset path of the current (or loading) object.</summary>
-    public string? path => mOriginGOPrefabPath;
-
-    public bool isVisible => mIsVisible;
-
     public void Create() => isUninit = false;
 
     public void Destroy() => UnInit();
