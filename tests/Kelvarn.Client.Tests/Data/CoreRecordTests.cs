@@ -217,6 +217,43 @@ public sealed class CoreRecordTests : IDisposable
     }
 
     [Fact]
+    public void ANewerRecordKeepsTheListenersOfItsNodesAndTheSyncSwitches()
+    {
+        var first = mAoi.AddEntity(Add(92, EntityType.Monster), 92)!;
+        var heard = new List<string>();
+        var older = first.coreData;
+        older.posData.Bind(_ => heard.Add("pos"));
+        older.forwardData.Bind(_ => heard.Add("forward"));
+        older.attackBox.Bind(_ => heard.Add("attack"));
+        older.behitBox.Bind(_ => heard.Add("behit"));
+        older.posData.aysnState = true;
+        heard.Clear();
+
+        // The newer record's position differs: the switch carried over reports it to the moved listener.
+        mAoi.AddEntity(Add(92, EntityType.Monster, "", ("posx", 900)), 92);
+        var newer = first.coreData;
+        Assert.NotSame(older, newer);
+        Assert.Equal(["pos"], heard);
+        Assert.True(newer.posData.aysnState);
+        Assert.False(newer.forwardData.aysnState);
+        newer.forwardData.DirtyData();
+        newer.attackBox.DirtyData();
+        newer.behitBox.DirtyData();
+        Assert.Equal(["pos", "forward", "attack", "behit"], heard);
+    }
+
+    [Fact]
+    public void AnIdReusedForAnotherKindGetsATreeOfThatKind()
+    {
+        var monster = mAoi.AddEntity(Add(93, EntityType.Monster), 93)!;
+        var npc = mAoi.AddEntity(Add(93, EntityType.Npc), 93)!;
+        Assert.IsType<NpcData>(npc);
+        Assert.Same(npc, w.Scene!.GetEntityData(93));
+        Assert.Equal(EntityType.Npc, npc.coreData.etype);
+        Assert.False(monster.isCreate);
+    }
+
+    [Fact]
     public void APetFollowsItsOwnerWithTheHerosSwitches()
     {
         w.Hero(5);

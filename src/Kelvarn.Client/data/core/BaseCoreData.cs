@@ -45,6 +45,20 @@ public class BaseCoreData : KvData
         AddData(behitBox);
     }
 
+    /// <summary>
+    /// Takes the place of an older record of the same entity: the listeners of its position, forward and box
+    /// nodes move here, and the sync switches follow (a switch turned on reports the newer values at once).
+    /// </summary>
+    public void TakeOver(BaseCoreData older)
+    {
+        posData.TakeListeners(older.posData);
+        forwardData.TakeListeners(older.forwardData);
+        attackBox.TakeListeners(older.attackBox);
+        behitBox.TakeListeners(older.behitBox);
+        posData.aysnState = older.posData.aysnState;
+        forwardData.aysnState = older.forwardData.aysnState;
+    }
+
     public Vector3 position
     {
         get => posData.GetPos();
