@@ -163,6 +163,31 @@ public sealed class CoreRecordTests : IDisposable
         Assert.Null(bad.coreData.magicalList);
     }
 
+    [Theory]
+    [InlineData("objId", "wolf")]
+    [InlineData("objId", "99999999999999999999")]
+    [InlineData("level", "high")]
+    [InlineData("posx", 2.5)]
+    public void AValueOfTheWrongTypeRejectsOnlyItsObject(string key, object value)
+    {
+        var broken = Add(75, EntityType.Monster);
+        broken.Insert(key, value);
+        Assert.Null(mAoi.AddEntity(broken, 75));
+        Assert.Contains(w.Log.Lines, l => l.Text.StartsWith("AOIMgr::AddEntity() rejects entity 75", StringComparison.Ordinal));
+        Assert.Null(w.Scene!.GetEntityData(75));
+        Assert.NotNull(mAoi.AddEntity(Add(76, EntityType.Monster), 76));
+    }
+
+    [Fact]
+    public void AServerLootWithoutDetailsKeepsItsServerId()
+    {
+        var loot = mAoi.AddEntity(Add(77, EntityType.Loot), 77)!;
+        Assert.Equal(77L, loot.id);
+        Assert.True(loot.IsServerObj());
+        Assert.Same(loot, w.Scene!.GetEntityData(77));
+        Assert.False(loot.IsSingleMode());
+    }
+
     [Fact]
     public void BuffsAndFacingAreRead()
     {

@@ -135,6 +135,13 @@ public class BaseCoreData : KvData
     }
 
     /// <summary>The value of a key the server always sends.</summary>
+    /// <summary>
+    /// Whether an exception from <see cref="Parse"/> means the object itself is malformed (a key missing, a value
+    /// of the wrong type or range), so that only this object is rejected.
+    /// </summary>
+    public static bool IsMalformed(Exception e) =>
+        e is InvalidDataException or InvalidCastException or ArgumentException or FormatException or OverflowException;
+
     protected static SpObject Required(SpObject data, string key)
     {
         var value = data[key];
