@@ -10,8 +10,9 @@ public class KvListValue
 {
     public const string ID_DEFINE = "id";
 
-    // Positional key texts shared by all lists, made once per position.
-    internal static readonly List<string> KEYSTR = new() { "0" };
+    // Positional key texts, made once per position and shared by every world: the texts never change, and a
+    // longer table replaces the old one whole, so readers on other threads never see it half grown.
+    private static string[] sKeyTexts = KeyTexts(64);
 
     internal readonly List<KvKeyValue> mKeyValues = new();
     internal readonly Queue<KvKeyValue> mCache = new();
@@ -33,12 +34,29 @@ public class KvListValue
     /// <summary>Appends under the next positional key "1", "2", ...</summary>
     public void AddValue(object? value)
     {
-        while (KEYSTR.Count <= mIndex)
-        {
-            KEYSTR.Add(KEYSTR.Count.ToString(CultureInfo.InvariantCulture));
-        }
-        AddValue(KEYSTR[mIndex], value);
+        AddValue(KeyText(mIndex), value);
         mIndex++;
+    }
+
+    internal static string KeyText(int index)
+    {
+        var texts = Volatile.Read(ref sKeyTexts);
+        if (index >= texts.Length)
+        {
+            texts = KeyTexts(Math.Max(index + 1, texts.Length * 2));
+            Volatile.Write(ref sKeyTexts, texts);
+        }
+        return texts[index];
+    }
+
+    private static string[] KeyTexts(int count)
+    {
+        var texts = new string[count];
+        for (int i = 0; i < count; i++)
+        {
+            texts[i] = i.ToString(CultureInfo.InvariantCulture);
+        }
+        return texts;
     }
 
     public void UpdateValue(int index, object? value)

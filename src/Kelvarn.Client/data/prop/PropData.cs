@@ -14,8 +14,6 @@ public class PropData : KvData
     public const float UPDATE_TIME = 300f;
     public const float REQ_TIME = 5f;
 
-    private static readonly Stack<PropBaseData> sPropBaseDataPool = new();
-
     private KvKeyValue? mIDEntry;
     private readonly List<CacheSkillData> mCacheList = new();
     private readonly Dictionary<string, PropBaseData> mPropDic = new(StringComparer.Ordinal);
@@ -350,9 +348,10 @@ public class PropData : KvData
 
     public static PropBaseData GetBaseProp(string name)
     {
-        if (sPropBaseDataPool.Count > 0)
+        var pool = DataModelState.Current.propPool;
+        if (pool.Count > 0)
         {
-            var node = sPropBaseDataPool.Pop();
+            var node = pool.Pop();
             node.Init(name);
             return node;
         }
@@ -366,6 +365,6 @@ public class PropData : KvData
             return;
         }
         node.Recycle();
-        sPropBaseDataPool.Push(node);
+        DataModelState.Current.propPool.Push(node);
     }
 }
