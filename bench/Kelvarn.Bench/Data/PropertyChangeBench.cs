@@ -42,6 +42,12 @@ public class PropertyChangeBench
         }
         // Every property reports once, so the change entries exist.
         ChangeAllAndReport();
+        var before = mHits;
+        mTable.SetProp(mNames[0], -1f);
+        if (mHits - before != Listeners)
+        {
+            throw new InvalidOperationException("a change reached " + (mHits - before) + " listeners, not " + Listeners);
+        }
     }
 
     private sealed class Listener(PropertyChangeBench owner)

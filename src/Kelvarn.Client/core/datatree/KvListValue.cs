@@ -31,12 +31,46 @@ public class KvListValue
 
     public void UpdateID(object? value) => AddValue(ID_DEFINE, value);
 
-    /// <summary>Appends under the next positional key "1", "2", ...</summary>
-    public void AddValue(object? value)
+    // Numbers go into boxes the list keeps with its pairs: the pairs are read at once (the list itself is
+    // reused), so a list rebuilt every report allocates nothing once warmed.
+    public void AddValue(string key, int value) => AddNumber(key, value);
+
+    public void AddValue(string key, float value) => AddNumber(key, value);
+
+    public void AddValue(string key, long value) => AddNumber(key, value);
+
+    public void AddValue(int value) => AddNumber(NextKey(), value);
+
+    public void AddValue(float value) => AddNumber(NextKey(), value);
+
+    public void AddValue(long value) => AddNumber(NextKey(), value);
+
+    public void UpdateValue(int index, int value) => UpdateNumber(index, value);
+
+    public void UpdateValue(int index, float value) => UpdateNumber(index, value);
+
+    public void UpdateValue(int index, long value) => UpdateNumber(index, value);
+
+    private void AddNumber<T>(string key, T value) where T : struct
     {
-        AddValue(KeyText(mIndex), value);
-        mIndex++;
+        var pair = TakePair();
+        pair.key = key;
+        pair.SetNumber(value);
+        mKeyValues.Add(pair);
     }
+
+    private void UpdateNumber<T>(int index, T value) where T : struct
+    {
+        if (index >= 0 && index < mKeyValues.Count)
+        {
+            mKeyValues[index].SetNumber(value);
+        }
+    }
+
+    private string NextKey() => KeyText(mIndex++);
+
+    /// <summary>Appends under the next positional key "1", "2", ...</summary>
+    public void AddValue(object? value) => AddValue(NextKey(), value);
 
     internal static string KeyText(int index)
     {
