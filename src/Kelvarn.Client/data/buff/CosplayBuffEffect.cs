@@ -51,7 +51,7 @@ public class CosplayBuffEffect : BuffEffect
         mMonster = mMonsterConfig["configId"].AsInt;
         Show(cosplay);
         HaltEntity(true, true);
-        // The change table stays in use while any transformation that brought it is in force.
+        // Once a transformation brings the change table, it stays in use until the last one ends.
         cosplay.isChangeProp = withProps || (stacked && cosplay.isChangeProp);
         if (withProps)
         {
