@@ -8,7 +8,7 @@ public static class Program
 {
     private const string Usage =
         "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS] [--content DIR] [--update-content] [--fly] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
-        + "[--headless] [--demo-ui [--ui-camera ortho|perspective]] [--demo-3d [--lights-off] [--debug-lines]] [--demo-rebuild] [--demo-effects [--effects-off]] [launcher keys...]";
+        + "[--headless] [--demo-ui [--ui-camera ortho|perspective]] [--demo-3d [--lights-off] [--debug-lines]] [--demo-rebuild] [--demo-effects [--effects-off]] [--demo-widgets] [launcher keys...]";
 
     public static int Main(string[] args)
     {
@@ -26,6 +26,7 @@ public static class Program
         var demoRebuild = rest.Remove("--demo-rebuild");
         var demoEffects = rest.Remove("--demo-effects");
         var effectsOff = rest.Remove("--effects-off");
+        var demoWidgets = rest.Remove("--demo-widgets");
         var headless = rest.Remove("--headless");
         string? uiCamera = null;
         var uiCameraAt = rest.IndexOf("--ui-camera");
@@ -65,6 +66,10 @@ public static class Program
         if (demoRebuild)
         {
             return DemoRebuild.Run(options);
+        }
+        if (demoWidgets)
+        {
+            return DemoWidgets.Run(options, headless);
         }
         if (demoEffects)
         {

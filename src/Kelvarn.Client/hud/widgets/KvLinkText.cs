@@ -101,7 +101,13 @@ public class KvLinkText : Text, IPointerClickHandler
         {
             mSpriteGraphic = FindCompanion();
         }
-        mSpriteAsset = EngineObject.Alive(mSpriteGraphic)?.spriteAsset;
+        Watch(EngineObject.Alive(mSpriteGraphic)?.spriteAsset);
+    }
+
+    protected override void OnDisabled()
+    {
+        Watch(null);
+        base.OnDisabled();
     }
 
     protected override void OnPopulateMesh(VertexHelper vh)
@@ -303,6 +309,22 @@ public class KvLinkText : Text, IPointerClickHandler
         mesh.SetIndices(triangles);
         graphic.mesh = mesh;
     }
+
+    // While the sheet loads its images cannot be drawn; they are once it has its sprites.
+    private void Watch(SpriteAsset? sheet)
+    {
+        if (mSpriteAsset is not null)
+        {
+            mSpriteAsset.Filled -= OnSheetFilled;
+        }
+        mSpriteAsset = sheet;
+        if (sheet is not null)
+        {
+            sheet.Filled += OnSheetFilled;
+        }
+    }
+
+    private void OnSheetFilled() => SetVerticesDirty();
 
     private static SpriteInfor? FindSprite(SpriteAsset sheet, string name)
     {

@@ -12,6 +12,9 @@ public class SpriteAsset
     public Texture2D? texSource;
     public List<SpriteInfor> listSpriteInfor = new();
 
+    /// <summary>Raised once the sprites are in, so texts drawn while the sheet was loading can draw their images.</summary>
+    internal event Action? Filled;
+
     public SpriteAsset(string path)
     {
         var loader = ResourceHelper.resLoader;
@@ -55,6 +58,7 @@ public class SpriteAsset
             listSpriteInfor.Add(new SpriteInfor { ID = key, name = s.Name, pivot = s.Pivot, rect = s.Rect, sprite = s });
         }
         texSource = listSpriteInfor.Count > 0 ? listSpriteInfor[0].sprite!.Texture : null;
+        Filled?.Invoke();
     }
 
     internal static bool TryKey(string name, out int key)
