@@ -12,6 +12,8 @@ public class HudSetting
 
     public Dictionary<string, Shader> hudShaders = new(StringComparer.Ordinal);
 
+    public static bool Exists => s_instance is not null;
+
     public static HudSetting Instance => s_instance ??= new HudSetting();
 
     internal static void ResetForTests() => s_instance = null;

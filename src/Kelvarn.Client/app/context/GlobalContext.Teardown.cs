@@ -98,7 +98,11 @@ public static partial class GlobalContext
         }
         luaManager = null;
         DeleteManager(ref sceneManager);
-        atlasMng?.Call("ReleaseMaterial");
+        if (atlasMng != null)
+        {
+            Trace("CAtlasMng.ReleaseMaterial");
+            atlasMng.ReleaseMaterial();
+        }
     }
 
     private static void DeleteManager(ref PendingManager? manager)

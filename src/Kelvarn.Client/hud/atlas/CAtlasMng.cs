@@ -39,6 +39,8 @@ public partial class CAtlasMng
     /// <summary>Told when an atlas's texture size changed; the head titles listen.</summary>
     public IHudAtlasListener? atlasListener;
 
+    public static bool Exists => s_pAltasMng is not null;
+
     public static CAtlasMng Instance
     {
         get
