@@ -95,6 +95,30 @@ public class AtlasPackingTests
     }
 
     [Fact]
+    public void OnTheCopyPathASpriteSheetsPixelsAreCopiedIntoThePlainAtlasTexture()
+    {
+        using var world = new HudWorld();
+        _ = world.Mng;
+        CAtlasMng.CopyTexture = true;
+        var sheet = HudWorld.Solid(40, 20, new Color32(0, 0, 255, 255), "sheet");
+        sheet.SetPixel(20, 5, new Color(1, 0, 0, 1));
+        var icon = Sprite.Create(sheet, new Rect(20, 5, 10, 8), new Vector2(0.5f, 0.5f));
+
+        var atlas = world.Mng.CreateAtlas();
+        var first = atlas.AddSprite(null, "pad", HudWorld.Solid(30, 30, new Color32(0, 255, 0, 255)))!;
+        var sprite = atlas.AddSprite(icon, "icon", null)!;
+
+        var texture = Assert.IsType<Texture2D>(atlas.mainTexture);
+        Assert.Null(atlas.mainRenderTexture);
+        Assert.Equal("30,0,10,8", $"{sprite.useArea!.x},{sprite.useArea.y},{sprite.useArea.width},{sprite.useArea.height}");
+        // The sprite's own block of the sheet, not the sheet's origin: its lower-left texel is the red one.
+        Assert.Equal(new Color(1, 0, 0, 1), texture.GetPixel(30, 0));
+        Assert.Equal(new Color(0, 0, 1, 1), texture.GetPixel(39, 7));
+        Assert.Equal(new Color(0, 0, 0, 0), texture.GetPixel(40, 0));
+        Assert.Equal(new Color(0, 1, 0, 1), texture.GetPixel(first.useArea!.x, first.useArea.y));
+    }
+
+    [Fact]
     public void ASpriteWithoutUsersIsFreedOnlyAfterThirtySecondsAndAStaticOneNever()
     {
         using var world = new HudWorld();

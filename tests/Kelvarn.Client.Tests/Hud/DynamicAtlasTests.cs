@@ -52,10 +52,14 @@ public class DynamicAtlasTests
         // Given back as its area without the gap, not merged with its neighbours; the texels stay.
         Assert.Equal("0,54,1024,970 104,0,920,1024 0,0,100,50", Free(mgr.atlas!.pages[0]));
 
+        // Released without a user, the record went back to the pool below zero; reused, it counts from zero again.
         mgr.SetTexture(HudWorld.Solid(10, 10, new Color32(0, 0, 255, 255)), "b");
-        mgr.isExistsTexture("b");
         mgr.ReleaseTexture("b");
-        Assert.False(mgr.isExistsTexture("b"));
+        mgr.SetTexture(HudWorld.Solid(10, 10, new Color32(0, 0, 255, 255)), "c");
+        mgr.isExistsTexture("c");
+        mgr.isExistsTexture("c");
+        mgr.ReleaseTexture("c");
+        Assert.True(mgr.isExistsTexture("c"));
     }
 
     [Fact]
