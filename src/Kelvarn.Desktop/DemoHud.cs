@@ -23,7 +23,7 @@ public static class DemoHud
         var report = new List<string>();
         var ok = false;
         var canvas = Canvas();
-        LocalBundles.Boot("kv-demo-hud", async () =>
+        DemoResources.Start("demo-hud", async () =>
         {
             try
             {

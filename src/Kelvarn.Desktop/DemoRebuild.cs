@@ -41,7 +41,7 @@ public static class DemoRebuild
         sun.Transform.Rotation = Quaternion.Euler(50f, 0f, 0f);
         sun.AddComponent<Light>();
 
-        LocalBundles.Boot("kv-demo-rebuild", () =>
+        DemoResources.Start("demo-rebuild", () =>
         {
             _ = Place(Stripped, StrippedAt);
             _ = Place(Twin, TwinAt);

@@ -8,7 +8,7 @@ public static class Program
 {
     private const string Usage =
         "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS] [--content DIR] [--update-content] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
-        + "[--headless] [--demo-ui [--ui-camera ortho|perspective]] [--demo-3d [--lights-off] [--debug-lines]] [--demo-rebuild] [--demo-hud] [launcher keys...]";
+        + "[--headless] [--demo-ui [--ui-camera ortho|perspective]] [--demo-3d [--lights-off] [--debug-lines]] [--demo-rebuild] [--demo-effects [--effects-off]] [--demo-hud] [launcher keys...]";
 
     public static int Main(string[] args)
     {
@@ -25,6 +25,8 @@ public static class Program
         var debugLines = rest.Remove("--debug-lines");
         var demoRebuild = rest.Remove("--demo-rebuild");
         var demoHud = rest.Remove("--demo-hud");
+        var demoEffects = rest.Remove("--demo-effects");
+        var effectsOff = rest.Remove("--effects-off");
         var headless = rest.Remove("--headless");
         string? uiCamera = null;
         var uiCameraAt = rest.IndexOf("--ui-camera");
@@ -68,6 +70,10 @@ public static class Program
         if (demoHud)
         {
             return DemoHud.Run(options);
+        }
+        if (demoEffects)
+        {
+            return DemoWorldEffects.Run(options, effectsOff);
         }
         // No server address of our own yet: the local login and logic servers run in-process.
         using var servers = LocalServers.StartForClient(out var serverFailure);

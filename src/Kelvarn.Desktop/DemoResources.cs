@@ -1,19 +1,18 @@
 using System.Text.Json.Nodes;
-using Kelvarn.Engine;
 using Kelvarn.Game;
 using Kelvarn.TestServers;
 
 namespace Kelvarn.Desktop;
 
-/// <summary>For the demos: the resource loader on the built sample package, without the start-up chain.</summary>
-public static class LocalBundles
+/// <summary>Starts the resource loader on the package content beside the program, as the demos that load through it need.</summary>
+internal static class DemoResources
 {
-    /// <summary>Reads the package's manifests and shaders, then calls <paramref name="ready"/> on the main thread.</summary>
-    public static void Boot(string tempFolder, Action ready)
+    /// <summary>Calls <paramref name="ready"/> once the manifests and the shader variants are in; downloads go to a temp folder named after the demo.</summary>
+    public static void Start(string demo, Action ready)
     {
         var bundles = Path.Combine(LocalContent.Package, CommonHelper.GetPlatformFolderName());
         BundleFolders.appAbPathOverride = bundles;
-        BundleFolders.sdAbPathOverride = Path.Combine(Path.GetTempPath(), tempFolder);
+        BundleFolders.sdAbPathOverride = Path.Combine(Path.GetTempPath(), "kv-" + demo);
         var publish = JsonNode.Parse(File.ReadAllText(Path.Combine(bundles, "publish.txt")))!;
         ShellServices.Local.resVersion = publish["resVersion"]!.GetValue<int>();
         var platform = JsonNode.Parse(File.ReadAllText(Path.Combine(LocalContent.Package, "platform.txt")))!;
