@@ -221,6 +221,33 @@ public class AtlasManagerTests
     }
 
     [Fact]
+    public void AReleasedPrebuiltAtlasHeldAgainKeepsWhatWasPackedIntoItAndReplaysOnlyTheWaitingSprites()
+    {
+        using var world = new HudWorld();
+        Prebuilt(world, 1);
+        var atlas = world.Mng.GetAtlasByID(1)!;
+        Hold(world, 1);
+        var early = atlas.AddSprite(null, "early", HudWorld.Solid(8, 8, new Color32(1, 2, 3, 255)))!;
+        world.Mng.ReleaseAtlasByID(1);
+        world.Seconds(31);
+        world.Mng.Update();
+        Assert.False(atlas.m_bLoaded);
+
+        atlas.AddSprite(null, "late", HudWorld.Solid(8, 8, new Color32(4, 5, 6, 255)));
+        Assert.Single(atlas.subBlitParam!);
+        var called = 0;
+        world.Mng.QueryAtlasByID(1, () => called++);
+        world.Seconds(0.5f);
+
+        // Not loaded and drawn over "early" again: only "late" is copied in from the holding texture.
+        Assert.Equal(1, called);
+        Assert.True(atlas.m_bLoaded);
+        Assert.Equal(1, world.Loader.Requests[CAtlasMng.atlasPath + "a1.png"]);
+        Assert.Empty(atlas.subBlitParam!);
+        Assert.NotNull(early.useArea);
+    }
+
+    [Fact]
     public void AReleasedRuntimeAtlasKeepsItsPixelsAndCallsBackWhenHeldAgain()
     {
         using var world = new HudWorld();

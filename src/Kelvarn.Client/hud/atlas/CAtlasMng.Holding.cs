@@ -48,7 +48,9 @@ public partial class CAtlasMng
         try
         {
             // Runtime and whole-sheet atlases have no texture asset: their pixels are their own texture, kept across releases.
-            if (atlas.m_bNeedDestroy || (atlas.mainTexture is Texture2D own && EngineObject.IsAlive(own)))
+            // A prebuilt atlas whose render texture still holds its drawn texture is not drawn again: that would wipe
+            // the sprites packed into its free space since.
+            if (atlas.m_bNeedDestroy || (atlas.mainTexture is Texture2D own && EngineObject.IsAlive(own)) || atlas.TextureDrawn)
             {
                 if (atlas.mainTexture == null)
                 {
@@ -91,6 +93,7 @@ public partial class CAtlasMng
 
     private static void FinishLoad(UITexAtlas atlas)
     {
+        atlas.ReplayWaitingSprites();
         atlas.m_bLoading = false;
         atlas.m_bLoaded = true;
         var callbacks = atlas.m_lpOnLoadAtlas;

@@ -57,10 +57,12 @@ public sealed partial class UITexAtlas
         var low = m_fUVYDiv * (m_nTexHeight - tex.Height);
         mng.BlitSprite.SetVector(CAtlasMng.DrawRectName, new Vector4(0f, low, m_fUVXDiv * tex.Width, low + m_fUVYDiv * tex.Height));
         Graphics.Blit(tex, mainRenderTexture, mng.BlitSprite);
+        m_bTextureDrawn = true;
         ReplayWaitingSprites();
     }
 
-    private void ReplayWaitingSprites()
+    /// <summary>Copies the sprites packed while the atlas was not loaded from the holding texture into their places.</summary>
+    internal void ReplayWaitingSprites()
     {
         var mng = CAtlasMng.Instance;
         if (subRenderTexture == null || subBlitParam is not { Count: > 0 } || mng.BlitRect == null || mainRenderTexture == null)

@@ -34,6 +34,11 @@ public sealed partial class UITexAtlas
     public List<Vector4>? subBlitParam;
     public Action? m_lpOnLoadAtlas;
     public List<IntegerRectangle> FreeAreas = new();
+
+    /// <summary>The atlas texture has been drawn into the main render texture, which still holds it.</summary>
+    internal bool TextureDrawn => m_bTextureDrawn && EngineObject.IsAlive(mainRenderTexture);
+
+    private bool m_bTextureDrawn;
     public Dictionary<string, UISpriteInfo> UsingRects = new();
 
     public Coordinates coordinates
