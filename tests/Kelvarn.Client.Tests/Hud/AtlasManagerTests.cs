@@ -71,6 +71,27 @@ public class AtlasManagerTests
     }
 
     [Fact]
+    public void FindingASpritesAtlasByNameStartsTheAtlasLoad()
+    {
+        using var world = new HudWorld();
+        Prebuilt(world, 1);
+        var sprite = new UISpriteInfo { name = "s", m_nNameID = 1, m_nAtlasID = 1 };
+        world.Mng.RegSprite(sprite);
+        world.Loader.Hold = true;
+
+        var atlas = world.Mng.GetAltasBySpriteName("s", out var found);
+
+        Assert.Same(world.Mng.GetAtlasByID(1), atlas);
+        Assert.Same(sprite, found);
+        Assert.True(atlas!.m_bLoading);
+        Assert.Equal(0, atlas.m_nRef);
+        world.Loader.Finish();
+        world.Seconds(0.5f);
+        Assert.True(world.Mng.IsLoadAtlasBySpriteID(1));
+        Assert.Equal(1, world.Loader.Requests[CAtlasMng.atlasPath + "a1.png"]);
+    }
+
+    [Fact]
     public void AFailedTextureLoadIsRetriedByALaterQueryAndItsCallbacksRunOnceItIsIn()
     {
         using var world = new HudWorld();

@@ -119,6 +119,26 @@ public class AtlasPackingTests
     }
 
     [Fact]
+    public void ANewRenderTextureTakesTheOldPixelsIntoItsUpperLeftQuarter()
+    {
+        using var world = new HudWorld();
+        var atlas = world.Mng.CreateAtlas();
+        var old = atlas.mainRenderTexture!;
+        atlas.SetSize(2048, 2048);
+
+        atlas.RecreateRenderTexture();
+
+        Assert.NotSame(old, atlas.mainRenderTexture);
+        Assert.Same(atlas.mainRenderTexture, atlas.mainTexture);
+        Assert.Equal(2048, atlas.mainRenderTexture!.Width);
+        var tail = world.Blits.TakeLast(2).ToArray();
+        Assert.Equal((old.Name, atlas.subRenderTexture!.Name), (tail[0].Source, tail[0].Target));
+        Assert.Equal(new Vector4(0f, 0f, 1f, 1f), tail[0].Vectors![CAtlasMng.DrawRectName]);
+        Assert.Equal(atlas.subRenderTexture.Name, tail[1].Source);
+        Assert.Equal(new Vector4(0f, 0.5f, 0.5f, 1f), tail[1].Vectors![CAtlasMng.DrawRectName]);
+    }
+
+    [Fact]
     public void ASpriteWithoutUsersIsFreedOnlyAfterThirtySecondsAndAStaticOneNever()
     {
         using var world = new HudWorld();
