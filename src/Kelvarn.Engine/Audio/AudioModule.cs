@@ -53,6 +53,8 @@ internal sealed class AudioModule : IWorldModule
 
     public void Remove(AudioSource source) => _sources.Remove(source);
 
+    public int StepOrder => ModuleOrder.Audio;
+
     /// <summary>Frame step 7: every playing source moves on by the real time since the last frame.</summary>
     public void Simulate()
     {

@@ -60,6 +60,8 @@ internal sealed class EffectsModule : IWorldModule
         }
     }
 
+    public int StepOrder => ModuleOrder.Effects;
+
     public void Simulate()
     {
         var realDelta = (double)Time.UnscaledDeltaTime;

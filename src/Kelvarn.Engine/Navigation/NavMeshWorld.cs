@@ -159,6 +159,8 @@ internal sealed class NavMeshWorld : INavMeshBackend, IWorldModule
 
     public void RemoveAgent(NavMeshAgent agent) => _agents.Remove(agent);
 
+    public int StepOrder => ModuleOrder.Navigation;
+
     /// <summary>Frame step 7: agents walk.</summary>
     public void Simulate()
     {
