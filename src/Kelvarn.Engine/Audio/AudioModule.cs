@@ -13,20 +13,19 @@ internal sealed class AudioModule : IWorldModule
     private EngineWorld? _world;
     private IAudioDevice _device = SilentAudioDevice.Instance;
 
-    public static AudioModule Current
+    public static AudioModule Current => Of(EngineWorld.Current);
+
+    /// <summary>The world's module; the last one asked for is kept at hand.</summary>
+    public static AudioModule Of(EngineWorld world)
     {
-        get
+        var last = s_last;
+        if (last is not null && ReferenceEquals(last._world, world))
         {
-            var world = EngineWorld.Current;
-            var last = s_last;
-            if (last is not null && ReferenceEquals(last._world, world))
-            {
-                return last;
-            }
-            var module = world.Module(static w => new AudioModule { _world = w });
-            s_last = module;
-            return module;
+            return last;
         }
+        var module = world.Module(static w => new AudioModule { _world = w });
+        s_last = module;
+        return module;
     }
 
     public IAudioDevice Device

@@ -16,20 +16,19 @@ internal sealed class EffectsModule : IWorldModule
     private readonly List<VideoPlayer> _videoSnapshot = new();
     private EngineWorld? _world;
 
-    public static EffectsModule Current
+    public static EffectsModule Current => Of(EngineWorld.Current);
+
+    /// <summary>The world's module; the last one asked for is kept at hand.</summary>
+    public static EffectsModule Of(EngineWorld world)
     {
-        get
+        var last = s_last;
+        if (last is not null && ReferenceEquals(last._world, world))
         {
-            var world = EngineWorld.Current;
-            var last = s_last;
-            if (last is not null && ReferenceEquals(last._world, world))
-            {
-                return last;
-            }
-            var module = world.Module(static w => new EffectsModule { _world = w });
-            s_last = module;
-            return module;
+            return last;
         }
+        var module = world.Module(static w => new EffectsModule { _world = w });
+        s_last = module;
+        return module;
     }
 
     public void Add(ParticleSystem system) => AddOnce(_particles, system);

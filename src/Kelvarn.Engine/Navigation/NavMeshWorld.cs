@@ -23,21 +23,19 @@ internal sealed class NavMeshWorld : INavMeshBackend, IWorldModule
     private bool _obstaclesChanged;
     private int _obstaclePose = int.MinValue;
 
-    /// <summary>The current world's navigation system; the last one asked for is kept at hand.</summary>
-    public static NavMeshWorld Current
+    public static NavMeshWorld Current => Of(EngineWorld.Current);
+
+    /// <summary>The world's navigation system; the last one asked for is kept at hand.</summary>
+    public static NavMeshWorld Of(EngineWorld world)
     {
-        get
+        var last = s_last;
+        if (last is not null && ReferenceEquals(last._world, world))
         {
-            var world = EngineWorld.Current;
-            var last = s_last;
-            if (last is not null && ReferenceEquals(last._world, world))
-            {
-                return last;
-            }
-            var nav = world.Module(static w => new NavMeshWorld { _world = w });
-            s_last = nav;
-            return nav;
+            return last;
         }
+        var nav = world.Module(static w => new NavMeshWorld { _world = w });
+        s_last = nav;
+        return nav;
     }
 
     /// <summary>A test backend that answers in place of this system; null for this system.</summary>

@@ -30,21 +30,19 @@ internal sealed class PhysicsScene : IPhysicsBackend, IWorldModule
 
     private EngineWorld? _world;
 
-    /// <summary>The current world's scene; the last one asked for is kept at hand, since queries come often.</summary>
-    public static PhysicsScene Current
+    public static PhysicsScene Current => Of(EngineWorld.Current);
+
+    /// <summary>The world's scene; the last one asked for is kept at hand, since queries come often.</summary>
+    public static PhysicsScene Of(EngineWorld world)
     {
-        get
+        var last = s_last;
+        if (last is not null && ReferenceEquals(last._world, world))
         {
-            var world = EngineWorld.Current;
-            var last = s_last;
-            if (last is not null && ReferenceEquals(last._world, world))
-            {
-                return last;
-            }
-            var scene = world.Module(static w => new PhysicsScene { _world = w });
-            s_last = scene;
-            return scene;
+            return last;
         }
+        var scene = world.Module(static w => new PhysicsScene { _world = w });
+        s_last = scene;
+        return scene;
     }
 
     /// <summary>Whether queries that do not say otherwise hit triggers.</summary>
