@@ -87,11 +87,11 @@ public static class DemoWidgets
         canvasObject.AddComponent<Canvas>();
         canvasObject.AddComponent<CanvasScaler>().MatchWidthOrHeight = 1f;
 
-        var panel = Element("chatPanel", canvasObject.Transform, new Vector2(1000f, 120f), new Vector2(0f, 180f));
+        var panel = DemoUi.Element("chatPanel", canvasObject.Transform, new Vector2(1000f, 120f), new Vector2(0f, 180f));
         panel.GameObject.AddComponent<Image>().Color = new Color(0.1f, 0.12f, 0.2f, 0.95f);
 
         // The companion comes first, so the text finds it when it is enabled.
-        var line = Element("chatLine", panel.Transform, new Vector2(960f, 100f), Vector2.Zero);
+        var line = DemoUi.Element("chatLine", panel.Transform, new Vector2(960f, 100f), Vector2.Zero);
         var spritesObject = new GameObject("sprites");
         spritesObject.Transform.SetParent(line.Transform, false);
         RectTransform.Of(spritesObject).StretchToParent();
@@ -102,19 +102,19 @@ public static class DemoWidgets
         chat.Alignment = TextAnchor.MiddleLeft;
         chat.Content = ChatLine;
 
-        var hold = Element("holdArea", canvasObject.Transform, new Vector2(300f, 110f), new Vector2(-250f, -60f));
+        var hold = DemoUi.Element("holdArea", canvasObject.Transform, new Vector2(300f, 110f), new Vector2(-250f, -60f));
         hold.GameObject.AddComponent<Image>().Color = new Color(0.25f, 0.3f, 0.55f, 1f);
         Label(hold.Transform, "hold 1 s", new Color(1f, 1f, 1f, 1f));
         var holdTrigger = UIEventTrigger.Get(hold.GameObject);
 
-        var under = Element("underButton", canvasObject.Transform, new Vector2(300f, 110f), new Vector2(250f, -60f));
+        var under = DemoUi.Element("underButton", canvasObject.Transform, new Vector2(300f, 110f), new Vector2(250f, -60f));
         under.GameObject.AddComponent<Image>().Color = new Color(0.2f, 0.55f, 0.3f, 1f);
         var button = under.GameObject.AddComponent<Button>();
         button.Transition = ButtonTransition.None;
         Label(under.Transform, "under overlay", new Color(1f, 1f, 1f, 1f));
 
         // A see-through overlay over the button: it listens to clicks and passes them on.
-        var overlay = Element("overlay", canvasObject.Transform, new Vector2(420f, 200f), new Vector2(250f, -60f));
+        var overlay = DemoUi.Element("overlay", canvasObject.Transform, new Vector2(420f, 200f), new Vector2(250f, -60f));
         overlay.GameObject.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.08f);
         var overlayTrigger = UIEventTrigger.Get(overlay.GameObject);
         overlayTrigger.passClickEvent = true;
@@ -192,19 +192,9 @@ public static class DemoWidgets
         return new Vector2((corners[0].x + corners[2].x) * 0.5f, (corners[0].y + corners[2].y) * 0.5f);
     }
 
-    private static RectTransform Element(string name, Transform parent, Vector2 size, Vector2 position)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        var rect = RectTransform.Of(go);
-        rect.Size = size;
-        rect.AnchoredPosition = position;
-        return rect;
-    }
-
     private static void Label(Transform parent, string caption, Color color)
     {
-        var text = Element("Text", parent, RectTransform.Of(parent.GameObject).Size, Vector2.Zero).GameObject.AddComponent<Text>();
+        var text = DemoUi.Element("Text", parent, RectTransform.Of(parent.GameObject).Size, Vector2.Zero).GameObject.AddComponent<Text>();
         text.Content = caption;
         text.FontSize = 28;
         text.Color = color;
