@@ -2,13 +2,17 @@ namespace Kelvarn.Engine;
 
 internal sealed partial class NavMeshRuntime
 {
-    // Portal points: each portal between two polygons carries points spaced at most this far apart, its ends
-    // included. The search runs over them, so a path's cost is a real walk over the mesh whatever the polygons'
-    // sizes; the funnel then pulls the chosen corridor tight.
-    private const float PortalPointSpacing = 1.5f;
-    private const int MaxPortalSegments = 6;
+    // Portal points: each portal between two polygons carries an aimed point, placed where the walk from the point
+    // it is reached from towards the end crosses the portal, and a point at each end that is a wall's corner, where
+    // shortest paths bend. The search runs over them, so a path's cost is a real walk over the
+    // mesh whatever the polygons' sizes; the funnel then pulls the chosen corridor tight.
+
+    // A little above 1: the search opens a third fewer points, and a path found may be at most this much longer
+    // than the best over the points (in practice a fraction of a per cent).
+    private const float HeuristicWeight = 1.1f;
 
     private int[] _pointStart = [];
+    private float[] _portalInset = [];
     private Vector3[] _pointPos = [];
     private int[] _pointEdge = [];
     private float[] _pointG = [];
@@ -23,6 +27,7 @@ internal sealed partial class NavMeshRuntime
         if (_pointStart.Length < edgeCount + 1)
         {
             _pointStart = new int[edgeCount + 1];
+            _portalInset = new float[edgeCount];
         }
         var total = 0;
         for (var i = 0; i < edgeCount; i++)
@@ -30,7 +35,7 @@ internal sealed partial class NavMeshRuntime
             _pointStart[i] = total;
             if (_edgeNeighbour[i] >= 0)
             {
-                total += PortalSegments(i) + 1;
+                total += 1 + (CornerEnd(i, _edgeEnds[2 * i]) ? 1 : 0) + (CornerEnd(i, _edgeEnds[2 * i + 1]) ? 1 : 0);
             }
         }
         _pointStart[edgeCount] = total;
@@ -53,27 +58,53 @@ internal sealed partial class NavMeshRuntime
         for (var i = 0; i < edgeCount; i++)
         {
             var first = _pointStart[i];
-            var count = _pointStart[i + 1] - first;
+            if (_pointStart[i + 1] == first)
+            {
+                continue;
+            }
             var a = _edgeEnds[2 * i];
             var b = _edgeEnds[2 * i + 1];
             // Ends drawn in a little: a point on a corner would lie on several portals at once, letting the search
             // slip through the polygons around the corner for nothing and pull the funnel onto the corner.
             var length = Vector3.Distance(a, b);
-            var inset = length > 0f ? MathF.Min(0.25f, 0.5f * _cs / length) : 0.5f;
-            for (var k = 0; k < count; k++)
+            var inset = length > 0f ? MathF.Min(0.5f, 0.5f * _cs / length) : 0.5f;
+            _portalInset[i] = inset;
+            _pointPos[first] = (a + b) * 0.5f;
+            _pointEdge[first] = i;
+            var k = first + 1;
+            if (CornerEnd(i, a))
             {
-                var t = count == 1 ? 0.5f : inset + (1f - 2f * inset) * (k / (float)(count - 1));
-                _pointPos[first + k] = a + (b - a) * t;
-                _pointEdge[first + k] = i;
+                _pointPos[k] = a + (b - a) * inset;
+                _pointEdge[k++] = i;
+            }
+            if (CornerEnd(i, b))
+            {
+                _pointPos[k] = a + (b - a) * (1f - inset);
+                _pointEdge[k] = i;
             }
         }
     }
 
-    private int PortalSegments(int edge)
+    // Whether a wall of either polygon of portal `edge` ends at `end`.
+    private bool CornerEnd(int edge, Vector3 end)
     {
-        var length = Vector3.Distance(_edgeEnds[2 * edge], _edgeEnds[2 * edge + 1]);
-        return Math.Clamp((int)MathF.Ceiling(length / PortalPointSpacing), 1, MaxPortalSegments);
+        var from = PolyOfEdge(edge);
+        return WallEndsAt(from, end) || WallEndsAt(_edgeNeighbour[edge], end);
     }
+
+    private bool WallEndsAt(int poly, Vector3 point)
+    {
+        for (var i = _edgeStart[poly]; i < _edgeStart[poly + 1]; i++)
+        {
+            if (_edgeNeighbour[i] < 0 && (SameXZ(_edgeEnds[2 * i], point) || SameXZ(_edgeEnds[2 * i + 1], point)))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool SameXZ(Vector3 a, Vector3 b) => MathF.Abs(a.x - b.x) < 1e-4f && MathF.Abs(a.z - b.z) < 1e-4f;
 
     /// <summary>
     /// A* over portal points from <paramref name="startPos"/> on <paramref name="start"/> to <paramref name="endPos"/>
@@ -121,7 +152,7 @@ internal sealed partial class NavMeshRuntime
             var poly = _edgeNeighbour[_pointEdge[s]];
             if (poly == end)
             {
-                Push(goal, s, _pointG[s] + Vector3.Distance(from, endPos), endPos, q);
+                Push(goal, s, _pointG[s] + Vector3.Distance(from, endPos), endPos, endPos, q);
             }
             Relax(poly, s, from, _pointG[s], endPos, q);
         }
@@ -151,17 +182,57 @@ internal sealed partial class NavMeshRuntime
             {
                 continue;
             }
-            for (var s = _pointStart[i]; s < _pointStart[i + 1]; s++)
+            var first = _pointStart[i];
+            if (_pointClosed[first] != q)
+            {
+                var aimed = Aim(from, endPos, _edgeEnds[2 * i], _edgeEnds[2 * i + 1], _portalInset[i]);
+                Push(first, fromPoint, g + Vector3.Distance(from, aimed), aimed, endPos, q);
+            }
+            for (var s = first + 1; s < _pointStart[i + 1]; s++)
             {
                 if (_pointClosed[s] != q)
                 {
-                    Push(s, fromPoint, g + Vector3.Distance(from, _pointPos[s]), endPos, q);
+                    Push(s, fromPoint, g + Vector3.Distance(from, _pointPos[s]), _pointPos[s], endPos, q);
                 }
             }
         }
     }
 
-    private void Push(int s, int parent, float g, Vector3 endPos, int q)
+    // The point of portal a-b (kept off its ends by the inset) on the shortest walk from `from` to `end` through it:
+    // where the line between them crosses, or, with both on one side, where the line to the end's mirror image does.
+    private static Vector3 Aim(Vector3 from, Vector3 end, Vector3 a, Vector3 b, float inset)
+    {
+        var vx = b.x - a.x;
+        var vz = b.z - a.z;
+        var sideFrom = vx * (from.z - a.z) - vz * (from.x - a.x);
+        var sideEnd = vx * (end.z - a.z) - vz * (end.x - a.x);
+        var ex = end.x;
+        var ez = end.z;
+        var len2 = vx * vx + vz * vz;
+        if (sideFrom * sideEnd > 0f && len2 > 0f)
+        {
+            // Mirror the end across the portal's line.
+            var k = 2f * sideEnd / len2;
+            ex += k * vz;
+            ez -= k * vx;
+        }
+        var ux = ex - from.x;
+        var uz = ez - from.z;
+        var denom = ux * vz - uz * vx;
+        float t;
+        if (MathF.Abs(denom) > 1e-9f)
+        {
+            t = ((a.x - from.x) * uz - (a.z - from.z) * ux) / denom;
+        }
+        else
+        {
+            t = len2 > 0f ? ((from.x - a.x) * vx + (from.z - a.z) * vz) / len2 : 0.5f;
+        }
+        t = Math.Clamp(t, inset, 1f - inset);
+        return a + (b - a) * t;
+    }
+
+    private void Push(int s, int parent, float g, Vector3 at, Vector3 endPos, int q)
     {
         if (_pointStamp[s] == q && g >= _pointG[s])
         {
@@ -170,7 +241,8 @@ internal sealed partial class NavMeshRuntime
         _pointStamp[s] = q;
         _pointG[s] = g;
         _pointParent[s] = parent;
-        _heap.Push(s, g + Vector3.Distance(_pointPos[s], endPos));
+        _pointPos[s] = at;
+        _heap.Push(s, g + HeuristicWeight * Vector3.Distance(at, endPos));
     }
 
     // The polygon whose side an edge is: edges are stored polygon by polygon.

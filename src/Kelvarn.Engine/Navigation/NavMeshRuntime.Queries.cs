@@ -20,6 +20,28 @@ internal sealed partial class NavMeshRuntime
         return visitor.Poly;
     }
 
+    /// <summary>
+    /// As <see cref="Locate"/>, but a point found more than a step above (the top of a block the point stands
+    /// inside) gives way to the nearest point at the point's own level, where there is one.
+    /// </summary>
+    public int LocateAtLevel(Vector3 local, float horizontal, float vertical, out Vector3 nearest)
+    {
+        var poly = Locate(local, horizontal, vertical, out nearest);
+        var climb = Settings.AgentClimb;
+        if (poly < 0 || nearest.y - local.y <= climb)
+        {
+            return poly;
+        }
+        var visitor = new NearestPoly(this, local, float.PositiveInfinity) { Vertical = climb };
+        _tree.Nearest(local, ref visitor);
+        if (visitor.Poly < 0)
+        {
+            return poly;
+        }
+        nearest = visitor.Point;
+        return visitor.Poly;
+    }
+
     // Stamps mark what a query has seen without clearing arrays between queries.
     private int NextQuery()
     {
