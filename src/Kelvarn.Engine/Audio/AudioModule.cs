@@ -57,6 +57,7 @@ internal sealed class AudioModule : IWorldModule
     public void Simulate()
     {
         var delta = (double)Time.UnscaledDeltaTime;
+        _device.DropDestroyed();
         if (Paused)
         {
             return;
@@ -72,7 +73,7 @@ internal sealed class AudioModule : IWorldModule
             }
             if (source.IsPlaying)
             {
-                _device.Update(source, source.EffectiveVolume(Listener) * MasterVolume, source.Pitch);
+                _device.Update(source, source.EffectiveVolume(Listener) * MasterVolume, source.Pitch, source.Pan(Listener));
             }
         }
     }

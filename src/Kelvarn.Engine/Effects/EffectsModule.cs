@@ -37,7 +37,7 @@ internal sealed class EffectsModule : IWorldModule
     public void Remove(ParticleSystem system)
     {
         _particles.Remove(system);
-        _meshes.Remove(system);
+        FreeMesh(system);
     }
 
     public void Add(TrailRenderer trail) => AddOnce(_trails, trail);
@@ -45,7 +45,16 @@ internal sealed class EffectsModule : IWorldModule
     public void Remove(TrailRenderer trail)
     {
         _trails.Remove(trail);
-        _meshes.Remove(trail);
+        FreeMesh(trail);
+    }
+
+    // The draw mesh goes with its effect, so the GPU's copy of it is freed too.
+    private void FreeMesh(Behaviour owner)
+    {
+        if (_meshes.Remove(owner, out var mesh))
+        {
+            EngineObject.DestroyImmediate(mesh);
+        }
     }
 
     public void Add(VideoPlayer video) => AddOnce(_videos, video);
@@ -119,7 +128,7 @@ internal sealed class EffectsModule : IWorldModule
         return mesh;
     }
 
-    private static void Run<T>(List<T> list, List<T> snapshot, Action<T> step) where T : Behaviour
+    private void Run<T>(List<T> list, List<T> snapshot, Action<T> step) where T : Behaviour
     {
         snapshot.Clear();
         snapshot.AddRange(list);
@@ -128,6 +137,7 @@ internal sealed class EffectsModule : IWorldModule
             if (!EngineObject.IsAlive(item))
             {
                 list.Remove(item);
+                FreeMesh(item);
                 continue;
             }
             if (!item.IsActiveAndEnabled)
