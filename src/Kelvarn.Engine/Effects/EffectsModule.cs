@@ -53,7 +53,7 @@ internal sealed class EffectsModule : IWorldModule
     {
         if (_meshes.Remove(owner, out var mesh))
         {
-            EngineObject.DestroyImmediate(mesh);
+            EngineObject.DestroyImmediate(mesh.Mesh);
         }
     }
 
@@ -69,25 +69,34 @@ internal sealed class EffectsModule : IWorldModule
         }
     }
 
+    // The frame's clocks, read by the step delegates made once below, so a frame makes no closures.
+    private float _dt;
+    private float _unscaled;
+    private double _gameTime;
+    private double _realDelta;
+    private Action<ParticleSystem>? _stepParticle;
+    private Action<TrailRenderer>? _stepTrail;
+    private Action<VideoPlayer>? _stepVideo;
+
     public void Simulate()
     {
-        var realDelta = (double)Time.UnscaledDeltaTime;
-        var dt = Time.DeltaTime;
-        var unscaled = Time.UnscaledDeltaTime;
-        Run(_particles, _particleSnapshot, p => p.Step(dt, unscaled));
-        var gameTime = (double)Time.FrameTime;
-        Run(_trails, _trailSnapshot, t => t.Step(gameTime));
+        _realDelta = Time.UnscaledDeltaTime;
+        _dt = Time.DeltaTime;
+        _unscaled = Time.UnscaledDeltaTime;
+        _gameTime = Time.FrameTime;
+        Run(_particles, _particleSnapshot, _stepParticle ??= p => p.Step(_dt, _unscaled));
+        Run(_trails, _trailSnapshot, _stepTrail ??= t => t.Step(_gameTime));
         Draw();
-        Run(_videos, _videoSnapshot, v =>
+        Run(_videos, _videoSnapshot, _stepVideo ??= v =>
         {
-            if (!v.Step(realDelta))
+            if (!v.Step(_realDelta))
             {
                 _videos.Remove(v);
             }
         });
     }
 
-    private readonly Dictionary<Behaviour, Mesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Behaviour, EffectMesh> _meshes = new(ReferenceEqualityComparer.Instance);
 
     // Particles and trails with a material are drawn this frame, facing the main camera.
     private void Draw()
@@ -104,7 +113,7 @@ internal sealed class EffectsModule : IWorldModule
             {
                 var mesh = MeshOf(p);
                 p.BakeBillboards(mesh, eye.Right, eye.Up);
-                Graphics.DrawMesh(mesh, Matrix4x4.Identity, p.Material!, p.GameObject.Layer);
+                Graphics.DrawMesh(mesh.Mesh, Matrix4x4.Identity, p.Material!, p.GameObject.Layer);
             }
         }
         foreach (var t in _trails)
@@ -113,16 +122,16 @@ internal sealed class EffectsModule : IWorldModule
             {
                 var mesh = MeshOf(t);
                 t.BakeRibbon(mesh, eye.Position);
-                Graphics.DrawMesh(mesh, Matrix4x4.Identity, t.Material!, t.GameObject.Layer);
+                Graphics.DrawMesh(mesh.Mesh, Matrix4x4.Identity, t.Material!, t.GameObject.Layer);
             }
         }
     }
 
-    private Mesh MeshOf(Behaviour owner)
+    private EffectMesh MeshOf(Behaviour owner)
     {
         if (!_meshes.TryGetValue(owner, out var mesh))
         {
-            mesh = new Mesh(owner.Name + " (effect)");
+            mesh = new EffectMesh(owner.Name + " (effect)");
             _meshes[owner] = mesh;
         }
         return mesh;

@@ -230,6 +230,20 @@ public sealed class ParticleSystem : Behaviour
         var uvs = new Vector2[_count * 4];
         var colors = new Color32[_count * 4];
         var indices = new int[_count * 6];
+        WriteBillboards(vertices, uvs, colors, indices, cameraRight, cameraUp);
+        EffectMesh.Fill(mesh, vertices, uvs, colors, indices);
+    }
+
+    /// <summary>The billboards into the effect's own buffers, for the frame's draw.</summary>
+    internal void BakeBillboards(EffectMesh target, Vector3 cameraRight, Vector3 cameraUp)
+    {
+        target.Reserve(_count * 4, out var vertices, out var uvs, out var colors, out var indices);
+        WriteBillboards(vertices, uvs, colors, indices, cameraRight, cameraUp);
+        target.Commit(_count * 4, _count * 6);
+    }
+
+    private void WriteBillboards(Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, Span<int> indices, Vector3 cameraRight, Vector3 cameraUp)
+    {
         var toWorld = SimulationSpace == ParticleSimulationSpace.Local ? Transform.LocalToWorldMatrix : Matrix4x4.Identity;
         for (var i = 0; i < _count; i++)
         {
@@ -256,7 +270,6 @@ public sealed class ParticleSystem : Behaviour
             indices[k + 4] = v + 3;
             indices[k + 5] = v + 2;
         }
-        EffectMesh.Fill(mesh, vertices, uvs, colors, indices);
     }
 
     protected override void OnEnabled()
