@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Kelvarn.ContentTool;
 using Kelvarn.ContentTool.Generated;
 using Kelvarn.ContentTool.Importers;
 using Kelvarn.Engine;
@@ -57,7 +58,7 @@ public class SkinnedModelImportTests
         try
         {
             var writer = new BundleWriter("test.bundle");
-            GltfImporter.Import(file, assetName, writer);
+            GltfImporter.Import(file, assetName, writer, new ReferenceScope(new AssetCatalog(), "test.bundle", file));
             return Bundle.OpenFromMemory(writer.ToArray())!;
         }
         finally
