@@ -64,6 +64,36 @@ public sealed class AnimationTests : IDisposable
     }
 
     [Fact]
+    public void ACharacterPlayedOnItsFirstFrameIsPosedBeforeItsFirstDrawThenCulledOffScreen()
+    {
+        var eye = new GameObject("eye") { Tag = Tags.MainCamera };
+        eye.Transform.Position = new Vector3(0, 0, -10);
+        eye.AddComponent<Camera>();
+        var (root, arm) = Rig();
+        var quad = new Mesh("quad") { Vertices = [new(-1, -1, 0), new(1, -1, 0), new(0, 1, 0)] };
+        quad.SetIndices([0, 1, 2]);
+        quad.RecalculateBounds();
+        arm.GameObject.AddComponent<MeshFilter>().SharedMesh = quad;
+        arm.GameObject.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Kelvarn/Particle")!);
+        var player = root.AddComponent<Engine.Animation>();
+        Assert.Equal(AnimationCullingType.BasedOnRenderers, player.CullingType);
+        player.AddClip(Slide("slide", 2f, ClipWrapMode.Loop), "slide");
+        player.Play("slide");
+
+        mHost.Step(0.25f);
+        Assert.Equal(0.25f, arm.LocalPosition.x, 3);
+        Assert.Contains(mHost.Recorder.Draws, d => d.Mesh == "quad");
+
+        // Seen, it goes on; turned away from, it holds its pose.
+        mHost.Step(0.25f);
+        Assert.Equal(0.5f, arm.LocalPosition.x, 3);
+        eye.Transform.Rotation = Quaternion.Euler(0, 180, 0);
+        mHost.Step(0.25f);
+        mHost.Step(0.25f);
+        Assert.InRange(arm.LocalPosition.x, 0.5f, 1.25f);
+    }
+
+    [Fact]
     public void ACrossFadeBlendsAtItsMidPointAndStopsTheOldState()
     {
         var (root, arm) = Rig();
