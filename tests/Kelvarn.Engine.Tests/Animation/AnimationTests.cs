@@ -93,6 +93,53 @@ public sealed class AnimationTests : IDisposable
         Assert.InRange(arm.LocalPosition.x, 0.5f, 1.25f);
     }
 
+    private static AnimationClip Turn(string name, params (float Time, Vector4 Rotation)[] keys)
+    {
+        var clip = new AnimationClip(name) { Length = 1f, WrapMode = ClipWrapMode.Loop };
+        var rotation = new ClipCurve("arm", ClipProperty.Rotation);
+        foreach (var key in keys)
+        {
+            rotation.Keys.Add(key);
+        }
+        clip.Curves.Add(rotation);
+        return clip;
+    }
+
+    private static Vector4 Yaw(float degrees)
+    {
+        var q = Quaternion.Euler(0, degrees, 0);
+        return new Vector4(q.x, q.y, q.z, q.w);
+    }
+
+    // Half way through a cross-fade between a clip turning 0 to 90 degrees and one holding a turn: the clip is
+    // sampled spherically between its keys (a quarter in is 22.5 degrees, not the 21.6 a straight blend gives),
+    // and a hold written with the opposite sign (the same turn) neither cancels nor flips it.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void CrossFadedTurnsAreSphericalAndSignBlind(bool negated)
+    {
+        const float held = 45f;
+        var (root, arm) = Rig();
+        var player = root.AddComponent<Engine.Animation>();
+        player.CullingType = AnimationCullingType.AlwaysAnimate;
+        player.AddClip(Turn("turn", (0f, Yaw(0)), (1f, Yaw(90))), "turn");
+        var hold = Yaw(held);
+        player.AddClip(Turn("hold", (0f, negated ? -hold : hold)), "hold");
+        player.Play("hold");
+        mHost.Step(0.05f);
+        Assert.Equal(held, arm.LocalEulerAngles.y, 2);
+
+        player.CrossFade("turn", 0.2f);
+        player["turn"]!.Time = 0.15f;
+        mHost.Step(0.1f);
+
+        Assert.Equal(0.5f, player["turn"]!.Weight, 3);
+        Assert.Equal(0.25f, player["turn"]!.Time, 3);
+        // Equal weights of 22.5 and 45 degrees meet at 33.75.
+        Assert.Equal(33.75f, arm.LocalEulerAngles.y, 1);
+    }
+
     [Fact]
     public void ACrossFadeBlendsAtItsMidPointAndStopsTheOldState()
     {
