@@ -13,5 +13,7 @@ public enum ShaderType
     Ultimate = 7,
     UltimateTransparent = 8,
     UIPlayer = 9,
+    KvPlayerSimplePBR = 15,
+    KvPlayerSimplePBRXray = 16,
     Others = 999,
 }
