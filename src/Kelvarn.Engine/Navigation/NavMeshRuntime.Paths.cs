@@ -20,6 +20,8 @@ internal sealed partial class NavMeshRuntime
     private int[] _pointStamp = [];
     private int[] _pointClosed = [];
     private readonly NavHeap _heap = new();
+    private Vector3[] _longLefts = [];
+    private Vector3[] _longRights = [];
 
     private void BuildPortalPoints()
     {
@@ -269,8 +271,14 @@ internal sealed partial class NavMeshRuntime
     {
         corners.Clear();
         var portalCount = corridor.Count + 1;
-        Span<Vector3> lefts = portalCount <= 256 ? stackalloc Vector3[portalCount] : new Vector3[portalCount];
-        Span<Vector3> rights = portalCount <= 256 ? stackalloc Vector3[portalCount] : new Vector3[portalCount];
+        if (portalCount > 256 && _longLefts.Length < portalCount)
+        {
+            // Long corridors keep their portal buffers for the next one.
+            _longLefts = new Vector3[portalCount * 2];
+            _longRights = new Vector3[portalCount * 2];
+        }
+        Span<Vector3> lefts = portalCount <= 256 ? stackalloc Vector3[portalCount] : _longLefts.AsSpan(0, portalCount);
+        Span<Vector3> rights = portalCount <= 256 ? stackalloc Vector3[portalCount] : _longRights.AsSpan(0, portalCount);
         lefts[0] = rights[0] = startPos;
         for (var i = 0; i + 1 < corridor.Count; i++)
         {
