@@ -26,8 +26,7 @@ internal static class RendererVisibility
         return false;
     }
 
-    [ThreadStatic]
-    private static Plane[]? t_planes;
+    private static Plane[]? s_planes;
 
     private static bool InAnyView(Renderer renderer)
     {
@@ -36,7 +35,7 @@ internal static class RendererVisibility
             return false;
         }
         var bounds = Geometry.TransformBounds(mesh.Bounds, renderer.Transform.LocalToWorldMatrix);
-        var planes = t_planes ??= new Plane[6];
+        var planes = s_planes ??= new Plane[6];
         var layer = 1 << renderer.GameObject.Layer;
         foreach (var camera in EngineWorld.Current.Cameras.Enabled)
         {

@@ -6,29 +6,13 @@ namespace Kelvarn.Engine;
 /// </summary>
 internal sealed class PhysicsScene : IPhysicsBackend, IWorldModule
 {
-    private static PhysicsScene? s_last;
-
     private readonly List<RaycastHit> _hits = new();
     private readonly List<Collider> _overlaps = new();
 
-    private EngineWorld? _world;
+    public static PhysicsScene Current => Of(EngineWorld.Current);
 
-    /// <summary>The current world's scene; the last one asked for is kept at hand, since queries come often.</summary>
-    public static PhysicsScene Current
-    {
-        get
-        {
-            var world = EngineWorld.Current;
-            var last = s_last;
-            if (last is not null && ReferenceEquals(last._world, world))
-            {
-                return last;
-            }
-            var scene = world.Module(static w => new PhysicsScene { _world = w });
-            s_last = scene;
-            return scene;
-        }
-    }
+    /// <summary>The world's scene; the last one asked for is kept at hand, since queries come often.</summary>
+    public static PhysicsScene Of(EngineWorld world) => ModuleCache<PhysicsScene>.Of(world);
 
     /// <summary>Whether queries that do not say otherwise hit triggers.</summary>
     public bool QueriesHitTriggers { get; set; } = true;

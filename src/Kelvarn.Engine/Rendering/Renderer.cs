@@ -115,12 +115,12 @@ public abstract class Renderer : Behaviour
     protected override void OnEnabled()
     {
         VisibilityKnown = false;
-        RenderModule.Current.Renderers.Add(this);
+        World.Module<RenderModule>().Renderers.Add(this);
     }
 
     protected override void OnDisabled()
     {
-        RenderModule.Current.Renderers.Remove(this);
+        World.Module<RenderModule>().Renderers.Remove(this);
         IsVisible = false;
     }
 }

@@ -4,9 +4,9 @@ namespace Kelvarn.Engine.Tests.Animation;
 
 public sealed class AnimationTests : IDisposable
 {
-    private readonly HeadlessHost mHost = new();
+    private readonly HeadlessHost _host = new();
 
-    public void Dispose() => mHost.Dispose();
+    public void Dispose() => _host.Dispose();
 
     /// <summary>A root with an "arm" child; the clip moves the arm from x 0 to 2 over 1 s and turns it 90 degrees about y.</summary>
     private static (GameObject Root, Transform Arm) Rig()
@@ -80,16 +80,16 @@ public sealed class AnimationTests : IDisposable
         player.AddClip(Slide("slide", 2f, ClipWrapMode.Loop), "slide");
         player.Play("slide");
 
-        mHost.Step(0.25f);
+        _host.Step(0.25f);
         Assert.Equal(0.25f, arm.LocalPosition.x, 3);
-        Assert.Contains(mHost.Recorder.Draws, d => d.Mesh == "quad");
+        Assert.Contains(_host.Recorder.Draws, d => d.Mesh == "quad");
 
         // Seen, it goes on; turned away from, it holds its pose.
-        mHost.Step(0.25f);
+        _host.Step(0.25f);
         Assert.Equal(0.5f, arm.LocalPosition.x, 3);
         eye.Transform.Rotation = Quaternion.Euler(0, 180, 0);
-        mHost.Step(0.25f);
-        mHost.Step(0.25f);
+        _host.Step(0.25f);
+        _host.Step(0.25f);
         Assert.InRange(arm.LocalPosition.x, 0.5f, 1.25f);
     }
 
@@ -127,12 +127,12 @@ public sealed class AnimationTests : IDisposable
         var hold = Yaw(held);
         player.AddClip(Turn("hold", (0f, negated ? -hold : hold)), "hold");
         player.Play("hold");
-        mHost.Step(0.05f);
+        _host.Step(0.05f);
         Assert.Equal(held, arm.LocalEulerAngles.y, 2);
 
         player.CrossFade("turn", 0.2f);
         player["turn"]!.Time = 0.15f;
-        mHost.Step(0.1f);
+        _host.Step(0.1f);
 
         Assert.Equal(0.5f, player["turn"]!.Weight, 3);
         Assert.Equal(0.25f, player["turn"]!.Time, 3);
@@ -153,10 +153,10 @@ public sealed class AnimationTests : IDisposable
         run.Curves.Add(constant);
         player.AddClip(run, "run");
         player.Play("idle");
-        mHost.Step(0.1f);
+        _host.Step(0.1f);
 
         player.CrossFade("run", 0.3f);
-        mHost.Step(0.15f);
+        _host.Step(0.15f);
 
         Assert.Equal(0.5f, player["run"]!.Weight, 3);
         Assert.Equal(0.5f, player["idle"]!.Weight, 3);
@@ -164,8 +164,8 @@ public sealed class AnimationTests : IDisposable
         var idleX = 0.5f * 0.25f * 0f;
         Assert.Equal((idleX + 4f) * 0.5f, arm.LocalPosition.x, 2);
 
-        mHost.Step(0.15f);
-        mHost.Step(0.01f);
+        _host.Step(0.15f);
+        _host.Step(0.01f);
         Assert.False(player.IsPlaying("idle"));
         Assert.Equal(0f, player["idle"]!.Time);
         Assert.True(player.IsPlaying("run"));
@@ -188,7 +188,7 @@ public sealed class AnimationTests : IDisposable
 
         for (var i = 0; i < 6; i++)
         {
-            mHost.Step(0.25f);
+            _host.Step(0.25f);
         }
 
         Assert.False(player.IsPlaying("once"));
@@ -211,9 +211,9 @@ public sealed class AnimationTests : IDisposable
         Assert.Same(idle, player.GetOrCreateState(idle.Clip));
 
         player.Play(idle, 0f);
-        mHost.Step(0.1f);
+        _host.Step(0.1f);
         player.Play(walk, 0.5f);
-        mHost.Step(0.25f);
+        _host.Step(0.25f);
 
         Assert.Equal(0.5f, walk.Weight, 3);
         Assert.Equal(0.5f, idle.Weight, 3);
@@ -221,7 +221,7 @@ public sealed class AnimationTests : IDisposable
         Assert.Equal(["idle", "walk"], infos.Select(i => i.Clip.Name));
         Assert.Empty(animator.GetCurrentAnimatorClipInfo(1));
 
-        mHost.Step(0.3f);
+        _host.Step(0.3f);
         Assert.False(idle.IsPlaying);
         Assert.Equal(1f, walk.Weight);
         Assert.True(walk.IsValid);
