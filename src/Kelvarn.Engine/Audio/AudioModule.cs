@@ -45,6 +45,7 @@ internal sealed class AudioModule : IWorldModule
     public void Simulate()
     {
         var delta = (double)Time.UnscaledDeltaTime;
+        _device.DropDestroyed();
         if (Paused)
         {
             return;
@@ -60,7 +61,7 @@ internal sealed class AudioModule : IWorldModule
             }
             if (source.IsPlaying)
             {
-                _device.Update(source, source.EffectiveVolume(Listener) * MasterVolume, source.Pitch);
+                _device.Update(source, source.EffectiveVolume(Listener) * MasterVolume, source.Pitch, source.Pan(Listener));
             }
         }
     }

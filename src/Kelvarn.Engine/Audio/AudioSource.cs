@@ -42,11 +42,18 @@ public sealed class AudioSource : Behaviour
         set => _volume = Math.Clamp(value, 0f, 1f);
     }
 
-    /// <summary>Playback speed: 2 plays twice as fast (and an octave up). Kept within −3 and 3.</summary>
+    /// <summary>Playback speed: 2 plays twice as fast (and an octave up). Kept within 0 and 3: sound does not play backwards.</summary>
     public float Pitch
     {
         get => _pitch;
-        set => _pitch = Math.Clamp(value, -3f, 3f);
+        set
+        {
+            if (value < 0f)
+            {
+                EngineLog.LogWarning($"The audio source of \"{Name}\" cannot play backwards: pitch {value} is taken as 0.", this);
+            }
+            _pitch = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 3f);
+        }
     }
 
     /// <summary>0 plays flat, 1 fully in space: fading between <see cref="MinDistance"/> and <see cref="MaxDistance"/> from the listener.</summary>
@@ -219,6 +226,27 @@ public sealed class AudioSource : Behaviour
             v *= 1f - SpatialBlend + SpatialBlend * fade;
         }
         return v;
+    }
+
+    /// <summary>
+    /// Where the source sounds from, for the device: −1 fully left of the listener, 1 fully right, 0 ahead, behind
+    /// or flat (by its spatial blend).
+    /// </summary>
+    internal float Pan(AudioListener? listener)
+    {
+        if (!(SpatialBlend > 0f) || listener is null || !EngineObject.IsAlive(listener))
+        {
+            return 0f;
+        }
+        var listening = listener.Transform;
+        var offset = Transform.Position - listening.Position;
+        var length = offset.Magnitude;
+        if (length < 1e-4f)
+        {
+            return 0f;
+        }
+        var side = Vector3.Dot(listening.Right, offset / length);
+        return Math.Clamp(side * Math.Clamp(SpatialBlend, 0f, 1f), -1f, 1f);
     }
 
     /// <summary>Moves the play position on by <paramref name="realDelta"/> seconds; false once it stopped.</summary>

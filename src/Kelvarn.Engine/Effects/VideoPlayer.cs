@@ -69,6 +69,11 @@ public sealed class VideoPlayer : Behaviour
         {
             return;
         }
+        if (_frame is not null)
+        {
+            // The picture of the clip before goes, so changing clips leaves no texture behind.
+            EngineObject.Destroy(_frame);
+        }
         _frame = new Texture2D(Math.Min(_clip!.Width, 256), Math.Min(_clip.Height, 256)) { Name = _clip.Name + " (placeholder)" };
         var pixels = new Color32[_frame.Width * _frame.Height];
         Array.Fill(pixels, new Color32(24, 24, 32, 255));
@@ -90,6 +95,11 @@ public sealed class VideoPlayer : Behaviour
             return;
         }
         var resumed = _paused;
+        if (!resumed && _time >= Length)
+        {
+            // Played again after its end: from the start.
+            _time = 0;
+        }
         _playing = true;
         _paused = false;
         EffectsModule.Of(World).Add(this);

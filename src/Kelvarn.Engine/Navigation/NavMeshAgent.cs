@@ -43,6 +43,7 @@ public sealed class NavMeshAgent : Behaviour
 
     public bool UpdateRotation { get; set; } = true;
 
+    /// <summary>Whether a path that obstacles cut, or one that leads only partway, is planned again when the mesh changes.</summary>
     public bool AutoRepath { get; set; } = true;
 
     public bool AutoTraverseOffMeshLink { get; set; } = true;
@@ -279,7 +280,60 @@ public sealed class NavMeshAgent : Behaviour
         _poly = poly;
         _position = mesh!.ToWorld(local);
         _meshVersion = world.Version;
+        if (_hasPath)
+        {
+            PathMeshChanged();
+        }
         return true;
+    }
+
+    // Obstacles or meshes changed under the path. With auto re-planning a cut path, or one that only led partway,
+    // is planned again towards the destination; without it a cut path is kept but no longer says it is complete.
+    private void PathMeshChanged()
+    {
+        var cut = IsCut();
+        if (AutoRepath && (cut || _path.Status == NavPathStatus.Partial))
+        {
+            var world = NavMeshWorld.Current;
+            var destination = _destination;
+            if (world.PathTowards(_mesh!, _poly, _mesh!.ToLocal(_position), destination, _path, out var snapped))
+            {
+                _destination = snapped;
+                _corner = _path.CornerCount > 1 ? 1 : 0;
+                return;
+            }
+            ResetPath();
+            return;
+        }
+        if (cut)
+        {
+            _path.Status = NavPathStatus.Partial;
+        }
+    }
+
+    // Whether the rest of the path still runs over the mesh: points along each leg, half a cell apart, must
+    // all stand on it.
+    private bool IsCut()
+    {
+        var corners = _path.CornerList;
+        var settings = _mesh!.Settings;
+        var spacing = settings.CellSize * 0.5f;
+        var from = _position;
+        for (var i = _corner; i < corners.Count; i++)
+        {
+            var to = corners[i];
+            var steps = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(from, to) / spacing));
+            for (var k = 1; k <= steps; k++)
+            {
+                var local = _mesh.ToLocal(Vector3.Lerp(from, to, k / (float)steps));
+                if (_mesh.Locate(local, spacing, settings.AgentHeight, out _) < 0)
+                {
+                    return true;
+                }
+            }
+            from = to;
+        }
+        return false;
     }
 
     /// <summary>One simulation step of <paramref name="dt"/> seconds.</summary>

@@ -213,7 +213,7 @@ internal sealed class NavMeshWorld : INavMeshBackend, IWorldModule
         {
             var s = m.Settings;
             var l = m.ToLocal(world);
-            var p = m.Locate(l, 2f * s.AgentRadius + s.CellSize, s.AgentHeight, out var near);
+            var p = m.LocateAtLevel(l, 2f * s.AgentRadius + s.CellSize, s.AgentHeight, out var near);
             if (p < 0)
             {
                 continue;

@@ -40,6 +40,13 @@ public abstract partial class EngineObject
     /// <summary>The object, or null when it is null or destroyed: <c>Alive(x)?.Foo()</c> and <c>Alive(x) ?? y</c> skip destroyed objects.</summary>
     public static T? Alive<T>(T? obj) where T : EngineObject => obj is not null && !obj.IsDestroyed ? obj : null;
 
+    /// <summary>
+    /// True when the object is alive and, where the running code has a world, belongs to it: a reference kept in
+    /// a static may point into another host's world.
+    /// </summary>
+    public static bool IsAliveHere(EngineObject? obj) =>
+        IsAlive(obj) && (EngineWorld.CurrentOrNull is not { } world || ReferenceEquals(obj!.World, world));
+
     /// <summary>Destroys the object or component at the end of the current frame; it exists until then.</summary>
     public static void Destroy(EngineObject? obj) => Destroy(obj, 0f);
 
