@@ -14,9 +14,21 @@ internal sealed class ComponentWorld : IDisposable
 {
     private readonly bool mShowLog = GlobalConstant.IS_SHOW_LOG;
 
-    public ComponentWorld(float frameDelta = 0.1f)
+    private readonly Data.DataWorld? mTables;
+
+    /// <summary>With <paramref name="withTables"/> the sample tables are loaded (on the tables' own host).</summary>
+    public ComponentWorld(float frameDelta = 0.125f, bool withTables = false)
     {
-        Host = new HeadlessHost(new HeadlessHostOptions { FrameDelta = frameDelta });
+        if (withTables)
+        {
+            mTables = new Data.DataWorld(withScene: false);
+            Host = mTables.Store.Host;
+            Host.FrameDelta = frameDelta;
+        }
+        else
+        {
+            Host = new HeadlessHost(new HeadlessHostOptions { FrameDelta = frameDelta });
+        }
         GlobalConstant.IS_SHOW_LOG = true;
         Loader = new FakeResLoader();
         ResourceHelper.resLoader = Loader;
@@ -68,7 +80,14 @@ internal sealed class ComponentWorld : IDisposable
         CacheMgr.USE_POOL = true;
         CacheMgr.OBJ_CACHE_SCEONDS = 60;
         CacheMgr.CHECK_FRAME = 300;
-        Host.Dispose();
+        if (mTables != null)
+        {
+            mTables.Dispose();
+        }
+        else
+        {
+            Host.Dispose();
+        }
     }
 
     internal sealed class ClockedCache : CacheMgr

@@ -101,7 +101,7 @@ public sealed class EntityUtilTests : IDisposable
         // "idle" is in both rows; the first in key order keeps it.
         Assert.Equal(State.RUN, EntityUtil.GetState("idle"));
         Assert.Equal(new[] { "run", "idle" }, EntityUtil.GetMotion(State.RUN));
-        Assert.Empty(EntityUtil.GetMotion(State.DIE));
+        Assert.Empty(EntityUtil.GetMotion(State.FLY));
         Assert.Equal((false, false, true), (EntityUtil.IsCrossFade(State.DIE), EntityUtil.IsCrossFade(State.APPEAR), EntityUtil.IsCrossFade(State.RUN)));
     }
 
