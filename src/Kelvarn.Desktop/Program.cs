@@ -8,7 +8,7 @@ public static class Program
 {
     private const string Usage =
         "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS] [--content DIR] [--update-content] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
-        + "[--headless] [--demo-ui [--ui-camera ortho|perspective]] [--demo-3d [--lights-off] [--debug-lines]] [--demo-rebuild] [launcher keys...]";
+        + "[--headless] [--demo-ui [--ui-camera ortho|perspective]] [--demo-3d [--lights-off] [--debug-lines]] [--demo-rebuild] [--demo-entity [STATE]] [launcher keys...]";
 
     public static int Main(string[] args)
     {
@@ -24,6 +24,17 @@ public static class Program
         var lightsOff = rest.Remove("--lights-off");
         var debugLines = rest.Remove("--debug-lines");
         var demoRebuild = rest.Remove("--demo-rebuild");
+        var demoEntityAt = rest.IndexOf("--demo-entity");
+        string? holdState = null;
+        if (demoEntityAt >= 0)
+        {
+            if (demoEntityAt + 1 < rest.Count && !rest[demoEntityAt + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                holdState = rest[demoEntityAt + 1];
+                rest.RemoveAt(demoEntityAt + 1);
+            }
+            rest.RemoveAt(demoEntityAt);
+        }
         var headless = rest.Remove("--headless");
         string? uiCamera = null;
         var uiCameraAt = rest.IndexOf("--ui-camera");
@@ -63,6 +74,10 @@ public static class Program
         if (demoRebuild)
         {
             return DemoRebuild.Run(options);
+        }
+        if (demoEntityAt >= 0)
+        {
+            return DemoEntity.Run(options, holdState);
         }
         // No server address of our own yet: the local login and logic servers run in-process.
         using var servers = LocalServers.StartForClient(out var serverFailure);

@@ -121,6 +121,8 @@ public partial class KvModel : KvComponent, IModel
         {
             go = new GameObject(DEFAULT_OBJ_NAME);
         }
+        // Whatever the pooled placeholder was called, its name marks it as the stand-in still to be replaced.
+        go.Name = DEFAULT_OBJ_NAME;
         var capsule = CommonHelper.AddComponent<CapsuleCollider>(go);
         capsule.Center = new Vector3(0f, 1.5f, 0f);
         capsule.Radius = 0.5f;
