@@ -7,6 +7,7 @@ namespace Kelvarn.Com;
 public static class ShaderFamilies
 {
     public const string STENCIL_SHADER = "Kelvarn/Scene/Fx/Stencil";
+    private const string SIMPLE_PBR_SHADER = "Shader/Kelvarn/Role/KvPlayerSimplePbr.shader";
 
     /// <summary>Finds a shader by its asset path; replaced by tests.</summary>
     public static Func<string, Shader?> shaderSource = FindShader;
@@ -25,15 +26,15 @@ public static class ShaderFamilies
         ["Kelvarn/Role/KvPlayer"] = ShaderType.KvPlayer,
     };
 
-    // Role shaders the resource table does not name.
+    // The resource table's names, known also before the table is filled; KvPlayerSimplePbr has no constant there.
     private static readonly Dictionary<string, string> sRoleNames = new(StringComparer.Ordinal)
     {
-        ["Shader/Kelvarn/Role/KvPlayerUI.shader"] = "Kelvarn/Role/KvPlayerUI",
-        ["Shader/Kelvarn/Role/KvPlayerSimplePbr.shader"] = "Kelvarn/Role/KvPlayer(SimplePBR)",
-        ["Shader/Kelvarn/Role/KvPlayerSimplePbrXray.shader"] = "Kelvarn/Role/KvPlayer(SimplePBR)(Xray)",
-        ["Shader/Kelvarn/Role/KvPlayerSkinXray.shader"] = "Kelvarn/Role/KvPlayer(Skin)(Xray)",
-        ["Shader/Kelvarn/Role/KvCharacterHairXray.shader"] = "Kelvarn/Role/KvCharacterHair(Xray)",
-        ["Shader/Kelvarn/Role/KvPlayerPbrXray.shader"] = "Kelvarn/Role/KvPlayer(PBR)(Xray)",
+        [ResourceDefine.uiPlayerShader] = ResourceDefine.uiPlayerShaderName,
+        [SIMPLE_PBR_SHADER] = "Kelvarn/Role/KvPlayer(SimplePBR)",
+        [ResourceDefine.kvPlayerSimplePBRXrayShader] = ResourceDefine.kvPlayerSimplePBRXrayShaderName,
+        [ResourceDefine.kvPlayerSkinXrayName] = ResourceDefine.kvPlayerSkinXray,
+        [ResourceDefine.kvCharacterHairXrayName] = ResourceDefine.kvCharacterHairXray,
+        [ResourceDefine.kvPlayerPBRXrayName] = ResourceDefine.kvPlayerPBRXray,
     };
 
     /// <summary>The replacement shader's asset path of a family; empty for families without one.</summary>
@@ -47,12 +48,12 @@ public static class ShaderFamilies
         ShaderType.Xray => ResourceDefine.xrayShader,
         ShaderType.Ultimate => ResourceDefine.ultimateShader,
         ShaderType.UltimateTransparent => ResourceDefine.ultimateTransparentShader,
-        ShaderType.UIPlayer => "Shader/Kelvarn/Role/KvPlayerUI.shader",
-        ShaderType.KvPlayerSimplePBR => "Shader/Kelvarn/Role/KvPlayerSimplePbr.shader",
-        ShaderType.KvPlayerSimplePBRXray => "Shader/Kelvarn/Role/KvPlayerSimplePbrXray.shader",
-        ShaderType.KvPlayerSkinXray => "Shader/Kelvarn/Role/KvPlayerSkinXray.shader",
-        ShaderType.KvCharacterHairXray => "Shader/Kelvarn/Role/KvCharacterHairXray.shader",
-        ShaderType.KvPlayerPBRXray => "Shader/Kelvarn/Role/KvPlayerPbrXray.shader",
+        ShaderType.UIPlayer => ResourceDefine.uiPlayerShader,
+        ShaderType.KvPlayerSimplePBR => SIMPLE_PBR_SHADER,
+        ShaderType.KvPlayerSimplePBRXray => ResourceDefine.kvPlayerSimplePBRXrayShader,
+        ShaderType.KvPlayerSkinXray => ResourceDefine.kvPlayerSkinXrayName,
+        ShaderType.KvCharacterHairXray => ResourceDefine.kvCharacterHairXrayName,
+        ShaderType.KvPlayerPBRXray => ResourceDefine.kvPlayerPBRXrayName,
         _ => string.Empty,
     };
 

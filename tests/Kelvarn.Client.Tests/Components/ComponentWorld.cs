@@ -30,6 +30,10 @@ internal sealed class ComponentWorld : IDisposable
             Host = new HeadlessHost(new HeadlessHostOptions { FrameDelta = frameDelta });
         }
         GlobalConstant.IS_SHOW_LOG = true;
+        // Other tests apply the start-up tunables, which set the cache's settings.
+        CacheMgr.USE_POOL = true;
+        CacheMgr.OBJ_CACHE_SCEONDS = 60;
+        CacheMgr.CHECK_FRAME = 300;
         Loader = new FakeResLoader();
         ResourceHelper.resLoader = Loader;
         Cache = new ClockedCache(this);

@@ -94,7 +94,7 @@ public sealed class MaterialComponentTests : IDisposable
 
         mMaterial.SetShaderTypeFilters(new object[] { ShaderType.KvPlayerSkin });
         mMaterial.SetMaterialEffect(KvMaterial.EffectType.KvPlayerSkinXray, new object[] { new Color(0f, 1f, 0f, 1f), 2f, 3f, false });
-        Assert.Equal("Kelvarn/Role/KvPlayer(Skin)(Xray)", Current("skin").ShaderName);
+        Assert.Equal("Kelvarn/Role/KvPlayer(SkinXray)", Current("skin").ShaderName);
         Assert.Equal(2f, Current("skin").GetFloat("_XrayPower"));
         Assert.Equal("Kelvarn/Role/KvCharacterHair", Current("hair").ShaderName);
 
