@@ -2,18 +2,16 @@
 """Checks the 3D demo's lights: the ground patch must be clearly brighter lit than with the lights off."""
 import sys
 
-from pngcheck import pixels
+from pngcheck import pixels, window
 
 
 def mean_brightness(path, x, y, half=10):
     width, height, channels, rows = pixels(path)
     total, count = 0, 0
-    for py in range(max(0, y - half), min(height, y + half)):
-        row = rows[height - 1 - py]
-        for px in range(max(0, x - half), min(width, x + half)):
-            i = px * channels
-            total += sum(row[i:i + 3]) / 3
-            count += 1
+    for r, px in window(width, height, x, y, half):
+        i = px * channels
+        total += sum(rows[r][i:i + 3]) / 3
+        count += 1
     return total / max(count, 1)
 
 

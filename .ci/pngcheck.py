@@ -55,6 +55,13 @@ def pixels(path):
     return width, height, channels, rows
 
 
+def window(width, height, x, y, half):
+    """The (row, column) pairs of a square around a point given from the bottom-left, clipped to the picture."""
+    for py in range(max(0, y - half), min(height, y + half)):
+        for px in range(max(0, x - half), min(width, x + half)):
+            yield height - 1 - py, px
+
+
 def main():
     args = [a for a in sys.argv[1:] if a != "--background"]
     background = "--background" in sys.argv[1:]

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json.Nodes;
 using Kelvarn.Engine;
 using Kelvarn.Engine.Hosting;
 using Kelvarn.Game;
@@ -33,14 +32,6 @@ public static class DemoRebuild
 
     private static Camera Build()
     {
-        var bundles = Path.Combine(LocalContent.Package, CommonHelper.GetPlatformFolderName());
-        BundleFolders.appAbPathOverride = bundles;
-        BundleFolders.sdAbPathOverride = Path.Combine(Path.GetTempPath(), "kv-demo-rebuild");
-        var publish = JsonNode.Parse(File.ReadAllText(Path.Combine(bundles, "publish.txt")))!;
-        ShellServices.Local.resVersion = publish["resVersion"]!.GetValue<int>();
-        var platform = JsonNode.Parse(File.ReadAllText(Path.Combine(LocalContent.Package, "platform.txt")))!;
-        AssetBundleManager.manifestPublicKey = platform[ManifestSignature.SETTING_KEY]?.GetValue<string>();
-
         var camGo = new GameObject("Camera") { Tag = Tags.MainCamera };
         camGo.Transform.Position = new Vector3(0f, 2.2f, -5f);
         camGo.Transform.LookAt(new Vector3(0f, 0.4f, 0f));
@@ -50,15 +41,11 @@ public static class DemoRebuild
         sun.Transform.Rotation = Quaternion.Euler(50f, 0f, 0f);
         sun.AddComponent<Light>();
 
-        _ = KvCoroutine.Instance;
-        _ = ResLoaderMgr.Instance;
-        var manager = AssetBundleManager.Instance;
-        manager.Init(false, () => manager.Init(true, () =>
-            ResourceHelper.resLoader!.LoadShaderVariantCollectionAsync(collection =>
-            {
-                _ = Place(Stripped, StrippedAt);
-                _ = Place(Twin, TwinAt);
-            })));
+        DemoResources.Start("demo-rebuild", () =>
+        {
+            _ = Place(Stripped, StrippedAt);
+            _ = Place(Twin, TwinAt);
+        });
         return camera;
     }
 

@@ -38,6 +38,7 @@ public partial class ResLoaderMgr : KvSingleton<ResLoaderMgr>
     {
         ResourceDefine.Init();
         ComponentTypes.Register<AssetPathCollect>();
+        EffectComponentTypes.Register();
         ResourceHelper.Init();
         mResDic.Clear();
     }

@@ -1,5 +1,6 @@
 using Kelvarn.Engine;
 using Kelvarn.Engine.Hosting;
+using Kelvarn.Game;
 
 namespace Kelvarn.Client.Tests.Content;
 
@@ -67,6 +68,39 @@ public class SampleEffectsTests
         trail.BakeRibbon(mesh, new Vector3(0, 2, -5));
         Assert.Equal(20, mesh.VertexCount);
         Assert.False(blade.GetComponent<AudioSource>()!.IsPlaying);
+    }
+
+    [Fact]
+    public void The_skill_effect_carries_its_clip_groups_delayed_child_and_particle_material()
+    {
+        using var host = new HeadlessHost();
+        EffectComponentTypes.Register();
+        foreach (var name in new[] { "texture/effects/soft_dot_a.bundle", "materials/effect_particle_c.bundle", "materials/effect_trail_c.bundle", "anim/skill_swirl_q.bundle" })
+        {
+            Assert.NotNull(Bundle.Open(BuiltContent.Bundle(name)));
+        }
+        var skill = Spawn("effects/skill_slash_o.bundle", "Assets/Res/Effects/skill_slash.prefab");
+        var mid = skill.Transform.Find("mid_sparks")!.GameObject;
+        var late = skill.Transform.Find("late_flash")!.GameObject;
+        Assert.False(late.ActiveSelf);
+        Assert.False(mid.ActiveSelf);
+
+        CommonHelper.UpdateEffectInnerGroupActiveByQuality(skill, QualityType.Mid);
+        Assert.True(mid.ActiveSelf);
+        Assert.False(skill.Transform.Find("high_embers")!.GameObject.ActiveSelf);
+        var player = skill.GetComponent<Kelvarn.Engine.Animation>()!;
+        Assert.Equal(0.6f, player["skill_swirl"]!.Length, 3);
+        Assert.NotNull(skill.GetComponent<ParticleSystem>()!.Material);
+        Assert.NotNull(skill.GetComponentInChildren<TrailRenderer>()!.Material);
+
+        host.RunFrames(15, 0.02f);
+        Assert.True(late.ActiveSelf);
+
+        foreach (var (bundle, asset) in new[] { ("effects/buff_aura_o.bundle", "buff_aura"), ("effects/scene_fireflies_o.bundle", "scene_fireflies") })
+        {
+            var looped = Spawn(bundle, "Assets/Res/Effects/" + asset + ".prefab");
+            Assert.All(looped.GetComponentsInChildren<ParticleSystem>(), p => Assert.True(p.Looping && p.Material != null));
+        }
     }
 
     private static GameObject Spawn(string bundle, string asset)

@@ -1,0 +1,16 @@
+namespace Kelvarn.Com;
+
+/// <summary>What a part effect asks of the material component of its object.</summary>
+public interface IEffectMaterial
+{
+    void Create();
+
+    void Destroy();
+
+    void AddEventListener(IModelBus bus);
+
+    /// <summary>Limits the next material effect to materials of these shader types (boxed <see cref="ShaderType"/>).</summary>
+    void SetShaderTypeFilters(object[] args);
+
+    void SetMaterialEffect(int type, object[] args);
+}
