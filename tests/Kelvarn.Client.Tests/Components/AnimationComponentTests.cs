@@ -179,4 +179,53 @@ public sealed class AnimationComponentTests : IDisposable
         animation.ChangeModel(1);
         Assert.Equal("Model/Player/Motion/Basics/idle.anim", animation.GetSingleClipPath("idle"));
     }
+
+    [Fact]
+    public void AnAnimatorModelLoadsAMissingClipByItsPathAndHandsItsMotionsToThePool()
+    {
+        const string rigged = "Model/Player/rigged.prefab";
+        const string controllerFile = "Model/Player/rigged_motion.prefab";
+        var template = new GameObject("rigged");
+        var body = new GameObject("body");
+        body.Transform.SetParent(template.Transform, false);
+        body.AddComponent<Animator>();
+        w.Loader.Add(rigged, template);
+        var motions = new GameObject("rigged_motion");
+        var controller = new RuntimeAnimatorController("rigged");
+        controller.AnimationClips.Add(new AnimationClip("walk") { Length = 1f, WrapMode = ClipWrapMode.Loop });
+        motions.AddComponent<Animator>().Controller = controller;
+        w.Loader.Add(controllerFile, motions);
+        w.Loader.Add("Model/Player/Motion/Basics/roar.anim", new AnimationClip("roar") { Length = 0.5f });
+
+        var model = new KvModel();
+        var animation = new KvAnimation();
+        var entity = new ComponentDriver(3, model, animation);
+        var rebinds = new List<ComEvent>();
+        entity.listener.AddEvent(ComEvent.BEFORE_ANIMATOR_REBIND, (OneDelegate<long>)(_ => rebinds.Add(ComEvent.BEFORE_ANIMATOR_REBIND)));
+        entity.listener.AddEvent(ComEvent.AFTER_ANIMATOR_REBIND, (OneDelegate<long>)(_ => rebinds.Add(ComEvent.AFTER_ANIMATOR_REBIND)));
+        entity.Init();
+        animation.ChangeModel(1);
+        model.ChangeModelByPath(rigged, false);
+        w.Host.Step();
+        animation.UpdateMotionData(controllerFile, true);
+        w.Host.Step();
+
+        Assert.Equal(new[] { ComEvent.BEFORE_ANIMATOR_REBIND, ComEvent.AFTER_ANIMATOR_REBIND }, rebinds);
+        Assert.Null(animation.animation);
+        Assert.True(animation.IsHaveMotion("walk"));
+        Assert.False(animation.IsHaveMotion("roar"));
+
+        animation.PlayMotion("roar", false, 1);
+        animation.PlayMotion("roar", false, 1);
+        w.Host.Step();
+        Assert.True(animation.IsHaveMotion("roar"));
+        Assert.Equal(0.5f, animation.GetMotionLength("roar"));
+
+        var objectName = model.gameobject!.Name;
+        entity.Uninit();
+        w.Cache.ClearEntityCache();
+        Assert.Contains("Model/Player/Motion/Basics/roar.anim", w.Loader.ReleasedPaths);
+        Assert.Contains(controllerFile, w.Loader.ReleasedPaths);
+        Assert.NotEmpty(objectName);
+    }
 }
