@@ -17,11 +17,11 @@ public static partial class GlobalContext
         Logged("HttpManager.DoClean", httpManager, m => m.DoClean());
         Trace("StreamManager.DoClean");
         streamcfgManager.DoClean();
-        if (platformManager != null)
+        Logged("PlatformManager.DoClean", platformManager, m => m.DoClean());
+        if (!ReferenceEquals(ShellServices.Platform, platformManager))
         {
-            platformManager.DoClean();
+            ShellServices.Platform.DoClean();
         }
-        ShellServices.Platform.DoClean();
         Logged("HttpDownloadMgr.StopAllDownload", downloadMgr, m => m.StopAllDownload());
         if (!ReferenceEquals(ShellServices.Download, downloadMgr))
         {

@@ -24,7 +24,8 @@ public static partial class GlobalContext
         protoManager = null;
         appMgr = null;
         loginManager = null;
-        platformManager = skinManager = null;
+        platformManager = null;
+        skinManager = null;
         verMgr = null;
         downloadMgr = null;
         dynamicAtlasMgr = null;

@@ -23,7 +23,7 @@ public static partial class GlobalContext
     public static EventDispatcher? eventDispatcher;
     public static LangManager? langManager;
     public static PerformManager? performManager;
-    public static PendingManager? platformManager;
+    public static PlatformManager? platformManager;
     public static NetworkManager? networkManager;
     public static ProtoManager? protoManager;
     public static PendingManager? skinManager;
@@ -113,7 +113,12 @@ public static partial class GlobalContext
         assetBundleManager = Real("AssetBundleManager", () => AssetBundleManager.Instance);
         dynamicAtlasMgr = Pending("DynamicAtlasMgr");
         langManager = Real("LangManager", () => LangManager.Instance);
-        platformManager = Pending("PlatformManager");
+        platformManager = Real("PlatformManager", () => PlatformManager.Instance);
+        ShellServices.Platform = platformManager;
+        if (AppMgrHooks.Platform.GetType() == typeof(DesktopAppPlatform))
+        {
+            AppMgrHooks.Platform = platformManager;
+        }
         toolManager = Real("ToolManager", () => ToolManager.Instance);
         skinManager = Pending("SkinManager");
         flowManager = Real("FlowManager", () => FlowManager.Instance);
@@ -139,6 +144,10 @@ public static partial class GlobalContext
         protoManager = Real("ProtoManager", () => ProtoManager.Instance);
         protoManager.scriptBridge ??= new LuaNetScriptBridge();
         loginManager = Real("LoginManager", () => LoginManager.Instance);
+        if (loginManager.platform is DesktopLoginPlatform && platformManager != null)
+        {
+            loginManager.platform = platformManager;
+        }
         if (loginManager.appBridge is DefaultLoginAppBridge)
         {
             loginManager.appBridge = new LoginAppBridge();
