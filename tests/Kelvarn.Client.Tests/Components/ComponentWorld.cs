@@ -13,6 +13,11 @@ namespace Kelvarn.Client.Tests.Components;
 internal sealed class ComponentWorld : IDisposable
 {
     private readonly bool mShowLog = GlobalConstant.IS_SHOW_LOG;
+    private readonly ResLoaderInterface? mLoader = ResourceHelper.resLoader;
+    private readonly ISceneObjectPool? mPool = ScenePool.hub;
+    private readonly GameObject? mPoolParent = GlobalContext.poolParent;
+    private readonly TweenManager? mTweens = GlobalContext.tweenManager;
+    private readonly (bool, int, int) mCacheSettings = (CacheMgr.USE_POOL, CacheMgr.OBJ_CACHE_SCEONDS, CacheMgr.CHECK_FRAME);
 
     private readonly Data.DataWorld? mTables;
 
@@ -76,14 +81,12 @@ internal sealed class ComponentWorld : IDisposable
     public void Dispose()
     {
         Log.Dispose();
-        ScenePool.hub = null;
-        ResourceHelper.resLoader = null;
-        GlobalContext.tweenManager = null;
-        GlobalContext.poolParent = null;
+        ScenePool.hub = mPool;
+        ResourceHelper.resLoader = mLoader;
+        GlobalContext.tweenManager = mTweens;
+        GlobalContext.poolParent = mPoolParent;
         GlobalConstant.IS_SHOW_LOG = mShowLog;
-        CacheMgr.USE_POOL = true;
-        CacheMgr.OBJ_CACHE_SCEONDS = 60;
-        CacheMgr.CHECK_FRAME = 300;
+        (CacheMgr.USE_POOL, CacheMgr.OBJ_CACHE_SCEONDS, CacheMgr.CHECK_FRAME) = mCacheSettings;
         if (mTables != null)
         {
             mTables.Dispose();
