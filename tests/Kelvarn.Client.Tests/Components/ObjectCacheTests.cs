@@ -38,6 +38,8 @@ public sealed class ObjectCacheTests : IDisposable
         Assert.Same(first, w.Cache.GetGO("Model/wolf.glb", 0));
         Assert.Same(second, w.Cache.GetOrLoadGO("Model/wolf.glb", 0));
         Assert.Null(w.Cache.GetGO("Model/wolf.glb", 0));
+        Assert.Null(w.Cache.GetOrLoadGO("Model/bear.glb", 0));
+        w.Cache.CacheGO("Model/wolf.glb", null);
         Assert.Equal(0, w.Cache.GetCacheCount());
         Assert.Empty(w.Loader.InstanceLoads);
     }
