@@ -44,9 +44,9 @@ public static partial class GlobalContext
     public static FlowManager? flowManager;
     public static LoginManager? loginManager;
     public static LuaManager? luaManager;
-    public static PendingManager? sceneManager;
+    public static SceneManager? sceneManager;
     public static PendingManager? caseManager;
-    public static PendingManager? chunkSystem;
+    public static ChunkSystem? chunkSystem;
     public static LoadingCanvas? loadingCanvas;
     public static bool isUseSDKRealName;
     public static bool isUseAntiAddiction;
@@ -172,7 +172,8 @@ public static partial class GlobalContext
 
         if (!EngineObject.IsAlive(sceneManager))
         {
-            sceneManager = Pending("SceneManager");
+            sceneManager = Real("SceneManager", () => SceneManager.Instance);
+            FlowManager.sceneHub = sceneManager;
         }
 
         if (!EngineObject.IsAlive(caseManager))
@@ -182,7 +183,7 @@ public static partial class GlobalContext
 
         if (!EngineObject.IsAlive(chunkSystem))
         {
-            chunkSystem = Pending("ChunkSystem");
+            chunkSystem = Real("ChunkSystem", () => ChunkSystem.Instance);
         }
     }
 
@@ -215,7 +216,8 @@ public static partial class GlobalContext
         }
         if (sceneManager != null)
         {
-            sceneManager.Call("DoLoad");
+            Trace("SceneManager.DoLoad");
+            sceneManager.DoLoad();
         }
         if (luaManager != null)
         {

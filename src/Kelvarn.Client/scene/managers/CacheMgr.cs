@@ -7,7 +7,7 @@ namespace Kelvarn.Game;
 /// far outside the world instead of deactivated, and expire after a while of game time; when the last object of a
 /// name expires, the animation resources recorded for that name are released with it.
 /// </summary>
-public class CacheMgr : ISceneObjectPool
+public class CacheMgr : BaseMgr, ISceneObjectPool
 {
     public static bool USE_POOL = true;
     public static int OBJ_CACHE_SCEONDS = 60;
@@ -22,6 +22,16 @@ public class CacheMgr : ISceneObjectPool
 
     private readonly List<Camera> mCameras = new();
     private readonly List<SkinnedMeshRenderer> mSkins = new();
+
+    public CacheMgr()
+        : base(null, nameof(CacheMgr))
+    {
+    }
+
+    public CacheMgr(SceneManager? owner)
+        : base(owner, nameof(CacheMgr))
+    {
+    }
 
     /// <summary>Takes the start-up tunables ("UsePool", "objCacheSeconds", "objCheckFrame").</summary>
     public static void ApplyTunables()
@@ -98,13 +108,13 @@ public class CacheMgr : ISceneObjectPool
 
     public int GetCacheCount() => mCacheCount;
 
-    public void OnInit()
+    public override void OnInit()
     {
     }
 
-    public void OnUninit() => ClearEntityCache();
+    public override void OnUninit() => ClearEntityCache();
 
-    public void OnLoop()
+    public override void OnLoop()
     {
         if (mCountFrame >= CHECK_FRAME && USE_POOL)
         {
@@ -114,7 +124,7 @@ public class CacheMgr : ISceneObjectPool
         mCountFrame++;
     }
 
-    public void OnBefore()
+    public override void OnBefore()
     {
         if (!USE_POOL)
         {
