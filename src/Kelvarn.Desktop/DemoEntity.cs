@@ -20,8 +20,8 @@ public static class DemoEntity
 {
     public const long CharacterId = 0x80000001L;
     public const int CharacterModel = 1101;
-    private static readonly (int ModelId, Vector3 Position)[] Monsters = { (2101, new Vector3(-2.6f, 0f, 1.8f)), (2102, new Vector3(2.2f, 0f, 1.2f)) };
-    private static readonly Vector3 Spot = new(0f, 0f, -2f);
+    private static readonly (int ModelId, Vector3 Position)[] s_monsters = { (2101, new Vector3(-2.6f, 0f, 1.8f)), (2102, new Vector3(2.2f, 0f, 1.2f)) };
+    private static readonly Vector3 s_spot = new(0f, 0f, -2f);
 
     public static int Run(RaylibHostOptions options, string? holdState)
     {
@@ -70,8 +70,8 @@ public static class DemoEntity
         ScenePool.hub = cache;
 
         var camGo = new GameObject("Entity Camera") { Tag = Tags.MainCamera };
-        camGo.Transform.Position = Spot + new Vector3(0.6f, 2.1f, -4.6f);
-        camGo.Transform.LookAt(Spot + new Vector3(0f, 1f, 1.2f));
+        camGo.Transform.Position = s_spot + new Vector3(0.6f, 2.1f, -4.6f);
+        camGo.Transform.LookAt(s_spot + new Vector3(0f, 1f, 1.2f));
         var camera = camGo.AddComponent<Camera>();
         Demo3d.SetUpCamera(camera);
         RenderSettings.AmbientLight = new Color(0.3f, 0.32f, 0.36f, 1f);
@@ -114,19 +114,19 @@ public static class DemoEntity
         public int hold;
         public readonly List<string> Entered = new();
 
-        private Character? mCharacter;
-        private readonly List<ComponentDriver> mMonsters = new();
-        private bool mLoading;
+        private Character? _character;
+        private readonly List<ComponentDriver> _monsters = new();
+        private bool _loading;
 
         protected override void OnFrame()
         {
-            if (mCharacter == null)
+            if (_character == null)
             {
                 StartWhenTablesAreIn();
                 return;
             }
-            mCharacter.entity.Loop();
-            foreach (var monster in mMonsters)
+            _character.entity.Loop();
+            foreach (var monster in _monsters)
             {
                 monster.Loop();
             }
@@ -136,9 +136,9 @@ public static class DemoEntity
         private void StartWhenTablesAreIn()
         {
             var store = GlobalContext.streamcfgManager;
-            if (!mLoading)
+            if (!_loading)
             {
-                mLoading = true;
+                _loading = true;
                 store.ReLoad();
                 return;
             }
@@ -147,10 +147,10 @@ public static class DemoEntity
                 return;
             }
             SeedPlaceholder();
-            mCharacter = new Character(this, hold);
-            foreach (var (modelId, position) in Monsters)
+            _character = new Character(this, hold);
+            foreach (var (modelId, position) in s_monsters)
             {
-                mMonsters.Add(Monster(modelId, position));
+                _monsters.Add(Monster(modelId, position));
             }
         }
 
@@ -173,7 +173,7 @@ public static class DemoEntity
             entity.Init();
             var row = ConfigHelper.GetFlxConfig(ResourceDefine.ModelCfg, modelId);
             model.SetLoadPrefabNewObj(true);
-            model.SetIntialTransform(Spot + position, Quaternion.Euler(0f, position.x < 0f ? 30f : -30f, 0f));
+            model.SetIntialTransform(s_spot + position, Quaternion.Euler(0f, position.x < 0f ? 30f : -30f, 0f));
             model.ChangeModelByPath(ConfigHelper.GetModelPath(row) ?? string.Empty, false);
             animation.ChangeModel(modelId);
             animation.UpdateMotionData(ConfigHelper.GetModelMotionPath(row), true);
@@ -182,11 +182,11 @@ public static class DemoEntity
         }
 
         public IEnumerable<string> MonsterObjects() =>
-            mMonsters.Select(m => EngineObject.Alive(m.Get<KvModel>()?.gameobject) is GameObject go ? go.Name + "@" + go.Transform.Position : "none");
+            _monsters.Select(m => EngineObject.Alive(m.Get<KvModel>()?.gameobject) is GameObject go ? go.Name + "@" + go.Transform.Position : "none");
 
         public int[] ScreenRect()
         {
-            var renderers = mCharacter?.model.renderers ?? Array.Empty<Renderer>();
+            var renderers = _character?.model.renderers ?? Array.Empty<Renderer>();
             if (renderers.Count == 0 || !EngineObject.IsAlive(camera))
             {
                 return new[] { 0, 0, 0, 0 };
@@ -217,15 +217,15 @@ public static class DemoEntity
         public readonly KvMaterial material = new();
         public readonly CycleStates states;
         public readonly ComponentDriver entity;
-        private readonly Runner mRunner;
-        private readonly FlexBuffers.FlxMap mModelRow;
-        private readonly bool mHeld;
-        private int mLastState;
+        private readonly Runner _runner;
+        private readonly FlexBuffers.FlxMap _modelRow;
+        private readonly bool _held;
+        private int _lastState;
 
         public Character(Runner runner, int hold)
         {
-            mRunner = runner;
-            mHeld = hold != 0;
+            _runner = runner;
+            _held = hold != 0;
             states = new CycleStates(hold);
             entity = new ComponentDriver(CharacterId, model, animation, material, states);
             entity.listener.AddEvent(ComEvent.MODEL_CHANGE_EVENT, (ParamsDelegate)OnModelChange);
@@ -233,11 +233,11 @@ public static class DemoEntity
             entity.listener.AddEvent(ComEvent.STATE_CHANGE_EVENT, (OneDelegate<long>)OnStateChange);
             entity.listener.AddEvent(ComEvent.FADED_EVENT, (OneDelegate<long>)(_ => Console.WriteLine("demo-entity: faded")));
             entity.Init();
-            mModelRow = ConfigHelper.GetFlxConfig(ResourceDefine.ModelCfg, CharacterModel);
-            model.SetIntialTransform(Spot, Quaternion.Euler(0f, 20f, 0f));
-            model.ChangeModelByPath(ConfigHelper.GetModelPath(mModelRow) ?? string.Empty, false);
+            _modelRow = ConfigHelper.GetFlxConfig(ResourceDefine.ModelCfg, CharacterModel);
+            model.SetIntialTransform(s_spot, Quaternion.Euler(0f, 20f, 0f));
+            model.ChangeModelByPath(ConfigHelper.GetModelPath(_modelRow) ?? string.Empty, false);
             animation.ChangeModel(CharacterModel);
-            animation.UpdateMotionData(ConfigHelper.GetModelMotionPath(mModelRow), true);
+            animation.UpdateMotionData(ConfigHelper.GetModelMotionPath(_modelRow), true);
         }
 
         // The imported model carries no render tags: its meshes are what the material component manages.
@@ -257,16 +257,16 @@ public static class DemoEntity
         {
             model.SetVisible(true);
             material.UpdateRendererMats();
-            states.SetCurState(states.first);
+            states.SetCurState(states.First);
         }
 
         private void OnStateChange(long state)
         {
             int id = (int)state;
-            mRunner.Entered.Add(EntityState.GetStateName(id));
+            _runner.Entered.Add(EntityState.GetStateName(id));
             PlayStateMotion(id);
             OnEnter(id);
-            mLastState = id;
+            _lastState = id;
         }
 
 
@@ -279,7 +279,7 @@ public static class DemoEntity
                     break;
                 case EntityState.RIGIDITY:
                     // A held hit keeps flashing, so a screenshot at any frame shows it.
-                    material.SetMaterialEffect(KvMaterial.EffectType.BehitColor, new object[] { new Color(1f, 0.15f, 0.1f, 1f), mHeld ? 60f : 0.6f });
+                    material.SetMaterialEffect(KvMaterial.EffectType.BehitColor, new object[] { new Color(1f, 0.15f, 0.1f, 1f), _held ? 60f : 0.6f });
                     break;
                 case EntityState.SHOW:
                     material.SetMaterialEffect(KvMaterial.EffectType.Xray,
@@ -311,8 +311,8 @@ public static class DemoEntity
                     action = actions[i].AsMap;
                 }
             }
-            EntityUtil.AddActionKey(mModelRow, action, animation);
-            bool crossFade = EntityUtil.GetState(name) != 0 && EntityUtil.IsCrossFade(mLastState);
+            EntityUtil.AddActionKey(_modelRow, action, animation);
+            bool crossFade = EntityUtil.GetState(name) != 0 && EntityUtil.IsCrossFade(_lastState);
             animation.PlayMotion(play, crossFade, action.Length > 0 && action["loops"].AsInt > 0 ? action["loops"].AsInt : 1);
         }
     }
@@ -320,7 +320,7 @@ public static class DemoEntity
     /// <summary>The demo's state graph: each state lasts a while and hands over to the next.</summary>
     internal sealed class CycleStates : KvState
     {
-        private static readonly (int State, float Seconds, int Next)[] Cycle =
+        private static readonly (int State, float Seconds, int Next)[] s_cycle =
         {
             (EntityState.STAND, 2f, EntityState.RUN),
             (EntityState.RUN, 2f, EntityState.SKILL),
@@ -330,20 +330,20 @@ public static class DemoEntity
             (EntityState.DIE, 3f, EntityState.STAND),
         };
 
-        private readonly int mHold;
+        private readonly int _hold;
 
         public CycleStates(int hold)
         {
-            mHold = hold;
+            _hold = hold;
         }
 
-        public int first => mHold != 0 ? mHold : EntityState.STAND;
+        public int First => _hold != 0 ? _hold : EntityState.STAND;
 
         protected override void InitState()
         {
-            foreach (var (state, seconds, next) in Cycle)
+            foreach (var (state, seconds, next) in s_cycle)
             {
-                AddState(new TimedState(state, mHold != 0 ? float.PositiveInfinity : seconds, next));
+                AddState(new TimedState(state, _hold != 0 ? float.PositiveInfinity : seconds, next));
             }
         }
     }
@@ -351,17 +351,17 @@ public static class DemoEntity
     /// <summary>Hands over to the next state after its time.</summary>
     internal sealed class TimedState : BaseState
     {
-        private readonly float mSeconds;
-        private readonly int mNext;
-        private float mTime;
+        private readonly float _seconds;
+        private readonly int _next;
+        private float _time;
 
         public TimedState(int name, float seconds, int next) : base(name)
         {
-            mSeconds = seconds;
-            mNext = next;
+            _seconds = seconds;
+            _next = next;
         }
 
-        public override void EnterState(StateMachine fsm) => mTime = 0f;
+        public override void EnterState(StateMachine fsm) => _time = 0f;
 
         public override void LeaveState(StateMachine fsm)
         {
@@ -369,13 +369,13 @@ public static class DemoEntity
 
         public override void Excute(StateMachine fsm)
         {
-            mTime += Time.DeltaTime;
-            if (mTime < mSeconds)
+            _time += Time.DeltaTime;
+            if (_time < _seconds)
             {
                 return;
             }
-            mTime = 0f;
-            fsm.SetCurState(mNext);
+            _time = 0f;
+            fsm.SetCurState(_next);
         }
     }
 }
