@@ -27,6 +27,9 @@ public sealed class DesktopOptions
     /// <summary>"--launcher-report URL": the PC launcher's data-report service (the launcher's own arguments pass through).</summary>
     public string? LauncherReport { get; private set; }
 
+    /// <summary>"--voice-store DIR": voice messages through the fake voice SDK, whose service keeps the messages in DIR.</summary>
+    public string? VoiceStore { get; private set; }
+
     /// <summary>"--analytics-log": the analytics events are written as JSON lines to "analytics.jsonl" in the log folder.</summary>
     public bool AnalyticsLog { get; private set; }
 
@@ -54,7 +57,7 @@ public sealed class DesktopOptions
             }
 
             if (name != "--server" && name != "--local-fault" && name != "--until-playable" && name != "--content" && name != "--channel"
-                && name != "--launcher-report")
+                && name != "--launcher-report" && name != "--voice-store")
             {
                 i++;
                 continue;
@@ -99,6 +102,10 @@ public sealed class DesktopOptions
                 }
 
                 options.UntilPlayable = seconds;
+            }
+            else if (name == "--voice-store")
+            {
+                options.VoiceStore = Path.GetFullPath(value);
             }
             else if (name == "--launcher-report")
             {

@@ -58,6 +58,11 @@ internal static class LocalStartup
                 EngineLog.Log("channel " + channel + " with the simulated channel SDK");
             }
         }
+        if (options.VoiceStore is { } store)
+        {
+            PlatformSettings.VoiceSdk = new FakeVoiceSdk(store);
+            EngineLog.Log("voice messages through the fake voice SDK, stored in " + store);
+        }
         if (options.LauncherReport is { } report)
         {
             PlatformSettings.LauncherReportHost = report;

@@ -39,6 +39,12 @@ public static class PlatformSettings
     /// <summary>"0" when the launcher cannot switch accounts, anything else when it can.</summary>
     public static string LauncherSwitchAccount = "0";
 
+    /// <summary>The voice service's app key (16 letters and digits).</summary>
+    public static string VoiceAppKey = "0000000000000000";
+
+    /// <summary>The voice SDK; none on desktop builds, where voice stays closed.</summary>
+    public static IVoiceContext? VoiceSdk;
+
     /// <summary>A Java side to reach the channel SDK through; none on desktop builds.</summary>
     public static IJavaBridge? JavaBridge;
 }

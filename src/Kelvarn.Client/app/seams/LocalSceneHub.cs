@@ -56,6 +56,12 @@ public sealed class LocalSceneHub : ISceneHub
         {
             flow!.isHeroShow = true;
         }
+
+        if (GlobalConstant.IS_NETWORK)
+        {
+            // Networked, the hub's managers hear of the hero (voice opens for its id).
+            SceneManagers.Ensure().SendEvent(MgrEvent.OnHeroCreate, info.entityId != 0 ? info.entityId : info.playerId);
+        }
     }
 
     public Vector3 GetSpawnPos() => Vector3.Zero;
