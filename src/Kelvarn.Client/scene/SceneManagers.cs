@@ -45,7 +45,10 @@ public class SceneManagers : Behaviour
         {
             m.OnInit();
         }
+        Application.Paused += OnPaused;
     }
+
+    private void OnPaused(bool paused) => mVoiceMgr?.OnApplicationPause(paused);
 
     protected override void OnFrame()
     {
@@ -57,6 +60,7 @@ public class SceneManagers : Behaviour
 
     protected override void OnDestroying()
     {
+        Application.Paused -= OnPaused;
         foreach (var m in mManagers)
         {
             m.OnUninit();
