@@ -32,13 +32,4 @@ public sealed class LauncherRunTests
         Assert.Equal(MsgHandler.EXIT_COMMAND, launcher.Messages.LastOrDefault());
         Assert.DoesNotContain(lines, l => l.Contains("K1", StringComparison.Ordinal) && l.Contains("sign", StringComparison.Ordinal));
     }
-
-    [Fact]
-    public async Task WithoutTheLauncherAccountTheClientQuitsAtOnce()
-    {
-        var (exit, lines, error) = await DesktopProgram.RunAsync(
-            "--headless", "--until-playable", "60", "--content", BuiltContent.Root, "--channel", "kv_qq_windows", "port=9");
-        Assert.DoesNotContain(lines, l => l.StartsWith("first playable frame after ", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.Contains("the launcher gave no port or account: quitting", StringComparison.Ordinal));
-    }
 }

@@ -25,8 +25,10 @@ public sealed class PaySubmitTests
         return w;
     }
 
-    private static JsonObject Sent(PlatformWorld w, string method) =>
-        (JsonObject)JsonNode.Parse(w.Bridge.Calls.Single(c => c.StartsWith(method + "(", StringComparison.Ordinal))[(method.Length + 1)..^1])!;
+    private static JsonObject Sent(PlatformWorld w, string method) => Sent(w.Bridge.Calls, method);
+
+    private static JsonObject Sent(IEnumerable<string> calls, string method) =>
+        (JsonObject)JsonNode.Parse(calls.Single(c => c.StartsWith(method + "(", StringComparison.Ordinal))[(method.Length + 1)..^1])!;
 
     private static List<JsonObject> AllSent(PlatformWorld w, string method) => w.Bridge.Calls
         .Where(c => c.StartsWith(method + "(", StringComparison.Ordinal))
@@ -36,6 +38,9 @@ public sealed class PaySubmitTests
     public void AScriptsPayAndLuaDataReachTheSdkAsTheirRecords()
     {
         using var w = World("a_b_c");
+        var sdk = new Kelvarn.TestServers.SimulatedChannelSdk("a_b_c");
+        PlatformSettings.JavaBridge = sdk;
+        w.Manager.InitPlatformHandler();
         using var vm = new LuaVm(KvLuaBindings.Binder);
         vm.DoString("""
             local P = Kelvarn.KvLuaPlatform
@@ -43,14 +48,14 @@ public sealed class PaySubmitTests
             P.SubmitLuaData(5, { a = "1", [1] = "skipped" })
             """);
 
-        var pay = Sent(w, "pay");
+        var pay = Sent(sdk.Calls, "pay");
         var stamp = long.Parse((string)pay["timestamp"]!);
         pay.Remove("timestamp");
         Assert.Equal("""{"userId":"","playerName":"","playerLevel":"1","productId":"p6","productName":"Six Jade","productDesc":"Six Jade","serverId":"12","postAmount":"6","playerId":"9001","custom":"3#1#c","exchange":"10","serverName":"S12"}""",
             pay.ToJsonString());
         Assert.True(stamp > 1_700_000_000);
 
-        var data = Sent(w, "submitExtraData");
+        var data = Sent(sdk.Calls, "submitExtraData");
         Assert.Equal(5, (int)data["dataType"]!);
         Assert.Equal("{\"a\":\"1\",\"sceneId\":7}", (string)data["custom"]!);
         Assert.Equal(("9001", "Hero", "30", 12, "S12"), ((string)data["roleID"]!, (string)data["roleName"]!, (string)data["roleLevel"]!,
@@ -95,7 +100,8 @@ public sealed class PaySubmitTests
 
         var sent = AllSent(w, "submitExtraData");
         Assert.Equal([91, 4, 2, 20], sent.Select(d => (int)d["dataType"]!));
-        Assert.Equal(("", "{\"ui\":1}", "1"), ((string)sent[0]["partyName"]!, (string)sent[0]["custom"]!, (string)sent[0]["roleSex"]!));
+        var sex = ConfigHelper.GetProfSex(2) == 1 ? "1" : "0";
+        Assert.Equal(("", "{\"ui\":1}", sex), ((string)sent[0]["partyName"]!, (string)sent[0]["custom"]!, (string)sent[0]["roleSex"]!));
         Assert.True((long)sent[0]["changeTime"]! > 1_700_000_000);
         Assert.Equal("{\"battle\":\"100\",\"gangId\":\"g5\",\"sceneId\":7}", (string)sent[1]["custom"]!);
         Assert.True((long)sent[1]["changeTime"]! > 1_700_000_000);
