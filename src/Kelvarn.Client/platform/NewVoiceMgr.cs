@@ -100,6 +100,7 @@ public class NewVoiceMgr : BaseMgr
         if (code == 0)
         {
             mAuthOK = true;
+            LogHelper.Info("voice open for " + openId);
         }
         else
         {

@@ -6,8 +6,14 @@ namespace Kelvarn.Client.Tests.Platform;
 
 /// <summary>Purchases and role data from the scripts and the game flow, as the channel SDK receives them.</summary>
 [Collection("Engine")]
-public sealed class PaySubmitTests
+public sealed class PaySubmitTests : IDisposable
 {
+    public void Dispose()
+    {
+        ConnectHelper.connectParams = new ConnectParams();
+        PlatformSettings.JavaBridge = null;
+    }
+
     private static PlatformWorld World(string channel)
     {
         var w = new PlatformWorld("{\"channelKey\":\"" + channel + "\"}");
