@@ -6,14 +6,14 @@ namespace Kelvarn;
 /// <summary>Push-to-talk for the scripts: nothing offline; networked, forwarded to the scene hub's voice operations.</summary>
 public static class KvLuaVoice
 {
-    private static void Forward(Action<SceneManagers> operation)
+    private static void Forward(Action<SceneManager> operation)
     {
         if (!GlobalConstant.IS_NETWORK)
         {
             return;
         }
-        var scene = SceneManagers.Current;
-        if (scene == null || !EngineObject.IsAlive(scene))
+        var scene = EngineObject.Alive(GlobalContext.sceneManager);
+        if (scene == null)
         {
             throw new InvalidOperationException("no scene manager for voice");
         }

@@ -9,7 +9,7 @@ namespace Kelvarn;
 /// announces them; downloads a received message once and plays it with the music paused. Opens once the hero
 /// exists and the voice SDK has authorised it. Main thread only.
 /// </summary>
-public class NewVoiceMgr : BaseMgr
+public sealed class NewVoiceMgr : BaseMgr
 {
     public const string LANGUAGE = "cmn-Hans-CN";
     public const string RECORD_FILE = "record_{0}.silk";
@@ -40,8 +40,8 @@ public class NewVoiceMgr : BaseMgr
     // Every file this manager named in the folder: only these are ever deleted.
     private readonly HashSet<string> mOwnFiles = new(StringComparer.Ordinal);
 
-    public NewVoiceMgr(SceneEventBus mgr)
-        : base(mgr, "NewVoiceMgr")
+    public NewVoiceMgr(SceneManager mgr)
+        : base(mgr, nameof(NewVoiceMgr))
     {
         APP_ID = ParamConfigHelper.HasTestConfig("voiceAppId") || ParamConfigHelper.mParamConfigFlxMap.KeyIndex("voiceAppId") >= 0
             ? ParamConfigHelper.GetString("voiceAppId") ?? string.Empty
@@ -61,7 +61,8 @@ public class NewVoiceMgr : BaseMgr
     public override void OnInit()
     {
         base.OnInit();
-        mgr.AddEvent(MgrEvent.OnHeroCreate, OnHeroCreateEvent);
+        EngineObject.Alive(sceneMgr)?.AddEvent(MgrEvent.OnHeroCreate, (OneDelegate<long>)OnHeroCreate);
+        Application.Paused += OnApplicationPause;
     }
 
     /// <summary>Initialises and authorises the SDK once, for the hero's id.</summary>
@@ -125,7 +126,7 @@ public class NewVoiceMgr : BaseMgr
             if (level != mOldMicLevel)
             {
                 mOldMicLevel = level;
-                mgr.SendEvent(MgrEvent.OnMicLevelChange, level);
+                Send(MgrEvent.OnMicLevelChange, level);
             }
         }
     }
@@ -174,7 +175,7 @@ public class NewVoiceMgr : BaseMgr
 
     public void StopPlayFile()
     {
-        mgr.SendEvent(MgrEvent.OnMusicPause, 0);
+        Send(MgrEvent.OnMusicPause, 0);
         mIsPlaying = false;
         mPtt?.StopPlayFile();
     }
@@ -198,7 +199,8 @@ public class NewVoiceMgr : BaseMgr
     public override void OnUninit()
     {
         base.OnUninit();
-        mgr.RemoveEvent(MgrEvent.OnHeroCreate, OnHeroCreateEvent);
+        EngineObject.Alive(sceneMgr)?.RemoveEvent(MgrEvent.OnHeroCreate, (OneDelegate<long>)OnHeroCreate);
+        Application.Paused -= OnApplicationPause;
         if (mPtt != null)
         {
             Subscribe(mPtt, false);
@@ -208,14 +210,6 @@ public class NewVoiceMgr : BaseMgr
         mSpeechToTextDic.Clear();
         mDeleteRecords.Clear();
         mLoadVoiceFiles.Clear();
-    }
-
-    private void OnHeroCreateEvent(object[] args)
-    {
-        if (args.Length > 0 && args[0] is IConvertible value)
-        {
-            OnHeroCreate(value.ToInt64(CultureInfo.InvariantCulture));
-        }
     }
 
     private string NextFile()
@@ -232,7 +226,7 @@ public class NewVoiceMgr : BaseMgr
         {
             StopPlayFile();
         }
-        mgr.SendEvent(MgrEvent.OnMusicPause, 1);
+        Send(MgrEvent.OnMusicPause, 1);
         mIsPlaying = true;
         mPtt?.PlayRecordedFile(path);
     }
@@ -291,7 +285,7 @@ public class NewVoiceMgr : BaseMgr
         }
         if (mSpeechToTextDic.TryGetValue(fileId, out var duration))
         {
-            mgr.SendEvent(MgrEvent.OnVoiceMessage, fileId, duration, text);
+            EngineObject.Alive(sceneMgr)?.SendEvent(MgrEvent.OnVoiceMessage, fileId, duration, text);
         }
     }
 
@@ -348,6 +342,8 @@ public class NewVoiceMgr : BaseMgr
             ptt.SpeechToTextComplete -= OnSpeechToTextComplete;
         }
     }
+
+    private void Send(MgrEvent id, long value) => EngineObject.Alive(sceneMgr)?.SendEvent(id, value);
 
     private static string Code(int code) => code.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,19 +1,28 @@
-namespace Kelvarn;
+namespace Kelvarn.Game;
 
-/// <summary>Base of the scene hub's managers: a name and three hooks that do nothing until overridden.</summary>
-public abstract class BaseMgr
+/// <summary>Base of every scene manager: the hub drives its six hooks; all are empty here.</summary>
+public class BaseMgr
 {
-    protected BaseMgr(SceneEventBus mgr, string name)
+    public SceneManager? sceneMgr;
+    protected string? mName;
+
+    public BaseMgr()
     {
-        this.mgr = mgr;
-        this.name = name;
     }
 
-    public SceneEventBus mgr { get; }
+    public BaseMgr(SceneManager? owner, string name)
+    {
+        sceneMgr = owner;
+        mName = name;
+    }
 
-    public string name { get; }
+    public string? name => mName;
 
     public virtual void OnInit()
+    {
+    }
+
+    public virtual void OnUninit()
     {
     }
 
@@ -21,7 +30,15 @@ public abstract class BaseMgr
     {
     }
 
-    public virtual void OnUninit()
+    public virtual void OnLateLoop()
+    {
+    }
+
+    public virtual void OnBefore()
+    {
+    }
+
+    public virtual void OnAfter()
     {
     }
 }

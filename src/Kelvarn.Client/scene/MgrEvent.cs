@@ -1,10 +1,73 @@
-namespace Kelvarn;
+namespace Kelvarn.Game;
 
-/// <summary>Scene event ids; those below 500 are also global events.</summary>
-public static class MgrEvent
+/// <summary>
+/// Scene bus ids. Below 500 they share the numbers of the global event ids of the same names, because those
+/// raises also reach the global bus and the scripts; from 500 up they stay on the scene bus.
+/// </summary>
+public enum MgrEvent
 {
-    public const int OnVoiceMessage = 19;
-    public const int OnMicLevelChange = 20;
-    public const int OnHeroCreate = 506;
-    public const int OnMusicPause = 519;
+    OnShakeCamera = 18,
+    OnVoiceMessage = 19,
+    OnMicLevelChange = 20,
+    OnTestRecvPush = 21,
+    OnTestRecvAoi = 22,
+    OnRoleCreate = 51,
+    OnRoleClear = 52,
+    OnRoleRemove = 53,
+    OnRoleDamage = 54,
+    OnTouchEntity = 55,
+    OnTouchGround = 56,
+    OnHeroOutlookChange = 57,
+    OnHeroCosplay = 58,
+    OnHeroCosplayRevert = 59,
+    OnFightBackUpdate = 60,
+    OnHeroMoveEnd = 61,
+    OnHeroTransmited = 62,
+    OnEntityDead = 64,
+    OnDeputyCreate = 65,
+    OnBossBeAttack = 101,
+    OnChangeJumpCamera = 102,
+    OnTouchScreen = 103,
+    OnTouchDrag = 107,
+    OnTouchZoom = 108,
+    OnRoleSeckill = 126,
+    OnEntityBuffUpdate = 132,
+    OnDownLoadServerUpdate = 133,
+    OnSpeechToTextComplete = 134,
+    OnFightFateChange = 140,
+    OnAoiPetSkill = 149,
+    OnNone = 500,
+    OnRegEntity = 501,
+    OnUnregEntity = 502,
+    OnShowEntityByMode = 503,
+    OnEntityModeChange = 504,
+    OnEntityPhaseChange = 505,
+    OnHeroCreate = 506,
+    OnRoleChange = 507,
+    OnRoleOutLookChange = 508,
+    OnRoleDeathFade = 509,
+    OnRoleDeathFadeCompleted = 510,
+    OnTouchStop = 511,
+    OnDataBind = 512,
+    OnDataUnBind = 513,
+    OnEntityStoryChange = 514,
+    OnEnableReflectionTex = 515,
+    OnWhiteScreen = 516,
+    OnRadialBlur = 517,
+    OnSceneEffect = 518,
+    OnMusicPause = 519,
+    OnMusicChange = 520,
+    OnAudioChange = 521,
+    OnMaxPlayerChange = 522,
+    OnEffectChange = 523,
+    OnShowPetChange = 524,
+    OnPlaySource = 525,
+    OnStopSource = 526,
+    OnPlayLoginBgm = 527,
+    OnSkillLock = 528,
+    OnSetBgSourceVolume = 529,
+    OnSetSourceVolume = 530,
+    OnMagicEffectChange = 531,
+    OnReflectionTexOffset = 532,
+    OnHeroPetCreate = 533,
 }

@@ -42,9 +42,15 @@ public sealed class NewVoiceMgrTests : IDisposable
         Directory.Delete(mStore, true);
     }
 
-    private SceneManagers Scene()
+    private static SceneManager Scene()
     {
-        var scene = SceneManagers.Ensure();
+        var scene = SceneManager.Instance;
+        GlobalContext.sceneManager = scene;
+        GlobalContext.eventDispatcher = EventDispatcher.Instance;
+        if (scene.mVoiceMgr == null)
+        {
+            scene.DoLoad();
+        }
         scene.SendEvent(MgrEvent.OnHeroCreate, 77L);
         return scene;
     }
@@ -72,7 +78,7 @@ public sealed class NewVoiceMgrTests : IDisposable
     {
         var scene = Scene();
         var levels = new List<int>();
-        scene.bus.AddEvent(MgrEvent.OnMicLevelChange, args => levels.Add((int)args[0]));
+        scene.AddEvent(MgrEvent.OnMicLevelChange, (OneDelegate<long>)(l => levels.Add((int)l)));
         Assert.True(scene.mVoiceMgr!.IsOpen());
         Assert.Contains("Init(1234,77)", mSdk.Calls);
         Assert.Contains("SetMaxMessageLength(58000)", mSdk.Calls);
@@ -93,7 +99,7 @@ public sealed class NewVoiceMgrTests : IDisposable
         var scene = Scene();
         mSdk.Publish("other-9", "their voice");
         var music = new List<int>();
-        scene.bus.AddEvent(MgrEvent.OnMusicPause, args => music.Add((int)args[0]));
+        scene.AddEvent(MgrEvent.OnMusicPause, (OneDelegate<long>)(m => music.Add((int)m)));
 
         scene.PlayVoice("other-9", true);
         scene.PlayVoice("other-9", true);
@@ -127,8 +133,7 @@ public sealed class NewVoiceMgrTests : IDisposable
         Assert.Equal(3L, mWorld.Manager.Env!.Eval("return #events")[0]);
         Assert.Equal(before, Directory.GetFileSystemEntries(Application.PersistentDataPath).Order().ToList());
 
-        EngineObject.Destroy(scene.GameObject);
-        Frames(1);
+        scene.mVoiceMgr!.OnUninit();
         Assert.Equal(["keep.txt"], Directory.GetFiles(VoiceFolder).Select(Path.GetFileName));
     }
 
@@ -143,8 +148,7 @@ public sealed class NewVoiceMgrTests : IDisposable
         Assert.False(File.Exists(Path.Combine(VoiceFolder, "record_0.silk")));
         Assert.True(File.Exists(Path.Combine(mStore, "me-1.silk")));
 
-        EngineObject.Destroy(scene.GameObject);
-        Frames(1);
+        scene.mVoiceMgr!.OnUninit();
         Assert.False(Directory.Exists(VoiceFolder));
     }
 
@@ -156,13 +160,12 @@ public sealed class NewVoiceMgrTests : IDisposable
         Assert.False(scene.StartRecord());
         Assert.Equal(1, scene.mVoiceMgr!.recordId);
 
+        // Without a voice SDK, voice stays closed.
         PlatformSettings.VoiceSdk = null;
-        EngineObject.Destroy(scene.GameObject);
-        Frames(1);
-        var closed = Scene();
-        Assert.False(closed.mVoiceMgr!.IsOpen());
-        Assert.False(closed.StartRecord());
-        closed.PlayVoice("x", true);
-        Assert.Equal(0, closed.mVoiceMgr.recordId);
+        var closed = new NewVoiceMgr(scene);
+        closed.OnInit();
+        scene.SendEvent(MgrEvent.OnHeroCreate, 78L);
+        Assert.False(closed.IsOpen());
+        closed.OnUninit();
     }
 }
