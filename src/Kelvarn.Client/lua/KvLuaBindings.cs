@@ -28,6 +28,13 @@ public static class KvLuaBindings
         b.Class(typeof(KvLuaVoice), "Kelvarn.KvLuaVoice")
             .Methods("StartRecord", "StopRecord", "PlayVoice", "StopVoice", "ChangeMode", "SpeechToText");
         b.Class(typeof(KvLuaView), "Kelvarn.KvLuaView");
+        b.Class(typeof(KvLuaPlatform), "Kelvarn.KvLuaPlatform")
+            .Methods("GetChannelKey", "GetServerKey", "GetPlatformId", "GetAppParam", "GetDeviceId", "GetOpenId", "GetAppId",
+                "GetSDKLoginData", "Login", "Logout", "SwitchAccount", "ShowCenter", "IsShowGameExitWindow", "ExitGame", "Pay",
+                "SubmitGameData", "SubmitLuaData", "IsHairScreen", "GetNotchSize", "GetSafeBottomSize", "GetDeviceInfo",
+                "CopyTextToClipboard", "LoadUrlView", "PerformAction", "GetUserInfo", "RealNameQuery", "RealNameRegister",
+                "FilterString", "FilterString360", "GetSdkIsLogin", "OpenWebWindow", "GetDawankaInfo", "ReportDawankaPay",
+                "Get360ServerId");
         b.Class(typeof(KvLuaRoutine), "Kelvarn.KvLuaRoutine").Methods("Start", "Stop");
         b.Class(typeof(KvLuaHelper), "Kelvarn.KvLuaHelper")
             .Methods("DoSchemeLoginGame", "DoSchemeEnterGame", "DoSchemeChangeScene", "Relogin", "ReStart", "Reconnect", "Disconnect",
