@@ -98,9 +98,12 @@ public partial class LuaManager
 
     private void CompleteCallback()
     {
+        var env = mLuaEnv!;
+        var budget = env.CallBudget;
+        env.CallBudget = START_BUDGET;
         try
         {
-            mLuaEnv!.DoString(MAIN_ENTRY, CHUNK_NAME);
+            env.DoString(MAIN_ENTRY, CHUNK_NAME);
             GetSlot(LuaSlot.onStart)?.Call();
             GetSlot(LuaSlot.onInit)?.Call();
         }
@@ -108,6 +111,10 @@ public partial class LuaManager
         {
             LogHelper.Error("lua init failed: " + e.Message + "\n" + e.LuaTraceback);
             return;
+        }
+        finally
+        {
+            env.CallBudget = budget;
         }
         LogHelper.Info("lua init complete...");
         mInitComplete = true;

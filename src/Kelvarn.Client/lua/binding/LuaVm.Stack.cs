@@ -79,9 +79,15 @@ public sealed partial class LuaVm
         int fn = lua_gettop(L) - nargs;
         PushHandler(L);
         lua_rotate(L, fn, 1);
-        mDepth++;
+        int scope = EnterScript();
         int status = PCall(L, nargs, nresults, fn);
-        mDepth--;
+        LeaveScript(scope);
+        if (status == LUA_ERRMEM)
+        {
+            var text = FailureText(L, status);
+            LuaNative.Pop(L, 1);
+            PushString(L, text);
+        }
         // The handler sits below the results (or the error); take it out.
         lua_rotate(L, fn, -1);
         LuaNative.Pop(L, 1);
