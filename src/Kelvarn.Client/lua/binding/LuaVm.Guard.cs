@@ -15,6 +15,7 @@ public sealed unsafe partial class LuaVm
 {
     public const long DEFAULT_MEMORY_LIMIT = 512L * 1024 * 1024;
     private const int HOOK_INSTRUCTIONS = 20000;
+    private const int SMALL_BLOCK = 4096;
 
     [StructLayout(LayoutKind.Sequential)]
     private struct AllocGuard
@@ -30,7 +31,10 @@ public sealed unsafe partial class LuaVm
     private long mDeadline;
     private int mWatchRef;
 
-    /// <summary>Most bytes the scripts may hold; beyond it a script allocation is a Lua memory error.</summary>
+    /// <summary>
+    /// Most bytes the scripts may hold; beyond it a script allocation is a Lua memory error (blocks of up to
+    /// 4 KB may go a quarter over).
+    /// </summary>
     public long MemoryLimit
     {
         get => mGuard->Limit;
@@ -228,8 +232,10 @@ return watch
         // Without a block the old size is a type tag, not a size.
         long old = ptr == IntPtr.Zero ? 0 : (long)osize;
         long grow = (long)nsize - old;
-        // Lua relies on frees and shrinks never failing.
-        if (grow > 0 && guard->Enforce != 0 && guard->Used + grow > guard->Limit)
+        // Lua relies on frees and shrinks never failing. Small blocks get a margin over the cap: a finalizer's
+        // call needs a few, and one refused leaves its object's slot held for good.
+        long limit = guard->Limit + (nsize <= SMALL_BLOCK ? guard->Limit >> 2 : 0);
+        if (grow > 0 && guard->Enforce != 0 && guard->Used + grow > limit)
         {
             return IntPtr.Zero;
         }
