@@ -44,6 +44,16 @@ public class LuaSandboxTests
         Assert.Contains("binary chunk", Error(vm, "require('packaged')"));
     }
 
+    [Fact]
+    public void A_script_cannot_give_its_tables_a_finalizer()
+    {
+        using var vm = new LuaVm();
+        // Finalizers run with hooks off: a looping one would hang the client at its next collection.
+        Assert.Contains("__gc is not available to scripts", Error(vm, "setmetatable({}, { __gc = function() while true do end end })"));
+        Assert.Equal(2L, vm.Eval("local mt = { __index = function() return 2 end }; local t = setmetatable({}, mt); mt.__gc = print; return t.x")[0]);
+        vm.FullCollect();
+    }
+
     [Theory]
     [InlineData("return getmetatable(Kelvarn.Test.BindThing())")]
     [InlineData("return getmetatable(Kelvarn.Test.BindStatics)")]

@@ -47,7 +47,9 @@ public sealed unsafe partial class LuaVm
     // The sandbox proper: after the bootstrap has taken what it needs, everything that reaches the registry,
     // the host's memory or the process goes. Every coroutine gets the budget hook (a new thread has none).
     private const string SANDBOX = """
-local over, sethook, cocreate, coresume, coclose, load, error, type = ...
+local over = ...
+local sethook, cocreate, coresume, coclose = debug.sethook, coroutine.create, coroutine.resume, coroutine.close
+local load, error, type, rawget, setmetatable = load, error, type, rawget, setmetatable
 
 local function hook()
   local m = over()
@@ -72,6 +74,11 @@ coroutine.wrap = function(f)
   return function(...) return passon(co, coresume(co, ...)) end
 end
 
+-- Finalizers run with hooks off, so a looping one could not be stopped.
+_G.setmetatable = function(t, mt)
+  if type(mt) == "table" and rawget(mt, "__gc") ~= nil then error("__gc is not available to scripts", 2) end
+  return setmetatable(t, mt)
+end
 _G.load = function(chunk, name, mode, ...) return load(chunk, name, "t", ...) end
 debug = nil
 package.loaded.debug = nil
@@ -101,25 +108,7 @@ return watch
             throw new InvalidOperationException("Lua start-up failed: " + ToText(mL, -1));
         }
         PushFunction(mL, OverBudget);
-        PushGlobals(mL);
-        GetField(mL, -1, "debug");
-        GetField(mL, -1, "sethook");
-        lua_rotate(mL, -3, 1);
-        Pop(mL, 2);
-        PushGlobals(mL);
-        GetField(mL, -1, "coroutine");
-        GetField(mL, -1, "create");
-        GetField(mL, -2, "resume");
-        GetField(mL, -3, "close");
-        lua_rotate(mL, -5, 3);
-        Pop(mL, 2);
-        PushGlobals(mL);
-        GetField(mL, -1, "load");
-        GetField(mL, -2, "error");
-        GetField(mL, -3, "type");
-        lua_rotate(mL, -4, 3);
-        Pop(mL, 1);
-        if (PCall(mL, 8, 1, 0) != LUA_OK)
+        if (PCall(mL, 1, 1, 0) != LUA_OK)
         {
             throw new InvalidOperationException("Lua start-up failed: " + ToText(mL, -1));
         }
