@@ -21,6 +21,15 @@ public sealed class DesktopOptions
     /// <summary>"--update-content": the local central server announces the newest content version the content server holds.</summary>
     public bool UpdateContent { get; private set; }
 
+    /// <summary>"--fly": after the first playable frame, change into the streaming level and fly its check path.</summary>
+    public bool Fly { get; private set; }
+
+    /// <summary>"--channel KEY": the channel key of the platform configuration; an SDK channel runs the simulated channel SDK.</summary>
+    public string? Channel { get; private set; }
+
+    /// <summary>"--analytics-log": the analytics events are written as JSON lines to "analytics.jsonl" in the log folder.</summary>
+    public bool AnalyticsLog { get; private set; }
+
     /// <summary>Takes its arguments out of <paramref name="rest"/>; false with the reason for a bad one.</summary>
     public static bool TryTake(List<string> rest, out DesktopOptions options, out string? error)
     {
@@ -30,6 +39,13 @@ public sealed class DesktopOptions
         {
             var arg = rest[i];
             var name = arg.Split('=', 2)[0];
+            if (arg == "--analytics-log")
+            {
+                options.AnalyticsLog = true;
+                rest.RemoveAt(i);
+                continue;
+            }
+
             if (arg == "--update-content")
             {
                 options.UpdateContent = true;
@@ -37,7 +53,14 @@ public sealed class DesktopOptions
                 continue;
             }
 
-            if (name != "--server" && name != "--local-fault" && name != "--until-playable" && name != "--content")
+            if (arg == "--fly")
+            {
+                options.Fly = true;
+                rest.RemoveAt(i);
+                continue;
+            }
+
+            if (name != "--server" && name != "--local-fault" && name != "--until-playable" && name != "--content" && name != "--channel")
             {
                 i++;
                 continue;
@@ -51,7 +74,18 @@ public sealed class DesktopOptions
                 return false;
             }
 
-            if (name == "--content")
+            if (name == "--channel")
+            {
+                // The key names files on the central server: letters, digits and '_' only.
+                if (!value.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'))
+                {
+                    error = "--channel needs a channel key of letters, digits and '_', not \"" + value + "\"";
+                    return false;
+                }
+
+                options.Channel = value;
+            }
+            else if (name == "--content")
             {
                 if (!Directory.Exists(value))
                 {

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Kelvarn.Config;
 using Kelvarn.Engine;
 using Kelvarn.Game;
@@ -30,8 +31,7 @@ internal static class LocalStartup
         CentralServer? server = null;
         if (options.Server is { } address)
         {
-            ShellServices.Local.serverKey = address;
-            ShellServices.Local.serverKeyFixed = true;
+            SetPlatformValue("serverKey", address);
             EngineLog.Log("central server " + address + " (from the command line)");
         }
         else if (central is not null)
@@ -42,10 +42,26 @@ internal static class LocalStartup
                 server.ResourceVersion = NewestVersion(contentRoot);
                 EngineLog.Log("the version file announces content version " + server.ResourceVersion);
             }
-            ShellServices.Local.serverKey = server.BaseUrl;
+            SetPlatformValue("serverKey", server.BaseUrl);
             EngineLog.Log("local central server at " + server.BaseUrl + (content is null ? string.Empty : ", content server at " + content.BaseUrl));
         }
 
+        if (options.Channel is { } channel)
+        {
+            SetPlatformValue("channelKey", channel);
+            if (!channel.Contains(PlatformManager.DEFAULT_CHANNEL_KEY, StringComparison.Ordinal)
+                && !channel.Contains(PlatformManager.DEFAULT_EXP_KEY, StringComparison.Ordinal))
+            {
+                // No script asks for the channel login yet: the simulated SDK logs in by itself.
+                PlatformSettings.JavaBridge = new SimulatedChannelSdk(channel) { AutoLogin = true };
+                EngineLog.Log("channel " + channel + " with the simulated channel SDK");
+            }
+        }
+        if (options.AnalyticsLog)
+        {
+            ReportMgr.sdk = RecordingAnalyticsSdk.InLogFolder();
+            EngineLog.Log("analytics events are written to " + RecordingAnalyticsSdk.LogFolderPath);
+        }
         ApplyFaults(options, server, content);
         if (central is not null && Directory.Exists(LocalContent.Package))
         {
@@ -58,6 +74,25 @@ internal static class LocalStartup
         LoadingTemplates.RegisterLoadingScene();
         SceneLoader.Load(GlobalConstant.SCENE_LOADING);
         return new Servers(server, content);
+    }
+
+    // The platform configuration names the central server and the channel, as a deployed package's does.
+    private static void SetPlatformValue(string key, string value)
+    {
+        var path = Path.Combine(Application.StreamingAssetsPath, "platform.txt");
+        JsonObject platform;
+        try
+        {
+            platform = File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? new JsonObject() : new JsonObject();
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            EngineLog.LogWarning("platform.txt does not parse, written anew: " + e.Message);
+            platform = new JsonObject();
+        }
+        platform[key] = value;
+        Directory.CreateDirectory(Application.StreamingAssetsPath);
+        File.WriteAllText(path, platform.ToJsonString());
     }
 
     private sealed class Servers(CentralServer? central, ContentServer? content) : IDisposable

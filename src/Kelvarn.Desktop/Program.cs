@@ -7,7 +7,7 @@ namespace Kelvarn.Desktop;
 public static class Program
 {
     private const string Usage =
-        "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS] [--content DIR] [--update-content] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
+        "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS] [--content DIR] [--update-content] [--fly] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
         + "[--headless] [--demo-ui [--ui-camera ortho|perspective]] [--demo-3d [--lights-off] [--debug-lines]] [--demo-rebuild] [--demo-effects [--effects-off]] [launcher keys...]";
 
     public static int Main(string[] args)
@@ -89,11 +89,16 @@ public static class Program
 
         using var host = new RaylibHost(options);
         using var localServers = LocalStartup.Boot(desktop);
-        if (desktop.UntilPlayable is { } seconds)
+        if (desktop.Fly)
+        {
+            StreamFlight.Start(() => options.MaxFrames = host.FramesRun + 2);
+        }
+        else if (desktop.UntilPlayable is { } seconds)
         {
             PlayableWatch.Start(seconds, () => options.MaxFrames = host.FramesRun + 2);
         }
 
-        return host.Run();
+        var rc = host.Run();
+        return rc == 0 ? StreamFlight.ExitCode : rc;
     }
 }

@@ -35,15 +35,25 @@ public class PropertyChangeBench
         {
             mTable.SetProp(name, 1f);
         }
+        // Ten distinct listeners: binding one delegate ten times would bind it once.
         for (int i = 0; i < Listeners; i++)
         {
-            mTable.Bind(Hit);
+            mTable.Bind(new Listener(this).Hit);
         }
         // Every property reports once, so the change entries exist.
         ChangeAllAndReport();
+        var before = mHits;
+        mTable.SetProp(mNames[0], -1f);
+        if (mHits - before != Listeners)
+        {
+            throw new InvalidOperationException("a change reached " + (mHits - before) + " listeners, not " + Listeners);
+        }
     }
 
-    private void Hit(KvData data) => mHits++;
+    private sealed class Listener(PropertyChangeBench owner)
+    {
+        public void Hit(KvData data) => owner.mHits++;
+    }
 
     /// <summary>One value change per property, each notifying the table's ten listeners at once.</summary>
     [Benchmark(OperationsPerInvoke = Properties)]

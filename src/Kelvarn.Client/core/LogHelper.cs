@@ -10,7 +10,7 @@ public static partial class LogHelper
     {
         if (GlobalConstant.IS_SHOW_LOG && GlobalConstant.IS_SHOW_INFO_LOG)
         {
-            EngineLog.Log(message, context);
+            EngineLog.Log(Masked(message), context);
         }
     }
 
@@ -18,7 +18,7 @@ public static partial class LogHelper
     {
         if (GlobalConstant.IS_SHOW_LOG)
         {
-            EngineLog.LogWarning(message, context);
+            EngineLog.LogWarning(Masked(message), context);
         }
     }
 
@@ -26,7 +26,7 @@ public static partial class LogHelper
     {
         if (GlobalConstant.IS_SHOW_LOG)
         {
-            EngineLog.LogError(message, context);
+            EngineLog.LogError(Masked(message), context);
         }
     }
 

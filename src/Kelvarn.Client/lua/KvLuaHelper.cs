@@ -18,7 +18,7 @@ public static class KvLuaHelper
     public static void DoSchemeLoginGame()
     {
         var platform = ShellServices.Platform;
-        if (GlobalConstant.IS_NETWORK && !platform.IS_DEFAULT_CHANNEL && !platform.IS_EXP_CHANNEL && !ChannelLogined())
+        if (GlobalConstant.IS_NETWORK && !platform.IS_DEFAULT_CHANNEL && !platform.IS_EXP_CHANNEL && !platform.IsLogined())
         {
             LogHelper.Warning("sdk login failure...");
             AppMgr.Instance.Relogin(false);
@@ -30,9 +30,6 @@ public static class KvLuaHelper
         res.subPackageType = FileType.CREATEPLAYER;
         EventDispatcher.Instance.Execute(KvEventType.OnFlowNodeExcute, new object[] { "LoginGame" });
     }
-
-    // No channel SDK runs in this client: a channel that needs one never counts as logged in.
-    private static bool ChannelLogined() => false;
 
     public static void DoSchemeEnterGame()
     {
@@ -73,7 +70,7 @@ public static class KvLuaHelper
 
     // ---- connection parameters ----
 
-    /// <summary>Takes the scripts' record whole, then starts the per-user log.</summary>
+    /// <summary>Takes the scripts' record whole (on SDK channels with the SDK's user id), then starts the per-user log.</summary>
     public static void SetConnectParam(ConnectParams? param)
     {
         if (param is null)
@@ -81,6 +78,11 @@ public static class KvLuaHelper
             throw new ArgumentNullException(nameof(param));
         }
         ConnectHelper.connectParams = Copy(param);
+        var platform = ShellServices.Platform;
+        if (!platform.IS_DEFAULT_CHANNEL && !platform.IS_EXP_CHANNEL)
+        {
+            ConnectHelper.connectParams.user = platform.GenUserId();
+        }
         LogManager.Instance.InitLog(ConnectHelper.connectParams.user);
     }
 

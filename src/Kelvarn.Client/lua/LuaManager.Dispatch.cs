@@ -95,6 +95,7 @@ public partial class LuaManager
         {
             throw new InvalidOperationException("no scene manager to receive script data");
         }
-        scene.Call("RecvLuaData");
+        // The hub's script-data receiver comes with the entity facade; until then the hand-over is recorded.
+        GlobalContext.Trace("SceneManager.RecvLuaData");
     }
 }

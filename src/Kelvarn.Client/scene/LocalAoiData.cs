@@ -66,7 +66,7 @@ public sealed class LocalAoiData
         {
             core.Parse(data, entityId);
         }
-        catch (Exception e) when (e is InvalidDataException or InvalidCastException or ArgumentException)
+        catch (Exception e) when (BaseCoreData.IsMalformed(e))
         {
             // One bad object must not stop the rest of the push.
             LogHelper.Error("AOIMgr::AddEntity() rejects entity " + entityId.ToString(CultureInfo.InvariantCulture) + ": " + e.Message);

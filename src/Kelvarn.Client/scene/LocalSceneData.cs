@@ -30,8 +30,8 @@ public sealed class LocalSceneData : ISceneQueries
     public EntityData? GetEntityData(long id) => mDatas.TryGetValue(id, out var data) ? data : null;
 
     /// <summary>
-    /// The tree for a core record: a newer record for a known id replaces that tree's core; a record without
-    /// an id is local and gets the next local id.
+    /// The tree for a core record: a newer record for a known id replaces that tree's core, or the whole tree
+    /// when the id now names another kind; a record without an id is local and gets the next local id.
     /// </summary>
     public EntityData? CreateEntityData(BaseCoreData core)
     {
@@ -42,8 +42,14 @@ public sealed class LocalSceneData : ISceneQueries
         }
         if (mDatas.TryGetValue(core.id, out var existing))
         {
-            existing.ReplaceCoreData(core);
-            return existing;
+            if (existing.coreData.etype == core.etype)
+            {
+                existing.ReplaceCoreData(core);
+                return existing;
+            }
+            // The server reused the id for another kind: the old tree cannot stand for it.
+            mDatas.Remove(core.id);
+            existing.Destroy();
         }
         var data = NewTree(core);
         if (data == null)

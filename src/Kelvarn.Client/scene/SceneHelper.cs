@@ -6,7 +6,12 @@ namespace Kelvarn;
 /// <summary>The scene queries the entity data uses; <see cref="scene"/> is null while no scene manager exists.</summary>
 public static class SceneHelper
 {
-    public static ISceneQueries? scene;
+    /// <summary>The running world's scene; each host (or test) asks its own.</summary>
+    public static ISceneQueries? scene
+    {
+        get => DataModelState.Current.scene;
+        set => DataModelState.Current.scene = value;
+    }
 
     public static EntityData? GetEntityData(long id) => scene?.GetEntityData(id);
 

@@ -71,6 +71,7 @@ public sealed class RaylibHost : EngineHost
             EngineLog.LogError("Cannot open the window (no display or no OpenGL 3.3)");
             return 1;
         }
+        Clipboard.Connect(RL.Raylib.SetClipboardText, () => RL.Raylib.GetClipboardText_() ?? string.Empty);
         var audio = OpenAudio();
         try
         {
@@ -121,6 +122,7 @@ public sealed class RaylibHost : EngineHost
         finally
         {
             CloseAudio(audio);
+            Clipboard.Connect(null, null);
             RL.Raylib.CloseWindow();
             Preferences.Save();
         }

@@ -14,6 +14,8 @@ internal sealed class AppFixture : IDisposable
         Panels = RecordingPanels.Install();
         RegistryTrace.Attach();
         HttpHelper.ResetForTests();
+        PlatformManager.ResetForTests();
+        ReportMgr.ResetForTests();
         LangVersionHelper.ClearLangId();
         AuditDecrypt.IvDigits = null;
         GlobalConstant.PATHCH_SIZE = 125829120;
@@ -60,6 +62,11 @@ internal sealed class AppFixture : IDisposable
         GlobalContext.ResetForTests();
         ShellServices.Reset();
         HttpHelper.ResetForTests();
+        PlatformManager.ResetForTests();
+        ReportMgr.ResetForTests();
+        // The platform manager's start reads the language: later tests start without one.
+        LangVersionHelper.ClearLangId();
+        GlobalContext.langType = string.Empty;
     }
 
     private void OnLog(string text, string stack, LogType type)

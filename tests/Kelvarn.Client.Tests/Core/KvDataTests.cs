@@ -95,9 +95,9 @@ public class KvDataTests
         node.Bind(b);
         node.Bind(c);
 
-        // A bound "late" is reached in the same pass; removing "a" at the cursor skips "b".
+        // A bound "late" is reached in the same pass; "a" unbinding itself does not make "b" miss the change.
         node.DirtyData();
-        Assert.Equal(["a", "c", "late"], trace);
+        Assert.Equal(["a", "b", "c", "late"], trace);
 
         trace.Clear();
         node.DirtyData();

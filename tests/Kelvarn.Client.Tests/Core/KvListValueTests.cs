@@ -36,6 +36,34 @@ public class KvListValueTests
     }
 
     [Fact]
+    public void NumbersRebuiltEveryReportReadRightAndACallersBoxIsNeverWritten()
+    {
+        var list = new KvListValue();
+        object callers = 5f;
+        list.AddValue(callers);
+        list.AddValue(1);
+        list.UpdateValue(0, 9f);
+        list.UpdateValue(1, 2);
+        Assert.Equal(5f, callers);
+        Assert.Equal([("1", (object?)9f), ("2", 2)], Pairs(list));
+
+        // A slot of another type, or set from outside, gets a fresh box.
+        list.UpdateValue(1, 3L);
+        list.GetList()[0].value = callers;
+        list.UpdateValue(0, 4f);
+        Assert.Equal(5f, callers);
+        Assert.Equal([("1", (object?)4f), ("2", 3L)], Pairs(list));
+
+        for (int round = 0; round < 3; round++)
+        {
+            list.SetCount(1, 2);
+            list.AddValue(1000 + round);
+            list.AddValue(round * 0.5f);
+            Assert.Equal([("count", (object?)2), ("1", 1000 + round), ("2", round * 0.5f)], Pairs(list));
+        }
+    }
+
+    [Fact]
     public void PositionalKeysStartAtOneAndRestartAfterClearOrSetCount()
     {
         var fresh = new KvListValue();

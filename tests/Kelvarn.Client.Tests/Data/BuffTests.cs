@@ -248,6 +248,56 @@ public sealed class BuffTests : IDisposable
     }
 
     [Fact]
+    public void ControlsRunByAHeartbeatEndWithTheirBuff()
+    {
+        var tree = Server();
+        tree.coreProp.SetProp("rideId", 5);
+        tree.buffData.AddBuff(1018, 1, 0, 9000, 0);
+        for (int beat = 0; beat < 4; beat++)
+        {
+            // Each beat dismounts again.
+            Assert.Equal(0, tree.coreProp.GetIntProp("rideId", false));
+            tree.coreProp.SetProp("rideId", 5);
+            Tick(tree, 1.1f);
+        }
+        Assert.Equal((0.25f, 0.75f), (tree.gestData.GetSkillPower(10101, 0), tree.gestData.GetSkillPower(10101, 3)));
+        tree.buffData.RemoveBuff(1018);
+        foreach (var type in new[] { BuffEffectType.Stun, BuffEffectType.Invincible, BuffEffectType.LockMove })
+        {
+            Assert.False(tree.buffData.IsHaveEffect(type), "state " + type);
+        }
+        Assert.False(tree.coreProp.GetBoolProp("isFobidSprint"));
+        Assert.Equal((0f, 0f), (tree.gestData.GetSkillPower(10101, 0), tree.gestData.GetSkillPower(10101, 3)));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TransformationsStackAndTheLastToEndRestoresTheOwnModel(bool newestEndsFirst)
+    {
+        var hero = w.Hero(63);
+        hero.outlook.curModel = 1;
+        hero.buffData.AddBuff(1019, 1, 0, 9000, 0);
+        Tick(hero, 1.1f);
+        Tick(hero, 1.1f);
+        Assert.Equal(2001, hero.outlook.curModel);
+        hero.buffData.AddBuff(1020, 1, 0, 9000, 0);
+        Tick(hero, 1.1f);
+        Assert.Equal((1001, 2003), (hero.outlook.curModel, hero.cosPlayData.monsterID));
+
+        hero.buffData.RemoveBuff(newestEndsFirst ? 1020 : 1019);
+        Assert.Equal(newestEndsFirst ? (2001, 2001) : (1001, 2003), (hero.outlook.curModel, hero.cosPlayData.monsterID));
+        Assert.True(hero.buffData.isCosPlay);
+        Assert.Equal(1, hero.cosPlayData.beforeID);
+        Assert.True(hero.buffData.IsHaveEffect(BuffEffectType.CosPlay));
+
+        hero.buffData.RemoveBuff(newestEndsFirst ? 1019 : 1020);
+        Assert.Equal((1, 0, 0), (hero.outlook.curModel, hero.cosPlayData.beforeID, hero.cosPlayData.afterID));
+        Assert.False(hero.buffData.isCosPlay);
+        Assert.False(hero.buffData.IsHaveEffect(BuffEffectType.CosPlay));
+    }
+
+    [Fact]
     public void RemovalEffectsActOnlyInLocalModeAfterTheirWait()
     {
         var tree = Local();

@@ -163,6 +163,31 @@ public sealed class CoreRecordTests : IDisposable
         Assert.Null(bad.coreData.magicalList);
     }
 
+    [Theory]
+    [InlineData("objId", "wolf")]
+    [InlineData("objId", "99999999999999999999")]
+    [InlineData("level", "high")]
+    [InlineData("posx", 2.5)]
+    public void AValueOfTheWrongTypeRejectsOnlyItsObject(string key, object value)
+    {
+        var broken = Add(75, EntityType.Monster);
+        broken.Insert(key, value);
+        Assert.Null(mAoi.AddEntity(broken, 75));
+        Assert.Contains(w.Log.Lines, l => l.Text.StartsWith("AOIMgr::AddEntity() rejects entity 75", StringComparison.Ordinal));
+        Assert.Null(w.Scene!.GetEntityData(75));
+        Assert.NotNull(mAoi.AddEntity(Add(76, EntityType.Monster), 76));
+    }
+
+    [Fact]
+    public void AServerLootWithoutDetailsKeepsItsServerId()
+    {
+        var loot = mAoi.AddEntity(Add(77, EntityType.Loot), 77)!;
+        Assert.Equal(77L, loot.id);
+        Assert.True(loot.IsServerObj());
+        Assert.Same(loot, w.Scene!.GetEntityData(77));
+        Assert.False(loot.IsSingleMode());
+    }
+
     [Fact]
     public void BuffsAndFacingAreRead()
     {
@@ -214,6 +239,43 @@ public sealed class CoreRecordTests : IDisposable
         Assert.Same(first, again);
         Assert.Equal(44, first.coreData.level);
         Assert.Same(first.coreData, first.GetData(DataDefine.Core));
+    }
+
+    [Fact]
+    public void ANewerRecordKeepsTheListenersOfItsNodesAndTheSyncSwitches()
+    {
+        var first = mAoi.AddEntity(Add(92, EntityType.Monster), 92)!;
+        var heard = new List<string>();
+        var older = first.coreData;
+        older.posData.Bind(_ => heard.Add("pos"));
+        older.forwardData.Bind(_ => heard.Add("forward"));
+        older.attackBox.Bind(_ => heard.Add("attack"));
+        older.behitBox.Bind(_ => heard.Add("behit"));
+        older.posData.aysnState = true;
+        heard.Clear();
+
+        // The newer record's position differs: the switch carried over reports it to the moved listener.
+        mAoi.AddEntity(Add(92, EntityType.Monster, "", ("posx", 900)), 92);
+        var newer = first.coreData;
+        Assert.NotSame(older, newer);
+        Assert.Equal(["pos"], heard);
+        Assert.True(newer.posData.aysnState);
+        Assert.False(newer.forwardData.aysnState);
+        newer.forwardData.DirtyData();
+        newer.attackBox.DirtyData();
+        newer.behitBox.DirtyData();
+        Assert.Equal(["pos", "forward", "attack", "behit"], heard);
+    }
+
+    [Fact]
+    public void AnIdReusedForAnotherKindGetsATreeOfThatKind()
+    {
+        var monster = mAoi.AddEntity(Add(93, EntityType.Monster), 93)!;
+        var npc = mAoi.AddEntity(Add(93, EntityType.Npc), 93)!;
+        Assert.IsType<NpcData>(npc);
+        Assert.Same(npc, w.Scene!.GetEntityData(93));
+        Assert.Equal(EntityType.Npc, npc.coreData.etype);
+        Assert.False(monster.isCreate);
     }
 
     [Fact]

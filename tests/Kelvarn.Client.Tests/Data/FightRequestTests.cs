@@ -54,11 +54,11 @@ public sealed class FightRequestTests : IDisposable
         Assert.Equal(("{x = 100, y = 0, z = 0}", "{x = 250, y = 0, z = -123}"), (sprint["forward"], sprint["pos"]));
 
         var use = new AoiSkillData { skillID = 10101, seed = 77, step = 2, bullet = 501, pos = new Vector3(1, 2, 3), forward = new Vector3(0, 0, 1) };
-        use.targetList.AddRange(new[] { 5L, 2147483647L, 0L });
+        use.targetList.AddRange(new[] { 5L, 2147483647L, 2147483646L, 0L });
         Assert.True(ProtoHelper.SendAttackData(use) > 0);
         var skill = Fields("skill");
         Assert.Equal((10101, 77, 2, 501), (skill["skill"], skill["time"], skill["step"], skill["bullet"]));
-        Assert.Equal("{0 = 5, 1 = 0}", skill["tars"]);
+        Assert.Equal("{0 = 5, 1 = 2147483646, 2 = 0}", skill["tars"]);
         Assert.Equal(("{x = 100, y = 200, z = 300}", "{x = 0, y = 0, z = 100}"), (skill["pos"], skill["forward"]));
     }
 

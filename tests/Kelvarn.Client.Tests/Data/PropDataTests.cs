@@ -191,6 +191,47 @@ public sealed class PropDataTests : IDisposable
     }
 
     [Fact]
+    public void AReportedValueIsNotRewrittenByALaterReport()
+    {
+        var table = Table();
+        table.SetNotifyType(PropNotifyType.ALL);
+        table.GenAysnList();
+        table.SetProp("atk", 5);
+        table.SetProp("critRate", 2500f);
+        var first = table.GenAysnList().Select(p => p.value).ToArray();
+        table.SetProp("atk", 8);
+        table.SetProp("critRate", 5000f);
+        var second = table.GenAysnList().Select(p => p.value).ToArray();
+        Assert.Equal(new object[] { 5, 0.25f, 77L }, first);
+        Assert.Equal(new object[] { 8, 0.5f, 77L }, second);
+    }
+
+    [Fact]
+    public void HitPointsAreCappedByTheMaximumWithItsBuffRaise()
+    {
+        var table = Table();
+        table.SetNotifyType(PropNotifyType.ALL);
+        table.SetProp("base_hpMax", 100);
+        table.SetProp("base_hp", 50);
+        table.AddVar("base_hpMax", 100);
+        Assert.Equal(150d, table.GetDoubleProp("base_hp"));
+
+        Assert.Equal(5f, table.AddVar("base_hp", 5));
+        Assert.Equal(155d, table.GetDoubleProp("base_hp"));
+        table.SetProp("base_hp", 190);
+        Assert.Equal(190d, table.GetDoubleProp("base_hp"));
+        table.SetProp("base_hp", 260);
+        Assert.Equal(200d, table.GetDoubleProp("base_hp"));
+
+        // A second raise grows from the raised maximum, and the list reports the maximum the scripts cap by.
+        table.AddVar("base_hpMax", 50);
+        Assert.Equal(250d, table.GetDoubleProp("base_hp"));
+        var reported = table.GenAysnList().ToDictionary(p => p.key, p => p.value);
+        Assert.Equal(250d, reported["base_hpMax"]);
+        Assert.Equal(250d, reported["base_hp"]);
+    }
+
+    [Fact]
     public void APartTableListsOnlyTheKindsProperties()
     {
         using var tree = new TreeScope(w);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kelvarn.Client.Tests.Content;
 
 namespace Kelvarn.Client.Tests.EndToEnd;
@@ -8,39 +7,15 @@ namespace Kelvarn.Client.Tests.EndToEnd;
 /// start, login, role, first scene change and the first playable frame, against the local servers it runs and the
 /// sample content built by the tool.
 /// </summary>
+// The runs share the program folder (its streaming assets and logs): one at a time.
+[Collection("DesktopProgram")]
 public sealed class FirstPlayableTests
 {
     [Fact]
     public async Task TheProgramReachesTheFirstPlayableFrameThroughLoginRoleAndSceneChange()
     {
-        var program = Path.Combine(AppContext.BaseDirectory, "Kelvarn.Desktop.dll");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { program, "--headless", "--until-playable", "60", "--content", BuiltContent.Root })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        var error = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        try
-        {
-            await process.WaitForExitAsync(limit.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(true);
-            Assert.Fail("the program did not end within 120 s");
-        }
-
-        var lines = (await output).Split('\n');
-        Assert.True(process.ExitCode == 0, "exit " + process.ExitCode + ": " + await error + string.Join("\n", lines.TakeLast(20)));
+        var (exit, lines, error) = await DesktopProgram.RunAsync("--headless", "--until-playable", "60", "--content", BuiltContent.Root);
+        Assert.True(exit == 0, "exit " + exit + ": " + error + string.Join("\n", lines.TakeLast(20)));
         Assert.Contains(lines, l => l.StartsWith("first playable frame after ", StringComparison.Ordinal));
         int At(string request) => Array.FindIndex(lines, l => l.StartsWith("[logic] request " + request + " ", StringComparison.Ordinal));
         var order = new[] { "loginPlayer", "tryScene", "getPlayerInfo", "enterComplete" }.Select(At).ToArray();

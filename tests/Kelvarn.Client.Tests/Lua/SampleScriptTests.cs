@@ -47,6 +47,8 @@ public sealed class SampleScriptTests
             servers.Logic.ReplyDelayMs = 0;
             servers.ConfigureClient(ConnectHelper.connectParams);
             GlobalContext.Init(GlobalContext.ContextType.Start);
+            // The start-up chain reads the channel before the scripts run.
+            GlobalContext.platformManager!.PreLoad();
             GlobalContext.Init(GlobalContext.ContextType.Update);
             GlobalContext.isMobilePlatform = false;
             NetworkManager.Instance.ConnectTimeout = 2000;

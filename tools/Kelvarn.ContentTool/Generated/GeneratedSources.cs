@@ -14,7 +14,7 @@ public static class GeneratedSources
         return written;
     }
 
-    private static void Add(string folder, string assetPath, byte[] bytes, List<(string, string)> written)
+    internal static void Add(string folder, string assetPath, byte[] bytes, List<(string, string)> written)
     {
         var file = Path.Combine(folder, assetPath);
         // Unchanged bytes keep the file as it is, so the build cache sees nothing new.

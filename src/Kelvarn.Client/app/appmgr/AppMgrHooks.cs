@@ -4,12 +4,13 @@ using Kelvarn.Engine;
 namespace Kelvarn.Game;
 
 /// <summary>
-/// The application manager's calls into parts that do not exist yet (channel SDK, scene loading state, asset
-/// unloading), each replaced by the direct call once its owner lands, plus the logout dialogue
-/// and the process start, which tests replace. Tests call <see cref="Reset"/> afterwards.
+/// The application manager's calls into parts that do not exist yet (scene loading state, asset unloading), each
+/// replaced by the direct call once its owner lands, plus the platform, the logout dialogue and the process start,
+/// which tests replace. Tests call <see cref="Reset"/> afterwards.
 /// </summary>
 public static class AppMgrHooks
 {
+    /// <summary>The platform manager once the registry has started; a default channel without SDK before.</summary>
     public static IAppPlatform Platform = new DesktopAppPlatform();
 
     /// <summary>The logout dialogue created with the manager.</summary>

@@ -2,7 +2,7 @@ using Kelvarn.Engine;
 
 namespace Kelvarn.Game;
 
-/// <summary>The desktop build: no PC-hall channel, no SDK; web pages open in the system browser.</summary>
+/// <summary>The platform outside the manager registry (tests): no PC-hall channel, no SDK; web pages open in the system browser.</summary>
 public class DesktopAppPlatform : IAppPlatform
 {
     public virtual bool GetIsQQHall() => false;

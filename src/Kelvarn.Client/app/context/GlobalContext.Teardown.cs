@@ -17,11 +17,11 @@ public static partial class GlobalContext
         Logged("HttpManager.DoClean", httpManager, m => m.DoClean());
         Trace("StreamManager.DoClean");
         streamcfgManager.DoClean();
-        if (platformManager != null)
+        Logged("PlatformManager.DoClean", platformManager, m => m.DoClean());
+        if (!ReferenceEquals(ShellServices.Platform, platformManager))
         {
-            platformManager.DoClean();
+            ShellServices.Platform.DoClean();
         }
-        ShellServices.Platform.DoClean();
         Logged("HttpDownloadMgr.StopAllDownload", downloadMgr, m => m.StopAllDownload());
         if (!ReferenceEquals(ShellServices.Download, downloadMgr))
         {
@@ -85,7 +85,8 @@ public static partial class GlobalContext
         DeleteManager(ref caseManager);
         if (!isRelogin && chunkSystem != null)
         {
-            chunkSystem.Call("Clear");
+            Trace("ChunkSystem.Clear");
+            chunkSystem.Clear();
             chunkSystem = null;
         }
 
@@ -97,7 +98,14 @@ public static partial class GlobalContext
             luaManager.Delete();
         }
         luaManager = null;
-        DeleteManager(ref sceneManager);
+        if (EngineObject.IsAlive(sceneManager))
+        {
+            Trace("SceneManager.DoClean");
+            sceneManager!.DoClean();
+            Trace("SceneManager.Delete");
+            sceneManager.Delete();
+        }
+        sceneManager = null;
         atlasMng?.Call("ReleaseMaterial");
     }
 

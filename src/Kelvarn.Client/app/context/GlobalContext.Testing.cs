@@ -24,7 +24,8 @@ public static partial class GlobalContext
         protoManager = null;
         appMgr = null;
         loginManager = null;
-        platformManager = skinManager = null;
+        platformManager = null;
+        skinManager = null;
         verMgr = null;
         downloadMgr = null;
         dynamicAtlasMgr = null;
@@ -32,7 +33,13 @@ public static partial class GlobalContext
         assetBundleManager = null;
         flowManager = null;
         luaManager = null;
-        sceneManager = caseManager = chunkSystem = null;
+        sceneManager = null;
+        if (FlowManager.sceneHub is SceneManager)
+        {
+            FlowManager.sceneHub = new LocalSceneHub();
+        }
+        caseManager = null;
+        chunkSystem = null;
         loadingCanvas = null;
         hudNumberRender = hudTitleRender = hudTalkRender = hudSetting = atlasMng = null;
         isMD5AuditMode = false;

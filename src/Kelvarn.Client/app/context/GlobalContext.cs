@@ -23,7 +23,7 @@ public static partial class GlobalContext
     public static EventDispatcher? eventDispatcher;
     public static LangManager? langManager;
     public static PerformManager? performManager;
-    public static PendingManager? platformManager;
+    public static PlatformManager? platformManager;
     public static NetworkManager? networkManager;
     public static ProtoManager? protoManager;
     public static PendingManager? skinManager;
@@ -44,9 +44,9 @@ public static partial class GlobalContext
     public static FlowManager? flowManager;
     public static LoginManager? loginManager;
     public static LuaManager? luaManager;
-    public static PendingManager? sceneManager;
+    public static SceneManager? sceneManager;
     public static PendingManager? caseManager;
-    public static PendingManager? chunkSystem;
+    public static ChunkSystem? chunkSystem;
     public static LoadingCanvas? loadingCanvas;
     public static bool isUseSDKRealName;
     public static bool isUseAntiAddiction;
@@ -113,7 +113,12 @@ public static partial class GlobalContext
         assetBundleManager = Real("AssetBundleManager", () => AssetBundleManager.Instance);
         dynamicAtlasMgr = Pending("DynamicAtlasMgr");
         langManager = Real("LangManager", () => LangManager.Instance);
-        platformManager = Pending("PlatformManager");
+        platformManager = Real("PlatformManager", () => PlatformManager.Instance);
+        ShellServices.Platform = platformManager;
+        if (AppMgrHooks.Platform.GetType() == typeof(DesktopAppPlatform))
+        {
+            AppMgrHooks.Platform = platformManager;
+        }
         toolManager = Real("ToolManager", () => ToolManager.Instance);
         skinManager = Pending("SkinManager");
         flowManager = Real("FlowManager", () => FlowManager.Instance);
@@ -139,6 +144,10 @@ public static partial class GlobalContext
         protoManager = Real("ProtoManager", () => ProtoManager.Instance);
         protoManager.scriptBridge ??= new LuaNetScriptBridge();
         loginManager = Real("LoginManager", () => LoginManager.Instance);
+        if (loginManager.platform is DesktopLoginPlatform && platformManager != null)
+        {
+            loginManager.platform = platformManager;
+        }
         if (loginManager.appBridge is DefaultLoginAppBridge)
         {
             loginManager.appBridge = new LoginAppBridge();
@@ -163,7 +172,8 @@ public static partial class GlobalContext
 
         if (!EngineObject.IsAlive(sceneManager))
         {
-            sceneManager = Pending("SceneManager");
+            sceneManager = Real("SceneManager", () => SceneManager.Instance);
+            FlowManager.sceneHub = sceneManager;
         }
 
         if (!EngineObject.IsAlive(caseManager))
@@ -173,7 +183,7 @@ public static partial class GlobalContext
 
         if (!EngineObject.IsAlive(chunkSystem))
         {
-            chunkSystem = Pending("ChunkSystem");
+            chunkSystem = Real("ChunkSystem", () => ChunkSystem.Instance);
         }
     }
 
@@ -206,7 +216,8 @@ public static partial class GlobalContext
         }
         if (sceneManager != null)
         {
-            sceneManager.Call("DoLoad");
+            Trace("SceneManager.DoLoad");
+            sceneManager.DoLoad();
         }
         if (luaManager != null)
         {

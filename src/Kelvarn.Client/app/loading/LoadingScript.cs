@@ -42,7 +42,9 @@ public class LoadingScript : ScriptBehaviour
     protected override void OnStarted()
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-        ShellServices.Report.Track("activateGame");
+        ShellServices.Report = ReportService.Instance;
+        ReportMgr.OnInit(false);
+        ReportMgr.OnActiviteGame();
         var cold = GlobalContext.currContextType == GlobalContext.ContextType.None;
         if (cold)
         {

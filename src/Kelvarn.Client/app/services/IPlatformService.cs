@@ -1,6 +1,6 @@
 namespace Kelvarn.Game;
 
-/// <summary>What the shell needs of the channel-SDK manager until it exists.</summary>
+/// <summary>What the shell needs of the channel-SDK manager (the platform manager; a local stand-in in tests).</summary>
 public interface IPlatformService
 {
     /// <summary>Base address of the central server, ending with "/".</summary>
@@ -28,6 +28,12 @@ public interface IPlatformService
     string GetAppParam(string key);
 
     void DoClean();
+
+    /// <summary>The channel SDK's login succeeded.</summary>
+    bool IsLogined();
+
+    /// <summary>The account name for the login server on SDK channels.</summary>
+    string GenUserId();
 
     /// <summary>Tells the channel SDK that the player entered a map.</summary>
     void PostLogin()

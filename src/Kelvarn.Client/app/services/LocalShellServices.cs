@@ -30,9 +30,6 @@ public sealed class LocalShellServices : IPlatformService, IAppService, IVersion
 
     public string serverKey { get; set; } = string.Empty;
 
-    /// <summary>The server key was given from outside (the command line) and wins over the platform configuration.</summary>
-    public bool serverKeyFixed { get; set; }
-
     public string mChannelKey { get; set; } = string.Empty;
 
     public bool IS_DEFAULT_CHANNEL { get; set; } = true;
@@ -77,7 +74,7 @@ public sealed class LocalShellServices : IPlatformService, IAppService, IVersion
     public void PreLoad()
     {
         var cfg = LogManager.Instance.GetPlatFormCfg();
-        if (cfg.HasKey("serverKey") && !serverKeyFixed)
+        if (cfg.HasKey("serverKey"))
         {
             serverKey = cfg.GetValue("serverKey");
         }
@@ -119,6 +116,11 @@ public sealed class LocalShellServices : IPlatformService, IAppService, IVersion
     void IPlatformService.DoClean()
     {
     }
+
+    // No channel SDK runs here: a channel that needs one never counts as logged in.
+    public bool IsLogined() => false;
+
+    public string GenUserId() => string.Empty;
 
     public bool ParseAppUpateInfo(string text) => true;
 

@@ -23,6 +23,9 @@ public class KvData
     // (directly or through a child passing upward) does not recurse without end.
     private bool mInNotify;
 
+    // The listener running in the current pass, moved back when an earlier or the running one unbinds.
+    private int mNotifyCursor;
+
     public KvData(string name, bool isAtOnce, bool isUp)
     {
         mName = name ?? "";
@@ -101,13 +104,35 @@ public class KvData
         }
     }
 
+    /// <summary>Binds every listener of another node here, for a node that takes the other's place.</summary>
+    public void TakeListeners(KvData from)
+    {
+        if (from.mNotify == null || ReferenceEquals(from, this))
+        {
+            return;
+        }
+        foreach (var listener in from.mNotify)
+        {
+            Bind(listener);
+        }
+    }
+
     public void UnBind(OnDataNotify? callback)
     {
         if (callback == null || mNotify == null)
         {
             return;
         }
-        mNotify.Remove(callback);
+        var index = mNotify.IndexOf(callback);
+        if (index < 0)
+        {
+            return;
+        }
+        mNotify.RemoveAt(index);
+        if (mInNotify && index <= mNotifyCursor)
+        {
+            mNotifyCursor--;
+        }
     }
 
     public void AddData(KvData? child)
@@ -209,8 +234,9 @@ public class KvData
 
     protected virtual string ToStr() => "id = " + mID.ToString(CultureInfo.InvariantCulture) + " name = " + mName;
 
-    // Walks the live list: a bind during the pass is reached, a removal at or before the cursor
-    // skips the next listener, and clearing the node (which drops the list) ends the pass.
+    // Walks the live list: a bind during the pass is reached, an unbind does not make the next listener
+    // miss the change, a throwing listener is logged and the rest still run, and clearing the node (which
+    // drops the list) ends the pass.
     private void OnNotify()
     {
         if (!mIsDirty || mInNotify)
@@ -223,9 +249,9 @@ public class KvData
             mInNotify = true;
             try
             {
-                for (int i = 0; i < listeners.Count && ReferenceEquals(listeners, mNotify); i++)
+                for (mNotifyCursor = 0; mNotifyCursor < listeners.Count && ReferenceEquals(listeners, mNotify); mNotifyCursor++)
                 {
-                    listeners[i](this);
+                    Call(listeners[mNotifyCursor]);
                 }
             }
             finally
@@ -235,6 +261,18 @@ public class KvData
         }
         mIsDirty = false;
         OnParentNotify();
+    }
+
+    private void Call(OnDataNotify listener)
+    {
+        try
+        {
+            listener(this);
+        }
+        catch (Exception e)
+        {
+            LogHelper.Error("KvData: a listener of " + mName + " failed: " + e);
+        }
     }
 
     private void OnParentNotify()

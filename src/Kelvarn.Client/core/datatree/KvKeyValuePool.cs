@@ -1,3 +1,5 @@
+using Kelvarn.Engine;
+
 namespace Kelvarn;
 
 /// <summary>Global pool of key/value pairs and lists; the counters show pool misses on the frame-rate display.</summary>
@@ -5,28 +7,41 @@ public static class KvKeyValuePool
 {
     public static bool USE_POOL = true;
 
-    /// <summary>Pairs created because the pool was empty.</summary>
-    public static int ValueCount;
+    /// <summary>Pairs created because the pool was empty, in the running world.</summary>
+    public static int ValueCount
+    {
+        get => State.valueCount;
+        set => State.valueCount = value;
+    }
 
-    /// <summary>Lists created because the pool was empty.</summary>
-    public static int ListCount;
+    /// <summary>Lists created because the pool was empty, in the running world.</summary>
+    public static int ListCount
+    {
+        get => State.listCount;
+        set => State.listCount = value;
+    }
 
     // Oldest idle element first.
-    internal static readonly Queue<KvListValue> listPools = new();
-    internal static readonly Queue<KvKeyValue> valuePools = new();
+    internal static Queue<KvListValue> listPools => State.lists;
+
+    internal static Queue<KvKeyValue> valuePools => State.values;
+
+    // Each running world pools its own: two hosts in one process never hand each other a pair.
+    private static PoolState State => WorldState.Get<PoolState>();
 
     public static KvKeyValue GetValue(string key, object? value)
     {
-        if (USE_POOL && valuePools.Count > 0)
+        var state = State;
+        if (USE_POOL && state.values.Count > 0)
         {
-            var pair = valuePools.Dequeue();
+            var pair = state.values.Dequeue();
             pair.key = key;
             pair.value = value;
             return pair;
         }
         if (USE_POOL)
         {
-            ValueCount++;
+            state.valueCount++;
         }
         return new KvKeyValue(key, value);
     }
@@ -41,15 +56,16 @@ public static class KvKeyValuePool
 
     public static KvListValue GetListValue()
     {
-        if (USE_POOL && listPools.Count > 0)
+        var state = State;
+        if (USE_POOL && state.lists.Count > 0)
         {
-            var list = listPools.Dequeue();
+            var list = state.lists.Dequeue();
             list.mInPool = false;
             return list;
         }
         if (USE_POOL)
         {
-            ListCount++;
+            state.listCount++;
         }
         return new KvListValue();
     }
@@ -64,9 +80,18 @@ public static class KvKeyValuePool
 
     public static void Clear()
     {
-        ValueCount = 0;
-        ListCount = 0;
-        listPools.Clear();
-        valuePools.Clear();
+        var state = State;
+        state.valueCount = 0;
+        state.listCount = 0;
+        state.lists.Clear();
+        state.values.Clear();
+    }
+
+    private sealed class PoolState
+    {
+        public readonly Queue<KvListValue> lists = new();
+        public readonly Queue<KvKeyValue> values = new();
+        public int valueCount;
+        public int listCount;
     }
 }

@@ -10,8 +10,9 @@ public class KvListValue
 {
     public const string ID_DEFINE = "id";
 
-    // Positional key texts shared by all lists, made once per position.
-    internal static readonly List<string> KEYSTR = new() { "0" };
+    // Positional key texts, made once per position and shared by every world: the texts never change, and a
+    // longer table replaces the old one whole, so readers on other threads never see it half grown.
+    private static string[] sKeyTexts = KeyTexts(64);
 
     internal readonly List<KvKeyValue> mKeyValues = new();
     internal readonly Queue<KvKeyValue> mCache = new();
@@ -30,15 +31,66 @@ public class KvListValue
 
     public void UpdateID(object? value) => AddValue(ID_DEFINE, value);
 
-    /// <summary>Appends under the next positional key "1", "2", ...</summary>
-    public void AddValue(object? value)
+    // Numbers go into boxes the list keeps with its pairs: the pairs are read at once (the list itself is
+    // reused), so a list rebuilt every report allocates nothing once warmed.
+    public void AddValue(string key, int value) => AddNumber(key, value);
+
+    public void AddValue(string key, float value) => AddNumber(key, value);
+
+    public void AddValue(string key, long value) => AddNumber(key, value);
+
+    public void AddValue(int value) => AddNumber(NextKey(), value);
+
+    public void AddValue(float value) => AddNumber(NextKey(), value);
+
+    public void AddValue(long value) => AddNumber(NextKey(), value);
+
+    public void UpdateValue(int index, int value) => UpdateNumber(index, value);
+
+    public void UpdateValue(int index, float value) => UpdateNumber(index, value);
+
+    public void UpdateValue(int index, long value) => UpdateNumber(index, value);
+
+    private void AddNumber<T>(string key, T value) where T : struct
     {
-        while (KEYSTR.Count <= mIndex)
+        var pair = TakePair();
+        pair.key = key;
+        pair.SetNumber(value);
+        mKeyValues.Add(pair);
+    }
+
+    private void UpdateNumber<T>(int index, T value) where T : struct
+    {
+        if (index >= 0 && index < mKeyValues.Count)
         {
-            KEYSTR.Add(KEYSTR.Count.ToString(CultureInfo.InvariantCulture));
+            mKeyValues[index].SetNumber(value);
         }
-        AddValue(KEYSTR[mIndex], value);
-        mIndex++;
+    }
+
+    private string NextKey() => KeyText(mIndex++);
+
+    /// <summary>Appends under the next positional key "1", "2", ...</summary>
+    public void AddValue(object? value) => AddValue(NextKey(), value);
+
+    internal static string KeyText(int index)
+    {
+        var texts = Volatile.Read(ref sKeyTexts);
+        if (index >= texts.Length)
+        {
+            texts = KeyTexts(Math.Max(index + 1, texts.Length * 2));
+            Volatile.Write(ref sKeyTexts, texts);
+        }
+        return texts[index];
+    }
+
+    private static string[] KeyTexts(int count)
+    {
+        var texts = new string[count];
+        for (int i = 0; i < count; i++)
+        {
+            texts[i] = i.ToString(CultureInfo.InvariantCulture);
+        }
+        return texts;
     }
 
     public void UpdateValue(int index, object? value)

@@ -67,7 +67,7 @@ public partial class LogManager
     }
 
     /// <summary>The JSON of "platform.txt" in the streaming assets, read scrambled or plain; null when it does not parse.</summary>
-    public async Task<JsonNode?> LoadPlatformJson(bool isEncrypted)
+    public static async Task<JsonNode?> LoadPlatformJson(bool isEncrypted)
     {
         var path = CommonHelper.PathCombine(StreamingAssetsFolder(), "platform.txt");
         return isEncrypted ? ParseScrambled(await CommonHelper.ReadBytesFile(path)) : ParseJson(await CommonHelper.ReadTxtFile(path));

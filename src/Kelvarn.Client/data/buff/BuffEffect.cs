@@ -17,6 +17,9 @@ public abstract class BuffEffect
     protected FlxMap mConfig;
     public int effectType;
 
+    // Executions not yet undone, so that effects re-run by a heartbeat undo exactly what they did.
+    protected int mApplyCount;
+
     protected BuffEffect(FightData data, FlxMap config)
     {
         mSelfData = data;

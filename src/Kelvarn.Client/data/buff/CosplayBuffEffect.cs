@@ -11,8 +11,8 @@ public class CosplayBuffEffect : BuffEffect
 {
     protected FlxMap mMonsterConfig;
 
-    // Whether this effect raised the container's cosplay flag, so its end lowers only what it raised.
-    private bool mFlagSet;
+    private int mModel;
+    private int mMonster;
 
     public CosplayBuffEffect(FightData data, FlxMap config) : base(data, config)
     {
@@ -22,8 +22,14 @@ public class CosplayBuffEffect : BuffEffect
 
     public override void Excute()
     {
-        mSelfData.buffData.AddState(effectType);
         base.Excute();
+        // A heartbeat must not transform again: the model it would keep as "before" is the monster's own.
+        if (mApplyCount > 0)
+        {
+            return;
+        }
+        mApplyCount = 1;
+        mSelfData.buffData.AddState(effectType);
         var monsterId = ToInt(effectValue);
         // The row is looked up first: a missing monster must not leave the container flagged.
         mMonsterConfig = ConfigHelper.GetFlxConfig(ResourceDefine.MonsterCfg, monsterId);
@@ -33,20 +39,31 @@ public class CosplayBuffEffect : BuffEffect
             return;
         }
         mSelfData.buffData.SetCosPlay(true);
-        mFlagSet = true;
         mSelfData.coreProp.SetProp(PropDefine.rideId, 0);
         var cosplay = mSelfData.cosPlayData;
-        var model = mMonsterConfig["modelId"].AsInt;
-        cosplay.monsterID = mMonsterConfig["configId"].AsInt;
-        cosplay.beforeID = mSelfData.outlook.curModel;
-        cosplay.afterID = model;
-        mSelfData.outlook.curModel = model;
+        var stacked = cosplay.isTransformed;
+        if (!stacked)
+        {
+            cosplay.beforeID = mSelfData.outlook.curModel;
+        }
+        cosplay.Push(this);
+        mModel = mMonsterConfig["modelId"].AsInt;
+        mMonster = mMonsterConfig["configId"].AsInt;
+        Show(cosplay);
         HaltEntity(true, true);
-        cosplay.isChangeProp = withProps;
+        // Once a transformation brings the change table, it stays in use until the last one ends.
+        cosplay.isChangeProp = withProps || (stacked && cosplay.isChangeProp);
         if (withProps)
         {
             SwapInMonsterProps();
         }
+    }
+
+    private void Show(CosPlayData cosplay)
+    {
+        cosplay.monsterID = mMonster;
+        cosplay.afterID = mModel;
+        mSelfData.outlook.curModel = mModel;
     }
 
     private void SwapInMonsterProps()
@@ -74,8 +91,26 @@ public class CosplayBuffEffect : BuffEffect
 
     public override void Destroy()
     {
+        if (mApplyCount == 0)
+        {
+            return;
+        }
+        mApplyCount = 0;
         mSelfData.buffData.RemoveState(effectType);
         var cosplay = mSelfData.cosPlayData;
+        var wasNewest = cosplay.newest == this;
+        if (!cosplay.Pop(this))
+        {
+            return;
+        }
+        if (cosplay.isTransformed)
+        {
+            if (wasNewest)
+            {
+                cosplay.newest!.Show(cosplay);
+            }
+            return;
+        }
         if (cosplay.beforeID >= 1)
         {
             if (cosplay.isChangeProp)
@@ -95,11 +130,7 @@ public class CosplayBuffEffect : BuffEffect
             mSelfData.outlook.curModel = cosplay.beforeID;
             cosplay.beforeID = 0;
         }
-        if (mFlagSet)
-        {
-            mFlagSet = false;
-            mSelfData.buffData.SetCosPlay(false);
-            HaltEntity(true, true);
-        }
+        mSelfData.buffData.SetCosPlay(false);
+        HaltEntity(true, true);
     }
 }

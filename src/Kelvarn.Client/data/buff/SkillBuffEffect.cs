@@ -15,8 +15,15 @@ public class SkillBuffEffect : BuffEffect
         mPower = ToFloat(effectValue2);
     }
 
+    // Applied once however often a heartbeat runs it: a beat must not stack power that the end removes once.
     public override void Excute()
     {
+        base.Excute();
+        if (mApplyCount > 0)
+        {
+            return;
+        }
+        mApplyCount = 1;
         var gest = mSelfData.gestData;
         switch (effectType)
         {
@@ -30,11 +37,15 @@ public class SkillBuffEffect : BuffEffect
                 gest.AddTypePower(mGestSkill, mPower);
                 break;
         }
-        base.Excute();
     }
 
     public override void Destroy()
     {
+        if (mApplyCount == 0)
+        {
+            return;
+        }
+        mApplyCount = 0;
         var gest = mSelfData.gestData;
         switch (effectType)
         {

@@ -36,12 +36,20 @@ public class TagBuffEffect : BuffEffect
                 break;
         }
         mSelfData.buffData.AddState(effectType);
+        mApplyCount++;
         base.Excute();
     }
 
     public override void Destroy()
     {
-        mSelfData.buffData.RemoveState(effectType);
+        if (mApplyCount == 0)
+        {
+            return;
+        }
+        for (; mApplyCount > 0; mApplyCount--)
+        {
+            mSelfData.buffData.RemoveState(effectType);
+        }
         var core = mSelfData.coreProp;
         switch (effectType)
         {

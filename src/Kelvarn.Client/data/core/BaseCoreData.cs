@@ -45,6 +45,20 @@ public class BaseCoreData : KvData
         AddData(behitBox);
     }
 
+    /// <summary>
+    /// Takes the place of an older record of the same entity: the listeners of its position, forward and box
+    /// nodes move here, and the sync switches follow (a switch turned on reports the newer values at once).
+    /// </summary>
+    public void TakeOver(BaseCoreData older)
+    {
+        posData.TakeListeners(older.posData);
+        forwardData.TakeListeners(older.forwardData);
+        attackBox.TakeListeners(older.attackBox);
+        behitBox.TakeListeners(older.behitBox);
+        posData.aysnState = older.posData.aysnState;
+        forwardData.aysnState = older.forwardData.aysnState;
+    }
+
     public Vector3 position
     {
         get => posData.GetPos();
@@ -121,6 +135,13 @@ public class BaseCoreData : KvData
     }
 
     /// <summary>The value of a key the server always sends.</summary>
+    /// <summary>
+    /// Whether an exception from <see cref="Parse"/> means the object itself is malformed (a key missing, a value
+    /// of the wrong type or range), so that only this object is rejected.
+    /// </summary>
+    public static bool IsMalformed(Exception e) =>
+        e is InvalidDataException or InvalidCastException or ArgumentException or FormatException or OverflowException;
+
     protected static SpObject Required(SpObject data, string key)
     {
         var value = data[key];

@@ -17,12 +17,9 @@ public class LootCoreData : BaseCoreData
 
     public override void Parse(SpObject data, long entityId)
     {
-        var extra = DecodeExtra(data, "LootExtraInfo");
-        if (extra != null)
-        {
-            id = entityId;
-            extra.DestroyObj();
-        }
+        // The server's id stands even without details: a local id would make it a single-mode loot.
+        id = entityId;
+        DecodeExtra(data, "LootExtraInfo")?.DestroyObj();
     }
 
     public override void Copy(BaseCoreData? newData)

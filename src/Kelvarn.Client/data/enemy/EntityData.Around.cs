@@ -1,4 +1,6 @@
+using System.Globalization;
 using Kelvarn.Entity;
+using Kelvarn.Game;
 
 namespace Kelvarn.Data;
 
@@ -72,9 +74,44 @@ public partial class EntityData
         return candidate.coreData.etype == EntityType.Hero && mode == EntityMode.SINGLE;
     }
 
+    private const int MaxOwnerChain = 16;
+
+    private bool mOwnerLoopLogged;
+
     /// <summary>The owner of a pet, looked up in the scene; null when it is not there.</summary>
     protected static EntityData? PetOwner(EntityData target) =>
-        target is PetData pet ? SceneHelper.GetEntityData(pet.belongID) : null;
+        target is PetData pet ? OwnerOf(pet, pet.belongID) : null;
+
+    /// <summary>
+    /// The owner a pet or bullet fights for; null when it is not in the scene or when the owner chain (ids the
+    /// server sent) leads back into itself, which would make every enemy test recurse without end.
+    /// </summary>
+    protected static EntityData? OwnerOf(EntityData owned, long ownerID)
+    {
+        Span<long> seen = stackalloc long[MaxOwnerChain];
+        seen[0] = owned.id;
+        int count = 1;
+        for (var link = ownerID; link != 0;)
+        {
+            if (seen[..count].Contains(link) || count == MaxOwnerChain)
+            {
+                if (!owned.mOwnerLoopLogged)
+                {
+                    owned.mOwnerLoopLogged = true;
+                    LogHelper.Error(string.Format(CultureInfo.InvariantCulture, "entity {0} has an owner loop through {1}: treated as no owner", owned.id, link));
+                }
+                return null;
+            }
+            seen[count++] = link;
+            link = SceneHelper.GetEntityData(link) switch
+            {
+                PetData pet => pet.belongID,
+                BulletData bullet => bullet.belongID,
+                _ => 0,
+            };
+        }
+        return SceneHelper.GetEntityData(ownerID);
+    }
 
     protected static bool IsBulletKind(int kind) => kind is EntityType.Bullet or EntityType.HeroBullet;
 }

@@ -18,7 +18,7 @@ public class BulletData : FightData
         {
             return false;
         }
-        return SceneHelper.GetEntityData(belongID) is { } owner && owner.IsEnemy(target);
+        return OwnerOf(this, belongID) is { } owner && owner.IsEnemy(target);
     }
 
     protected override void OnCreate()

@@ -48,7 +48,7 @@ public class PetData : FightData
         {
             return false;
         }
-        return SceneHelper.GetEntityData(belongID) is { } owner && owner.IsEnemy(target);
+        return OwnerOf(this, belongID) is { } owner && owner.IsEnemy(target);
     }
 
     protected override void OnCreate()

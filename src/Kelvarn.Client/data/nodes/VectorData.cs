@@ -38,6 +38,7 @@ public class VectorData : KvData
 
     public bool aysnState
     {
+        get => mAysn;
         set
         {
             if (value == mAysn)

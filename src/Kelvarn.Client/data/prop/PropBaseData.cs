@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using Kelvarn.Config;
 using Kelvarn.Game;
 
@@ -86,7 +85,7 @@ public class PropBaseData : KvData
         PropValueType.INT => IntTotal(),
         PropValueType.LONG => mLongValue,
         PropValueType.BOOL => mBoolValue,
-        PropValueType.Double => mDoubleValue,
+        PropValueType.Double => DoubleTotal(),
         _ => mStringValue,
     };
 
@@ -165,23 +164,16 @@ public class PropBaseData : KvData
     protected override string ToStr() =>
         "\t\t" + mID.ToString(CultureInfo.InvariantCulture) + " : " + mName + " = " + (mValue == null ? "null" : Text(mValue));
 
-    // The entry is handed over and read at once, so its box can be rewritten in place: a change list then
-    // allocates nothing once every changed property has reported once.
+    // A box already handed out keeps its value: it is reused only while the total is unchanged, so an
+    // unchanged property reports without allocating and a reader holding an old list sees no rewrite.
     private object ReuseBox(object? box)
     {
         switch (valueType)
         {
-            case PropValueType.FLOAT when box is float:
-                Unsafe.Unbox<float>(box) = FloatTotal();
-                return box;
-            case PropValueType.INT when box is int:
-                Unsafe.Unbox<int>(box) = IntTotal();
-                return box;
-            case PropValueType.LONG when box is long:
-                Unsafe.Unbox<long>(box) = mLongValue;
-                return box;
-            case PropValueType.Double when box is double:
-                Unsafe.Unbox<double>(box) = mDoubleValue;
+            case PropValueType.FLOAT when box is float f && f.Equals(FloatTotal()):
+            case PropValueType.INT when box is int i && i == IntTotal():
+            case PropValueType.LONG when box is long l && l == mLongValue:
+            case PropValueType.Double when box is double d && d.Equals(DoubleTotal()):
                 return box;
             default:
                 return totalValue;
@@ -197,6 +189,9 @@ public class PropBaseData : KvData
         }
         return isNeedFix ? total * 0.0001f : total;
     }
+
+    // A maximum reports what caps its current value, its buffs' raise included.
+    private double DoubleTotal() => minRelativeKey != null ? mDoubleValue + mVar : mDoubleValue;
 
     private int IntTotal()
     {

@@ -14,8 +14,6 @@ public class PropData : KvData
     public const float UPDATE_TIME = 300f;
     public const float REQ_TIME = 5f;
 
-    private static readonly Stack<PropBaseData> sPropBaseDataPool = new();
-
     private KvKeyValue? mIDEntry;
     private readonly List<CacheSkillData> mCacheList = new();
     private readonly Dictionary<string, PropBaseData> mPropDic = new(StringComparer.Ordinal);
@@ -78,7 +76,7 @@ public class PropData : KvData
         }
         if (node.maxRelativeKey != null)
         {
-            double cap = mPropDic.TryGetValue(node.maxRelativeKey, out var max) ? max.GetDoubleValue() : 0d;
+            double cap = CurrentMax(node);
             node.value = value;
             node.value = Math.Min(node.GetDoubleValue(), cap);
         }
@@ -178,7 +176,7 @@ public class PropData : KvData
         if (node.maxRelativeKey != null)
         {
             double current = node.GetNumber();
-            double max = Find(node.maxRelativeKey)?.GetNumber() ?? 0d;
+            double max = CurrentMax(node);
             double next = Math.Max(0d, Math.Min(current + d, max));
             node.StoreNumber((long)next);
             return (float)((long)next - current);
@@ -192,7 +190,7 @@ public class PropData : KvData
                 // A shield grows by twice a positive raise of its maximum.
                 partnerNext += d;
             }
-            long newMax = Convert.ToInt64(node.totalValue, CultureInfo.InvariantCulture) + d;
+            long newMax = (long)(node.GetNumber() + node.variation) + d;
             node.variation = node.variation + d;
             // Capped first, then raised to 0: a maximum pushed below 0 must not leave a negative current value.
             if (partnerNext > newMax)
@@ -209,6 +207,10 @@ public class PropData : KvData
         node.variation = node.variation + d;
         return d;
     }
+
+    // A buff's raise of a maximum counts wherever the maximum caps its current value.
+    private double CurrentMax(PropBaseData current) =>
+        Find(current.maxRelativeKey) is { } max ? max.GetNumber() + max.variation : 0d;
 
     public float GetVar(string name) => Find(name)?.variation ?? 0f;
 
@@ -346,9 +348,10 @@ public class PropData : KvData
 
     public static PropBaseData GetBaseProp(string name)
     {
-        if (sPropBaseDataPool.Count > 0)
+        var pool = DataModelState.Current.propPool;
+        if (pool.Count > 0)
         {
-            var node = sPropBaseDataPool.Pop();
+            var node = pool.Pop();
             node.Init(name);
             return node;
         }
@@ -362,6 +365,6 @@ public class PropData : KvData
             return;
         }
         node.Recycle();
-        sPropBaseDataPool.Push(node);
+        DataModelState.Current.propPool.Push(node);
     }
 }

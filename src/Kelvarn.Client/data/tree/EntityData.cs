@@ -204,19 +204,18 @@ public partial class EntityData : KvData
         mMotionPathDic.Remove(state);
     }
 
-    /// <summary>Swaps in a newer core record; the old one is destroyed with its nodes.</summary>
+    /// <summary>Swaps in a newer core record; the old one is destroyed with its nodes, its listeners kept.</summary>
     public void ReplaceCoreData(BaseCoreData newCore)
     {
-        if (mIsCreate)
+        var older = coreData;
+        coreData = newCore;
+        if (!mIsCreate || ReferenceEquals(older, newCore))
         {
-            RemoveData(coreData);
-            coreData = newCore;
-            AddData(newCore);
+            return;
         }
-        else
-        {
-            coreData = newCore;
-        }
+        AddData(newCore);
+        newCore.TakeOver(older);
+        RemoveData(older);
     }
 
     public bool IsFriendCamp(Camp value) => friendCamp.Contains(value);

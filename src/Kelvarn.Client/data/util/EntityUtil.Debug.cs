@@ -10,13 +10,10 @@ public static partial class EntityUtil
 {
     private const float DAMAGE_TIMEOUT = 5f;
 
-    private static readonly Dictionary<string, TestDamageInfo> mDamageDic = new(StringComparer.Ordinal);
-    private static readonly List<string> mDelDamgeKey = new();
-
     public static void LogDamage(TestDamageInfo info)
     {
         var key = string.Format(CultureInfo.InvariantCulture, "{0}_{1}", info.eid, info.timeSeed);
-        if (mDamageDic.TryGetValue(key, out var other))
+        if (C.mDamageDic.TryGetValue(key, out var other))
         {
             var revengeDiff = (int)MathF.Round(MathF.Abs(other.revenge - info.revenge));
             if (revengeDiff > 1 || other.damage != info.damage)
@@ -25,19 +22,19 @@ public static partial class EntityUtil
                 other.Log();
                 info.Log();
             }
-            mDamageDic.Remove(key);
+            C.mDamageDic.Remove(key);
             return;
         }
         info.createTime = EntityTime.now;
-        mDamageDic.Add(key, info);
+        C.mDamageDic.Add(key, info);
     }
 
     /// <summary>Drops records older than 5 s, complaining about those whose entity still lives.</summary>
     public static void TickToCheckDamage()
     {
         var now = EntityTime.now;
-        mDelDamgeKey.Clear();
-        foreach (var (key, info) in mDamageDic)
+        C.mDelDamgeKey.Clear();
+        foreach (var (key, info) in C.mDamageDic)
         {
             if (now - info.createTime <= DAMAGE_TIMEOUT)
             {
@@ -48,13 +45,13 @@ public static partial class EntityUtil
                 LogHelper.Error("[error] damage is timeout ! please check it !");
                 info.Log();
             }
-            mDelDamgeKey.Add(key);
+            C.mDelDamgeKey.Add(key);
         }
-        foreach (var key in mDelDamgeKey)
+        foreach (var key in C.mDelDamgeKey)
         {
-            mDamageDic.Remove(key);
+            C.mDamageDic.Remove(key);
         }
-        mDelDamgeKey.Clear();
+        C.mDelDamgeKey.Clear();
     }
 
     public static void LogSkill(string headStr, AoiSkillData aoiSkillData)

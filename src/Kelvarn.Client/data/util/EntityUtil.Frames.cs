@@ -15,10 +15,6 @@ public static partial class EntityUtil
     // Step numbers come from the server: the cache is bounded so odd steps cannot grow it without end.
     private const int MAX_HIT_BOX_LISTS = 4096;
 
-    private static Dictionary<string, List<KeyData>>? mActionKeyDic;
-    private static Dictionary<int, List<KeyData>>? mBulletKeyDic;
-    private static readonly Dictionary<string, List<HitBoxStruct>> mHitBoxDic = new(StringComparer.Ordinal);
-
     private static readonly (string array, KeyFrameType type, Func<FlxMap, KvFrame> make)[] sActionArrays =
     {
         ("checkBox", KeyFrameType.CHECK_BOX, m => new CheckBoxStruct(m)),
@@ -67,12 +63,12 @@ public static partial class EntityUtil
             return;
         }
         var key = string.Format(CultureInfo.InvariantCulture, "{0}_{1}", modelConfig["modelId"].AsInt, motionConfig["name"].AsString);
-        mActionKeyDic ??= new Dictionary<string, List<KeyData>>(StringComparer.Ordinal);
-        if (!mActionKeyDic.TryGetValue(key, out var list))
+        C.mActionKeyDic ??= new Dictionary<string, List<KeyData>>(StringComparer.Ordinal);
+        if (!C.mActionKeyDic.TryGetValue(key, out var list))
         {
             list = new List<KeyData>();
             CreateActionFrame(list, motionConfig);
-            mActionKeyDic.Add(key, list);
+            C.mActionKeyDic.Add(key, list);
         }
         animation?.SetKeyData(list);
     }
@@ -84,12 +80,12 @@ public static partial class EntityUtil
             return;
         }
         var key = modelConfig["modelId"].AsInt;
-        mBulletKeyDic ??= new Dictionary<int, List<KeyData>>();
-        if (!mBulletKeyDic.TryGetValue(key, out var list))
+        C.mBulletKeyDic ??= new Dictionary<int, List<KeyData>>();
+        if (!C.mBulletKeyDic.TryGetValue(key, out var list))
         {
             list = new List<KeyData>();
             CreateBulletFrame(list, motionConfig);
-            mBulletKeyDic.Add(key, list);
+            C.mBulletKeyDic.Add(key, list);
         }
         animation.SetKeyData(list);
     }
@@ -100,7 +96,7 @@ public static partial class EntityUtil
     public static List<HitBoxStruct> GetHitBoxList(int step, int exprId, int bullet, int modelId)
     {
         var key = string.Format(CultureInfo.InvariantCulture, "{0}_{1}_{2}_{3}", step, exprId, bullet, modelId);
-        if (mHitBoxDic.TryGetValue(key, out var cached))
+        if (C.mHitBoxDic.TryGetValue(key, out var cached))
         {
             return cached;
         }
@@ -111,11 +107,11 @@ public static partial class EntityUtil
             // Not cached: a combination the configuration does not know would otherwise stay for good.
             return list;
         }
-        if (mHitBoxDic.Count >= MAX_HIT_BOX_LISTS)
+        if (C.mHitBoxDic.Count >= MAX_HIT_BOX_LISTS)
         {
-            mHitBoxDic.Clear();
+            C.mHitBoxDic.Clear();
         }
-        mHitBoxDic.Add(key, list);
+        C.mHitBoxDic.Add(key, list);
         var checks = source["checkBox"].AsVector;
         if (step <= 0 || checks.Length < step)
         {

@@ -15,32 +15,20 @@ public static partial class EntityUtil
 {
     private const char LIST_SEPARATOR = '-';
 
-    private static Dictionary<string, FlxMap>? mGestSkillDic;
-    private static Dictionary<string, int>? mMotionDic;
-    private static Dictionary<int, bool>? mNotCrossDic;
-    private static readonly Dictionary<int, int> mBulletSkill = new();
-    private static Dictionary<int, List<FlxMap>>? mMaigicDic;
-    private static Dictionary<int, List<string>>? entityPropNotiftDic;
-    private static Dictionary<int, string>? profDic;
-    private static float mReversionDuration;
-    private static float mMaxDodgePro;
-    private static float mMaxCritPro;
-    private static int mDefaultMagicID;
-    private static int mDefaultMountID;
-    private static int mDefaultBossID;
-    private static Dictionary<int, int>? mDefalutModelDic;
+    // The running world's tables: two hosts in one process build and drop their own.
+    private static EntityUtilCache C => DataModelState.Current.caches;
 
-    public static float GetMaxDodgePro() => CachedFloat(ref mMaxDodgePro, "maxDodgePro");
+    public static float GetMaxDodgePro() => CachedFloat(ref C.mMaxDodgePro, "maxDodgePro");
 
-    public static float GetMaxCritPro() => CachedFloat(ref mMaxCritPro, "maxCritPro");
+    public static float GetMaxCritPro() => CachedFloat(ref C.mMaxCritPro, "maxCritPro");
 
-    public static float GetReversionDuration() => CachedFloat(ref mReversionDuration, "reversionDuration");
+    public static float GetReversionDuration() => CachedFloat(ref C.mReversionDuration, "reversionDuration");
 
-    public static int GetDefaultMagicID() => CachedInt(ref mDefaultMagicID, "defaultMagicID");
+    public static int GetDefaultMagicID() => CachedInt(ref C.mDefaultMagicID, "defaultMagicID");
 
-    public static int GetDefaultMountID() => CachedInt(ref mDefaultMountID, "defaultMountID");
+    public static int GetDefaultMountID() => CachedInt(ref C.mDefaultMountID, "defaultMountID");
 
-    public static int GetDefaultBossID() => CachedInt(ref mDefaultBossID, "defaultBossID");
+    public static int GetDefaultBossID() => CachedInt(ref C.mDefaultBossID, "defaultBossID");
 
     // A tunable of 0 reads as "not cached" and is read again.
     private static float CachedFloat(ref float cache, string key)
@@ -70,19 +58,19 @@ public static partial class EntityUtil
 
     public static int GetDefaultModelID(int entityType)
     {
-        if (mDefalutModelDic == null)
+        if (C.mDefalutModelDic == null)
         {
-            mDefalutModelDic = new Dictionary<int, int>();
+            C.mDefalutModelDic = new Dictionary<int, int>();
             var parts = SplitTunable("defaultModelIDs");
             for (int i = 0; i < parts.Length; i++)
             {
                 if (int.TryParse(parts[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var model))
                 {
-                    mDefalutModelDic[i + 1] = model;
+                    C.mDefalutModelDic[i + 1] = model;
                 }
             }
         }
-        return mDefalutModelDic.TryGetValue(entityType, out var id) ? id : 0;
+        return C.mDefalutModelDic.TryGetValue(entityType, out var id) ? id : 0;
     }
 
     /// <summary>The default model shown in place of one that failed to load, by words of its path.</summary>
@@ -121,11 +109,11 @@ public static partial class EntityUtil
 
     public static void LoadPropNotifyData()
     {
-        if (entityPropNotiftDic != null)
+        if (C.entityPropNotiftDic != null)
         {
             return;
         }
-        entityPropNotiftDic = new Dictionary<int, List<string>>();
+        C.entityPropNotiftDic = new Dictionary<int, List<string>>();
         var parts = SplitTunable("entityPropNotify");
         for (int i = 0; i < parts.Length; i++)
         {
@@ -133,21 +121,21 @@ public static partial class EntityUtil
             {
                 continue;
             }
-            entityPropNotiftDic[i + 1] = new List<string>(SplitTunable(parts[i]));
+            C.entityPropNotiftDic[i + 1] = new List<string>(SplitTunable(parts[i]));
         }
     }
 
     public static List<string>? GetPropNotifyDic(int entityType)
     {
         LoadPropNotifyData();
-        return entityPropNotiftDic!.TryGetValue(entityType, out var names) ? names : null;
+        return C.entityPropNotiftDic!.TryGetValue(entityType, out var names) ? names : null;
     }
 
     public static List<FlxMap>? GetMagicList(int showType, int profession)
     {
-        if (mMaigicDic == null)
+        if (C.mMaigicDic == null)
         {
-            mMaigicDic = new Dictionary<int, List<FlxMap>>();
+            C.mMaigicDic = new Dictionary<int, List<FlxMap>>();
             foreach (var (_, value) in ConfigHelper.GetFlxConfigValue(ResourceDefine.MagicCfg).AsMap)
             {
                 var row = value.AsMap;
@@ -156,15 +144,15 @@ public static partial class EntityUtil
                     continue;
                 }
                 var key = row["showType"].AsInt * 100 + row["profession"].AsInt;
-                if (!mMaigicDic.TryGetValue(key, out var rows))
+                if (!C.mMaigicDic.TryGetValue(key, out var rows))
                 {
                     rows = new List<FlxMap>();
-                    mMaigicDic.Add(key, rows);
+                    C.mMaigicDic.Add(key, rows);
                 }
                 rows.Add(row);
             }
         }
-        return mMaigicDic.TryGetValue(showType * 100 + profession, out var list) ? list : null;
+        return C.mMaigicDic.TryGetValue(showType * 100 + profession, out var list) ? list : null;
     }
 
     public static int GetRandomMagic(List<FlxMap>? list) =>
@@ -182,27 +170,27 @@ public static partial class EntityUtil
 
     public static string GetProfShortName(int prof)
     {
-        if (profDic == null)
+        if (C.profDic == null)
         {
-            profDic = new Dictionary<int, string>();
+            C.profDic = new Dictionary<int, string>();
             var parts = SplitTunable("profMark");
             for (int i = 0; i < parts.Length; i++)
             {
-                profDic[i + 1] = parts[i];
+                C.profDic[i + 1] = parts[i];
             }
         }
-        return profDic.TryGetValue(prof, out var name) ? name : "";
+        return C.profDic.TryGetValue(prof, out var name) ? name : "";
     }
 
     private static string GestKey(int id, int level) => string.Format(CultureInfo.InvariantCulture, "{0}_{1}", id, level);
 
     private static Dictionary<string, FlxMap> GestSkillTable()
     {
-        if (mGestSkillDic != null)
+        if (C.mGestSkillDic != null)
         {
-            return mGestSkillDic;
+            return C.mGestSkillDic;
         }
-        mGestSkillDic = new Dictionary<string, FlxMap>(StringComparer.Ordinal);
+        C.mGestSkillDic = new Dictionary<string, FlxMap>(StringComparer.Ordinal);
         foreach (var (_, value) in ConfigHelper.GetFlxConfigValue(ResourceDefine.InitiativeSkillLvlCfg).AsMap)
         {
             var row = value.AsMap;
@@ -211,12 +199,12 @@ public static partial class EntityUtil
                 continue;
             }
             var key = GestKey(row["exprId"].AsInt, row["level"].AsInt);
-            if (!mGestSkillDic.TryAdd(key, row))
+            if (!C.mGestSkillDic.TryAdd(key, row))
             {
                 LogHelper.Warning(string.Format(CultureInfo.InvariantCulture, "gest_skill.txt  have same id & lvl key = {0}, it's error ! please check it !!", key));
             }
         }
-        return mGestSkillDic;
+        return C.mGestSkillDic;
     }
 
     /// <summary>The level row of the skill an expression uses; empty when there is none.</summary>
@@ -258,9 +246,9 @@ public static partial class EntityUtil
 
     public static int GetState(string? motionName)
     {
-        if (mMotionDic == null)
+        if (C.mMotionDic == null)
         {
-            mMotionDic = new Dictionary<string, int>(StringComparer.Ordinal);
+            C.mMotionDic = new Dictionary<string, int>(StringComparer.Ordinal);
             foreach (var (_, value) in ConfigHelper.GetFlxConfigValue(ResourceDefine.StateMotionMapCfg).AsMap)
             {
                 var row = value.AsMap;
@@ -278,12 +266,12 @@ public static partial class EntityUtil
                     var text = motion.AsString;
                     if (text != null)
                     {
-                        mMotionDic.TryAdd(text, state);
+                        C.mMotionDic.TryAdd(text, state);
                     }
                 }
             }
         }
-        return motionName != null && mMotionDic.TryGetValue(motionName, out var id) ? id : 0;
+        return motionName != null && C.mMotionDic.TryGetValue(motionName, out var id) ? id : 0;
     }
 
     public static string[] GetMotion(int stateID)
@@ -304,22 +292,22 @@ public static partial class EntityUtil
 
     public static bool IsCrossFade(int state)
     {
-        if (mNotCrossDic == null)
+        if (C.mNotCrossDic == null)
         {
-            mNotCrossDic = new Dictionary<int, bool>();
+            C.mNotCrossDic = new Dictionary<int, bool>();
             foreach (var name in SplitTunable("notCrossFadeState"))
             {
-                mNotCrossDic[Kelvarn.Entity.State.GetStateID(name)] = true;
+                C.mNotCrossDic[Kelvarn.Entity.State.GetStateID(name)] = true;
             }
         }
-        return !mNotCrossDic.ContainsKey(state);
+        return !C.mNotCrossDic.ContainsKey(state);
     }
 
-    public static void AddBullet(int seed, int bulletID) => mBulletSkill.TryAdd(seed, bulletID);
+    public static void AddBullet(int seed, int bulletID) => C.mBulletSkill.TryAdd(seed, bulletID);
 
-    public static void RemoveBullet(int seed) => mBulletSkill.Remove(seed);
+    public static void RemoveBullet(int seed) => C.mBulletSkill.Remove(seed);
 
-    public static int GetBullet(int seed) => mBulletSkill.TryGetValue(seed, out var id) ? id : -1;
+    public static int GetBullet(int seed) => C.mBulletSkill.TryGetValue(seed, out var id) ? id : -1;
 
     private static bool IsPlayerKind(int kind) => kind is EntityType.Player or EntityType.Hero or EntityType.Deputy;
 
@@ -379,21 +367,21 @@ public static partial class EntityUtil
     /// <summary>Drops the tables so they are rebuilt from the configuration in force.</summary>
     public static void ClearAll()
     {
-        mMaxDodgePro = 0;
-        mMaxCritPro = 0;
-        mReversionDuration = 0;
-        mDefaultMagicID = 0;
-        mDefaultMountID = 0;
-        mDefaultBossID = 0;
-        mBulletSkill.Clear();
-        mDefalutModelDic = null;
-        mGestSkillDic = null;
-        mMotionDic = null;
-        mNotCrossDic = null;
-        mActionKeyDic = null;
-        mBulletKeyDic = null;
-        mMaigicDic = null;
-        entityPropNotiftDic = null;
-        mHitBoxDic.Clear();
+        C.mMaxDodgePro = 0;
+        C.mMaxCritPro = 0;
+        C.mReversionDuration = 0;
+        C.mDefaultMagicID = 0;
+        C.mDefaultMountID = 0;
+        C.mDefaultBossID = 0;
+        C.mBulletSkill.Clear();
+        C.mDefalutModelDic = null;
+        C.mGestSkillDic = null;
+        C.mMotionDic = null;
+        C.mNotCrossDic = null;
+        C.mActionKeyDic = null;
+        C.mBulletKeyDic = null;
+        C.mMaigicDic = null;
+        C.entityPropNotiftDic = null;
+        C.mHitBoxDic.Clear();
     }
 }

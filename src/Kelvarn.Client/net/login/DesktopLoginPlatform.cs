@@ -3,16 +3,16 @@ using Kelvarn.Game;
 
 namespace Kelvarn;
 
-/// <summary>The default channel of the desktop build: no SDK, the placeholder sign, plain device codes.</summary>
+/// <summary>The login manager's platform outside the manager registry (tests): a default channel, the placeholder sign.</summary>
 public class DesktopLoginPlatform : ILoginPlatform
 {
     public const string DEFAULT_CHANNEL_KEY = "publish";
 
-    public LoginResult GetLoginResult() => new()
+    public U8LoginResult GetLoginResult() => new()
     {
         channelKey = DEFAULT_CHANNEL_KEY,
         timestamp = "0",
-        serverSign = GlobalConstant.DEFAULT_LOGIN_SIGN,
+        serverSign = PlatformSettings.DefaultLoginSign,
         deviceId = SystemInfo.DeviceUniqueIdentifier,
     };
 

@@ -4,7 +4,7 @@ namespace Kelvarn;
 public interface ILoginPlatform
 {
     /// <summary>A copy of the channel SDK's login result.</summary>
-    LoginResult GetLoginResult();
+    U8LoginResult GetLoginResult();
 
     /// <summary>Lets the platform check (and replace) the user id in the connection settings.</summary>
     void CheckUserId();

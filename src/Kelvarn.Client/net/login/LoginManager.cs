@@ -291,7 +291,7 @@ public class LoginManager : KvSingleton<LoginManager>
     }
 
     /// <summary>The token's extra text: platform, open id, device, versions, sub-channel, device code.</summary>
-    internal string BuildExtra(LoginResult result)
+    internal string BuildExtra(U8LoginResult result)
     {
         var deviceCode = "1";
         if (appBridge.SimulatorLogin)
@@ -312,7 +312,7 @@ public class LoginManager : KvSingleton<LoginManager>
     }
 
     /// <summary>The plaintext of the DES token; every part is Base64 of its ASCII bytes.</summary>
-    internal static string BuildToken(string? user, string door, LoginResult result, string extra)
+    internal static string BuildToken(string? user, string door, U8LoginResult result, string extra)
     {
         return string.Format(CultureInfo.InvariantCulture, "{0}@{1}:{2}#{3}&{4}${5};{6}",
             B64(user), B64(door), B64(result.timestamp), B64(result.serverSign),

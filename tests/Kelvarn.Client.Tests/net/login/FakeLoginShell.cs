@@ -5,7 +5,7 @@ internal sealed class FakeLoginShell : ILoginAppBridge, ILoginPlatform, INetAppB
 {
     public readonly List<string> Calls = new();
     public readonly List<(int Session, byte[] Body)> ScriptReplies = new();
-    public LoginResult Result = new() { channelKey = "publish", timestamp = "0", serverSign = "12345", deviceId = "dev-1" };
+    public U8LoginResult Result = new() { channelKey = "publish", timestamp = "0", serverSign = "12345", deviceId = "dev-1" };
     public bool SimulatorLogin { get; set; }
     public bool JailBreakLogin { get; set; }
     public string SimulatorCode = "1";
@@ -25,7 +25,7 @@ internal sealed class FakeLoginShell : ILoginAppBridge, ILoginPlatform, INetAppB
     public int GetProfSex(int prof) => 2;
     public void ClearLangId() => Calls.Add("ClearLangId");
 
-    public LoginResult GetLoginResult() => Result;
+    public U8LoginResult GetLoginResult() => Result;
     public void CheckUserId() => Calls.Add("CheckUserId");
     public string GetSimulatorCode() => SimulatorCode;
     public string GetJailBreakCode() => JailBreakCode;

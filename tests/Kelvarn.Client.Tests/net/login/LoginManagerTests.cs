@@ -132,7 +132,7 @@ public sealed class LoginManagerTests : IDisposable
     [Fact]
     public void TheTokenCarriesEveryFieldInBase64AndTheExtraTextDefaults()
     {
-        var result = new LoginResult { platformId = 4, openId = "", deviceId = "d", subChannelKey = "", timestamp = "17", serverSign = "sig", channelId = 9, channelKey = "ck" };
+        var result = new U8LoginResult { platformId = 4, openId = "", deviceId = "d", subChannelKey = "", timestamp = "17", serverSign = "sig", channelId = 9, channelKey = "ck" };
         Assert.Equal("4#publish#d#12_3#Null#1", w.Login.BuildExtra(result));
         result.openId = "o";
         result.subChannelKey = "s";

@@ -1,0 +1,128 @@
+using System.Collections;
+using System.Text.Json.Nodes;
+using Kelvarn.Engine;
+using Kelvarn.Game;
+
+namespace Kelvarn.TestServers;
+
+/// <summary>
+/// A channel SDK for local runs and tests, in place of the Android app's Java side: it records every call and
+/// answers as the real one does, through messages to the proxy object a few frames later.
+/// </summary>
+public sealed class SimulatedChannelSdk : IJavaBridge
+{
+    private readonly object mActivity = new();
+    private bool mLoggedIn;
+
+    public SimulatedChannelSdk(string channelKey) => ChannelKey = channelKey;
+
+    /// <summary>The channel key the SDK reports when it is initialised.</summary>
+    public string ChannelKey { get; }
+
+    /// <summary>Frames between a call and the SDK's answer.</summary>
+    public int AnswerFrames { get; set; } = 2;
+
+    /// <summary>The player logs in at the SDK's own window as soon as it has started, without the game asking.</summary>
+    public bool AutoLogin { get; set; }
+
+    public bool SupportsLogout { get; set; } = true;
+
+    public bool SupportsExit { get; set; } = true;
+
+    public bool SupportsAccountCenter { get; set; } = true;
+
+    /// <summary>The login the SDK answers with: channel id (user type) and open id.</summary>
+    public int UserType { get; set; } = 7;
+
+    public string OpenId { get; set; } = "sim-1001";
+
+    /// <summary>Every activity call as "name(arguments)", in order.</summary>
+    public List<string> Calls { get; } = new();
+
+    public object GetCurrentActivity() => mActivity;
+
+    public object? Call(object activity, string method, params object?[] args)
+    {
+        Calls.Add(method + "(" + string.Join(",", args) + ")");
+        switch (method)
+        {
+            case "setupWithParams" when IsInitRecord(args):
+                Answer("OnInitSuc", new JsonObject { ["channelKey"] = ChannelKey }.ToJsonString());
+                if (AutoLogin)
+                {
+                    mLoggedIn = true;
+                    Answer("OnLoginSuc", LoginJson());
+                }
+                return null;
+            case "login":
+                mLoggedIn = true;
+                Answer("OnLoginSuc", LoginJson());
+                return null;
+            case "logout":
+                LogoutFromSdk();
+                return null;
+            case "isSupportLogout":
+                return SupportsLogout;
+            case "isSupportExit":
+                return SupportsExit;
+            case "isSupportAccountCenter":
+                return SupportsAccountCenter;
+            case "isHairScreen":
+                return false;
+            case "getDeviceInfo":
+                return "simulated";
+            case "getSimulatorCode":
+                return "1";
+            default:
+                return null;
+        }
+    }
+
+    public object? CallStatic(string className, string method, params object?[] args) => method switch
+    {
+        "isInitDone" => true,
+        "hasNotch" => false,
+        "getNotchHeight" or "getSafeBottomHeight" => 0,
+        _ => null,
+    };
+
+    /// <summary>What the player does in the SDK's own window: log out of the channel account (told only when logged in).</summary>
+    public void LogoutFromSdk()
+    {
+        if (mLoggedIn)
+        {
+            mLoggedIn = false;
+            Answer("OnLogout", null);
+        }
+    }
+
+    /// <summary>The login JSON the SDK sends.</summary>
+    public string LoginJson() => new JsonObject
+    {
+        ["isSuc"] = true,
+        ["isSwitchAccount"] = true,
+        ["isShowCenter"] = SupportsAccountCenter,
+        ["userType"] = UserType.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        ["openId"] = OpenId,
+        ["serverSign"] = "sim-sign",
+        ["timestamp"] = "1700000000",
+    }.ToJsonString();
+
+    private static bool IsInitRecord(object?[] args) =>
+        args.Length == 1 && args[0] is string json && json.Contains("\"isAudit\"", StringComparison.Ordinal);
+
+    private void Answer(string message, string? argument) => KvCoroutine.Execute(Deliver(message, argument));
+
+    private IEnumerator Deliver(string message, string? argument)
+    {
+        for (var i = 0; i < AnswerFrames; i++)
+        {
+            yield return null;
+        }
+        var proxy = GameObject.Find(SdkProxy.OBJECT_NAME);
+        if (proxy != null)
+        {
+            proxy.SendMessage(message, argument);
+        }
+    }
+}
