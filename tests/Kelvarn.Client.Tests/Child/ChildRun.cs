@@ -5,7 +5,7 @@ namespace Kelvarn.Client.Tests.Child;
 /// <summary>Runs a static method of the tests in a child process and checks that it passed and the process lived.</summary>
 internal static class ChildRun
 {
-    private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(120);
+    private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(60);
 
     public static void Passes(Type type, string method, string? text = null)
     {

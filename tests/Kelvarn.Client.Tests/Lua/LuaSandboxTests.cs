@@ -102,7 +102,11 @@ public class LuaSandboxTests
     [InlineData("local ok, e = coroutine.resume(coroutine.create(function() while true do end end)); error(e, 0)")]
     [InlineData("Kelvarn.Test.BindStatics.Apply(function() while true do end end, 1, 2)")]
     [InlineData("local t = setmetatable({}, { __index = function(t, k) while true do end end }); return t.x")]
-    public void A_runaway_script_is_stopped_by_the_call_budget_wherever_it_loops(string code)
+    public void A_runaway_script_is_stopped_by_the_call_budget_wherever_it_loops(string code) =>
+        // In a child process: without the budget the loop never ends, and the child's time-out fails the test.
+        Child.ChildRun.Passes(typeof(LuaSandboxTests), nameof(RunawayIsStopped), code);
+
+    internal static void RunawayIsStopped(string code)
     {
         using var vm = new LuaVm(BindFixture.Binder) { CallBudget = TimeSpan.FromMilliseconds(100) };
         Assert.Contains("ran longer than its budget", Error(vm, code));
@@ -111,7 +115,10 @@ public class LuaSandboxTests
     }
 
     [Fact]
-    public void A_coroutine_made_from_CSharp_gets_the_budget_too()
+    public void A_coroutine_made_from_CSharp_gets_the_budget_too() =>
+        Child.ChildRun.Passes(typeof(LuaSandboxTests), nameof(RoutineIsStopped));
+
+    internal static void RoutineIsStopped()
     {
         using var vm = new LuaVm { CallBudget = TimeSpan.FromMilliseconds(100) };
         var routine = LuaRoutine.Create((LuaFunctionRef)vm.Eval("return function() coroutine.yield(1); while true do end end")[0]!);
