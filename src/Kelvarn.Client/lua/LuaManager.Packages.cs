@@ -90,7 +90,7 @@ public partial class LuaManager
         {
             return;
         }
-        mLuaEnv = new LuaVm(KvLuaBindings.Binder);
+        mLuaEnv = new LuaVm(KvLuaBindings.Binder) { CallBudget = CallBudget };
         mLuaEnv.AddLoader(CustomLoader);
         LuaNativeModules.Register(mLuaEnv);
         CompleteCallback();
@@ -99,7 +99,6 @@ public partial class LuaManager
     private void CompleteCallback()
     {
         var env = mLuaEnv!;
-        var budget = env.CallBudget;
         env.CallBudget = START_BUDGET;
         try
         {
@@ -114,7 +113,7 @@ public partial class LuaManager
         }
         finally
         {
-            env.CallBudget = budget;
+            env.CallBudget = CallBudget;
         }
         LogHelper.Info("lua init complete...");
         mInitComplete = true;

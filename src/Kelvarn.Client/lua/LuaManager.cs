@@ -13,8 +13,11 @@ public partial class LuaManager : FrameSingleton<LuaManager>, ILuaEventSink, INe
     public const string CHUNK_NAME = "chunk";
     private const int TICK_LOOPS = 31;
 
-    /// <summary>How long the start-up (Main's requires, onStart, onInit) may run; other host calls keep the VM's budget.</summary>
+    /// <summary>How long the start-up (Main's requires, onStart, onInit) may run.</summary>
     public static readonly TimeSpan START_BUDGET = TimeSpan.FromSeconds(30);
+
+    /// <summary>How long any other host call into the scripts may run.</summary>
+    public static TimeSpan CallBudget = TimeSpan.FromSeconds(2);
 
     /// <summary>A per-frame error seen again this many times in a row gets one summary line.</summary>
     public const int REPEAT_SUMMARY = 600;

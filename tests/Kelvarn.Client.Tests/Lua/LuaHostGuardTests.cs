@@ -45,6 +45,30 @@ public sealed class LuaHostGuardTests
         Assert.Contains(logged, error);
     }
 
+    [Fact]
+    public void The_start_up_has_room_beyond_the_per_call_budget()
+    {
+        var budget = LuaManager.CallBudget;
+        LuaManager.CallBudget = TimeSpan.FromMilliseconds(50);
+        try
+        {
+            using var w = new LuaHostWorld();
+            w.Main(MAIN + """
+                local function busy() local t = os.clock() while os.clock() - t < 0.3 do end end
+                busy()
+                core.onLoop = busy
+                """);
+            var m = w.Start();
+            Assert.True(m.IsComplete);
+            w.Host.Step();
+            Assert.Contains(w.Log.Errors, e => e.Contains("ran longer than its budget of 50 ms", StringComparison.Ordinal));
+        }
+        finally
+        {
+            LuaManager.CallBudget = budget;
+        }
+    }
+
     [Theory]
     [InlineData("", "main,start,init,complete")]
     [InlineData("core.onStart = function() order[#order + 1] = 'start'; error('start broke') end", "main,start")]
