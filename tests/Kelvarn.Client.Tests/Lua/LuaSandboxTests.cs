@@ -147,6 +147,29 @@ public class LuaSandboxTests
     }
 
     [Fact]
+    public void A_VM_closed_during_a_call_takes_no_more_calls_and_its_settings_stay_safe() =>
+        // In a child process: a use of the freed state would crash it.
+        Child.ChildRun.Passes(typeof(LuaSandboxTests), nameof(CloseDuringCall));
+
+    internal static void CloseDuringCall()
+    {
+        var vm = new LuaVm();
+        vm.SetGlobalFunction("close", (v, L, argc) => { v.Dispose(); return 0; });
+        vm.DoString("close()");
+        Assert.Equal(0, vm.MemoryKb);
+        var again = new LuaVm();
+        again.SetGlobalFunction("close", (v, L, argc) => { v.Dispose(); return 0; });
+        Assert.Equal(new object?[] { 1L, 2L }, again.Eval("close(); return 1, 2"));
+        var fn = (Kelvarn.Scripting.LuaFunctionRef)new LuaVm().Eval("return function() end")[0]!;
+        fn.Vm.SetGlobalFunction("close", (v, L, argc) => { v.Dispose(); return 0; });
+        Assert.True(((Kelvarn.Scripting.LuaFunctionRef)fn.Vm.Eval("return function() close() end")[0]!).Call());
+        Assert.False(fn.Call());
+        vm.MemoryLimit = 1 << 20;
+        vm.Tick();
+        Assert.Throws<ObjectDisposedException>(() => vm.DoString("return 1"));
+    }
+
+    [Fact]
     public void A_memory_error_at_the_top_says_which_cap_it_hit()
     {
         using var vm = new LuaVm { MemoryLimit = 16 << 20 };

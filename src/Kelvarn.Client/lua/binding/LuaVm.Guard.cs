@@ -27,6 +27,9 @@ public sealed unsafe partial class LuaVm
         public int Enforce;
     }
 
+    // A closed VM's guard: what still touches the guard after the close writes here, never to freed memory.
+    private static readonly AllocGuard* s_closedGuard = (AllocGuard*)NativeMemory.AllocZeroed((nuint)sizeof(AllocGuard));
+
     private AllocGuard* mGuard;
     private long mDeadline;
     private int mWatchRef;
@@ -186,10 +189,10 @@ return watch
 
     private void FreeGuard()
     {
-        if (mGuard != null)
+        if (mGuard != null && mGuard != s_closedGuard)
         {
             NativeMemory.Free(mGuard);
-            mGuard = null;
+            mGuard = s_closedGuard;
         }
     }
 

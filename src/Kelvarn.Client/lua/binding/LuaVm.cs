@@ -171,6 +171,7 @@ package.searchers = { package.searchers[1] }
         }
         ProtectedCall(L, 0, 0, top);
         lua_settop(L, top);
+        AfterCall();
     }
 
     /// <summary>Runs a chunk and returns its results converted to C# values.</summary>
@@ -194,12 +195,14 @@ package.searchers = { package.searchers[1] }
             results[i] = ToObject(L, top + 2 + i);
         }
         lua_settop(L, top);
+        AfterCall();
         return results;
     }
 
     /// <summary>
     /// Calls the function under its arguments with the error handler at <paramref name="top"/> + 1; on a Lua
-    /// error the stack goes back to <paramref name="top"/> and the error is thrown.
+    /// error the stack goes back to <paramref name="top"/> and the error is thrown. On success the caller
+    /// reads its results, then calls <see cref="AfterCall"/>: a close asked for during the call happens there.
     /// </summary>
     internal void ProtectedCall(IntPtr L, int nargs, int nresults, int top)
     {
@@ -220,10 +223,9 @@ package.searchers = { package.searchers[1] }
             AfterCall();
             throw LuaScriptException.FromHandlerText(text);
         }
-        AfterCall();
     }
 
-    private void AfterCall()
+    internal void AfterCall()
     {
         if (mDepth == 0 && mCloseRequested)
         {
