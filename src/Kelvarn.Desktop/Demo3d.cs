@@ -52,7 +52,8 @@ public static class Demo3d
             return false;
         }
         Bundle.Open(Path.Combine(folder, "shader.bundle"));
-        foreach (var part in new[] { "texture", "models", "materials", "model" })
+        // The prefab bundles too: the level places its barrels and twin crates from them.
+        foreach (var part in new[] { "texture", "models", "materials", "model", "prefab" })
         {
             var dir = Path.Combine(folder, part);
             if (Directory.Exists(dir))

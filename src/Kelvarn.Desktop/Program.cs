@@ -8,7 +8,7 @@ public static class Program
 {
     private const string Usage =
         "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS] [--content DIR] [--update-content] [--fly] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
-        + "[--headless] [--demo-ui [--ui-camera ortho|perspective]] [--demo-3d [--lights-off] [--debug-lines]] [--demo-rebuild] [--demo-effects [--effects-off]] [launcher keys...]";
+        + "[--headless] [--demo-ui [--ui-camera ortho|perspective]] [--demo-3d [--lights-off] [--debug-lines]] [--demo-rebuild] [--demo-effects [--effects-off]] [--demo-hud] [launcher keys...]";
 
     public static int Main(string[] args)
     {
@@ -24,6 +24,7 @@ public static class Program
         var lightsOff = rest.Remove("--lights-off");
         var debugLines = rest.Remove("--debug-lines");
         var demoRebuild = rest.Remove("--demo-rebuild");
+        var demoHud = rest.Remove("--demo-hud");
         var demoEffects = rest.Remove("--demo-effects");
         var effectsOff = rest.Remove("--effects-off");
         var headless = rest.Remove("--headless");
@@ -65,6 +66,10 @@ public static class Program
         if (demoRebuild)
         {
             return DemoRebuild.Run(options);
+        }
+        if (demoHud)
+        {
+            return DemoHud.Run(options);
         }
         if (demoEffects)
         {

@@ -14,8 +14,12 @@ public static class Program
                     {
                         Console.Error.WriteLine("warning: " + w);
                     }
+                    foreach (var e in report.Errors)
+                    {
+                        Console.Error.WriteLine("error: " + e);
+                    }
                     Console.WriteLine(report.Summary);
-                    return 0;
+                    return report.Errors.Count == 0 ? 0 : 1;
                 case ["update", var source, var overlay, var output]:
                     var next = new NextVersionBuilder(source, overlay, output, Console.WriteLine).Build();
                     foreach (var w in next.Warnings)
@@ -32,8 +36,11 @@ public static class Program
                     }
                     Console.WriteLine(problems.Count == 0 ? "verify: ok" : "verify: " + problems.Count + " problems");
                     return problems.Count == 0 ? 0 : 1;
+                case ["atlas-index", var index]:
+                    Console.Write(AtlasIndexReport.Describe(File.ReadAllBytes(index)));
+                    return 0;
                 default:
-                    Console.Error.WriteLine("usage: Kelvarn.ContentTool build SOURCE OUT | update SOURCE OVERLAY OUT | verify OUT");
+                    Console.Error.WriteLine("usage: Kelvarn.ContentTool build SOURCE OUT | update SOURCE OVERLAY OUT | verify OUT | atlas-index FILE");
                     return 2;
             }
         }

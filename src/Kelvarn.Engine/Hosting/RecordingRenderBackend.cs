@@ -14,6 +14,8 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
     private readonly List<DrawRecord> _draws = new();
     private readonly List<BlitRecord> _blits = new();
     private readonly List<CanvasRecord> _canvases = new();
+    private readonly HashSet<Mesh> _liveMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Mesh> _goneMeshes = new();
     private string _camera = string.Empty;
     private string _target = "screen";
 
@@ -29,8 +31,8 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
 
     private readonly Mesh _skinned = new("skinned");
 
-    /// <summary>One recorded blit or texture copy.</summary>
-    public sealed record BlitRecord(string Source, string Target, string Material, int Pass);
+    /// <summary>One recorded blit or texture copy, with the material's vector values as they stood at the blit.</summary>
+    public sealed record BlitRecord(string Source, string Target, string Material, int Pass, IReadOnlyDictionary<string, Vector4>? Vectors = null);
 
     /// <summary>Frames rendered so far.</summary>
     public int FramesRendered { get; private set; }
@@ -59,8 +61,24 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
     /// <summary>Draws of the last frame, recorded or not.</summary>
     public int DrawCount { get; private set; }
 
+    /// <summary>Meshes drawn and not destroyed: what a GPU backend keeps uploaded.</summary>
+    public int LiveMeshCount => _liveMeshes.Count;
+
     public void BeginFrame()
     {
+        // As the GPU backend does: meshes destroyed since the last frame leave the cache.
+        foreach (var mesh in _liveMeshes)
+        {
+            if (mesh.IsDestroyed)
+            {
+                _goneMeshes.Add(mesh);
+            }
+        }
+        foreach (var mesh in _goneMeshes)
+        {
+            _liveMeshes.Remove(mesh);
+        }
+        _goneMeshes.Clear();
         _calls.Clear();
         _cameras.Clear();
         _draws.Clear();
@@ -124,6 +142,7 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
     void IGraphicsDevice.Draw(in DrawItem item, FrameLighting lighting)
     {
         DrawCount++;
+        _liveMeshes.Add(item.Mesh);
         if (!RecordDraws)
         {
             return;
@@ -157,7 +176,26 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
     }
 
     void IGraphicsDevice.Blit(Texture? source, RenderTexture? target, Material? material, int pass) =>
-        _blits.Add(new BlitRecord(NameOf(source), target is null ? "screen" : target.Name, NameOf(material), pass));
+        _blits.Add(new BlitRecord(NameOf(source), target is null ? "screen" : target.Name, NameOf(material), pass, VectorsOf(material)));
+
+    private static Dictionary<string, Vector4>? VectorsOf(Material? material)
+    {
+        if (material is null)
+        {
+            return null;
+        }
+        var values = new Dictionary<string, Vector4>(StringComparer.Ordinal);
+        foreach (var p in material.Properties)
+        {
+            if (p.Kind == ShaderPropertyKind.Vector)
+            {
+                values[p.Name] = p.Value;
+            }
+        }
+        return values;
+    }
+
+    Color32[]? IGraphicsDevice.ReadPixels(RenderTexture source) => null;
 
     void IGraphicsDevice.CopyTexture(Texture source, int sourceX, int sourceY, int width, int height, Texture target, int targetX, int targetY) =>
         _blits.Add(new BlitRecord(NameOf(source), NameOf(target), "copy " + width + "x" + height, -1));

@@ -205,7 +205,11 @@ public partial class AppMgr
             }
             GlobalContext.hudTitleRender?.Call("Clear");
         }
-        GlobalContext.atlasMng?.Call("Clear");
+        if (GlobalContext.atlasMng != null)
+        {
+            Trace("CAtlasMng.Clear");
+            GlobalContext.atlasMng.Clear();
+        }
         GlobalContext.hudNumberRender?.Call("Clear");
         if (GlobalContext.chunkSystem != null)
         {

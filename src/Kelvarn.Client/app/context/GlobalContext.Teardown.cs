@@ -106,7 +106,11 @@ public static partial class GlobalContext
             sceneManager.Delete();
         }
         sceneManager = null;
-        atlasMng?.Call("ReleaseMaterial");
+        if (atlasMng != null)
+        {
+            Trace("CAtlasMng.ReleaseMaterial");
+            atlasMng.ReleaseMaterial();
+        }
     }
 
     private static void DeleteManager(ref PendingManager? manager)

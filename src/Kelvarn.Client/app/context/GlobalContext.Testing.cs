@@ -41,7 +41,11 @@ public static partial class GlobalContext
         caseManager = null;
         chunkSystem = null;
         loadingCanvas = null;
-        hudNumberRender = hudTitleRender = hudTalkRender = hudSetting = atlasMng = null;
+        hudNumberRender = hudTitleRender = hudTalkRender = null;
+        hudSetting = null;
+        atlasMng = null;
+        CAtlasMng.ResetForTests();
+        HudSetting.ResetForTests();
         isMD5AuditMode = false;
         versionDownLoadTime = 20;
     }
