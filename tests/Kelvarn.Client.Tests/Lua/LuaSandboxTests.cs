@@ -154,14 +154,14 @@ public class LuaSandboxTests
     internal static void CloseDuringCall()
     {
         var vm = new LuaVm();
-        vm.SetGlobalFunction("close", (v, L, argc) => { v.Dispose(); return 0; });
+        vm.SetGlobalFunction("close", (v, state, argc) => { v.Dispose(); return 0; });
         vm.DoString("close()");
         Assert.Equal(0, vm.MemoryKb);
         var again = new LuaVm();
-        again.SetGlobalFunction("close", (v, L, argc) => { v.Dispose(); return 0; });
+        again.SetGlobalFunction("close", (v, state, argc) => { v.Dispose(); return 0; });
         Assert.Equal(new object?[] { 1L, 2L }, again.Eval("close(); return 1, 2"));
         var fn = (Kelvarn.Scripting.LuaFunctionRef)new LuaVm().Eval("return function() end")[0]!;
-        fn.Vm.SetGlobalFunction("close", (v, L, argc) => { v.Dispose(); return 0; });
+        fn.Vm.SetGlobalFunction("close", (v, state, argc) => { v.Dispose(); return 0; });
         Assert.True(((Kelvarn.Scripting.LuaFunctionRef)fn.Vm.Eval("return function() close() end")[0]!).Call());
         Assert.False(fn.Call());
         vm.MemoryLimit = 1 << 20;
