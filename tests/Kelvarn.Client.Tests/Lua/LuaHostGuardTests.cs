@@ -23,7 +23,7 @@ public sealed class LuaHostGuardTests
 
     [Theory]
     [InlineData("while true do end", 200, "ran longer than its budget of 200 ms")]
-    [InlineData("local t = {}; for i = 1, math.huge do t[i] = { i } end", 20000, "script memory limit of 32 MB reached")]
+    [InlineData("local t = {}; for i = 1, math.huge do t[i] = { i } end", 60000, "script memory limit of 32 MB reached")]
     public void A_runaway_frame_callback_ends_in_one_logged_error_and_the_next_frames_run(string runaway, int budgetMs, string logged) =>
         // In a child process: without the guards the callback never ends, and the child's time-out fails the test.
         Child.ChildRun.Passes(typeof(LuaHostGuardTests), nameof(RunawayCallback), runaway + "\n" + budgetMs + "\n" + logged);

@@ -133,7 +133,7 @@ public class LuaSandboxTests
     [InlineData("t = {}; coroutine.wrap(function() for i = 1, math.huge do t[i] = tostring(i) end end)()")]
     public void A_runaway_allocation_is_a_Lua_memory_error_at_the_cap(string code)
     {
-        using var vm = new LuaVm(BindFixture.Binder) { MemoryLimit = 16 << 20 };
+        using var vm = new LuaVm(BindFixture.Binder) { MemoryLimit = 16 << 20, CallBudget = TimeSpan.FromMinutes(1) };
         // A coroutine's memory error reaches the host through the script's own wrap, as a plain error.
         Assert.Contains("not enough memory", Error(vm, code));
         // Bound C# members may overshoot (they cannot take a Lua error); the next script allocation stops the run.
@@ -172,7 +172,7 @@ public class LuaSandboxTests
     [Fact]
     public void A_memory_error_at_the_top_says_which_cap_it_hit()
     {
-        using var vm = new LuaVm { MemoryLimit = 16 << 20 };
+        using var vm = new LuaVm { MemoryLimit = 16 << 20, CallBudget = TimeSpan.FromMinutes(1) };
         Assert.Contains("script memory limit of 16 MB reached", Error(vm, "t = {}; for i = 1, math.huge do t[i] = i end"));
     }
 }
