@@ -137,6 +137,35 @@ public class AppMgrTests
     {
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ReloginStopsARunningSceneChangeBeforeTheLoginChainStarts(bool reset)
+    {
+        using var world = new AppWorld();
+        using LoopbackPeer peer = ConnectedGame(new RecordingLogout());
+        var flow = GlobalContext.flowManager!;
+        flow.isRunning = true;
+        var runningAt = new Dictionary<string, bool>();
+        var trace = GlobalContext.registryTrace;
+        GlobalContext.registryTrace = step =>
+        {
+            runningAt.TryAdd(step, flow.isRunning);
+            trace?.Invoke(step);
+        };
+        try
+        {
+            AppMgr.Instance.Relogin(reset);
+        }
+        finally
+        {
+            GlobalContext.registryTrace = trace;
+        }
+        Assert.False(runningAt["ChainNodeManager.Relogin"], "the scene change still ran when the login chain started");
+        Assert.False(flow.isRunning);
+        Assert.Equal(0u, flow.timerId);
+    }
+
     [Fact]
     public void ReloginWithResetTearsDownInOrder()
     {

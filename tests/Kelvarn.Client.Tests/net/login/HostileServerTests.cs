@@ -222,6 +222,27 @@ public sealed class HostileServerTests : IDisposable
         Assert.Equal(new[] { "push" }, seen);
     }
 
+    [Fact]
+    public void AnArrayElementThatDoesNotDecodeFailsTheMessage()
+    {
+        var lists = new List<int>();
+        ProtoHelper.RegProto("pushEvent", p => lists.Add(p.originObj!["msgList"]!.Count), null);
+        ConnectLogicToPeer();
+        // Two empty entries around one with a value for tag 100, which the entry type does not have.
+        var message = new List<byte> { 2, 0, 2, 0, 0, 0 };
+        message.AddRange(BitConverter.GetBytes(22));
+        message.AddRange(new byte[] { 2, 0, 0, 0, 0, 0, 6, 0, 0, 0, 2, 0, 199, 0, 2, 0, 2, 0, 0, 0, 0, 0 });
+        AnswerPoll(BatchOf(202, message.ToArray()));
+        Assert.Empty(lists);
+        Assert.Equal(1, mLog.Count("special sproto parse error: 202"));
+
+        // The value for tag 0 (the entry's "type") and a skip instead: all three entries decode.
+        message[^10] = 2;
+        message[^8] = 1;
+        AnswerPoll(BatchOf(202, message.ToArray()));
+        Assert.Equal(new[] { 3 }, lists);
+    }
+
     [Theory]
     [InlineData("a\u0000b\\c\u007f", "a\\x00b\\x5cc\\x7f")]
     [InlineData("plain 200 OK", "plain 200 OK")]
