@@ -7,26 +7,31 @@ namespace Kelvarn.Client.Tests.Net;
 [Collection("Net")]
 public sealed class LocalServerLimitsTests
 {
-    [Fact]
-    public void AHandshakeIndexNotAboveTheLastOneOfItsSubidIsRefused()
+    // A client that starts its indexes over replays index 1: right after its first handshake (an exact
+    // replay of the last index accepted) or after a second one with a higher index.
+    [Theory]
+    [InlineData(false, "(index 1 not above 1)")]
+    [InlineData(true, "(index 1 not above ")]
+    public void AHandshakeIndexNotAboveTheLastOneOfItsSubidIsRefused(bool secondHandshake, string reason)
     {
         using var log = new LogCapture();
         using var w = new NetWorld();
         w.LoginToRoleList();
+        if (secondHandshake)
+        {
+            // The same subid again with the next index is a fresh handshake.
+            w.Network.Disconnect();
+            w.Login.Stop();
+            ConnectHelper.ConnectLogic();
+            Assert.True(w.Run(() => w.LogicServer.Log.Lines.Count(l => l.Contains("handshake 200 OK", StringComparison.Ordinal)) == 2));
+        }
 
-        // The same subid again with the next index is a fresh handshake.
-        w.Network.Disconnect();
-        w.Login.Stop();
-        ConnectHelper.ConnectLogic();
-        Assert.True(w.Run(() => w.LogicServer.Log.Lines.Count(l => l.Contains("handshake 200 OK", StringComparison.Ordinal)) == 2));
-
-        // A client that starts its indexes over replays index 1.
         w.Network.Disconnect();
         w.Login.Stop();
         w.Proto.DoClean();
         ConnectHelper.ConnectLogic();
         Assert.True(w.Run(() => w.Shell.Calls.Contains("Relogin(False)")));
-        Assert.True(w.LogicServer.Log.Contains("handshake 403 Forbidden (index 1 not above "), string.Join("\n", w.LogicServer.Log.Lines));
+        Assert.True(w.LogicServer.Log.Contains("handshake 403 Forbidden " + reason), string.Join("\n", w.LogicServer.Log.Lines));
         Assert.True(log.Has("connect logic failure:403 Forbidden"));
         Assert.False(w.Login.isLogicConnected);
     }
@@ -69,20 +74,6 @@ public sealed class LocalServerLimitsTests
         w.LogicServer.PushRaw(202, new byte[70000]);
         Assert.True(w.Run(() => w.LogicServer.Log.Contains("with 70000 bytes fits no frame: dropped")));
         Assert.True(w.Network.IsConnected());
-    }
-
-    [Fact]
-    public void AnExactReplayOfTheLastHandshakeIndexIsRefused()
-    {
-        using var w = new NetWorld();
-        w.LoginToRoleList();
-        // Index 1 was the first handshake; a client that starts over sends index 1 again, byte for byte the same text.
-        w.Network.Disconnect();
-        w.Login.Stop();
-        w.Proto.DoClean();
-        ConnectHelper.ConnectLogic();
-        Assert.True(w.Run(() => w.Shell.Calls.Contains("Relogin(False)")));
-        Assert.True(w.LogicServer.Log.Contains("handshake 403 Forbidden (index 1 not above 1"), string.Join("\n", w.LogicServer.Log.Lines));
     }
 
     [Fact]
