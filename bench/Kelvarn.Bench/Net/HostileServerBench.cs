@@ -138,13 +138,18 @@ public class HostileServerBench
     [IterationSetup(Target = nameof(DrainOfPackedZeroHeaders))]
     public void FillQueueWithJunk()
     {
-        for (var i = 0; i < 600; i++)
+        // 130 of them stay under the receive queue's byte cap, as a server sending them back to back keeps it.
+        for (var i = 0; i < 130; i++)
         {
             mNetwork.OnRecvDataEvent(PollAnswer(mJunk));
         }
+        if (mNetwork.QueuedCount != 130)
+        {
+            throw new InvalidOperationException("the junk was not queued");
+        }
     }
 
-    /// <summary>One frame's drain of a queue holding 600 frames of 60 000 packed zero headers each.</summary>
+    /// <summary>One frame's drain of a queue holding 130 frames of 60 000 packed zero headers each.</summary>
     [Benchmark]
     public void DrainOfPackedZeroHeaders() => mNetwork.RecvData();
 
