@@ -21,6 +21,9 @@ public sealed class DesktopOptions
     /// <summary>"--update-content": the local central server announces the newest content version the content server holds.</summary>
     public bool UpdateContent { get; private set; }
 
+    /// <summary>"--fly": after the first playable frame, change into the streaming level and fly its check path.</summary>
+    public bool Fly { get; private set; }
+
     /// <summary>"--channel KEY": the channel key of the platform configuration; an SDK channel runs the simulated channel SDK.</summary>
     public string? Channel { get; private set; }
 
@@ -46,6 +49,13 @@ public sealed class DesktopOptions
             if (arg == "--update-content")
             {
                 options.UpdateContent = true;
+                rest.RemoveAt(i);
+                continue;
+            }
+
+            if (arg == "--fly")
+            {
+                options.Fly = true;
                 rest.RemoveAt(i);
                 continue;
             }

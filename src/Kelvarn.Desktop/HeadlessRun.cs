@@ -19,7 +19,11 @@ internal static class HeadlessRun
         using var servers = LocalStartup.Boot(desktop);
         var frames = 0;
         var stopAfter = -1;
-        if (desktop.UntilPlayable is { } seconds)
+        if (desktop.Fly)
+        {
+            StreamFlight.Start(() => stopAfter = frames + 1);
+        }
+        else if (desktop.UntilPlayable is { } seconds)
         {
             PlayableWatch.Start(seconds, () => stopAfter = frames + 1);
         }
@@ -40,6 +44,6 @@ internal static class HeadlessRun
             }
         }
 
-        return Application.IsQuitting ? Application.ExitCode : 0;
+        return Application.IsQuitting ? Application.ExitCode : StreamFlight.ExitCode;
     }
 }

@@ -7,8 +7,8 @@ namespace Kelvarn.Desktop;
 public static class Program
 {
     private const string Usage =
-        "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS] [--content DIR] [--update-content] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
-        + "[--headless] [--demo-ui [--ui-camera ortho|perspective]] [--demo-3d [--lights-off] [--debug-lines]] [--demo-rebuild] [--demo-effects [--effects-off]] [launcher keys...]";
+        "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS] [--content DIR] [--update-content] [--fly] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
+        + "[--headless] [--demo-ui [--ui-camera ortho|perspective]] [--demo-3d [--lights-off] [--debug-lines]] [--demo-rebuild] [--demo-effects [--effects-off]] [--demo-hud] [launcher keys...]";
 
     public static int Main(string[] args)
     {
@@ -24,6 +24,7 @@ public static class Program
         var lightsOff = rest.Remove("--lights-off");
         var debugLines = rest.Remove("--debug-lines");
         var demoRebuild = rest.Remove("--demo-rebuild");
+        var demoHud = rest.Remove("--demo-hud");
         var demoEffects = rest.Remove("--demo-effects");
         var effectsOff = rest.Remove("--effects-off");
         var headless = rest.Remove("--headless");
@@ -66,6 +67,10 @@ public static class Program
         {
             return DemoRebuild.Run(options);
         }
+        if (demoHud)
+        {
+            return DemoHud.Run(options);
+        }
         if (demoEffects)
         {
             return DemoWorldEffects.Run(options, effectsOff);
@@ -89,11 +94,16 @@ public static class Program
 
         using var host = new RaylibHost(options);
         using var localServers = LocalStartup.Boot(desktop);
-        if (desktop.UntilPlayable is { } seconds)
+        if (desktop.Fly)
+        {
+            StreamFlight.Start(() => options.MaxFrames = host.FramesRun + 2);
+        }
+        else if (desktop.UntilPlayable is { } seconds)
         {
             PlayableWatch.Start(seconds, () => options.MaxFrames = host.FramesRun + 2);
         }
 
-        return host.Run();
+        var rc = host.Run();
+        return rc == 0 ? StreamFlight.ExitCode : rc;
     }
 }

@@ -71,6 +71,9 @@ public sealed class LogicServer : IDisposable
     /// <summary>Code answered to "tryScene" (0: success, the logged-in role's map or the requested one).</summary>
     public int TrySceneRetCode { get; set; }
 
+    /// <summary>The level a new role starts in (a "world" row of the configuration tables).</summary>
+    public int NewRoleSceneId { get; set; } = 1001;
+
     /// <summary>Where "tryScene" places the player, in metres.</summary>
     public float[] EntryPosition { get; set; } = { 2.5f, 0f, 3.5f };
 
@@ -470,7 +473,7 @@ public sealed class LogicServer : IDisposable
                 if (CreatePlayerRetCode == 0)
                 {
                     var role = new LogicRole(Interlocked.Increment(ref mNextRoleId), args?["name"]?.AsString() ?? string.Empty,
-                        args?["prof"]?.AsInt() ?? 0, 1, 1001, args?["serverId"]?.AsInt() ?? 0,
+                        args?["prof"]?.AsInt() ?? 0, 1, NewRoleSceneId, args?["serverId"]?.AsInt() ?? 0,
                         DateTimeOffset.UtcNow.ToUnixTimeSeconds(), 0, 0);
                     AddRole(user, role);
                     Log.Write("created role " + role.Id.ToString(CultureInfo.InvariantCulture) + " " + role.Name);

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using FlexBuffers;
+using Kelvarn.ContentTool.Chunks;
 using Kelvarn.ContentTool.Generated;
 using Kelvarn.ContentTool.Importers;
 using Kelvarn.Config;
@@ -134,6 +135,10 @@ public sealed class ContentBuilder
             }
         }
         foreach (var (assetPath, file) in GeneratedSources.Write(Path.Combine(_out, ContentLayout.GeneratedFolder)))
+        {
+            plans.Add(AssetPlan(assetPath, file, "Assets/Res/", 0));
+        }
+        foreach (var (assetPath, file) in SceneChunkSources.Write(Path.Combine(_source, ContentLayout.SceneChunkFolder), Path.Combine(_out, ContentLayout.GeneratedFolder)))
         {
             plans.Add(AssetPlan(assetPath, file, "Assets/Res/", 0));
         }

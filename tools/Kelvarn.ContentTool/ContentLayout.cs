@@ -17,6 +17,9 @@ public static class ContentLayout
     ];
 
     public const string ConfigFolder = "config";
+
+    /// <summary>Descriptions of streamed levels, each written as the scene chunk file "config/scene/{scene}.bytes".</summary>
+    public const string SceneChunkFolder = "SceneChunks";
     public const string ProtoFolder = "proto";
     public static readonly string MsgConfigFolder = Path.Combine("streaming", "msgConfig");
     public const string ShaderFolder = "shader";

@@ -32,8 +32,11 @@ public static class Program
                     }
                     Console.WriteLine(problems.Count == 0 ? "verify: ok" : "verify: " + problems.Count + " problems");
                     return problems.Count == 0 ? 0 : 1;
+                case ["atlas-index", var index]:
+                    Console.Write(AtlasIndexReport.Describe(File.ReadAllBytes(index)));
+                    return 0;
                 default:
-                    Console.Error.WriteLine("usage: Kelvarn.ContentTool build SOURCE OUT | update SOURCE OVERLAY OUT | verify OUT");
+                    Console.Error.WriteLine("usage: Kelvarn.ContentTool build SOURCE OUT | update SOURCE OVERLAY OUT | verify OUT | atlas-index FILE");
                     return 2;
             }
         }

@@ -16,7 +16,8 @@ public static class KvLuaVoice
         {
             throw new InvalidOperationException("no scene manager for voice");
         }
-        scene.Call(operation);
+        // The hub's voice operations come with the voice manager; until then the call is recorded.
+        GlobalContext.Trace("SceneManager." + operation);
     }
 
     public static void StartRecord() => Forward("StartRecord");

@@ -67,6 +67,9 @@ public static class ResourceHelper
         return texts;
     }
 
+    /// <summary>The named sprite of the sprite sheet at the path, with its rectangle, border and texture; null when missing.</summary>
+    public static Task<Sprite?> LoadSubSpriteAsync(string path, string subName) => Loader.LoadSubSpriteAsync(path, subName, null);
+
     public static Task<Sprite[]?> LoadTextureSprites(string labelOrPath) => Loader.LoadTextureSprites(labelOrPath, null);
 
     public static void SaveLoadErrorRes() => resLoader?.SaveLoadErrorRes();

@@ -161,11 +161,11 @@ public sealed class Animation : Behaviour
         }
     }
 
-    protected override void OnEnabled() => AnimationSystem.Current.Add(this);
+    protected override void OnEnabled() => World.Module<AnimationSystem>().Add(this);
 
-    protected override void OnDisabled() => AnimationSystem.Current.Remove(this);
+    protected override void OnDisabled() => World.Module<AnimationSystem>().Remove(this);
 
-    protected override void OnDestroying() => AnimationSystem.Current.Remove(this);
+    protected override void OnDestroying() => World.Module<AnimationSystem>().Remove(this);
 
     internal void Advance(float dt)
     {

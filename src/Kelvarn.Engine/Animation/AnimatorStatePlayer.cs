@@ -84,11 +84,11 @@ public sealed class AnimatorStatePlayer : Behaviour
         }
     }
 
-    protected override void OnEnabled() => AnimationSystem.Current.Add(this);
+    protected override void OnEnabled() => World.Module<AnimationSystem>().Add(this);
 
-    protected override void OnDisabled() => AnimationSystem.Current.Remove(this);
+    protected override void OnDisabled() => World.Module<AnimationSystem>().Remove(this);
 
-    protected override void OnDestroying() => AnimationSystem.Current.Remove(this);
+    protected override void OnDestroying() => World.Module<AnimationSystem>().Remove(this);
 
     internal void Advance(float dt)
     {

@@ -68,7 +68,7 @@ public sealed class AudioSource : Behaviour
             if (_clip is { Frequency: > 0 } c)
             {
                 _frame = Math.Clamp(value, 0f, c.Length) * (double)c.Frequency;
-                AudioModule.Current.Device.Seek(this, Time);
+                AudioModule.Of(World).Device.Seek(this, Time);
             }
         }
     }
@@ -82,7 +82,7 @@ public sealed class AudioSource : Behaviour
             if (_clip is not null)
             {
                 _frame = Math.Clamp(value, 0, _clip.Samples);
-                AudioModule.Current.Device.Seek(this, Time);
+                AudioModule.Of(World).Device.Seek(this, Time);
             }
         }
     }
@@ -104,7 +104,7 @@ public sealed class AudioSource : Behaviour
         _delay = Math.Max(0f, delay);
         _playing = true;
         _paused = false;
-        var module = AudioModule.Current;
+        var module = AudioModule.Of(World);
         module.Add(this);
         if (_delay <= 0)
         {
@@ -117,7 +117,7 @@ public sealed class AudioSource : Behaviour
         if (_playing && !_paused)
         {
             _paused = true;
-            AudioModule.Current.Device.Pause(this);
+            AudioModule.Of(World).Device.Pause(this);
         }
     }
 
@@ -128,7 +128,7 @@ public sealed class AudioSource : Behaviour
             _paused = false;
             if (_delay <= 0)
             {
-                AudioModule.Current.Device.Resume(this);
+                AudioModule.Of(World).Device.Resume(this);
             }
         }
     }
@@ -143,7 +143,7 @@ public sealed class AudioSource : Behaviour
         _frame = 0;
         if (was)
         {
-            AudioModule.Current.Device.Stop(this);
+            AudioModule.Of(World).Device.Stop(this);
         }
     }
 
@@ -243,7 +243,7 @@ public sealed class AudioSource : Behaviour
             // The delay ends within this step: play the rest of it.
             realDelta = -_delay;
             _delay = 0;
-            AudioModule.Current.Device.Start(this, clip, Time);
+            AudioModule.Of(World).Device.Start(this, clip, Time);
         }
         _frame += realDelta * clip.Frequency * _pitch;
         if (_frame < clip.Samples && _frame >= 0)
@@ -257,12 +257,12 @@ public sealed class AudioSource : Behaviour
             {
                 _frame += clip.Samples;
             }
-            AudioModule.Current.Device.Looped(this, Time);
+            AudioModule.Of(World).Device.Looped(this, Time);
             return true;
         }
         _playing = false;
         _frame = clip.Samples;
-        AudioModule.Current.Device.Stop(this);
+        AudioModule.Of(World).Device.Stop(this);
         return false;
     }
 
@@ -270,7 +270,7 @@ public sealed class AudioSource : Behaviour
     {
         if (_playing)
         {
-            AudioModule.Current.Device.Pause(this);
+            AudioModule.Of(World).Device.Pause(this);
         }
     }
 
@@ -282,13 +282,13 @@ public sealed class AudioSource : Behaviour
         }
         else if (_playing && !_paused && _delay <= 0)
         {
-            AudioModule.Current.Device.Resume(this);
+            AudioModule.Of(World).Device.Resume(this);
         }
     }
 
     protected override void OnDestroying()
     {
         Stop();
-        AudioModule.Current.Remove(this);
+        AudioModule.Of(World).Remove(this);
     }
 }

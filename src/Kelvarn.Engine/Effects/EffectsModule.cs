@@ -6,31 +6,17 @@ namespace Kelvarn.Engine;
 /// </summary>
 internal sealed class EffectsModule : IWorldModule
 {
-    private static EffectsModule? s_last;
-
     private readonly List<ParticleSystem> _particles = new();
     private readonly List<TrailRenderer> _trails = new();
     private readonly List<VideoPlayer> _videos = new();
     private readonly List<ParticleSystem> _particleSnapshot = new();
     private readonly List<TrailRenderer> _trailSnapshot = new();
     private readonly List<VideoPlayer> _videoSnapshot = new();
-    private EngineWorld? _world;
 
-    public static EffectsModule Current
-    {
-        get
-        {
-            var world = EngineWorld.Current;
-            var last = s_last;
-            if (last is not null && ReferenceEquals(last._world, world))
-            {
-                return last;
-            }
-            var module = world.Module(static w => new EffectsModule { _world = w });
-            s_last = module;
-            return module;
-        }
-    }
+    public static EffectsModule Current => Of(EngineWorld.Current);
+
+    /// <summary>The world's module; the last one asked for is kept at hand.</summary>
+    public static EffectsModule Of(EngineWorld world) => ModuleCache<EffectsModule>.Of(world);
 
     public void Add(ParticleSystem system) => AddOnce(_particles, system);
 
@@ -59,6 +45,8 @@ internal sealed class EffectsModule : IWorldModule
             list.Add(item);
         }
     }
+
+    public int StepOrder => ModuleOrder.Effects;
 
     public void Simulate()
     {

@@ -261,7 +261,7 @@ public sealed class ParticleSystem : Behaviour
 
     protected override void OnEnabled()
     {
-        EffectsModule.Current.Add(this);
+        EffectsModule.Of(World).Add(this);
         if (PlayOnAwake && !_started)
         {
             _started = true;
@@ -269,7 +269,7 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
-    protected override void OnDisabled() => EffectsModule.Current.Remove(this);
+    protected override void OnDisabled() => EffectsModule.Of(World).Remove(this);
 
     private List<ParticleSystem> Systems(bool withChildren)
     {

@@ -90,9 +90,9 @@ public sealed class TrailRenderer : Behaviour
         EffectMesh.Fill(mesh, vertices, uvs, colors, indices);
     }
 
-    protected override void OnEnabled() => EffectsModule.Current.Add(this);
+    protected override void OnEnabled() => EffectsModule.Of(World).Add(this);
 
-    protected override void OnDisabled() => EffectsModule.Current.Remove(this);
+    protected override void OnDisabled() => EffectsModule.Of(World).Remove(this);
 
     /// <summary>The frame's step: old points go, a new one comes where the object has moved far enough.</summary>
     internal void Step(double now)

@@ -92,7 +92,7 @@ public sealed class VideoPlayer : Behaviour
         var resumed = _paused;
         _playing = true;
         _paused = false;
-        EffectsModule.Current.Add(this);
+        EffectsModule.Of(World).Add(this);
         if (!resumed)
         {
             Invoke(PlaybackStarted);
@@ -131,7 +131,7 @@ public sealed class VideoPlayer : Behaviour
 
     protected override void OnDestroying()
     {
-        EffectsModule.Current.Remove(this);
+        EffectsModule.Of(World).Remove(this);
         if (_frame is not null)
         {
             EngineObject.Destroy(_frame);

@@ -29,8 +29,8 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
 
     private readonly Mesh _skinned = new("skinned");
 
-    /// <summary>One recorded blit or texture copy.</summary>
-    public sealed record BlitRecord(string Source, string Target, string Material, int Pass);
+    /// <summary>One recorded blit or texture copy, with the material's vector values as they stood at the blit.</summary>
+    public sealed record BlitRecord(string Source, string Target, string Material, int Pass, IReadOnlyDictionary<string, Vector4>? Vectors = null);
 
     /// <summary>Frames rendered so far.</summary>
     public int FramesRendered { get; private set; }
@@ -157,7 +157,26 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
     }
 
     void IGraphicsDevice.Blit(Texture? source, RenderTexture? target, Material? material, int pass) =>
-        _blits.Add(new BlitRecord(NameOf(source), target is null ? "screen" : target.Name, NameOf(material), pass));
+        _blits.Add(new BlitRecord(NameOf(source), target is null ? "screen" : target.Name, NameOf(material), pass, VectorsOf(material)));
+
+    private static Dictionary<string, Vector4>? VectorsOf(Material? material)
+    {
+        if (material is null)
+        {
+            return null;
+        }
+        var values = new Dictionary<string, Vector4>(StringComparer.Ordinal);
+        foreach (var p in material.Properties)
+        {
+            if (p.Kind == ShaderPropertyKind.Vector)
+            {
+                values[p.Name] = p.Value;
+            }
+        }
+        return values;
+    }
+
+    Color32[]? IGraphicsDevice.ReadPixels(RenderTexture source) => null;
 
     void IGraphicsDevice.CopyTexture(Texture source, int sourceX, int sourceY, int width, int height, Texture target, int targetX, int targetY) =>
         _blits.Add(new BlitRecord(NameOf(source), NameOf(target), "copy " + width + "x" + height, -1));

@@ -136,7 +136,7 @@ public sealed class NavMeshAgent : Behaviour
             EngineLog.LogError($"The navigation agent of \"{Name}\" is not on a navigation mesh: it cannot walk to {target}.", this);
             return false;
         }
-        var world = NavMeshWorld.Current;
+        var world = NavMeshWorld.Of(World);
         if (!world.PathTowards(_mesh!, _poly, _mesh!.ToLocal(_position), target, _path, out var snapped))
         {
             _hasPath = false;
@@ -192,7 +192,7 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>Puts the agent (and its object) on the mesh point at <paramref name="newPosition"/>; false when no mesh is near.</summary>
     public bool Warp(Vector3 newPosition)
     {
-        var world = NavMeshWorld.Current;
+        var world = NavMeshWorld.Of(World);
         if (!world.Locate(newPosition - Vector3.Up * BaseOffset, out var mesh, out var poly, out var local))
         {
             EngineLog.LogWarning($"The navigation agent of \"{Name}\" cannot be put at {newPosition}: no navigation mesh is near.", this);
@@ -209,13 +209,13 @@ public sealed class NavMeshAgent : Behaviour
 
     protected override void OnEnabled()
     {
-        NavMeshWorld.Current.AddAgent(this);
+        NavMeshWorld.Of(World).AddAgent(this);
         Attach(warn: true);
     }
 
     protected override void OnDisabled()
     {
-        NavMeshWorld.Current.RemoveAgent(this);
+        NavMeshWorld.Of(World).RemoveAgent(this);
         _mesh = null;
         _poly = -1;
         ResetPath();
@@ -223,7 +223,7 @@ public sealed class NavMeshAgent : Behaviour
 
     private void Attach(bool warn)
     {
-        var world = NavMeshWorld.Current;
+        var world = NavMeshWorld.Of(World);
         if (world.Locate(Transform.Position - Vector3.Up * BaseOffset, out var mesh, out var poly, out var local))
         {
             _mesh = mesh;
@@ -263,7 +263,7 @@ public sealed class NavMeshAgent : Behaviour
         {
             return false;
         }
-        var world = NavMeshWorld.Current;
+        var world = NavMeshWorld.Of(World);
         if (_meshVersion == world.Version)
         {
             return true;
@@ -292,7 +292,7 @@ public sealed class NavMeshAgent : Behaviour
         if (UpdatePosition && (Transform.Position - _lastWritten).SqrMagnitude > 1e-10f)
         {
             // The object was moved from outside: the agent follows it onto the mesh.
-            var world = NavMeshWorld.Current;
+            var world = NavMeshWorld.Of(World);
             if (world.Locate(Transform.Position - Vector3.Up * BaseOffset, out var mesh, out var poly, out var local))
             {
                 _mesh = mesh;

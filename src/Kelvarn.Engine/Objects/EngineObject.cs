@@ -16,6 +16,9 @@ public abstract partial class EngineObject
         InstanceId = Interlocked.Increment(ref s_nextInstanceId);
     }
 
+    /// <summary>The world the object belongs to; objects outside any hierarchy only know the running code's.</summary>
+    internal virtual EngineWorld World => EngineWorld.Current;
+
     /// <summary>Unique, increasing id of this object for the process' lifetime.</summary>
     public int InstanceId { get; }
 
@@ -47,7 +50,7 @@ public abstract partial class EngineObject
         {
             return;
         }
-        EngineWorld.Current.Destroys.RequestDestroy(obj, delaySeconds);
+        obj.World.Destroys.RequestDestroy(obj, delaySeconds);
     }
 
     /// <summary>Destroys at once, running the destroy hooks of the whole subtree inside the call.</summary>
@@ -57,7 +60,7 @@ public abstract partial class EngineObject
         {
             return;
         }
-        EngineWorld.Current.Destroys.DestroyNow(obj);
+        obj.World.Destroys.DestroyNow(obj);
     }
 
     /// <summary>Makes the root of the object's hierarchy persistent: it survives single-mode scene loads.</summary>

@@ -67,7 +67,7 @@ public abstract class Collider : Component
     /// <summary>The point of the shape (surface or inside) nearest to <paramref name="position"/>.</summary>
     public Vector3 ClosestPoint(Vector3 position)
     {
-        PhysicsScene.Current.Sync();
+        PhysicsScene.Of(World).Sync();
         if (!IsQueryable)
         {
             return position;
@@ -80,7 +80,7 @@ public abstract class Collider : Component
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
     {
         hit = default;
-        PhysicsScene.Current.Sync();
+        PhysicsScene.Of(World).Sync();
         if (!IsQueryable || !CastRay(ray.origin, ray.direction, maxDistance, out var t, out var normal))
         {
             return false;
@@ -90,7 +90,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>A size, centre or shape setting changed: the cached world shape is stale.</summary>
-    protected void ShapeChanged() => PhysicsScene.Current.MarkShapeChanged(this);
+    protected void ShapeChanged() => PhysicsScene.Of(World).MarkShapeChanged(this);
 
     internal abstract Bounds ComputeWorldBounds(in Matrix4x4 matrix);
 

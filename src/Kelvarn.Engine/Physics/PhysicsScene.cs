@@ -12,8 +12,6 @@ internal sealed class PhysicsScene : IPhysicsBackend, IWorldModule
     private const int MaxSweepSteps = 64;
     private const float MeshSweepReach = 2f;
 
-    private static PhysicsScene? s_last;
-
     private readonly List<Collider> _colliders = new();
     private readonly AabbTree _tree = new();
     private readonly List<RaycastHit> _hits = new();
@@ -28,24 +26,10 @@ internal sealed class PhysicsScene : IPhysicsBackend, IWorldModule
     private int _syncedPose = int.MinValue;
     private int _refits;
 
-    private EngineWorld? _world;
+    public static PhysicsScene Current => Of(EngineWorld.Current);
 
-    /// <summary>The current world's scene; the last one asked for is kept at hand, since queries come often.</summary>
-    public static PhysicsScene Current
-    {
-        get
-        {
-            var world = EngineWorld.Current;
-            var last = s_last;
-            if (last is not null && ReferenceEquals(last._world, world))
-            {
-                return last;
-            }
-            var scene = world.Module(static w => new PhysicsScene { _world = w });
-            s_last = scene;
-            return scene;
-        }
-    }
+    /// <summary>The world's scene; the last one asked for is kept at hand, since queries come often.</summary>
+    public static PhysicsScene Of(EngineWorld world) => ModuleCache<PhysicsScene>.Of(world);
 
     /// <summary>Whether queries that do not say otherwise hit triggers.</summary>
     public bool QueriesHitTriggers { get; set; } = true;

@@ -23,6 +23,9 @@ internal interface IGraphicsDevice
     /// <summary>Copies a region of pixels between textures.</summary>
     void CopyTexture(Texture source, int sourceX, int sourceY, int width, int height, Texture target, int targetX, int targetY);
 
+    /// <summary>The render texture's pixels, rows from the bottom; null where nothing is drawn for real.</summary>
+    Color32[]? ReadPixels(RenderTexture source);
+
     /// <summary>Compiles a variant ahead of its first draw.</summary>
     void WarmUp(Shader shader, int pass, string keywords);
 }

@@ -52,6 +52,22 @@ public sealed class RenderTexture : Texture
 
     public void Release() => IsCreated = false;
 
+    /// <summary>
+    /// The texture's pixels read back into a new readable texture (rows from the bottom); null in the headless host,
+    /// which draws nothing.
+    /// </summary>
+    public Texture2D? ReadPixels()
+    {
+        if (IsDestroyed || RenderModule.Current.Device?.ReadPixels(this) is not { } pixels)
+        {
+            return null;
+        }
+        var texture = new Texture2D(_width, _height) { Name = Name + "-read" };
+        texture.SetPixels32(pixels);
+        texture.Apply();
+        return texture;
+    }
+
     /// <summary>A pooled render texture of that size, depth and format.</summary>
     public static RenderTexture GetTemporary(int width, int height, int depth = 0, RenderTextureFormat format = RenderTextureFormat.Default) =>
         RenderModule.Current.TemporaryPool.Get(width, height, depth, format);

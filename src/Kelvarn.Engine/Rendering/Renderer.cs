@@ -109,11 +109,11 @@ public abstract class Renderer : Behaviour
     /// <summary>The material of a sub-mesh: its own, else the last one.</summary>
     internal Material? MaterialFor(int subMesh) => _shared.Length == 0 ? null : _shared[Math.Min(subMesh, _shared.Length - 1)];
 
-    protected override void OnEnabled() => RenderModule.Current.Renderers.Add(this);
+    protected override void OnEnabled() => World.Module<RenderModule>().Renderers.Add(this);
 
     protected override void OnDisabled()
     {
-        RenderModule.Current.Renderers.Remove(this);
+        World.Module<RenderModule>().Renderers.Remove(this);
         IsVisible = false;
     }
 }

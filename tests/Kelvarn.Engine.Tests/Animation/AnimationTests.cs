@@ -4,9 +4,9 @@ namespace Kelvarn.Engine.Tests.Animation;
 
 public sealed class AnimationTests : IDisposable
 {
-    private readonly HeadlessHost mHost = new();
+    private readonly HeadlessHost _host = new();
 
-    public void Dispose() => mHost.Dispose();
+    public void Dispose() => _host.Dispose();
 
     /// <summary>A root with an "arm" child; the clip moves the arm from x 0 to 2 over 1 s and turns it 90 degrees about y.</summary>
     private static (GameObject Root, Transform Arm) Rig()
@@ -76,10 +76,10 @@ public sealed class AnimationTests : IDisposable
         run.Curves.Add(constant);
         player.AddClip(run, "run");
         player.Play("idle");
-        mHost.Step(0.1f);
+        _host.Step(0.1f);
 
         player.CrossFade("run", 0.3f);
-        mHost.Step(0.15f);
+        _host.Step(0.15f);
 
         Assert.Equal(0.5f, player["run"]!.Weight, 3);
         Assert.Equal(0.5f, player["idle"]!.Weight, 3);
@@ -87,8 +87,8 @@ public sealed class AnimationTests : IDisposable
         var idleX = 0.5f * 0.25f * 0f;
         Assert.Equal((idleX + 4f) * 0.5f, arm.LocalPosition.x, 2);
 
-        mHost.Step(0.15f);
-        mHost.Step(0.01f);
+        _host.Step(0.15f);
+        _host.Step(0.01f);
         Assert.False(player.IsPlaying("idle"));
         Assert.Equal(0f, player["idle"]!.Time);
         Assert.True(player.IsPlaying("run"));
@@ -111,7 +111,7 @@ public sealed class AnimationTests : IDisposable
 
         for (var i = 0; i < 6; i++)
         {
-            mHost.Step(0.25f);
+            _host.Step(0.25f);
         }
 
         Assert.False(player.IsPlaying("once"));
@@ -134,9 +134,9 @@ public sealed class AnimationTests : IDisposable
         Assert.Same(idle, player.GetOrCreateState(idle.Clip));
 
         player.Play(idle, 0f);
-        mHost.Step(0.1f);
+        _host.Step(0.1f);
         player.Play(walk, 0.5f);
-        mHost.Step(0.25f);
+        _host.Step(0.25f);
 
         Assert.Equal(0.5f, walk.Weight, 3);
         Assert.Equal(0.5f, idle.Weight, 3);
@@ -144,7 +144,7 @@ public sealed class AnimationTests : IDisposable
         Assert.Equal(["idle", "walk"], infos.Select(i => i.Clip.Name));
         Assert.Empty(animator.GetCurrentAnimatorClipInfo(1));
 
-        mHost.Step(0.3f);
+        _host.Step(0.3f);
         Assert.False(idle.IsPlaying);
         Assert.Equal(1f, walk.Weight);
         Assert.True(walk.IsValid);

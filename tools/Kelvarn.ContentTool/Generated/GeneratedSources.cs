@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Kelvarn.ContentTool.Generated;
 
 /// <summary>
@@ -11,18 +13,32 @@ public static class GeneratedSources
     {
         var written = new List<(string, string)>();
         Add(folder, SampleCharacter.AssetPath, SampleCharacter.WriteGlb(), written);
+        foreach (var hud in HudSamples.Files())
+        {
+            if (hud.Sprites is { } sprites)
+            {
+                // The sheet's sidecar sits beside it and is read with it, not planned on its own.
+                WriteIfChanged(Path.Combine(folder, hud.AssetPath + Importers.SpriteSheet.SidecarSuffix), Encoding.UTF8.GetBytes(sprites));
+            }
+            Add(folder, hud.AssetPath, hud.Bytes, written);
+        }
         return written;
     }
 
-    private static void Add(string folder, string assetPath, byte[] bytes, List<(string, string)> written)
+    internal static void Add(string folder, string assetPath, byte[] bytes, List<(string, string)> written)
     {
         var file = Path.Combine(folder, assetPath);
-        // Unchanged bytes keep the file as it is, so the build cache sees nothing new.
+        WriteIfChanged(file, bytes);
+        written.Add((assetPath, file));
+    }
+
+    // Unchanged bytes keep the file as it is, so the build cache sees nothing new.
+    private static void WriteIfChanged(string file, byte[] bytes)
+    {
         if (!File.Exists(file) || !File.ReadAllBytes(file).AsSpan().SequenceEqual(bytes))
         {
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.WriteAllBytes(file, bytes);
         }
-        written.Add((assetPath, file));
     }
 }

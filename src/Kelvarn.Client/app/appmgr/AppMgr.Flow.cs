@@ -33,7 +33,8 @@ public partial class AppMgr
         GlobalContext.Relogin(true);
         if (GlobalContext.chunkSystem != null)
         {
-            GlobalContext.chunkSystem.Call("ClearScene");
+            Trace("ChunkSystem.ClearScene");
+            GlobalContext.chunkSystem.ClearScene();
             GlobalContext.chunkSystem = null;
         }
     }
@@ -135,13 +136,15 @@ public partial class AppMgr
         {
             if (GlobalContext.chunkSystem != null)
             {
-                GlobalContext.chunkSystem.Call("Enabled=true");
+                Trace("ChunkSystem.Enabled=true");
+                GlobalContext.chunkSystem.Enabled = true;
             }
             GlobalContext.hudTitleRender?.Call("Clear");
             GlobalContext.hudNumberRender?.Call("Clear");
             if (GlobalContext.sceneManager != null)
             {
-                GlobalContext.sceneManager.Call("ReconnectClearData");
+                Trace("SceneManager.ReconnectClearData");
+                GlobalContext.sceneManager.ReconnectClearData();
             }
         }
         else
@@ -202,11 +205,16 @@ public partial class AppMgr
             }
             GlobalContext.hudTitleRender?.Call("Clear");
         }
-        GlobalContext.atlasMng?.Call("Clear");
+        if (GlobalContext.atlasMng != null)
+        {
+            Trace("CAtlasMng.Clear");
+            GlobalContext.atlasMng.Clear();
+        }
         GlobalContext.hudNumberRender?.Call("Clear");
         if (GlobalContext.chunkSystem != null)
         {
-            GlobalContext.chunkSystem.Call("Enabled=false");
+            Trace("ChunkSystem.Enabled=false");
+            GlobalContext.chunkSystem.Enabled = false;
         }
         Trace("SpCache.DoClean");
         SpCache.Instance().DoClean();

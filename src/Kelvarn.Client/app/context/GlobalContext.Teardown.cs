@@ -85,7 +85,8 @@ public static partial class GlobalContext
         DeleteManager(ref caseManager);
         if (!isRelogin && chunkSystem != null)
         {
-            chunkSystem.Call("Clear");
+            Trace("ChunkSystem.Clear");
+            chunkSystem.Clear();
             chunkSystem = null;
         }
 
@@ -97,8 +98,19 @@ public static partial class GlobalContext
             luaManager.Delete();
         }
         luaManager = null;
-        DeleteManager(ref sceneManager);
-        atlasMng?.Call("ReleaseMaterial");
+        if (EngineObject.IsAlive(sceneManager))
+        {
+            Trace("SceneManager.DoClean");
+            sceneManager!.DoClean();
+            Trace("SceneManager.Delete");
+            sceneManager.Delete();
+        }
+        sceneManager = null;
+        if (atlasMng != null)
+        {
+            Trace("CAtlasMng.ReleaseMaterial");
+            atlasMng.ReleaseMaterial();
+        }
     }
 
     private static void DeleteManager(ref PendingManager? manager)

@@ -33,9 +33,19 @@ public static partial class GlobalContext
         assetBundleManager = null;
         flowManager = null;
         luaManager = null;
-        sceneManager = caseManager = chunkSystem = null;
+        sceneManager = null;
+        if (FlowManager.sceneHub is SceneManager)
+        {
+            FlowManager.sceneHub = new LocalSceneHub();
+        }
+        caseManager = null;
+        chunkSystem = null;
         loadingCanvas = null;
-        hudNumberRender = hudTitleRender = hudTalkRender = hudSetting = atlasMng = null;
+        hudNumberRender = hudTitleRender = hudTalkRender = null;
+        hudSetting = null;
+        atlasMng = null;
+        CAtlasMng.ResetForTests();
+        HudSetting.ResetForTests();
         isMD5AuditMode = false;
         versionDownLoadTime = 20;
     }

@@ -30,8 +30,8 @@ public static partial class GlobalContext
     public static PendingSingleton? hudNumberRender;
     public static PendingSingleton? hudTitleRender;
     public static PendingSingleton? hudTalkRender;
-    public static PendingSingleton? hudSetting;
-    public static PendingSingleton? atlasMng;
+    public static HudSetting? hudSetting;
+    public static CAtlasMng? atlasMng;
     public static string langType = string.Empty;
     public static int versionDownLoadTime = 20;
     public static AppMgr? appMgr;
@@ -40,13 +40,13 @@ public static partial class GlobalContext
     public static AssetBundleManager? assetBundleManager;
     public static HttpDownloadMgr? downloadMgr;
     public static ChainNodeManager? chainNodeMgr;
-    public static PendingManager? dynamicAtlasMgr;
+    public static DynamicAtlasMgr? dynamicAtlasMgr;
     public static FlowManager? flowManager;
     public static LoginManager? loginManager;
     public static LuaManager? luaManager;
-    public static PendingManager? sceneManager;
+    public static SceneManager? sceneManager;
     public static PendingManager? caseManager;
-    public static PendingManager? chunkSystem;
+    public static ChunkSystem? chunkSystem;
     public static LoadingCanvas? loadingCanvas;
     public static bool isUseSDKRealName;
     public static bool isUseAntiAddiction;
@@ -111,7 +111,7 @@ public static partial class GlobalContext
         ResourceSeams.Downloader = downloadMgr;
         chainNodeMgr = Real("ChainNodeManager", () => ChainNodeManager.Instance);
         assetBundleManager = Real("AssetBundleManager", () => AssetBundleManager.Instance);
-        dynamicAtlasMgr = Pending("DynamicAtlasMgr");
+        dynamicAtlasMgr = Real("DynamicAtlasMgr", () => DynamicAtlasMgr.Instance);
         langManager = Real("LangManager", () => LangManager.Instance);
         platformManager = Real("PlatformManager", () => PlatformManager.Instance);
         ShellServices.Platform = platformManager;
@@ -125,8 +125,8 @@ public static partial class GlobalContext
         hudTitleRender = Plain("HUDTitleRender");
         hudTalkRender = Plain("HUDTalkRender");
         hudNumberRender = Plain("HUDNumberRender");
-        hudSetting = Plain("HudSetting");
-        atlasMng = Plain("CAtlasMng");
+        hudSetting = Made("HudSetting", HudSetting.Exists, () => HudSetting.Instance);
+        atlasMng = Made("CAtlasMng", CAtlasMng.Exists, () => CAtlasMng.Instance);
 
         audioBgm = FindOrCreatePersistent("AudioBgm");
         if (GameObject.Find("EventSystem") == null)
@@ -172,7 +172,8 @@ public static partial class GlobalContext
 
         if (!EngineObject.IsAlive(sceneManager))
         {
-            sceneManager = Pending("SceneManager");
+            sceneManager = Real("SceneManager", () => SceneManager.Instance);
+            FlowManager.sceneHub = sceneManager;
         }
 
         if (!EngineObject.IsAlive(caseManager))
@@ -182,7 +183,7 @@ public static partial class GlobalContext
 
         if (!EngineObject.IsAlive(chunkSystem))
         {
-            chunkSystem = Pending("ChunkSystem");
+            chunkSystem = Real("ChunkSystem", () => ChunkSystem.Instance);
         }
     }
 
@@ -215,7 +216,8 @@ public static partial class GlobalContext
         }
         if (sceneManager != null)
         {
-            sceneManager.Call("DoLoad");
+            Trace("SceneManager.DoLoad");
+            sceneManager.DoLoad();
         }
         if (luaManager != null)
         {
@@ -275,6 +277,17 @@ public static partial class GlobalContext
         }
 
         return manager;
+    }
+
+    private static T Made<T>(string name, bool existed, Func<T> instance)
+    {
+        var made = instance();
+        if (!existed)
+        {
+            Trace("create " + name);
+        }
+
+        return made;
     }
 
     private static PendingSingleton Plain(string name)

@@ -69,7 +69,11 @@ public class LoadingCanvas : Behaviour
         }
 
         mCanvanGo.SetActive(isShow);
-        EngineObject.Alive(GlobalContext.sceneManager)?.Call(isShow ? "mIsSceneLoading=true" : "mIsSceneLoading=false");
+        var hub = EngineObject.Alive(GlobalContext.sceneManager);
+        if (hub != null)
+        {
+            hub.IsSceneLoadIng = isShow;
+        }
         if (isShow)
         {
             InitLoadingWindow(mCanvanGo.Transform);

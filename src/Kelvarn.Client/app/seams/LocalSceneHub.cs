@@ -1,14 +1,16 @@
+using FlexBuffers;
 using Kelvarn.Engine;
 
 namespace Kelvarn.Game;
 
 /// <summary>
-/// The least scene hub the scene flows need until the scene managers exist: every level enters one configured
-/// scene, there are no persistent scenes, and the hero is a plain object placed at the entry position.
+/// The least scene hub the scene flows need until the scene managers exist: a level enters the scene its
+/// "world" or "level" row names through table "scene" (the configured default scene when it has no rows), there
+/// are no persistent scenes, and the hero is a plain object placed at the entry position.
 /// </summary>
 public sealed class LocalSceneHub : ISceneHub
 {
-    /// <summary>The scene every level loads.</summary>
+    /// <summary>The scene a level without configuration rows loads.</summary>
     public string defaultSceneName = "test_01";
 
     private SceneData mSceneData = new();
@@ -31,8 +33,29 @@ public sealed class LocalSceneHub : ISceneHub
         }
 
         mSceneData = new SceneData { levelId = levelId, dungeonId = (int)dungeonId, sceneName = defaultSceneName };
+        var levelRow = LevelRow(levelId);
+        if (levelRow.Length > 0)
+        {
+            var sceneRow = ConfigHelper.GetFlxConfig("scene", levelRow["sceneId"].AsInt);
+            var name = sceneRow["sceneName"].AsString;
+            if (sceneRow.Length > 0 && !string.IsNullOrEmpty(name))
+            {
+                mSceneData.sceneName = name;
+                mSceneData.sceneConfig = sceneRow;
+                mSceneData.mapConfig = levelRow;
+            }
+        }
+
         return true;
     }
+
+    /// <summary>Ids 1000 to 4999 are rows of "world", 5000 to 99998 of "level"; other ids have none.</summary>
+    private static FlxMap LevelRow(int levelId) => levelId switch
+    {
+        >= 1000 and <= 4999 => ConfigHelper.GetFlxConfig("world", levelId),
+        >= 5000 and <= 99998 => ConfigHelper.GetFlxConfig("level", levelId),
+        _ => default,
+    };
 
     public SceneData GetSceneData() => mSceneData.Clone();
 

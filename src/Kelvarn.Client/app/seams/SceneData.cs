@@ -1,3 +1,5 @@
+using FlexBuffers;
+
 namespace Kelvarn.Game;
 
 /// <summary>The scene hub's record of the current level.</summary>
@@ -6,6 +8,12 @@ public sealed class SceneData
     public int levelId;
     public int dungeonId;
     public string sceneName = string.Empty;
+
+    /// <summary>The row of table "scene"; empty when the level has none.</summary>
+    public FlxMap sceneConfig;
+
+    /// <summary>The row of table "world" or "level" for the level id; empty when none.</summary>
+    public FlxMap mapConfig;
 
     public SceneData Clone() => (SceneData)MemberwiseClone();
 }

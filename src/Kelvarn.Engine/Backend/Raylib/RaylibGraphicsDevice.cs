@@ -490,12 +490,83 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             var flip = src is not RenderTexture;
             program.SetVec4("_MainTex_ST", flip ? new Vector4(1f, -1f, 0f, 1f) : new Vector4(1f, 1f, 0f, 0f));
             program.SetVec4("_Color", mat?.GetColor("_Color") is { } c && mat.GetProperty("_Color") is not null ? new Vector4(c.r, c.g, c.b, c.a) : new Vector4(1f, 1f, 1f, 1f));
+            if (mat is not null)
+            {
+                SetBlitValues(program, shader, mat);
+                if (shader.Passes.Count > 0)
+                {
+                    ApplyBlend(shader.Passes[Math.Clamp(which, 0, shader.Passes.Count - 1)]);
+                }
+            }
             DrawQuad();
             RL.Rlgl.DisableShader();
         }
         Bind(previous);
         RL.Rlgl.EnableColorBlend();
         RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
+    }
+
+    /// <summary>The material's own values of the blit shader's declared numbers (a draw rectangle, strengths); the source stays _MainTex.</summary>
+    private static void SetBlitValues(GpuProgram program, Shader shader, Material material)
+    {
+        foreach (var p in shader.Properties)
+        {
+            if (p.Name == "_Color" || p.Kind is ShaderPropertyKind.Texture or ShaderPropertyKind.Matrix)
+            {
+                continue;
+            }
+            var value = material.GetProperty(p.Name)?.Value ?? p.DefaultValue;
+            if (p.Kind is ShaderPropertyKind.Float or ShaderPropertyKind.Int)
+            {
+                program.SetFloat(p.Name, value.x);
+            }
+            else
+            {
+                program.SetVec4(p.Name, value);
+            }
+        }
+    }
+
+    /// <summary>A blit pass that says "Blend Off" replaces the target's pixels; one that names a blend blends.</summary>
+    private static void ApplyBlend(ShaderPass pass)
+    {
+        if (!pass.Tags.TryGetValue("Blend", out var blend) || blend.Length == 0)
+        {
+            return;
+        }
+        if (blend == "Off")
+        {
+            RL.Rlgl.DisableColorBlend();
+            return;
+        }
+        RL.Rlgl.EnableColorBlend();
+        RL.Rlgl.SetBlendMode(blend.StartsWith("One One", StringComparison.Ordinal) ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
+    }
+
+    public Color32[]? ReadPixels(RenderTexture source)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        var target = _textures.Target(source);
+        var data = RL.Rlgl.ReadTexturePixels(target.Color, target.Width, target.Height, RL.PixelFormat.UncompressedR8G8B8A8);
+        if (data == null)
+        {
+            return null;
+        }
+        try
+        {
+            // Rows come bottom first, as the engine's textures keep them.
+            var bytes = (byte*)data;
+            var pixels = new Color32[target.Width * target.Height];
+            for (var i = 0; i < pixels.Length; i++)
+            {
+                pixels[i] = new Color32(bytes[i * 4], bytes[i * 4 + 1], bytes[i * 4 + 2], bytes[i * 4 + 3]);
+            }
+            return pixels;
+        }
+        finally
+        {
+            RL.Raylib.MemFree(data);
+        }
     }
 
     private void DrawQuad()

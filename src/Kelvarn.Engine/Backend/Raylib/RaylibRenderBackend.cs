@@ -80,4 +80,6 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         _device.CopyTexture(source, sourceX, sourceY, width, height, target, targetX, targetY);
 
     void IGraphicsDevice.WarmUp(Shader shader, int pass, string keywords) => _device.WarmUp(shader, pass, keywords);
+
+    Color32[]? IGraphicsDevice.ReadPixels(RenderTexture source) => _device.ReadPixels(source);
 }

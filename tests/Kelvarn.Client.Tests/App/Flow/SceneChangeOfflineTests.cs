@@ -41,7 +41,7 @@ public sealed class SceneChangeOfflineTests
 
         public FlowManager Flow => GlobalContext.flowManager!;
 
-        public LocalSceneHub Hub => (LocalSceneHub)FlowManager.sceneHub;
+        public LocalSceneHub Hub => ((SceneManager)FlowManager.sceneHub).standIn;
 
         private void OnLoaded(Scene scene, LoadSceneMode mode)
         {
@@ -99,7 +99,7 @@ public sealed class SceneChangeOfflineTests
         Assert.Contains("OnSceneActived:test_01:True", world.Trace);
         Assert.Contains(false, inputDuringChange);
         Assert.True(InputOn());
-        Assert.True(world.Hub.chunkStreaming);
+        Assert.True(GlobalContext.chunkSystem!.Enabled);
         Assert.True(world.Flow.isHeroShow);
         var hero = world.Hub.hero!;
         Assert.Equal(new Vector3(1, 2, 3), hero.Transform.Position);
