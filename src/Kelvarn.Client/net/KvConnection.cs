@@ -41,6 +41,8 @@ public class KvConnection
     private readonly Queue<(byte[] Data, int Length)> mSendQueue = new();
     private int mSendQueuedBytes;
     private bool mSendStopped;
+    // Set by Disconnect: the socket the send thread closes once the queue is written.
+    private Socket? mCloseAfterSends;
     private Thread? mSendThread;
     private volatile bool mSendFailed;
 
@@ -383,6 +385,24 @@ public class KvConnection
         RaiseError(error);
     }
 
+    // Holding mSendLock: closes the socket Disconnect left to the send thread, and drops what is still queued.
+    private void CloseHandedOver()
+    {
+        var socket = mCloseAfterSends;
+        mCloseAfterSends = null;
+        mSendStopped = true;
+        while (mSendQueue.Count > 0)
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(mSendQueue.Dequeue().Data);
+        }
+        mSendQueuedBytes = 0;
+        if (socket != null)
+        {
+            Shutdown(socket, SocketShutdown.Both);
+            socket.Dispose();
+        }
+    }
+
     // Called holding mConnectLock: the send thread ends and what it had not written is dropped.
     private void StopSending()
     {
@@ -406,12 +426,13 @@ public class KvConnection
             (byte[] Data, int Length) message;
             lock (mSendLock)
             {
-                while (mSendQueue.Count == 0 && !mSendStopped)
+                while (mSendQueue.Count == 0 && !mSendStopped && mCloseAfterSends == null)
                 {
                     Monitor.Wait(mSendLock);
                 }
-                if (mSendStopped)
+                if (mSendStopped || mSendQueue.Count == 0)
                 {
+                    CloseHandedOver();
                     return;
                 }
                 message = mSendQueue.Dequeue();
@@ -435,6 +456,11 @@ public class KvConnection
                         mSendFailed = true;
                         FailLink(e);
                     }
+                }
+                lock (mSendLock)
+                {
+                    mSendStopped = true;
+                    CloseHandedOver();
                 }
                 return;
             }
@@ -521,24 +547,49 @@ public class KvConnection
             {
                 if (mIsConnectSucc)
                 {
-                    try
-                    {
-                        socket.Shutdown(SocketShutdown.Both);
-                    }
-                    catch (Exception)
-                    {
-                        // Already reset by the peer: closing is all that is left.
-                    }
+                    Shutdown(socket, SocketShutdown.Receive);
                 }
-                socket.Dispose();
+                if (!mIsConnectSucc || !CloseAfterSends(socket))
+                {
+                    Shutdown(socket, SocketShutdown.Both);
+                    socket.Dispose();
+                }
             }
             mIsConnectSucc = false;
             mSocket = null;
-            StopSending();
             mRecvBuffer = null;
             mRecvSize = 0;
             onNetErrorEvent = null;
             onRecvDataEvent = null;
+        }
+    }
+
+    // What was sent just before a close (a logout) still goes out: the send thread writes what is queued,
+    // then closes the socket, so the main thread does not wait. False when no send thread runs.
+    private bool CloseAfterSends(Socket socket)
+    {
+        lock (mSendLock)
+        {
+            if (mSendStopped || mSendThread == null)
+            {
+                mSendStopped = true;
+                return false;
+            }
+            mCloseAfterSends = socket;
+            Monitor.PulseAll(mSendLock);
+            return true;
+        }
+    }
+
+    private static void Shutdown(Socket socket, SocketShutdown how)
+    {
+        try
+        {
+            socket.Shutdown(how);
+        }
+        catch (Exception)
+        {
+            // Already reset by the peer or closed: closing is all that is left.
         }
     }
 

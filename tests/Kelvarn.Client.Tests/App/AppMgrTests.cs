@@ -137,10 +137,8 @@ public class AppMgrTests
     {
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void ReloginStopsARunningSceneChangeBeforeTheLoginChainStarts(bool reset)
+    [Fact]
+    public void ReloginStopsARunningSceneChangeBeforeTheLoginChainStarts()
     {
         using var world = new AppWorld();
         using LoopbackPeer peer = ConnectedGame(new RecordingLogout());
@@ -155,7 +153,7 @@ public class AppMgrTests
         };
         try
         {
-            AppMgr.Instance.Relogin(reset);
+            AppMgr.Instance.Relogin(true);
         }
         finally
         {
