@@ -158,6 +158,13 @@ public sealed class HostileServerTests : IDisposable
         return message.ToArray();
     }
 
+    // A full collection without running finalizers: other tests' objects finalized here could disturb them.
+    private static long HeapAfterCollection()
+    {
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        return GC.GetTotalMemory(false);
+    }
+
     // 10 000 entries take more tables than the pool keeps; 2 000 fit it, and the pool hands each push's
     // list to another table: without a trim every one of them would grow to the list's size.
     [Theory]
@@ -173,12 +180,12 @@ public sealed class HostileServerTests : IDisposable
         {
             AnswerPoll(push);
         }
-        var before = GC.GetTotalMemory(true);
+        var before = HeapAfterCollection();
         for (var i = 0; i < pushes; i++)
         {
             AnswerPoll(push);
         }
-        var grown = GC.GetTotalMemory(true) - before;
+        var grown = HeapAfterCollection() - before;
         Assert.Equal(pushes + 5, seen);
         Assert.True(grown < 8 << 20, (grown >> 20) + " MB kept after " + pushes + " pushes");
         Assert.InRange(SpCache.Instance().GetRecvCount(), 1, SpCache.MAX_FREE_TABLES);
