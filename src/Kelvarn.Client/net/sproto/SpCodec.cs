@@ -454,7 +454,8 @@ public class SpCodec
         }
         int end = stream.Position + length;
         bool ok = field.IsTable ? DecodeArray(field, length, obj, depth) : DecodeValue(field, length, obj, depth);
-        // A part may hold more than its value needs; the next part starts after the whole part.
+        // A part may hold more than its value needs, but a value that read past its part is malformed.
+        ok = ok && stream.Position <= end;
         stream.Position = end;
         return ok;
     }
@@ -622,11 +623,14 @@ public class SpCodec
             mLayer = depth + 1;
             var child = DecodeInternal(type, depth + 1);
             mLayer = depth;
+            bool inside = stream.Position <= elementEnd;
             stream.Position = elementEnd;
             remaining -= c;
-            if (child == null)
+            if (child == null || !inside)
             {
-                // An element that does not decode fails the whole message, as any malformed field does.
+                // An element that does not decode, or read fields past its declared size, fails the whole
+                // message, as any malformed field does.
+                child?.DestroyObj();
                 return false;
             }
             if (field.KeyName != null)

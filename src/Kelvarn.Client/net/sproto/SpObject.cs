@@ -240,9 +240,14 @@ public class SpObject
     /// <summary>Gives this object, and every child, back to the pool. Call once, after the last use.</summary>
     public void DestroyObj() => SpCache.Instance().AddCache(this);
 
+    /// <summary>Room for children a pooled table keeps; a bigger one gets a new dictionary.</summary>
+    public const int MAX_POOLED_TABLE_SIZE = 100;
+
     internal void ResetTable()
     {
-        if (mValue is Dictionary<string, SpObject?> table)
+        // Cleared dictionaries keep their capacity: one long array would otherwise stay with the pool for good,
+        // and the pool hands its tables out in turn, so every table would grow to it in the end.
+        if (mValue is Dictionary<string, SpObject?> table && table.Capacity <= MAX_POOLED_TABLE_SIZE)
         {
             table.Clear();
         }
