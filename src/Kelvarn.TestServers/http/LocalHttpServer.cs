@@ -209,7 +209,7 @@ public sealed class LocalHttpServer : IDisposable
             return;
         }
 
-        var content = resource.Content;
+        var content = faulted && route!.Garble ? resource.Content.Select(b => (byte)~b).ToArray() : resource.Content;
         var etag = "\"" + Convert.ToHexStringLower(MD5.HashData(content))[..16] + "\"";
         var modified = resource.LastModified.ToUniversalTime().ToString("r", CultureInfo.InvariantCulture);
         var headers = new Dictionary<string, string>
