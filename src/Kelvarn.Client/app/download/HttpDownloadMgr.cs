@@ -44,6 +44,7 @@ public partial class HttpDownloadMgr : KvSingleton<HttpDownloadMgr>, IDownloadSe
     private bool mIsAutoUpdate;
     private readonly ByteArrayPool mByteArrayPool = new(1048576, 4);
     private readonly HashSet<string> curDownUrlSet = new(StringComparer.Ordinal);
+    private readonly HashSet<string> mPackageDownloads = new(StringComparer.Ordinal);
     private float mLastTime;
     private long mCountSpeedSize;
     private int mCoCount;
@@ -51,6 +52,9 @@ public partial class HttpDownloadMgr : KvSingleton<HttpDownloadMgr>, IDownloadSe
 
     /// <summary>Longest wait before a failed file is tried again; the wait doubles from 1 s up to this.</summary>
     public const double MaxRetryDelaySeconds = 30;
+
+    /// <summary>Retries of a script package after its first failed attempt.</summary>
+    public const int LuaPackageRetryLimit = 3;
 
     public static bool Exists => s_Exists;
 
