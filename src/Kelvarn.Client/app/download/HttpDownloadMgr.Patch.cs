@@ -121,7 +121,7 @@ public partial class HttpDownloadMgr
         {
             VersionMgr.Instance.UpdateFileRecordInSdAsync(patch);
             // Kept on disk too, so the next start-up does not fetch the same patch again.
-            VersionMgr.Instance.UpdateRecordInTxt();
+            WriteRecord();
         }
     }
 

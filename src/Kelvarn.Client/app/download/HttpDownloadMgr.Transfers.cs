@@ -381,7 +381,7 @@ public partial class HttpDownloadMgr
             mRecordWrite = Task.Run(() =>
             {
                 previous.Wait();
-                VersionMgr.Instance.UpdateRecordInTxt();
+                WriteRecord();
             });
         }
         var awaited = AssetBundleManager.Exists && AssetBundleManager.Instance.IsInServerLoadSet(name);

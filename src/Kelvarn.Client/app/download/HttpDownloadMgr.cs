@@ -49,6 +49,7 @@ public partial class HttpDownloadMgr : KvSingleton<HttpDownloadMgr>, IDownloadSe
     private long mCountSpeedSize;
     private int mCoCount;
     private Task mRecordWrite = Task.CompletedTask;
+    private volatile string? mRecordWriteError;
 
     /// <summary>Longest wait before a failed file is tried again; the wait doubles from 1 s up to this.</summary>
     public const double MaxRetryDelaySeconds = 30;
@@ -78,6 +79,26 @@ public partial class HttpDownloadMgr : KvSingleton<HttpDownloadMgr>, IDownloadSe
 
     /// <summary>The last rewrite of the record file started on a worker (tests wait for it).</summary>
     public Task recordWrite => mRecordWrite;
+
+    /// <summary>Why the last rewrite of the record file failed (disk full, no permission); null once one succeeds.</summary>
+    public string? recordWriteError => mRecordWriteError;
+
+    /// <summary>Rewrites the record file; a failure is logged and kept in <see cref="recordWriteError"/>, never thrown.</summary>
+    public bool WriteRecord()
+    {
+        try
+        {
+            VersionMgr.Instance.UpdateRecordInTxt();
+            mRecordWriteError = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            mRecordWriteError = e.Message;
+            LogHelper.Error("the list of updated files cannot be written: " + e.Message);
+            return false;
+        }
+    }
 
     protected override void Init()
     {

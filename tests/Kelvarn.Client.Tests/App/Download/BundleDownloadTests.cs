@@ -154,6 +154,33 @@ public sealed class BundleDownloadTests
         Assert.False(ChainNodeManager.Instance.FindNode(NodeDefine.DownloadUpdateFiles)!.isDone);
     }
 
+    [Fact]
+    public void AnUnwritableFileListShowsTheDiskHintAndTheStepGoesOnOnceItIsWritten()
+    {
+        using var w = new DownloadWorld();
+        var bundle = DownloadWorld.Bundle("ui/a", "ui_a.bundle", 1000);
+        Content(w, bundle);
+        var panels = RecordingPanels.Install();
+        UseHint(MessageCode.DRIVE_SPACE_HINT, "存储空间不足");
+        // A folder where the rewrite puts its temporary file: the write fails as on a full disk.
+        var blocker = Directory.CreateDirectory(w.RecordFile + ".tmp");
+        using var errors = new AppLog(LogType.Error);
+        Start(NodeDefine.DownloadUpdateFiles);
+        w.App.RunUntil(() => panels.PendingConfirmCount > 0, "the disk hint", 3000);
+        var node = ChainNodeManager.Instance.FindNode(NodeDefine.DownloadUpdateFiles)!;
+        Assert.False(node.isDone);
+        Assert.StartsWith("存储空间不足", GlobalContext.progressInfo.error, StringComparison.Ordinal);
+        Assert.Contains(errors.Texts, t => t.StartsWith("the list of updated files cannot be written", StringComparison.Ordinal));
+        Assert.Equal(1, w.Hits(DownloadWorld.ResPath(bundle)));
+        Assert.Equal(bundle.Md5, w.LocalMd5(bundle));
+
+        blocker.Delete();
+        panels.ConfirmAll();
+        w.App.RunUntil(() => node.isDone, "the step", 100);
+        Assert.Equal(string.Empty, GlobalContext.progressInfo.error);
+        Assert.Contains(bundle.Name + "," + bundle.Md5, File.ReadAllLines(w.RecordFile));
+    }
+
     internal static void UseHint(int code, string text)
     {
         ShellServices.Local.HintFiles["main"] = "{\"" + code + "\":\"" + text + "\"}";
