@@ -163,6 +163,7 @@ public sealed class ManifestRoutineTests : IDisposable
 
         Assert.Equal(1, mPanels.PendingConfirmCount);
         Assert.Contains(errors.Texts, t => t.Contains("over the cap", StringComparison.Ordinal));
+        Assert.Equal([19], ShellServices.Local.SubmittedGameData);
         Assert.Equal(1, content.Requests.Count(r => r.Path == path));
         Assert.Equal(oversizedSignature ? 1 : 0, content.Requests.Count(r => r.Path == path + ManifestSignature.SUFFIX));
     }

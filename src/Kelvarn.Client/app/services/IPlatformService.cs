@@ -40,6 +40,11 @@ public interface IPlatformService
     {
     }
 
+    /// <summary>Tells the channel SDK a start-up milestone before any role exists (19: manifest start, 20: update downloaded).</summary>
+    void NewSubmitGameData(int dataType)
+    {
+    }
+
     /// <summary>Passes the chosen server to the channel SDK.</summary>
     void UpdateSDKParam(string serverId)
     {

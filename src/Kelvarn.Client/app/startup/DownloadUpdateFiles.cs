@@ -239,6 +239,7 @@ public class DownloadUpdateFiles : PNode
         HttpDownloadMgr.Instance.InitDownloadParam();
         isPatchUpdate = false;
         downloadList = new List<AssetBundleData>();
+        ShellServices.Platform.NewSubmitGameData(20);
         Done();
     }
 }

@@ -25,6 +25,7 @@ public partial class AssetBundleManager
     /// <summary>Reads the initial (or, with <paramref name="isFull"/>, the full) manifest; the callback runs once it is in place.</summary>
     public void Init(bool isFull, Action? callback)
     {
+        ShellServices.Platform.NewSubmitGameData(19);
         _initCallback = callback;
         StartRoutine(LoadDepInfo(isFull));
     }

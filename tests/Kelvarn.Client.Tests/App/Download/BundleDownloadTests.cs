@@ -179,6 +179,7 @@ public sealed class BundleDownloadTests
         w.App.RunUntil(() => node.isDone, "the step", 100);
         Assert.Equal(string.Empty, GlobalContext.progressInfo.error);
         Assert.Contains(bundle.Name + "," + bundle.Md5, File.ReadAllLines(w.RecordFile));
+        Assert.Equal([20], ShellServices.Local.SubmittedGameData);
     }
 
     internal static void UseHint(int code, string text)
