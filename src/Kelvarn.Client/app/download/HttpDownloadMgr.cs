@@ -105,6 +105,7 @@ public partial class HttpDownloadMgr : KvSingleton<HttpDownloadMgr>, IDownloadSe
         base.Init();
         s_Exists = true;
         connectionLimitCount = 200;
+        WebRequest.ConnectionsPerServer = connectionLimitCount;
     }
 
     protected override void Uninit()
@@ -131,6 +132,7 @@ public partial class HttpDownloadMgr : KvSingleton<HttpDownloadMgr>, IDownloadSe
             LIMIT_RECORD_COUNT = record;
         }
         Take("connectionLimitCount", ref connectionLimitCount);
+        WebRequest.ConnectionsPerServer = connectionLimitCount;
     }
 
     private static void Take(string key, ref int field)

@@ -182,6 +182,25 @@ public sealed class BundleDownloadTests
         Assert.Equal([20], ShellServices.Local.SubmittedGameData);
     }
 
+    [Fact]
+    public void TheTunablesReplaceTheDefaultsOnlyFromOneUpAndTheConnectionLimitReachesTheWebClient()
+    {
+        using var w = new DownloadWorld();
+        TestParams.Use("{\"maxRetryDownloadCount\":0,\"maxDownFileCount\":3,\"connectionLimitCount\":7}");
+        try
+        {
+            w.Downloader.InitDownloadParam();
+            Assert.Equal(9999, w.Downloader.MAX_RETRY_DOWNLOAD_COUNT);
+            Assert.Equal(3, w.Downloader.MAX_DOWNLOAD_COUNT);
+            Assert.Equal(7, WebRequest.ConnectionsPerServer);
+        }
+        finally
+        {
+            TestParams.Clear();
+            WebRequest.ConnectionsPerServer = 200;
+        }
+    }
+
     internal static void UseHint(int code, string text)
     {
         ShellServices.Local.HintFiles["main"] = "{\"" + code + "\":\"" + text + "\"}";
