@@ -125,6 +125,24 @@ public sealed class BundleDownloadTests
     }
 
     [Fact]
+    public void ARangeAnswerThatDoesNotStartAtByteZeroIsRefusedAndCountsAsAFailedAttempt()
+    {
+        using var w = new DownloadWorld();
+        var bundle = DownloadWorld.Bundle("ui/a", "ui_a.bundle", 20_000);
+        Content(w, bundle);
+        w.Server.Route(DownloadWorld.ResPath(bundle)).RangeFrom = 10;
+        w.Downloader.MAX_RETRY_DOWNLOAD_COUNT = 1;
+        UseHint(MessageCode.ERROR_RESOURCES_DOWNLOAD_AB, "资源{0}下载失败");
+        using var warnings = new AppLog(LogType.Warning);
+        Start(NodeDefine.DownloadUpdateFiles);
+        w.App.RunUntil(() => GlobalContext.progressInfo.error.Length > 0, "the download error", 3000);
+        Assert.Equal(2, w.Hits(DownloadWorld.ResPath(bundle)));
+        Assert.Contains(warnings.Texts, t => t.Contains("range answer not from byte 0", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(w.Sd, bundle.Name)));
+        Assert.False(w.Version.IsFileInSd(bundle.Name, bundle.Md5));
+    }
+
+    [Fact]
     public void AServerIgnoringRangeStillLeavesACorrectFile()
     {
         using var w = new DownloadWorld();
