@@ -215,7 +215,6 @@ public sealed class BundleDownloadTests
         finally
         {
             TestParams.Clear();
-            WebRequest.ConnectionsPerServer = 200;
         }
     }
 

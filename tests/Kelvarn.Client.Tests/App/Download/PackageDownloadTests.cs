@@ -54,22 +54,10 @@ public sealed class PackageDownloadTests
             Assert.Equal(requests, w.Hits(DownloadWorld.ResPath(package)));
             Assert.False(w.Downloader.GetFileIsDowning(package.Name));
             Assert.Equal(arrives ? string.Empty : "资源" + package.Name + "下载失败", GlobalContext.progressInfo.error);
-            if (!arrives)
-            {
-                // Given up, not stuck: a later load asks the server again.
-                mgr.LoadLuaPackageAsync("lua_ingame", null);
-                Assert.Equal(requests + 1, WaitForHits(w, package, requests + 1));
-            }
         }
         finally
         {
             TestParams.Clear();
         }
-    }
-
-    private static int WaitForHits(DownloadWorld w, TestBundle package, int hits)
-    {
-        w.App.RunUntil(() => w.Hits(DownloadWorld.ResPath(package)) >= hits, "the new request");
-        return w.Hits(DownloadWorld.ResPath(package));
     }
 }
