@@ -82,21 +82,18 @@ public partial class ScreenEffect
             return;
         }
         mCameraGOLoadState = EffectCameraLoadingState.Loading;
-        _ = LoadEffectCamera();
-    }
-
-    private async Task LoadEffectCamera()
-    {
-        GameObject? go = null;
         if (effectCameraLoader != null)
         {
-            go = await effectCameraLoader(EffectCameraPath);
+            effectCameraLoader(EffectCameraPath, OnEffectCameraLoaded);
         }
         else if (ResourceHelper.resLoader != null)
         {
-            go = await ResourceHelper.LoadGameObjectAsync(EffectCameraPath);
+            _ = ResourceHelper.LoadGameObjectAsync(EffectCameraPath, OnEffectCameraLoaded);
         }
-        OnEffectCameraLoaded(go);
+        else
+        {
+            OnEffectCameraLoaded(null);
+        }
     }
 
     private void OnEffectCameraLoaded(GameObject? go)

@@ -23,8 +23,8 @@ public partial class ScreenEffect
         Loaded = 2,
     }
 
-    /// <summary>Loads the effect camera (tests hand one in); null loads it through the resource loader.</summary>
-    public static Func<string, Task<GameObject?>>? effectCameraLoader;
+    /// <summary>Loads the effect camera and calls back on the main thread (tests hand one in); null loads it through the resource loader.</summary>
+    public static Action<string, Action<GameObject?>>? effectCameraLoader;
 
     /// <summary>The screen's density (tests set one); null asks the screen.</summary>
     public static Func<float>? deviceDpiOverride;
