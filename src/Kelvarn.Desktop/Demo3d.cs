@@ -39,7 +39,7 @@ public static class Demo3d
     internal static string? PackageFolder { get; private set; }
 
     /// <summary>Opens the shader bundle and the test level with the bundles it draws from; false when the content is not beside the program.</summary>
-    private static bool OpenTestLevel()
+    internal static bool OpenTestLevel()
     {
         var package = Path.Combine(AppContext.BaseDirectory, "content", "package");
         var folder = Directory.Exists(package)
@@ -52,7 +52,8 @@ public static class Demo3d
             return false;
         }
         Bundle.Open(Path.Combine(folder, "shader.bundle"));
-        foreach (var part in new[] { "texture", "models", "materials", "model" })
+        // The prefab bundles too: the level places its barrels and twin crates from them.
+        foreach (var part in new[] { "texture", "models", "materials", "model", "prefab" })
         {
             var dir = Path.Combine(folder, part);
             if (Directory.Exists(dir))
@@ -224,7 +225,7 @@ public static class Demo3d
         return new Scene(camera, crowd);
     }
 
-    private static void SetUpCamera(Camera camera)
+    internal static void SetUpCamera(Camera camera)
     {
         camera.BackgroundColor = new Color(0.45f, 0.6f, 0.8f, 1f);
         camera.FarClipPlane = 200f;

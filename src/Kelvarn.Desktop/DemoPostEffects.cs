@@ -20,12 +20,12 @@ public static class DemoPostEffects
 {
     public static readonly string[] Modes = ["none", "bloom", "white", "reflect", "reflect-far", "decal", "decal-faded", "trail", "trail-faded", "ghosts"];
 
-    private static readonly Vector3 GlowAt = new(-2.2f, 1.2f, 1f);
-    private static readonly Vector3 MirrorAt = new(1.8f, 0.02f, -1.2f);
-    private static readonly Vector3 DecalFloorAt = new(-0.6f, 0f, -2.2f);
-    private static readonly Vector3 RampAt = new(-2.8f, 0f, -1.8f);
-    private static readonly Vector3 BladeCentre = new(0.6f, 1.4f, 0.8f);
-    private static readonly Vector3 RunFrom = new(-3.5f, 0f, 3.2f);
+    private static readonly Vector3 s_glowAt = new(-2.2f, 1.2f, 1f);
+    private static readonly Vector3 s_mirrorAt = new(1.8f, 0.02f, -1.2f);
+    private static readonly Vector3 s_decalFloorAt = new(-0.6f, 0f, -2.2f);
+    private static readonly Vector3 s_rampAt = new(-2.8f, 0f, -1.8f);
+    private static readonly Vector3 s_bladeCentre = new(0.6f, 1.4f, 0.8f);
+    private static readonly Vector3 s_runFrom = new(-3.5f, 0f, 3.2f);
 
     public static int Run(RaylibHostOptions options, string mode)
     {
@@ -132,19 +132,19 @@ public static class DemoPostEffects
             var receiver = Layers.NameToLayer(Decal.ReceiverLayer);
             var ground = Solid("ground", DemoMeshes.Ground(30f, 6), Lit("Kelvarn/Lit", new Color(0.35f, 0.4f, 0.35f, 1f)), Vector3.Zero, Vector3.One, Quaternion.Identity, receiver);
             ground.AddComponent<MeshCollider>().SharedMesh = ground.GetComponent<MeshFilter>()!.SharedMesh;
-            var ramp = Solid("ramp", DemoMeshes.Box("ramp"), Lit("Kelvarn/Lit", new Color(0.55f, 0.5f, 0.45f, 1f)), RampAt, new Vector3(2f, 0.1f, 2f), Quaternion.Euler(0f, 0f, 25f), receiver);
+            var ramp = Solid("ramp", DemoMeshes.Box("ramp"), Lit("Kelvarn/Lit", new Color(0.55f, 0.5f, 0.45f, 1f)), s_rampAt, new Vector3(2f, 0.1f, 2f), Quaternion.Euler(0f, 0f, 25f), receiver);
             ramp.AddComponent<BoxCollider>();
             var glow = Lit("Kelvarn/LitBloom", new Color(1f, 0.85f, 0.3f, 1f));
             glow.SetColor("_EmissionColor", new Color(0.8f, 0.6f, 0.1f, 1f));
-            Solid("glow", DemoMeshes.Sphere("glow", 16, 24), glow, GlowAt, Vector3.One * 0.9f, Quaternion.Identity);
+            Solid("glow", DemoMeshes.Sphere("glow", 16, 24), glow, s_glowAt, Vector3.One * 0.9f, Quaternion.Identity);
             var mirrorMat = new Material(Shader.Find("Kelvarn/Scene/Reflective")!) { Name = "mirror" };
             mirrorMat.SetColor("_Color", new Color(0.2f, 0.3f, 0.45f, 1f));
-            var mirror = Solid("mirror", DemoMeshes.Ground(3f, 1), mirrorMat, MirrorAt, Vector3.One, Quaternion.Identity);
+            var mirror = Solid("mirror", DemoMeshes.Ground(3f, 1), mirrorMat, s_mirrorAt, Vector3.One, Quaternion.Identity);
             mirror.Tag = ReflectionEffect.ReflectorTag;
             // What the mirror shows: a bright pillar standing on it, on a reflected layer.
-            Solid("pillar", DemoMeshes.Box("pillar"), Lit("Kelvarn/Lit", new Color(0.9f, 0.3f, 0.6f, 1f)), MirrorAt + new Vector3(0.6f, 0.6f, 1.2f), new Vector3(0.4f, 1.2f, 0.4f), Quaternion.Identity, Layers.NameToLayer("Reflection"));
+            Solid("pillar", DemoMeshes.Box("pillar"), Lit("Kelvarn/Lit", new Color(0.9f, 0.3f, 0.6f, 1f)), s_mirrorAt + new Vector3(0.6f, 0.6f, 1.2f), new Vector3(0.4f, 1.2f, 0.4f), Quaternion.Identity, Layers.NameToLayer("Reflection"));
 
-            _blade = Solid("blade", DemoMeshes.Box("blade"), Lit("Kelvarn/Lit", new Color(0.85f, 0.88f, 0.95f, 1f)), BladeCentre, new Vector3(0.1f, 0.1f, 0.1f), Quaternion.Identity);
+            _blade = Solid("blade", DemoMeshes.Box("blade"), Lit("Kelvarn/Lit", new Color(0.85f, 0.88f, 0.95f, 1f)), s_bladeCentre, new Vector3(0.1f, 0.1f, 0.1f), Quaternion.Identity);
             _ = ResourceHelper.LoadGameObjectAsync(DemoWorldEffects.Character, character =>
             {
                 if (character == null)
@@ -152,7 +152,7 @@ public static class DemoPostEffects
                     EngineLog.LogError("demo-post: " + DemoWorldEffects.Character + " did not load");
                     return;
                 }
-                character.Transform.SetPositionAndRotation(RunFrom, Quaternion.Euler(0f, 90f, 0f));
+                character.Transform.SetPositionAndRotation(s_runFrom, Quaternion.Euler(0f, 90f, 0f));
                 foreach (var player in character.GetComponentsInChildren<Kelvarn.Engine.Animation>(true))
                 {
                     player.Stop();
@@ -173,7 +173,7 @@ public static class DemoPostEffects
                     post.bloomParams.enable = true;
                     post.bloomParams.intensity = 1.6f;
                     post.bloomParams.upSample = true;
-                    _points.Add(GlowAt + new Vector3(0.75f, 0f, 0f));
+                    _points.Add(s_glowAt + new Vector3(0.75f, 0f, 0f));
                     break;
                 case "white":
                     _screen = new ScreenEffect();
@@ -186,7 +186,7 @@ public static class DemoPostEffects
                 case "reflect-far":
                     _reflection = new ReflectionEffect();
                     _reflection.Init();
-                    _points.Add(MirrorAt + new Vector3(0.6f, 0f, 0.2f));
+                    _points.Add(s_mirrorAt + new Vector3(0.6f, 0f, 0.2f));
                     break;
                 case "decal":
                 case "decal-faded":
@@ -198,12 +198,12 @@ public static class DemoPostEffects
                     {
                         var sprite = atlas != null ? Sprite.Create(atlas) : null;
                         var down = Quaternion.Euler(90f, 0f, 0f);
-                        _decals.CreateDecal(sprite, 1.8f, 1f, 60f, DecalFloorAt, down, persist, 0.5f, 4, 0.5f);
+                        _decals.CreateDecal(sprite, 1.8f, 1f, 60f, s_decalFloorAt, down, persist, 0.5f, 4, 0.5f);
                         // On the ramp: facing down its slope.
-                        _decals.CreateDecal(sprite, 1.4f, 1.2f, 60f, RampAt + new Vector3(0f, 0.1f, 0f), Quaternion.Euler(0f, 0f, 25f) * down, persist, 0.5f, 4, 0.5f);
+                        _decals.CreateDecal(sprite, 1.4f, 1.2f, 60f, s_rampAt + new Vector3(0f, 0.1f, 0f), Quaternion.Euler(0f, 0f, 25f) * down, persist, 0.5f, 4, 0.5f);
                     });
-                    _points.Add(DecalFloorAt);
-                    _points.Add(RampAt + new Vector3(0f, 0.1f, 0f));
+                    _points.Add(s_decalFloorAt);
+                    _points.Add(s_rampAt + new Vector3(0f, 0.1f, 0f));
                     break;
                 case "trail":
                 case "trail-faded":
@@ -218,8 +218,8 @@ public static class DemoPostEffects
                     trail.lifeTime = 0.6f;
                     trail.colors = [new Color(1f, 0.9f, 0.4f, 1f), new Color(1f, 0.3f, 0.1f, 0f)];
                     trail.emitTime = Mode == "trail" ? 0f : 0.5f;
-                    _points.Add(BladeCentre + new Vector3(-1.2f, 0.4f, 0f));
-                    _points.Add(BladeCentre + new Vector3(0f, 0.4f, -1.2f));
+                    _points.Add(s_bladeCentre + new Vector3(-1.2f, 0.4f, 0f));
+                    _points.Add(s_bladeCentre + new Vector3(0f, 0.4f, -1.2f));
                     break;
             }
         }
@@ -231,12 +231,12 @@ public static class DemoPostEffects
             {
                 // A swing round a circle, one step a frame.
                 var a = _frame * 0.12f;
-                _blade.Transform.Position = BladeCentre + new Vector3(MathF.Cos(a) * 1.2f, 0f, MathF.Sin(a) * 1.2f);
+                _blade.Transform.Position = s_bladeCentre + new Vector3(MathF.Cos(a) * 1.2f, 0f, MathF.Sin(a) * 1.2f);
                 _blade.Transform.Rotation = Quaternion.Euler(0f, -a * 180f / MathF.PI, 0f);
             }
             if (_runner != null)
             {
-                _runner.Transform.Position = RunFrom + new Vector3(_frame * 0.05f, 0f, 0f);
+                _runner.Transform.Position = s_runFrom + new Vector3(_frame * 0.05f, 0f, 0f);
             }
             if (_screen != null)
             {

@@ -16,16 +16,16 @@ public static class DemoRebuild
     public const string Stripped = "Prefab/Props/crate.prefab";
     public const string Twin = "Prefab/Props/crate_twin.prefab";
 
-    private static readonly Vector3 StrippedAt = new(-1.4f, 0f, 0f);
-    private static readonly Vector3 TwinAt = new(1.4f, 0f, 0f);
+    private static readonly Vector3 s_strippedAt = new(-1.4f, 0f, 0f);
+    private static readonly Vector3 s_twinAt = new(1.4f, 0f, 0f);
 
     public static int Run(RaylibHostOptions options)
     {
         using var window = new RaylibHost(options);
         var camera = Build();
         var rc = window.Run();
-        var a = camera.WorldToScreenPoint(StrippedAt);
-        var b = camera.WorldToScreenPoint(TwinAt);
+        var a = camera.WorldToScreenPoint(s_strippedAt);
+        var b = camera.WorldToScreenPoint(s_twinAt);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "demo-rebuild crates: {0},{1} {2},{3}", (int)a.x, (int)a.y, (int)b.x, (int)b.y));
         return rc;
     }
@@ -43,8 +43,8 @@ public static class DemoRebuild
 
         DemoResources.Start("demo-rebuild", () =>
         {
-            _ = Place(Stripped, StrippedAt);
-            _ = Place(Twin, TwinAt);
+            _ = Place(Stripped, s_strippedAt);
+            _ = Place(Twin, s_twinAt);
         });
         return camera;
     }

@@ -20,13 +20,13 @@ public static class DemoWorldEffects
     public const string Scene = "Effects/scene_fireflies.prefab";
     public const string Bone = "Spine";
 
-    private static readonly Vector3 SkillAt = new(-1.5f, 0.7f, 0f);
-    private static readonly Vector3 CharacterAt = new(1.3f, 0f, 0f);
-    private static readonly Vector3 FirefliesAt = new(0f, 1.2f, 3f);
+    private static readonly Vector3 s_skillAt = new(-1.5f, 0.7f, 0f);
+    private static readonly Vector3 s_characterAt = new(1.3f, 0f, 0f);
+    private static readonly Vector3 s_firefliesAt = new(0f, 1.2f, 3f);
 
     // Where the aura stands on the character, also in the run without effects: the spine's height less the offset.
-    private static readonly Vector3 BuffAbove = new(0f, 0.6f, 0f);
-    private static readonly Vector3 BuffOffset = new(0f, -0.5f, 0f);
+    private static readonly Vector3 s_buffAbove = new(0f, 0.6f, 0f);
+    private static readonly Vector3 s_buffOffset = new(0f, -0.5f, 0f);
 
     public static int Run(RaylibHostOptions options, bool effectsOff)
     {
@@ -35,8 +35,8 @@ public static class DemoWorldEffects
         var owner = new GameObject("Effects").AddComponent<Owner>();
         DemoResources.Start("demo-effects", () => _ = Populate(owner, effectsOff));
         var rc = window.Run();
-        var skill = camera.WorldToScreenPoint(SkillAt);
-        var buff = camera.WorldToScreenPoint(owner.BuffPosition ?? CharacterAt + BuffAbove);
+        var skill = camera.WorldToScreenPoint(s_skillAt);
+        var buff = camera.WorldToScreenPoint(owner.BuffPosition ?? s_characterAt + s_buffAbove);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "demo-effects points: {0},{1} {2},{3}", (int)skill.x, (int)skill.y, (int)buff.x, (int)buff.y));
         return rc;
     }
@@ -69,7 +69,7 @@ public static class DemoWorldEffects
         }
         else
         {
-            character.Transform.Position = CharacterAt;
+            character.Transform.Position = s_characterAt;
             character.Transform.Rotation = Quaternion.Euler(0f, 180f, 0f);
             // A still character, so the two runs differ only by the effects.
             foreach (var player in character.GetComponentsInChildren<Kelvarn.Engine.Animation>(true))
@@ -85,12 +85,12 @@ public static class DemoWorldEffects
         }
 
         var skill = owner.Start(new BaseEffect(Skill, false, false, EffectType.DEFAULT, 1, false, 0, false));
-        skill.SetIntialTransform(SkillAt, Quaternion.Identity);
+        skill.SetIntialTransform(s_skillAt, Quaternion.Identity);
         owner.Replay(skill, 1.2f);
 
         var scene = owner.Start(new BaseEffect(Scene, false, false, EffectType.DEFAULT, 2, false, 0, false));
         scene.SetSceneEffectTagID(1);
-        scene.SetIntialTransform(FirefliesAt, Quaternion.Identity);
+        scene.SetIntialTransform(s_firefliesAt, Quaternion.Identity);
 
         if (character != null && EngineObject.IsAlive(bone))
         {
@@ -103,7 +103,7 @@ public static class DemoWorldEffects
             buff.Scale(1.2f);
             buff.SetPosTranform(bone);
             buff.SetRotTranform(character.Transform);
-            buff.SetOffsetPos(BuffOffset);
+            buff.SetOffsetPos(s_buffOffset);
             buff.layer = character.Layer;
             buff.SetIntialTransform(Vector3.Zero, Quaternion.Identity);
             owner.Buff = buff;

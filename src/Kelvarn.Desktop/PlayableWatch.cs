@@ -15,42 +15,42 @@ internal sealed class PlayableWatch : Behaviour
     // had a moment to take it, so the local servers' logs show the whole road; never longer than this.
     private const float MaxSettleSeconds = 2f;
     private const float SettleSeconds = 0.25f;
-    private float mLimit;
-    private float mStart = -1f;
-    private float mPlayableAt = -1f;
-    private bool mDone;
-    private Action? mEndAfterNextFrame;
+    private float _limit;
+    private float _start = -1f;
+    private float _playableAt = -1f;
+    private bool _done;
+    private Action? _endAfterNextFrame;
 
     public static void Start(float seconds, Action endAfterNextFrame)
     {
         var go = new GameObject("PlayableWatch");
         SceneLoader.MarkPersistent(go);
         var watch = go.AddComponent<PlayableWatch>();
-        watch.mLimit = seconds;
-        watch.mEndAfterNextFrame = endAfterNextFrame;
+        watch._limit = seconds;
+        watch._endAfterNextFrame = endAfterNextFrame;
     }
 
     protected override void OnFrame()
     {
-        if (mDone)
+        if (_done)
         {
             return;
         }
 
         var now = Time.RealtimeSinceStartup;
-        if (mStart < 0f)
+        if (_start < 0f)
         {
-            mStart = now;
+            _start = now;
         }
 
-        if (mPlayableAt >= 0f)
+        if (_playableAt >= 0f)
         {
             var flow = GlobalContext.flowManager;
-            var settled = (!IsAlive(flow) || flow!.timerId == 0) && now - mPlayableAt >= SettleSeconds;
-            if (settled || now - mPlayableAt >= MaxSettleSeconds)
+            var settled = (!IsAlive(flow) || flow!.timerId == 0) && now - _playableAt >= SettleSeconds;
+            if (settled || now - _playableAt >= MaxSettleSeconds)
             {
-                mDone = true;
-                mEndAfterNextFrame?.Invoke();
+                _done = true;
+                _endAfterNextFrame?.Invoke();
             }
 
             return;
@@ -58,17 +58,17 @@ internal sealed class PlayableWatch : Behaviour
 
         if (PlayableState.IsPlayable())
         {
-            mPlayableAt = now;
+            _playableAt = now;
             var uptime = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
             Console.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                "first playable frame after {0:0.00} s of frames, {1:0.00} s since the process started (frame {2})", now - mStart, uptime, Time.FrameCount));
+                "first playable frame after {0:0.00} s of frames, {1:0.00} s since the process started (frame {2})", now - _start, uptime, Time.FrameCount));
             return;
         }
 
-        if (now - mStart > mLimit)
+        if (now - _start > _limit)
         {
-            mDone = true;
-            Console.Error.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture, "not playable after {0:0} s: waiting in {1}", mLimit, PlayableState.WaitingStep()));
+            _done = true;
+            Console.Error.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture, "not playable after {0:0} s: waiting in {1}", _limit, PlayableState.WaitingStep()));
             Console.Out.Flush();
             Console.Error.Flush();
             Environment.Exit(1);

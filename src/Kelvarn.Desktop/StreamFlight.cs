@@ -34,21 +34,21 @@ internal sealed class StreamFlight : Behaviour
 
     public static int ExitCode { get; private set; }
 
-    private Phase mPhase;
-    private float mStart = -1f;
-    private float mPhaseStart;
-    private float mNextReport;
-    private Action? mEnd;
-    private Vector3 mTurnAt;
-    private int mLoadsAtTurn;
-    private readonly Dictionary<SceneObjectEx, GameObject> mParkedAtTurn = new();
-    private int mFailures;
+    private Phase _phase;
+    private float _start = -1f;
+    private float _phaseStart;
+    private float _nextReport;
+    private Action? _end;
+    private Vector3 _turnAt;
+    private int _loadsAtTurn;
+    private readonly Dictionary<SceneObjectEx, GameObject> _parkedAtTurn = new();
+    private int _failures;
 
     public static void Start(Action endAfterNextFrame)
     {
         var go = new GameObject("StreamFlight");
         SceneLoader.MarkPersistent(go);
-        go.AddComponent<StreamFlight>().mEnd = endAfterNextFrame;
+        go.AddComponent<StreamFlight>()._end = endAfterNextFrame;
     }
 
     private static ChunkSystem? Chunks => EngineObject.Alive(GlobalContext.chunkSystem);
@@ -62,26 +62,26 @@ internal sealed class StreamFlight : Behaviour
     protected override void OnFrame()
     {
         var now = Time.RealtimeSinceStartup;
-        if (mStart < 0f)
+        if (_start < 0f)
         {
-            mStart = now;
+            _start = now;
         }
 
-        if (mPhase != Phase.Done && now - mStart > LimitSeconds)
+        if (_phase != Phase.Done && now - _start > LimitSeconds)
         {
-            Fail(string.Format(CultureInfo.InvariantCulture, "fly: not done after {0:0} s (phase {1}, waiting in {2})", LimitSeconds, mPhase, PlayableState.WaitingStep()));
+            Fail(string.Format(CultureInfo.InvariantCulture, "fly: not done after {0:0} s (phase {1}, waiting in {2})", LimitSeconds, _phase, PlayableState.WaitingStep()));
             Finish();
             return;
         }
 
-        switch (mPhase)
+        switch (_phase)
         {
             case Phase.FirstLevel:
                 if (Settled())
                 {
                     Console.WriteLine("fly: playable in the first level, changing to level " + StreamLevel);
                     GlobalContext.flowManager!.ChangeScene(StreamLevel, Vector3.Zero, 0, 0, 0);
-                    mPhase = Phase.Changing;
+                    _phase = Phase.Changing;
                 }
 
                 break;
@@ -90,7 +90,7 @@ internal sealed class StreamFlight : Behaviour
                 if (chunks != null && chunks.scene?.name == StreamScene)
                 {
                     ReportSwap();
-                    mPhase = Phase.Entering;
+                    _phase = Phase.Entering;
                 }
 
                 break;
@@ -103,7 +103,7 @@ internal sealed class StreamFlight : Behaviour
                 break;
             case Phase.Flying:
                 Fly(now, Vector3.Forward);
-                if (now - mPhaseStart >= FlySeconds)
+                if (now - _phaseStart >= FlySeconds)
                 {
                     BeginTurnBack(now);
                 }
@@ -111,18 +111,18 @@ internal sealed class StreamFlight : Behaviour
                 break;
             case Phase.TurningBack:
                 Fly(now, Vector3.Back);
-                if (now - mPhaseStart >= BackSeconds)
+                if (now - _phaseStart >= BackSeconds)
                 {
                     ReportTurnBack();
                     Console.WriteLine("fly: quality to Low");
                     GlobalContext.performManager!.SetQuality((int)QualityType.Low);
-                    mPhase = Phase.Low;
-                    mPhaseStart = now;
+                    _phase = Phase.Low;
+                    _phaseStart = now;
                 }
 
                 break;
             case Phase.Low:
-                if (now - mPhaseStart >= 1f)
+                if (now - _phaseStart >= 1f)
                 {
                     ReportLow();
                     Finish();
@@ -178,9 +178,9 @@ internal sealed class StreamFlight : Behaviour
         camera.Transform.SetPositionAndRotation(new Vector3(0f, Height, -200f), Quaternion.Euler(18f, 0f, 0f));
         GlobalContext.sceneManager!.SetChunkLoadParams(camera.Transform, 10f, 2);
         Chunks!.stats.Reset();
-        mPhase = Phase.Flying;
-        mPhaseStart = now;
-        mNextReport = now;
+        _phase = Phase.Flying;
+        _phaseStart = now;
+        _nextReport = now;
     }
 
     private void Fly(float now, Vector3 direction)
@@ -194,10 +194,10 @@ internal sealed class StreamFlight : Behaviour
         var t = camera.Transform;
         var yaw = direction.z >= 0 ? 0f : 180f;
         t.SetPositionAndRotation(t.Position + direction * (Speed * Time.DeltaTime), Quaternion.Euler(18f, yaw, 0f));
-        if (now >= mNextReport)
+        if (now >= _nextReport)
         {
-            mNextReport = now + 1f;
-            Report(string.Format(CultureInfo.InvariantCulture, "fly t={0:0.0} z={1:0}", now - mStart, t.Position.z));
+            _nextReport = now + 1f;
+            Report(string.Format(CultureInfo.InvariantCulture, "fly t={0:0.0} z={1:0}", now - _start, t.Position.z));
         }
     }
 
@@ -213,30 +213,30 @@ internal sealed class StreamFlight : Behaviour
     private void BeginTurnBack(float now)
     {
         var chunks = Chunks!;
-        mTurnAt = GlobalContext.mainCamera!.Transform.Position;
-        mLoadsAtTurn = chunks.stats.loadsStarted;
-        mParkedAtTurn.Clear();
+        _turnAt = GlobalContext.mainCamera!.Transform.Position;
+        _loadsAtTurn = chunks.stats.loadsStarted;
+        _parkedAtTurn.Clear();
         foreach (var item in chunks.sceneObjects ?? Array.Empty<SceneObjectEx>())
         {
             // Only objects parked recently enough that their wait cannot run out while turning back.
             if (item.instance != null && item.isHide && Time.FrameTime - item.hideTime < SceneObjectEx.DestroyTime - BackSeconds - 1f)
             {
-                mParkedAtTurn[item] = item.instance;
+                _parkedAtTurn[item] = item.instance;
             }
         }
 
         Report("fly turn");
-        Console.WriteLine("fly: turning back with " + mParkedAtTurn.Count + " objects parked in the last "
+        Console.WriteLine("fly: turning back with " + _parkedAtTurn.Count + " objects parked in the last "
             + (SceneObjectEx.DestroyTime - BackSeconds - 1f).ToString("0", CultureInfo.InvariantCulture) + " s");
-        mPhase = Phase.TurningBack;
-        mPhaseStart = now;
+        _phase = Phase.TurningBack;
+        _phaseStart = now;
     }
 
     // Within 10 s of parking, objects parked behind come back as the same instances, with no new load.
     private void ReportTurnBack()
     {
         int reshown = 0, reloaded = 0;
-        foreach (var (item, instance) in mParkedAtTurn)
+        foreach (var (item, instance) in _parkedAtTurn)
         {
             if (item.instance != null && !ReferenceEquals(item.instance, instance))
             {
@@ -251,7 +251,7 @@ internal sealed class StreamFlight : Behaviour
         Report("fly back");
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "fly turn-back: {0} of {1} parked objects re-shown, {2} loaded again; {3} loads started while turning back (from z={4:0})",
-            reshown, mParkedAtTurn.Count, reloaded, Chunks!.stats.loadsStarted - mLoadsAtTurn, mTurnAt.z));
+            reshown, _parkedAtTurn.Count, reloaded, Chunks!.stats.loadsStarted - _loadsAtTurn, _turnAt.z));
         if (reshown == 0 || reloaded != 0)
         {
             Fail("fly turn-back: parked objects were not re-shown without a new load");
@@ -292,15 +292,15 @@ internal sealed class StreamFlight : Behaviour
 
     private void Fail(string message)
     {
-        mFailures++;
+        _failures++;
         Console.Error.WriteLine(message);
     }
 
     private void Finish()
     {
-        mPhase = Phase.Done;
-        ExitCode = mFailures == 0 ? 0 : 1;
-        Console.WriteLine(mFailures == 0 ? "fly: all checks passed" : "fly: " + mFailures + " checks failed");
-        mEnd?.Invoke();
+        _phase = Phase.Done;
+        ExitCode = _failures == 0 ? 0 : 1;
+        Console.WriteLine(_failures == 0 ? "fly: all checks passed" : "fly: " + _failures + " checks failed");
+        _end?.Invoke();
     }
 }

@@ -15,7 +15,7 @@ public sealed class EngineObjectNullCheckAnalyzer : DiagnosticAnalyzer
 {
     public const string Id = "KV0001";
 
-    private static readonly DiagnosticDescriptor Rule = new(
+    private static readonly DiagnosticDescriptor s_rule = new(
         Id,
         "Reference-only null test on an engine object",
         "'{0}' on an engine object tests the reference only and reads a destroyed object as alive; use == null, != null, EngineObject.IsAlive(x) or EngineObject.Alive(x)?.Member",
@@ -23,7 +23,7 @@ public sealed class EngineObjectNullCheckAnalyzer : DiagnosticAnalyzer
         DiagnosticSeverity.Warning,
         isEnabledByDefault: true);
 
-    public override ImmutableArray<DiagnosticDescriptor> SupportedDiagnostics => ImmutableArray.Create(Rule);
+    public override ImmutableArray<DiagnosticDescriptor> SupportedDiagnostics => ImmutableArray.Create(s_rule);
 
     public override void Initialize(AnalysisContext context)
     {
@@ -76,7 +76,7 @@ public sealed class EngineObjectNullCheckAnalyzer : DiagnosticAnalyzer
         var node = (ConditionalAccessExpressionSyntax)c.Node;
         if (IsRawEngineObject(c, node.Expression, engineObject))
         {
-            c.ReportDiagnostic(Diagnostic.Create(Rule, node.OperatorToken.GetLocation(), "?."));
+            c.ReportDiagnostic(Diagnostic.Create(s_rule, node.OperatorToken.GetLocation(), "?."));
         }
     }
 
@@ -97,7 +97,7 @@ public sealed class EngineObjectNullCheckAnalyzer : DiagnosticAnalyzer
         }
         if (IsRawEngineObject(c, left, engineObject))
         {
-            c.ReportDiagnostic(Diagnostic.Create(Rule, op.GetLocation(), op.Text));
+            c.ReportDiagnostic(Diagnostic.Create(s_rule, op.GetLocation(), op.Text));
         }
     }
 
@@ -112,7 +112,7 @@ public sealed class EngineObjectNullCheckAnalyzer : DiagnosticAnalyzer
         // property patterns decide on the reference alone.
         if (TestsNull(node.Pattern))
         {
-            c.ReportDiagnostic(Diagnostic.Create(Rule, node.IsKeyword.GetLocation(), "is " + node.Pattern));
+            c.ReportDiagnostic(Diagnostic.Create(s_rule, node.IsKeyword.GetLocation(), "is " + node.Pattern));
         }
     }
 

@@ -29,6 +29,7 @@ public sealed class ContentBuilder
     private readonly Action<string> _progress;
     private readonly BuildSettings _settings;
     private readonly List<string> _warnings = new();
+    private readonly List<string> _errors = new();
 
     public ContentBuilder(string source, string output, Action<string>? progress = null)
     {
@@ -113,7 +114,7 @@ public sealed class ContentBuilder
         RemoveStale(package, entries);
         cache.Bundles = entries.ToDictionary(e => e.Key, StringComparer.Ordinal);
         WriteIfChanged(cachePath, Encoding.UTF8.GetBytes(cache.ToJson()));
-        return new BuildReport(entries.Count, built, entries.Sum(e => e.Size), clock.Elapsed.TotalSeconds, _warnings, entries);
+        return new BuildReport(entries.Count, built, entries.Sum(e => e.Size), clock.Elapsed.TotalSeconds, _warnings, entries) { Errors = _errors };
     }
 
     private List<BundlePlan> Plan()
@@ -320,6 +321,7 @@ public sealed class ContentBuilder
         lock (_warnings)
         {
             _warnings.AddRange(refs.Warnings);
+            _errors.AddRange(refs.Errors);
         }
         var md5 = Md5(bytes);
         var ver = previous is not null && string.Equals(previous.Md5, md5, StringComparison.OrdinalIgnoreCase) ? previous.Ver : _settings.ResVersion;
@@ -334,7 +336,8 @@ public sealed class ContentBuilder
             Ver = ver,
             Size = bytes.Length,
             ChangeType = plan.ChangeType,
-            InputHash = hash,
+            // A bundle built with faults is built again next time, so its errors are told again.
+            InputHash = refs.Errors.Count == 0 ? hash : string.Empty,
             Lookups = refs.Lookups.ToList(),
         };
     }

@@ -14,8 +14,12 @@ public static class Program
                     {
                         Console.Error.WriteLine("warning: " + w);
                     }
+                    foreach (var e in report.Errors)
+                    {
+                        Console.Error.WriteLine("error: " + e);
+                    }
                     Console.WriteLine(report.Summary);
-                    return 0;
+                    return report.Errors.Count == 0 ? 0 : 1;
                 case ["update", var source, var overlay, var output]:
                     var next = new NextVersionBuilder(source, overlay, output, Console.WriteLine).Build();
                     foreach (var w in next.Warnings)

@@ -24,6 +24,9 @@ public sealed class ReferenceScope
 
     public List<string> Warnings { get; } = new();
 
+    /// <summary>Faults in the sources that leave the bundle built without the faulty part; the build goes on.</summary>
+    public List<string> Errors { get; } = new();
+
     /// <summary>The stored reference to <paramref name="assetPath"/> (an object of it by <paramref name="objectName"/>); null when unknown.</summary>
     public string? Asset(string assetPath, string? objectName = null)
     {

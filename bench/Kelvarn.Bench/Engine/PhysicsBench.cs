@@ -7,7 +7,9 @@ namespace Kelvarn.Bench.Engine;
 
 /// <summary>
 /// Collision queries against 2 000 boxes, spheres and capsules scattered over a 200 m square ground mesh:
-/// 100 000 picking rays (from 20 m up towards the ground) and 10 000 capsule sweeps along the ground.
+/// 100 000 picking rays (from 20 m up towards the ground) and 10 000 capsule sweeps along the ground; then with
+/// colliders moving between queries: one moved before each ray, and 100 walkers (among the 2 000) that each step
+/// and sweep ahead every frame.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsBench
@@ -21,6 +23,12 @@ public class PhysicsBench
     private readonly Vector3[] _sweepStarts = new Vector3[SweepCount];
     private readonly Vector3[] _sweepDirections = new Vector3[SweepCount];
     private readonly RaycastHit[] _buffer = new RaycastHit[5];
+    private const int WalkerCount = 100;
+    private const int WalkerLayer = 9;
+    private const int FrameCount = 100;
+    private readonly Transform[] _walkers = new Transform[WalkerCount];
+    private readonly Vector3[] _headings = new Vector3[WalkerCount];
+    private Transform? _shuffled;
 
     [GlobalSetup]
     public void Setup()
@@ -33,6 +41,17 @@ public class PhysicsBench
         for (var i = 0; i < 2000; i++)
         {
             var go = new GameObject("c" + i);
+            if (i < WalkerCount)
+            {
+                go.Layer = WalkerLayer;
+                _walkers[i] = go.Transform;
+                var heading = Next(0, MathF.PI * 2f);
+                _headings[i] = new Vector3(MathF.Cos(heading), 0, MathF.Sin(heading));
+            }
+            else if (i == WalkerCount)
+            {
+                _shuffled = go.Transform;
+            }
             go.Transform.Position = new Vector3(Next(-100, 100), Next(0, 3), Next(-100, 100));
             go.Transform.Rotation = Quaternion.Euler(0, Next(0, 360), 0);
             switch (i % 3)
@@ -114,6 +133,46 @@ public class PhysicsBench
         {
             var p = _sweepStarts[i];
             hits += Physics.CapsuleCastAll(p + Vector3.Up * 0.5f, p + Vector3.Up * 1.5f, 0.4f, _sweepDirections[i], 10f).Length;
+        }
+        return hits;
+    }
+
+    [Benchmark(OperationsPerInvoke = RayCount)]
+    public int RaycastAfterOneMoved()
+    {
+        var hits = 0;
+        var shuffled = _shuffled!;
+        for (var i = 0; i < RayCount; i++)
+        {
+            shuffled.Position = _rayOrigins[i] + Vector3.Down * 18f;
+            if (Physics.Raycast(_rayOrigins[i], _rayDirections[i], out _))
+            {
+                hits++;
+            }
+        }
+        return hits;
+    }
+
+    /// <summary>One frame: every walker steps 5 cm along its heading and sweeps its capsule 2 m ahead.</summary>
+    [Benchmark(OperationsPerInvoke = FrameCount)]
+    public int WalkersMoveAndSweep()
+    {
+        var hits = 0;
+        const int Others = Physics.DefaultRaycastLayers & ~(1 << WalkerLayer);
+        for (var frame = 0; frame < FrameCount; frame++)
+        {
+            for (var w = 0; w < WalkerCount; w++)
+            {
+                var t = _walkers[w];
+                var p = t.Position + _headings[w] * 0.05f;
+                if (MathF.Abs(p.x) > 95f || MathF.Abs(p.z) > 95f)
+                {
+                    _headings[w] = -_headings[w];
+                }
+                t.Position = p;
+                hits += Physics.CapsuleCastNonAlloc(p + Vector3.Up * 0.5f, p + Vector3.Up * 1.5f, 0.4f, _headings[w], _buffer, 2f,
+                    Others, QueryTriggerInteraction.Ignore);
+            }
         }
         return hits;
     }

@@ -13,11 +13,11 @@ namespace Kelvarn.Bench.Resources;
 [MemoryDiagnoser]
 public class BundleManagerBench
 {
-    private HeadlessHost? _host;
-    private byte[] _manifest300 = [];
-    private string[] _keys = [];
-    private int _done;
-    private LoadAssetCompleteHandler? _onLoaded;
+    private HeadlessHost? mHost;
+    private byte[] mManifest300 = [];
+    private string[] mKeys = [];
+    private int mDone;
+    private LoadAssetCompleteHandler? mOnLoaded;
 
     [GlobalSetup]
     public void Setup()
@@ -25,18 +25,18 @@ public class BundleManagerBench
         ResourceSeams.Files = new MemoryFiles();
         ResourceSeams.Paths = new DownloadedPaths();
         AssetBundleManager.manifestPublicKey = string.Empty;
-        _host = new HeadlessHost();
-        _host.Step(0.02f);
+        mHost = new HeadlessHost();
+        mHost.Step(0.02f);
         _ = Kelvarn.Game.KvCoroutine.Instance;
-        _manifest300 = Manifest(300);
-        _keys = Enumerable.Range(1, 300).Select(i => "k" + i).ToArray();
-        _onLoaded = _ => _done++;
+        mManifest300 = Manifest(300);
+        mKeys = Enumerable.Range(1, 300).Select(i => "k" + i).ToArray();
+        mOnLoaded = _ => mDone++;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _host?.Dispose();
+        mHost?.Dispose();
         ResourceSeams.Reset();
     }
 
@@ -54,11 +54,11 @@ public class BundleManagerBench
         }
         while (manager.isCurrentLoading)
         {
-            _host!.Step(0.02f);
+            mHost!.Step(0.02f);
         }
         for (var i = 0; i < 10; i++)
         {
-            _host!.Step(0.02f);
+            mHost!.Step(0.02f);
         }
     }
 
@@ -68,19 +68,19 @@ public class BundleManagerBench
     {
         var manager = AssetBundleManager.Instance;
         manager.RemoveAll();
-        manager.InitVersionInfo(false, _manifest300);
+        manager.InitVersionInfo(false, mManifest300);
         AssetBundleManager.MAX_REQUEST = 5;
         manager.InitMaxRequestCount();
-        _done = 0;
-        foreach (var key in _keys)
+        mDone = 0;
+        foreach (var key in mKeys)
         {
-            manager.Load(key, _onLoaded, true);
+            manager.Load(key, mOnLoaded, true);
         }
         while (manager.isCurrentLoading)
         {
-            _host!.Step(0.02f);
+            mHost!.Step(0.02f);
         }
-        return _done;
+        return mDone;
     }
 
     /// <summary>One engine frame while the manager holds 1000 loaded, retained bundles and nothing loads.</summary>
@@ -89,7 +89,7 @@ public class BundleManagerBench
     {
         for (var i = 0; i < 1000; i++)
         {
-            _host!.Step(0.001f);
+            mHost!.Step(0.001f);
         }
     }
 

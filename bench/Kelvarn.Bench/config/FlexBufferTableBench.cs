@@ -11,13 +11,13 @@ public class FlexBufferTableBench
     private const int Rows = 50_000;
     private const int Lookups = 1000;
 
-    private byte[] _table = Array.Empty<byte>();
-    private string[] _keys = Array.Empty<string>();
+    private byte[] mTable = Array.Empty<byte>();
+    private string[] mKeys = Array.Empty<string>();
 
     [GlobalSetup]
     public void Setup()
     {
-        _table = FlexBufferBuilder.Map(root =>
+        mTable = FlexBufferBuilder.Map(root =>
         {
             for (var i = 0; i < Rows; i++)
             {
@@ -41,16 +41,16 @@ public class FlexBufferTableBench
         });
 
         var random = new System.Random(1);
-        _keys = Enumerable.Range(0, Lookups).Select(_ => random.Next(Rows).ToString(CultureInfo.InvariantCulture)).ToArray();
+        mKeys = Enumerable.Range(0, Lookups).Select(_ => random.Next(Rows).ToString(CultureInfo.InvariantCulture)).ToArray();
     }
 
     /// <summary>1000 row lookups by key, each reading two fields.</summary>
     [Benchmark(OperationsPerInvoke = Lookups)]
     public long RowLookup()
     {
-        var root = FlxValue.FromBytes(_table).AsMap;
+        var root = FlxValue.FromBytes(mTable).AsMap;
         long sum = 0;
-        foreach (var key in _keys)
+        foreach (var key in mKeys)
         {
             var row = root[key];
             sum += row["level"].AsLong + row["id"].AsLong;
@@ -64,7 +64,7 @@ public class FlexBufferTableBench
     public double FullTableRead()
     {
         double sum = 0;
-        foreach (var (_, row) in FlxValue.FromBytes(_table).AsMap)
+        foreach (var (_, row) in FlxValue.FromBytes(mTable).AsMap)
         {
             foreach (var (_, field) in row.AsMap)
             {

@@ -44,6 +44,23 @@ public static class KvLuaBindings
         b.Class(typeof(ByteBuf), "Kelvarn.Core.ByteBuf").Constructors().Methods("Duplicate", "WriterIndex", "GetRaw", "Release");
         b.Class(typeof(PlayerBrief), "Kelvarn.Game.PlayerBrief").Constructors()
             .Properties("playerId", "name", "prof", "level", "sceneId", "createSrvId", "registTime", "subProf", "illuId");
+        b.Class(typeof(KvObjectEvent), "Kelvarn.KvObjectEvent").Methods("AddListener", "RemoveListener", "RemoveAllListeners", "Invoke");
+        b.Class(typeof(UIEventTrigger), "Kelvarn.UIEventTrigger")
+            .Methods("Get", "ExecuteBeginDrag", "OnPointerEnter", "OnPointerExit", "OnDrag", "OnDrop", "OnPointerDown", "OnPointerUp",
+                "OnPointerClick", "OnSelect", "OnUpdateSelected", "OnBeginDrag", "OnEndDrag")
+            .Properties("durationThreshold", "passClickEvent", "passClickArea", "onClick", "onDown", "onEnter", "onExit", "onUp",
+                "onSelect", "onUpdateSelect", "onDowning", "onDrag", "onBeginDrag", "onEndDrag", "onDrop", "onLongPress", "onPointEnd");
+        b.Class(typeof(UIEventDownUp), "Kelvarn.UIEventDownUp").Methods("Get", "OnPointerDown", "OnPointerUp").Properties("onDown", "onUp");
+        b.Class(typeof(IEnumeratorHolder), "Kelvarn.IEnumeratorHolder").Constructors();
+        b.Class(typeof(KvLinkText), "Kelvarn.KvLinkText")
+            .Methods("SetVerticesDirty", "OnPointerClick").ReadOnly("onlinkClick", "PreferredWidth", "PreferredHeight").Properties("Content");
+        b.Class(typeof(KvLinkText.KvLinkClickEvent), "Kelvarn.KvLinkText.KvLinkClickEvent")
+            .Methods("AddListener", "RemoveListener", "RemoveAllListeners", "Invoke");
+        b.Class(typeof(SpriteAsset), "Kelvarn.SpriteAsset").Constructors();
+        b.Class(typeof(KvSpriteGraphic), "Kelvarn.KvSpriteGraphic").Properties("spriteAsset", "mesh");
+        b.Class(typeof(KvText), "Kelvarn.KvText").Methods("GraphicUpdateComplete", "CalculateLayoutInputVertical").Properties("Content");
+        b.Class(typeof(ShaderOutline), "Kelvarn.ShaderOutline").Methods("ModifyMesh").Properties("effectColor", "outlineSize");
+        b.Class(typeof(EffectRawImage), "Kelvarn.EffectRawImage").Properties("EffectId", "OnDisableFunc", "OnDestroyFunc", "OnEnableFunc");
         b.Enum<KvDataType>("Kelvarn.Game.KvDataType");
         b.Enum<KvEventType>("Kelvarn.KvEventType");
         return b;

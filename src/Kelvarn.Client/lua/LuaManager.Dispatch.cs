@@ -80,6 +80,11 @@ public partial class LuaManager
 
     public void DoEvent(KvEventType id, object[] values) => GetSlot(LuaSlot.onEvent)?.Call((int)id, values);
 
+    // The scripts take these two shapes as one array; it is made only when the callback is bound.
+    void ILuaEventSink.DoEvent(KvEventType id, long a, string s) => GetSlot(LuaSlot.onEvent)?.Call((int)id, new object[] { a, s });
+
+    void ILuaEventSink.DoEvent(KvEventType id, string s, long a) => GetSlot(LuaSlot.onEvent)?.Call((int)id, new object[] { s, a });
+
     public void DoEvent(KvEventType id, float a, float b) => GetSlot(LuaSlot.onEvent)?.Call((int)id, a, b);
 
     public void DoEvent(KvEventType id, float a, float b, float c) => GetSlot(LuaSlot.onEvent)?.Call((int)id, a, b, c);

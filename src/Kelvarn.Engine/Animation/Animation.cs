@@ -100,7 +100,7 @@ public sealed class Animation : Behaviour
         state.Enabled = true;
         state.Weight = 1f;
         state.FadeTarget = -1f;
-        Bind(state);
+        StateLoop.Bind(state, Transform);
         return true;
     }
 
@@ -136,7 +136,7 @@ public sealed class Animation : Behaviour
 
         state.FadeTarget = 1f;
         state.FadeSpeed = Math.Max(1f - state.Weight, 1e-6f) / fadeLength;
-        Bind(state);
+        StateLoop.Bind(state, Transform);
     }
 
     public void Stop()
@@ -150,7 +150,7 @@ public sealed class Animation : Behaviour
     public void Stop(string name) => Find(name)?.Halt();
 
     /// <summary>Poses the bones at the states' current times without advancing them.</summary>
-    public void Sample() => Pose();
+    public void Sample() => StateLoop.Pose(_states, Transform, _blend);
 
     /// <summary>Finds the bones of every clip again, after the hierarchy changed.</summary>
     public void Rebind()
@@ -161,84 +161,24 @@ public sealed class Animation : Behaviour
         }
     }
 
-    protected override void OnEnabled() => AnimationSystem.Current.Add(this);
+    protected override void OnEnabled() => World.Module<AnimationSystem>().Add(this);
 
-    protected override void OnDisabled() => AnimationSystem.Current.Remove(this);
+    protected override void OnDisabled() => World.Module<AnimationSystem>().Remove(this);
 
-    protected override void OnDestroying() => AnimationSystem.Current.Remove(this);
+    protected override void OnDestroying() => World.Module<AnimationSystem>().Remove(this);
 
     internal void Advance(float dt)
     {
-        var any = false;
-        foreach (var state in _states)
-        {
-            if (!state.Enabled)
-            {
-                continue;
-            }
-
-            any = true;
-            WeightFade.Advance(state, dt);
-        }
-
-        if (!any)
+        if (!StateLoop.Advance(_states, dt))
         {
             return;
         }
-
         if (CullingType == AnimationCullingType.AlwaysAnimate || AnyRendererVisible())
         {
-            Pose();
+            StateLoop.Pose(_states, Transform, _blend);
         }
-
-        // Once-clips stop at their end with their time back at 0, after their last pose was written.
-        foreach (var state in _states)
-        {
-            if (state.Enabled && state.EffectiveWrap == ClipWrapMode.Once && state.Time >= state.Length)
-            {
-                state.Halt();
-            }
-        }
+        StateLoop.HaltFinished(_states);
     }
-
-    private void Pose()
-    {
-        AnimationState? single = null;
-        var count = 0;
-        foreach (var state in _states)
-        {
-            if (state.Enabled && state.Weight > 0f)
-            {
-                single = state;
-                count++;
-            }
-        }
-
-        if (count == 0)
-        {
-            return;
-        }
-
-        if (count == 1 && single!.Weight >= 1f)
-        {
-            ClipSampler.Apply(single.Clip, Bind(single), SampleTime(single));
-            return;
-        }
-
-        foreach (var state in _states)
-        {
-            if (state.Enabled && state.Weight > 0f)
-            {
-                ClipSampler.Accumulate(state.Clip, Bind(state), SampleTime(state), state.Weight, _blend);
-            }
-        }
-
-        _blend.Write();
-    }
-
-    private static float SampleTime(AnimationState state) => ClipSampler.WrapTime(state.Time, state.Length, state.EffectiveWrap);
-
-    private Transform?[] Bind(AnimationState state) => state.Bones ??= ClipSampler.Bind(state.Clip, Transform);
 
     private bool AnyRendererVisible() => RendererVisibility.AnySeen(GameObject, _renderers);
 

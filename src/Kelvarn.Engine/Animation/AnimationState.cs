@@ -13,6 +13,12 @@ public sealed class AnimationState : IFadingState
 
     void IFadingState.Halt() => Halt();
 
+    bool IFadingState.Playing => Enabled;
+
+    ClipWrapMode IFadingState.EffectiveWrap => EffectiveWrap;
+
+    Transform?[]? IFadingState.Bones { get => Bones; set => Bones = value; }
+
     internal AnimationState(string name, AnimationClip clip)
     {
         Name = name;

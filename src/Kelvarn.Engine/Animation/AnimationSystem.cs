@@ -30,6 +30,8 @@ internal sealed class AnimationSystem : IWorldModule
 
     public void Remove(AnimatorStatePlayer player) => _players.Remove(player);
 
+    public int StepOrder => ModuleOrder.Animation;
+
     public void Simulate()
     {
         for (var i = 0; i < _animations.Count; i++)

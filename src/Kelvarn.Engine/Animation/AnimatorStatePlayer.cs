@@ -84,11 +84,11 @@ public sealed class AnimatorStatePlayer : Behaviour
         }
     }
 
-    protected override void OnEnabled() => AnimationSystem.Current.Add(this);
+    protected override void OnEnabled() => World.Module<AnimationSystem>().Add(this);
 
-    protected override void OnDisabled() => AnimationSystem.Current.Remove(this);
+    protected override void OnDisabled() => World.Module<AnimationSystem>().Remove(this);
 
-    protected override void OnDestroying() => AnimationSystem.Current.Remove(this);
+    protected override void OnDestroying() => World.Module<AnimationSystem>().Remove(this);
 
     internal void Advance(float dt)
     {
@@ -104,50 +104,14 @@ public sealed class AnimatorStatePlayer : Behaviour
             return;
         }
 
-        dt *= animator.Speed;
-        var any = false;
-        foreach (var state in _states)
-        {
-            if (!state.IsPlaying)
-            {
-                continue;
-            }
-
-            any = true;
-            WeightFade.Advance(state, dt);
-        }
-
-        if (!any)
+        if (!StateLoop.Advance(_states, dt * animator.Speed))
         {
             return;
         }
-
         if (seen)
         {
-            Pose(animator.Transform);
+            StateLoop.Pose(_states, animator.Transform, _blend);
         }
-
-        foreach (var state in _states)
-        {
-            if (state.IsPlaying && state.EffectiveWrap == ClipWrapMode.Once && state.Time >= state.Length)
-            {
-                state.Halt();
-            }
-        }
-    }
-
-    private void Pose(Transform root)
-    {
-        foreach (var state in _states)
-        {
-            if (state.IsPlaying && state.Weight > 0f)
-            {
-                state.Bones ??= ClipSampler.Bind(state.Clip, root);
-                var time = ClipSampler.WrapTime(state.Time, state.Length, state.EffectiveWrap);
-                ClipSampler.Accumulate(state.Clip, state.Bones, time, state.Weight, _blend);
-            }
-        }
-
-        _blend.Write();
+        StateLoop.HaltFinished(_states);
     }
 }

@@ -36,6 +36,11 @@ public sealed class BakedClipTable
             {
                 var entry = new Entry(c.GetProperty("name").GetString() ?? string.Empty, c.GetProperty("row").GetInt32(), c.GetProperty("frames").GetInt32(),
                     c.GetProperty("rate").GetSingle(), c.GetProperty("length").GetSingle(), Enum.Parse<ClipWrapMode>(c.GetProperty("wrap").GetString() ?? "Default"));
+                if (entry.Frames <= 0 || !(entry.Rate > 0f) || !float.IsFinite(entry.Rate) || !float.IsFinite(entry.Length) || entry.Length < 0f)
+                {
+                    // An empty or untimed clip has no row to show.
+                    throw new FormatException($"clip \"{entry.Name}\" has {entry.Frames} frames at rate {entry.Rate} over {entry.Length} s");
+                }
                 table._clips[entry.Name] = entry;
             }
             return table;

@@ -14,6 +14,12 @@ public sealed class ClipState : IFadingState
     float IFadingState.Weight { get => Weight; set => Weight = value; }
 
     void IFadingState.Halt() => Halt();
+
+    bool IFadingState.Playing => IsPlaying;
+
+    ClipWrapMode IFadingState.EffectiveWrap => EffectiveWrap;
+
+    Transform?[]? IFadingState.Bones { get => Bones; set => Bones = value; }
     private readonly AnimatorStatePlayer _owner;
 
     internal ClipState(AnimatorStatePlayer owner, AnimationClip clip)

@@ -6,24 +6,24 @@ namespace Kelvarn.Engine;
 /// </summary>
 public static class Clipboard
 {
-    private static string s_Text = string.Empty;
-    private static Action<string>? s_Writer;
-    private static Func<string>? s_Reader;
+    private static string s_text = string.Empty;
+    private static Action<string>? s_writer;
+    private static Func<string>? s_reader;
 
     public static string Text
     {
-        get => s_Reader?.Invoke() ?? s_Text;
+        get => s_reader?.Invoke() ?? s_text;
         set
         {
-            s_Text = value ?? string.Empty;
-            s_Writer?.Invoke(s_Text);
+            s_text = value ?? string.Empty;
+            s_writer?.Invoke(s_text);
         }
     }
 
     /// <summary>Connects the system clipboard; nulls go back to the in-process text.</summary>
     internal static void Connect(Action<string>? writer, Func<string>? reader)
     {
-        s_Writer = writer;
-        s_Reader = reader;
+        s_writer = writer;
+        s_reader = reader;
     }
 }

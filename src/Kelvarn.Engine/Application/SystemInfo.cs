@@ -9,10 +9,10 @@ public static class SystemInfo
     /// <summary>File in the persistent-data folder that keeps the per-install device id.</summary>
     public const string DeviceIdFileName = "device_id.txt";
 
-    private static readonly object Gate = new();
-    private static int? _processorFrequency;
-    private static string? _processorType;
-    private static string? _deviceModel;
+    private static readonly object s_gate = new();
+    private static int? s_processorFrequency;
+    private static string? s_processorType;
+    private static string? s_deviceModel;
 
     /// <summary>
     /// A random id made on first use for this installation (32 lower-case hex digits), kept in its own file in the
@@ -22,7 +22,7 @@ public static class SystemInfo
     {
         get
         {
-            lock (Gate)
+            lock (s_gate)
             {
                 var app = EngineWorld.Current.Application;
                 return app.DeviceId ??= LoadOrCreateDeviceId();
@@ -35,9 +35,9 @@ public static class SystemInfo
     {
         get
         {
-            lock (Gate)
+            lock (s_gate)
             {
-                return _deviceModel ??= ReadDeviceModel();
+                return s_deviceModel ??= ReadDeviceModel();
             }
         }
     }
@@ -54,9 +54,9 @@ public static class SystemInfo
     {
         get
         {
-            lock (Gate)
+            lock (s_gate)
             {
-                return _processorType ??= ReadCpuInfo("model name") ?? RuntimeInformation.ProcessArchitecture.ToString();
+                return s_processorType ??= ReadCpuInfo("model name") ?? RuntimeInformation.ProcessArchitecture.ToString();
             }
         }
     }
@@ -66,9 +66,9 @@ public static class SystemInfo
     {
         get
         {
-            lock (Gate)
+            lock (s_gate)
             {
-                return _processorFrequency ??= ReadProcessorFrequency();
+                return s_processorFrequency ??= ReadProcessorFrequency();
             }
         }
     }
@@ -85,7 +85,7 @@ public static class SystemInfo
     /// <summary>Forgets cached values; called when the application's folders change.</summary>
     internal static void Reset()
     {
-        lock (Gate)
+        lock (s_gate)
         {
             EngineWorld.Current.Application.DeviceId = null;
         }

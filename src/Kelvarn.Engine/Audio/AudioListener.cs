@@ -17,11 +17,11 @@ public sealed class AudioListener : Behaviour
         set => AudioModule.Current.Paused = value;
     }
 
-    protected override void OnEnabled() => AudioModule.Current.Listener = this;
+    protected override void OnEnabled() => AudioModule.Of(World).Listener = this;
 
     protected override void OnDisabled()
     {
-        var module = AudioModule.Current;
+        var module = AudioModule.Of(World);
         if (ReferenceEquals(module.Listener, this))
         {
             module.Listener = null;

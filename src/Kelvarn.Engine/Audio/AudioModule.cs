@@ -6,28 +6,14 @@ namespace Kelvarn.Engine;
 /// </summary>
 internal sealed class AudioModule : IWorldModule
 {
-    private static AudioModule? s_last;
-
     private readonly List<AudioSource> _sources = new();
     private readonly List<AudioSource> _snapshot = new();
-    private EngineWorld? _world;
     private IAudioDevice _device = SilentAudioDevice.Instance;
 
-    public static AudioModule Current
-    {
-        get
-        {
-            var world = EngineWorld.Current;
-            var last = s_last;
-            if (last is not null && ReferenceEquals(last._world, world))
-            {
-                return last;
-            }
-            var module = world.Module(static w => new AudioModule { _world = w });
-            s_last = module;
-            return module;
-        }
-    }
+    public static AudioModule Current => Of(EngineWorld.Current);
+
+    /// <summary>The world's module; the last one asked for is kept at hand.</summary>
+    public static AudioModule Of(EngineWorld world) => ModuleCache<AudioModule>.Of(world);
 
     public IAudioDevice Device
     {
@@ -53,10 +39,13 @@ internal sealed class AudioModule : IWorldModule
 
     public void Remove(AudioSource source) => _sources.Remove(source);
 
+    public int StepOrder => ModuleOrder.Audio;
+
     /// <summary>Frame step 7: every playing source moves on by the real time since the last frame.</summary>
     public void Simulate()
     {
         var delta = (double)Time.UnscaledDeltaTime;
+        _device.DropDestroyed();
         if (Paused)
         {
             return;
@@ -72,7 +61,7 @@ internal sealed class AudioModule : IWorldModule
             }
             if (source.IsPlaying)
             {
-                _device.Update(source, source.EffectiveVolume(Listener) * MasterVolume, source.Pitch);
+                _device.Update(source, source.EffectiveVolume(Listener) * MasterVolume, source.Pitch, source.Pan(Listener));
             }
         }
     }

@@ -42,11 +42,18 @@ public sealed class AudioSource : Behaviour
         set => _volume = Math.Clamp(value, 0f, 1f);
     }
 
-    /// <summary>Playback speed: 2 plays twice as fast (and an octave up). Kept within −3 and 3.</summary>
+    /// <summary>Playback speed: 2 plays twice as fast (and an octave up). Kept within 0 and 3: sound does not play backwards.</summary>
     public float Pitch
     {
         get => _pitch;
-        set => _pitch = Math.Clamp(value, -3f, 3f);
+        set
+        {
+            if (value < 0f)
+            {
+                EngineLog.LogWarning($"The audio source of \"{Name}\" cannot play backwards: pitch {value} is taken as 0.", this);
+            }
+            _pitch = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 3f);
+        }
     }
 
     /// <summary>0 plays flat, 1 fully in space: fading between <see cref="MinDistance"/> and <see cref="MaxDistance"/> from the listener.</summary>
@@ -68,7 +75,7 @@ public sealed class AudioSource : Behaviour
             if (_clip is { Frequency: > 0 } c)
             {
                 _frame = Math.Clamp(value, 0f, c.Length) * (double)c.Frequency;
-                AudioModule.Current.Device.Seek(this, Time);
+                AudioModule.Of(World).Device.Seek(this, Time);
             }
         }
     }
@@ -82,7 +89,7 @@ public sealed class AudioSource : Behaviour
             if (_clip is not null)
             {
                 _frame = Math.Clamp(value, 0, _clip.Samples);
-                AudioModule.Current.Device.Seek(this, Time);
+                AudioModule.Of(World).Device.Seek(this, Time);
             }
         }
     }
@@ -104,7 +111,7 @@ public sealed class AudioSource : Behaviour
         _delay = Math.Max(0f, delay);
         _playing = true;
         _paused = false;
-        var module = AudioModule.Current;
+        var module = AudioModule.Of(World);
         module.Add(this);
         if (_delay <= 0)
         {
@@ -117,7 +124,7 @@ public sealed class AudioSource : Behaviour
         if (_playing && !_paused)
         {
             _paused = true;
-            AudioModule.Current.Device.Pause(this);
+            AudioModule.Of(World).Device.Pause(this);
         }
     }
 
@@ -128,7 +135,7 @@ public sealed class AudioSource : Behaviour
             _paused = false;
             if (_delay <= 0)
             {
-                AudioModule.Current.Device.Resume(this);
+                AudioModule.Of(World).Device.Resume(this);
             }
         }
     }
@@ -143,7 +150,7 @@ public sealed class AudioSource : Behaviour
         _frame = 0;
         if (was)
         {
-            AudioModule.Current.Device.Stop(this);
+            AudioModule.Of(World).Device.Stop(this);
         }
     }
 
@@ -221,6 +228,27 @@ public sealed class AudioSource : Behaviour
         return v;
     }
 
+    /// <summary>
+    /// Where the source sounds from, for the device: −1 fully left of the listener, 1 fully right, 0 ahead, behind
+    /// or flat (by its spatial blend).
+    /// </summary>
+    internal float Pan(AudioListener? listener)
+    {
+        if (!(SpatialBlend > 0f) || listener is null || !EngineObject.IsAlive(listener))
+        {
+            return 0f;
+        }
+        var listening = listener.Transform;
+        var offset = Transform.Position - listening.Position;
+        var length = offset.Magnitude;
+        if (length < 1e-4f)
+        {
+            return 0f;
+        }
+        var side = Vector3.Dot(listening.Right, offset / length);
+        return Math.Clamp(side * Math.Clamp(SpatialBlend, 0f, 1f), -1f, 1f);
+    }
+
     /// <summary>Moves the play position on by <paramref name="realDelta"/> seconds; false once it stopped.</summary>
     internal bool Advance(double realDelta)
     {
@@ -243,7 +271,7 @@ public sealed class AudioSource : Behaviour
             // The delay ends within this step: play the rest of it.
             realDelta = -_delay;
             _delay = 0;
-            AudioModule.Current.Device.Start(this, clip, Time);
+            AudioModule.Of(World).Device.Start(this, clip, Time);
         }
         _frame += realDelta * clip.Frequency * _pitch;
         if (_frame < clip.Samples && _frame >= 0)
@@ -257,12 +285,12 @@ public sealed class AudioSource : Behaviour
             {
                 _frame += clip.Samples;
             }
-            AudioModule.Current.Device.Looped(this, Time);
+            AudioModule.Of(World).Device.Looped(this, Time);
             return true;
         }
         _playing = false;
         _frame = clip.Samples;
-        AudioModule.Current.Device.Stop(this);
+        AudioModule.Of(World).Device.Stop(this);
         return false;
     }
 
@@ -270,7 +298,7 @@ public sealed class AudioSource : Behaviour
     {
         if (_playing)
         {
-            AudioModule.Current.Device.Pause(this);
+            AudioModule.Of(World).Device.Pause(this);
         }
     }
 
@@ -282,13 +310,13 @@ public sealed class AudioSource : Behaviour
         }
         else if (_playing && !_paused && _delay <= 0)
         {
-            AudioModule.Current.Device.Resume(this);
+            AudioModule.Of(World).Device.Resume(this);
         }
     }
 
     protected override void OnDestroying()
     {
         Stop();
-        AudioModule.Current.Remove(this);
+        AudioModule.Of(World).Remove(this);
     }
 }

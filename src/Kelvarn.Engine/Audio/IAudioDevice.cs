@@ -22,8 +22,14 @@ internal interface IAudioDevice
     /// <summary>A looping source went round.</summary>
     void Looped(AudioSource source, float time);
 
-    /// <summary>Once per frame, for every playing source: its volume after distance, and its pitch.</summary>
-    void Update(AudioSource source, float volume, float pitch);
+    /// <summary>
+    /// Once per frame, for every playing source: its volume after distance, its pitch, and its pan from −1 (left)
+    /// to 1 (right).
+    /// </summary>
+    void Update(AudioSource source, float volume, float pitch, float pan);
+
+    /// <summary>Once per frame: sounds loaded for clips destroyed since are stopped and freed.</summary>
+    void DropDestroyed();
 
     void Close();
 }

@@ -31,11 +31,15 @@ internal sealed class SilentAudioDevice : IAudioDevice
     {
     }
 
-    public void Update(AudioSource source, float volume, float pitch)
+    public void Update(AudioSource source, float volume, float pitch, float pan)
     {
     }
 
     public void Close()
+    {
+    }
+
+    public void DropDestroyed()
     {
     }
 }

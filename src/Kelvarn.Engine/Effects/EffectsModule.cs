@@ -6,38 +6,24 @@ namespace Kelvarn.Engine;
 /// </summary>
 internal sealed class EffectsModule : IWorldModule
 {
-    private static EffectsModule? s_last;
-
     private readonly List<ParticleSystem> _particles = new();
     private readonly List<TrailRenderer> _trails = new();
     private readonly List<VideoPlayer> _videos = new();
     private readonly List<ParticleSystem> _particleSnapshot = new();
     private readonly List<TrailRenderer> _trailSnapshot = new();
     private readonly List<VideoPlayer> _videoSnapshot = new();
-    private EngineWorld? _world;
 
-    public static EffectsModule Current
-    {
-        get
-        {
-            var world = EngineWorld.Current;
-            var last = s_last;
-            if (last is not null && ReferenceEquals(last._world, world))
-            {
-                return last;
-            }
-            var module = world.Module(static w => new EffectsModule { _world = w });
-            s_last = module;
-            return module;
-        }
-    }
+    public static EffectsModule Current => Of(EngineWorld.Current);
+
+    /// <summary>The world's module; the last one asked for is kept at hand.</summary>
+    public static EffectsModule Of(EngineWorld world) => ModuleCache<EffectsModule>.Of(world);
 
     public void Add(ParticleSystem system) => AddOnce(_particles, system);
 
     public void Remove(ParticleSystem system)
     {
         _particles.Remove(system);
-        _meshes.Remove(system);
+        FreeMesh(system);
     }
 
     public void Add(TrailRenderer trail) => AddOnce(_trails, trail);
@@ -45,7 +31,16 @@ internal sealed class EffectsModule : IWorldModule
     public void Remove(TrailRenderer trail)
     {
         _trails.Remove(trail);
-        _meshes.Remove(trail);
+        FreeMesh(trail);
+    }
+
+    // The draw mesh goes with its effect, so the GPU's copy of it is freed too.
+    private void FreeMesh(Behaviour owner)
+    {
+        if (_meshes.Remove(owner, out var mesh))
+        {
+            EngineObject.DestroyImmediate(mesh.Mesh);
+        }
     }
 
     public void Add(VideoPlayer video) => AddOnce(_videos, video);
@@ -60,25 +55,36 @@ internal sealed class EffectsModule : IWorldModule
         }
     }
 
+    public int StepOrder => ModuleOrder.Effects;
+
+    // The frame's clocks, read by the step delegates made once below, so a frame makes no closures.
+    private float _dt;
+    private float _unscaled;
+    private double _gameTime;
+    private double _realDelta;
+    private Action<ParticleSystem>? _stepParticle;
+    private Action<TrailRenderer>? _stepTrail;
+    private Action<VideoPlayer>? _stepVideo;
+
     public void Simulate()
     {
-        var realDelta = (double)Time.UnscaledDeltaTime;
-        var dt = Time.DeltaTime;
-        var unscaled = Time.UnscaledDeltaTime;
-        Run(_particles, _particleSnapshot, p => p.Step(dt, unscaled));
-        var gameTime = (double)Time.FrameTime;
-        Run(_trails, _trailSnapshot, t => t.Step(gameTime));
+        _realDelta = Time.UnscaledDeltaTime;
+        _dt = Time.DeltaTime;
+        _unscaled = Time.UnscaledDeltaTime;
+        _gameTime = Time.FrameTime;
+        Run(_particles, _particleSnapshot, _stepParticle ??= p => p.Step(_dt, _unscaled));
+        Run(_trails, _trailSnapshot, _stepTrail ??= t => t.Step(_gameTime));
         Draw();
-        Run(_videos, _videoSnapshot, v =>
+        Run(_videos, _videoSnapshot, _stepVideo ??= v =>
         {
-            if (!v.Step(realDelta))
+            if (!v.Step(_realDelta))
             {
                 _videos.Remove(v);
             }
         });
     }
 
-    private readonly Dictionary<Behaviour, Mesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Behaviour, EffectMesh> _meshes = new(ReferenceEqualityComparer.Instance);
 
     // Particles and trails with a material are drawn this frame, facing the main camera.
     private void Draw()
@@ -95,7 +101,7 @@ internal sealed class EffectsModule : IWorldModule
             {
                 var mesh = MeshOf(p);
                 p.BakeBillboards(mesh, eye.Right, eye.Up);
-                Graphics.DrawMesh(mesh, Matrix4x4.Identity, p.Material!, p.GameObject.Layer);
+                Graphics.DrawMesh(mesh.Mesh, Matrix4x4.Identity, p.Material!, p.GameObject.Layer);
             }
         }
         foreach (var t in _trails)
@@ -104,22 +110,22 @@ internal sealed class EffectsModule : IWorldModule
             {
                 var mesh = MeshOf(t);
                 t.BakeRibbon(mesh, eye.Position);
-                Graphics.DrawMesh(mesh, Matrix4x4.Identity, t.Material!, t.GameObject.Layer);
+                Graphics.DrawMesh(mesh.Mesh, Matrix4x4.Identity, t.Material!, t.GameObject.Layer);
             }
         }
     }
 
-    private Mesh MeshOf(Behaviour owner)
+    private EffectMesh MeshOf(Behaviour owner)
     {
         if (!_meshes.TryGetValue(owner, out var mesh))
         {
-            mesh = new Mesh(owner.Name + " (effect)");
+            mesh = new EffectMesh(owner.Name + " (effect)");
             _meshes[owner] = mesh;
         }
         return mesh;
     }
 
-    private static void Run<T>(List<T> list, List<T> snapshot, Action<T> step) where T : Behaviour
+    private void Run<T>(List<T> list, List<T> snapshot, Action<T> step) where T : Behaviour
     {
         snapshot.Clear();
         snapshot.AddRange(list);
@@ -128,6 +134,7 @@ internal sealed class EffectsModule : IWorldModule
             if (!EngineObject.IsAlive(item))
             {
                 list.Remove(item);
+                FreeMesh(item);
                 continue;
             }
             if (!item.IsActiveAndEnabled)

@@ -168,12 +168,21 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
+    private const int MaxSimulateSteps = 2000;
+
     /// <summary>
     /// Runs the system <paramref name="t"/> seconds on at once (from the start with <paramref name="restart"/>) in
-    /// fixed steps, and leaves it paused there: the same call gives the same particles.
+    /// fixed steps (longer ones for a long time), and leaves it paused there: the same call gives the same particles.
+    /// A time that is not finite is refused.
     /// </summary>
+
     public void Simulate(float t, bool withChildren = true, bool restart = true, bool fixedTimeStep = true)
     {
+        if (!float.IsFinite(t))
+        {
+            EngineLog.LogError($"The particle system \"{Name}\" cannot be moved on by {t} seconds.", this);
+            return;
+        }
         foreach (var s in Systems(withChildren))
         {
             if (restart)
@@ -187,6 +196,12 @@ public sealed class ParticleSystem : Behaviour
             }
             var step = fixedTimeStep ? Math.Max(1e-3f, Kelvarn.Engine.Time.FixedDeltaTime) : Math.Max(0f, t);
             var left = Math.Max(0f, t) * s.SimulationSpeed;
+            if (left > step * MaxSimulateSteps)
+            {
+                // A long time goes in as many equal steps as a call may take, so it returns whatever it is asked.
+                s.AdvanceInSteps(left, MaxSimulateSteps);
+                left = 0f;
+            }
             while (left > 1e-7f)
             {
                 var dt = Math.Min(step, left);
@@ -197,11 +212,23 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
+    private void AdvanceInSteps(double total, int steps)
+    {
+        var done = 0.0;
+        for (var i = 1; i <= steps; i++)
+        {
+            // Each step ends where its share of the total does, so the sum comes out at the total.
+            var to = total * i / steps;
+            Advance((float)(to - done));
+            done = to;
+        }
+    }
+
     /// <summary>Emits <paramref name="count"/> particles now.</summary>
     public void Emit(int count)
     {
         EnsureSeed();
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < count && _count < MaxParticles; i++)
         {
             Spawn();
         }
@@ -230,6 +257,20 @@ public sealed class ParticleSystem : Behaviour
         var uvs = new Vector2[_count * 4];
         var colors = new Color32[_count * 4];
         var indices = new int[_count * 6];
+        WriteBillboards(vertices, uvs, colors, indices, cameraRight, cameraUp);
+        EffectMesh.Fill(mesh, vertices, uvs, colors, indices);
+    }
+
+    /// <summary>The billboards into the effect's own buffers, for the frame's draw.</summary>
+    internal void BakeBillboards(EffectMesh target, Vector3 cameraRight, Vector3 cameraUp)
+    {
+        target.Reserve(_count * 4, out var vertices, out var uvs, out var colors, out var indices);
+        WriteBillboards(vertices, uvs, colors, indices, cameraRight, cameraUp);
+        target.Commit(_count * 4, _count * 6);
+    }
+
+    private void WriteBillboards(Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, Span<int> indices, Vector3 cameraRight, Vector3 cameraUp)
+    {
         var toWorld = SimulationSpace == ParticleSimulationSpace.Local ? Transform.LocalToWorldMatrix : Matrix4x4.Identity;
         for (var i = 0; i < _count; i++)
         {
@@ -256,12 +297,11 @@ public sealed class ParticleSystem : Behaviour
             indices[k + 4] = v + 3;
             indices[k + 5] = v + 2;
         }
-        EffectMesh.Fill(mesh, vertices, uvs, colors, indices);
     }
 
     protected override void OnEnabled()
     {
-        EffectsModule.Current.Add(this);
+        EffectsModule.Of(World).Add(this);
         if (PlayOnAwake && !_started)
         {
             _started = true;
@@ -269,7 +309,7 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
-    protected override void OnDisabled() => EffectsModule.Current.Remove(this);
+    protected override void OnDisabled() => EffectsModule.Of(World).Remove(this);
 
     private List<ParticleSystem> Systems(bool withChildren)
     {
@@ -399,9 +439,11 @@ public sealed class ParticleSystem : Behaviour
     {
         _emitCarry += Math.Max(0f, RateOverTime) * (to - from);
         // A hair over, so a rate that fills whole particles in a run does not lose the last one to rounding.
-        var n = (int)Math.Floor(_emitCarry + 1e-4);
+        var n = Math.Floor(_emitCarry + 1e-4);
         _emitCarry -= n;
-        for (var i = 0; i < n; i++)
+        // No more than there is room for: in one long step the rest would not have lived to its end.
+        var room = Math.Max(0, MaxParticles) - _count;
+        for (var i = 0; i < Math.Min(n, room); i++)
         {
             Spawn();
         }
@@ -413,8 +455,9 @@ public sealed class ParticleSystem : Behaviour
         {
             return;
         }
-        var firstCycle = (long)Math.Floor(from / duration);
+        // A step over many cycles fires the bursts of its last two only: earlier ones could not outlive them.
         var lastCycle = (long)Math.Floor(to / duration);
+        var firstCycle = Math.Max((long)Math.Floor(from / duration), lastCycle - 1);
         for (var cycle = firstCycle; cycle <= lastCycle; cycle++)
         {
             var cycleStart = cycle * duration;
@@ -429,7 +472,7 @@ public sealed class ParticleSystem : Behaviour
                     {
                         continue;
                     }
-                    for (var i = 0; i < (int)b.y; i++)
+                    for (var i = 0; i < (int)b.y && _count < MaxParticles; i++)
                     {
                         Spawn();
                     }

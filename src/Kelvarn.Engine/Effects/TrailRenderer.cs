@@ -57,6 +57,21 @@ public sealed class TrailRenderer : Behaviour
         var uvs = new Vector2[count * 2];
         var colors = new Color32[count * 2];
         var indices = new int[(count - 1) * 6];
+        WriteRibbon(count, vertices, uvs, colors, indices, cameraPosition);
+        EffectMesh.Fill(mesh, vertices, uvs, colors, indices);
+    }
+
+    /// <summary>The ribbon into the effect's own buffers, for the frame's draw; at least two points.</summary>
+    internal void BakeRibbon(EffectMesh target, Vector3 cameraPosition)
+    {
+        var count = PositionCount;
+        target.Reserve(count * 2, out var vertices, out var uvs, out var colors, out var indices);
+        WriteRibbon(count, vertices, uvs, colors, indices, cameraPosition);
+        target.Commit(count * 2, (count - 1) * 6);
+    }
+
+    private void WriteRibbon(int count, Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, Span<int> indices, Vector3 cameraPosition)
+    {
         for (var i = 0; i < count; i++)
         {
             var p = GetPosition(i);
@@ -87,12 +102,11 @@ public sealed class TrailRenderer : Behaviour
                 indices[k + 5] = v + 3;
             }
         }
-        EffectMesh.Fill(mesh, vertices, uvs, colors, indices);
     }
 
-    protected override void OnEnabled() => EffectsModule.Current.Add(this);
+    protected override void OnEnabled() => EffectsModule.Of(World).Add(this);
 
-    protected override void OnDisabled() => EffectsModule.Current.Remove(this);
+    protected override void OnDisabled() => EffectsModule.Of(World).Remove(this);
 
     /// <summary>The frame's step: old points go, a new one comes where the object has moved far enough.</summary>
     internal void Step(double now)

@@ -69,6 +69,11 @@ public sealed class VideoPlayer : Behaviour
         {
             return;
         }
+        if (_frame is not null)
+        {
+            // The picture of the clip before goes, so changing clips leaves no texture behind.
+            EngineObject.Destroy(_frame);
+        }
         _frame = new Texture2D(Math.Min(_clip!.Width, 256), Math.Min(_clip.Height, 256)) { Name = _clip.Name + " (placeholder)" };
         var pixels = new Color32[_frame.Width * _frame.Height];
         Array.Fill(pixels, new Color32(24, 24, 32, 255));
@@ -90,9 +95,14 @@ public sealed class VideoPlayer : Behaviour
             return;
         }
         var resumed = _paused;
+        if (!resumed && _time >= Length)
+        {
+            // Played again after its end: from the start.
+            _time = 0;
+        }
         _playing = true;
         _paused = false;
-        EffectsModule.Current.Add(this);
+        EffectsModule.Of(World).Add(this);
         if (!resumed)
         {
             Invoke(PlaybackStarted);
@@ -131,7 +141,7 @@ public sealed class VideoPlayer : Behaviour
 
     protected override void OnDestroying()
     {
-        EffectsModule.Current.Remove(this);
+        EffectsModule.Of(World).Remove(this);
         if (_frame is not null)
         {
             EngineObject.Destroy(_frame);

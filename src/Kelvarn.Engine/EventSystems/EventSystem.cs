@@ -78,7 +78,7 @@ public sealed class EventSystem : Behaviour
         // Scratch lists of this event system: a raycast allocates nothing once they have grown.
         var canvases = _raycastCanvases;
         var graphics = _raycastGraphics;
-        EngineWorld.Current.Ui.FillDrawOrder(canvases);
+        World.Ui.FillDrawOrder(canvases);
         for (var ci = canvases.Count - 1; ci >= 0; ci--)
         {
             var canvas = canvases[ci];
@@ -114,11 +114,11 @@ public sealed class EventSystem : Behaviour
         return module is not null && module.IsPointerOverGameObject(-1);
     }
 
-    protected override void OnEnabled() => EngineWorld.Current.Ui.EventSystems.Add(this);
+    protected override void OnEnabled() => World.Ui.EventSystems.Add(this);
 
     protected override void OnDisabled()
     {
-        EngineWorld.Current.Ui.EventSystems.Remove(this);
+        World.Ui.EventSystems.Remove(this);
         if (CurrentInputModule is not null)
         {
             var module = CurrentInputModule;

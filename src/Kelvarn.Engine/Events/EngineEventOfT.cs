@@ -3,32 +3,28 @@ namespace Kelvarn.Engine;
 /// <summary>A list of listeners with one argument. Each listener's exception is logged; the others still run.</summary>
 public class EngineEvent<T>
 {
-    private readonly List<Action<T>> _listeners = new();
+    private Action<T>[] _listeners = [];
 
-    public int ListenerCount => _listeners.Count;
+    public int ListenerCount => _listeners.Length;
 
     public void AddListener(Action<T> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        _listeners.Add(listener);
+        _listeners = ListenerArray.Append(_listeners, listener);
     }
 
-    public void RemoveListener(Action<T> listener)
-    {
-        var i = _listeners.LastIndexOf(listener);
-        if (i >= 0)
-        {
-            _listeners.RemoveAt(i);
-        }
-    }
+    /// <summary>Removes the last registration of the listener.</summary>
+    public void RemoveListener(Action<T> listener) => _listeners = ListenerArray.RemoveLast(_listeners, listener);
 
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void RemoveAllListeners() => _listeners = [];
 
+    /// <summary>Calls the listeners registered when the raise began, in the order they were added.</summary>
     public void Invoke(T argument)
     {
-        foreach (var listener in _listeners.ToArray())
+        var listeners = _listeners;
+        for (var i = 0; i < listeners.Length; i++)
         {
-            GuardedCall.Run(() => listener(argument), null);
+            GuardedCall.Run(listeners[i], argument, null);
         }
     }
 }

@@ -16,7 +16,11 @@ public sealed class HeadlessHost : EngineHost
         Recorder = recorder;
         FrameDelta = options.FrameDelta;
         EngineWorld.Current.Input.Device = Device;
+        AudioModule.Current.Device = Audio;
     }
+
+    /// <summary>The recording sound device: what is loaded and how each source was last set.</summary>
+    public RecordingAudioDevice Audio { get; } = new();
 
     /// <summary>The virtual screen and input: set the resolution and inject pointer and key events here.</summary>
     public VirtualDevice Device { get; } = new();

@@ -14,6 +14,8 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
     private readonly List<DrawRecord> _draws = new();
     private readonly List<BlitRecord> _blits = new();
     private readonly List<CanvasRecord> _canvases = new();
+    private readonly HashSet<Mesh> _liveMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Mesh> _goneMeshes = new();
     private string _camera = string.Empty;
     private string _target = "screen";
 
@@ -59,8 +61,24 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
     /// <summary>Draws of the last frame, recorded or not.</summary>
     public int DrawCount { get; private set; }
 
+    /// <summary>Meshes drawn and not destroyed: what a GPU backend keeps uploaded.</summary>
+    public int LiveMeshCount => _liveMeshes.Count;
+
     public void BeginFrame()
     {
+        // As the GPU backend does: meshes destroyed since the last frame leave the cache.
+        foreach (var mesh in _liveMeshes)
+        {
+            if (mesh.IsDestroyed)
+            {
+                _goneMeshes.Add(mesh);
+            }
+        }
+        foreach (var mesh in _goneMeshes)
+        {
+            _liveMeshes.Remove(mesh);
+        }
+        _goneMeshes.Clear();
         _calls.Clear();
         _cameras.Clear();
         _draws.Clear();
@@ -124,6 +142,7 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
     void IGraphicsDevice.Draw(in DrawItem item, FrameLighting lighting)
     {
         DrawCount++;
+        _liveMeshes.Add(item.Mesh);
         if (!RecordDraws)
         {
             return;

@@ -43,6 +43,7 @@ public sealed class NavMeshAgent : Behaviour
 
     public bool UpdateRotation { get; set; } = true;
 
+    /// <summary>Whether a path that obstacles cut, or one that leads only partway, is planned again when the mesh changes.</summary>
     public bool AutoRepath { get; set; } = true;
 
     public bool AutoTraverseOffMeshLink { get; set; } = true;
@@ -136,7 +137,7 @@ public sealed class NavMeshAgent : Behaviour
             EngineLog.LogError($"The navigation agent of \"{Name}\" is not on a navigation mesh: it cannot walk to {target}.", this);
             return false;
         }
-        var world = NavMeshWorld.Current;
+        var world = NavMeshWorld.Of(World);
         if (!world.PathTowards(_mesh!, _poly, _mesh!.ToLocal(_position), target, _path, out var snapped))
         {
             _hasPath = false;
@@ -192,7 +193,7 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>Puts the agent (and its object) on the mesh point at <paramref name="newPosition"/>; false when no mesh is near.</summary>
     public bool Warp(Vector3 newPosition)
     {
-        var world = NavMeshWorld.Current;
+        var world = NavMeshWorld.Of(World);
         if (!world.Locate(newPosition - Vector3.Up * BaseOffset, out var mesh, out var poly, out var local))
         {
             EngineLog.LogWarning($"The navigation agent of \"{Name}\" cannot be put at {newPosition}: no navigation mesh is near.", this);
@@ -209,13 +210,13 @@ public sealed class NavMeshAgent : Behaviour
 
     protected override void OnEnabled()
     {
-        NavMeshWorld.Current.AddAgent(this);
+        NavMeshWorld.Of(World).AddAgent(this);
         Attach(warn: true);
     }
 
     protected override void OnDisabled()
     {
-        NavMeshWorld.Current.RemoveAgent(this);
+        NavMeshWorld.Of(World).RemoveAgent(this);
         _mesh = null;
         _poly = -1;
         ResetPath();
@@ -223,7 +224,7 @@ public sealed class NavMeshAgent : Behaviour
 
     private void Attach(bool warn)
     {
-        var world = NavMeshWorld.Current;
+        var world = NavMeshWorld.Of(World);
         if (world.Locate(Transform.Position - Vector3.Up * BaseOffset, out var mesh, out var poly, out var local))
         {
             _mesh = mesh;
@@ -263,7 +264,7 @@ public sealed class NavMeshAgent : Behaviour
         {
             return false;
         }
-        var world = NavMeshWorld.Current;
+        var world = NavMeshWorld.Of(World);
         if (_meshVersion == world.Version)
         {
             return true;
@@ -279,7 +280,60 @@ public sealed class NavMeshAgent : Behaviour
         _poly = poly;
         _position = mesh!.ToWorld(local);
         _meshVersion = world.Version;
+        if (_hasPath)
+        {
+            PathMeshChanged();
+        }
         return true;
+    }
+
+    // Obstacles or meshes changed under the path. With auto re-planning a cut path, or one that only led partway,
+    // is planned again towards the destination; without it a cut path is kept but no longer says it is complete.
+    private void PathMeshChanged()
+    {
+        var cut = IsCut();
+        if (AutoRepath && (cut || _path.Status == NavPathStatus.Partial))
+        {
+            var world = NavMeshWorld.Current;
+            var destination = _destination;
+            if (world.PathTowards(_mesh!, _poly, _mesh!.ToLocal(_position), destination, _path, out var snapped))
+            {
+                _destination = snapped;
+                _corner = _path.CornerCount > 1 ? 1 : 0;
+                return;
+            }
+            ResetPath();
+            return;
+        }
+        if (cut)
+        {
+            _path.Status = NavPathStatus.Partial;
+        }
+    }
+
+    // Whether the rest of the path still runs over the mesh: points along each leg, half a cell apart, must
+    // all stand on it.
+    private bool IsCut()
+    {
+        var corners = _path.CornerList;
+        var settings = _mesh!.Settings;
+        var spacing = settings.CellSize * 0.5f;
+        var from = _position;
+        for (var i = _corner; i < corners.Count; i++)
+        {
+            var to = corners[i];
+            var steps = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(from, to) / spacing));
+            for (var k = 1; k <= steps; k++)
+            {
+                var local = _mesh.ToLocal(Vector3.Lerp(from, to, k / (float)steps));
+                if (_mesh.Locate(local, spacing, settings.AgentHeight, out _) < 0)
+                {
+                    return true;
+                }
+            }
+            from = to;
+        }
+        return false;
     }
 
     /// <summary>One simulation step of <paramref name="dt"/> seconds.</summary>
@@ -292,7 +346,7 @@ public sealed class NavMeshAgent : Behaviour
         if (UpdatePosition && (Transform.Position - _lastWritten).SqrMagnitude > 1e-10f)
         {
             // The object was moved from outside: the agent follows it onto the mesh.
-            var world = NavMeshWorld.Current;
+            var world = NavMeshWorld.Of(World);
             if (world.Locate(Transform.Position - Vector3.Up * BaseOffset, out var mesh, out var poly, out var local))
             {
                 _mesh = mesh;

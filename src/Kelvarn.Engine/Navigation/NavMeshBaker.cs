@@ -121,14 +121,14 @@ public static class NavMeshBaker
         {
             vertices.Add(p);
         }
-        foreach (var i in BoxTriangles)
+        foreach (var i in s_boxTriangles)
         {
             indices.Add(first + i);
         }
     }
 
     // Corners in OrientedBox order: bottom 0-3, top 4-7; faces wound outward.
-    private static readonly int[] BoxTriangles =
+    private static readonly int[] s_boxTriangles =
     [
         4, 7, 6, 4, 6, 5, // top
         0, 1, 2, 0, 2, 3, // bottom

@@ -53,9 +53,9 @@ public sealed class NavMeshObstacle : Behaviour
 
     internal OrientedBox WorldBox => OrientedBox.From(Transform.LocalToWorldMatrix, _center, _size);
 
-    protected override void OnEnabled() => NavMeshWorld.Current.AddObstacle(this);
+    protected override void OnEnabled() => NavMeshWorld.Of(World).AddObstacle(this);
 
-    protected override void OnDisabled() => NavMeshWorld.Current.RemoveObstacle(this);
+    protected override void OnDisabled() => NavMeshWorld.Of(World).RemoveObstacle(this);
 
-    private void Changed() => NavMeshWorld.Current.MarkObstaclesChanged();
+    private void Changed() => NavMeshWorld.Of(World).MarkObstaclesChanged();
 }

@@ -5,7 +5,7 @@ namespace Kelvarn.Engine;
 /// a plane each, the portals and walls along their sides, a tree over them, and the search buffers. Queries work
 /// in the data's own frame; the instance's position and turn about the vertical axis place it in the world.
 /// </summary>
-internal sealed class NavMeshRuntime
+internal sealed partial class NavMeshRuntime
 {
     public readonly NavMeshData Data;
     public readonly int Id;
@@ -38,19 +38,11 @@ internal sealed class NavMeshRuntime
     // Polygons that portals join share a component: a target in another one is never reached.
     private int[] _component = [];
 
-    // Search state, reused by every query.
-    private float[] _g = [];
-    private int[] _parent = [];
-    private Vector3[] _nodePos = [];
+    // Search state, reused by every query: polygon stamps for the walks over the surface, and per portal point
+    // for the path search.
     private int[] _stamp = [];
-    private int[] _closedStamp = [];
     private int _query;
-    private readonly NavHeap _heap = new();
     private readonly Queue<int> _queue = new();
-
-    // Above 1 the search heads for the goal and opens far fewer polygons; the funnel then
-    // straightens the corridor, so paths stay close to the shortest.
-    private const float HeuristicWeight = 1.5f;
 
     public NavMeshRuntime(NavMeshData data, Vector3 position, Quaternion rotation, int id)
     {
@@ -174,19 +166,15 @@ internal sealed class NavMeshRuntime
         }
         _tree.Build(mins, maxs, _polyCount);
         LabelComponents();
-        if (_g.Length < _polyCount)
+        if (_stamp.Length < _polyCount)
         {
-            _g = new float[_polyCount];
-            _parent = new int[_polyCount];
-            _nodePos = new Vector3[_polyCount];
             _stamp = new int[_polyCount];
-            _closedStamp = new int[_polyCount];
         }
         else
         {
             Array.Clear(_stamp);
-            Array.Clear(_closedStamp);
         }
+        BuildPortalPoints();
         _query = 0;
     }
 
@@ -472,372 +460,6 @@ internal sealed class NavMeshRuntime
         return q;
     }
 
-    // Queries
-
-    /// <summary>The nearest polygon point to a data-frame point within <paramref name="maxSqrDistance"/>; −1 when none.</summary>
-    public int Nearest(Vector3 local, float maxSqrDistance, out Vector3 nearest)
-    {
-        var visitor = new NearestPoly(this, local, maxSqrDistance);
-        _tree.Nearest(local, ref visitor);
-        nearest = visitor.Point;
-        return visitor.Poly;
-    }
-
-    /// <summary>The nearest polygon point within a box of half size (h, v, h) around the point; −1 when none.</summary>
-    public int Locate(Vector3 local, float horizontal, float vertical, out Vector3 nearest)
-    {
-        var visitor = new NearestPoly(this, local, 2f * horizontal * horizontal + vertical * vertical) { Horizontal = horizontal, Vertical = vertical };
-        _tree.Nearest(local, ref visitor);
-        nearest = visitor.Point;
-        return visitor.Poly;
-    }
-
-    // Stamps mark what a query has seen without clearing arrays between queries.
-    private int NextQuery()
-    {
-        if (_query == int.MaxValue - 1)
-        {
-            Array.Clear(_stamp);
-            Array.Clear(_closedStamp);
-            _query = 0;
-        }
-        return ++_query;
-    }
-
-    /// <summary>
-    /// A* over polygons from <paramref name="start"/> to <paramref name="end"/>, each polygon entered at the middle of
-    /// its portal. Fills <paramref name="corridor"/>; false (a partial corridor towards the polygon nearest the end)
-    /// when the end cannot be reached.
-    /// </summary>
-    public bool FindCorridor(int start, Vector3 startPos, int end, Vector3 endPos, List<int> corridor, out Vector3 partialEnd)
-    {
-        corridor.Clear();
-        partialEnd = endPos;
-        if (_component[start] != _component[end])
-        {
-            // Unreachable: walk to the point of the start's component nearest to the target instead.
-            var visitor = new NearestPoly(this, endPos, float.PositiveInfinity) { Component = _component[start] };
-            _tree.Nearest(endPos, ref visitor);
-            FindCorridor(start, startPos, visitor.Poly, visitor.Point, corridor, out _);
-            partialEnd = visitor.Point;
-            return false;
-        }
-        var q = NextQuery();
-        _heap.Clear();
-        _g[start] = 0f;
-        _parent[start] = -1;
-        _nodePos[start] = startPos;
-        _stamp[start] = q;
-        _heap.Push(start, Vector3.Distance(startPos, endPos));
-        var best = start;
-        var bestH = Vector3.Distance(ClosestPointOnPoly(start, endPos), endPos);
-        var found = false;
-        while (_heap.Count > 0)
-        {
-            var p = _heap.Pop();
-            if (_closedStamp[p] == q)
-            {
-                continue;
-            }
-            _closedStamp[p] = q;
-            if (p == end)
-            {
-                found = true;
-                break;
-            }
-            var h = Vector3.Distance(ClosestPointOnPoly(p, endPos), endPos);
-            if (h < bestH)
-            {
-                bestH = h;
-                best = p;
-            }
-            for (var i = _edgeStart[p]; i < _edgeStart[p + 1]; i++)
-            {
-                var n = _edgeNeighbour[i];
-                if (n < 0 || _closedStamp[n] == q)
-                {
-                    continue;
-                }
-                var a = _edgeEnds[2 * i];
-                var b = _edgeEnds[2 * i + 1];
-                var entry = n == end ? endPos : EntryPoint(_nodePos[p], endPos, a, b);
-                var g = _g[p] + Vector3.Distance(_nodePos[p], entry);
-                if (_stamp[n] == q && g >= _g[n])
-                {
-                    continue;
-                }
-                _stamp[n] = q;
-                _g[n] = g;
-                _parent[n] = p;
-                _nodePos[n] = entry;
-                _heap.Push(n, g + HeuristicWeight * Vector3.Distance(entry, endPos));
-            }
-        }
-        var last = found ? end : best;
-        for (var p = last; p >= 0; p = _parent[p])
-        {
-            corridor.Add(p);
-        }
-        corridor.Reverse();
-        if (!found)
-        {
-            partialEnd = ClosestPointOnPoly(best, endPos);
-        }
-        return found;
-    }
-
-    // Where the straight line from the node towards the end crosses the portal, kept within the portal:
-    // closer to the path a funnel will pull than the portal's middle, so costs mislead less.
-    private static Vector3 EntryPoint(Vector3 from, Vector3 end, Vector3 a, Vector3 b)
-    {
-        var ux = end.x - from.x;
-        var uz = end.z - from.z;
-        var vx = b.x - a.x;
-        var vz = b.z - a.z;
-        var denom = ux * vz - uz * vx;
-        float t;
-        if (MathF.Abs(denom) > 1e-9f)
-        {
-            t = ((a.x - from.x) * uz - (a.z - from.z) * ux) / denom;
-        }
-        else
-        {
-            var len2 = vx * vx + vz * vz;
-            t = len2 > 0f ? ((from.x - a.x) * vx + (from.z - a.z) * vz) / len2 : 0.5f;
-        }
-        t = Math.Clamp(t, 0f, 1f);
-        return a + (b - a) * t;
-    }
-
-    /// <summary>Pulls the corridor tight (funnel over its portals); corners go to <paramref name="corners"/> in the world frame.</summary>
-    public void StringPull(List<int> corridor, Vector3 startPos, Vector3 endPos, List<Vector3> corners)
-    {
-        corners.Clear();
-        var portalCount = corridor.Count + 1;
-        Span<Vector3> lefts = portalCount <= 256 ? stackalloc Vector3[portalCount] : new Vector3[portalCount];
-        Span<Vector3> rights = portalCount <= 256 ? stackalloc Vector3[portalCount] : new Vector3[portalCount];
-        lefts[0] = rights[0] = startPos;
-        for (var i = 0; i + 1 < corridor.Count; i++)
-        {
-            Portal(corridor[i], corridor[i + 1], out lefts[i + 1], out rights[i + 1]);
-        }
-        lefts[portalCount - 1] = rights[portalCount - 1] = endPos;
-
-        var apex = startPos;
-        var left = lefts[0];
-        var right = rights[0];
-        int apexIndex = 0, leftIndex = 0, rightIndex = 0;
-        corners.Add(ToWorld(startPos));
-        for (var i = 1; i < portalCount; i++)
-        {
-            var l = lefts[i];
-            var r = rights[i];
-            // Tighten the right side.
-            if (Cross(apex, right, r) >= 0f)
-            {
-                if (SamePoint(apex, right) || Cross(apex, left, r) < 0f)
-                {
-                    right = r;
-                    rightIndex = i;
-                }
-                else
-                {
-                    apex = left;
-                    apexIndex = leftIndex;
-                    AddCorner(corners, apex);
-                    left = right = apex;
-                    leftIndex = rightIndex = apexIndex;
-                    i = apexIndex;
-                    continue;
-                }
-            }
-            // Tighten the left side.
-            if (Cross(apex, left, l) <= 0f)
-            {
-                if (SamePoint(apex, left) || Cross(apex, right, l) > 0f)
-                {
-                    left = l;
-                    leftIndex = i;
-                }
-                else
-                {
-                    apex = right;
-                    apexIndex = rightIndex;
-                    AddCorner(corners, apex);
-                    left = right = apex;
-                    leftIndex = rightIndex = apexIndex;
-                    i = apexIndex;
-                }
-            }
-        }
-        AddCorner(corners, endPos);
-    }
-
-    private void AddCorner(List<Vector3> corners, Vector3 local)
-    {
-        var world = ToWorld(local);
-        if (corners.Count == 0 || (corners[^1] - world).SqrMagnitude > 1e-12f)
-        {
-            corners.Add(world);
-        }
-    }
-
-    // Positive when c lies left of the line a→b, seen from above (x right, z up the page).
-    private static float Cross(Vector3 a, Vector3 b, Vector3 c) => (b.x - a.x) * (c.z - a.z) - (b.z - a.z) * (c.x - a.x);
-
-    private static bool SamePoint(Vector3 a, Vector3 b)
-    {
-        var dx = a.x - b.x;
-        var dz = a.z - b.z;
-        return dx * dx + dz * dz < 1e-12f;
-    }
-
-    private void Portal(int from, int to, out Vector3 left, out Vector3 right)
-    {
-        for (var i = _edgeStart[from]; i < _edgeStart[from + 1]; i++)
-        {
-            if (_edgeNeighbour[i] != to)
-            {
-                continue;
-            }
-            var a = _edgeEnds[2 * i];
-            var b = _edgeEnds[2 * i + 1];
-            // Heights halfway between the two planes, which may differ slightly at the seam.
-            a.y = (a.y + Height(to, a.x, a.z)) * 0.5f;
-            b.y = (b.y + Height(to, b.x, b.z)) * 0.5f;
-            var n = SideNormal(_edgeSide[i]);
-            var mid = (a + b) * 0.5f;
-            if (Cross(mid, mid + n, a) > 0f)
-            {
-                left = a;
-                right = b;
-            }
-            else
-            {
-                left = b;
-                right = a;
-            }
-            return;
-        }
-        left = right = ClosestPointOnPoly(to, ClosestPointOnPoly(from, default));
-    }
-
-    private static Vector3 SideNormal(int side) => side switch
-    {
-        0 => Vector3.Left,
-        1 => Vector3.Forward,
-        2 => Vector3.Right,
-        _ => Vector3.Back,
-    };
-
-    /// <summary>
-    /// Moves from a point on polygon <paramref name="start"/> towards <paramref name="target"/>, staying on the mesh:
-    /// the target itself when a polygon it can reach holds it, else the nearest wall point to it.
-    /// </summary>
-    public int MoveAlongSurface(int start, Vector3 startPos, Vector3 target, out Vector3 result)
-    {
-        var q = NextQuery();
-        _queue.Clear();
-        _queue.Enqueue(start);
-        _stamp[start] = q;
-        var dx = target.x - startPos.x;
-        var dz = target.z - startPos.z;
-        var reach = MathF.Sqrt(dx * dx + dz * dz) + _cs;
-        var reach2 = reach * reach;
-        var bestPoly = start;
-        var best = ClosestPointOnPoly(start, target);
-        var bestD = SqrXZ(best, target);
-        while (_queue.Count > 0)
-        {
-            var p = _queue.Dequeue();
-            if (Contains(p, target.x, target.z))
-            {
-                result = new Vector3(target.x, Height(p, target.x, target.z), target.z);
-                _queue.Clear();
-                return p;
-            }
-            for (var i = _edgeStart[p]; i < _edgeStart[p + 1]; i++)
-            {
-                var neighbour = _edgeNeighbour[i];
-                var a = _edgeEnds[2 * i];
-                var b = _edgeEnds[2 * i + 1];
-                if (neighbour < 0)
-                {
-                    var w = ClosestOnSegmentXZ(target, a, b, out var d);
-                    if (d < bestD)
-                    {
-                        bestD = d;
-                        best = w;
-                        bestPoly = p;
-                    }
-                }
-                else if (_stamp[neighbour] != q)
-                {
-                    ClosestOnSegmentXZ(startPos, a, b, out var d);
-                    if (d <= reach2)
-                    {
-                        _stamp[neighbour] = q;
-                        _queue.Enqueue(neighbour);
-                    }
-                }
-            }
-        }
-        result = new Vector3(best.x, Height(bestPoly, best.x, best.z), best.z);
-        return bestPoly;
-    }
-
-    private static float SqrXZ(Vector3 a, Vector3 b)
-    {
-        var dx = a.x - b.x;
-        var dz = a.z - b.z;
-        return dx * dx + dz * dz;
-    }
-
-    /// <summary>The wall point nearest to a point on polygon <paramref name="start"/>, searching outwards through portals.</summary>
-    public bool ClosestEdge(int start, Vector3 from, out Vector3 point, out Vector3 normal, out float distance)
-    {
-        var q = NextQuery();
-        _queue.Clear();
-        _queue.Enqueue(start);
-        _stamp[start] = q;
-        var bestD = float.PositiveInfinity;
-        point = from;
-        normal = Vector3.Zero;
-        var bestSide = 0;
-        while (_queue.Count > 0)
-        {
-            var p = _queue.Dequeue();
-            for (var i = _edgeStart[p]; i < _edgeStart[p + 1]; i++)
-            {
-                var neighbour = _edgeNeighbour[i];
-                var w = ClosestOnSegmentXZ(from, _edgeEnds[2 * i], _edgeEnds[2 * i + 1], out var d);
-                if (neighbour < 0)
-                {
-                    if (d < bestD)
-                    {
-                        bestD = d;
-                        point = w;
-                        bestSide = _edgeSide[i];
-                    }
-                }
-                else if (_stamp[neighbour] != q && d < bestD)
-                {
-                    _stamp[neighbour] = q;
-                    _queue.Enqueue(neighbour);
-                }
-            }
-        }
-        distance = MathF.Sqrt(bestD);
-        if (!float.IsFinite(distance))
-        {
-            return false;
-        }
-        var away = new Vector3(from.x - point.x, 0f, from.z - point.z);
-        normal = away.SqrMagnitude > 1e-12f ? away.Normalized : -SideNormal(bestSide);
-        return true;
-    }
-
-    /// <summary>Polygon outlines in the world frame: walls in one colour, portals in another.</summary>
     public void AppendDebugLines(List<DebugLine> lines, Color wall, Color portal)
     {
         for (var p = 0; p < _polyCount; p++)
@@ -857,51 +479,4 @@ internal sealed class NavMeshRuntime
     }
 
     private readonly record struct NavEdge(int Neighbour, int Side, int Start, int End);
-
-    private struct NearestPoly : ITreeNearestVisitor
-    {
-        private readonly NavMeshRuntime _mesh;
-        private readonly Vector3 _point;
-
-        public NearestPoly(NavMeshRuntime mesh, Vector3 point, float maxSqrDistance)
-        {
-            _mesh = mesh;
-            _point = point;
-            BestSqrDistance = maxSqrDistance;
-            Poly = -1;
-            Point = point;
-            Horizontal = float.PositiveInfinity;
-            Vertical = float.PositiveInfinity;
-            Component = -1;
-        }
-
-        public int Component;
-        public float Horizontal;
-        public float Vertical;
-        public int Poly;
-        public Vector3 Point;
-
-        public float BestSqrDistance { get; private set; }
-
-        public void Visit(int item)
-        {
-            if (Component >= 0 && _mesh._component[item] != Component)
-            {
-                return;
-            }
-            var c = _mesh.ClosestPointOnPoly(item, _point);
-            var d = (c - _point).SqrMagnitude;
-            if (d > BestSqrDistance || (d == BestSqrDistance && Poly >= 0 && item > Poly))
-            {
-                return;
-            }
-            if (MathF.Abs(c.x - _point.x) > Horizontal || MathF.Abs(c.z - _point.z) > Horizontal || MathF.Abs(c.y - _point.y) > Vertical)
-            {
-                return;
-            }
-            BestSqrDistance = d;
-            Poly = item;
-            Point = c;
-        }
-    }
 }

@@ -9,9 +9,6 @@ internal sealed class NavMeshWorld : INavMeshBackend, IWorldModule
     /// <summary>Every polygon is of the walkable area, the first one.</summary>
     public const int WalkableAreaMask = 1;
 
-    private static NavMeshWorld? s_last;
-    private EngineWorld? _world;
-
     private readonly List<NavMeshRuntime> _meshes = new();
     private readonly List<NavMeshObstacle> _obstacles = new();
     private readonly List<OrientedBox> _obstacleBoxes = new();
@@ -23,22 +20,10 @@ internal sealed class NavMeshWorld : INavMeshBackend, IWorldModule
     private bool _obstaclesChanged;
     private int _obstaclePose = int.MinValue;
 
-    /// <summary>The current world's navigation system; the last one asked for is kept at hand.</summary>
-    public static NavMeshWorld Current
-    {
-        get
-        {
-            var world = EngineWorld.Current;
-            var last = s_last;
-            if (last is not null && ReferenceEquals(last._world, world))
-            {
-                return last;
-            }
-            var nav = world.Module(static w => new NavMeshWorld { _world = w });
-            s_last = nav;
-            return nav;
-        }
-    }
+    public static NavMeshWorld Current => Of(EngineWorld.Current);
+
+    /// <summary>The world's navigation system; the last one asked for is kept at hand.</summary>
+    public static NavMeshWorld Of(EngineWorld world) => ModuleCache<NavMeshWorld>.Of(world);
 
     /// <summary>A test backend that answers in place of this system; null for this system.</summary>
     public INavMeshBackend? Override { get; set; }
@@ -159,6 +144,8 @@ internal sealed class NavMeshWorld : INavMeshBackend, IWorldModule
 
     public void RemoveAgent(NavMeshAgent agent) => _agents.Remove(agent);
 
+    public int StepOrder => ModuleOrder.Navigation;
+
     /// <summary>Frame step 7: agents walk.</summary>
     public void Simulate()
     {
@@ -226,7 +213,7 @@ internal sealed class NavMeshWorld : INavMeshBackend, IWorldModule
         {
             var s = m.Settings;
             var l = m.ToLocal(world);
-            var p = m.Locate(l, 2f * s.AgentRadius + s.CellSize, s.AgentHeight, out var near);
+            var p = m.LocateAtLevel(l, 2f * s.AgentRadius + s.CellSize, s.AgentHeight, out var near);
             if (p < 0)
             {
                 continue;

@@ -39,11 +39,11 @@ public abstract class Behaviour : Component
             }
             if (value)
             {
-                EngineWorld.Current.Behaviours.NotifyEnabled(this);
+                World.Behaviours.NotifyEnabled(this);
             }
             else
             {
-                EngineWorld.Current.Behaviours.NotifyDisabled(this);
+                World.Behaviours.NotifyDisabled(this);
             }
         }
     }
@@ -87,7 +87,7 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Starts a routine; its first step runs inside this call.</summary>
-    public RoutineHandle StartRoutine(IEnumerator routine) => EngineWorld.Current.Routines.Start(this, routine);
+    public RoutineHandle StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
 
     public void StopRoutine(RoutineHandle? handle)
     {
@@ -97,13 +97,13 @@ public abstract class Behaviour : Component
         }
     }
 
-    public void StopAllRoutines() => EngineWorld.Current.Routines.StopAll(this);
+    public void StopAllRoutines() => World.Routines.StopAll(this);
 
     /// <summary>Calls <paramref name="action"/> once, at the first frame at least <paramref name="delay"/> seconds of scaled time later.</summary>
-    public ScheduleHandle Schedule(Action action, float delay) => EngineWorld.Current.TimedCalls.Add(this, action, delay, -1f);
+    public ScheduleHandle Schedule(Action action, float delay) => World.TimedCalls.Add(this, action, delay, -1f);
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="firstDelay"/>, then every <paramref name="period"/>; at most once per frame.</summary>
-    public ScheduleHandle ScheduleRepeating(Action action, float firstDelay, float period) => EngineWorld.Current.TimedCalls.Add(this, action, firstDelay, period);
+    public ScheduleHandle ScheduleRepeating(Action action, float firstDelay, float period) => World.TimedCalls.Add(this, action, firstDelay, period);
 
     public void CancelSchedule(ScheduleHandle? handle)
     {
@@ -114,12 +114,12 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Cancels every timed call of this behaviour made with an equal delegate (same method, same target).</summary>
-    public void CancelSchedule(Action action) => EngineWorld.Current.TimedCalls.Cancel(this, action);
+    public void CancelSchedule(Action action) => World.TimedCalls.Cancel(this, action);
 
-    public void CancelAllSchedules() => EngineWorld.Current.TimedCalls.Cancel(this, null);
+    public void CancelAllSchedules() => World.TimedCalls.Cancel(this, null);
 
     /// <summary>True while a timed call of this behaviour is pending.</summary>
-    public bool IsScheduled() => EngineWorld.Current.TimedCalls.HasPending(this);
+    public bool IsScheduled() => World.TimedCalls.HasPending(this);
 
     internal void InvokeCreated() => Invoke(Hook.Created);
 

@@ -44,6 +44,8 @@ public abstract class Component : EngineObject
 
     internal GameObject? Owner => _gameObject;
 
+    internal override EngineWorld World => _gameObject?.World ?? EngineWorld.Current;
+
     internal override void RunDestroy()
     {
     }

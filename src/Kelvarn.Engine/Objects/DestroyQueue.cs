@@ -104,6 +104,10 @@ internal sealed class DestroyQueue
     {
         component.IsDestroyed = true;
         component.IsBeingDestroyed = false;
+        if (component is Collider collider)
+        {
+            collider.Forget();
+        }
         if (component is Behaviour b)
         {
             _world.Routines.StopAll(b);

@@ -16,6 +16,9 @@ public abstract partial class EngineObject
         InstanceId = Interlocked.Increment(ref s_nextInstanceId);
     }
 
+    /// <summary>The world the object belongs to; objects outside any hierarchy only know the running code's.</summary>
+    internal virtual EngineWorld World => EngineWorld.Current;
+
     /// <summary>Unique, increasing id of this object for the process' lifetime.</summary>
     public int InstanceId { get; }
 
@@ -37,6 +40,13 @@ public abstract partial class EngineObject
     /// <summary>The object, or null when it is null or destroyed: <c>Alive(x)?.Foo()</c> and <c>Alive(x) ?? y</c> skip destroyed objects.</summary>
     public static T? Alive<T>(T? obj) where T : EngineObject => obj is not null && !obj.IsDestroyed ? obj : null;
 
+    /// <summary>
+    /// True when the object is alive and, where the running code has a world, belongs to it: a reference kept in
+    /// a static may point into another host's world.
+    /// </summary>
+    public static bool IsAliveHere(EngineObject? obj) =>
+        IsAlive(obj) && (EngineWorld.CurrentOrNull is not { } world || ReferenceEquals(obj!.World, world));
+
     /// <summary>Destroys the object or component at the end of the current frame; it exists until then.</summary>
     public static void Destroy(EngineObject? obj) => Destroy(obj, 0f);
 
@@ -47,7 +57,7 @@ public abstract partial class EngineObject
         {
             return;
         }
-        EngineWorld.Current.Destroys.RequestDestroy(obj, delaySeconds);
+        obj.World.Destroys.RequestDestroy(obj, delaySeconds);
     }
 
     /// <summary>Destroys at once, running the destroy hooks of the whole subtree inside the call.</summary>
@@ -57,7 +67,7 @@ public abstract partial class EngineObject
         {
             return;
         }
-        EngineWorld.Current.Destroys.DestroyNow(obj);
+        obj.World.Destroys.DestroyNow(obj);
     }
 
     /// <summary>Makes the root of the object's hierarchy persistent: it survives single-mode scene loads.</summary>

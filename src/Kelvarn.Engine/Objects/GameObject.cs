@@ -3,6 +3,8 @@ namespace Kelvarn.Engine;
 /// <summary>A named object in a scene with an ordered child list (through its <see cref="Transform"/>) and components.</summary>
 public sealed class GameObject : EngineObject
 {
+    // Taken once: the object, its components and its hooks stay with the world it was made in.
+    private readonly EngineWorld _world = EngineWorld.Current;
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
     private bool _activeKnown;
@@ -21,8 +23,10 @@ public sealed class GameObject : EngineObject
             IsTemplate = true;
             return;
         }
-        EngineWorld.Current.Scenes.AttachNewRoot(this);
+        _world.Scenes.AttachNewRoot(this);
     }
+
+    internal override EngineWorld World => _world;
 
     /// <summary>Part of a template: in no scene, no hooks, no frame calls.</summary>
     internal bool IsTemplate { get; }
@@ -82,7 +86,7 @@ public sealed class GameObject : EngineObject
         var after = ActiveInHierarchy;
         if (before != after)
         {
-            EngineWorld.Current.Behaviours.ActivationChanged(this, after);
+            _world.Behaviours.ActivationChanged(this, after);
         }
     }
 
@@ -141,7 +145,7 @@ public sealed class GameObject : EngineObject
         _components.Add(component);
         if (component is Behaviour behaviour && !IsTemplate)
         {
-            EngineWorld.Current.Behaviours.Register(behaviour);
+            _world.Behaviours.Register(behaviour);
         }
         return component;
     }

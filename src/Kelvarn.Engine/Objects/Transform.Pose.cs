@@ -22,6 +22,35 @@ public sealed partial class Transform
 
     private static int s_poseVersion;
 
+    // Colliders on this object, told when it moves so the physics scene takes only what moved.
+    private Collider? _firstCollider;
+
+    internal void AddCollider(Collider collider)
+    {
+        collider.NextOnTransform = _firstCollider;
+        _firstCollider = collider;
+    }
+
+    internal void RemoveCollider(Collider collider)
+    {
+        if (ReferenceEquals(_firstCollider, collider))
+        {
+            _firstCollider = collider.NextOnTransform;
+        }
+        else
+        {
+            for (var c = _firstCollider; c is not null; c = c.NextOnTransform)
+            {
+                if (ReferenceEquals(c.NextOnTransform, collider))
+                {
+                    c.NextOnTransform = collider.NextOnTransform;
+                    break;
+                }
+            }
+        }
+        collider.NextOnTransform = null;
+    }
+
     /// <summary>This transform and everything under it must recompute its world values.</summary>
     internal void MarkWorldDirty()
     {
@@ -32,6 +61,10 @@ public sealed partial class Transform
         Interlocked.Increment(ref s_poseVersion);
         _worldDirty = true;
         _inverseDirty = true;
+        for (var c = _firstCollider; c is not null; c = c.NextOnTransform)
+        {
+            c.PoseChanged();
+        }
         foreach (var child in _children)
         {
             child.MarkWorldDirty();

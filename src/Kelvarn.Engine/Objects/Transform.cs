@@ -164,7 +164,7 @@ public sealed partial class Transform : Component
         _parent = parent;
         if (parent is null)
         {
-            scene ??= EngineWorld.Current.Scenes.DefaultSceneForNewRoots();
+            scene ??= go.World.Scenes.DefaultSceneForNewRoots();
             go.OwnScene = scene;
             scene.RootList.Add(go);
         }
@@ -178,7 +178,7 @@ public sealed partial class Transform : Component
         var isActive = go.ActiveInHierarchy;
         if (wasActive != isActive)
         {
-            EngineWorld.Current.Behaviours.ActivationChanged(go, isActive);
+            go.World.Behaviours.ActivationChanged(go, isActive);
         }
     }
 

@@ -3,8 +3,9 @@ using System.Runtime.CompilerServices;
 namespace Kelvarn.Engine;
 
 /// <summary>
-/// A bounding volume tree over item boxes, built top-down by median splits and refitted in place when the boxes
-/// move. Traversals take struct visitors, so a query allocates nothing.
+/// A bounding volume tree over item boxes, built top-down by median splits. Leaves may hold their items' boxes grown
+/// by a margin, so an item that moves a little stays inside its leaf and one that moves out refits only its own path
+/// to the root. Traversals take struct visitors, so a query allocates nothing.
 /// </summary>
 [SkipLocalsInit]
 internal sealed class AabbTree
@@ -15,8 +16,10 @@ internal sealed class AabbTree
     // Node boxes, flattened for cache-friendly traversal.
     private float[] _minX = [], _minY = [], _minZ = [], _maxX = [], _maxY = [], _maxZ = [];
     // Inner node: left child index, right child = left + 1... stored explicitly. Leaf: first item in _order, count.
-    private int[] _left = [], _right = [], _first = [], _count = [];
+    private int[] _left = [], _right = [], _first = [], _count = [], _parent = [];
     private int[] _order = [];
+    private int[] _leafOf = [];
+    private float _margin;
     private int _nodeCount;
     private Vector3[] _itemMin = [], _itemMax = [];
 
@@ -25,19 +28,22 @@ internal sealed class AabbTree
     private readonly int[] _rayStack = new int[64];
     private readonly float[] _rayEntries = new float[64];
 
-
-
     public bool IsEmpty => _nodeCount == 0;
 
-    /// <summary>Builds the tree over <paramref name="count"/> boxes given as min and max corners.</summary>
-    public void Build(ReadOnlySpan<Vector3> mins, ReadOnlySpan<Vector3> maxs, int count)
+    /// <summary>
+    /// Builds the tree over <paramref name="count"/> boxes given as min and max corners; leaf boxes are grown by
+    /// <paramref name="margin"/> to absorb small moves.
+    /// </summary>
+    public void Build(ReadOnlySpan<Vector3> mins, ReadOnlySpan<Vector3> maxs, int count, float margin = 0f)
     {
         ItemCount = count;
+        _margin = margin;
         if (_itemMin.Length < count)
         {
             _itemMin = new Vector3[count];
             _itemMax = new Vector3[count];
             _order = new int[count];
+            _leafOf = new int[count];
         }
         mins[..count].CopyTo(_itemMin);
         maxs[..count].CopyTo(_itemMax);
@@ -51,33 +57,39 @@ internal sealed class AabbTree
             _minX = new float[capacity]; _minY = new float[capacity]; _minZ = new float[capacity];
             _maxX = new float[capacity]; _maxY = new float[capacity]; _maxZ = new float[capacity];
             _left = new int[capacity]; _right = new int[capacity]; _first = new int[capacity]; _count = new int[capacity];
+            _parent = new int[capacity];
         }
         _nodeCount = 0;
         if (count > 0)
         {
             BuildNode(0, count);
+            _parent[0] = -1;
         }
     }
 
-    /// <summary>Replaces the item boxes (same items) and updates the node boxes bottom-up.</summary>
-    public void Refit(ReadOnlySpan<Vector3> mins, ReadOnlySpan<Vector3> maxs)
+    /// <summary>
+    /// Gives one item a new box. When it leaves its leaf's box, the leaf and its ancestors are refitted; returns
+    /// whether that happened.
+    /// </summary>
+    public bool UpdateItem(int item, Vector3 min, Vector3 max)
     {
-        mins[..ItemCount].CopyTo(_itemMin);
-        maxs[..ItemCount].CopyTo(_itemMax);
-        // Children always come after their parent, so a backward pass sees children first.
-        for (var n = _nodeCount - 1; n >= 0; n--)
+        _itemMin[item] = min;
+        _itemMax[item] = max;
+        var n = _leafOf[item];
+        var empty = !(min.x <= max.x);
+        if (empty || (min.x >= _minX[n] && min.y >= _minY[n] && min.z >= _minZ[n] && max.x <= _maxX[n] && max.y <= _maxY[n] && max.z <= _maxZ[n]))
         {
-            if (_count[n] > 0)
-            {
-                SetLeafBox(n);
-            }
-            else
-            {
-                int l = _left[n], r = _right[n];
-                _minX[n] = MathF.Min(_minX[l], _minX[r]); _minY[n] = MathF.Min(_minY[l], _minY[r]); _minZ[n] = MathF.Min(_minZ[l], _minZ[r]);
-                _maxX[n] = MathF.Max(_maxX[l], _maxX[r]); _maxY[n] = MathF.Max(_maxY[l], _maxY[r]); _maxZ[n] = MathF.Max(_maxZ[l], _maxZ[r]);
-            }
+            // A leaf box a little too large only costs a few extra box tests until the next build.
+            return false;
         }
+        SetLeafBox(n);
+        for (n = _parent[n]; n >= 0; n = _parent[n])
+        {
+            int l = _left[n], r = _right[n];
+            _minX[n] = MathF.Min(_minX[l], _minX[r]); _minY[n] = MathF.Min(_minY[l], _minY[r]); _minZ[n] = MathF.Min(_minZ[l], _minZ[r]);
+            _maxX[n] = MathF.Max(_maxX[l], _maxX[r]); _maxY[n] = MathF.Max(_maxY[l], _maxY[r]); _maxZ[n] = MathF.Max(_maxZ[l], _maxZ[r]);
+        }
+        return true;
     }
 
     private int BuildNode(int start, int count)
@@ -108,6 +120,8 @@ internal sealed class AabbTree
         var right = BuildNode(start + mid, count - mid);
         _left[node] = left;
         _right[node] = right;
+        _parent[left] = node;
+        _parent[right] = node;
         _minX[node] = MathF.Min(_minX[left], _minX[right]); _minY[node] = MathF.Min(_minY[left], _minY[right]); _minZ[node] = MathF.Min(_minZ[left], _minZ[right]);
         _maxX[node] = MathF.Max(_maxX[left], _maxX[right]); _maxY[node] = MathF.Max(_maxY[left], _maxY[right]); _maxZ[node] = MathF.Max(_maxZ[left], _maxZ[right]);
         return node;
@@ -145,8 +159,16 @@ internal sealed class AabbTree
         var max = Vector3.NegativeInfinity;
         for (var i = _first[node]; i < _first[node] + _count[node]; i++)
         {
-            min = Vector3.Min(min, _itemMin[_order[i]]);
-            max = Vector3.Max(max, _itemMax[_order[i]]);
+            var item = _order[i];
+            _leafOf[item] = node;
+            min = Vector3.Min(min, _itemMin[item]);
+            max = Vector3.Max(max, _itemMax[item]);
+        }
+        if (_margin > 0f && min.x <= max.x)
+        {
+            var grow = new Vector3(_margin, _margin, _margin);
+            min -= grow;
+            max += grow;
         }
         _minX[node] = min.x; _minY[node] = min.y; _minZ[node] = min.z;
         _maxX[node] = max.x; _maxY[node] = max.y; _maxZ[node] = max.z;

@@ -10,9 +10,13 @@ public abstract class Collider : Component
     private bool _enabled = true;
     private bool _isTrigger;
 
+    private readonly PhysicsScene _scene;
+    private Transform? _watched;
+
     protected Collider()
     {
-        PhysicsScene.Current.Register(this);
+        _scene = PhysicsScene.Current;
+        _scene.Register(this);
     }
 
     /// <summary>Shape centre in the object's local space.</summary>
@@ -64,10 +68,44 @@ public abstract class Collider : Component
 
     internal bool HasCachedShape { get; set; }
 
+    /// <summary>Waiting in the scene's list of colliders to take again.</summary>
+    internal bool QueuedMove { get; set; }
+
+    /// <summary>The next collider on the same transform, which tells them all when it moves.</summary>
+    internal Collider? NextOnTransform { get; set; }
+
+    /// <summary>Has the transform tell this collider when it moves; from then on the scene hears of its moves.</summary>
+    internal void Watch()
+    {
+        if (_watched is not null || Owner is null || IsDestroyed)
+        {
+            return;
+        }
+        _watched = Transform;
+        _watched.AddCollider(this);
+    }
+
+    /// <summary>Destroyed: the transform forgets it and the scene empties its box.</summary>
+    internal void Forget()
+    {
+        _watched?.RemoveCollider(this);
+        _watched = null;
+        PoseChanged();
+    }
+
+    internal void PoseChanged()
+    {
+        if (!QueuedMove)
+        {
+            QueuedMove = true;
+            _scene.Index.Queue(this);
+        }
+    }
+
     /// <summary>The point of the shape (surface or inside) nearest to <paramref name="position"/>.</summary>
     public Vector3 ClosestPoint(Vector3 position)
     {
-        PhysicsScene.Current.Sync();
+        _scene.Sync();
         if (!IsQueryable)
         {
             return position;
@@ -80,7 +118,7 @@ public abstract class Collider : Component
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
     {
         hit = default;
-        PhysicsScene.Current.Sync();
+        _scene.Sync();
         if (!IsQueryable || !CastRay(ray.origin, ray.direction, maxDistance, out var t, out var normal))
         {
             return false;
@@ -90,7 +128,11 @@ public abstract class Collider : Component
     }
 
     /// <summary>A size, centre or shape setting changed: the cached world shape is stale.</summary>
-    protected void ShapeChanged() => PhysicsScene.Current.MarkShapeChanged(this);
+    protected void ShapeChanged()
+    {
+        HasCachedShape = false;
+        PoseChanged();
+    }
 
     internal abstract Bounds ComputeWorldBounds(in Matrix4x4 matrix);
 
@@ -105,6 +147,23 @@ public abstract class Collider : Component
     /// touch), with the closest points. A result of at least <paramref name="limit"/> may be a lower bound only.
     /// </summary>
     internal abstract float SegmentDistance(Vector3 a, Vector3 b, float limit, out Vector3 onSegment, out Vector3 onShape);
+
+    /// <summary>
+    /// The first contact of a capsule swept along unit <paramref name="direction"/> with the cached world shape;
+    /// an overlap where it starts is the zero hit.
+    /// </summary>
+    internal virtual bool Sweep(Vector3 a, Vector3 b, float radius, Vector3 direction, bool moving, float maxDistance,
+        out float distance, out Vector3 point, out Vector3 normal)
+    {
+        var shape = new ConvexCollider(this);
+        return ShapeSweep.Sweep(ref shape, a, b, radius, direction, moving, maxDistance, out distance, out point, out normal);
+    }
+
+    private readonly struct ConvexCollider(Collider collider) : IConvexDistance
+    {
+        public float Distance(Vector3 a, Vector3 b, out Vector3 onSegment, out Vector3 onShape) =>
+            collider.SegmentDistance(a, b, float.PositiveInfinity, out onSegment, out onShape);
+    }
 
     /// <summary>Line segments outlining the cached world shape, for debug drawing.</summary>
     internal abstract void AppendOutline(List<DebugLine> lines, Color color);

@@ -166,6 +166,27 @@ public sealed class MeshCollider : Collider
         return visitor.Best;
     }
 
+    // Triangle by triangle, each convex, so the first contact over the whole mesh is found however far it lies.
+    internal override bool Sweep(Vector3 a, Vector3 b, float radius, Vector3 direction, bool moving, float maxDistance,
+        out float distance, out Vector3 point, out Vector3 normal)
+    {
+        var visitor = new SweepVisitor(this, a, b, radius, direction, moving, maxDistance);
+        var half = new Vector3(MathF.Abs(b.x - a.x), MathF.Abs(b.y - a.y), MathF.Abs(b.z - a.z)) * 0.5f + Vector3.One * radius;
+        var mid = (a + b) * 0.5f;
+        if (moving)
+        {
+            _triangleTree.Raycast(mid, direction, maxDistance, half, ref visitor);
+        }
+        else
+        {
+            _triangleTree.Query(mid - half, mid + half, ref visitor);
+        }
+        distance = visitor.Best;
+        point = visitor.Point;
+        normal = visitor.Normal;
+        return visitor.Found;
+    }
+
     internal override void AppendOutline(List<DebugLine> lines, Color color)
     {
         for (var t = 0; t < TriangleCount; t++)
@@ -241,6 +262,56 @@ public sealed class MeshCollider : Collider
                 Best = d;
                 OnSegment = s;
                 OnShape = t;
+                Found = true;
+            }
+        }
+    }
+
+    private readonly struct Triangle(Vector3 a, Vector3 b, Vector3 c) : IConvexDistance
+    {
+        public float Distance(Vector3 p, Vector3 q, out Vector3 onSegment, out Vector3 onShape) =>
+            ShapeMath.SegmentTriangle(p, q, a, b, c, out onSegment, out onShape);
+    }
+
+    private struct SweepVisitor : ITreeRayVisitor, ITreeBoxVisitor
+    {
+        private readonly MeshCollider _mesh;
+        private readonly Vector3 _a;
+        private readonly Vector3 _b;
+        private readonly float _radius;
+        private readonly Vector3 _direction;
+        private readonly bool _moving;
+
+        public SweepVisitor(MeshCollider mesh, Vector3 a, Vector3 b, float radius, Vector3 direction, bool moving, float maxDistance)
+        {
+            _mesh = mesh;
+            _a = a;
+            _b = b;
+            _radius = radius;
+            _direction = direction;
+            _moving = moving;
+            Best = maxDistance;
+            Point = Normal = default;
+            Found = false;
+        }
+
+        public float Best;
+        public Vector3 Point;
+        public Vector3 Normal;
+        public bool Found;
+
+        public readonly float Reach(float maxDistance) => Best;
+
+        public void Visit(int item)
+        {
+            _mesh.Corners(item, out var a, out var b, out var c);
+            var triangle = new Triangle(a, b, c);
+            if (ShapeSweep.Sweep(ref triangle, _a, _b, _radius, _direction, _moving, Best, out var t, out var p, out var n)
+                && (!Found || t < Best))
+            {
+                Best = t;
+                Point = p;
+                Normal = n;
                 Found = true;
             }
         }

@@ -17,7 +17,7 @@ public sealed class SphereCollider : Collider
         }
     }
 
-    private (Vector3 Center, float Radius) World(in Matrix4x4 matrix)
+    private (Vector3 Center, float Radius) WorldSphere(in Matrix4x4 matrix)
     {
         var scale = MathF.Max(AxisScale(matrix, 0), MathF.Max(AxisScale(matrix, 1), AxisScale(matrix, 2)));
         return (matrix.MultiplyPoint3x4(Center), _radius * scale);
@@ -25,13 +25,13 @@ public sealed class SphereCollider : Collider
 
     internal override Bounds ComputeWorldBounds(in Matrix4x4 matrix)
     {
-        var (c, r) = World(matrix);
+        var (c, r) = WorldSphere(matrix);
         return new Bounds(c, Vector3.One * (2f * r));
     }
 
     internal override Bounds UpdateWorldShape(in Matrix4x4 matrix)
     {
-        (_worldCenter, _worldRadius) = World(matrix);
+        (_worldCenter, _worldRadius) = WorldSphere(matrix);
         return new Bounds(_worldCenter, Vector3.One * (2f * _worldRadius));
     }
 

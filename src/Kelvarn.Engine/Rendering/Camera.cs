@@ -178,7 +178,7 @@ public sealed class Camera : Behaviour
     /// <summary>Draws this camera now, outside the frame's render step (its target texture, or the screen).</summary>
     public void Render()
     {
-        var module = RenderModule.Current;
+        var module = World.Module<RenderModule>();
         if (module.Device is { } device)
         {
             module.Pipeline.RenderCamera(this, device, module);
@@ -231,7 +231,7 @@ public sealed class Camera : Behaviour
 
     internal List<CommandBuffer>? BuffersAt(CameraEvent evt) => _buffers.TryGetValue(evt, out var list) && list.Count > 0 ? list : null;
 
-    protected override void OnEnabled() => EngineWorld.Current.Cameras.Add(this);
+    protected override void OnEnabled() => World.Cameras.Add(this);
 
-    protected override void OnDisabled() => EngineWorld.Current.Cameras.Remove(this);
+    protected override void OnDisabled() => World.Cameras.Remove(this);
 }

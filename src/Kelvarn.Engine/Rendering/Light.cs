@@ -18,7 +18,7 @@ public sealed class Light : Behaviour
 
     public int CullingMask { get; set; } = -1;
 
-    protected override void OnEnabled() => RenderModule.Current.Lights.Add(this);
+    protected override void OnEnabled() => World.Module<RenderModule>().Lights.Add(this);
 
-    protected override void OnDisabled() => RenderModule.Current.Lights.Remove(this);
+    protected override void OnDisabled() => World.Module<RenderModule>().Lights.Remove(this);
 }

@@ -28,6 +28,7 @@ internal sealed class RenderPipeline
         foreach (var r in module.Renderers)
         {
             r.IsVisible = false;
+            r.VisibilityKnown = true;
         }
         if (module.ShowColliders)
         {

@@ -73,6 +73,9 @@ public abstract class Renderer : Behaviour
     /// <summary>Some camera drew it in the last render step.</summary>
     public bool IsVisible { get; internal set; }
 
+    /// <summary>A render step has decided <see cref="IsVisible"/> since the renderer was enabled.</summary>
+    internal bool VisibilityKnown { get; set; }
+
     /// <summary>The lightmap it samples; -1 for none.</summary>
     public int LightmapIndex { get; set; } = -1;
 
@@ -109,11 +112,15 @@ public abstract class Renderer : Behaviour
     /// <summary>The material of a sub-mesh: its own, else the last one.</summary>
     internal Material? MaterialFor(int subMesh) => _shared.Length == 0 ? null : _shared[Math.Min(subMesh, _shared.Length - 1)];
 
-    protected override void OnEnabled() => RenderModule.Current.Renderers.Add(this);
+    protected override void OnEnabled()
+    {
+        VisibilityKnown = false;
+        World.Module<RenderModule>().Renderers.Add(this);
+    }
 
     protected override void OnDisabled()
     {
-        RenderModule.Current.Renderers.Remove(this);
+        World.Module<RenderModule>().Renderers.Remove(this);
         IsVisible = false;
     }
 }

@@ -6,7 +6,7 @@ namespace Kelvarn.Engine;
 internal sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
-    private static readonly TimeSpan SendTimeout = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan s_sendTimeout = TimeSpan.FromSeconds(30);
     private readonly EngineWorld _world;
 
     public MainThreadContext(EngineWorld world) => _world = world;
@@ -37,7 +37,7 @@ internal sealed class MainThreadContext : SynchronizationContext
                 done.Set();
             }
         }, null);
-        if (!done.Wait(SendTimeout))
+        if (!done.Wait(s_sendTimeout))
         {
             throw new TimeoutException("The main thread did not run the sent work in time.");
         }

@@ -134,7 +134,7 @@ public sealed class Canvas : Behaviour
         return UiTraversal.NearestCanvas(Transform.Parent);
     }
 
-    protected override void OnEnabled() => EngineWorld.Current.Ui.Canvases.Add(this);
+    protected override void OnEnabled() => World.Ui.Canvases.Add(this);
 
-    protected override void OnDisabled() => EngineWorld.Current.Ui.Canvases.Remove(this);
+    protected override void OnDisabled() => World.Ui.Canvases.Remove(this);
 }

@@ -13,7 +13,8 @@ internal sealed class EngineWorld
     private static readonly AsyncLocal<EngineWorld?> s_current = new();
 
     private readonly Dictionary<Type, IWorldModule> _modules = new();
-    private readonly List<IWorldModule> _moduleOrder = new();
+    // Rebuilt whenever a module is made, so a step that makes one keeps running over the list it started with.
+    private IWorldModule[] _moduleOrder = [];
     private bool _tornDown;
 
     private EngineWorld()
@@ -157,24 +158,44 @@ internal sealed class EngineWorld
             }
             var module = create(this);
             _modules.Add(typeof(T), module);
-            _moduleOrder.Add(module);
+            InsertByOrder(module);
             return module;
         }
     }
 
-    /// <summary>Frame step 7 over every module, in the order they were made.</summary>
+    // After every module of the same or a lower key, so equal keys keep the order they were made in.
+    private void InsertByOrder(IWorldModule module)
+    {
+        var order = module.StepOrder;
+        var at = _moduleOrder.Length;
+        while (at > 0 && _moduleOrder[at - 1].StepOrder > order)
+        {
+            at--;
+        }
+        var next = new IWorldModule[_moduleOrder.Length + 1];
+        Array.Copy(_moduleOrder, next, at);
+        next[at] = module;
+        Array.Copy(_moduleOrder, at, next, at + 1, _moduleOrder.Length - at);
+        _moduleOrder = next;
+    }
+
+    /// <summary>The modules in the order the shared steps run them.</summary>
+    public IReadOnlyList<IWorldModule> ModulesInStepOrder => _moduleOrder;
+
+    /// <summary>Frame step 7 over every module, by order key.</summary>
     public void SimulateModules()
     {
-        for (var i = 0; i < _moduleOrder.Count; i++)
+        var modules = _moduleOrder;
+        for (var i = 0; i < modules.Length; i++)
         {
             // Every frame: called without a delegate.
             try
             {
-                _moduleOrder[i].Simulate();
+                modules[i].Simulate();
             }
             catch (Exception e)
             {
-                EngineLog.LogException(e, _moduleOrder[i]);
+                EngineLog.LogException(e, modules[i]);
             }
         }
     }

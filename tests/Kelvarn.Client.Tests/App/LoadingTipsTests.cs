@@ -1,5 +1,6 @@
 using Kelvarn.Client.Tests.Config.Store;
 using Kelvarn.Config;
+using Kelvarn.Engine.Hosting;
 using Kelvarn.Game;
 
 namespace Kelvarn.Client.Tests.App;
@@ -15,6 +16,8 @@ public class LoadingTipsTests
     [Fact]
     public void TipsComeFromTheRowsWhoseLevelRangeHoldsThePlayersLevel()
     {
+        // The managers it reaches are made in the host's world and go with it.
+        using var host = new HeadlessHost();
         var window = new TipsWindow();
         Assert.Equal(string.Empty, window.Tip());
 

@@ -146,6 +146,35 @@ public class ContentToolTests
     }
 
     [Fact]
+    public void A_clip_of_an_absurd_length_or_an_unknown_wrap_is_an_error_line_and_the_rest_builds()
+    {
+        var source = BuiltContent.CopyOfSources();
+        var output = source + "-out";
+        try
+        {
+            var anims = Path.Combine(source, "Res", "Anim");
+            File.WriteAllText(Path.Combine(anims, "forever.anim"), "{\"length\": 1e9, \"curves\": []}");
+            File.WriteAllText(Path.Combine(anims, "sideways.anim"), "{\"length\": 1, \"wrap\": \"Sideways\", \"curves\": []}");
+
+            var report = new ContentBuilder(source, output).Build();
+
+            Assert.Contains(report.Errors, e => e.Contains("forever.anim", StringComparison.Ordinal) && e.Contains("left out", StringComparison.Ordinal));
+            Assert.Contains(report.Errors, e => e.Contains("sideways.anim", StringComparison.Ordinal) && e.Contains("\"Sideways\"", StringComparison.Ordinal));
+            Assert.Equal(BuiltContent.Report.Bundles + 2, report.Bundles);
+            // Told again by the next build, not hidden by its cache.
+            Assert.Equal(2, new ContentBuilder(source, output).Build().Errors.Count);
+        }
+        finally
+        {
+            Directory.Delete(source, true);
+            if (Directory.Exists(output))
+            {
+                Directory.Delete(output, true);
+            }
+        }
+    }
+
+    [Fact]
     public void Verify_finds_a_damaged_bundle()
     {
         var source = BuiltContent.CopyOfSources();

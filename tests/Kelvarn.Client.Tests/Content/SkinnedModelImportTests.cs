@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Kelvarn.ContentTool;
 using Kelvarn.ContentTool.Generated;
 using Kelvarn.ContentTool.Importers;
 using Kelvarn.Engine;
@@ -57,7 +58,7 @@ public class SkinnedModelImportTests
         try
         {
             var writer = new BundleWriter("test.bundle");
-            GltfImporter.Import(file, assetName, writer);
+            GltfImporter.Import(file, assetName, writer, new ReferenceScope(new AssetCatalog(), "test.bundle", file));
             return Bundle.OpenFromMemory(writer.ToArray())!;
         }
         finally
@@ -80,6 +81,38 @@ public class SkinnedModelImportTests
         Assert.Equal(expected.y, actual.y, Eps);
         Assert.Equal(expected.z, actual.z, Eps);
         Assert.Equal(expected.w, actual.w, Eps);
+    }
+
+    // A cubic-spline translation from 0 to 2 along glTF's z over 1 s with flat tangents: z(t) = 2 (3t² - 2t³).
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(4f)]
+    public void A_cubic_spline_channel_is_sampled_at_the_clips_rate(float rate)
+    {
+        using var host = new HeadlessHost();
+        var model = ModelRoot.CreateModel();
+        var scene = model.UseScene("s");
+        var root = scene.CreateNode("Root");
+        var glide = model.CreateAnimation("glide");
+        glide.Extras = new JsonObject { ["rate"] = rate };
+        glide.CreateTranslationChannel(root, new Dictionary<float, (Num.Vector3 TangentIn, Num.Vector3 Value, Num.Vector3 TangentOut)>
+        {
+            [0f] = (Num.Vector3.Zero, Num.Vector3.Zero, Num.Vector3.Zero),
+            [1f] = (Num.Vector3.Zero, new Num.Vector3(0f, 0f, 2f), Num.Vector3.Zero),
+        });
+        var bundle = Import(model.WriteGLB().ToArray(), "Assets/Res/Model/glide.glb");
+        var copy = EngineObject.Instantiate(bundle.Load<GameObject>("Assets/Res/Model/glide.glb")!);
+
+        var clip = Assert.Single(copy.GetComponent<EngineAnimation>()!.Clips);
+        var keys = clip.Curves.Single(c => c.Property == ClipProperty.Position).Keys;
+        Assert.InRange(keys.Count, (int)rate + 1, (int)rate + 2);
+        Assert.Equal(1f / rate, keys[1].Time, 4);
+        Assert.Equal(1f, keys[^1].Time, 4);
+        foreach (var (time, value) in keys)
+        {
+            // Our frame turns glTF's z round.
+            Assert.Equal(-2f * (3f * time * time - 2f * time * time * time), value.z, 3);
+        }
     }
 
     [Fact]

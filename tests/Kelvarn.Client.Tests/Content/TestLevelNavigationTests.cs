@@ -13,6 +13,7 @@ public class TestLevelNavigationTests
     {
         var host = new HeadlessHost();
         Assert.NotNull(Bundle.Open(BuiltContent.Bundle("models/props.gltf.bundle")));
+        Assert.NotNull(Bundle.Open(BuiltContent.Bundle("prefab/props/barrel_o.bundle")));
         Assert.NotNull(Bundle.Open(BuiltContent.Bundle("levels/test_01_i.bundle")));
         SceneLoader.Load("test_01");
         host.Step();
@@ -32,6 +33,11 @@ public class TestLevelNavigationTests
         Assert.True(Engine.Physics.Raycast(new Vector3(2, 5, 3), Vector3.Down, out hit));
         Assert.Equal("Crate1", hit.Collider!.Name);
         Assert.Equal(1f, hit.Point.y, 3);
+        // Barrels are 1.2 m tall, standing at (4, -2) and (-5, 4).
+        Assert.True(Engine.Physics.Raycast(new Vector3(4, 5, -2), Vector3.Down, out hit));
+        Assert.Equal("body", hit.Collider!.Name);
+        Assert.Equal("Barrel1", hit.Collider.Transform.Parent!.Name);
+        Assert.Equal(1.2f, hit.Point.y, 3);
         // The big crate floats half a metre up: its top is an island of its own.
         Assert.True(NavMesh.SamplePosition(new Vector3(0, 3, 5), out var top, 1f, NavMesh.AllAreas));
         Assert.Equal(2.5f, top.Position.y, 3);

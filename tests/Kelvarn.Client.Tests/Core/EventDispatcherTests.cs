@@ -42,13 +42,13 @@ public class EventDispatcherTests : IDisposable
         { "long and int", b => b.Execute(Id, 3L, 4), ["float3 3 4 0"], "long,long", [3L, 4L] },
         { "two ints reach only the script host", b => b.Execute(Id, 3, 4), [], "long,int", [3L, 4] },
         { "long and bool", b => b.Execute(Id, 2L, true), ["long,bool 2 True"], "long,bool", [2L, true] },
-        { "long and string", b => b.Execute(Id, 2L, "x"), ["long,string 2 x"], "array", [new object[] { 2L, "x" }] },
+        { "long and string", b => b.Execute(Id, 2L, "x"), ["long,string 2 x"], "long,string", [2L, "x"] },
         { "int long int", b => b.Execute(Id, 1, 2L, 3), ["int,long,int 1 2 3"], "long,long,int", [1L, 2L, 3] },
         { "int literals int long int", b => b.Execute(Id, 1, 2, 3), ["int,long,int 1 2 3"], "long,long,int", [1L, 2L, 3] },
         { "three floats", b => b.Execute(Id, 1.5f, 2.5f, 3.5f), ["float3 1.5 2.5 3.5"], "float,float,float", [1.5f, 2.5f, 3.5f] },
         { "two floats", b => b.Execute(Id, 1.5f, 2.5f), ["float3 1.5 2.5 0"], "float,float", [1.5f, 2.5f] },
         { "long long int int", b => b.Execute(Id, 1, 2, 3, 4), ["long,long,int,int 1 2 3 4"], "long,long,int,int", [1L, 2L, 3, 4] },
-        { "string and long", b => b.Execute(Id, "text", 7), ["array [text,7]"], "array", [new object[] { "text", 7L }] },
+        { "string and long", b => b.Execute(Id, "text", 7), ["array [text,7]"], "string,long", ["text", 7L] },
         { "array", b => b.Execute(Id, new object[] { "a", 1 }), ["array [a,1]"], "array", [new object[] { "a", 1 }] },
         { "empty array", b => b.Execute(Id), ["array []"], "array", [Array.Empty<object>()] },
     };
@@ -72,15 +72,17 @@ public class EventDispatcherTests : IDisposable
     }
 
     [Fact]
-    public void StringAndLongBuildTwoSeparateArrays()
+    public void StringAndLongReachArrayListenersAsAnArrayAndTheScriptHostAsTwoValues()
     {
         object[]? nativeArray = null;
         mBus.Register(KvEventType.OnFpsUpdate, (object[] v) => nativeArray = v);
         mBus.Execute(KvEventType.OnFpsUpdate, "fps", 30);
         Assert.Equal(new object[] { "fps", 30L }, nativeArray);
-        object[] scriptArray = (object[])mSink.Calls.Single().Args[0];
-        Assert.Equal(nativeArray, scriptArray);
-        Assert.NotSame(nativeArray, scriptArray);
+        Assert.Equal(new object[] { "fps", 30L }, mSink.Calls.Single().Args);
+
+        // No array listener for the id: the script host still hears it.
+        mBus.Execute(KvEventType.OnNetError, "quiet", 1);
+        Assert.Equal(("string,long", "quiet"), (mSink.Calls[1].Shape, mSink.Calls[1].Args[0]));
     }
 
     [Fact]
@@ -120,6 +122,10 @@ public class EventDispatcherTests : IDisposable
         public void DoEvent(KvEventType id, float a, float b, float c) => Calls++;
 
         public void DoEvent(KvEventType id, object[] values) => Calls++;
+
+        public void DoEvent(KvEventType id, long a, string s) => Calls++;
+
+        public void DoEvent(KvEventType id, string s, long a) => Calls++;
     }
 
     [Fact]

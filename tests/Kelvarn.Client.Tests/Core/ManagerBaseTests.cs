@@ -47,6 +47,45 @@ public class ManagerBaseTests
         Assert.Equal(4, manager.LoopCount);
     }
 
+    /// <summary>The instance static is shared by the process; each host must still get its own managers.</summary>
+    [Fact]
+    public void TwoHostsSideBySideEachGetTheirOwnManagers()
+    {
+        using var bothAsked = new Barrier(2);
+        var kept = new ProbeManager[2];
+        var frames = new ProbeFrameManager[2];
+        var again = new bool[2];
+        void Run(int n)
+        {
+            using var host = new HeadlessHost();
+            kept[n] = ProbeManager.Instance;
+            frames[n] = ProbeFrameManager.Instance;
+            // Both have asked before either asks again, so a shared static would hand out the other's.
+            bothAsked.SignalAndWait();
+            again[n] = ReferenceEquals(kept[n], ProbeManager.Instance) && ReferenceEquals(frames[n], ProbeFrameManager.Instance);
+            bothAsked.SignalAndWait();
+        }
+
+        Thread[] threads;
+        using (ExecutionContext.SuppressFlow())
+        {
+            threads = new[] { new Thread(() => Run(0)), new Thread(() => Run(1)) };
+            foreach (var thread in threads)
+            {
+                thread.Start();
+            }
+        }
+        foreach (var thread in threads)
+        {
+            Assert.True(thread.Join(TimeSpan.FromSeconds(30)));
+        }
+
+        Assert.NotSame(kept[0], kept[1]);
+        Assert.NotSame(frames[0], frames[1]);
+        Assert.Equal(new[] { true, true }, again);
+        Assert.Equal(new[] { 1, 1 }, kept.Select(m => m.InitCount).ToArray());
+    }
+
     [Fact]
     public void AComponentAlreadyInTheSceneIsReturnedWithoutCreatingAnything()
     {

@@ -23,5 +23,9 @@ public sealed class RecordingLuaSink : ILuaEventSink
 
     public void DoEvent(KvEventType id, object[] values) => Add(id, "array", new object[] { values });
 
+    public void DoEvent(KvEventType id, long a, string s) => Add(id, "long,string", a, s);
+
+    public void DoEvent(KvEventType id, string s, long a) => Add(id, "string,long", s, a);
+
     private void Add(KvEventType id, string shape, params object[] args) => Calls.Add((id, shape, args));
 }

@@ -37,6 +37,21 @@ public sealed class LuaManagerTests
     }
 
     [Fact]
+    public void A_long_with_a_text_reaches_the_script_as_one_array_in_either_order()
+    {
+        using var w = new LuaHostWorld();
+        w.Main(MAIN);
+        var m = w.Start();
+        EventDispatcher.Instance.Execute(KvEventType.OnFpsUpdate, 2L, "x");
+        EventDispatcher.Instance.Execute(KvEventType.OnFpsUpdate, "y", 3);
+        var got = m.Env!.Eval("""
+            local a, b = events[#events - 1], events[#events]
+            return a.a.Length, a.a[0], a.a[1], a.b, b.a[0], b.a[1]
+            """);
+        Assert.Equal(new object?[] { 2L, 2L, "x", null, "y", 3L }, got);
+    }
+
+    [Fact]
     public void Packages_in_any_order_start_the_VM_on_the_fourth_only()
     {
         using var w = new LuaHostWorld();

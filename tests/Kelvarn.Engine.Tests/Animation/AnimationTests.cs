@@ -4,9 +4,9 @@ namespace Kelvarn.Engine.Tests.Animation;
 
 public sealed class AnimationTests : IDisposable
 {
-    private readonly HeadlessHost mHost = new();
+    private readonly HeadlessHost _host = new();
 
-    public void Dispose() => mHost.Dispose();
+    public void Dispose() => _host.Dispose();
 
     /// <summary>A root with an "arm" child; the clip moves the arm from x 0 to 2 over 1 s and turns it 90 degrees about y.</summary>
     private static (GameObject Root, Transform Arm) Rig()
@@ -64,6 +64,83 @@ public sealed class AnimationTests : IDisposable
     }
 
     [Fact]
+    public void ACharacterPlayedOnItsFirstFrameIsPosedBeforeItsFirstDrawThenCulledOffScreen()
+    {
+        var eye = new GameObject("eye") { Tag = Tags.MainCamera };
+        eye.Transform.Position = new Vector3(0, 0, -10);
+        eye.AddComponent<Camera>();
+        var (root, arm) = Rig();
+        var quad = new Mesh("quad") { Vertices = [new(-1, -1, 0), new(1, -1, 0), new(0, 1, 0)] };
+        quad.SetIndices([0, 1, 2]);
+        quad.RecalculateBounds();
+        arm.GameObject.AddComponent<MeshFilter>().SharedMesh = quad;
+        arm.GameObject.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Kelvarn/Particle")!);
+        var player = root.AddComponent<Engine.Animation>();
+        Assert.Equal(AnimationCullingType.BasedOnRenderers, player.CullingType);
+        player.AddClip(Slide("slide", 2f, ClipWrapMode.Loop), "slide");
+        player.Play("slide");
+
+        _host.Step(0.25f);
+        Assert.Equal(0.25f, arm.LocalPosition.x, 3);
+        Assert.Contains(_host.Recorder.Draws, d => d.Mesh == "quad");
+
+        // Seen, it goes on; turned away from, it holds its pose.
+        _host.Step(0.25f);
+        Assert.Equal(0.5f, arm.LocalPosition.x, 3);
+        eye.Transform.Rotation = Quaternion.Euler(0, 180, 0);
+        _host.Step(0.25f);
+        _host.Step(0.25f);
+        Assert.InRange(arm.LocalPosition.x, 0.5f, 1.25f);
+    }
+
+    private static AnimationClip Turn(string name, params (float Time, Vector4 Rotation)[] keys)
+    {
+        var clip = new AnimationClip(name) { Length = 1f, WrapMode = ClipWrapMode.Loop };
+        var rotation = new ClipCurve("arm", ClipProperty.Rotation);
+        foreach (var key in keys)
+        {
+            rotation.Keys.Add(key);
+        }
+        clip.Curves.Add(rotation);
+        return clip;
+    }
+
+    private static Vector4 Yaw(float degrees)
+    {
+        var q = Quaternion.Euler(0, degrees, 0);
+        return new Vector4(q.x, q.y, q.z, q.w);
+    }
+
+    // Half way through a cross-fade between a clip turning 0 to 90 degrees and one holding a turn: the clip is
+    // sampled spherically between its keys (a quarter in is 22.5 degrees, not the 21.6 a straight blend gives),
+    // and a hold written with the opposite sign (the same turn) neither cancels nor flips it.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void CrossFadedTurnsAreSphericalAndSignBlind(bool negated)
+    {
+        const float held = 45f;
+        var (root, arm) = Rig();
+        var player = root.AddComponent<Engine.Animation>();
+        player.CullingType = AnimationCullingType.AlwaysAnimate;
+        player.AddClip(Turn("turn", (0f, Yaw(0)), (1f, Yaw(90))), "turn");
+        var hold = Yaw(held);
+        player.AddClip(Turn("hold", (0f, negated ? -hold : hold)), "hold");
+        player.Play("hold");
+        _host.Step(0.05f);
+        Assert.Equal(held, arm.LocalEulerAngles.y, 2);
+
+        player.CrossFade("turn", 0.2f);
+        player["turn"]!.Time = 0.15f;
+        _host.Step(0.1f);
+
+        Assert.Equal(0.5f, player["turn"]!.Weight, 3);
+        Assert.Equal(0.25f, player["turn"]!.Time, 3);
+        // Equal weights of 22.5 and 45 degrees meet at 33.75.
+        Assert.Equal(33.75f, arm.LocalEulerAngles.y, 1);
+    }
+
+    [Fact]
     public void ACrossFadeBlendsAtItsMidPointAndStopsTheOldState()
     {
         var (root, arm) = Rig();
@@ -76,10 +153,10 @@ public sealed class AnimationTests : IDisposable
         run.Curves.Add(constant);
         player.AddClip(run, "run");
         player.Play("idle");
-        mHost.Step(0.1f);
+        _host.Step(0.1f);
 
         player.CrossFade("run", 0.3f);
-        mHost.Step(0.15f);
+        _host.Step(0.15f);
 
         Assert.Equal(0.5f, player["run"]!.Weight, 3);
         Assert.Equal(0.5f, player["idle"]!.Weight, 3);
@@ -87,8 +164,8 @@ public sealed class AnimationTests : IDisposable
         var idleX = 0.5f * 0.25f * 0f;
         Assert.Equal((idleX + 4f) * 0.5f, arm.LocalPosition.x, 2);
 
-        mHost.Step(0.15f);
-        mHost.Step(0.01f);
+        _host.Step(0.15f);
+        _host.Step(0.01f);
         Assert.False(player.IsPlaying("idle"));
         Assert.Equal(0f, player["idle"]!.Time);
         Assert.True(player.IsPlaying("run"));
@@ -111,7 +188,7 @@ public sealed class AnimationTests : IDisposable
 
         for (var i = 0; i < 6; i++)
         {
-            mHost.Step(0.25f);
+            _host.Step(0.25f);
         }
 
         Assert.False(player.IsPlaying("once"));
@@ -134,9 +211,9 @@ public sealed class AnimationTests : IDisposable
         Assert.Same(idle, player.GetOrCreateState(idle.Clip));
 
         player.Play(idle, 0f);
-        mHost.Step(0.1f);
+        _host.Step(0.1f);
         player.Play(walk, 0.5f);
-        mHost.Step(0.25f);
+        _host.Step(0.25f);
 
         Assert.Equal(0.5f, walk.Weight, 3);
         Assert.Equal(0.5f, idle.Weight, 3);
@@ -144,7 +221,7 @@ public sealed class AnimationTests : IDisposable
         Assert.Equal(["idle", "walk"], infos.Select(i => i.Clip.Name));
         Assert.Empty(animator.GetCurrentAnimatorClipInfo(1));
 
-        mHost.Step(0.3f);
+        _host.Step(0.3f);
         Assert.False(idle.IsPlaying);
         Assert.Equal(1f, walk.Weight);
         Assert.True(walk.IsValid);

@@ -4,9 +4,9 @@ namespace Kelvarn.Engine.Tests.Animation;
 
 public sealed class SkinnedDrawTests : IDisposable
 {
-    private readonly RenderScene mScene = new();
+    private readonly RenderScene _scene = new();
 
-    public void Dispose() => mScene.Dispose();
+    public void Dispose() => _scene.Dispose();
 
     /// <summary>A two-bone leg skinned to "hip" and "knee" under a body at <paramref name="at"/>; the clip bends the knee.</summary>
     private static (GameObject Body, Transform Knee, SkinnedMeshRenderer Skin) Leg(Vector3 at)
@@ -51,12 +51,12 @@ public sealed class SkinnedDrawTests : IDisposable
     [Fact]
     public void The_recorded_draw_of_a_skinned_mesh_holds_its_cpu_skinned_world_vertices()
     {
-        mScene.Camera("cam", 0f, new Vector3(0, -1, -10));
+        _scene.Camera("cam", 0f, new Vector3(0, -1, -10));
         var (body, knee, skin) = Leg(new Vector3(2, 0, 0));
         knee.LocalRotation = Quaternion.Euler(0, 0, 90);
-        mScene.Host.Step();
+        _scene.Host.Step();
 
-        var draw = Assert.Single(mScene.Recorder.Draws);
+        var draw = Assert.Single(_scene.Recorder.Draws);
         var baked = new Mesh("baked");
         skin.BakeMesh(baked);
         Assert.Equal(3, draw.SkinnedVertices!.Length);
@@ -76,13 +76,13 @@ public sealed class SkinnedDrawTests : IDisposable
     [InlineData(AnimationCullingType.AlwaysAnimate, true)]
     public void An_animation_off_every_camera_poses_only_when_it_always_animates(AnimationCullingType culling, bool posedOffScreen)
     {
-        var cam = mScene.Camera("cam", 0f, new Vector3(0, -1, -10));
+        var cam = _scene.Camera("cam", 0f, new Vector3(0, -1, -10));
         var (body, knee, _) = Leg(new Vector3(0, 0, -30));
         var animation = body.GetComponent<Kelvarn.Engine.Animation>()!;
         animation.CullingType = culling;
         animation.Play("bend");
-        mScene.Host.Step(0.1f);
-        mScene.Host.Step(0.1f);
+        _scene.Host.Step(0.1f);
+        _scene.Host.Step(0.1f);
         Assert.Equal(posedOffScreen, knee.LocalRotation != Quaternion.Identity);
         Assert.True(animation["bend"]!.Time > 0.15f);
 
@@ -97,7 +97,7 @@ public sealed class SkinnedDrawTests : IDisposable
     [InlineData(AnimatorCullingMode.CullCompletely, false, false)]
     public void An_animator_off_every_camera_follows_its_culling_mode(AnimatorCullingMode culling, bool posedOffScreen, bool timeRuns)
     {
-        var cam = mScene.Camera("cam", 0f, new Vector3(0, -1, -10));
+        var cam = _scene.Camera("cam", 0f, new Vector3(0, -1, -10));
         var (body, knee, _) = Leg(new Vector3(0, 0, -30));
         var clip = body.GetComponent<Kelvarn.Engine.Animation>()!["bend"]!.Clip;
         body.GetComponent<Kelvarn.Engine.Animation>()!.Enabled = false;
@@ -107,8 +107,8 @@ public sealed class SkinnedDrawTests : IDisposable
         player.Animator = animator;
         var state = player.GetOrCreateState(clip);
         player.Play(state, 0f);
-        mScene.Host.Step(0.1f);
-        mScene.Host.Step(0.1f);
+        _scene.Host.Step(0.1f);
+        _scene.Host.Step(0.1f);
         Assert.Equal(posedOffScreen, knee.LocalRotation != Quaternion.Identity);
         Assert.Equal(timeRuns, state.Time > 0.15f);
 
@@ -119,7 +119,7 @@ public sealed class SkinnedDrawTests : IDisposable
     private void Turn(Camera cam)
     {
         cam.Transform.Rotation = Quaternion.Euler(0, 180, 0);
-        mScene.Host.Step(0.1f);
-        mScene.Host.Step(0.1f);
+        _scene.Host.Step(0.1f);
+        _scene.Host.Step(0.1f);
     }
 }

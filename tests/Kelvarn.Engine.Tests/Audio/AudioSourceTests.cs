@@ -131,4 +131,46 @@ public class AudioSourceTests
         source.MaxDistance = 5f;
         Assert.Equal(0.5f, source.EffectiveVolume(listener), 4);
     }
+
+    // Listener at the origin facing +z (turned by `turn` degrees); the source at `at` with `blend`.
+    [Theory]
+    [InlineData(5f, 0f, 1f, 0f, 1f)]
+    [InlineData(-5f, 0f, 1f, 0f, -1f)]
+    [InlineData(0f, 5f, 1f, 0f, 0f)]
+    [InlineData(5f, 5f, 1f, 0f, 0.7071f)]
+    [InlineData(5f, 0f, 0.5f, 0f, 0.5f)]
+    [InlineData(5f, 0f, 0f, 0f, 0f)]
+    [InlineData(5f, 0f, 1f, 180f, -1f)]
+    public void SpatialSourcesArePannedByWhereTheyAreFromTheListener(float x, float z, float blend, float turn, float pan)
+    {
+        using var host = new HeadlessHost();
+        var ear = new GameObject("ear");
+        ear.Transform.Rotation = Quaternion.Euler(0, turn, 0);
+        ear.AddComponent<AudioListener>();
+        var source = Source(Ramp(1f));
+        source.SpatialBlend = blend;
+        source.Transform.Position = new Vector3(x, 0, z);
+        source.Play();
+
+        host.Step(0.05f);
+
+        Assert.Equal(pan, host.Audio.PanOf(source), 3);
+    }
+
+    [Fact]
+    public void ANegativePitchIsRefusedWithAWarningAndTakenAsStill()
+    {
+        using var host = new HeadlessHost();
+        using var log = new UI.LogCapture();
+        var source = Source(Ramp(1f));
+        source.Pitch = -1f;
+        source.Play();
+        host.RunFrames(4, 0.05f);
+
+        Assert.True(log.Has(LogType.Warning, "cannot play backwards"));
+        Assert.Equal(0f, source.Pitch);
+        Assert.Equal(0f, source.Time, 4);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0f, host.Audio.PitchOf(source));
+    }
 }

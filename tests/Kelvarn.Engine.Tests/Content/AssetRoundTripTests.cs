@@ -92,4 +92,39 @@ public class AssetRoundTripTests
         warm.WarmUp();
         Assert.True(warm.IsWarmedUp);
     }
+
+    [Theory]
+    [InlineData(float.NaN, 30f, "length")]
+    [InlineData(float.PositiveInfinity, 30f, "length")]
+    [InlineData(-1f, 30f, "length")]
+    [InlineData(1f, 0f, "frame rate")]
+    [InlineData(1f, float.NaN, "frame rate")]
+    public void A_clip_that_cannot_be_timed_is_refused_with_a_clear_error(float length, float rate, string named)
+    {
+        using var host = new HeadlessHost();
+        using var log = new UI.LogCapture();
+        var clip = new AnimationClip("broken") { Length = length, FrameRate = rate };
+        var w = new BundleWriter("clip.bundle");
+        w.Add("Assets/Res/Anim/broken.anim", "broken", AssetKind.AnimationClip, ClipCodec.Write(clip));
+        var bundle = Bundle.OpenFromMemory(w.ToArray())!;
+
+        Assert.Null(bundle.Load<AnimationClip>("broken"));
+        Assert.True(log.Has(LogType.Error, "clip \"broken\" has " + named));
+    }
+
+    [Theory]
+    [InlineData(0, 30f, 1f)]
+    [InlineData(10, 0f, 1f)]
+    [InlineData(10, 30f, -2f)]
+    public void An_empty_or_untimed_baked_clip_is_refused(int frames, float rate, float length)
+    {
+        using var host = new HeadlessHost();
+        using var log = new UI.LogCapture();
+        var json = "{\"bones\": 2, \"clips\": [{\"name\": \"idle\", \"row\": 0, \"frames\": " + frames + ", \"rate\": "
+            + rate.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", \"length\": "
+            + length.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", \"wrap\": \"Loop\"}]}";
+
+        Assert.Null(BakedClipTable.Read(json));
+        Assert.True(log.Has(LogType.Error, "clip \"idle\" has " + frames + " frames"));
+    }
 }

@@ -17,10 +17,10 @@ public sealed class Widget : Behaviour
     public int Hidden => _hidden;
 
     [ThreadStatic]
-    private static List<string>? t_made;
+    private static List<string>? s_made;
 
     /// <summary>Creation hooks seen on this thread (tests run side by side).</summary>
-    public static List<string> Made => t_made ??= new();
+    public static List<string> Made => s_made ??= new();
 
     protected override void OnCreated() => Made.Add(GameObject.Name + ":" + Label);
 }

@@ -168,4 +168,45 @@ public class ParticleSystemTests
         Assert.True(mesh.Vertices[0] == new Vector3(4, -1, 0));
         Assert.True(mesh.Vertices[2] == new Vector3(6, 1, 0));
     }
+
+    [Theory]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(float.NaN)]
+    public void ATimeThatIsNotFiniteIsRefused(float t)
+    {
+        using var host = new HeadlessHost();
+        using var log = new UI.LogCapture();
+        var ps = System();
+        ps.RateOverTime = 10f;
+
+        ps.Simulate(t);
+
+        Assert.True(log.Has(LogType.Error, "cannot be moved on"));
+        Assert.Equal(0, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void ALongTimeIsReachedInBoundedStepsAndTheLimitHolds()
+    {
+        using var host = new HeadlessHost();
+        var ps = System();
+        ps.Duration = 1f;
+        ps.Looping = true;
+        ps.RateOverTime = 100f;
+        ps.StartLifetime = 0.5f;
+        ps.MaxParticles = 30;
+
+        ps.Simulate(0.1f);
+        Assert.InRange(ps.ParticleCount, 9, 11);
+        ps.Emit(100);
+        Assert.Equal(30, ps.ParticleCount);
+
+        ps.Simulate(1000.25f);
+        Assert.Equal(0.25f, ps.Time, 2);
+        Assert.Equal(30, ps.ParticleCount);
+
+        ps.Simulate(1e9f);
+        Assert.InRange(ps.ParticleCount, 1, 30);
+    }
 }

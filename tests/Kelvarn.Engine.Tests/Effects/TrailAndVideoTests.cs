@@ -74,4 +74,28 @@ public class TrailAndVideoTests
         Assert.Equal(1f, player.GetDirectAudioVolume(1));
         Time.TimeScale = 1f;
     }
+
+    [Fact]
+    public void AVideoPlayedAgainAfterItsEndStartsOverAndAReplacedPictureIsFreed()
+    {
+        using var host = new HeadlessHost();
+        var player = new GameObject("screen").AddComponent<VideoPlayer>();
+        player.Clip = new VideoClip("intro", 0.5, 320, 180, 25);
+        player.Play();
+        host.RunFrames(12, 0.05f);
+        Assert.False(player.IsPlaying);
+
+        player.Play();
+        host.RunFrames(4, 0.05f);
+        Assert.True(player.IsPlaying);
+        Assert.Equal(0.2, player.Time, 3);
+
+        var first = player.Texture!;
+        player.Clip = new VideoClip("outro", 1.0, 64, 64, 25);
+        player.Play();
+        host.Step(0.05f);
+        Assert.NotSame(first, player.Texture);
+        Assert.False(EngineObject.IsAlive(first));
+        Assert.True(EngineObject.IsAlive(player.Texture));
+    }
 }

@@ -152,4 +152,40 @@ public class NavMeshAgentTests
             EngineLog.MessageLogged -= OnLog;
         }
     }
+
+    // An obstacle carved across the walk: a block with a way round, or a gate across the whole level.
+    [Theory]
+    [InlineData(true, 10f, NavPathStatus.Complete, true)]
+    [InlineData(false, 10f, NavPathStatus.Partial, false)]
+    [InlineData(true, 80f, NavPathStatus.Partial, false)]
+    public void ACarvedObstacleOnThePathIsPlannedAroundAsAutoRepathSays(bool autoRepath, float length, NavPathStatus status, bool arrives)
+    {
+        using var host = new HeadlessHost();
+        NavMesh.AddNavMeshData(CodeLevel.Build());
+        var agent = Agent(new Vector3(-18, 0, -10));
+        agent.Speed = 5f;
+        agent.Acceleration = 20f;
+        agent.AutoRepath = autoRepath;
+        Assert.True(agent.SetDestination(new Vector3(-2, 0, -10)));
+        Assert.Equal(2, agent.Path.CornerCount);
+        host.RunFrames(10, 0.02f);
+
+        var go = new GameObject("block");
+        go.Transform.Position = new Vector3(-10, 0, -10);
+        var obstacle = go.AddComponent<NavMeshObstacle>();
+        obstacle.Shape = NavMeshObstacleShape.Box;
+        obstacle.Size = new Vector3(2, 2, length);
+        obstacle.Carving = true;
+        host.RunFrames(2, 0.02f);
+        Assert.False(NavMesh.SamplePosition(new Vector3(-10, 0, -10), out _, 0.3f, NavMesh.AllAreas), "carved");
+        Assert.True(agent.HasPath);
+        Assert.Equal(status, agent.PathStatus);
+        var arrived = host.RunUntil(() => (agent.Transform.Position - new Vector3(-2, 0, -10)).Magnitude < 1e-3f, maxFrames: 600, dt: 0.02f);
+        Assert.Equal(arrives, arrived);
+        if (!arrives)
+        {
+            // Held at the near side of the block.
+            Assert.InRange(agent.Transform.Position.x, -12.8f, -11.2f);
+        }
+    }
 }

@@ -245,4 +245,20 @@ public class NavigationQueryTests
         Assert.Contains(walls, l => MathF.Abs(l.Start.y - 2f) < 1e-3f);
         Assert.All(lines, l => Assert.True(l.Start.y == 0f || MathF.Abs(l.Start.y - 2f) < 1e-3f));
     }
+
+    // The island is a 6 m block 2 m high at (15, 15): a start inside it, at floor level, belongs on the floor beside it.
+    [Theory]
+    [InlineData(14f, 15f, 11.5f, 15f)]
+    [InlineData(15f, 16.5f, 15f, 18.5f)]
+    public void APathStartedInsideARaisedBlockStartsBesideItAtItsLevel(float x, float z, float expectedX, float expectedZ)
+    {
+        using var host = new HeadlessHost();
+        NavMesh.AddNavMeshData(CodeLevel.Build());
+        var path = new NavPath();
+
+        Assert.True(NavMesh.CalculatePath(new Vector3(x, 0, z), new Vector3(5, 0, 15), NavMesh.AllAreas, path));
+
+        Assert.Equal(NavPathStatus.Complete, path.Status);
+        AssertNear(new Vector3(expectedX, 0, expectedZ), path.Corners[0], 0.3f);
+    }
 }

@@ -2,7 +2,7 @@ namespace Kelvarn.Engine.Tests.UI;
 
 public class CameraCanvasTests
 {
-    private static readonly Vector2 ScreenSize = new(1280f, 720f);
+    private static readonly Vector2 s_screenSize = new(1280f, 720f);
 
     /// <summary>
     /// A camera-mode canvas under a turned camera, with one element pushed back along z: seen at the plane distance
@@ -14,7 +14,7 @@ public class CameraCanvasTests
     [InlineData(true)]
     public void ACameraCanvasIsDrawnAndHitThroughItsCamera(bool orthographic)
     {
-        using var ui = new UiScene((int)ScreenSize.x, (int)ScreenSize.y);
+        using var ui = new UiScene((int)s_screenSize.x, (int)s_screenSize.y);
         var camGo = new GameObject("uicam");
         camGo.Transform.SetPositionAndRotation(new Vector3(3f, 2f, -20f), Quaternion.Euler(10f, 20f, 0f));
         var cam = camGo.AddComponent<Camera>();
@@ -37,9 +37,9 @@ public class CameraCanvasTests
         // Where the element is in the world: the view at distance d is 2·halfHeight tall for 720 pixels.
         var d = 30f;
         var halfHeight = orthographic ? 4f : d * MathF.Tan(25f * MathF.PI / 180f);
-        var unit = 2f * halfHeight / ScreenSize.y;
+        var unit = 2f * halfHeight / s_screenSize.y;
         var t = camGo.Transform;
-        var world = t.Position + t.Forward * (d + pixel.z * unit) + t.Right * ((pixel.x - ScreenSize.x / 2f) * unit) + t.Up * ((pixel.y - ScreenSize.y / 2f) * unit);
+        var world = t.Position + t.Forward * (d + pixel.z * unit) + t.Right * ((pixel.x - s_screenSize.x / 2f) * unit) + t.Up * ((pixel.y - s_screenSize.y / 2f) * unit);
         var expected = cam.WorldToScreenPoint(world);
 
         var record = Assert.Single(ui.Host.Recorder.Canvases, c => c.Canvas == "Canvas");

@@ -47,7 +47,7 @@ public static class AssetImporter
         var name = Path.GetFileNameWithoutExtension(file);
         if (ext is ".gltf" or ".glb")
         {
-            GltfImporter.Import(file, assetName, writer);
+            GltfImporter.Import(file, assetName, writer, refs);
             return;
         }
         var bytes = File.ReadAllBytes(file);
@@ -88,7 +88,10 @@ public static class AssetImporter
                 writer.Add(assetName, name, AssetKind.ShaderVariants, ShaderCodec.WriteVariants(ShaderSource.ReadVariants(bytes, name)));
                 break;
             case ".anim":
-                writer.Add(assetName, name, AssetKind.AnimationClip, ClipCodec.Write(ClipSource.Read(bytes, name)), deflate: true);
+                if (ClipSource.Read(bytes, name, refs) is { } clip)
+                {
+                    writer.Add(assetName, name, AssetKind.AnimationClip, ClipCodec.Write(clip), deflate: true);
+                }
                 break;
             case ".wav" or ".ogg" or ".mp3" or ".tone":
                 var audio = new PayloadWriter();

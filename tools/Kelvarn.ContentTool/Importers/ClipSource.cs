@@ -2,18 +2,26 @@ using Kelvarn.Engine;
 
 namespace Kelvarn.ContentTool.Importers;
 
-/// <summary>An animation clip source (".anim", JSON): {"length", "rate", "wrap", "curves": [{"path", "property", "keys": [[t, x, y, z, w]]}]}.</summary>
+/// <summary>
+/// An animation clip source (".anim", JSON): {"length", "rate", "wrap", "curves": [{"path", "property", "keys": [[t, x, y, z, w]]}]};
+/// null (with an error line) for a length no clip can have.
+/// </summary>
 public static class ClipSource
 {
-    public static AnimationClip Read(byte[] json, string name)
+    public static AnimationClip? Read(byte[] json, string name, ReferenceScope refs)
     {
         using var doc = JsonValues.Parse(json);
         var e = doc.RootElement;
+        var length = JsonValues.Get(e, "length") is { ValueKind: System.Text.Json.JsonValueKind.Number } l ? l.GetSingle() : 0f;
+        if (!ClipChecks.LengthOk(length, name, refs))
+        {
+            return null;
+        }
         var clip = new AnimationClip(name)
         {
-            Length = JsonValues.Get(e, "length") is { ValueKind: System.Text.Json.JsonValueKind.Number } l ? l.GetSingle() : 0f,
+            Length = length,
             FrameRate = JsonValues.Get(e, "rate") is { ValueKind: System.Text.Json.JsonValueKind.Number } r ? r.GetSingle() : 30f,
-            WrapMode = Enum.Parse<ClipWrapMode>(JsonValues.String(e, "wrap") ?? nameof(ClipWrapMode.Default), ignoreCase: true),
+            WrapMode = ClipChecks.Wrap(JsonValues.String(e, "wrap"), name, refs),
         };
         foreach (var c in JsonValues.Array(e, "curves"))
         {

@@ -41,14 +41,18 @@ public static class GltfClips
         return paths;
     }
 
-    public static AnimationClip ToClip(SharpGLTF.Schema2.Animation animation, string name, Dictionary<int, string> paths)
+    public static AnimationClip? ToClip(SharpGLTF.Schema2.Animation animation, string name, Dictionary<int, string> paths, ReferenceScope refs)
     {
+        if (!ClipChecks.LengthOk(animation.Duration, name, refs))
+        {
+            return null;
+        }
         var extras = animation.Extras;
         var clip = new AnimationClip(name)
         {
             Length = animation.Duration,
             FrameRate = extras?["rate"] is { } rate ? rate.GetValue<float>() : 30f,
-            WrapMode = extras?["wrap"] is { } wrap ? Enum.Parse<ClipWrapMode>(wrap.GetValue<string>(), ignoreCase: true) : ClipWrapMode.Default,
+            WrapMode = ClipChecks.Wrap(extras?["wrap"]?.GetValue<string>(), name, refs),
         };
         foreach (var channel in animation.Channels)
         {

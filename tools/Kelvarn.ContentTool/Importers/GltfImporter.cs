@@ -22,7 +22,7 @@ public static class GltfImporter
 {
     public const string LitShader = "Kelvarn/Lit";
 
-    public static void Import(string file, string assetName, BundleWriter writer)
+    public static void Import(string file, string assetName, BundleWriter writer, ReferenceScope refs)
     {
         var model = ModelRoot.Load(file);
         var stem = Path.GetFileNameWithoutExtension(file);
@@ -60,7 +60,11 @@ public static class GltfImporter
         var clips = new List<AnimationClip>();
         foreach (var animation in model.LogicalAnimations)
         {
-            var clip = GltfClips.ToClip(animation, clipNames[animation.LogicalIndex], paths);
+            var clip = GltfClips.ToClip(animation, clipNames[animation.LogicalIndex], paths, refs);
+            if (clip is null)
+            {
+                continue;
+            }
             writer.Add(assetName, clip.Name, AssetKind.AnimationClip, ClipCodec.Write(clip), deflate: true);
             clips.Add(clip);
         }

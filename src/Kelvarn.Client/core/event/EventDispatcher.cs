@@ -63,7 +63,7 @@ public class EventDispatcher : KvSingleton<EventDispatcher>
     public void Execute(KvEventType id, long a, string s)
     {
         mEvent.Exec((int)id, a, s);
-        CurrentScriptHost()?.DoEvent(id, new object[] { a, s });
+        CurrentScriptHost()?.DoEvent(id, a, s);
     }
 
     public void Execute(KvEventType id, int a, long b, int c)
@@ -92,8 +92,12 @@ public class EventDispatcher : KvSingleton<EventDispatcher>
 
     public void Execute(KvEventType id, string s, long a)
     {
-        mEvent.Exec((int)id, new object[] { s, a });
-        CurrentScriptHost()?.DoEvent(id, new object[] { s, a });
+        // Only array listeners hear this shape, so the array is made for them alone.
+        if (mEvent.HasArrayListeners((int)id))
+        {
+            mEvent.Exec((int)id, new object[] { s, a });
+        }
+        CurrentScriptHost()?.DoEvent(id, s, a);
     }
 
     public void Execute(KvEventType id, float a, float b)

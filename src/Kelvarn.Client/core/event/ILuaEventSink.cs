@@ -24,4 +24,10 @@ public interface ILuaEventSink
     void DoEvent(KvEventType id, float a, float b, float c);
 
     void DoEvent(KvEventType id, object[] values);
+
+    /// <summary>Reaches the scripts as the one array [a, s], made only when a callback takes it.</summary>
+    void DoEvent(KvEventType id, long a, string s);
+
+    /// <summary>Reaches the scripts as the one array [s, a], made only when a callback takes it.</summary>
+    void DoEvent(KvEventType id, string s, long a);
 }

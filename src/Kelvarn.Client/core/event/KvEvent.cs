@@ -183,6 +183,9 @@ public class KvEvent
         }
     }
 
+    /// <summary>Whether a raise of <paramref name="id"/> with an object array would reach anyone.</summary>
+    internal bool HasArrayListeners(int id) => mParamsDeletages.TryGetValue(id, out var list) && list.Length > 0;
+
     /// <summary>Empties every table; the name stays.</summary>
     public void Clear()
     {

@@ -13,20 +13,16 @@ public abstract class FrameSingleton<T> : FrameBehaviour where T : FrameSingleto
     {
         get
         {
-            s_Instance = ManagerRoot.Find(s_Instance);
-            if (s_Instance is null)
-            {
-                ManagerRoot.Create<T>();
-            }
-
-            return s_Instance!;
+            T found = ManagerRoot.Find(s_Instance) ?? ManagerRoot.Create<T>();
+            s_Instance = found;
+            return found;
         }
     }
 
     // Records only: a frame singleton keeps its constructor period and does not read FRAME_PERIOD.
     protected override void OnCreated()
     {
-        if (!IsAlive(s_Instance))
+        if (!ManagerRoot.IsCurrent(s_Instance))
         {
             s_Instance = (T)this;
         }
@@ -45,6 +41,9 @@ public abstract class FrameSingleton<T> : FrameBehaviour where T : FrameSingleto
             Destroy(GameObject);
         }
 
-        s_Instance = null;
+        if (ReferenceEquals(s_Instance, this))
+        {
+            s_Instance = null;
+        }
     }
 }

@@ -15,13 +15,10 @@ public abstract class KvSingleton<T> : Behaviour where T : KvSingleton<T>
     {
         get
         {
-            _instance = ManagerRoot.Find(_instance);
-            if (_instance is null)
-            {
-                ManagerRoot.Create<T>();
-            }
-
-            return _instance!;
+            // The static is only a hint: hosts run side by side (tests), each with its own managers.
+            T found = ManagerRoot.Find(_instance) ?? ManagerRoot.Create<T>();
+            _instance = found;
+            return found;
         }
     }
 
@@ -44,7 +41,7 @@ public abstract class KvSingleton<T> : Behaviour where T : KvSingleton<T>
 
     protected override void OnCreated()
     {
-        if (!IsAlive(_instance))
+        if (!ManagerRoot.IsCurrent(_instance))
         {
             _instance = (T)this;
         }
@@ -67,6 +64,9 @@ public abstract class KvSingleton<T> : Behaviour where T : KvSingleton<T>
             Destroy(GameObject);
         }
 
-        _instance = null;
+        if (ReferenceEquals(_instance, this))
+        {
+            _instance = null;
+        }
     }
 }

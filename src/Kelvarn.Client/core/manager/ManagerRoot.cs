@@ -7,10 +7,13 @@ internal static class ManagerRoot
 {
     internal const string ManagersName = "Managers";
 
-    /// <summary>The recorded instance when it and its object still exist; else the first active one in the loaded scenes.</summary>
+    /// <summary>
+    /// The recorded instance when it and its object still exist in the running world; else the first active one in
+    /// that world's loaded scenes.
+    /// </summary>
     public static T? Find<T>(T? recorded) where T : Behaviour
     {
-        if (EngineObject.IsAlive(recorded) && EngineObject.IsAlive(recorded!.GameObject))
+        if (IsCurrent(recorded))
         {
             return recorded;
         }
@@ -22,10 +25,10 @@ internal static class ManagerRoot
     /// A new object named after the full type name carrying a T (its creation hook records it), parented under
     /// "Managers". Only that root is made persistent; the managers survive scene loads as its children.
     /// </summary>
-    public static void Create<T>() where T : Behaviour
+    public static T Create<T>() where T : Behaviour
     {
         var go = new GameObject(typeof(T).FullName);
-        go.AddComponent<T>();
+        var created = go.AddComponent<T>();
         GameObject? managers = GameObject.Find(ManagersName);
         if (managers == null)
         {
@@ -34,5 +37,10 @@ internal static class ManagerRoot
         }
 
         go.Transform.SetParent(managers.Transform, false);
+        return created;
     }
+
+    /// <summary>True when the recorded manager and its object are alive in the running world.</summary>
+    public static bool IsCurrent(Behaviour? recorded) =>
+        EngineObject.IsAliveHere(recorded) && EngineObject.IsAlive(recorded!.GameObject);
 }

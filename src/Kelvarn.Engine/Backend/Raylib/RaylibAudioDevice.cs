@@ -10,6 +10,8 @@ internal sealed class RaylibAudioDevice : IAudioDevice
 {
     private readonly Dictionary<AudioClip, RL.Sound> _sounds = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioSource, RL.Sound> _voices = new(ReferenceEqualityComparer.Instance);
+    private readonly List<AudioClip> _gone = new();
+    private readonly List<AudioSource> _goneVoices = new();
 
     public bool IsSilent => false;
 
@@ -63,13 +65,64 @@ internal sealed class RaylibAudioDevice : IAudioDevice
         }
     }
 
-    public void Update(AudioSource source, float volume, float pitch)
+    public void Update(AudioSource source, float volume, float pitch, float pan)
     {
         if (_voices.TryGetValue(source, out var voice))
         {
             RL.Raylib.SetSoundVolume(voice, volume);
-            RL.Raylib.SetSoundPitch(voice, MathF.Max(0.01f, MathF.Abs(pitch)));
+            RL.Raylib.SetSoundPitch(voice, MathF.Max(0.01f, pitch));
+            // The device's pan puts 1 fully in the left channel and 0 fully in the right.
+            RL.Raylib.SetSoundPan(voice, 0.5f - 0.5f * pan);
         }
+    }
+
+    public void DropDestroyed()
+    {
+        foreach (var clip in _sounds.Keys)
+        {
+            if (clip.IsDestroyed)
+            {
+                _gone.Add(clip);
+            }
+        }
+        if (_gone.Count == 0)
+        {
+            return;
+        }
+        foreach (var (source, voice) in _voices)
+        {
+            if (source.Clip is null || IsGone(source.Clip))
+            {
+                RL.Raylib.StopSound(voice);
+                RL.Raylib.UnloadSoundAlias(voice);
+                _goneVoices.Add(source);
+            }
+        }
+        foreach (var source in _goneVoices)
+        {
+            _voices.Remove(source);
+        }
+        foreach (var clip in _gone)
+        {
+            if (_sounds.Remove(clip, out var sound))
+            {
+                RL.Raylib.UnloadSound(sound);
+            }
+        }
+        _gone.Clear();
+        _goneVoices.Clear();
+    }
+
+    private bool IsGone(AudioClip clip)
+    {
+        foreach (var gone in _gone)
+        {
+            if (ReferenceEquals(gone, clip))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     public void Close()

@@ -26,7 +26,18 @@ public static class ClipCodec
 
     public static AnimationClip Read(PayloadReader r, string name)
     {
-        var clip = new AnimationClip(name) { Length = r.Float(), FrameRate = r.Float() };
+        var length = r.Float();
+        var rate = r.Float();
+        // A clip that cannot be timed would stall or spin whatever plays it.
+        if (!float.IsFinite(length) || length < 0f)
+        {
+            throw new BundleFormatException($"clip \"{name}\" has length {length}");
+        }
+        if (!float.IsFinite(rate) || rate <= 0f)
+        {
+            throw new BundleFormatException($"clip \"{name}\" has frame rate {rate}");
+        }
+        var clip = new AnimationClip(name) { Length = length, FrameRate = rate };
         var wrap = (ClipWrapMode)r.Byte();
         if (!Enum.IsDefined(wrap))
         {
@@ -46,7 +57,12 @@ public static class ClipCodec
             var keys = r.Count(20);
             for (var k = 0; k < keys; k++)
             {
-                curve.Keys.Add((r.Float(), r.Vector4()));
+                var time = r.Float();
+                if (!float.IsFinite(time))
+                {
+                    throw new BundleFormatException($"clip \"{name}\" has a key at time {time}");
+                }
+                curve.Keys.Add((time, r.Vector4()));
             }
             clip.Curves.Add(curve);
         }

@@ -7,15 +7,15 @@ namespace Kelvarn.Engine;
 internal readonly struct TemplateScope : IDisposable
 {
     [ThreadStatic]
-    private static int t_depth;
+    private static int s_depth;
 
-    public static bool IsOpen => t_depth > 0;
+    public static bool IsOpen => s_depth > 0;
 
     public static TemplateScope Open()
     {
-        t_depth++;
+        s_depth++;
         return default;
     }
 
-    public void Dispose() => t_depth--;
+    public void Dispose() => s_depth--;
 }
