@@ -81,17 +81,23 @@ public class DecalTests
         return floor;
     }
 
+    private static DecalSystem Scene(HeadlessHost host)
+    {
+        Floor();
+        host.Step();
+        var system = new DecalSystem(1);
+        system.Init();
+        system.OnEnterScene();
+        return system;
+    }
+
     private static readonly Quaternion Down = Quaternion.Euler(90f, 0f, 0f);
 
     [Fact]
     public void A_decal_on_the_floor_persists_then_fades_out_in_real_time_and_is_removed()
     {
         using var host = new HeadlessHost();
-        Floor();
-        host.Step();
-        var system = new DecalSystem(1);
-        system.Init();
-        system.OnEnterScene();
+        var system = Scene(host);
         var sprite = Sprite.Create(new Texture2D(64, 64) { Name = "mark" });
         var decal = system.CreateDecal(sprite, 1f, 1f, 60f, new Vector3(0f, 0f, 0f), Down, 5f, 3f, 4, 1f);
         Assert.Equal("decal - mark - floor", decal.gameObject!.Name);
@@ -118,11 +124,7 @@ public class DecalTests
     public void The_third_splat_of_a_sprite_in_one_spot_fades_the_oldest_and_a_persist_time_of_zero_keeps_it()
     {
         using var host = new HeadlessHost();
-        Floor();
-        host.Step();
-        var system = new DecalSystem(1);
-        system.Init();
-        system.OnEnterScene();
+        var system = Scene(host);
         var sprite = Sprite.Create(new Texture2D(32, 32) { Name = "mark" });
         var other = Sprite.Create(new Texture2D(32, 32) { Name = "other" });
         var a = system.CreateDecal(sprite, 1f, 1f, 60f, Vector3.Zero, Down, 0f, 1f, 2, 1f);

@@ -113,17 +113,7 @@ public partial class ScreenEffect
         {
             UpdateEffectMaterial(ScreenEffectType.None);
         }
-        if (mRenderTexture != null)
-        {
-            var main = GlobalContext.mainCamera;
-            if (main != null && ReferenceEquals(main.TargetTexture, mRenderTexture))
-            {
-                main.TargetTexture = null;
-            }
-            mRenderTexture.Release();
-            EngineObject.DestroyImmediate(mRenderTexture);
-            mRenderTexture = null;
-        }
+        ReleaseRenderTexture();
         ClearEffectCamera();
         ClearMatTween();
     }
@@ -191,18 +181,26 @@ public partial class ScreenEffect
         {
             return;
         }
-        if (mRenderTexture != null)
-        {
-            var main = GlobalContext.mainCamera;
-            if (main != null && ReferenceEquals(main.TargetTexture, mRenderTexture))
-            {
-                main.TargetTexture = null;
-            }
-            mRenderTexture.Release();
-            EngineObject.DestroyImmediate(mRenderTexture);
-        }
+        ReleaseRenderTexture();
         mRenderTexture = new RenderTexture(width, height, 24, RenderTextureFormat.ARGB32) { Name = RenderTextureName };
         mRenderTexture.Create();
         UpdateEffectMaterial(mCurType);
+    }
+
+    // Taken off the main camera first, so it never draws into a destroyed texture.
+    private void ReleaseRenderTexture()
+    {
+        if (mRenderTexture == null)
+        {
+            return;
+        }
+        var main = GlobalContext.mainCamera;
+        if (main != null && ReferenceEquals(main.TargetTexture, mRenderTexture))
+        {
+            main.TargetTexture = null;
+        }
+        mRenderTexture.Release();
+        EngineObject.DestroyImmediate(mRenderTexture);
+        mRenderTexture = null;
     }
 }
