@@ -42,6 +42,10 @@ public static class DemoPostEffects
             var s = camera.WorldToScreenPoint(p);
             return string.Format(CultureInfo.InvariantCulture, "{0},{1}", (int)s.x, (int)s.y);
         })));
+        if (owner.FrameMs > 0f)
+        {
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "demo-post frame: {0:F2} ms", owner.FrameMs));
+        }
         if (owner.Screen != null)
         {
             Console.WriteLine("demo-post screen effect: " + owner.Screen.CurType + ", camera " + owner.Screen.cameraLoadState
@@ -103,6 +107,7 @@ public static class DemoPostEffects
         private GameObject? _blade;
         private GameObject? _runner;
         private int _frame;
+        private float _timedFrom;
         private bool _whiteOn;
         private readonly List<Vector3> _points = new();
 
@@ -113,6 +118,9 @@ public static class DemoPostEffects
         public ReflectionEffect? Reflection => _reflection;
 
         public ScreenEffect? Screen => _screen;
+
+        /// <summary>The mean real time of a frame from the 60th on, once the stage stands.</summary>
+        public float FrameMs { get; private set; }
 
         /// <summary>Where the effect shows; for ghosts, the afterimages standing clear of the runner.</summary>
         public IEnumerable<Vector3> Points()
@@ -227,6 +235,14 @@ public static class DemoPostEffects
         protected override void OnFrame()
         {
             _frame++;
+            if (_frame == 60)
+            {
+                _timedFrom = Time.RealtimeSinceStartup;
+            }
+            else if (_frame > 60)
+            {
+                FrameMs = (Time.RealtimeSinceStartup - _timedFrom) * 1000f / (_frame - 60);
+            }
             if (_blade != null)
             {
                 // A swing round a circle, one step a frame.
