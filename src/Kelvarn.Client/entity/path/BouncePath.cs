@@ -13,7 +13,6 @@ public class BouncePath : BasePath
     public const int MAX_BOUNCE = 32;
 
     private const string ResistanceKey = "resistanceAtten";
-    private const float DefaultResistance = 10f;
 
     protected Vector3 mInitSpeed;
     protected float mGrav;
@@ -97,17 +96,8 @@ public class BouncePath : BasePath
         return child;
     }
 
-    private static float ResistanceAtten()
-    {
-        try
-        {
-            return ParamConfigHelper.GetFloat(ResistanceKey);
-        }
-        catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or NullReferenceException)
-        {
-            return DefaultResistance;
-        }
-    }
+    // Absent reads as 0, which would slide forever: the bounce then ends where it lands.
+    private static float ResistanceAtten() => (float)ParamConfigHelper.GetDouble(ResistanceKey);
 
     private void DropChild()
     {
