@@ -32,6 +32,8 @@ public class BasePath
     protected bool mIsHitWall;
     protected bool mIsHitGround;
     private float mLoopTime;
+    // Height the trajectory would have without the surface holding it up; null while it is not held.
+    private float? mFreeY;
 
     public ParamsDelegate? onStop;
     public ParamsDelegate? onHitWall;
@@ -165,7 +167,9 @@ public class BasePath
     }
 
     /// <summary>
-    /// The one movement step. A non-finite offset (bad parameters) stops the path and leaves the object in place.
+    /// The one movement step. A limited axis takes the surface point's value; the expected position is where the
+    /// trajectory would be without the surface, so one held up from below meets the ground once it has sunk more
+    /// than 0.2 under it, however small its steps. A non-finite offset (bad parameters) stops the path and leaves the object in place.
     /// </summary>
     public void SetPosOffset(Vector3 offset)
     {
@@ -184,7 +188,9 @@ public class BasePath
             offset = mTransform!.TransformDirection(offset);
         }
         var prev = mTransform!.Position;
+        var freePrev = mFreeY ?? prev.y;
         var expect = prev + offset;
+        expect.y = freePrev + offset.y;
         var pos = expect;
         var nav = expect;
         if (mIsXLimitToMesh || mIsYLimitToMesh || mIsZLimitToMesh || mIsYLimitToMeshUp)
@@ -202,7 +208,8 @@ public class BasePath
             }
         }
         mTransform.Position = pos;
-        CheckHitWallOrGround(expect, nav, prev);
+        mFreeY = pos.y > expect.y && mIsYLimitToMeshUp && !mIsYLimitToMesh ? expect.y : null;
+        CheckHitWallOrGround(expect, nav, new Vector3(prev.x, freePrev, prev.z));
     }
 
     /// <summary>
