@@ -42,10 +42,7 @@ public class FollowPath : TargetPath
         {
             return false;
         }
-        var t = intervalTime;
-        var d = mV0 * t + mA * t * t / 2f;
-        var step = d - mPreZ;
-        mPreZ = d;
+        var step = TravelStep(ref mPreZ, mV0, mA);
         var aim = mTargetPos + Vector3.Up - mTransform!.Position;
         if (aim.SqrMagnitude > 0f)
         {

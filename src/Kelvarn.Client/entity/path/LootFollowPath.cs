@@ -50,10 +50,7 @@ public class LootFollowPath : TargetPath
         {
             return false;
         }
-        var t = intervalTime;
-        var d = mV0 * t + mA * t * t / 2f;
-        var step = d - mPreZ;
-        mPreZ = d;
+        var step = TravelStep(ref mPreZ, mV0, mA);
         if (mLimitSpeed > 0f && step > mLimitSpeed * Time.DeltaTime)
         {
             step = mLimitSpeed * Time.DeltaTime;

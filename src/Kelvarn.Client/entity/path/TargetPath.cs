@@ -14,6 +14,16 @@ public class TargetPath : BasePath
 
     public Vector3 targetPos => mTargetPos;
 
+    /// <summary>This loop's share of the distance v0·t + a·t²/2 travelled since the start.</summary>
+    protected float TravelStep(ref float preZ, float v0, float a)
+    {
+        var t = intervalTime;
+        var d = v0 * t + a * t * t / 2f;
+        var step = d - preZ;
+        preZ = d;
+        return step;
+    }
+
     public override bool Loop(Vector3 targetPos)
     {
         if (!TransformAlive)
