@@ -1,4 +1,8 @@
+using System.Net;
+using System.Net.Sockets;
 using Kelvarn.Client.Tests.App;
+using Kelvarn.Client.Tests.Core;
+using Kelvarn.Engine;
 using Kelvarn.Game;
 using Kelvarn.Node;
 using Kelvarn.TestServers;
@@ -80,6 +84,73 @@ public sealed class SampleScriptTests
             GlobalConstant.isSkipCreate = false;
             GlobalContext.isMobilePlatform = true;
             ConnectHelper.connectParams = new ConnectParams();
+            FlowManager.ResetSeams();
+            ChainTimeouts.Reset();
+        }
+    }
+    [Fact]
+    public void An_unreachable_login_server_shows_the_scripts_panel_with_its_hint_and_a_retry_and_is_logged_once()
+    {
+        using var fx = new AppFixture();
+        using var servers = LocalServers.Start(TestContent.ProtoFolder);
+        var packages = new ManualPackages { AnswerAtOnce = true };
+        SampleScripts.AddTo(packages, gzip: true);
+        LuaManager.PackageSource = packages;
+        var mode = GlobalConstant.LOAD_ASSET_TYPE;
+        GlobalConstant.LOAD_ASSET_TYPE = LoadAssetType.AA_ASSET;
+        var now = new DateTime(2026, 1, 1, 12, 0, 0);
+        try
+        {
+            GlobalConstant.IS_NETWORK = true;
+            FlowManager.ResetSeams();
+            ChainTimeouts.Reset();
+            servers.ConfigureClient(ConnectHelper.connectParams);
+            ConnectHelper.Now = () => now;
+            GlobalContext.Init(GlobalContext.ContextType.Start);
+            GlobalContext.platformManager!.PreLoad();
+            GlobalContext.Init(GlobalContext.ContextType.Update);
+            GlobalContext.isMobilePlatform = false;
+            NetworkManager.Instance.ConnectTimeout = 500;
+            var popups = new PopupScene();
+            bool Run(Func<bool> condition, int frames = 1500) => fx.Host.RunUntilWithWorkers(condition, frames, 2, 0.02f);
+            Assert.True(Run(() => GlobalContext.luaManager != null && GlobalContext.luaManager.IsComplete), "no script start");
+
+            // Nothing listens on the login port any more.
+            var closed = new TcpListener(IPAddress.Loopback, 0);
+            closed.Start();
+            ConnectHelper.connectParams.loginServerPort = ((IPEndPoint)closed.LocalEndpoint).Port;
+            closed.Stop();
+            EventDispatcher.Instance.Execute(KvEventType.OnFlowNodeDone, 0L, NodeDefine.InitLoad);
+            // Two tries 5 s apart on the chain's clock, then the failure: well within 15 s.
+            for (var i = 0; i < 3 && popups.LoadingPopup!.Transform.ChildCount == 0; i++)
+            {
+                Run(() => false, 30);
+                now = now.AddSeconds(5);
+            }
+            Assert.True(Run(() => popups.LoadingPopup!.Transform.ChildCount == 1, 200), "no panel: " + string.Join(" | ", fx.Log.TakeLast(8)));
+
+            var panel = popups.LoadingPopup!.Transform.GetChild(0);
+            Assert.Equal("无法连接登录服务器，请检查网络后重试", panel.Find("msgText")!.GetComponent<Text>()!.Content);
+            Assert.Equal("重试", panel.Find("btnPanel/sureBtn/Text")!.GetComponent<Text>()!.Content);
+            Assert.False(panel.Find("btnPanel/cancelBtn")!.GameObject.ActiveSelf);
+            Assert.Single(fx.Log, l => l.Contains("connect login server failed: 127.0.0.1:" + ConnectHelper.connectParams.loginServerPort, StringComparison.Ordinal));
+            Assert.Contains(fx.Log, l => l.Contains("ConnectLoginServer: no link to 127.0.0.1:", StringComparison.Ordinal));
+
+            // The retry asks for the login chain again.
+            var asked = 0;
+            EventDispatcher.Instance.Register(KvEventType.OnFlowNodeExcute, (ParamsDelegate)(args => asked += (string)args[0] == NodeDefine.LoginGame ? 1 : 0));
+            fx.Host.Device.Click(PopupScene.CentreOf(panel.Find("btnPanel/sureBtn")!));
+            Assert.True(Run(() => asked == 1, 20), "the retry did not run the login again");
+        }
+        finally
+        {
+            NetworkManager.Instance.mConnection?.Disconnect();
+            LuaManager.PackageSource = null;
+            GlobalConstant.LOAD_ASSET_TYPE = mode;
+            GlobalConstant.isSkipCreate = false;
+            GlobalContext.isMobilePlatform = true;
+            ConnectHelper.connectParams = new ConnectParams();
+            ConnectHelper.Now = () => DateTime.Now;
             FlowManager.ResetSeams();
             ChainTimeouts.Reset();
         }
