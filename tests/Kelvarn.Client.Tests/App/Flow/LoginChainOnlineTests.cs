@@ -1,3 +1,4 @@
+using Kelvarn.Client.Tests.Core;
 using Kelvarn.Engine;
 using Kelvarn.Game;
 using Kelvarn.Node;
@@ -24,6 +25,7 @@ public sealed class LoginChainOnlineTests
             FlowManager.ResetSeams();
             FlowManager.sceneLoader = new EngineSceneLoader();
             ChainTimeouts.Reset();
+            CennectLogicServerFailedNode.ResetFailures();
             ConnectHelper.connectParams = new ConnectParams { user = "chain" + Guid.NewGuid().ToString("N")[..8], rolename = "hero", prof = 2 };
             Servers = LocalServers.Start(TestContent.ProtoFolder);
             Servers.Logic.ReplyDelayMs = 0;
@@ -194,6 +196,34 @@ public sealed class LoginChainOnlineTests
         Assert.Equal(0, relogins);
         now = now.AddSeconds(5);
         Assert.True(world.Run(() => relogins == 1, 200), "no relogin at the second repetition");
+    }
+
+    [Fact]
+    public void ALogicServerGoneForGoodIsLoggedEachTimeAndAfterThreeFailuresAsksToRetryOrQuit()
+    {
+        using var world = new OnlineWorld();
+        var popups = new PopupScene();
+        var relogins = 0;
+        OnRelogin(() => relogins++);
+        ConnectHelper.connectParams.logicServerPort = 9;
+        CennectLogicServerFailedNode.ResetFailures();
+        for (var i = 1; i <= CennectLogicServerFailedNode.SILENT_RETRIES; i++)
+        {
+            Assert.Equal(0, popups.LoadingPopup!.Transform.ChildCount);
+            new CennectLogicServerFailedNode().Excute();
+            world.Run(() => false, 3);
+        }
+
+        Assert.Equal(CennectLogicServerFailedNode.SILENT_RETRIES - 1, relogins);
+        Assert.Equal(CennectLogicServerFailedNode.SILENT_RETRIES, world.Fx.Log.Count(l => l.Contains("connect logic server failed: 127.0.0.1:9 (", StringComparison.Ordinal)));
+        var panel = popups.LoadingPopup!.Transform.GetChild(0);
+        Assert.Contains("127.0.0.1:9", panel.Find("msgText")!.GetComponent<Text>()!.Content, StringComparison.Ordinal);
+        Assert.True(panel.Find("btnPanel/cancelBtn")!.GameObject.ActiveSelf);
+        Assert.Equal("退出", panel.Find("btnPanel/cancelBtn/Text")!.GetComponent<Text>()!.Content);
+
+        world.Fx.Host.Device.Click(PopupScene.CentreOf(panel.Find("btnPanel/sureBtn")!));
+        Assert.True(world.Run(() => relogins == CennectLogicServerFailedNode.SILENT_RETRIES, 20), "the retry did not relog in");
+        Assert.Equal(0, CennectLogicServerFailedNode.failuresInRow);
     }
 
     [Fact]
