@@ -254,7 +254,11 @@ public sealed class LoginChainOnlineTests
     {
         public int Loads;
 
-        public void LoadSceneAsync(string assetPath, LoadSceneMode mode) => Loads++;
+        public bool LoadSceneAsync(string assetPath, LoadSceneMode mode)
+        {
+            Loads++;
+            return true;
+        }
 
         public bool ReleaseScene(string sceneName) => false;
     }
