@@ -263,6 +263,44 @@ public sealed class LoginChainOnlineTests
         public bool ReleaseScene(string sceneName) => false;
     }
 
+    /// <summary>A resource loader that knows no scene at all.</summary>
+    private sealed class RefusingSceneLoader : ISceneLoader
+    {
+        public int Loads;
+
+        public bool LoadSceneAsync(string assetPath, LoadSceneMode mode)
+        {
+            Loads++;
+            return false;
+        }
+
+        public bool ReleaseScene(string sceneName) => false;
+    }
+
+    [Fact]
+    public void ASceneThatCannotLoadFailsTheChangeAtOnceWithItsCodeAndAPanel()
+    {
+        using var world = new OnlineWorld();
+        var popups = new PopupScene();
+        var loader = new RefusingSceneLoader();
+        FlowManager.sceneLoader = loader;
+        var now = new DateTime(2026, 1, 1, 12, 0, 0);
+        ConnectHelper.Now = () => now;
+        var codes = new List<long>();
+        EventDispatcher.Instance.Register(KvEventType.OnErrorCode, (OneDelegate<long>)codes.Add);
+        world.Start(NodeDefine.LoginGame);
+        Assert.True(world.Run(() => world.Events.Contains("OnLoginRole")));
+        world.Start(NodeDefine.EnterGame);
+
+        // No time passes on the chain's clock: the failure does not wait for the load time-out.
+        Assert.True(world.Run(() => popups.LoadingPopup!.Transform.ChildCount + (popups.UiPopup?.Transform.ChildCount ?? 0) > 0, 300),
+            "no panel: " + string.Join(" | ", world.Fx.Log.TakeLast(8)));
+        Assert.Equal(1, loader.Loads);
+        Assert.Equal(new long[] { MessageCode.COMMON_SCENE_NOT_EXISTED }, codes);
+        Assert.Single(world.Fx.Log, l => l.Contains("change scene failure: " + MessageCode.COMMON_SCENE_NOT_EXISTED, StringComparison.Ordinal));
+        Assert.True(world.Run(() => world.Flow.timerId == 0 && !world.Flow.isRunning, 5), "the change still runs");
+    }
+
     [Fact]
     public void ASceneThatNeverLoadsEndsTheChangeInARelogin()
     {
