@@ -13,7 +13,7 @@ public sealed class ResourceSceneLoader : ISceneLoader
             return false;
         }
 
-        if (!loader.IsResExist(assetPath))
+        if (!loader.IsResExist(ResLoaderMgr.GetConvertAddressName(assetPath)))
         {
             LogHelper.Error("scene " + assetPath + " cannot load: no bundle holds it");
             return false;
