@@ -135,6 +135,10 @@ public static class Program
         }
 
         var rc = host.Run();
+        if (PlayableWatch.Failed)
+        {
+            return 1;
+        }
         return rc == 0 ? StreamFlight.ExitCode : rc;
     }
 }
