@@ -138,6 +138,33 @@ public class AppMgrTests
     }
 
     [Fact]
+    public void ReloginStopsARunningSceneChangeBeforeTheLoginChainStarts()
+    {
+        using var world = new AppWorld();
+        using LoopbackPeer peer = ConnectedGame(new RecordingLogout());
+        var flow = GlobalContext.flowManager!;
+        flow.isRunning = true;
+        var runningAt = new Dictionary<string, bool>();
+        var trace = GlobalContext.registryTrace;
+        GlobalContext.registryTrace = step =>
+        {
+            runningAt.TryAdd(step, flow.isRunning);
+            trace?.Invoke(step);
+        };
+        try
+        {
+            AppMgr.Instance.Relogin(true);
+        }
+        finally
+        {
+            GlobalContext.registryTrace = trace;
+        }
+        Assert.False(runningAt["ChainNodeManager.Relogin"], "the scene change still ran when the login chain started");
+        Assert.False(flow.isRunning);
+        Assert.Equal(0u, flow.timerId);
+    }
+
+    [Fact]
     public void ReloginWithResetTearsDownInOrder()
     {
         using var world = new AppWorld();
