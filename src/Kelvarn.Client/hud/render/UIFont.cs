@@ -84,7 +84,7 @@ public class UIFont : Component
             if (f.mMat != value)
             {
                 f.mMat = value;
-                f.MarkAsDirty();
+                f.Recalculate();
             }
         }
     }
@@ -109,7 +109,7 @@ public class UIFont : Component
             if (f.mSpacingX != value)
             {
                 f.mSpacingX = value;
-                f.MarkAsDirty();
+                f.Recalculate();
             }
         }
     }
@@ -123,7 +123,7 @@ public class UIFont : Component
             if (f.mSpacingY != value)
             {
                 f.mSpacingY = value;
-                f.MarkAsDirty();
+                f.Recalculate();
             }
         }
     }
@@ -142,7 +142,7 @@ public class UIFont : Component
                 }
 
                 f.mDynamicFont = value;
-                f.MarkAsDirty();
+                f.Recalculate();
             }
         }
     }
@@ -157,7 +157,7 @@ public class UIFont : Component
             if (f.mDynamicFontSize != value)
             {
                 f.mDynamicFontSize = value;
-                f.MarkAsDirty();
+                f.Recalculate();
             }
         }
     }
@@ -171,19 +171,15 @@ public class UIFont : Component
             if (f.mDynamicFontStyle != value)
             {
                 f.mDynamicFontStyle = value;
-                f.MarkAsDirty();
+                f.Recalculate();
             }
         }
     }
 
-    public void MarkAsDirty()
-    {
-        if (mReplacement != null && !ReferenceEquals(Target, this))
-        {
-            Target.MarkAsDirty();
-            return;
-        }
+    public void MarkAsDirty() => Target.Recalculate();
 
+    private void Recalculate()
+    {
         if (mDynamicFont != null)
         {
             mDynamicFont.RequestCharacters("j", mDynamicFontSize, mDynamicFontStyle);
