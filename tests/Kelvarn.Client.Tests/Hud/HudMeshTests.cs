@@ -147,6 +147,24 @@ public class HudMeshTests
     }
 
     [Fact]
+    public void TheHudDrawShadersGiveSpriteAndFontMeshesTheirMaterials()
+    {
+        using var world = new HudWorld();
+        foreach (var name in new[] { "HUDSprite", "HUDFont" })
+        {
+            var file = Path.Combine(TestContent.Root, "shader", "Kelvarn", "Unlit", name + ".shader");
+            HudSetting.Instance.RegShader(Kelvarn.ContentTool.Importers.ShaderSource.Read(File.ReadAllBytes(file), file));
+        }
+
+        var sprites = new HUDMesh();
+        sprites.SetAtlasID(0);
+        Assert.Equal(HUDMesh.SpriteShader, sprites.m_mat!.ShaderName);
+        var text = new HUDMesh();
+        text.SetFont(null);
+        Assert.Equal(HUDMesh.FontShader, text.m_mat!.ShaderName);
+    }
+
+    [Fact]
     public void SpriteOfOwnSizeRoundsItsPixelSize()
     {
         using var world = new HudWorld();
