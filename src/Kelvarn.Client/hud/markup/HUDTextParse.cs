@@ -126,27 +126,21 @@ public sealed class HUDTextParse : Singleton<HUDTextParse>
         Array.Resize(ref m_ValidChars, size);
     }
 
-    internal void push_char(char c)
+    internal void push_char(char c) => PushGlyph(UIFontUnitType.UnitType_Char, c, c != '\n');
+
+    internal void push_link_char(char c) => PushGlyph(UIFontUnitType.UnitType_Link, c, true);
+
+    private void PushGlyph(UIFontUnitType type, char c, bool drawable)
     {
         ref var e = ref Next();
-        e.CharType = UIFontUnitType.UnitType_Char;
+        e.CharType = type;
         e.bChar = true;
         e.ch = c;
         SetLastColor(ref e);
-        if (c != '\n')
+        if (drawable)
         {
             m_ValidChars[m_nCharCount++] = c;
         }
-    }
-
-    internal void push_link_char(char c)
-    {
-        ref var e = ref Next();
-        e.CharType = UIFontUnitType.UnitType_Link;
-        e.bChar = true;
-        e.ch = c;
-        SetLastColor(ref e);
-        m_ValidChars[m_nCharCount++] = c;
     }
 
     internal void push_enter(char c)
