@@ -115,25 +115,25 @@ public sealed class HUDRender
             return;
         }
 
-        foreach (var mesh in DrawOrder())
-        {
-            buffer.DrawMesh(mesh.m_Mesh!, Matrix4x4.Identity, mesh.m_mat!);
-        }
-    }
-
-    internal IEnumerable<HUDMesh> DrawOrder()
-    {
         for (var pass = 0; pass < 2; pass++)
         {
-            foreach (var mesh in m_ValidList)
+            for (var i = 0; i < m_ValidList.Count; i++)
             {
-                if ((mesh.AtlasID != 0) == (pass == 0) && mesh.SpriteNumb >= 1 && mesh.m_Mesh != null && mesh.m_mat != null)
+                var mesh = m_ValidList[i];
+                if (Draws(mesh, pass))
                 {
-                    yield return mesh;
+                    buffer.DrawMesh(mesh.m_Mesh!, Matrix4x4.Identity, mesh.m_mat!);
                 }
             }
         }
     }
+
+    // Pass 0 draws the sprite meshes, pass 1 the font mesh.
+    private static bool Draws(HUDMesh mesh, int pass) =>
+        (mesh.AtlasID != 0) == (pass == 0) && mesh.SpriteNumb >= 1 && mesh.m_Mesh != null && mesh.m_mat != null;
+
+    internal List<HUDMesh> DrawOrder() =>
+        [.. m_ValidList.Where(m => Draws(m, 0)), .. m_ValidList.Where(m => Draws(m, 1))];
 
     public void OnCacelRender() => m_bMeshDirty = false;
 
