@@ -1,0 +1,5 @@
+namespace Kelvarn.Game;
+
+public class UIFontShare : UIFont
+{
+}
