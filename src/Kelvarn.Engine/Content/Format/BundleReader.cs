@@ -20,6 +20,9 @@ public sealed class BundleReader
 
     public string BundleName { get; }
 
+    /// <summary>Bytes in the whole file: what the objects it may make are measured against.</summary>
+    public int FileLength => _file.Length;
+
     /// <summary>The entries in stored order.</summary>
     public IReadOnlyList<BundleEntry> Entries { get; }
 
