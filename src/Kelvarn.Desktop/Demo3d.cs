@@ -39,7 +39,7 @@ public static class Demo3d
     internal static string? PackageFolder { get; private set; }
 
     /// <summary>Opens the shader bundle and the test level with the bundles it draws from; false when the content is not beside the program.</summary>
-    private static bool OpenTestLevel()
+    internal static bool OpenTestLevel()
     {
         var package = Path.Combine(AppContext.BaseDirectory, "content", "package");
         var folder = Directory.Exists(package)
@@ -225,7 +225,7 @@ public static class Demo3d
         return new Scene(camera, crowd);
     }
 
-    private static void SetUpCamera(Camera camera)
+    internal static void SetUpCamera(Camera camera)
     {
         camera.BackgroundColor = new Color(0.45f, 0.6f, 0.8f, 1f);
         camera.FarClipPlane = 200f;

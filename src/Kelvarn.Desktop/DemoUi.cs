@@ -82,7 +82,7 @@ public static class DemoUi
         return new Panel(canvas, panel, chinese, latin, sure, cancel);
     }
 
-    private static RectTransform Element(string name, Transform parent, Vector2 size, Vector2 position)
+    internal static RectTransform Element(string name, Transform parent, Vector2 size, Vector2 position)
     {
         var go = new GameObject(name);
         go.Transform.SetParent(parent, false);

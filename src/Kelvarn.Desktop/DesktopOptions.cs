@@ -27,6 +27,12 @@ public sealed class DesktopOptions
     /// <summary>"--channel KEY": the channel key of the platform configuration; an SDK channel runs the simulated channel SDK.</summary>
     public string? Channel { get; private set; }
 
+    /// <summary>"--launcher-report URL": the PC launcher's data-report service (the launcher's own arguments pass through).</summary>
+    public string? LauncherReport { get; private set; }
+
+    /// <summary>"--voice-store DIR": voice messages through the fake voice SDK, whose service keeps the messages in DIR.</summary>
+    public string? VoiceStore { get; private set; }
+
     /// <summary>"--analytics-log": the analytics events are written as JSON lines to "analytics.jsonl" in the log folder.</summary>
     public bool AnalyticsLog { get; private set; }
 
@@ -60,7 +66,8 @@ public sealed class DesktopOptions
                 continue;
             }
 
-            if (name != "--server" && name != "--local-fault" && name != "--until-playable" && name != "--content" && name != "--channel")
+            if (name != "--server" && name != "--local-fault" && name != "--until-playable" && name != "--content" && name != "--channel"
+                && name != "--launcher-report" && name != "--voice-store")
             {
                 i++;
                 continue;
@@ -105,6 +112,20 @@ public sealed class DesktopOptions
                 }
 
                 options.UntilPlayable = seconds;
+            }
+            else if (name == "--voice-store")
+            {
+                options.VoiceStore = Path.GetFullPath(value);
+            }
+            else if (name == "--launcher-report")
+            {
+                if (!Uri.TryCreate(value, UriKind.Absolute, out var report) || (report.Scheme != Uri.UriSchemeHttp && report.Scheme != Uri.UriSchemeHttps))
+                {
+                    error = "--launcher-report needs an http or https address, not \"" + value + "\"";
+                    return false;
+                }
+
+                options.LauncherReport = value;
             }
             else if (name == "--server")
             {

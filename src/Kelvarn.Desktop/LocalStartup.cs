@@ -50,12 +50,22 @@ internal static class LocalStartup
         {
             SetPlatformValue("channelKey", channel);
             if (!channel.Contains(PlatformManager.DEFAULT_CHANNEL_KEY, StringComparison.Ordinal)
-                && !channel.Contains(PlatformManager.DEFAULT_EXP_KEY, StringComparison.Ordinal))
+                && !channel.Contains(PlatformManager.DEFAULT_EXP_KEY, StringComparison.Ordinal)
+                && !channel.Contains(PlatformManager.CHANNEL_KEY_QQ, StringComparison.Ordinal))
             {
                 // No script asks for the channel login yet: the simulated SDK logs in by itself.
                 PlatformSettings.JavaBridge = new SimulatedChannelSdk(channel) { AutoLogin = true };
                 EngineLog.Log("channel " + channel + " with the simulated channel SDK");
             }
+        }
+        if (options.VoiceStore is { } store)
+        {
+            PlatformSettings.VoiceSdk = new FakeVoiceSdk(store);
+            EngineLog.Log("voice messages through the fake voice SDK, stored in " + store);
+        }
+        if (options.LauncherReport is { } report)
+        {
+            PlatformSettings.LauncherReportHost = report;
         }
         if (options.AnalyticsLog)
         {

@@ -8,7 +8,7 @@ public static class Program
 {
     private const string Usage =
         "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS] [--content DIR] [--update-content] [--fly] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
-        + "[--headless] [--demo-ui [--ui-camera ortho|perspective]] [--demo-3d [--lights-off] [--debug-lines]] [--demo-rebuild] [--demo-effects [--effects-off]] [--demo-hud] [launcher keys...]";
+        + "[--headless] [--demo-ui [--ui-camera ortho|perspective]] [--demo-3d [--lights-off] [--debug-lines]] [--demo-rebuild] [--demo-effects [--effects-off]] [--demo-hud] [--demo-widgets] [--demo-entity [STATE]] [launcher keys...]";
 
     public static int Main(string[] args)
     {
@@ -27,6 +27,18 @@ public static class Program
         var demoHud = rest.Remove("--demo-hud");
         var demoEffects = rest.Remove("--demo-effects");
         var effectsOff = rest.Remove("--effects-off");
+        var demoWidgets = rest.Remove("--demo-widgets");
+        var demoEntityAt = rest.IndexOf("--demo-entity");
+        string? holdState = null;
+        if (demoEntityAt >= 0)
+        {
+            if (demoEntityAt + 1 < rest.Count && !rest[demoEntityAt + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                holdState = rest[demoEntityAt + 1];
+                rest.RemoveAt(demoEntityAt + 1);
+            }
+            rest.RemoveAt(demoEntityAt);
+        }
         var headless = rest.Remove("--headless");
         string? uiCamera = null;
         var uiCameraAt = rest.IndexOf("--ui-camera");
@@ -71,9 +83,17 @@ public static class Program
         {
             return DemoHud.Run(options);
         }
+        if (demoWidgets)
+        {
+            return DemoWidgets.Run(options, headless);
+        }
         if (demoEffects)
         {
             return DemoWorldEffects.Run(options, effectsOff);
+        }
+        if (demoEntityAt >= 0)
+        {
+            return DemoEntity.Run(options, holdState);
         }
         // No server address of our own yet: the local login and logic servers run in-process.
         using var servers = LocalServers.StartForClient(out var serverFailure);

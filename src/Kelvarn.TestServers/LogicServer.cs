@@ -65,6 +65,9 @@ public sealed class LogicServer : IDisposable
     /// <summary>Clients served at once; more are closed on arrival.</summary>
     public int MaxConnections { get; set; } = TestServerInfo.MaxConnections;
 
+    /// <summary>Longest wait for a client's first frame (its handshake).</summary>
+    public TimeSpan IdleTimeout { get; set; } = TestServerInfo.IdleTimeout;
+
     /// <summary>Code answered to "tryScene" (0: success, the logged-in role's map or the requested one).</summary>
     public int TrySceneRetCode { get; set; }
 
@@ -225,12 +228,13 @@ public sealed class LogicServer : IDisposable
         try
         {
             var head = new byte[2];
+            var first = true;
             while (!mStop.IsCancellationRequested)
             {
                 byte[] payload;
                 using (var timeout = CancellationTokenSource.CreateLinkedTokenSource(mStop.Token))
                 {
-                    timeout.CancelAfter(ReadTimeout);
+                    timeout.CancelAfter(first ? IdleTimeout : ReadTimeout);
                     try
                     {
                         await client.Stream.ReadExactlyAsync(head, timeout.Token).ConfigureAwait(false);
@@ -239,10 +243,11 @@ public sealed class LogicServer : IDisposable
                     }
                     catch (OperationCanceledException) when (!mStop.IsCancellationRequested)
                     {
-                        Log.Write("read timed out");
+                        Log.Write(first ? "idle client closed" : "read timed out");
                         return;
                     }
                 }
+                first = false;
                 if (client.Login == null)
                 {
                     Handshake(client, payload);

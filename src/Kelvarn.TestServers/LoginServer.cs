@@ -37,6 +37,9 @@ public sealed class LoginServer : IDisposable
     /// <summary>Clients served at once; more are closed on arrival.</summary>
     public int MaxConnections { get; set; } = TestServerInfo.MaxConnections;
 
+    /// <summary>Longest wait for a client's first line after the challenge.</summary>
+    public TimeSpan IdleTimeout { get; set; } = TestServerInfo.IdleTimeout;
+
     /// <summary>The refusal code answered in place of the subid under <see cref="LoginFault.SubidError"/>.</summary>
     public int SubidCode { get; set; } = -456;
 
@@ -97,7 +100,21 @@ public sealed class LoginServer : IDisposable
             var challenge = LoginCrypt.randomkey();
             await WriteLineAsync(stream, LoginCrypt.base64encode(challenge), ct).ConfigureAwait(false);
 
-            var clientExchange = DecodeValue(await reader.ReadLineAsync(ct).ConfigureAwait(false));
+            string? exchangeLine;
+            using (var idle = CancellationTokenSource.CreateLinkedTokenSource(ct))
+            {
+                idle.CancelAfter(IdleTimeout);
+                try
+                {
+                    exchangeLine = await reader.ReadLineAsync(idle.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+                {
+                    Log.Write("idle client closed");
+                    return;
+                }
+            }
+            var clientExchange = DecodeValue(exchangeLine);
             if (clientExchange == null)
             {
                 await Refuse(stream, "400 Bad Request", "bad exchange value", ct).ConfigureAwait(false);

@@ -43,7 +43,9 @@ public sealed class SimulatedChannelSdk : IJavaBridge
 
     public object? Call(object activity, string method, params object?[] args)
     {
-        Calls.Add(method + "(" + string.Join(",", args) + ")");
+        var call = method + "(" + string.Join(",", args) + ")";
+        Calls.Add(call);
+        EngineLog.Log("[sdk] " + call);
         switch (method)
         {
             case "setupWithParams" when IsInitRecord(args):

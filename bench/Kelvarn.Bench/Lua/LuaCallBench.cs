@@ -18,6 +18,7 @@ public class LuaCallBench
     private LuaVm mVm = null!;
     private LuaFunctionRef mLoop = null!;
     private LuaFunctionRef mCallback = null!;
+    private LuaFunctionRef mAllocate = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -30,6 +31,8 @@ public class LuaCallBench
             return function() for i = 1, 1000 do add(i, 2, 3.0) end end
             """)[0]!;
         mCallback = (LuaFunctionRef)mVm.Eval("local s = 0; return function(a, b, c) s = s + a + b + c end")[0]!;
+        // Every script allocation goes through the VM's allocator and every 20 000 instructions through its budget hook.
+        mAllocate = (LuaFunctionRef)mVm.Eval("local keep; return function() for i = 1, 1000 do keep = { i, tostring(i) } end end")[0]!;
     }
 
     [GlobalCleanup]
@@ -46,4 +49,7 @@ public class LuaCallBench
             mCallback.Call(i, 2L, 3.0);
         }
     }
+
+    [Benchmark(OperationsPerInvoke = CALLS)]
+    public void ScriptAllocation() => mAllocate.Call();
 }

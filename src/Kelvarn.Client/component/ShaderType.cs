@@ -1,6 +1,6 @@
 namespace Kelvarn;
 
-/// <summary>Shader families of the material component; the ones with a fixed shader come first.</summary>
+/// <summary>Shader families of the material component; the ones with a fixed replacement shader come first.</summary>
 public enum ShaderType
 {
     Default = 0,
@@ -13,7 +13,17 @@ public enum ShaderType
     Ultimate = 7,
     UltimateTransparent = 8,
     UIPlayer = 9,
+    KvPlayer = 10,
+    KvCharacterCubemap = 12,
+    KvCharacterCubemapXray = 13,
+    KvMatcap = 14,
     KvPlayerSimplePBR = 15,
     KvPlayerSimplePBRXray = 16,
+    KvPlayerSkin = 17,
+    KvPlayerSkinXray = 18,
+    KvCharacterHair = 19,
+    KvCharacterHairXray = 20,
+    KvPlayerPBR = 21,
+    KvPlayerPBRXray = 22,
     Others = 999,
 }

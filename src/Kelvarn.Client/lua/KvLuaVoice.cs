@@ -1,34 +1,34 @@
+using Kelvarn.Engine;
 using Kelvarn.Game;
 
 namespace Kelvarn;
 
-/// <summary>Push-to-talk for the scripts: nothing offline; networked, forwarded to the scene manager.</summary>
+/// <summary>Push-to-talk for the scripts: nothing offline; networked, forwarded to the scene hub's voice operations.</summary>
 public static class KvLuaVoice
 {
-    private static void Forward(string operation)
+    private static void Forward(Action<SceneManager> operation)
     {
         if (!GlobalConstant.IS_NETWORK)
         {
             return;
         }
-        var scene = GlobalContext.sceneManager;
+        var scene = EngineObject.Alive(GlobalContext.sceneManager);
         if (scene == null)
         {
             throw new InvalidOperationException("no scene manager for voice");
         }
-        // The hub's voice operations come with the voice manager; until then the call is recorded.
-        GlobalContext.Trace("SceneManager." + operation);
+        operation(scene);
     }
 
-    public static void StartRecord() => Forward("StartRecord");
+    public static void StartRecord() => Forward(s => s.StartRecord());
 
-    public static void StopRecord(bool cancel) => Forward(cancel ? "StopRecord(true)" : "StopRecord(false)");
+    public static void StopRecord(bool cancel) => Forward(s => s.StopRecord(cancel));
 
-    public static void PlayVoice(string? shareId, bool playNow) => Forward("PlayVoice");
+    public static void PlayVoice(string? shareId, bool playNow) => Forward(s => s.PlayVoice(shareId ?? string.Empty, playNow));
 
-    public static void StopVoice() => Forward("StopVoice");
+    public static void StopVoice() => Forward(s => s.StopVoice());
 
-    public static void ChangeMode(int mode) => Forward("ChangeVoiceMode");
+    public static void ChangeMode(int mode) => Forward(s => s.ChangeVoiceMode(mode));
 
-    public static void SpeechToText(string? fileId) => Forward("SpeechToText");
+    public static void SpeechToText(string? fileId) => Forward(s => s.SpeechToText(fileId ?? string.Empty));
 }

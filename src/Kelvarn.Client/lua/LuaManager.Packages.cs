@@ -90,7 +90,7 @@ public partial class LuaManager
         {
             return;
         }
-        mLuaEnv = new LuaVm(KvLuaBindings.Binder);
+        mLuaEnv = new LuaVm(KvLuaBindings.Binder) { CallBudget = CallBudget };
         mLuaEnv.AddLoader(CustomLoader);
         LuaNativeModules.Register(mLuaEnv);
         CompleteCallback();
@@ -98,9 +98,11 @@ public partial class LuaManager
 
     private void CompleteCallback()
     {
+        var env = mLuaEnv!;
+        env.CallBudget = START_BUDGET;
         try
         {
-            mLuaEnv!.DoString(MAIN_ENTRY, CHUNK_NAME);
+            env.DoString(MAIN_ENTRY, CHUNK_NAME);
             GetSlot(LuaSlot.onStart)?.Call();
             GetSlot(LuaSlot.onInit)?.Call();
         }
@@ -108,6 +110,10 @@ public partial class LuaManager
         {
             LogHelper.Error("lua init failed: " + e.Message + "\n" + e.LuaTraceback);
             return;
+        }
+        finally
+        {
+            env.CallBudget = CallBudget;
         }
         LogHelper.Info("lua init complete...");
         mInitComplete = true;

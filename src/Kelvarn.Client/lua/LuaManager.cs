@@ -13,6 +13,15 @@ public partial class LuaManager : FrameSingleton<LuaManager>, ILuaEventSink, INe
     public const string CHUNK_NAME = "chunk";
     private const int TICK_LOOPS = 31;
 
+    /// <summary>How long the start-up (Main's requires, onStart, onInit) may run.</summary>
+    public static readonly TimeSpan START_BUDGET = TimeSpan.FromSeconds(30);
+
+    /// <summary>How long any other host call into the scripts may run.</summary>
+    public static TimeSpan CallBudget = TimeSpan.FromSeconds(2);
+
+    /// <summary>A per-frame error seen again this many times in a row gets one summary line.</summary>
+    public const int REPEAT_SUMMARY = 600;
+
     public static int mIsOpenClearLuaConfig;
     public static readonly Dictionary<string, string> mLuaByteLengths = new(StringComparer.Ordinal);
 
@@ -41,6 +50,13 @@ public partial class LuaManager : FrameSingleton<LuaManager>, ILuaEventSink, INe
     private bool mHasTable;
     private int mCountFrame;
     private bool mUninited;
+    private readonly Dictionary<LuaSlot, RepeatedError> mRepeats = new();
+
+    private sealed class RepeatedError
+    {
+        public string Message = string.Empty;
+        public int Count;
+    }
 
     public bool IsComplete => mInitComplete;
 
@@ -121,7 +137,8 @@ public partial class LuaManager : FrameSingleton<LuaManager>, ILuaEventSink, INe
 
     protected override void LateLoop() => CallGuarded(LuaSlot.onLateLoop);
 
-    // A script error in a per-frame callback is logged for that frame; the frame and the next ones go on.
+    // A script error in a per-frame callback leaves the frame and the next ones running. It is logged in full
+    // once; the same error again is only counted, so a broken callback does not write a line every frame.
     private void CallGuarded(LuaSlot slot)
     {
         try
@@ -130,6 +147,20 @@ public partial class LuaManager : FrameSingleton<LuaManager>, ILuaEventSink, INe
         }
         catch (LuaScriptException e)
         {
+            if (!mRepeats.TryGetValue(slot, out var seen))
+            {
+                mRepeats[slot] = seen = new RepeatedError();
+            }
+            if (seen.Message == e.Message)
+            {
+                if (++seen.Count % REPEAT_SUMMARY == 0)
+                {
+                    LogHelper.Error(slot + " error repeated " + seen.Count + " times: " + e.Message);
+                }
+                return;
+            }
+            seen.Message = e.Message;
+            seen.Count = 0;
             LogHelper.Error(slot + " error: " + e.Message + "\n" + e.LuaTraceback);
         }
     }

@@ -16,17 +16,35 @@ public class KvConnection
     /// <summary>Longest wait of one send for a peer that stopped reading, in milliseconds.</summary>
     public const int MAX_SEND_TIME = 5000;
 
+    /// <summary>Messages and bytes waiting to be written at most; a send past them closes the link.</summary>
+    public const int MAX_SEND_QUEUED = 1024;
+    public const int MAX_SEND_QUEUED_BYTES = 1 << 20;
+
+    /// <summary>Too-short reads of a link logged at most; later ones are counted.</summary>
+    public const int MAX_LOGGED_SHORT_READS = 10;
+
     private Socket? mSocket;
     // Guards the socket, the receive area and the handlers against Disconnect on the main thread:
     // a completion tests and uses them only while holding it, so none runs after Disconnect returns.
     private readonly object mConnectLock = new();
     private volatile bool mIsConnectSucc;
-    private byte[]? mSendBuffer;
     private byte[]? mRecvBuffer;
     private int mRecvSize;
     private readonly bool mLoginSvr;
     private readonly ManualResetEvent mConnTimeoutEvent = new(false);
     private Task? mReceiveTask;
+    private int mShortReads;
+
+    // Outgoing messages, written by the link's own send thread so that the main thread never waits on the socket.
+    // Taken after mConnectLock when both are held.
+    private readonly object mSendLock = new();
+    private readonly Queue<(byte[] Data, int Length)> mSendQueue = new();
+    private int mSendQueuedBytes;
+    private bool mSendStopped;
+    // Set by Disconnect: the socket the send thread closes once the queue is written.
+    private Socket? mCloseAfterSends;
+    private Thread? mSendThread;
+    private volatile bool mSendFailed;
 
     /// <summary>Called with the failure on every error (on an I/O thread for completions).</summary>
     public event OnNetErrorEvent? onNetErrorEvent;
@@ -37,7 +55,6 @@ public class KvConnection
     public KvConnection(bool bLogin)
     {
         mLoginSvr = bLogin;
-        mSendBuffer = new byte[MAX_BUFFER_SIZE];
         mRecvBuffer = new byte[MAX_BUFFER_SIZE];
     }
 
@@ -48,6 +65,18 @@ public class KvConnection
 
     /// <summary>Longest wait of <see cref="Send"/> in milliseconds; shorter in tests.</summary>
     internal int SendTimeout { get; set; } = MAX_SEND_TIME;
+
+    /// <summary>Bytes the send queue holds at most; smaller or larger in tests.</summary>
+    internal int SendQueueBytes { get; set; } = MAX_SEND_QUEUED_BYTES;
+
+    /// <summary>The link was closed because a send timed out or the send queue was full.</summary>
+    public bool SendFailed => mSendFailed;
+
+    /// <summary>Reads that left fewer than 3 bytes held, on this link.</summary>
+    internal int ShortReads => mShortReads;
+
+    /// <summary>The send thread of the current link, or null before it connected.</summary>
+    internal Thread? SendThread => mSendThread;
 
     /// <summary>The receive loop of the current link, or null before it connected.</summary>
     internal Task? ReceiveTask => mReceiveTask;
@@ -156,6 +185,8 @@ public class KvConnection
                     mIsConnectSucc = true;
                     mRecvSize = 0;
                     mReceiveTask = Task.Run(() => ReceiveLoop(attempt));
+                    mSendThread = new Thread(() => SendLoop(attempt)) { IsBackground = true, Name = "KvConnection send" };
+                    mSendThread.Start();
                 }
                 else
                 {
@@ -244,7 +275,16 @@ public class KvConnection
         var held = mRecvSize;
         if (held < 3)
         {
-            LogHelper.Error(string.Format("decode data too short:{0}", held));
+            // A peer trickling single bytes must not flood the log: the first few are logged, the rest counted.
+            mShortReads++;
+            if (mShortReads <= MAX_LOGGED_SHORT_READS)
+            {
+                LogHelper.Error(string.Format("decode data too short:{0}", held));
+            }
+            else if (mShortReads == MAX_LOGGED_SHORT_READS + 1)
+            {
+                LogHelper.Error("more too-short reads on this link are counted, not logged");
+            }
             return true;
         }
         mDispatchFrame ??= DispatchFrame;
@@ -338,7 +378,97 @@ public class KvConnection
         var socket = mSocket;
         mSocket = null;
         socket?.Dispose();
+        StopSending();
+        LogHelper.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "link closed: {0}{1}", LogHelper.PeerText(error.Message),
+            mShortReads > MAX_LOGGED_SHORT_READS ? string.Format(System.Globalization.CultureInfo.InvariantCulture, " ({0} too-short reads)", mShortReads) : string.Empty));
         RaiseError(error);
+    }
+
+    // Holding mSendLock: closes the socket Disconnect left to the send thread, and drops what is still queued.
+    private void CloseHandedOver()
+    {
+        var socket = mCloseAfterSends;
+        mCloseAfterSends = null;
+        mSendStopped = true;
+        while (mSendQueue.Count > 0)
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(mSendQueue.Dequeue().Data);
+        }
+        mSendQueuedBytes = 0;
+        if (socket != null)
+        {
+            Shutdown(socket, SocketShutdown.Both);
+            socket.Dispose();
+        }
+    }
+
+    // Called holding mConnectLock: the send thread ends and what it had not written is dropped.
+    private void StopSending()
+    {
+        lock (mSendLock)
+        {
+            mSendStopped = true;
+            while (mSendQueue.Count > 0)
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(mSendQueue.Dequeue().Data);
+            }
+            mSendQueuedBytes = 0;
+            Monitor.PulseAll(mSendLock);
+        }
+    }
+
+    // The link's send thread: writes queued messages in order; a send that fails or outlasts the time-out ends the link.
+    private void SendLoop(Socket socket)
+    {
+        while (true)
+        {
+            (byte[] Data, int Length) message;
+            lock (mSendLock)
+            {
+                while (mSendQueue.Count == 0 && !mSendStopped && mCloseAfterSends == null)
+                {
+                    Monitor.Wait(mSendLock);
+                }
+                if (mSendStopped || mSendQueue.Count == 0)
+                {
+                    CloseHandedOver();
+                    return;
+                }
+                message = mSendQueue.Dequeue();
+                mSendQueuedBytes -= message.Length;
+            }
+            try
+            {
+                var sent = 0;
+                while (sent < message.Length)
+                {
+                    sent += socket.Send(message.Data, sent, message.Length - sent, SocketFlags.None);
+                }
+            }
+            catch (Exception e)
+            {
+                lock (mConnectLock)
+                {
+                    if (IsCurrent(socket))
+                    {
+                        // A timed-out send may have written part of the frame: the stream is lost.
+                        mSendFailed = true;
+                        FailLink(e);
+                    }
+                }
+                lock (mSendLock)
+                {
+                    mSendStopped = true;
+                    CloseHandedOver();
+                }
+                return;
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(message.Data);
+            }
+        }
     }
 
     /// <summary>Closes the link for a protocol error found by a handler; the error handlers hear it once. Any thread.</summary>
@@ -353,58 +483,57 @@ public class KvConnection
         }
     }
 
-    /// <summary>Sends the first <paramref name="length"/> bytes as one message. Main thread.</summary>
+    /// <summary>
+    /// Queues the first <paramref name="length"/> bytes as one message for the send thread; returns at once.
+    /// A full queue closes the link. Main thread.
+    /// </summary>
     public void Send(byte[] buff, int length)
     {
         var socket = mSocket;
-        var sendBuffer = mSendBuffer;
-        if (socket == null || sendBuffer == null)
+        if (socket == null)
         {
             return;
         }
-        try
+        var head = mLoginSvr ? 0 : FRAME_HEAD_SIZE;
+        if (length + head >= MAX_BUFFER_SIZE)
         {
-            int total;
-            if (mLoginSvr)
+            LogHelper.Error(string.Format("encode data too long:{0}", length));
+            return;
+        }
+        var total = length + head;
+        var data = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(1, total));
+        if (!mLoginSvr)
+        {
+            data[0] = (byte)(length >> 8);
+            data[1] = (byte)length;
+        }
+        Array.Copy(buff, 0, data, head, length);
+        bool full;
+        lock (mSendLock)
+        {
+            if (mSendStopped)
             {
-                if (length >= MAX_BUFFER_SIZE)
-                {
-                    LogHelper.Error(string.Format("encode data too long:{0}", length));
-                    return;
-                }
-                Array.Copy(buff, 0, sendBuffer, 0, length);
-                total = length;
+                System.Buffers.ArrayPool<byte>.Shared.Return(data);
+                return;
             }
-            else
+            full = mSendQueue.Count >= MAX_SEND_QUEUED || mSendQueuedBytes + total > SendQueueBytes;
+            if (!full)
             {
-                if (length + FRAME_HEAD_SIZE >= MAX_BUFFER_SIZE)
-                {
-                    LogHelper.Error(string.Format("encode data too long:{0}", length));
-                    return;
-                }
-                sendBuffer[0] = (byte)(length >> 8);
-                sendBuffer[1] = (byte)length;
-                Array.Copy(buff, 0, sendBuffer, FRAME_HEAD_SIZE, length);
-                total = length + FRAME_HEAD_SIZE;
-            }
-            var sent = 0;
-            while (sent < total)
-            {
-                sent += socket.Send(sendBuffer, sent, total - sent, SocketFlags.None);
+                mSendQueue.Enqueue((data, total));
+                mSendQueuedBytes += total;
+                Monitor.Pulse(mSendLock);
+                return;
             }
         }
-        catch (Exception e)
+        System.Buffers.ArrayPool<byte>.Shared.Return(data);
+        lock (mConnectLock)
         {
-            lock (mConnectLock)
+            if (mIsConnectSucc && ReferenceEquals(mSocket, socket))
             {
-                if (mIsConnectSucc && ReferenceEquals(mSocket, socket))
-                {
-                    // A timed-out send may have written part of the frame: the stream is lost.
-                    FailLink(e);
-                    return;
-                }
+                mSendFailed = true;
+                FailLink(new IOException(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                    "send queue full ({0} messages or {1} bytes waiting): the peer reads nothing", MAX_SEND_QUEUED, SendQueueBytes)));
             }
-            RaiseError(e);
         }
     }
 
@@ -418,24 +547,49 @@ public class KvConnection
             {
                 if (mIsConnectSucc)
                 {
-                    try
-                    {
-                        socket.Shutdown(SocketShutdown.Both);
-                    }
-                    catch (Exception)
-                    {
-                        // Already reset by the peer: closing is all that is left.
-                    }
+                    Shutdown(socket, SocketShutdown.Receive);
                 }
-                socket.Dispose();
+                if (!mIsConnectSucc || !CloseAfterSends(socket))
+                {
+                    Shutdown(socket, SocketShutdown.Both);
+                    socket.Dispose();
+                }
             }
             mIsConnectSucc = false;
             mSocket = null;
-            mSendBuffer = null;
             mRecvBuffer = null;
             mRecvSize = 0;
             onNetErrorEvent = null;
             onRecvDataEvent = null;
+        }
+    }
+
+    // What was sent just before a close (a logout) still goes out: the send thread writes what is queued,
+    // then closes the socket, so the main thread does not wait. False when no send thread runs.
+    private bool CloseAfterSends(Socket socket)
+    {
+        lock (mSendLock)
+        {
+            if (mSendStopped || mSendThread == null)
+            {
+                mSendStopped = true;
+                return false;
+            }
+            mCloseAfterSends = socket;
+            Monitor.PulseAll(mSendLock);
+            return true;
+        }
+    }
+
+    private static void Shutdown(Socket socket, SocketShutdown how)
+    {
+        try
+        {
+            socket.Shutdown(how);
+        }
+        catch (Exception)
+        {
+            // Already reset by the peer or closed: closing is all that is left.
         }
     }
 

@@ -19,6 +19,9 @@ public class NetworkManager : KvSingleton<NetworkManager>
     public const int MAX_QUEUED_PACKETS = 20000;
     public const int MAX_QUEUED_BYTES = 8 << 20;
 
+    /// <summary>Bytes one drain hands on at most (one message more when the first is bigger), so junk cannot stall a frame.</summary>
+    public const int MAX_DRAIN_BYTES = 256 << 10;
+
     private const float RECV_INTERVAL = 0.005f;
 
     /// <summary>The current connection, or null.</summary>
@@ -32,6 +35,9 @@ public class NetworkManager : KvSingleton<NetworkManager>
     // A link closed for flooding the queue: what it queued is dropped, and it is reported once on the main thread.
     private KvConnection? mFlooded;
     private bool mFloodReported;
+    // A link closed by its send thread (a send timed out or the send queue was full): reported once on the main thread.
+    private KvConnection? mSendFailed;
+    private string? mSendFailure;
     private NetworkReachability mNetworkReachable;
     private int mPhysicalCheckCount;
     private bool mPhysicalChecking;
@@ -119,12 +125,14 @@ public class NetworkManager : KvSingleton<NetworkManager>
         {
             mFlooded = null;
             mFloodReported = false;
+            mSendFailed = null;
         }
         mIsLogin = bLogin;
         var connection = new KvConnection(bLogin) { ConnectTimeout = ConnectTimeout };
         mConnection = connection;
         mOnRecvDataEvent = callback;
         connection.onNetErrorEvent += OnNetErrorEvent;
+        connection.onNetErrorEvent += error => OnLinkError(connection, error);
         connection.onRecvDataEvent += data => Enqueue(connection, data);
         var result = connection.Connect(ip, port);
         mPhysicalCheckCount = 0;
@@ -168,6 +176,7 @@ public class NetworkManager : KvSingleton<NetworkManager>
             mQueuedBytes = 0;
             mFlooded = null;
             mFloodReported = false;
+            mSendFailed = null;
         }
         mCleanCount++;
         mNetworkReachable = Application.InternetReachability;
@@ -241,7 +250,27 @@ public class NetworkManager : KvSingleton<NetworkManager>
         }
     }
 
-    /// <summary>Main thread: hands on up to MAX_PACKET_FRAME + 1 queued messages in arrival order.</summary>
+    // I/O thread: a link whose send thread closed it is reported on the main thread.
+    private void OnLinkError(KvConnection link, Exception error)
+    {
+        if (!link.SendFailed)
+        {
+            return;
+        }
+        lock (mDataQueueLock)
+        {
+            if (mSendFailed == null && ReferenceEquals(link, mConnection))
+            {
+                mSendFailed = link;
+                mSendFailure = error.Message;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Main thread: hands on queued messages in arrival order, up to MAX_PACKET_FRAME + 1 of them and
+    /// MAX_DRAIN_BYTES of them; reports a link closed for flooding or by its send thread once.
+    /// </summary>
     public void RecvData()
     {
         if (mDraining)
@@ -250,6 +279,7 @@ public class NetworkManager : KvSingleton<NetworkManager>
         }
         KvConnection? flooded;
         var report = false;
+        string? sendFailure = null;
         lock (mDataQueueLock)
         {
             flooded = mFlooded;
@@ -259,11 +289,19 @@ public class NetworkManager : KvSingleton<NetworkManager>
                 report = ReferenceEquals(flooded, mConnection);
                 DropQueuedOf(flooded);
             }
+            if (mSendFailed != null && mSendFailure != null)
+            {
+                sendFailure = ReferenceEquals(mSendFailed, mConnection) ? mSendFailure : null;
+                mSendFailure = null;
+            }
             var count = MAX_PACKET_FRAME;
-            while (mDataQueue.Count > 0 && count-- >= 0)
+            var bytes = 0;
+            while (mDataQueue.Count > 0 && count-- >= 0 && bytes < MAX_DRAIN_BYTES)
             {
                 var entry = mDataQueue.Dequeue();
-                mQueuedBytes -= entry.Data.ReadableBytes();
+                var size = entry.Data.ReadableBytes();
+                mQueuedBytes -= size;
+                bytes += size;
                 mDrainBatch.Add(entry);
             }
         }
@@ -271,6 +309,15 @@ public class NetworkManager : KvSingleton<NetworkManager>
         {
             LogHelper.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture,
                 "receive queue full ({0} messages or {1} bytes): the link was closed", MAX_QUEUED_PACKETS, MAX_QUEUED_BYTES));
+        }
+        if (sendFailure != null)
+        {
+            LogHelper.Error("send failed, the link was closed: " + sendFailure);
+        }
+        if (report || sendFailure != null)
+        {
+            // Told once here, also outside the game; the link watch must not tell it again.
+            mOverTime = true;
             ShowNetworkError();
         }
         if (mDrainBatch.Count == 0)

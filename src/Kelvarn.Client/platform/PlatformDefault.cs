@@ -1,11 +1,21 @@
 using System.Globalization;
 using Kelvarn.Engine;
+using Kelvarn.Game;
 
 namespace Kelvarn;
 
 /// <summary>The desktop build: no channel SDK, local answers; what only an SDK can do is not implemented.</summary>
 public class PlatformDefault : PlatformInterface
 {
+    /// <summary>The PC launcher has no SDK to start: its channel is ready on the next frame.</summary>
+    public override void Init(U8InitData data)
+    {
+        if (EngineObject.Alive(GlobalContext.platformManager)?.GetIsQQHall() == true)
+        {
+            KvCoroutine.Execute(AnswerInit());
+        }
+    }
+
     public override void Login() => throw new NotImplementedException();
 
     public override bool Logout() => throw new NotImplementedException();
@@ -80,11 +90,16 @@ public class PlatformDefault : PlatformInterface
 
     public override string GetDawankaInfo() => string.Empty;
 
-    public override void OpenWebWindow(string title, string url, string width, string height)
-    {
-    }
+    public override void OpenWebWindow(string title, string url, string width, string height) =>
+        EngineObject.Alive(LauncherLink.Current)?.handler?.OpenWebWindow(title, url, width, height);
 
     public override string ReportDawankaPay() => string.Empty;
 
     public override string GetServerId() => throw new NotImplementedException();
+
+    private static System.Collections.IEnumerator AnswerInit()
+    {
+        yield return null;
+        EngineObject.Alive(GameObject.Find(SdkProxy.OBJECT_NAME))?.SendMessage("OnInitSuc", "{}");
+    }
 }

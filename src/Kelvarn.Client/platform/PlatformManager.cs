@@ -148,6 +148,11 @@ public partial class PlatformManager : KvSingleton<PlatformManager>, IPlatformSe
         IS_YY_CHANNEL = Has(CHANNEL_KEY_YY);
         IS_IQIYI_CHANNEL = Has(CHANNEL_KEY_IQiYi);
 
+        if (GetIsQQHall())
+        {
+            LauncherLink.Ensure();
+        }
+
         var langId = LangVersionHelper.GetLangId();
         if (!string.IsNullOrEmpty(langId) && langId != "CN")
         {

@@ -34,6 +34,19 @@ public static class ResourceHelper
 
     public static bool ReleaseGameObject(GameObject? obj) => Loader.ReleaseGameObject(obj);
 
+    /// <summary>Releases an instance through the loader; destroys it when no loader is installed.</summary>
+    public static void ReleaseInstance(GameObject obj)
+    {
+        if (resLoader != null)
+        {
+            resLoader.ReleaseGameObject(obj);
+        }
+        else
+        {
+            EngineObject.Destroy(obj);
+        }
+    }
+
     public static Task<GameObject?> LoadGameObjectAsync(string path, Action<GameObject?>? callback = null, int prority = 0) =>
         Loader.LoadGameObjectAsync(path, callback, prority);
 

@@ -33,6 +33,13 @@ public static class SceneHelper
         return hero == null ? defaultLevel : hero.coreProp.GetIntProp(PropDefine.level, true);
     }
 
+    /// <summary>The hero's nick name; "" without a hero.</summary>
+    public static string GetHeroName()
+    {
+        var hero = scene == null ? null : GetEntityData(scene.heroId);
+        return hero?.coreData.nickName ?? string.Empty;
+    }
+
     public static bool CanShowPlayerEffect() => Kelvarn.Engine.EngineObject.Alive(GlobalContext.performManager)?.CanShowPlayerEffect() ?? true;
 
     public static bool CanShowPet() => Kelvarn.Engine.EngineObject.Alive(GlobalContext.performManager)?.CanShowPet() ?? true;

@@ -29,7 +29,12 @@ public sealed partial class SceneManager : ISceneHub
         }
     }
 
-    public void CreateHero() => standIn.CreateHero();
+    public void CreateHero()
+    {
+        standIn.CreateHero();
+        var info = LoginManager.Instance.playerInfo;
+        SendEvent(MgrEvent.OnHeroCreate, info.entityId != 0 ? info.entityId : info.playerId);
+    }
 
     public Vector3 GetSpawnPos() => standIn.GetSpawnPos();
 

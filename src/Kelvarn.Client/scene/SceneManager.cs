@@ -104,6 +104,8 @@ public sealed partial class SceneManager : FrameSingleton<SceneManager>
     {
         base.Init();
         ChangeSceneCount = 0;
+        // From now on the components take and give back their objects through the hub.
+        ScenePool.hub = this;
         mAudioMgr = new AudioMgr(this);
         mBeforeMgr.Add(mAudioMgr);
         mEffectMgr = new EffectMgr(this);
@@ -279,6 +281,10 @@ public sealed partial class SceneManager : FrameSingleton<SceneManager>
     protected override void Uninit()
     {
         Clean();
+        if (ReferenceEquals(ScenePool.hub, this))
+        {
+            ScenePool.hub = null;
+        }
         base.Uninit();
     }
 

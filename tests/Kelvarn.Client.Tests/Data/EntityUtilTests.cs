@@ -101,7 +101,7 @@ public sealed class EntityUtilTests : IDisposable
         // "idle" is in both rows; the first in key order keeps it.
         Assert.Equal(State.RUN, EntityUtil.GetState("idle"));
         Assert.Equal(new[] { "run", "idle" }, EntityUtil.GetMotion(State.RUN));
-        Assert.Empty(EntityUtil.GetMotion(State.DIE));
+        Assert.Empty(EntityUtil.GetMotion(State.FLY));
         Assert.Equal((false, false, true), (EntityUtil.IsCrossFade(State.DIE), EntityUtil.IsCrossFade(State.APPEAR), EntityUtil.IsCrossFade(State.RUN)));
     }
 
@@ -163,11 +163,11 @@ public sealed class EntityUtilTests : IDisposable
         Assert.Equal(new Vector3(1, 0, 3), EntityUtil.GetPositionIgnoreY(new Vector3(1, 2, 3)));
     }
 
-    private sealed class RecordingAnimation : IAnimation
+    private sealed class RecordingAnimation : KvAnimation
     {
         public List<List<KeyData>?> Sets { get; } = new();
 
-        public void SetKeyData(List<KeyData>? keyData) => Sets.Add(keyData);
+        public override void SetKeyData(List<KeyData>? keyData) => Sets.Add(keyData);
     }
 
     private static FlxMapAndName Motion(int model, string name)

@@ -19,5 +19,9 @@ public sealed class ChannelSdkRunTests
         Assert.All(order, i => Assert.True(i >= 0, string.Join("\n", lines.TakeLast(30))));
         Assert.True(order[0] < order[1] && order[1] < order[2] && order[2] < order[3], string.Join("\n", lines.TakeLast(30)));
         Assert.Contains(lines, l => l.Contains("channelKey=kv_sim_android", StringComparison.Ordinal) && l.Contains("sign=***(8)", StringComparison.Ordinal));
+        // Entering the game is reported to the SDK once, after the update steps.
+        var submits = lines.Where(l => l.Contains("[sdk] submitExtraData(", StringComparison.Ordinal)).ToList();
+        Assert.Single(submits, l => l.Contains("\"dataType\":3,", StringComparison.Ordinal));
+        Assert.Contains(submits, l => l.Contains("\"dataType\":19,", StringComparison.Ordinal));
     }
 }

@@ -100,6 +100,16 @@ public static class BindStatics
     public static BindThing NewThing() => new("made");
 
     public static System.Type TypeOfThing() => typeof(BindThing);
+
+    public static string Flag(bool on) => on ? "on" : "off";
+
+    public static int Short(short value) => value;
+
+    public static Kelvarn.Engine.GameObject? Kept;
+
+    public static Kelvarn.Engine.GameObject? GetKept() => Kept;
+
+    public static string NameOf(Kelvarn.Engine.GameObject? obj) => obj?.Name ?? "nil";
 }
 
 internal static class BindFixture
@@ -113,10 +123,12 @@ internal static class BindFixture
         b.Enum<BindColor>("Kelvarn.Test.BindColor");
         b.Class<BindBase>("Kelvarn.Test.BindBase").Methods("Where", "Kind").Properties("baseValue");
         b.Class<BindThing>("Kelvarn.Test.BindThing").Constructors().Methods("Kind", "ReadSecret").Properties("Name").WriteOnly("Secret");
+        b.Class<Kelvarn.Engine.GameObject>("Kelvarn.Test.GameObject").ReadOnly("Name");
         b.Class(typeof(BindStatics), "Kelvarn.Test.BindStatics")
             .Constants("ANSWER")
             .Methods("GetRecord", "SetRecord", "Throw", "Echo", "EchoBytes", "Add", "Pick", "TryParse", "Optional", "Colors",
-                "FavouriteColor", "Apply", "Count", "Text", "MakeArray", "CallBack", "NewThing", "TypeOfThing")
+                "FavouriteColor", "Apply", "Count", "Text", "MakeArray", "CallBack", "NewThing", "TypeOfThing", "Flag", "Short",
+                "GetKept", "NameOf")
             .Properties("Calls")
             .ReadOnly("ReadOnlyValue", "Record")
             .WriteOnly("Callback");

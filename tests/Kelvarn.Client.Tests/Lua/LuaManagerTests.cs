@@ -88,21 +88,30 @@ public sealed class LuaManagerTests
     }
 
     [Fact]
-    public void An_error_in_onLoop_is_logged_each_frame_and_the_frames_go_on()
+    public void An_error_in_onLoop_every_frame_is_logged_once_then_counted_and_the_frames_go_on()
     {
         using var w = new LuaHostWorld();
         w.Main(MAIN + """
             loops = 0
-            core.onLoop = function() loops = loops + 1; error("loop broke") end
+            core.onLoop = function() loops = loops + 1; if loops == 3 * REPEAT + 5 then error("other") end; error("loop broke") end
             core.onLateLoop = function() late = (late or 0) + 1 end
-            """);
+            """.Replace("REPEAT", LuaManager.REPEAT_SUMMARY.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
         var m = w.Start();
-        w.Host.RunFrames(3);
+        w.Host.RunFrames(3 * LuaManager.REPEAT_SUMMARY + 10);
         long loops = (long)Global(m, "loops")!;
-        Assert.True(loops >= 3);
-        // One error line per frame that raised, and every frame's late loop still ran.
-        Assert.Equal(loops, w.Log.Errors.Count(e => e.Contains("loop broke", StringComparison.Ordinal)));
+        Assert.True(loops >= 3 * LuaManager.REPEAT_SUMMARY + 10);
+        // Every frame's late loop still ran.
         Assert.Equal(loops, Global(m, "late"));
+        var broke = w.Log.Errors.Where(e => e.Contains("loop broke", StringComparison.Ordinal)).ToList();
+        // The first in full, as the log hook's reports split it: the chunk's name, then the traceback.
+        Assert.StartsWith("onLoop error: Main.lua.txt:7: loop broke\nstack traceback:", broke[0]);
+        // Then a summary every REPEAT_SUMMARY repeats, until another error breaks the run and the old one starts again.
+        Assert.Equal(
+            new[] { "repeated " + LuaManager.REPEAT_SUMMARY + " times", "repeated " + 2 * LuaManager.REPEAT_SUMMARY + " times", "repeated " + 3 * LuaManager.REPEAT_SUMMARY + " times" },
+            broke.Skip(1).Take(3).Select(e => e[(e.IndexOf("repeated", StringComparison.Ordinal))..e.IndexOf(':')]));
+        Assert.Single(w.Log.Errors, e => e.Contains("other", StringComparison.Ordinal) && e.Contains("stack traceback:", StringComparison.Ordinal));
+        Assert.Equal(5, broke.Count);
+        Assert.Contains("stack traceback:", broke[4]);
     }
 
     [Fact]

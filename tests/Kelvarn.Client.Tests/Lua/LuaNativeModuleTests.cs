@@ -73,6 +73,57 @@ public class LuaNativeModuleTests
         Assert.Contains(message, Assert.Throws<LuaScriptException>(() => vm.DoString(code)).Message);
     }
 
+    [Theory]
+    [InlineData(128, true)]
+    [InlineData(129, false)]
+    public void Json_decode_stops_at_its_nesting_limit(int depth, bool decodes)
+    {
+        using var vm = NewVm();
+        vm.SetGlobal("text", new string('[', depth) + new string(']', depth));
+        var r = vm.Eval("local v, err = require('rapidjson').decode(text); return v ~= nil, err");
+        Assert.Equal(decodes, r[0]);
+        if (!decodes)
+        {
+            Assert.Contains("depth", (string)r[1]!);
+        }
+    }
+
+    [Fact]
+    public void Json_encode_reads_its_options_raw()
+    {
+        using var vm = NewVm();
+        // Through __index these options would ask for pretty, sorted output (or raise, inside the encoder).
+        var r = vm.Eval("""
+            local json = require "rapidjson"
+            local asked = setmetatable({}, { __index = function() return true end })
+            local raising = setmetatable({}, { __index = function() error("read through __index") end })
+            return json.encode({ b = 1 }, asked), json.encode({ 1 }, raising), json.encode({ b = 1 }, { pretty = false, sort_keys = true })
+            """);
+        Assert.Equal(new object?[] { "{\"b\":1}", "[1]", "{\"b\":1}" }, r);
+    }
+
+    [Fact]
+    public void Sproto_strings_keep_their_bytes_and_keyed_arrays_encode_from_keyed_tables()
+    {
+        using var vm = NewVm();
+        vm.SetGlobal("schema", SCHEMA);
+        // The same field read as a plain array: the codec does not decode keyed arrays.
+        vm.SetGlobal("plain", ".Item {\n id 0 : integer\n name 1 : string\n}\n.Bag {\n owner 0 : string\n byId 2 : *Item\n}\n");
+        var raw = new byte[] { 0xFF, 0x00, 0xFE, 0x80, 0x01 };
+        vm.SetGlobal("raw", raw);
+        var r = vm.Eval("""
+            local core = require "sproto.core"
+            local bag = core.querytype(core.newproto(schema), "Bag")
+            local bytes = core.encode(bag, { owner = raw, byId = { [5] = { id = 5, name = "five" }, [9] = { id = 9, name = "nine" } } })
+            local back = core.decode(bag, bytes)
+            local list = core.decode(core.querytype(core.newproto(plain), "Bag"), bytes).byId
+            local names = {}
+            for i, item in ipairs(list) do names[item.id] = item.name end
+            return #back.owner, back.owner == raw, #list, names[5], names[9]
+            """);
+        Assert.Equal(new object?[] { 5L, true, 2L, "five", "nine" }, r);
+    }
+
     [Fact]
     public void A_request_encoded_in_Lua_decodes_in_CSharp_and_a_CSharp_reply_decodes_in_Lua()
     {

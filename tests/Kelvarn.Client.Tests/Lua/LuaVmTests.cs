@@ -54,6 +54,21 @@ public class LuaVmTests
         Assert.Equal(bytes, table.Get<byte[]>("v"));
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void TakeAndDrop(LuaVm vm) =>
+        Assert.IsType<LuaFunctionRef>(vm.Eval("local f = function() end; weak = setmetatable({ f }, { __mode = 'v' }); return f")[0]);
+
+    [Fact]
+    public void A_handle_dropped_without_dispose_lets_its_value_go_at_the_next_collection()
+    {
+        using var vm = new LuaVm();
+        TakeAndDrop(vm);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        vm.FullCollect();
+        Assert.Equal(0L, One(vm, "return #weak"));
+    }
+
     [Fact]
     public void A_handle_of_a_closed_VM_is_dead_and_never_called()
     {

@@ -237,31 +237,86 @@ public class KvConnectionTests
         connection.Disconnect();
     }
 
-    [Fact]
-    public void APeerThatNeverReadsTurnsSendsIntoANetworkErrorWithinTheTimeOut()
+    private static (KvConnection, Recorder) NonReadingPeer(LoopbackPeer peer, int sendTimeout, int queueBytes)
     {
-        using var peer = new LoopbackPeer();
-        var connection = new KvConnection(false) { SendTimeout = 200 };
+        var connection = new KvConnection(false) { SendTimeout = sendTimeout, SendQueueBytes = queueBytes };
         var recorder = new Recorder();
         recorder.Attach(connection);
         Assert.True(connection.Connect("127.0.0.1", peer.Port));
         peer.Accept();
         peer.Client.ReceiveBufferSize = 4096;
+        return (connection, recorder);
+    }
+
+    [Fact]
+    public void ASendThatOutlastsTheTimeOutClosesTheLinkWithoutHoldingTheCaller()
+    {
+        using var peer = new LoopbackPeer();
+        // Room for everything sent: only the time-out can close the link.
+        var (connection, recorder) = NonReadingPeer(peer, 300, 64 << 20);
         var payload = new byte[60000];
-        var sends = 0;
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (connection.IsConnected() && sends < 5000)
+        for (var i = 0; i < 300; i++)
         {
             connection.Send(payload, payload.Length);
-            sends++;
         }
-        Assert.False(connection.IsConnected(), "sent " + sends + " frames to a peer that reads nothing");
+        // 18 MB more than the socket buffers hold were handed over, and every call came back with the link open.
+        Assert.True(connection.IsConnected());
+        Assert.True(Wait.Ends(connection.ReceiveTask!), "the link stayed open on a stuck send");
+        Wait.Until(() => !connection.SendThread!.IsAlive, "send thread end");
+        Assert.False(connection.IsConnected());
+        Assert.True(connection.SendFailed);
         var error = Assert.IsType<SocketException>(Assert.Single(recorder.Errors));
         Assert.Equal(SocketError.TimedOut, error.SocketErrorCode);
         Assert.Null(connection.SocketForTest);
         // Later sends on the closed link do nothing.
         connection.Send(payload, 1);
         Assert.Single(recorder.Errors);
+        connection.Disconnect();
+    }
+
+    [Fact]
+    public void AFullSendQueueClosesTheLinkOnce()
+    {
+        using var log = new LogCapture();
+        using var peer = new LoopbackPeer();
+        var (connection, recorder) = NonReadingPeer(peer, 60000, KvConnection.MAX_SEND_QUEUED_BYTES);
+        var payload = new byte[60000];
+        var sends = 0;
+        while (connection.IsConnected() && sends < 5000)
+        {
+            connection.Send(payload, payload.Length);
+            sends++;
+        }
+        Assert.False(connection.IsConnected(), "queued " + sends + " frames for a peer that reads nothing");
+        Assert.True(connection.SendFailed);
+        Assert.IsType<IOException>(Assert.Single(recorder.Errors));
+        Assert.Equal(1, log.Count("link closed: send queue full"));
+        Wait.Until(() => !connection.SendThread!.IsAlive, "send thread end");
+        connection.Send(payload, 1);
+        Assert.Single(recorder.Errors);
+        connection.Disconnect();
+    }
+
+    [Fact]
+    public void ATrickleOfSingleBytesIsLoggedAFewTimesThenCounted()
+    {
+        using var log = new LogCapture();
+        using var peer = new LoopbackPeer();
+        var (connection, recorder) = Connected(peer);
+        for (var i = 0; i < 40; i++)
+        {
+            // One byte of a frame, then the other two: each first byte is a read of 1 byte held.
+            peer.Write(0);
+            Wait.Until(() => connection.ShortReads > i, "short read " + i);
+            peer.Write(1, 9);
+            Wait.Until(() => recorder.Frames.Count > i, "trickled frame " + i);
+        }
+        Assert.Equal(KvConnection.MAX_LOGGED_SHORT_READS, log.Count("decode data too short:"));
+        Assert.Equal(1, log.Count("more too-short reads on this link are counted, not logged"));
+        peer.Client.Close();
+        Assert.True(Wait.Ends(connection.ReceiveTask!));
+        var closed = Assert.Single(log.Lines, l => l.Text.StartsWith("link closed: ", StringComparison.Ordinal)).Text;
+        Assert.EndsWith("(" + connection.ShortReads + " too-short reads)", closed);
         connection.Disconnect();
     }
 

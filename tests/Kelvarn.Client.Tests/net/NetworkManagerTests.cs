@@ -354,13 +354,54 @@ public sealed class NetworkManagerTests : IDisposable
         Assert.False(mManager.IsConnected());
         Assert.Equal(NetworkManager.MAX_QUEUED_PACKETS, mManager.QueuedCount);
         Assert.True(mManager.QueuedBytes <= NetworkManager.MAX_QUEUED_BYTES);
-        mHost.RunFrames(3, 0.02f);
+        // Three seconds of link checks in the game: the closed link is not reported again.
+        mHost.RunFrames(150, 0.02f);
         Assert.Empty(received);
         Assert.Equal(0, mManager.QueuedCount);
         Assert.Equal(1, mApp.NetworkErrors);
         Assert.Equal(1, log.Count("receive queue full"));
         peer.Client.Close();
         Assert.True(Wait.Ends(flood));
+    }
+
+    [Fact]
+    public void ADrainHandsOnABoundedNumberOfBytes()
+    {
+        var received = new List<ByteBuf>();
+        using var peer = ConnectedPeer(received);
+        var frame = KvConnectionTests.Frame(new byte[60000]);
+        for (var i = 0; i < 10; i++)
+        {
+            peer.Write(frame);
+        }
+        Wait.Until(() => mManager.QueuedCount == 10, "ten big frames queued");
+        mHost.Step(0.02f);
+        var perDrain = (NetworkManager.MAX_DRAIN_BYTES + 59999) / 60000;
+        Assert.Equal(perDrain, received.Count);
+        mHost.Step(0.02f);
+        Assert.Equal(Math.Min(10, 2 * perDrain), received.Count);
+    }
+
+    [Fact]
+    public void AStuckSendOutsideTheGameClosesTheLinkWithOneNetworkError()
+    {
+        using var log = new LogCapture();
+        mApp.IsGameContext = false;
+        var received = new List<ByteBuf>();
+        using var peer = ConnectedPeer(received);
+        peer.Client.ReceiveBufferSize = 4096;
+        var payload = new byte[60000];
+        for (var i = 0; i < 200 && mManager.IsConnected(); i++)
+        {
+            mManager.Send(payload, 0, true);
+        }
+        Assert.True(mHost.RunUntilWithWorkers(() => mApp.NetworkErrors > 0, 500, 2, 0.02f), "the stuck link was not reported");
+        Assert.False(mManager.IsConnected());
+        mHost.RunFrames(100, 0.02f);
+        mApp.IsGameContext = true;
+        mHost.RunFrames(100, 0.02f);
+        Assert.Equal(1, mApp.NetworkErrors);
+        Assert.Equal(1, log.Count("send failed, the link was closed: send queue full"));
     }
 
     [Fact]

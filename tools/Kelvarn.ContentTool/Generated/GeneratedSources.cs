@@ -13,6 +13,10 @@ public static class GeneratedSources
     {
         var written = new List<(string, string)>();
         Add(folder, SampleCharacter.AssetPath, SampleCharacter.WriteGlb(), written);
+        for (var i = 0; i < SampleCharacter.Monsters.Length; i++)
+        {
+            Add(folder, SampleCharacter.Monsters[i].AssetPath, SampleCharacter.WriteMonsterGlb(i), written);
+        }
         foreach (var hud in HudSamples.Files())
         {
             if (hud.Sprites is { } sprites)

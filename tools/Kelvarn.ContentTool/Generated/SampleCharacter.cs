@@ -35,33 +35,49 @@ public static class SampleCharacter
         ("LowerLegR", 10, new(0f, -0.44f, 0f), new(0f, -0.22f, 0.02f), new(0.11f, 0.44f, 0.14f), false),
     ];
 
+    /// <summary>The two sample monsters: the same rig in other colours and sizes, at their asset paths.</summary>
+    public static readonly (string AssetPath, string Name, Num.Vector4 Cloth, Num.Vector4 Skin, float Scale)[] Monsters =
+    [
+        ("Model/monster/ogre.glb", "ogre", new(0.3f, 0.45f, 0.2f, 1f), new(0.45f, 0.6f, 0.35f, 1f), 1.35f),
+        ("Model/monster/imp.glb", "imp", new(0.55f, 0.12f, 0.1f, 1f), new(0.8f, 0.35f, 0.25f, 1f), 0.7f),
+    ];
+
     public static byte[] WriteGlb() => Build().WriteGLB().ToArray();
 
-    public static ModelRoot Build()
+    public static byte[] WriteMonsterGlb(int index)
+    {
+        var m = Monsters[index];
+        return Build(m.Name, m.Cloth, m.Skin, m.Scale).WriteGLB().ToArray();
+    }
+
+    public static ModelRoot Build() => Build("warrior", s_cloth, s_skin, 1f);
+
+    private static ModelRoot Build(string name, Num.Vector4 cloth, Num.Vector4 skinColour, float scale)
     {
         var model = ModelRoot.CreateModel();
-        var scene = model.UseScene("warrior");
+        var scene = model.UseScene(name);
         var root = scene.CreateNode("Armature");
+        var bones = s_bones.Select(b => (b.Name, b.Parent, Offset: b.Offset * scale, Centre: b.Centre * scale, Size: b.Size * scale, b.Skin)).ToArray();
         var joints = new GltfNode[s_bones.Length];
         var bindWorld = new Num.Vector3[s_bones.Length];
-        for (var i = 0; i < s_bones.Length; i++)
+        for (var i = 0; i < bones.Length; i++)
         {
-            var b = s_bones[i];
+            var b = bones[i];
             joints[i] = (b.Parent < 0 ? root : joints[b.Parent]).CreateNode(b.Name);
             joints[i].LocalTransform = new SharpGLTF.Transforms.AffineTransform(null, null, b.Offset);
             bindWorld[i] = b.Offset + (b.Parent < 0 ? Num.Vector3.Zero : bindWorld[b.Parent]);
         }
 
-        var mesh = model.CreateMesh("warrior");
-        AddPart(mesh, Material(model, "warrior_cloth", s_cloth), bindWorld, skin: false);
-        AddPart(mesh, Material(model, "warrior_skin", s_skin), bindWorld, skin: true);
-        var skin = model.CreateSkin("warrior");
+        var mesh = model.CreateMesh(name);
+        AddPart(mesh, Material(model, name + "_cloth", cloth), bindWorld, scale, skin: false);
+        AddPart(mesh, Material(model, name + "_skin", skinColour), bindWorld, scale, skin: true);
+        var skin = model.CreateSkin(name);
         GltfBuffers.BindAtRest(skin, joints);
         var body = scene.CreateNode("Body");
         body.Mesh = mesh;
         body.Skin = skin;
 
-        AddClips(model, joints);
+        AddClips(model, joints, scale);
         return model;
     }
 
@@ -74,7 +90,7 @@ public static class SampleCharacter
         return m;
     }
 
-    private static void AddPart(SharpGLTF.Schema2.Mesh mesh, Material material, Num.Vector3[] bindWorld, bool skin)
+    private static void AddPart(SharpGLTF.Schema2.Mesh mesh, Material material, Num.Vector3[] bindWorld, float scale, bool skin)
     {
         var positions = new List<Num.Vector3>();
         var normals = new List<Num.Vector3>();
@@ -88,7 +104,7 @@ public static class SampleCharacter
                 continue;
             }
             var first = positions.Count;
-            Box(bindWorld[i] + s_bones[i].Centre, s_bones[i].Size, positions, normals, indices);
+            Box(bindWorld[i] + s_bones[i].Centre * scale, s_bones[i].Size * scale, positions, normals, indices);
             for (var v = first; v < positions.Count; v++)
             {
                 joints.AddRange([(ushort)i, 0, 0, 0]);
@@ -118,18 +134,18 @@ public static class SampleCharacter
         }
     }
 
-    private static void AddClips(ModelRoot model, GltfNode[] j)
+    private static void AddClips(ModelRoot model, GltfNode[] j, float scale)
     {
         // Bone indices, by name, as above.
         GltfNode hips = j[0], spine = j[1], chest = j[2], head = j[3], upperArmL = j[4], lowerArmL = j[5], upperArmR = j[6], lowerArmR = j[7];
         GltfNode upperLegL = j[8], lowerLegL = j[9], upperLegR = j[10], lowerLegR = j[11];
-        var rest = s_bones[0].Offset;
+        var rest = s_bones[0].Offset * scale;
 
         var idle = Clip(model, "idle", "Loop");
         Rotate(idle, chest, (0f, X(0f)), (1f, X(3f)), (2f, X(0f)));
         Rotate(idle, upperArmL, (0f, Z(4f)), (1f, Z(7f)), (2f, Z(4f)));
         Rotate(idle, upperArmR, (0f, Z(-4f)), (1f, Z(-7f)), (2f, Z(-4f)));
-        Move(idle, hips, (0f, rest), (1f, rest - new Num.Vector3(0f, 0.015f, 0f)), (2f, rest));
+        Move(idle, hips, (0f, rest), (1f, rest - new Num.Vector3(0f, 0.015f, 0f) * scale), (2f, rest));
 
         var run = Clip(model, "run", "Loop");
         Rotate(run, upperLegL, (0f, X(-35f)), (0.4f, X(35f)), (0.8f, X(-35f)));
@@ -141,7 +157,7 @@ public static class SampleCharacter
         Rotate(run, lowerArmL, (0f, X(-40f)), (0.8f, X(-40f)));
         Rotate(run, lowerArmR, (0f, X(-40f)), (0.8f, X(-40f)));
         Rotate(run, spine, (0f, X(-8f)), (0.8f, X(-8f)));
-        var up = new Num.Vector3(0f, 0.05f, 0f);
+        var up = new Num.Vector3(0f, 0.05f, 0f) * scale;
         Move(run, hips, (0f, rest), (0.2f, rest + up), (0.4f, rest), (0.6f, rest + up), (0.8f, rest));
 
         var attack = Clip(model, "attack", "Once");
@@ -152,11 +168,11 @@ public static class SampleCharacter
         var hit = Clip(model, "hit", "Once");
         Rotate(hit, chest, (0f, X(0f)), (0.15f, X(-20f)), (0.5f, X(0f)));
         Rotate(hit, head, (0f, X(0f)), (0.15f, X(-15f)), (0.5f, X(0f)));
-        Move(hit, hips, (0f, rest), (0.15f, rest + new Num.Vector3(0f, 0f, 0.08f)), (0.5f, rest));
+        Move(hit, hips, (0f, rest), (0.15f, rest + new Num.Vector3(0f, 0f, 0.08f) * scale), (0.5f, rest));
 
         var die = Clip(model, "die", "ClampForever");
         Rotate(die, hips, (0f, X(0f)), (0.6f, X(-40f)), (1.2f, X(-90f)));
-        Move(die, hips, (0f, rest), (0.6f, new Num.Vector3(0f, 0.7f, 0.2f)), (1.2f, new Num.Vector3(0f, 0.15f, 0.5f)));
+        Move(die, hips, (0f, rest), (0.6f, new Num.Vector3(0f, 0.7f, 0.2f) * scale), (1.2f, new Num.Vector3(0f, 0.15f, 0.5f) * scale));
         Rotate(die, upperLegL, (0f, X(0f)), (1.2f, X(20f)));
         Rotate(die, upperLegR, (0f, X(0f)), (1.2f, X(15f)));
         Rotate(die, upperArmL, (0f, Z(0f)), (1.2f, Z(70f)));

@@ -29,6 +29,7 @@ public static class GlobalTunables
         objCacheSeconds = ParamConfigHelper.GetInt("objCacheSeconds", 60);
         updateFileSeconds = ParamConfigHelper.GetInt("updateFileSeconds", 10);
         objCheckFrame = ParamConfigHelper.GetInt("objCheckFrame", 300);
+        CacheMgr.ApplyTunables();
         if (KeepPositive(ref loadMaxCount, ParamConfigHelper.GetInt("loadMaxCount", 0)))
         {
             AssetBundleManager.MAX_REQUEST = loadMaxCount;

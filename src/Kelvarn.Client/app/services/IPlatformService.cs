@@ -40,6 +40,11 @@ public interface IPlatformService
     {
     }
 
+    /// <summary>Tells the channel SDK of an update step before any role exists (19 start, 20 end).</summary>
+    void NewSubmitGameData(int dataType)
+    {
+    }
+
     /// <summary>Passes the chosen server to the channel SDK.</summary>
     void UpdateSDKParam(string serverId)
     {

@@ -202,6 +202,7 @@ public class DownloadUpdateFiles : PNode
         HttpDownloadMgr.Instance.InitDownloadParam();
         isPatchUpdate = false;
         downloadList = new List<AssetBundleData>();
+        ShellServices.Platform.NewSubmitGameData(U8ExtraGameData.TYPE_COMPLETEUPDATE);
         Done();
     }
 }

@@ -7,7 +7,8 @@ namespace FlexBuffers;
 /// JSON text of value views. A hostile document can point offsets back into itself (cycles) or share one
 /// container many times, so a walk is bounded by nesting depth, by the number of values visited (a tree
 /// of slots never holds more values than twice the buffer's bytes) and by the size of the text (a small
-/// multiple of the buffer's size); crossing a bound raises a "JSON text limit" error.
+/// multiple of the buffer's size, plus the key text really written, see <see cref="AllowKey"/>); crossing
+/// a bound raises a "JSON text limit" error.
 /// Non-finite numbers have no JSON form and are written as null.
 /// </summary>
 internal sealed class FlxJsonWriter
@@ -19,11 +20,14 @@ internal sealed class FlxJsonWriter
 
     internal const string LimitError = "JSON text limit";
 
+    /// <summary>Characters of one key (and of its line's indentation) that the text limit grows by when the key is written.</summary>
+    internal const int KeyCharsAllowed = 128;
+
     private static readonly CultureInfo NumberCulture = CultureInfo.GetCultureInfo("en-US");
 
     private readonly StringBuilder _text = new();
     private readonly long _maxValues;
-    private readonly long _maxChars;
+    private long _maxChars;
     private long _values;
 
     private FlxJsonWriter(byte[]? buffer)
@@ -126,6 +130,12 @@ internal sealed class FlxJsonWriter
         }
     }
 
+    // Rows of a table share one key vector, so the keys' text is repeated in every row but stored once:
+    // a valid table of many rows with long keys writes far more than a few characters per byte. The limit
+    // grows by each key as it is written, up to a bounded length, so shared long keys cannot lift it without end.
+    private void AllowKey(string key, int indent) =>
+        _maxChars += Math.Min(key.Length, KeyCharsAllowed) + Math.Min(indent, KeyCharsAllowed) + 8;
+
     private void Value(FlxValue value, int depth)
     {
         Enter(depth);
@@ -209,7 +219,9 @@ internal sealed class FlxJsonWriter
                     _text.Append(',');
                 }
 
-                Quote(_text, keys[i].AsString!);
+                var key = keys[i].AsString!;
+                AllowKey(key, 0);
+                Quote(_text, key);
                 _text.Append(':');
                 Value(values[i], depth);
             }
@@ -281,8 +293,10 @@ internal sealed class FlxJsonWriter
             var inner = left + "  ";
             for (var i = 0; i < map.Length; i++)
             {
-                _text.Append(left).Append("  ");
-                Quote(_text, keys[i].AsString!);
+                var key = keys[i].AsString!;
+                AllowKey(key, inner.Length);
+                _text.Append(inner);
+                Quote(_text, key);
                 _text.Append(" : ");
                 PrettyValue(values[i], inner, true, depth);
                 if (i < map.Length - 1)

@@ -24,6 +24,33 @@ internal static unsafe class LuaArgs
         throw Bad(member, argNo, "number", L, idx);
     }
 
+    /// <summary>An integer for a narrower member: out of range is an error, never a silent wrap.</summary>
+    public static long IntegerIn(IntPtr L, int idx, string member, int argNo, long min, long max)
+    {
+        long v = Integer(L, idx, member, argNo);
+        if (v < min || v > max)
+        {
+            throw new LuaBindException("bad argument #" + argNo + " to '" + member + "' (" + v + " is out of range " + min + ".." + max + ")");
+        }
+        return v;
+    }
+
+    /// <summary>The range of an integral type as Lua integers (unsigned 64-bit values travel as their bit pattern).</summary>
+    public static (long Min, long Max) RangeOf(Type type) => Type.GetTypeCode(type) switch
+    {
+        TypeCode.SByte => (sbyte.MinValue, sbyte.MaxValue),
+        TypeCode.Byte => (byte.MinValue, byte.MaxValue),
+        TypeCode.Int16 => (short.MinValue, short.MaxValue),
+        TypeCode.UInt16 => (ushort.MinValue, ushort.MaxValue),
+        TypeCode.Int32 => (int.MinValue, int.MaxValue),
+        TypeCode.UInt32 => (uint.MinValue, uint.MaxValue),
+        _ => (long.MinValue, long.MaxValue),
+    };
+
+    /// <summary>A call with fewer arguments than the member requires.</summary>
+    public static LuaBindException Missing(string member, int argNo, string expected) =>
+        new("bad argument #" + argNo + " to '" + member + "' (" + expected + " expected, got no value)");
+
     public static double Number(IntPtr L, int idx, string member, int argNo)
     {
         int isnum;
@@ -126,6 +153,10 @@ internal static unsafe class LuaArgs
             return null;
         }
         object? value = t == LUA_TUSERDATA ? vm.UserdataObject(L, idx) : vm.ToObject(L, idx);
+        if (value is null && t == LUA_TUSERDATA && vm.HeldObject(L, idx) is Kelvarn.Engine.EngineObject gone)
+        {
+            throw new LuaBindException("bad argument #" + argNo + " to '" + member + "' (the " + gone.GetType().Name + " is destroyed)");
+        }
         if (value is not null && type.IsInstanceOfType(value))
         {
             return value;
@@ -147,26 +178,31 @@ internal static unsafe class LuaArgs
         }
         if (target.IsEnum)
         {
-            return lua_type(L, idx) == LUA_TSTRING ? Object(vm, L, idx, target, member, argNo) : System.Enum.ToObject(target, Integer(L, idx, member, argNo));
+            if (lua_type(L, idx) == LUA_TSTRING)
+            {
+                return Object(vm, L, idx, target, member, argNo);
+            }
+            var (min, max) = RangeOf(System.Enum.GetUnderlyingType(target));
+            return System.Enum.ToObject(target, IntegerIn(L, idx, member, argNo, min, max));
         }
         switch (Type.GetTypeCode(target))
         {
             case TypeCode.Boolean:
                 return Boolean(L, idx);
             case TypeCode.Int32:
-                return unchecked((int)Integer(L, idx, member, argNo));
+                return (int)IntegerIn(L, idx, member, argNo, int.MinValue, int.MaxValue);
             case TypeCode.Int64:
                 return Integer(L, idx, member, argNo);
             case TypeCode.Int16:
-                return unchecked((short)Integer(L, idx, member, argNo));
+                return (short)IntegerIn(L, idx, member, argNo, short.MinValue, short.MaxValue);
             case TypeCode.UInt16:
-                return unchecked((ushort)Integer(L, idx, member, argNo));
+                return (ushort)IntegerIn(L, idx, member, argNo, ushort.MinValue, ushort.MaxValue);
             case TypeCode.Byte:
-                return unchecked((byte)Integer(L, idx, member, argNo));
+                return (byte)IntegerIn(L, idx, member, argNo, byte.MinValue, byte.MaxValue);
             case TypeCode.SByte:
-                return unchecked((sbyte)Integer(L, idx, member, argNo));
+                return (sbyte)IntegerIn(L, idx, member, argNo, sbyte.MinValue, sbyte.MaxValue);
             case TypeCode.UInt32:
-                return unchecked((uint)Integer(L, idx, member, argNo));
+                return (uint)IntegerIn(L, idx, member, argNo, uint.MinValue, uint.MaxValue);
             case TypeCode.UInt64:
                 return unchecked((ulong)Integer(L, idx, member, argNo));
             case TypeCode.Double:
@@ -202,6 +238,10 @@ internal static unsafe class LuaArgs
     public static object Self(LuaVm vm, IntPtr L, Type type, string member)
     {
         var self = vm.UserdataObject(L, 1);
+        if (self is null && vm.HeldObject(L, 1) is Kelvarn.Engine.EngineObject gone)
+        {
+            throw new LuaBindException("calling '" + member + "' on a destroyed " + gone.GetType().Name);
+        }
         if (self is null || !type.IsInstanceOfType(self))
         {
             throw new LuaBindException("calling '" + member + "' on bad self (" + LuaTypeInfo.NameOf(type) + " expected, got " + TypeName(lua_type(L, 1)) + ")");

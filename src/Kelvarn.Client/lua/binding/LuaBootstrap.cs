@@ -31,7 +31,8 @@ local function nomember(name, k)
 end
 
 local function object_meta(name, methods, getters, setters, gc, tostr, eq)
-  local mt = { __name = name, __gc = gc, __tostring = tostr, __eq = eq }
+  -- Protected: a script reaching __gc or the member tables could free or swap the host's objects.
+  local mt = { __name = name, __gc = gc, __tostring = tostr, __eq = eq, __metatable = false }
   mt.__index = function(self, k)
     local m = methods[k]
     if m ~= nil then return m end
@@ -50,7 +51,7 @@ local function object_meta(name, methods, getters, setters, gc, tostr, eq)
 end
 
 local function class_meta(cls, name, getters, setters, ctor)
-  local mt = { __name = name }
+  local mt = { __name = name, __metatable = false }
   mt.__index = function(_, k)
     local g = getters[k]
     if g ~= nil then return g() end
@@ -81,7 +82,7 @@ local function enum_table(cls, name)
     end
     error("no value " .. tostring(x) .. " in " .. name, 2)
   end)
-  return setmetatable(cls, { __name = name, __index = function(_, k) nomember(name, k) end,
+  return setmetatable(cls, { __name = name, __metatable = false, __index = function(_, k) nomember(name, k) end,
                              __newindex = function() error(name .. " is read-only", 2) end })
 end
 

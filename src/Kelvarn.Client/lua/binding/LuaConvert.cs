@@ -35,6 +35,11 @@ public static class LuaConvert
             case long l:
                 if (target.IsEnum)
                 {
+                    var (min, max) = LuaArgs.RangeOf(Enum.GetUnderlyingType(target));
+                    if (l < min || l > max)
+                    {
+                        return false;
+                    }
                     result = Enum.ToObject(target, l);
                     return true;
                 }
@@ -59,19 +64,26 @@ public static class LuaConvert
         return false;
     }
 
+    // A value that does not fit does not convert (a narrowed id would name another entity).
     private static bool NumberTo(long l, Type target, out object? result)
     {
+        var (min, max) = LuaArgs.RangeOf(target);
+        if (l < min || l > max)
+        {
+            result = null;
+            return false;
+        }
         result = Type.GetTypeCode(target) switch
         {
-            TypeCode.Int32 => unchecked((int)l),
+            TypeCode.Int32 => (int)l,
             TypeCode.Int64 => l,
             TypeCode.Double => (double)l,
             TypeCode.Single => (float)l,
-            TypeCode.Int16 => unchecked((short)l),
-            TypeCode.UInt16 => unchecked((ushort)l),
-            TypeCode.Byte => unchecked((byte)l),
-            TypeCode.SByte => unchecked((sbyte)l),
-            TypeCode.UInt32 => unchecked((uint)l),
+            TypeCode.Int16 => (short)l,
+            TypeCode.UInt16 => (ushort)l,
+            TypeCode.Byte => (byte)l,
+            TypeCode.SByte => (sbyte)l,
+            TypeCode.UInt32 => (uint)l,
             TypeCode.UInt64 => unchecked((ulong)l),
             TypeCode.String => l.ToString(CultureInfo.InvariantCulture),
             _ => null,

@@ -21,6 +21,7 @@ public sealed class LuaFunctionRef : LuaRef
         }
         Vm.ProtectedCall(L, 0, 0, top);
         lua_settop(L, top);
+        Vm.AfterCall();
         return true;
     }
 
@@ -33,6 +34,7 @@ public sealed class LuaFunctionRef : LuaRef
         LuaPush.Push(Vm, L, a);
         Vm.ProtectedCall(L, 1, 0, top);
         lua_settop(L, top);
+        Vm.AfterCall();
         return true;
     }
 
@@ -46,6 +48,7 @@ public sealed class LuaFunctionRef : LuaRef
         LuaPush.Push(Vm, L, b);
         Vm.ProtectedCall(L, 2, 0, top);
         lua_settop(L, top);
+        Vm.AfterCall();
         return true;
     }
 
@@ -60,6 +63,7 @@ public sealed class LuaFunctionRef : LuaRef
         LuaPush.Push(Vm, L, c);
         Vm.ProtectedCall(L, 3, 0, top);
         lua_settop(L, top);
+        Vm.AfterCall();
         return true;
     }
 
@@ -75,6 +79,7 @@ public sealed class LuaFunctionRef : LuaRef
         LuaPush.Push(Vm, L, d);
         Vm.ProtectedCall(L, 4, 0, top);
         lua_settop(L, top);
+        Vm.AfterCall();
         return true;
     }
 
@@ -91,6 +96,7 @@ public sealed class LuaFunctionRef : LuaRef
         LuaPush.Push(Vm, L, e);
         Vm.ProtectedCall(L, 5, 0, top);
         lua_settop(L, top);
+        Vm.AfterCall();
         return true;
     }
 
@@ -114,6 +120,7 @@ public sealed class LuaFunctionRef : LuaRef
             results[i] = Vm.ToObject(L, top + 2 + i);
         }
         lua_settop(L, top);
+        Vm.AfterCall();
         return results;
     }
 

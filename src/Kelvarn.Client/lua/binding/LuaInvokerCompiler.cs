@@ -27,6 +27,7 @@ internal static class LuaInvokerCompiler
         var body = new List<Expression>();
         // Out parameters take no script argument; ref parameters take theirs in and come back as results too.
         int pos = first;
+        var required = new List<string>();
         for (int i = 0; i < parameters.Length; i++)
         {
             var p = parameters[i];
@@ -40,6 +41,10 @@ internal static class LuaInvokerCompiler
                 args.Add(local);
                 if (!p.IsOut)
                 {
+                    if (!p.HasDefaultValue)
+                    {
+                        required.Add(LuaTypeInfo.NameOf(element));
+                    }
                     body.Add(Expression.Assign(local, Read(element, Expression.Constant(pos), memberName, argNo)));
                     pos++;
                 }
@@ -47,6 +52,10 @@ internal static class LuaInvokerCompiler
             }
             var idx = Expression.Constant(pos);
             Expression read = Read(p.ParameterType, idx, memberName, argNo);
+            if (!p.HasDefaultValue)
+            {
+                required.Add(LuaTypeInfo.NameOf(p.ParameterType));
+            }
             if (p.HasDefaultValue)
             {
                 var fallback = Expression.Constant(DefaultOf(p), p.ParameterType);
@@ -54,6 +63,14 @@ internal static class LuaInvokerCompiler
             }
             args.Add(read);
             pos++;
+        }
+
+        // Checked before any read: a required argument past the last one is a named error, not whatever lies above the arguments.
+        if (required.Count > 0)
+        {
+            var missing = Expression.Call(typeof(LuaInvokerCompiler).GetMethod(nameof(MissingArgument), BindingFlags.NonPublic | BindingFlags.Static)!,
+                Expression.Constant(memberName), Argc, Expression.Constant(first), Expression.Constant(required.ToArray()));
+            body.Insert(0, Expression.IfThen(Expression.LessThan(Argc, Expression.Constant(first - 1 + required.Count)), Expression.Throw(missing)));
         }
 
         Expression call;
@@ -137,6 +154,12 @@ internal static class LuaInvokerCompiler
         return Expression.Lambda<LuaCallback>(body, Vm, State, Argc).Compile();
     }
 
+    private static LuaBindException MissingArgument(string member, int argc, int first, string[] required)
+    {
+        int given = Math.Max(argc - first + 1, 0);
+        return LuaArgs.Missing(member, given + 1, required[given]);
+    }
+
     private static object? DefaultOf(ParameterInfo p)
     {
         var value = p.DefaultValue;
@@ -170,7 +193,12 @@ internal static class LuaInvokerCompiler
                 // Enums also take their names.
                 return Expression.Convert(Expression.Call(Arg(nameof(LuaArgs.As)), Vm, State, idx, Expression.Constant(type), name, no), type);
             }
-            return Expression.Convert(Expression.Call(Arg(nameof(LuaArgs.Integer)), State, idx, name, no), type);
+            var (min, max) = LuaArgs.RangeOf(target);
+            if (min == long.MinValue)
+            {
+                return Expression.Convert(Expression.Call(Arg(nameof(LuaArgs.Integer)), State, idx, name, no), type);
+            }
+            return Expression.Convert(Expression.Call(Arg(nameof(LuaArgs.IntegerIn)), State, idx, name, no, Expression.Constant(min), Expression.Constant(max)), type);
         }
         if (type == typeof(double) || type == typeof(float))
         {

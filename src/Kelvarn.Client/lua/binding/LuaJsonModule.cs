@@ -23,9 +23,9 @@ public static unsafe class LuaJsonModule
         var module = new Dictionary<string, LuaCallback>
         {
             ["encode"] = (v, s, n) => Encode(v, s, n, objectMeta, arrayMeta),
-            ["decode"] = (v, s, n) => Decode(s, objectMeta, arrayMeta),
-            ["object"] = (v, s, n) => Mark(s, n, objectMeta),
-            ["array"] = (v, s, n) => Mark(s, n, arrayMeta),
+            ["decode"] = (v, s, n) => Decode(v, s, objectMeta, arrayMeta),
+            ["object"] = (v, s, n) => Mark(v, s, n, objectMeta),
+            ["array"] = (v, s, n) => Mark(v, s, n, arrayMeta),
         };
         vm.PushModule(L, module);
         lua_pushlightuserdata(L, IntPtr.Zero);
@@ -33,7 +33,7 @@ public static unsafe class LuaJsonModule
         return 1;
     }
 
-    private static int Mark(IntPtr L, int argc, int metaRef)
+    private static int Mark(LuaVm vm, IntPtr L, int argc, int metaRef)
     {
         if (argc < 1 || lua_type(L, 1) == LUA_TNIL)
         {
@@ -47,7 +47,7 @@ public static unsafe class LuaJsonModule
         {
             throw LuaArgs.Bad("object", 1, "table", L, 1);
         }
-        lua_rawgeti(L, LUA_REGISTRYINDEX, metaRef);
+        vm.PushRegistryOrThrow(L, metaRef, LUA_TTABLE);
         lua_setmetatable(L, -2);
         return 1;
     }
@@ -58,11 +58,9 @@ public static unsafe class LuaJsonModule
         bool sortKeys = false;
         if (argc >= 2 && lua_type(L, 2) == LUA_TTABLE)
         {
-            GetField(L, 2, "pretty");
-            pretty = lua_toboolean(L, -1) != 0;
-            GetField(L, 2, "sort_keys");
-            sortKeys = lua_toboolean(L, -1) != 0;
-            Pop(L, 2);
+            // Raw reads: a metamethod's error would unwind through this C# frame.
+            pretty = RawFlag(L, 2, "pretty");
+            sortKeys = RawFlag(L, 2, "sort_keys");
         }
         var buffer = new System.Buffers.ArrayBufferWriter<byte>();
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = pretty, SkipValidation = false, MaxDepth = MAX_DEPTH + 1 }))
@@ -71,6 +69,15 @@ public static unsafe class LuaJsonModule
         }
         PushBytes(L, buffer.WrittenSpan);
         return 1;
+    }
+
+    private static bool RawFlag(IntPtr L, int table, string key)
+    {
+        PushString(L, key);
+        lua_rawget(L, table);
+        bool on = lua_toboolean(L, -1) != 0;
+        Pop(L, 1);
+        return on;
     }
 
     private readonly ref struct Encoder
@@ -259,7 +266,7 @@ public static unsafe class LuaJsonModule
         }
     }
 
-    private static int Decode(IntPtr L, int objectMeta, int arrayMeta)
+    private static int Decode(LuaVm vm, IntPtr L, int objectMeta, int arrayMeta)
     {
         if (lua_type(L, 1) != LUA_TSTRING)
         {
@@ -279,6 +286,10 @@ public static unsafe class LuaJsonModule
             {
                 throw new JsonException("empty text");
             }
+            // The marks are checked once here, so the deep pushes below never set a non-table metatable.
+            vm.PushRegistryOrThrow(L, objectMeta, LUA_TTABLE);
+            vm.PushRegistryOrThrow(L, arrayMeta, LUA_TTABLE);
+            Pop(L, 2);
             PushJson(L, ref reader, objectMeta, arrayMeta);
             if (reader.Read())
             {

@@ -21,6 +21,7 @@ internal static unsafe class LuaNative
 
     public const int LUA_OK = 0;
     public const int LUA_YIELD = 1;
+    public const int LUA_ERRMEM = 4;
 
     public const int LUA_TNONE = -1;
     public const int LUA_TNIL = 0;
@@ -174,8 +175,15 @@ internal static unsafe class LuaNative
     [DllImport(LIB, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_gc(IntPtr L, int what, int a, int b, int c);
 
+    [DllImport(LIB, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern IntPtr lua_getallocf(IntPtr L, IntPtr* ud);
+
+    [DllImport(LIB, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern void lua_setallocf(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, nuint, nuint, IntPtr> f, IntPtr ud);
+
     public const int LUA_GCCOLLECT = 2;
     public const int LUA_GCCOUNT = 3;
+    public const int LUA_GCCOUNTB = 4;
     public const int LUA_GCSTEP = 5;
 
     public static void Pop(IntPtr L, int n) => lua_settop(L, -n - 1);
@@ -240,6 +248,23 @@ internal static unsafe class LuaNative
         return null;
     }
 
+    /// <summary>t[key] without metamethods, for tables a script may have given one; returns the value's type.</summary>
+    public static int RawGetField(IntPtr L, int idx, string key)
+    {
+        idx = lua_absindex(L, idx);
+        PushString(L, key);
+        return lua_rawget(L, idx);
+    }
+
+    /// <summary>t[key] = value on top (popped), without metamethods.</summary>
+    public static void RawSetField(IntPtr L, int idx, string key)
+    {
+        idx = lua_absindex(L, idx);
+        PushString(L, key);
+        lua_rotate(L, -2, 1);
+        lua_rawset(L, idx);
+    }
+
     public static int GetField(IntPtr L, int idx, string key)
     {
         Span<byte> buf = stackalloc byte[Encoding.UTF8.GetMaxByteCount(key.Length) + 1];
@@ -262,15 +287,19 @@ internal static unsafe class LuaNative
         }
     }
 
-    /// <summary>Loads a chunk (text or precompiled) without running it; the function or the error is left on the stack.</summary>
+    /// <summary>
+    /// Loads a text chunk without running it; the function or the error is left on the stack. Precompiled
+    /// chunks are refused: crafted bytecode can break the VM's memory safety.
+    /// </summary>
     public static int LoadBuffer(IntPtr L, ReadOnlySpan<byte> code, string chunkName)
     {
         var name = Encoding.UTF8.GetBytes(chunkName + "\0");
+        byte* mode = stackalloc byte[] { (byte)'t', 0 };
         fixed (byte* pc = code)
         fixed (byte* pn = name)
         {
             byte dummy = 0;
-            return luaL_loadbufferx(L, pc == null ? &dummy : pc, (nuint)code.Length, pn, null);
+            return luaL_loadbufferx(L, pc == null ? &dummy : pc, (nuint)code.Length, pn, mode);
         }
     }
 

@@ -34,6 +34,7 @@ public sealed unsafe class LuaRoutine : LuaRef, IEnumerator
         var L = vm.State;
         IntPtr thread = lua_newthread(L);
         var routine = new LuaRoutine(vm, L, thread);
+        vm.Watch(L, thread);
         function.PushTo(vm, L);
         lua_xmove(L, thread, 1);
         return routine;

@@ -43,6 +43,8 @@ public static class LuaSprotoModule
         {
             throw new LuaBindException("sproto: undefined type(s) " + string.Join(", ", missing));
         }
+        // Script strings are bytes of any encoding; they come back as they went in.
+        manager.Codec.StringsAsBytes = true;
         vm.Push(L, manager);
         return 1;
     }
@@ -84,7 +86,7 @@ public static class LuaSprotoModule
         bool byTag = lua_type(L, 2) == LUA_TNUMBER;
         if (byTag)
         {
-            p = manager.GetProtocolByTag((int)LuaArgs.Integer(L, 2, "protocol", 2));
+            p = manager.GetProtocolByTag((int)LuaArgs.IntegerIn(L, 2, "protocol", 2, int.MinValue, int.MaxValue));
         }
         else
         {
@@ -287,7 +289,7 @@ public static class LuaSprotoModule
             {
                 throw FieldError(owner, field, "a string");
             }
-            return new SpObject(LuaNative.ToText(L, -1));
+            return new SpObject(t == LUA_TSTRING ? StringSpan(L, -1).ToArray() : Encoding.UTF8.GetBytes(LuaNative.ToText(L, -1)!));
         }
         if (type == manager.Boolean)
         {
@@ -341,7 +343,7 @@ public static class LuaSprotoModule
                         continue;
                     }
                     PushLeaf(L, element, field.Type, manager, depth);
-                    if (field.KeyName is not null && element.IsTable() && element[field.KeyName] is { } key && !key.IsTable())
+                    if (field.KeyName is not null && element.IsTable() && element[field.KeyName] is { } key && IsKey(key))
                     {
                         PushLeaf(L, key, manager.Integer, manager, depth);
                         lua_rotate(L, -2, 1);
@@ -361,6 +363,14 @@ public static class LuaSprotoModule
         }
     }
 
+    // A nil or NaN key would make the raw store raise; such an element goes into the sequence instead.
+    private static bool IsKey(SpObject key) => key.Type switch
+    {
+        SpObject.ArgType.Int or SpObject.ArgType.Long or SpObject.ArgType.String or SpObject.ArgType.Boolean => true,
+        SpObject.ArgType.Double => !double.IsNaN(key.AsDouble()),
+        _ => false,
+    };
+
     private static void PushLeaf(IntPtr L, SpObject value, SpType type, SpTypeManager manager, int depth)
     {
         switch (value.Type)
@@ -370,7 +380,7 @@ public static class LuaSprotoModule
                 lua_pushinteger(L, value.AsLong());
                 return;
             case SpObject.ArgType.String:
-                PushBytes(L, Encoding.UTF8.GetBytes(value.AsString() ?? string.Empty));
+                PushBytes(L, value.AsBytes() ?? Array.Empty<byte>());
                 return;
             case SpObject.ArgType.Boolean:
                 lua_pushboolean(L, value.AsBoolean() ? 1 : 0);

@@ -147,7 +147,7 @@ public sealed class LuaTableRef : LuaRef, Kelvarn.Data.IScriptTable
         var L = Vm.State;
         lua_checkstack(L, 6);
         top = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
+        Vm.PushRegistryOrThrow(L, Reference, LUA_TTABLE);
         return L;
     }
 }

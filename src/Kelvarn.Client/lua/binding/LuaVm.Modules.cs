@@ -11,9 +11,7 @@ public sealed partial class LuaVm
         ThrowIfDisposed();
         var L = State;
         int top = lua_gettop(L);
-        PushGlobals(L);
-        GetField(L, -1, "package");
-        GetField(L, -1, "searchers");
+        PackageTable(L, "searchers");
         long n = (long)lua_rawlen(L, -1);
         PushFunction(L, (vm, state, argc) => Search(state, loader));
         lua_rawseti(L, -2, n + 1);
@@ -45,12 +43,22 @@ public sealed partial class LuaVm
         ThrowIfDisposed();
         var L = State;
         int top = lua_gettop(L);
-        PushGlobals(L);
-        GetField(L, -1, "package");
-        GetField(L, -1, "preload");
+        PackageTable(L, "preload");
         PushFunction(L, opener);
-        SetField(L, -2, name);
+        RawSetField(L, -2, name);
         lua_settop(L, top);
+    }
+
+    // Raw reads, checked: by now a script may have replaced or wrapped these tables.
+    private static void PackageTable(IntPtr L, string name)
+    {
+        int top = lua_gettop(L);
+        PushGlobals(L);
+        if (RawGetField(L, -1, "package") != LUA_TTABLE || RawGetField(L, -1, name) != LUA_TTABLE)
+        {
+            lua_settop(L, top);
+            throw new InvalidOperationException("package." + name + " is not a table any more");
+        }
     }
 
     /// <summary>Pushes a new table of C# functions (a native module's table).</summary>

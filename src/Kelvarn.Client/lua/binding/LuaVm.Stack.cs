@@ -39,11 +39,24 @@ public sealed partial class LuaVm
         Pop(L, 1);
     }
 
-    public int GetTop() => lua_gettop(State);
+    // The stack calls do nothing on a VM closed meanwhile (a call that asked for its close has returned).
+    public int GetTop() => mClosed ? 0 : lua_gettop(State);
 
-    public void SetTop(int top) => lua_settop(State, top);
+    public void SetTop(int top)
+    {
+        if (!mClosed)
+        {
+            lua_settop(State, top);
+        }
+    }
 
-    public void PopValues(int n) => LuaNative.Pop(State, n);
+    public void PopValues(int n)
+    {
+        if (!mClosed)
+        {
+            LuaNative.Pop(State, n);
+        }
+    }
 
     /// <summary>A registry reference to the global (Lua's nil reference when it is nil).</summary>
     public int RefGlobal(string name)
@@ -58,15 +71,23 @@ public sealed partial class LuaVm
         return reference;
     }
 
-    public void PushRef(int reference) => lua_rawgeti(State, LUA_REGISTRYINDEX, reference);
+    public void PushRef(int reference)
+    {
+        ThrowIfDisposed();
+        lua_rawgeti(State, LUA_REGISTRYINDEX, reference);
+    }
 
     public void ReleaseRef(int reference) => Unref(reference);
 
-    public void PushValue(object? value) => Push(State, value);
+    public void PushValue(object? value)
+    {
+        ThrowIfDisposed();
+        Push(State, value);
+    }
 
-    public bool IsTable(int idx) => lua_type(State, idx) == LUA_TTABLE;
+    public bool IsTable(int idx) => !mClosed && lua_type(State, idx) == LUA_TTABLE;
 
-    public string? TextAt(int idx) => LuaNative.ToText(State, idx);
+    public string? TextAt(int idx) => mClosed ? null : LuaNative.ToText(State, idx);
 
     /// <summary>
     /// Calls the function under <paramref name="nargs"/> arguments in protected mode; on failure the error
@@ -79,9 +100,15 @@ public sealed partial class LuaVm
         int fn = lua_gettop(L) - nargs;
         PushHandler(L);
         lua_rotate(L, fn, 1);
-        mDepth++;
+        int scope = EnterScript();
         int status = PCall(L, nargs, nresults, fn);
-        mDepth--;
+        LeaveScript(scope);
+        if (status == LUA_ERRMEM)
+        {
+            var text = FailureText(L, status);
+            LuaNative.Pop(L, 1);
+            PushString(L, text);
+        }
         // The handler sits below the results (or the error); take it out.
         lua_rotate(L, fn, -1);
         LuaNative.Pop(L, 1);
@@ -90,5 +117,9 @@ public sealed partial class LuaVm
     }
 
     /// <summary>t[k] = v for the table at <paramref name="tableIdx"/> and k, v on top, in protected mode.</summary>
-    public bool SetTableProtected(int tableIdx, out string? error) => ProtectedSet(State, tableIdx, out error);
+    public bool SetTableProtected(int tableIdx, out string? error)
+    {
+        ThrowIfDisposed();
+        return ProtectedSet(State, tableIdx, out error);
+    }
 }

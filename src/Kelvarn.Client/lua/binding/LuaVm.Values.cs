@@ -56,6 +56,10 @@ public sealed unsafe partial class LuaVm
             case object[] array:
                 PushUserdata(L, array, ArrayMeta(L), shared: true);
                 return;
+            case Kelvarn.Engine.EngineObject { IsDestroyed: true }:
+                // A destroyed engine object reaches scripts as nil, never as a stale object.
+                lua_pushnil(L);
+                return;
             default:
                 PushUserdata(L, value, MetaFor(L, value.GetType()), shared: !value.GetType().IsValueType);
                 return;
@@ -93,8 +97,15 @@ public sealed unsafe partial class LuaVm
         }
     }
 
-    /// <summary>The object behind a userdata of this VM, or null.</summary>
+    /// <summary>The object behind a userdata of this VM, or null (also for an engine object destroyed since).</summary>
     internal object? UserdataObject(IntPtr L, int idx)
+    {
+        var obj = HeldObject(L, idx);
+        return obj is Kelvarn.Engine.EngineObject { IsDestroyed: true } ? null : obj;
+    }
+
+    /// <summary>The object behind a userdata of this VM as it was handed over, destroyed or not.</summary>
+    internal object? HeldObject(IntPtr L, int idx)
     {
         if (lua_type(L, idx) != LUA_TUSERDATA)
         {
@@ -135,7 +146,7 @@ public sealed unsafe partial class LuaVm
         mObjects.AddUser(slot);
         int* p = (int*)lua_newuserdatauv(L, (nuint)sizeof(int), 0);
         *p = slot;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, metaRef);
+        PushRegistryOrThrow(L, metaRef, LUA_TTABLE);
         lua_setmetatable(L, -2);
         if (shared)
         {
@@ -198,7 +209,7 @@ public sealed unsafe partial class LuaVm
 
     private int BuildObjectMeta(IntPtr L, LuaTypeInfo? info)
     {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, mObjectMetaRef);
+        PushRegistryOrThrow(L, mObjectMetaRef, LUA_TFUNCTION);
         PushString(L, info?.ScriptName ?? "userdata");
         lua_createtable(L, 0, 0);
         lua_createtable(L, 0, 0);
@@ -248,6 +259,8 @@ public sealed unsafe partial class LuaVm
         SetField(L, -2, "__len");
         PushFunction(L, OnCollect, wrapped: false);
         SetField(L, -2, "__gc");
+        lua_pushboolean(L, 0);
+        SetField(L, -2, "__metatable");
         mArrayMetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
         return mArrayMetaRef;
     }

@@ -55,6 +55,7 @@ public sealed unsafe partial class LuaVm : IDisposable
             mId = id;
         }
 
+        InstallGuard();
         RunInit(RESTRICT, "=restrict", 0);
         RunInit(LuaBootstrap.SOURCE, "=bootstrap", 5);
         mEnumRef = luaL_ref(mL, LUA_REGISTRYINDEX);
@@ -66,6 +67,7 @@ public sealed unsafe partial class LuaVm : IDisposable
         mCacheRef = luaL_ref(mL, LUA_REGISTRYINDEX);
         RunInit("return function(t, k, v) t[k] = v end", "=set", 1);
         mSetRef = luaL_ref(mL, LUA_REGISTRYINDEX);
+        InstallSandbox();
         BuildClasses();
     }
 
@@ -119,8 +121,10 @@ package.searchers = { package.searchers[1] }
             return;
         }
         mClosed = true;
-        // Finalizers of userdata run during the close and still find this VM.
+        // Finalizers of userdata run during the close and still find this VM; the allocator needs its guard to the end.
+        mGuard->Enforce = 0;
         mLua.Close();
+        FreeGuard();
         mObjects.Clear();
         mFunctions.Clear();
         while (mReleased.TryDequeue(out _))
@@ -167,6 +171,7 @@ package.searchers = { package.searchers[1] }
         }
         ProtectedCall(L, 0, 0, top);
         lua_settop(L, top);
+        AfterCall();
     }
 
     /// <summary>Runs a chunk and returns its results converted to C# values.</summary>
@@ -190,16 +195,18 @@ package.searchers = { package.searchers[1] }
             results[i] = ToObject(L, top + 2 + i);
         }
         lua_settop(L, top);
+        AfterCall();
         return results;
     }
 
     /// <summary>
     /// Calls the function under its arguments with the error handler at <paramref name="top"/> + 1; on a Lua
-    /// error the stack goes back to <paramref name="top"/> and the error is thrown.
+    /// error the stack goes back to <paramref name="top"/> and the error is thrown. On success the caller
+    /// reads its results, then calls <see cref="AfterCall"/>: a close asked for during the call happens there.
     /// </summary>
     internal void ProtectedCall(IntPtr L, int nargs, int nresults, int top)
     {
-        mDepth++;
+        int scope = EnterScript();
         int status;
         try
         {
@@ -207,19 +214,18 @@ package.searchers = { package.searchers[1] }
         }
         finally
         {
-            mDepth--;
+            LeaveScript(scope);
         }
         if (status != LUA_OK)
         {
-            var text = ToText(L, -1) ?? "(error object is not a string)";
+            var text = FailureText(L, status);
             lua_settop(L, top);
             AfterCall();
             throw LuaScriptException.FromHandlerText(text);
         }
-        AfterCall();
     }
 
-    private void AfterCall()
+    internal void AfterCall()
     {
         if (mDepth == 0 && mCloseRequested)
         {
@@ -229,17 +235,25 @@ package.searchers = { package.searchers[1] }
 
     internal unsafe int Resume(IntPtr thread, int narg, int* nres)
     {
-        mDepth++;
+        int scope = EnterScript();
         var previous = mCurrent;
         mCurrent = thread;
         try
         {
-            return lua_resume(thread, previous != IntPtr.Zero ? previous : mL, narg, nres);
+            int status = lua_resume(thread, previous != IntPtr.Zero ? previous : mL, narg, nres);
+            if (status == LUA_ERRMEM)
+            {
+                // The message says which cap the coroutine hit.
+                var text = FailureText(thread, status);
+                Pop(thread, 1);
+                PushString(thread, text);
+            }
+            return status;
         }
         finally
         {
             mCurrent = previous;
-            mDepth--;
+            LeaveScript(scope);
             AfterCall();
         }
     }
@@ -258,7 +272,7 @@ package.searchers = { package.searchers[1] }
         return text;
     }
 
-    internal void PushHandler(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, mHandlerRef);
+    internal void PushHandler(IntPtr L) => PushRegistryOrThrow(L, mHandlerRef, LUA_TFUNCTION);
 
     /// <summary>The housekeeping tick: releases references dropped by finalizers, then one GC step.</summary>
     public void Tick()
@@ -268,7 +282,10 @@ package.searchers = { package.searchers[1] }
             return;
         }
         ReleaseDropped();
+        // Script finalizers may run in the step.
+        int scope = EnterScript();
         lua_gc(mL, LUA_GCSTEP, 0, 0, 0);
+        LeaveScript(scope);
     }
 
     /// <summary>A full collection (tests and low memory).</summary>
@@ -319,7 +336,7 @@ package.searchers = { package.searchers[1] }
         mFunctions.Add(fn);
         if (wrapped)
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, mWrapRef);
+            PushRegistryOrThrow(L, mWrapRef, LUA_TFUNCTION);
         }
         lua_pushinteger(L, id);
         lua_pushinteger(L, mId);
@@ -337,7 +354,7 @@ package.searchers = { package.searchers[1] }
         IntPtr L = State;
         PushGlobals(L);
         PushFunction(L, fn);
-        SetField(L, -2, name);
+        RawSetField(L, -2, name);
         Pop(L, 1);
     }
 
@@ -353,13 +370,18 @@ package.searchers = { package.searchers[1] }
             PushString(L, "the Lua VM of this function is closed");
             return 2;
         }
-        lua_pushboolean(L, 1);
         var previous = vm.mCurrent;
         vm.mCurrent = L;
         vm.mDepth++;
+        int scope = vm.EnterCSharp();
         try
         {
-            return vm.mFunctions[(int)fid](vm, L, argc) + 1;
+            int n = vm.mFunctions[(int)fid](vm, L, argc);
+            // The success marker goes under the results after the call, so a missing argument reads as none.
+            lua_checkstack(L, 1);
+            lua_pushboolean(L, 1);
+            lua_rotate(L, -n - 1, 1);
+            return n + 1;
         }
         catch (Exception e)
         {
@@ -370,6 +392,7 @@ package.searchers = { package.searchers[1] }
         }
         finally
         {
+            vm.LeaveCSharp(scope);
             vm.mDepth--;
             vm.mCurrent = previous;
         }
@@ -386,7 +409,7 @@ package.searchers = { package.searchers[1] }
 
     // ---- tables kept by the VM ----
 
-    internal void PushCache(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, mCacheRef);
+    internal void PushCache(IntPtr L) => PushRegistryOrThrow(L, mCacheRef, LUA_TTABLE);
 
     /// <summary>
     /// t[k] = v in protected mode, with t at <paramref name="tableIdx"/> and k and v on top (both popped);
@@ -395,16 +418,16 @@ package.searchers = { package.searchers[1] }
     public bool ProtectedSet(IntPtr L, int tableIdx, out string? error)
     {
         tableIdx = lua_absindex(L, tableIdx);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, mSetRef);
+        PushRegistryOrThrow(L, mSetRef, LUA_TFUNCTION);
         lua_pushvalue(L, tableIdx);
         lua_rotate(L, -4, 2);
         // stack: set, t, k, v
-        mDepth++;
+        int scope = EnterScript();
         int status = PCall(L, 3, 0, 0);
-        mDepth--;
+        LeaveScript(scope);
         if (status != LUA_OK)
         {
-            error = ToText(L, -1);
+            error = FailureText(L, status);
             Pop(L, 1);
             return false;
         }

@@ -28,11 +28,11 @@ public class DesktopLoginPlatform : ILoginPlatform
     public bool IsWindowsChannel() => false;
 
     public void SubmitGameData(int dataType, long playerId, int prof, string playerName, int level, long regTime, int sex,
-        string partyName, int vipLevel, long diamond, Dictionary<string, object>? extra)
+        string partyName, int vipLevel, long diamond, IReadOnlyDictionary<string, string>? extra)
     {
     }
 
-    public void SubmitGameData(int dataType, Dictionary<string, object>? extra)
+    public void SubmitGameData(int dataType, IReadOnlyDictionary<string, string>? extra)
     {
     }
 

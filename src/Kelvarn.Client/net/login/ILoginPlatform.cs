@@ -17,10 +17,10 @@ public interface ILoginPlatform
 
     /// <summary>Role data for the channel SDK (type 2 after a role is created).</summary>
     void SubmitGameData(int dataType, long playerId, int prof, string playerName, int level, long regTime, int sex,
-        string partyName, int vipLevel, long diamond, Dictionary<string, object>? extra);
+        string partyName, int vipLevel, long diamond, IReadOnlyDictionary<string, string>? extra);
 
     /// <summary>A game event of the logged-in role for the channel SDK.</summary>
-    void SubmitGameData(int dataType, Dictionary<string, object>? extra);
+    void SubmitGameData(int dataType, IReadOnlyDictionary<string, string>? extra);
 
     /// <summary>Tells the analytics service of the logout.</summary>
     void ReportLogout();

@@ -17,6 +17,10 @@ public class SpCache
 
     private const double STAT_INTERVAL = 0.1;
 
+    /// <summary>Free tables and free simple values the pool keeps at most; more are left to the collector.</summary>
+    public const int MAX_FREE_TABLES = 2048;
+    public const int MAX_FREE_SIMPLES = 8192;
+
     // One pool per thread: the client uses it on the main thread only, and the local test servers,
     // which share the codec, decode on their own threads without touching the client's pool.
     [ThreadStatic]
@@ -148,19 +152,28 @@ public class SpCache
         if (!isTable)
         {
             obj.Clean();
-            mCacheSimpleObjs.Enqueue(obj);
+            Keep(mCacheSimpleObjs, obj, MAX_FREE_SIMPLES);
         }
         else if (obj.mCacheType == 2)
         {
-            mCacheRecvObjs.Enqueue(obj);
+            Keep(mCacheRecvObjs, obj, MAX_FREE_TABLES);
         }
         else if (obj.mCacheType == 1)
         {
-            mCacheSendObjs.Enqueue(obj);
+            Keep(mCacheSendObjs, obj, MAX_FREE_TABLES);
         }
         else
         {
             LogHelper.Error("AddCache :: error type  !!  type = " + obj.mCacheType);
+        }
+    }
+
+    // A burst of big messages must not leave its whole object count in the pool for good.
+    private static void Keep(Queue<SpObject> free, SpObject obj, int max)
+    {
+        if (free.Count < max)
+        {
+            free.Enqueue(obj);
         }
     }
 

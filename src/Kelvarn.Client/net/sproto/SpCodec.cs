@@ -27,6 +27,9 @@ public class SpCodec
         mTypeManager = typeManager;
     }
 
+    /// <summary>Decoded strings stay their bytes (for scripts, whose strings are bytes) instead of UTF-8 text.</summary>
+    public bool StringsAsBytes { get; set; }
+
     /// <summary>Encodes <paramref name="value"/> as <paramref name="type"/> at the stream's position; false on failure or overflow.</summary>
     public bool Encode(SpType? type, SpObject? value, SpStream? stream)
     {
@@ -187,7 +190,7 @@ public class SpCodec
         {
             if (type == mTypeManager.String)
             {
-                WriteString(stream, value.AsString()!);
+                WriteString(stream, value);
                 return true;
             }
             if (type == mTypeManager.Integer)
@@ -261,7 +264,7 @@ public class SpCodec
                 {
                     return false;
                 }
-                WriteString(stream, e.AsString()!);
+                WriteString(stream, e);
             }
         }
         else if (type == mTypeManager.Double)
@@ -294,6 +297,23 @@ public class SpCodec
         }
         PatchInt32(stream, lengthPos, stream.Position - start);
         return true;
+    }
+
+    private object ReadString(SpStream stream, int n) => StringsAsBytes ? stream.ReadBytes(n) : stream.ReadUTF8String(n);
+
+    private static void WriteString(SpStream stream, SpObject value)
+    {
+        if (value.Value is byte[] bytes)
+        {
+            stream.Write(bytes.Length);
+            if (stream.CanWrite(bytes.Length) && stream.Position >= 0)
+            {
+                bytes.CopyTo(stream.Buffer.AsSpan(stream.Position));
+            }
+            stream.PositionAdd(bytes.Length);
+            return;
+        }
+        WriteString(stream, value.AsString()!);
     }
 
     private static void WriteString(SpStream stream, string s)
@@ -434,7 +454,8 @@ public class SpCodec
         }
         int end = stream.Position + length;
         bool ok = field.IsTable ? DecodeArray(field, length, obj, depth) : DecodeValue(field, length, obj, depth);
-        // A part may hold more than its value needs; the next part starts after the whole part.
+        // A part may hold more than its value needs, but a value that read past its part is malformed.
+        ok = ok && stream.Position <= end;
         stream.Position = end;
         return ok;
     }
@@ -463,7 +484,7 @@ public class SpCodec
         }
         if (type == mTypeManager.String)
         {
-            obj.Insert(field.Name, stream.ReadUTF8String(length));
+            obj.Insert(field.Name, ReadString(stream, length));
             return true;
         }
         if (type == mTypeManager.Double)
@@ -561,7 +582,7 @@ public class SpCodec
                 {
                     return false;
                 }
-                array.Insert(index++, stream.ReadUTF8String(c));
+                array.Insert(index++, ReadString(stream, c));
                 left -= c;
             }
             return true;
@@ -602,11 +623,14 @@ public class SpCodec
             mLayer = depth + 1;
             var child = DecodeInternal(type, depth + 1);
             mLayer = depth;
+            bool inside = stream.Position <= elementEnd;
             stream.Position = elementEnd;
             remaining -= c;
-            if (child == null)
+            if (child == null || !inside)
             {
-                // An element that does not decode fails the whole message, as any malformed field does.
+                // An element that does not decode, or read fields past its declared size, fails the whole
+                // message, as any malformed field does.
+                child?.DestroyObj();
                 return false;
             }
             if (field.KeyName != null)

@@ -83,6 +83,9 @@ public class SpObject
             case string text:
                 SetString(text);
                 break;
+            case byte[] bytes:
+                SetBytes(bytes);
+                break;
             case bool b:
                 SetBoolean(b);
                 break;
@@ -105,6 +108,14 @@ public class SpObject
     public void SetDouble(double value) => SetBits(ArgType.Double, BitConverter.DoubleToInt64Bits(value));
 
     public void SetString(string value)
+    {
+        mValue = value;
+        mBits = 0;
+        mType = ArgType.String;
+    }
+
+    /// <summary>A string kept as its bytes, which need not be UTF-8.</summary>
+    public void SetBytes(byte[] value)
     {
         mValue = value;
         mBits = 0;
@@ -141,7 +152,10 @@ public class SpObject
 
     public bool AsBoolean() => mType == ArgType.Boolean ? mBits != 0 : (bool)Value!;
 
-    public string? AsString() => mValue as string;
+    public string? AsString() => mValue as string ?? (mValue is byte[] bytes ? System.Text.Encoding.UTF8.GetString(bytes) : null);
+
+    /// <summary>A string's bytes: as stored, or its text as UTF-8; null for anything else.</summary>
+    public byte[]? AsBytes() => mValue as byte[] ?? (mValue is string text ? System.Text.Encoding.UTF8.GetBytes(text) : null);
 
     /// <summary>Number of children of a table, 0 for anything else.</summary>
     public int Count => AsTable()?.Count ?? 0;
@@ -226,9 +240,14 @@ public class SpObject
     /// <summary>Gives this object, and every child, back to the pool. Call once, after the last use.</summary>
     public void DestroyObj() => SpCache.Instance().AddCache(this);
 
+    /// <summary>Room for children a pooled table keeps; a bigger one gets a new dictionary.</summary>
+    public const int MAX_POOLED_TABLE_SIZE = 100;
+
     internal void ResetTable()
     {
-        if (mValue is Dictionary<string, SpObject?> table)
+        // Cleared dictionaries keep their capacity: one long array would otherwise stay with the pool for good,
+        // and the pool hands its tables out in turn, so every table would grow to it in the end.
+        if (mValue is Dictionary<string, SpObject?> table && table.Capacity <= MAX_POOLED_TABLE_SIZE)
         {
             table.Clear();
         }
@@ -242,7 +261,7 @@ public class SpObject
     public override string ToString() => mType switch
     {
         ArgType.Table => "{" + string.Join(", ", AsTable()!.Select(kv => kv.Key + " = " + (kv.Value?.ToString() ?? "null"))) + "}",
-        ArgType.String => "\"" + mValue + "\"",
+        ArgType.String => "\"" + AsString() + "\"",
         ArgType.Null => "null",
         _ => Convert.ToString(Value, CultureInfo.InvariantCulture) ?? "null",
     };

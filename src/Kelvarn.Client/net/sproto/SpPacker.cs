@@ -124,7 +124,7 @@ public static class SpPacker
 
     /// <summary>
     /// Unpacks the data of <paramref name="src"/> (offset to tail) at the position of <paramref name="dst"/>;
-    /// false for a truncated input or when <paramref name="dst"/> overflowed.
+    /// false for a truncated input or at the first write past the end of <paramref name="dst"/>.
     /// </summary>
     public static bool Unpack(SpStream src, SpStream dst)
     {
@@ -148,6 +148,10 @@ public static class SpPacker
                 }
                 dst.Write(buf.AsSpan(pos, n));
                 pos += n;
+                if (dst.IsOverflow())
+                {
+                    return false;
+                }
                 continue;
             }
             for (int k = 0; k < 8; k++)
@@ -166,7 +170,12 @@ public static class SpPacker
                 }
             }
             dst.Write(group);
+            if (dst.IsOverflow())
+            {
+                // Packed zeros expand eightfold: going on past a full output would only cost time.
+                return false;
+            }
         }
-        return !dst.IsOverflow();
+        return true;
     }
 }

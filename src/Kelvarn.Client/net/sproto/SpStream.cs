@@ -190,6 +190,14 @@ public class SpStream
 
     public double ReadDouble() => BitConverter.Int64BitsToDouble(ReadInt64());
 
+    public byte[] ReadBytes(int n)
+    {
+        Need(n);
+        var bytes = mBuffer.AsSpan(mPosition, n).ToArray();
+        mPosition += n;
+        return bytes;
+    }
+
     public string ReadUTF8String(int n)
     {
         Need(n);

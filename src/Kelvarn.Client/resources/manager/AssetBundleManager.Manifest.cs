@@ -19,6 +19,7 @@ public partial class AssetBundleManager
     /// <summary>Reads the initial (or, with <paramref name="isFull"/>, the full) manifest; the callback runs once it is in place.</summary>
     public void Init(bool isFull, Action? callback)
     {
+        ShellServices.Platform.NewSubmitGameData(U8ExtraGameData.TYPE_STARTUPDATE);
         _initCallback = callback;
         StartRoutine(LoadDepInfo(isFull));
     }

@@ -99,6 +99,30 @@ public class HostileBufferTests
     }
 
     [Fact]
+    public void JsonOfAThousandRowsWithLongSharedKeysIsWrittenWhole()
+    {
+        // The rows share one key vector: the keys are stored once but written in every row.
+        var keys = Enumerable.Range(0, 32).Select(c => c.ToString("D2", System.Globalization.CultureInfo.InvariantCulture) + new string('k', 62)).ToArray();
+        var source = new StringBuilder("{");
+        for (var i = 0; i < 1000; i++)
+        {
+            source.Append(i > 0 ? ",\"" : "\"").Append(i).Append("\":{");
+            source.AppendJoin(',', keys.Select(k => "\"" + k + "\":" + (i % 7)));
+            source.Append('}');
+        }
+        var bytes = JsonToFlexBufferConverter.Convert(source.Append('}').ToString());
+        var root = FlxValue.FromBytes(bytes);
+        var pretty = root.ToPrettyJson();
+        Assert.True(pretty.Length > FlxJsonWriter.CharsPerByte * bytes.Length + 4096, pretty.Length + " characters of " + bytes.Length + " bytes");
+        foreach (var text in new[] { root.ToJson, pretty })
+        {
+            var rows = System.Text.Json.Nodes.JsonNode.Parse(text)!.AsObject();
+            Assert.Equal(1000, rows.Count);
+            Assert.Equal(999 % 7, (long)rows["999"]![keys[31]]!);
+        }
+    }
+
+    [Fact]
     public void HugeLengthsAndWidthsAreRefused()
     {
         // Root: untyped vector claiming 2^32-1 elements.

@@ -203,6 +203,22 @@ public class StreamManagerTests
     }
 
     [Fact]
+    public void ADamagedDistributeTableIsReportedAndKeepsTheOneBefore()
+    {
+        using var folder = new TableFolder()
+            .File("Config/distributestream/12.json", """{"npc": {"1": {"configId": 301}}}""");
+        File.WriteAllBytes(Path.Combine(folder.Root, "Config", "distributestream", "13.bytes"),
+            Kelvarn.Client.Tests.Config.FlexBuffers.DocumentCheckTests.WithBrokenString("""{"npc": {"1": {"configId": 302, "name": "abc"}}}"""));
+        using var session = new StoreSession(new FolderConfigTableSource(folder.Root));
+        var store = session.Store;
+        session.Await(() => store.LoadDistributeConfig("distributestream/12"));
+        session.Await(() => store.LoadDistributeConfig("distributestream/13"));
+        Assert.Equal(new[] { "distributestream/13" }, session.Errors);
+        Assert.Equal(301, store.GetNpcDistributeConfigList()["1"]["configId"].AsInt);
+        store.ClearDynamicConfigs();
+    }
+
+    [Fact]
     public void WhileALoadRunsReadsAreEmptyAndAnotherLoadIsIgnored()
     {
         using (var warm = new StoreSession(new GatedSource(new() { ["player"] = PlayerJson })))

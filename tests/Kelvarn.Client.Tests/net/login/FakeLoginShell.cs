@@ -32,10 +32,10 @@ internal sealed class FakeLoginShell : ILoginAppBridge, ILoginPlatform, INetAppB
     public bool IsWindowsChannel() => WindowsChannel;
 
     public void SubmitGameData(int dataType, long playerId, int prof, string playerName, int level, long regTime, int sex,
-        string partyName, int vipLevel, long diamond, Dictionary<string, object>? extra) =>
+        string partyName, int vipLevel, long diamond, IReadOnlyDictionary<string, string>? extra) =>
         Calls.Add("SubmitGameData(" + dataType + "," + playerId + "," + prof + "," + playerName + "," + sex + "," + partyName + ")");
 
-    public void SubmitGameData(int dataType, Dictionary<string, object>? extra) => Calls.Add("SubmitGameData(" + dataType + ")");
+    public void SubmitGameData(int dataType, IReadOnlyDictionary<string, string>? extra) => Calls.Add("SubmitGameData(" + dataType + ")");
     public void ReportLogout() => Calls.Add("ReportLogout");
 
     public bool IsGameContext { get; set; }

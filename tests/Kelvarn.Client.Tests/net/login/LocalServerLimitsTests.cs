@@ -7,26 +7,31 @@ namespace Kelvarn.Client.Tests.Net;
 [Collection("Net")]
 public sealed class LocalServerLimitsTests
 {
-    [Fact]
-    public void AHandshakeIndexNotAboveTheLastOneOfItsSubidIsRefused()
+    // A client that starts its indexes over replays index 1: right after its first handshake (an exact
+    // replay of the last index accepted) or after a second one with a higher index.
+    [Theory]
+    [InlineData(false, "(index 1 not above 1)")]
+    [InlineData(true, "(index 1 not above ")]
+    public void AHandshakeIndexNotAboveTheLastOneOfItsSubidIsRefused(bool secondHandshake, string reason)
     {
         using var log = new LogCapture();
         using var w = new NetWorld();
         w.LoginToRoleList();
+        if (secondHandshake)
+        {
+            // The same subid again with the next index is a fresh handshake.
+            w.Network.Disconnect();
+            w.Login.Stop();
+            ConnectHelper.ConnectLogic();
+            Assert.True(w.Run(() => w.LogicServer.Log.Lines.Count(l => l.Contains("handshake 200 OK", StringComparison.Ordinal)) == 2));
+        }
 
-        // The same subid again with the next index is a fresh handshake.
-        w.Network.Disconnect();
-        w.Login.Stop();
-        ConnectHelper.ConnectLogic();
-        Assert.True(w.Run(() => w.LogicServer.Log.Lines.Count(l => l.Contains("handshake 200 OK", StringComparison.Ordinal)) == 2));
-
-        // A client that starts its indexes over replays index 1.
         w.Network.Disconnect();
         w.Login.Stop();
         w.Proto.DoClean();
         ConnectHelper.ConnectLogic();
         Assert.True(w.Run(() => w.Shell.Calls.Contains("Relogin(False)")));
-        Assert.True(w.LogicServer.Log.Contains("handshake 403 Forbidden (index 1 not above "), string.Join("\n", w.LogicServer.Log.Lines));
+        Assert.True(w.LogicServer.Log.Contains("handshake 403 Forbidden " + reason), string.Join("\n", w.LogicServer.Log.Lines));
         Assert.True(log.Has("connect logic failure:403 Forbidden"));
         Assert.False(w.Login.isLogicConnected);
     }
@@ -72,15 +77,41 @@ public sealed class LocalServerLimitsTests
     }
 
     [Fact]
-    public void AClientThatSendsNothingIsClosedAfterTheReadTimeOut()
+    public void IdleSocketsAtTheCapAreClosedSoAnHonestLoginGetsIn()
     {
-        using var servers = LocalServers.Start(TestContent.ProtoFolder);
-        servers.Logic.ReadTimeout = TimeSpan.FromMilliseconds(200);
-        using var client = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        client.Connect(TestServerInfo.LoopbackHost, servers.Logic.Port);
-        client.ReceiveTimeout = 10000;
-        Assert.Equal(0, client.Receive(new byte[16]));
-        Wait.Until(() => servers.Logic.Log.Contains("read timed out"), "the time-out");
+        using var w = new NetWorld();
+        w.LoginServer.MaxConnections = 2;
+        w.LogicServer.MaxConnections = 2;
+        w.LoginServer.IdleTimeout = TimeSpan.FromMilliseconds(300);
+        w.LogicServer.IdleTimeout = TimeSpan.FromMilliseconds(300);
+        var idle = new List<Socket>();
+        try
+        {
+            foreach (var port in new[] { w.LoginServer.Port, w.LoginServer.Port, w.LogicServer.Port, w.LogicServer.Port })
+            {
+                var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                idle.Add(s);
+                s.Connect(TestServerInfo.LoopbackHost, port);
+            }
+            // The servers close them; a read sees the end once what was sent (the login challenge) is read.
+            foreach (var s in idle)
+            {
+                s.ReceiveTimeout = 10000;
+                while (s.Receive(new byte[256]) > 0)
+                {
+                }
+            }
+            Wait.Until(() => w.LoginServer.Log.Lines.Count(l => l.EndsWith("client closed", StringComparison.Ordinal)) >= 2
+                && w.LogicServer.Log.Lines.Count(l => l.EndsWith("client closed", StringComparison.Ordinal)) >= 2, "idle clients closed");
+            w.LoginToRoleList();
+            Assert.False(w.LoginServer.Log.Contains("connection refused"));
+            Assert.False(w.LogicServer.Log.Contains("connection refused"));
+            Assert.True(w.LogicServer.Log.Contains("idle client closed"));
+        }
+        finally
+        {
+            idle.ForEach(s => s.Dispose());
+        }
     }
 
     [Theory]

@@ -1,0 +1,58 @@
+{
+  "name": "Kelvarn/Ramp/Ultimate",
+  "lod": 100,
+  "tags": {
+    "RenderType": "Opaque",
+    "Queue": "Geometry"
+  },
+  "keywords": [
+    "FOG_ON"
+  ],
+  "properties": [
+    {
+      "name": "_MainTex",
+      "kind": "Texture",
+      "texture": "white"
+    },
+    {
+      "name": "_Color",
+      "kind": "Color",
+      "default": [
+        1,
+        1,
+        1,
+        1
+      ]
+    },
+    {
+      "name": "_SColor",
+      "kind": "Color",
+      "default": [
+        1,
+        1,
+        1,
+        1
+      ]
+    },
+    {
+      "name": "_LColor",
+      "kind": "Color",
+      "default": [
+        1,
+        1,
+        1,
+        1
+      ]
+    }
+  ],
+  "passes": [
+    {
+      "name": "Forward",
+      "tags": {
+        "LightMode": "ForwardBase"
+      },
+      "vertexFile": "../lit.vert",
+      "fragmentFile": "Ultimate.frag"
+    }
+  ]
+}

@@ -1,0 +1,58 @@
+{
+  "name": "Kelvarn/Ramp/UltimateJellyfish",
+  "lod": 100,
+  "tags": {
+    "RenderType": "Opaque",
+    "Queue": "Geometry"
+  },
+  "keywords": [
+    "FOG_ON"
+  ],
+  "properties": [
+    {
+      "name": "_MainTex",
+      "kind": "Texture",
+      "texture": "white"
+    },
+    {
+      "name": "_Color",
+      "kind": "Color",
+      "default": [
+        1,
+        1,
+        1,
+        1
+      ]
+    },
+    {
+      "name": "_XrayCol",
+      "kind": "Color",
+      "default": [
+        0.2,
+        0.6,
+        1,
+        1
+      ]
+    },
+    {
+      "name": "_XrayPower",
+      "kind": "Float",
+      "default": 2
+    },
+    {
+      "name": "_XrayIntensity",
+      "kind": "Float",
+      "default": 1.5
+    }
+  ],
+  "passes": [
+    {
+      "name": "Forward",
+      "tags": {
+        "LightMode": "ForwardBase"
+      },
+      "vertexFile": "../lit.vert",
+      "fragmentFile": "UltimateJellyfish.frag"
+    }
+  ]
+}

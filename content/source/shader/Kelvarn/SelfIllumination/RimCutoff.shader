@@ -1,0 +1,63 @@
+{
+  "name": "Kelvarn/SelfIllumination/RimCutoff",
+  "lod": 100,
+  "tags": {
+    "RenderType": "Opaque",
+    "Queue": "Geometry"
+  },
+  "keywords": [
+    "FOG_ON"
+  ],
+  "properties": [
+    {
+      "name": "_MainTex",
+      "kind": "Texture",
+      "texture": "white"
+    },
+    {
+      "name": "_Color",
+      "kind": "Color",
+      "default": [
+        1,
+        1,
+        1,
+        1
+      ]
+    },
+    {
+      "name": "_RimColor",
+      "kind": "Color",
+      "default": [
+        1,
+        1,
+        1,
+        1
+      ]
+    },
+    {
+      "name": "_RimPower",
+      "kind": "Float",
+      "default": 1
+    },
+    {
+      "name": "_RimIntensity",
+      "kind": "Float",
+      "default": 0
+    },
+    {
+      "name": "_DiffIntensity",
+      "kind": "Float",
+      "default": 1
+    }
+  ],
+  "passes": [
+    {
+      "name": "Forward",
+      "tags": {
+        "LightMode": "ForwardBase"
+      },
+      "vertexFile": "../lit.vert",
+      "fragmentFile": "RimCutoff.frag"
+    }
+  ]
+}

@@ -1,0 +1,9 @@
+namespace Kelvarn;
+
+/// <summary>Marks its object as a script-built Menu widget.</summary>
+public class KvMenu : KvWidget
+{
+    protected KvMenu()
+    {
+    }
+}
