@@ -98,27 +98,5 @@ public class BundleFuzzTests
         Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, claimed / 10);
     }
 
-    private static byte[] Mutate(byte[] source, System.Random random)
-    {
-        var file = (byte[])source.Clone();
-        switch (random.Next(4))
-        {
-            case 0:
-                for (var n = random.Next(1, 4); n > 0; n--)
-                {
-                    file[random.Next(file.Length)] = (byte)random.Next(256);
-                }
-                return file;
-            case 1:
-                return file.AsSpan(0, random.Next(file.Length)).ToArray();
-            case 2:
-                // A length or count field set to a huge value.
-                var at = random.Next(file.Length - 4);
-                BitConverter.TryWriteBytes(file.AsSpan(at, 4), random.Next(2) == 0 ? uint.MaxValue - 1 : (uint)random.Next(int.MaxValue));
-                return file;
-            default:
-                file[random.Next(file.Length)] ^= (byte)(1 << random.Next(8));
-                return file;
-        }
-    }
+    private static byte[] Mutate(byte[] source, System.Random random) => Mutation.Apply(source, random, 4);
 }

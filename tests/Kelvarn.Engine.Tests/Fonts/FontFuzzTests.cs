@@ -102,27 +102,5 @@ public class FontFuzzTests
         throw new InvalidOperationException(tag);
     }
 
-    private static byte[] Mutate(byte[] source, System.Random random)
-    {
-        var file = (byte[])source.Clone();
-        switch (random.Next(4))
-        {
-            case 0:
-                for (var n = random.Next(1, 4); n > 0; n--)
-                {
-                    file[random.Next(file.Length)] = (byte)random.Next(256);
-                }
-                return file;
-            case 1:
-                return file.AsSpan(0, random.Next(file.Length)).ToArray();
-            case 2:
-                var at = random.Next(file.Length - 2);
-                file[at] = 0xFF;
-                file[at + 1] = (byte)random.Next(256);
-                return file;
-            default:
-                file[random.Next(file.Length)] ^= (byte)(1 << random.Next(8));
-                return file;
-        }
-    }
+    private static byte[] Mutate(byte[] source, System.Random random) => Kelvarn.Engine.Tests.Content.Mutation.Apply(source, random, 2);
 }
