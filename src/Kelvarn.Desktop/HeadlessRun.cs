@@ -44,6 +44,10 @@ internal static class HeadlessRun
             }
         }
 
+        if (PlayableWatch.Failed)
+        {
+            return 1;
+        }
         return Application.IsQuitting ? Application.ExitCode : StreamFlight.ExitCode;
     }
 }

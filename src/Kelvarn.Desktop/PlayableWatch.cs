@@ -5,8 +5,8 @@ namespace Kelvarn.Desktop;
 
 /// <summary>
 /// "--until-playable SECONDS": after the first playable frame the run ends (the host captures its last frame for
-/// "--screenshot") with exit code 0; when the time runs out it ends at once with exit code 1 and the step the
-/// client waited in. The application's own quit handling (logout, teardown) is not run for it, so the
+/// "--screenshot") with exit code 0; when the time runs out it logs the step the client waited in and ends after
+/// the next frame with exit code 1, so that the screenshot shows where it stopped. The application's own quit handling (logout, teardown) is not run for it, so the
 /// captured frame still shows the game.
 /// </summary>
 internal sealed class PlayableWatch : Behaviour
@@ -20,6 +20,9 @@ internal sealed class PlayableWatch : Behaviour
     private float _playableAt = -1f;
     private bool _done;
     private Action? _endAfterNextFrame;
+
+    /// <summary>Set once the time ran out before a playable frame.</summary>
+    public static bool Failed { get; private set; }
 
     public static void Start(float seconds, Action endAfterNextFrame)
     {
@@ -69,9 +72,9 @@ internal sealed class PlayableWatch : Behaviour
         {
             _done = true;
             Console.Error.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture, "not playable after {0:0} s: waiting in {1}", _limit, PlayableState.WaitingStep()));
-            Console.Out.Flush();
             Console.Error.Flush();
-            Environment.Exit(1);
+            Failed = true;
+            _endAfterNextFrame?.Invoke();
         }
     }
 }

@@ -8,7 +8,7 @@ public static class Program
 {
     private const string Usage =
         "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS] [--content DIR] [--update-content] [--fly] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
-        + "[--headless] [--demo-ui [--ui-camera ortho|perspective]] [--demo-3d [--lights-off] [--debug-lines]] [--demo-rebuild] [--demo-effects [--effects-off]] [--demo-hud] [--demo-widgets] [--demo-entity [STATE]] [launcher keys...]";
+        + "[--headless] [--demo-ui [--ui-camera ortho|perspective]] [--demo-3d [--lights-off] [--debug-lines]] [--demo-rebuild] [--demo-effects [--effects-off]] [--demo-hud] [--demo-widgets] [--demo-entity [STATE]] [--demo-post none|bloom|white|reflect|reflect-far|decal|decal-faded|trail|trail-faded|ghosts] [launcher keys...]";
 
     public static int Main(string[] args)
     {
@@ -40,6 +40,13 @@ public static class Program
             rest.RemoveAt(demoEntityAt);
         }
         var headless = rest.Remove("--headless");
+        string? demoPost = null;
+        var demoPostAt = rest.IndexOf("--demo-post");
+        if (demoPostAt >= 0 && demoPostAt + 1 < rest.Count && DemoPostEffects.Modes.Contains(rest[demoPostAt + 1]))
+        {
+            demoPost = rest[demoPostAt + 1];
+            rest.RemoveRange(demoPostAt, 2);
+        }
         string? uiCamera = null;
         var uiCameraAt = rest.IndexOf("--ui-camera");
         if (uiCameraAt >= 0 && uiCameraAt + 1 < rest.Count && rest[uiCameraAt + 1] is "ortho" or "perspective")
@@ -83,6 +90,10 @@ public static class Program
         {
             return DemoHud.Run(options);
         }
+        if (demoPost != null)
+        {
+            return DemoPostEffects.Run(options, demoPost);
+        }
         if (demoWidgets)
         {
             return DemoWidgets.Run(options, headless);
@@ -124,6 +135,10 @@ public static class Program
         }
 
         var rc = host.Run();
+        if (PlayableWatch.Failed)
+        {
+            return 1;
+        }
         return rc == 0 ? StreamFlight.ExitCode : rc;
     }
 }

@@ -13,7 +13,7 @@ public interface IMove : IComponent
 
     void StopMove();
 
-    Vector3[] CalculatePath(Vector3 target);
+    Vector3[]? CalculatePath(Vector3 target);
 
     bool CanReach(Vector3 target);
 

@@ -44,6 +44,8 @@ public static class KvLuaBindings
                 "GetCodeVersion", "IsVideoOpen", "IsNewLoot", "GetIsScreenEffect", "SetIsScreenEffect", "GetCheckSerDataPath",
                 "isMD5CheckSerMode", "LogInfo", "LogWarn", "LogError", "DownloadMissingFiles", "UpdateUseBundle", "InitCrashReportSDK",
                 "RunCase", "StopCase");
+        // The sample scripts show their connect failures in the shell's message panel.
+        b.Class(typeof(CommonHelper), "Kelvarn.CommonHelper").Methods("ShowMsgPanel");
         b.Class(typeof(ConnectParams), "Kelvarn.ConnectParams").Constructors()
             .Properties("loginServer", "loginServerPort", "logicServer", "logicServerPort", "user", "serverId", "serverName",
                 "rolename", "prof", "sceneId", "masterId", "isAutoCreate");

@@ -113,15 +113,16 @@ internal sealed class RenderPipeline
                 device.DrawLines(module.Lines, _lighting);
             }
             Replay(camera, CameraEvent.AfterEverything, device, module, drawTarget);
-            CallHandlers(camera, before: false);
+            // Emptied before the after-render hooks, which may render other cameras through this pipeline.
+            _opaque.Clear();
+            _transparent.Clear();
             device.EndCamera(camera);
+            CallHandlers(camera, before: false);
 
             if (passes > 0)
             {
                 RunImagePasses(camera, drawTarget!, finalTarget);
             }
-            _opaque.Clear();
-            _transparent.Clear();
             return count;
         }
         finally

@@ -51,6 +51,7 @@ public static class TextGenerator
             var line = lines[li];
             var x = left + (extent.x - line.Width) * (h * 0.5f);
             var baseline = top - line.Ascent;
+            top -= line.Height;
             result.LineStarts.Add(result.Quads.Count);
             for (var i = line.Start; i < line.End; i++)
             {

@@ -41,6 +41,13 @@ public sealed class WebRequest : AsyncOperation, IDisposable
 
     private HttpMethod HttpMethod { get; }
 
+    /// <summary>Process-wide limit of simultaneous connections per host (200 at start); later requests use the new limit.</summary>
+    public static int ConnectionsPerServer
+    {
+        get => WebClientPool.ConnectionsPerServer;
+        set => WebClientPool.ConnectionsPerServer = value;
+    }
+
     /// <summary>A GET of <paramref name="url"/> (http, https, or file for local files).</summary>
     public static WebRequest Get(string url) => new(url, HttpMethod.Get, null);
 

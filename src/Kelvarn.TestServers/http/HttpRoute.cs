@@ -19,6 +19,12 @@ public sealed class HttpRoute
     /// <summary>Answer every request with the whole body and 200, as a server without range support does.</summary>
     public bool IgnoreRange { get; set; }
 
+    /// <summary>Answer a range request with 206 from this byte, wherever it asked to start.</summary>
+    public long? RangeFrom { get; set; }
+
+    /// <summary>Serve the body with every byte inverted: the right length with the wrong digest.</summary>
+    public bool Garble { get; set; }
+
     /// <summary>After this many body bytes, stop sending for <see cref="StallFor"/> (the connection stays open).</summary>
     public long? StallAfter { get; set; }
 

@@ -209,7 +209,7 @@ public sealed class LocalHttpServer : IDisposable
             return;
         }
 
-        var content = resource.Content;
+        var content = faulted && route!.Garble ? resource.Content.Select(b => (byte)~b).ToArray() : resource.Content;
         var etag = "\"" + Convert.ToHexStringLower(MD5.HashData(content))[..16] + "\"";
         var modified = resource.LastModified.ToUniversalTime().ToString("r", CultureInfo.InvariantCulture);
         var headers = new Dictionary<string, string>
@@ -233,7 +233,15 @@ public sealed class LocalHttpServer : IDisposable
         if (isRead && range is not null && !ignoreRange && RangeApplies(request, etag, modified))
         {
             headers["Accept-Ranges"] = "bytes";
-            switch (ParseRange(range, content.LongLength, out var from, out var to))
+            var parsed = ParseRange(range, content.LongLength, out var from, out var to);
+            if (faulted && route!.RangeFrom is { } forced && forced < content.LongLength)
+            {
+                // A broken server: the range it answers is not the one asked for.
+                parsed = RangeResult.Satisfiable;
+                from = forced;
+                to = content.LongLength - 1;
+            }
+            switch (parsed)
             {
                 case RangeResult.Satisfiable:
                     status = 206;

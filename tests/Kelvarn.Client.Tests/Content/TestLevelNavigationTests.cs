@@ -9,7 +9,7 @@ public class TestLevelNavigationTests
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True((expected - actual).Magnitude < tolerance, $"expected {expected}, got {actual}");
 
-    private static HeadlessHost LoadLevel()
+    internal static HeadlessHost LoadLevel()
     {
         var host = new HeadlessHost();
         Assert.NotNull(Bundle.Open(BuiltContent.Bundle("models/props.gltf.bundle")));

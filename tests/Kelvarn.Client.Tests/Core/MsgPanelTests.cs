@@ -56,6 +56,8 @@ public class MsgPanelTests
         Assert.Equal("PopupLayer", panel.Transform.Parent!.Name);
         Assert.Equal("你好", Caption(panel, "msgText").Content);
         Assert.False(panel.Transform.Find("btnPanel/cancelBtn")!.GameObject.ActiveSelf);
+        // The lone button is drawn in the middle of the panel.
+        Assert.Equal(PopupScene.CentreOf(panel.Transform.Find("bg")!).x, PopupScene.CentreOf(panel.Transform.Find("btnPanel/sureBtn")!).x, 1f);
         Assert.True(panel.Transform.LocalPosition == Vector3.Zero && panel.Transform.LocalScale == Vector3.One);
         host.Step();
 
@@ -78,6 +80,7 @@ public class MsgPanelTests
         host.Step();
 
         Assert.Equal("是", Caption(panel, "btnPanel/sureBtn/Text").Content);
+        Assert.True(PopupScene.CentreOf(panel.Transform.Find("btnPanel/sureBtn")!).x < PopupScene.CentreOf(panel.Transform.Find("btnPanel/cancelBtn")!).x - 100f);
         Assert.Equal("否", Caption(panel, "btnPanel/cancelBtn/Text").Content);
         var cancel = panel.Transform.Find("btnPanel/cancelBtn")!;
         Assert.True(cancel.GameObject.ActiveSelf);

@@ -1,4 +1,8 @@
+using System.Net;
+using System.Net.Sockets;
 using Kelvarn.Client.Tests.App;
+using Kelvarn.Client.Tests.Core;
+using Kelvarn.Engine;
 using Kelvarn.Game;
 using Kelvarn.Node;
 using Kelvarn.TestServers;
@@ -8,6 +12,55 @@ namespace Kelvarn.Client.Tests.Lua;
 [Collection("Engine")]
 public sealed class SampleScriptTests
 {
+    /// <summary>The sample scripts on the registry up to the update stage, against the local servers.</summary>
+    private sealed class ScriptWorld : IDisposable
+    {
+        public readonly AppFixture Fx = new();
+        public readonly LocalServers Servers = LocalServers.Start(TestContent.ProtoFolder);
+        private readonly LoadAssetType mMode = GlobalConstant.LOAD_ASSET_TYPE;
+
+        public ScriptWorld()
+        {
+            var packages = new ManualPackages { AnswerAtOnce = true };
+            SampleScripts.AddTo(packages, gzip: true);
+            LuaManager.PackageSource = packages;
+            GlobalConstant.LOAD_ASSET_TYPE = LoadAssetType.AA_ASSET;
+            GlobalConstant.IS_NETWORK = true;
+            FlowManager.ResetSeams();
+            ChainTimeouts.Reset();
+            Servers.Logic.ReplyDelayMs = 0;
+            Servers.ConfigureClient(ConnectHelper.connectParams);
+        }
+
+        public bool Run(Func<bool> condition, int frames = 1500) => Fx.Host.RunUntilWithWorkers(condition, frames, 2, 0.02f);
+
+        public void StartScripts(int connectTimeoutMs)
+        {
+            GlobalContext.Init(GlobalContext.ContextType.Start);
+            // The start-up chain reads the channel before the scripts run.
+            GlobalContext.platformManager!.PreLoad();
+            GlobalContext.Init(GlobalContext.ContextType.Update);
+            GlobalContext.isMobilePlatform = false;
+            NetworkManager.Instance.ConnectTimeout = connectTimeoutMs;
+            Assert.True(Run(() => GlobalContext.luaManager != null && GlobalContext.luaManager.IsComplete), "no script start: " + string.Join(" | ", Fx.Log.TakeLast(8)));
+        }
+
+        public void Dispose()
+        {
+            NetworkManager.Instance.mConnection?.Disconnect();
+            LuaManager.PackageSource = null;
+            GlobalConstant.LOAD_ASSET_TYPE = mMode;
+            GlobalConstant.isSkipCreate = false;
+            GlobalContext.isMobilePlatform = true;
+            ConnectHelper.connectParams = new ConnectParams();
+            ConnectHelper.Now = () => DateTime.Now;
+            FlowManager.ResetSeams();
+            ChainTimeouts.Reset();
+            Servers.Dispose();
+            Fx.Dispose();
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -32,56 +85,61 @@ public sealed class SampleScriptTests
     [Fact]
     public void Against_the_local_servers_the_scripts_log_in_enter_the_game_and_get_their_own_reply()
     {
-        using var fx = new AppFixture();
-        using var servers = LocalServers.Start(TestContent.ProtoFolder);
-        var packages = new ManualPackages { AnswerAtOnce = true };
-        SampleScripts.AddTo(packages, gzip: true);
-        LuaManager.PackageSource = packages;
-        var mode = GlobalConstant.LOAD_ASSET_TYPE;
-        GlobalConstant.LOAD_ASSET_TYPE = LoadAssetType.AA_ASSET;
-        try
-        {
-            GlobalConstant.IS_NETWORK = true;
-            FlowManager.ResetSeams();
-            ChainTimeouts.Reset();
-            servers.Logic.ReplyDelayMs = 0;
-            servers.ConfigureClient(ConnectHelper.connectParams);
-            GlobalContext.Init(GlobalContext.ContextType.Start);
-            // The start-up chain reads the channel before the scripts run.
-            GlobalContext.platformManager!.PreLoad();
-            GlobalContext.Init(GlobalContext.ContextType.Update);
-            GlobalContext.isMobilePlatform = false;
-            NetworkManager.Instance.ConnectTimeout = 2000;
-            bool Run(Func<bool> condition) => fx.Host.RunUntilWithWorkers(condition, 1500, 2, 0.02f);
-            Assert.True(Run(() => GlobalContext.luaManager != null && GlobalContext.luaManager.IsComplete), "no script start: " + string.Join(" | ", fx.Log.TakeLast(8)));
+        using var w = new ScriptWorld();
+        w.StartScripts(2000);
 
-            // The start-up chain's end is what the scripts wait for.
-            EventDispatcher.Instance.Execute(KvEventType.OnFlowNodeDone, 0L, NodeDefine.InitLoad);
-            Assert.True(Run(() => servers.Logic.Log.Contains("] request loginPlayer ")), "no role login: " + string.Join(" | ", fx.Log.TakeLast(8)));
-            Assert.Equal("player1", ConnectHelper.connectParams.user);
-            Assert.Equal("hero1", ConnectHelper.connectParams.rolename);
-            Assert.True(Run(() => fx.Log.Any(l => l.Contains("[Game] echo reply 0: hello from the scripts", StringComparison.Ordinal))),
-                "no script reply: " + string.Join(" | ", fx.Log.TakeLast(8)));
-            Assert.Contains(servers.Logic.Log.Lines, l => l.Contains("] request scriptEcho ", StringComparison.Ordinal));
-            Assert.Contains(fx.Log, l => l.Contains("[Main] role hero1 (profession 1), asking for EnterGame", StringComparison.Ordinal));
+        // The start-up chain's end is what the scripts wait for.
+        EventDispatcher.Instance.Execute(KvEventType.OnFlowNodeDone, 0L, NodeDefine.InitLoad);
+        Assert.True(w.Run(() => w.Servers.Logic.Log.Contains("] request loginPlayer ")), "no role login: " + string.Join(" | ", w.Fx.Log.TakeLast(8)));
+        Assert.Equal("player1", ConnectHelper.connectParams.user);
+        Assert.Equal("hero1", ConnectHelper.connectParams.rolename);
+        Assert.True(w.Run(() => w.Fx.Log.Any(l => l.Contains("[Game] echo reply 0: hello from the scripts", StringComparison.Ordinal))),
+            "no script reply: " + string.Join(" | ", w.Fx.Log.TakeLast(8)));
+        Assert.Contains(w.Servers.Logic.Log.Lines, l => l.Contains("] request scriptEcho ", StringComparison.Ordinal));
+        Assert.Contains(w.Fx.Log, l => l.Contains("[Main] role hero1 (profession 1), asking for EnterGame", StringComparison.Ordinal));
 
-            // The largest body the protocol manager takes is sent, one byte more is refused.
-            int limit = ProtoManager.MAX_PACK_LENGTH - ProtoManager.PACK_HEAD_LENGTH;
-            var r = GlobalContext.luaManager!.Env!.Eval(
-                "return Kelvarn.KvLuaCore.SendSproto(9001, string.rep('a', " + limit + ")), Kelvarn.KvLuaCore.SendSproto(9001, string.rep('a', " + (limit + 1) + "))");
-            Assert.True((long)r[0]! > 0);
-            Assert.Equal(0L, r[1]);
-        }
-        finally
+        // The largest body the protocol manager takes is sent, one byte more is refused.
+        int limit = ProtoManager.MAX_PACK_LENGTH - ProtoManager.PACK_HEAD_LENGTH;
+        var r = GlobalContext.luaManager!.Env!.Eval(
+            "return Kelvarn.KvLuaCore.SendSproto(9001, string.rep('a', " + limit + ")), Kelvarn.KvLuaCore.SendSproto(9001, string.rep('a', " + (limit + 1) + "))");
+        Assert.True((long)r[0]! > 0);
+        Assert.Equal(0L, r[1]);
+    }
+
+    [Fact]
+    public void An_unreachable_login_server_shows_the_scripts_panel_with_its_hint_and_a_retry_and_is_logged_once()
+    {
+        using var w = new ScriptWorld();
+        var now = new DateTime(2026, 1, 1, 12, 0, 0);
+        ConnectHelper.Now = () => now;
+        w.StartScripts(500);
+        var popups = new PopupScene();
+
+        // Nothing listens on the login port any more.
+        var closed = new TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        ConnectHelper.connectParams.loginServerPort = ((IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        EventDispatcher.Instance.Execute(KvEventType.OnFlowNodeDone, 0L, NodeDefine.InitLoad);
+        // Two tries 5 s apart on the chain's clock, then the failure: well within 15 s.
+        for (var i = 0; i < 3 && popups.LoadingPopup!.Transform.ChildCount == 0; i++)
         {
-            NetworkManager.Instance.mConnection?.Disconnect();
-            LuaManager.PackageSource = null;
-            GlobalConstant.LOAD_ASSET_TYPE = mode;
-            GlobalConstant.isSkipCreate = false;
-            GlobalContext.isMobilePlatform = true;
-            ConnectHelper.connectParams = new ConnectParams();
-            FlowManager.ResetSeams();
-            ChainTimeouts.Reset();
+            w.Run(() => false, 30);
+            now = now.AddSeconds(5);
         }
+        Assert.True(w.Run(() => popups.LoadingPopup!.Transform.ChildCount == 1, 200), "no panel: " + string.Join(" | ", w.Fx.Log.TakeLast(8)));
+
+        var panel = popups.LoadingPopup!.Transform.GetChild(0);
+        Assert.Equal("无法连接登录服务器，请检查网络后重试", panel.Find("msgText")!.GetComponent<Text>()!.Content);
+        Assert.Equal("重试", panel.Find("btnPanel/sureBtn/Text")!.GetComponent<Text>()!.Content);
+        Assert.False(panel.Find("btnPanel/cancelBtn")!.GameObject.ActiveSelf);
+        Assert.Single(w.Fx.Log, l => l.Contains("connect login server failed: 127.0.0.1:" + ConnectHelper.connectParams.loginServerPort, StringComparison.Ordinal));
+        Assert.Contains(w.Fx.Log, l => l.Contains("ConnectLoginServer: no link to 127.0.0.1:", StringComparison.Ordinal));
+
+        // The retry asks for the login chain again.
+        var asked = 0;
+        EventDispatcher.Instance.Register(KvEventType.OnFlowNodeExcute, (ParamsDelegate)(args => asked += (string)args[0] == NodeDefine.LoginGame ? 1 : 0));
+        w.Fx.Host.Device.Click(PopupScene.CentreOf(panel.Find("btnPanel/sureBtn")!));
+        Assert.True(w.Run(() => asked == 1, 20), "the retry did not run the login again");
     }
 }

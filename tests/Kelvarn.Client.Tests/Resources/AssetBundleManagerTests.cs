@@ -231,6 +231,35 @@ public class AssetBundleManagerTests
         Assert.Contains("bundle load failed:s.bundle", errors.Texts);
     }
 
+    [Theory]
+    [InlineData("[2]", "[1]")]
+    [InlineData("[2]", "[3]")]
+    [InlineData("\"2\"", null)]
+    [InlineData("{\"x\":2}", null)]
+    public void A_dependency_cycle_or_a_damaged_depends_field_still_calls_back_and_ends_the_batch(string aDepends, string? bDepends)
+    {
+        using var world = new ResourceWorld();
+        var json = "{\"resources\":["
+            + Entry("a", 1, aDepends) + "," + Entry("b", 2, bDepends) + "," + Entry("c", 3, "[1]")
+            + "],\"patches\":[]}";
+        world.Manager.InitVersionInfo(false, FlexBuffers.JsonToFlexBufferConverter.Convert(json));
+        var called = 0;
+        world.Manager.Load("a", _ => called++, true);
+        world.FramesUntil(() => called > 0 && !world.Manager.isCurrentLoading);
+
+        Assert.Equal(1, called);
+        Assert.False(world.Manager.isCurrentLoading);
+        Assert.Equal(AssetBundleManager.MAX_REQUEST, world.Manager.requestRemain);
+        // The batch is over, so the sweep may unload again.
+        world.Manager.UnloadUnusedBundle(false);
+        Assert.False(world.Manager.isCurrentLoading);
+    }
+
+    private static string Entry(string key, int id, string? depends) =>
+        "{\"key\":\"" + key + "\",\"name\":\"" + key + ".bundle\",\"id\":" + id
+        + (depends is null ? string.Empty : ",\"depends\":" + depends)
+        + ",\"md5\":\"d41d8cd98f00b204e9800998ecf8427e\",\"fileType\":" + (FileType.CORE | FileType.ESS) + ",\"ver\":1,\"size\":100,\"changeType\":0}";
+
     private static void AssetBundleSync(ResourceWorld world, bool sync) => AssetBundleManager.SYNC_LOAD_BUNDLE = sync ? 1 : 0;
 
     [Fact]

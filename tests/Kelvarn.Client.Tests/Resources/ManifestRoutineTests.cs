@@ -139,4 +139,32 @@ public sealed class ManifestRoutineTests : IDisposable
         Assert.False(Run(false));
         Assert.Contains(errors.Texts, t => t.Contains("more than 67108864 bytes", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void An_oversized_answer_from_the_server_is_refused_unread(bool oversizedSignature, bool cutShort)
+    {
+        using var content = new Kelvarn.TestServers.LocalHttpServer("content");
+        BundleFolders.serverVersionRootOverride = content.BaseUrl + "Resources/Android/Version";
+        const string path = "/Resources/Android/Version/7_res_init_version.bytes";
+        var manifest = ManifestFixture.File([new ManifestEntry("k", "k.bundle", 1)]);
+        var body = oversizedSignature ? manifest : new byte[AssetBundleManager.MAX_MANIFEST_FILE_BYTES + 1];
+        var route = content.Route(path);
+        route.Body = body;
+        // A cut answer announces the whole length but sends less: the announced length alone refuses it.
+        route.CutAfter = cutShort ? 1024 : null;
+        content.Route(path + ManifestSignature.SUFFIX).Body =
+            oversizedSignature ? new byte[AssetBundleManager.MAX_SIGNATURE_BYTES + 1] : ManifestSignature.Sign(body, mKey);
+        using var errors = new AppLog(LogType.Error);
+
+        Assert.False(Run(false));
+
+        Assert.Equal(1, mPanels.PendingConfirmCount);
+        Assert.Contains(errors.Texts, t => t.Contains("over the cap", StringComparison.Ordinal));
+        Assert.Equal([19], ShellServices.Local.SubmittedGameData);
+        Assert.Equal(1, content.Requests.Count(r => r.Path == path));
+        Assert.Equal(oversizedSignature ? 1 : 0, content.Requests.Count(r => r.Path == path + ManifestSignature.SUFFIX));
+    }
 }

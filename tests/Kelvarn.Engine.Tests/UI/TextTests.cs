@@ -98,6 +98,33 @@ public class TextTests
         Assert.Equal(content.Split('\n').Length, text.LastLayout!.LineCount);
     }
 
+    [Theory]
+    [InlineData("Server list failed\nPlease retry", 1000f, TextAnchor.UpperLeft)]
+    [InlineData("Server list failed\nPlease retry", 1000f, TextAnchor.MiddleCenter)]
+    [InlineData("gggg yyyy jjjj qqqq", 70f, TextAnchor.LowerRight)]
+    public void EachLineSitsBelowThePreviousOneByItsLineHeight(string content, float width, TextAnchor anchor)
+    {
+        using var ui = new UiScene();
+        var text = MakeText(ui, content, new Vector2(width, 300f));
+        text.Alignment = anchor;
+        text.GetMesh();
+        var layout = text.LastLayout!;
+        Assert.True(layout.LineCount >= 2);
+        var rows = new List<(float Bottom, float Top)>();
+        for (var i = 0; i < layout.LineCount; i++)
+        {
+            var end = i + 1 < layout.LineStarts.Count ? layout.LineStarts[i + 1] : layout.Quads.Count;
+            var boxes = layout.Quads.Skip(layout.LineStarts[i]).Take(end - layout.LineStarts[i]).Where(q => q.Box.height > 0f).ToList();
+            rows.Add((boxes.Min(q => q.Box.y), boxes.Max(q => q.Box.YMax)));
+        }
+        for (var i = 1; i < rows.Count; i++)
+        {
+            Assert.True(rows[i].Top <= rows[i - 1].Bottom + 0.01f, $"line {i} {rows[i]} overlaps line {i - 1} {rows[i - 1]}");
+        }
+        // The block's height is the sum of the line heights, so the first and last rows span about that much.
+        Assert.InRange(rows[0].Top - rows[^1].Bottom, layout.TextSize.y * 0.6f, layout.TextSize.y + 0.01f);
+    }
+
     [Fact]
     public void TruncatesLinesThatDoNotFitAndKeepsFourVerticesPerCharacter()
     {

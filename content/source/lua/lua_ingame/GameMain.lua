@@ -23,8 +23,6 @@ function M.onEvent(id, a, b)
         -- In the game a lost link is the scripts' call: try to get back in place.
         log("network error " .. tostring(a) .. ", reconnecting")
         Helper.Reconnect()
-    elseif id == Event.OnConnectInfo then
-        log("connect info " .. tostring(a))
     elseif config.logEvents and id ~= Event.OnFlowNodeExcute and id ~= Event.OnFlowNodeDone then
         log("event " .. id)
     end

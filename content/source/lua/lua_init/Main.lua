@@ -7,6 +7,7 @@ local json = require "rapidjson"
 local config = require "LoginConfig"
 local proto = require "ProtoWrap"
 local game = require "GameMain"
+local connectInfo = require "ConnectInfo"
 
 local dataTable = {}
 local asked = {}
@@ -93,6 +94,13 @@ local function onEvent(id, a, b)
         onFlowDone(a[1])
     elseif id == Event.OnLoginRole then
         enterGame()
+    elseif id == Event.OnConnectInfo then
+        -- The login chain was broken off; the retry runs it again from the login server.
+        connectInfo.show(a, function()
+            asked.login = false
+            asked.enter = false
+            startLogin()
+        end)
     end
     game.onEvent(id, a, b)
 end

@@ -28,7 +28,11 @@ public partial class HttpDownloadMgr
     private CancellationTokenSource? mPatchStop;
     public int mDownPatchErrorMaxCount = 3;
     private int mCurDownPatchCount;
+    private int mPatchDigestMisses;
     private volatile bool mIsDownPatchError;
+
+    /// <summary>Whole archives with the wrong digest a transfer takes before it gives up: the first is fetched once more.</summary>
+    public const int PatchDigestMissLimit = 2;
 
     /// <summary>Unpacking of a patch archive in progress; cleared by the update step when it is done.</summary>
     public object? patchPackageDecompressJob;
@@ -42,6 +46,7 @@ public partial class HttpDownloadMgr
     {
         // A new transfer starts with its own attempts: the fallback comes only when this one gives up.
         mCurDownPatchCount = 0;
+        mPatchDigestMisses = 0;
         mIsDownPatchError = false;
         var temp = PatchTempPath;
         var target = DownloadFolder.PathOf(BundleFolders.sdAbPath, fileInfo.name);
@@ -116,7 +121,7 @@ public partial class HttpDownloadMgr
         {
             VersionMgr.Instance.UpdateFileRecordInSdAsync(patch);
             // Kept on disk too, so the next start-up does not fetch the same patch again.
-            VersionMgr.Instance.UpdateRecordInTxt();
+            WriteRecord();
         }
     }
 
@@ -245,13 +250,18 @@ public partial class HttpDownloadMgr
                     Volatile.Write(ref owner.mIsPatchDownloadState, PATCH_FINISHED);
                     return;
                 }
-                LogHelper.Warning("patch archive digest differs: " + md5 + " instead of " + entry.md5);
+                // A wrong archive is fetched again from byte 0 once; a server that keeps sending it gets no third try.
+                TryDelete(temp);
+                var misses = Interlocked.Increment(ref owner.mPatchDigestMisses);
+                WebFailure("archive digest " + md5 + " instead of " + entry.md5, protocolError: misses >= PatchDigestMissLimit);
+                return;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                // Counted like a failed attempt, or a disk that keeps failing would retry for ever.
                 LogHelper.Error("patch archive check failed: " + e.Message);
+                WebFailure(e.Message, protocolError: false);
             }
-            Volatile.Write(ref owner.mIsPatchDownloadState, PATCH_RETRY);
         }
 
         private void WebFailure(string error, bool protocolError)

@@ -149,7 +149,21 @@ public partial class HttpDownloadMgr
         KvCoroutine.Execute(DownloadMissABS(entry, DownloadedSizeUpdate, false, true));
     }
 
-    public void DownloadLuaPackage(AssetBundleData entry) => KvCoroutine.Execute(DownloadMissABS(entry, DownloadedSizeUpdate, false, false));
+    /// <summary>
+    /// A script package for a waiting load: it retries on its own with back-off (nothing drains the batch queue
+    /// for it), and when it fails for good its waiters hear it through <see cref="AssetBundleManager.ServerLoadFailed"/>.
+    /// </summary>
+    public void DownloadLuaPackage(AssetBundleData entry)
+    {
+        if (entry.name is { } name)
+        {
+            mPackageDownloads.Add(name);
+        }
+        KvCoroutine.Execute(DownloadMissABS(entry, DownloadedSizeUpdate, false, false));
+    }
+
+    /// <summary>Attempts a script package gets, fewer when the retry tunable allows fewer: a waiting scene change must not hang.</summary>
+    public int PackageRetryCount => Math.Min(MAX_RETRY_DOWNLOAD_COUNT, LuaPackageRetryLimit);
 
     /// <summary>
     /// Queues the list for a routine. A malformed rank ends that routine with its error; its running flag goes down
@@ -245,9 +259,9 @@ public partial class HttpDownloadMgr
             {
                 mCoCount--;
             }
+            GiveUpForLoader(name);
             Forget(name);
             mCurDownloadFileCount--;
-            GiveUpForLoader(name);
             yield break;
         }
         mDowningFileSet.Add(name);
@@ -367,7 +381,7 @@ public partial class HttpDownloadMgr
             mRecordWrite = Task.Run(() =>
             {
                 previous.Wait();
-                VersionMgr.Instance.UpdateRecordInTxt();
+                WriteRecord();
             });
         }
         var awaited = AssetBundleManager.Exists && AssetBundleManager.Instance.IsInServerLoadSet(name);
@@ -390,6 +404,7 @@ public partial class HttpDownloadMgr
         mRetryAt.Remove(name);
         mCurDownloadingDic.Remove(name);
         curDownUrlSet.Remove(name);
+        mPackageDownloads.Remove(name);
     }
 
     /// <summary>
@@ -400,7 +415,11 @@ public partial class HttpDownloadMgr
     {
         var name = fileInfo.name!;
         var n = mDownloadTimesDic.GetValueOrDefault(name);
-        if (n < MAX_RETRY_DOWNLOAD_COUNT)
+        if (mPackageDownloads.Contains(name))
+        {
+            HandlePackageError(fileInfo, n);
+        }
+        else if (n < MAX_RETRY_DOWNLOAD_COUNT)
         {
             mDownloadTimesDic[name] = n + 1;
             mRetryAt[name] = WallSeconds() + RetryDelay(n + 1);
@@ -434,6 +453,36 @@ public partial class HttpDownloadMgr
         }
     }
 
+    private void HandlePackageError(AssetBundleData fileInfo, int failures)
+    {
+        var name = fileInfo.name!;
+        mDowningFileSet.Remove(name);
+        if (failures < PackageRetryCount)
+        {
+            // Stays in the downloading set while it waits, so a second load joins this one.
+            mDownloadTimesDic[name] = failures + 1;
+            KvCoroutine.Execute(RetryPackage(fileInfo, RetryDelay(failures + 1)));
+            return;
+        }
+        LogHelper.Error("script package download gave up after " + (failures + 1) + " attempts: " + name);
+        GlobalContext.progressInfo.SetError(DownloadErrorText(name));
+        GiveUpForLoader(name);
+        Forget(name);
+    }
+
+    private IEnumerator RetryPackage(AssetBundleData fileInfo, double seconds)
+    {
+        var at = WallSeconds() + seconds;
+        while (WallSeconds() < at)
+        {
+            yield return null;
+        }
+        if (mPackageDownloads.Contains(fileInfo.name!))
+        {
+            KvCoroutine.Execute(DownloadMissABS(fileInfo, DownloadedSizeUpdate, false, false));
+        }
+    }
+
     // Back-offs spare the server in wall-clock seconds, whatever the frame clock does.
     private static double WallSeconds() => Environment.TickCount64 / 1000.0;
 
@@ -456,9 +505,9 @@ public partial class HttpDownloadMgr
         DownloadServerAB(fileInfo);
     }
 
-    private static void GiveUpForLoader(string name)
+    private void GiveUpForLoader(string name)
     {
-        if (AssetBundleManager.Exists && AssetBundleManager.Instance.IsInServerLoadSet(name))
+        if (AssetBundleManager.Exists && (AssetBundleManager.Instance.IsInServerLoadSet(name) || mPackageDownloads.Contains(name)))
         {
             AssetBundleManager.Instance.ServerLoadFailed(name);
         }

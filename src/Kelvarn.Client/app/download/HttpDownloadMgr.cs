@@ -44,13 +44,18 @@ public partial class HttpDownloadMgr : KvSingleton<HttpDownloadMgr>, IDownloadSe
     private bool mIsAutoUpdate;
     private readonly ByteArrayPool mByteArrayPool = new(1048576, 4);
     private readonly HashSet<string> curDownUrlSet = new(StringComparer.Ordinal);
+    private readonly HashSet<string> mPackageDownloads = new(StringComparer.Ordinal);
     private float mLastTime;
     private long mCountSpeedSize;
     private int mCoCount;
     private Task mRecordWrite = Task.CompletedTask;
+    private volatile string? mRecordWriteError;
 
     /// <summary>Longest wait before a failed file is tried again; the wait doubles from 1 s up to this.</summary>
     public const double MaxRetryDelaySeconds = 30;
+
+    /// <summary>Retries of a script package after its first failed attempt.</summary>
+    public const int LuaPackageRetryLimit = 3;
 
     public static bool Exists => s_Exists;
 
@@ -75,11 +80,32 @@ public partial class HttpDownloadMgr : KvSingleton<HttpDownloadMgr>, IDownloadSe
     /// <summary>The last rewrite of the record file started on a worker (tests wait for it).</summary>
     public Task recordWrite => mRecordWrite;
 
+    /// <summary>Why the last rewrite of the record file failed (disk full, no permission); null once one succeeds.</summary>
+    public string? recordWriteError => mRecordWriteError;
+
+    /// <summary>Rewrites the record file; a failure is logged and kept in <see cref="recordWriteError"/>, never thrown.</summary>
+    public bool WriteRecord()
+    {
+        try
+        {
+            VersionMgr.Instance.UpdateRecordInTxt();
+            mRecordWriteError = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            mRecordWriteError = e.Message;
+            LogHelper.Error("the list of updated files cannot be written: " + e.Message);
+            return false;
+        }
+    }
+
     protected override void Init()
     {
         base.Init();
         s_Exists = true;
         connectionLimitCount = 200;
+        WebRequest.ConnectionsPerServer = connectionLimitCount;
     }
 
     protected override void Uninit()
@@ -106,6 +132,7 @@ public partial class HttpDownloadMgr : KvSingleton<HttpDownloadMgr>, IDownloadSe
             LIMIT_RECORD_COUNT = record;
         }
         Take("connectionLimitCount", ref connectionLimitCount);
+        WebRequest.ConnectionsPerServer = connectionLimitCount;
     }
 
     private static void Take(string key, ref int field)

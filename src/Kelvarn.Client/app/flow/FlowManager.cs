@@ -97,6 +97,20 @@ public class FlowManager : KvSingleton<FlowManager>, IFlowService
 
     public SceneLightmapManager lightmapManager => sceneLightmapManager;
 
+    /// <summary>
+    /// The change's scene cannot load at all: the change ends now with the scene-missing code and a panel whose
+    /// confirmation goes back to the login, instead of waiting for the load time-out.
+    /// </summary>
+    internal void FailSceneLoad(string? sceneName)
+    {
+        var code = MessageCode.COMMON_SCENE_NOT_EXISTED;
+        LogHelper.Error("change scene failure: " + code.ToString(CultureInfo.InvariantCulture) + " (scene '" + sceneName + "' cannot load)");
+        mIsFirstChangeScene = false;
+        ChangeReset();
+        WindowHelper.ShowError(code);
+        CommonHelper.ShowMsgPanel(LangManager.Instance.GetText(code), () => AppMgr.Instance.Relogin(false));
+    }
+
     /// <summary>The change started loading its scene.</summary>
     internal void NoteSceneLoad()
     {

@@ -19,8 +19,11 @@ public class CennectLogicServerNode : ConnectCheckNode
 
     public override CheckNodeState Check() => LoginManager.Instance.isRolesFetched ? CheckNodeState.SUCCESS : CheckLink();
 
+    protected override string address => ConnectHelper.connectParams.logicServer + ":" + ConnectHelper.connectParams.logicServerPort;
+
     private void ConnectSuccess(long _)
     {
+        CennectLogicServerFailedNode.ResetFailures();
         var settings = ConnectHelper.connectParams;
         ProtoManager.Instance.SendHandshake(settings.user, settings.GetDoor());
     }

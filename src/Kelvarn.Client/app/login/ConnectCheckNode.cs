@@ -24,6 +24,9 @@ public abstract class ConnectCheckNode : CNode
 
     protected abstract void Connect();
 
+    /// <summary>Where <see cref="Connect"/> goes, for the log.</summary>
+    protected abstract string address { get; }
+
     public override void Excute()
     {
         mLastTime = ConnectHelper.Now();
@@ -41,8 +44,9 @@ public abstract class ConnectCheckNode : CNode
 
         if (!NetworkManager.Instance.IsConnected())
         {
-            Connect();
             nTryCount++;
+            LogHelper.Warning(mName + ": no link to " + address + " (try " + nTryCount + " of " + TRY_CONNECT_COUNT + ")");
+            Connect();
         }
 
         if (nTryCount >= TRY_CONNECT_COUNT)

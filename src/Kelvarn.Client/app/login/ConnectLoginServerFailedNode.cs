@@ -42,6 +42,8 @@ public class ConnectLoginServerFailedNode : PNode
                 }
 
                 var login = LoginManager.Instance;
+                var settings = ConnectHelper.connectParams;
+                LogHelper.Warning("connect login server failed: " + settings.loginServer + ":" + settings.loginServerPort + ", subid " + login.subid);
                 bus.Execute(KvEventType.OnReconnectIsSuccess, 0L, false);
                 bus.Execute(KvEventType.OnConnectInfo, (long)login.subid);
                 login.subid = 0;

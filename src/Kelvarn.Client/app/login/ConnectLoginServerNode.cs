@@ -17,6 +17,8 @@ public class ConnectLoginServerNode : ConnectCheckNode
 
     protected override void Connect() => ConnectHelper.ConnectLogin();
 
+    protected override string address => ConnectHelper.connectParams.loginServer + ":" + ConnectHelper.connectParams.loginServerPort;
+
     public override CheckNodeState Check()
     {
         if (LoginManager.Instance.subid < 0)

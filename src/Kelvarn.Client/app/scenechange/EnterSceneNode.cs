@@ -47,10 +47,21 @@ public class EnterSceneNode : PNode
             FlowManager.sceneLoader.ReleaseScene(current);
         }
 
+        if (string.IsNullOrEmpty(target))
+        {
+            LogHelper.Error("the scene data of level " + hub.GetSceneData().levelId + " names no scene");
+            flow.FailSceneLoad(target);
+            Done();
+            return;
+        }
+
         GlobalConstant.curSceneName = target;
         var path = ResourceHelper.ScenePath(target);
         flow.NoteSceneLoad();
-        FlowManager.sceneLoader.LoadSceneAsync(path, hub.GetLoadSceneMode());
+        if (!FlowManager.sceneLoader.LoadSceneAsync(path, hub.GetLoadSceneMode()))
+        {
+            flow.FailSceneLoad(target);
+        }
         Done();
     }
 }

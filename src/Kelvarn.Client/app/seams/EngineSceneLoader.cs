@@ -8,13 +8,13 @@ namespace Kelvarn.Game;
 /// </summary>
 public sealed class EngineSceneLoader : ISceneLoader
 {
-    public void LoadSceneAsync(string assetPath, LoadSceneMode mode)
+    public bool LoadSceneAsync(string assetPath, LoadSceneMode mode)
     {
         var name = Path.GetFileNameWithoutExtension(assetPath);
         if (name.Length == 0)
         {
             LogHelper.Error("scene load without a scene name: " + assetPath);
-            return;
+            return false;
         }
 
         if (!SceneLoader.IsRegistered(name))
@@ -24,6 +24,7 @@ public sealed class EngineSceneLoader : ISceneLoader
         }
 
         SceneLoader.LoadAsync(name, mode);
+        return true;
     }
 
     public bool ReleaseScene(string sceneName) => !sceneName.Contains("loading", StringComparison.Ordinal);

@@ -122,6 +122,11 @@ public sealed class LocalShellServices : IPlatformService, IAppService, IVersion
 
     public string GenUserId() => string.Empty;
 
+    /// <summary>Game-data records submitted, in order.</summary>
+    public List<int> SubmittedGameData { get; } = new();
+
+    public void NewSubmitGameData(int dataType) => SubmittedGameData.Add(dataType);
+
     public bool ParseAppUpateInfo(string text) => true;
 
     public void CreateLangSdDic(string langId)

@@ -183,6 +183,15 @@ public class DownloadUpdateFiles : PNode
         if (isPatchUpdate)
         {
             HttpDownloadMgr.Instance.RecordDownloadPatchFileInfo();
+        }
+
+        if (RecordNotWritten())
+        {
+            return;
+        }
+
+        if (isPatchUpdate)
+        {
             if (patchFileSize >= GlobalConstant.PATHCH_SIZE)
             {
                 var lang = EngineObject.Alive(GlobalContext.langManager) ?? LangManager.Instance;
@@ -193,6 +202,34 @@ public class DownloadUpdateFiles : PNode
         }
 
         SystemFinish();
+    }
+
+    /// <summary>
+    /// The files are in but their list is not on disk (disk full, no permission): without it the next start-up
+    /// fetches them again, so the player is told and the step goes on only once a rewrite succeeds.
+    /// </summary>
+    private bool RecordNotWritten()
+    {
+        var downloader = HttpDownloadMgr.Instance;
+        if (downloader.recordWriteError is not { } reason)
+        {
+            return false;
+        }
+
+        var lang = EngineObject.Alive(GlobalContext.langManager) ?? LangManager.Instance;
+        var hint = lang.GetText(MessageCode.DRIVE_SPACE_HINT);
+        LogHelper.Error("update step waits for the list of updated files: " + reason);
+        GlobalContext.progressInfo.SetError(hint + " (" + reason + ")");
+        ShellServices.Panels.WaitForConfirm(hint, () =>
+        {
+            if (downloader.WriteRecord())
+            {
+                GlobalContext.progressInfo.SetError(null);
+            }
+
+            Finish();
+        });
+        return true;
     }
 
     private void SystemFinish()

@@ -106,6 +106,12 @@ public static partial class CommonHelper
         {
             cancel.GameObject.SetActive(cancelAction != null);
         }
+        // A lone confirm button sits in the middle of its row.
+        var sureRect = EngineObject.Alive(sure)?.GameObject.GetComponent<RectTransform>();
+        if (cancelAction == null && sureRect != null)
+        {
+            sureRect.AnchoredPosition = new Vector2(0f, sureRect.AnchoredPosition.y);
+        }
         if (!string.IsNullOrEmpty(cancelStr) && EngineObject.Alive(EngineObject.Alive(cancel)?.GetComponentInChildren<Text>(true)) is { } cancelText)
         {
             cancelText.Content = cancelStr;

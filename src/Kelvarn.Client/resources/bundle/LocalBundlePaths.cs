@@ -3,9 +3,9 @@ using Kelvarn.Game;
 namespace Kelvarn;
 
 /// <summary>
-/// Stand-in for the version manager's path lookup until the file records exist: a downloaded copy when the
-/// file is in the download folder, else the package copy when it is there, else the content server. No MD5
-/// records are compared.
+/// The path lookup the resource layer uses before the shell hands it the version manager (and in runs of the
+/// resource layer alone): a downloaded copy when the file is in the download folder, else the package copy when
+/// it is there, else the content server. It compares no MD5 records; the version manager does.
 /// </summary>
 internal sealed class LocalBundlePaths : IBundlePathSource
 {

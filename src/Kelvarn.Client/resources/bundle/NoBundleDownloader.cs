@@ -1,6 +1,9 @@
 namespace Kelvarn;
 
-/// <summary>Stand-in until the on-demand downloader exists: every download fails at once.</summary>
+/// <summary>
+/// The downloader the resource layer uses before the shell hands it the real one (and in runs of the resource
+/// layer alone): every download fails at once, so no load waits for a transfer that never starts.
+/// </summary>
 internal sealed class NoBundleDownloader : IBundleDownloader
 {
     public int coCount => 0;

@@ -18,6 +18,9 @@ public class MobileAssetBundleLoader : AssetBundleLoader
 
     private LoadAssetCompleteHandler? mOnDepComplete;
 
+    // True while this loader starts its dependencies: meeting it again there means the manifest has a cycle.
+    private bool mStartingDeps;
+
     protected bool HasFailed => _hasError || state == LoadState.State_Error;
 
     public override void Start()
@@ -32,7 +35,20 @@ public class MobileAssetBundleLoader : AssetBundleLoader
         {
             case LoadState.State_None:
                 state = LoadState.State_Loading;
-                LoadDepends();
+                try
+                {
+                    LoadDepends();
+                }
+                catch (Exception e)
+                {
+                    // A damaged manifest entry (a "depends" that is no list of ids): fail and call back.
+                    mStartingDeps = false;
+                    LogHelper.Error("bundle load failed:" + bundleName + " (dependencies: " + e.Message + ")");
+                    if (!isComplete)
+                    {
+                        Error();
+                    }
+                }
                 break;
             case LoadState.State_Error:
                 Error();
@@ -58,8 +74,14 @@ public class MobileAssetBundleLoader : AssetBundleLoader
         mOnDepComplete ??= OnDepComplete;
         // One count for this loop, so a dependency that finishes inside its own Start cannot enqueue early.
         _currentLoadingDepCount = 1;
+        mStartingDeps = true;
         foreach (var dep in depLoaders)
         {
+            if (dep is MobileAssetBundleLoader { mStartingDeps: true })
+            {
+                LogHelper.Warning("dependency cycle: " + bundleName + " depends on " + dep.bundleName + ", which is being started; skipped");
+                continue;
+            }
             if (dep != this && !dep.isComplete)
             {
                 _currentLoadingDepCount++;
@@ -67,6 +89,7 @@ public class MobileAssetBundleLoader : AssetBundleLoader
                 dep.Start();
             }
         }
+        mStartingDeps = false;
         OnDepComplete(null);
     }
 

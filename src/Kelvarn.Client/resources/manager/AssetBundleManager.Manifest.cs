@@ -9,6 +9,12 @@ public partial class AssetBundleManager
     /// <summary>A decompressed manifest larger than this is refused.</summary>
     public const long MAX_MANIFEST_BYTES = 64L << 20;
 
+    /// <summary>A manifest file (as stored, compressed) larger than this is refused before it is read.</summary>
+    public const long MAX_MANIFEST_FILE_BYTES = 16L << 20;
+
+    /// <summary>A signature file larger than this is refused; a real one is 64 bytes.</summary>
+    public const long MAX_SIGNATURE_BYTES = 4096;
+
     private static bool s_WarnedNoKey;
 
     private Action? _initCallback;
@@ -70,7 +76,7 @@ public partial class AssetBundleManager
         var done = false;
         if (File.Exists(sdPath))
         {
-            done = TryManifest(isFull, File.ReadAllBytes(sdPath), ReadSignatureFile(sdPath), sdPath);
+            done = ReadCapped(sdPath, MAX_MANIFEST_FILE_BYTES) is { } file && TryManifest(isFull, file, ReadSignatureFile(sdPath), sdPath);
             if (!done)
             {
                 DeleteQuietly(sdPath);
@@ -79,31 +85,34 @@ public partial class AssetBundleManager
         }
         if (!done && File.Exists(packagePath))
         {
-            done = TryManifest(isFull, File.ReadAllBytes(packagePath), ReadSignatureFile(packagePath), packagePath);
+            done = ReadCapped(packagePath, MAX_MANIFEST_FILE_BYTES) is { } file && TryManifest(isFull, file, ReadSignatureFile(packagePath), packagePath);
         }
         if (!done)
         {
-            byte[]? bytes = null;
-            using (var request = WebRequest.Get(url))
+            var timeout = TimeSpan.FromSeconds(Math.Max(1, CommonHelper.HTTP_TIMEOUT));
+            var fetch = CappedFetch.GetAsync(url, MAX_MANIFEST_FILE_BYTES, timeout);
+            while (!fetch.IsCompleted)
             {
-                request.SendWebRequest();
-                yield return request;
-                if (request.Result == WebRequestResult.Success)
-                {
-                    bytes = request.Bytes;
-                }
-                else
-                {
-                    LogHelper.Error("manifest fetch failed: " + url + " " + request.Error);
-                }
+                yield return null;
+            }
+            var (bytes, error) = fetch.Result;
+            if (bytes is null)
+            {
+                LogHelper.Error("manifest fetch failed: " + url + " " + error);
             }
             byte[]? signature = null;
             if (bytes is not null && PublicKey() is not null)
             {
-                using var sigRequest = WebRequest.Get(url + ManifestSignature.SUFFIX);
-                sigRequest.SendWebRequest();
-                yield return sigRequest;
-                signature = sigRequest.Result == WebRequestResult.Success ? sigRequest.Bytes : null;
+                var sigFetch = CappedFetch.GetAsync(url + ManifestSignature.SUFFIX, MAX_SIGNATURE_BYTES, timeout);
+                while (!sigFetch.IsCompleted)
+                {
+                    yield return null;
+                }
+                (signature, error) = sigFetch.Result;
+                if (signature is null)
+                {
+                    LogHelper.Error("manifest signature fetch failed: " + url + ManifestSignature.SUFFIX + " " + error);
+                }
             }
             done = bytes is not null && TryManifest(isFull, bytes, signature, url);
         }
@@ -153,7 +162,27 @@ public partial class AssetBundleManager
     private static byte[]? ReadSignatureFile(string manifestPath)
     {
         var path = manifestPath + ManifestSignature.SUFFIX;
-        return File.Exists(path) ? File.ReadAllBytes(path) : null;
+        return File.Exists(path) ? ReadCapped(path, MAX_SIGNATURE_BYTES) : null;
+    }
+
+    /// <summary>The file's bytes, or null (logged) when it is larger than the cap or cannot be read.</summary>
+    private static byte[]? ReadCapped(string path, long maxBytes)
+    {
+        try
+        {
+            var length = new FileInfo(path).Length;
+            if (length > maxBytes)
+            {
+                LogHelper.Error(path + " has " + length + " bytes, over the cap of " + maxBytes);
+                return null;
+            }
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogHelper.Error("cannot read " + path + ": " + e.Message);
+            return null;
+        }
     }
 
     private static void DeleteQuietly(string path)

@@ -377,7 +377,12 @@ public partial class AssetBundleManager : KvSingleton<AssetBundleManager>
             }
             catch (Exception e)
             {
+                // A loader left half started would keep the batch open for good.
                 LogHelper.Exception(e);
+                if (!loader.isComplete)
+                {
+                    loader.Error();
+                }
             }
         }
         Kelvarn.Core.ListPool<AssetBundleLoader>.Release(loaders);

@@ -485,8 +485,13 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             }
             var src = EngineObject.Alive(source) ?? Texture2D.WhiteTexture;
             var srcId = _textures.Upload(src);
+            var extra = mat is null ? 0 : UploadBlitTextures(shader, mat);
             RL.Rlgl.EnableShader(program.Id);
             program.SetTexture("_MainTex", 0, srcId);
+            for (var t = 0; t < extra; t++)
+            {
+                program.SetTexture(_blitTextures[t].Name, t + 1, _blitTextures[t].Id);
+            }
             var flip = src is not RenderTexture;
             program.SetVec4("_MainTex_ST", flip ? new Vector4(1f, -1f, 0f, 1f) : new Vector4(1f, 1f, 0f, 0f));
             program.SetVec4("_Color", mat?.GetColor("_Color") is { } c && mat.GetProperty("_Color") is not null ? new Vector4(c.r, c.g, c.b, c.a) : new Vector4(1f, 1f, 1f, 1f));
@@ -504,6 +509,29 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         Bind(previous);
         RL.Rlgl.EnableColorBlend();
         RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
+    }
+
+    private readonly List<(string Name, uint Id)> _blitTextures = new();
+
+    /// <summary>The blit shader's other declared textures (a bloom or blur texture), the material's or the global one, uploaded before the shader runs.</summary>
+    private int UploadBlitTextures(Shader shader, Material material)
+    {
+        _blitTextures.Clear();
+        var globals = RenderModule.Current.Globals.Values;
+        foreach (var p in shader.Properties)
+        {
+            if (p.Kind != ShaderPropertyKind.Texture || p.Name == "_MainTex")
+            {
+                continue;
+            }
+            var texture = material.GetTexture(p.Name);
+            if (!EngineObject.IsAlive(texture) && globals.TryGet(Shader.PropertyToId(p.Name), out var g))
+            {
+                texture = g.Texture;
+            }
+            _blitTextures.Add((p.Name, _textures.Upload(EngineObject.Alive(texture) ?? Texture2D.WhiteTexture)));
+        }
+        return _blitTextures.Count;
     }
 
     /// <summary>The material's own values of the blit shader's declared numbers (a draw rectangle, strengths); the source stays _MainTex.</summary>

@@ -125,6 +125,24 @@ public sealed class BundleDownloadTests
     }
 
     [Fact]
+    public void ARangeAnswerThatDoesNotStartAtByteZeroIsRefusedAndCountsAsAFailedAttempt()
+    {
+        using var w = new DownloadWorld();
+        var bundle = DownloadWorld.Bundle("ui/a", "ui_a.bundle", 20_000);
+        Content(w, bundle);
+        w.Server.Route(DownloadWorld.ResPath(bundle)).RangeFrom = 10;
+        w.Downloader.MAX_RETRY_DOWNLOAD_COUNT = 1;
+        UseHint(MessageCode.ERROR_RESOURCES_DOWNLOAD_AB, "资源{0}下载失败");
+        using var warnings = new AppLog(LogType.Warning);
+        Start(NodeDefine.DownloadUpdateFiles);
+        w.App.RunUntil(() => GlobalContext.progressInfo.error.Length > 0, "the download error", 3000);
+        Assert.Equal(2, w.Hits(DownloadWorld.ResPath(bundle)));
+        Assert.Contains(warnings.Texts, t => t.Contains("range answer not from byte 0", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(w.Sd, bundle.Name)));
+        Assert.False(w.Version.IsFileInSd(bundle.Name, bundle.Md5));
+    }
+
+    [Fact]
     public void AServerIgnoringRangeStillLeavesACorrectFile()
     {
         using var w = new DownloadWorld();
@@ -152,6 +170,52 @@ public sealed class BundleDownloadTests
         Assert.Equal(3, w.Hits(DownloadWorld.ResPath(bundle)));
         w.App.Host.RunFrames(5);
         Assert.False(ChainNodeManager.Instance.FindNode(NodeDefine.DownloadUpdateFiles)!.isDone);
+    }
+
+    [Fact]
+    public void AnUnwritableFileListShowsTheDiskHintAndTheStepGoesOnOnceItIsWritten()
+    {
+        using var w = new DownloadWorld();
+        var bundle = DownloadWorld.Bundle("ui/a", "ui_a.bundle", 1000);
+        Content(w, bundle);
+        var panels = RecordingPanels.Install();
+        UseHint(MessageCode.DRIVE_SPACE_HINT, "存储空间不足");
+        // A folder where the rewrite puts its temporary file: the write fails as on a full disk.
+        var blocker = Directory.CreateDirectory(w.RecordFile + ".tmp");
+        using var errors = new AppLog(LogType.Error);
+        Start(NodeDefine.DownloadUpdateFiles);
+        w.App.RunUntil(() => panels.PendingConfirmCount > 0, "the disk hint", 3000);
+        var node = ChainNodeManager.Instance.FindNode(NodeDefine.DownloadUpdateFiles)!;
+        Assert.False(node.isDone);
+        Assert.StartsWith("存储空间不足", GlobalContext.progressInfo.error, StringComparison.Ordinal);
+        Assert.Contains(errors.Texts, t => t.StartsWith("the list of updated files cannot be written", StringComparison.Ordinal));
+        Assert.Equal(1, w.Hits(DownloadWorld.ResPath(bundle)));
+        Assert.Equal(bundle.Md5, w.LocalMd5(bundle));
+
+        blocker.Delete();
+        panels.ConfirmAll();
+        w.App.RunUntil(() => node.isDone, "the step", 100);
+        Assert.Equal(string.Empty, GlobalContext.progressInfo.error);
+        Assert.Contains(bundle.Name + "," + bundle.Md5, File.ReadAllLines(w.RecordFile));
+        Assert.Equal([20], ShellServices.Local.SubmittedGameData);
+    }
+
+    [Fact]
+    public void TheTunablesReplaceTheDefaultsOnlyFromOneUpAndTheConnectionLimitReachesTheWebClient()
+    {
+        using var w = new DownloadWorld();
+        TestParams.Use("{\"maxRetryDownloadCount\":0,\"maxDownFileCount\":3,\"connectionLimitCount\":7}");
+        try
+        {
+            w.Downloader.InitDownloadParam();
+            Assert.Equal(9999, w.Downloader.MAX_RETRY_DOWNLOAD_COUNT);
+            Assert.Equal(3, w.Downloader.MAX_DOWNLOAD_COUNT);
+            Assert.Equal(7, WebRequest.ConnectionsPerServer);
+        }
+        finally
+        {
+            TestParams.Clear();
+        }
     }
 
     internal static void UseHint(int code, string text)

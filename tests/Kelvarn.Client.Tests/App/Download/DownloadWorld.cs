@@ -150,6 +150,11 @@ internal sealed class DownloadWorld : IDisposable
 
     public void Dispose()
     {
+        // The downloader may outlive this world: tests that change its tunables must not leak them.
+        Downloader.MAX_RETRY_DOWNLOAD_COUNT = 9999;
+        Downloader.MAX_DOWNLOAD_COUNT = 2;
+        Downloader.DOWNLOAD_TIME_OUT = 30000;
+        WebRequest.ConnectionsPerServer = 200;
         Server.Dispose();
         App.Dispose();
         BundleFolders.Reset();

@@ -118,6 +118,50 @@ public sealed class PatchDownloadTests
         Assert.Equal(files.Length, w.Server.Requests.Count(r => r.Path.StartsWith(DownloadWorld.ResRoot, StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void AnArchiveWithTheWrongDigestIsFetchedOnceMoreThenTheBundlesComeOneByOne()
+    {
+        using var w = new DownloadWorld();
+        var (patch, files) = Setup(w);
+        w.Server.Route(DownloadWorld.PatchRoot + PatchName).Garble = true;
+        Start(NodeDefine.DownloadUpdateFiles);
+        w.App.RunUntil(() => Node().isDone, "the update", 3000);
+        var requests = w.Server.Requests.Where(r => r.Path == DownloadWorld.PatchRoot + PatchName).ToList();
+        Assert.Equal(2, requests.Count);
+        // The refetch asks for the whole archive, not for bytes past the end of the wrong one.
+        Assert.All(requests, r => Assert.Null(r.Header("Range")));
+        Assert.True(w.Downloader.patchGaveUp);
+        foreach (var (name, text) in files)
+        {
+            Assert.Equal(text, File.ReadAllText(Path.Combine(w.Sd, name)));
+        }
+        Assert.False(w.Version.IsFileInSd(PatchName, patch.Md5));
+        Assert.False(File.Exists(Path.Combine(w.Sd, "Updated", HttpDownloadMgr.PATCH_TEMP_NAME)));
+    }
+
+    [Fact]
+    public void AResumeAnsweredFromAnotherByteIsRefusedAndAfterTheRetriesTheBundlesComeOneByOne()
+    {
+        using var w = new DownloadWorld();
+        var (patch, files) = Setup(w);
+        var temp = Path.Combine(w.Sd, "Updated", HttpDownloadMgr.PATCH_TEMP_NAME);
+        Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
+        var partial = patch.Bytes.Length / 2;
+        File.WriteAllBytes(temp, patch.Bytes[..partial]);
+        // Appending bytes from 100 onwards at the half would make a wrong archive.
+        w.Server.Route(DownloadWorld.PatchRoot + PatchName).RangeFrom = 100;
+        Start(NodeDefine.DownloadUpdateFiles);
+        w.App.RunUntil(() => Node().isDone, "the update", 3000);
+        var requests = w.Server.Requests.Where(r => r.Path == DownloadWorld.PatchRoot + PatchName).ToList();
+        Assert.Equal(w.Downloader.mDownPatchErrorMaxCount + 1, requests.Count);
+        Assert.All(requests, r => Assert.Equal("bytes=" + partial + "-", r.Header("Range")));
+        Assert.Equal(partial, new FileInfo(temp).Length);
+        foreach (var (name, text) in files)
+        {
+            Assert.Equal(text, File.ReadAllText(Path.Combine(w.Sd, name)));
+        }
+    }
+
     private static string TestBundleMd5(byte[] bytes) => Convert.ToHexString(System.Security.Cryptography.MD5.HashData(bytes));
 
     [Fact]

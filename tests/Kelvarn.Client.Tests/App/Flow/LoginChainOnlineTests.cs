@@ -1,3 +1,4 @@
+using Kelvarn.Client.Tests.Core;
 using Kelvarn.Engine;
 using Kelvarn.Game;
 using Kelvarn.Node;
@@ -24,6 +25,7 @@ public sealed class LoginChainOnlineTests
             FlowManager.ResetSeams();
             FlowManager.sceneLoader = new EngineSceneLoader();
             ChainTimeouts.Reset();
+            CennectLogicServerFailedNode.ResetFailures();
             ConnectHelper.connectParams = new ConnectParams { user = "chain" + Guid.NewGuid().ToString("N")[..8], rolename = "hero", prof = 2 };
             Servers = LocalServers.Start(TestContent.ProtoFolder);
             Servers.Logic.ReplyDelayMs = 0;
@@ -197,6 +199,34 @@ public sealed class LoginChainOnlineTests
     }
 
     [Fact]
+    public void ALogicServerGoneForGoodIsLoggedEachTimeAndAfterThreeFailuresAsksToRetryOrQuit()
+    {
+        using var world = new OnlineWorld();
+        var popups = new PopupScene();
+        var relogins = 0;
+        OnRelogin(() => relogins++);
+        ConnectHelper.connectParams.logicServerPort = 9;
+        CennectLogicServerFailedNode.ResetFailures();
+        for (var i = 1; i <= CennectLogicServerFailedNode.SILENT_RETRIES; i++)
+        {
+            Assert.Equal(0, popups.LoadingPopup!.Transform.ChildCount);
+            new CennectLogicServerFailedNode().Excute();
+            world.Run(() => false, 3);
+        }
+
+        Assert.Equal(CennectLogicServerFailedNode.SILENT_RETRIES - 1, relogins);
+        Assert.Equal(CennectLogicServerFailedNode.SILENT_RETRIES, world.Fx.Log.Count(l => l.Contains("connect logic server failed: 127.0.0.1:9 (", StringComparison.Ordinal)));
+        var panel = popups.LoadingPopup!.Transform.GetChild(0);
+        Assert.Contains("127.0.0.1:9", panel.Find("msgText")!.GetComponent<Text>()!.Content, StringComparison.Ordinal);
+        Assert.True(panel.Find("btnPanel/cancelBtn")!.GameObject.ActiveSelf);
+        Assert.Equal("退出", panel.Find("btnPanel/cancelBtn/Text")!.GetComponent<Text>()!.Content);
+
+        world.Fx.Host.Device.Click(PopupScene.CentreOf(panel.Find("btnPanel/sureBtn")!));
+        Assert.True(world.Run(() => relogins == CennectLogicServerFailedNode.SILENT_RETRIES, 20), "the retry did not relog in");
+        Assert.Equal(0, CennectLogicServerFailedNode.failuresInRow);
+    }
+
+    [Fact]
     public void ALogicLinkThatIsUpButSilentFailsAtTheStepTimeOut()
     {
         using var world = new OnlineWorld();
@@ -224,9 +254,51 @@ public sealed class LoginChainOnlineTests
     {
         public int Loads;
 
-        public void LoadSceneAsync(string assetPath, LoadSceneMode mode) => Loads++;
+        public bool LoadSceneAsync(string assetPath, LoadSceneMode mode)
+        {
+            Loads++;
+            return true;
+        }
 
         public bool ReleaseScene(string sceneName) => false;
+    }
+
+    /// <summary>A resource loader that knows no scene at all.</summary>
+    private sealed class RefusingSceneLoader : ISceneLoader
+    {
+        public int Loads;
+
+        public bool LoadSceneAsync(string assetPath, LoadSceneMode mode)
+        {
+            Loads++;
+            return false;
+        }
+
+        public bool ReleaseScene(string sceneName) => false;
+    }
+
+    [Fact]
+    public void ASceneThatCannotLoadFailsTheChangeAtOnceWithItsCodeAndAPanel()
+    {
+        using var world = new OnlineWorld();
+        var popups = new PopupScene();
+        var loader = new RefusingSceneLoader();
+        FlowManager.sceneLoader = loader;
+        var now = new DateTime(2026, 1, 1, 12, 0, 0);
+        ConnectHelper.Now = () => now;
+        var codes = new List<long>();
+        EventDispatcher.Instance.Register(KvEventType.OnErrorCode, (OneDelegate<long>)codes.Add);
+        world.Start(NodeDefine.LoginGame);
+        Assert.True(world.Run(() => world.Events.Contains("OnLoginRole")));
+        world.Start(NodeDefine.EnterGame);
+
+        // No time passes on the chain's clock: the failure does not wait for the load time-out.
+        Assert.True(world.Run(() => popups.LoadingPopup!.Transform.ChildCount + (popups.UiPopup?.Transform.ChildCount ?? 0) > 0, 300),
+            "no panel: " + string.Join(" | ", world.Fx.Log.TakeLast(8)));
+        Assert.Equal(1, loader.Loads);
+        Assert.Equal(new long[] { MessageCode.COMMON_SCENE_NOT_EXISTED }, codes);
+        Assert.Single(world.Fx.Log, l => l.Contains("change scene failure: " + MessageCode.COMMON_SCENE_NOT_EXISTED, StringComparison.Ordinal));
+        Assert.True(world.Run(() => world.Flow.timerId == 0 && !world.Flow.isRunning, 5), "the change still runs");
     }
 
     [Fact]

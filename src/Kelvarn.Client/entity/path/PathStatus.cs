@@ -1,0 +1,8 @@
+namespace Kelvarn.Entity;
+
+public enum PathStatus
+{
+    Play = 0,
+    Pause = 1,
+    Destroy = 2,
+}
