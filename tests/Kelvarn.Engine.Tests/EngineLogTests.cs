@@ -22,4 +22,26 @@ public class EngineLogTests
         Assert.Contains(seen, m => m.Text == "plain" && m.Stack.Length == 0 && m.Type == LogType.Log);
         Assert.Contains(seen, m => m.Text == "bad" && m.Stack.Length > 0 && m.Type == LogType.Error);
     }
+
+    [Fact]
+    public void A_line_from_a_thread_without_a_world_reaches_the_process_error_stream()
+    {
+        var captured = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(TextWriter.Synchronized(captured));
+        try
+        {
+            using (ExecutionContext.SuppressFlow())
+            {
+                var thread = new Thread(() => EngineLog.LogWarning("from a bare thread 44"));
+                thread.Start();
+                thread.Join();
+            }
+        }
+        finally
+        {
+            Console.SetError(before);
+        }
+        Assert.Contains("[Warning] from a bare thread 44", captured.ToString(), StringComparison.Ordinal);
+    }
 }

@@ -14,6 +14,7 @@ public sealed class Bundle
     private readonly bool[] _decoded;
     private readonly bool[] _decoding;
     private readonly List<string> _sceneNames = new();
+    private readonly ObjectBudget _templateBudget;
 
     private Bundle(BundleReader reader, string source)
     {
@@ -22,6 +23,7 @@ public sealed class Bundle
         _objects = new EngineObject?[reader.Entries.Count];
         _decoded = new bool[_objects.Length];
         _decoding = new bool[_objects.Length];
+        _templateBudget = new ObjectBudget(reader.FileLength);
         var names = new List<string>();
         foreach (var e in reader.Entries)
         {
@@ -210,7 +212,7 @@ public sealed class Bundle
         _decoding[index] = true;
         try
         {
-            _objects[index] = AssetDecoder.Decode(_reader, entry, Resolve, Name);
+            _objects[index] = AssetDecoder.Decode(_reader, entry, Resolve, Name, _templateBudget);
         }
         catch (BundleFormatException e)
         {
@@ -258,9 +260,18 @@ public sealed class Bundle
             var assetName = entry.AssetName;
             void Build(Scene scene)
             {
-                if (Load(assetName, typeof(SceneFile)) is SceneFile file)
+                if (Load(assetName, typeof(SceneFile)) is not SceneFile file)
                 {
-                    TemplateBuilder.Build(file.Graph, Name + "/" + assetName, Resolve);
+                    return;
+                }
+                try
+                {
+                    // Each load of a scene makes its objects afresh, so each gets the file's whole allowance.
+                    TemplateBuilder.Build(file.Graph, Name + "/" + assetName, Resolve, new ObjectBudget(_reader.FileLength));
+                }
+                catch (BundleFormatException e)
+                {
+                    EngineLog.LogError("Bundle " + Name + ": scene " + assetName + " is not built: " + e.Message);
                 }
             }
             foreach (var name in new[] { entry.ObjectName, assetName })

@@ -22,11 +22,22 @@ public sealed class ParticleSystem : Behaviour
     private bool _emitting;
     private bool _started;
 
-    public float Duration { get; set; } = 5f;
+    /// <summary>Stored systems come from downloads: times, rates and counts are held to ranges that keep a frame short.</summary>
+    public const int ParticleLimit = 10_000;
+
+    private const float MaxSeconds = 100_000f;
+    private float _duration = 5f;
+    private float _startDelay;
+    private float _simulationSpeed = 1f;
+    private int _maxParticles = 1000;
+    private float _rateOverTime = 10f;
+    private Vector4[] _bursts = [];
+
+    public float Duration { get => _duration; set => _duration = Clamp(value, 1e-3f, MaxSeconds, 5f); }
 
     public bool Looping { get; set; } = true;
 
-    public float StartDelay { get; set; }
+    public float StartDelay { get => _startDelay; set => _startDelay = Clamp(value, 0f, MaxSeconds, 0f); }
 
     public float StartLifetime { get; set; } = 5f;
 
@@ -45,7 +56,7 @@ public sealed class ParticleSystem : Behaviour
 
     public float GravityModifier { get; set; }
 
-    public float SimulationSpeed { get; set; } = 1f;
+    public float SimulationSpeed { get => _simulationSpeed; set => _simulationSpeed = Clamp(value, 0f, 100f, 1f); }
 
     public ParticleSimulationSpace SimulationSpace { get; set; } = ParticleSimulationSpace.Local;
 
@@ -54,7 +65,7 @@ public sealed class ParticleSystem : Behaviour
 
     public bool PlayOnAwake { get; set; } = true;
 
-    public int MaxParticles { get; set; } = 1000;
+    public int MaxParticles { get => _maxParticles; set => _maxParticles = Math.Clamp(value, 0, ParticleLimit); }
 
     /// <summary>The seed of every random choice; 0 picks one from the object the first time it is needed.</summary>
     public uint RandomSeed { get; set; }
@@ -62,10 +73,24 @@ public sealed class ParticleSystem : Behaviour
     public bool EmissionEnabled { get; set; } = true;
 
     /// <summary>Particles per second while emitting.</summary>
-    public float RateOverTime { get; set; } = 10f;
+    public float RateOverTime { get => _rateOverTime; set => _rateOverTime = Clamp(value, 0f, 10f * ParticleLimit, 0f); }
 
     /// <summary>Bursts as (time in the cycle, count, cycles, interval between cycles).</summary>
-    public Vector4[] Bursts { get; set; } = [];
+    /// <remarks>Held to finite times, counts within the particle limit and at most 1000 cycles.</remarks>
+    public Vector4[] Bursts
+    {
+        get => _bursts;
+        set
+        {
+            var bursts = value is null ? [] : (Vector4[])value.Clone();
+            for (var i = 0; i < bursts.Length; i++)
+            {
+                var b = bursts[i];
+                bursts[i] = new Vector4(Clamp(b.x, 0f, MaxSeconds, 0f), Clamp(b.y, 0f, ParticleLimit, 0f), Clamp(b.z, 1f, 1000f, 1f), Clamp(b.w, 0f, MaxSeconds, 0f));
+            }
+            _bursts = bursts;
+        }
+    }
 
     public bool ShapeEnabled { get; set; } = true;
 
@@ -392,7 +417,7 @@ public sealed class ParticleSystem : Behaviour
 
     private void Advance(float dt)
     {
-        if (!(dt > 0f))
+        if (!(dt > 0f) || !float.IsFinite(dt))
         {
             return;
         }
@@ -456,15 +481,16 @@ public sealed class ParticleSystem : Behaviour
             return;
         }
         // A step over many cycles fires the bursts of its last two only: earlier ones could not outlive them.
-        var lastCycle = (long)Math.Floor(to / duration);
-        var firstCycle = Math.Max((long)Math.Floor(from / duration), lastCycle - 1);
-        for (var cycle = firstCycle; cycle <= lastCycle; cycle++)
+        // Cycle numbers stay doubles: a huge time must not wrap a counter into an endless loop.
+        var lastCycle = Math.Floor(to / duration);
+        var firstCycle = Math.Max(Math.Floor(from / duration), lastCycle - 1);
+        for (var cycle = firstCycle; cycle <= lastCycle; cycle = cycle + 1 > cycle ? cycle + 1 : double.PositiveInfinity)
         {
             var cycleStart = cycle * duration;
             foreach (var b in Bursts)
             {
                 var cycles = Math.Max(1, (int)b.z);
-                for (var k = 0; k < cycles; k++)
+                for (var k = 0; k < cycles && _count < MaxParticles; k++)
                 {
                     var at = cycleStart + b.x + k * (double)Math.Max(0f, b.w);
                     // Steps are half-open, [from, to): a burst on a step's edge fires once, in the later step.
@@ -630,4 +656,7 @@ public sealed class ParticleSystem : Behaviour
         var i = Math.Min((int)at, keys.Length - 2);
         return Color.Lerp(keys[i], keys[i + 1], at - i);
     }
+
+    /// <summary>A stored number within its range; not a number falls back.</summary>
+    private static float Clamp(float value, float min, float max, float fallback) => float.IsNaN(value) ? fallback : Math.Clamp(value, min, max);
 }

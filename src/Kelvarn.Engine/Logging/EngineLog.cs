@@ -35,13 +35,25 @@ public static class EngineLog
     public static void LogException(Exception exception, object? context = null)
     {
         var text = exception.GetType().FullName + ": " + exception.Message;
-        EngineWorld.Current.Log.Deliver(text, exception.StackTrace ?? string.Empty, LogType.Exception, context);
+        Deliver(text, exception.StackTrace ?? string.Empty, LogType.Exception, context);
     }
 
     private static void Raise(object? message, LogType type, bool withStack, object? context)
     {
         var text = message?.ToString() ?? "Null";
         var stack = withStack ? new StackTrace(2, true).ToString() : string.Empty;
-        EngineWorld.Current.Log.Deliver(text, stack, type, context);
+        Deliver(text, stack, type, context);
+    }
+
+    // A thread that carries no world (a raw thread or pool callback) would make a fresh one nobody listens to;
+    // its lines go to the process's error stream instead of being lost.
+    private static void Deliver(string text, string stack, LogType type, object? context)
+    {
+        if (EngineWorld.CurrentOrNull is { } world)
+        {
+            world.Log.Deliver(text, stack, type, context);
+            return;
+        }
+        Console.Error.WriteLine("[" + type + "] " + text + (stack.Length > 0 ? Environment.NewLine + stack : string.Empty));
     }
 }

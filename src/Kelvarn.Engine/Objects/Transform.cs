@@ -142,7 +142,8 @@ public sealed partial class Transform : Component
                 EngineLog.LogError($"Cannot parent \"{Name}\" under a destroyed object.", this);
                 return;
             }
-            if (parent.IsChildOf(this))
+            // Only a transform with children can be an ancestor of the new parent; skipping the walk keeps building deep trees linear.
+            if (ReferenceEquals(parent, this) || (_children.Count > 0 && parent.IsChildOf(this)))
             {
                 EngineLog.LogError($"Cannot parent \"{Name}\" under its own descendant \"{parent.Name}\".", this);
                 return;

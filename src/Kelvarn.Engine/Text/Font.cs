@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.Text;
 using RL = Raylib_cs;
 
 namespace Kelvarn.Engine;
@@ -29,13 +27,18 @@ public sealed class Font : EngineObject
 
     private readonly byte[]? _ttf;
     private readonly float _ascentRatio;
+
+    // The largest glyph box over the line height: a size whose bitmaps could not fit the glyph texture is refused.
+    private readonly float _extentRatio;
+    private bool _tooLargeLogged;
     private readonly Dictionary<(int Codepoint, int Size), Glyph> _glyphs = new();
     private readonly GlyphAtlas? _atlas;
     private readonly List<Font> _fallbacks = new();
 
-    private Font(string name, byte[]? ttf, float ascentRatio) : base(name)
+    private Font(string name, byte[]? ttf, float ascentRatio, float extentRatio = 0f) : base(name)
     {
         _ttf = ttf;
+        _extentRatio = extentRatio;
         _ascentRatio = ascentRatio;
         if (ttf is not null)
         {
@@ -140,12 +143,12 @@ public sealed class Font : EngineObject
     /// <summary>A font from TTF bytes, or null with a logged error when they are not a TrueType font.</summary>
     public static Font? LoadFromBytes(string name, byte[]? ttf)
     {
-        if (!TryReadAscentRatio(ttf, out var ratio, out var error))
+        if (!TryReadAscentRatio(ttf, out var ratio, out var extent, out var error))
         {
             EngineLog.LogError("Font " + name + ": " + error);
             return null;
         }
-        return new Font(name, ttf, ratio);
+        return new Font(name, ttf, ratio, extent);
     }
 
     /// <summary>The font at <paramref name="path"/>, or the built-in font with a logged warning when it cannot be loaded.</summary>
@@ -352,6 +355,27 @@ public sealed class Font : EngineObject
     {
         var result = new List<(Glyph, byte[])>(codepoints.Count);
         var cps = codepoints.ToArray();
+        for (var i = 0; i < cps.Length; i++)
+        {
+            // Outside Unicode, or the one code the font check leaves unfollowed: asked as a code no font maps.
+            if (cps[i] is < 0 or 0xFFFF or > 0x10FFFF)
+            {
+                cps[i] = 0xFFFE;
+            }
+        }
+        if (size * _extentRatio > GlyphAtlas.AtlasWidth)
+        {
+            if (!_tooLargeLogged)
+            {
+                _tooLargeLogged = true;
+                EngineLog.LogError("Font " + Name + ": glyphs at size " + size + " are too large to draw");
+            }
+            foreach (var _ in cps)
+            {
+                result.Add((new Glyph(false, 0f, 0f, 0f, 0, 0, 0, 0), Array.Empty<byte>()));
+            }
+            return result;
+        }
         RL.GlyphInfo* infos;
         fixed (byte* data = _ttf)
         fixed (int* cp = cps)
@@ -400,68 +424,22 @@ public sealed class Font : EngineObject
         return result;
     }
 
-    /// <summary>Checks the table directory and reads the ascent share of the line from the horizontal header.</summary>
-    private static bool TryReadAscentRatio(byte[]? ttf, out float ratio, out string error)
+    /// <summary>Checks every table the rasteriser reads and takes the ascent share of the line and the largest glyph box.</summary>
+    private static bool TryReadAscentRatio(byte[]? ttf, out float ratio, out float extent, out string error)
     {
         ratio = 0.8f;
-        if (ttf is null || ttf.Length < 12)
+        extent = 0f;
+        if (ttf is null)
         {
             error = "no font data";
             return false;
         }
-        var tag = BinaryPrimitives.ReadUInt32BigEndian(ttf);
-        if (tag != 0x00010000 && tag != 0x74727565)
+        if (!TrueTypeCheck.TryCheck(ttf, out var facts, out error))
         {
-            error = tag == 0x4F54544F ? "fonts with CFF outlines are not supported" : "not a TrueType font";
             return false;
         }
-        int tables = BinaryPrimitives.ReadUInt16BigEndian(ttf.AsSpan(4));
-        if (12 + tables * 16 > ttf.Length)
-        {
-            error = "truncated table directory";
-            return false;
-        }
-        var found = new HashSet<string>();
-        int hhea = -1;
-        for (var i = 0; i < tables; i++)
-        {
-            var rec = 12 + i * 16;
-            var name = Encoding.ASCII.GetString(ttf, rec, 4);
-            var offset = BinaryPrimitives.ReadUInt32BigEndian(ttf.AsSpan(rec + 8));
-            var length = BinaryPrimitives.ReadUInt32BigEndian(ttf.AsSpan(rec + 12));
-            if (offset > (uint)ttf.Length || length > (uint)ttf.Length - offset)
-            {
-                error = "table " + name + " lies outside the file";
-                return false;
-            }
-            found.Add(name);
-            if (name == "hhea" && length >= 8)
-            {
-                hhea = (int)offset;
-            }
-        }
-        foreach (var required in new[] { "cmap", "head", "hhea", "hmtx", "loca", "glyf" })
-        {
-            if (!found.Contains(required))
-            {
-                error = "missing table " + required;
-                return false;
-            }
-        }
-        if (hhea < 0)
-        {
-            error = "bad hhea table";
-            return false;
-        }
-        int ascent = BinaryPrimitives.ReadInt16BigEndian(ttf.AsSpan(hhea + 4));
-        int descent = BinaryPrimitives.ReadInt16BigEndian(ttf.AsSpan(hhea + 6));
-        if (ascent - descent <= 0)
-        {
-            error = "bad vertical metrics";
-            return false;
-        }
-        ratio = ascent / (float)(ascent - descent);
-        error = string.Empty;
+        ratio = facts.Ascent / (float)(facts.Ascent - facts.Descent);
+        extent = facts.MaxExtentRatio;
         return true;
     }
 

@@ -51,9 +51,19 @@ public sealed class Texture2D : Texture
     /// <summary>Decodes PNG or JPG bytes into this texture, which takes the image's size. False (texture unchanged) with a logged error when the bytes are not an image.</summary>
     public bool LoadImage(byte[]? data)
     {
-        if (!TryDecode(data, out var w, out var h, out var pixels, out var error))
+        if (!TryLoadImage(data, out var error))
         {
             EngineLog.LogError("Texture2D.LoadImage: " + error);
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Like <see cref="LoadImage"/>, but the reason goes to the caller instead of the log.</summary>
+    internal bool TryLoadImage(byte[]? data, out string error)
+    {
+        if (!TryDecode(data, out var w, out var h, out var pixels, out error))
+        {
             return false;
         }
         _width = w;
@@ -268,6 +278,12 @@ public sealed class Texture2D : Texture
         else
         {
             error = "not a PNG or JPG image";
+            return false;
+        }
+        var headerError = ImageHeader.Check(data, type == ".png");
+        if (headerError is not null)
+        {
+            error = headerError;
             return false;
         }
         var image = RL.Raylib.LoadImageFromMemory(type, data);

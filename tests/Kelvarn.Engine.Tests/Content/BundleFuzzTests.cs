@@ -10,19 +10,23 @@ public class BundleFuzzTests
         ComponentTypes.Register<Widget>();
     }
 
-    /// <summary>Flipped bytes, cut files, stretched lengths: each file reads and decodes, or fails with the format error.</summary>
+    /// <summary>
+    /// Flipped bytes, cut files, stretched lengths over bundles holding every asset kind: each file reads and decodes,
+    /// or fails with the format error, and no file costs more than a stated bound.
+    /// </summary>
     [Fact]
     public void Mutated_bundles_end_in_defined_failures_only()
     {
         using var host = new HeadlessHost();
-        var sources = new[] { TestBundles.Textures(), TestBundles.Templates() };
+        var sources = new[] { TestBundles.Textures(), TestBundles.Templates(), TestBundles.EveryKind() };
         var random = new System.Random(1234);
         int read = 0, damaged = 0;
         using (new UI.LogCapture())
         {
             for (var i = 0; i < 100_000; i++)
             {
-                var reader = BundleReader.TryRead(Mutate(sources[i & 1], random), out var error);
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                var reader = BundleReader.TryRead(Mutate(sources[i % sources.Length], random), out var error);
                 if (reader is null)
                 {
                     Assert.NotNull(error);
@@ -44,6 +48,8 @@ public class BundleFuzzTests
                         damaged++;
                     }
                 }
+                // A font's largest glyph texture (16 MB) and the object allowance of a small file, whatever it claims.
+                Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 64L << 20);
             }
         }
         Assert.InRange(read, 1, 99_999);
@@ -92,27 +98,5 @@ public class BundleFuzzTests
         Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, claimed / 10);
     }
 
-    private static byte[] Mutate(byte[] source, System.Random random)
-    {
-        var file = (byte[])source.Clone();
-        switch (random.Next(4))
-        {
-            case 0:
-                for (var n = random.Next(1, 4); n > 0; n--)
-                {
-                    file[random.Next(file.Length)] = (byte)random.Next(256);
-                }
-                return file;
-            case 1:
-                return file.AsSpan(0, random.Next(file.Length)).ToArray();
-            case 2:
-                // A length or count field set to a huge value.
-                var at = random.Next(file.Length - 4);
-                BitConverter.TryWriteBytes(file.AsSpan(at, 4), random.Next(2) == 0 ? uint.MaxValue - 1 : (uint)random.Next(int.MaxValue));
-                return file;
-            default:
-                file[random.Next(file.Length)] ^= (byte)(1 << random.Next(8));
-                return file;
-        }
-    }
+    private static byte[] Mutate(byte[] source, System.Random random) => Mutation.Apply(source, random, 4);
 }

@@ -66,4 +66,41 @@ internal static class TestBundles
         w.Add(TextPath, "notes", AssetKind.Text, "hello notes, hello notes, hello notes"u8.ToArray(), deflate: true);
         return w.ToArray();
     }
+
+    /// <summary>One small entry of every asset kind, for damage tests that must reach every decoder.</summary>
+    public static byte[] EveryKind()
+    {
+        var shader = new Shader("Kelvarn/Test/Fuzz");
+        shader.Properties.Add(new ShaderProperty("_Color", ShaderPropertyKind.Color, new Vector4(1, 1, 1, 1)));
+        shader.Passes.Add(new ShaderPass("Base", "#version 330\nvoid main(){}", "#version 330\nout vec4 c; void main(){c=vec4(1);}"));
+        var material = new Material("Kelvarn/Test/Fuzz");
+        material.SetColor("_Color", new Color(0.5f, 0.25f, 1f, 1f));
+        var mesh = new Mesh("tri") { Vertices = [Vector3.Zero, Vector3.Right, Vector3.Up], Uv = [Vector2.Zero, Vector2.Right, Vector2.Up] };
+        mesh.SetIndices([0, 1, 2], 0);
+        var clip = new AnimationClip("wave") { Length = 1f };
+        var curve = new ClipCurve("Root", ClipProperty.Position);
+        curve.Keys.Add((0f, Vector4.Zero));
+        curve.Keys.Add((1f, Vector4.One));
+        clip.Curves.Add(curve);
+        var variants = new ShaderVariantCollection("warmup");
+        variants.Variants.Add(new ShaderVariant("Kelvarn/Test/Fuzz", ["FOG_ON"]));
+        var scene = PanelGraph();
+        scene.Nodes.Add(new TemplateNode("Copy", -1) { Template = "panel" });
+        var audio = new byte[] { (byte)AudioFormat.Wav, 1, 2, 3, 4 };
+
+        var w = new BundleWriter("every.bundle");
+        w.Add("shader", "Kelvarn/Test/Fuzz", AssetKind.Shader, ShaderCodec.Write(shader));
+        w.Add("tex.png", "tex", AssetKind.Texture, TextureCodec.Write(FilterMode.Bilinear, TextureWrapMode.Repeat, Png(2, 2)));
+        w.Add("tex.png", "sprite", AssetKind.Sprite, SpriteCodec.Write("tex.png", new Rect(0, 0, 1, 1), new Vector2(0.5f, 0.5f), 100f, default));
+        w.Add("mat", "mat", AssetKind.Material, MaterialCodec.Write(material, _ => null));
+        w.Add("mesh", "mesh", AssetKind.Mesh, MeshCodec.Write(mesh), deflate: true);
+        w.Add("wave", "wave", AssetKind.AnimationClip, ClipCodec.Write(clip));
+        w.Add("variants", "variants", AssetKind.ShaderVariants, ShaderCodec.WriteVariants(variants));
+        w.Add("font.ttf", "font", AssetKind.Font, Fonts.TinyFont.Build());
+        w.Add("beep.wav", "beep", AssetKind.Audio, audio);
+        w.Add("notes.txt", "notes", AssetKind.Text, "hello notes, hello notes"u8.ToArray(), deflate: true);
+        w.Add("panel", "panel", AssetKind.Template, GraphCodec.Write(PanelGraph()), deflate: true);
+        w.Add("level.scene", "level", AssetKind.Scene, GraphCodec.Write(scene));
+        return w.ToArray();
+    }
 }

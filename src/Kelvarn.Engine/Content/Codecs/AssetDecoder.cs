@@ -3,7 +3,8 @@ namespace Kelvarn.Engine.Content;
 /// <summary>Turns an entry's payload into its engine object; damage ends in <see cref="BundleFormatException"/>.</summary>
 internal static class AssetDecoder
 {
-    public static EngineObject? Decode(BundleReader reader, BundleEntry entry, Func<string, Type, EngineObject?> resolve, string bundleName)
+    /// <summary>Decodes an entry; templates spend their objects from <paramref name="budget"/> (by default the file's own).</summary>
+    public static EngineObject? Decode(BundleReader reader, BundleEntry entry, Func<string, Type, EngineObject?> resolve, string bundleName, ObjectBudget? budget = null)
     {
         var name = entry.ObjectName;
         switch (entry.Kind)
@@ -43,7 +44,7 @@ internal static class AssetDecoder
                 r.End();
                 using (TemplateScope.Open())
                 {
-                    return TemplateBuilder.Build(graph, bundleName + "/" + entry.AssetName, resolve)[0];
+                    return TemplateBuilder.Build(graph, bundleName + "/" + entry.AssetName, resolve, budget ?? new ObjectBudget(reader.FileLength))[0];
                 }
             default:
                 throw new BundleFormatException("unknown asset kind");

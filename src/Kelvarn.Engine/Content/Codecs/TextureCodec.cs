@@ -3,13 +3,13 @@ using System.Buffers.Binary;
 namespace Kelvarn.Engine.Content;
 
 /// <summary>
-/// Stores a texture as its encoded image (PNG, JPG or TGA) behind its sampling flags, or as raw half-float RGBA
+/// Stores a texture as its encoded image (PNG or JPG) behind its sampling flags, or as raw half-float RGBA
 /// texels (data such as baked bone matrices, which an image format would round to bytes).
 /// </summary>
 public static class TextureCodec
 {
     /// <summary>Larger images are refused before decoding, so a small file cannot ask for a huge allocation.</summary>
-    public const int MaxSide = 8192;
+    public const int MaxSide = ImageHeader.MaxSide;
 
     public static byte[] Write(FilterMode filter, TextureWrapMode wrap, byte[] encodedImage)
     {
@@ -59,11 +59,12 @@ public static class TextureCodec
         {
             return ReadRawHalf(image, name, filter, wrap);
         }
-        CheckPngSize(image);
         var texture = new Texture2D(1, 1) { Name = name, FilterMode = filter, WrapMode = wrap };
-        if (!texture.LoadImage(image))
+        // The bundle logs the one error for the asset.
+        if (!texture.TryLoadImage(image, out var error))
         {
-            throw new BundleFormatException("image of " + name + " cannot be decoded");
+            EngineObject.DestroyImmediate(texture);
+            throw new BundleFormatException("image of " + name + ": " + error);
         }
         return texture;
     }
@@ -88,18 +89,5 @@ public static class TextureCodec
         var texture = new Texture2D(width, height, TextureFormat.RGBAHalf) { Name = name, FilterMode = filter, WrapMode = wrap };
         texture.SetPixelData(floats);
         return texture;
-    }
-
-    private static void CheckPngSize(byte[] image)
-    {
-        if (image.Length >= 24 && image.AsSpan(1, 3).SequenceEqual("PNG"u8))
-        {
-            var width = BinaryPrimitives.ReadUInt32BigEndian(image.AsSpan(16, 4));
-            var height = BinaryPrimitives.ReadUInt32BigEndian(image.AsSpan(20, 4));
-            if (width == 0 || height == 0 || width > MaxSide || height > MaxSide)
-            {
-                throw new BundleFormatException("image size " + width + "x" + height + " refused");
-            }
-        }
     }
 }

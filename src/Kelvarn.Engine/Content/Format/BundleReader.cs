@@ -20,6 +20,9 @@ public sealed class BundleReader
 
     public string BundleName { get; }
 
+    /// <summary>Bytes in the whole file: what the objects it may make are measured against.</summary>
+    public int FileLength => _file.Length;
+
     /// <summary>The entries in stored order.</summary>
     public IReadOnlyList<BundleEntry> Entries { get; }
 
@@ -100,31 +103,46 @@ public sealed class BundleReader
         {
             return _file.AsSpan(entry.Offset, entry.StoredLength).ToArray();
         }
-        // Grown as the data really inflates: a length field alone never buys a large buffer.
-        using var output = new MemoryStream(Math.Min(entry.RawLength, Math.Max(entry.StoredLength, 1) * 4));
-        var chunk = new byte[Math.Min(entry.RawLength + 1, 64 * 1024)];
+        // Grown as the data really inflates, never past the stated length: a length field alone never buys a large
+        // buffer, a true one costs at most one and a half times itself, and the full buffer is handed out without a copy.
+        var buffer = new byte[Math.Min(entry.RawLength, Math.Max(entry.StoredLength, 1024) * 4)];
+        var filled = 0;
         try
         {
             using var input = new DeflateStream(new MemoryStream(_file, entry.Offset, entry.StoredLength, writable: false), CompressionMode.Decompress);
-            int n;
-            while ((n = input.Read(chunk, 0, chunk.Length)) > 0)
+            while (true)
             {
-                if (output.Length + n > entry.RawLength)
+                if (filled == buffer.Length)
                 {
-                    throw new BundleFormatException("compressed payload of " + entry.AssetName + " is longer than stored");
+                    if (buffer.Length == entry.RawLength)
+                    {
+                        Span<byte> probe = stackalloc byte[1];
+                        if (input.Read(probe) > 0)
+                        {
+                            throw new BundleFormatException("compressed payload of " + entry.AssetName + " is longer than stored");
+                        }
+                        break;
+                    }
+                    // Doubling, but straight to the stated length once near it: the steps before sum to less than half of it.
+                    Array.Resize(ref buffer, buffer.Length * 8L > entry.RawLength ? entry.RawLength : buffer.Length * 2);
                 }
-                output.Write(chunk, 0, n);
+                var n = input.Read(buffer, filled, buffer.Length - filled);
+                if (n == 0)
+                {
+                    break;
+                }
+                filled += n;
             }
         }
         catch (InvalidDataException)
         {
             throw new BundleFormatException("compressed payload of " + entry.AssetName + " is damaged");
         }
-        if (output.Length != entry.RawLength)
+        if (filled != entry.RawLength)
         {
             throw new BundleFormatException("compressed payload of " + entry.AssetName + " has the wrong length");
         }
-        return output.Length == output.Capacity ? output.GetBuffer() : output.ToArray();
+        return buffer;
     }
 
     /// <summary>A reader over an entry's payload.</summary>

@@ -54,7 +54,27 @@ internal static class ObjectCopier
         return root;
     }
 
+    /// <summary>Copies the tree parent first, children in order, with an explicit stack so depth costs no call stack.</summary>
     private static GameObject CopyNode(Transform from, Transform? parent, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
+    {
+        GameObject? root = null;
+        var stack = new Stack<(Transform From, Transform? Parent)>();
+        stack.Push((from, parent));
+        while (stack.Count > 0)
+        {
+            var (node, under) = stack.Pop();
+            var go = CopyOne(node, under, map, pairs);
+            root ??= go;
+            var children = node.ChildList;
+            for (var i = children.Count - 1; i >= 0; i--)
+            {
+                stack.Push((children[i], go.Transform));
+            }
+        }
+        return root!;
+    }
+
+    private static GameObject CopyOne(Transform from, Transform? parent, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
     {
         var source = from.GameObject;
         var go = new GameObject(source.Name);
@@ -87,10 +107,6 @@ internal static class ObjectCopier
             };
             map[c] = copy;
             pairs.Add((c, copy));
-        }
-        foreach (var child in from.ChildList.ToArray())
-        {
-            CopyNode(child, go.Transform, map, pairs);
         }
         return go;
     }

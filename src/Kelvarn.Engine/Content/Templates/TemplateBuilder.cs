@@ -7,17 +7,21 @@ namespace Kelvarn.Engine.Content;
 /// </summary>
 internal static class TemplateBuilder
 {
-    /// <summary>The root objects of <paramref name="graph"/> in graph order.</summary>
-    public static List<GameObject> Build(TemplateGraph graph, string source, Func<string, Type, EngineObject?> resolveAsset)
+    /// <summary>
+    /// The root objects of <paramref name="graph"/> in graph order. Before anything is made, the objects it would
+    /// make (template copies included) are counted against <paramref name="budget"/> and their depth is checked.
+    /// </summary>
+    public static List<GameObject> Build(TemplateGraph graph, string source, Func<string, Type, EngineObject?> resolveAsset, ObjectBudget budget)
     {
         var count = graph.Nodes.Count;
+        var originals = Measure(graph, source, resolveAsset, budget);
         var objects = new GameObject[count];
         var components = new Component?[count][];
         var roots = new List<GameObject>();
         for (var i = 0; i < count; i++)
         {
             var node = graph.Nodes[i];
-            var go = node.Template is { } template ? CopyOf(template, node.Name, source, resolveAsset) : new GameObject(node.Name);
+            var go = node.Template is not null ? CopyOf(originals[i], node.Name) : new GameObject(node.Name);
             objects[i] = go;
             if (node.Parent >= 0)
             {
@@ -34,14 +38,18 @@ internal static class TemplateBuilder
             {
                 // A copy keeps its template's layer and tag.
             }
-            else if (!Tags.IsDefined(node.Tag))
-            {
-                EngineLog.LogWarning(source + ": tag \"" + node.Tag + "\" of " + node.Name + " is not defined");
-            }
             else
             {
+                // An undefined tag is dropped; the stored layer still holds.
                 go.Layer = node.Layer;
-                go.Tag = node.Tag;
+                if (Tags.IsDefined(node.Tag))
+                {
+                    go.Tag = node.Tag;
+                }
+                else
+                {
+                    EngineLog.LogWarning(source + ": tag \"" + node.Tag + "\" of " + node.Name + " is not defined");
+                }
             }
             components[i] = AddComponents(go, node, source);
         }
@@ -79,16 +87,76 @@ internal static class TemplateBuilder
     }
 
     /// <summary>A copy of a stored template named like its node; an empty object when the template is not loaded.</summary>
-    private static GameObject CopyOf(string template, string name, string source, Func<string, Type, EngineObject?> resolveAsset)
+    private static GameObject CopyOf(GameObject? original, string name)
     {
-        if (resolveAsset(template, typeof(GameObject)) is GameObject original)
+        if (original is null)
         {
-            var copy = EngineObject.Instantiate(original);
-            copy.Name = name;
-            return copy;
+            return new GameObject(name);
         }
-        EngineLog.LogWarning(source + ": template " + template + " of " + name + " is not loaded");
-        return new GameObject(name);
+        var copy = EngineObject.Instantiate(original);
+        copy.Name = name;
+        return copy;
+    }
+
+    /// <summary>Resolves the copied templates and spends the objects the graph will make; too many or too deep throws.</summary>
+    private static GameObject?[] Measure(TemplateGraph graph, string source, Func<string, Type, EngineObject?> resolveAsset, ObjectBudget budget)
+    {
+        var count = graph.Nodes.Count;
+        var originals = new GameObject?[count];
+        var depth = new int[count];
+        var sizes = new Dictionary<GameObject, (int Objects, int Height)>(ReferenceEqualityComparer.Instance);
+        long objects = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var node = graph.Nodes[i];
+            depth[i] = node.Parent < 0 ? 0 : depth[node.Parent] + 1;
+            var height = 0;
+            var made = 1;
+            if (node.Template is { } template)
+            {
+                if (resolveAsset(template, typeof(GameObject)) is GameObject original)
+                {
+                    originals[i] = original;
+                    if (!sizes.TryGetValue(original, out var size))
+                    {
+                        size = SizeOf(original);
+                        sizes[original] = size;
+                    }
+                    (made, height) = size;
+                }
+                else
+                {
+                    EngineLog.LogWarning(source + ": template " + template + " of " + node.Name + " is not loaded");
+                }
+            }
+            if (depth[i] + height > ObjectBudget.MaxDepth)
+            {
+                throw new BundleFormatException(source + ": objects nest deeper than " + ObjectBudget.MaxDepth + " at " + node.Name);
+            }
+            objects += made;
+        }
+        budget.Spend(objects, source);
+        return originals;
+    }
+
+    /// <summary>Objects in a tree and its height below the root, walked without recursion.</summary>
+    private static (int Objects, int Height) SizeOf(GameObject root)
+    {
+        var objects = 0;
+        var height = 0;
+        var stack = new Stack<(Transform Node, int Depth)>();
+        stack.Push((root.Transform, 0));
+        while (stack.Count > 0)
+        {
+            var (node, d) = stack.Pop();
+            objects++;
+            height = Math.Max(height, d);
+            foreach (var child in node.ChildList)
+            {
+                stack.Push((child, d + 1));
+            }
+        }
+        return (objects, height);
     }
 
     private static Component?[] AddComponents(GameObject go, TemplateNode node, string source)
