@@ -81,7 +81,7 @@ public class AtlasCarvingTests
 
     [Theory]
     [MemberData(nameof(EraseCases))]
-    public void EraseAreaAppendsThePartsOutsideTheErasedRectangle(string erase, string pieces)
+    public void EraseAreaAppendsEveryPieceOutsideTheErasedRectangle(string erase, string pieces)
     {
         using var world = new HudWorld();
         var atlas = Atlas(64, 64, string.Empty);
