@@ -1,5 +1,6 @@
 using Kelvarn.Client.Tests.Components;
 using Kelvarn.Com;
+using Kelvarn.Effect;
 using Kelvarn.Engine;
 
 namespace Kelvarn.Client.Tests.Effects;
@@ -186,5 +187,28 @@ public sealed class EffectModelTests : IDisposable
         model.Destroy();
         Assert.False(particles.IsPlaying);
         Assert.Same(go, w.Cache.GetGO("Bullet/arrow.prefab", 0));
+    }
+
+    [Fact]
+    public void An_effects_animated_turn_is_spread_over_its_loops()
+    {
+        w.Loader.Add(Spark, EffectObject());
+        var effect = new BaseEffect(Spark, false, false, EffectType.DEFAULT, 1, false, 0, false);
+        effect.Init();
+        w.Host.Step();
+        var target = Quaternion.Euler(0f, 90f, 0f);
+        // 90 degrees a second at 1/8 s a loop.
+        effect.SetRotation(target, true, 90f);
+        var angles = new List<float>();
+        for (int i = 0; i < 10; i++)
+        {
+            w.Host.Step();
+            effect.Loop();
+            angles.Add(effect.rotation.EulerAngles.y);
+        }
+        Assert.InRange(angles[0], 5f, 20f);
+        Assert.True(angles.Zip(angles.Skip(1)).All(p => p.Second >= p.First - 1e-3f));
+        Assert.Equal(90f, angles[^1], 1);
+        effect.Uninit();
     }
 }
