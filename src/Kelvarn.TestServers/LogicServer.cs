@@ -59,6 +59,9 @@ public sealed class LogicServer : IDisposable
 
     public int ReplyDelayMs { get; set; } = 300;
 
+    /// <summary>Requests by name that get no reply at all.</summary>
+    public IReadOnlyCollection<string> SilentRequests { get; set; } = [];
+
     /// <summary>Longest wait for the next frame of a client; the client's clock requests come far more often.</summary>
     public TimeSpan ReadTimeout { get; set; } = TimeSpan.FromSeconds(60);
 
@@ -527,7 +530,8 @@ public sealed class LogicServer : IDisposable
                 response.Insert("guid", args?["guid"]?.AsString() ?? string.Empty);
                 break;
         }
-        if (protocol.Response == null || ((Faults & LogicFault.SilentReplies) != 0 && protocol.Name != "adjustClock"))
+        if (protocol.Response == null || ((Faults & LogicFault.SilentReplies) != 0 && protocol.Name != "adjustClock")
+            || SilentRequests.Contains(protocol.Name))
         {
             response.DestroyObj();
             return null;

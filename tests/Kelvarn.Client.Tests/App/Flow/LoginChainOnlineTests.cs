@@ -1,4 +1,5 @@
 using Kelvarn.Client.Tests.Core;
+using Kelvarn.Client.Tests.Net;
 using Kelvarn.Engine;
 using Kelvarn.Game;
 using Kelvarn.Node;
@@ -128,6 +129,83 @@ public sealed class LoginChainOnlineTests
         Assert.True(world.Run(() => world.Flow.timerId == 0 && !world.Flow.isRunning));
         Assert.Equal(before, world.Servers.Logic.Log.Lines.Count(l => l.Contains("] request getPlayerInfo ", StringComparison.Ordinal)));
         Assert.True(world.Servers.Logic.Log.Lines.Count(l => l.Contains("] request tryScene ", StringComparison.Ordinal)) >= 2);
+    }
+
+    [Fact]
+    public void AFinishedChangeTakesItsTimerOffTheTimerManager()
+    {
+        using var world = new OnlineWorld();
+        world.EnterTheGame();
+        var timers = TimerManager.Instance;
+        var before = timers.count;
+        AppMgr.Instance.isLoadComplete = false;
+
+        world.Flow.ChangeScene(0, Vector3.Zero, 0, 0, 0);
+        Assert.NotEqual(0u, world.Flow.timerId);
+        Assert.Equal(before + 1, timers.count);
+        Assert.True(world.Run(() => world.Flow.timerId == 0 && !world.Flow.isRunning), "the second change never ended");
+
+        // A timer left behind would fire every 10 ms for the rest of the run and drive the next change twice.
+        Assert.Equal(before, timers.count);
+    }
+
+    [Fact]
+    public void ASceneRequestWithoutAReplyFailsAfterThirtySecondsWithCodeMinusTwo()
+    {
+        using var world = new OnlineWorld();
+        var clock = new ManualClock();
+        FlowManager.changeClock = clock;
+        var codes = new List<long>();
+        EventDispatcher.Instance.Register(KvEventType.OnErrorCode, (OneDelegate<long>)codes.Add);
+        world.Servers.Logic.SilentRequests = ["tryScene"];
+        world.Start(NodeDefine.LoginGame);
+        Assert.True(world.Run(() => world.Events.Contains("OnLoginRole")));
+        world.Start(NodeDefine.EnterGame);
+        Assert.True(world.Run(() => world.Servers.Logic.Count("tryScene") == 1), "no tryScene sent");
+
+        clock.Advance(ChangeController.OVER_TIME - 1);
+        world.Run(() => false, 20);
+        Assert.Empty(codes);
+        Assert.True(world.Flow.isRunning);
+
+        clock.Advance(1);
+        Assert.True(world.Run(() => codes.Count > 0, 50), "an unanswered tryScene held the change");
+        Assert.Equal(new long[] { ChangeController.ERROR_REPLY_TIMEOUT }, codes);
+        Assert.Contains("Error: change scene failure: -2", world.Fx.Log);
+        Assert.False(world.Flow.isRunning);
+        Assert.Equal(0u, world.Flow.timerId);
+    }
+
+    [Fact]
+    public void ThePlayableFrameIsTheCompletedChangeNotTheFrameTheHeroShows()
+    {
+        using var world = new OnlineWorld();
+        world.Start(NodeDefine.LoginGame);
+        Assert.True(world.Run(() => world.Events.Contains("OnLoginRole")));
+        world.Start(NodeDefine.EnterGame);
+
+        var heroFramesBefore = 0;
+        Assert.True(world.Run(() =>
+        {
+            if (!PlayableState.IsPlayable())
+            {
+                heroFramesBefore += world.Flow.isHeroShow ? 1 : 0;
+                return false;
+            }
+
+            Assert.False(world.Flow.isRunning);
+            Assert.True(AppMgr.Instance.isLoadComplete);
+            Assert.False(LoadingCanvas.IsShowing);
+            return true;
+        }), "never playable");
+
+        // The hero is placed several frames before the after-change hooks complete the change.
+        Assert.True(heroFramesBefore >= 2, "the hero showed " + heroFramesBefore + " frames before the playable frame");
+
+        // A link lost in the game leaves the hero shown but the game not playable.
+        AppMgr.Instance.OnNetworkError(true);
+        Assert.True(world.Flow.isHeroShow);
+        Assert.False(PlayableState.IsPlayable());
     }
 
     [Fact]
