@@ -277,7 +277,7 @@ public sealed class LoginChainOnlineTests
     }
 
     [Fact]
-    public void ALogicServerGoneForGoodIsLoggedEachTimeAndAfterThreeFailuresAsksToRetryOrQuit()
+    public void ALogicServerGoneForGoodIsLoggedEachTimeAndAsksToRetryOrQuit()
     {
         using var world = new OnlineWorld();
         var popups = new PopupScene();
@@ -285,22 +285,22 @@ public sealed class LoginChainOnlineTests
         OnRelogin(() => relogins++);
         ConnectHelper.connectParams.logicServerPort = 9;
         CennectLogicServerFailedNode.ResetFailures();
-        for (var i = 1; i <= CennectLogicServerFailedNode.SILENT_RETRIES; i++)
+        for (var i = 1; i <= CennectLogicServerFailedNode.FAILURES_BEFORE_ASKING; i++)
         {
             Assert.Equal(0, popups.LoadingPopup!.Transform.ChildCount);
             new CennectLogicServerFailedNode().Excute();
             world.Run(() => false, 3);
         }
 
-        Assert.Equal(CennectLogicServerFailedNode.SILENT_RETRIES - 1, relogins);
-        Assert.Equal(CennectLogicServerFailedNode.SILENT_RETRIES, world.Fx.Log.Count(l => l.Contains("connect logic server failed: 127.0.0.1:9 (", StringComparison.Ordinal)));
+        Assert.Equal(CennectLogicServerFailedNode.FAILURES_BEFORE_ASKING - 1, relogins);
+        Assert.Equal(CennectLogicServerFailedNode.FAILURES_BEFORE_ASKING, world.Fx.Log.Count(l => l.Contains("connect logic server failed: 127.0.0.1:9 (", StringComparison.Ordinal)));
         var panel = popups.LoadingPopup!.Transform.GetChild(0);
         Assert.Contains("127.0.0.1:9", panel.Find("msgText")!.GetComponent<Text>()!.Content, StringComparison.Ordinal);
         Assert.True(panel.Find("btnPanel/cancelBtn")!.GameObject.ActiveSelf);
         Assert.Equal("退出", panel.Find("btnPanel/cancelBtn/Text")!.GetComponent<Text>()!.Content);
 
         world.Fx.Host.Device.Click(PopupScene.CentreOf(panel.Find("btnPanel/sureBtn")!));
-        Assert.True(world.Run(() => relogins == CennectLogicServerFailedNode.SILENT_RETRIES, 20), "the retry did not relog in");
+        Assert.True(world.Run(() => relogins == CennectLogicServerFailedNode.FAILURES_BEFORE_ASKING, 20), "the retry did not relog in");
         Assert.Equal(0, CennectLogicServerFailedNode.failuresInRow);
     }
 
