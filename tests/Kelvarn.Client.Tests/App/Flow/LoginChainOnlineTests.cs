@@ -304,6 +304,36 @@ public sealed class LoginChainOnlineTests
         Assert.Equal(0, CennectLogicServerFailedNode.failuresInRow);
     }
 
+    [Theory]
+    [InlineData(ConnectFault.Refuse)]
+    [InlineData(ConnectFault.Close)]
+    public void ALogicServerThatTakesNoConnectionShowsItsPanelWithinFifteenSeconds(ConnectFault fault)
+    {
+        using var world = new OnlineWorld();
+        var popups = new PopupScene();
+        var now = new DateTime(2026, 1, 1, 12, 0, 0);
+        ConnectHelper.Now = () => now;
+        world.Servers.Logic.ConnectFault = fault;
+        world.Start(NodeDefine.LoginGame);
+        Assert.True(world.Run(() => world.Finished(NodeDefine.ConnectLoginServer)), "login server step did not pass");
+
+        var waited = 0;
+        while (popups.LoadingPopup!.Transform.ChildCount == 0 && waited < 15)
+        {
+            world.Run(() => popups.LoadingPopup!.Transform.ChildCount > 0, 30);
+            if (popups.LoadingPopup!.Transform.ChildCount == 0)
+            {
+                now = now.AddSeconds(1);
+                waited++;
+            }
+        }
+
+        Assert.True(popups.LoadingPopup!.Transform.ChildCount == 1, "no panel within 15 s: " + string.Join(" | ", world.Fx.Log.TakeLast(8)));
+        var address = "127.0.0.1:" + world.Servers.Logic.Port;
+        Assert.Contains(address, popups.LoadingPopup!.Transform.GetChild(0).Find("msgText")!.GetComponent<Text>()!.Content, StringComparison.Ordinal);
+        Assert.Single(world.Fx.Log, l => l.Contains("connect logic server failed: " + address, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void ALogicLinkThatIsUpButSilentFailsAtTheStepTimeOut()
     {
