@@ -242,7 +242,7 @@ public static class Demo3d
 
     private static Texture2D Checker()
     {
-        var t = new Texture2D(64, 64) { Name = "checker" };
+        var t = new Texture2D(64, 64) { Name = "checker", WrapMode = TextureWrapMode.Repeat };
         for (var y = 0; y < 64; y++)
         {
             for (var x = 0; x < 64; x++)

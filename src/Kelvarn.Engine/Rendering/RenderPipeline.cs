@@ -151,7 +151,8 @@ internal sealed class RenderPipeline
         _points.Clear();
         foreach (var light in module.Lights)
         {
-            if (!light.IsActiveAndEnabled || (light.CullingMask & camera.CullingMask) == 0)
+            // A light on a layer the camera does not see does not light its view.
+            if (!light.IsActiveAndEnabled || (camera.CullingMask & (1 << light.GameObject.Layer)) == 0 || (light.CullingMask & camera.CullingMask) == 0)
             {
                 continue;
             }
@@ -232,7 +233,8 @@ internal sealed class RenderPipeline
         }
         foreach (var (queued, only, layer) in module.QueuedDraws)
         {
-            if ((only != null && !ReferenceEquals(only, camera)) || (only == null && (mask & (1 << layer)) == 0))
+            // Named a camera or not, the camera's culling mask decides.
+            if ((only != null && !ReferenceEquals(only, camera)) || (mask & (1 << layer)) == 0)
             {
                 continue;
             }

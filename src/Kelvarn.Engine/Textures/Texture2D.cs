@@ -266,21 +266,7 @@ public sealed class Texture2D : Texture
             error = "no image data";
             return false;
         }
-        string type;
-        if (data[0] == 0x89 && data[1] == 0x50 && data[2] == 0x4E && data[3] == 0x47)
-        {
-            type = ".png";
-        }
-        else if (data[0] == 0xFF && data[1] == 0xD8)
-        {
-            type = ".jpg";
-        }
-        else
-        {
-            error = "not a PNG or JPG image";
-            return false;
-        }
-        var headerError = ImageHeader.Check(data, type == ".png");
+        var headerError = ImageHeader.Check(data, out var type);
         if (headerError is not null)
         {
             error = headerError;

@@ -64,6 +64,12 @@ internal sealed class GpuTextureCache
             };
             var gpu = RL.Raylib.LoadTextureFromImage(image);
             RL.Raylib.SetTextureFilter(gpu, texture.FilterMode == FilterMode.Point ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
+            RL.Raylib.SetTextureWrap(gpu, texture.WrapMode switch
+            {
+                TextureWrapMode.Clamp => RL.TextureWrap.Clamp,
+                TextureWrapMode.Mirror => RL.TextureWrap.MirrorRepeat,
+                _ => RL.TextureWrap.Repeat,
+            });
             _textures[texture] = (gpu, texture.Version);
             return gpu.Id;
         }
