@@ -226,6 +226,13 @@ public sealed class Texture2D : Texture
     internal byte[] FlippedBytes()
     {
         var bytes = new byte[_width * _height * 4];
+        FlipInto(bytes);
+        return bytes;
+    }
+
+    /// <summary>The pixels as RGBA bytes, top row first, into the front of <paramref name="bytes"/> (at least width x height x 4).</summary>
+    internal void FlipInto(byte[] bytes)
+    {
         for (var y = 0; y < _height; y++)
         {
             var src = (_height - 1 - y) * _width;
@@ -239,7 +246,6 @@ public sealed class Texture2D : Texture
                 bytes[dst++] = c.a;
             }
         }
-        return bytes;
     }
 
     internal Color32[] PixelsNoCopy => _pixels;

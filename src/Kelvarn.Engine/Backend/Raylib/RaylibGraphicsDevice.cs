@@ -356,7 +356,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
                     }
                     var slot = id == _baseId ? 0 : unit++;
                     program.SetTexture(p.Name, slot, _textures.Upload(texture));
-                    program.SetVec4(p.Name + "_ST", st);
+                    program.SetVec4(p.ScaleOffsetName, st);
                     break;
                 }
                 case ShaderPropertyKind.Matrix:
