@@ -306,9 +306,10 @@ internal sealed class RenderPipeline
         }
         foreach (var buffer in buffers)
         {
-            foreach (var c in buffer.Commands)
+            var commands = buffer.Commands;
+            for (var i = 0; i < commands.Count; i++)
             {
-                Execute(c, camera, device, module, cameraTarget);
+                Execute(commands[i], camera, device, module, cameraTarget);
             }
             device.SetTarget(null);
         }
