@@ -30,16 +30,36 @@ public static class Demo3d
         {
             Console.WriteLine("demo-3d allocated per frame: " + allocated.ToString("0", CultureInfo.InvariantCulture) + " B");
         }
-        var camera = EngineObject.Alive(Camera.Main) ?? scene.Camera;
-        var ground = camera.WorldToScreenPoint(GroundPatch);
-        Console.WriteLine("demo-3d ground: " + ((int)ground.x).ToString(CultureInfo.InvariantCulture) + "," + ((int)ground.y).ToString(CultureInfo.InvariantCulture));
+        PrintCheckPoints(EngineObject.Alive(Camera.Main) ?? scene.Camera, scene);
         return rc;
+    }
+
+    /// <summary>
+    /// The screen points (pixels from the bottom-left) a screenshot check samples: a patch of bare ground, the
+    /// nearest monsters of the crowd, the props' middles and the render-texture view's rectangle.
+    /// </summary>
+    private static void PrintCheckPoints(Camera camera, Scene scene)
+    {
+        static string Point(Vector3 p) => ((int)p.x).ToString(CultureInfo.InvariantCulture) + "," + ((int)p.y).ToString(CultureInfo.InvariantCulture);
+        bool OnScreen(Vector3 p) => p.z > 0f && p.x >= 8 && p.y >= 8 && p.x < camera.PixelWidth - 8 && p.y < camera.PixelHeight - 8;
+        Console.WriteLine("demo-3d ground: " + Point(camera.WorldToScreenPoint(GroundPatch)));
+        var crowd = scene.Crowd.Chests().Select(camera.WorldToScreenPoint).Where(OnScreen).OrderBy(p => p.z).Take(12);
+        Console.WriteLine("demo-3d crowd: " + string.Join(';', crowd.Select(Point)));
+        var props = Enumerable.Range(0, SceneLoader.SceneCount).SelectMany(i => SceneLoader.GetSceneAt(i).GetRootObjects())
+            .SelectMany(root => root.GetComponentsInChildren<MeshRenderer>())
+            .Where(r => r.IsActiveAndEnabled && EngineObject.Alive(r.SharedMaterial)?.EffectiveRenderQueue < 2500 && r.Bounds.Size.Magnitude is > 0.5f and < 8f
+                && r.GameObject.Layer != CrowdLayer && r.Transform.Root.Name != "Crowd" && r.GameObject.Name != "blade")
+            .Select(r => camera.WorldToScreenPoint(r.Bounds.center)).Where(OnScreen);
+        Console.WriteLine("demo-3d props: " + string.Join(';', props.Select(Point)));
+        var corners = new Vector3[4];
+        scene.View.GetWorldCorners(corners);
+        Console.WriteLine("demo-3d view: " + Point(corners[0]) + "," + Point(corners[2]));
     }
 
     /// <summary>A point of the ground no object covers, lit by the directional light.</summary>
     public static readonly Vector3 GroundPatch = new(-4f, 0f, 2f);
 
-    internal sealed record Scene(Camera Camera, CrowdMover Crowd);
+    internal sealed record Scene(Camera Camera, CrowdMover Crowd, RectTransform View);
 
     /// <summary>The folder of the built package bundles beside the program; null when there is none.</summary>
     internal static string? PackageFolder { get; private set; }
@@ -232,7 +252,7 @@ public static class Demo3d
             crowd.Materials = baked.Materials;
             crowd.Clips = baked.Clips;
         }
-        return new Scene(camera, crowd);
+        return new Scene(camera, crowd, viewRect);
     }
 
     internal static void SetUpCamera(Camera camera)
@@ -300,6 +320,16 @@ public static class Demo3d
         private Matrix4x4[][]? _single;
         private Vector4[][]? _singleColors;
         private PropertyBlock[]? _singleBlocks;
+
+        /// <summary>Where the monsters' chests stand this frame.</summary>
+        public IEnumerable<Vector3> Chests()
+        {
+            var lift = Clips is not null && Materials is not null ? 0.9f : 0f;
+            for (var i = 0; i < CrowdSize; i++)
+            {
+                yield return _matrices[i].MultiplyPoint(Vector3.Zero) + new Vector3(0f, lift, 0f);
+            }
+        }
 
         /// <summary>Bytes the main thread allocated per frame after the warm-up; null until there were frames after it.</summary>
         public double? AllocatedPerFrame => _lastFrame > WarmFrames ? (_lastBytes - _warmBytes) / (double)(_lastFrame - WarmFrames) : null;
