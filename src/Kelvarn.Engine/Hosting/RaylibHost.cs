@@ -104,6 +104,11 @@ public sealed class RaylibHost : EngineHost
             return false;
         }
         _open = true;
+        if (GlNative.Renderer() is { Length: > 0 } renderer)
+        {
+            SystemInfo.GraphicsDeviceName = renderer;
+        }
+        EngineLog.Log("Graphics device: " + SystemInfo.GraphicsDeviceName);
         Clipboard.Connect(RL.Raylib.SetClipboardText, () => RL.Raylib.GetClipboardText_() ?? string.Empty);
         _audio = OpenAudio();
         // Escape belongs to the game, not to closing the window.
