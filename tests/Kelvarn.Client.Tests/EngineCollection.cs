@@ -1,10 +1,10 @@
 namespace Kelvarn.Client.Tests;
 
 /// <summary>
-/// Tests that share the client's own static state (its managers and registries) run one at a time. Engine state
-/// belongs to each test's world, so the collection runs beside the others.
+/// Tests that touch the engine's static state (a host, the engine log, global switches) run one at a time and
+/// alone: while a host runs, log messages from other threads wait for its frames.
 /// </summary>
-[CollectionDefinition("Engine")]
+[CollectionDefinition("Engine", DisableParallelization = true)]
 public sealed class EngineCollection
 {
 }
