@@ -3,19 +3,10 @@
 bottom-left), the frame with the effects must differ from the one without them by a clear mean amount."""
 import sys
 
-from pngcheck import pixels, window
+from pngcheck import pixels, window_difference
 
 HALF = 40
 THRESHOLD = 12.0
-
-
-def window_difference(a, b, channels, height, width, x, y):
-    total, count = 0.0, 0
-    for r, px in window(width, height, x, y, HALF):
-        i = px * channels
-        total += sum(abs(p - q) for p, q in zip(a[r][i:i + 3], b[r][i:i + 3]))
-        count += 1
-    return total / max(count, 1)
 
 
 def main():
@@ -30,7 +21,7 @@ def main():
     failed = False
     for name, point in zip(("skill", "buff"), sys.argv[3].split()):
         x, y = (int(v) for v in point.split(","))
-        diff = window_difference(with_rows, without_rows, channels, height, width, x, y)
+        diff = window_difference(with_rows, without_rows, channels, height, width, x, y, HALF)
         print("effect check: %s at %d,%d differs by %.1f" % (name, x, y, diff))
         if diff < THRESHOLD:
             print("effect check: the %s effect is not drawn" % name, file=sys.stderr)

@@ -62,6 +62,16 @@ def window(width, height, x, y, half):
             yield height - 1 - py, px
 
 
+def window_difference(a, b, channels, height, width, x, y, half):
+    """Mean difference of the RGB channels of two pictures' rows over the square around a point."""
+    total, count = 0.0, 0
+    for r, px in window(width, height, x, y, half):
+        i = px * channels
+        total += sum(abs(p - q) for p, q in zip(a[r][i:i + 3], b[r][i:i + 3]))
+        count += 1
+    return total / max(count, 1)
+
+
 def main():
     args = [a for a in sys.argv[1:] if a != "--background"]
     background = "--background" in sys.argv[1:]
