@@ -16,8 +16,12 @@ internal static class HudTasks
             return;
         }
 
-        task.ContinueWith(t => Log(t, what), TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously);
+        LogWhenFaulted(task, what);
     }
+
+    // Apart, so the closure is made only for a task that waits.
+    private static void LogWhenFaulted(Task task, string what) =>
+        task.ContinueWith(t => Log(t, what), TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously);
 
     private static void Log(Task task, string what)
     {
