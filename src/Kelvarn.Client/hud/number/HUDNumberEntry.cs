@@ -35,18 +35,7 @@ public sealed class HUDNumberEntry
     }
 
     /// <summary>Takes the quads out of their meshes and gives them back to the pool.</summary>
-    public void ReleaseVertex()
-    {
-        for (var i = m_aSprite.Count - 1; i >= 0; i--)
-        {
-            var q = m_aSprite[i];
-            q.hudMesh?.EraseHUDVertex(q);
-            q.hudMesh = null;
-            HUDVertex.ReleaseVertex(q);
-        }
-
-        m_aSprite.Clear();
-    }
+    public void ReleaseVertex() => HUDVertex.ReleaseAll(m_aSprite);
 
     public void PushSprite(int y, int nSpriteID)
     {

@@ -19,7 +19,6 @@ public sealed class HUDTalk : HUDTitleBase
     public string m_szTalk = string.Empty;
     public bool m_bHaveHyperlink;
 
-    private HUDCharInfo[] _items = [];
     private readonly int[] _lineHeights = new int[MaxLines];
 
     public bool expired => m_fEndTime < Time.FrameTime;
@@ -41,17 +40,7 @@ public sealed class HUDTalk : HUDTitleBase
             return;
         }
 
-        var parser = HUDTextParse.Instance;
-        parser.Init();
-        await parser.ParseText(szTalk);
-        var count = parser.m_SpriteCount;
-        if (_items.Length < count)
-        {
-            _items = new HUDCharInfo[Math.Max(count, 16)];
-        }
-
-        Array.Copy(parser.m_Sprites, _items, count);
-        var text = new string(parser.m_ValidChars, 0, parser.m_nCharCount);
+        var (count, text) = await ParseOwn(szTalk);
         font.PrepareQueryText(text);
         var h0 = font.GetFontHeight();
         m_szTalk = text;
@@ -81,11 +70,9 @@ public sealed class HUDTalk : HUDTitleBase
         var ld = HudColor.ToColor32(style.clrLeftDown);
         var ru = HudColor.ToColor32(style.clrRightUp);
         var rd = HudColor.ToColor32(style.clrRightDown);
-        var shadow = style.clrShadow;
-        float sx = style.OffsetX, sy = style.OffsetY;
 
         var used = Measure(font, limit, h0, style, count, out var textWidth, out var textHeight);
-        var items = _items;
+        var items = m_Parsed;
         for (var i = 0; i < used; i++)
         {
             var e = items[i];
@@ -96,24 +83,13 @@ public sealed class HUDTalk : HUDTitleBase
                     continue;
                 }
 
-                if (style.Style != HudTitleAttribute.Effect.None)
-                {
-                    PushShadow(glyph, e.ch, e.nX, e.nY, shadow, sx, sy);
-                    if (style.Style == HudTitleAttribute.Effect.Outline)
-                    {
-                        PushShadow(glyph, e.ch, e.nX, e.nY, shadow, sx, -sy);
-                        PushShadow(glyph, e.ch, e.nX, e.nY, shadow, -sx, sy);
-                        PushShadow(glyph, e.ch, e.nX, e.nY, shadow, -sx, -sy);
-                    }
-                }
-
                 if (e.bCustomColor)
                 {
-                    PushChar(glyph, e.ch, e.nX, e.nY, e.CustomColor, e.CustomColor, e.CustomColor, e.CustomColor);
+                    PushStyledChar(glyph, e.ch, e.nX, e.nY, style, e.CustomColor, e.CustomColor, e.CustomColor, e.CustomColor);
                 }
                 else
                 {
-                    PushChar(glyph, e.ch, e.nX, e.nY, lu, ld, ru, rd);
+                    PushStyledChar(glyph, e.ch, e.nX, e.nY, style, lu, ld, ru, rd);
                 }
             }
             else if (e.CharType == UIFontUnitType.UnitType_Icon)
@@ -159,7 +135,7 @@ public sealed class HUDTalk : HUDTitleBase
         var spaceWidth = font.GetCharacterInfo('o', out var o) ? HUDVertex.GetCharWidth(o) : 0;
         int line = 0, x = 0, top = 0, total = 0, widest = 0, lineHeight = h0;
         var used = count;
-        var items = _items;
+        var items = m_Parsed;
         for (var i = 0; i < count; i++)
         {
             ref var e = ref items[i];

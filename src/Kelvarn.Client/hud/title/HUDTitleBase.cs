@@ -15,6 +15,9 @@ public class HUDTitleBase
     public float m_fOffsetY;
     public List<HUDVertex> m_aSprite = new();
 
+    // The layout's own copy of the parsed elements, so a layout that waits survives another parse.
+    protected HUDCharInfo[] m_Parsed = [];
+
     private HUDVertex NewQuad(float x, float y)
     {
         var v = HUDVertex.QueryVertex();
@@ -38,6 +41,40 @@ public class HUDTitleBase
         v.scale = m_fScale;
         m_aSprite.Add(v);
         return v;
+    }
+
+    /// <summary>Parses the markup into <see cref="m_Parsed"/>; gives the element count and the drawable text.</summary>
+    protected async Task<(int Count, string Text)> ParseOwn(string? text)
+    {
+        var parser = HUDTextParse.Instance;
+        await parser.ParseText(text);
+        var count = parser.m_SpriteCount;
+        if (m_Parsed.Length < count)
+        {
+            m_Parsed = new HUDCharInfo[Math.Max(count, 16)];
+        }
+
+        Array.Copy(parser.m_Sprites, m_Parsed, count);
+        return (count, new string(parser.m_ValidChars, 0, parser.m_nCharCount));
+    }
+
+    /// <summary>A glyph in a text style: its shadow quads (one, or four for an outline) first, then the glyph.</summary>
+    protected HUDVertex PushStyledChar(in CharacterInfo glyph, char ch, float x, float y, in HudTitleAttribute style,
+        Color32 clrLU, Color32 clrLD, Color32 clrRU, Color32 clrRD)
+    {
+        if (style.Style is HudTitleAttribute.Effect.Shadow or HudTitleAttribute.Effect.Outline)
+        {
+            float dx = style.OffsetX, dy = style.OffsetY;
+            PushShadow(glyph, ch, x, y, style.clrShadow, dx, dy);
+            if (style.Style == HudTitleAttribute.Effect.Outline)
+            {
+                PushShadow(glyph, ch, x, y, style.clrShadow, dx, -dy);
+                PushShadow(glyph, ch, x, y, style.clrShadow, -dx, dy);
+                PushShadow(glyph, ch, x, y, style.clrShadow, -dx, -dy);
+            }
+        }
+
+        return PushChar(glyph, ch, x, y, clrLU, clrLD, clrRU, clrRD);
     }
 
     public HUDVertex PushShadow(in CharacterInfo glyph, char ch, float x, float y, Color32 color, float moveX, float moveY)
@@ -103,18 +140,7 @@ public class HUDTitleBase
         }
     }
 
-    public void ClearSprite()
-    {
-        for (var i = m_aSprite.Count - 1; i >= 0; i--)
-        {
-            var q = m_aSprite[i];
-            q.hudMesh?.EraseHUDVertex(q);
-            q.hudMesh = null;
-            HUDVertex.ReleaseVertex(q);
-        }
-
-        m_aSprite.Clear();
-    }
+    public void ClearSprite() => HUDVertex.ReleaseAll(m_aSprite);
 
     public void ApplyScale()
     {

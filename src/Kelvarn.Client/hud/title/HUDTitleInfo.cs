@@ -36,9 +36,6 @@ public sealed class HUDTitleInfo : HUDTitleBase
     public IHudTable? entityHud;
     public LuaFunctionRef? SyncData;
 
-    // The layout's own copy of the parsed elements, so a layout that waits survives another parse.
-    private HUDCharInfo[] _elements = [];
-
     public void BindSelf(IHudTable? table)
     {
         entityHud = table;
@@ -74,16 +71,7 @@ public sealed class HUDTitleInfo : HUDTitleBase
 
         var attrib = sets[titleType];
         var gap = attrib.CharGap;
-        var parser = HUDTextParse.Instance;
-        await parser.ParseText(text);
-        var count = parser.m_SpriteCount;
-        if (_elements.Length < count)
-        {
-            _elements = new HUDCharInfo[Math.Max(count, 16)];
-        }
-
-        Array.Copy(parser.m_Sprites, _elements, count);
-        var validText = new string(parser.m_ValidChars, 0, parser.m_nCharCount);
+        var (count, validText) = await ParseOwn(text);
         font.dynamicFontSize = fontSize;
         font.PrepareQueryText(validText);
 
@@ -91,15 +79,13 @@ public sealed class HUDTitleInfo : HUDTitleBase
         var ld = HudColor.ToColor32(attrib.clrLeftDown);
         var ru = HudColor.ToColor32(attrib.clrRightUp);
         var rd = HudColor.ToColor32(attrib.clrRightDown);
-        var shadow = attrib.clrShadow;
-        float dx = attrib.OffsetX, dy = attrib.OffsetY;
 
         var start = m_aSprite.Count;
         var lineHeight = font.GetFontHeight();
         var nominal = attrib.Height;
         var glyphY = yOffset != 0f ? yOffset : attrib.FontOffsetY;
         var pen = 0f;
-        var elements = _elements;
+        var elements = m_Parsed;
         for (var i = 0; i < count; i++)
         {
             var e = elements[i];
@@ -111,20 +97,9 @@ public sealed class HUDTitleInfo : HUDTitleBase
                 }
 
                 var y = glyphY + ((int)glyph.GlyphHeight - nominal) / 2;
-                if (attrib.Style is HudTitleAttribute.Effect.Shadow or HudTitleAttribute.Effect.Outline)
-                {
-                    PushShadow(glyph, e.ch, pen, y, shadow, dx, dy);
-                    if (attrib.Style == HudTitleAttribute.Effect.Outline)
-                    {
-                        PushShadow(glyph, e.ch, pen, y, shadow, dx, -dy);
-                        PushShadow(glyph, e.ch, pen, y, shadow, -dx, dy);
-                        PushShadow(glyph, e.ch, pen, y, shadow, -dx, -dy);
-                    }
-                }
-
                 var q = e.bCustomColor
-                    ? PushChar(glyph, e.ch, pen, y, e.CustomColor, e.CustomColor, e.CustomColor, e.CustomColor)
-                    : PushChar(glyph, e.ch, pen, y, lu, ld, ru, rd);
+                    ? PushStyledChar(glyph, e.ch, pen, y, attrib, e.CustomColor, e.CustomColor, e.CustomColor, e.CustomColor)
+                    : PushStyledChar(glyph, e.ch, pen, y, attrib, lu, ld, ru, rd);
                 pen += q.width + gap;
             }
             else if (e.CharType == UIFontUnitType.UnitType_Icon)
