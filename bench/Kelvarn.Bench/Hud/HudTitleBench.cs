@@ -9,7 +9,8 @@ namespace Kelvarn.Bench.Hud;
 /// <summary>
 /// The late HUD step with 200 head titles (a name line, an icon and a blood bar each) over moving targets under an
 /// orbiting camera, and 100 live damage numbers, once warmed. <see cref="EngineFrame"/> is the engine frame alone,
-/// so the HUD's share is the difference. The draw calls of the two command buffers are printed at set-up.
+/// so the HUD's share is the difference; <see cref="HudStepOnly"/> is the HUD step without an engine frame. The draw
+/// calls of the two command buffers are printed at set-up.
 /// </summary>
 [MemoryDiagnoser]
 public class HudTitleBench
@@ -117,7 +118,22 @@ public class HudTitleBench
         return _frame;
     }
 
+    /// <summary>The HUD step alone, the clock held: titles re-placed under the moving camera, numbers still.</summary>
+    [Benchmark]
+    public int HudStepOnly()
+    {
+        MoveScene();
+        GlobalContext.UpdateHud();
+        return _frame;
+    }
+
     private void StepScene()
+    {
+        MoveScene();
+        _host!.Step(1f / 60f);
+    }
+
+    private void MoveScene()
     {
         _frame++;
         var a = _frame * 0.01f;
@@ -134,7 +150,5 @@ public class HudTitleBench
 
             title.m_fDistToCamera = Vector3.Distance(camera, target.Position);
         }
-
-        _host!.Step(1f / 60f);
     }
 }
