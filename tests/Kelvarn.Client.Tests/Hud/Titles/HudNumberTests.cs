@@ -1,6 +1,7 @@
 using Kelvarn.Data;
 using Kelvarn.Engine;
 using Kelvarn.Game;
+using Kelvarn.Scripting;
 
 namespace Kelvarn.Client.Tests.Hud.Titles;
 
@@ -178,6 +179,37 @@ public class HudNumberTests
         var set = render.m_Settings![1];
         Assert.All(set.m_NumberID, id => Assert.Equal(0, id));
         Assert.Equal((0, 0, 7), (set.m_nAddID, set.m_nSubID, set.m_backOffsetX));
+    }
+
+    [Fact]
+    public void TheScriptsRowsBecomeSpriteSetsByNameAndReplaceEarlierSets()
+    {
+        using var world = new HudSceneWorld();
+        Sprite(30, "hd", 20, 20);
+        Sprite(31, "bk", 20, 20);
+        Sprite(32, "n+", 8, 8);
+        Sprite(33, "n-", 8, 8);
+        for (var d = 0; d < 10; d++)
+        {
+            Sprite(40 + d, "n" + d, 10, 16);
+        }
+
+        var render = HUDNumberRender.Instance;
+        render.InitNumberSetting(2);
+        render.m_Settings![9] = new HUDSprtieSetting();
+        using var vm = new LuaVm(KvLuaBindings.Binder);
+        using var rows = (LuaTableRef)vm.Eval("""
+            return { { type = 1, head = "hd", prefix = "n", symbol = 1, backImg = "bk", backOffsetX = 3 },
+                     { type = 6, prefix = "n" } }
+            """)[0]!;
+        render.InitNumberSetting(8, rows);
+        Assert.True(world.Hud.Host.RunUntil(() => render.m_Settings![6].m_NumberID[9] != 0 && render.m_Settings[1].m_NumberID[9] != 0, 50, 0.02f));
+
+        var hurt = render.m_Settings![1];
+        Assert.Equal((30, 31, 3, 32, 33), (hurt.m_nHeadID, hurt.m_backImg, hurt.m_backOffsetX, hurt.m_nAddID, hurt.m_nSubID));
+        Assert.Equal(Enumerable.Range(40, 10), hurt.m_NumberID);
+        Assert.Equal((0, 0, 0), (render.m_Settings[6].m_nHeadID, render.m_Settings[6].m_nAddID, render.m_Settings[6].m_nSubID));
+        Assert.False(render.m_Settings.ContainsKey(9));
     }
 
     [Theory]
