@@ -32,6 +32,7 @@ public sealed partial class SceneManager : ISceneHub
     public void CreateHero()
     {
         standIn.CreateHero();
+        AddHeroPointLight(GetHeroObject());
         var info = LoginManager.Instance.playerInfo;
         SendEvent(MgrEvent.OnHeroCreate, info.entityId != 0 ? info.entityId : info.playerId);
     }
