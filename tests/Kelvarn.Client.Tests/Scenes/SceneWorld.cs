@@ -6,7 +6,7 @@ using Kelvarn.Game;
 namespace Kelvarn.Client.Tests.Scenes;
 
 /// <summary>
-/// The scene hub on a headless host with the sample tables, a fake resource loader, the persistent audio object,
+/// The scene hub on a headless host with the sample tables (unless declined), a fake resource loader, the persistent audio object,
 /// the event bus and a main camera; the main list is built when asked.
 /// </summary>
 internal sealed class SceneWorld : IDisposable
@@ -14,9 +14,9 @@ internal sealed class SceneWorld : IDisposable
     private readonly ComponentWorld mWorld;
     private readonly bool mNetwork = GlobalConstant.IS_NETWORK;
 
-    public SceneWorld(bool load = false, float frameDelta = 1f / 30f)
+    public SceneWorld(bool load = false, float frameDelta = 1f / 30f, bool tables = true, RuntimePlatform? platform = null)
     {
-        mWorld = new ComponentWorld(frameDelta, withTables: true);
+        mWorld = new ComponentWorld(frameDelta, withTables: tables, platform: platform);
         GlobalConstant.IS_NETWORK = false;
         GlobalContext.eventDispatcher = EventDispatcher.Instance;
         GlobalContext.audioBgm = new GameObject("AudioBgm");

@@ -12,6 +12,9 @@ public sealed class SceneData
     /// <summary>The level's music: a row of table "sound"; -1 for ids outside the level tables.</summary>
     public int soundId = -1;
 
+    /// <summary>The level's entity distribution ("distributestream/{id}"); 0 when it has none.</summary>
+    public int distributeId;
+
     /// <summary>The row of table "scene"; empty when the level has none.</summary>
     public FlxMap sceneConfig;
 
