@@ -34,7 +34,7 @@ public sealed class SceneEffectTests : IDisposable
 
     private ScreenEffectType Screen => Effects.screenEffect!.CurType;
 
-    private IReadOnlyList<BaseEffect> Live => ((SceneEffectList)Effects.effectList!).effects;
+    private IReadOnlyList<BaseEffect> Live => Effects.effectList!.effects;
 
     [Fact]
     public void A_timed_bloom_switches_off_after_its_real_seconds_even_when_another_effect_came_in_between()
@@ -111,22 +111,25 @@ public sealed class SceneEffectTests : IDisposable
     }
 
     [Fact]
-    public void Two_touches_leave_the_second_marker_and_a_stopped_marker_is_stopped_again_on_the_next_touch()
+    public void Two_touches_leave_one_marker_at_the_second_point_and_a_stopped_marker_is_stopped_again_on_the_next_touch()
     {
         w.Hub.SendEvent(MgrEvent.OnTouchGround, 1f, 0f, 1f);
         var first = Effects.touchEffectId;
         Assert.True(first > 0);
+        w.Host.Step();
         w.Hub.SendEvent(MgrEvent.OnTouchGround, 4f, 0f, 1f);
-        var second = Live.Single(e => e.id == Effects.touchEffectId);
-        Assert.NotEqual(first, second.id);
-        Assert.True(Live.Single(e => e.id == first).IsDestory());
-        Assert.False(second.IsDestory());
+        w.Host.Step();
+        // The stopped marker is still listed and is played again where the second touch landed.
+        var marker = Assert.Single(Live, e => !e.IsDestory());
+        Assert.Equal(Effects.touchEffectId, marker.id);
+        Assert.True(marker.IsPlaying());
+        Assert.Equal(new Vector3(4f, 0f, 1f), marker.position);
 
         w.Hub.SendEvent(MgrEvent.OnTouchStop);
-        Assert.True(second.IsDestory());
-        Assert.Equal(second.id, Effects.touchEffectId);
+        Assert.True(marker.IsDestory());
+        Assert.Equal(marker.id, Effects.touchEffectId);
         w.Hub.SendEvent(MgrEvent.OnTouchGround, 5f, 0f, 1f);
-        Assert.NotEqual(second.id, Effects.touchEffectId);
+        Assert.Single(Live, e => e.IsPlaying());
     }
 
     [Fact]

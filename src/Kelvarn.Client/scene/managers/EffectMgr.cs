@@ -1,3 +1,4 @@
+using Kelvarn.Com;
 using Kelvarn.Effect;
 using Kelvarn.Engine;
 
@@ -22,9 +23,6 @@ public sealed class EffectMgr : BaseMgr
 
     private static int? s_touchEffect;
 
-    /// <summary>Makes the effect list the manager keeps its scene effects in.</summary>
-    public static Func<ISceneEffects> createEffectList = () => new SceneEffectList();
-
     /// <summary>Effect configuration id of the touch marker: the tunable "clickGroundEffect", read once (0: no marker).</summary>
     public static int TOUCH_EFFECT
     {
@@ -33,7 +31,8 @@ public sealed class EffectMgr : BaseMgr
     }
 
     private long mTouchEffectId;
-    private ISceneEffects? mEffectCom;
+    // The scene effects and the touch marker: an effect list that belongs to no entity.
+    private KvEffect? mEffectCom;
     private ScreenEffect? mScreenEffect;
     private ReflectionEffect? mReflectionEffect;
     private readonly ParamsDelegate mDelegateDisableImageEffect;
@@ -66,7 +65,7 @@ public sealed class EffectMgr : BaseMgr
         mDelegateOnBulletTimeFinish = _ => SetTimeScale(1f);
     }
 
-    public ISceneEffects? effectList => mEffectCom;
+    public KvEffect? effectList => mEffectCom;
 
     /// <summary>Object id of the touch marker now shown; 0 when none.</summary>
     public long touchEffectId => mTouchEffectId;
@@ -80,7 +79,7 @@ public sealed class EffectMgr : BaseMgr
         mScreenEffect = new ScreenEffect();
         mReflectionEffect = new ReflectionEffect();
         mReflectionEffect.Init();
-        mEffectCom = createEffectList();
+        mEffectCom = new KvEffect();
         var hub = sceneMgr;
         if (hub != null)
         {
