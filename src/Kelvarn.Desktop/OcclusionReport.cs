@@ -24,17 +24,7 @@ internal static class OcclusionReport
             {
                 continue;
             }
-            var b = renderer.Bounds;
-            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-            for (var i = 0; i < 8; i++)
-            {
-                var corner = new Vector3((i & 1) == 0 ? b.Min.x : b.Max.x, (i & 2) == 0 ? b.Min.y : b.Max.y, (i & 4) == 0 ? b.Min.z : b.Max.z);
-                var p = camera.WorldToScreenPoint(corner);
-                x0 = MathF.Min(x0, p.x);
-                x1 = MathF.Max(x1, p.x);
-                y0 = MathF.Min(y0, Screen.Height - p.y);
-                y1 = MathF.Max(y1, Screen.Height - p.y);
-            }
+            var (x0, y0, x1, y1) = ScreenRects.Of(camera, [renderer])!.Value;
             var dither = renderer.Material!.GetFloat(SceneMgr.DitherProperty);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "occluder: {0} {1:0} {2:0} {3:0} {4:0} {5:0.000}",
                 renderer.GameObject.Name, x0, y0, x1, y1, dither));

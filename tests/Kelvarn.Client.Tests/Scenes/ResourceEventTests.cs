@@ -1,4 +1,3 @@
-using Kelvarn.Data;
 using Kelvarn.Game;
 
 namespace Kelvarn.Client.Tests.Scenes;
@@ -14,19 +13,6 @@ public sealed class ResourceEventTests : IDisposable
     private readonly List<string> mHeard = new();
     private bool mLow;
 
-    private sealed class HeroOnly : ISceneQueries
-    {
-        public EntityData? GetEntityData(long id) => null;
-
-        public bool isOldAsynMode => false;
-
-        public long heroId => Hero;
-
-        public void CalcAroundList(PosData node, float radius)
-        {
-        }
-    }
-
     private sealed class Target(long id, List<string> heard) : IEntityLoadTarget
     {
         public void LoadComplete(string path) => heard.Add(id + " loaded " + path);
@@ -41,7 +27,7 @@ public sealed class ResourceEventTests : IDisposable
 
     public ResourceEventTests()
     {
-        SceneHelper.scene = new HeroOnly();
+        SceneHelper.scene = new HeroOnlyScene(Hero);
         Resources.entities = new Targets(mHeard);
         Resources.isLowState = () => mLow;
         Resources.loadBudget = () => 2;

@@ -1,4 +1,3 @@
-using Kelvarn.Data;
 using Kelvarn.Engine;
 using Kelvarn.Game;
 
@@ -18,19 +17,6 @@ internal sealed class TouchWorld : IDisposable
     public readonly GameObject Hero;
     private readonly ISceneQueries? mScene = SceneHelper.scene;
 
-    private sealed class HeroOnly(long hero) : ISceneQueries
-    {
-        public EntityData? GetEntityData(long id) => null;
-
-        public bool isOldAsynMode => false;
-
-        public long heroId => hero;
-
-        public void CalcAroundList(PosData node, float radius)
-        {
-        }
-    }
-
     private sealed class Visibility(HashSet<long> hidden) : IEntityVisibility
     {
         public bool IsObjectVisible(long id, bool includeHidden) => !hidden.Contains(id);
@@ -39,7 +25,7 @@ internal sealed class TouchWorld : IDisposable
     public TouchWorld(RuntimePlatform? platform = null)
     {
         w = new SceneWorld(load: true, tables: false, platform: platform);
-        SceneHelper.scene = new HeroOnly(HeroId);
+        SceneHelper.scene = new HeroOnlyScene(HeroId);
         w.Camera.Transform.Position = new Vector3(0f, 6f, -10f);
         w.Camera.Transform.LookAt(Vector3.Zero);
         var ground = new GameObject("ground") { Layer = GameLayers.GroundLayer };
