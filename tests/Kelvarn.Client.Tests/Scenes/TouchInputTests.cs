@@ -169,6 +169,28 @@ public sealed class TouchInputTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_over_the_UI_raises_the_screen_tap_and_a_press_there_starts_no_drag()
+    {
+        var events = new GameObject("EventSystem");
+        events.AddComponent<EventSystem>();
+        events.AddComponent<StandaloneInputModule>();
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var button = new GameObject("button");
+        button.Transform.SetParent(canvas.Transform, false);
+        button.AddComponent<Image>();
+        var rect = RectTransform.Of(button);
+        rect.Size = new Vector2(200f, 100f);
+        w.Host.Step();
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        var centre = new Vector2((corners[0].x + corners[2].x) * 0.5f, (corners[0].y + corners[2].y) * 0.5f);
+
+        Click(centre);
+        Assert.Equal([FormattableString.Invariant($"screen {centre.x:0} {centre.y:0}")], mEvents);
+        Assert.Equal((-1, -1), t.Touch.fingers);
+    }
+
+    [Fact]
     public void The_selected_entity_id_is_kept_whole()
     {
         w.Hub.SetSelectEntityId(TouchWorld.MonsterId);
