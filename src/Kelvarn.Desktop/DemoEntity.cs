@@ -191,21 +191,8 @@ public static class DemoEntity
             {
                 return new[] { 0, 0, 0, 0 };
             }
-            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-            foreach (var r in renderers)
-            {
-                var b = r.Bounds;
-                for (int i = 0; i < 8; i++)
-                {
-                    var corner = new Vector3((i & 1) == 0 ? b.Min.x : b.Max.x, (i & 2) == 0 ? b.Min.y : b.Max.y, (i & 4) == 0 ? b.Min.z : b.Max.z);
-                    var p = camera.WorldToScreenPoint(corner);
-                    x0 = MathF.Min(x0, p.x);
-                    x1 = MathF.Max(x1, p.x);
-                    y0 = MathF.Min(y0, Screen.Height - p.y);
-                    y1 = MathF.Max(y1, Screen.Height - p.y);
-                }
-            }
-            return new[] { (int)x0, (int)y0, (int)x1, (int)y1 };
+            var rect = ScreenRects.Of(camera!, renderers)!.Value;
+            return new[] { (int)rect.X0, (int)rect.Y0, (int)rect.X1, (int)rect.Y1 };
         }
     }
 

@@ -62,7 +62,7 @@ public static class DemoPostEffects
     {
         Layers.Define(20, Decal.ReceiverLayer);
         Layers.Define(21, "Reflection");
-        Layers.Define(22, "Entity");
+        GameLayers.Define();
         Layers.Define(23, TrailEffect.GhostLayer);
         Tags.Define(ReflectionEffect.ReflectorTag);
     }

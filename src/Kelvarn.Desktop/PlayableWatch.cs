@@ -53,6 +53,7 @@ internal sealed class PlayableWatch : Behaviour
             if (settled || now - _playableAt >= MaxSettleSeconds)
             {
                 _done = true;
+                OcclusionReport.Print();
                 _endAfterNextFrame?.Invoke();
             }
 

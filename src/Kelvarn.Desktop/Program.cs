@@ -19,6 +19,8 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
+        // The demos open model bundles without the resource loader, which registers these for the game.
+        SpringComponentTypes.Register();
         var demoUi = rest.Remove("--demo-ui");
         var demo3d = rest.Remove("--demo-3d");
         var lightsOff = rest.Remove("--lights-off");

@@ -39,6 +39,7 @@ public partial class ResLoaderMgr : KvSingleton<ResLoaderMgr>
         ResourceDefine.Init();
         ComponentTypes.Register<AssetPathCollect>();
         EffectComponentTypes.Register();
+        SpringComponentTypes.Register();
         ResourceHelper.Init();
         mResDic.Clear();
     }

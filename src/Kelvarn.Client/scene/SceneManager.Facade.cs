@@ -17,8 +17,6 @@ public sealed partial class SceneManager : ISceneHub
 
     public SceneData GetSceneData() => standIn.GetSceneData();
 
-    public Task LoadLevelConfig() => standIn.LoadLevelConfig();
-
     /// <summary>Reads the next scene's chunk file while the scene loads; without chunk streaming there is nothing to read.</summary>
     public async Task LoadSceneConfig()
     {
@@ -32,11 +30,10 @@ public sealed partial class SceneManager : ISceneHub
     public void CreateHero()
     {
         standIn.CreateHero();
+        AddHeroPointLight(GetHeroObject());
         var info = LoginManager.Instance.playerInfo;
         SendEvent(MgrEvent.OnHeroCreate, info.entityId != 0 ? info.entityId : info.playerId);
     }
-
-    public Vector3 GetSpawnPos() => standIn.GetSpawnPos();
 
     public void ClearAoiMsg() => standIn.ClearAoiMsg();
 

@@ -100,9 +100,15 @@ public sealed partial class SceneManager : FrameSingleton<SceneManager>
 
     public IReadOnlyList<BaseMgr> beforeManagers => mBeforeMgr;
 
+    public SceneManager()
+    {
+        heroObject = () => EngineObject.Alive(standIn.hero);
+    }
+
     protected override void Init()
     {
         base.Init();
+        GameLayers.Define();
         ChangeSceneCount = 0;
         // From now on the components take and give back their objects through the hub.
         ScenePool.hub = this;

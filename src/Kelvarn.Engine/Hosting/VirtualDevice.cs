@@ -42,6 +42,12 @@ public sealed class VirtualDevice : IPlatformDevice
 
     public void Type(string text) => _open.Add(f => f.Typed += text);
 
+    /// <summary>A finger goes down at the position, or moves there while down.</summary>
+    public void Touch(int fingerId, Vector2 position) => _open.Add(f => f.SetTouch(fingerId, position, true));
+
+    /// <summary>A finger lifts at the position.</summary>
+    public void ReleaseTouch(int fingerId, Vector2 position) => _open.Add(f => f.SetTouch(fingerId, position, false));
+
     /// <summary>Injections after this call apply one frame after those before it.</summary>
     public void NextFrame()
     {

@@ -2,7 +2,8 @@ namespace Kelvarn.Engine;
 
 /// <summary>
 /// Keyboard, mouse and touch input, latched at the start of each frame. Positions are in pixels from the
-/// bottom-left corner of the screen. The left mouse button, while held (and in the frame it is released), is touch 0.
+/// bottom-left corner of the screen. While no finger touches, the left mouse button, while held (and in the frame it
+/// is released), is touch 0.
 /// </summary>
 public static class Input
 {
@@ -50,17 +51,30 @@ public static class Input
         get
         {
             var f = Frame;
+            if (f.Touches.Count > 0)
+            {
+                return f.Touches.Count;
+            }
             return f.MouseHeld[0] || f.MouseUp[0] ? 1 : 0;
         }
     }
 
     public static Touch GetTouch(int index)
     {
-        if (index != 0 || TouchCount == 0)
+        if (index < 0 || index >= TouchCount)
         {
             throw new ArgumentOutOfRangeException(nameof(index), "No touch with index " + index + ".");
         }
         var f = Frame;
+        if (f.Touches.Count > 0)
+        {
+            var t = f.Touches[index];
+            var touchPhase = t.Began && !t.Ended ? TouchPhase.Began
+                : t.Ended ? TouchPhase.Ended
+                : t.Delta.SqrMagnitude > 0f ? TouchPhase.Moved
+                : TouchPhase.Stationary;
+            return new Touch(t.FingerId, t.Position, t.Delta, touchPhase, 1);
+        }
         TouchPhase phase;
         if (f.MouseDown[0] && !f.MouseUp[0])
         {
@@ -74,6 +88,7 @@ public static class Input
         {
             phase = f.MouseDelta.SqrMagnitude > 0f ? TouchPhase.Moved : TouchPhase.Stationary;
         }
-        return new Touch(0, f.MousePosition, f.MouseDelta, phase, 1);
+        // A touch begins where it lands: the pointer's travel before the press is no movement of the touch.
+        return new Touch(0, f.MousePosition, phase == TouchPhase.Began ? Vector2.Zero : f.MouseDelta, phase, 1);
     }
 }

@@ -16,6 +16,19 @@ internal sealed class InputFrame
     public readonly HashSet<KeyCode> KeysUp = new();
     public string Typed = string.Empty;
 
+    /// <summary>Real touches (a device with a touch screen, or injected); while there are none the mouse stands in.</summary>
+    public readonly List<TouchSlot> Touches = new();
+
+    /// <summary>One finger's state for the frame.</summary>
+    public sealed class TouchSlot
+    {
+        public int FingerId;
+        public Vector2 Position;
+        public Vector2 Delta;
+        public bool Began;
+        public bool Ended;
+    }
+
     /// <summary>Clears what lasts one frame; held states stay until the device reports otherwise.</summary>
     public void BeginFrame()
     {
@@ -26,6 +39,32 @@ internal sealed class InputFrame
         Scroll = Vector2.Zero;
         MouseDelta = Vector2.Zero;
         Typed = string.Empty;
+        Touches.RemoveAll(t => t.Ended);
+        foreach (var t in Touches)
+        {
+            t.Began = false;
+            t.Delta = Vector2.Zero;
+        }
+    }
+
+    /// <summary>A finger goes down, moves (while down) or lifts.</summary>
+    public void SetTouch(int fingerId, Vector2 position, bool down)
+    {
+        var slot = Touches.Find(t => t.FingerId == fingerId && !t.Ended);
+        if (slot is null)
+        {
+            if (down)
+            {
+                Touches.Add(new TouchSlot { FingerId = fingerId, Position = position, Began = true });
+            }
+            return;
+        }
+        slot.Delta += position - slot.Position;
+        slot.Position = position;
+        if (!down)
+        {
+            slot.Ended = true;
+        }
     }
 
     public void SetMouse(int button, bool held)

@@ -21,8 +21,11 @@ internal sealed class ComponentWorld : IDisposable
 
     private readonly Data.DataWorld? mTables;
 
-    /// <summary>With <paramref name="withTables"/> the sample tables are loaded (on the tables' own host).</summary>
-    public ComponentWorld(float frameDelta = 0.125f, bool withTables = false)
+    /// <summary>
+    /// With <paramref name="withTables"/> the sample tables are loaded (on the tables' own host); otherwise the host
+    /// may pretend to run on <paramref name="platform"/>.
+    /// </summary>
+    public ComponentWorld(float frameDelta = 0.125f, bool withTables = false, RuntimePlatform? platform = null)
     {
         if (withTables)
         {
@@ -32,7 +35,11 @@ internal sealed class ComponentWorld : IDisposable
         }
         else
         {
-            Host = new HeadlessHost(new HeadlessHostOptions { FrameDelta = frameDelta });
+            Host = new HeadlessHost(new HeadlessHostOptions
+            {
+                FrameDelta = frameDelta,
+                Application = platform == null ? null : new ApplicationOptions { Platform = platform },
+            });
         }
         GlobalConstant.IS_SHOW_LOG = true;
         // Other tests apply the start-up tunables, which set the cache's settings.

@@ -35,7 +35,7 @@ public class BuiltBundleTests
         Assert.Equal(new Color(0.8f, 0.6f, 0.4f, 1f), model.Load<Material>("crate#0")!.GetColor("_Color"));
         var shaders = Bundle.Open(BuiltContent.Bundle("shader.bundle"))!;
         Assert.Contains("#version 330", shaders.Load<Shader>("Kelvarn/Lit")!.Passes[0].FragmentSource, StringComparison.Ordinal);
-        Assert.Equal(3, shaders.Load<ShaderVariantCollection>("warmup")!.VariantCount);
+        Assert.Equal(5, shaders.Load<ShaderVariantCollection>("warmup")!.VariantCount);
         foreach (var name in new[] { "materials/crate_c.bundle", "materials/ground_c.bundle", "texture/props/crate_a.bundle", "texture/ground/grass_a.bundle" })
         {
             Assert.NotNull(Bundle.Open(BuiltContent.Bundle(name)));

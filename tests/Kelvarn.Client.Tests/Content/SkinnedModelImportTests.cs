@@ -209,15 +209,17 @@ public class SkinnedModelImportTests
     public void The_sample_character_instantiates_with_its_clips_and_a_played_clip_moves_its_bones()
     {
         using var host = new HeadlessHost();
+        SpringComponentTypes.Register();
         var bundle = Bundle.Open(BuiltContent.Bundle("model/player/warrior.glb.bundle"))!;
         var character = EngineObject.Instantiate(bundle.Load<GameObject>("Assets/Res/Model/Player/warrior.glb")!);
         var animation = character.GetComponent<EngineAnimation>()!;
-        Assert.Equal(new[] { "idle", "run", "attack", "hit", "die" }, animation.States.Select(s => s.Name));
-        Assert.Equal(new[] { ClipWrapMode.Loop, ClipWrapMode.Loop, ClipWrapMode.Once, ClipWrapMode.Once, ClipWrapMode.ClampForever },
+        Assert.Equal(new[] { "idle", "run", "attack", "hit", "die", "stand_fight" }, animation.States.Select(s => s.Name));
+        Assert.Equal(new[] { ClipWrapMode.Loop, ClipWrapMode.Loop, ClipWrapMode.Once, ClipWrapMode.Once, ClipWrapMode.ClampForever, ClipWrapMode.Loop },
             animation.Clips.Select(c => c.WrapMode));
 
         var renderer = character.GetComponentsInChildren<SkinnedMeshRenderer>(true).Single();
-        Assert.Equal(12, renderer.Bones.Length);
+        // Twelve body bones and the four hair links.
+        Assert.Equal(16, renderer.Bones.Length);
         Assert.All(renderer.Bones, b => Assert.True(b != null));
         Assert.Equal(2, renderer.SharedMaterials.Length);
         Assert.Equal(2, renderer.SharedMesh!.SubMeshCount);
@@ -244,5 +246,33 @@ public class SkinnedModelImportTests
         var probe = EngineObject.Instantiate(bundle.Load<GameObject>("Assets/Res/Model/Player/warrior.glb")!);
         run.SampleAnimation(probe, animation["run"]!.Time);
         Assert.Equal(probe.Transform.Find("Armature/Hips/UpperLegL/LowerLegL")!.LocalRotation, leg.LocalRotation);
+    }
+
+    [Fact]
+    public void The_sample_characters_hair_swings_once_the_guard_plays_and_trails_when_it_runs()
+    {
+        using var host = new HeadlessHost();
+        SpringComponentTypes.Register();
+        var bundle = Bundle.Open(BuiltContent.Bundle("model/player/warrior.glb.bundle"))!;
+        var character = EngineObject.Instantiate(bundle.Load<GameObject>("Assets/Res/Model/Player/warrior.glb")!);
+        var manager = character.GetComponent<SpringManager>()!;
+        var springs = character.GetComponentsInChildren<SpringBone>(true);
+        Assert.Equal(new[] { "HairA", "HairB", "HairC" }, springs.Select(s => s.GameObject.Name));
+        Assert.All(springs, s => Assert.True(s.child != null && s.child.Parent == s.Transform));
+
+        var animation = character.GetComponent<EngineAnimation>()!;
+        animation.CullingType = AnimationCullingType.AlwaysAnimate;
+        Assert.True(animation.Play("stand_fight"));
+        host.Step(1f / 60f);
+        Assert.True(manager.mIsActive);
+        Assert.Equal(3, manager.springBones.Count);
+        // Running forward (+z) swings the hair back: its links point behind the head.
+        for (var i = 0; i < 30; i++)
+        {
+            character.Transform.Position += new Vector3(0f, 0f, 0.08f);
+            host.Step(1f / 60f);
+        }
+        var hair = character.Transform.Find("Armature/Hips/Spine/Chest/Head/HairA")!;
+        Assert.True((hair.Rotation * springs[0].boneAxis).z < -0.05f);
     }
 }

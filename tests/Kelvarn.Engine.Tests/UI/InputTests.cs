@@ -5,6 +5,49 @@ namespace Kelvarn.Engine.Tests.UI;
 public class InputTests
 {
     [Fact]
+    public void Fingers_begin_without_movement_move_lift_and_are_gone_the_frame_after_while_the_mouse_stands_aside()
+    {
+        using var host = new HeadlessHost();
+        host.Device.MoveMouse(new Vector2(10f, 10f));
+        host.Device.PressMouse();
+        host.Device.Touch(3, new Vector2(100f, 100f));
+        host.Device.Touch(5, new Vector2(200f, 100f));
+        host.Device.NextFrame();
+        host.Device.Touch(5, new Vector2(230f, 90f));
+        host.Device.NextFrame();
+        host.Device.ReleaseTouch(3, new Vector2(100f, 100f));
+        host.Device.NextFrame();
+
+        host.Step();
+        Assert.Equal(2, Input.TouchCount);
+        Assert.Equal((3, TouchPhase.Began, Vector2.Zero), (Input.GetTouch(0).FingerId, Input.GetTouch(0).Phase, Input.GetTouch(0).DeltaPosition));
+        Assert.Equal(5, Input.GetTouch(1).FingerId);
+        host.Step();
+        Assert.Equal((TouchPhase.Stationary, TouchPhase.Moved), (Input.GetTouch(0).Phase, Input.GetTouch(1).Phase));
+        Assert.Equal(new Vector2(30f, -10f), Input.GetTouch(1).DeltaPosition);
+        host.Step();
+        Assert.Equal((TouchPhase.Ended, TouchPhase.Stationary), (Input.GetTouch(0).Phase, Input.GetTouch(1).Phase));
+        host.Step();
+        Assert.Equal(1, Input.TouchCount);
+        Assert.Equal(5, Input.GetTouch(0).FingerId);
+        host.Device.ReleaseTouch(5, new Vector2(230f, 90f));
+        host.Step();
+        host.Step();
+        // Without fingers the held mouse button is touch 0 again.
+        Assert.Equal((1, 0), (Input.TouchCount, Input.GetTouch(0).FingerId));
+    }
+
+    [Fact]
+    public void The_mouse_touch_begins_where_the_press_lands()
+    {
+        using var host = new HeadlessHost();
+        host.Device.MoveMouse(new Vector2(300f, 200f));
+        host.Device.PressMouse();
+        host.Step();
+        Assert.Equal((TouchPhase.Began, Vector2.Zero), (Input.GetTouch(0).Phase, Input.GetTouch(0).DeltaPosition));
+    }
+
+    [Fact]
     public void KeysAndButtonsAreDownForOneFrameHeldUntilReleased()
     {
         using var host = new HeadlessHost();

@@ -7,7 +7,8 @@ namespace Kelvarn.ContentTool.Generated;
 
 /// <summary>
 /// The sample content's rigged character: a jointed figure of boxes, each box skinned to its bone, with the clips
-/// "idle", "run", "attack", "hit" and "die" keyed in code. Written as a binary glTF, which the build then imports
+/// "idle", "run", "attack", "hit", "die" and "stand_fight" keyed in code; the character (not the monsters) wears a
+/// hair chain of spring bones that swings once "stand_fight" has played. Written as a binary glTF, which the build then imports
 /// like any other model. Authored in glTF's frame, facing -z there (+z once imported).
 /// </summary>
 public static class SampleCharacter
@@ -35,6 +36,19 @@ public static class SampleCharacter
         ("LowerLegR", 10, new(0f, -0.44f, 0f), new(0f, -0.22f, 0.02f), new(0.11f, 0.44f, 0.14f), false),
     ];
 
+    // The hair: a chain hanging straight down from the back of the head (+z in glTF's frame), each link's box
+    // below its bone, so that the bone axis points down at the next link.
+    private static readonly (string Name, int Parent, Num.Vector3 Offset, Num.Vector3 Centre, Num.Vector3 Size, bool Skin)[] s_hair =
+    [
+        ("HairA", 3, new(0f, 0.2f, 0.13f), new(0f, -0.06f, 0f), new(0.09f, 0.12f, 0.05f), false),
+        ("HairB", 12, new(0f, -0.12f, 0f), new(0f, -0.06f, 0f), new(0.08f, 0.12f, 0.05f), false),
+        ("HairC", 13, new(0f, -0.12f, 0f), new(0f, -0.06f, 0f), new(0.07f, 0.12f, 0.05f), false),
+        ("HairTip", 14, new(0f, -0.12f, 0f), new(0f, -0.03f, 0f), new(0.05f, 0.06f, 0.04f), false),
+    ];
+
+    /// <summary>The hair links that swing (all but the tip, which only gives the last link its length).</summary>
+    public static readonly string[] SpringBones = ["HairA", "HairB", "HairC"];
+
     /// <summary>The two sample monsters: the same rig in other colours and sizes, at their asset paths.</summary>
     public static readonly (string AssetPath, string Name, Num.Vector4 Cloth, Num.Vector4 Skin, float Scale)[] Monsters =
     [
@@ -50,16 +64,17 @@ public static class SampleCharacter
         return Build(m.Name, m.Cloth, m.Skin, m.Scale).WriteGLB().ToArray();
     }
 
-    public static ModelRoot Build() => Build("warrior", s_cloth, s_skin, 1f);
+    public static ModelRoot Build() => Build("warrior", s_cloth, s_skin, 1f, hair: true);
 
-    private static ModelRoot Build(string name, Num.Vector4 cloth, Num.Vector4 skinColour, float scale)
+    private static ModelRoot Build(string name, Num.Vector4 cloth, Num.Vector4 skinColour, float scale, bool hair = false)
     {
         var model = ModelRoot.CreateModel();
         var scene = model.UseScene(name);
         var root = scene.CreateNode("Armature");
-        var bones = s_bones.Select(b => (b.Name, b.Parent, Offset: b.Offset * scale, Centre: b.Centre * scale, Size: b.Size * scale, b.Skin)).ToArray();
-        var joints = new GltfNode[s_bones.Length];
-        var bindWorld = new Num.Vector3[s_bones.Length];
+        var rig = hair ? [.. s_bones, .. s_hair] : s_bones;
+        var bones = rig.Select(b => (b.Name, b.Parent, Offset: b.Offset * scale, Centre: b.Centre * scale, Size: b.Size * scale, b.Skin)).ToArray();
+        var joints = new GltfNode[bones.Length];
+        var bindWorld = new Num.Vector3[bones.Length];
         for (var i = 0; i < bones.Length; i++)
         {
             var b = bones[i];
@@ -69,8 +84,8 @@ public static class SampleCharacter
         }
 
         var mesh = model.CreateMesh(name);
-        AddPart(mesh, Material(model, name + "_cloth", cloth), bindWorld, scale, skin: false);
-        AddPart(mesh, Material(model, name + "_skin", skinColour), bindWorld, scale, skin: true);
+        AddPart(mesh, Material(model, name + "_cloth", cloth), bones, bindWorld, skin: false);
+        AddPart(mesh, Material(model, name + "_skin", skinColour), bones, bindWorld, skin: true);
         var skin = model.CreateSkin(name);
         GltfBuffers.BindAtRest(skin, joints);
         var body = scene.CreateNode("Body");
@@ -78,8 +93,45 @@ public static class SampleCharacter
         body.Skin = skin;
 
         AddClips(model, joints, scale);
+        if (hair)
+        {
+            AddSprings(scene, joints);
+        }
         return model;
     }
+
+    // The spring manager on the main object and a spring bone on each swinging link, in the template form the
+    // importer reads from the extras.
+    private static void AddSprings(SharpGLTF.Schema2.Scene scene, GltfNode[] joints)
+    {
+        scene.Extras = new JsonObject
+        {
+            ["components"] = new JsonArray(new JsonObject
+            {
+                ["type"] = "SpringManager",
+                ["fields"] = new JsonObject { ["stiffnessForce"] = 0.004, ["dragForce"] = 0.25 },
+            }),
+        };
+        foreach (var name in SpringBones)
+        {
+            var bone = joints.First(j => j.Name == name);
+            var child = bone.VisualChildren.First();
+            bone.Extras = new JsonObject
+            {
+                ["components"] = new JsonArray(new JsonObject
+                {
+                    ["type"] = "SpringBone",
+                    ["fields"] = new JsonObject
+                    {
+                        ["child"] = new JsonObject { ["node"] = PathOf(child), ["component"] = "Transform" },
+                        ["boneAxis"] = new JsonArray(0, -1, 0),
+                    },
+                }),
+            };
+        }
+    }
+
+    private static string PathOf(GltfNode node) => node.VisualParent is { } parent ? PathOf(parent) + "/" + node.Name : node.Name;
 
     private static Material Material(ModelRoot model, string name, Num.Vector4 colour)
     {
@@ -90,21 +142,22 @@ public static class SampleCharacter
         return m;
     }
 
-    private static void AddPart(SharpGLTF.Schema2.Mesh mesh, Material material, Num.Vector3[] bindWorld, float scale, bool skin)
+    private static void AddPart(SharpGLTF.Schema2.Mesh mesh, Material material,
+        (string Name, int Parent, Num.Vector3 Offset, Num.Vector3 Centre, Num.Vector3 Size, bool Skin)[] bones, Num.Vector3[] bindWorld, bool skin)
     {
         var positions = new List<Num.Vector3>();
         var normals = new List<Num.Vector3>();
         var joints = new List<ushort>();
         var weights = new List<Num.Vector4>();
         var indices = new List<uint>();
-        for (var i = 0; i < s_bones.Length; i++)
+        for (var i = 0; i < bones.Length; i++)
         {
-            if (s_bones[i].Skin != skin)
+            if (bones[i].Skin != skin)
             {
                 continue;
             }
             var first = positions.Count;
-            Box(bindWorld[i] + s_bones[i].Centre * scale, s_bones[i].Size * scale, positions, normals, indices);
+            Box(bindWorld[i] + bones[i].Centre, bones[i].Size, positions, normals, indices);
             for (var v = first; v < positions.Count; v++)
             {
                 joints.AddRange([(ushort)i, 0, 0, 0]);
@@ -177,6 +230,20 @@ public static class SampleCharacter
         Rotate(die, upperLegR, (0f, X(0f)), (1.2f, X(15f)));
         Rotate(die, upperArmL, (0f, Z(0f)), (1.2f, Z(70f)));
         Rotate(die, upperArmR, (0f, Z(0f)), (1.2f, Z(-70f)));
+
+        // A guard: knees bent, arms up before the chest, a slow sway of the body.
+        var fight = Clip(model, "stand_fight", "Loop");
+        var low = rest - new Num.Vector3(0f, 0.06f, 0f) * scale;
+        Move(fight, hips, (0f, low), (0.75f, low + new Num.Vector3(0.03f, 0f, 0f) * scale), (1.5f, low));
+        Rotate(fight, spine, (0f, Y(-10f)), (0.75f, Y(10f)), (1.5f, Y(-10f)));
+        Rotate(fight, upperArmL, (0f, X(-60f)), (1.5f, X(-60f)));
+        Rotate(fight, upperArmR, (0f, X(-60f)), (1.5f, X(-60f)));
+        Rotate(fight, lowerArmL, (0f, X(-60f)), (1.5f, X(-60f)));
+        Rotate(fight, lowerArmR, (0f, X(-60f)), (1.5f, X(-60f)));
+        Rotate(fight, upperLegL, (0f, X(-20f)), (1.5f, X(-20f)));
+        Rotate(fight, upperLegR, (0f, X(-20f)), (1.5f, X(-20f)));
+        Rotate(fight, lowerLegL, (0f, X(35f)), (1.5f, X(35f)));
+        Rotate(fight, lowerLegR, (0f, X(35f)), (1.5f, X(35f)));
     }
 
     private static SharpGLTF.Schema2.Animation Clip(ModelRoot model, string name, string wrap)

@@ -65,6 +65,7 @@ public static class GltfImporter
         {
             AddComponents(graph, model.LogicalNodes[logical], index, indexOf, meshNames, materialNames);
         }
+        AddExtraComponents(graph, scene, indexOf, model, refs);
         if (clipNames.Length > 0)
         {
             var animation = new TemplateComponent(nameof(Kelvarn.Engine.Animation));
@@ -147,6 +148,25 @@ public static class GltfImporter
 
     private static string Unique(string? name, string kind, int index) =>
         string.IsNullOrEmpty(name) ? kind + "_" + index : name + "#" + index;
+
+    // Components the model's authoring adds (spring bones and the like) ride in the extras as "components", the
+    // scene's on the main object.
+    private static void AddExtraComponents(TemplateGraph graph, SharpGLTF.Schema2.Scene? scene, Dictionary<int, int> indexOf, ModelRoot model, ReferenceScope refs)
+    {
+        void Add(System.Text.Json.Nodes.JsonNode? extras, int index)
+        {
+            if (extras is System.Text.Json.Nodes.JsonObject o && o["components"] is System.Text.Json.Nodes.JsonArray list)
+            {
+                using var doc = System.Text.Json.JsonDocument.Parse(list.ToJsonString());
+                TemplateSource.AddComponents(graph, index, doc.RootElement, refs);
+            }
+        }
+        Add(scene?.Extras, 0);
+        foreach (var (logical, index) in indexOf)
+        {
+            Add(model.LogicalNodes[logical].Extras, index);
+        }
+    }
 
     private static void AddNode(TemplateGraph graph, GltfNode node, int parent, Dictionary<int, int> indexOf)
     {

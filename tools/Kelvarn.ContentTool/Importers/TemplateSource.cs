@@ -86,6 +86,24 @@ public static class TemplateSource
         return index;
     }
 
+    /// <summary>
+    /// Adds components written as in a template source to an object of a finished tree (models carry them in
+    /// their nodes' extras); object references resolve below the tree's root.
+    /// </summary>
+    public static void AddComponents(TemplateGraph graph, int index, JsonElement components, ReferenceScope refs)
+    {
+        var root = RootOf(graph, index);
+        foreach (var c in components.EnumerateArray())
+        {
+            var component = new TemplateComponent(JsonValues.String(c, "type") ?? string.Empty);
+            foreach (var f in JsonValues.Object(c, "fields"))
+            {
+                component.Fields.Add(new(f.Name, Value(f.Value, refs, graph, root)));
+            }
+            graph.Nodes[index].Components.Add(component);
+        }
+    }
+
     private static int RootOf(TemplateGraph graph, int index)
     {
         while (graph.Nodes[index].Parent >= 0)

@@ -12,6 +12,7 @@ uniform vec4 _RimColor;
 uniform float _RimPower;
 uniform vec4 _EmissionColor;
 uniform float _Cutoff;
+uniform float _Dither;
 out vec4 finalColor;uniform vec3 u_lightDir;
 uniform vec3 u_lightColor;
 uniform float u_hasDir;
@@ -49,7 +50,20 @@ vec3 applyFog(vec3 c, vec3 pos) {
     return c;
 #endif
 }
+#ifdef DITHER
+// A 4 x 4 ordered pattern: a fragment shows while its threshold is below the opacity "_Dither".
+const float ditherThresholds[16] = float[16](
+    0.03125, 0.53125, 0.15625, 0.65625,
+    0.78125, 0.28125, 0.90625, 0.40625,
+    0.21875, 0.71875, 0.09375, 0.59375,
+    0.96875, 0.46875, 0.84375, 0.34375);
+#endif
+
 void main() {
+#ifdef DITHER
+    ivec2 cell = ivec2(mod(gl_FragCoord.xy, 4.0));
+    if (_Dither < ditherThresholds[cell.y * 4 + cell.x]) discard;
+#endif
     vec4 albedo = texture(_MainTex, fragUv) * _Color;
 #ifdef ALPHA_TEST
     if (albedo.a < _Cutoff) discard;

@@ -36,6 +36,8 @@ public sealed class LocalSceneHub : ISceneHub
         var levelRow = LevelRow(levelId);
         if (levelRow.Length > 0)
         {
+            mSceneData.soundId = levelRow["soundId"].AsInt;
+            mSceneData.distributeId = levelRow["distributeId"].AsInt;
             var sceneRow = ConfigHelper.GetFlxConfig("scene", levelRow["sceneId"].AsInt);
             var name = sceneRow["sceneName"].AsString;
             if (sceneRow.Length > 0 && !string.IsNullOrEmpty(name))

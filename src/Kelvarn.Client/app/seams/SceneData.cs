@@ -9,6 +9,12 @@ public sealed class SceneData
     public int dungeonId;
     public string sceneName = string.Empty;
 
+    /// <summary>The level's music: a row of table "sound"; -1 for ids outside the level tables.</summary>
+    public int soundId = -1;
+
+    /// <summary>The level's entity distribution ("distributestream/{id}"); 0 when it has none.</summary>
+    public int distributeId;
+
     /// <summary>The row of table "scene"; empty when the level has none.</summary>
     public FlxMap sceneConfig;
 

@@ -1,0 +1,32 @@
+using Kelvarn.Engine;
+
+namespace Kelvarn.Game;
+
+/// <summary>
+/// The game's layer table: scene content stores these numbers on its objects, and the scene managers find
+/// entities, ground and occluders by their names.
+/// </summary>
+public static class GameLayers
+{
+    public const string Entity = "Entity";
+    public const string Ground = "Ground";
+    public const string GroundNormal = "GroundNormal";
+    public const string ModelNormal = "ModelNormal";
+    public const string ModelRT = "ModelRT";
+
+    public const int EntityLayer = 8;
+    public const int GroundLayer = 9;
+    public const int GroundNormalLayer = 10;
+    public const int ModelNormalLayer = 11;
+    public const int ModelRTLayer = 12;
+
+    /// <summary>Names the game's layers in the running world (again is harmless).</summary>
+    public static void Define()
+    {
+        Layers.Define(EntityLayer, Entity);
+        Layers.Define(GroundLayer, Ground);
+        Layers.Define(GroundNormalLayer, GroundNormal);
+        Layers.Define(ModelNormalLayer, ModelNormal);
+        Layers.Define(ModelRTLayer, ModelRT);
+    }
+}
