@@ -5,6 +5,7 @@ public static class CaseRegistry
 {
     private static readonly Dictionary<string, Func<BaseCase>> s_cases = new(StringComparer.Ordinal)
     {
+        ["TestNetworkCase"] = () => new TestNetworkCase(),
     };
 
     public static IReadOnlyCollection<string> names => s_cases.Keys;
