@@ -8,7 +8,7 @@ public static class Program
 {
     private const string Usage =
         "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS] [--content DIR] [--update-content] [--fly] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
-        + "[--headless] [--demo-ui [--ui-camera ortho|perspective]] [--demo-3d [--lights-off] [--debug-lines]] [--demo-rebuild] [--demo-effects [--effects-off]] [--demo-hud] [--demo-widgets] [--demo-entity [STATE]] [--demo-post none|bloom|white|reflect|reflect-far|decal|decal-faded|trail|trail-faded|ghosts] [launcher keys...]";
+        + "[--headless] [--demo-ui [--ui-camera ortho|perspective]] [--demo-3d [--lights-off] [--debug-lines]] [--demo-rebuild] [--demo-effects [--effects-off]] [--demo-hud] [--demo-widgets] [--demo-entity [STATE]] [--debug-scene [--sample-time SECONDS]] [--demo-post none|bloom|white|reflect|reflect-far|decal|decal-faded|trail|trail-faded|ghosts] [launcher keys...]";
 
     public static int Main(string[] args)
     {
@@ -28,6 +28,12 @@ public static class Program
         var demoEffects = rest.Remove("--demo-effects");
         var effectsOff = rest.Remove("--effects-off");
         var demoWidgets = rest.Remove("--demo-widgets");
+        var debugScene = rest.Remove("--debug-scene");
+        if (!DebugScene.TryTakeSampleTime(rest, out var sampleTime, out var sampleError))
+        {
+            Console.Error.WriteLine("Kelvarn: " + sampleError);
+            return 2;
+        }
         var demoEntityAt = rest.IndexOf("--demo-entity");
         string? holdState = null;
         if (demoEntityAt >= 0)
@@ -105,6 +111,10 @@ public static class Program
         if (demoEntityAt >= 0)
         {
             return DemoEntity.Run(options, holdState);
+        }
+        if (debugScene)
+        {
+            return DebugScene.Run(options, headless, sampleTime);
         }
         // No server address of our own yet: the local login and logic servers run in-process.
         using var servers = LocalServers.StartForClient(out var serverFailure);
