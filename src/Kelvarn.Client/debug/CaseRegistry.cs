@@ -6,6 +6,9 @@ public static class CaseRegistry
     private static readonly Dictionary<string, Func<BaseCase>> s_cases = new(StringComparer.Ordinal)
     {
         ["TestNetworkCase"] = () => new TestNetworkCase(),
+        ["TestEffectCase"] = () => new TestEffectCase(),
+        ["TestShaderCase"] = () => new TestShaderCase(),
+        ["TestSwitchScene"] = () => new TestSwitchScene(),
     };
 
     public static IReadOnlyCollection<string> names => s_cases.Keys;
