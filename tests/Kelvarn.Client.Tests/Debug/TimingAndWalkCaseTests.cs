@@ -54,7 +54,8 @@ public sealed class TimingAndWalkCaseTests
 
         public GameObject? GetSceneEffectObject(long objectId) => mShown.GetValueOrDefault(objectId);
 
-        public void RemoveSceneEffect(long objectId) => mShown.Remove(objectId);
+        // Removed effects stay hidden until released, as in the scene.
+        public void RemoveSceneEffect(long objectId) => mShown[objectId].SetActive(false);
 
         public Task<GameObject?> LoadModelAsync(string path) => Task.FromResult(Template);
 

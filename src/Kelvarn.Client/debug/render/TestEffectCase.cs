@@ -30,7 +30,8 @@ public sealed class TestEffectCase : BaseCase
     private string mCurPath = string.Empty;
     private bool mHasHero;
     private Vector3 mHeroPos;
-    private GameObject? mEffect;
+    // The last effect made for the item; its object is looked up at removal, since effects load asynchronously.
+    private long mEffect;
     private int mTick;
     private int mEffectID;
     // Draw-call counters; nothing measures them on this engine, so the column stays 0.
@@ -109,11 +110,7 @@ public sealed class TestEffectCase : BaseCase
             var objectId = scene.PlaySceneEffect(id, at);
             if (objectId != 0)
             {
-                var shown = scene.GetSceneEffectObject(objectId);
-                if (shown != null)
-                {
-                    mEffect = shown;
-                }
+                mEffect = objectId;
                 mEffectList.Add(objectId);
             }
         }
@@ -134,6 +131,7 @@ public sealed class TestEffectCase : BaseCase
     private void StepRemoveEffect()
     {
         var scene = CaseScene.current;
+        var last = mEffect != 0 ? scene.GetSceneEffectObject(mEffect) : null;
         foreach (var id in mEffectList)
         {
             scene.RemoveSceneEffect(id);
@@ -141,18 +139,19 @@ public sealed class TestEffectCase : BaseCase
         mEffectList.Clear();
         mCurState = State.Create;
         waitCount = 0;
-        if (mEffect != null && !string.IsNullOrEmpty(mCurPath))
+        // Counted after the removal, on the hidden object, inactive parts included.
+        if (last != null && !string.IsNullOrEmpty(mCurPath))
         {
-            var particles = mEffect.GetComponentsInChildren<ParticleSystem>(true).Length;
-            var animations = mEffect.GetComponentsInChildren<Animation>(true).Length;
-            var animators = mEffect.GetComponentsInChildren<Animator>(true).Length;
-            var trails = mEffect.GetComponentsInChildren<TrailRenderer>(true).Length;
+            var particles = last.GetComponentsInChildren<ParticleSystem>(true).Length;
+            var animations = last.GetComponentsInChildren<Animation>(true).Length;
+            var animators = last.GetComponentsInChildren<Animator>(true).Length;
+            var trails = last.GetComponentsInChildren<TrailRenderer>(true).Length;
             var time = RenderTiming.TimeMs(mTick, WAIT_FRAME);
             var drawCalls = RenderTiming.DrawCalls(mMaxDarwCall, mLastDarwCall, CREATE_COUNT);
             var score = particles + 2 * (animations + animators) + 3 * trails + time + 5 * drawCalls;
             WriteFile(LOG_FILE, string.Format(CultureInfo.InvariantCulture, LINE, mCurPath, particles, animations, animators, trails, time, drawCalls, score));
         }
-        mEffect = null;
+        mEffect = 0;
         mTick = 0;
     }
 
