@@ -1,4 +1,6 @@
 using System.Globalization;
+using Kelvarn.Engine;
+using Kelvarn.Game;
 
 namespace Kelvarn.Test;
 
@@ -25,6 +27,9 @@ public sealed class NetworkCase
     /// <summary>Sends one echo request; the benchmark sends through the protocol helper.</summary>
     internal static Func<int, long, string, int> send = ProtoHelper.SendTestProto;
 
+    /// <summary>Room in the logic link's send queue, in messages.</summary>
+    internal static Func<int> sendRoom = () => EngineObject.Alive(NetworkManager.Instance)?.mConnection?.SendQueueRoom ?? int.MaxValue;
+
     public NetworkCase(int runFrameCount, int perDataPack)
     {
         mRunFrameCount = runFrameCount;
@@ -47,6 +52,11 @@ public sealed class NetworkCase
     public void Update()
     {
         if (mCurSendCount >= mSampleTotal || mPerDataPack < 1)
+        {
+            return;
+        }
+        // A full send queue closes the link: a frame's batch waits until the queue takes it whole.
+        if (sendRoom() < mPerDataPack)
         {
             return;
         }
