@@ -9,44 +9,22 @@ namespace Kelvarn.Test;
 /// Times world effects: plays each effect many times around the hero, sums the frame times over a fixed wait and
 /// writes one scored line per effect to "effect.csv".
 /// </summary>
-public sealed class TestEffectCase : BaseCase
+public sealed class TestEffectCase : RenderTimingCase
 {
-    public enum State
-    {
-        Init = 0,
-        Create = 1,
-        Wait = 2,
-        Destory = 3,
-    }
-
     public static readonly string LOG_FILE = "effect.csv";
     private const string LINE = "{0},{1},{2},{3},{4},{5},{6},{7}";
 
-    private int CREATE_COUNT = 100;
-    private int WAIT_FRAME = 150;
     private readonly List<int> mModelList = new();
     private readonly List<long> mEffectList = new();
-    private State mCurState = State.Init;
     private string mCurPath = string.Empty;
-    private bool mHasHero;
-    private Vector3 mHeroPos;
     // The last effect made for the item; its object is looked up at removal, since effects load asynchronously.
     private long mEffect;
-    private int mTick;
     private int mEffectID;
-    // Draw-call counters; nothing measures them on this engine, so the column stays 0.
-    private readonly int mLastDarwCall = 0;
-    private int mMaxDarwCall;
-    private int waitCount;
-
-    internal State state => mCurState;
 
     public override void Enter(string[] param)
     {
-        CREATE_COUNT = IntParam(param, 0);
-        WAIT_FRAME = SecondsToFrames(IntParam(param, 1));
+        ReadCountAndWait(param);
         mEffectID = IntParam(param, 2);
-        waitCount = 0;
         if (mEffectID > 0)
         {
             mModelList.Add(mEffectID);
@@ -58,31 +36,7 @@ public sealed class TestEffectCase : BaseCase
         WriteFile(LOG_FILE, string.Format(CultureInfo.InvariantCulture, LINE, "Path", "ParticleSystems", "Animations", "Animators", "TrailRenderers", "Time(ms)", "DarwCall", "Score"));
     }
 
-    public override void Update()
-    {
-        if (!mHasHero)
-        {
-            mHasHero = CaseScene.current.TryGetHeroPosition(out mHeroPos);
-            return;
-        }
-        switch (mCurState)
-        {
-            case State.Init:
-                mCurState = State.Create;
-                break;
-            case State.Create:
-                StepCreateEffect();
-                break;
-            case State.Wait:
-                StepWaitSeconds();
-                break;
-            case State.Destory:
-                StepRemoveEffect();
-                break;
-        }
-    }
-
-    private void StepCreateEffect()
+    protected override void StepCreateEffect()
     {
         if (mModelList.Count == 0)
         {
@@ -106,8 +60,7 @@ public sealed class TestEffectCase : BaseCase
         var scene = CaseScene.current;
         for (var i = 0; i < CREATE_COUNT; i++)
         {
-            var at = mHeroPos + new Vector3(RandomHelper.RandomInt(10, -10), 0f, RandomHelper.RandomInt(10, -10));
-            var objectId = scene.PlaySceneEffect(id, at);
+            var objectId = scene.PlaySceneEffect(id, AroundHero());
             if (objectId != 0)
             {
                 mEffect = objectId;
@@ -117,18 +70,7 @@ public sealed class TestEffectCase : BaseCase
         mCurState = State.Wait;
     }
 
-    private void StepWaitSeconds()
-    {
-        waitCount++;
-        mTick += (int)MathF.Floor(Time.UnscaledDeltaTime * 1000f);
-        if (waitCount > WAIT_FRAME)
-        {
-            mCurState = State.Destory;
-            waitCount = 0;
-        }
-    }
-
-    private void StepRemoveEffect()
+    protected override void StepRemoveEffect()
     {
         var scene = CaseScene.current;
         var last = mEffect != 0 ? scene.GetSceneEffectObject(mEffect) : null;
@@ -146,8 +88,8 @@ public sealed class TestEffectCase : BaseCase
             var animations = last.GetComponentsInChildren<Animation>(true).Length;
             var animators = last.GetComponentsInChildren<Animator>(true).Length;
             var trails = last.GetComponentsInChildren<TrailRenderer>(true).Length;
-            var time = RenderTiming.TimeMs(mTick, WAIT_FRAME);
-            var drawCalls = RenderTiming.DrawCalls(mMaxDarwCall, mLastDarwCall, CREATE_COUNT);
+            var time = TimeMs();
+            var drawCalls = DrawCalls();
             var score = particles + 2 * (animations + animators) + 3 * trails + time + 5 * drawCalls;
             WriteFile(LOG_FILE, string.Format(CultureInfo.InvariantCulture, LINE, mCurPath, particles, animations, animators, trails, time, drawCalls, score));
         }
@@ -155,7 +97,7 @@ public sealed class TestEffectCase : BaseCase
         mTick = 0;
     }
 
-    public override bool CanQuit() => mModelList.Count == 0 && mCurState == State.Create;
+    protected override bool HasItems() => mModelList.Count > 0;
 
     public override void Exit()
     {
