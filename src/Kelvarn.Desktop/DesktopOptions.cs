@@ -36,6 +36,9 @@ public sealed class DesktopOptions
     /// <summary>"--voice-store DIR": voice messages through the fake voice SDK, whose service keeps the messages in DIR.</summary>
     public string? VoiceStore { get; private set; }
 
+    /// <summary>"--run-case CLASS[:PARAM]": after the first playable frame, run that test case and end when it ends.</summary>
+    public string? RunCase { get; private set; }
+
     /// <summary>"--analytics-log": the analytics events are written as JSON lines to "analytics.jsonl" in the log folder.</summary>
     public bool AnalyticsLog { get; private set; }
 
@@ -86,7 +89,7 @@ public sealed class DesktopOptions
             }
 
             if (name != "--server" && name != "--local-fault" && name != "--until-playable" && name != "--content" && name != "--channel"
-                && name != "--launcher-report" && name != "--voice-store")
+                && name != "--launcher-report" && name != "--voice-store" && name != "--run-case")
             {
                 i++;
                 continue;
@@ -131,6 +134,10 @@ public sealed class DesktopOptions
                 }
 
                 options.UntilPlayable = seconds;
+            }
+            else if (name == "--run-case")
+            {
+                options.RunCase = value;
             }
             else if (name == "--voice-store")
             {

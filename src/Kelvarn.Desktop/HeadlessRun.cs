@@ -23,6 +23,10 @@ internal static class HeadlessRun
         {
             StreamFlight.Start(() => stopAfter = frames + 1);
         }
+        else if (desktop.RunCase is { } runCase)
+        {
+            CaseRunWatch.Start(runCase, () => stopAfter = frames + 1);
+        }
         else if (desktop.UntilPlayable is { } seconds)
         {
             PlayableWatch.Start(seconds, () => stopAfter = frames + 1);
@@ -44,7 +48,7 @@ internal static class HeadlessRun
             }
         }
 
-        if (PlayableWatch.Failed)
+        if (PlayableWatch.Failed || CaseRunWatch.Failed)
         {
             return 1;
         }

@@ -7,8 +7,8 @@ namespace Kelvarn.Desktop;
 public static class Program
 {
     private const string Usage =
-        "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS] [--content DIR] [--update-content] [--fly] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
-        + "[--headless] [--demo-ui [--ui-camera ortho|perspective]] [--demo-3d [--lights-off] [--debug-lines] [--crowd-single]] [--demo-rebuild] [--demo-effects [--effects-off]] [--demo-hud] [--demo-titles [--titles-off]] [--demo-widgets] [--demo-entity [STATE]] [--demo-post none|bloom|white|reflect|reflect-far|decal|decal-faded|trail|trail-faded|ghosts] [launcher keys...]";
+        "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS] [--run-case CLASS[:PARAM]] [--content DIR] [--update-content] [--fly] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
+        + "[--headless] [--demo-ui [--ui-camera ortho|perspective]] [--demo-3d [--lights-off] [--debug-lines] [--crowd-single]] [--demo-rebuild] [--demo-effects [--effects-off]] [--demo-hud] [--demo-titles [--titles-off]] [--demo-widgets] [--demo-entity [STATE]] [--debug-scene [--sample-time SECONDS]] [--demo-post none|bloom|white|reflect|reflect-far|decal|decal-faded|trail|trail-faded|ghosts] [launcher keys...]";
 
     public static int Main(string[] args)
     {
@@ -33,6 +33,12 @@ public static class Program
         var demoEffects = rest.Remove("--demo-effects");
         var effectsOff = rest.Remove("--effects-off");
         var demoWidgets = rest.Remove("--demo-widgets");
+        var debugScene = rest.Remove("--debug-scene");
+        if (!DebugScene.TryTakeSampleTime(rest, out var sampleTime, out var sampleError))
+        {
+            Console.Error.WriteLine("Kelvarn: " + sampleError);
+            return 2;
+        }
         var demoEntityAt = rest.IndexOf("--demo-entity");
         string? holdState = null;
         if (demoEntityAt >= 0)
@@ -115,6 +121,10 @@ public static class Program
         {
             return DemoEntity.Run(options, holdState);
         }
+        if (debugScene)
+        {
+            return DebugScene.Run(options, headless, sampleTime);
+        }
         // No server address of our own yet: the local login and logic servers run in-process.
         using var servers = LocalServers.StartForClient(out var serverFailure);
         Console.WriteLine(servers != null
@@ -139,13 +149,17 @@ public static class Program
         {
             StreamFlight.Start(() => options.MaxFrames = host.FramesRun + 2);
         }
+        else if (desktop.RunCase is { } runCase)
+        {
+            CaseRunWatch.Start(runCase, () => options.MaxFrames = host.FramesRun + 2);
+        }
         else if (desktop.UntilPlayable is { } seconds)
         {
             PlayableWatch.Start(seconds, () => options.MaxFrames = host.FramesRun + 2);
         }
 
         var rc = host.Run();
-        if (PlayableWatch.Failed)
+        if (PlayableWatch.Failed || CaseRunWatch.Failed)
         {
             return 1;
         }

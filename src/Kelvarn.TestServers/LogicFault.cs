@@ -17,4 +17,7 @@ public enum LogicFault
 
     /// <summary>Named requests other than the clock and the long poll get no reply at all.</summary>
     SilentReplies = 8,
+
+    /// <summary>"testReq" is echoed as a reply and a push, without its area-of-interest record.</summary>
+    NoAoiEcho = 16,
 }

@@ -40,6 +40,7 @@ public sealed class LogicServer : IDisposable
         public int? PollSession;
         public int LastIndex;
         public LogicRole? Role;
+        public readonly List<(int Tag, byte[] Message)> Echoes = new();
     }
 
     public LogicServer(LoginSessionStore sessions, string schemaText, int port = 0)
@@ -445,7 +446,11 @@ public sealed class LogicServer : IDisposable
             {
                 mRequests.Add(new LogicRequest(name, tag, session, index, fields));
             }
-            Log.Write("request " + name + " session " + session.ToString(CultureInfo.InvariantCulture) + " index " + index.ToString(CultureInfo.InvariantCulture));
+            // The echo benchmark sends thousands a second: counted, not logged one by one.
+            if (name != "testReq")
+            {
+                Log.Write("request " + name + " session " + session.ToString(CultureInfo.InvariantCulture) + " index " + index.ToString(CultureInfo.InvariantCulture));
+            }
             reply = Handle(client, protocol, session, args);
             args?.DestroyObj();
         }
@@ -458,6 +463,12 @@ public sealed class LogicServer : IDisposable
             await Task.Delay(ReplyDelayMs, mStop.Token).ConfigureAwait(false);
         }
         SendReply(client, session, reply);
+        if (client.Echoes.Count > 0)
+        {
+            var echoes = client.Echoes.ToArray();
+            client.Echoes.Clear();
+            Enqueue(echoes);
+        }
     }
 
     // The packed response, or null for no reply now. Holds the codec lock.
@@ -550,10 +561,14 @@ public sealed class LogicServer : IDisposable
                 response.Insert("text", args?["text"]?.AsString() ?? string.Empty);
                 break;
             case "testReq":
+                var echoIndex = args?["index"]?.AsInt() ?? 0;
+                var echoTime = args?["timestamp"]?.AsLong() ?? 0L;
+                var echoGuid = args?["guid"]?.AsString() ?? string.Empty;
                 response.Insert("retcode", 0);
-                response.Insert("index", args?["index"]?.AsInt() ?? 0);
-                response.Insert("timestamp", args?["timestamp"]?.AsLong() ?? 0L);
-                response.Insert("guid", args?["guid"]?.AsString() ?? string.Empty);
+                response.Insert("index", echoIndex);
+                response.Insert("timestamp", echoTime);
+                response.Insert("guid", echoGuid);
+                QueueEchoes(client, echoIndex, echoTime, echoGuid);
                 break;
         }
         if (protocol.Response == null || ((Faults & LogicFault.SilentReplies) != 0 && protocol.Name != "adjustClock")
@@ -571,6 +586,53 @@ public sealed class LogicServer : IDisposable
             return null;
         }
         return Pack(plain.Buffer, plain.Position);
+    }
+
+    // The echo's push (type 147) and area-of-interest record (type 18), sent after the reply. Holds the codec lock.
+    private void QueueEchoes(Client client, int index, long timestamp, string guid)
+    {
+        var push = SpCache.Instance().GetCacheSpObj(1);
+        push.Insert("index", index);
+        push.Insert("timestamp", timestamp);
+        push.Insert("guid", guid);
+        AddEchoEvent(client, "pushEvent", 147, "TestPushData", push);
+        if ((Faults & LogicFault.NoAoiEcho) == 0)
+        {
+            var aoi = SpCache.Instance().GetCacheSpObj(1);
+            aoi.Insert("eid", client.Role?.Id ?? 0L);
+            aoi.Insert("index", index);
+            aoi.Insert("timestamp", timestamp);
+            aoi.Insert("guid", guid);
+            AddEchoEvent(client, "aoiEvent", 18, "TestAoiData", aoi);
+        }
+    }
+
+    // One event of the protocol whose message list holds the body, Base64-encoded under its type number.
+    private void AddEchoEvent(Client client, string protocol, int type, string typeName, SpObject body)
+    {
+        var plain = new SpStream(1024);
+        var encoded = mTypes.Codec.Encode(mTypes.GetType(typeName), body, plain);
+        body.DestroyObj();
+        var p = mTypes.GetProtocolByName(protocol);
+        if (!encoded || p?.Request == null)
+        {
+            Log.Write("echo " + typeName + " does not encode");
+            return;
+        }
+        var entry = SpCache.Instance().GetCacheSpObj(1);
+        entry.Insert("type", type);
+        entry.Insert("msg", Convert.ToBase64String(plain.Buffer, 0, plain.Position));
+        var list = SpCache.Instance().GetCacheSpObj(1);
+        list.Append(entry);
+        var message = SpCache.Instance().GetCacheSpObj(1);
+        message.Insert("retcode", 0);
+        message.Insert("msgList", list);
+        var stream = new SpStream(2048);
+        if (mTypes.Codec.Encode(p.Request, message, stream))
+        {
+            client.Echoes.Add((p.Tag, stream.Buffer.AsSpan(0, stream.Position).ToArray()));
+        }
+        message.DestroyObj();
     }
 
     private static SpObject RoleObject(LogicRole role)

@@ -123,17 +123,17 @@ public static class KvLuaHelper
     /// <summary>Starts a test case, only in debug mode and when the case manager exists.</summary>
     public static void RunCase(string className, string? param)
     {
-        if (GlobalConstant.IS_DEBUG_MODE && GlobalContext.caseManager != null)
+        if (GlobalConstant.IS_DEBUG_MODE && EngineObject.IsAlive(GlobalContext.caseManager))
         {
-            GlobalContext.caseManager.Call("Run(" + className + ")");
+            GlobalContext.caseManager!.Run(className, param);
         }
     }
 
     public static void StopCase()
     {
-        if (GlobalConstant.IS_DEBUG_MODE && GlobalContext.caseManager != null)
+        if (GlobalConstant.IS_DEBUG_MODE && EngineObject.IsAlive(GlobalContext.caseManager))
         {
-            GlobalContext.caseManager.Call("Stop(true)");
+            GlobalContext.caseManager!.Stop(true);
         }
     }
 

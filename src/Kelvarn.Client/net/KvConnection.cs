@@ -18,6 +18,18 @@ public class KvConnection
 
     /// <summary>Messages and bytes waiting to be written at most; a send past them closes the link.</summary>
     public const int MAX_SEND_QUEUED = 1024;
+
+    /// <summary>How many more messages the send queue takes before it is full.</summary>
+    public int SendQueueRoom
+    {
+        get
+        {
+            lock (mSendLock)
+            {
+                return MAX_SEND_QUEUED - mSendQueue.Count;
+            }
+        }
+    }
     public const int MAX_SEND_QUEUED_BYTES = 1 << 20;
 
     /// <summary>Too-short reads of a link logged at most; later ones are counted.</summary>

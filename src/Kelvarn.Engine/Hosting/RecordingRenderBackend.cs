@@ -58,6 +58,11 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
 
     public int LineCount { get; private set; }
 
+    /// <summary>This frame's lines with the camera that drew them, in order.</summary>
+    public IReadOnlyList<(string Camera, DebugLine Line)> Lines => _lines;
+
+    private readonly List<(string Camera, DebugLine Line)> _lines = new();
+
     /// <summary>Off: draws are only counted (<see cref="DrawCount"/>), so a benchmark measures the pipeline and not the records.</summary>
     public bool RecordDraws { get; set; } = true;
 
@@ -88,6 +93,7 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
         _blits.Clear();
         _canvases.Clear();
         LineCount = 0;
+        _lines.Clear();
         DrawCount = 0;
         _calls.Add(nameof(BeginFrame));
     }
@@ -167,7 +173,14 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
             pass?.DepthTest ?? true, pass?.DepthWrite ?? true, clip, cull, (lighting.HasDirectional ? 1 : 0) + lighting.PointCount));
     }
 
-    void IGraphicsDevice.DrawLines(IReadOnlyList<DebugLine> lines, FrameLighting lighting) => LineCount += lines.Count;
+    void IGraphicsDevice.DrawLines(IReadOnlyList<DebugLine> lines, FrameLighting lighting)
+    {
+        LineCount += lines.Count;
+        foreach (var line in lines)
+        {
+            _lines.Add((_camera, line));
+        }
+    }
 
     void IGraphicsDevice.EndCamera(Camera camera)
     {

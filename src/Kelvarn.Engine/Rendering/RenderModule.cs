@@ -51,6 +51,14 @@ internal sealed class RenderModule : IWorldModule
     /// <summary>Lines asked for this frame.</summary>
     public List<DebugLine> Lines { get; } = new();
 
+    /// <summary>Components that draw immediate lines into each camera.</summary>
+    public List<IRenderObjectHandler> RenderObjects { get; } = new();
+
+    /// <summary>The current camera's immediate lines; filled only while <see cref="InRenderObjects"/>.</summary>
+    public List<DebugLine> ImmediateLines { get; } = new();
+
+    public bool InRenderObjects { get; set; }
+
     /// <summary>Render textures made in this world, in order.</summary>
     public IReadOnlyList<RenderTexture> Allocations => _allocations;
 
@@ -95,6 +103,8 @@ internal sealed class RenderModule : IWorldModule
         CullingGroups.Clear();
         QueuedDraws.Clear();
         Lines.Clear();
+        RenderObjects.Clear();
+        ImmediateLines.Clear();
         _allocations.Clear();
         Device = null;
     }

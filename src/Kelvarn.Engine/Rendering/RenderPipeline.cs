@@ -112,6 +112,7 @@ internal sealed class RenderPipeline
             {
                 device.DrawLines(module.Lines, _lighting);
             }
+            DrawRenderObjects(camera, device, module);
             Replay(camera, CameraEvent.AfterEverything, device, module, drawTarget);
             // Emptied before the after-render hooks, which may render other cameras through this pipeline.
             _opaque.Clear();
@@ -128,6 +129,47 @@ internal sealed class RenderPipeline
         finally
         {
             CurrentCamera = previous;
+        }
+    }
+
+    private readonly List<IRenderObjectHandler> _renderObjects = new();
+
+    // Each handler's lines are drawn into this camera alone, then dropped.
+    private void DrawRenderObjects(Camera camera, IGraphicsDevice device, RenderModule module)
+    {
+        if (module.RenderObjects.Count == 0)
+        {
+            return;
+        }
+        _renderObjects.Clear();
+        _renderObjects.AddRange(module.RenderObjects);
+        module.InRenderObjects = true;
+        try
+        {
+            foreach (var handler in _renderObjects)
+            {
+                if (handler is Behaviour { IsActiveAndEnabled: false } || handler is EngineObject { IsDestroyed: true })
+                {
+                    continue;
+                }
+                try
+                {
+                    handler.OnRenderObject(camera);
+                }
+                catch (Exception e)
+                {
+                    EngineLog.LogException(e, handler);
+                }
+            }
+        }
+        finally
+        {
+            module.InRenderObjects = false;
+        }
+        if (module.ImmediateLines.Count > 0)
+        {
+            device.DrawLines(module.ImmediateLines, _lighting);
+            module.ImmediateLines.Clear();
         }
     }
 

@@ -82,7 +82,14 @@ public static partial class GlobalContext
     private static void CleanFlowMgrs(bool isRelogin)
     {
         ClearHudTitles();
-        DeleteManager(ref caseManager);
+        if (EngineObject.IsAlive(caseManager))
+        {
+            Trace("CaseManager.DoClean");
+            caseManager!.DoClean();
+            Trace("CaseManager.Delete");
+            caseManager.Delete();
+        }
+        caseManager = null;
         if (!isRelogin && chunkSystem != null)
         {
             Trace("ChunkSystem.Clear");
@@ -111,19 +118,6 @@ public static partial class GlobalContext
             Trace("CAtlasMng.ReleaseMaterial");
             atlasMng.ReleaseMaterial();
         }
-    }
-
-    private static void DeleteManager(ref PendingManager? manager)
-    {
-        if (!EngineObject.IsAlive(manager))
-        {
-            manager = null;
-            return;
-        }
-
-        manager!.DoClean();
-        manager.Delete();
-        manager = null;
     }
 
     private static void DestroyRoot(ref GameObject? root)

@@ -45,7 +45,7 @@ public static partial class GlobalContext
     public static LoginManager? loginManager;
     public static LuaManager? luaManager;
     public static SceneManager? sceneManager;
-    public static PendingManager? caseManager;
+    public static CaseManager? caseManager;
     public static ChunkSystem? chunkSystem;
     public static LoadingCanvas? loadingCanvas;
     public static bool isUseSDKRealName;
@@ -179,7 +179,7 @@ public static partial class GlobalContext
 
         if (!EngineObject.IsAlive(caseManager))
         {
-            caseManager = Pending("CaseManager");
+            caseManager = Real("CaseManager", () => CaseManager.Instance);
         }
 
         if (!EngineObject.IsAlive(chunkSystem))
