@@ -30,8 +30,6 @@ public sealed class NetworkEchoTests
             Net.Proto.specialPaused = false;
             Assert.True(Net.Run(() => Net.LogicServer.HasPendingPoll));
             GlobalContext.eventDispatcher = EventDispatcher.Instance;
-            GlobalContext.hudTitleRender = PendingSingleton.Instance("HUDTitleRender", out _);
-            GlobalContext.hudNumberRender = PendingSingleton.Instance("HUDNumberRender", out _);
             Hub = SceneManager.Instance;
             Net.Host.Step();
             Hub.DoLoad();

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.Json;
 using Kelvarn.Client.Tests.Content;
 
 namespace Kelvarn.Client.Tests.EndToEnd;
@@ -13,10 +15,20 @@ public sealed class DebugToolRunTests
         Assert.True(exit == 0, "exit " + exit + ": " + error + string.Join("\n", lines.TakeLast(20)));
         var results = lines.Where(l => l.StartsWith("[Log] Path,", StringComparison.Ordinal) || l.StartsWith("[Log] Effects/", StringComparison.Ordinal)).ToList();
         Assert.Equal("[Log] Path,ParticleSystems,Animations,Animators,TrailRenderers,Time(ms),DarwCall,Score", results[0]);
-        Assert.Equal(["skill_slash", "hit_spark", "scene_fireflies"], results.Skip(1).Select(l => l.Split(',')[0]["[Log] Effects/".Length..].Replace(".prefab", "")));
+        Assert.Equal(SampleEffectPrefabs(), results.Skip(1).Select(l => l.Split(',')[0]["[Log] Effects/".Length..]).Order());
         Assert.All(results.Skip(1), l => Assert.Matches(@",-?\d+,0,-?\d+$", l));
         Assert.Contains(lines, l => l.StartsWith("[Log] CaseManager:  TestEffectCase  is Compelte,use ", StringComparison.Ordinal));
         Assert.Contains("run-case: TestEffectCase ended", lines);
+    }
+
+    // One line per row of the sample effect table, whatever rows it gains.
+    private static IEnumerable<string> SampleEffectPrefabs()
+    {
+        using var effects = JsonDocument.Parse(File.ReadAllText(Path.Combine(TestContent.Root, "config", "effect.json")));
+        using var models = JsonDocument.Parse(File.ReadAllText(Path.Combine(TestContent.Root, "config", "model.json")));
+        return effects.RootElement.EnumerateObject()
+            .Select(row => models.RootElement.GetProperty(row.Value.GetProperty("modelId").GetInt32().ToString(CultureInfo.InvariantCulture)).GetProperty("modelPrefabName").GetString()!)
+            .Order().ToList();
     }
 
     [Fact]
