@@ -31,6 +31,8 @@ internal sealed class CrowdWorld : IDisposable
 
     public LogCapture Log => w.Log;
 
+    public FakeResLoader Loader => w.Loader;
+
     public Camera Camera { get; }
 
     public SkinManager Skin { get; }
