@@ -75,6 +75,7 @@ public sealed class SkinManager : KvSingleton<SkinManager>, ICrowdSkinning, ISki
         LimitMax = Graphics.MaxInstances;
         InvisibleMatrix = Matrix4x4.TRS(GlobalConstant.InVisiblePosition, Quaternion.Identity, Vector3.Zero);
         current = this;
+        FindSceneLight();
         CrowdSkinning.manager = this;
         mHubDraw = SceneManager.skinDraw;
         SceneManager.skinDraw = this;
@@ -131,6 +132,7 @@ public sealed class SkinManager : KvSingleton<SkinManager>, ICrowdSkinning, ISki
 
     private void CheckRelease(float now)
     {
+        FindSceneLight();
         releasedModel.Clear();
         release.Clear();
         scratch.Clear();
@@ -347,10 +349,14 @@ public sealed class SkinManager : KvSingleton<SkinManager>, ICrowdSkinning, ISki
         }
     }
 
-    /// <summary>The first enabled directional light that lights <paramref name="layer"/>.</summary>
+    /// <summary>The first enabled directional light that lights <paramref name="layer"/>; the scene is searched at the release checks only.</summary>
     internal static Light? FirstDirectionalLight(int layer)
     {
-        var light = GameObject.FindFirstComponent<Light>();
+        var light = sceneLight;
         return light != null && light.Type == LightType.Directional && (light.CullingMask & (1 << layer)) != 0 && light.IsActiveAndEnabled ? light : null;
     }
+
+    private static Light? sceneLight;
+
+    private static void FindSceneLight() => sceneLight = GameObject.FindFirstComponent<Light>();
 }
