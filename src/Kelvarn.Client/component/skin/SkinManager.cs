@@ -8,7 +8,7 @@ namespace Kelvarn.Game;
 /// advanced in its loop and drawn by the scene hub with one instanced draw per non-empty batch per camera.
 /// It is made before the scene hub, so its loop fills the arrays the hub's loop draws in the same frame.
 /// </summary>
-public sealed class SkinManager : KvSingleton<SkinManager>, ICrowdSkinning, ISkinManager
+public sealed partial class SkinManager : KvSingleton<SkinManager>, ICrowdSkinning, ISkinManager
 {
     /// <summary>Loops between two release checks.</summary>
     public const int ReleaseCheckLoops = 180;
@@ -163,6 +163,7 @@ public sealed class SkinManager : KvSingleton<SkinManager>, ICrowdSkinning, ISki
                 }
             }
         }
+        ExpirePooledObjects(now);
     }
 
     public bool IsCrowdSkinned(GameObject go) => go != null && go.GetComponent<SkinComponent>() != null;
