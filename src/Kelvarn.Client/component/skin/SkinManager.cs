@@ -337,6 +337,28 @@ public sealed partial class SkinManager : KvSingleton<SkinManager>, ICrowdSkinni
         }
     }
 
+    /// <summary>Debugging aid: plays <see cref="motion"/> on the instance registered last, without a fade.</summary>
+    public void PlayAni()
+    {
+        if (onlyOne != null)
+        {
+            PlayAnimation(onlyOne, motion, 0f);
+        }
+    }
+
+    /// <summary>Debugging aids: step the last instance's frame; its next update takes the frame from its clock again.</summary>
+    public void NextFrame() => StepFrame(1);
+
+    public void PrevFrame() => StepFrame(-1);
+
+    private static void StepFrame(int by)
+    {
+        if (onlyOne != null)
+        {
+            onlyOne.frame += by;
+        }
+    }
+
     private void OnRoleRemove(long entity) => RemoveEntity(entity);
 
     private void OnMainCameraChanged()
