@@ -387,17 +387,9 @@ public sealed class SkinComponentEx
         var clip = obj.clipIndex >= 0 && obj.clipIndex < clips.Length ? clips[obj.clipIndex] : null;
         obj.time += delta;
         obj.frame = obj.GetFrameIndex();
-        if (clip != null && obj.frame >= clip.frameCount)
+        if (clip != null)
         {
-            if (clip.wrapMode == GPUSkinningWrapMode.Loop)
-            {
-                obj.time = 0f;
-                obj.frame = 0;
-            }
-            else
-            {
-                obj.frame = clip.frameCount - 1;
-            }
+            obj.frame = Hold(clip, obj.frame, ref obj.time);
         }
         var segment = clip?.pixelSegmentation ?? 0;
         frameIndex[slot] = new Vector4(obj.frame, segment, 0f, 0f);
@@ -405,19 +397,7 @@ public sealed class SkinComponentEx
         if (last != null && obj.crossFadeTime > 0f && obj.crossFadeProgress <= obj.crossFadeTime)
         {
             obj.lastPlayedTime += delta;
-            obj.frameIndex_crossFade = obj.GetCrossFadeFrameIndex();
-            if (obj.frameIndex_crossFade >= last.frameCount)
-            {
-                if (last.wrapMode == GPUSkinningWrapMode.Loop)
-                {
-                    obj.lastPlayedTime = 0f;
-                    obj.frameIndex_crossFade = 0;
-                }
-                else
-                {
-                    obj.frameIndex_crossFade = last.frameCount - 1;
-                }
-            }
+            obj.frameIndex_crossFade = Hold(last, obj.GetCrossFadeFrameIndex(), ref obj.lastPlayedTime);
             frameIndex_crossfade[slot] = new Vector4(obj.frameIndex_crossFade, last.pixelSegmentation, Math.Clamp(obj.crossFadeProgress / obj.crossFadeTime, 0f, 1f), 0f);
             obj.crossFadeProgress += delta;
         }
@@ -444,6 +424,21 @@ public sealed class SkinComponentEx
         world[slot] = EngineObject.Alive(obj.transform)?.LocalToWorldMatrix ?? SkinManager.InvisibleMatrix;
         instanceColor[slot] = InstanceTint(slot, obj.frame, segment);
         return slot + 1;
+    }
+
+    /// <summary>A frame past the clip's last one: a looping clip starts over (its clock too), a once clip holds its last frame.</summary>
+    private static int Hold(GPUSkinningClip clip, int frame, ref float clock)
+    {
+        if (frame < clip.frameCount)
+        {
+            return frame;
+        }
+        if (clip.wrapMode == GPUSkinningWrapMode.Loop)
+        {
+            clock = 0f;
+            return 0;
+        }
+        return clip.frameCount - 1;
     }
 
     /// <summary>

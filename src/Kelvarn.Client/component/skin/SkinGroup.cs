@@ -43,7 +43,6 @@ public sealed class SkinGroup
         {
             // The family's asset was unloaded: take the shared data again from the new object.
             data.CopyFrom(marker);
-            batch.Bind(null);
             RefreshFamily(batch, data);
         }
         if (batch == null)
