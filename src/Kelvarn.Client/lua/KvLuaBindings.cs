@@ -36,14 +36,7 @@ public static class KvLuaBindings
                 "FilterString", "FilterString360", "GetSdkIsLogin", "OpenWebWindow", "GetDawankaInfo", "ReportDawankaPay",
                 "Get360ServerId");
         b.Class(typeof(KvLuaRoutine), "Kelvarn.KvLuaRoutine").Methods("Start", "Stop");
-        b.Class(typeof(KvLuaHelper), "Kelvarn.KvLuaHelper")
-            .Methods("DoSchemeLoginGame", "DoSchemeEnterGame", "DoSchemeChangeScene", "Relogin", "ReStart", "Reconnect", "Disconnect",
-                "SetConnectParam", "GetConnectParam", "GetIsFirstConnectServer", "SetIsSkipCreate", "GetServerJson", "PreloadLua",
-                "DoLuaString", "RemoveLuaCache", "ReloadLuaCache", "CreateKVData", "IsSettingOn", "GetTimeTick", "GetTimeTickInUs",
-                "GetDelayTime", "GetBatteryLevel", "IsDllMode", "IsPackMode", "IsDebugMode", "IsLuaProfileEnabled", "GetResVersion",
-                "GetCodeVersion", "IsVideoOpen", "IsNewLoot", "GetIsScreenEffect", "SetIsScreenEffect", "GetCheckSerDataPath",
-                "isMD5CheckSerMode", "LogInfo", "LogWarn", "LogError", "DownloadMissingFiles", "UpdateUseBundle", "InitCrashReportSDK",
-                "RunCase", "StopCase");
+        b.Class(typeof(KvLuaHelper), "Kelvarn.KvLuaHelper").AllStaticMethods();
         // The sample scripts show their connect failures in the shell's message panel.
         b.Class(typeof(CommonHelper), "Kelvarn.CommonHelper").Methods("ShowMsgPanel");
         b.Class(typeof(ConnectParams), "Kelvarn.ConnectParams").Constructors()

@@ -40,6 +40,12 @@ public sealed class LuaTypeBuilder
         return this;
     }
 
+    /// <summary>Every public static method the type itself declares: for facades whose whole surface is the scripts'.</summary>
+    public LuaTypeBuilder AllStaticMethods() => Methods(mInfo.Type
+        .GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly)
+        .Where(m => !m.IsSpecialName && !m.IsGenericMethodDefinition)
+        .Select(m => m.Name).Distinct().ToArray());
+
     /// <summary>Fields and properties that scripts read and write.</summary>
     public LuaTypeBuilder Properties(params string[] names) => Members(names, read: true, write: true);
 
