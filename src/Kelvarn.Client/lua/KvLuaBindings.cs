@@ -37,6 +37,7 @@ public static class KvLuaBindings
                 "Get360ServerId");
         b.Class(typeof(KvLuaRoutine), "Kelvarn.KvLuaRoutine").Methods("Start", "Stop");
         b.Class(typeof(KvLuaHelper), "Kelvarn.KvLuaHelper").AllStaticMethods();
+        b.Class(typeof(KvLuaWrapper), "Kelvarn.KvLuaWrapper").AllStaticMethods();
         // The sample scripts show their connect failures in the shell's message panel.
         b.Class(typeof(CommonHelper), "Kelvarn.CommonHelper").Methods("ShowMsgPanel");
         b.Class(typeof(ConnectParams), "Kelvarn.ConnectParams").Constructors()
