@@ -53,6 +53,9 @@ public sealed class LuaTypeBuilder
 
     public LuaTypeBuilder WriteOnly(params string[] names) => Members(names, read: false, write: true);
 
+    /// <summary>A read-only member the scripts know under another name than the C# one.</summary>
+    public LuaTypeBuilder ReadOnlyAs(string scriptName, string memberName) => Member(scriptName, memberName, read: true, write: false);
+
     /// <summary>Static values copied onto the class table as plain values when a VM starts.</summary>
     public LuaTypeBuilder Constants(params string[] names)
     {
@@ -85,22 +88,28 @@ public sealed class LuaTypeBuilder
     {
         foreach (var name in names)
         {
-            var member = mInfo.Type.GetMember(name, MemberTypes.Field | MemberTypes.Property, ALL).FirstOrDefault() ?? throw Missing(name);
-            bool isStatic = member is FieldInfo f ? f.IsStatic : ((PropertyInfo)member).GetAccessors().First().IsStatic;
-            bool canRead = member is FieldInfo || ((PropertyInfo)member).GetMethod?.IsPublic == true;
-            bool canWrite = member is FieldInfo fw ? !fw.IsInitOnly && !fw.IsLiteral : ((PropertyInfo)member).SetMethod?.IsPublic == true;
-            if ((read && !canRead) || (write && !canWrite))
-            {
-                throw new InvalidOperationException(mInfo.ScriptName + "." + name + " cannot be bound " + (read && write ? "read-write" : read ? "read-only" : "write-only"));
-            }
-            if (read)
-            {
-                (isStatic ? mInfo.StaticGetters : mInfo.OwnGetters)[name] = LuaInvokerCompiler.Getter(member, name);
-            }
-            if (write)
-            {
-                (isStatic ? mInfo.StaticSetters : mInfo.OwnSetters)[name] = LuaInvokerCompiler.Setter(member, name);
-            }
+            Member(name, name, read, write);
+        }
+        return this;
+    }
+
+    private LuaTypeBuilder Member(string name, string memberName, bool read, bool write)
+    {
+        var member = mInfo.Type.GetMember(memberName, MemberTypes.Field | MemberTypes.Property, ALL).FirstOrDefault() ?? throw Missing(memberName);
+        bool isStatic = member is FieldInfo f ? f.IsStatic : ((PropertyInfo)member).GetAccessors().First().IsStatic;
+        bool canRead = member is FieldInfo || ((PropertyInfo)member).GetMethod?.IsPublic == true;
+        bool canWrite = member is FieldInfo fw ? !fw.IsInitOnly && !fw.IsLiteral : ((PropertyInfo)member).SetMethod?.IsPublic == true;
+        if ((read && !canRead) || (write && !canWrite))
+        {
+            throw new InvalidOperationException(mInfo.ScriptName + "." + name + " cannot be bound " + (read && write ? "read-write" : read ? "read-only" : "write-only"));
+        }
+        if (read)
+        {
+            (isStatic ? mInfo.StaticGetters : mInfo.OwnGetters)[name] = LuaInvokerCompiler.Getter(member, name);
+        }
+        if (write)
+        {
+            (isStatic ? mInfo.StaticSetters : mInfo.OwnSetters)[name] = LuaInvokerCompiler.Setter(member, name);
         }
         return this;
     }
