@@ -22,22 +22,9 @@ public static partial class KvLuaHelper
 
     public static string? ReadText(string path) => File.Exists(path) ? File.ReadAllText(path, Encoding.UTF8) : null;
 
-    public static void ReadTextAsync(string path, Action<string?>? callback) => _ = ReadTextRoutine(path, callback);
+    public static void ReadTextAsync(string path, Action<string?>? callback) => _ = CallBack(() => CommonHelper.ReadTxtFile(path), callback, path);
 
-    public static void ReadTxtFile(string path, Action<string?>? callback) => _ = ReadTextRoutine(path, callback);
-
-    private static async Task ReadTextRoutine(string path, Action<string?>? callback)
-    {
-        try
-        {
-            var text = await CommonHelper.ReadTxtFile(path);
-            callback?.Invoke(text);
-        }
-        catch (Exception e)
-        {
-            LogHelper.Error("ReadTextAsync " + path + " failed: " + e);
-        }
-    }
+    public static void ReadTxtFile(string path, Action<string?>? callback) => _ = CallBack(() => CommonHelper.ReadTxtFile(path), callback, path);
 
     /// <summary>Deletes a file inside the data folders; failures stay silent, a path outside them is refused with a log line.</summary>
     public static void DeleteFile(string path)
@@ -87,18 +74,20 @@ public static partial class KvLuaHelper
 
     public static Texture2D? GetSubLogoTexture() => null;
 
-    public static void GetLoginBgTextureAsync(string path, Action<Texture2D?>? callback) => _ = LoginBgRoutine(path, callback);
+    public static void GetLoginBgTextureAsync(string path, Action<Texture2D?>? callback) =>
+        _ = CallBack(() => CommonHelper.ReadTextureFileAsync(path), callback, path);
 
-    private static async Task LoginBgRoutine(string path, Action<Texture2D?>? callback)
+    // Routines without a task of their own: a failure, the callback's included, is logged rather than lost.
+    private static async Task CallBack<T>(Func<Task<T>> read, Action<T>? callback, string path)
     {
         try
         {
-            var texture = await CommonHelper.ReadTextureFileAsync(path);
-            callback?.Invoke(texture);
+            var value = await read();
+            callback?.Invoke(value);
         }
         catch (Exception e)
         {
-            LogHelper.Error("GetLoginBgTextureAsync " + path + " failed: " + e);
+            LogHelper.Error("script read of " + path + " failed: " + e);
         }
     }
 

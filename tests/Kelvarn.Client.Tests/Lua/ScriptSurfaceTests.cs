@@ -158,6 +158,13 @@ public sealed class ScriptSurfaceTests : IDisposable
                 count++;
                 lua.AppendLine($"probe(\"{label}\", function() {body} end)");
             }
+            void Each(Func<string, string> body)
+            {
+                foreach (var m in members)
+                {
+                    Probe(Label(m), body(m));
+                }
+            }
             switch (e.Kind)
             {
                 case "type":
@@ -167,34 +174,19 @@ public sealed class ScriptSurfaceTests : IDisposable
                     break;
                 case "static":
                 case "methods":
-                    foreach (var m in members)
-                    {
-                        Probe(Label(m), $"return type({(e.Kind == "static" ? cls : Target(m))}.{m}) == \"function\"");
-                    }
+                    Each(m => $"return type({(e.Kind == "static" ? cls : Target(m))}.{m}) == \"function\"");
                     break;
                 case "rw":
-                    foreach (var m in members)
-                    {
-                        Probe(Label(m), $"local t = {Target(m)}; local v = t.{m}; t.{m} = v; return true");
-                    }
+                    Each(m => $"local t = {Target(m)}; local v = t.{m}; t.{m} = v; return true");
                     break;
                 case "ro":
-                    foreach (var m in members)
-                    {
-                        Probe(Label(m), $"local t = {Target(m)}; local v = t.{m}; return fails_with(function() t.{m} = v end, \"read-only\")");
-                    }
+                    Each(m => $"local t = {Target(m)}; local v = t.{m}; return fails_with(function() t.{m} = v end, \"read-only\")");
                     break;
                 case "wo":
-                    foreach (var m in members)
-                    {
-                        Probe(Label(m), $"local t = {Target(m)}; return fails_with(function() return t.{m} end, \"write-only\")");
-                    }
+                    Each(m => $"local t = {Target(m)}; return fails_with(function() return t.{m} end, \"write-only\")");
                     break;
                 case "const":
-                    foreach (var m in members)
-                    {
-                        Probe(Label(m), $"return {cls}.{m} ~= nil");
-                    }
+                    Each(m => $"return {cls}.{m} ~= nil");
                     break;
                 case "ctor":
                     Probe(cls + "()", $"local good, why = pcall({cls}); return good or not tostring(why):find(\"attempt to call\", 1, true)");
