@@ -55,7 +55,17 @@ public static partial class KvLuaHelper
         return a.x > b.x;
     }
 
-    public static void SetGOLayer(Transform? node, string layerName) => CommonHelper.SetGOLayer(node, Layers.NameToLayer(layerName), true);
+    /// <summary>The named layer on the object and all below it; an unknown name changes nothing.</summary>
+    public static void SetGOLayer(Transform? node, string layerName)
+    {
+        int layer = Layers.NameToLayer(layerName);
+        if (layer < 0)
+        {
+            LogHelper.Warning("SetGOLayer: no layer named " + layerName);
+            return;
+        }
+        CommonHelper.SetGOLayer(node, layer, true);
+    }
 
     public static void DeleteLoadingUICamera()
     {

@@ -194,4 +194,50 @@ public sealed class KvLuaHelperFileNetTests : IDisposable
         Assert.Equal(640f, rect.Size.y, 0.001f);
         Assert.Equal(Vector3.Zero, go.Transform.LocalPosition);
     }
+
+    [Theory]
+    [InlineData(1f, -1f, true)]
+    [InlineData(-1f, 1f, false)]
+    [InlineData(2f, 2f, false)]
+    public void PointIsRight_compares_along_the_main_camera_right_axis(float x, float x1, bool right)
+    {
+        Assert.Equal(false, mVm.Eval("return H.PointIsRight(1, 0, 5, -1, 0, 5)")[0]);
+        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
+        camera.AddComponent<Camera>();
+        Assert.Equal(right, mVm.Eval($"return H.PointIsRight({x}, 0, 5, {x1}, 0, 5)")[0]);
+        // Turned a quarter round, its right axis has no x part left to compare.
+        camera.Transform.Rotation = Quaternion.Euler(0f, 90f, 0f);
+        Assert.Equal(false, mVm.Eval($"return H.PointIsRight({x}, 0, 5, {x1}, 0, 5)")[0]);
+    }
+
+    [Fact]
+    public void Scroll_bounds_and_layers()
+    {
+        var scroll = new GameObject("scroll");
+        scroll.Transform.Position = new Vector3(100f, 0f, 0f);
+        var item = new GameObject("item");
+        item.Transform.SetParent(scroll.Transform, false);
+        var rect = RectTransform.Of(item);
+        rect.Size = new Vector2(40f, 20f);
+        item.Transform.LocalPosition = new Vector3(10f, 5f, 0f);
+        var child = new GameObject("child");
+        child.Transform.SetParent(item.Transform, false);
+        Layers.Define(9, "LuaTestLayer");
+        item.Layer = 9;
+        mVm.SetGlobal("scroll", scroll.Transform);
+        mVm.SetGlobal("rect", rect);
+        mVm.SetGlobal("item", item.Transform);
+        mVm.SetGlobal("corners", new Vector3[4]);
+        var r = mVm.Eval("""
+            H.SetGOLayer(item, "LuaTestLayer")
+            H.SetGOLayer(item, "NoSuchLayer")
+            H.SetGOLayer(nil, "LuaTestLayer")
+            return H.GetScrollBound(scroll, rect, corners)
+            """);
+        var bounds = (Bounds)r[0]!;
+        Assert.Equal(new Vector3(-10f, -5f, 0f), bounds.Min);
+        Assert.Equal(new Vector3(30f, 15f, 0f), bounds.Max);
+        Assert.Equal(9, child.Layer);
+        Assert.Equal(9, item.Layer);
+    }
 }
