@@ -243,12 +243,13 @@ public sealed class ScriptSurfaceTests : IDisposable
             var missing = listed.Where(m => IsNotBuilt(new ScriptSurface.Entry(e.Class, "static", []), m)).ToList();
             // The listing names each method once, as the scripts see it; the count holds once everything has landed.
             Assert.True(listed.Length == int.Parse(e.Members[0]) || e.Class == "Kelvarn.KvLuaWrapper", e.Class + " lists " + listed.Length);
-            Assert.Equal(listed.Except(missing).Order(), declared.Order());
-            Assert.All(missing, m => Assert.Null(type.GetMethod(m)));
+            Assert.Empty(declared.Except(listed).Select(m => e.Class + "." + m + " is not listed"));
+            Assert.Empty(listed.Except(missing).Except(declared).Select(m => e.Class + "." + m + " is listed but not built"));
+            Assert.Empty(missing.Where(m => type.GetMethod(m) != null).Select(m => e.Class + "." + m + " has landed: take it off the not-built lists"));
         }
         var asm = typeof(KvLuaHelper).Assembly;
-        Assert.All(s_NotBuiltClasses, c => Assert.DoesNotContain(asm.GetTypes(), t => t.Name == c.Split('.')[^1]));
-        Assert.All(s_NotBuiltClasses, c => Assert.Null(Bound(c)));
+        Assert.Empty(s_NotBuiltClasses.Where(c => asm.GetTypes().Any(t => t.Name == c.Split('.')[^1]) || Bound(c) != null)
+            .Select(c => c + " has landed: bind it and take it off the not-built classes"));
     }
 
     [Fact]
