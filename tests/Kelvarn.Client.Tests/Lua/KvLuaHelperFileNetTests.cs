@@ -240,4 +240,20 @@ public sealed class KvLuaHelperFileNetTests : IDisposable
         Assert.Equal(9, child.Layer);
         Assert.Equal(9, item.Layer);
     }
+
+    [Fact]
+    public void A_script_builds_its_objects_and_values_for_the_helpers()
+    {
+        var r = mVm.Eval("""
+            local E = Kelvarn.Engine
+            local bg = E.GameObject("bg")
+            local rect = E.RectTransform.Of(bg)
+            rect.Size = E.Vector2(1280, 720)
+            bg.Transform.LocalPosition = E.Vector3(1, 2, 3)
+            H.SetHeightSameRateScreenBg(rect)
+            local size, at = rect.Size, bg.Transform.LocalPosition
+            return bg.Name, math.floor(size.x * 10 + 0.5) / 10, size.y, at.x + at.y + at.z, E.GameObject.Find("bg") ~= nil
+            """);
+        Assert.Equal(new object?[] { "bg", 1137.8, 640.0, 0.0, true }, r);
+    }
 }

@@ -55,6 +55,9 @@ public sealed class ScriptSurfaceTests : IDisposable
         ["Kelvarn.Core.ByteBuf"] = [".ctor"],
     };
 
+    // Engine types are the engine's, reached by kind; they are not client classes.
+    private static bool IsEngineType(LuaTypeInfo info) => info.Type.Assembly == typeof(GameObject).Assembly;
+
     private readonly HeadlessHost mHost = new();
     private readonly LuaVm mVm = new(KvLuaBindings.Binder);
     private readonly ITestOutputHelper mOutput;
@@ -263,6 +266,10 @@ public sealed class ScriptSurfaceTests : IDisposable
         }).ToHashSet());
         foreach (var info in KvLuaBindings.Binder.Types)
         {
+            if (IsEngineType(info))
+            {
+                continue;
+            }
             var allowed = listed.GetValueOrDefault(info.ScriptName) ?? [];
             allowed.UnionWith(s_AlsoBound.GetValueOrDefault(info.ScriptName) ?? []);
             Assert.True(allowed.Count > 0, info.ScriptName + " is bound but not listed");
