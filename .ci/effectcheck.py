@@ -3,39 +3,18 @@
 bottom-left), the frame with the effects must differ from the one without them by a clear mean amount."""
 import sys
 
-from pngcheck import pixels, window
+from pngcheck import compare_points
 
 HALF = 40
 THRESHOLD = 12.0
-
-
-def window_difference(a, b, channels, height, width, x, y):
-    total, count = 0.0, 0
-    for r, px in window(width, height, x, y, HALF):
-        i = px * channels
-        total += sum(abs(p - q) for p, q in zip(a[r][i:i + 3], b[r][i:i + 3]))
-        count += 1
-    return total / max(count, 1)
 
 
 def main():
     if len(sys.argv) != 4:
         print("usage: effectcheck.py WITH.png WITHOUT.png 'x1,y1 x2,y2'", file=sys.stderr)
         return 2
-    width, height, channels, with_rows = pixels(sys.argv[1])
-    width2, height2, channels2, without_rows = pixels(sys.argv[2])
-    if (width, height, channels) != (width2, height2, channels2):
-        print("effect check: the two frames differ in size", file=sys.stderr)
-        return 1
-    failed = False
-    for name, point in zip(("skill", "buff"), sys.argv[3].split()):
-        x, y = (int(v) for v in point.split(","))
-        diff = window_difference(with_rows, without_rows, channels, height, width, x, y)
-        print("effect check: %s at %d,%d differs by %.1f" % (name, x, y, diff))
-        if diff < THRESHOLD:
-            print("effect check: the %s effect is not drawn" % name, file=sys.stderr)
-            failed = True
-    return 1 if failed else 0
+    points = zip(("skill effect", "buff effect"), sys.argv[3].split())
+    return compare_points("effect", sys.argv[1], sys.argv[2], points, HALF, THRESHOLD)
 
 
 if __name__ == "__main__":

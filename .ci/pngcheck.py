@@ -62,6 +62,35 @@ def window(width, height, x, y, half):
             yield height - 1 - py, px
 
 
+def window_difference(a, b, channels, height, width, x, y, half):
+    """Mean difference of the RGB channels of two pictures' rows over the square around a point."""
+    total, count = 0.0, 0
+    for r, px in window(width, height, x, y, half):
+        i = px * channels
+        total += sum(abs(p - q) for p, q in zip(a[r][i:i + 3], b[r][i:i + 3]))
+        count += 1
+    return total / max(count, 1)
+
+
+def compare_points(label, with_path, without_path, named_points, half, threshold):
+    """Around each named point (x,y from the bottom left) the two frames must differ by at least the threshold;
+    prints each difference and returns the exit code."""
+    width, height, channels, with_rows = pixels(with_path)
+    width2, height2, channels2, without_rows = pixels(without_path)
+    if (width, height, channels) != (width2, height2, channels2):
+        print("%s check: the two frames differ in size" % label, file=sys.stderr)
+        return 1
+    failed = False
+    for name, point in named_points:
+        x, y = (int(v) for v in point.split(","))
+        diff = window_difference(with_rows, without_rows, channels, height, width, x, y, half)
+        print("%s check: %s at %d,%d differs by %.1f" % (label, name, x, y, diff))
+        if diff < threshold:
+            print("%s check: the %s is not drawn" % (label, name), file=sys.stderr)
+            failed = True
+    return 1 if failed else 0
+
+
 def main():
     args = [a for a in sys.argv[1:] if a != "--background"]
     background = "--background" in sys.argv[1:]

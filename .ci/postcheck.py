@@ -4,9 +4,9 @@
 has ended or is out of reach must leave no mark)."""
 import sys
 
-from effectcheck import window_difference
-from pngcheck import pixels
+from pngcheck import pixels, window_difference
 
+HALF = 40
 THRESHOLD = 12.0
 SAME_LIMIT = 4.0
 
@@ -28,7 +28,7 @@ def main():
         return 1
     for point in points:
         x, y = (int(v) for v in point.split(","))
-        diff = window_difference(with_rows, without_rows, channels, height, width, x, y)
+        diff = window_difference(with_rows, without_rows, channels, height, width, x, y, HALF)
         print("post check: %s at %d,%d differs by %.1f" % (mode, x, y, diff))
         if (mode == "differ" and diff < THRESHOLD) or (mode == "same" and diff > SAME_LIMIT):
             failed = True

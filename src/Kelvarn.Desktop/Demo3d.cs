@@ -7,8 +7,9 @@ namespace Kelvarn.Desktop;
 /// <summary>
 /// "--demo-3d": a lit test level (ground, boxes, a glass sphere) with a directional and a point light, fog, a
 /// render texture shown on a UI raw image, the rigged sample character running through its clips, and a crowd of
-/// 500 instanced monsters (the character posed from its baked clip frames) moving every frame, with a frame-rate line. "--lights-off" switches the lights off. After the run it prints the frames per second and the
-/// screen point of a patch of bare ground ("demo-3d ground: x,y"), so a screenshot check can sample it.
+/// 500 instanced monsters (the character posed from its baked clip frames) moving every frame, with a frame-rate line. "--lights-off" switches the lights off;
+/// "--crowd-single" draws the monsters one by one instead of in one instanced call. After the run it prints the frames per second, what a frame
+/// allocated once warmed, and the screen points a screenshot check samples (see <see cref="PrintCheckPoints"/>).
 /// </summary>
 public static class Demo3d
 {
@@ -17,31 +18,59 @@ public static class Demo3d
     /// <summary>The layer the crowd draws on.</summary>
     public const int CrowdLayer = 8;
 
-    public static int Run(RaylibHostOptions options, bool lightsOff, bool debugLines = false)
+    public static int Run(RaylibHostOptions options, bool lightsOff, bool debugLines = false, bool oneByOne = false)
     {
         using var window = new RaylibHost(options);
-        var scene = Build(lightsOff);
+        var scene = Build(lightsOff, oneByOne);
         DemoEffects.Add(PackageFolder, debugLines);
         var rc = window.Run();
-        Console.WriteLine("demo-3d fps: " + scene.Crowd.FramesPerSecond.ToString("0.0", CultureInfo.InvariantCulture));
-        var camera = EngineObject.Alive(Camera.Main) ?? scene.Camera;
-        var ground = camera.WorldToScreenPoint(GroundPatch);
-        Console.WriteLine("demo-3d ground: " + ((int)ground.x).ToString(CultureInfo.InvariantCulture) + "," + ((int)ground.y).ToString(CultureInfo.InvariantCulture));
+        Console.WriteLine("demo-3d fps: " + scene.Crowd.FramesPerSecond.ToString("0.0", CultureInfo.InvariantCulture)
+            + (oneByOne ? " (crowd drawn one by one)" : " (crowd instanced)"));
+        if (scene.Crowd.AllocatedPerFrame is { } allocated)
+        {
+            Console.WriteLine("demo-3d allocated per frame: " + allocated.ToString("0", CultureInfo.InvariantCulture) + " B");
+        }
+        PrintCheckPoints(EngineObject.Alive(Camera.Main) ?? scene.Camera, scene);
         return rc;
+    }
+
+    /// <summary>
+    /// The screen points (pixels from the bottom-left) a screenshot check samples: a patch of bare ground, the
+    /// nearest monsters of the crowd, the props' middles and the render-texture view's rectangle.
+    /// </summary>
+    private static void PrintCheckPoints(Camera camera, Scene scene)
+    {
+        static string Point(Vector3 p) => ((int)p.x).ToString(CultureInfo.InvariantCulture) + "," + ((int)p.y).ToString(CultureInfo.InvariantCulture);
+        bool OnScreen(Vector3 p) => p.z > 0f && p.x >= 8 && p.y >= 8 && p.x < camera.PixelWidth - 8 && p.y < camera.PixelHeight - 8;
+        Console.WriteLine("demo-3d ground: " + Point(camera.WorldToScreenPoint(GroundPatch)));
+        var crowd = scene.Crowd.Chests().Select(camera.WorldToScreenPoint).Where(OnScreen).OrderBy(p => p.z).Take(12);
+        Console.WriteLine("demo-3d crowd: " + string.Join(';', crowd.Select(Point)));
+        var props = Enumerable.Range(0, SceneLoader.SceneCount).SelectMany(i => SceneLoader.GetSceneAt(i).GetRootObjects())
+            .SelectMany(root => root.GetComponentsInChildren<MeshRenderer>())
+            .Where(r => r.IsActiveAndEnabled && EngineObject.Alive(r.SharedMaterial)?.EffectiveRenderQueue < 2500 && r.Bounds.Size.Magnitude is > 0.5f and < 8f
+                && r.GameObject.Layer != CrowdLayer && r.Transform.Root.Name != "Crowd" && r.GameObject.Name != "blade")
+            .Select(r => camera.WorldToScreenPoint(r.Bounds.center)).Where(OnScreen);
+        Console.WriteLine("demo-3d props: " + string.Join(';', props.Select(Point)));
+        var corners = new Vector3[4];
+        scene.View.GetWorldCorners(corners);
+        Console.WriteLine("demo-3d view: " + Point(corners[0]) + "," + Point(corners[2]));
     }
 
     /// <summary>A point of the ground no object covers, lit by the directional light.</summary>
     public static readonly Vector3 GroundPatch = new(-4f, 0f, 2f);
 
-    internal sealed record Scene(Camera Camera, CrowdMover Crowd);
+    internal sealed record Scene(Camera Camera, CrowdMover Crowd, RectTransform View);
 
     /// <summary>The folder of the built package bundles beside the program; null when there is none.</summary>
     internal static string? PackageFolder { get; private set; }
 
+    /// <summary>The built sample content: beside the program unless a caller (a benchmark) names another.</summary>
+    internal static string ContentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+
     /// <summary>Opens the shader bundle and the test level with the bundles it draws from; false when the content is not beside the program.</summary>
     internal static bool OpenTestLevel()
     {
-        var package = Path.Combine(AppContext.BaseDirectory, "content", "package");
+        var package = Path.Combine(ContentRoot, "package");
         var folder = Directory.Exists(package)
             ? Directory.GetDirectories(package).FirstOrDefault(d => File.Exists(Path.Combine(d, "shader.bundle")) && File.Exists(Path.Combine(d, "levels", "test_01_i.bundle")))
             : null;
@@ -74,7 +103,7 @@ public static class Demo3d
 
     public const string TestLevel = "test_01";
 
-    internal static Scene Build(bool lightsOff)
+    internal static Scene Build(bool lightsOff, bool oneByOne = false)
     {
         var level = OpenTestLevel();
         var lit = Shader.Find("Kelvarn/Lit")!;
@@ -216,13 +245,14 @@ public static class Demo3d
         crowdMat.SetTexture("_MainTex", checker);
         crowd.Material = crowdMat;
         crowd.Label = text;
+        crowd.OneByOne = oneByOne;
         if (DemoCharacter.Place(new Vector3(3f, 0f, -2f)) is { } baked)
         {
             crowd.Mesh = baked.Mesh;
             crowd.Materials = baked.Materials;
             crowd.Clips = baked.Clips;
         }
-        return new Scene(camera, crowd);
+        return new Scene(camera, crowd, viewRect);
     }
 
     internal static void SetUpCamera(Camera camera)
@@ -242,7 +272,7 @@ public static class Demo3d
 
     private static Texture2D Checker()
     {
-        var t = new Texture2D(64, 64) { Name = "checker" };
+        var t = new Texture2D(64, 64) { Name = "checker", WrapMode = TextureWrapMode.Repeat };
         for (var y = 0; y < 64; y++)
         {
             for (var x = 0; x < 64; x++)
@@ -277,7 +307,32 @@ public static class Demo3d
 
         public Text? Label { get; set; }
 
+        /// <summary>Each monster its own draw (one instance each) instead of one instanced draw for all.</summary>
+        public bool OneByOne { get; set; }
+
         private float _windowRate;
+
+        // Frames before the allocation count starts: loads, first uploads and shader builds are done by then.
+        private const int WarmFrames = 60;
+        private long _warmBytes;
+        private long _lastBytes;
+        private int _lastFrame;
+        private Matrix4x4[][]? _single;
+        private Vector4[][]? _singleColors;
+        private PropertyBlock[]? _singleBlocks;
+
+        /// <summary>Where the monsters' chests stand this frame.</summary>
+        public IEnumerable<Vector3> Chests()
+        {
+            var lift = Clips is not null && Materials is not null ? 0.9f : 0f;
+            for (var i = 0; i < CrowdSize; i++)
+            {
+                yield return _matrices[i].MultiplyPoint(Vector3.Zero) + new Vector3(0f, lift, 0f);
+            }
+        }
+
+        /// <summary>Bytes the main thread allocated per frame after the warm-up; null until there were frames after it.</summary>
+        public double? AllocatedPerFrame => _lastFrame > WarmFrames ? (_lastBytes - _warmBytes) / (double)(_lastFrame - WarmFrames) : null;
 
         /// <summary>The rate of the last whole second, or of the whole run while it is shorter.</summary>
         public float FramesPerSecond
@@ -301,6 +356,31 @@ public static class Demo3d
                 _colors[i] = new Vector4(0.6f + 0.4f * MathF.Sin(hue * 6.28f), 0.5f + 0.3f * MathF.Cos(hue * 12.5f), 0.45f, 1f);
             }
             _block.SetVectorArray("_InstanceColor", _colors);
+            _single = new Matrix4x4[CrowdSize][];
+            _singleColors = new Vector4[CrowdSize][];
+            _singleBlocks = new PropertyBlock[CrowdSize];
+            for (var i = 0; i < CrowdSize; i++)
+            {
+                _single[i] = new Matrix4x4[1];
+                _singleColors[i] = new Vector4[1];
+                _singleBlocks[i] = new PropertyBlock();
+                _singleBlocks[i].SetVectorArray("_InstanceColor", _singleColors[i]);
+            }
+        }
+
+        private void Draw(Mesh mesh, int subMesh, Material material)
+        {
+            if (!OneByOne)
+            {
+                Graphics.DrawMeshInstanced(mesh, subMesh, material, _matrices, CrowdSize, _block, CrowdLayer);
+                return;
+            }
+            for (var i = 0; i < CrowdSize; i++)
+            {
+                _single![i][0] = _matrices[i];
+                _singleColors![i][0] = _colors[i];
+                Graphics.DrawMeshInstanced(mesh, subMesh, material, _single[i], 1, _singleBlocks![i], CrowdLayer);
+            }
         }
 
         protected override void OnFrame()
@@ -331,15 +411,24 @@ public static class Demo3d
                 _block.SetVectorArray("_InstanceColor", _colors);
                 for (var s = 0; s < Materials!.Length; s++)
                 {
-                    Graphics.DrawMeshInstanced(Mesh, s, Materials[s], _matrices, CrowdSize, _block, CrowdLayer);
+                    Draw(Mesh, s, Materials[s]);
                 }
             }
             else if (Mesh != null && Material != null)
             {
-                Graphics.DrawMeshInstanced(Mesh, 0, Material, _matrices, CrowdSize, _block, CrowdLayer);
+                Draw(Mesh, 0, Material);
             }
             _windowFrames++;
             _totalFrames++;
+            if (_totalFrames == WarmFrames)
+            {
+                _warmBytes = GC.GetAllocatedBytesForCurrentThread();
+            }
+            else if (_totalFrames > WarmFrames)
+            {
+                _lastBytes = GC.GetAllocatedBytesForCurrentThread();
+                _lastFrame = _totalFrames;
+            }
             var now = Time.RealtimeSinceStartupAsDouble;
             if (now - _windowStart >= 1.0)
             {
@@ -348,7 +437,7 @@ public static class Demo3d
                 _windowFrames = 0;
                 if (Label != null)
                 {
-                    Label.Content = "fps " + _windowRate.ToString("0", CultureInfo.InvariantCulture) + "  crowd " + CrowdSize + " instanced";
+                    Label.Content = "fps " + _windowRate.ToString("0", CultureInfo.InvariantCulture) + "  crowd " + CrowdSize + (OneByOne ? " one by one" : " instanced");
                 }
             }
         }

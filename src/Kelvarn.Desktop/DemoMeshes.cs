@@ -2,7 +2,7 @@ using Kelvarn.Engine;
 
 namespace Kelvarn.Desktop;
 
-/// <summary>The demo's meshes, built in code: a ground grid, a box and a sphere with normals and texture coordinates.</summary>
+/// <summary>The demo's meshes, built in code: a ground grid, a box and a sphere with normals and texture coordinates, every face wound clockwise seen from outside.</summary>
 internal static class DemoMeshes
 {
     public static Mesh Ground(float size, int cells)
@@ -49,7 +49,7 @@ internal static class DemoMeshes
             verts.AddRange([c - u * 0.5f - v * 0.5f, c + u * 0.5f - v * 0.5f, c + u * 0.5f + v * 0.5f, c - u * 0.5f + v * 0.5f]);
             normals.AddRange([n, n, n, n]);
             uv.AddRange([new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1)]);
-            indices.AddRange([start, start + 2, start + 1, start, start + 3, start + 2]);
+            indices.AddRange([start, start + 1, start + 2, start, start + 2, start + 3]);
         }
         // u x v points along the face's normal for every face, so all wind alike.
         Face(Vector3.Up, Vector3.Forward, Vector3.Right);
@@ -87,7 +87,7 @@ internal static class DemoMeshes
             for (var s = 0; s < segments; s++)
             {
                 int a = r * (segments + 1) + s, b = a + segments + 1;
-                indices.AddRange([a, b, a + 1, a + 1, b, b + 1]);
+                indices.AddRange([a, a + 1, b, a + 1, b + 1, b]);
             }
         }
         var mesh = new Mesh(name) { Vertices = verts.ToArray(), Normals = normals.ToArray(), Uv = uv.ToArray() };

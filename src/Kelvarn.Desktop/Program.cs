@@ -8,7 +8,7 @@ public static class Program
 {
     private const string Usage =
         "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS] [--content DIR] [--update-content] [--fly] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
-        + "[--headless] [--demo-ui [--ui-camera ortho|perspective]] [--demo-3d [--lights-off] [--debug-lines]] [--demo-rebuild] [--demo-effects [--effects-off]] [--demo-hud] [--demo-widgets] [--demo-entity [STATE]] [--demo-post none|bloom|white|reflect|reflect-far|decal|decal-faded|trail|trail-faded|ghosts] [launcher keys...]";
+        + "[--headless] [--demo-ui [--ui-camera ortho|perspective]] [--demo-3d [--lights-off] [--debug-lines] [--crowd-single]] [--demo-rebuild] [--demo-effects [--effects-off]] [--demo-hud] [--demo-titles [--titles-off]] [--demo-widgets] [--demo-entity [STATE]] [--demo-post none|bloom|white|reflect|reflect-far|decal|decal-faded|trail|trail-faded|ghosts] [launcher keys...]";
 
     public static int Main(string[] args)
     {
@@ -23,8 +23,11 @@ public static class Program
         var demo3d = rest.Remove("--demo-3d");
         var lightsOff = rest.Remove("--lights-off");
         var debugLines = rest.Remove("--debug-lines");
+        var crowdSingle = rest.Remove("--crowd-single");
         var demoRebuild = rest.Remove("--demo-rebuild");
         var demoHud = rest.Remove("--demo-hud");
+        var demoTitles = rest.Remove("--demo-titles");
+        var titlesOff = rest.Remove("--titles-off");
         var demoEffects = rest.Remove("--demo-effects");
         var effectsOff = rest.Remove("--effects-off");
         var demoWidgets = rest.Remove("--demo-widgets");
@@ -80,7 +83,7 @@ public static class Program
         }
         if (demo3d)
         {
-            return Demo3d.Run(options, lightsOff, debugLines);
+            return Demo3d.Run(options, lightsOff, debugLines, crowdSingle);
         }
         if (demoRebuild)
         {
@@ -89,6 +92,10 @@ public static class Program
         if (demoHud)
         {
             return DemoHud.Run(options);
+        }
+        if (demoTitles)
+        {
+            return DemoTitles.Run(options, titlesOff);
         }
         if (demoPost != null)
         {

@@ -19,7 +19,7 @@ namespace Kelvarn.ContentTool;
 public sealed class ContentBuilder
 {
     // Raised when the bundle file layout or an importer changes, so every bundle is built again.
-    private const string FormatStamp = "kvbn-1.5";
+    private const string FormatStamp = "kvbn-1.6";
 
     // The scripts' own protocol schema, in the proto folder.
     private const string ScriptSchemaFile = "script.sproto";

@@ -92,6 +92,15 @@ public static class KvLuaBindings
                 "clrLD", "WorldPos", "Offset", "Move", "SpriteID", "AtlasID", "ch", "width", "height", "hudMesh",
                 "m_hudVertexIndex", "hudGif")
             .ReadOnly("ID").Constructors();
+        b.Class(typeof(HUDTitleBase), "Kelvarn.Game.HUDTitleBase")
+            .Methods("ClearSprite", "PrepareRebuildMesh", "SlicedFill")
+            .Properties("Transform", "m_fDistToCamera", "m_vPos", "m_fScale", "m_fOffsetY", "m_aSprite").Constructors();
+        b.Class(typeof(HUDTitleInfo), "Kelvarn.Game.HUDTitleInfo")
+            .Methods("BindSelf", "Rebuild", "SetAtlasDirty", "GetLine", "RebuildCharUV", "RebuildFontUI", "UpdateGif", "ApplyMove", "EraseSpriteFromMesh", "ShowTitle", "OnScale", "OnRelease", "SetOffsetY", "ClearAll", "Clear", "PushGifSpriteByNode", "PushTitleCore", "PushSliceSprite")
+            .Properties("EntityId", "m_bInitHUDMesh", "m_bNeedHide", "m_bDirty", "m_bIsMain", "m_bHaveHyperlink", "m_TitleLine", "m_nTitleNum", "m_fLineOffsetY", "m_fCurLineHeight", "m_fCurLineWidth", "m_nStartLineIndex", "m_nBloodIndex", "m_nBloodVertexIndex", "m_nBloodSpriteID", "m_nLines", "m_pBatcher", "m_nBatcherIndex", "m_fLastMoveTime", "m_nTitleID").Constructors();
+        b.Class(typeof(HUDTitleRender), "Kelvarn.Game.HUDTitleRender")
+            .Methods("GetCmdBuffer", "OnAtlasSizeChange", "Clear", "OnOpenUI", "OnCloseUI", "OnAllTitleShow", "RegisterTitle", "ReleaseTitle", "GetTitle", "SetTitleActive", "UpdateLogic")
+            .Properties("ScreenScale").Constructors();
         b.ValueRecord<HudTitleAttribute>("Kelvarn.HudTitleAttribute")
             .Properties("Style", "clrShadow", "OffsetX", "OffsetY", "clrLeftUp", "clrLeftDown", "clrRightUp", "clrRightDown",
                 "CharGap", "LineGap", "Height", "AlignType", "LockMaxHeight", "SpriteReduceHeight", "SpriteOffsetY",

@@ -79,6 +79,22 @@ public static partial class KvLuaHelper
 
     public static void UpdateMainCamera() => EngineObject.Alive(GlobalContext.appMgr)?.UpdateMainCamera(false);
 
+    /// <summary>Moves the title's quads [start, end) by the offset, each lowered by half its height (an animated one by none).</summary>
+    public static void HudSetOffset(HUDTitleInfo title, int start, int end, float offsetX, float offsetY)
+    {
+        var sprites = title.m_aSprite;
+        if (start < end && (start < 0 || end > sprites.Count))
+        {
+            throw new ArgumentOutOfRangeException(nameof(start), "quads " + start + ".." + end + " of " + sprites.Count);
+        }
+        for (int i = start; i < end; i++)
+        {
+            var quad = sprites[i];
+            float height = quad.hudGif != null ? 0f : quad.height;
+            quad.Offset = new Vector2(quad.Offset.x + offsetX, quad.Offset.y + offsetY - height * 0.5f);
+        }
+    }
+
     public static void AddComponentWebGLInput(GameObject? obj)
     {
     }

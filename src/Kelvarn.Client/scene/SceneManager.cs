@@ -219,8 +219,7 @@ public sealed partial class SceneManager : FrameSingleton<SceneManager>
     public void UpdateHudRenderer()
     {
         ProfileHelper.BeginSample("SceneManager UpdateHudRenderer", ProfileHelper.profileSceneManager);
-        GlobalContext.hudTitleRender?.Call("UpdateLogic");
-        GlobalContext.hudNumberRender?.Call("UpdateLogic");
+        GlobalContext.UpdateHud();
         ProfileHelper.EndSample();
     }
 

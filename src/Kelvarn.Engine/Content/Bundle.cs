@@ -268,6 +268,11 @@ public sealed class Bundle
                 {
                     // Each load of a scene makes its objects afresh, so each gets the file's whole allowance.
                     TemplateBuilder.Build(file.Graph, Name + "/" + assetName, Resolve, new ObjectBudget(_reader.FileLength));
+                    // The active scene's lighting is the world's; a scene loaded beside it keeps the one standing.
+                    if (ReferenceEquals(EngineWorld.Current.Scenes.ActiveScene, scene))
+                    {
+                        SceneLighting.Apply(file.Settings, assetName);
+                    }
                 }
                 catch (BundleFormatException e)
                 {

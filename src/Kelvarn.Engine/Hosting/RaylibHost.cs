@@ -32,13 +32,45 @@ public sealed class RaylibHost : EngineHost
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
 
+    private string? _screenshot;
+    private Stopwatch? _clock;
+    private int _appliedRate;
+    private double _last;
+    private bool _focused;
+    private bool _audio;
+    private bool _open;
+
     /// <summary>Runs until the end; returns the exit code (0, the accepted quit's code, or 1 when the window or the screenshot failed).</summary>
     public int Run()
     {
-        var screenshot = string.IsNullOrEmpty(_options.ScreenshotPath) ? null : System.IO.Path.GetFullPath(_options.ScreenshotPath);
-        if (screenshot != null)
+        if (!Open())
         {
-            var folder = System.IO.Path.GetDirectoryName(screenshot);
+            return 1;
+        }
+        try
+        {
+            while (Step())
+            {
+            }
+        }
+        finally
+        {
+            Close();
+        }
+        if (_screenshot != null && _backend.CaptureSucceeded != true)
+        {
+            return 1;
+        }
+        return Application.IsQuitting ? Application.ExitCode : 0;
+    }
+
+    /// <summary>Opens the window (and the audio device); false with a logged error when it cannot. <see cref="Run"/> does this itself.</summary>
+    public bool Open()
+    {
+        _screenshot = string.IsNullOrEmpty(_options.ScreenshotPath) ? null : System.IO.Path.GetFullPath(_options.ScreenshotPath);
+        if (_screenshot != null)
+        {
+            var folder = System.IO.Path.GetDirectoryName(_screenshot);
             if (!string.IsNullOrEmpty(folder))
             {
                 try
@@ -48,7 +80,7 @@ public sealed class RaylibHost : EngineHost
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     EngineLog.LogError("Cannot create the screenshot folder " + folder + ": " + e.Message);
-                    return 1;
+                    return false;
                 }
             }
         }
@@ -57,7 +89,7 @@ public sealed class RaylibHost : EngineHost
         {
             // The window library crashes instead of failing when there is no display at all.
             EngineLog.LogError("Cannot open the window: no display (DISPLAY and WAYLAND_DISPLAY are unset; use xvfb-run for a virtual one)");
-            return 1;
+            return false;
         }
 
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
@@ -69,68 +101,74 @@ public sealed class RaylibHost : EngineHost
         if (!RL.Raylib.IsWindowReady())
         {
             EngineLog.LogError("Cannot open the window (no display or no OpenGL 3.3)");
-            return 1;
+            return false;
         }
+        _open = true;
+        if (GlNative.Renderer() is { Length: > 0 } renderer)
+        {
+            SystemInfo.GraphicsDeviceName = renderer;
+        }
+        EngineLog.Log("Graphics device: " + SystemInfo.GraphicsDeviceName);
         Clipboard.Connect(RL.Raylib.SetClipboardText, () => RL.Raylib.GetClipboardText_() ?? string.Empty);
-        var audio = OpenAudio();
-        try
-        {
-            // Escape belongs to the game, not to closing the window.
-            RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
-            var clock = Stopwatch.StartNew();
-            UseRealtimeSource(() => clock.Elapsed.TotalSeconds);
-            var appliedRate = 0;
-            var last = 0.0;
-            bool focused = RL.Raylib.IsWindowFocused();
-            while (true)
-            {
-                var rate = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : DefaultFrameRate;
-                if (rate != appliedRate)
-                {
-                    RL.Raylib.SetTargetFPS(rate);
-                    appliedRate = rate;
-                }
-                if (RL.Raylib.WindowShouldClose())
-                {
-                    Application.Quit();
-                }
-                bool nowFocused = RL.Raylib.IsWindowFocused();
-                if (nowFocused != focused)
-                {
-                    focused = nowFocused;
-                    Application.NotifyFocusChanged(focused);
-                }
-                Application.NotifyPaused(RL.Raylib.IsWindowMinimized());
+        _audio = OpenAudio();
+        // Escape belongs to the game, not to closing the window.
+        RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
+        var clock = Stopwatch.StartNew();
+        _clock = clock;
+        UseRealtimeSource(() => clock.Elapsed.TotalSeconds);
+        _appliedRate = 0;
+        _last = 0.0;
+        _focused = RL.Raylib.IsWindowFocused();
+        return true;
+    }
 
-                var now = clock.Elapsed.TotalSeconds;
-                var delta = FramesRun == 0 ? 1.0 / rate : now - last;
-                last = now;
-                var lastFrame = Application.IsQuitting || (_options.MaxFrames > 0 && FramesRun + 1 >= _options.MaxFrames);
-                if (lastFrame && screenshot != null)
-                {
-                    _backend.CapturePath = screenshot;
-                }
-                RunFrame((float)delta);
-                FramesRun++;
-                // A quit accepted during the frame ends the loop now; with a screenshot wanted, one more frame is the captured last one.
-                if (lastFrame || (Application.IsQuitting && screenshot == null))
-                {
-                    break;
-                }
-            }
-        }
-        finally
+    /// <summary>Runs one frame in the open window; false once the run should end (the window closed, a quit accepted, the frame limit).</summary>
+    public bool Step()
+    {
+        var rate = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : DefaultFrameRate;
+        if (rate != _appliedRate)
         {
-            CloseAudio(audio);
-            Clipboard.Connect(null, null);
-            RL.Raylib.CloseWindow();
-            Preferences.Save();
+            RL.Raylib.SetTargetFPS(rate);
+            _appliedRate = rate;
         }
-        if (screenshot != null && _backend.CaptureSucceeded != true)
+        if (RL.Raylib.WindowShouldClose())
         {
-            return 1;
+            Application.Quit();
         }
-        return Application.IsQuitting ? Application.ExitCode : 0;
+        bool nowFocused = RL.Raylib.IsWindowFocused();
+        if (nowFocused != _focused)
+        {
+            _focused = nowFocused;
+            Application.NotifyFocusChanged(_focused);
+        }
+        Application.NotifyPaused(RL.Raylib.IsWindowMinimized());
+
+        var now = _clock!.Elapsed.TotalSeconds;
+        var delta = FramesRun == 0 ? 1.0 / rate : now - _last;
+        _last = now;
+        var lastFrame = Application.IsQuitting || (_options.MaxFrames > 0 && FramesRun + 1 >= _options.MaxFrames);
+        if (lastFrame && _screenshot != null)
+        {
+            _backend.CapturePath = _screenshot;
+        }
+        RunFrame((float)delta);
+        FramesRun++;
+        // A quit accepted during the frame ends the loop now; with a screenshot wanted, one more frame is the captured last one.
+        return !(lastFrame || (Application.IsQuitting && _screenshot == null));
+    }
+
+    /// <summary>Closes the window and the audio device and saves the preferences.</summary>
+    public void Close()
+    {
+        if (!_open)
+        {
+            return;
+        }
+        _open = false;
+        CloseAudio(_audio);
+        Clipboard.Connect(null, null);
+        RL.Raylib.CloseWindow();
+        Preferences.Save();
     }
 
     // Sound goes to the audio device when one opens; without one (as on a build server) sources keep their clocks silently.

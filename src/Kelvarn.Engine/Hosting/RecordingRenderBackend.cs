@@ -19,9 +19,12 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
     private string _camera = string.Empty;
     private string _target = "screen";
 
-    /// <summary>One recorded draw.</summary>
+    /// <summary>
+    /// One recorded draw; <see cref="CullFace"/> is the GL face the window would cull (-1: none, 0: GL's front,
+    /// 1: GL's back), <see cref="Lights"/> the lights lighting it (a directional one and the point lights).
+    /// </summary>
     public sealed record DrawRecord(string Camera, string Target, string Mesh, string Material, string Shader, int Pass, string Keywords, int Instances, int Queue, Renderer? Renderer,
-        Vector3[]? SkinnedVertices = null, bool DepthTest = true, bool DepthWrite = true, Vector4? ClipRect = null);
+        Vector3[]? SkinnedVertices = null, bool DepthTest = true, bool DepthWrite = true, Vector4? ClipRect = null, int CullFace = -1, int Lights = 0);
 
     /// <summary>
     /// A canvas drawn after the cameras: the camera it is seen through ("overlay" without one) and its canvas pixel
@@ -159,8 +162,9 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
         {
             clip = block.GetVector("_ClipRect");
         }
+        var cull = pass is null ? -1 : FaceCulling.GlFaceToCull(FaceCulling.Of(pass, item.Material), RenderModule.Current.InvertCulling);
         _draws.Add(new DrawRecord(_camera, _target, item.Mesh.Name, item.Material.Name, item.Shader.Name, item.Pass, item.Keywords ?? string.Empty, item.InstanceCount, item.Queue, item.Renderer, skinned,
-            pass?.DepthTest ?? true, pass?.DepthWrite ?? true, clip));
+            pass?.DepthTest ?? true, pass?.DepthWrite ?? true, clip, cull, (lighting.HasDirectional ? 1 : 0) + lighting.PointCount));
     }
 
     void IGraphicsDevice.DrawLines(IReadOnlyList<DebugLine> lines, FrameLighting lighting) => LineCount += lines.Count;

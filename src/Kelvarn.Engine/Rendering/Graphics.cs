@@ -6,8 +6,12 @@ public static class Graphics
     /// <summary>At most this many instances go in one instanced draw.</summary>
     public const int MaxInstances = 1023;
 
-    /// <summary>Draws back faces instead of front faces (mirrored cameras).</summary>
-    public static bool InvertCulling { get; set; }
+    /// <summary>Draws back faces instead of front faces (mirrored cameras); the current world's.</summary>
+    public static bool InvertCulling
+    {
+        get => RenderModule.Current.InvertCulling;
+        set => RenderModule.Current.InvertCulling = value;
+    }
 
     /// <summary>Draws the mesh this frame with every camera whose culling mask holds <paramref name="layer"/>, or with <paramref name="camera"/> only.</summary>
     public static void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int layer = 0, Camera? camera = null, int subMeshIndex = 0, PropertyBlock? properties = null)

@@ -43,6 +43,9 @@ internal sealed class RenderModule : IWorldModule
 
     public bool ShowColliders { get; set; }
 
+    /// <summary>Culls front faces instead of back faces while on (mirrored cameras).</summary>
+    public bool InvertCulling { get; set; }
+
     public bool ShowNavMesh { get; set; }
 
     /// <summary>Lines asked for this frame.</summary>

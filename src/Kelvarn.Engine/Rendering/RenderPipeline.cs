@@ -151,7 +151,8 @@ internal sealed class RenderPipeline
         _points.Clear();
         foreach (var light in module.Lights)
         {
-            if (!light.IsActiveAndEnabled || (light.CullingMask & camera.CullingMask) == 0)
+            // A light on a layer the camera does not see does not light its view.
+            if (!light.IsActiveAndEnabled || (camera.CullingMask & (1 << light.GameObject.Layer)) == 0 || (light.CullingMask & camera.CullingMask) == 0)
             {
                 continue;
             }
@@ -232,7 +233,8 @@ internal sealed class RenderPipeline
         }
         foreach (var (queued, only, layer) in module.QueuedDraws)
         {
-            if ((only != null && !ReferenceEquals(only, camera)) || (only == null && (mask & (1 << layer)) == 0))
+            // Named a camera or not, the camera's culling mask decides.
+            if ((only != null && !ReferenceEquals(only, camera)) || (mask & (1 << layer)) == 0)
             {
                 continue;
             }
@@ -304,9 +306,10 @@ internal sealed class RenderPipeline
         }
         foreach (var buffer in buffers)
         {
-            foreach (var c in buffer.Commands)
+            var commands = buffer.Commands;
+            for (var i = 0; i < commands.Count; i++)
             {
-                Execute(c, camera, device, module, cameraTarget);
+                Execute(commands[i], camera, device, module, cameraTarget);
             }
             device.SetTarget(null);
         }

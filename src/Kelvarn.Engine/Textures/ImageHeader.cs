@@ -8,10 +8,19 @@ internal static class ImageHeader
     /// <summary>Larger sides are refused.</summary>
     public const int MaxSide = 8192;
 
-    /// <summary>The stated size of a PNG or JPEG; null with the reason when the header is damaged or too large.</summary>
-    public static string? Check(byte[] data, bool png)
+    /// <summary>
+    /// Checks that the bytes are a PNG or JPEG (<paramref name="type"/>: ".png" or ".jpg") of a size we take;
+    /// null when they are, else the reason.
+    /// </summary>
+    public static string? Check(byte[] data, out string type)
     {
-        if (!(png ? TryPngSize(data, out var width, out var height) : TryJpegSize(data, out width, out height)))
+        type = data.Length >= 8 && data[0] == 0x89 && data[1] == 0x50 && data[2] == 0x4E && data[3] == 0x47 ? ".png"
+            : data.Length >= 8 && data[0] == 0xFF && data[1] == 0xD8 ? ".jpg" : string.Empty;
+        if (type.Length == 0)
+        {
+            return "not a PNG or JPG image";
+        }
+        if (!(type == ".png" ? TryPngSize(data, out var width, out var height) : TryJpegSize(data, out width, out height)))
         {
             return "the image header is damaged";
         }

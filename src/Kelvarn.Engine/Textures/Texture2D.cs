@@ -226,6 +226,13 @@ public sealed class Texture2D : Texture
     internal byte[] FlippedBytes()
     {
         var bytes = new byte[_width * _height * 4];
+        FlipInto(bytes);
+        return bytes;
+    }
+
+    /// <summary>The pixels as RGBA bytes, top row first, into the front of <paramref name="bytes"/> (at least width x height x 4).</summary>
+    internal void FlipInto(byte[] bytes)
+    {
         for (var y = 0; y < _height; y++)
         {
             var src = (_height - 1 - y) * _width;
@@ -239,7 +246,6 @@ public sealed class Texture2D : Texture
                 bytes[dst++] = c.a;
             }
         }
-        return bytes;
     }
 
     internal Color32[] PixelsNoCopy => _pixels;
@@ -266,21 +272,7 @@ public sealed class Texture2D : Texture
             error = "no image data";
             return false;
         }
-        string type;
-        if (data[0] == 0x89 && data[1] == 0x50 && data[2] == 0x4E && data[3] == 0x47)
-        {
-            type = ".png";
-        }
-        else if (data[0] == 0xFF && data[1] == 0xD8)
-        {
-            type = ".jpg";
-        }
-        else
-        {
-            error = "not a PNG or JPG image";
-            return false;
-        }
-        var headerError = ImageHeader.Check(data, type == ".png");
+        var headerError = ImageHeader.Check(data, out var type);
         if (headerError is not null)
         {
             error = headerError;

@@ -4,4 +4,5 @@ public enum TextureWrapMode
 {
     Repeat,
     Clamp,
+    Mirror,
 }

@@ -15,6 +15,8 @@ internal sealed class EngineWorld
     private readonly Dictionary<Type, IWorldModule> _modules = new();
     // Rebuilt whenever a module is made, so a step that makes one keeps running over the list it started with.
     private IWorldModule[] _moduleOrder = [];
+    // Modules by slot number for the often-asked ones; replaced whole when it grows, so readers need no lock.
+    private volatile IWorldModule?[] _slots = new IWorldModule?[8];
     private bool _tornDown;
 
     private EngineWorld()
@@ -161,6 +163,28 @@ internal sealed class EngineWorld
             InsertByOrder(module);
             return module;
         }
+    }
+
+    /// <summary>The module in <paramref name="slot"/>, put there on first use.</summary>
+    public T SlotModule<T>(int slot) where T : class, IWorldModule, new()
+    {
+        var slots = _slots;
+        if ((uint)slot < (uint)slots.Length && slots[slot] is T found)
+        {
+            return found;
+        }
+        var module = Module<T>();
+        lock (_modules)
+        {
+            var grown = _slots;
+            if (slot >= grown.Length)
+            {
+                Array.Resize(ref grown, Math.Max(slot + 1, grown.Length * 2));
+            }
+            grown[slot] = module;
+            _slots = grown;
+        }
+        return module;
     }
 
     // After every module of the same or a lower key, so equal keys keep the order they were made in.

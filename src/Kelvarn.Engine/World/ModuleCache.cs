@@ -1,25 +1,12 @@
 namespace Kelvarn.Engine;
 
 /// <summary>
-/// The module of the world asked for last, kept at hand for modules asked for very often: asks from one world in a
-/// row skip the world's lock and lookup.
+/// A module asked for very often, found in its world's slot table without the world's lock and lookup. The slot
+/// number is the only static: no world is kept here, so a torn-down world can go.
 /// </summary>
 internal static class ModuleCache<T> where T : class, IWorldModule, new()
 {
-    // One reference, so a reader on another thread sees a world and its module together.
-    private static Entry? s_last;
+    private static readonly int s_slot = ModuleSlots.Take();
 
-    public static T Of(EngineWorld world)
-    {
-        var last = s_last;
-        if (last is not null && ReferenceEquals(last.World, world))
-        {
-            return last.Module;
-        }
-        var module = world.Module<T>();
-        s_last = new Entry(world, module);
-        return module;
-    }
-
-    private sealed record Entry(EngineWorld World, T Module);
+    public static T Of(EngineWorld world) => world.SlotModule<T>(s_slot);
 }

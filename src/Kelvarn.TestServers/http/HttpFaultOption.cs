@@ -5,7 +5,7 @@ namespace Kelvarn.TestServers;
 /// <summary>
 /// A fault given on the command line, "SERVER:ROUTE=FAULT[,FAULT...]", for example "central:md5=500" or
 /// "central:/static/server/=delay:3000,times:1". FAULT is a status code, "delay:MS", "cut:BYTES",
-/// "stall:BYTES", "stallfor:MS", "norange", "rangefrom:BYTE", "garble" (wrong bytes) or "times:N"; ROUTE is a path (a folder when it ends with "/") or a
+/// "stall:BYTES", "stallfor:MS", "norange", "rangefrom:BYTE", "garble" (wrong bytes), "gzip" (sent gzip-encoded) or "times:N"; ROUTE is a path (a folder when it ends with "/") or a
 /// name the server knows.
 /// </summary>
 public sealed record HttpFaultOption(string Server, string Route, string Faults)
@@ -46,6 +46,9 @@ public sealed record HttpFaultOption(string Server, string Route, string Faults)
                     continue;
                 case "garble":
                     route.Garble = true;
+                    continue;
+                case "gzip":
+                    route.GzipEncoding = true;
                     continue;
                 case "delay" when hasNumber:
                     route.Delay = TimeSpan.FromMilliseconds(number);

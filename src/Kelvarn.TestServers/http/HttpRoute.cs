@@ -25,6 +25,9 @@ public sealed class HttpRoute
     /// <summary>Serve the body with every byte inverted: the right length with the wrong digest.</summary>
     public bool Garble { get; set; }
 
+    /// <summary>Send the body gzip-compressed with "Content-Encoding: gzip", as a server that encodes what it sends; null sends it as stored.</summary>
+    public bool GzipEncoding { get; set; }
+
     /// <summary>After this many body bytes, stop sending for <see cref="StallFor"/> (the connection stays open).</summary>
     public long? StallAfter { get; set; }
 

@@ -210,6 +210,16 @@ public sealed class LocalHttpServer : IDisposable
         }
 
         var content = faulted && route!.Garble ? resource.Content.Select(b => (byte)~b).ToArray() : resource.Content;
+        var encoded = faulted && route!.GzipEncoding;
+        if (encoded)
+        {
+            using var packed = new MemoryStream();
+            using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+            {
+                gzip.Write(content);
+            }
+            content = packed.ToArray();
+        }
         var etag = "\"" + Convert.ToHexStringLower(MD5.HashData(content))[..16] + "\"";
         var modified = resource.LastModified.ToUniversalTime().ToString("r", CultureInfo.InvariantCulture);
         var headers = new Dictionary<string, string>
@@ -218,6 +228,10 @@ public sealed class LocalHttpServer : IDisposable
             ["ETag"] = etag,
             ["Last-Modified"] = modified,
         };
+        if (encoded)
+        {
+            headers["Content-Encoding"] = "gzip";
+        }
         var isRead = request.Method is "GET" or "HEAD";
         if (isRead && NotModified(request, etag, resource.LastModified))
         {

@@ -146,6 +146,35 @@ public class ContentToolTests
     }
 
     [Fact]
+    public void A_malformed_model_or_an_image_the_client_cannot_decode_is_an_error_line_and_the_rest_builds()
+    {
+        var source = BuiltContent.CopyOfSources();
+        var output = source + "-out";
+        try
+        {
+            var models = Path.Combine(source, "Res", "Models");
+            File.WriteAllText(Path.Combine(models, "broken.gltf"), "{ \"asset\": { \"version\": \"2.0\" }, \"meshes\": [ { \"primitives\": [ { \"attributes\": { \"POSITION\": 7 } } ] } ] }");
+            // An uncompressed true-colour TGA header: a format the client has no decoder for.
+            File.WriteAllBytes(Path.Combine(source, "Res", "Texture", "old.tga"), [0, 0, 2, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1, 0, 1, 0, 32, 8, 1, 2, 3, 4]);
+
+            var report = new ContentBuilder(source, output).Build();
+
+            Assert.Contains(report.Errors, e => e.Contains("broken.gltf", StringComparison.Ordinal) && e.Contains("left out", StringComparison.Ordinal));
+            Assert.Contains(report.Errors, e => e.Contains("old.tga", StringComparison.Ordinal) && e.Contains("PNG", StringComparison.Ordinal));
+            Assert.Equal(2, report.Errors.Count);
+            Assert.Equal(BuiltContent.Report.Bundles + 2, report.Bundles);
+        }
+        finally
+        {
+            Directory.Delete(source, true);
+            if (Directory.Exists(output))
+            {
+                Directory.Delete(output, true);
+            }
+        }
+    }
+
+    [Fact]
     public void A_clip_of_an_absurd_length_or_an_unknown_wrap_is_an_error_line_and_the_rest_builds()
     {
         var source = BuiltContent.CopyOfSources();

@@ -16,7 +16,7 @@ public class HudSampleContentTests
 
         world.Mng.ReadData(index);
 
-        Assert.Equal((2, 27), (world.Mng.GetAllAtlasNumb(), world.Mng.GetAllSpriteNumb()));
+        Assert.Equal((2, 31), (world.Mng.GetAllAtlasNumb(), world.Mng.GetAllSpriteNumb()));
         foreach (var sprite in world.Mng.GetAllSprite())
         {
             var atlas = world.Mng.GetAtlasByID(sprite.m_nAtlasID)!;

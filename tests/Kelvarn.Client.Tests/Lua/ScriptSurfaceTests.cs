@@ -16,20 +16,20 @@ public sealed class ScriptSurfaceTests : IDisposable
     // Classes whose subsystems are not built yet; each must still be absent, so the list shrinks as they land.
     private static readonly string[] s_NotBuiltClasses =
     [
-        "Kelvarn.Game.HUDTitleBase", "Kelvarn.Game.HUDTitleInfo", "Kelvarn.Game.HUDTitleRender", "Kelvarn.Game.SkinManager",
+        "Kelvarn.Game.SkinManager",
     ];
 
     // Members of built classes that wait for the classes above (or for the gameplay commands).
     private static readonly Dictionary<string, string[]> s_NotBuiltMembers = new()
     {
-        ["Kelvarn.KvLuaHelper"] = ["HudSetOffset"],
         ["Kelvarn.Game.UITexAtlas"] = ["mTopFirst"],
+        ["Kelvarn.Game.HUDTitleRender"] = ["Render"],
     };
 
     // Gameplay commands of the wrapper that are built; the rest of its list waits for the entities.
     private static readonly string[] s_WrapperBuilt =
     [
-        "InitHudSetting", "UpdateSetting", "UpdateStringSetting", "GetRecommendedQuality", "GetDefaultQuality", "SetGameLangID",
+        "InitHudSetting", "InitNumberSetting", "RegisterHudNumber", "RegisterHud", "RemoveHud", "ShowHudTitle", "EntityTalk", "UpdateSetting", "UpdateStringSetting", "GetRecommendedQuality", "GetDefaultQuality", "SetGameLangID",
         "GetGameLangID", "OnTrackEvent", "SetTracknabled", "ThinkTimeEvent", "ThinkReportLogin", "StartCoroutine", "StopCoroutine",
         "AutoClickPoint", "CheckIsOpenMultipleMount", "CheckIsOpenMagicMount", "CheckIsLootFlyModel", "CheckIsOpenRoleTransfer",
         "CheckIsOpenAntiaddiction",
@@ -90,6 +90,9 @@ public sealed class ScriptSurfaceTests : IDisposable
         {
             ["Kelvarn.Game.HUDVertex"] = new HUDVertex(),
             ["Kelvarn.HudTitleAttribute"] = default(HudTitleAttribute),
+            ["Kelvarn.Game.HUDTitleBase"] = new HUDTitleBase(),
+            ["Kelvarn.Game.HUDTitleInfo"] = new HUDTitleInfo(),
+            ["Kelvarn.Game.HUDTitleRender"] = new HUDTitleRender(),
             ["Kelvarn.Game.CAtlasMng"] = CAtlasMng.Instance,
             ["Kelvarn.Game.UITexAtlas"] = new UITexAtlas(),
             ["Kelvarn.UIEventTrigger"] = widgets.AddComponent<UIEventTrigger>(),

@@ -145,6 +145,31 @@ public class AssetBundleManagerTests
     }
 
     [Fact]
+    public void A_clean_up_drops_a_dependency_read_in_flight_and_gives_back_its_slot()
+    {
+        using var world = new ResourceWorld();
+        world.Files.FramesPerRead = 6;
+        world.UseManifest(new("top", "top.bundle", 1, [2]), new("dep", "dep.bundle", 2));
+        var called = 0;
+        world.Manager.Load("top", _ => called++, isBundleKey: true);
+        world.Frame();
+        Assert.True(world.Files.InFlight > 0);
+        Assert.True(world.Manager.requestRemain < AssetBundleManager.MAX_REQUEST);
+
+        world.Manager.DoClean();
+        for (var i = 0; i < 12; i++)
+        {
+            world.Frame();
+        }
+
+        Assert.Equal(0, called);
+        Assert.Equal(AssetBundleManager.MAX_REQUEST, world.Manager.requestRemain);
+        // The read that came in late is unloaded at once, not kept for a load nobody waits for.
+        Assert.All(world.Files.Opened, b => Assert.NotNull(b.UnloadedWith));
+        Assert.Equal(0, world.Manager.GetLoadedAssetBundleCount());
+    }
+
+    [Fact]
     public void Dependencies_take_the_most_urgent_priority_and_the_latest_id()
     {
         using var world = new ResourceWorld();

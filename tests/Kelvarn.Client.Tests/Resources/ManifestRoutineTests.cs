@@ -167,4 +167,25 @@ public sealed class ManifestRoutineTests : IDisposable
         Assert.Equal(1, content.Requests.Count(r => r.Path == path));
         Assert.Equal(oversizedSignature ? 1 : 0, content.Requests.Count(r => r.Path == path + ManifestSignature.SUFFIX));
     }
+
+    [Fact]
+    public void A_manifest_sent_gzip_encoded_is_read_as_sent_not_decoded_and_fails_its_signature()
+    {
+        using var content = new Kelvarn.TestServers.LocalHttpServer("content");
+        BundleFolders.serverVersionRootOverride = content.BaseUrl + "Resources/Android/Version";
+        const string path = "/Resources/Android/Version/7_res_init_version.bytes";
+        var manifest = ManifestFixture.File([new ManifestEntry("k", "k.bundle", 1)]);
+        var route = content.Route(path);
+        route.Body = manifest;
+        // The signed bytes arrive transfer-encoded: a client that decoded them itself would read a valid manifest.
+        route.GzipEncoding = true;
+        content.Route(path + ManifestSignature.SUFFIX).Body = ManifestSignature.Sign(manifest, mKey);
+        using var errors = new AppLog(LogType.Error);
+
+        Assert.False(Run(false));
+
+        Assert.Null(mWorld.Manager.depInfoReader?.GetAssetBundleData("k"));
+        Assert.Contains(errors.Texts, t => t.Contains("signature", StringComparison.OrdinalIgnoreCase));
+        Assert.Equal(1, content.Requests.Count(r => r.Path == path));
+    }
 }

@@ -49,8 +49,8 @@ public sealed class SceneHubTests
             App = new AppWorld();
             GlobalConstant.IS_NETWORK = networked;
             GlobalContext.eventDispatcher = EventDispatcher.Instance;
-            GlobalContext.hudTitleRender = PendingSingleton.Instance("HUDTitleRender", out _);
-            GlobalContext.hudNumberRender = PendingSingleton.Instance("HUDNumberRender", out _);
+            GlobalContext.hudTitleRender = HUDTitleRender.Instance;
+            GlobalContext.hudNumberRender = HUDNumberRender.Instance;
             SceneManager.skinDraw = new RecordingSkin(Log);
             SceneManager.supportsInstancing = () => instancing;
             new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();

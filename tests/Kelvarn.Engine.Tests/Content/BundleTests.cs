@@ -181,6 +181,53 @@ public class BundleTests
         Assert.False(SceneLoader.IsRegistered("test_01"));
     }
 
+    [Fact]
+    public void A_scene_loaded_as_the_active_one_applies_its_ambient_and_fog_and_one_loaded_beside_it_does_not()
+    {
+        using var host = new HeadlessHost();
+        var w = new BundleWriter("scene/lit.bundle");
+        void Add(string name, params (string Key, string Value)[] settings)
+        {
+            var graph = new TemplateGraph();
+            foreach (var (key, value) in settings)
+            {
+                graph.Settings[key] = value;
+            }
+            graph.Nodes.Add(new TemplateNode("Root", -1));
+            w.Add("Assets/Scene/" + name + ".scene", name, AssetKind.Scene, GraphCodec.Write(graph));
+        }
+        Add("dusk", ("ambient", "0.4,0.3,0.2"), ("fog", "exponential"), ("fogColor", "0.1,0.2,0.3,1"), ("fogDensity", "0.05"), ("fogStart", "oops"));
+        Add("noon", ("ambient", "1,1,1,1"), ("fog", "off"));
+        Bundle.OpenFromMemory(w.ToArray());
+        RenderSettings.FogStartDistance = 7f;
+        var warnings = new List<string>();
+        EngineLog.MessageLogged += (text, _, type) =>
+        {
+            if (type == LogType.Warning)
+            {
+                warnings.Add(text);
+            }
+        };
+
+        SceneLoader.Load("dusk");
+        host.Step();
+        Assert.Equal(new Color(0.4f, 0.3f, 0.2f, 1f), RenderSettings.AmbientLight);
+        Assert.True(RenderSettings.Fog);
+        Assert.Equal((FogMode.Exponential, 0.05f, new Color(0.1f, 0.2f, 0.3f, 1f)), (RenderSettings.FogMode, RenderSettings.FogDensity, RenderSettings.FogColor));
+        Assert.Equal(7f, RenderSettings.FogStartDistance);
+        Assert.Contains(warnings, t => t.Contains("fogStart", StringComparison.Ordinal) && t.Contains("oops", StringComparison.Ordinal));
+
+        SceneLoader.Load("noon", LoadSceneMode.Additive);
+        host.Step();
+        Assert.Equal(new Color(0.4f, 0.3f, 0.2f, 1f), RenderSettings.AmbientLight);
+        Assert.True(RenderSettings.Fog);
+
+        SceneLoader.Load("noon");
+        host.Step();
+        Assert.Equal(Color.White, RenderSettings.AmbientLight);
+        Assert.False(RenderSettings.Fog);
+    }
+
     [Theory]
     [InlineData("Count", 7.0f, true)]
     [InlineData("Count", 7.5f, true)]

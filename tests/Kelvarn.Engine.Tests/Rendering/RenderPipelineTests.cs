@@ -163,6 +163,53 @@ public class RenderPipelineTests
     }
 
     [Fact]
+    public void LightsAndDirectDrawsOnALayerACameraDoesNotSeeAreLeftOutOfItsView()
+    {
+        using var s = new RenderScene();
+        var all = s.Camera("all", 0f, new Vector3(0, 0, -10));
+        var close = s.Camera("close", 1f, new Vector3(0, 0, -10), mask: ~(1 << 8));
+        s.Box("box", Vector3.Zero, RenderScene.Material("Kelvarn/Lit", "lit"));
+        var lamp = new GameObject("lamp") { Layer = 8 };
+        lamp.AddComponent<Light>().Type = LightType.Point;
+        var sun = new GameObject("sun");
+        sun.AddComponent<Light>();
+        var crowd = RenderScene.Material("Kelvarn/Crowd", "crowd");
+        var one = RenderScene.Material("Kelvarn/Lit", "one");
+        Graphics.DrawMeshInstanced(RenderScene.Cube, 0, crowd, [Matrix4x4.Identity], 1, null, 8);
+        Graphics.DrawMesh(RenderScene.Cube, Matrix4x4.Identity, one, 8, close);
+        Graphics.DrawMesh(RenderScene.Cube, Matrix4x4.Identity, one, 8, all);
+        s.Host.Step();
+        string[] Drawn(string cam) => s.Recorder.Draws.Where(d => d.Camera == cam).Select(d => d.Material).Order().ToArray();
+        Assert.Equal(new[] { "crowd", "lit", "one" }, Drawn("all"));
+        Assert.Equal(new[] { "lit" }, Drawn("close"));
+        Assert.Equal(2, s.Recorder.Draws.First(d => d.Camera == "all").Lights);
+        Assert.Equal(1, s.Recorder.Draws.Single(d => d.Camera == "close").Lights);
+    }
+
+    [Fact]
+    public void AReplacementShaderWithATagDrawsOnlyTheRenderersWhoseShaderHasItsValue()
+    {
+        using var s = new RenderScene();
+        var cam = s.Camera("cam", 0f, new Vector3(0, 0, -10));
+        s.Box("solid", Vector3.Zero, RenderScene.Material("Kelvarn/Lit", "solid"));
+        s.Box("glass", new Vector3(1, 0, 0), RenderScene.Material("Kelvarn/Transparent", "glass"));
+        var flat = Shader.Find("Kelvarn/Unlit")!;
+        Assert.Equal("Opaque", flat.GetTag("RenderType"));
+
+        cam.SetReplacementShader(flat, "RenderType");
+        s.Host.Step();
+        Assert.Equal(new[] { ("solid", "Kelvarn/Unlit") }, s.Recorder.Draws.Select(d => (d.Material, d.Shader)));
+
+        cam.SetReplacementShader(flat, "");
+        s.Host.Step();
+        Assert.Equal(new[] { ("glass", "Kelvarn/Unlit"), ("solid", "Kelvarn/Unlit") }, s.Recorder.Draws.Select(d => (d.Material, d.Shader)).Order());
+
+        cam.ResetReplacementShader();
+        s.Host.Step();
+        Assert.Equal(new[] { ("glass", "Kelvarn/Transparent"), ("solid", "Kelvarn/Lit") }, s.Recorder.Draws.Select(d => (d.Material, d.Shader)).Order());
+    }
+
+    [Fact]
     public void CullingGroupsReportSpheresEnteringAndLeavingTheirCamera()
     {
         using var s = new RenderScene();

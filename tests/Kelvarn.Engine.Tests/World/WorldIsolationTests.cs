@@ -23,6 +23,41 @@ public class WorldIsolationTests
         Assert.Equal("1: own=True other=False tag=False layer=-1 pref=1 template=False logs=1", results[1]);
     }
 
+    [Fact]
+    public void AWorldIsFreedOnceItsHostEndsThoughItsQuickModulesWereAskedFor()
+    {
+        var gone = RunAndLeave();
+        for (var i = 0; i < 5 && gone.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(gone.IsAlive);
+    }
+
+    // Runs on its own thread, so the world is nobody's current one when it returns.
+    private static WeakReference RunAndLeave()
+    {
+        WeakReference? world = null;
+        var thread = new Thread(() =>
+        {
+            using (var host = new HeadlessHost())
+            {
+                var w = EngineWorld.Current;
+                Assert.Same(PhysicsScene.Of(w), PhysicsScene.Current);
+                Assert.Same(NavMeshWorld.Of(w), NavMeshWorld.Current);
+                Assert.Same(AudioModule.Of(w), AudioModule.Current);
+                Assert.Same(EffectsModule.Of(w), EffectsModule.Current);
+                host.RunFrames(2);
+                world = new WeakReference(w);
+            }
+            EngineWorld.Reset();
+        });
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(20)));
+        return world!;
+    }
+
     private static string RunOne(int i, Barrier ready)
     {
         using var host = new HeadlessHost();

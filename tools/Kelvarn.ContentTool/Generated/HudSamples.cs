@@ -7,7 +7,8 @@ namespace Kelvarn.ContentTool.Generated;
 
 /// <summary>
 /// The HUD's sample sprites, drawn in code: two prebuilt atlases ("hud_common": bubble frame, bubble arrow and
-/// blood-bar parts; "hud_number": a red and a green set of digit glyphs) with their atlas index, the HUD's own
+/// blood-bar parts; "hud_number": a red and a green set of digit glyphs, a minus, a plus, a dodge
+/// swoosh and a burst behind it) with their atlas index, the HUD's own
 /// sprite sheet, the frames of an animated smile with its table, and a sheet of 20 icons and a dot that the game
 /// packs into atlases at run time.
 /// </summary>
@@ -45,9 +46,13 @@ public static class HudSamples
             numbers.Add(new("num_red_" + d, d * 16, 0, Digit(d, new Color32(235, 50, 40, 255))));
             numbers.Add(new("num_green_" + d, d * 16, 22, Digit(d, new Color32(60, 210, 80, 255))));
         }
+        numbers.Add(new("num_red_-", 0, 44, Sign(false, new Color32(235, 50, 40, 255))));
+        numbers.Add(new("num_green_+", 16, 44, Sign(true, new Color32(60, 210, 80, 255))));
+        numbers.Add(new("num_dodge", 32, 44, Dodge()));
+        numbers.Add(new("num_back", 80, 44, Back()));
         var index = new CAtlasMng();
         yield return Atlas(index, "hud_common", 1, 128, 64, common);
-        yield return Atlas(index, "hud_number", 2, 160, 44, numbers);
+        yield return Atlas(index, "hud_number", 2, 160, 68, numbers);
         var ar = new CSerialize(SerializeType.write);
         index.Serialize(ar);
         yield return new SampleFile(Folder + CAtlasMng.IndexFileName, ar.GetBuffer()[..ar.GetBufferSize()], null);
@@ -192,6 +197,37 @@ public static class HudSamples
         if (s[4] == '1') { img.Fill(0, 10, 3, 8, c); }
         if (s[5] == '1') { img.Fill(11, 10, 3, 8, c); }
         if (s[6] == '1') { img.Fill(2, 17, 10, 3, c); }
+        return img;
+    }
+
+    private static SampleImage Sign(bool plus, Color32 c)
+    {
+        var img = new SampleImage(14, 20);
+        img.Fill(1, 9, 12, 3, c);
+        if (plus)
+        {
+            img.Fill(5, 4, 4, 12, c);
+        }
+        return img;
+    }
+
+    // A grey swoosh: the head a dodge shows instead of digits.
+    private static SampleImage Dodge()
+    {
+        var img = new SampleImage(44, 20);
+        for (var x = 0; x < 44; x++)
+        {
+            img.Fill(x, 6 + Math.Abs(22 - x) / 4, 1, 6, new Color32(200, 210, 230, 255));
+        }
+        return img;
+    }
+
+    // A pale burst behind a dodge's head.
+    private static SampleImage Back()
+    {
+        var img = new SampleImage(56, 24);
+        img.Disc(28, 12, 11, new Color32(255, 240, 170, 160));
+        img.Fill(4, 10, 48, 4, new Color32(255, 240, 170, 160));
         return img;
     }
 

@@ -53,7 +53,15 @@ public static class AssetImporter
         var bytes = File.ReadAllBytes(file);
         if (s_images.Contains(ext))
         {
-            writer.Add(assetName, name, AssetKind.Texture, TextureCodec.Write(FilterMode.Bilinear, TextureWrapMode.Clamp, bytes));
+            // The client decodes PNG and JPEG only: anything else would fail on every device, so it is left out here.
+            if (TextureCodec.ImageError(bytes) is { } imageError)
+            {
+                refs.Errors.Add(file + ": " + imageError + " (the client reads PNG and JPEG); the image is left out");
+                return;
+            }
+            // Textures repeat, as materials tile them; sprite sheets stop at their edges.
+            var wrap = File.Exists(file + SpriteSheet.SidecarSuffix) ? TextureWrapMode.Clamp : TextureWrapMode.Repeat;
+            writer.Add(assetName, name, AssetKind.Texture, TextureCodec.Write(FilterMode.Bilinear, wrap, bytes));
             foreach (var s in SpriteSheet.Read(file, bytes))
             {
                 writer.Add(assetName, s.Name, AssetKind.Sprite, SpriteCodec.Write(assetName, s.Rect, s.Pivot, s.PixelsPerUnit, s.Border));

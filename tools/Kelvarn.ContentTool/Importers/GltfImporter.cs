@@ -15,14 +15,36 @@ namespace Kelvarn.ContentTool.Importers;
 /// "MeshFilter" and "MeshRenderer" fields naming the model's meshes and materials, or a "SkinnedMeshRenderer" with
 /// its bones where a mesh is skinned; then the meshes (primitives as sub-meshes, four bone weights per vertex and
 /// the skin's inverse bind matrices as bind poses), the materials (the lit shader with the base colour and
-/// texture), the images and the animations as clips, which an "Animation" on the main object holds; the clips of the first skin are also baked for crowds. Positions
+/// texture, blended or cut out by the alpha mode, culled unless double-sided), the images with their sampler's
+/// filter and wrap, and the animations as clips, which an "Animation" on the main object holds; the clips of the first skin are also baked for crowds. Positions
 /// and rotations turn from glTF's right-handed frame into ours by mirroring z.
 /// </summary>
 public static class GltfImporter
 {
     public const string LitShader = "Kelvarn/Lit";
 
+    public const string TransparentShader = "Kelvarn/Transparent";
+
+    /// <summary>
+    /// Adds the model's entries, or none with an error naming the file when it cannot be read: one bad model
+    /// leaves the rest of the build standing.
+    /// </summary>
     public static void Import(string file, string assetName, BundleWriter writer, ReferenceScope refs)
+    {
+        var staged = new BundleWriter(writer.BundleName);
+        try
+        {
+            ImportInto(file, assetName, staged, refs);
+        }
+        catch (Exception e) when (e is not (OutOfMemoryException or InsufficientExecutionStackException))
+        {
+            refs.Errors.Add(file + ": " + e.Message + "; the model is left out");
+            return;
+        }
+        writer.AddAll(staged);
+    }
+
+    private static void ImportInto(string file, string assetName, BundleWriter writer, ReferenceScope refs)
     {
         var model = ModelRoot.Load(file);
         var stem = Path.GetFileNameWithoutExtension(file);
@@ -76,16 +98,37 @@ public static class GltfImporter
             var bindPoses = Enumerable.Range(0, crowdSkin.JointsCount).Select(j => GltfFrame.Matrix(crowdSkin.GetJoint(j).InverseBindMatrix)).ToArray();
             CrowdBake.Add(writer, assetName, stem, graph, bones, bindPoses, clips);
         }
+        // One texture per image and sampling: a sampler's filter and wrap belong to the texture that uses it.
+        var textureNames = new Dictionary<(int Image, FilterMode Filter, Kelvarn.Engine.TextureWrapMode Wrap), string>();
         foreach (var material in model.LogicalMaterials)
         {
             var (m, texture) = ToMaterial(material, materialNames[material.LogicalIndex]);
-            string? textureName = texture?.PrimaryImage is { } image ? imageNames[image.LogicalIndex] : null;
+            string? textureName = null;
+            if (texture?.PrimaryImage is { } image)
+            {
+                var key = (image.LogicalIndex, GltfSampling.Filter(texture.Sampler), GltfSampling.Wrap(texture.Sampler, refs, file));
+                if (!textureNames.TryGetValue(key, out textureName))
+                {
+                    var again = textureNames.Keys.Any(k => k.Image == image.LogicalIndex);
+                    textureName = again ? imageNames[image.LogicalIndex] + "~" + textureNames.Count : imageNames[image.LogicalIndex];
+                    textureNames[key] = textureName;
+                }
+            }
             writer.Add(assetName, m.Name, AssetKind.Material, MaterialCodec.Write(m, p => p.Name == "_MainTex" ? textureName : null));
         }
-        foreach (var image in model.LogicalImages)
+        foreach (var image in model.LogicalImages.Where(i => textureNames.Keys.All(k => k.Image != i.LogicalIndex)))
         {
-            var bytes = image.Content.Content.ToArray();
-            writer.Add(assetName, imageNames[image.LogicalIndex], AssetKind.Texture, TextureCodec.Write(FilterMode.Bilinear, Kelvarn.Engine.TextureWrapMode.Repeat, bytes));
+            // glTF's default sampler.
+            textureNames[(image.LogicalIndex, FilterMode.Bilinear, Kelvarn.Engine.TextureWrapMode.Repeat)] = imageNames[image.LogicalIndex];
+        }
+        foreach (var ((image, filter, wrap), name) in textureNames)
+        {
+            var bytes = model.LogicalImages[image].Content.Content.ToArray();
+            if (TextureCodec.ImageError(bytes) is { } imageError)
+            {
+                throw new InvalidDataException("image " + image + ": " + imageError + " (the client reads PNG and JPEG)");
+            }
+            writer.Add(assetName, name, AssetKind.Texture, TextureCodec.Write(filter, wrap, bytes));
         }
     }
 
@@ -167,8 +210,20 @@ public static class GltfImporter
         bool hasNormals = true, hasTangents = true, hasUv = true, hasUv2 = true, hasColors = true, hasWeights = true;
         foreach (var p in source.Primitives)
         {
+            var what = "mesh \"" + name + "\" primitive " + p.LogicalIndex;
+            if (p.DrawPrimitiveType is not (PrimitiveType.TRIANGLES or PrimitiveType.TRIANGLE_STRIP or PrimitiveType.TRIANGLE_FAN))
+            {
+                throw new InvalidDataException(what + " draws " + p.DrawPrimitiveType + "; only triangles can be imported");
+            }
             var baseVertex = positions.Count;
-            var pos = p.GetVertexAccessor("POSITION")?.AsVector3Array() ?? throw new InvalidDataException(name + ": a primitive without positions");
+            var pos = p.GetVertexAccessor("POSITION")?.AsVector3Array() ?? throw new InvalidDataException(what + " has no positions");
+            foreach (var (attribute, accessor) in p.VertexAccessors)
+            {
+                if (accessor.Count != pos.Count)
+                {
+                    throw new InvalidDataException(what + ": " + attribute + " has " + accessor.Count + " values for " + pos.Count + " positions");
+                }
+            }
             positions.AddRange(pos.Select(GltfFrame.Point));
             hasNormals &= Append(p, "NORMAL", a => a.AsVector3Array().Select(GltfFrame.Point), normals);
             hasTangents &= Append(p, "TANGENT", a => a.AsVector4Array().Select(v => new Vector4(v.X, v.Y, -v.Z, -v.W)), tangents);
@@ -176,13 +231,20 @@ public static class GltfImporter
             hasUv2 &= Append(p, "TEXCOORD_1", a => a.AsVector2Array().Select(v => new Vector2(v.X, 1f - v.Y)), uv2);
             hasColors &= Append(p, "COLOR_0", a => a.AsColorArray(1f).Select(c => (Color32)new Color(c.X, c.Y, c.Z, c.W)), colors);
             hasWeights &= AppendWeights(p, weights);
-            var indices = p.GetIndices()?.Select(i => (int)i + baseVertex).ToArray() ?? Enumerable.Range(baseVertex, pos.Count).ToArray();
-            for (var i = 0; i + 2 < indices.Length; i += 3)
+            // Strips and fans come as their triangles. Mirroring z turns glTF's counter-clockwise fronts clockwise, as ours are wound:
+            // each triangle's last two corners swap.
+            var indices = new List<int>();
+            foreach (var (a, b, c) in p.GetTriangleIndices())
             {
-                // Mirroring z flips the winding.
-                (indices[i + 1], indices[i + 2]) = (indices[i + 2], indices[i + 1]);
+                if ((uint)a >= (uint)pos.Count || (uint)b >= (uint)pos.Count || (uint)c >= (uint)pos.Count)
+                {
+                    throw new InvalidDataException(what + " names a vertex past its " + pos.Count);
+                }
+                indices.Add(baseVertex + a);
+                indices.Add(baseVertex + c);
+                indices.Add(baseVertex + b);
             }
-            subMeshes.Add(indices);
+            subMeshes.Add(indices.ToArray());
         }
         var mesh = new EngineMesh(name)
         {
@@ -245,15 +307,13 @@ public static class GltfImporter
 
     private static (EngineMaterial Material, GltfTexture? Texture) ToMaterial(SharpGLTF.Schema2.Material source, string name)
     {
-        var m = new EngineMaterial(LitShader) { Name = name };
+        // Blended materials draw in the transparent queue with blending; the shader's queue says where.
+        var m = new EngineMaterial(source.Alpha == AlphaMode.BLEND ? TransparentShader : LitShader) { Name = name };
         var channel = source.FindChannel("BaseColor");
         var color = channel?.Color ?? Num.Vector4.One;
         m.SetColor("_Color", new Color(color.X, color.Y, color.Z, color.W));
-        if (source.Alpha == AlphaMode.BLEND)
-        {
-            m.RenderQueue = 3000;
-        }
-        else if (source.Alpha == AlphaMode.MASK)
+        m.SetFloat("_Cull", (float)(source.DoubleSided ? CullMode.Off : CullMode.Back));
+        if (source.Alpha == AlphaMode.MASK)
         {
             m.SetFloat("_Cutoff", source.AlphaCutoff);
             m.EnableKeyword("ALPHA_TEST");

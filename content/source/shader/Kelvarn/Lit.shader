@@ -53,6 +53,11 @@
       ]
     },
     {
+      "name": "_Cutoff",
+      "kind": "Float",
+      "default": 0.5
+    },
+    {
       "name": "_Glossiness",
       "kind": "Float",
       "default": 0.5

@@ -11,6 +11,7 @@ uniform vec4 _Color;
 uniform vec4 _RimColor;
 uniform float _RimPower;
 uniform vec4 _EmissionColor;
+uniform float _Cutoff;
 out vec4 finalColor;uniform vec3 u_lightDir;
 uniform vec3 u_lightColor;
 uniform float u_hasDir;
@@ -51,7 +52,7 @@ vec3 applyFog(vec3 c, vec3 pos) {
 void main() {
     vec4 albedo = texture(_MainTex, fragUv) * _Color;
 #ifdef ALPHA_TEST
-    if (albedo.a < 0.5) discard;
+    if (albedo.a < _Cutoff) discard;
 #endif
     vec3 n = normalize(fragNormal);
     vec3 light = lightAt(fragPos, n);

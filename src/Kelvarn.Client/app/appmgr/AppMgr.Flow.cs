@@ -139,8 +139,8 @@ public partial class AppMgr
                 Trace("ChunkSystem.Enabled=true");
                 GlobalContext.chunkSystem.Enabled = true;
             }
-            GlobalContext.hudTitleRender?.Call("Clear");
-            GlobalContext.hudNumberRender?.Call("Clear");
+            GlobalContext.ClearHudTitles();
+            GlobalContext.ClearHudNumbers();
             if (GlobalContext.sceneManager != null)
             {
                 Trace("SceneManager.ReconnectClearData");
@@ -203,14 +203,14 @@ public partial class AppMgr
             {
                 GlobalContext.skinManager.DoClean();
             }
-            GlobalContext.hudTitleRender?.Call("Clear");
+            GlobalContext.ClearHudTitles();
         }
         if (GlobalContext.atlasMng != null)
         {
             Trace("CAtlasMng.Clear");
             GlobalContext.atlasMng.Clear();
         }
-        GlobalContext.hudNumberRender?.Call("Clear");
+        GlobalContext.ClearHudNumbers();
         if (GlobalContext.chunkSystem != null)
         {
             Trace("ChunkSystem.Enabled=false");

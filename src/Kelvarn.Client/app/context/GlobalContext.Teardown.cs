@@ -81,7 +81,7 @@ public static partial class GlobalContext
 
     private static void CleanFlowMgrs(bool isRelogin)
     {
-        hudTitleRender?.Call("Clear");
+        ClearHudTitles();
         DeleteManager(ref caseManager);
         if (!isRelogin && chunkSystem != null)
         {

@@ -6,7 +6,6 @@ public static partial class GlobalContext
     internal static void ResetForTests()
     {
         registryTrace = null;
-        PendingSingleton.ResetAll();
         currContextType = ContextType.None;
         progressInfo = new ProgressInfo();
         poolParent = modelParent = effectParent = nameParent = audioBgm = videoCamera = gameParent = itemParent = null;
@@ -41,7 +40,13 @@ public static partial class GlobalContext
         caseManager = null;
         chunkSystem = null;
         loadingCanvas = null;
-        hudNumberRender = hudTitleRender = hudTalkRender = null;
+        hudNumberRender = null;
+        hudTitleRender = null;
+        hudTalkRender = null;
+        HUDTitleRender.ResetForTests();
+        HUDTalkRender.ResetForTests();
+        HUDNumberRender.ResetForTests();
+        HudTargets.UnbindAll();
         hudSetting = null;
         atlasMng = null;
         CAtlasMng.ResetForTests();

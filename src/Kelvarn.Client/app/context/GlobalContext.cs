@@ -27,9 +27,9 @@ public static partial class GlobalContext
     public static NetworkManager? networkManager;
     public static ProtoManager? protoManager;
     public static PendingManager? skinManager;
-    public static PendingSingleton? hudNumberRender;
-    public static PendingSingleton? hudTitleRender;
-    public static PendingSingleton? hudTalkRender;
+    public static HUDNumberRender? hudNumberRender;
+    public static HUDTitleRender? hudTitleRender;
+    public static HUDTalkRender? hudTalkRender;
     public static HudSetting? hudSetting;
     public static CAtlasMng? atlasMng;
     public static string langType = string.Empty;
@@ -122,11 +122,12 @@ public static partial class GlobalContext
         toolManager = Real("ToolManager", () => ToolManager.Instance);
         skinManager = Pending("SkinManager");
         flowManager = Real("FlowManager", () => FlowManager.Instance);
-        hudTitleRender = Plain("HUDTitleRender");
-        hudTalkRender = Plain("HUDTalkRender");
-        hudNumberRender = Plain("HUDNumberRender");
+        hudTitleRender = Made("HUDTitleRender", HUDTitleRender.Exists, () => HUDTitleRender.Instance);
+        hudTalkRender = Made("HUDTalkRender", HUDTalkRender.Exists, () => HUDTalkRender.Instance);
+        hudNumberRender = Made("HUDNumberRender", HUDNumberRender.Exists, () => HUDNumberRender.Instance);
         hudSetting = Made("HudSetting", HudSetting.Exists, () => HudSetting.Instance);
         atlasMng = Made("CAtlasMng", CAtlasMng.Exists, () => CAtlasMng.Instance);
+        atlasMng.atlasListener = hudTitleRender;
 
         audioBgm = FindOrCreatePersistent("AudioBgm");
         if (GameObject.Find("EventSystem") == null)
@@ -288,17 +289,6 @@ public static partial class GlobalContext
         }
 
         return made;
-    }
-
-    private static PendingSingleton Plain(string name)
-    {
-        var instance = PendingSingleton.Instance(name, out var created);
-        if (created)
-        {
-            Trace("create " + name);
-        }
-
-        return instance;
     }
 
     private static int CountManagers() => EngineObject.Alive(GameObject.Find(GlobalConstant.MANAGERS_GAMEOBJECT_NAME))?.Transform.ChildCount ?? 0;

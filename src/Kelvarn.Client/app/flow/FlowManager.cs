@@ -368,7 +368,7 @@ public class FlowManager : KvSingleton<FlowManager>, IFlowService
 
         Application.BackgroundLoadingPriority = LoadingPriority.High;
         GlobalContext.progressInfo.Clear();
-        GlobalContext.hudNumberRender?.Call("Clear");
+        GlobalContext.ClearHudNumbers();
         CommonHelper.SetEventSystemInputEnabled(false);
         ProtoManager.Instance.specialPaused = true;
         foreach (var flow in mFlowObjs.ToArray())

@@ -437,13 +437,9 @@ public sealed class HUDMesh
         mUvs.Add(g.UvTopRight);
         mUvs.Add(g.UvTopLeft);
         mUvs.Add(g.UvBottomLeft);
-        mCols.Add(ToColor32(clrRightDown));
-        mCols.Add(ToColor32(clrRightUp));
-        mCols.Add(ToColor32(clrLeftUp));
-        mCols.Add(ToColor32(clrLeftDown));
+        mCols.Add(HudColor.ToColor32(clrRightDown));
+        mCols.Add(HudColor.ToColor32(clrRightUp));
+        mCols.Add(HudColor.ToColor32(clrLeftUp));
+        mCols.Add(HudColor.ToColor32(clrLeftDown));
     }
-
-    private static byte Channel(float v) => (byte)Math.Round(Math.Clamp(v, 0f, 1f) * 255f, MidpointRounding.ToEven);
-
-    private static Color32 ToColor32(Color c) => new(Channel(c.r), Channel(c.g), Channel(c.b), Channel(c.a));
 }

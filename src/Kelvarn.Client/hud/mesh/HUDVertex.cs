@@ -74,6 +74,20 @@ public sealed class HUDVertex
         s_freeCount++;
     }
 
+    /// <summary>Takes the quads out of their meshes, gives them back to the pool and empties the list.</summary>
+    public static void ReleaseAll(List<HUDVertex> quads)
+    {
+        for (var i = quads.Count - 1; i >= 0; i--)
+        {
+            var q = quads[i];
+            q.hudMesh?.EraseHUDVertex(q);
+            q.hudMesh = null;
+            ReleaseVertex(q);
+        }
+
+        quads.Clear();
+    }
+
     public static int GetCharWidth(in CharacterInfo glyph)
     {
         var w = (int)glyph.GlyphWidth;

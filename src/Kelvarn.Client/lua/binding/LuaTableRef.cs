@@ -6,7 +6,7 @@ namespace Kelvarn.Scripting;
 /// A Lua table held from C#. Writes and reads are raw (no metamethods), so none of them can raise a Lua
 /// error outside protected mode. Every operation on a dead handle throws <see cref="ObjectDisposedException"/>.
 /// </summary>
-public sealed class LuaTableRef : LuaRef, Kelvarn.Data.IScriptTable
+public sealed class LuaTableRef : LuaRef, Kelvarn.Data.IScriptTable, Kelvarn.Game.IHudTable
 {
     internal LuaTableRef(LuaVm vm, IntPtr L, int idx)
         : base(vm, L, idx)

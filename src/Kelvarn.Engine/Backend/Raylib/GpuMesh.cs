@@ -25,7 +25,9 @@ internal sealed unsafe class GpuMesh
     private int _version = -1;
     private Vector3[]? _vertices;
 
-    public IReadOnlyList<Chunk> ChunksOf(int subMesh) => subMesh < _subMeshes.Count ? _subMeshes[subMesh] : [];
+    public List<Chunk> ChunksOf(int subMesh) => subMesh < _subMeshes.Count ? _subMeshes[subMesh] : s_none;
+
+    private static readonly List<Chunk> s_none = new();
 
     /// <summary>Uploads the mesh when it changed since the last upload.</summary>
     public void Sync(Mesh mesh)
@@ -54,12 +56,43 @@ internal sealed unsafe class GpuMesh
         }
     }
 
+    // What an upload fills before it hands the data to the GL, kept between uploads: dynamic meshes upload every frame.
+    // Per thread, as each GL context has one.
+    [ThreadStatic]
+    private static Scratch? s_scratch;
+
+    private sealed class Scratch
+    {
+        public readonly Dictionary<int, int> Map = new();
+        public readonly List<int> Local = new();
+        public readonly List<int> Order = new();
+        public float[] Positions = [];
+        public float[] Uvs = [];
+        public float[] Normals = [];
+        public byte[] Colors = [];
+        public float[] Uv2 = [];
+        public float[] BoneIds = [];
+        public float[] BoneWeights = [];
+        public ushort[] Indices = [];
+    }
+
+    /// <summary><paramref name="buffer"/> with room for <paramref name="n"/>, grown (not cleared) when short.</summary>
+    private static T[] Room<T>(ref T[] buffer, int n)
+    {
+        if (buffer.Length < n)
+        {
+            buffer = new T[Math.Max(n, buffer.Length * 2)];
+        }
+        return buffer;
+    }
+
     private static void UploadSubMesh(Mesh mesh, int[] indices, List<Chunk> chunks, bool dynamic)
     {
         var vertexCount = mesh.Vertices.Length;
-        var map = new Dictionary<int, int>();
-        var local = new List<int>();
-        var order = new List<int>();
+        var scratch = s_scratch ??= new Scratch();
+        var map = scratch.Map;
+        var local = scratch.Local;
+        var order = scratch.Order;
         var chunkIndex = 0;
         var i = 0;
         while (i < indices.Length || (chunkIndex == 0 && indices.Length == 0))
@@ -124,15 +157,16 @@ internal sealed unsafe class GpuMesh
     private static void Upload(Mesh mesh, Chunk chunk, List<int> order, List<int> local, bool dynamic)
     {
         var n = order.Count;
-        var positions = new float[n * 3];
-        var uvs = new float[n * 2];
-        var normals = new float[n * 3];
-        var colors = new byte[n * 4];
-        var uv2 = new float[n * 2];
+        var scratch = s_scratch!;
+        var positions = Room(ref scratch.Positions, n * 3);
+        var uvs = Room(ref scratch.Uvs, n * 2);
+        var normals = Room(ref scratch.Normals, n * 3);
+        var colors = Room(ref scratch.Colors, n * 4);
+        var uv2 = Room(ref scratch.Uv2, n * 2);
         // Skinned meshes carry four bone indices and weights per vertex (attributes 6 and 7).
         var skinned = mesh.BoneWeights.Length == mesh.Vertices.Length && n > 0;
-        var boneIds = skinned ? new float[n * 4] : [];
-        var boneWeights = skinned ? new float[n * 4] : [];
+        var boneIds = skinned ? Room(ref scratch.BoneIds, n * 4) : [];
+        var boneWeights = skinned ? Room(ref scratch.BoneWeights, n * 4) : [];
         for (var k = 0; k < n; k++)
         {
             var v = order[k];
@@ -144,6 +178,10 @@ internal sealed unsafe class GpuMesh
             {
                 uvs[k * 2] = mesh.Uv[v].x;
                 uvs[k * 2 + 1] = mesh.Uv[v].y;
+            }
+            else
+            {
+                uvs[k * 2] = uvs[k * 2 + 1] = 0f;
             }
             var nn = v < mesh.Normals.Length ? mesh.Normals[v] : Vector3.Up;
             normals[k * 3] = nn.x;
@@ -159,6 +197,10 @@ internal sealed unsafe class GpuMesh
                 uv2[k * 2] = mesh.Uv2[v].x;
                 uv2[k * 2 + 1] = mesh.Uv2[v].y;
             }
+            else
+            {
+                uv2[k * 2] = uv2[k * 2 + 1] = 0f;
+            }
             if (skinned)
             {
                 var w = mesh.BoneWeights[v];
@@ -172,7 +214,9 @@ internal sealed unsafe class GpuMesh
                 boneWeights[k * 4 + 3] = w.weight3;
             }
         }
-        var indices = new ushort[Math.Max(1, local.Count)];
+        var indexCount = Math.Max(1, local.Count);
+        var indices = Room(ref scratch.Indices, indexCount);
+        indices[0] = 0;
         for (var k = 0; k < local.Count; k++)
         {
             indices[k] = (ushort)local[k];
@@ -184,38 +228,38 @@ internal sealed unsafe class GpuMesh
         RL.Rlgl.EnableVertexArray(chunk.Vao);
         fixed (float* pp = positions)
         {
-            Buffer(chunk, 0, pp, positions.Length * 4, 0, 3, RL.Rlgl.FLOAT, false, dynamic);
+            Buffer(chunk, 0, pp, n * 3 * 4, 0, 3, RL.Rlgl.FLOAT, false, dynamic);
         }
         fixed (float* pu = uvs)
         {
-            Buffer(chunk, 1, pu, uvs.Length * 4, 1, 2, RL.Rlgl.FLOAT, false, dynamic);
+            Buffer(chunk, 1, pu, n * 2 * 4, 1, 2, RL.Rlgl.FLOAT, false, dynamic);
         }
         fixed (float* pn = normals)
         {
-            Buffer(chunk, 2, pn, normals.Length * 4, 2, 3, RL.Rlgl.FLOAT, false, dynamic);
+            Buffer(chunk, 2, pn, n * 3 * 4, 2, 3, RL.Rlgl.FLOAT, false, dynamic);
         }
         fixed (byte* pc = colors)
         {
-            Buffer(chunk, 3, pc, colors.Length, 3, 4, RL.Rlgl.UNSIGNED_BYTE, true, dynamic);
+            Buffer(chunk, 3, pc, n * 4, 3, 4, RL.Rlgl.UNSIGNED_BYTE, true, dynamic);
         }
         fixed (float* p2 = uv2)
         {
-            Buffer(chunk, 4, p2, uv2.Length * 4, 5, 2, RL.Rlgl.FLOAT, false, dynamic);
+            Buffer(chunk, 4, p2, n * 2 * 4, 5, 2, RL.Rlgl.FLOAT, false, dynamic);
         }
         if (skinned)
         {
             fixed (float* pb = boneIds)
             {
-                Buffer(chunk, 5, pb, boneIds.Length * 4, 6, 4, RL.Rlgl.FLOAT, false, dynamic);
+                Buffer(chunk, 5, pb, n * 4 * 4, 6, 4, RL.Rlgl.FLOAT, false, dynamic);
             }
             fixed (float* pw = boneWeights)
             {
-                Buffer(chunk, 6, pw, boneWeights.Length * 4, 7, 4, RL.Rlgl.FLOAT, false, dynamic);
+                Buffer(chunk, 6, pw, n * 4 * 4, 7, 4, RL.Rlgl.FLOAT, false, dynamic);
             }
         }
         fixed (ushort* pi = indices)
         {
-            var bytes = indices.Length * 2;
+            var bytes = indexCount * 2;
             if (chunk.Ebo != 0 && bytes <= chunk.IndexCapacity)
             {
                 RL.Rlgl.EnableVertexBufferElement(chunk.Ebo);

@@ -9,6 +9,7 @@ internal sealed class GpuTextureCache
     private readonly List<Texture> _dead = new();
     private readonly Dictionary<RenderTexture, GpuRenderTarget> _targets = new();
     private readonly List<RenderTexture> _deadTargets = new();
+    private byte[] _upload = [];
 
     /// <summary>The framebuffer of a render texture, made on first use.</summary>
     public GpuRenderTarget Target(RenderTexture texture)
@@ -41,7 +42,14 @@ internal sealed class GpuTextureCache
         {
             return entry.Gpu.Id;
         }
-        var bytes = t2d.FlippedBytes();
+        // One buffer for every upload: a texture written each frame (a growing glyph atlas) need not make one each time.
+        var need = texture.Width * texture.Height * 4;
+        if (_upload.Length < need)
+        {
+            _upload = new byte[need];
+        }
+        var bytes = _upload;
+        t2d.FlipInto(bytes);
         fixed (byte* p = bytes)
         {
             if (_textures.TryGetValue(texture, out entry) && entry.Gpu.Width == texture.Width && entry.Gpu.Height == texture.Height)
@@ -64,6 +72,12 @@ internal sealed class GpuTextureCache
             };
             var gpu = RL.Raylib.LoadTextureFromImage(image);
             RL.Raylib.SetTextureFilter(gpu, texture.FilterMode == FilterMode.Point ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
+            RL.Raylib.SetTextureWrap(gpu, texture.WrapMode switch
+            {
+                TextureWrapMode.Clamp => RL.TextureWrap.Clamp,
+                TextureWrapMode.Mirror => RL.TextureWrap.MirrorRepeat,
+                _ => RL.TextureWrap.Repeat,
+            });
             _textures[texture] = (gpu, texture.Version);
             return gpu.Id;
         }

@@ -80,8 +80,15 @@ internal sealed class RaylibDevice : IPlatformDevice
                 frame.SetKey(key, true);
             }
         }
+        // Most frames type nothing: no builder for them.
+        var first = RL.Raylib.GetCharPressed();
+        if (first <= 0)
+        {
+            frame.Typed = string.Empty;
+            return;
+        }
         var typed = new System.Text.StringBuilder();
-        for (var c = RL.Raylib.GetCharPressed(); c > 0; c = RL.Raylib.GetCharPressed())
+        for (var c = first; c > 0; c = RL.Raylib.GetCharPressed())
         {
             typed.Append(char.ConvertFromUtf32(c));
         }

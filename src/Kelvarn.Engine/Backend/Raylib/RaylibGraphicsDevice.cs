@@ -157,7 +157,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         }
         var gpu = MeshOf(item.Mesh);
         var pass = item.Shader.Passes[Math.Clamp(item.Pass, 0, item.Shader.Passes.Count - 1)];
-        ApplyState(pass);
+        ApplyState(pass, item.Material, RenderModule.Current.InvertCulling);
         RL.Rlgl.EnableShader(program.Id);
         SetLighting(program, lighting);
         var model = item.Matrix;
@@ -229,7 +229,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         return skin;
     }
 
-    private static void ApplyState(ShaderPass pass)
+    private static void ApplyState(ShaderPass pass, Material material, bool invert)
     {
         if (pass.Tags.TryGetValue("Blend", out var blend) && blend.Length > 0 && blend != "Off")
         {
@@ -256,11 +256,11 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         {
             RL.Rlgl.DisableDepthTest();
         }
-        // Faces of both sides unless a pass asks for culling: content winding varies.
-        if (pass.Tags.TryGetValue("Cull", out var cull) && cull is "Back" or "Front")
+        var face = FaceCulling.GlFaceToCull(FaceCulling.Of(pass, material), invert);
+        if (face >= 0)
         {
             RL.Rlgl.EnableBackfaceCulling();
-            RL.Rlgl.SetCullFace((cull == "Front") != Graphics.InvertCulling ? 0 : 1);
+            RL.Rlgl.SetCullFace(face);
         }
         else
         {
@@ -356,7 +356,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
                     }
                     var slot = id == _baseId ? 0 : unit++;
                     program.SetTexture(p.Name, slot, _textures.Upload(texture));
-                    program.SetVec4(p.Name + "_ST", st);
+                    program.SetVec4(p.ScaleOffsetName, st);
                     break;
                 }
                 case ShaderPropertyKind.Matrix:

@@ -29,8 +29,10 @@ internal sealed class RaylibUiRenderer
         RL.Rlgl.DisableBackfaceCulling();
         try
         {
-            foreach (var canvas in canvases)
+            // By index: a list seen through its interface would box its enumerator every frame.
+            for (var c = 0; c < canvases.Count; c++)
             {
+                var canvas = canvases[c];
                 if (canvas.IsWorldSpace)
                 {
                     continue;

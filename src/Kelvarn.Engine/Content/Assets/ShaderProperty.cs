@@ -1,4 +1,10 @@
 namespace Kelvarn.Engine;
 
 /// <summary>A declared shader property with its default (floats in x, colours as r, g, b, a; a texture's default name).</summary>
-public sealed record ShaderProperty(string Name, ShaderPropertyKind Kind, Vector4 DefaultValue, string DefaultTexture = "");
+public sealed record ShaderProperty(string Name, ShaderPropertyKind Kind, Vector4 DefaultValue, string DefaultTexture = "")
+{
+    private string? _scaleOffsetName;
+
+    /// <summary>The uniform of a texture's scale and offset ("_MainTex_ST"), made once rather than per draw.</summary>
+    internal string ScaleOffsetName => _scaleOffsetName ??= Name + "_ST";
+}

@@ -11,6 +11,9 @@ public static class TextureCodec
     /// <summary>Larger images are refused before decoding, so a small file cannot ask for a huge allocation.</summary>
     public const int MaxSide = ImageHeader.MaxSide;
 
+    /// <summary>Why the client could not decode an encoded image (it reads PNG and JPEG of at most <see cref="MaxSide"/> a side); null when it can.</summary>
+    public static string? ImageError(byte[] encodedImage) => ImageHeader.Check(encodedImage ?? [], out _);
+
     public static byte[] Write(FilterMode filter, TextureWrapMode wrap, byte[] encodedImage)
     {
         var w = new PayloadWriter();

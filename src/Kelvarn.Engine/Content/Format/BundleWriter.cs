@@ -30,6 +30,13 @@ public sealed class BundleWriter
         _entries.Add((assetName, objectName, kind, payload, deflate));
     }
 
+    /// <summary>Adds every entry of <paramref name="other"/>, in its order.</summary>
+    public void AddAll(BundleWriter other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        _entries.AddRange(other._entries);
+    }
+
     public byte[] ToArray()
     {
         var stored = new List<(byte[] Bytes, bool Deflated)>(_entries.Count);

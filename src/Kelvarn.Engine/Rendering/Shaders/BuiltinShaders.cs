@@ -97,6 +97,7 @@ internal sealed class BuiltinShaders
         lit.Properties.Add(new ShaderProperty("_RimColor", ShaderPropertyKind.Color, new Vector4(0f, 0f, 0f, 1f)));
         lit.Properties.Add(new ShaderProperty("_RimPower", ShaderPropertyKind.Float, new Vector4(3f, 0f, 0f, 0f)));
         lit.Properties.Add(new ShaderProperty("_EmissionColor", ShaderPropertyKind.Color, new Vector4(0f, 0f, 0f, 1f)));
+        lit.Properties.Add(new ShaderProperty("_Cutoff", ShaderPropertyKind.Float, new Vector4(0.5f, 0f, 0f, 0f)));
         lit.Keywords.AddRange(["FOG_ON", "RIM_ON", "ALPHA_TEST"]);
         lit.Tags["Bloom"] = "Off";
         Add(lit);
@@ -104,6 +105,7 @@ internal sealed class BuiltinShaders
         var transparent = Make(Transparent, "Transparent", "Transparent", ShaderSources.MeshVertex, ShaderSources.LitFragment, opaque: false, common);
         transparent.Properties.Add(new ShaderProperty("_RimColor", ShaderPropertyKind.Color, new Vector4(0f, 0f, 0f, 1f)));
         transparent.Properties.Add(new ShaderProperty("_RimPower", ShaderPropertyKind.Float, new Vector4(3f, 0f, 0f, 0f)));
+        transparent.Properties.Add(new ShaderProperty("_Cutoff", ShaderPropertyKind.Float, new Vector4(0.5f, 0f, 0f, 0f)));
         transparent.Keywords.AddRange(["FOG_ON", "RIM_ON"]);
         Add(transparent);
 

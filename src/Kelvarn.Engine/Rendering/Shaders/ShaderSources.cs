@@ -130,13 +130,14 @@ internal static class ShaderSources
         uniform vec4 _RimColor;
         uniform float _RimPower;
         uniform vec4 _EmissionColor;
+        uniform float _Cutoff;
         out vec4 finalColor;
         """ + LightingUniforms + """
 
         void main() {
             vec4 albedo = texture(_MainTex, fragUv) * _Color;
         #ifdef ALPHA_TEST
-            if (albedo.a < 0.5) discard;
+            if (albedo.a < _Cutoff) discard;
         #endif
             vec3 n = normalize(fragNormal);
             vec3 light = lightAt(fragPos, n);

@@ -1,0 +1,225 @@
+using Kelvarn.Engine;
+
+namespace Kelvarn.Game;
+
+/// <summary>
+/// A set of head titles drawn through one renderer, farthest first by the distance the scripts give them. Quads
+/// enter the meshes title by title in list order, so the meshes are rebuilt from scratch when a sort moved a title
+/// back.
+/// </summary>
+public sealed class HUDTitleBatcher
+{
+    public List<HUDTitleInfo?> m_ValidTitles = new();
+    public HUDRender m_MeshRender = new();
+    public bool m_bNeedSort;
+    public bool m_bTitleMove;
+    public bool m_bStatic;
+    public bool m_bRebuildMesh;
+    public bool m_bHaveNullTitle;
+    public int m_nSortVersion;
+    public int m_nMaxSortCount;
+
+    public int Count => m_ValidTitles.Count;
+
+    public void PushTitle(HUDTitleInfo title)
+    {
+        title.m_nBatcherIndex = m_ValidTitles.Count;
+        title.m_pBatcher = this;
+        m_ValidTitles.Add(title);
+        m_bNeedSort = true;
+    }
+
+    public void SwitchPushTitle(HUDTitleInfo title)
+    {
+        PushTitle(title);
+        InitTitleHUDMesh(title);
+    }
+
+    public void EraseTitle(HUDTitleInfo title)
+    {
+        title.EraseSpriteFromMesh();
+        var index = title.m_nBatcherIndex;
+        if (index < 0 || index >= m_ValidTitles.Count || m_ValidTitles[index] != title)
+        {
+            index = m_ValidTitles.LastIndexOf(title);
+        }
+
+        if (index < 0)
+        {
+            return;
+        }
+
+        m_ValidTitles[index] = null;
+        if (title.m_pBatcher == this)
+        {
+            title.m_pBatcher = null;
+        }
+
+        m_bHaveNullTitle = true;
+    }
+
+    /// <summary>Drops the last slot of the entity without touching its quads; false when there is none.</summary>
+    public bool EraseTitle(long entityId)
+    {
+        for (var i = m_ValidTitles.Count - 1; i >= 0; i--)
+        {
+            if (m_ValidTitles[i]?.EntityId == entityId)
+            {
+                m_ValidTitles[i] = null;
+                m_bHaveNullTitle = true;
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public void InitTitleHUDMesh(HUDTitleInfo title)
+    {
+        if (title.m_bInitHUDMesh || title.m_bNeedHide)
+        {
+            return;
+        }
+
+        title.m_bInitHUDMesh = true;
+        var quads = title.m_aSprite;
+        for (var i = 0; i < quads.Count; i++)
+        {
+            var q = quads[i];
+            if (q.hudMesh != null)
+            {
+                continue;
+            }
+
+            var mesh = q.AtlasID == 0 ? m_MeshRender.FontMesh() : m_MeshRender.QueryMesh(q.AtlasID);
+            mesh.PushHUDVertex(q);
+        }
+    }
+
+    public void PrepareRebuild()
+    {
+        m_MeshRender.FastClearVertex();
+        for (var i = 0; i < m_ValidTitles.Count; i++)
+        {
+            if (m_ValidTitles[i] is { } title)
+            {
+                title.m_bInitHUDMesh = false;
+                title.PrepareRebuildMesh();
+            }
+        }
+    }
+
+    /// <summary>Bubble sort, farthest first; equal distances keep their order.</summary>
+    public void CompareTitleByDist()
+    {
+        Compact();
+        m_bNeedSort = false;
+        var list = m_ValidTitles;
+        var swaps = 0;
+        bool swapped;
+        do
+        {
+            swapped = false;
+            for (var j = 1; j < list.Count; j++)
+            {
+                if (list[j - 1]!.m_fDistToCamera < list[j]!.m_fDistToCamera)
+                {
+                    (list[j - 1], list[j]) = (list[j], list[j - 1]);
+                    swapped = true;
+                    swaps++;
+                }
+            }
+        }
+        while (swapped);
+
+        if (swaps == 0)
+        {
+            return;
+        }
+
+        m_nMaxSortCount = Math.Max(m_nMaxSortCount, swaps);
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            var title = list[i]!;
+            if (title.m_nBatcherIndex < i)
+            {
+                m_bRebuildMesh = true;
+            }
+
+            title.m_nBatcherIndex = i;
+        }
+    }
+
+    public void OnAllFontChanged(UIFont? font)
+    {
+        for (var i = 0; i < m_ValidTitles.Count; i++)
+        {
+            m_ValidTitles[i]?.RebuildCharUV();
+        }
+
+        m_MeshRender.m_MeshFont?.SetFont(font);
+    }
+
+    public async Task UpdateLogic(bool cameraDirty, Vector3 cameraPos, Vector3 cameraForward)
+    {
+        if (m_bHaveNullTitle)
+        {
+            m_bHaveNullTitle = false;
+            Compact();
+        }
+
+        var delta = Time.DeltaTime;
+        for (var i = m_ValidTitles.Count - 1; i >= 0; i--)
+        {
+            if (i >= m_ValidTitles.Count || m_ValidTitles[i] is not { } title)
+            {
+                continue;
+            }
+
+            title.m_nBatcherIndex = i;
+            title.ApplyMove(cameraDirty, cameraPos, cameraForward);
+            if (title.m_bHaveHyperlink)
+            {
+                m_bTitleMove = await title.UpdateGif(delta);
+            }
+        }
+
+        if (m_bTitleMove)
+        {
+            m_bTitleMove = false;
+            m_nSortVersion++;
+        }
+
+        if (m_bNeedSort || m_nSortVersion > 10)
+        {
+            m_bNeedSort = false;
+            m_bTitleMove = false;
+            m_nSortVersion = 0;
+            CompareTitleByDist();
+            if (m_bRebuildMesh)
+            {
+                m_bRebuildMesh = false;
+                PrepareRebuild();
+            }
+        }
+
+        for (var i = 0; i < m_ValidTitles.Count; i++)
+        {
+            if (m_ValidTitles[i] is { } title)
+            {
+                title.m_nBatcherIndex = i;
+                if (!title.m_bNeedHide && !title.m_bInitHUDMesh)
+                {
+                    InitTitleHUDMesh(title);
+                }
+            }
+        }
+
+        m_MeshRender.FillMesh();
+    }
+
+    private void Compact()
+    {
+        m_ValidTitles.RemoveAll(static t => t == null);
+    }
+}
