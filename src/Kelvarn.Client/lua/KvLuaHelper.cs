@@ -5,11 +5,11 @@ using Kelvarn.Game;
 namespace Kelvarn;
 
 /// <summary>
-/// The scripts' facade for services not tied to one entity: the login and enter-game flows, connection
+/// The scripts' facade for services not tied to one entity. This part: the login and enter-game flows, connection
 /// parameters, relogin and restart, modes, clocks, logging and the saved server list. Each member forwards
 /// to one service and adds at most a check or a default.
 /// </summary>
-public static class KvLuaHelper
+public static partial class KvLuaHelper
 {
     private const long EPOCH_TICKS = 621355968000000000L;
 

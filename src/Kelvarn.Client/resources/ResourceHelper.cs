@@ -7,7 +7,7 @@ public static class ResourceHelper
 {
     public static ResLoaderInterface? resLoader;
 
-    private static ResLoaderInterface Loader => resLoader ?? throw new InvalidOperationException("ResourceHelper.Init has not run");
+    internal static ResLoaderInterface Loader => resLoader ?? throw new InvalidOperationException("ResourceHelper.Init has not run");
 
     public static void Init() => resLoader = new AssetBundleResLoader();
 

@@ -65,7 +65,7 @@ internal sealed class FakeHudLoader : ResLoaderInterface
         return true;
     }
 
-    public T? LoadResource<T>(string path) where T : EngineObject => throw new NotSupportedException();
+    public T? LoadResource<T>(string path) where T : EngineObject => _assets.GetValueOrDefault(path) as T;
 
     public Task<GameObject?> LoadGameObjectAsync(string path, Action<GameObject?>? callback, int prority) => throw new NotSupportedException();
 
@@ -95,7 +95,7 @@ internal sealed class FakeHudLoader : ResLoaderInterface
 
     public void InitResLoader(bool isFull, Action? completeCallback) => throw new NotSupportedException();
 
-    public Shader? LoaderShader(string shaderPath) => throw new NotSupportedException();
+    public Shader? LoaderShader(string shaderPath) => _assets.GetValueOrDefault(shaderPath) as Shader;
 
     public Task<string?> PreLoadCacheAsync(string path, Action<string>? callback, bool isUIPreload) => throw new NotSupportedException();
 

@@ -14,7 +14,7 @@ namespace Kelvarn.ContentTool.Generated;
 /// </summary>
 public static class HudSamples
 {
-    public const string Folder = CAtlasMng.atlasPath;
+    public const string Folder = CAtlasMng.DefaultAtlasPath;
     public const string IconSheet = "NewTexture/UI/Function/Icon/icons.png";
     public const string SmileSheet = Folder + "gif_smile.png";
     public const int IconCount = 20;

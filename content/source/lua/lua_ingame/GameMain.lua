@@ -1,5 +1,6 @@
 -- The in-game script: answers the events it receives and checks the scripts' own request once the role is in.
 local Helper = Kelvarn.KvLuaHelper
+local Wrapper = Kelvarn.KvLuaWrapper
 local Event = Kelvarn.KvEventType
 local config = require "GameConfig"
 
@@ -10,6 +11,9 @@ local function log(text)
 end
 
 function M.onRoleLoggedIn(proto)
+    -- The role's login goes to the channel and the analytics once per login.
+    Wrapper.ThinkReportLogin()
+    log("language " .. Wrapper.GetGameLangID() .. ", quality " .. Wrapper.GetDefaultQuality())
     local session = proto.send("scriptEcho", { text = config.echoText }, function(reply)
         log("echo reply " .. tostring(reply.retcode) .. ": " .. tostring(reply.text))
     end)

@@ -166,14 +166,14 @@ public static partial class CommonHelper
         path.EndsWith(separatorChar) || path.EndsWith('\\') ? path : path + separatorChar;
 
     // Whole folder names only, ordinally: "a/bc/" is not inside "a/b/".
-    private static bool IsSameOrInside(string target, string source)
+    internal static bool IsSameOrInside(string target, string source)
     {
         var fullTarget = FullFolderPath(target);
         var fullSource = FullFolderPath(source);
         return fullTarget.StartsWith(fullSource, StringComparison.Ordinal);
     }
 
-    private static string FullFolderPath(string path)
+    internal static string FullFolderPath(string path)
     {
         var full = System.IO.Path.GetFullPath(path);
         return full.EndsWith(System.IO.Path.DirectorySeparatorChar) ? full : full + System.IO.Path.DirectorySeparatorChar;

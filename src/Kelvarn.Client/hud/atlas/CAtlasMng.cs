@@ -13,8 +13,10 @@ public partial class CAtlasMng
     public const string DrawRectName = "_DrawRect";
     public const string BlitShaderName = "Kelvarn/Unlit/HUDBlit";
     public const string BlitRectShaderName = "Kelvarn/Unlit/HUDBlitRect";
-    public const string atlasPath = "NewTexture/UI/Function/Hud/";
-    public const string hudSettingPath = "Prefab/UI/HudSetting/";
+    /// <summary>Where the HUD atlases ship; the scripts may point <see cref="atlasPath"/> elsewhere.</summary>
+    public const string DefaultAtlasPath = "NewTexture/UI/Function/Hud/";
+    public static string atlasPath = DefaultAtlasPath;
+    public static string hudSettingPath = "Prefab/UI/HudSetting/";
 
     public static List<IntegerRectangle> rectPools = ListPool<IntegerRectangle>.Get();
     public static List<UISpriteInfo> spritePools = ListPool<UISpriteInfo>.Get();

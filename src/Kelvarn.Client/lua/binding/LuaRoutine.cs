@@ -40,6 +40,9 @@ public sealed unsafe class LuaRoutine : LuaRef, IEnumerator
         return routine;
     }
 
+    /// <summary>The coroutine itself: the same for every handle on it.</summary>
+    internal IntPtr Thread => mThread;
+
     public object? Current { get; private set; }
 
     /// <summary>Resumes once; false once the coroutine has finished (or cannot run any more).</summary>

@@ -40,12 +40,21 @@ public sealed class LuaTypeBuilder
         return this;
     }
 
+    /// <summary>Every public static method the type itself declares: for facades whose whole surface is the scripts'.</summary>
+    public LuaTypeBuilder AllStaticMethods() => Methods(mInfo.Type
+        .GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly)
+        .Where(m => !m.IsSpecialName && !m.IsGenericMethodDefinition)
+        .Select(m => m.Name).Distinct().ToArray());
+
     /// <summary>Fields and properties that scripts read and write.</summary>
     public LuaTypeBuilder Properties(params string[] names) => Members(names, read: true, write: true);
 
     public LuaTypeBuilder ReadOnly(params string[] names) => Members(names, read: true, write: false);
 
     public LuaTypeBuilder WriteOnly(params string[] names) => Members(names, read: false, write: true);
+
+    /// <summary>A read-only member the scripts know under another name than the C# one.</summary>
+    public LuaTypeBuilder ReadOnlyAs(string scriptName, string memberName) => Member(scriptName, memberName, read: true, write: false);
 
     /// <summary>Static values copied onto the class table as plain values when a VM starts.</summary>
     public LuaTypeBuilder Constants(params string[] names)
@@ -79,22 +88,28 @@ public sealed class LuaTypeBuilder
     {
         foreach (var name in names)
         {
-            var member = mInfo.Type.GetMember(name, MemberTypes.Field | MemberTypes.Property, ALL).FirstOrDefault() ?? throw Missing(name);
-            bool isStatic = member is FieldInfo f ? f.IsStatic : ((PropertyInfo)member).GetAccessors().First().IsStatic;
-            bool canRead = member is FieldInfo || ((PropertyInfo)member).GetMethod?.IsPublic == true;
-            bool canWrite = member is FieldInfo fw ? !fw.IsInitOnly && !fw.IsLiteral : ((PropertyInfo)member).SetMethod?.IsPublic == true;
-            if ((read && !canRead) || (write && !canWrite))
-            {
-                throw new InvalidOperationException(mInfo.ScriptName + "." + name + " cannot be bound " + (read && write ? "read-write" : read ? "read-only" : "write-only"));
-            }
-            if (read)
-            {
-                (isStatic ? mInfo.StaticGetters : mInfo.OwnGetters)[name] = LuaInvokerCompiler.Getter(member, name);
-            }
-            if (write)
-            {
-                (isStatic ? mInfo.StaticSetters : mInfo.OwnSetters)[name] = LuaInvokerCompiler.Setter(member, name);
-            }
+            Member(name, name, read, write);
+        }
+        return this;
+    }
+
+    private LuaTypeBuilder Member(string name, string memberName, bool read, bool write)
+    {
+        var member = mInfo.Type.GetMember(memberName, MemberTypes.Field | MemberTypes.Property, ALL).FirstOrDefault() ?? throw Missing(memberName);
+        bool isStatic = member is FieldInfo f ? f.IsStatic : ((PropertyInfo)member).GetAccessors().First().IsStatic;
+        bool canRead = member is FieldInfo || ((PropertyInfo)member).GetMethod?.IsPublic == true;
+        bool canWrite = member is FieldInfo fw ? !fw.IsInitOnly && !fw.IsLiteral : ((PropertyInfo)member).SetMethod?.IsPublic == true;
+        if ((read && !canRead) || (write && !canWrite))
+        {
+            throw new InvalidOperationException(mInfo.ScriptName + "." + name + " cannot be bound " + (read && write ? "read-write" : read ? "read-only" : "write-only"));
+        }
+        if (read)
+        {
+            (isStatic ? mInfo.StaticGetters : mInfo.OwnGetters)[name] = LuaInvokerCompiler.Getter(member, name);
+        }
+        if (write)
+        {
+            (isStatic ? mInfo.StaticSetters : mInfo.OwnSetters)[name] = LuaInvokerCompiler.Setter(member, name);
         }
         return this;
     }

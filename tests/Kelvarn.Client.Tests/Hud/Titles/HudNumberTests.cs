@@ -9,13 +9,13 @@ namespace Kelvarn.Client.Tests.Hud.Titles;
 public class HudNumberTests
 {
     private const int Digit0 = 10;
-    private const int Minus = 20;
-    private const int Plus = 21;
+    internal const int Minus = 20;
+    internal const int Plus = 21;
     private const int Head = 22;
     private const int Back = 23;
 
     // Digits 10 wide and 16 high, signs 8 by 8, a head 20 by 24 and a back image 40 by 12; types 1 to 7.
-    private static HUDNumberRender Numbers(HUDAlignType align = HUDAlignType.align_left, int gap = 2)
+    internal static HUDNumberRender Numbers(HUDAlignType align = HUDAlignType.align_left, int gap = 2)
     {
         for (var d = 0; d < 10; d++)
         {
