@@ -120,6 +120,15 @@ public static class KvLuaBindings
                 "atlasPath", "hudSettingPath")
             .ReadOnly("Instance")
             .Constants("ReleaseDelay").Constructors();
+        b.Class(typeof(SkinManager), "Kelvarn.Game.SkinManager")
+            .Methods("PlayAni", "NextFrame", "PrevFrame", "Recycle", "Reuse", "SetPersistModels", "DrawMonster", "DoClean",
+                "GetSkinObject", "Register", "PlayAnimation", "GetAnimation", "GetClip", "SetAlphaEffect", "SetRimEffect",
+                "RemoveEntity", "UpdateMaterial", "ResetMaterial", "DrawMonsterRT", "RegisterCamera")
+            .Properties("onlyOne", "motion", "shaderPropID_GPUSkinning_TextureMatrix",
+                "shaderPropID_GPUSkinning_TextureSize_NumPixelsPerFrame", "shaderPorpID_GPUSkinning_FrameIndex_PixelSegmentation",
+                "shaderPorpID_GPUSkinning_FrameIndex_PixelSegmentation_Blend_CrossFade", "shaderPropID_GPURimColor",
+                "shaderPropID_GPURimPower", "shaderPropID_GPURimIntensity", "layerRT", "layerEntity", "shaderPropID_GPUAlpha", "LimitMax",
+                "InvisibleMatrix", "SkinPools");
         b.Class(typeof(UITexAtlas), "Kelvarn.Game.UITexAtlas")
             .Methods("Blit", "RecreateRenderTexture", "RemoveSprite", "ReleaseSprite", "SetSize", "UpdateUVRatio",
                 "SetTextureSizeByMaterial", "SetTextureSizeByTexture", "AdjustAtlas", "Serailize", "SerializeToTxt", "Clear",

@@ -16,7 +16,6 @@ public sealed class ScriptSurfaceTests : IDisposable
     // Classes whose subsystems are not built yet; each must still be absent, so the list shrinks as they land.
     private static readonly string[] s_NotBuiltClasses =
     [
-        "Kelvarn.Game.SkinManager",
     ];
 
     // Members of built classes that wait for the classes above (or for the gameplay commands).
@@ -24,6 +23,7 @@ public sealed class ScriptSurfaceTests : IDisposable
     {
         ["Kelvarn.Game.UITexAtlas"] = ["mTopFirst"],
         ["Kelvarn.Game.HUDTitleRender"] = ["Render"],
+        ["Kelvarn.Game.SkinManager"] = ["AddEntity"],
     };
 
     // Gameplay commands of the wrapper that are built; the rest of its list waits for the entities.
@@ -94,6 +94,7 @@ public sealed class ScriptSurfaceTests : IDisposable
             ["Kelvarn.Game.HUDTitleInfo"] = new HUDTitleInfo(),
             ["Kelvarn.Game.HUDTitleRender"] = new HUDTitleRender(),
             ["Kelvarn.Game.CAtlasMng"] = CAtlasMng.Instance,
+            ["Kelvarn.Game.SkinManager"] = SkinManager.Instance,
             ["Kelvarn.Game.UITexAtlas"] = new UITexAtlas(),
             ["Kelvarn.UIEventTrigger"] = widgets.AddComponent<UIEventTrigger>(),
             ["Kelvarn.UI.KvLinkText"] = new GameObject("link").AddComponent<KvLinkText>(),

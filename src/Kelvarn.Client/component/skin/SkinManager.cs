@@ -30,7 +30,7 @@ public sealed partial class SkinManager : KvSingleton<SkinManager>, ICrowdSkinni
     public static Matrix4x4 InvisibleMatrix;
 
     /// <summary>Batches shared by every group and family.</summary>
-    public static readonly ObjectPool<SkinComponentEx> SkinPools = new(null, null);
+    public static ObjectPool<SkinComponentEx> SkinPools = new(null, null);
 
     /// <summary>The live manager, for the tween callbacks; null while there is none.</summary>
     internal static SkinManager? current;
