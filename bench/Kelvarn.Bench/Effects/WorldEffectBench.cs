@@ -4,6 +4,7 @@ using Kelvarn.Config;
 using Kelvarn.Effect;
 using Kelvarn.Engine;
 using Kelvarn.Engine.Hosting;
+using Kelvarn.Game;
 
 namespace Kelvarn.Bench.Effects;
 
@@ -18,33 +19,23 @@ public class WorldEffectBench
     private HeadlessHost? _host;
     private readonly List<BaseEffect> _effects = new();
 
-    /// <summary>Hands out a ready copy of the template at once, as a warm cache does.</summary>
-    private sealed class ReadyObjects(GameObject template) : IModelObjectSource
+    /// <summary>Hands out a ready copy of the template at once, as a warm scene pool does.</summary>
+    private sealed class ReadyObjects(GameObject template) : ISceneObjectPool
     {
-        public Task<GameObject?> Load(string path) => Task.FromResult<GameObject?>(EngineObject.Instantiate(template));
+        public GameObject? GetGO(string path, long id) => EngineObject.Instantiate(template);
 
-        public void Release(string path, GameObject instance) => EngineObject.Destroy(instance);
-    }
+        public GameObject? GetOrLoadGO(string path, long id) => GetGO(path, id);
 
-    private sealed class BenchEffect : BaseEffect
-    {
-        private static IModelObjectSource? s_source;
-
-        private BenchEffect(long id) : base("Effects/bench.prefab", false, false, EffectType.DEFAULT, id, false, 0, false)
+        public void CacheGO(string path, GameObject? go)
         {
+            if (go != null)
+            {
+                EngineObject.Destroy(go);
+            }
         }
 
-        public static BenchEffect Make(IModelObjectSource source, long id)
+        public void CacheAnimRef(string goName, string animRef)
         {
-            s_source = source;
-            return new BenchEffect(id);
-        }
-
-        public override void InitComponent()
-        {
-            mModel = new EffectModel(s_source);
-            mListener = new EffectListener();
-            mModel.AddEventListener(mListener);
         }
     }
 
@@ -63,7 +54,7 @@ public class WorldEffectBench
         particles.RateOverTime = 20f;
         var player = template.AddComponent<Kelvarn.Engine.Animation>();
         player.AddClip(new AnimationClip("swirl") { Length = 1f, WrapMode = ClipWrapMode.Loop }, "swirl");
-        var source = new ReadyObjects(template);
+        ScenePool.hub = new ReadyObjects(template);
 
         var entity = new GameObject("entity");
         var bone = new GameObject("bone");
@@ -71,7 +62,7 @@ public class WorldEffectBench
         bone.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
         for (var i = 0; i < Effects; i++)
         {
-            var effect = BenchEffect.Make(source, i + 1);
+            var effect = new BaseEffect("Effects/bench.prefab", false, false, EffectType.DEFAULT, i + 1, false, 0, false);
             effect.Init();
             effect.Play();
             effect.SetDuration(1e6f);
@@ -91,7 +82,11 @@ public class WorldEffectBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _host?.Dispose();
+    public void Cleanup()
+    {
+        ScenePool.hub = null;
+        _host?.Dispose();
+    }
 
     [Benchmark(Description = "200 effects: loop and late loop")]
     public void Update()

@@ -129,7 +129,7 @@ public partial class KvModel
     }
 
     // Showing must not draw a trail from where the object was parked.
-    protected void EnableRenderer(bool enable)
+    protected virtual void EnableRenderer(bool enable)
     {
         if (enable && mOriginGameObject != null)
         {

@@ -148,7 +148,7 @@ public partial class KvModel : KvComponent, IModel
                 mTransform = null;
             }
             DestroyDefaultObj();
-            SendEvent(ComEvent.LOAD_NULL_ERROR, path);
+            LoadNullError(path);
             return;
         }
         if (!go.ActiveSelf)
@@ -175,6 +175,9 @@ public partial class KvModel : KvComponent, IModel
     protected virtual void AfterCreateGameObject()
     {
     }
+
+    /// <summary>The current load produced nothing.</summary>
+    protected virtual void LoadNullError(string path) => SendEvent(ComEvent.LOAD_NULL_ERROR, path);
 
     protected virtual void DestroyOriginGameObject()
     {

@@ -18,8 +18,8 @@ public partial class BaseEffect
         mModel.Create();
         mListener.Create();
         mMaterial?.Create();
-        mListener.AddEvent(ModelEvents.MODEL_CHANGE_EVENT, mOnModelChange);
-        mListener.AddEvent(ModelEvents.LOAD_NULL_ERROR, mOnLoadError);
+        mListener.AddEvent(ComEvent.MODEL_CHANGE_EVENT, mOnModelChange);
+        mListener.AddEvent(ComEvent.LOAD_NULL_ERROR, mOnLoadError);
         if (!mIsLoadWait)
         {
             CreateByPath(mAssetPath);
@@ -121,8 +121,8 @@ public partial class BaseEffect
 
     public override void Uninit()
     {
-        mListener.RemoveEvent(ModelEvents.MODEL_CHANGE_EVENT, mOnModelChange);
-        mListener.RemoveEvent(ModelEvents.LOAD_NULL_ERROR, mOnLoadError);
+        mListener.RemoveEvent(ComEvent.MODEL_CHANGE_EVENT, mOnModelChange);
+        mListener.RemoveEvent(ComEvent.LOAD_NULL_ERROR, mOnLoadError);
         EventDispatcher.Instance.UnRegister(KvEventType.OnQualityyChange, mOnQualityChange);
         mStatus = Status.Initializing;
         mLife = 0f;

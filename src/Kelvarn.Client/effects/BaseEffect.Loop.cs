@@ -10,6 +10,7 @@ public partial class BaseEffect
     public override void Loop()
     {
         LoadCheck();
+        mModel.Loop();
         if (mStatus != Status.Playing)
         {
             return;

@@ -31,7 +31,7 @@ public partial class BaseEffect : KvObject
 
     protected IEffectModel mModel = null!;
     protected IEffectMaterial? mMaterial;
-    protected EffectListener mListener = null!;
+    protected KvListener mListener = null!;
     protected int mLoadCount;
     protected int mLoadTimes;
     protected long mEntityId;
@@ -101,7 +101,7 @@ public partial class BaseEffect : KvObject
     public virtual void InitComponent()
     {
         mModel = new EffectModel();
-        mListener = new EffectListener();
+        mListener = new KvListener();
         mModel.AddEventListener(mListener);
         if (mIsPartEffect)
         {

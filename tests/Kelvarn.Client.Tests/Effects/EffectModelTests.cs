@@ -1,4 +1,4 @@
-using Kelvarn.Client.Tests.App;
+using Kelvarn.Client.Tests.Components;
 using Kelvarn.Com;
 using Kelvarn.Effect;
 using Kelvarn.Engine;
@@ -6,18 +6,14 @@ using Kelvarn.Engine;
 namespace Kelvarn.Client.Tests.Effects;
 
 [Collection("Engine")]
-public class EffectModelTests
+public sealed class EffectModelTests : IDisposable
 {
-    private sealed class Bus : IModelBus
-    {
-        public readonly List<string> Posts = new();
+    private const string Spark = "Effects/spark.prefab";
 
-        public void Post(int eventId, long value) => Posts.Add(eventId + ":" + value);
+    private readonly ComponentWorld w = new();
+    private readonly List<string> mPosts = new();
 
-        public void Post(int eventId, string value) => Posts.Add(eventId + ":" + value);
-
-        public void Post(int eventId, object[] args) => Posts.Add(eventId + ":" + ((GameObject)args[0]).Name);
-    }
+    public void Dispose() => w.Dispose();
 
     private static GameObject EffectObject(string name = "spark")
     {
@@ -27,35 +23,46 @@ public class EffectModelTests
         child.AddComponent<MeshFilter>();
         child.AddComponent<MeshRenderer>();
         go.AddComponent<ParticleSystem>();
+        go.AddComponent<TrailRenderer>();
         return go;
     }
 
-    private static (EffectModel Model, FakeObjectSource Source, Bus Bus) Model()
+    // The model on a bus of its own, as a world effect holds it; the posts are recorded as "id:value".
+    private T Model<T>(T model) where T : KvModel
     {
-        var source = new FakeObjectSource();
-        var model = new EffectModel(source);
-        var bus = new Bus();
+        var bus = new KvListener();
         model.AddEventListener(bus);
+        foreach (var id in new[] { ComEvent.MODEL_CHANGE_EVENT, ComEvent.MODEL_CREATED_EVENT })
+        {
+            bus.AddEvent(id, (ParamsDelegate)(a => mPosts.Add((int)id + ":" + ((GameObject)a[0]).Name.Replace("(Clone)", "", StringComparison.Ordinal))));
+        }
+        foreach (var id in new[] { ComEvent.MODEL_RENDER_EVENT, ComEvent.MODEL_VISIBLE_EVENT })
+        {
+            bus.AddEvent(id, (OneDelegate<long>)(v => mPosts.Add((int)id + ":" + v)));
+        }
+        bus.AddEvent(ComEvent.LOAD_NULL_ERROR, (OneBoolDelegate<string>)(p =>
+        {
+            mPosts.Add("7:" + p);
+            return true;
+        }));
         model.Create();
-        return (model, source, bus);
+        return model;
     }
 
     [Fact]
     public void An_arriving_object_is_adopted_hidden_under_its_parent_on_the_parents_layer()
     {
-        using var world = new AppWorld();
-        var (model, source, bus) = Model();
+        w.Loader.Add(Spark, EffectObject());
+        var model = Model(new EffectModel());
         var entity = new GameObject("entity") { Layer = 9 };
         entity.Transform.Position = new Vector3(3f, 0f, 0f);
         model.SetInitialParent(entity.Transform);
         model.SetIntialTransform(new Vector3(0f, 1f, 0f), Quaternion.Euler(0f, 90f, 0f));
         model.SetScale(2f);
-        model.ChangeModelByPath("Effects/spark.prefab", false);
-        var go = EffectObject();
-        source.Complete(0, go);
-        world.Host.Step();
+        model.ChangeModelByPath(Spark, false);
+        w.Host.Step();
 
-        Assert.Same(go, model.gameobject);
+        var go = model.gameobject!;
         Assert.Same(entity.Transform, go.Transform.Parent);
         Assert.Equal(new Vector3(0f, 1f, 0f), go.Transform.LocalPosition);
         Assert.Equal(new Vector3(3f, 1f, 0f), model.position);
@@ -64,52 +71,62 @@ public class EffectModelTests
         Assert.Equal(9, go.Transform.GetChild(0).GameObject.Layer);
         Assert.False(go.Transform.GetChild(0).GameObject.GetComponent<MeshRenderer>()!.Enabled);
         Assert.False(go.GetComponent<ParticleSystem>()!.Enabled);
-        Assert.Equal(new[] { "2:spark", "3:0", "4:0", "1:spark" }, bus.Posts);
+        Assert.False(go.GetComponent<TrailRenderer>()!.Enabled);
+        Assert.Equal(new[] { "2:spark", "3:0", "4:0", "1:spark" }, mPosts);
+        // No hanging points are made under an effect object.
+        Assert.Equal(1, go.Transform.ChildCount);
+
+        model.SetVisible(true);
+        Assert.True(go.GetComponent<ParticleSystem>()!.Enabled);
+        Assert.True(go.GetComponent<TrailRenderer>()!.Enabled);
     }
 
     [Fact]
-    public void Renderers_hidden_while_the_effect_lived_are_enabled_again_when_it_goes()
+    public void Renderers_hidden_while_the_effect_lived_are_enabled_again_when_it_goes_back_to_the_pool()
     {
-        using var world = new AppWorld();
-        var (model, source, _) = Model();
-        model.ChangeModelByPath("Effects/spark.prefab", false);
-        var go = EffectObject();
-        source.Complete(0, go);
-        world.Host.Step();
+        w.Loader.Add(Spark, EffectObject());
+        var model = Model(new EffectModel());
+        model.ChangeModelByPath(Spark, false);
+        w.Host.Step();
+        var go = model.gameobject!;
         var renderer = go.Transform.GetChild(0).GameObject.GetComponent<MeshRenderer>()!;
         Assert.False(renderer.Enabled);
 
-        model.UnInit();
+        model.Destroy();
         Assert.True(renderer.Enabled);
         Assert.True(go.GetComponent<ParticleSystem>()!.Enabled);
-        Assert.Equal(new[] { go }, source.Released);
         Assert.Null(model.gameobject);
+        Assert.Same(go, w.Cache.GetGO(Spark, 0));
     }
 
     [Fact]
-    public void Only_the_newest_load_is_adopted_and_older_or_late_objects_are_given_back()
+    public void Only_the_newest_load_is_adopted_and_older_or_late_objects_go_back_to_the_pool()
     {
-        using var world = new AppWorld();
-        var (model, source, _) = Model();
+        w.Loader.Add("Effects/a.prefab", EffectObject("a"));
+        w.Loader.Add("Effects/b.prefab", EffectObject("b"));
+        w.Loader.Add("Effects/c.prefab", EffectObject("c"));
+        foreach (var path in new[] { "Effects/a.prefab", "Effects/b.prefab", "Effects/c.prefab" })
+        {
+            w.Loader.Hold(path);
+        }
+        var model = Model(new EffectModel());
         model.ChangeModelByPath("Effects/a.prefab", false);
         model.ChangeModelByPath("Effects/b.prefab", false);
         model.ChangeModelByPath("Effects/b.prefab", false);
-        Assert.Equal(2, source.Requests.Count);
-        var a = EffectObject("a");
-        var b = EffectObject("b");
-        source.Complete(1, b);
-        source.Complete(0, a);
-        world.Host.Step();
-        Assert.Same(b, model.gameobject);
-        Assert.Equal(new[] { a }, source.Released);
+        Assert.Equal(2, w.Loader.InstanceLoads.Count);
+        w.Loader.Release("Effects/b.prefab");
+        w.Loader.Release("Effects/a.prefab");
+        w.Host.Step();
+        Assert.Equal("b(Clone)", model.gameobject!.Name);
+        Assert.NotNull(w.Cache.GetGO("Effects/a.prefab", 0));
 
         model.ChangeModelByPath("Effects/c.prefab", false);
-        model.UnInit();
-        var c = EffectObject("c");
-        source.Complete(2, c);
-        world.Host.Step();
+        model.Destroy();
+        w.Loader.Release("Effects/c.prefab");
+        w.Host.Step();
         Assert.Null(model.gameobject);
-        Assert.Equal(new[] { a, b, c }, source.Released);
+        Assert.NotNull(w.Cache.GetGO("Effects/b.prefab", 0));
+        Assert.NotNull(w.Cache.GetGO("Effects/c.prefab", 0));
     }
 
     [Theory]
@@ -119,35 +136,31 @@ public class EffectModelTests
     [InlineData("C:\\effects\\x.prefab")]
     public void A_path_leaving_the_asset_roots_is_refused_as_a_failed_load(string path)
     {
-        using var world = new AppWorld();
-        var (model, source, bus) = Model();
+        var model = Model(new EffectModel());
         model.ChangeModelByPath(path, false);
-        world.Host.Step();
-        Assert.Empty(source.Requests);
-        Assert.Equal(new[] { "7:" + path }, bus.Posts);
+        w.Host.Step();
+        Assert.Empty(w.Loader.InstanceLoads);
+        Assert.Equal(new[] { "7:" + path }, mPosts);
     }
 
     [Fact]
     public void A_failed_load_can_be_asked_for_again()
     {
-        using var world = new AppWorld();
-        var (model, source, bus) = Model();
-        model.ChangeModelByPath("Effects/spark.prefab", false);
-        source.Complete(0, null);
-        world.Host.Step();
-        Assert.Equal(new[] { "7:Effects/spark.prefab" }, bus.Posts);
+        var model = Model(new EffectModel());
+        model.ChangeModelByPath(Spark, false);
+        w.Host.Step();
+        Assert.Equal(new[] { "7:" + Spark }, mPosts);
 
-        model.ChangeModelByPath("Effects/spark.prefab", false);
-        Assert.Equal(2, source.Requests.Count);
+        w.Loader.Add(Spark, EffectObject());
+        model.ChangeModelByPath(Spark, false);
+        w.Host.Step();
+        Assert.Equal(2, w.Loader.InstanceLoads.Count);
+        Assert.NotNull(model.gameobject);
     }
 
     [Fact]
-    public void A_bullet_replays_its_animator_state_and_particles_from_the_start()
+    public void A_pooled_bullet_replays_its_animator_state_and_particles_from_the_start()
     {
-        using var world = new AppWorld();
-        var source = new FakeObjectSource();
-        var model = new BulletModel(source);
-        model.Create();
         var go = new GameObject("arrow");
         var particles = go.AddComponent<ParticleSystem>();
         particles.PlayOnAwake = false;
@@ -159,13 +172,43 @@ public class EffectModelTests
         var state = player.GetOrCreateState(new AnimationClip("fly") { Length = 1f });
         player.Play(state, 0f);
         state.Time = 0.7f;
+        w.Cache.CacheGO("Bullet/arrow.prefab", go);
 
+        var model = Model(new BulletModel());
         model.ChangeModelByPath("Bullet/arrow.prefab", false);
-        source.Complete(0, go);
-        world.Host.Step(0f);
+        w.Host.Step(0f);
 
+        Assert.Same(go, model.gameobject);
         Assert.Equal(0f, state.Time, 3);
         Assert.Equal(1f, animator.Speed);
         Assert.True(particles.IsPlaying);
+        Assert.Contains("3:0", mPosts);
+
+        model.Destroy();
+        Assert.False(particles.IsPlaying);
+        Assert.Same(go, w.Cache.GetGO("Bullet/arrow.prefab", 0));
+    }
+
+    [Fact]
+    public void An_effects_animated_turn_is_spread_over_its_loops()
+    {
+        w.Loader.Add(Spark, EffectObject());
+        var effect = new BaseEffect(Spark, false, false, EffectType.DEFAULT, 1, false, 0, false);
+        effect.Init();
+        w.Host.Step();
+        var target = Quaternion.Euler(0f, 90f, 0f);
+        // 90 degrees a second at 1/8 s a loop.
+        effect.SetRotation(target, true, 90f);
+        var angles = new List<float>();
+        for (int i = 0; i < 10; i++)
+        {
+            w.Host.Step();
+            effect.Loop();
+            angles.Add(effect.rotation.EulerAngles.y);
+        }
+        Assert.InRange(angles[0], 5f, 20f);
+        Assert.True(angles.Zip(angles.Skip(1)).All(p => p.Second >= p.First - 1e-3f));
+        Assert.Equal(90f, angles[^1], 1);
+        effect.Uninit();
     }
 }

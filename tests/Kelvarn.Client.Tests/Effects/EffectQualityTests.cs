@@ -10,28 +10,6 @@ namespace Kelvarn.Client.Tests.Effects;
 [Collection("Engine")]
 public class EffectQualityTests
 {
-    private sealed class SourcedEffect : BaseEffect
-    {
-        private readonly IModelObjectSource mSource;
-
-        public SourcedEffect(IModelObjectSource source, bool isHighestQuality = false)
-            : base("Effects/skill.prefab", false, false, EffectType.DEFAULT, 7, false, 0, isHighestQuality)
-        {
-            mSource = source;
-            InitComponent();
-        }
-
-        public GameObject? Object => mModel.gameobject;
-
-        public override void InitComponent()
-        {
-            // The base constructor calls this before the source is set; the second call builds the real one.
-            mModel = new EffectModel(mSource);
-            mListener = new EffectListener();
-            mModel.AddEventListener(mListener);
-        }
-    }
-
     private static GameObject Grouped(out GameObject ui, out GameObject mid, out GameObject high)
     {
         var root = new GameObject("skill");
@@ -51,14 +29,12 @@ public class EffectQualityTests
         return root;
     }
 
-    private static SourcedEffect Loaded(AppWorld world, GameObject go, bool isHighestQuality = false)
+    private static BaseEffect Loaded(HandedObjects pool, GameObject go, bool isHighestQuality = false)
     {
-        var source = new FakeObjectSource();
-        var effect = new SourcedEffect(source, isHighestQuality);
+        pool.Hand("Effects/skill.prefab", go);
+        var effect = new BaseEffect("Effects/skill.prefab", false, false, EffectType.DEFAULT, 7, false, 0, isHighestQuality);
         effect.Init();
-        source.Complete(0, go);
-        world.Host.Step();
-        Assert.Same(go, effect.Object);
+        Assert.Same(go.Transform, effect.transform);
         return effect;
     }
 
@@ -66,10 +42,11 @@ public class EffectQualityTests
     public void Changing_the_quality_shows_and_hides_the_detail_groups()
     {
         using var world = new AppWorld();
+        using var pool = new HandedObjects();
         var perform = PerformManager.Instance;
         GlobalContext.performManager = perform;
         perform.SetQuality((int)QualityType.Low);
-        var effect = Loaded(world, Grouped(out var ui, out var mid, out var high));
+        var effect = Loaded(pool, Grouped(out var ui, out var mid, out var high));
         Assert.Equal(new[] { false, false, false }, new[] { ui.ActiveSelf, mid.ActiveSelf, high.ActiveSelf });
         Assert.True(effect.IsPlaying());
 
@@ -92,10 +69,11 @@ public class EffectQualityTests
     public void A_highest_quality_effect_shows_its_high_detail_at_low_quality()
     {
         using var world = new AppWorld();
+        using var pool = new HandedObjects();
         var perform = PerformManager.Instance;
         GlobalContext.performManager = perform;
         perform.SetQuality((int)QualityType.Low);
-        Loaded(world, Grouped(out var ui, out var mid, out var high), isHighestQuality: true);
+        Loaded(pool, Grouped(out var ui, out var mid, out var high), isHighestQuality: true);
         Assert.Equal(new[] { false, true, true }, new[] { ui.ActiveSelf, mid.ActiveSelf, high.ActiveSelf });
     }
 
@@ -105,8 +83,9 @@ public class EffectQualityTests
     public void An_effect_shown_in_the_UI_shows_its_scene_groups_and_its_UI_group_as_asked(bool showUi)
     {
         using var world = new AppWorld();
-        var effect = Loaded(world, Grouped(out var ui, out var mid, out var high));
-        CommonHelper.UpdateEffectInnerGroupActiveInUI(effect.Object, showUi);
+        using var pool = new HandedObjects();
+        var effect = Loaded(pool, Grouped(out var ui, out var mid, out var high));
+        CommonHelper.UpdateEffectInnerGroupActiveInUI(effect.transform!.GameObject, showUi);
         Assert.Equal(new[] { showUi, true, true }, new[] { ui.ActiveSelf, mid.ActiveSelf, high.ActiveSelf });
     }
 }

@@ -7,7 +7,7 @@ namespace Kelvarn.Client.Tests.Effects;
 /// <summary>An effect model whose loads the test answers: an object arrives, or the load fails.</summary>
 internal sealed class FakeEffectModel : IEffectModel
 {
-    private IModelBus? mBus;
+    private IListener? mBus;
     private string? mLoading;
 
     public readonly List<string> Loads = new();
@@ -31,7 +31,7 @@ internal sealed class FakeEffectModel : IEffectModel
 
     public void Destroy() => Destroyed = true;
 
-    public void AddEventListener(IModelBus bus) => mBus = bus;
+    public void AddEventListener(IListener listener) => mBus = listener;
 
     public void ChangeModelByPath(string path, bool isNeedGenerateMesh)
     {
@@ -45,7 +45,7 @@ internal sealed class FakeEffectModel : IEffectModel
         go ??= new GameObject("effect");
         gameobject = go;
         mLoading = null;
-        mBus!.Post(ModelEvents.MODEL_CHANGE_EVENT, [go]);
+        mBus!.Post(ComEvent.MODEL_CHANGE_EVENT, [go]);
         return go;
     }
 
@@ -53,7 +53,7 @@ internal sealed class FakeEffectModel : IEffectModel
     {
         var path = mLoading ?? string.Empty;
         mLoading = null;
-        mBus!.Post(ModelEvents.LOAD_NULL_ERROR, path);
+        mBus!.Post(ComEvent.LOAD_NULL_ERROR, path);
     }
 
     public void SetBindRole(bool bind)
@@ -89,6 +89,10 @@ internal sealed class FakeEffectModel : IEffectModel
     }
 
     public void StopRotationAnim()
+    {
+    }
+
+    public void Loop()
     {
     }
 
@@ -139,7 +143,7 @@ internal sealed class FakeModelEffect : BaseEffect
     public override void InitComponent()
     {
         mModel = new FakeEffectModel();
-        mListener = new EffectListener();
+        mListener = new KvListener();
         mModel.AddEventListener(mListener);
         if (mIsPartEffect)
         {
@@ -157,7 +161,7 @@ internal sealed class RecordingMaterial : IEffectMaterial
 
     public void Destroy() => Calls.Add("destroy");
 
-    public void AddEventListener(IModelBus bus)
+    public void AddEventListener(IListener listener)
     {
     }
 

@@ -3,12 +3,8 @@ using Kelvarn.Engine;
 namespace Kelvarn.Com;
 
 /// <summary>The model of a bullet: once its object is in place, every particle system and animation in it plays from the start.</summary>
-public sealed class BulletModel : ObjectModel
+public sealed class BulletModel : KvModel
 {
-    public BulletModel(IModelObjectSource? objects = null) : base(objects)
-    {
-    }
-
     protected override void AfterCreateGameObject()
     {
         var go = mOriginGameObject!;
@@ -27,14 +23,14 @@ public sealed class BulletModel : ObjectModel
         }
         // The model's own layer step with no layer given changes nothing.
         UpdateLayer(0);
-        RaiseRender();
+        SendEvent(ComEvent.MODEL_RENDER_EVENT, 0L);
     }
 
-    public override void UnInit()
+    protected override void UnInit()
     {
-        if (EngineObject.IsAlive(mTransform))
+        if (mTransform != null)
         {
-            foreach (var particles in mTransform!.GetComponentsInChildren<ParticleSystem>(false))
+            foreach (var particles in mTransform.GetComponentsInChildren<ParticleSystem>(false))
             {
                 particles.Stop(false);
             }

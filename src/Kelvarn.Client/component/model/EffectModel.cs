@@ -6,13 +6,12 @@ namespace Kelvarn.Com;
 /// The model a world effect builds for its effect object: it keeps the object's local pose under its parent,
 /// takes the layer of what it hangs on, casts no shadow, and leaves every renderer enabled when it goes.
 /// </summary>
-public sealed class EffectModel : ObjectModel, IEffectModel
+public sealed class EffectModel : KvModel, IEffectModel
 {
     private bool mBindRole;
 
-    public EffectModel(IModelObjectSource? objects = null) : base(objects)
-    {
-    }
+    // Particle systems and trails draw too, though they are no renderers: showing and hiding covers them.
+    private Behaviour[] mDrawn = [];
 
     public void SetBindRole(bool bind) => mBindRole = bind;
 
@@ -20,37 +19,63 @@ public sealed class EffectModel : ObjectModel, IEffectModel
     {
     }
 
+    // No hanging points: effects carry no skeleton to hang things on.
     protected override void CollectComponent()
     {
-        base.CollectComponent();
-        var player = mOriginGameObject!.GetComponent<Engine.Animation>();
-        if (EngineObject.IsAlive(player) && !player!.Enabled)
+        if (mOriginGameObject == null)
+        {
+            return;
+        }
+        mRenders = mOriginGameObject.GetComponentsInChildren<Renderer>();
+        var drawn = new List<Behaviour>(mRenders);
+        drawn.AddRange(mOriginGameObject.GetComponentsInChildren<ParticleSystem>());
+        drawn.AddRange(mOriginGameObject.GetComponentsInChildren<TrailRenderer>());
+        mDrawn = drawn.ToArray();
+        var player = mOriginGameObject.GetComponent<Engine.Animation>();
+        if (player != null && !player.Enabled)
         {
             player.Enabled = true;
         }
     }
 
-    public override void UpdatePosRot()
+    protected override void EnableRenderer(bool enable)
     {
-        if (!EngineObject.IsAlive(mTransform))
+        foreach (var drawn in mDrawn)
+        {
+            if (!EngineObject.IsAlive(drawn))
+            {
+                continue;
+            }
+            // Showing must not draw a trail from where the object stood before.
+            if (enable && drawn is TrailRenderer trail)
+            {
+                trail.Clear();
+            }
+            drawn.Enabled = enable;
+        }
+    }
+
+    protected override void UpdatePosRot()
+    {
+        if (mTransform == null)
         {
             return;
         }
-        mTransform!.LocalPosition = mCurPos;
+        mTransform.LocalPosition = mCurPos;
         mTransform.LocalRotation = mInitialRot;
     }
 
     public override void SetPosition(Vector3 position, bool isWorld)
     {
-        if (EngineObject.IsAlive(mTransform))
+        if (mTransform != null)
         {
             if (isWorld)
             {
-                mTransform!.Position = position;
+                mTransform.Position = position;
             }
             else
             {
-                mTransform!.LocalPosition = position;
+                mTransform.LocalPosition = position;
             }
         }
         mCurPos = position;
@@ -59,9 +84,9 @@ public sealed class EffectModel : ObjectModel, IEffectModel
     /// <summary>Takes the layer of the parent's object whatever the argument.</summary>
     public override void UpdateLayer(int layer)
     {
-        if (EngineObject.IsAlive(mParentTrans) && EngineObject.IsAlive(mOriginGameObject))
+        if (mParentTrans != null && mOriginGameObject != null)
         {
-            CommonHelper.SetGOLayer(mTransform, mParentTrans!.GameObject.Layer);
+            CommonHelper.SetGOLayer(mTransform, mParentTrans.GameObject.Layer);
         }
     }
 
@@ -74,12 +99,25 @@ public sealed class EffectModel : ObjectModel, IEffectModel
     protected override void AfterCreateGameObject()
     {
         UpdateLayer(0);
-        RaiseRender();
+        SendEvent(ComEvent.MODEL_RENDER_EVENT, 0L);
     }
 
-    public override void UnInit()
+    // A waiting effect asks for the same path again after a failed load.
+    protected override void LoadNullError(string path)
     {
-        foreach (var drawn in mRenders)
+        mOriginGOPrefabPath = null;
+        base.LoadNullError(path);
+    }
+
+    protected override void DestroyOriginGameObject()
+    {
+        base.DestroyOriginGameObject();
+        mDrawn = [];
+    }
+
+    protected override void UnInit()
+    {
+        foreach (var drawn in mDrawn)
         {
             if (EngineObject.IsAlive(drawn))
             {

@@ -7,7 +7,7 @@ public interface IEffectMaterial
 
     void Destroy();
 
-    void AddEventListener(IModelBus bus);
+    void AddEventListener(IListener listener);
 
     /// <summary>Limits the next material effect to materials of these shader types (boxed <see cref="ShaderType"/>).</summary>
     void SetShaderTypeFilters(object[] args);

@@ -22,7 +22,10 @@ public interface IEffectModel
 
     void Destroy();
 
-    void AddEventListener(IModelBus bus);
+    void AddEventListener(IListener listener);
+
+    /// <summary>Runs the model's animated turn.</summary>
+    void Loop();
 
     /// <summary>Starts loading the object at the path; nothing for an empty path or the current one.</summary>
     void ChangeModelByPath(string path, bool isNeedGenerateMesh);
