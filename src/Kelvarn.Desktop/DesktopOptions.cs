@@ -12,6 +12,9 @@ public sealed class DesktopOptions
 
     public List<HttpFaultOption> Faults { get; } = new();
 
+    /// <summary>Faults of the local login and logic servers.</summary>
+    public List<SocketFaultOption> SocketFaults { get; } = new();
+
     /// <summary>"--content DIR": built sample content to use instead of the one beside the program (tests build their own).</summary>
     public string? Content { get; private set; }
 
@@ -35,6 +38,22 @@ public sealed class DesktopOptions
 
     /// <summary>"--analytics-log": the analytics events are written as JSON lines to "analytics.jsonl" in the log folder.</summary>
     public bool AnalyticsLog { get; private set; }
+
+    /// <summary>Sets the login and logic servers' faults; a warning for each when the servers do not run.</summary>
+    public void ApplySocketFaults(LocalServers? servers)
+    {
+        foreach (var fault in SocketFaults)
+        {
+            if (servers is null)
+            {
+                Console.Error.WriteLine("local fault for a server that does not run here: " + fault.Server + ":" + fault.Route);
+                continue;
+            }
+
+            fault.ApplyTo(servers);
+            Console.WriteLine("local fault " + fault.Server + ":" + fault.Route + "=" + fault.Fault);
+        }
+    }
 
     /// <summary>Takes its arguments out of <paramref name="rest"/>; false with the reason for a bad one.</summary>
     public static bool TryTake(List<string> rest, out DesktopOptions options, out string? error)
@@ -137,6 +156,15 @@ public sealed class DesktopOptions
 
                 // The server key is a base address: the file paths are appended to it.
                 options.Server = value.EndsWith('/') ? value : value + "/";
+            }
+            else if (SocketFaultOption.Names(value))
+            {
+                if (!SocketFaultOption.TryParse(value, out var socketFault, out error))
+                {
+                    return false;
+                }
+
+                options.SocketFaults.Add(socketFault!);
             }
             else if (HttpFaultOption.TryParse(value, out var fault, out error))
             {

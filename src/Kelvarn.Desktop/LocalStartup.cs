@@ -102,7 +102,7 @@ internal static class LocalStartup
         }
         platform[key] = value;
         Directory.CreateDirectory(Application.StreamingAssetsPath);
-        File.WriteAllText(path, platform.ToJsonString());
+        WriteWhole(path, platform.ToJsonString());
     }
 
     private sealed class Servers(CentralServer? central, ContentServer? content) : IDisposable
@@ -114,24 +114,9 @@ internal static class LocalStartup
         }
     }
 
-    /// <summary>"logic:aoi=deaths,revivals,removals,burst": what the hero's surroundings do besides walking.</summary>
-    public static void ApplyLogicFaults(DesktopOptions options, LogicServer logic)
-    {
-        foreach (var fault in options.Faults.Where(f => f.Server == "logic"))
-        {
-            if (fault.Route != "aoi" || !LogicServer.TryParseAoiEvents(fault.Faults, out var kinds))
-            {
-                EngineLog.LogWarning("unknown local fault logic:" + fault.Route + "=" + fault.Faults + " (logic:aoi=deaths,revivals,removals,burst)");
-                continue;
-            }
-            logic.AoiEvents |= kinds;
-            EngineLog.Log("local fault logic:aoi=" + kinds);
-        }
-    }
-
     private static void ApplyFaults(DesktopOptions options, CentralServer? central, ContentServer? content)
     {
-        foreach (var fault in options.Faults.Where(f => f.Server != "logic"))
+        foreach (var fault in options.Faults)
         {
             var route = fault.Server switch
             {
@@ -165,6 +150,8 @@ internal static class LocalStartup
         return versions.Count == 0 ? null : versions.Max();
     }
 
+    // Another copy of the program started from the same folder may be copying or reading the same files: files
+    // already in place are left alone, and the others arrive whole through a temporary file and a rename.
     private static void CopyFolder(string from, string to)
     {
         if (!Directory.Exists(from))
@@ -175,8 +162,32 @@ internal static class LocalStartup
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
         {
             var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, true);
+            var source = new FileInfo(file);
+            var existing = new FileInfo(target);
+            if (existing.Exists && existing.Length == source.Length && existing.LastWriteTimeUtc >= source.LastWriteTimeUtc)
+            {
+                continue;
+            }
+
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                var temp = target + "." + Environment.ProcessId + ".tmp";
+                File.Copy(file, temp, true);
+                File.Move(temp, target, true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.LogWarning("content file not copied, the one in place stays: " + target + ": " + e.Message);
+            }
         }
+    }
+
+    // Written whole through a temporary file, so that another copy never reads half of it.
+    private static void WriteWhole(string path, string text)
+    {
+        var temp = path + "." + Environment.ProcessId + ".tmp";
+        File.WriteAllText(temp, text);
+        File.Move(temp, path, true);
     }
 }

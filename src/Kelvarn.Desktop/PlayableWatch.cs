@@ -84,6 +84,7 @@ internal sealed class PlayableWatch : Behaviour
             Console.Error.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture, "not playable after {0:0} s: waiting in {1}", _limit, PlayableState.WaitingStep()));
             Console.Error.Flush();
             Failed = true;
+            TextRows.Print();
             _endAfterNextFrame?.Invoke();
         }
     }

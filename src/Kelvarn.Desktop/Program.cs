@@ -111,12 +111,12 @@ public static class Program
         Console.WriteLine(servers != null
             ? "local servers: login 127.0.0.1:" + servers.Login.Port + ", logic 127.0.0.1:" + servers.Logic.Port
             : "local servers not started: " + serverFailure);
+        desktop.ApplySocketFaults(servers);
         if (servers != null)
         {
             // What the local servers saw, beside the client's own log: a run shows both sides.
             servers.Login.Log.Logged += Console.WriteLine;
             servers.Logic.Log.Logged += Console.WriteLine;
-            LocalStartup.ApplyLogicFaults(desktop, servers.Logic);
         }
 
         if (headless)

@@ -48,16 +48,33 @@ public sealed partial class LogicServer : IDisposable
         mTypes = SpTypeManager.Import(schemaText);
         mListener = new TcpListener(IPAddress.Loopback, port);
         mListener.Start();
+        Port = ((IPEndPoint)mListener.LocalEndpoint).Port;
         mAcceptLoop = Task.Run(AcceptLoop);
     }
 
-    public int Port => ((IPEndPoint)mListener.LocalEndpoint).Port;
+    public int Port { get; }
+
+    /// <summary>How new connections are treated; <see cref="ConnectFault.Refuse"/> stops listening for good.</summary>
+    public ConnectFault ConnectFault
+    {
+        get => mConnectFault;
+        set
+        {
+            mConnectFault = value;
+            LoopbackAccept.RefuseOnFault(mListener, value, Log);
+        }
+    }
+
+    private ConnectFault mConnectFault;
 
     public ServerLog Log { get; } = new("logic");
 
     public LogicFault Faults { get; set; }
 
     public int ReplyDelayMs { get; set; } = 300;
+
+    /// <summary>Requests by name that get no reply at all.</summary>
+    public IReadOnlyCollection<string> SilentRequests { get; set; } = [];
 
     /// <summary>Longest wait for the next frame of a client; the client's clock requests come far more often.</summary>
     public TimeSpan ReadTimeout { get; set; } = TimeSpan.FromSeconds(60);
@@ -70,6 +87,9 @@ public sealed partial class LogicServer : IDisposable
 
     /// <summary>Code answered to "tryScene" (0: success, the logged-in role's map or the requested one).</summary>
     public int TrySceneRetCode { get; set; }
+
+    /// <summary>When above 0, the scene "tryScene" places the player in, whatever was asked.</summary>
+    public int TrySceneId { get; set; }
 
     /// <summary>The level a new role starts in (a "world" row of the configuration tables).</summary>
     public int NewRoleSceneId { get; set; } = 1001;
@@ -208,6 +228,10 @@ public sealed partial class LogicServer : IDisposable
             {
                 return;
             }
+            if (LoopbackAccept.CloseOnFault(socket, mConnectFault, Log))
+            {
+                continue;
+            }
             Interlocked.Increment(ref mConnections);
             var client = new Client { Socket = socket, Stream = new NetworkStream(socket, true) };
             lock (mClients)
@@ -275,6 +299,11 @@ public sealed partial class LogicServer : IDisposable
 
     private void Handshake(Client client, byte[] payload)
     {
+        if (mConnectFault == ConnectFault.Silence)
+        {
+            Log.Write("handshake not answered on purpose");
+            return;
+        }
         var text = Encoding.ASCII.GetString(payload);
         var answer = CheckHandshake(text, out var login, out var reason);
         if (answer == "200 OK")
@@ -497,7 +526,7 @@ public sealed partial class LogicServer : IDisposable
                 if (TrySceneRetCode == 0 && entered != null)
                 {
                     response.Insert("eid", entered.Id);
-                    response.Insert("sceneId", scene > 0 ? scene : entered.SceneId);
+                    response.Insert("sceneId", TrySceneId > 0 ? TrySceneId : scene > 0 ? scene : entered.SceneId);
                     response.Insert("mapx", (long)(EntryPosition[0] * 100));
                     response.Insert("mapy", (long)(EntryPosition[1] * 100));
                     response.Insert("mapz", (long)(EntryPosition[2] * 100));
@@ -528,7 +557,8 @@ public sealed partial class LogicServer : IDisposable
                 response.Insert("guid", args?["guid"]?.AsString() ?? string.Empty);
                 break;
         }
-        if (protocol.Response == null || ((Faults & LogicFault.SilentReplies) != 0 && protocol.Name != "adjustClock"))
+        if (protocol.Response == null || ((Faults & LogicFault.SilentReplies) != 0 && protocol.Name != "adjustClock")
+            || SilentRequests.Contains(protocol.Name))
         {
             response.DestroyObj();
             return null;

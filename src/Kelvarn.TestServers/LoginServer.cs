@@ -25,10 +25,24 @@ public sealed class LoginServer : IDisposable
         mSessions = sessions;
         mListener = new TcpListener(IPAddress.Loopback, port);
         mListener.Start();
+        Port = ((IPEndPoint)mListener.LocalEndpoint).Port;
         mAcceptLoop = Task.Run(AcceptLoop);
     }
 
-    public int Port => ((IPEndPoint)mListener.LocalEndpoint).Port;
+    public int Port { get; }
+
+    /// <summary>How new connections are treated; <see cref="ConnectFault.Refuse"/> stops listening for good.</summary>
+    public ConnectFault ConnectFault
+    {
+        get => mConnectFault;
+        set
+        {
+            mConnectFault = value;
+            LoopbackAccept.RefuseOnFault(mListener, value, Log);
+        }
+    }
+
+    private ConnectFault mConnectFault;
 
     public ServerLog Log { get; } = new("login");
 
@@ -69,6 +83,10 @@ public sealed class LoginServer : IDisposable
             {
                 return;
             }
+            if (LoopbackAccept.CloseOnFault(socket, mConnectFault, Log))
+            {
+                continue;
+            }
             lock (mClients)
             {
                 if (LoopbackAccept.RefuseOverCap(socket, mClients.Count, MaxConnections, Log))
@@ -91,7 +109,7 @@ public sealed class LoginServer : IDisposable
             timeout.CancelAfter(ReadTimeout);
             var ct = timeout.Token;
             Log.Write("client connected");
-            if (Fault == LoginFault.Silent)
+            if (Fault == LoginFault.Silent || mConnectFault == ConnectFault.Silence)
             {
                 await reader.ReadLineAsync(ct).ConfigureAwait(false);
                 return;

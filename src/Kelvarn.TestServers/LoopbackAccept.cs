@@ -20,6 +20,28 @@ internal static class LoopbackAccept
         return socket;
     }
 
+    /// <summary>Closes a connection at once under <see cref="ConnectFault.Close"/>; true when it was closed.</summary>
+    public static bool CloseOnFault(Socket socket, ConnectFault fault, ServerLog log)
+    {
+        if (fault != ConnectFault.Close)
+        {
+            return false;
+        }
+        log.Write("connection closed on purpose");
+        socket.Dispose();
+        return true;
+    }
+
+    /// <summary>Stops listening under <see cref="ConnectFault.Refuse"/>, so that connections are refused.</summary>
+    public static void RefuseOnFault(TcpListener listener, ConnectFault fault, ServerLog log)
+    {
+        if (fault == ConnectFault.Refuse)
+        {
+            listener.Stop();
+            log.Write("no longer listening on purpose");
+        }
+    }
+
     /// <summary>Closes a connection that would pass the cap; true when it was refused.</summary>
     public static bool RefuseOverCap(Socket socket, int open, int cap, ServerLog log)
     {

@@ -102,7 +102,8 @@ public static class Preferences
             try
             {
                 Directory.CreateDirectory(Application.PersistentDataPath);
-                var temp = path + ".tmp";
+                // One temporary file per process: two copies of the program may save at once.
+                var temp = path + "." + Environment.ProcessId + ".tmp";
                 System.IO.File.WriteAllText(temp, Serialize(S.Entries), new UTF8Encoding(false));
                 System.IO.File.Move(temp, path, true);
                 S.Dirty = false;

@@ -37,6 +37,11 @@ public sealed class LoadingScriptTests
         Assert.True(shown.Distinct().Count() >= 3, string.Join(",", shown.Distinct()));
         Assert.NotNull(GameObject.Find("Canvas/LoadingUICamera/reswindow(Clone)"));
 
+        // The reports of the start-up go to the report manager: the shell's recording stand-in keeps none, so a
+        // long run does not grow a list nobody reads.
+        Assert.IsType<ReportService>(ShellServices.Report);
+        Assert.Empty(ShellServices.Local.Reports);
+
         // The cold start applied the screen size and fitted the launch background to it.
         Assert.Contains(fx.Log, l => l.Contains("InitResolution width = ", StringComparison.Ordinal));
         WindowHelper.GetFullScreenSize(out var width, out var height);

@@ -87,7 +87,7 @@ public sealed class StartupChainTests
             () => server.Requests.Count(r => r.Path == CentralServer.ServerListPath("publish")) == 4 && GlobalContext.progressInfo.error.Length > 0, 1000));
         fx.Host.RunFrames(3);
         Assert.Equal("{\"cached\":true}", File.ReadAllText(cached));
-        Assert.False(File.Exists(cached + ".tmp"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(cached)!, "server.json*.tmp"));
     }
 
     [Fact]

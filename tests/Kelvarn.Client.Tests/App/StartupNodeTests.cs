@@ -155,6 +155,67 @@ public sealed class StartupNodeTests
         Assert.Equal(Vector3.One, window.window.Transform.LocalScale);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheShownPercentRisesTowardItsTargetAndNeverGoesBackWhenALaterStepAimsLower(bool sceneChangeWindow)
+    {
+        using var fx = new AppFixture();
+        var canvas = new GameObject("Canvas");
+        BaseLodingWindow window = sceneChangeWindow ? new LoadingWindow { parentCans = canvas.Transform } : new ResWindow();
+        window.Init();
+        Assert.True(window.loaded);
+        var label = window.window!.GetComponentsInChildren<Text>(true).Single(t => t.GameObject.Name == "txt_progress");
+        int Shown() => int.Parse(label.Content.TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture);
+        var info = GlobalContext.progressInfo;
+        info.Set("loading", 0f, GlobalContext.ProgressType.LoadRes, 1f);
+
+        var seen = new List<int>();
+        for (var i = 0; i < 30; i++)
+        {
+            window.Loop();
+            seen.Add(Shown());
+        }
+        Assert.InRange(seen[^1], 90, 99);
+
+        // The login after the start-up aims at half way: the bar holds instead of sliding back to 50 %.
+        info.Set("login", info.progress, GlobalContext.ProgressType.LoadRes, 0.5f);
+        for (var i = 0; i < 30; i++)
+        {
+            window.Loop();
+            seen.Add(Shown());
+        }
+        Assert.Equal(seen.OrderBy(v => v), seen);
+        Assert.Equal(seen[29], seen[^1]);
+    }
+
+    [Theory]
+    [InlineData(false, "sl_progress")]
+    [InlineData(true, "Slider")]
+    public void ThePercentLabelClearsTheProgressBar(bool sceneChangeWindow, string bar)
+    {
+        using var fx = new AppFixture();
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var camera = new GameObject("LoadingUICamera");
+        camera.Transform.SetParent(canvas.Transform, false);
+        RectTransform.Of(camera).StretchToParent();
+        BaseLodingWindow window = sceneChangeWindow ? new LoadingWindow { parentCans = canvas.Transform } : new ResWindow();
+        window.Init();
+        fx.Host.RunFrames(1);
+
+        Rect Box(string name)
+        {
+            var corners = new Vector3[4];
+            RectTransform.Of(window.window!.GetComponentsInChildren<RectTransform>(true).Single(r => r.GameObject.Name == name).GameObject).GetWorldCorners(corners);
+            return Rect.MinMaxRect(corners[0].x, corners[0].y, corners[2].x, corners[2].y);
+        }
+        var label = Box("txt_progress");
+        var slider = Box(bar);
+        Assert.True(slider.width > 100f, "the bar is not laid out: " + slider);
+        Assert.False(label.Overlaps(slider), "the percent " + label + " sits on the bar " + slider);
+    }
+
     [Fact]
     public void AuditModeWithoutCiphertextTakesTheFailurePathWithoutFetching()
     {

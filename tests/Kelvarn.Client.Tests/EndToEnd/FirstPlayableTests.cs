@@ -23,4 +23,25 @@ public sealed class FirstPlayableTests
         Assert.All(order, i => Assert.True(i >= 0, "missing request in the logic server's log:\n" + log));
         Assert.True(order[0] < order[1] && order[1] < order[2] && order[2] < order[3], "requests out of order:\n" + log);
     }
+
+    [Fact]
+    public async Task TwoCopiesStartedAtOnceFromOneFolderBothReachThePlayableFrame()
+    {
+        // Both copies fill the streaming assets afresh, each while the other reads them.
+        var streaming = Path.Combine(AppContext.BaseDirectory, "Data", "StreamingAssets");
+        if (Directory.Exists(streaming))
+        {
+            Directory.Delete(streaming, true);
+        }
+
+        var runs = await Task.WhenAll(
+            DesktopProgram.RunAsync("--headless", "--until-playable", "60", "--content", BuiltContent.Root),
+            DesktopProgram.RunAsync("--headless", "--until-playable", "60", "--content", BuiltContent.Root));
+
+        foreach (var (exit, lines, error) in runs)
+        {
+            Assert.True(exit == 0, "exit " + exit + ": " + error + string.Join("\n", lines.TakeLast(20)));
+            Assert.Contains(lines, l => l.StartsWith("first playable frame after ", StringComparison.Ordinal));
+        }
+    }
 }

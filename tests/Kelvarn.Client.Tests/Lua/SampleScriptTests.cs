@@ -142,4 +142,44 @@ public sealed class SampleScriptTests
         w.Fx.Host.Device.Click(PopupScene.CentreOf(panel.Find("btnPanel/sureBtn")!));
         Assert.True(w.Run(() => asked == 1, 20), "the retry did not run the login again");
     }
+
+    [Theory]
+    [InlineData("{\"servers\": [", "malformed", "服务器列表格式有误，将连接默认服务器")]
+    [InlineData("[1, 2]", "empty", "服务器列表为空，将连接默认服务器")]
+    [InlineData("{\"servers\": []}", "empty", "服务器列表为空，将连接默认服务器")]
+    [InlineData("{\"servers\": [{\"name\": \"no id\"}]}", "malformed", "服务器列表格式有误，将连接默认服务器")]
+    public void A_saved_server_list_that_cannot_be_used_is_logged_and_shown_before_the_default_server_is_taken(string list, string problem, string hint)
+    {
+        using var w = new ScriptWorld();
+        var folder = Path.Combine(Application.PersistentDataPath, "Downloaded");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "server.json"), list);
+        w.StartScripts(2000);
+        var popups = new PopupScene();
+        var serverId = ConnectHelper.connectParams.serverId;
+
+        EventDispatcher.Instance.Execute(KvEventType.OnFlowNodeDone, 0L, NodeDefine.InitLoad);
+        Assert.True(w.Run(() => popups.LoadingPopup!.Transform.ChildCount == 1, 50), "no panel: " + string.Join(" | ", w.Fx.Log.TakeLast(8)));
+        Assert.Equal(hint, popups.LoadingPopup!.Transform.GetChild(0).Find("msgText")!.GetComponent<Text>()!.Content);
+        Assert.Single(w.Fx.Log, l => l.Contains("[Main] the saved server list is " + problem + "; keeping server " + serverId, StringComparison.Ordinal));
+        Assert.Equal(serverId, ConnectHelper.connectParams.serverId);
+        Assert.True(w.Run(() => w.Servers.Logic.Log.Contains("] request loginPlayer ")), "the login did not go on with the default server");
+    }
+
+    [Fact]
+    public void A_good_saved_server_list_gives_its_recommended_server_without_a_panel()
+    {
+        using var w = new ScriptWorld();
+        var folder = Path.Combine(Application.PersistentDataPath, "Downloaded");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "server.json"),
+            "{\"recommend\": 7, \"servers\": [{\"id\": 3, \"name\": \"three\"}, {\"id\": 7, \"name\": \"seven\"}]}");
+        w.StartScripts(2000);
+        var popups = new PopupScene();
+
+        EventDispatcher.Instance.Execute(KvEventType.OnFlowNodeDone, 0L, NodeDefine.InitLoad);
+        Assert.True(w.Run(() => w.Servers.Logic.Log.Contains("] request loginPlayer ")), "no login: " + string.Join(" | ", w.Fx.Log.TakeLast(8)));
+        Assert.Equal(("7", "seven"), (ConnectHelper.connectParams.serverId, ConnectHelper.connectParams.serverName));
+        Assert.Equal(0, popups.LoadingPopup!.Transform.ChildCount);
+    }
 }

@@ -3,6 +3,7 @@
 local Core = Kelvarn.KvLuaCore
 local Helper = Kelvarn.KvLuaHelper
 local Event = Kelvarn.KvEventType
+local Panels = Kelvarn.CommonHelper
 local json = require "rapidjson"
 local config = require "LoginConfig"
 local proto = require "ProtoWrap"
@@ -20,25 +21,39 @@ function GetOnDataTable()
     return dataTable
 end
 
--- The recommended entry of the saved server list, if there is one.
+-- The recommended entry of the saved server list; nil and what is wrong with the list when none can be picked
+-- (nil and nil when no list was saved).
 local function pickServer()
-    local picked
+    local picked, problem
     Helper.GetServerJson(function(text)
         if not text then
             return
         end
-        local list = json.decode(text)
-        if not list or not list.servers then
+        local ok, list = pcall(json.decode, text)
+        if not ok or type(list) ~= "table" then
+            problem = "malformed"
+            return
+        end
+        if type(list.servers) ~= "table" or #list.servers == 0 then
+            problem = "empty"
             return
         end
         for _, server in ipairs(list.servers) do
-            if server.id == list.recommend or picked == nil then
+            if type(server) == "table" and server.id ~= nil and (server.id == list.recommend or picked == nil) then
                 picked = server
             end
         end
+        if not picked then
+            problem = "malformed"
+        end
     end)
-    return picked
+    return picked, problem
 end
+
+local serverListHints = {
+    malformed = "服务器列表格式有误，将连接默认服务器",
+    empty = "服务器列表为空，将连接默认服务器",
+}
 
 local function startLogin()
     if asked.login then
@@ -50,11 +65,15 @@ local function startLogin()
         return
     end
     local cp = Helper.GetConnectParam()
-    local server = pickServer()
+    local server, problem = pickServer()
     if server then
         cp.serverId = tostring(server.id)
-        cp.serverName = server.name
+        cp.serverName = tostring(server.name)
         log("server " .. cp.serverId .. " " .. cp.serverName)
+    elseif problem then
+        -- A list that cannot be used is said so, in the log and on screen, before the default server is taken.
+        Helper.LogError("[Main] the saved server list is " .. problem .. "; keeping server " .. cp.serverId)
+        Panels.ShowMsgPanel(serverListHints[problem], nil, nil, false, "确定")
     else
         log("no saved server list; keeping server " .. cp.serverId)
     end

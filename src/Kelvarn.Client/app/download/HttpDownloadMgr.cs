@@ -47,6 +47,8 @@ public partial class HttpDownloadMgr : KvSingleton<HttpDownloadMgr>, IDownloadSe
     private readonly HashSet<string> mPackageDownloads = new(StringComparer.Ordinal);
     private float mLastTime;
     private long mCountSpeedSize;
+    private long mSeenDownSize;
+    private float mSeenDownAt;
     private int mCoCount;
     private Task mRecordWrite = Task.CompletedTask;
     private volatile string? mRecordWriteError;
@@ -207,13 +209,37 @@ public partial class HttpDownloadMgr : KvSingleton<HttpDownloadMgr>, IDownloadSe
     public static double RetryDelay(int failures) =>
         failures <= 0 ? 0 : Math.Min(MaxRetryDelaySeconds, Math.Pow(2, Math.Min(failures, 16) - 1));
 
+    /// <summary>Seconds without a received byte after which a transfer counts as stalled and its speed as 0.</summary>
+    public const float StallSeconds = 2f;
+
     protected override void Loop()
     {
+        WatchStall();
         if (!mDownloadCompleteQueue.TryDequeue(out var entry))
         {
             return;
         }
         HandleFileDownloadSuccess(entry);
+    }
+
+    // The speed is measured only when bytes arrive, so a transfer that stalls would keep showing its last speed.
+    private void WatchStall()
+    {
+        var size = Interlocked.Read(ref mTotalDownSize);
+        var now = Time.RealtimeSinceStartup;
+        if (size != mSeenDownSize)
+        {
+            mSeenDownSize = size;
+            mSeenDownAt = now;
+            return;
+        }
+        if (mDownloadSpeed > 0 && now - mSeenDownAt > StallSeconds)
+        {
+            mDownloadSpeed = 0;
+            mCountSpeedSize = 0;
+            mLastTime = now;
+            GlobalContext.progressInfo.downloadedSpeed = 0;
+        }
     }
 
     private void HandleFileDownloadSuccess(AssetBundleData entry)

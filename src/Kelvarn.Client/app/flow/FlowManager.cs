@@ -21,6 +21,9 @@ public class FlowManager : KvSingleton<FlowManager>, IFlowService
     /// <summary>The script host's in-game packages; none means they count as loaded.</summary>
     public static ILuaInGame? luaInGame;
 
+    /// <summary>The clock the scene-change dialogue times its replies on.</summary>
+    public static TimeProvider changeClock = TimeProvider.System;
+
     private readonly List<IKvFlow> mFlowObjs = new();
     private ChangeController? changeController;
     private readonly SceneLightmapManager sceneLightmapManager = new(new EngineLightmapStore());
@@ -41,6 +44,7 @@ public class FlowManager : KvSingleton<FlowManager>, IFlowService
         sceneHub = new LocalSceneHub();
         sceneLoader = new ResourceSceneLoader();
         luaInGame = null;
+        changeClock = TimeProvider.System;
     }
 
     public bool isFirstChangeScene
@@ -241,7 +245,7 @@ public class FlowManager : KvSingleton<FlowManager>, IFlowService
         }
         else
         {
-            changeController = new ChangeController();
+            changeController = new ChangeController(changeClock);
         }
 
         mIsRunning = true;

@@ -2,7 +2,10 @@ using Kelvarn.Engine;
 
 namespace Kelvarn.Game;
 
-/// <summary>Whether the client has reached a playable frame: in the game, the scene change complete and the hero shown.</summary>
+/// <summary>
+/// Whether the client has reached a playable frame: in the game, the scene change complete, the hero shown and the
+/// scene-change window gone.
+/// </summary>
 public static class PlayableState
 {
     public static bool IsPlayable()
@@ -11,7 +14,8 @@ public static class PlayableState
         var flow = GlobalContext.flowManager;
         return EngineObject.IsAlive(app) && app!.isLoadComplete
             && GlobalContext.currContextType == GlobalContext.ContextType.Game
-            && EngineObject.IsAlive(flow) && !flow!.isRunning && flow.isHeroShow;
+            && EngineObject.IsAlive(flow) && !flow!.isRunning && flow.isHeroShow
+            && !LoadingCanvas.IsShowing;
     }
 
     /// <summary>The chain step the client waits in, for reports of a run that never became playable.</summary>

@@ -240,5 +240,11 @@ public class BaseLodingWindow
 
     protected static T? Find<T>(GameObject root, string path) where T : class => EngineObject.Alive(root.Transform.Find(path))?.GameObject.GetComponent<T>();
 
+    /// <summary>
+    /// One frame of the smoothed progress toward the record's next value. It only rises: a later step that aims
+    /// lower (the start-up aims at 1, the login after it at 0.5) holds the bar where it is instead of taking it back.
+    /// </summary>
+    protected static float Approach(float old, float next) => old + Math.Max(0f, next - old) * 0.1f;
+
     protected static void SetSlider(GameObject? slider, float value) => EngineObject.Alive(EngineObject.Alive(slider)?.GetComponent<Slider>())?.SetValueWithoutNotify(value);
 }

@@ -27,6 +27,9 @@ public class LoadingCanvas : Behaviour
 
     public static bool Exists => IsAlive(_instance);
 
+    /// <summary>The scene-change window is on the screen.</summary>
+    public static bool IsShowing => IsAlive(_instance) && EngineObject.Alive(_instance!.mCanvanGo)?.ActiveSelf == true;
+
     public LoadingWindow? window => mLoadingWindow;
 
     private static void Load()

@@ -88,7 +88,10 @@ public static class LoadingTemplates
         Label(root, "txt_tips", string.Empty, new Vector2(0.5f, 0.3f), 22, TextAnchor.MiddleCenter, new Vector2(1000f, 60f)).HorizontalOverflow = HorizontalWrapMode.Wrap;
         // The progress tips with their download figures and "Error: ..." line.
         Label(root, "txt_loading", string.Empty, new Vector2(0.5f, 0.19f), 22, TextAnchor.MiddleCenter, new Vector2(1100f, 100f)).HorizontalOverflow = HorizontalWrapMode.Wrap;
-        Label(root, "txt_progress", string.Empty, new Vector2(0.9f, 0.1f), 22, TextAnchor.MiddleCenter, new Vector2(160f, 36f));
+        // The percent reads just right of the bar's end, clear of its fill.
+        var percent = RectTransform.Of(Label(root, "txt_progress", string.Empty, new Vector2(0.5f, 0.1f), 22, TextAnchor.MiddleLeft, new Vector2(120f, 36f)).GameObject);
+        percent.Pivot = new Vector2(0f, 0.5f);
+        percent.AnchoredPosition = new Vector2(BarWidth / 2f + 16f, 0f);
         Child(root, "tran_circle");
         ProgressBar(root, "Slider", 12f);
         return root;
@@ -129,13 +132,15 @@ public static class LoadingTemplates
         rect.SizeDelta = Vector2.Zero;
     }
 
+    private const float BarWidth = 900f;
+
     // A read-only bar along the bottom; its fill grows from the left.
     private static void ProgressBar(GameObject parent, string name, float height)
     {
         var slider = Child(parent, name);
         var sliderRect = RectTransform.Of(slider);
         sliderRect.AnchorMin = sliderRect.AnchorMax = new Vector2(0.5f, 0.1f);
-        sliderRect.SizeDelta = new Vector2(900f, height);
+        sliderRect.SizeDelta = new Vector2(BarWidth, height);
         slider.AddComponent<Image>().Color = new Color(0.2f, 0.22f, 0.3f, 1f);
         var fill = Child(slider, "Fill");
         var fillRect = RectTransform.Of(fill);

@@ -139,7 +139,7 @@ public class LoadingWindow : BaseLodingWindow
         }
         else
         {
-            p = old + (info.nextProgress - old) * 0.1f;
+            p = Approach(old, info.nextProgress);
         }
 
         SetText(txtProgress, string.Format(CultureInfo.InvariantCulture, "{0}%", (int)(p * 100f)));

@@ -176,7 +176,7 @@ public class ResWindow : BaseLodingWindow
             }
             else
             {
-                p = old + (next - old) * 0.1f;
+                p = Approach(old, next);
             }
 
             Show(p);

@@ -4,13 +4,16 @@ using Kelvarn.Node;
 namespace Kelvarn.Game;
 
 /// <summary>
-/// The logic server did not come up: a relogin without logout replaces every chain. After a few failures in a
-/// row the player chooses instead: retry (the relogin) or quit. Never finishes.
+/// The logic server did not come up: the player chooses between a retry (a relogin without logout, which replaces
+/// every chain) and quitting; failed runs before that relog in by themselves. Never finishes.
 /// </summary>
 public class CennectLogicServerFailedNode : PNode
 {
-    /// <summary>Failures in a row that relog in by themselves before the player is asked.</summary>
-    public const int SILENT_RETRIES = 3;
+    /// <summary>
+    /// The failed run in a row that asks the player. Each run has made its three connect tries over 10 s, so the
+    /// first one asks: a silent relogin would keep the player waiting without a word.
+    /// </summary>
+    public const int FAILURES_BEFORE_ASKING = 1;
 
     // Kept across the relogins, which rebuild the chains; a connected logic server clears it.
     private static int sFailuresInRow;
@@ -35,7 +38,7 @@ public class CennectLogicServerFailedNode : PNode
         var settings = ConnectHelper.connectParams;
         var address = settings.logicServer + ":" + settings.logicServerPort;
         LogHelper.Warning("connect logic server failed: " + address + " (" + sFailuresInRow + " in a row)");
-        if (sFailuresInRow < SILENT_RETRIES)
+        if (sFailuresInRow < FAILURES_BEFORE_ASKING)
         {
             AppMgr.Instance.Relogin(false);
             return;

@@ -192,10 +192,11 @@ public class DownloadServerListNode : PNode
         return lang.GetTextFormat(MessageCode.ERROR_START_DOWNLOAD_FILES, WebTaskText.FileNameOf(url));
     }
 
-    // The list is stored as fetched, byte for byte; the cached one stays until the new one is complete.
+    // The list is stored as fetched, byte for byte; the cached one stays until the new one is complete. The
+    // temporary file is the process's own: two copies of the program may fetch the list at once.
     private static void WriteBody(string path, byte[] body)
     {
-        var temp = path + ".tmp";
+        var temp = path + "." + Environment.ProcessId + ".tmp";
         System.IO.File.WriteAllBytes(temp, body);
         System.IO.File.Move(temp, path, true);
     }

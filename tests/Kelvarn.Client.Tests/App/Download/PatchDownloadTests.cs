@@ -78,6 +78,25 @@ public sealed class PatchDownloadTests
     }
 
     [Fact]
+    public void AStalledTransferShowsASpeedOfZeroUntilBytesComeAgain()
+    {
+        using var w = new DownloadWorld();
+        var (patch, _) = Setup(w);
+        var route = w.Server.Route(DownloadWorld.PatchRoot + PatchName);
+        route.StallAfter = patch.Bytes.Length / 2;
+        route.StallFor = TimeSpan.FromSeconds(4);
+        var info = GlobalContext.progressInfo;
+
+        Start(NodeDefine.DownloadUpdateFiles);
+        w.App.RunUntil(() => info.downloadedSize >= patch.Bytes.Length / 2 && info.downloadedSpeed > 0, "the bytes before the stall");
+        w.App.RunUntil(() => info.downloadedSpeed == 0, "the stalled transfer's speed to read 0", 300);
+        Assert.False(Node().isDone);
+        Assert.Equal(0, HttpDownloadMgr.Instance.GetDownloadSpeed());
+
+        w.App.RunUntil(() => Node().isDone, "the patch after the stall", 3000);
+    }
+
+    [Fact]
     public void AServerIgnoringRangeOnTheResumeRewritesTheArchiveFromTheStart()
     {
         using var w = new DownloadWorld();

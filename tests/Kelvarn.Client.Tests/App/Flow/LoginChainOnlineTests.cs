@@ -1,4 +1,5 @@
 using Kelvarn.Client.Tests.Core;
+using Kelvarn.Client.Tests.Net;
 using Kelvarn.Engine;
 using Kelvarn.Game;
 using Kelvarn.Node;
@@ -132,6 +133,83 @@ public sealed class LoginChainOnlineTests
     }
 
     [Fact]
+    public void AFinishedChangeTakesItsTimerOffTheTimerManager()
+    {
+        using var world = new OnlineWorld();
+        world.EnterTheGame();
+        var timers = TimerManager.Instance;
+        var before = timers.count;
+        AppMgr.Instance.isLoadComplete = false;
+
+        world.Flow.ChangeScene(0, Vector3.Zero, 0, 0, 0);
+        Assert.NotEqual(0u, world.Flow.timerId);
+        Assert.Equal(before + 1, timers.count);
+        Assert.True(world.Run(() => world.Flow.timerId == 0 && !world.Flow.isRunning), "the second change never ended");
+
+        // A timer left behind would fire every 10 ms for the rest of the run and drive the next change twice.
+        Assert.Equal(before, timers.count);
+    }
+
+    [Fact]
+    public void ASceneRequestWithoutAReplyFailsAfterThirtySecondsWithCodeMinusTwo()
+    {
+        using var world = new OnlineWorld();
+        var clock = new ManualClock();
+        FlowManager.changeClock = clock;
+        var codes = new List<long>();
+        EventDispatcher.Instance.Register(KvEventType.OnErrorCode, (OneDelegate<long>)codes.Add);
+        world.Servers.Logic.SilentRequests = ["tryScene"];
+        world.Start(NodeDefine.LoginGame);
+        Assert.True(world.Run(() => world.Events.Contains("OnLoginRole")));
+        world.Start(NodeDefine.EnterGame);
+        Assert.True(world.Run(() => world.Servers.Logic.Count("tryScene") == 1), "no tryScene sent");
+
+        clock.Advance(ChangeController.OVER_TIME - 1);
+        world.Run(() => false, 20);
+        Assert.Empty(codes);
+        Assert.True(world.Flow.isRunning);
+
+        clock.Advance(1);
+        Assert.True(world.Run(() => codes.Count > 0, 50), "an unanswered tryScene held the change");
+        Assert.Equal(new long[] { ChangeController.ERROR_REPLY_TIMEOUT }, codes);
+        Assert.Contains("Error: change scene failure: -2", world.Fx.Log);
+        Assert.False(world.Flow.isRunning);
+        Assert.Equal(0u, world.Flow.timerId);
+    }
+
+    [Fact]
+    public void ThePlayableFrameIsTheCompletedChangeNotTheFrameTheHeroShows()
+    {
+        using var world = new OnlineWorld();
+        world.Start(NodeDefine.LoginGame);
+        Assert.True(world.Run(() => world.Events.Contains("OnLoginRole")));
+        world.Start(NodeDefine.EnterGame);
+
+        var heroFramesBefore = 0;
+        Assert.True(world.Run(() =>
+        {
+            if (!PlayableState.IsPlayable())
+            {
+                heroFramesBefore += world.Flow.isHeroShow ? 1 : 0;
+                return false;
+            }
+
+            Assert.False(world.Flow.isRunning);
+            Assert.True(AppMgr.Instance.isLoadComplete);
+            Assert.False(LoadingCanvas.IsShowing);
+            return true;
+        }), "never playable");
+
+        // The hero is placed several frames before the after-change hooks complete the change.
+        Assert.True(heroFramesBefore >= 2, "the hero showed " + heroFramesBefore + " frames before the playable frame");
+
+        // A link lost in the game leaves the hero shown but the game not playable.
+        AppMgr.Instance.OnNetworkError(true);
+        Assert.True(world.Flow.isHeroShow);
+        Assert.False(PlayableState.IsPlayable());
+    }
+
+    [Fact]
     public void AFailedTrySceneReportsItsCodeOnceAfterTheResetAndNeverLoadsAScene()
     {
         using var world = new OnlineWorld();
@@ -200,7 +278,7 @@ public sealed class LoginChainOnlineTests
     }
 
     [Fact]
-    public void ALogicServerGoneForGoodIsLoggedEachTimeAndAfterThreeFailuresAsksToRetryOrQuit()
+    public void ALogicServerGoneForGoodIsLoggedEachTimeAndAsksToRetryOrQuit()
     {
         using var world = new OnlineWorld();
         var popups = new PopupScene();
@@ -208,23 +286,53 @@ public sealed class LoginChainOnlineTests
         OnRelogin(() => relogins++);
         ConnectHelper.connectParams.logicServerPort = 9;
         CennectLogicServerFailedNode.ResetFailures();
-        for (var i = 1; i <= CennectLogicServerFailedNode.SILENT_RETRIES; i++)
+        for (var i = 1; i <= CennectLogicServerFailedNode.FAILURES_BEFORE_ASKING; i++)
         {
             Assert.Equal(0, popups.LoadingPopup!.Transform.ChildCount);
             new CennectLogicServerFailedNode().Excute();
             world.Run(() => false, 3);
         }
 
-        Assert.Equal(CennectLogicServerFailedNode.SILENT_RETRIES - 1, relogins);
-        Assert.Equal(CennectLogicServerFailedNode.SILENT_RETRIES, world.Fx.Log.Count(l => l.Contains("connect logic server failed: 127.0.0.1:9 (", StringComparison.Ordinal)));
+        Assert.Equal(CennectLogicServerFailedNode.FAILURES_BEFORE_ASKING - 1, relogins);
+        Assert.Equal(CennectLogicServerFailedNode.FAILURES_BEFORE_ASKING, world.Fx.Log.Count(l => l.Contains("connect logic server failed: 127.0.0.1:9 (", StringComparison.Ordinal)));
         var panel = popups.LoadingPopup!.Transform.GetChild(0);
         Assert.Contains("127.0.0.1:9", panel.Find("msgText")!.GetComponent<Text>()!.Content, StringComparison.Ordinal);
         Assert.True(panel.Find("btnPanel/cancelBtn")!.GameObject.ActiveSelf);
         Assert.Equal("退出", panel.Find("btnPanel/cancelBtn/Text")!.GetComponent<Text>()!.Content);
 
         world.Fx.Host.Device.Click(PopupScene.CentreOf(panel.Find("btnPanel/sureBtn")!));
-        Assert.True(world.Run(() => relogins == CennectLogicServerFailedNode.SILENT_RETRIES, 20), "the retry did not relog in");
+        Assert.True(world.Run(() => relogins == CennectLogicServerFailedNode.FAILURES_BEFORE_ASKING, 20), "the retry did not relog in");
         Assert.Equal(0, CennectLogicServerFailedNode.failuresInRow);
+    }
+
+    [Theory]
+    [InlineData(ConnectFault.Refuse)]
+    [InlineData(ConnectFault.Close)]
+    public void ALogicServerThatTakesNoConnectionShowsItsPanelWithinFifteenSeconds(ConnectFault fault)
+    {
+        using var world = new OnlineWorld();
+        var popups = new PopupScene();
+        var now = new DateTime(2026, 1, 1, 12, 0, 0);
+        ConnectHelper.Now = () => now;
+        world.Servers.Logic.ConnectFault = fault;
+        world.Start(NodeDefine.LoginGame);
+        Assert.True(world.Run(() => world.Finished(NodeDefine.ConnectLoginServer)), "login server step did not pass");
+
+        var waited = 0;
+        while (popups.LoadingPopup!.Transform.ChildCount == 0 && waited < 15)
+        {
+            world.Run(() => popups.LoadingPopup!.Transform.ChildCount > 0, 30);
+            if (popups.LoadingPopup!.Transform.ChildCount == 0)
+            {
+                now = now.AddSeconds(1);
+                waited++;
+            }
+        }
+
+        Assert.True(popups.LoadingPopup!.Transform.ChildCount == 1, "no panel within 15 s: " + string.Join(" | ", world.Fx.Log.TakeLast(8)));
+        var address = "127.0.0.1:" + world.Servers.Logic.Port;
+        Assert.Contains(address, popups.LoadingPopup!.Transform.GetChild(0).Find("msgText")!.GetComponent<Text>()!.Content, StringComparison.Ordinal);
+        Assert.Single(world.Fx.Log, l => l.Contains("connect logic server failed: " + address, StringComparison.Ordinal));
     }
 
     [Fact]
