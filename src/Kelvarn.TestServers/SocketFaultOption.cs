@@ -5,11 +5,14 @@ namespace Kelvarn.TestServers;
 /// <summary>
 /// A fault of the local login or logic server given on the command line, "SERVER:ROUTE=FAULT": "login:connect=" or
 /// "logic:connect=" with "refuse", "close" or "silence"; "logic:REQUEST=silence" (that request is never answered);
-/// "logic:tryScene=scene:ID" (the player is placed in scene ID).
+/// "logic:tryScene=scene:ID" (the player is placed in scene ID); "logic:aoi=KINDS" (the hero's surroundings also
+/// send deaths, revivals, removals and a large add batch: <see cref="LogicServer.TryParseAoiEvents"/>).
 /// </summary>
 public sealed record SocketFaultOption(string Server, string Route, string Fault)
 {
     public const string ConnectRoute = "connect";
+
+    public const string AoiRoute = "aoi";
 
     /// <summary>Whether the text names the login or the logic server, so that this parser is the one to use.</summary>
     public static bool Names(string text) => text.StartsWith("login:", StringComparison.Ordinal) || text.StartsWith("logic:", StringComparison.Ordinal);
@@ -28,11 +31,12 @@ public sealed record SocketFaultOption(string Server, string Route, string Fault
         var parsed = new SocketFaultOption(text[..colon], text[(colon + 1)..eq], text[(eq + 1)..]);
         var valid = parsed.Route == ConnectRoute
             ? parsed.ConnectFault() is not null
-            : parsed.Server == "logic" && (parsed.Fault == "silence" || (parsed.Route == "tryScene" && parsed.SceneId() is not null));
+            : parsed.Server == "logic" && (parsed.Fault == "silence" || (parsed.Route == "tryScene" && parsed.SceneId() is not null)
+                || (parsed.Route == AoiRoute && LogicServer.TryParseAoiEvents(parsed.Fault, out _)));
         if (!valid)
         {
             error = "unknown local fault \"" + parsed.Fault + "\" in " + parsed.Server + ":" + parsed.Route
-                + " (connect: refuse, close or silence; a logic request: silence; logic tryScene: scene:ID)";
+                + " (connect: refuse, close or silence; a logic request: silence; logic tryScene: scene:ID; logic aoi: deaths, revivals, removals, burst)";
             return false;
         }
 
@@ -55,6 +59,10 @@ public sealed record SocketFaultOption(string Server, string Route, string Fault
             {
                 servers.Logic.ConnectFault = fault;
             }
+        }
+        else if (Server == "logic" && Route == AoiRoute && LogicServer.TryParseAoiEvents(Fault, out var kinds))
+        {
+            servers.Logic.AoiEvents |= kinds;
         }
         else if (SceneId() is { } scene)
         {

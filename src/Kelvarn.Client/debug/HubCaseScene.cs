@@ -15,9 +15,9 @@ public sealed class HubCaseScene : ICaseScene
 
     public bool TryGetHeroPosition(out Vector3 position)
     {
-        var hero = EngineObject.Alive(GlobalContext.sceneManager)?.standIn.hero;
-        position = EngineObject.IsAlive(hero) ? hero!.Transform.Position : Vector3.Zero;
-        return EngineObject.IsAlive(hero);
+        var hero = EngineObject.Alive(GlobalContext.sceneManager)?.GetHeroPosition();
+        position = hero ?? Vector3.Zero;
+        return hero.HasValue;
     }
 
     public long PlaySceneEffect(int effectId, Vector3 position)

@@ -5,10 +5,7 @@ namespace Kelvarn.Game;
 /// <summary>The hub's light operations and the hero's scene object and position that the scene managers follow.</summary>
 public sealed partial class SceneManager
 {
-    /// <summary>
-    /// The hero's scene object: for now the object the scene change places for the hero; the hero entity's model
-    /// object takes its place once scene entities exist.
-    /// </summary>
+    /// <summary>The hero's scene object: the hero entity's model object (tests may point it elsewhere).</summary>
     public Func<GameObject?> heroObject;
 
     public GameObject? GetHeroObject() => heroObject();
@@ -16,8 +13,7 @@ public sealed partial class SceneManager
     /// <summary>The hero's position: its data's when the hero has data, else its scene object's; null without either.</summary>
     public Vector3? GetHeroPosition()
     {
-        var scene = SceneHelper.scene;
-        var data = scene == null ? null : SceneHelper.GetEntityData(scene.heroId);
+        var data = GetHeroData();
         if (data != null)
         {
             return data.coreData.position;

@@ -1,17 +1,15 @@
-using Kelvarn.Data;
+using Kelvarn.Game;
 
 namespace Kelvarn.Client.Tests.Scenes;
 
-/// <summary>Scene queries that know only the hero's id.</summary>
-internal sealed class HeroOnlyScene(long hero) : ISceneQueries
+/// <summary>Gives a scene hub a hero with the id and nothing else.</summary>
+internal static class HeroOnlyScene
 {
-    public EntityData? GetEntityData(long id) => null;
-
-    public bool isOldAsynMode => false;
-
-    public long heroId => hero;
-
-    public void CalcAroundList(PosData node, float radius)
+    public static void Give(SceneManager hub, long hero)
     {
+        var info = LoginManager.Instance.playerInfo;
+        info.entityId = hero;
+        info.playerId = hero;
+        hub.mDataMgr!.CreateMultiHero();
     }
 }

@@ -9,7 +9,6 @@ public sealed class ResourceEventTests : IDisposable
     private const long Other = 2147483651L;
 
     private readonly SceneWorld w = new(load: true, tables: false);
-    private readonly ISceneQueries? mScene = SceneHelper.scene;
     private readonly List<string> mHeard = new();
     private bool mLow;
 
@@ -27,7 +26,7 @@ public sealed class ResourceEventTests : IDisposable
 
     public ResourceEventTests()
     {
-        SceneHelper.scene = new HeroOnlyScene(Hero);
+        HeroOnlyScene.Give(w.Hub, Hero);
         Resources.entities = new Targets(mHeard);
         Resources.isLowState = () => mLow;
         Resources.loadBudget = () => 2;
@@ -35,7 +34,6 @@ public sealed class ResourceEventTests : IDisposable
 
     public void Dispose()
     {
-        SceneHelper.scene = mScene;
         w.Dispose();
     }
 

@@ -11,7 +11,7 @@ public sealed class SceneAudioTests : IDisposable
     private const string Open = "Audio/UI/open.wav";
     private const string Close = "Audio/UI/close.wav";
 
-    private readonly SceneWorld w = new();
+    private readonly SceneWorld w = new(load: true);
 
     public SceneAudioTests()
     {
@@ -46,8 +46,8 @@ public sealed class SceneAudioTests : IDisposable
         w.Host.Step();
         Assert.True(Music.IsPlaying);
 
-        // The next change stops and releases it before the new level's music (none for an unknown level).
-        w.ChangeScene(42);
+        // The next change stops and releases it before the new level's music (whose clip this loader lacks).
+        w.ChangeScene(1002);
         Assert.Contains(SceneMusic, w.Loader.ReleasedPaths);
         Assert.Null(Music.Clip);
         w.Host.Step();

@@ -44,7 +44,7 @@ internal sealed class SceneWorld : IDisposable
     public void ChangeScene(int levelId)
     {
         Hub.DoChangeBefore();
-        Hub.standIn.UpdateLevelData(levelId, 0);
+        Hub.UpdateLevelData(levelId, 0);
         Hub.DoChangeAfter();
     }
 

@@ -15,7 +15,6 @@ internal sealed class TouchWorld : IDisposable
     public readonly HashSet<long> Hidden = new();
     public readonly GameObject Monster;
     public readonly GameObject Hero;
-    private readonly ISceneQueries? mScene = SceneHelper.scene;
 
     private sealed class Visibility(HashSet<long> hidden) : IEntityVisibility
     {
@@ -25,7 +24,7 @@ internal sealed class TouchWorld : IDisposable
     public TouchWorld(RuntimePlatform? platform = null)
     {
         w = new SceneWorld(load: true, tables: false, platform: platform);
-        SceneHelper.scene = new HeroOnlyScene(HeroId);
+        HeroOnlyScene.Give(w.Hub, HeroId);
         w.Camera.Transform.Position = new Vector3(0f, 6f, -10f);
         w.Camera.Transform.LookAt(Vector3.Zero);
         var ground = new GameObject("ground") { Layer = GameLayers.GroundLayer };
@@ -43,7 +42,6 @@ internal sealed class TouchWorld : IDisposable
 
     public void Dispose()
     {
-        SceneHelper.scene = mScene;
         w.Dispose();
     }
 

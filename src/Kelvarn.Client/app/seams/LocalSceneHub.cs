@@ -1,25 +1,21 @@
-using FlexBuffers;
 using Kelvarn.Engine;
 
 namespace Kelvarn.Game;
 
 /// <summary>
-/// The least scene hub the scene flows need until the scene managers exist: a level enters the scene its
-/// "world" or "level" row names through table "scene" (the configured default scene when it has no rows), there
-/// are no persistent scenes, and the hero is a plain object placed at the entry position.
+/// The flow's hub before the scene hub exists, and the scene hub's stand-in for spawn points and the level
+/// configuration: any new level enters the default scene, there are no persistent scenes, spawn points or level
+/// configuration, and the hero counts as shown once asked for.
 /// </summary>
 public sealed class LocalSceneHub : ISceneHub
 {
-    /// <summary>The scene a level without configuration rows loads.</summary>
+    /// <summary>The scene every level loads.</summary>
     public string defaultSceneName = "test_01";
 
     private SceneData mSceneData = new();
     private bool mChunkStreaming;
 
     public int ChangeSceneCount { get; set; }
-
-    /// <summary>The hero stand-in, once created.</summary>
-    public GameObject? hero { get; private set; }
 
     public bool chunkStreaming => mChunkStreaming;
 
@@ -32,32 +28,9 @@ public sealed class LocalSceneHub : ISceneHub
             return false;
         }
 
-        mSceneData = new SceneData { levelId = levelId, dungeonId = (int)dungeonId, sceneName = defaultSceneName };
-        var levelRow = LevelRow(levelId);
-        if (levelRow.Length > 0)
-        {
-            mSceneData.soundId = levelRow["soundId"].AsInt;
-            mSceneData.distributeId = levelRow["distributeId"].AsInt;
-            var sceneRow = ConfigHelper.GetFlxConfig("scene", levelRow["sceneId"].AsInt);
-            var name = sceneRow["sceneName"].AsString;
-            if (sceneRow.Length > 0 && !string.IsNullOrEmpty(name))
-            {
-                mSceneData.sceneName = name;
-                mSceneData.sceneConfig = sceneRow;
-                mSceneData.mapConfig = levelRow;
-            }
-        }
-
+        mSceneData = new SceneData { levelId = levelId, dungeonId = dungeonId, sceneName = defaultSceneName };
         return true;
     }
-
-    /// <summary>Ids 1000 to 4999 are rows of "world", 5000 to 99998 of "level"; other ids have none.</summary>
-    private static FlxMap LevelRow(int levelId) => levelId switch
-    {
-        >= 1000 and <= 4999 => ConfigHelper.GetFlxConfig("world", levelId),
-        >= 5000 and <= 99998 => ConfigHelper.GetFlxConfig("level", levelId),
-        _ => default,
-    };
 
     public SceneData GetSceneData() => mSceneData.Clone();
 
@@ -67,15 +40,6 @@ public sealed class LocalSceneHub : ISceneHub
 
     public void CreateHero()
     {
-        var info = LoginManager.Instance.playerInfo;
-        if (!EngineObject.IsAlive(hero))
-        {
-            hero = new GameObject("Hero");
-            GlobalContext.AssignModelRoot(hero.Transform);
-        }
-
-        hero!.Transform.Position = new Vector3(info.mapX, info.mapY, info.mapZ);
-        LogHelper.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "hero placed at {0},{1},{2}", info.mapX, info.mapY, info.mapZ));
         var flow = GlobalContext.flowManager;
         if (EngineObject.IsAlive(flow))
         {

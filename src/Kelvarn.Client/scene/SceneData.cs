@@ -2,12 +2,16 @@ using FlexBuffers;
 
 namespace Kelvarn.Game;
 
-/// <summary>The scene hub's record of the current level.</summary>
+/// <summary>The record of the current level, copied whole when read.</summary>
 public sealed class SceneData
 {
+    public int sceneId;
     public int levelId;
-    public int dungeonId;
+    public long dungeonId;
+    public int[]? addBuff;
     public string sceneName = string.Empty;
+    public string? levelName;
+    public bool singleScene;
 
     /// <summary>The level's music: a row of table "sound"; -1 for ids outside the level tables.</summary>
     public int soundId = -1;
