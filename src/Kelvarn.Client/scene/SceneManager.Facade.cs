@@ -3,19 +3,23 @@ using Kelvarn.Engine;
 namespace Kelvarn.Game;
 
 /// <summary>
-/// What the scene flows reach through the hub. Level data, the hero, spawn points, persistent scenes and the
-/// level configuration still answer through <see cref="standIn"/> until their managers exist.
+/// What the scene flows reach through the hub. Spawn points and the level configuration still answer through
+/// <see cref="standIn"/> until the scene configuration loaders exist.
 /// </summary>
 public sealed partial class SceneManager : ISceneHub
 {
-    /// <summary>The stand-in for the operations whose managers are not built yet.</summary>
+    /// <summary>The stand-in for the operations whose loaders are not built yet.</summary>
     public LocalSceneHub standIn = new();
 
-    public int CheckSceneData(int levelId, int line) => standIn.CheckSceneData(levelId, line);
+    private string[]? mPersistentSceneList;
 
-    public bool UpdateLevelData(int levelId, long dungeonId) => standIn.UpdateLevelData(levelId, dungeonId);
+    public int CheckSceneData(int levelId, int line) => mDataMgr?.CheckSceneData(levelId, line) ?? 0;
 
-    public SceneData GetSceneData() => standIn.GetSceneData();
+    bool ISceneHub.UpdateLevelData(int levelId, long dungeonId) => UpdateLevelData(levelId, dungeonId) == 1;
+
+    public int UpdateLevelData(int levelId, long dungeonId) => mDataMgr?.UpdateLevelData(levelId, dungeonId) ?? 0;
+
+    public SceneData GetSceneData() => mDataMgr?.sceneData ?? new SceneData();
 
     public Task LoadLevelConfig() => standIn.LoadLevelConfig();
 
@@ -31,24 +35,56 @@ public sealed partial class SceneManager : ISceneHub
 
     public void CreateHero()
     {
-        standIn.CreateHero();
+        mDataMgr?.CreateHero();
         var info = LoginManager.Instance.playerInfo;
         SendEvent(MgrEvent.OnHeroCreate, info.entityId != 0 ? info.entityId : info.playerId);
     }
 
     public Vector3 GetSpawnPos() => standIn.GetSpawnPos();
 
-    public void ClearAoiMsg() => standIn.ClearAoiMsg();
+    public void ClearAoiMsg() => mAoiMgr?.Clear();
 
-    public void SetIsNeedClearMsg(bool value) => standIn.SetIsNeedClearMsg(value);
+    public void SetIsNeedClearMsg(bool value)
+    {
+        if (mAoiMgr != null)
+        {
+            mAoiMgr.isNeedClearMsg = value;
+        }
+    }
 
-    public bool IsPersistentScene(string sceneName) => standIn.IsPersistentScene(sceneName);
+    bool ISceneHub.IsPersistentScene(string sceneName) => SceneHelper.IsPersistentScene(sceneName, null);
 
-    public string[] GetPersistentScenes() => standIn.GetPersistentScenes();
+    public string[] GetPersistentScenes() => GetPersistentSceneList();
 
-    public LoadSceneMode GetLoadSceneMode() => standIn.GetLoadSceneMode();
+    /// <summary>The "scenePath" of every "scene" row marked "isLoading", read once.</summary>
+    public string[] GetPersistentSceneList()
+    {
+        if (mPersistentSceneList != null)
+        {
+            return mPersistentSceneList;
+        }
+        var list = new List<string>();
+        var table = ConfigHelper.GetFlxConfigValue("scene");
+        if (!table.IsNull)
+        {
+            // Keys are stored sorted, so index order is key order.
+            var rows = table.AsMap;
+            for (int i = 0; i < rows.Length; i++)
+            {
+                var row = rows.ValueByIndex(i).AsMap;
+                if (row["isLoading"].AsInt == 1)
+                {
+                    list.Add((row["scenePath"].AsString ?? string.Empty).Replace("Assets/Scene/", string.Empty, StringComparison.Ordinal));
+                }
+            }
+        }
+        mPersistentSceneList = list.ToArray();
+        return mPersistentSceneList;
+    }
 
-    public bool IsBanInScene(int banType) => standIn.IsBanInScene(banType);
+    public LoadSceneMode GetLoadSceneMode() => SceneHelper.GetLoadSceneMode();
+
+    public bool IsBanInScene(int banType) => SceneHelper.IsBanInScene((KvBanType)banType);
 
     public void SetChunkStreaming(bool enabled)
     {

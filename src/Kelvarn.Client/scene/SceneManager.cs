@@ -106,6 +106,7 @@ public sealed partial class SceneManager : FrameSingleton<SceneManager>
         ChangeSceneCount = 0;
         // From now on the components take and give back their objects through the hub.
         ScenePool.hub = this;
+        SceneHelper.hub = this;
         mAudioMgr = new AudioMgr(this);
         mBeforeMgr.Add(mAudioMgr);
         mEffectMgr = new EffectMgr(this);
@@ -284,6 +285,10 @@ public sealed partial class SceneManager : FrameSingleton<SceneManager>
         if (ReferenceEquals(ScenePool.hub, this))
         {
             ScenePool.hub = null;
+        }
+        if (ReferenceEquals(SceneHelper.hub, this))
+        {
+            SceneHelper.hub = null;
         }
         base.Uninit();
     }

@@ -53,8 +53,32 @@ internal sealed class AppFixture : IDisposable
         File.WriteAllText(Path.Combine(Application.StreamingAssetsPath, "platform.txt"),
             "{\"channelKey\":\"" + channel + "\",\"appRegion\":\"CN\",\"serverKey\":\"" + serverKey + "\"}");
 
+    private Kelvarn.Config.IConfigTableSource? mTables;
+    private bool mTablesSet;
+
+    /// <summary>The configuration store reads the sample tables; with <paramref name="load"/> they are loaded now.</summary>
+    public void UseSampleTables(bool load)
+    {
+        if (!mTablesSet)
+        {
+            mTables = StreamManager.tableSource;
+            mTablesSet = true;
+        }
+        StreamManager.tableSource = new Kelvarn.Config.FolderConfigTableSource(ContentRoot);
+        if (load)
+        {
+            Task? task = null;
+            MainThread.Post(() => task = GlobalContext.streamcfgManager.LoadAllConfigTextAssets());
+            Assert.True(Host.RunUntilWithWorkers(() => task is { IsCompleted: true }, 400), "the tables did not load");
+        }
+    }
+
     public void Dispose()
     {
+        if (mTablesSet)
+        {
+            StreamManager.tableSource = mTables;
+        }
         EngineLog.MessageLogged -= OnLog;
         Host.Dispose();
         Application.ResetInternetReachability();

@@ -9,13 +9,13 @@ public sealed class CoreRecordTests : IDisposable
 {
     private readonly DataWorld w = new();
     private readonly SpTypeManager mTypes = SampleProto.Import();
-    private readonly LocalAoiData mAoi;
+    private readonly DataScene mAoi;
 
     public CoreRecordTests()
     {
         // The records decode "extra" through the protocol manager's schema.
         ProtoManager.Instance.InitData().GetAwaiter().GetResult();
-        mAoi = new LocalAoiData(w.Scene!) { sceneId = 1001 };
+        mAoi = w.Scene!;
     }
 
     public void Dispose() => w.Dispose();

@@ -5,7 +5,7 @@ namespace Kelvarn.Client.Tests.Data;
 
 public sealed class DataModelStateTests
 {
-    private sealed record Seen(DataModelState State, ISceneQueries? Scene, float Now, int Lists, int PooledPairs);
+    private sealed record Seen(DataModelState State, Kelvarn.Game.SceneManager? Scene, float Now, int Lists, int PooledPairs);
 
     /// <summary>Each host runs on its own thread with a flow of its own, as two games in one process would.</summary>
     [Fact]
@@ -16,8 +16,7 @@ public sealed class DataModelStateTests
         void Run(int n)
         {
             using var host = new HeadlessHost();
-            var scene = new LocalSceneData();
-            SceneHelper.scene = scene;
+            var scene = new DataScene().Hub;
             EntityTime.clock = () => 100f * (n + 1);
             KvKeyValuePool.Clear();
             var lists = Enumerable.Range(0, n + 1).Select(_ => KvKeyValuePool.GetListValue()).ToList();
@@ -25,7 +24,7 @@ public sealed class DataModelStateTests
             lists.ForEach(l => l.Destory());
             // Both worlds are filled before either reads, so shared state would show the other's writes.
             bothReady.SignalAndWait();
-            seen[n] = new Seen(DataModelState.Current, SceneHelper.scene, EntityTime.now, KvKeyValuePool.ListCount,
+            seen[n] = new Seen(DataModelState.Current, SceneHelper.hub, EntityTime.now, KvKeyValuePool.ListCount,
                 KvKeyValuePool.valuePools.Count);
             Assert.Same(scene, seen[n].Scene);
             bothReady.SignalAndWait();

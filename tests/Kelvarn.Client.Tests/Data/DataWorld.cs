@@ -31,14 +31,13 @@ internal sealed class DataWorld : IDisposable
         Log = new LogCapture();
         if (withScene)
         {
-            Scene = new LocalSceneData();
-            SceneHelper.scene = Scene;
+            Scene = new DataScene();
         }
     }
 
     public float Now { get; set; } = 1000f;
 
-    public LocalSceneData? Scene { get; }
+    public DataScene? Scene { get; }
 
     public LogCapture Log { get; }
 
@@ -57,10 +56,7 @@ internal sealed class DataWorld : IDisposable
     public HeroData Hero(long id = 7, int prof = 1, int level = 10)
     {
         var hero = Tree(new PlayerCoreData { etype = EntityType.Hero, prof = prof, level = level }, id, c => new HeroData(c));
-        if (Scene != null)
-        {
-            Scene.heroId = id;
-        }
+        Scene?.SetHero(hero);
         return hero;
     }
 
@@ -69,7 +65,7 @@ internal sealed class DataWorld : IDisposable
 
     public void Dispose()
     {
-        SceneHelper.scene = null;
+        SceneHelper.hub = null;
         EntityTime.clock = EntityTime.DefaultClock;
         EntityUtil.ClearAll();
         Log.Dispose();

@@ -24,7 +24,7 @@ public sealed class FightRequestTests : IDisposable
 
     public void Dispose()
     {
-        SceneHelper.scene = null;
+        SceneHelper.hub = null;
         EntityTime.clock = EntityTime.DefaultClock;
         w.Dispose();
     }
@@ -35,7 +35,7 @@ public sealed class FightRequestTests : IDisposable
         return w.LogicServer.Requests.Where(r => r.Name == name).ElementAt(count - 1).Fields;
     }
 
-    private static FightData Fighter(LocalSceneData scene, long id)
+    private static FightData Fighter(DataScene scene, long id)
     {
         var core = new BaseCoreData { etype = EntityType.Monster };
         core.id = id;
@@ -68,8 +68,7 @@ public sealed class FightRequestTests : IDisposable
         Assert.True(ProtoHelper.QueryPlayerData(42) > 0);
         Assert.Equal("{0 = 42}", Fields("queryEntityAttr")["eids"]);
 
-        var scene = new LocalSceneData();
-        SceneHelper.scene = scene;
+        var scene = new DataScene();
         Assert.Equal(0, ProtoHelper.QueryPlayerData(43));
         scene.isOldAsynMode = true;
         Assert.True(ProtoHelper.QueryPlayerData(44) > 0);
@@ -102,10 +101,12 @@ public sealed class FightRequestTests : IDisposable
     [Fact]
     public void AMonsterPushedByTheServerGetsItsTree()
     {
-        var scene = new LocalSceneData();
-        SceneHelper.scene = scene;
-        var aoi = new LocalAoiData(scene) { sceneId = 1001 };
-        aoi.Register();
+        var scene = new DataScene();
+        var aoi = scene.Hub.mAoiMgr!;
+        aoi.OnInit();
+        var flow = FlowManager.Instance;
+        GlobalContext.flowManager = flow;
+        flow.isHeroShow = true;
         // The end of a dispatch pause starts the long poll that carries the pushes.
         w.Proto.specialPaused = true;
         w.Proto.specialPaused = false;
@@ -121,7 +122,11 @@ public sealed class FightRequestTests : IDisposable
             SampleProto.Table(("type", 1), ("msg", Convert.ToBase64String(SampleProto.Encode(types, "EntityAdd", add)))));
         w.LogicServer.Push("aoiEvent", SampleProto.Table(("retcode", 0), ("msgList", list)));
 
-        Assert.True(w.Run(() => scene.GetEntityData(1_000_005) != null), "no tree for the pushed monster");
+        Assert.True(w.Run(() =>
+        {
+            aoi.DispatchMsg();
+            return scene.GetEntityData(1_000_005) != null;
+        }), "no tree for the pushed monster");
         var monster = Assert.IsType<MonsterData>(scene.GetEntityData(1_000_005));
         Assert.Null(scene.GetEntityData(1_000_006));
         Assert.Equal(new Vector3(ProtoHelper.ToFloat(12350), ProtoHelper.ToFloat(250), ProtoHelper.ToFloat(-6794)), monster.coreData.position);
@@ -152,13 +157,11 @@ public sealed class FightRequestTests : IDisposable
     public void BuffEffectsAskForFreshPropertiesWhenTheyNeedThem()
     {
         LoadSampleTables();
-        var scene = new LocalSceneData { isOldAsynMode = true };
-        SceneHelper.scene = scene;
+        var scene = new DataScene { isOldAsynMode = true };
         var hero = new HeroData(new PlayerCoreData { etype = EntityType.Hero });
         hero.id = 80;
         hero.Create();
-        scene.Register(hero);
-        scene.heroId = 80;
+        scene.SetHero(hero);
 
         // A formula on a table that waits for the server asks for it.
         var monster = Fighter(scene, 81);

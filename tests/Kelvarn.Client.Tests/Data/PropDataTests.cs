@@ -310,12 +310,11 @@ public sealed class PropDataTests : IDisposable
     {
         public TreeScope(DataWorld world)
         {
-            SceneHelper.scene = new LocalSceneData();
-            Player = world.Player(50);
+            new DataScene().Register(Player = world.Player(50));
         }
 
         public PlayerData Player { get; }
 
-        public void Dispose() => SceneHelper.scene = null;
+        public void Dispose() => SceneHelper.hub = null;
     }
 }

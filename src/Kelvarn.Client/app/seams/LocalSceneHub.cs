@@ -32,7 +32,7 @@ public sealed class LocalSceneHub : ISceneHub
             return false;
         }
 
-        mSceneData = new SceneData { levelId = levelId, dungeonId = (int)dungeonId, sceneName = defaultSceneName };
+        mSceneData = new SceneData { levelId = levelId, dungeonId = dungeonId, sceneName = defaultSceneName };
         var levelRow = LevelRow(levelId);
         if (levelRow.Length > 0)
         {

@@ -12,7 +12,7 @@ public sealed class DataModelState
 {
     internal readonly Stack<PropBaseData> propPool = new();
     internal Func<float> clock = EntityTime.DefaultClock;
-    internal ISceneQueries? scene;
+    internal Kelvarn.Game.SceneManager? scene;
     internal EntityUtilCache caches = new();
 
     public static DataModelState Current => WorldState.Get<DataModelState>();

@@ -180,7 +180,7 @@ public static class ProtoHelper
     /// <summary>Asks for one entity's properties; only without a scene or in the old sync mode.</summary>
     public static int QueryPlayerData(long id)
     {
-        if (SceneHelper.scene != null && !SceneHelper.IsOldAysnMode())
+        if (Kelvarn.Engine.EngineObject.IsAlive(SceneHelper.hub) && !SceneHelper.IsOldAysnMode())
         {
             return 0;
         }

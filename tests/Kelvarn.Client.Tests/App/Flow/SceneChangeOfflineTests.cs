@@ -23,7 +23,10 @@ public sealed class SceneChangeOfflineTests
             FlowManager.sceneLoader = new EngineSceneLoader();
             GlobalContext.Init(GlobalContext.ContextType.Start);
             GlobalContext.Init(GlobalContext.ContextType.Update);
+            Fx.UseSampleTables(true);
             GlobalContext.currContextType = GlobalContext.ContextType.Game;
+            // The game stage builds the hub's managers; the flow tests need only those.
+            GlobalContext.sceneManager!.DoLoad();
             for (var i = 0; i < managers; i++)
             {
                 var probe = new FlowProbe(() => Time.FrameCount, "m" + i);
@@ -41,11 +44,13 @@ public sealed class SceneChangeOfflineTests
 
         public FlowManager Flow => GlobalContext.flowManager!;
 
-        public LocalSceneHub Hub => ((SceneManager)FlowManager.sceneHub).standIn;
+        public SceneManager Hub => (SceneManager)FlowManager.sceneHub;
+
+        public Kelvarn.Entity.BaseEntity? Hero => Hub.GetObjectById<Kelvarn.Entity.BaseEntity>(Hub.GetHeroID());
 
         private void OnLoaded(Scene scene, LoadSceneMode mode)
         {
-            if (scene.Name == Hub.defaultSceneName)
+            if (scene.Name == "test_01")
             {
                 LoadedFrame = Time.FrameCount;
             }
@@ -101,8 +106,7 @@ public sealed class SceneChangeOfflineTests
         Assert.True(InputOn());
         Assert.True(GlobalContext.chunkSystem!.Enabled);
         Assert.True(world.Flow.isHeroShow);
-        var hero = world.Hub.hero!;
-        Assert.Equal(new Vector3(1, 2, 3), hero.Transform.Position);
+        Assert.Equal(new Vector3(1, 2, 3), world.Hero!.position);
         Assert.Equal(1001, LoginManager.Instance.playerInfo.mapId);
     }
 
@@ -116,7 +120,7 @@ public sealed class SceneChangeOfflineTests
         var window = GlobalContext.loadingCanvas!.GameObject;
 
         flow.ChangeScene(1001, Vector3.Zero, 0, 0, 0);
-        Assert.True(world.Fx.Host.RunUntil(() => flow.isHeroShow, 200), "no hero");
+        Assert.True(world.Fx.Host.RunUntil(() => flow.isHeroShow, 200), "no hero: " + string.Join("\n", world.Fx.Log.TakeLast(15)));
         Assert.True(flow.isRunning);
         Assert.True(window.ActiveSelf);
         if (!heroShownFirst)
