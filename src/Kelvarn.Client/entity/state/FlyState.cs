@@ -1,0 +1,20 @@
+namespace Kelvarn.Entity;
+
+public class FlyState : EntityBaseState
+{
+    public FlyState() : base(State.FLY)
+    {
+    }
+
+    public override void EnterState(StateMachine fsm)
+    {
+        Stop(Root(fsm));
+        fsm.SetParamValue(ParamConst.B_LOCK_MOVE, true);
+    }
+
+    public override void LeaveState(StateMachine fsm)
+    {
+        fsm.SetParamValue(ParamConst.B_LOCK_MOVE, false);
+        ClearHitFlags(fsm);
+    }
+}
