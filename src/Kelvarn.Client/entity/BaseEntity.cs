@@ -26,6 +26,7 @@ public abstract partial class BaseEntity : KvObject
     protected IMove? mMove;
     protected ITrack? mTrack;
     protected IDebugDraw? mDebugDraw;
+    protected IEffect? mEffect;
     protected IName? mName;
     protected IMaterial? mMaterial;
     protected IMountAnimation? mMountAnimation;
@@ -153,6 +154,7 @@ public abstract partial class BaseEntity : KvObject
         mAnimation = Add(new KvAnimation());
         mMove = Add(new KvMove());
         mTrack = Add(new KvTrack());
+        mEffect = Add(new KvEffect());
         mName = Add(new KvName());
         mModel = Add(new KvModel());
     }

@@ -56,7 +56,10 @@ internal sealed class AppFixture : IDisposable
     private Kelvarn.Config.IConfigTableSource? mTables;
     private bool mTablesSet;
 
-    /// <summary>The configuration store reads the sample tables; with <paramref name="load"/> they are loaded now.</summary>
+    /// <summary>
+    /// The configuration store reads the sample tables; with <paramref name="load"/> they are loaded now (the store
+    /// loads once per process on its own, so an earlier test's tables would stay).
+    /// </summary>
     public void UseSampleTables(bool load)
     {
         if (!mTablesSet)

@@ -39,9 +39,16 @@ public class PositionTween : BaseTween
         {
             return;
         }
+        // The arc rises height above the start and ends at the target's height; a target above its top has no
+        // such arc, and the plain ease lands there instead.
+        var root = 1f - (mTo.y - mFrom.y) / height;
+        if (!(root >= 0f))
+        {
+            return;
+        }
         mIsDropTween = true;
         mHeight = height;
-        mStartVel = 2f * height / mTime * (1f + MathF.Sqrt(1f - (mFrom.y - mTo.y) / height));
+        mStartVel = 2f * height / mTime * (1f + MathF.Sqrt(root));
         mGravity = -mStartVel * mStartVel / (2f * height);
     }
 

@@ -36,7 +36,10 @@ public sealed class EntityMgr : BaseMgr
     }
 
     /// <summary>The class every kind is built as until the kinds have their own.</summary>
-    public static Func<int, BaseEntity?> entityFactory = type => IsKnownType(type) ? new DefaultEntity() : null;
+    public static readonly Func<int, BaseEntity?> defaultFactory = type => IsKnownType(type) ? new DefaultEntity() : null;
+
+    /// <summary>Makes the entity of a type when the pool has none.</summary>
+    public static Func<int, BaseEntity?> entityFactory = defaultFactory;
 
     public IReadOnlyCollection<long> sceneIds => mObjects.Keys;
 
@@ -284,6 +287,7 @@ public sealed class EntityMgr : BaseMgr
             return;
         }
         var keep = sceneMgr!.IsHero(id);
+        var type = entity.entityType;
         if (!keep)
         {
             entity.Uninit();
@@ -292,7 +296,7 @@ public sealed class EntityMgr : BaseMgr
         TriggerRemoveEvent(id, keep);
         if (!keep)
         {
-            CacheEntity(entity);
+            Cache(entity, type);
         }
     }
 
@@ -340,8 +344,9 @@ public sealed class EntityMgr : BaseMgr
             return false;
         }
         sceneMgr!.UnregEntityData(id, false);
+        var type = entity.entityType;
         entity.Uninit();
-        CacheEntity(entity);
+        Cache(entity, type);
         mObjsNotInScene.Remove(id);
         return true;
     }
@@ -372,14 +377,23 @@ public sealed class EntityMgr : BaseMgr
 
     public void CacheEntity(BaseEntity? entity)
     {
-        if (entity == null || !USE_POOL)
+        if (entity != null)
+        {
+            Cache(entity, entity.entityType);
+        }
+    }
+
+    // Under the type it had before Uninit returned it to its constructed state.
+    private void Cache(BaseEntity entity, int type)
+    {
+        if (!USE_POOL)
         {
             return;
         }
-        if (!mEntityCacheDic.TryGetValue(entity.entityType, out var list))
+        if (!mEntityCacheDic.TryGetValue(type, out var list))
         {
             list = new List<BaseEntity>();
-            mEntityCacheDic[entity.entityType] = list;
+            mEntityCacheDic[type] = list;
         }
         list.Add(entity);
         mCacheCount++;

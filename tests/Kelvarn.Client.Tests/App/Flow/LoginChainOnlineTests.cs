@@ -25,7 +25,7 @@ public sealed class LoginChainOnlineTests
             FlowManager.ResetSeams();
             FlowManager.sceneLoader = new EngineSceneLoader();
             ChainTimeouts.Reset();
-            Fx.UseSampleTables(false);
+            Fx.UseSampleTables(true);
             CennectLogicServerFailedNode.ResetFailures();
             ConnectHelper.connectParams = new ConnectParams { user = "chain" + Guid.NewGuid().ToString("N")[..8], rolename = "hero", prof = 2 };
             Servers = LocalServers.Start(TestContent.ProtoFolder);
