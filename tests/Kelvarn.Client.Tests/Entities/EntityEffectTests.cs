@@ -27,6 +27,14 @@ public sealed class EntityEffectTests : IDisposable
 
     public void Dispose() => w.Dispose();
 
+    private GraphEntity ShownHero(long id)
+    {
+        EntityMgr.entityFactory = type => type == EntityType.Hero ? new GraphEntity(player: true) : EntityMgr.defaultFactory(type);
+        w.Hero(id, Vector3.Zero);
+        Assert.True(w.Run(() => w.Entity(id)?.isActive == true), "the hero never showed");
+        return (GraphEntity)w.Entity(id)!;
+    }
+
     private BaseEntity Shown(long id, int config = EntityWorld.Ogre)
     {
         w.Monster(id, Vector3.Zero, config);
@@ -154,12 +162,61 @@ public sealed class EntityEffectTests : IDisposable
     [Fact]
     public void MotionKeyFramesRaiseScreenEffectsOnlyWithADuration()
     {
-        var entity = Shown(8106);
-        var triggers = new List<SpecialEffect>();
-        var data = entity.entityData!;
-        data.effect.Bind(n => triggers.Add(((EffectData)n).type));
+        var hero = ShownHero(8106);
+        var triggers = new List<string>();
+        var data = hero.entityData!;
+        data.effect.Bind(n =>
+        {
+            var e = (EffectData)n;
+            triggers.Add(e.type + " " + string.Join(" ", e.dataParams!.Take(3)));
+        });
         // Without an action row for the motion the key frames do nothing.
-        entity.OnMotionKey((long)KeyFrameType.CAMERA_SHAKE, 0);
+        hero.OnMotionKey((long)KeyFrameType.CAMERA_SHAKE, 0);
         Assert.Empty(triggers);
+
+        hero.UseActionRow("""
+            {
+              "screenVibration": [ { "shakeID": 4, "forceShake": true } ],
+              "flickWhite": [ { "duration": 0 }, { "duration": 0.25 } ],
+              "radialBlur": [ { "duration": 0, "dist": 1, "strength": 1 }, { "duration": 0.5, "dist": 2, "strength": 3 } ],
+              "actionEffect": [ { "effectIds": [ 501, 506 ] } ]
+            }
+            """);
+        foreach (var (key, index) in new[] { (KeyFrameType.CAMERA_SHAKE, 0), (KeyFrameType.CAMERA_SHAKE, 1), (KeyFrameType.WHITE_COVER, 0),
+                     (KeyFrameType.WHITE_COVER, 1), (KeyFrameType.RADIAL_BLUR, 0), (KeyFrameType.RADIAL_BLUR, 1) })
+        {
+            hero.OnMotionKey((long)key, index);
+        }
+        Assert.Equal(new[] { "ShakeCamera 4 True", "WhiteScreen 0.25", "RadialBlur 0.5 2 3" },
+            triggers.Select(TrimTo));
+
+        Assert.True(hero.CanShowSkillEffect());
+        var effects = Effects(hero).effects.Count;
+        hero.OnMotionKey((long)KeyFrameType.EFFECT, 0);
+        hero.OnMotionKey((long)KeyFrameType.EFFECT, 1);
+        Assert.Equal(effects + 2, Effects(hero).effects.Count);
+    }
+
+    [Theory]
+    [InlineData(false, true, false, true)]
+    [InlineData(false, true, true, false)]
+    [InlineData(false, false, false, false)]
+    [InlineData(true, true, true, true)]
+    [InlineData(true, false, true, false)]
+    public void AFadeRequestHidesAllButTheHerosSide(bool hero, bool visibleFlag, bool seeThrough, bool visible)
+    {
+        var entity = hero ? ShownHero(8107) : Shown(8108);
+        var data = entity.entityData!;
+        data.coreProp.SetProp(PropDefine.visibleFlag, visibleFlag);
+        data.effect.Trigger((int)SpecialEffect.Fade, entity.id, 0, seeThrough);
+        Assert.Equal(visible, entity.isActive);
+    }
+
+    // A trigger keeps the arguments of earlier ones beyond its own; only its own count.
+    private static string TrimTo(string trigger)
+    {
+        var parts = trigger.Split(' ');
+        var own = parts[0] switch { "ShakeCamera" => 3, "WhiteScreen" => 2, _ => 4 };
+        return string.Join(" ", parts.Take(own));
     }
 }

@@ -33,6 +33,9 @@ internal sealed class GraphEntity : BaseEntity
         mConfigData.modelId = row.Length > 0 ? (row["modelId"].AsInt != 0 ? row["modelId"].AsInt : row["model1"].AsInt) : 0;
     }
 
+    /// <summary>Makes a row the action row of the motion now playing, as playing a configured motion does.</summary>
+    public void UseActionRow(string json) => mMotionConfig = Kelvarn.Client.Tests.Config.Records.Flx.Map(json);
+
     public override void Init()
     {
         base.Init();
