@@ -1,17 +1,6 @@
 namespace Kelvarn.Entity;
 
-/// <summary>Deputies: the fight graph first, then appearing and fading away.</summary>
-public class DeputySM : FightSM
+/// <summary>Deputies fighting beside their owner.</summary>
+public class DeputySM : SummonedSM
 {
-    protected override void InitState()
-    {
-        base.InitState();
-        AddAppearStates();
-    }
-
-    protected override void InitTransition()
-    {
-        base.InitTransition();
-        SummonedTransitions();
-    }
 }

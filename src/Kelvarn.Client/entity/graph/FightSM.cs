@@ -203,17 +203,6 @@ public class FightSM : KvState
         AddState(new DisappearState());
     }
 
-    /// <summary>Pets and deputies: registered after the fight graph, so death tries revival first.</summary>
-    protected void SummonedTransitions()
-    {
-        To(State.APPEAR, State.STAND, COND_MOTION_DONE);
-        To(State.APPEAR, State.RIGIDITY, COND_RIGIDITY);
-        To(State.APPEAR, State.RigiditySlight, COND_RIGIDITY_SLIGHT);
-        To(State.DIE, State.DISAPPEAR, COND_MOTION_DONE);
-        To(State.FLOORDOWN, State.DISAPPEAR, COND_MOTION_DONE, COND_DIE, COND_CHECKDIE_FUNC);
-        ToBehit(State.APPEAR);
-    }
-
     /// <summary>A fresh condition list per transition.</summary>
     protected void To(int src, int target, params Condition[] conditions) => TransitionTo(src, target, new List<Condition>(conditions));
 }

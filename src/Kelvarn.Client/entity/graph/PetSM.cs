@@ -1,17 +1,6 @@
 namespace Kelvarn.Entity;
 
-/// <summary>Pets and followers: the fight graph first, then appearing and fading away.</summary>
-public class PetSM : FightSM
+/// <summary>Pets and followers.</summary>
+public class PetSM : SummonedSM
 {
-    protected override void InitState()
-    {
-        base.InitState();
-        AddAppearStates();
-    }
-
-    protected override void InitTransition()
-    {
-        base.InitTransition();
-        SummonedTransitions();
-    }
 }

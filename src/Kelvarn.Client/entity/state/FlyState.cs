@@ -1,20 +1,8 @@
 namespace Kelvarn.Entity;
 
-public class FlyState : EntityBaseState
+public class FlyState : AirborneState
 {
     public FlyState() : base(State.FLY)
     {
-    }
-
-    public override void EnterState(StateMachine fsm)
-    {
-        Stop(Root(fsm));
-        fsm.SetParamValue(ParamConst.B_LOCK_MOVE, true);
-    }
-
-    public override void LeaveState(StateMachine fsm)
-    {
-        fsm.SetParamValue(ParamConst.B_LOCK_MOVE, false);
-        ClearHitFlags(fsm);
     }
 }
