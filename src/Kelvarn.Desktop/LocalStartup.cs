@@ -114,9 +114,24 @@ internal static class LocalStartup
         }
     }
 
+    /// <summary>"logic:aoi=deaths,revivals,removals,burst": what the hero's surroundings do besides walking.</summary>
+    public static void ApplyLogicFaults(DesktopOptions options, LogicServer logic)
+    {
+        foreach (var fault in options.Faults.Where(f => f.Server == "logic"))
+        {
+            if (fault.Route != "aoi" || !LogicServer.TryParseAoiEvents(fault.Faults, out var kinds))
+            {
+                EngineLog.LogWarning("unknown local fault logic:" + fault.Route + "=" + fault.Faults + " (logic:aoi=deaths,revivals,removals,burst)");
+                continue;
+            }
+            logic.AoiEvents |= kinds;
+            EngineLog.Log("local fault logic:aoi=" + kinds);
+        }
+    }
+
     private static void ApplyFaults(DesktopOptions options, CentralServer? central, ContentServer? content)
     {
-        foreach (var fault in options.Faults)
+        foreach (var fault in options.Faults.Where(f => f.Server != "logic"))
         {
             var route = fault.Server switch
             {

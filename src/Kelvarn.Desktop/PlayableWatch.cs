@@ -11,10 +11,15 @@ namespace Kelvarn.Desktop;
 /// </summary>
 internal sealed class PlayableWatch : Behaviour
 {
-    // After the playable frame the run goes on until the scene dialogue has sent "enterComplete" and the server
-    // had a moment to take it, so the local servers' logs show the whole road; never longer than this.
-    private const float MaxSettleSeconds = 2f;
+    // After the playable frame the run goes on until the scene dialogue has sent "enterComplete", the server had a
+    // moment to take it and the entities it sent around the hero stand with their models, so the local servers'
+    // logs show the whole road and the last frame shows the surroundings; never longer than this.
+    private const float MaxSettleSeconds = 8f;
     private const float SettleSeconds = 0.25f;
+
+    // With nothing arriving this long after the dialogue ended, no surroundings are coming.
+    private const float QuietSeconds = 1.5f;
+    private float _dialogueEndAt = -1f;
     private float _limit;
     private float _start = -1f;
     private float _playableAt = -1f;
@@ -49,7 +54,12 @@ internal sealed class PlayableWatch : Behaviour
         if (_playableAt >= 0f)
         {
             var flow = GlobalContext.flowManager;
-            var settled = (!IsAlive(flow) || flow!.timerId == 0) && now - _playableAt >= SettleSeconds;
+            var dialogueDone = (!IsAlive(flow) || flow!.timerId == 0) && now - _playableAt >= SettleSeconds;
+            if (dialogueDone && _dialogueEndAt < 0f)
+            {
+                _dialogueEndAt = now;
+            }
+            var settled = dialogueDone && EntitiesSettled(now - _dialogueEndAt);
             if (settled || now - _playableAt >= MaxSettleSeconds)
             {
                 _done = true;
@@ -76,5 +86,23 @@ internal sealed class PlayableWatch : Behaviour
             Failed = true;
             _endAfterNextFrame?.Invoke();
         }
+    }
+
+    // Every entity the scene holds besides the hero is built and shows its model, and none is queued.
+    private static bool EntitiesSettled(float quiet)
+    {
+        var hub = Alive(GlobalContext.sceneManager);
+        if (hub == null || hub.mEntityMgr == null)
+        {
+            return true;
+        }
+        var entities = hub.mEntityMgr;
+        var queued = (hub.mAoiMgr?.GetCacheCount() ?? 0) + entities.queuedBuilds;
+        var others = entities.sceneIds.Where(id => !hub.IsHero(id)).ToList();
+        if (others.Count == 0)
+        {
+            return queued == 0 && quiet >= QuietSeconds;
+        }
+        return queued == 0 && others.All(id => hub.GetObjectById<Kelvarn.Entity.BaseEntity>(id)?.IsModelMotionReady() ?? true);
     }
 }

@@ -116,6 +116,7 @@ public static class Program
             // What the local servers saw, beside the client's own log: a run shows both sides.
             servers.Login.Log.Logged += Console.WriteLine;
             servers.Logic.Log.Logged += Console.WriteLine;
+            LocalStartup.ApplyLogicFaults(desktop, servers.Logic);
         }
 
         if (headless)

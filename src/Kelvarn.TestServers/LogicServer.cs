@@ -10,7 +10,7 @@ namespace Kelvarn.TestServers;
 /// zero-packed sproto body, packet index) answered by session with the trailing bytes the client skips.
 /// Knows roles, role creation and login, the clock, the held long poll "requestEvent" and logout. A test fixture.
 /// </summary>
-public sealed class LogicServer : IDisposable
+public sealed partial class LogicServer : IDisposable
 {
     public const int TrailingBytes = 5;
     private const int CryptSize = 32;
@@ -511,6 +511,7 @@ public sealed class LogicServer : IDisposable
                 break;
             case "enterComplete":
                 response.Insert("retcode", 0);
+                ThreadPool.QueueUserWorkItem(_ => StartSurroundings());
                 break;
             case "logout":
                 Log.Write("logout of " + user);
@@ -693,6 +694,7 @@ public sealed class LogicServer : IDisposable
 
     public void Dispose()
     {
+        StopSurroundings();
         mStop.Cancel();
         mListener.Stop();
         DropClients();

@@ -44,6 +44,16 @@ public sealed class DefaultEntity : BaseEntity
         _ => null,
     };
 
+    // No state graph enters RUN for this kind yet: the request is carried out at once, as the RUN state would.
+    public override void MoveToPoint(Kelvarn.Engine.Vector3 target, bool isForce, bool isIngroneObstruct)
+    {
+        base.MoveToPoint(target, isForce, isIngroneObstruct);
+        if (mState == null && inView && mMoveData.targetPos == target)
+        {
+            OnMoveHandler();
+        }
+    }
+
     public override void Init()
     {
         base.Init();
