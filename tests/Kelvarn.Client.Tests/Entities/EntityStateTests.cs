@@ -138,6 +138,34 @@ public sealed class EntityStateTests : IDisposable
         Assert.NotEmpty(ShowTimes(new GraphTrace(new PlayerSM(), player), 40f));
     }
 
+    [Theory]
+    [InlineData(1001, 5, "THRONE")]
+    [InlineData(1002, 5, "SHOW")]
+    [InlineData(1001, 0, "SHOW")]
+    public void APlayerWithAThroneMountTakesItUnlessTheSceneBansThrones(int mapId, int throne, string expected)
+    {
+        var info = LoginManager.Instance.playerInfo;
+        var before = info.mapId;
+        info.mapId = mapId;
+        try
+        {
+            var player = mWorld.Player(912);
+            player.config = Flx.Map("{\"id\": 1}");
+            player.coreProp.SetProp(PropDefine.throneMagicId, throne);
+            var trace = new GraphTrace(new PlayerSM(), player).Start(State.STAND);
+            for (int i = 0; i < 60 && trace.Current == "STAND"; i++)
+            {
+                mWorld.Store.Host.Step(Frame);
+                trace.Update();
+            }
+            Assert.Equal(expected, trace.Current);
+        }
+        finally
+        {
+            info.mapId = before;
+        }
+    }
+
     [Fact]
     public void APooledGraphReadsTheNextEntitysConfiguration()
     {
