@@ -16,7 +16,7 @@ public sealed class DefaultEntity : BaseEntity
     {
         var core = mEntityData!.coreData;
         var configId = core.etype is EntityType.Player or EntityType.Hero ? core.prof : (int)core.configID;
-        var table = TableOf(core.etype);
+        var table = SceneHelper.ConfigTableOf(core.etype);
         var row = table == null ? default : ConfigHelper.GetFlxConfig(table, configId.ToString(CultureInfo.InvariantCulture));
         var config = mConfigData!;
         config.config = row;
@@ -30,19 +30,6 @@ public sealed class DefaultEntity : BaseEntity
         var model = row["modelId"].AsInt;
         return model != 0 ? model : row["model1"].AsInt;
     }
-
-    private static string? TableOf(int type) => type switch
-    {
-        EntityType.Player or EntityType.Hero => "player",
-        EntityType.Monster or EntityType.OutlookFight => "monster",
-        EntityType.Doodad => "doodad",
-        EntityType.Drop => "goods_type",
-        EntityType.Npc => "npc",
-        EntityType.Plant => "plant",
-        EntityType.Pet or EntityType.OutlookFightPet => "newpet_list",
-        EntityType.Loot => "loot_type",
-        _ => null,
-    };
 
     // No state graph enters RUN for this kind yet: the request is carried out at once, as the RUN state would.
     public override void MoveToPoint(Kelvarn.Engine.Vector3 target, bool isForce, bool isIngroneObstruct)

@@ -8,20 +8,23 @@ namespace Kelvarn;
 /// <summary>Entities made from configuration rows.</summary>
 public static partial class SceneHelper
 {
+    /// <summary>The configuration table of an entity kind; null for kinds without one.</summary>
+    public static string? ConfigTableOf(int type) => type switch
+    {
+        EntityType.Player or EntityType.Hero => "player",
+        EntityType.Monster or EntityType.OutlookFight => "monster",
+        EntityType.Doodad => "doodad",
+        EntityType.Drop => "goods_type",
+        EntityType.Npc => "npc",
+        EntityType.Plant => "plant",
+        EntityType.Pet or EntityType.OutlookFightPet => "newpet_list",
+        EntityType.Loot => "loot_type",
+        _ => null,
+    };
+
     public static BaseCoreData? CreateEntityCoreData(int type, int configId, bool isRobot, string? aiName)
     {
-        var table = type switch
-        {
-            EntityType.Player => "player",
-            EntityType.Monster or EntityType.OutlookFight => "monster",
-            EntityType.Doodad => "doodad",
-            EntityType.Drop => "goods_type",
-            EntityType.Npc => "npc",
-            EntityType.Plant => "plant",
-            EntityType.Pet or EntityType.OutlookFightPet => "newpet_list",
-            EntityType.Loot => "loot_type",
-            _ => null,
-        };
+        var table = type == EntityType.Hero ? null : ConfigTableOf(type);
         if (table == null)
         {
             return null;

@@ -137,26 +137,10 @@ public sealed class FightRequestTests : IDisposable
         Assert.Equal((301, 8000L), (buff.buffId, buff.duration));
     }
 
-    private void LoadSampleTables()
-    {
-        var previous = StreamManager.tableSource;
-        StreamManager.tableSource = new Kelvarn.Config.FolderConfigTableSource(TestContent.Root);
-        try
-        {
-            Task? load = null;
-            MainThread.Post(() => load = GlobalContext.streamcfgManager.LoadAllConfigTextAssets());
-            Assert.True(w.Host.RunUntilWithWorkers(() => load is { IsCompleted: true }, 400), "the tables did not load");
-        }
-        finally
-        {
-            StreamManager.tableSource = previous;
-        }
-    }
-
     [Fact]
     public void BuffEffectsAskForFreshPropertiesWhenTheyNeedThem()
     {
-        LoadSampleTables();
+        TestContent.LoadSampleTables(w.Host);
         var scene = new DataScene { isOldAsynMode = true };
         var hero = new HeroData(new PlayerCoreData { etype = EntityType.Hero });
         hero.id = 80;

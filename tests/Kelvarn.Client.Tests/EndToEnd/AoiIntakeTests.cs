@@ -23,7 +23,7 @@ public sealed class AoiIntakeTests : IDisposable
         w.LogicServer.AddRole("tester", new LogicRole(90, "hero", 2, 1, 1001, 1, 0, 0, 0));
         w.LogicServer.AoiEntityCount = 5;
         w.LogicServer.AoiMoveIntervalMs = 100_000;
-        LoadSampleTables();
+        TestContent.LoadSampleTables(w.Host);
         mFlow = FlowManager.Instance;
         GlobalContext.flowManager = mFlow;
         mHub = SceneManager.Instance;
@@ -45,22 +45,6 @@ public sealed class AoiIntakeTests : IDisposable
         mHub.Clean();
         mLog.Dispose();
         w.Dispose();
-    }
-
-    private void LoadSampleTables()
-    {
-        var previous = StreamManager.tableSource;
-        StreamManager.tableSource = new Kelvarn.Config.FolderConfigTableSource(TestContent.Root);
-        try
-        {
-            Task? load = null;
-            MainThread.Post(() => load = GlobalContext.streamcfgManager.LoadAllConfigTextAssets());
-            Assert.True(w.Host.RunUntilWithWorkers(() => load is { IsCompleted: true }, 400), "the tables did not load");
-        }
-        finally
-        {
-            StreamManager.tableSource = previous;
-        }
     }
 
     private AoiMgr Aoi => mHub.mAoiMgr!;

@@ -20,4 +20,21 @@ public static class TestContent
 
     /// <summary>The seven schema texts in load order.</summary>
     public static IEnumerable<string> ProtoTexts() => ProtoNames.Select(n => System.IO.File.ReadAllText(ProtoPath(n)));
+
+    /// <summary>Loads the sample tables into the configuration store on the host, the table source put back after.</summary>
+    public static void LoadSampleTables(Kelvarn.Engine.Hosting.HeadlessHost host)
+    {
+        var previous = Kelvarn.StreamManager.tableSource;
+        Kelvarn.StreamManager.tableSource = new Kelvarn.Config.FolderConfigTableSource(Root);
+        try
+        {
+            Task? load = null;
+            Kelvarn.Engine.MainThread.Post(() => load = Kelvarn.Game.GlobalContext.streamcfgManager.LoadAllConfigTextAssets());
+            Assert.True(host.RunUntilWithWorkers(() => load is { IsCompleted: true }, 400), "the tables did not load");
+        }
+        finally
+        {
+            Kelvarn.StreamManager.tableSource = previous;
+        }
+    }
 }

@@ -255,20 +255,31 @@ public sealed class EntityMgr : BaseMgr
             TriggerAddEvent(id, false);
             return;
         }
-        var entity = CreatEntity(data.coreData.etype);
+        var entity = Build(id, data);
         if (entity == null)
         {
             return;
         }
-        entity.id = id;
-        entity.InitData(data);
-        entity.Init();
         if (isHero)
         {
             mHeroEntity = entity;
         }
         mObjects[id] = entity;
         TriggerAddEvent(id, !isHero);
+    }
+
+    // An entity of the data's kind (pooled or new), given its id and data and initialised.
+    private BaseEntity? Build(long id, EntityData data)
+    {
+        var entity = CreatEntity(data.coreData.etype);
+        if (entity == null)
+        {
+            return null;
+        }
+        entity.id = id;
+        entity.InitData(data);
+        entity.Init();
+        return entity;
     }
 
     public void TriggerAddEvent(long id, bool needTriggerEvent)
@@ -321,14 +332,11 @@ public sealed class EntityMgr : BaseMgr
         {
             return;
         }
-        var entity = CreatEntity(data.coreData.etype);
+        var entity = Build(id, data);
         if (entity == null)
         {
             return;
         }
-        entity.id = id;
-        entity.InitData(data);
-        entity.Init();
         mObjsNotInScene[id] = entity;
         sceneMgr.RegEntityData(id);
         if (data.coreData.etype is EntityType.OutlookFight or EntityType.OutlookFightPet)
