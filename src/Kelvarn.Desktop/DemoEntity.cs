@@ -13,7 +13,7 @@ namespace Kelvarn.Desktop;
 /// "--demo-entity [STATE]": the sample character on the test level built from its components (model, animation,
 /// material and a state graph) and cycling its states: stand, run, skill, a hit with a hit flash, an x-ray pass and
 /// a death with a death fade. Two monsters stand beside it in placeholder mode. With a state name the character
-/// holds that state. After the run it prints the character's screen rectangle
+/// holds that state; a control effect ("Stun", "Frozen", ...) is held by its own state object and tints the model. After the run it prints the character's screen rectangle
 /// ("demo-entity character: x0,y0,x1,y1", picture rows from the top) for a screenshot check.
 /// </summary>
 public static class DemoEntity
@@ -215,6 +215,10 @@ public static class DemoEntity
             _held = hold != 0;
             states = new CycleStates(hold);
             entity = new ComponentDriver(CharacterId, model, animation, material, states);
+            if (CycleStates.IsControlEffect(hold))
+            {
+                HoldControlEffect(hold);
+            }
             entity.listener.AddEvent(ComEvent.MODEL_CHANGE_EVENT, (ParamsDelegate)OnModelChange);
             entity.listener.AddEvent(ComEvent.MODEL_CREATED_EVENT, (ParamsDelegate)OnModelCreated);
             entity.listener.AddEvent(ComEvent.STATE_CHANGE_EVENT, (OneDelegate<long>)OnStateChange);
@@ -225,6 +229,25 @@ public static class DemoEntity
             model.ChangeModelByPath(ConfigHelper.GetModelPath(_modelRow) ?? string.Empty, false);
             animation.ChangeModel(CharacterModel);
             animation.UpdateMotionData(ConfigHelper.GetModelMotionPath(_modelRow), true);
+        }
+
+        // A control effect is the real state object: it reads a fighting root whose buff holds it, and its tint
+        // reaches the material through the root's effect node as it does for a scene entity.
+        private void HoldControlEffect(int state)
+        {
+            var core = new Kelvarn.Data.MonsterCoreData { etype = Kelvarn.Data.EntityType.Monster };
+            core.id = CharacterId;
+            var root = new Kelvarn.Data.MonsterData(core);
+            root.Create();
+            root.buffData.AddState(CycleStates.BuffOf(state));
+            root.effect.Bind(node =>
+            {
+                if (node is Kelvarn.Data.EffectData { type: SpecialEffect.Tint } tint)
+                {
+                    material.SetMaterialEffect(KvMaterial.EffectType.Tint, tint.dataParams);
+                }
+            });
+            states.AddData(Kelvarn.Data.DataDefine.Root, root);
         }
 
         // The imported model carries no render tags: its meshes are what the material component manages.
@@ -324,10 +347,28 @@ public static class DemoEntity
             _hold = hold;
         }
 
+        private static readonly Dictionary<int, (Func<BaseState> Make, int Buff)> s_control = new()
+        {
+            [EntityState.STUN] = (() => new StunState(), BuffEffectType.Stun),
+            [EntityState.FROZEN] = (() => new FrozenState(), BuffEffectType.Frozen),
+            [EntityState.PETRIFY] = (() => new PetrifyState(), BuffEffectType.Petrify),
+            [EntityState.IMPRISON] = (() => new ImprisonState(), BuffEffectType.Imprison),
+            [EntityState.TEMPTATION] = (() => new TempTationState(), BuffEffectType.Temptation),
+        };
+
         public int First => _hold != 0 ? _hold : EntityState.STAND;
+
+        public static bool IsControlEffect(int state) => s_control.ContainsKey(state);
+
+        public static int BuffOf(int state) => s_control[state].Buff;
 
         protected override void InitState()
         {
+            if (s_control.TryGetValue(_hold, out var control))
+            {
+                AddState(control.Make());
+                return;
+            }
             foreach (var (state, seconds, next) in s_cycle)
             {
                 AddState(new TimedState(state, _hold != 0 ? float.PositiveInfinity : seconds, next));

@@ -37,5 +37,17 @@ public class Blackboard
         throw new InvalidCastException("Blackboard data " + name + " is " + value.GetType().Name + ", not " + typeof(T).Name);
     }
 
+    /// <summary>False for a missing name, a stored null or a value of another type.</summary>
+    public bool TryGetData<T>(string name, out T? value)
+    {
+        if (datasStore.TryGetValue(name, out var stored) && stored is T typed)
+        {
+            value = typed;
+            return true;
+        }
+        value = default;
+        return false;
+    }
+
     public void Clear() => datasStore.Clear();
 }

@@ -1,0 +1,6 @@
+namespace Kelvarn.Entity;
+
+/// <summary>Pets and followers.</summary>
+public class PetSM : SummonedSM
+{
+}

@@ -1,0 +1,8 @@
+namespace Kelvarn.Entity;
+
+public class AppearState : EntityBaseState
+{
+    public AppearState() : base(State.APPEAR)
+    {
+    }
+}

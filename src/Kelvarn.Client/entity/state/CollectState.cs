@@ -1,0 +1,8 @@
+namespace Kelvarn.Entity;
+
+public class CollectState : EntityBaseState
+{
+    public CollectState() : base(State.COLLECT)
+    {
+    }
+}

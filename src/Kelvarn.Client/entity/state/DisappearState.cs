@@ -1,0 +1,8 @@
+namespace Kelvarn.Entity;
+
+public class DisappearState : EntityBaseState
+{
+    public DisappearState() : base(State.DISAPPEAR)
+    {
+    }
+}

@@ -1,0 +1,8 @@
+namespace Kelvarn.Entity;
+
+public class FloatState : AirborneState
+{
+    public FloatState() : base(State.FLOAT)
+    {
+    }
+}

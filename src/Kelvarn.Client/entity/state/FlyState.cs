@@ -1,0 +1,8 @@
+namespace Kelvarn.Entity;
+
+public class FlyState : AirborneState
+{
+    public FlyState() : base(State.FLY)
+    {
+    }
+}

@@ -1,0 +1,13 @@
+namespace Kelvarn.Entity;
+
+public class RigiditySlightState : EntityBaseState
+{
+    public RigiditySlightState() : base(State.RigiditySlight)
+    {
+    }
+
+    public override void LeaveState(StateMachine fsm)
+    {
+        ClearHitFlags(fsm);
+    }
+}
