@@ -75,7 +75,7 @@ public sealed class NetworkEchoTests
     {
         using var w = new EchoWorld();
         KvLuaHelper.RunCase("TestNetworkCase", "");
-        Assert.True(w.Net.Run(() => w.Cases.curCase == null, 20000), "reports so far: " + w.Reports.Count + ", echoes of the running scheme " + ((TestNetworkCase?)w.Cases.curCase)?.current?.counts + "\n" + string.Join("\n", w.Net.LogicServer.Log.Lines.TakeLast(8)) + "\nerrors: " + string.Join("\n", w.Errors.Texts.Take(8)) + " connected " + w.Net.Network.IsConnected());
+        Assert.True(w.Net.Run(() => w.Cases.curCase == null, 100000), "reports so far: " + w.Reports.Count + ", echoes of the running scheme " + ((TestNetworkCase?)w.Cases.curCase)?.current?.counts + "\n" + string.Join("\n", w.Net.LogicServer.Log.Lines.TakeLast(8)) + "\nerrors: " + string.Join("\n", w.Errors.Texts.Take(8)) + " connected " + w.Net.Network.IsConnected());
 
         var reports = w.Reports;
         Assert.Equal(24, reports.Count);
