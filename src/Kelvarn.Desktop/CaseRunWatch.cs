@@ -20,14 +20,14 @@ internal sealed class CaseRunWatch : Behaviour
 
     public static bool Failed { get; private set; }
 
-    public static void Start(string spec, Action endAfterNextFrame)
+    public static void Start(string request, Action endAfterNextFrame)
     {
         var go = new GameObject("CaseRunWatch");
         SceneLoader.MarkPersistent(go);
         var watch = go.AddComponent<CaseRunWatch>();
-        var colon = spec.IndexOf(':');
-        watch._class = colon < 0 ? spec : spec[..colon];
-        watch._param = colon < 0 ? string.Empty : spec[(colon + 1)..];
+        var colon = request.IndexOf(':');
+        watch._class = colon < 0 ? request : request[..colon];
+        watch._param = colon < 0 ? string.Empty : request[(colon + 1)..];
         watch._endAfterNextFrame = endAfterNextFrame;
     }
 

@@ -188,7 +188,7 @@ public sealed class SceneToolTests
     }
 
     [Fact]
-    public void ScaleActsOnceThePartsAreCollected()
+    public void ScaleActsOnceTheEffectPiecesAreCollected()
     {
         using var host = new HeadlessHost();
         var (effect, _, _) = DelayedEffect();

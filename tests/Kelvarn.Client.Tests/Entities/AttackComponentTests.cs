@@ -149,7 +149,7 @@ public sealed class AttackComponentTests : IDisposable
     }
 
     [Fact]
-    public void TheEndOfTheSkillsMotionEndsThePartOrStartsTheNext()
+    public void TheEndOfTheSkillsMotionEndsTheSegmentOrStartsTheNext()
     {
         mAttack.SetSkillStart(PartOne);
         Assert.Equal(PartOne, mAttack.curSkill);
