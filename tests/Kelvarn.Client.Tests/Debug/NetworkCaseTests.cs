@@ -5,12 +5,15 @@ using Kelvarn.Test;
 
 namespace Kelvarn.Client.Tests.Debug;
 
-[Collection("Engine")]
+// The send hooks are process-wide: these tests share the echo tests' collection so the two never run at once.
+[Collection("Net")]
 public sealed class NetworkCaseTests : IDisposable
 {
     private readonly HeadlessHost mHost = new();
     private readonly AppLog mInfos = new(LogType.Log);
     private readonly List<(int Index, long Time, string Guid)> mSent = new();
+    private readonly Func<int, long, string, int> mRealSend = NetworkCase.send;
+    private readonly Func<int> mRealRoom = NetworkCase.sendRoom;
     private int mRoom = int.MaxValue;
 
     public NetworkCaseTests()
@@ -25,8 +28,8 @@ public sealed class NetworkCaseTests : IDisposable
 
     public void Dispose()
     {
-        NetworkCase.send = ProtoHelper.SendTestProto;
-        NetworkCase.sendRoom = () => int.MaxValue;
+        NetworkCase.send = mRealSend;
+        NetworkCase.sendRoom = mRealRoom;
         mInfos.Dispose();
         mHost.Dispose();
     }
