@@ -27,7 +27,7 @@ public sealed class EntityRegistryTests : IDisposable
         var frames = w.Bound.Select(b => b.Frame).ToArray();
         Assert.All(frames.Skip(1).Zip(frames), p => Assert.Equal(p.Second + 1, p.First));
         Assert.All(ids, id => Assert.True(w.Hub.IsEntityExist(id)));
-        Assert.Equal(10, w.Data.GetEntityCount());
+        Assert.Equal(10, w.Hub.GetEntityCount());
     }
 
     [Fact]
@@ -44,12 +44,13 @@ public sealed class EntityRegistryTests : IDisposable
         w.Step();
         Assert.False(w.Hub.IsEntityExist(7001));
         Assert.Null(w.Hub.GetEntityData(7001));
-        Assert.Equal(1, w.Entities.GetCacheCount());
+        Assert.Equal(1, w.Hub.GetEntityCacheCount());
+        Assert.Equal(1, w.Hub.GetGOCacheCount());
 
         w.Monster(7002, new Vector3(2f, 0f, 0f), EntityWorld.Imp);
         w.Step();
         Assert.Same(first, w.Entity(7002));
-        Assert.Equal(0, w.Entities.GetCacheCount());
+        Assert.Equal(0, w.Hub.GetEntityCacheCount());
         Assert.True(w.Run(() => first.isActive), "the reused monster never showed");
         Assert.NotSame(model, first.GetGameObject());
         Assert.Equal(7002, first.GetGameObject()!.GetComponent<DataBehaviour>()!.id);

@@ -18,11 +18,16 @@ public sealed class SceneFacadeTests : IDisposable
     public void Before_the_main_list_exists_touch_and_voice_answer_neutrally_and_without_network_voice_stays_closed()
     {
         Assert.Null(w.Hub.mTouchMgr);
+        Assert.Equal(0, w.Hub.GetEntityCount() + w.Hub.GetInViewCount() + w.Hub.GetInViewPlayerCount() + w.Hub.GetEntityCacheCount() + w.Hub.GetGOCacheCount());
+        w.Hub.PutLoadEntityGameObjectTask("Model/a", false, null, 5L, true);
         w.Hub.TouchLock(true);
         w.Hub.SetSelectEntityId(2147483650L);
         Assert.Equal(0, w.Hub.GetSelectEntityId());
         w.Hub.DoLoad();
         Assert.False(w.Hub.StartRecord());
+        Assert.Equal(0, w.Hub.GetAOICacheCount());
+        Assert.Equal(0, w.Hub.GetPushCacheCount());
+        Assert.Empty(w.Hub.mResourceMgr!.queue);
         Assert.Null(w.Hub.mVoiceMgr);
         Assert.True(w.Hub.GetAudioOpenState());
     }
