@@ -67,7 +67,7 @@ public sealed class SceneFacadeTests : IDisposable
     [Fact]
     public void The_scene_configuration_names_files_by_level_and_story_and_reads_its_lists_once()
     {
-        w.ChangeScene(1001);
+        w.ChangeScene(1002);
         Assert.Equal("distributestream/0", w.Hub.GetDistConfigFileName());
         Assert.Equal("story/12", w.Hub.GetStoryConfigFileName(12));
         Assert.Equal(Vector3.Zero, w.Hub.GetSpawnPos());
