@@ -15,7 +15,12 @@ public sealed class DistributedEntityTests : IDisposable
         w.Hero(5890, new Vector3(0f, 0f, 2f));
     }
 
-    public void Dispose() => w.Dispose();
+    public void Dispose()
+    {
+        // The store keeps the level's table for the process.
+        GlobalContext.streamcfgManager.ClearDynamicConfigs();
+        w.Dispose();
+    }
 
     [Fact]
     public void The_levels_table_loads_with_its_configuration_and_places_its_entries()
