@@ -108,7 +108,8 @@ internal sealed class HeroWalk : Behaviour
         }
         else
         {
-            _effect.AddEffect(path, row, false, false, true);
+            var footstep = _effect.AddEffect(path, row, false, false, true);
+            Console.WriteLine("walk: footstep effect " + (footstep == null ? "none" : footstep.effectID + " " + footstep.mTag + " " + footstep.path));
         }
         NextLeg();
     }
