@@ -38,13 +38,17 @@ internal sealed class Fighter : FightEntity
         mConfigData.modelId = mPlayer ? HeroModel : row["modelId"].AsInt;
     }
 
-    // Full hit points (a monster's from its row); without them it would die at its first loop.
+    // Full hit points and a monster's camp from its row, as the server would give them; without them it would die at its first loop.
     public override void InitData(EntityData data)
     {
         base.InitData(data);
         var max = mPlayer ? 1000d : data.config["base_hpMax"].AsDouble;
         data.coreProp.SetProp(PropDefine.base_hpMax, max);
         data.coreProp.SetProp(PropDefine.base_hp, max);
+        if (!mPlayer)
+        {
+            data.coreProp.SetProp(PropDefine.campId, data.config["campId"].AsInt);
+        }
     }
 
     public override void Init()
