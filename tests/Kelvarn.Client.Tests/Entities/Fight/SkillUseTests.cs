@@ -52,7 +52,8 @@ public sealed class SkillUseTests : IDisposable
     public void AScriptedSkillCollectsTheMonsterAndItsHitBoxesDealTheirSharesThenTheRest()
     {
         Assert.True(mHero.UseSkill(Cleave, 1, 0, false));
-        Assert.Equal((Cleave, 1, 3), (Record.skillID, Record.skillLvl, Record.skillType));
+        // The sample has no "initiative_skill" rows, so the skill type sent is 0.
+        Assert.Equal((Cleave, 1, 0), (Record.skillID, Record.skillLvl, Record.skillType));
 
         Assert.Equal(new[] { Cleave }, RunSkill());
 
