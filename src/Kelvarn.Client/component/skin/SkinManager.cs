@@ -105,7 +105,7 @@ public sealed partial class SkinManager : KvSingleton<SkinManager>, ICrowdSkinni
         {
             CrowdSkinning.manager = null;
         }
-        if (ReferenceEquals(SceneManager.skinDraw, this) && mHubDraw != null)
+        if (ReferenceEquals(SceneManager.skinDraw, this))
         {
             SceneManager.skinDraw = mHubDraw;
         }
