@@ -9,4 +9,6 @@ public enum AoiEventKinds
     Revivals = 2,
     Removals = 4,
     Burst = 8,
+    Crowd = 16,
+    CrowdDeath = 32,
 }

@@ -120,7 +120,9 @@ public static partial class GlobalContext
             AppMgrHooks.Platform = platformManager;
         }
         toolManager = Real("ToolManager", () => ToolManager.Instance);
-        // Made before the scene hub: its loop fills the crowd arrays the hub draws later in the same frame.
+        // The crowd renderer makes a group per named layer; made before the scene hub, so its loop fills the
+        // crowd arrays the hub draws later in the same frame.
+        GameLayers.Define();
         skinManager = Real("SkinManager", () => SkinManager.Instance);
         flowManager = Real("FlowManager", () => FlowManager.Instance);
         hudTitleRender = Made("HUDTitleRender", HUDTitleRender.Exists, () => HUDTitleRender.Instance);

@@ -274,6 +274,9 @@ public sealed partial class SkinManager : KvSingleton<SkinManager>, ICrowdSkinni
 
     void ICrowdSkinning.SetAlphaEffect(long entityId, float alpha, float time) => SetAlphaEffect(entityId, alpha, time);
 
+    void ICrowdSkinning.SetRimEffect(long entityId, Color color, float rimPower, float rimIntensity, float time) =>
+        SetRimEffect(entityId, color.r, color.g, color.b, rimPower, rimIntensity, time);
+
     public bool SetRimEffect(long entity, float r, float g, float b, float power, float intensity, float duration)
     {
         foreach (var group in SkinGroups.Values)

@@ -1,0 +1,169 @@
+using System.Globalization;
+using Kelvarn.Config;
+using Kelvarn.Engine;
+using Kelvarn.Entity;
+using Kelvarn.Game;
+using Kelvarn.TestServers;
+
+namespace Kelvarn.Desktop;
+
+/// <summary>
+/// "--crowd" (with "--until-playable SECONDS"): the local logic server adds its crowd of monsters of the two
+/// crowd-drawn models in front of the spawn point and later kills the first of them. Once every crowd monster is
+/// drawn by the crowd renderer the run measures the frame rate and what a frame allocates, waits until the dead
+/// one's fade is under way, flashes the second one as a hit does and ends after the next frame, printing the
+/// crowd draws per camera and the screen points CI's check samples.
+/// </summary>
+internal sealed class CrowdWatch : Behaviour
+{
+    private const int MeasureFrames = 120;
+    private const float FadeWaitSeconds = 20f;
+
+    private float _limit;
+    private float _start = -1f;
+    private float _fadeWaitFrom = -1f;
+    private int _count;
+    private int _measured = -1;
+    private float _measureStart;
+    private long _measureBytes;
+    private bool _done;
+    private Action? _endAfterNextFrame;
+
+    /// <summary>Set when the crowd did not stand in time.</summary>
+    public static bool Failed { get; private set; }
+
+    public static void Start(float seconds, int count, Action endAfterNextFrame)
+    {
+        var go = new GameObject("CrowdWatch");
+        SceneLoader.MarkPersistent(go);
+        var watch = go.AddComponent<CrowdWatch>();
+        watch._limit = seconds;
+        watch._count = count;
+        watch._endAfterNextFrame = endAfterNextFrame;
+    }
+
+    private static long Id(int index) => LogicServer.FirstCrowdId + index;
+
+    protected override void OnFrame()
+    {
+        if (_done)
+        {
+            return;
+        }
+        var now = Time.RealtimeSinceStartup;
+        if (_start < 0f)
+        {
+            _start = now;
+        }
+        var skin = Alive(GlobalContext.skinManager);
+        if (_measured < 0)
+        {
+            if (skin != null && CrowdStands(skin))
+            {
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "crowd: {0} monsters drawn by the crowd renderer after {1:0.0} s (frame {2})",
+                    _count, now - _start, Time.FrameCount));
+                _measured = 0;
+                _measureStart = now;
+                _measureBytes = GC.GetAllocatedBytesForCurrentThread();
+            }
+            else if (now - _start > _limit)
+            {
+                Fail("the crowd did not stand in " + _limit.ToString("0", CultureInfo.InvariantCulture) + " s: "
+                    + Drawn(skin).ToString(CultureInfo.InvariantCulture) + " of " + _count.ToString(CultureInfo.InvariantCulture) + " drawn by the crowd renderer");
+            }
+            return;
+        }
+        if (_measured < MeasureFrames)
+        {
+            if (++_measured == MeasureFrames)
+            {
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - _measureBytes;
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "crowd fps: {0:0.0} over {1} frames", MeasureFrames / Math.Max(now - _measureStart, 1e-3f), MeasureFrames));
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "crowd allocated per frame: {0} B", bytes / MeasureFrames));
+                _fadeWaitFrom = now;
+            }
+            return;
+        }
+        if (!Fading(skin!) && now - _fadeWaitFrom < FadeWaitSeconds)
+        {
+            return;
+        }
+        _done = true;
+        var flashed = SceneHelper.GetObjectById<BaseEntity>(Id(1));
+        flashed?.SetMaterialEffect(SpecialEffect.BehitColor, [new Color(1f, 0.2f, 0.1f, 1f), 1f]);
+        Report(skin!);
+        if (!Fading(skin!))
+        {
+            Fail("the dead crowd monster " + Id(0).ToString(CultureInfo.InvariantCulture) + " does not fade out");
+            return;
+        }
+        _endAfterNextFrame?.Invoke();
+    }
+
+    private void Fail(string why)
+    {
+        _done = true;
+        Failed = true;
+        Console.Error.WriteLine("crowd: " + why);
+        Console.Error.Flush();
+        _endAfterNextFrame?.Invoke();
+    }
+
+    private bool CrowdStands(SkinManager skin) => Drawn(skin) >= _count;
+
+    private int Drawn(SkinManager? skin)
+    {
+        if (skin == null)
+        {
+            return 0;
+        }
+        var drawn = 0;
+        for (var i = 0; i < _count; i++)
+        {
+            if (skin.SkinGroups.Values.Any(g => g.ContainsEntity(Id(i))))
+            {
+                drawn++;
+            }
+        }
+        return drawn;
+    }
+
+    // The dead one sits in its family's fade batch.
+    private static bool Fading(SkinManager skin) =>
+        skin.SkinGroups.Values.Any(g => g.EntitySkins.TryGetValue(Id(0), out var batch) && batch.Find(Id(0))?.ShaderType == ShaderType.PureTextureForceTransparent);
+
+    private void Report(SkinManager skin)
+    {
+        var main = GlobalContext.mainCamera;
+        var groups = skin.SkinGroups.Values.ToList();
+        var parts = new List<string>();
+        if (main != null && groups.Count > 0)
+        {
+            parts.Add(main.GameObject.Name + " " + groups[0].cmdBuffer.DrawCount.ToString(CultureInfo.InvariantCulture));
+        }
+        if (groups.Count > 1)
+        {
+            parts.Add("render-texture cameras " + groups[1].cmdBuffer.DrawCount.ToString(CultureInfo.InvariantCulture));
+        }
+        var batches = groups.Sum(g => g.SkinInfos.Values.Sum(b => (b.TotalObjectCount() > 0 ? 1 : 0) + b.Extras.Values.Count(e => e.ObjectCount() > 0)));
+        Console.WriteLine("crowd draws per camera: " + string.Join(", ", parts) + " (non-empty batches " + batches.ToString(CultureInfo.InvariantCulture) + ")");
+        if (main == null)
+        {
+            return;
+        }
+        var near = Enumerable.Range(2, _count - 2).Select(i => SceneHelper.GetEntityGameObject(Id(i)))
+            .Where(go => go != null).Select(go => main.WorldToScreenPoint(go!.Transform.Position + new Vector3(0f, 1f, 0f)))
+            .Where(p => p.z > 0f && p.x >= 8 && p.y >= 8 && p.x < main.PixelWidth - 8 && p.y < main.PixelHeight - 8).OrderBy(p => p.z).Take(12);
+        Console.WriteLine("crowd near: " + string.Join(';', near.Select(Point)));
+        Console.WriteLine("crowd flash: " + ScreenPoint(main, Id(1)));
+        Console.WriteLine("crowd fade: " + ScreenPoint(main, Id(0)));
+    }
+
+    private static string ScreenPoint(Camera camera, long id)
+    {
+        var go = SceneHelper.GetEntityGameObject(id);
+        return go != null ? Point(camera.WorldToScreenPoint(go.Transform.Position + new Vector3(0f, 1f, 0f))) : string.Empty;
+    }
+
+    private static string Point(Vector3 p) => string.Format(CultureInfo.InvariantCulture, "{0},{1}", (int)p.x, (int)p.y);
+}

@@ -1,0 +1,62 @@
+using System.Globalization;
+using Kelvarn.Engine;
+
+namespace Kelvarn.TestServers;
+
+/// <summary>
+/// The crowd: a large add batch of monsters of the two crowd-drawn sample models on a grid over the test level's
+/// ground, and a few seconds later a death for the first of them, so its corpse fades out among the living.
+/// </summary>
+public sealed partial class LogicServer
+{
+    public const long FirstCrowdId = 700_001;
+
+    /// <summary>The crowd-drawn sample monsters, alternating on the grid.</summary>
+    public static readonly int[] CrowdMonsters = { 5501, 5502 };
+
+    /// <summary>Monsters of the crowd batch.</summary>
+    public int CrowdCount { get; set; } = 500;
+
+    /// <summary>Columns of the crowd's grid; rows follow from the count.</summary>
+    public const int CrowdColumns = 25;
+
+    // The test level's ground spans -10..10 on both axes: the grid fills its far half.
+    private const float CrowdLeft = -9.3f;
+    private const float CrowdNear = -0.5f;
+    private const float CrowdColumnStep = 0.775f;
+    private const float CrowdRowStep = 0.525f;
+
+    /// <summary>Where the crowd's <paramref name="index"/>th monster stands: rows going away from the camera along +z.</summary>
+    public static Vector3 CrowdPosition(int index) =>
+        new(CrowdLeft + index % CrowdColumns * CrowdColumnStep, 0f, CrowdNear + index / CrowdColumns * CrowdRowStep);
+
+    /// <summary>Adds the crowd in pushes that fit one frame each.</summary>
+    public void SendCrowd(int count)
+    {
+        for (int start = 0; start < count; start += 200)
+        {
+            var batch = new List<(int, SpObject)>();
+            lock (mCodecLock)
+            {
+                for (int i = start; i < Math.Min(count, start + 200); i++)
+                {
+                    batch.Add((1, AddMessage(FirstCrowdId + i, 2, CrowdMonsters[i % CrowdMonsters.Length], CrowdPosition(i))));
+                }
+            }
+            PushAoi(batch);
+        }
+        Log.Write("aoi: a crowd of " + count.ToString(CultureInfo.InvariantCulture) + " monsters");
+    }
+
+    /// <summary>The first crowd monster dies (no soul), so it falls and fades out.</summary>
+    public void SendCrowdDeath()
+    {
+        var batch = new List<(int, SpObject)>();
+        lock (mCodecLock)
+        {
+            batch.Add((6, Message(("eid", FirstCrowdId), ("isSoul", 0))));
+        }
+        PushAoi(batch);
+        Log.Write("aoi: crowd monster " + FirstCrowdId.ToString(CultureInfo.InvariantCulture) + " dies");
+    }
+}
