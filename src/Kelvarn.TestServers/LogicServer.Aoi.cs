@@ -85,7 +85,7 @@ public sealed partial class LogicServer
                     4 => (1, 1 + i / 5 % 3),
                     _ => (2, AoiMonsters[i % 2]),
                 };
-                adds.Add((1, AddMessage(id, type, config, at)));
+                adds.Add((1, AddMessage(id, type, config, at, type == 2 ? MonsterExtra(config) : string.Empty)));
                 if (type == 2 && i % 2 == 0)
                 {
                     walkers.Add(new Walker(id, at, 1.5f, 1.5f));
@@ -198,7 +198,7 @@ public sealed partial class LogicServer
                 for (int i = start; i < Math.Min(count, start + 200); i++)
                 {
                     var at = spawn + new Vector3(-20f + i % 40, 0f, 10f + i / 40);
-                    batch.Add((1, AddMessage(FirstBurstId + i, 2, AoiMonsters[i % 2], at)));
+                    batch.Add((1, AddMessage(FirstBurstId + i, 2, AoiMonsters[i % 2], at, MonsterExtra(AoiMonsters[i % 2]))));
                 }
             }
             PushAoi(batch);
@@ -252,10 +252,10 @@ public sealed partial class LogicServer
 
     private static long H(float v) => (long)MathF.Round(v * 100f);
 
-    public static SpObject AddMessage(long id, int type, int config, Vector3 at) => Message(
+    public static SpObject AddMessage(long id, int type, int config, Vector3 at, string extra = "") => Message(
         ("eid", id), ("sceneId", 1001), ("etype", type), ("objId", (long)config), ("name", KindName(type) + " " + id.ToString(CultureInfo.InvariantCulture)),
         ("prof", type == 1 ? config : 0), ("level", 10), ("posx", H(at.x)), ("posy", H(at.y)), ("posz", H(at.z)),
-        ("forwardx", 0), ("forwardy", 0), ("forwardz", 100), ("extra", string.Empty), ("groupId", 1));
+        ("forwardx", 0), ("forwardy", 0), ("forwardz", 100), ("extra", extra), ("groupId", 1));
 
     private static string KindName(int type) => type switch
     {

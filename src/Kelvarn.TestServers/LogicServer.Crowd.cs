@@ -40,12 +40,42 @@ public sealed partial class LogicServer
             {
                 for (int i = start; i < Math.Min(count, start + 200); i++)
                 {
-                    batch.Add((1, AddMessage(FirstCrowdId + i, 2, CrowdMonsters[i % CrowdMonsters.Length], CrowdPosition(i))));
+                    var config = CrowdMonsters[i % CrowdMonsters.Length];
+                    batch.Add((1, AddMessage(FirstCrowdId + i, 2, config, CrowdPosition(i), MonsterExtra(config))));
                 }
             }
             PushAoi(batch);
         }
         Log.Write("aoi: a crowd of " + count.ToString(CultureInfo.InvariantCulture) + " monsters");
+    }
+
+    /// <summary>Hit points every monster is added with.</summary>
+    public const int MonsterHp = 1000;
+
+    // The imps of both kinds are fast enough for their quick run.
+    private static int MonsterSpeed(int config) => config is 2102 or 5502 ? 4 : 2;
+
+    /// <summary>
+    /// The extra record of a monster's add, Base64 of its encoding: standing at once, with its hit points and speed
+    /// (a monster added without hit points counts as dead). Called with the codec lock held.
+    /// </summary>
+    private string MonsterExtra(int config)
+    {
+        var attr = SpCache.Instance().GetCacheSpObj(1);
+        attr.Insert("base_hp", (long)MonsterHp);
+        attr.Insert("base_hpMax", (long)MonsterHp);
+        attr.Insert("base_speed", (long)MonsterSpeed(config));
+        var extra = SpCache.Instance().GetCacheSpObj(1);
+        extra.Insert("isAppearing", false);
+        extra.Insert("extraAttr", attr);
+        var stream = new SpStream(1 << 8);
+        var encoded = mTypes.Codec.Encode(mTypes.GetType("MonsterExtraInfo"), extra, stream);
+        extra.DestroyObj();
+        if (!encoded)
+        {
+            throw new InvalidOperationException("a monster's extra record does not encode");
+        }
+        return Convert.ToBase64String(stream.Buffer, 0, stream.Position);
     }
 
     /// <summary>The first crowd monster dies (no soul), so it falls and fades out.</summary>
