@@ -9,10 +9,10 @@ namespace Kelvarn.Desktop;
 
 /// <summary>
 /// "--crowd" (with "--until-playable SECONDS"): the local logic server adds its crowd of monsters of the two
-/// crowd-drawn models in front of the spawn point and later kills the first of them. Once every crowd monster is
-/// drawn by the crowd renderer the run measures the frame rate and what a frame allocates, waits until the dead
-/// one's fade is under way, flashes the second one as a hit does and ends after the next frame, printing the
-/// crowd draws per camera and the screen points CI's check samples.
+/// crowd-drawn models over the test level. Once every crowd monster is drawn by the crowd renderer the run
+/// measures the frame rate and what a frame allocates, has the server kill the first one, waits until its fade is
+/// under way, flashes the second one as a hit does and ends after the next frame, printing the crowd draws per
+/// camera and the screen points CI's check samples.
 /// </summary>
 internal sealed class CrowdWatch : Behaviour
 {
@@ -28,11 +28,12 @@ internal sealed class CrowdWatch : Behaviour
     private long _measureBytes;
     private bool _done;
     private Action? _endAfterNextFrame;
+    private Action? _kill;
 
     /// <summary>Set when the crowd did not stand in time.</summary>
     public static bool Failed { get; private set; }
 
-    public static void Start(float seconds, int count, Action endAfterNextFrame)
+    public static void Start(float seconds, int count, Action kill, Action endAfterNextFrame)
     {
         var go = new GameObject("CrowdWatch");
         SceneLoader.MarkPersistent(go);
@@ -40,6 +41,7 @@ internal sealed class CrowdWatch : Behaviour
         watch._limit = seconds;
         watch._count = count;
         watch._endAfterNextFrame = endAfterNextFrame;
+        watch._kill = kill;
     }
 
     private static long Id(int index) => LogicServer.FirstCrowdId + index;
@@ -81,6 +83,7 @@ internal sealed class CrowdWatch : Behaviour
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "crowd fps: {0:0.0} over {1} frames", MeasureFrames / Math.Max(now - _measureStart, 1e-3f), MeasureFrames));
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "crowd allocated per frame: {0} B", bytes / MeasureFrames));
                 _fadeWaitFrom = now;
+                _kill?.Invoke();
             }
             return;
         }
@@ -90,7 +93,9 @@ internal sealed class CrowdWatch : Behaviour
         }
         _done = true;
         var flashed = SceneHelper.GetObjectById<BaseEntity>(Id(1));
-        flashed?.SetMaterialEffect(SpecialEffect.BehitColor, [new Color(1f, 0.2f, 0.1f, 1f), 1f]);
+        // In the monsters' own hit colour, as their be-hit component flashes them.
+        var colour = Color.TryParseHtml(ParamConfigHelper.GetString("behitColorMonster"), out var parsed) ? parsed : new Color(1f, 1f, 1f, 1f);
+        flashed?.SetMaterialEffect(SpecialEffect.BehitColor, [colour, 1f]);
         Report(skin!);
         if (!Fading(skin!))
         {
@@ -151,18 +156,25 @@ internal sealed class CrowdWatch : Behaviour
         {
             return;
         }
-        var near = Enumerable.Range(2, _count - 2).Select(i => SceneHelper.GetEntityGameObject(Id(i)))
-            .Where(go => go != null).Select(go => main.WorldToScreenPoint(go!.Transform.Position + new Vector3(0f, 1f, 0f)))
-            .Where(p => p.z > 0f && p.x >= 8 && p.y >= 8 && p.x < main.PixelWidth - 8 && p.y < main.PixelHeight - 8).OrderBy(p => p.z).Take(12);
-        Console.WriteLine("crowd near: " + string.Join(';', near.Select(Point)));
-        Console.WriteLine("crowd flash: " + ScreenPoint(main, Id(1)));
-        Console.WriteLine("crowd fade: " + ScreenPoint(main, Id(0)));
+        // The front row's imps (odd places) beside the flashed one, and where the dead one lies.
+        var imps = Enumerable.Range(1, (Math.Min(_count, LogicServer.CrowdColumns) - 2) / 2).Select(i => Chest(main, Id(2 * i + 1)))
+            .Where(p => p is { } q && q.z > 0f && q.x >= 8 && q.y >= 8 && q.x < main.PixelWidth - 8 && q.y < main.PixelHeight - 8).Select(p => Point(p!.Value));
+        Console.WriteLine("crowd imps: " + string.Join(';', imps));
+        Console.WriteLine("crowd flash: " + (Chest(main, Id(1)) is { } flash ? Point(flash) : string.Empty));
+        Console.WriteLine("crowd fade: " + (Chest(main, Id(0)) is { } fade ? Point(fade) : string.Empty));
     }
 
-    private static string ScreenPoint(Camera camera, long id)
+    // The middle of a monster's be-hit capsule on the screen; null without its model object.
+    private static Vector3? Chest(Camera camera, long id)
     {
         var go = SceneHelper.GetEntityGameObject(id);
-        return go != null ? Point(camera.WorldToScreenPoint(go.Transform.Position + new Vector3(0f, 1f, 0f))) : string.Empty;
+        if (go == null)
+        {
+            return null;
+        }
+        var capsule = go.GetComponent<CapsuleCollider>();
+        var centre = capsule != null ? capsule.Center : new Vector3(0f, 1f, 0f);
+        return camera.WorldToScreenPoint(go.Transform.Position + centre);
     }
 
     private static string Point(Vector3 p) => string.Format(CultureInfo.InvariantCulture, "{0},{1}", (int)p.x, (int)p.y);

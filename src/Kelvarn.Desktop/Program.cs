@@ -134,7 +134,7 @@ public static class Program
         desktop.ApplySocketFaults(servers);
         if (crowd && servers != null)
         {
-            servers.Logic.AoiEvents |= AoiEventKinds.Crowd | AoiEventKinds.CrowdDeath;
+            servers.Logic.AoiEvents |= AoiEventKinds.Crowd;
         }
         if (servers != null)
         {
@@ -160,7 +160,7 @@ public static class Program
         }
         else if (crowd && desktop.UntilPlayable is { } crowdSeconds)
         {
-            CrowdWatch.Start(crowdSeconds, servers?.Logic.CrowdCount ?? 0, () => options.MaxFrames = host.FramesRun + 2);
+            CrowdWatch.Start(crowdSeconds, servers?.Logic.CrowdCount ?? 0, () => servers?.Logic.SendCrowdDeath(), () => options.MaxFrames = host.FramesRun + 2);
         }
         else if (desktop.UntilPlayable is { } seconds)
         {

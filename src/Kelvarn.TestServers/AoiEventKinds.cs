@@ -10,5 +10,4 @@ public enum AoiEventKinds
     Removals = 4,
     Burst = 8,
     Crowd = 16,
-    CrowdDeath = 32,
 }

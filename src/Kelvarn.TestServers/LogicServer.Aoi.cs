@@ -47,7 +47,7 @@ public sealed partial class LogicServer
         public Vector3 At(float angle) => Home + new Vector3(MathF.Cos(angle) * Radius, 0f, MathF.Sin(angle) * Radius);
     }
 
-    /// <summary>The kinds of a comma list ("deaths,revivals,removals,burst,crowd,crowdDeath"); false for an unknown name.</summary>
+    /// <summary>The kinds of a comma list ("deaths,revivals,removals,burst,crowd"); false for an unknown name.</summary>
     public static bool TryParseAoiEvents(string text, out AoiEventKinds kinds)
     {
         kinds = AoiEventKinds.None;
@@ -127,7 +127,7 @@ public sealed partial class LogicServer
             }
             var seconds = (Environment.TickCount64 - mAoiStarted) / 1000f;
             // Each extra happens once, on the first tick after its moment.
-            foreach (var (kind, at) in new[] { (AoiEventKinds.Deaths, 3f), (AoiEventKinds.Revivals, 5f), (AoiEventKinds.Removals, 6f), (AoiEventKinds.Burst, 7f), (AoiEventKinds.Crowd, 1f), (AoiEventKinds.CrowdDeath, 8f) })
+            foreach (var (kind, at) in new[] { (AoiEventKinds.Deaths, 3f), (AoiEventKinds.Revivals, 5f), (AoiEventKinds.Removals, 6f), (AoiEventKinds.Burst, 7f), (AoiEventKinds.Crowd, 1f) })
             {
                 var previous = seconds - dt;
                 if ((AoiEvents & kind) != 0 && seconds >= at && previous < at)
@@ -179,10 +179,6 @@ public sealed partial class LogicServer
         if ((kinds & AoiEventKinds.Crowd) != 0)
         {
             SendCrowd(CrowdCount);
-        }
-        if ((kinds & AoiEventKinds.CrowdDeath) != 0)
-        {
-            SendCrowdDeath();
         }
     }
 

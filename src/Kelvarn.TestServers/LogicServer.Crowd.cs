@@ -5,7 +5,7 @@ namespace Kelvarn.TestServers;
 
 /// <summary>
 /// The crowd: a large add batch of monsters of the two crowd-drawn sample models on a grid over the test level's
-/// ground, and a few seconds later a death for the first of them, so its corpse fades out among the living.
+/// ground, and on request a death for the first of them, so its corpse fades out among the living.
 /// </summary>
 public sealed partial class LogicServer
 {
