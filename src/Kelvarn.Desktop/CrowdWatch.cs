@@ -12,7 +12,8 @@ namespace Kelvarn.Desktop;
 /// crowd-drawn models over the test level. Once every crowd monster is drawn by the crowd renderer the run
 /// measures the frame rate and what a frame allocates, has the server kill the first one, waits until its fade is
 /// under way, flashes the second one as a hit does and ends after the next frame, printing the crowd draws per
-/// camera and the screen points CI's check samples.
+/// camera and the screen points CI's check samples. With "--crowd-single" the same crowd has the monsters' skinned
+/// models, each drawn on its own: the run measures it the same way once every monster shows its model, and ends.
 /// </summary>
 internal sealed class CrowdWatch : Behaviour
 {
@@ -23,6 +24,7 @@ internal sealed class CrowdWatch : Behaviour
     private float _start = -1f;
     private float _fadeWaitFrom = -1f;
     private int _count;
+    private bool _oneByOne;
     private int _measured = -1;
     private float _measureStart;
     private long _measureBytes;
@@ -33,13 +35,14 @@ internal sealed class CrowdWatch : Behaviour
     /// <summary>Set when the crowd did not stand in time.</summary>
     public static bool Failed { get; private set; }
 
-    public static void Start(float seconds, int count, Action kill, Action endAfterNextFrame)
+    public static void Start(float seconds, int count, bool oneByOne, Action kill, Action endAfterNextFrame)
     {
         var go = new GameObject("CrowdWatch");
         SceneLoader.MarkPersistent(go);
         var watch = go.AddComponent<CrowdWatch>();
         watch._limit = seconds;
         watch._count = count;
+        watch._oneByOne = oneByOne;
         watch._endAfterNextFrame = endAfterNextFrame;
         watch._kill = kill;
     }
@@ -60,10 +63,10 @@ internal sealed class CrowdWatch : Behaviour
         var skin = Alive(GlobalContext.skinManager);
         if (_measured < 0)
         {
-            if (skin != null && CrowdStands(skin))
+            if (_oneByOne ? Shown() >= _count : skin != null && CrowdStands(skin))
             {
-                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "crowd: {0} monsters drawn by the crowd renderer after {1:0.0} s (frame {2})",
-                    _count, now - _start, Time.FrameCount));
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "crowd: {0} monsters {1} after {2:0.0} s (frame {3})",
+                    _count, _oneByOne ? "drawn one by one" : "drawn by the crowd renderer", now - _start, Time.FrameCount));
                 _measured = 0;
                 _measureStart = now;
                 _measureBytes = GC.GetAllocatedBytesForCurrentThread();
@@ -71,7 +74,7 @@ internal sealed class CrowdWatch : Behaviour
             else if (now - _start > _limit)
             {
                 Fail("the crowd did not stand in " + _limit.ToString("0", CultureInfo.InvariantCulture) + " s: "
-                    + Drawn(skin).ToString(CultureInfo.InvariantCulture) + " of " + _count.ToString(CultureInfo.InvariantCulture) + " drawn by the crowd renderer");
+                    + (_oneByOne ? Shown() : Drawn(skin)).ToString(CultureInfo.InvariantCulture) + " of " + _count.ToString(CultureInfo.InvariantCulture) + " shown");
             }
             return;
         }
@@ -83,6 +86,12 @@ internal sealed class CrowdWatch : Behaviour
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "crowd fps: {0:0.0} over {1} frames", MeasureFrames / Math.Max(now - _measureStart, 1e-3f), MeasureFrames));
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "crowd allocated per frame: {0} B", bytes / MeasureFrames));
                 _fadeWaitFrom = now;
+                if (_oneByOne)
+                {
+                    _done = true;
+                    _endAfterNextFrame?.Invoke();
+                    return;
+                }
                 _kill?.Invoke();
             }
             return;
@@ -115,6 +124,20 @@ internal sealed class CrowdWatch : Behaviour
     }
 
     private bool CrowdStands(SkinManager skin) => Drawn(skin) >= _count;
+
+    // Crowd monsters built and showing their own models.
+    private int Shown()
+    {
+        var shown = 0;
+        for (var i = 0; i < _count; i++)
+        {
+            if (SceneHelper.GetObjectById<BaseEntity>(Id(i)) is { } entity && entity.IsModelMotionReady())
+            {
+                shown++;
+            }
+        }
+        return shown;
+    }
 
     private int Drawn(SkinManager? skin)
     {

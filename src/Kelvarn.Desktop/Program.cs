@@ -7,7 +7,7 @@ namespace Kelvarn.Desktop;
 public static class Program
 {
     private const string Usage =
-        "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS [--crowd]] [--run-case CLASS[:PARAM]] [--content DIR] [--update-content] [--fly] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
+        "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS [--crowd [--crowd-single]]] [--run-case CLASS[:PARAM]] [--content DIR] [--update-content] [--fly] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
         + "[--headless] [--demo-ui [--ui-camera ortho|perspective]] [--demo-3d [--lights-off] [--debug-lines] [--crowd-single]] [--demo-rebuild] [--demo-effects [--effects-off]] [--demo-hud] [--demo-titles [--titles-off]] [--demo-widgets] [--demo-entity [STATE]] [--debug-scene [--sample-time SECONDS]] [--demo-post none|bloom|white|reflect|reflect-far|decal|decal-faded|trail|trail-faded|ghosts] [launcher keys...]";
 
     public static int Main(string[] args)
@@ -135,6 +135,10 @@ public static class Program
         if (crowd && servers != null)
         {
             servers.Logic.AoiEvents |= AoiEventKinds.Crowd;
+            if (crowdSingle)
+            {
+                servers.Logic.CrowdConfigs = LogicServer.SingleDrawnMonsters;
+            }
         }
         if (servers != null)
         {
@@ -160,7 +164,7 @@ public static class Program
         }
         else if (crowd && desktop.UntilPlayable is { } crowdSeconds)
         {
-            CrowdWatch.Start(crowdSeconds, servers?.Logic.CrowdCount ?? 0, () => servers?.Logic.SendCrowdDeath(), () => options.MaxFrames = host.FramesRun + 2);
+            CrowdWatch.Start(crowdSeconds, servers?.Logic.CrowdCount ?? 0, crowdSingle, () => servers?.Logic.SendCrowdDeath(), () => options.MaxFrames = host.FramesRun + 2);
         }
         else if (desktop.UntilPlayable is { } seconds)
         {

@@ -14,6 +14,12 @@ public sealed partial class LogicServer
     /// <summary>The crowd-drawn sample monsters, alternating on the grid.</summary>
     public static readonly int[] CrowdMonsters = { 5501, 5502 };
 
+    /// <summary>The same two monsters with their skinned models, each drawn on its own.</summary>
+    public static readonly int[] SingleDrawnMonsters = AoiMonsters;
+
+    /// <summary>What the crowd is made of: <see cref="CrowdMonsters"/> unless a comparison asks for other rows.</summary>
+    public int[] CrowdConfigs { get; set; } = CrowdMonsters;
+
     /// <summary>Monsters of the crowd batch.</summary>
     public int CrowdCount { get; set; } = 500;
 
@@ -40,7 +46,7 @@ public sealed partial class LogicServer
             {
                 for (int i = start; i < Math.Min(count, start + 200); i++)
                 {
-                    var config = CrowdMonsters[i % CrowdMonsters.Length];
+                    var config = CrowdConfigs[i % CrowdConfigs.Length];
                     batch.Add((1, AddMessage(FirstCrowdId + i, 2, config, CrowdPosition(i), MonsterExtra(config))));
                 }
             }
