@@ -3,6 +3,7 @@
 surrounding monsters could), and the imp flashed in the sample hit colour (white) shows white where the other imps of the front row do not."""
 import sys
 
+from entitycheck import count_models
 from pngcheck import pixels, window
 
 MIN_OGRE = 60000
@@ -10,14 +11,6 @@ MIN_IMP = 6000
 WHITE = 170
 FLASHED = 0.4
 UNFLASHED = 0.15
-
-
-def is_imp(p):
-    return p[0] > 90 and p[0] > 2.2 * p[1] and p[0] > 2.2 * p[2]
-
-
-def is_ogre(p):
-    return p[1] >= 40 and 0.45 * p[1] <= p[0] <= 0.85 * p[1] and p[2] < 0.75 * p[1]
 
 
 def points(text):
@@ -46,15 +39,7 @@ def main():
     except (OSError, ValueError) as e:
         print("crowd check: %s" % e, file=sys.stderr)
         return 1
-    width, height, channels, rows = image
-    imp = ogre = 0
-    for row in rows[:height]:
-        for x in range(width):
-            p = row[x * channels:x * channels + 3]
-            if is_imp(p):
-                imp += 1
-            elif is_ogre(p):
-                ogre += 1
+    imp, ogre = count_models(image)
     flash = points(sys.argv[2])
     others = points(sys.argv[3])
     lit = whiteness(image, *flash[0]) if flash else 0
