@@ -7,7 +7,7 @@ namespace Kelvarn.Desktop;
 public static class Program
 {
     private const string Usage =
-        "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS] [--run-case CLASS[:PARAM]] [--walk] [--content DIR] [--update-content] [--fly] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
+        "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS [--crowd [--crowd-single]]] [--run-case CLASS[:PARAM]] [--walk] [--content DIR] [--update-content] [--fly] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
         + "[--headless] [--demo-ui [--ui-camera ortho|perspective]] [--demo-3d [--lights-off] [--debug-lines] [--crowd-single]] [--demo-rebuild] [--demo-effects [--effects-off]] [--demo-hud] [--demo-titles [--titles-off]] [--demo-widgets] [--demo-entity [STATE|fight]] [--debug-scene [--sample-time SECONDS]] [--demo-post none|bloom|white|reflect|reflect-far|decal|decal-faded|trail|trail-faded|ghosts] [launcher keys...]";
 
     public static int Main(string[] args)
@@ -26,6 +26,7 @@ public static class Program
         var lightsOff = rest.Remove("--lights-off");
         var debugLines = rest.Remove("--debug-lines");
         var crowdSingle = rest.Remove("--crowd-single");
+        var crowd = rest.Remove("--crowd");
         var demoRebuild = rest.Remove("--demo-rebuild");
         var demoHud = rest.Remove("--demo-hud");
         var demoTitles = rest.Remove("--demo-titles");
@@ -131,6 +132,14 @@ public static class Program
             ? "local servers: login 127.0.0.1:" + servers.Login.Port + ", logic 127.0.0.1:" + servers.Logic.Port
             : "local servers not started: " + serverFailure);
         desktop.ApplySocketFaults(servers);
+        if (crowd && servers != null)
+        {
+            servers.Logic.AoiEvents |= AoiEventKinds.Crowd;
+            if (crowdSingle)
+            {
+                servers.Logic.CrowdConfigs = LogicServer.SingleDrawnMonsters;
+            }
+        }
         if (servers != null)
         {
             // What the local servers saw, beside the client's own log: a run shows both sides.
@@ -157,13 +166,17 @@ public static class Program
         {
             HeroWalk.Start(() => options.MaxFrames = host.FramesRun + 2);
         }
+        else if (crowd && desktop.UntilPlayable is { } crowdSeconds)
+        {
+            CrowdWatch.Start(crowdSeconds, servers?.Logic.CrowdCount ?? 0, crowdSingle, () => servers?.Logic.SendCrowdDeath(), () => options.MaxFrames = host.FramesRun + 2);
+        }
         else if (desktop.UntilPlayable is { } seconds)
         {
             PlayableWatch.Start(seconds, () => options.MaxFrames = host.FramesRun + 2);
         }
 
         var rc = host.Run();
-        if (PlayableWatch.Failed || CaseRunWatch.Failed || HeroWalk.Failed)
+        if (PlayableWatch.Failed || CaseRunWatch.Failed || HeroWalk.Failed || CrowdWatch.Failed)
         {
             return 1;
         }

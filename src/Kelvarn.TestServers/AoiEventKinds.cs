@@ -9,4 +9,5 @@ public enum AoiEventKinds
     Revivals = 2,
     Removals = 4,
     Burst = 8,
+    Crowd = 16,
 }

@@ -47,7 +47,7 @@ public sealed partial class LogicServer
         public Vector3 At(float angle) => Home + new Vector3(MathF.Cos(angle) * Radius, 0f, MathF.Sin(angle) * Radius);
     }
 
-    /// <summary>The kinds of a comma list ("deaths,revivals,removals,burst"); false for an unknown name.</summary>
+    /// <summary>The kinds of a comma list ("deaths,revivals,removals,burst,crowd"); false for an unknown name.</summary>
     public static bool TryParseAoiEvents(string text, out AoiEventKinds kinds)
     {
         kinds = AoiEventKinds.None;
@@ -85,7 +85,7 @@ public sealed partial class LogicServer
                     4 => (1, 1 + i / 5 % 3),
                     _ => (2, AoiMonsters[i % 2]),
                 };
-                adds.Add((1, AddMessage(id, type, config, at)));
+                adds.Add((1, AddMessage(id, type, config, at, type == 2 ? MonsterExtra(config) : string.Empty)));
                 if (type == 2 && i % 2 == 0)
                 {
                     walkers.Add(new Walker(id, at, 1.5f, 1.5f));
@@ -127,7 +127,7 @@ public sealed partial class LogicServer
             }
             var seconds = (Environment.TickCount64 - mAoiStarted) / 1000f;
             // Each extra happens once, on the first tick after its moment.
-            foreach (var (kind, at) in new[] { (AoiEventKinds.Deaths, 3f), (AoiEventKinds.Revivals, 5f), (AoiEventKinds.Removals, 6f), (AoiEventKinds.Burst, 7f) })
+            foreach (var (kind, at) in new[] { (AoiEventKinds.Deaths, 3f), (AoiEventKinds.Revivals, 5f), (AoiEventKinds.Removals, 6f), (AoiEventKinds.Burst, 7f), (AoiEventKinds.Crowd, 1f) })
             {
                 var previous = seconds - dt;
                 if ((AoiEvents & kind) != 0 && seconds >= at && previous < at)
@@ -176,6 +176,10 @@ public sealed partial class LogicServer
         {
             SendAddBurst(AoiBurstCount);
         }
+        if ((kinds & AoiEventKinds.Crowd) != 0)
+        {
+            SendCrowd(CrowdCount);
+        }
     }
 
     /// <summary>Adds many monsters at once around the spawn point, in pushes of 200.</summary>
@@ -190,7 +194,7 @@ public sealed partial class LogicServer
                 for (int i = start; i < Math.Min(count, start + 200); i++)
                 {
                     var at = spawn + new Vector3(-20f + i % 40, 0f, 10f + i / 40);
-                    batch.Add((1, AddMessage(FirstBurstId + i, 2, AoiMonsters[i % 2], at)));
+                    batch.Add((1, AddMessage(FirstBurstId + i, 2, AoiMonsters[i % 2], at, MonsterExtra(AoiMonsters[i % 2]))));
                 }
             }
             PushAoi(batch);
@@ -244,10 +248,10 @@ public sealed partial class LogicServer
 
     private static long H(float v) => (long)MathF.Round(v * 100f);
 
-    public static SpObject AddMessage(long id, int type, int config, Vector3 at) => Message(
+    public static SpObject AddMessage(long id, int type, int config, Vector3 at, string extra = "") => Message(
         ("eid", id), ("sceneId", 1001), ("etype", type), ("objId", (long)config), ("name", KindName(type) + " " + id.ToString(CultureInfo.InvariantCulture)),
         ("prof", type == 1 ? config : 0), ("level", 10), ("posx", H(at.x)), ("posy", H(at.y)), ("posz", H(at.z)),
-        ("forwardx", 0), ("forwardy", 0), ("forwardz", 100), ("extra", string.Empty), ("groupId", 1));
+        ("forwardx", 0), ("forwardy", 0), ("forwardz", 100), ("extra", extra), ("groupId", 1));
 
     private static string KindName(int type) => type switch
     {

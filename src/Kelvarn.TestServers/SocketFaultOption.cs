@@ -36,7 +36,7 @@ public sealed record SocketFaultOption(string Server, string Route, string Fault
         if (!valid)
         {
             error = "unknown local fault \"" + parsed.Fault + "\" in " + parsed.Server + ":" + parsed.Route
-                + " (connect: refuse, close or silence; a logic request: silence; logic tryScene: scene:ID; logic aoi: deaths, revivals, removals, burst)";
+                + " (connect: refuse, close or silence; a logic request: silence; logic tryScene: scene:ID; logic aoi: deaths, revivals, removals, burst, crowd)";
             return false;
         }
 

@@ -15,4 +15,6 @@ public interface ICrowdSkinning
     void PlayAnimation(ISkinObject skin, string motion, float fade);
 
     void SetAlphaEffect(long entityId, float alpha, float time);
+
+    void SetRimEffect(long entityId, Color color, float rimPower, float rimIntensity, float time);
 }

@@ -258,6 +258,8 @@ public partial class KvMaterial
         sequence.Append(parallel);
         sequence.AppendCallback(mDelegateSetAppearanceDefault ?? (_ => SetAppearanceDefault()), null);
         EffectHelper.ExecuteTween(sequence);
+        // A crowd-drawn model has no renderers of its own: its instance flashes in the crowd renderer.
+        CrowdSkinning.manager?.SetRimEffect(mID, rimColor, 1f, 3f, persistTime);
     }
 
     private void DeathFade(float fadeTime)

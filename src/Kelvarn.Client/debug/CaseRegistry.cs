@@ -9,6 +9,7 @@ public static class CaseRegistry
         ["TestEffectCase"] = () => new TestEffectCase(),
         ["TestShaderCase"] = () => new TestShaderCase(),
         ["TestSwitchScene"] = () => new TestSwitchScene(),
+        ["TestAddEntityCase"] = () => new TestAddEntityCase(),
     };
 
     public static IReadOnlyCollection<string> names => s_cases.Keys;

@@ -9,8 +9,8 @@ namespace Kelvarn.Game;
 /// </summary>
 public sealed partial class SceneManager : FrameSingleton<SceneManager>
 {
-    /// <summary>The crowd renderer the loop draws through.</summary>
-    public static ISkinManager skinDraw = new PendingSkinManager();
+    /// <summary>The crowd renderer the loop draws through; none until the crowd renderer is made.</summary>
+    public static ISkinManager? skinDraw;
 
     /// <summary>Whether the device draws instanced; the crowd is drawn on the first loop regardless.</summary>
     public static Func<bool> supportsInstancing = () => true;
@@ -171,10 +171,10 @@ public sealed partial class SceneManager : FrameSingleton<SceneManager>
             var camera = GlobalContext.mainCamera;
             if (camera != null)
             {
-                skinDraw.DrawMonster(camera);
+                skinDraw?.DrawMonster(camera);
             }
 
-            skinDraw.DrawMonsterRT();
+            skinDraw?.DrawMonsterRT();
             isGpuInstance = false;
         }
 

@@ -44,6 +44,23 @@ public sealed class CommandBuffer : IDisposable
 
     public int SizeInBytes => _commands.Count * 64;
 
+    /// <summary>The draw commands recorded (meshes, renderers, instanced draws), without the state and blit commands.</summary>
+    public int DrawCount
+    {
+        get
+        {
+            var draws = 0;
+            foreach (var c in _commands)
+            {
+                if (c.Kind is Kind.DrawMesh or Kind.DrawRenderer or Kind.DrawMeshInstanced)
+                {
+                    draws++;
+                }
+            }
+            return draws;
+        }
+    }
+
     internal IReadOnlyList<Command> Commands => _commands;
 
     public void Clear() => _commands.Clear();

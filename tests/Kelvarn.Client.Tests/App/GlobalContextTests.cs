@@ -39,6 +39,8 @@ public sealed class GlobalContextTests
         Assert.Same(AppMgr.Instance, GlobalContext.appMgr);
         Assert.Same(GlobalContext.appMgr, ShellServices.App);
         Assert.Same(GlobalContext.performManager, ShellServices.Perform);
+        Assert.Same(SkinManager.Instance, GlobalContext.skinManager);
+        Assert.Same(GlobalContext.skinManager, SceneManager.skinDraw);
 
         RegistryTrace.Lines.Clear();
         GlobalContext.Init(GlobalContext.ContextType.Start);
@@ -53,6 +55,9 @@ public sealed class GlobalContextTests
             RegistryTrace.Lines);
         Assert.Same(ProtoManager.Instance, GlobalContext.protoManager);
         Assert.Same(LoginManager.Instance, GlobalContext.loginManager);
+        // Behaviours run in creation order: the crowd's loop fills its arrays before the hub's loop draws them.
+        var order = ManagerChildren();
+        Assert.True(Array.IndexOf(order, "Kelvarn.Game.SkinManager") < Array.IndexOf(order, "Kelvarn.Game.SceneManager"));
 
         RegistryTrace.Lines.Clear();
         GlobalContext.Init(GlobalContext.ContextType.Game);

@@ -89,7 +89,7 @@ public sealed class AoiIntakeTests : IDisposable
         Assert.Equal(2101, monster.coreData.configID);
         Assert.IsType<NpcData>(Data(LogicServer.FirstAoiId + 3));
         Assert.IsType<PlayerData>(Data(LogicServer.FirstAoiId + 4));
-        Assert.IsType<DefaultEntity>(mHub.GetObjectById<BaseEntity>(LogicServer.FirstAoiId));
+        Assert.IsType<MonsterEntity>(mHub.GetObjectById<BaseEntity>(LogicServer.FirstAoiId));
     }
 
     [Theory]

@@ -76,7 +76,7 @@ public sealed class SceneHubTests
 
         public void Dispose()
         {
-            SceneManager.skinDraw = new PendingSkinManager();
+            SceneManager.skinDraw = null;
             SceneManager.supportsInstancing = () => true;
             App.Dispose();
         }

@@ -17,6 +17,10 @@ public static class GeneratedSources
         {
             Add(folder, SampleCharacter.Monsters[i].AssetPath, SampleCharacter.WriteMonsterGlb(i), written);
         }
+        for (var i = 0; i < SampleCharacter.CrowdMonsters.Length; i++)
+        {
+            Add(folder, SampleCharacter.CrowdMonsters[i].AssetPath, SampleCharacter.WriteCrowdGlb(i), written);
+        }
         foreach (var hud in HudSamples.Files())
         {
             if (hud.Sprites is { } sprites)

@@ -56,7 +56,23 @@ public static class SampleCharacter
         ("Model/monster/imp.glb", "imp", new(0.55f, 0.12f, 0.1f, 1f), new(0.8f, 0.35f, 0.25f, 1f), 0.7f),
     ];
 
+    /// <summary>
+    /// The crowd monsters: the rig again in one colour and one primitive, since a crowd draws one sub-mesh per
+    /// instanced draw; their templates beside them carry the crowd marker.
+    /// </summary>
+    public static readonly (string AssetPath, string Name, Num.Vector4 Colour, float Scale)[] CrowdMonsters =
+    [
+        ("Model/monster/ogre_crowd.glb", "ogre_crowd", new(0.35f, 0.55f, 0.25f, 1f), 1.35f),
+        ("Model/monster/imp_crowd.glb", "imp_crowd", new(0.75f, 0.2f, 0.15f, 1f), 0.7f),
+    ];
+
     public static byte[] WriteGlb() => Build().WriteGLB().ToArray();
+
+    public static byte[] WriteCrowdGlb(int index)
+    {
+        var m = CrowdMonsters[index];
+        return Build(m.Name, m.Colour, m.Colour, m.Scale, onePart: true).WriteGLB().ToArray();
+    }
 
     public static byte[] WriteMonsterGlb(int index)
     {
@@ -66,7 +82,7 @@ public static class SampleCharacter
 
     public static ModelRoot Build() => Build("warrior", s_cloth, s_skin, 1f, hair: true);
 
-    private static ModelRoot Build(string name, Num.Vector4 cloth, Num.Vector4 skinColour, float scale, bool hair = false)
+    private static ModelRoot Build(string name, Num.Vector4 cloth, Num.Vector4 skinColour, float scale, bool hair = false, bool onePart = false)
     {
         var model = ModelRoot.CreateModel();
         var scene = model.UseScene(name);
@@ -84,8 +100,15 @@ public static class SampleCharacter
         }
 
         var mesh = model.CreateMesh(name);
-        AddPart(mesh, Material(model, name + "_cloth", cloth), bones, bindWorld, skin: false);
-        AddPart(mesh, Material(model, name + "_skin", skinColour), bones, bindWorld, skin: true);
+        if (onePart)
+        {
+            AddPart(mesh, Material(model, name + "_body", cloth), bones, bindWorld, skin: null);
+        }
+        else
+        {
+            AddPart(mesh, Material(model, name + "_cloth", cloth), bones, bindWorld, skin: false);
+            AddPart(mesh, Material(model, name + "_skin", skinColour), bones, bindWorld, skin: true);
+        }
         var skin = model.CreateSkin(name);
         GltfBuffers.BindAtRest(skin, joints);
         var body = scene.CreateNode("Body");
@@ -143,7 +166,7 @@ public static class SampleCharacter
     }
 
     private static void AddPart(SharpGLTF.Schema2.Mesh mesh, Material material,
-        (string Name, int Parent, Num.Vector3 Offset, Num.Vector3 Centre, Num.Vector3 Size, bool Skin)[] bones, Num.Vector3[] bindWorld, bool skin)
+        (string Name, int Parent, Num.Vector3 Offset, Num.Vector3 Centre, Num.Vector3 Size, bool Skin)[] bones, Num.Vector3[] bindWorld, bool? skin)
     {
         var positions = new List<Num.Vector3>();
         var normals = new List<Num.Vector3>();
@@ -152,7 +175,7 @@ public static class SampleCharacter
         var indices = new List<uint>();
         for (var i = 0; i < bones.Length; i++)
         {
-            if (bones[i].Skin != skin)
+            if (skin is { } wanted && bones[i].Skin != wanted)
             {
                 continue;
             }

@@ -199,9 +199,10 @@ public partial class AppMgr
         }
         if (!mIsReconnecting)
         {
-            if (GlobalContext.skinManager != null)
+            if (IsAlive(GlobalContext.skinManager))
             {
-                GlobalContext.skinManager.DoClean();
+                Trace("SkinManager.DoClean");
+                GlobalContext.skinManager!.DoClean();
             }
             GlobalContext.ClearHudTitles();
         }

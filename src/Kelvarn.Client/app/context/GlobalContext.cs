@@ -26,7 +26,7 @@ public static partial class GlobalContext
     public static PlatformManager? platformManager;
     public static NetworkManager? networkManager;
     public static ProtoManager? protoManager;
-    public static PendingManager? skinManager;
+    public static SkinManager? skinManager;
     public static HUDNumberRender? hudNumberRender;
     public static HUDTitleRender? hudTitleRender;
     public static HUDTalkRender? hudTalkRender;
@@ -120,7 +120,10 @@ public static partial class GlobalContext
             AppMgrHooks.Platform = platformManager;
         }
         toolManager = Real("ToolManager", () => ToolManager.Instance);
-        skinManager = Pending("SkinManager");
+        // The crowd renderer makes a group per named layer; made before the scene hub, so its loop fills the
+        // crowd arrays the hub draws later in the same frame.
+        GameLayers.Define();
+        skinManager = Real("SkinManager", () => SkinManager.Instance);
         flowManager = Real("FlowManager", () => FlowManager.Instance);
         hudTitleRender = Made("HUDTitleRender", HUDTitleRender.Exists, () => HUDTitleRender.Instance);
         hudTalkRender = Made("HUDTalkRender", HUDTalkRender.Exists, () => HUDTalkRender.Instance);
@@ -262,17 +265,6 @@ public static partial class GlobalContext
         var before = CountManagers();
         var manager = instance();
         if (CountManagers() > before)
-        {
-            Trace("create " + name);
-        }
-
-        return manager;
-    }
-
-    private static PendingManager Pending(string name)
-    {
-        var manager = PendingManager.Find(name, out var created);
-        if (created)
         {
             Trace("create " + name);
         }

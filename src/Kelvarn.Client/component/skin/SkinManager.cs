@@ -105,7 +105,7 @@ public sealed partial class SkinManager : KvSingleton<SkinManager>, ICrowdSkinni
         {
             CrowdSkinning.manager = null;
         }
-        if (ReferenceEquals(SceneManager.skinDraw, this) && mHubDraw != null)
+        if (ReferenceEquals(SceneManager.skinDraw, this))
         {
             SceneManager.skinDraw = mHubDraw;
         }
@@ -273,6 +273,9 @@ public sealed partial class SkinManager : KvSingleton<SkinManager>, ICrowdSkinni
     }
 
     void ICrowdSkinning.SetAlphaEffect(long entityId, float alpha, float time) => SetAlphaEffect(entityId, alpha, time);
+
+    void ICrowdSkinning.SetRimEffect(long entityId, Color color, float rimPower, float rimIntensity, float time) =>
+        SetRimEffect(entityId, color.r, color.g, color.b, rimPower, rimIntensity, time);
 
     public bool SetRimEffect(long entity, float r, float g, float b, float power, float intensity, float duration)
     {

@@ -35,8 +35,12 @@ public sealed class EntityMgr : BaseMgr
         mOnRoleDeathFadeCompleted = OnRoleDeathFadeCompleted;
     }
 
-    /// <summary>The class every kind is built as until the kinds have their own.</summary>
-    public static readonly Func<int, BaseEntity?> defaultFactory = type => IsKnownType(type) ? new DefaultEntity() : null;
+    /// <summary>The class of each kind; the kinds without their own class yet are built as the default entity.</summary>
+    public static readonly Func<int, BaseEntity?> defaultFactory = type => type switch
+    {
+        EntityType.Monster => new MonsterEntity(),
+        _ => IsKnownType(type) ? new DefaultEntity() : null,
+    };
 
     /// <summary>Makes the entity of a type when the pool has none.</summary>
     public static Func<int, BaseEntity?> entityFactory = defaultFactory;

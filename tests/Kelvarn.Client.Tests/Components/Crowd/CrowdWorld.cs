@@ -17,7 +17,7 @@ internal sealed class CrowdWorld : IDisposable
 
     private readonly ComponentWorld w = new(frameDelta: 0.1f);
     private readonly ICrowdSkinning? mCrowd = CrowdSkinning.manager;
-    private readonly ISkinManager mHubDraw = SceneManager.skinDraw;
+    private readonly ISkinManager? mHubDraw = SceneManager.skinDraw;
 
     public CrowdWorld()
     {
