@@ -37,6 +37,8 @@ public sealed class EntityRegistryTests : IDisposable
         Assert.True(w.Run(() => w.Entity(7001)?.isActive == true), "the monster never showed");
         var first = w.Entity(7001)!;
         var model = first.GetGameObject()!;
+        // A monster's placeholder went back to the pool when its model came.
+        var pooled = w.Hub.GetGOCacheCount();
 
         w.Hub.RemoveEntity(7001);
         Assert.False(first.isActive);
@@ -45,7 +47,7 @@ public sealed class EntityRegistryTests : IDisposable
         Assert.False(w.Hub.IsEntityExist(7001));
         Assert.Null(w.Hub.GetEntityData(7001));
         Assert.Equal(1, w.Hub.GetEntityCacheCount());
-        Assert.Equal(1, w.Hub.GetGOCacheCount());
+        Assert.Equal(pooled + 1, w.Hub.GetGOCacheCount());
 
         w.Monster(7002, new Vector3(2f, 0f, 0f), EntityWorld.Imp);
         w.Step();

@@ -96,7 +96,17 @@ internal sealed class EntityWorld : IDisposable
         return core;
     }
 
-    public long Monster(long id, Vector3 at, int config = Ogre) => Hub.CreateEntity(Core<MonsterCoreData>(id, EntityType.Monster, config, at));
+    /// <summary>A monster as the server adds it: with its hit points, since one without counts as dead.</summary>
+    public long Monster(long id, Vector3 at, int config = Ogre)
+    {
+        var made = Hub.CreateEntity(Core<MonsterCoreData>(id, EntityType.Monster, config, at));
+        if (Hub.GetEntityData(id)?.coreProp is { } props && props.GetDoubleProp(PropDefine.base_hp) <= 0d)
+        {
+            props.SetProp(PropDefine.base_hpMax, 300d);
+            props.SetProp(PropDefine.base_hp, 300d);
+        }
+        return made;
+    }
 
     public long Player(long id, Vector3 at) => Hub.CreateEntity(Core<PlayerCoreData>(id, EntityType.Player, 1, at));
 
