@@ -16,43 +16,10 @@ public sealed class SampleAvatarTests : IDisposable
 
     public void Dispose() => w.Dispose();
 
-    private static GameObject Import(string assetPath, byte[] glb)
-    {
-        // The main object is named after the file.
-        var folder = Path.Combine(Path.GetTempPath(), "kv-avatar-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        var file = Path.Combine(folder, Path.GetFileName(assetPath));
-        File.WriteAllBytes(file, glb);
-        try
-        {
-            // Open bundles are known by name: each model gets its own.
-            var bundle = Path.GetFileName(folder) + ".bundle";
-            var writer = new BundleWriter(bundle);
-            var refs = new ReferenceScope(new AssetCatalog(), bundle, file);
-            GltfImporter.Import(file, "Assets/Res/" + assetPath, writer, refs);
-            Assert.Empty(refs.Errors);
-            var go = Bundle.OpenFromMemory(writer.ToArray())!.Load<GameObject>("Assets/Res/" + assetPath);
-            Assert.True(go != null, assetPath);
-            return go!;
-        }
-        finally
-        {
-            Directory.Delete(folder, true);
-        }
-    }
-
-    private void AddSamples()
-    {
-        foreach (var (path, bytes) in SampleAvatar.Files())
-        {
-            w.Loader.Add(path, Import(path, bytes));
-        }
-    }
-
     [Fact]
     public void AFourPartOutfitMergesIntoOneDrawWithEveryVertexOnItsPartsBoneByName()
     {
-        AddSamples();
+        SampleModels.AddTo(w.Loader);
         var model = new PlayerModel();
         var entity = new ComponentDriver(3, model);
         entity.Init();
@@ -94,7 +61,7 @@ public sealed class SampleAvatarTests : IDisposable
     [Fact]
     public void TheSampleMountCarriesItsSeatsHitBoxDetailsAndMotionsForTheAnimator()
     {
-        var horse = EngineObject.Instantiate(Import(SampleMount.MountPath, SampleMount.Files().First().Bytes));
+        var horse = EngineObject.Instantiate(SampleModels.Import(SampleMount.MountPath, SampleMount.Files().First().Bytes));
 
         Assert.NotNull(CommonHelperFind(horse, "guadian_mount"));
         Assert.NotNull(CommonHelperFind(horse, "multi_mount_1"));
