@@ -10,4 +10,6 @@ public enum AoiEventKinds
     Removals = 4,
     Burst = 8,
     Crowd = 16,
+    Thrones = 32,
+    Jumps = 64,
 }

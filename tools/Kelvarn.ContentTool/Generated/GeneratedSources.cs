@@ -21,6 +21,10 @@ public static class GeneratedSources
         {
             Add(folder, SampleCharacter.CrowdMonsters[i].AssetPath, SampleCharacter.WriteCrowdGlb(i), written);
         }
+        foreach (var (assetPath, bytes) in SampleAvatar.Files())
+        {
+            Add(folder, assetPath, bytes, written);
+        }
         foreach (var hud in HudSamples.Files())
         {
             if (hud.Sprites is { } sprites)

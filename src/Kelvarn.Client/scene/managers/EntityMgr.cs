@@ -39,6 +39,7 @@ public sealed class EntityMgr : BaseMgr
     public static readonly Func<int, BaseEntity?> defaultFactory = type => type switch
     {
         EntityType.Monster => new MonsterEntity(),
+        EntityType.Player => new PlayerEntity(),
         _ => IsKnownType(type) ? new DefaultEntity() : null,
     };
 
