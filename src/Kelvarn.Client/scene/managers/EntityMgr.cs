@@ -41,6 +41,9 @@ public sealed class EntityMgr : BaseMgr
         EntityType.Npc => new NpcEntity(),
         EntityType.Plant => new PlantEntity(),
         EntityType.Follow => new FollowEntity(),
+        EntityType.Bullet => new BulletEntity(),
+        EntityType.HeroBullet => new HeroBulletEntity(),
+        EntityType.Pet => new PetEntity(),
         _ => IsKnownType(type) ? new DefaultEntity() : null,
     };
 
