@@ -90,6 +90,12 @@ public class BulletEntity : FightEntity
     {
         if (mIsRemoved)
         {
+            // Asked for before the scene listened to the data tree (a missing row): ask again.
+            var del = mEntityData?.delHandler;
+            if (del != null && del.GetDelList().Contains(mId))
+            {
+                del.DirtyData();
+            }
             return;
         }
         base.Loop();
