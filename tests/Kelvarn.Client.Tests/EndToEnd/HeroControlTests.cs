@@ -103,7 +103,9 @@ public sealed class HeroControlTests : IDisposable
         SendSkill(5401, 42, 0);
         Assert.True(Settled(() => w.HeroData.skillHandler.stopAttack), "the refusal was not applied");
         var cd = w.HeroData.skillCDData;
-        Assert.Equal((5401, CDHandleType.SET_CD, 2f), (cd.skillId, cd.cdType, cd.speed));
+        Assert.Equal((5401, 2f), (cd.skillId, cd.speed));
+        // The hero's attack component has started that cooldown.
+        Assert.True(w.Hub.GetObjectById<FightEntity>(LogicHeroWorld.HeroId)!.attack!.IsSkillAtCD(5401));
         Assert.Empty(w.Hub.mHeroMgr!.pendingSkills);
     }
 
