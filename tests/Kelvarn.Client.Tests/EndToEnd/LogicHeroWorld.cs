@@ -51,6 +51,8 @@ internal sealed class LogicHeroWorld : IDisposable
         Assert.True(Net.Run(() => Hub.mAoiMgr!.GetCacheCount() >= 5), "the surroundings did not arrive");
         Flow.isHeroShow = true;
         Assert.True(Net.Run(() => Enumerable.Range(0, 6).All(i => Hub.IsEntityExist(i == 5 ? HeroId : LogicServer.FirstAoiId + i))), "the level was not built");
+        // What the end of a scene change does for the hero.
+        Hub.SendEvent(MgrEvent.OnDataBind, HeroId);
     }
 
     public LogicServer Server => Net.LogicServer;

@@ -38,6 +38,7 @@ public sealed class EntityMgr : BaseMgr
     /// <summary>The class every kind is built as until the kinds have their own.</summary>
     public static readonly Func<int, BaseEntity?> defaultFactory = type => type switch
     {
+        EntityType.Hero => new HeroEntity(),
         EntityType.Npc => new NpcEntity(),
         EntityType.Plant => new PlantEntity(),
         EntityType.Follow => new FollowEntity(),
