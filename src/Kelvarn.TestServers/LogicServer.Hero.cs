@@ -90,7 +90,8 @@ public sealed partial class LogicServer
         }
         var refused = RefusedSkills.Contains(skill);
         Log.Write("skill " + skill.ToString(CultureInfo.InvariantCulture) + " seed " + seed.ToString(CultureInfo.InvariantCulture) + " step "
-            + step.ToString(CultureInfo.InvariantCulture) + " targets " + string.Join(",", targets) + (refused ? " refused" : string.Empty));
+            + step.ToString(CultureInfo.InvariantCulture) + " targets " + string.Join(",", targets)
+            + (bullet != 0 ? " bullet " + bullet.ToString(CultureInfo.InvariantCulture) : string.Empty) + (refused ? " refused" : string.Empty));
         response.Insert("retcode", refused ? 1 : 0);
         response.Insert("time", seed);
         if (refused || targets.Count == 0 || step <= 0)
