@@ -548,10 +548,13 @@ public sealed partial class LogicServer : IDisposable
             case "getPlayerInfo":
                 response.Insert("retcode", 0);
                 response.Insert("timestamp", ServerTimeMs());
+                AddHeroMagicalList(response);
                 break;
             case "enterComplete":
                 response.Insert("retcode", 0);
+                var heroId = client.Role?.Id ?? 0L;
                 ThreadPool.QueueUserWorkItem(_ => StartSurroundings());
+                ThreadPool.QueueUserWorkItem(_ => PushCompanions(heroId));
                 break;
             case "logout":
                 Log.Write("logout of " + user);
