@@ -167,7 +167,10 @@ public class BulletEntity : FightEntity
     }
 
     /// <summary>Queues a follow-up bullet on this bullet's create node: a copy of its core record under another row.</summary>
-    public virtual void AddBullet(int bulletId, BulletPosType posType, Vector3 pos, Vector3 rot)
+    public virtual void AddBullet(int bulletId, BulletPosType posType, Vector3 pos, Vector3 rot) => QueueBullet(bulletId, null);
+
+    /// <summary>The copy, of another kind when given; it takes this bullet's mode once queued, as the scene makes it local.</summary>
+    protected void QueueBullet(int bulletId, int? etype)
     {
         var data = mEntityData;
         if (bulletId == 0 || data == null || mBulletCoreData == null)
@@ -176,6 +179,10 @@ public class BulletEntity : FightEntity
         }
         var core = new BulletCoreData();
         mBulletCoreData.Copy(core);
+        if (etype is { } type)
+        {
+            core.etype = type;
+        }
         core.configID = bulletId;
         data.createHandler.AddCreateData(core);
         core.mode = data.GetMode();

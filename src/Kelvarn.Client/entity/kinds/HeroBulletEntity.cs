@@ -10,20 +10,8 @@ namespace Kelvarn.Entity;
 /// </summary>
 public class HeroBulletEntity : BulletEntity
 {
-    public override void AddBullet(int bulletId, BulletPosType posType, Kelvarn.Engine.Vector3 pos, Kelvarn.Engine.Vector3 rot)
-    {
-        var data = mEntityData;
-        if (bulletId == 0 || data == null || mBulletCoreData == null)
-        {
-            return;
-        }
-        var core = new BulletCoreData();
-        mBulletCoreData.Copy(core);
-        core.etype = EntityType.HeroBullet;
-        core.configID = bulletId;
-        data.createHandler.AddCreateData(core);
-        core.mode = data.GetMode();
-    }
+    public override void AddBullet(int bulletId, BulletPosType posType, Kelvarn.Engine.Vector3 pos, Kelvarn.Engine.Vector3 rot) =>
+        QueueBullet(bulletId, EntityType.HeroBullet);
 
     public override void OnMotionKey(long keyType, int index)
     {

@@ -24,10 +24,7 @@ public sealed class BulletEntityTests : IDisposable
 
     public BulletEntityTests()
     {
-        foreach (var name in new[] { "arcane_bolt", "arcane_burst", "hit_spark", "buff_aura" })
-        {
-            w.W.Loader.Add("Effects/" + name + ".prefab", new GameObject(name));
-        }
+        TargetFighter.AddBulletModels(w.W.Loader);
         TargetFighter.Use(w);
         mHero = w.Hero(1, new Vector3(0f, 0f, -8f));
         w.Hub.AddEvent(Kelvarn.Game.MgrEvent.OnDataBind, (Kelvarn.OneDelegate<long>)(id =>

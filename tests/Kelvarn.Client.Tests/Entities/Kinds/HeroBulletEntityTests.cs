@@ -18,10 +18,7 @@ public sealed class HeroBulletEntityTests : IDisposable
 
     public HeroBulletEntityTests()
     {
-        foreach (var name in new[] { "arcane_bolt", "arcane_burst", "hit_spark" })
-        {
-            w.W.Loader.Add("Effects/" + name + ".prefab", new GameObject(name));
-        }
+        TargetFighter.AddBulletModels(w.W.Loader);
         TargetFighter.Use(w);
         mHero = w.Hero(1, new Vector3(0f, 0f, -8f));
         GlobalConstant.IS_DEBUG_FIGHT = true;

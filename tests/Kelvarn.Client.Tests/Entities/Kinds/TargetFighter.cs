@@ -40,6 +40,15 @@ internal sealed class TargetFighter : FightEntity
         EntityMgr.entityFactory = type => type == EntityType.Monster ? new TargetFighter() : EntityMgr.defaultFactory(type);
     }
 
+    /// <summary>The sample bullets' models, as empty objects.</summary>
+    public static void AddBulletModels(FakeResLoader loader)
+    {
+        foreach (var name in new[] { "arcane_bolt", "arcane_burst", "hit_spark", "buff_aura" })
+        {
+            loader.Add("Effects/" + name + ".prefab", new GameObject(name));
+        }
+    }
+
     /// <summary>A local monster of the sample's monster camp.</summary>
     public static long Spawn(EntityWorld w, Vector3 at)
     {
