@@ -99,7 +99,8 @@ public sealed class EntityStateTests : IDisposable
 
         var shows = ShowTimes(trace, 120f);
 
-        // The clock and the prediction round differently at some start times; a frame is 1/60 s, far above that.
+        // The clock and the prediction round differently at some start times, which depend on the tests run before;
+        // a frame is 1/60 s, far above that.
         var predicted = PredictedShows(seed, start, 120f, probability, 5f, 8f);
         Assert.Equal(predicted.Count, shows.Count);
         Assert.All(predicted.Zip(shows), p => Assert.Equal(p.First, p.Second, 0.001f));
