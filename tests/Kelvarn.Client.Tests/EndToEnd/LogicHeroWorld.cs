@@ -46,6 +46,8 @@ internal sealed class LogicHeroWorld : IDisposable
         info.playerId = HeroId;
         info.prof = 1;
         (info.mapX, info.mapY, info.mapZ) = (spawn.x, spawn.y, spawn.z);
+        info.UpdateProp(PropDefine.base_hpMax, 100);
+        info.UpdateProp(PropDefine.base_hp, 100);
         Hub.mDataMgr!.CreateMultiHero();
         ProtoHelper.EnterCompelte();
         Assert.True(Net.Run(() => Hub.mAoiMgr!.GetCacheCount() >= 5), "the surroundings did not arrive");

@@ -66,6 +66,10 @@ public sealed class HeroEntityTests : IDisposable
         floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
         floor.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
         NavMesh.AddNavMeshData(NavMeshBaker.BakeSceneColliders(new NavMeshBuildSettings { AgentRadius = 0.1f, CellSize = 0.25f }));
+        // The server's hero arrives alive.
+        var info = LoginManager.Instance.playerInfo;
+        info.UpdateProp(PropDefine.base_hpMax, 100);
+        info.UpdateProp(PropDefine.base_hp, 100);
         var data = w.Hero(90, at);
         data.propertyData.SetProp(PropDefine.base_speed, 5f);
         Assert.True(w.Run(() => w.Entity(90) is HeroEntity hero && hero.GetGameObject() != null && hero.IsModelMotionReady()), "the hero was not built");
