@@ -117,4 +117,41 @@ public sealed class HeroEntityTests : IDisposable
         Assert.Equal(5401, hero.attack!.curSkill);
         Assert.Equal(facingX, hero.forward.x, 2);
     }
+
+    // A skill that ran and ended as the attack component ends it; a follow-up starts in the next frame's skill state.
+    private void EndOf(HeroEntity hero, int skill)
+    {
+        hero.OnAttackReady(skill);
+        hero.attack!.StopAttack();
+        hero.OnAttackOver(0);
+        w.Step();
+    }
+
+    // 5402 ("spin") is followed by its next part 5403 ("attack"); 5404 ("spin") by 5403 only when it hit something.
+    [Fact]
+    public void ANextPartStartedAtTheAttacksEndSurvivesTheEndOfTheMotionBeforeIt()
+    {
+        var hero = Hero(Vector3.Zero);
+        EndOf(hero, 5402);
+        Assert.Equal(5403, hero.attack!.curSkill);
+
+        // The ended motion is the first part's: the running next part is not stopped by it.
+        hero.OnMotionPlayOver("spin");
+        Assert.Equal(5403, hero.attack.curSkill);
+        hero.OnMotionPlayOver("attack");
+        Assert.Equal(0, hero.attack.curSkill);
+    }
+
+    [Fact]
+    public void AnOnHitChainNeedsAHitAndTheStickWinsOverEveryChain()
+    {
+        var hero = Hero(Vector3.Zero);
+        EndOf(hero, 5404);
+        Assert.Equal(0, hero.attack!.curSkill);
+
+        w.Hub.JoystickControl(new Vector3(0f, 0f, 1f));
+        EndOf(hero, 5402);
+        Assert.NotEqual(5403, hero.attack.curSkill);
+        Assert.True(hero.GetBoolValue(ParamConst.B_MOVE));
+    }
 }
