@@ -253,6 +253,7 @@ public sealed class EntityMgr : BaseMgr
             hero.SetPosition(data.coreData.position);
             hero.FaceToDirection(SceneHelper.GetSceneInitFaceDirection(), false, 5f);
             data.UpdatePropData();
+            (hero as HeroEntity)?.ResetLocalData();
             hero.UpdateComponentId();
             hero.UpdateFollowList();
             hero.BindCoreData();
