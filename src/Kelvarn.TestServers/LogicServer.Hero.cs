@@ -23,7 +23,10 @@ public sealed partial class LogicServer
     public int SkillDamage { get; set; } = 100;
 
     /// <summary>Model whose motions give the attack's hit boxes on the client.</summary>
-    public int SkillModelId { get; set; } = 5400;
+    public int SkillModelId { get; set; } = 1;
+
+    /// <summary>Hit points the hero enters the game with.</summary>
+    public int HeroHp { get; set; } = 1000;
 
     /// <summary>The hero's position of its last move request.</summary>
     public Vector3 LastHeroPosition { get; private set; }
@@ -82,7 +85,8 @@ public sealed partial class LogicServer
         {
             foreach (var t in tars.AsTable()!.Values)
             {
-                if (t != null)
+                // The first place is the player's selection, 0 without one.
+                if (t != null && t.AsLong() > 0)
                 {
                     targets.Add(t.AsLong());
                 }
@@ -104,6 +108,9 @@ public sealed partial class LogicServer
         // After the reply, as a real server applies the hit once it has accepted the skill.
         ThreadPool.QueueUserWorkItem(_ => PushDamage(attacker, skill, step, bullet, modelId, targets.Select(t => (t, (long)damage)).ToList()));
     }
+
+    // The hero's fight properties of "getPlayerInfo": alive, with its hit points full.
+    private SpObject HeroFightAttr() => Message(("base_hp", HeroHp), ("base_hpMax", HeroHp));
 
     /// <summary>One attack's damages as the server pushes them.</summary>
     public void PushDamage(long attacker, int exprId, int step, int bullet, int modelId, IReadOnlyList<(long Target, long Damage)> damages)

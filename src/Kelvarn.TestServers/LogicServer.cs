@@ -548,6 +548,7 @@ public sealed partial class LogicServer : IDisposable
             case "getPlayerInfo":
                 response.Insert("retcode", 0);
                 response.Insert("timestamp", ServerTimeMs());
+                response.Insert("fightAttr", HeroFightAttr());
                 AddHeroMagicalList(response);
                 break;
             case "enterComplete":

@@ -89,7 +89,7 @@ public sealed class HeroControlTests : IDisposable
         w.Hub.AddEvent(MgrEvent.OnRoleDamage, (ParamsDelegate)(args => damages.Add(args)));
         SendSkill(5401, 41, 1, 0, Monster);
         Assert.Contains(41, w.Hub.mHeroMgr!.pendingSkills.Keys);
-        Assert.True(Settled(() => w.Server.Log.Contains("skill 5401 seed 41 step 1 targets 0," + Monster)), "the skill did not arrive");
+        Assert.True(Settled(() => w.Server.Log.Contains("skill 5401 seed 41 step 1 targets " + Monster)), "the skill did not arrive");
         Assert.True(Settled(() => w.Hub.mHeroMgr!.pendingSkills.Count == 0), "the skill was not answered");
         Assert.True(Settled(() => damages.Count == 3), "the hit did not come back");
         Assert.Equal(new[] { 25d, 25d, 50d }, damages.Select(d => (double)d[2]));

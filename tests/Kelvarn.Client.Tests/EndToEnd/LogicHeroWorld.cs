@@ -23,29 +23,15 @@ internal sealed class LogicHeroWorld : IDisposable
     public LogicHeroWorld(Vector3 spawn)
     {
         Net = new NetWorld();
-        Net.LogicServer.AddRole("tester", new LogicRole(HeroId, "hero", 2, 1, 1001, 1, 0, 0, 0));
-        Net.LogicServer.AoiEntityCount = 5;
-        Net.LogicServer.AoiMoveIntervalMs = 100_000;
-        TestContent.LoadSampleTables(Net.Host);
-        Flow = FlowManager.Instance;
-        GlobalContext.flowManager = Flow;
-        Hub = SceneManager.Instance;
-        Net.Host.Step();
-        Hub.DoLoad();
-        Hub.UpdateLevelData(1001, 0);
-        Net.LoginToRoleList();
-        Net.Login.EnterGame();
-        Assert.True(Net.Run(() => Net.Login.isLogicLogined));
-        // The end of a dispatch pause starts the long poll that carries the pushes.
-        Net.Proto.specialPaused = true;
-        Net.Proto.specialPaused = false;
-        Assert.True(Net.Run(() => Net.LogicServer.HasPendingPoll));
+        (Hub, Flow) = LogIn(Net);
 
         var info = LoginManager.Instance.playerInfo;
         info.entityId = HeroId;
         info.playerId = HeroId;
         info.prof = 1;
         (info.mapX, info.mapY, info.mapZ) = (spawn.x, spawn.y, spawn.z);
+        info.UpdateProp(PropDefine.base_hpMax, 100);
+        info.UpdateProp(PropDefine.base_hp, 100);
         Hub.mDataMgr!.CreateMultiHero();
         ProtoHelper.EnterCompelte();
         Assert.True(Net.Run(() => Hub.mAoiMgr!.GetCacheCount() >= 5), "the surroundings did not arrive");
@@ -53,6 +39,32 @@ internal sealed class LogicHeroWorld : IDisposable
         Assert.True(Net.Run(() => Enumerable.Range(0, 6).All(i => Hub.IsEntityExist(i == 5 ? HeroId : LogicServer.FirstAoiId + i))), "the level was not built");
         // What the end of a scene change does for the hero.
         Hub.SendEvent(MgrEvent.OnDataBind, HeroId);
+    }
+
+    /// <summary>
+    /// The role logged in to the local logic server (five surroundings, standing still) with the scene hub loaded
+    /// on the sample tables and the long poll held.
+    /// </summary>
+    public static (SceneManager Hub, FlowManager Flow) LogIn(NetWorld net)
+    {
+        net.LogicServer.AddRole("tester", new LogicRole(HeroId, "hero", 2, 1, 1001, 1, 0, 0, 0));
+        net.LogicServer.AoiEntityCount = 5;
+        net.LogicServer.AoiMoveIntervalMs = 100_000;
+        TestContent.LoadSampleTables(net.Host);
+        var flow = FlowManager.Instance;
+        GlobalContext.flowManager = flow;
+        var hub = SceneManager.Instance;
+        net.Host.Step();
+        hub.DoLoad();
+        hub.UpdateLevelData(1001, 0);
+        net.LoginToRoleList();
+        net.Login.EnterGame();
+        Assert.True(net.Run(() => net.Login.isLogicLogined));
+        // The end of a dispatch pause starts the long poll that carries the pushes.
+        net.Proto.specialPaused = true;
+        net.Proto.specialPaused = false;
+        Assert.True(net.Run(() => net.LogicServer.HasPendingPoll));
+        return (hub, flow);
     }
 
     public LogicServer Server => Net.LogicServer;

@@ -28,7 +28,7 @@ public sealed class PushIntakeTests : IDisposable
     public void AnAttackOfThreeHitBoxesShowsEachShareAtItsOwnFrame()
     {
         // The sample strike's boxes wait 2, 3 and 5 frames and take a quarter, a quarter and a half.
-        w.Server.PushDamage(LogicHeroWorld.HeroId, 5401, 1, 0, 5400, new[] { (Monster, 100L) });
+        w.Server.PushDamage(LogicHeroWorld.HeroId, 5401, 1, 0, 1, new[] { (Monster, 100L) });
         Assert.True(w.Run(() => Push.pendingDamageCount == 3), "the damage push was not applied");
         Assert.Empty(mDamages);
         var shown = new List<int>();

@@ -43,11 +43,13 @@ public sealed class DataNotifierTests : IDisposable
     private const long Ogre = 100;
     private const long Other = 200;
 
-    private readonly EntityWorld w = new();
+    private readonly EntityWorld w;
     private readonly List<(MgrEvent Id, string Args)> mHubEvents = new();
 
     public DataNotifierTests()
     {
+        GlobalContext.ResetForTests();
+        w = new EntityWorld();
         var packages = new ManualPackages();
         packages.Add("lua_init", "Main", Encoding.UTF8.GetBytes(MAIN));
         packages.Ensure("config_init", "lua_ingame", "config_ingame");
@@ -71,6 +73,8 @@ public sealed class DataNotifierTests : IDisposable
         EventDispatcher.ScriptHost = null;
         GlobalContext.luaManager = null;
         w.Dispose();
+        // As the Lua host's own tests leave it: nothing of this host's globals reaches the next test.
+        GlobalContext.ResetForTests();
     }
 
     private List<string> Seen() => Lines("seen");

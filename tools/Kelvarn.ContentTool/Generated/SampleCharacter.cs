@@ -133,7 +133,7 @@ public static class SampleCharacter
 
     private static string PathOf(GltfNode node) => node.VisualParent is { } parent ? PathOf(parent) + "/" + node.Name : node.Name;
 
-    private static Material Material(ModelRoot model, string name, Num.Vector4 colour)
+    internal static Material Material(ModelRoot model, string name, Num.Vector4 colour)
     {
         var m = model.CreateMaterial(name);
         m.InitializePBRMetallicRoughness();
@@ -168,7 +168,7 @@ public static class SampleCharacter
     }
 
     /// <summary>A box of four vertices per face, wound counter-clockwise seen from outside.</summary>
-    private static void Box(Num.Vector3 centre, Num.Vector3 size, List<Num.Vector3> positions, List<Num.Vector3> normals, List<uint> indices)
+    internal static void Box(Num.Vector3 centre, Num.Vector3 size, List<Num.Vector3> positions, List<Num.Vector3> normals, List<uint> indices)
     {
         var h = size * 0.5f;
         Num.Vector3[] axes = [Num.Vector3.UnitX, -Num.Vector3.UnitX, Num.Vector3.UnitY, -Num.Vector3.UnitY, Num.Vector3.UnitZ, -Num.Vector3.UnitZ];
@@ -187,7 +187,7 @@ public static class SampleCharacter
         }
     }
 
-    private static void AddClips(ModelRoot model, GltfNode[] j, float scale)
+    internal static void AddClips(ModelRoot model, GltfNode[] j, float scale)
     {
         // Bone indices, by name, as above.
         GltfNode hips = j[0], spine = j[1], chest = j[2], head = j[3], upperArmL = j[4], lowerArmL = j[5], upperArmR = j[6], lowerArmR = j[7];
@@ -246,22 +246,22 @@ public static class SampleCharacter
         Rotate(fight, lowerLegR, (0f, X(35f)), (1.5f, X(35f)));
     }
 
-    private static SharpGLTF.Schema2.Animation Clip(ModelRoot model, string name, string wrap)
+    internal static SharpGLTF.Schema2.Animation Clip(ModelRoot model, string name, string wrap)
     {
         var a = model.CreateAnimation(name);
         a.Extras = new JsonObject { ["wrap"] = wrap, ["rate"] = 30 };
         return a;
     }
 
-    private static void Rotate(SharpGLTF.Schema2.Animation a, GltfNode node, params (float T, Num.Quaternion Q)[] keys) =>
+    internal static void Rotate(SharpGLTF.Schema2.Animation a, GltfNode node, params (float T, Num.Quaternion Q)[] keys) =>
         a.CreateRotationChannel(node, keys.ToDictionary(k => k.T, k => k.Q));
 
-    private static void Move(SharpGLTF.Schema2.Animation a, GltfNode node, params (float T, Num.Vector3 P)[] keys) =>
+    internal static void Move(SharpGLTF.Schema2.Animation a, GltfNode node, params (float T, Num.Vector3 P)[] keys) =>
         a.CreateTranslationChannel(node, keys.ToDictionary(k => k.T, k => k.P));
 
-    private static Num.Quaternion X(float degrees) => Num.Quaternion.CreateFromAxisAngle(Num.Vector3.UnitX, degrees * MathF.PI / 180f);
+    internal static Num.Quaternion X(float degrees) => Num.Quaternion.CreateFromAxisAngle(Num.Vector3.UnitX, degrees * MathF.PI / 180f);
 
-    private static Num.Quaternion Y(float degrees) => Num.Quaternion.CreateFromAxisAngle(Num.Vector3.UnitY, degrees * MathF.PI / 180f);
+    internal static Num.Quaternion Y(float degrees) => Num.Quaternion.CreateFromAxisAngle(Num.Vector3.UnitY, degrees * MathF.PI / 180f);
 
-    private static Num.Quaternion Z(float degrees) => Num.Quaternion.CreateFromAxisAngle(Num.Vector3.UnitZ, degrees * MathF.PI / 180f);
+    internal static Num.Quaternion Z(float degrees) => Num.Quaternion.CreateFromAxisAngle(Num.Vector3.UnitZ, degrees * MathF.PI / 180f);
 }

@@ -123,7 +123,7 @@ public partial class HeroEntity
     }
 
     /// <summary>Entering the sprint: along the stick (or ahead), a tween of the sprint distance, reported in network mode.</summary>
-    public virtual void OnRollHandler()
+    public override void OnRollHandler()
     {
         var data = mHeroData;
         if (data == null)
@@ -177,24 +177,104 @@ public partial class HeroEntity
     }
 
     /// <summary>A scripted jump: dropped while a scene change runs, reported in network mode.</summary>
-    public virtual void OnJumpIDChange(int jumpId)
+    public override void OnJumpIDChange(KvData node)
     {
         if (EngineObject.Alive(GlobalContext.flowManager)?.isRunning == true)
         {
             LogHelper.Warning("hero is tryScene ing................");
             return;
         }
+        base.OnJumpIDChange(node);
+        var jumpId = IntProp(PropDefine.jumpId);
         if (mIsNetwork && jumpId > 0)
         {
             ProtoHelper.SendJumpData(jumpId);
         }
     }
 
-    public virtual void SetEntityJumpPart(int part)
+    public override void SetEntityJumpPart(int part)
     {
+        base.SetEntityJumpPart(part);
         if (mHeroData != null)
         {
             mHeroData.jumpPartData.part = part;
+        }
+    }
+
+    public override bool Ride()
+    {
+        var roll = mEntityData?.rollHandler;
+        if (roll != null && roll.type == ROLL_QUICK_ON)
+        {
+            // The quick run ends first, so only the mount's boost applies.
+            roll.type = ROLL_QUICK_OFF;
+            OnRoll(roll);
+        }
+        if (!base.Ride())
+        {
+            return false;
+        }
+        mRideSoundId = mRideModelConfig.Length > 0 ? mRideModelConfig["soundId"].AsInt : 0;
+        RevertSpeed();
+        AddSpeed(MOUNT_SPEED_MULT);
+        UpdateRunAudio();
+        return true;
+    }
+
+    public override bool UnRide()
+    {
+        if (!base.UnRide())
+        {
+            return false;
+        }
+        mRideSoundId = 0;
+        RevertSpeed();
+        OnSoulChange(CoreProp?.GetProp(PropDefine.isSoul)!);
+        UpdateRunAudio();
+        SetMaterialEffectXray();
+        return true;
+    }
+
+    public override void OnUpdateMoreMountInfo()
+    {
+        var prop = CoreProp;
+        if (prop == null)
+        {
+            return;
+        }
+        var driver = prop.GetLongProp(PropDefine.driverId);
+        var passengerId = prop.GetIntProp(PropDefine.passengerId, true);
+        var profs = prop.GetStringProp(PropDefine.passengerProfs);
+        RevertSpeed();
+        var passenger = driver != 0 && passengerId > 1;
+        var driverType = driver == 0 ? 3 : passenger ? 2 : IsJsonArray(profs) ? 1 : 3;
+        if (passenger || (prop.GetIntProp(PropDefine.rideId, true) == 1 && prop.GetIntProp(PropDefine.rideMagicId, true) > 0))
+        {
+            AddSpeed(MOUNT_SPEED_MULT);
+        }
+        prop.SetProp(PropDefine.driverType, driverType);
+        base.OnUpdateMoreMountInfo();
+        var flow = EngineObject.Alive(GlobalContext.flowManager);
+        if (passenger && flow != null && !flow.isHeroShow)
+        {
+            flow.isHeroShow = true;
+        }
+    }
+
+    private static bool IsJsonArray(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return false;
+        }
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(text);
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Array;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return false;
         }
     }
 }

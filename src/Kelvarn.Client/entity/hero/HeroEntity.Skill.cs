@@ -90,17 +90,10 @@ public partial class HeroEntity
         public bool InFront { get; }
     }
 
-    // The enemies in range of a kind that may be chosen, with their flat distance and whether they stand in front.
-    private IEnumerable<Candidate> Candidates(float searchRadius, float searchAngle, bool isCheckHide)
+    // The entries of a kind that may be chosen, with their flat distance and whether they stand in front.
+    private static IEnumerable<Candidate> Candidates(IEnumerable<PosData> entries, Vector3 self, Vector3 ahead, float searchAngle)
     {
-        var data = mEntityData;
-        if (data == null)
-        {
-            yield break;
-        }
-        var self = position;
-        var ahead = forward;
-        foreach (var entry in data.GetAttackList(searchRadius, isCheckHide))
+        foreach (var entry in entries)
         {
             var priority = entry.parent is BaseCoreData core ? TargetPriority(core.etype) : 0;
             if (priority == 0)
@@ -120,26 +113,16 @@ public partial class HeroEntity
     private static bool Better(Candidate entry, Candidate? kept) =>
         kept is not { } k || entry.Priority > k.Priority || (entry.Priority == k.Priority && entry.Distance < k.Distance);
 
-    /// <summary>Skill lock off: the nearest of the highest kind in front.</summary>
-    public PosData? GetNeerByLockSkill(float searchRadius, float searchAngle, bool isCheckHide)
-    {
-        Candidate? best = null;
-        foreach (var entry in Candidates(searchRadius, searchAngle, isCheckHide))
-        {
-            if (entry.InFront && Better(entry, best))
-            {
-                best = entry;
-            }
-        }
-        return best?.Pos;
-    }
-
-    /// <summary>Skill lock on: the one in front, unless one of a higher kind stands elsewhere.</summary>
-    public PosData? GetNeerByUnLock(float searchRadius, float searchAngle, bool isCheckHide)
+    /// <summary>
+    /// The target among the entries for a hero at <paramref name="self"/> facing <paramref name="ahead"/>. Skill
+    /// lock off: the nearest of the highest kind in front. Skill lock on: the one in front, unless one of a higher
+    /// kind stands elsewhere.
+    /// </summary>
+    public static PosData? SelectTarget(IEnumerable<PosData> entries, Vector3 self, Vector3 ahead, float searchAngle, bool skillLock)
     {
         Candidate? any = null;
         Candidate? front = null;
-        foreach (var entry in Candidates(searchRadius, searchAngle, isCheckHide))
+        foreach (var entry in Candidates(entries, self, ahead, searchAngle))
         {
             if (Better(entry, any))
             {
@@ -149,6 +132,10 @@ public partial class HeroEntity
             {
                 front = entry;
             }
+        }
+        if (!skillLock)
+        {
+            return front?.Pos;
         }
         if (front is not { } f)
         {
@@ -160,6 +147,15 @@ public partial class HeroEntity
         }
         return a.Priority > f.Priority ? a.Pos : f.Pos;
     }
+
+    private IEnumerable<PosData> AttackList(float searchRadius, bool isCheckHide) =>
+        mEntityData?.GetAttackList(searchRadius, isCheckHide) ?? Enumerable.Empty<PosData>();
+
+    public PosData? GetNeerByLockSkill(float searchRadius, float searchAngle, bool isCheckHide) =>
+        SelectTarget(AttackList(searchRadius, isCheckHide), position, forward, searchAngle, false);
+
+    public PosData? GetNeerByUnLock(float searchRadius, float searchAngle, bool isCheckHide) =>
+        SelectTarget(AttackList(searchRadius, isCheckHide), position, forward, searchAngle, true);
 
     public override void GenTargetList(AoiSkillData data, CheckBoxStruct box)
     {

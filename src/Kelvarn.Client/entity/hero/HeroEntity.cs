@@ -12,7 +12,7 @@ namespace Kelvarn.Entity;
 /// and quick-runs with speed boosts, plays its footsteps, is always in view and outlined, and in network mode
 /// tells the server its sprints, jumps, teleports and motion offsets instead of waiting for them.
 /// </summary>
-public partial class HeroEntity : FightEntity
+public partial class HeroEntity : PlayerEntity
 {
     public static readonly int ROLL_DIS = ParamConfigHelper.GetInt("rollDis", 0);
     public static readonly float ADD_SPEED_MULT = ParamConfigHelper.GetFloat("quickAddSpped");
@@ -46,10 +46,12 @@ public partial class HeroEntity : FightEntity
         mOnTriggerAction = v => OnTriggerAction(v);
     }
 
-    protected override void InitComponent()
+    public override void InitModel()
     {
-        base.InitComponent();
-        mState = Add<IState>(new PlayerSM());
+        var model = new HeroModel();
+        mModel = model;
+        mPlayerModel = model;
+        AddComponent(model);
     }
 
     /// <summary>The hero is always in view.</summary>
@@ -67,13 +69,7 @@ public partial class HeroEntity : FightEntity
     protected override void GenEntityConfig()
     {
         mHeroData = mEntityData as HeroData;
-        var core = mEntityData!.coreData;
-        var row = ConfigHelper.GetFlxConfig("player", core.prof.ToString(CultureInfo.InvariantCulture));
-        var config = mConfigData!;
-        config.config = row;
-        config.configId = core.prof;
-        config.modelId = row.Length > 0 ? row["modelId"].AsInt : 0;
-        config.name = row.Length > 0 ? row["name"].AsString : core.nickName;
+        base.GenEntityConfig();
     }
 
     public override void Init()
@@ -83,6 +79,7 @@ public partial class HeroEntity : FightEntity
             mAnimation.alwaysActive = true;
         }
         base.Init();
+        mPlayerModel?.SetAlwaysEffect();
         var data = mHeroData;
         if (data != null)
         {
@@ -94,7 +91,6 @@ public partial class HeroEntity : FightEntity
             data.outlook.materialId = 1;
         }
         mListener?.AddEvent(ComEvent.ATTACK_TRIGGER_ACTION, mOnTriggerAction);
-        SetCurState(State.STAND);
         if (mModelConfig.Length <= 0)
         {
             HeroWithoutModel("its model " + (mEntityData?.outlook.curModel ?? 0).ToString(CultureInfo.InvariantCulture) + " has no row");
@@ -194,10 +190,6 @@ public partial class HeroEntity : FightEntity
     public override void OnStateChange(long stateValue)
     {
         base.OnStateChange(stateValue);
-        if ((int)stateValue == State.SPRINT)
-        {
-            OnRollHandler();
-        }
         UpdateRunAudio();
     }
 
@@ -226,14 +218,10 @@ public partial class HeroEntity : FightEntity
         SetMaterialEffectXray();
     }
 
-    protected override void OnShown(bool shown)
+    public override void OnRideLoadComplete(long value)
     {
-        if (shown)
-        {
-            // The hero's light hangs under its model object, which exists only now.
-            EngineObject.Alive(GlobalContext.sceneManager)?.AddHeroPointLight(GetGameObject());
-            HeroShown();
-        }
+        base.OnRideLoadComplete(value);
+        SetMaterialEffectXray();
     }
 
     public override void UpdateOutLook(OutLookData outlook)
@@ -277,8 +265,9 @@ public partial class HeroEntity : FightEntity
     }
 
     /// <summary>In soul state the attack stops; the hero is faded, never hidden.</summary>
-    public virtual void OnSoulChange(bool isSoul)
+    public override void OnSoulChange(KvData node)
     {
+        var isSoul = IsSoul();
         if (isSoul)
         {
             StopAttack();

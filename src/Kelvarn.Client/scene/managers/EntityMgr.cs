@@ -38,6 +38,7 @@ public sealed class EntityMgr : BaseMgr
     /// <summary>The class every kind is built as until the kinds have their own.</summary>
     public static readonly Func<int, BaseEntity?> defaultFactory = type => type switch
     {
+        EntityType.Player => new PlayerEntity(),
         EntityType.Hero => new HeroEntity(),
         EntityType.Npc => new NpcEntity(),
         EntityType.Plant => new PlantEntity(),
@@ -258,6 +259,7 @@ public sealed class EntityMgr : BaseMgr
             hero.SetPosition(data.coreData.position);
             hero.FaceToDirection(SceneHelper.GetSceneInitFaceDirection(), false, 5f);
             data.UpdatePropData();
+            (hero as HeroEntity)?.ResetLocalData();
             hero.UpdateComponentId();
             hero.UpdateFollowList();
             hero.BindCoreData();

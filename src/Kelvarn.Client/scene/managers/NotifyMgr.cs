@@ -63,44 +63,7 @@ public sealed partial class NotifyMgr : BaseMgr
             return;
         }
         OnCreateEntity(data.createHandler);
-        data.createHandler.Bind(OnCreateEntity);
-        data.dieHandler.Bind(OnDeadEntity);
-        data.delHandler.Bind(OnDelEntity);
-        data.fadeHandler.Bind(OnFadeHandler);
-        var type = data.coreData.etype;
-        if (TracksPosition(type, true))
-        {
-            data.coreData.posData.Bind(OnEntityPosChange);
-        }
-        data.modelData.Bind(OnModelChange);
-        data.effect.Bind(OnEffectChange);
-        data.stateData.Bind(OnStateChange);
-        data.coreProp.Bind(OnPropUpdate);
-        if (data is FightData fight)
-        {
-            fight.damage.Bind(OnDamageChange);
-            if (type == EntityType.Hero || fight.IsSingleMode())
-            {
-                fight.skillCDData.Bind(OnSkillCDChange);
-            }
-            fight.changeProp.Bind(OnPropUpdate);
-            fight.buffData.notify.Bind(OnBuffUpdate);
-        }
-        if (data is PlayerData player)
-        {
-            player.phaseData?.Bind(OnEntityPhaseChange);
-            player.storyData?.Bind(OnEntityStoryChange);
-        }
-        if (data is HeroData hero)
-        {
-            hero.outlook.Bind(OnHeroOutlookChange);
-            hero.buffData.Bind(OnHeroBuffUpdate);
-            hero.coreData.forwardData.Bind(OnHeroForwardChange);
-        }
-        if (data is LootData loot)
-        {
-            loot.mLootStateHandler.Bind(OnLootStateData);
-        }
+        Bindings(data, true, (node, handler) => node?.Bind(handler));
         if (hub.IsHero(id))
         {
             hub.SendEvent(MgrEvent.OnHeroCreate, id);
@@ -117,43 +80,53 @@ public sealed partial class NotifyMgr : BaseMgr
     {
         var hub = EngineObject.Alive(sceneMgr);
         var data = hub == null ? null : hub.GetEntityData(id);
-        if (data == null)
+        if (data != null)
         {
-            return;
+            Bindings(data, false, (node, handler) => node?.UnBind(handler));
         }
-        data.createHandler.UnBind(OnCreateEntity);
-        data.dieHandler.UnBind(OnDeadEntity);
-        data.delHandler.UnBind(OnDelEntity);
-        data.fadeHandler.UnBind(OnFadeHandler);
-        if (TracksPosition(data.coreData.etype, false))
+    }
+
+    // The nodes of an entity's tree and their handlers, in binding order. Unbinding takes the skill cooldowns of
+    // every fighting tree, as a tree's mode may have changed since it was bound.
+    private void Bindings(EntityData data, bool binding, Action<KvData?, OnDataNotify> each)
+    {
+        each(data.createHandler, OnCreateEntity);
+        each(data.dieHandler, OnDeadEntity);
+        each(data.delHandler, OnDelEntity);
+        each(data.fadeHandler, OnFadeHandler);
+        var type = data.coreData.etype;
+        if (TracksPosition(type, binding))
         {
-            data.coreData.posData.UnBind(OnEntityPosChange);
+            each(data.coreData.posData, OnEntityPosChange);
         }
-        data.modelData.UnBind(OnModelChange);
-        data.effect.UnBind(OnEffectChange);
-        data.stateData.UnBind(OnStateChange);
-        data.coreProp.UnBind(OnPropUpdate);
+        each(data.modelData, OnModelChange);
+        each(data.effect, OnEffectChange);
+        each(data.stateData, OnStateChange);
+        each(data.coreProp, OnPropUpdate);
         if (data is FightData fight)
         {
-            fight.damage.UnBind(OnDamageChange);
-            fight.skillCDData.UnBind(OnSkillCDChange);
-            fight.changeProp.UnBind(OnPropUpdate);
-            fight.buffData.notify.UnBind(OnBuffUpdate);
+            each(fight.damage, OnDamageChange);
+            if (!binding || type == EntityType.Hero || fight.IsSingleMode())
+            {
+                each(fight.skillCDData, OnSkillCDChange);
+            }
+            each(fight.changeProp, OnPropUpdate);
+            each(fight.buffData.notify, OnBuffUpdate);
         }
         if (data is PlayerData player)
         {
-            player.phaseData?.UnBind(OnEntityPhaseChange);
-            player.storyData?.UnBind(OnEntityStoryChange);
+            each(player.phaseData, OnEntityPhaseChange);
+            each(player.storyData, OnEntityStoryChange);
         }
         if (data is HeroData hero)
         {
-            hero.outlook.UnBind(OnHeroOutlookChange);
-            hero.buffData.UnBind(OnHeroBuffUpdate);
-            hero.coreData.forwardData.UnBind(OnHeroForwardChange);
+            each(hero.outlook, OnHeroOutlookChange);
+            each(hero.buffData, OnHeroBuffUpdate);
+            each(hero.coreData.forwardData, OnHeroForwardChange);
         }
         if (data is LootData loot)
         {
-            loot.mLootStateHandler.UnBind(OnLootStateData);
+            each(loot.mLootStateHandler, OnLootStateData);
         }
     }
 
