@@ -23,6 +23,10 @@ public sealed class HeroBulletEntityTests : IDisposable
         mHero = w.Hero(1, new Vector3(0f, 0f, -8f));
         GlobalConstant.IS_DEBUG_FIGHT = true;
         w.Step(2);
+        // The server's hero enters with its hit points.
+        mHero.coreProp.SetProp(PropDefine.base_hpMax, 100d);
+        mHero.coreProp.SetProp(PropDefine.base_hp, 100d);
+        mHero.isDead = false;
     }
 
     public void Dispose()
