@@ -1,3 +1,4 @@
+using Kelvarn.Engine;
 using Kelvarn.TestServers;
 
 namespace Kelvarn.Desktop;
@@ -20,6 +21,9 @@ public sealed class DesktopOptions
 
     /// <summary>"--until-playable SECONDS": end at the first playable frame, or fail when it has not come in time.</summary>
     public float? UntilPlayable { get; private set; }
+
+    /// <summary>"--press-keys KEY@FROM[-TO],...": keys held on a schedule after the first playable frame, then the run ends.</summary>
+    public List<(KeyCode Key, float From, float To)>? PressKeys { get; private set; }
 
     /// <summary>"--update-content": the local central server announces the newest content version the content server holds.</summary>
     public bool UpdateContent { get; private set; }
@@ -99,7 +103,7 @@ public sealed class DesktopOptions
             }
 
             if (name != "--server" && name != "--local-fault" && name != "--until-playable" && name != "--content" && name != "--channel"
-                && name != "--launcher-report" && name != "--voice-store" && name != "--run-case")
+                && name != "--launcher-report" && name != "--voice-store" && name != "--run-case" && name != "--press-keys")
             {
                 i++;
                 continue;
@@ -144,6 +148,15 @@ public sealed class DesktopOptions
                 }
 
                 options.UntilPlayable = seconds;
+            }
+            else if (name == "--press-keys")
+            {
+                if (!KeySchedule.TryParse(value, out var schedule, out error))
+                {
+                    return false;
+                }
+
+                options.PressKeys = schedule;
             }
             else if (name == "--run-case")
             {

@@ -72,6 +72,7 @@ public sealed class LocalServers : IDisposable
         {
             var servers = Start();
             servers.ConfigureClient(ConnectHelper.connectParams);
+            servers.Logic.HeroCompanions = true;
             failure = null;
             return servers;
         }

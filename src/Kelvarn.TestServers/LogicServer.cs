@@ -548,14 +548,25 @@ public sealed partial class LogicServer : IDisposable
             case "getPlayerInfo":
                 response.Insert("retcode", 0);
                 response.Insert("timestamp", ServerTimeMs());
+                response.Insert("fightAttr", HeroFightAttr());
+                AddHeroMagicalList(response);
                 break;
             case "enterComplete":
                 response.Insert("retcode", 0);
+                var heroId = client.Role?.Id ?? 0L;
                 ThreadPool.QueueUserWorkItem(_ => StartSurroundings());
+                ThreadPool.QueueUserWorkItem(_ => PushCompanions(heroId));
                 break;
             case "logout":
                 Log.Write("logout of " + user);
                 response.Insert("retcode", 0);
+                break;
+            case "move" or "sprint" or "jump" or "transmit" or "motionMove" or "skill" or "setVeteranMode":
+                if (!HandleHero(client, protocol.Name, args, response))
+                {
+                    response.DestroyObj();
+                    return null;
+                }
                 break;
             case "scriptEcho":
                 response.Insert("retcode", 0);

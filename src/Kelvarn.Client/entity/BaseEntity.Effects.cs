@@ -199,31 +199,9 @@ public abstract partial class BaseEntity
                 }
                 break;
             case KeyFrameType.CAMERA_SHAKE:
-                if (ActionElement("screenVibration", index) is { } shakeRow)
-                {
-                    var shake = new ShakeStruct(shakeRow);
-                    data.effect.Trigger((int)SpecialEffect.ShakeCamera, mId, shake.shakeID, shake.forceShake);
-                }
-                break;
             case KeyFrameType.WHITE_COVER:
-                if (ActionElement("flickWhite", index) is { } whiteRow)
-                {
-                    var white = new FlickWhiteStruct(whiteRow);
-                    if (white.duration > float.Epsilon)
-                    {
-                        data.effect.Trigger((int)SpecialEffect.WhiteScreen, mId, white.duration);
-                    }
-                }
-                break;
             case KeyFrameType.RADIAL_BLUR:
-                if (ActionElement("radialBlur", index) is { } blurRow)
-                {
-                    var blur = new BlurStruct(blurRow);
-                    if (blur.duration > float.Epsilon)
-                    {
-                        data.effect.Trigger((int)SpecialEffect.RadialBlur, mId, blur.duration, blur.dist, blur.strength);
-                    }
-                }
+                OnScreenKey((KeyFrameType)keyType, mMotionConfig, index, mId);
                 break;
             case KeyFrameType.OFFSET:
                 if (ActionElement("offset", index) is { } offsetRow)
@@ -235,9 +213,56 @@ public abstract partial class BaseEntity
         }
     }
 
-    protected FlxMap? ActionElement(string column, int index)
+    /// <summary>Camera shake, white cover or radial blur of a row's key-frame lists, asked for on the effect node as the given entity.</summary>
+    protected void OnScreenKey(KeyFrameType type, FlxMap row, int index, long triggerId)
     {
-        var list = mMotionConfig[column];
+        var effect = mEntityData?.effect;
+        if (effect == null)
+        {
+            return;
+        }
+        switch (type)
+        {
+            case KeyFrameType.CAMERA_SHAKE:
+                if (Element(row, "screenVibration", index) is { } shakeRow)
+                {
+                    var shake = new ShakeStruct(shakeRow);
+                    effect.Trigger((int)SpecialEffect.ShakeCamera, triggerId, shake.shakeID, shake.forceShake);
+                }
+                break;
+            case KeyFrameType.WHITE_COVER:
+                if (Element(row, "flickWhite", index) is { } whiteRow)
+                {
+                    var white = new FlickWhiteStruct(whiteRow);
+                    if (white.duration > float.Epsilon)
+                    {
+                        effect.Trigger((int)SpecialEffect.WhiteScreen, triggerId, white.duration);
+                    }
+                }
+                break;
+            case KeyFrameType.RADIAL_BLUR:
+                if (Element(row, "radialBlur", index) is { } blurRow)
+                {
+                    var blur = new BlurStruct(blurRow);
+                    if (blur.duration > float.Epsilon)
+                    {
+                        effect.Trigger((int)SpecialEffect.RadialBlur, triggerId, blur.duration, blur.dist, blur.strength);
+                    }
+                }
+                break;
+        }
+    }
+
+    protected FlxMap? ActionElement(string column, int index) => Element(mMotionConfig, column, index);
+
+    /// <summary>Element <paramref name="index"/> of a row's list as a map; null when the row has fewer.</summary>
+    protected static FlxMap? Element(FlxMap row, string column, int index)
+    {
+        if (row.Length <= 0)
+        {
+            return null;
+        }
+        var list = row[column];
         if (list.IsNull || index < 0)
         {
             return null;

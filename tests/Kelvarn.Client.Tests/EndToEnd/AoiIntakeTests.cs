@@ -20,23 +20,7 @@ public sealed class AoiIntakeTests : IDisposable
     public AoiIntakeTests()
     {
         w = new NetWorld();
-        w.LogicServer.AddRole("tester", new LogicRole(90, "hero", 2, 1, 1001, 1, 0, 0, 0));
-        w.LogicServer.AoiEntityCount = 5;
-        w.LogicServer.AoiMoveIntervalMs = 100_000;
-        TestContent.LoadSampleTables(w.Host);
-        mFlow = FlowManager.Instance;
-        GlobalContext.flowManager = mFlow;
-        mHub = SceneManager.Instance;
-        w.Host.Step();
-        mHub.DoLoad();
-        mHub.UpdateLevelData(1001, 0);
-        w.LoginToRoleList();
-        w.Login.EnterGame();
-        Assert.True(w.Run(() => w.Login.isLogicLogined));
-        // The end of a dispatch pause starts the long poll that carries the pushes.
-        w.Proto.specialPaused = true;
-        w.Proto.specialPaused = false;
-        Assert.True(w.Run(() => w.LogicServer.HasPendingPoll));
+        (mHub, mFlow) = LogicHeroWorld.LogIn(w);
     }
 
     public void Dispose()

@@ -62,7 +62,7 @@ internal sealed class EntityWorld : IDisposable
     {
         var model = ComponentWorld.Model(name);
         var player = model.AddComponent<EngineAnimation>();
-        foreach (var motion in new[] { "idle", "stand", "run" })
+        foreach (var motion in new[] { "idle", "stand", "run", "attack" })
         {
             player.AddClip(new AnimationClip(motion) { Length = 1f, WrapMode = ClipWrapMode.Loop }, motion);
         }

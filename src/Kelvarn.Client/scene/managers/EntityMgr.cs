@@ -40,6 +40,13 @@ public sealed class EntityMgr : BaseMgr
     {
         EntityType.Monster => new MonsterEntity(),
         EntityType.Player => new PlayerEntity(),
+        EntityType.Hero => new HeroEntity(),
+        EntityType.Npc => new NpcEntity(),
+        EntityType.Plant => new PlantEntity(),
+        EntityType.Follow => new FollowEntity(),
+        EntityType.Bullet => new BulletEntity(),
+        EntityType.HeroBullet => new HeroBulletEntity(),
+        EntityType.Pet => new PetEntity(),
         _ => IsKnownType(type) ? new DefaultEntity() : null,
     };
 
