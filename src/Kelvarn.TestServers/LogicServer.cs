@@ -552,6 +552,7 @@ public sealed partial class LogicServer : IDisposable
             case "enterComplete":
                 response.Insert("retcode", 0);
                 ThreadPool.QueueUserWorkItem(_ => StartSurroundings());
+                ThreadPool.QueueUserWorkItem(_ => StartGoods());
                 break;
             case "logout":
                 Log.Write("logout of " + user);
@@ -787,6 +788,7 @@ public sealed partial class LogicServer : IDisposable
     public void Dispose()
     {
         StopSurroundings();
+        StopGoods();
         mStop.Cancel();
         mListener.Stop();
         DropClients();

@@ -22,6 +22,7 @@ public sealed class AoiIntakeTests : IDisposable
         w = new NetWorld();
         w.LogicServer.AddRole("tester", new LogicRole(90, "hero", 2, 1, 1001, 1, 0, 0, 0));
         w.LogicServer.AoiEntityCount = 5;
+        w.LogicServer.SceneGoods = false;
         w.LogicServer.AoiMoveIntervalMs = 100_000;
         TestContent.LoadSampleTables(w.Host);
         mFlow = FlowManager.Instance;
@@ -215,5 +216,24 @@ public sealed class AoiIntakeTests : IDisposable
         Assert.All(built, n => Assert.InRange(n, 0, 1));
         Assert.NotNull(Data(LogicServer.FirstBurstId + 1999));
         Assert.Equal(2005, mHub.mDataMgr!.GetEntityCount() + mHub.mEntityMgr!.queuedBuilds);
+    }
+
+    [Fact]
+    public void TheSceneGoodsArriveAsTheirKindsWithTheirExtras()
+    {
+        w.LogicServer.SceneGoods = true;
+        w.LogicServer.DropIntervalMs = 300;
+        Enter();
+        var drop = LogicServer.FirstDropId + 1;
+        Assert.True(w.Run(() => mHub.IsEntityExist(LogicServer.DeputyId) && mHub.IsEntityExist(drop)), "the goods were not built");
+        Assert.IsType<DoodadEntity>(mHub.GetObjectById<BaseEntity>(LogicServer.FirstGoodsId));
+        Assert.IsType<DoodadEntity>(mHub.GetObjectById<BaseEntity>(LogicServer.FirstGoodsId + 1));
+        var deputy = Assert.IsType<DeputyCoreData>(Data(LogicServer.DeputyId)!.coreData);
+        Assert.Equal(1.5f, deputy.extraScale, 3);
+        var goods = Assert.IsType<DropCoreData>(Data(drop)!.coreData);
+        Assert.True(goods.beginPos.y > 1f, "fell out at " + goods.beginPos);
+        Assert.IsType<DropEntity>(mHub.GetObjectById<BaseEntity>(drop));
+        // One good lies there at a time.
+        Assert.True(w.Run(() => !mHub.IsEntityExist(LogicServer.FirstDropId)), "the earlier good stayed");
     }
 }
