@@ -8,6 +8,18 @@ public sealed class Animator : Behaviour
 {
     public RuntimeAnimatorController? Controller { get; set; }
 
+    /// <summary>The controller's clips; content sets them to give the animator a controller of its own.</summary>
+    public AnimationClip[] Clips
+    {
+        get => Controller?.AnimationClips.ToArray() ?? [];
+        set
+        {
+            var controller = new RuntimeAnimatorController(GameObject.Name);
+            controller.AnimationClips.AddRange((value ?? []).Where(IsAlive));
+            Controller = controller;
+        }
+    }
+
     public float Speed { get; set; } = 1f;
 
     public AnimatorCullingMode CullingMode { get; set; } = AnimatorCullingMode.AlwaysAnimate;

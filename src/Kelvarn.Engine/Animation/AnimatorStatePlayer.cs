@@ -76,6 +76,25 @@ public sealed class AnimatorStatePlayer : Behaviour
         }
     }
 
+    public void Stop(string name)
+    {
+        var state = GetState(name);
+        state?.Halt();
+    }
+
+    /// <summary>Drops the state of the clip; false when there is none.</summary>
+    public bool RemoveState(AnimationClip clip)
+    {
+        var index = _states.FindIndex(s => ReferenceEquals(s.Clip, clip));
+        if (index < 0)
+        {
+            return false;
+        }
+        _states[index].Halt();
+        _states.RemoveAt(index);
+        return true;
+    }
+
     public void Rebind()
     {
         foreach (var state in _states)

@@ -87,10 +87,31 @@ internal static class ClipSampler
         for (var i = 0; i < bound.Length; i++)
         {
             var path = clip.Curves[i].Path;
-            bound[i] = path.Length == 0 ? root : root.Find(path);
+            bound[i] = path.Length == 0 ? root : root.Find(path) ?? ByName(root, path);
         }
 
         return bound;
+    }
+
+    // A skeleton re-hung elsewhere under the root (a rider on a mount's seat) keeps its bone names, not its paths.
+    private static Transform? ByName(Transform root, string path)
+    {
+        var name = path[(path.LastIndexOf('/') + 1)..];
+        for (var i = 0; i < root.ChildCount; i++)
+        {
+            var child = root.GetChild(i);
+            if (child.GameObject.Name == name)
+            {
+                return child;
+            }
+            var found = ByName(child, path);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Writes the clip's pose at <paramref name="time"/> straight onto the bound bones.</summary>
