@@ -4,7 +4,7 @@ namespace Kelvarn.TestServers;
 
 /// <summary>
 /// Scene objects beside the entered role: a crate stack that blocks the way, a crate for decoration, a deputy
-/// standing at the role's side at one and a half times its size, and a good that drops anew every few seconds
+/// standing at the role's side at one and a half times its size and swinging its skill, and a good that drops anew every few seconds
 /// (the last one is taken away), all as "aoiEvent" adds.
 /// </summary>
 public sealed partial class LogicServer
@@ -16,6 +16,7 @@ public sealed partial class LogicServer
     public const int DecorationDoodad = 5703;
     public const int DropGoods = 5701;
     public const int DeputyConfig = 5701;
+    public const int DeputySkill = 10101;
 
     /// <summary>Where the crate stack stands, from the spawn point.</summary>
     public static readonly Vector3 DoodadOffset = new(-3f, 0f, 3f);
@@ -82,6 +83,10 @@ public sealed partial class LogicServer
                 batch.Add((2, Message(("eid", FirstDropId + n - 1))));
             }
             batch.Add((1, DropMessage(FirstDropId + n, spawn, n)));
+            // The deputy swings at the ground before it, beside its owner.
+            var at = spawn + DeputyOffset;
+            batch.Add((10, Message(("eid", DeputyId), ("exprId", DeputySkill), ("posx", H(at.x)), ("posy", H(at.y)), ("posz", H(at.z)),
+                ("forwardx", 0), ("forwardy", 0), ("forwardz", 100), ("step", 1))));
         }
         PushAoi(batch);
     }

@@ -230,6 +230,9 @@ public sealed class AoiIntakeTests : IDisposable
         Assert.IsType<DoodadEntity>(mHub.GetObjectById<BaseEntity>(LogicServer.FirstGoodsId + 1));
         var deputy = Assert.IsType<DeputyCoreData>(Data(LogicServer.DeputyId)!.coreData);
         Assert.Equal(1.5f, deputy.extraScale, 3);
+        Assert.Equal(5000d, Data(LogicServer.DeputyId)!.coreProp.GetDoubleProp(PropDefine.base_hp));
+        var squire = Assert.IsType<DeputyEntity>(mHub.GetObjectById<BaseEntity>(LogicServer.DeputyId));
+        Assert.True(w.Run(() => squire.GetCurState() == Entity.State.SKILL), "the deputy never used its skill");
         var goods = Assert.IsType<DropCoreData>(Data(drop)!.coreData);
         Assert.True(goods.beginPos.y > 1f, "fell out at " + goods.beginPos);
         Assert.IsType<DropEntity>(mHub.GetObjectById<BaseEntity>(drop));

@@ -41,6 +41,7 @@ public sealed class EntityMgr : BaseMgr
         EntityType.Doodad => new DoodadEntity(),
         EntityType.Drop => new DropEntity(),
         EntityType.Loot => new LootEntity(),
+        EntityType.Deputy => new DeputyEntity(),
         _ => IsKnownType(type) ? new DefaultEntity() : null,
     };
 
