@@ -42,6 +42,9 @@ public sealed class EntityMgr : BaseMgr
         EntityType.Drop => new DropEntity(),
         EntityType.Loot => new LootEntity(),
         EntityType.Deputy => new DeputyEntity(),
+        EntityType.Outlook => new OutlookEntity(),
+        EntityType.OutlookFight => new OutlookFightEntity(),
+        EntityType.OutlookFightPet => new OutlookFightPetEntity(),
         _ => IsKnownType(type) ? new DefaultEntity() : null,
     };
 

@@ -1,0 +1,153 @@
+using Kelvarn.Client.Tests.Components;
+using Kelvarn.Client.Tests.Scenes;
+using Kelvarn.Com;
+using Kelvarn.Data;
+using Kelvarn.Engine;
+using Kelvarn.Entity;
+using Kelvarn.Game;
+
+namespace Kelvarn.Client.Tests.Entities;
+
+[Collection("Engine")]
+public sealed class OutlookEntityTests : IDisposable
+{
+    private const int HelmAndPlate = 5701;
+    private const int SwordAndShield = 5702;
+    private const string Helm = "Model/Player/Parts/head_helm.glb";
+    private const string Plate = "Model/Player/Parts/body_plate.glb";
+    private const string Sword = "Model/Player/Parts/weapon_sword.glb";
+    private const string Shield = "Model/Player/Parts/weapon_shield.glb";
+
+    private readonly EntityWorld w = new();
+    private readonly int mPreview = Layers.NameToLayer(GameLayers.ModelRT);
+
+    public OutlookEntityTests()
+    {
+        foreach (var (path, name) in new[] { (Helm, "head"), (Plate, "body"), (Sword, "weaponLeft"), (Shield, "weaponRight") })
+        {
+            w.W.Loader.Add(path, ComponentWorld.Model(name));
+        }
+    }
+
+    public void Dispose() => w.Dispose();
+
+    private OutlookEntity Outlook(long id, params int[] outfit)
+    {
+        var core = w.Core<BaseCoreData>(id, EntityType.Outlook, 0, new Vector3(50f, 0f, 50f));
+        var made = w.Hub.CreateEntity(core);
+        var outlook = Assert.IsType<OutlookEntity>(w.Entity(made));
+        var look = outlook.entityData!.outlook;
+        look.ParseMagic(outfit, false, false, false);
+        look.curModel = 1;
+        return outlook;
+    }
+
+    private int RootLayer(OutlookEntity e) => e.rtModel!.GetOriginGameObjectLayer();
+
+    [Fact]
+    public void ThePreviewShowsTheAvatarOnlyOnceEveryOutfitPartHasArrived()
+    {
+        foreach (var path in new[] { Helm, Plate, Sword, Shield })
+        {
+            w.W.Loader.Hold(path);
+        }
+        var outlook = Outlook(8601, HelmAndPlate, SwordAndShield);
+        Assert.Equal(0, outlook.rtModel!.GetOriginGameObjectLayer());
+        Assert.True(w.Run(() => outlook.rtModel.IsOriginGameObjectLoaded()), "the avatar never loaded");
+        w.Step(3);
+        Assert.Equal((5711, 5712, 5713, 5714), outlook.shownParts);
+        Assert.Equal(0, RootLayer(outlook));
+        Assert.False(outlook.rtModel.IsChangePartFinished());
+
+        w.W.Loader.Release(Helm);
+        w.W.Loader.Release(Plate);
+        w.W.Loader.Release(Sword);
+        w.Step(3);
+        Assert.Equal(0, RootLayer(outlook));
+
+        var moves = 0;
+        var last = RootLayer(outlook);
+        w.W.Loader.Release(Shield);
+        for (int i = 0; i < 5; i++)
+        {
+            w.Step();
+            if (RootLayer(outlook) != last)
+            {
+                moves++;
+                last = RootLayer(outlook);
+            }
+        }
+        Assert.Equal(mPreview, RootLayer(outlook));
+        Assert.Equal(1, moves);
+        Assert.True(outlook.isChangePartFinished);
+    }
+
+    [Fact]
+    public void TheSamePartPathAskedTwiceIsAwaitedOnce()
+    {
+        w.W.Loader.Hold(Helm);
+        var outlook = Outlook(8602);
+        Assert.True(w.Run(() => outlook.rtModel!.IsOriginGameObjectLoaded()));
+        var avatar = outlook.rtModel!;
+        avatar.ChangePart(Part.HEAD, Helm);
+        avatar.ChangePart(Part.HEAD, Helm);
+        avatar.ChangePart(Part.HEAD, string.Empty);
+        Assert.False(avatar.IsChangePartFinished());
+        w.W.Loader.Release(Helm);
+        w.Step();
+        Assert.True(avatar.IsChangePartFinished());
+    }
+
+    [Fact]
+    public void AnOutlookWithoutOutfitPartsKeepsItsLayerAndTheScriptsGetItOnlyWhenItsMotionsAreReady()
+    {
+        w.W.Loader.Hold("Model/Player/warrior.glb");
+        var outlook = Outlook(8603);
+        w.Step(2);
+        Assert.False(outlook.IsModelMotionReady());
+        Assert.Null(KvLuaWrapper.GetOutlookEntityObj(8603));
+        w.W.Loader.Release("Model/Player/warrior.glb");
+        Assert.True(w.Run(() => outlook.IsModelMotionReady()), "the motions never got ready");
+        var layer = RootLayer(outlook);
+        w.Step(3);
+        Assert.Equal(layer, RootLayer(outlook));
+        Assert.Same(outlook.gameObject, KvLuaWrapper.GetOutlookEntityObj(8603));
+        Assert.Null(KvLuaWrapper.GetOutlookFightEntityObj(8603));
+        Assert.Null(KvLuaWrapper.GetOutlookEntityObj(99999));
+    }
+
+    [Fact]
+    public void ChangingOneWeaponPutsBothOnAgainAndAnOtherRideIdDismounts()
+    {
+        var outlook = Outlook(8604, SwordAndShield);
+        var look = outlook.entityData!.outlook;
+        look.leftWeaponID = 0;
+        outlook.UpdateOutLook(look);
+        Assert.Equal((0, 0, 0, 5714), outlook.shownParts);
+
+        look.rideModelId = 2101;
+        outlook.entityData.coreProp.SetProp(PropDefine.rideId, 2);
+        outlook.UpdateOutLook(look);
+        Assert.False(outlook.isRiding);
+        outlook.entityData.coreProp.SetProp(PropDefine.rideId, 1);
+        outlook.UpdateOutLook(look);
+        Assert.True(outlook.isRiding);
+        outlook.entityData.coreProp.SetProp(PropDefine.rideId, 0);
+        outlook.UpdateOutLook(look);
+        Assert.False(outlook.isRiding);
+    }
+
+    [Fact]
+    public void APooledOutlookForgetsItsOutfitAndMarksItsObject()
+    {
+        var outlook = Outlook(8605, HelmAndPlate);
+        Assert.True(w.Run(() => outlook.rtModel!.IsOriginGameObjectLoaded()));
+        var go = outlook.gameObject!;
+        outlook.Uninit();
+        Assert.StartsWith(OutlookEntity.RETURNED_PREFIX, go.Name);
+        Assert.Equal((0, 0, 0, 0), outlook.shownParts);
+        Assert.False(outlook.isChangePartFinished);
+        Assert.Null(outlook.entityData);
+        Assert.False(outlook.isActive);
+    }
+}
