@@ -8,7 +8,7 @@ public static class Program
 {
     private const string Usage =
         "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS] [--run-case CLASS[:PARAM]] [--content DIR] [--update-content] [--fly] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
-        + "[--headless] [--demo-ui [--ui-camera ortho|perspective]] [--demo-3d [--lights-off] [--debug-lines] [--crowd-single]] [--demo-rebuild] [--demo-effects [--effects-off]] [--demo-hud] [--demo-titles [--titles-off]] [--demo-widgets] [--demo-entity [STATE]] [--debug-scene [--sample-time SECONDS]] [--demo-post none|bloom|white|reflect|reflect-far|decal|decal-faded|trail|trail-faded|ghosts] [launcher keys...]";
+        + "[--headless] [--demo-ui [--ui-camera ortho|perspective]] [--demo-3d [--lights-off] [--debug-lines] [--crowd-single]] [--demo-rebuild] [--demo-effects [--effects-off]] [--demo-hud] [--demo-titles [--titles-off]] [--demo-widgets] [--demo-entity [STATE]] [--debug-scene [--sample-time SECONDS]] [--showcase] [--demo-post none|bloom|white|reflect|reflect-far|decal|decal-faded|trail|trail-faded|ghosts] [launcher keys...]";
 
     public static int Main(string[] args)
     {
@@ -34,6 +34,7 @@ public static class Program
         var effectsOff = rest.Remove("--effects-off");
         var demoWidgets = rest.Remove("--demo-widgets");
         var debugScene = rest.Remove("--debug-scene");
+        var showcase = rest.Remove("--showcase");
         if (!DebugScene.TryTakeSampleTime(rest, out var sampleTime, out var sampleError))
         {
             Console.Error.WriteLine("Kelvarn: " + sampleError);
@@ -145,6 +146,10 @@ public static class Program
 
         using var host = new RaylibHost(options);
         using var localServers = LocalStartup.Boot(desktop);
+        if (showcase)
+        {
+            Showcase.Start();
+        }
         if (desktop.Fly)
         {
             StreamFlight.Start(() => options.MaxFrames = host.FramesRun + 2);

@@ -17,6 +17,10 @@ public static class GeneratedSources
         {
             Add(folder, SampleCharacter.Monsters[i].AssetPath, SampleCharacter.WriteMonsterGlb(i), written);
         }
+        foreach (var (assetPath, bytes) in SampleOutfit.Files())
+        {
+            Add(folder, assetPath, bytes, written);
+        }
         foreach (var hud in HudSamples.Files())
         {
             if (hud.Sprites is { } sprites)

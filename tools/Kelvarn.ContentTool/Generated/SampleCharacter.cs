@@ -66,6 +66,64 @@ public static class SampleCharacter
 
     public static ModelRoot Build() => Build("warrior", s_cloth, s_skin, 1f, hair: true);
 
+    /// <summary>
+    /// The character split into avatar parts: the same skeleton, one skinned mesh per part named after it (so that
+    /// an avatar knows where each goes), each of boxes on the named bones; with the clips for a base model.
+    /// </summary>
+    public static byte[] WriteAvatarGlb(string name, bool clips, params (string Part, Num.Vector4 Colour, (string Bone, Num.Vector3 Centre, Num.Vector3 Size)[] Boxes)[] meshes)
+    {
+        var model = ModelRoot.CreateModel();
+        var scene = model.UseScene(name);
+        var root = scene.CreateNode("Armature");
+        var joints = new GltfNode[s_bones.Length];
+        var bindWorld = new Num.Vector3[s_bones.Length];
+        for (var i = 0; i < s_bones.Length; i++)
+        {
+            var b = s_bones[i];
+            joints[i] = (b.Parent < 0 ? root : joints[b.Parent]).CreateNode(b.Name);
+            joints[i].LocalTransform = new SharpGLTF.Transforms.AffineTransform(null, null, b.Offset);
+            bindWorld[i] = b.Offset + (b.Parent < 0 ? Num.Vector3.Zero : bindWorld[b.Parent]);
+        }
+        var skin = model.CreateSkin(name);
+        GltfBuffers.BindAtRest(skin, joints);
+        foreach (var (part, colour, boxes) in meshes)
+        {
+            var positions = new List<Num.Vector3>();
+            var normals = new List<Num.Vector3>();
+            var jointIds = new List<ushort>();
+            var weights = new List<Num.Vector4>();
+            var indices = new List<uint>();
+            foreach (var (bone, centre, size) in boxes)
+            {
+                var index = Array.FindIndex(s_bones, b => b.Name == bone);
+                var first = positions.Count;
+                Box(bindWorld[index] + centre, size, positions, normals, indices);
+                for (var v = first; v < positions.Count; v++)
+                {
+                    jointIds.AddRange([(ushort)index, 0, 0, 0]);
+                    weights.Add(new Num.Vector4(1f, 0f, 0f, 0f));
+                }
+            }
+            var mesh = model.CreateMesh(part);
+            GltfBuffers.SkinnedPrimitive(mesh, Material(model, name + "_" + part, colour), positions.ToArray(), normals.ToArray(), jointIds.ToArray(), weights.ToArray(), indices.ToArray());
+            var node = scene.CreateNode(part);
+            node.Mesh = mesh;
+            node.Skin = skin;
+        }
+        if (clips)
+        {
+            AddClips(model, joints, 1f);
+        }
+        return model.WriteGLB().ToArray();
+    }
+
+    /// <summary>The character's own boxes, but for the named bones, grown by a factor (an outfit worn over it).</summary>
+    public static (string Bone, Num.Vector3 Centre, Num.Vector3 Size)[] Boxes(float grow, params string[] except) =>
+        s_bones.Where(b => Array.IndexOf(except, b.Name) < 0).Select(b => (b.Name, b.Centre, b.Size * grow)).ToArray();
+
+    /// <summary>The character's cloth and skin colours.</summary>
+    public static (Num.Vector4 Cloth, Num.Vector4 Skin) Colours => (s_cloth, s_skin);
+
     private static ModelRoot Build(string name, Num.Vector4 cloth, Num.Vector4 skinColour, float scale, bool hair = false)
     {
         var model = ModelRoot.CreateModel();
