@@ -21,7 +21,8 @@ internal sealed class Showcase : Behaviour
     private static readonly Vector3 s_stage = new(0f, -60f, 0f);
     private static readonly int[] s_outfit = { 5701, 5702 };
     private static readonly int[] s_loots = { 5701, 5702 };
-    private const string LootPath = "[[11, true], [3, 6, 0, 0.4, 0]]";
+    // The flight keeps to the ground, so it ends under the point it homes on.
+    private const string LootPath = "[[11, true], [3, 6, 0, 1.2, 5]]";
     private const float LootEverySeconds = 6f;
     private const int OutlookModel = 5720;
 
@@ -31,6 +32,7 @@ internal sealed class Showcase : Behaviour
     private float _nextLoot;
     private int _lootCount;
     private readonly List<long> _loots = new();
+    private readonly HashSet<long> _flying = new();
 
     public static void Start()
     {
@@ -137,8 +139,15 @@ internal sealed class Showcase : Behaviour
     {
         for (int i = _loots.Count - 1; i >= 0; i--)
         {
+            var flying = SceneHelper.GetObjectById<LootEntity>(_loots[i])?.isTracing == true;
+            if (flying && _flying.Add(_loots[i]))
+            {
+                Console.WriteLine("showcase: loot " + _loots[i].ToString(CultureInfo.InvariantCulture) + " flies to the hero (frame " + Time.FrameCount.ToString(CultureInfo.InvariantCulture) + ")");
+            }
             if (hub.GetEntityData(_loots[i]) is not LootData loot || loot.mLootStateHandler.State == LootState.Overdue)
             {
+                Console.WriteLine("showcase: loot " + _loots[i].ToString(CultureInfo.InvariantCulture) + " reached the hero (frame " + Time.FrameCount.ToString(CultureInfo.InvariantCulture) + ")");
+                _flying.Remove(_loots[i]);
                 hub.RemoveEntity(_loots[i]);
                 _loots.RemoveAt(i);
             }

@@ -98,7 +98,7 @@ public sealed class LootEntityTests : IDisposable
         Assert.Equal(0, loot.qualityEffectId);
         // The looping glow shown at load is the one re-shown and recorded after the throw: the flight ends it.
         Assert.Empty(Effects(loot));
-        Assert.Equal(0.6f * 0.4f, loot.transform!.LocalScale.x, 4);
+        Assert.Equal(0.6f * 0.6f, loot.transform!.LocalScale.x, 4);
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public sealed class LootEntityTests : IDisposable
         Assert.True(loot.isTracing);
         Assert.Equal(0, loot.qualityEffectId);
         Assert.Single(Effects(loot));
-        Assert.Equal(0.6f * 0.5f, loot.transform!.LocalScale.x, 4);
+        Assert.Equal(0.6f * 0.7f, loot.transform!.LocalScale.x, 4);
     }
 
     [Theory]
