@@ -139,7 +139,7 @@ public abstract partial class FightEntity
         {
             return;
         }
-        var candidates = Candidates(self, hitter, mSkillConfig["selectType"].AsInt);
+        var candidates = Candidates(self, hitter, mSkillConfig["selectType"].AsInt, TriggerDistance(1));
         var attackBox = self.coreData.attackBox;
         attackBox.SetBound(mAttack.bound);
         data.skillID = mSkillConfig["id"].AsInt;
@@ -195,13 +195,13 @@ public abstract partial class FightEntity
         }
     }
 
-    private static List<PosData> Candidates(EntityData self, FightData hitter, int selectType)
+    private static List<PosData> Candidates(EntityData self, FightData hitter, int selectType, float radius)
     {
         switch (selectType)
         {
             case 0:
             case 2:
-                return self.GetAttackList(0f, false);
+                return self.GetAttackList(radius, false);
             case 1:
                 return self.GetAllAround(0f);
             case 3:

@@ -138,6 +138,12 @@ public abstract partial class FightEntity : BaseEntity
         SetParamValue(ParamConst.FUNC_PETRIFY_CHECK, mOnPetrifyCheck);
         SetParamValue(ParamConst.FUNC_IMPRISON_CHECK, mOnImprisonCheck);
         SetParamValue(ParamConst.FUNC_TEMPTATION_CHECK, mOnTemptationCheck);
+        // The graph first runs inside the next loop, before that loop feeds it the hit points: unfed, it would
+        // read 0 and a local entity would die at once.
+        if (mEntityData != null)
+        {
+            SetParamValue(ParamConst.N_HP, Hp(mEntityData.coreProp));
+        }
     }
 
     private void BindNode(KvData? node, OnDataNotify handler)
