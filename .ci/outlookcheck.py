@@ -1,12 +1,12 @@
 #!/usr/bin/env python3
 """Checks the outlook panel of "--showcase": inside the rectangle the program printed (x0,y0,x1,y1, rows from the
-top) the preview's background shows, and on it the dressed avatar: the plate's gold and the helm's steel, which
-only the outfit parts have."""
+top) the preview's background shows, and on it the dressed avatar: the rust of the outfit's body and the purple
+of its hat, which the avatar's default parts do not have."""
 import sys
 
 from pngcheck import pixels
 
-BACKGROUND = (41, 23, 64)
+BACKGROUND = (26, 51, 56)
 MIN_BACKGROUND = 0.3
 MIN_PIXELS = 300
 
@@ -15,12 +15,12 @@ def near(p, c, tolerance=14):
     return all(abs(a - b) <= tolerance for a, b in zip(p, c))
 
 
-def is_gold(p):
-    return p[0] > 120 and p[1] > 0.55 * p[0] and p[2] < 0.45 * p[0]
+def is_rust(p):
+    return p[0] > 110 and 0.15 * p[0] < p[1] < 0.55 * p[0] and p[2] < 0.4 * p[0]
 
 
-def is_steel(p):
-    return min(p) > 120 and max(p) - min(p) < 50
+def is_purple(p):
+    return p[2] > 70 and p[2] > 1.3 * p[1] and p[0] > 1.3 * p[1] and p[2] > p[0]
 
 
 def main():
@@ -33,7 +33,7 @@ def main():
     except (OSError, ValueError) as e:
         print("outlook check: %s" % e, file=sys.stderr)
         return 1
-    background = gold = steel = total = 0
+    background = rust = purple = total = 0
     for y in range(max(0, y0), min(height, y1)):
         row = rows[y]
         for x in range(max(0, x0), min(width, x1)):
@@ -41,13 +41,13 @@ def main():
             total += 1
             if near(p, BACKGROUND):
                 background += 1
-            elif is_gold(p):
-                gold += 1
-            elif is_steel(p):
-                steel += 1
-    ok = total > 0 and background >= MIN_BACKGROUND * total and gold >= MIN_PIXELS and steel >= MIN_PIXELS / 3
-    print("outlook check: %d pixels, %d preview background, %d gold, %d steel: %s"
-          % (total, background, gold, steel, "ok" if ok else "NO DRESSED AVATAR ON THE PANEL"))
+            elif is_rust(p):
+                rust += 1
+            elif is_purple(p):
+                purple += 1
+    ok = total > 0 and background >= MIN_BACKGROUND * total and rust >= MIN_PIXELS and purple >= MIN_PIXELS / 10
+    print("outlook check: %d pixels, %d preview background, %d rust, %d purple: %s"
+          % (total, background, rust, purple, "ok" if ok else "NO DRESSED AVATAR ON THE PANEL"))
     return 0 if ok else 1
 
 

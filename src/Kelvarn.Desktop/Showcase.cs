@@ -17,14 +17,14 @@ internal sealed class Showcase : Behaviour
 {
     public const int PanelWidth = 256;
     public const int PanelHeight = 320;
-    public static readonly Color PreviewBackground = new(0.16f, 0.09f, 0.25f, 1f);
+    public static readonly Color PreviewBackground = new(0.1f, 0.2f, 0.22f, 1f);
     private static readonly Vector3 s_stage = new(0f, -60f, 0f);
-    private static readonly int[] s_outfit = { 5701, 5702 };
+    private static readonly int[] s_outfit = { 5311, 5313 };
     private static readonly int[] s_loots = { 5701, 5702 };
     // The flight keeps to the ground, so it ends under the point it homes on.
     private const string LootPath = "[[11, true], [3, 6, 0, 1.2, 5]]";
     private const float LootEverySeconds = 6f;
-    private const int OutlookModel = 5720;
+    private const int OutlookModel = 5300;
 
     private long _outlookId;
     private GameObject? _panel;

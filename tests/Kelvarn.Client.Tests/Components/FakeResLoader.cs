@@ -14,6 +14,8 @@ internal sealed class FakeResLoader : ResLoaderInterface
 
     public List<string> InstanceLoads { get; } = new();
 
+    public List<(string Path, int Priority)> Priorities { get; } = new();
+
     public List<GameObject> Released { get; } = new();
 
     public List<string> ReleasedPaths { get; } = new();
@@ -41,6 +43,7 @@ internal sealed class FakeResLoader : ResLoaderInterface
     public Task<GameObject?> LoadGameObjectAsync(string path, Action<GameObject?>? callback, int prority)
     {
         InstanceLoads.Add(path);
+        Priorities.Add((path, prority));
         var done = new TaskCompletionSource<GameObject?>();
         if (mHeld.Contains(path))
         {

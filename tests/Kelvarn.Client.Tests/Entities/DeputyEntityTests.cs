@@ -11,10 +11,10 @@ namespace Kelvarn.Client.Tests.Entities;
 public sealed class DeputyEntityTests : IDisposable
 {
     private const int Squire = 5701;
-    private const int Helm = 5711;
-    private const int Plate = 5712;
-    private const int Sword = 5713;
-    private const int Shield = 5714;
+    private const int Helm = 5303;
+    private const int Plate = 5301;
+    private const int Sword = 5305;
+    private const int Shield = 5306;
 
     private readonly EntityWorld w = new();
 
@@ -117,7 +117,7 @@ public sealed class DeputyEntityTests : IDisposable
         deputy.SetParamValue(ParamConst.B_ATTACK, true);
         outlook.leftWeaponID = 0;
         deputy.UpdateOutLook(outlook);
-        Assert.Equal(new[] { "weaponLeft=default", "weaponRight=Model/Player/Parts/weapon_shield.glb" }, deputy.Changes);
+        Assert.Equal(new[] { "weaponLeft=default", "weaponRight=Model/Avatar/weapon_b.glb" }, deputy.Changes);
         Assert.False(deputy.GetBoolValue(ParamConst.B_ATTACK));
 
         // The same outlook again changes nothing.
@@ -128,8 +128,8 @@ public sealed class DeputyEntityTests : IDisposable
         // A new base model (the node notifies at once): every part again.
         deputy.Changes.Clear();
         outlook.curModel = 2;
-        Assert.Equal(new[] { "body=Model/Player/Parts/body_plate.glb", "head=Model/Player/Parts/head_helm.glb", "weaponLeft=default",
-            "weaponRight=Model/Player/Parts/weapon_shield.glb" }, deputy.Changes);
+        Assert.Equal(new[] { "body=Model/Avatar/body_a.glb", "head=Model/Avatar/head_a.glb", "weaponLeft=default",
+            "weaponRight=Model/Avatar/weapon_b.glb" }, deputy.Changes);
         Assert.Equal(2, deputy.entityData.modelData.modelId);
     }
 

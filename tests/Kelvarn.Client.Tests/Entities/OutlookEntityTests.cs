@@ -11,19 +11,18 @@ namespace Kelvarn.Client.Tests.Entities;
 [Collection("Engine")]
 public sealed class OutlookEntityTests : IDisposable
 {
-    private const int HelmAndPlate = 5701;
-    private const int SwordAndShield = 5702;
-    private const string Helm = "Model/Player/Parts/head_helm.glb";
-    private const string Plate = "Model/Player/Parts/body_plate.glb";
-    private const string Sword = "Model/Player/Parts/weapon_sword.glb";
-    private const string Shield = "Model/Player/Parts/weapon_shield.glb";
+    private const int HeadAndBody = 5310;
+    private const int Sword = 5312;
+    private const string Head = "Model/Avatar/head_a.glb";
+    private const string Body = "Model/Avatar/body_a.glb";
+    private const string Blade = "Model/Avatar/weapon_a.glb";
 
     private readonly EntityWorld w = new();
     private readonly int mPreview = Layers.NameToLayer(GameLayers.ModelRT);
 
     public OutlookEntityTests()
     {
-        foreach (var (path, name) in new[] { (Helm, "head"), (Plate, "body"), (Sword, "weaponLeft"), (Shield, "weaponRight") })
+        foreach (var (path, name) in new[] { (Head, "head"), (Body, "body"), (Blade, "weaponRight") })
         {
             w.W.Loader.Add(path, ComponentWorld.Model(name));
         }
@@ -47,27 +46,26 @@ public sealed class OutlookEntityTests : IDisposable
     [Fact]
     public void ThePreviewShowsTheAvatarOnlyOnceEveryOutfitPartHasArrived()
     {
-        foreach (var path in new[] { Helm, Plate, Sword, Shield })
+        foreach (var path in new[] { Head, Body, Blade })
         {
             w.W.Loader.Hold(path);
         }
-        var outlook = Outlook(8601, HelmAndPlate, SwordAndShield);
+        var outlook = Outlook(8601, HeadAndBody, Sword);
         Assert.Equal(0, outlook.rtModel!.GetOriginGameObjectLayer());
         Assert.True(w.Run(() => outlook.rtModel.IsOriginGameObjectLoaded()), "the avatar never loaded");
         w.Step(3);
-        Assert.Equal((5711, 5712, 5713, 5714), outlook.shownParts);
+        Assert.Equal((5303, 5301, 0, 5305), outlook.shownParts);
         Assert.Equal(0, RootLayer(outlook));
         Assert.False(outlook.rtModel.IsChangePartFinished());
 
-        w.W.Loader.Release(Helm);
-        w.W.Loader.Release(Plate);
-        w.W.Loader.Release(Sword);
+        w.W.Loader.Release(Head);
+        w.W.Loader.Release(Body);
         w.Step(3);
         Assert.Equal(0, RootLayer(outlook));
 
         var moves = 0;
         var last = RootLayer(outlook);
-        w.W.Loader.Release(Shield);
+        w.W.Loader.Release(Blade);
         for (int i = 0; i < 5; i++)
         {
             w.Step();
@@ -85,15 +83,15 @@ public sealed class OutlookEntityTests : IDisposable
     [Fact]
     public void TheSamePartPathAskedTwiceIsAwaitedOnce()
     {
-        w.W.Loader.Hold(Helm);
+        w.W.Loader.Hold(Head);
         var outlook = Outlook(8602);
         Assert.True(w.Run(() => outlook.rtModel!.IsOriginGameObjectLoaded()));
         var avatar = outlook.rtModel!;
-        avatar.ChangePart(Part.HEAD, Helm);
-        avatar.ChangePart(Part.HEAD, Helm);
+        avatar.ChangePart(Part.HEAD, Head);
+        avatar.ChangePart(Part.HEAD, Head);
         avatar.ChangePart(Part.HEAD, string.Empty);
         Assert.False(avatar.IsChangePartFinished());
-        w.W.Loader.Release(Helm);
+        w.W.Loader.Release(Head);
         w.Step();
         Assert.True(avatar.IsChangePartFinished());
     }
@@ -119,11 +117,12 @@ public sealed class OutlookEntityTests : IDisposable
     [Fact]
     public void ChangingOneWeaponPutsBothOnAgainAndAnOtherRideIdDismounts()
     {
-        var outlook = Outlook(8604, SwordAndShield);
+        var outlook = Outlook(8604, Sword);
         var look = outlook.entityData!.outlook;
-        look.leftWeaponID = 0;
+        Assert.Equal((0, 0, 0, 5305), outlook.shownParts);
+        look.leftWeaponID = 5306;
         outlook.UpdateOutLook(look);
-        Assert.Equal((0, 0, 0, 5714), outlook.shownParts);
+        Assert.Equal((0, 0, 5306, 5305), outlook.shownParts);
 
         look.rideModelId = 2101;
         outlook.entityData.coreProp.SetProp(PropDefine.rideId, 2);
@@ -140,7 +139,7 @@ public sealed class OutlookEntityTests : IDisposable
     [Fact]
     public void APooledOutlookForgetsItsOutfitAndMarksItsObject()
     {
-        var outlook = Outlook(8605, HelmAndPlate);
+        var outlook = Outlook(8605, HeadAndBody);
         Assert.True(w.Run(() => outlook.rtModel!.IsOriginGameObjectLoaded()));
         var go = outlook.gameObject!;
         outlook.Uninit();

@@ -17,7 +17,7 @@ public static class GeneratedSources
         {
             Add(folder, SampleCharacter.Monsters[i].AssetPath, SampleCharacter.WriteMonsterGlb(i), written);
         }
-        foreach (var (assetPath, bytes) in SampleOutfit.Files())
+        foreach (var (assetPath, bytes) in SampleAvatar.Files())
         {
             Add(folder, assetPath, bytes, written);
         }

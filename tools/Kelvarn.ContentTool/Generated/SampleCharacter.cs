@@ -66,64 +66,6 @@ public static class SampleCharacter
 
     public static ModelRoot Build() => Build("warrior", s_cloth, s_skin, 1f, hair: true);
 
-    /// <summary>
-    /// The character split into avatar parts: the same skeleton, one skinned mesh per part named after it (so that
-    /// an avatar knows where each goes), each of boxes on the named bones; with the clips for a base model.
-    /// </summary>
-    public static byte[] WriteAvatarGlb(string name, bool clips, params (string Part, Num.Vector4 Colour, (string Bone, Num.Vector3 Centre, Num.Vector3 Size)[] Boxes)[] meshes)
-    {
-        var model = ModelRoot.CreateModel();
-        var scene = model.UseScene(name);
-        var root = scene.CreateNode("Armature");
-        var joints = new GltfNode[s_bones.Length];
-        var bindWorld = new Num.Vector3[s_bones.Length];
-        for (var i = 0; i < s_bones.Length; i++)
-        {
-            var b = s_bones[i];
-            joints[i] = (b.Parent < 0 ? root : joints[b.Parent]).CreateNode(b.Name);
-            joints[i].LocalTransform = new SharpGLTF.Transforms.AffineTransform(null, null, b.Offset);
-            bindWorld[i] = b.Offset + (b.Parent < 0 ? Num.Vector3.Zero : bindWorld[b.Parent]);
-        }
-        var skin = model.CreateSkin(name);
-        GltfBuffers.BindAtRest(skin, joints);
-        foreach (var (part, colour, boxes) in meshes)
-        {
-            var positions = new List<Num.Vector3>();
-            var normals = new List<Num.Vector3>();
-            var jointIds = new List<ushort>();
-            var weights = new List<Num.Vector4>();
-            var indices = new List<uint>();
-            foreach (var (bone, centre, size) in boxes)
-            {
-                var index = Array.FindIndex(s_bones, b => b.Name == bone);
-                var first = positions.Count;
-                Box(bindWorld[index] + centre, size, positions, normals, indices);
-                for (var v = first; v < positions.Count; v++)
-                {
-                    jointIds.AddRange([(ushort)index, 0, 0, 0]);
-                    weights.Add(new Num.Vector4(1f, 0f, 0f, 0f));
-                }
-            }
-            var mesh = model.CreateMesh(part);
-            GltfBuffers.SkinnedPrimitive(mesh, Material(model, name + "_" + part, colour), positions.ToArray(), normals.ToArray(), jointIds.ToArray(), weights.ToArray(), indices.ToArray());
-            var node = scene.CreateNode(part);
-            node.Mesh = mesh;
-            node.Skin = skin;
-        }
-        if (clips)
-        {
-            AddClips(model, joints, 1f);
-        }
-        return model.WriteGLB().ToArray();
-    }
-
-    /// <summary>The character's own boxes, but for the named bones, grown by a factor (an outfit worn over it).</summary>
-    public static (string Bone, Num.Vector3 Centre, Num.Vector3 Size)[] Boxes(float grow, params string[] except) =>
-        s_bones.Where(b => Array.IndexOf(except, b.Name) < 0).Select(b => (b.Name, b.Centre, b.Size * grow)).ToArray();
-
-    /// <summary>The character's cloth and skin colours.</summary>
-    public static (Num.Vector4 Cloth, Num.Vector4 Skin) Colours => (s_cloth, s_skin);
-
     private static ModelRoot Build(string name, Num.Vector4 cloth, Num.Vector4 skinColour, float scale, bool hair = false)
     {
         var model = ModelRoot.CreateModel();
@@ -191,7 +133,7 @@ public static class SampleCharacter
 
     private static string PathOf(GltfNode node) => node.VisualParent is { } parent ? PathOf(parent) + "/" + node.Name : node.Name;
 
-    private static Material Material(ModelRoot model, string name, Num.Vector4 colour)
+    internal static Material Material(ModelRoot model, string name, Num.Vector4 colour)
     {
         var m = model.CreateMaterial(name);
         m.InitializePBRMetallicRoughness();
@@ -226,7 +168,7 @@ public static class SampleCharacter
     }
 
     /// <summary>A box of four vertices per face, wound counter-clockwise seen from outside.</summary>
-    private static void Box(Num.Vector3 centre, Num.Vector3 size, List<Num.Vector3> positions, List<Num.Vector3> normals, List<uint> indices)
+    internal static void Box(Num.Vector3 centre, Num.Vector3 size, List<Num.Vector3> positions, List<Num.Vector3> normals, List<uint> indices)
     {
         var h = size * 0.5f;
         Num.Vector3[] axes = [Num.Vector3.UnitX, -Num.Vector3.UnitX, Num.Vector3.UnitY, -Num.Vector3.UnitY, Num.Vector3.UnitZ, -Num.Vector3.UnitZ];
@@ -245,7 +187,7 @@ public static class SampleCharacter
         }
     }
 
-    private static void AddClips(ModelRoot model, GltfNode[] j, float scale)
+    internal static void AddClips(ModelRoot model, GltfNode[] j, float scale)
     {
         // Bone indices, by name, as above.
         GltfNode hips = j[0], spine = j[1], chest = j[2], head = j[3], upperArmL = j[4], lowerArmL = j[5], upperArmR = j[6], lowerArmR = j[7];
@@ -304,22 +246,22 @@ public static class SampleCharacter
         Rotate(fight, lowerLegR, (0f, X(35f)), (1.5f, X(35f)));
     }
 
-    private static SharpGLTF.Schema2.Animation Clip(ModelRoot model, string name, string wrap)
+    internal static SharpGLTF.Schema2.Animation Clip(ModelRoot model, string name, string wrap)
     {
         var a = model.CreateAnimation(name);
         a.Extras = new JsonObject { ["wrap"] = wrap, ["rate"] = 30 };
         return a;
     }
 
-    private static void Rotate(SharpGLTF.Schema2.Animation a, GltfNode node, params (float T, Num.Quaternion Q)[] keys) =>
+    internal static void Rotate(SharpGLTF.Schema2.Animation a, GltfNode node, params (float T, Num.Quaternion Q)[] keys) =>
         a.CreateRotationChannel(node, keys.ToDictionary(k => k.T, k => k.Q));
 
-    private static void Move(SharpGLTF.Schema2.Animation a, GltfNode node, params (float T, Num.Vector3 P)[] keys) =>
+    internal static void Move(SharpGLTF.Schema2.Animation a, GltfNode node, params (float T, Num.Vector3 P)[] keys) =>
         a.CreateTranslationChannel(node, keys.ToDictionary(k => k.T, k => k.P));
 
-    private static Num.Quaternion X(float degrees) => Num.Quaternion.CreateFromAxisAngle(Num.Vector3.UnitX, degrees * MathF.PI / 180f);
+    internal static Num.Quaternion X(float degrees) => Num.Quaternion.CreateFromAxisAngle(Num.Vector3.UnitX, degrees * MathF.PI / 180f);
 
-    private static Num.Quaternion Y(float degrees) => Num.Quaternion.CreateFromAxisAngle(Num.Vector3.UnitY, degrees * MathF.PI / 180f);
+    internal static Num.Quaternion Y(float degrees) => Num.Quaternion.CreateFromAxisAngle(Num.Vector3.UnitY, degrees * MathF.PI / 180f);
 
-    private static Num.Quaternion Z(float degrees) => Num.Quaternion.CreateFromAxisAngle(Num.Vector3.UnitZ, degrees * MathF.PI / 180f);
+    internal static Num.Quaternion Z(float degrees) => Num.Quaternion.CreateFromAxisAngle(Num.Vector3.UnitZ, degrees * MathF.PI / 180f);
 }

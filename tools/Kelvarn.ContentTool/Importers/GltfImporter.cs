@@ -66,7 +66,14 @@ public static class GltfImporter
             AddComponents(graph, model.LogicalNodes[logical], index, indexOf, meshNames, materialNames);
         }
         AddExtraComponents(graph, scene, indexOf, model, refs);
-        if (clipNames.Length > 0)
+        if (clipNames.Length > 0 && WantsAnimator(scene))
+        {
+            // Models played by the skeleton animator carry their clips as the animator's controller.
+            var animator = new TemplateComponent(nameof(Animator));
+            animator.Fields.Add(new(nameof(Animator.Clips), TemplateValue.List(clipNames.Select(TemplateValue.AssetRef).ToArray())));
+            graph.Nodes[0].Components.Add(animator);
+        }
+        else if (clipNames.Length > 0)
         {
             var animation = new TemplateComponent(nameof(Kelvarn.Engine.Animation));
             animation.Fields.Add(new(nameof(EngineAnimation.Clip), TemplateValue.AssetRef(clipNames[0])));
@@ -168,6 +175,9 @@ public static class GltfImporter
         }
     }
 
+    private static bool WantsAnimator(SharpGLTF.Schema2.Scene? scene) =>
+        scene?.Extras is System.Text.Json.Nodes.JsonObject o && o["animator"] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue(out bool yes) && yes;
+
     private static void AddNode(TemplateGraph graph, GltfNode node, int parent, Dictionary<int, int> indexOf)
     {
         Num.Matrix4x4.Decompose(node.LocalMatrix, out var scale, out var rotation, out var translation);
@@ -177,6 +187,10 @@ public static class GltfImporter
             LocalRotation = GltfFrame.Rotation(rotation),
             LocalScale = GltfFrame.Scale(scale),
         };
+        if (node.Extras is System.Text.Json.Nodes.JsonObject extras && extras["tag"] is System.Text.Json.Nodes.JsonValue tag && tag.TryGetValue(out string? tagName))
+        {
+            t.Tag = tagName;
+        }
         var index = graph.Nodes.Count;
         graph.Nodes.Add(t);
         indexOf[node.LogicalIndex] = index;

@@ -225,8 +225,12 @@ public partial class PlayerModel
         }
         mPartDic.Clear();
         mCachePartDic.Clear();
-        mLoadPart.Clear();
-        mLoadPath.Clear();
+        // Requests made before the first object arrives are for that object; a replaced object takes its own along.
+        if (mOriginGameObject != null)
+        {
+            mLoadPart.Clear();
+            mLoadPath.Clear();
+        }
         DestroyCombined(Array.Empty<Material?>());
         var model = mOriginGameObject;
         // The skeleton goes home before the mount leaves, else the pooled model loses its bones.

@@ -38,6 +38,7 @@ public sealed class EntityMgr : BaseMgr
     /// <summary>The class every kind is built as until the kinds have their own.</summary>
     public static readonly Func<int, BaseEntity?> defaultFactory = type => type switch
     {
+        EntityType.Player => new PlayerEntity(),
         EntityType.Doodad => new DoodadEntity(),
         EntityType.Drop => new DropEntity(),
         EntityType.Loot => new LootEntity(),

@@ -1,0 +1,196 @@
+using Kelvarn.Client.Tests.Content;
+using Kelvarn.Client.Tests.Scenes;
+using Kelvarn.Com;
+using Kelvarn.Data;
+using Kelvarn.Engine;
+using Kelvarn.Entity;
+using Kelvarn.Game;
+
+namespace Kelvarn.Client.Tests.Entities.Player;
+
+[Collection("Engine")]
+public sealed class PlayerEntityTests : IDisposable
+{
+    private const int Avatar = 5320;
+    private const int OutfitA = 5310;
+    private const int OutfitB = 5311;
+    private const int SwordA = 5312;
+    private const int AxeB = 5313;
+    private const int Mount = 5314;
+
+    private readonly EntityWorld w = new();
+
+    public PlayerEntityTests()
+    {
+        SampleModels.AddTo(w.W.Loader);
+    }
+
+    public void Dispose() => w.Dispose();
+
+    private PlayerEntity Spawn(long id, Vector3 at, params int[] outfits)
+    {
+        var core = w.Core<PlayerCoreData>(id, EntityType.Player, 1, at);
+        core.prof = 1;
+        core.magicalList = outfits;
+        core.propExtras = new Dictionary<string, object> { ["base_hp"] = 100, ["base_hpMax"] = 100 };
+        w.Hub.CreateEntity(core);
+        Assert.True(w.Run(() => w.Entity(id) is PlayerEntity p && p.IsModelCreated() && ((PlayerModel)p.playerModel!).parts.Count >= 3));
+        w.Step(3);
+        return (PlayerEntity)w.Entity(id)!;
+    }
+
+    private static PlayerModel ModelOf(PlayerEntity p) => (PlayerModel)p.playerModel!;
+
+    private static string[] PartObjects(PlayerEntity p) =>
+        ModelOf(p).playerRender!.SharedMaterials.Select(m => m!.Name.Split('_')[0] + "_" + m.Name.Split('_')[1]).Distinct().ToArray();
+
+    [Fact]
+    public void OutfitsBecomeAvatarPartsAndASecondOutfitSwapsThemKeepingTheHair()
+    {
+        var p = Spawn(9101, new Vector3(2f, 0f, 2f), Avatar, OutfitA, SwordA);
+
+        Assert.Equal((5303, 5301, 0, 5305), (p.headId, p.bodyId, p.leftWeaponId, p.rightWeaponId));
+        Assert.Equal(new[] { "hair_a", "body_a", "cape_a", "head_a", "weapon01_a" }, PartObjects(p));
+
+        var data = p.entityData!;
+        data.coreData.magicalList = new[] { Avatar, OutfitB, AxeB };
+        data.outlook.ParseMagic(data.coreData.magicalList, true, true, true);
+        w.Step(3);
+
+        Assert.Equal((5304, 5302, 5306), (p.headId, p.bodyId, p.rightWeaponId));
+        Assert.Equal(new[] { "hair_a", "body_b", "pads_b", "head_b", "weapon02_b" }, PartObjects(p));
+    }
+
+    [Fact]
+    public void RidingSeatsTheRiderOnTheSeatBoneWithTheMountsHitBoxUntilTheRideEnds()
+    {
+        var p = Spawn(9102, new Vector3(0f, 0f, 3f), Avatar, OutfitA, SwordA, Mount);
+        var boxes = new List<float>();
+        var model = ModelOf(p);
+        var capsule = model.gameobject!.GetComponent<CapsuleCollider>()!;
+        var before = (capsule.Center, capsule.Radius, capsule.Height);
+        ((KvListener)p.components.OfType<KvListener>().Single()).AddEvent(ComEvent.BEHIT_BOX_UPDATE_EVENT, (OneDelegate<long>)(_ => boxes.Add(capsule.Radius)));
+
+        p.entityData!.coreProp.SetProp(PropDefine.rideId, 1);
+        w.Step(3);
+
+        Assert.True(p.playerData!.isRide);
+        var seat = model.mountObject!.Transform.Find("Skeleton/HorseRoot/Saddle/guadian_mount")!;
+        var skeleton = seat.Find("Armature")!;
+        Assert.True((skeleton.Position - seat.Position).Magnitude < 1e-4f);
+        Assert.Same(model.mountObject, p.components.OfType<KvMountAnimation>().Single().animancer!.GameObject);
+        Assert.Equal(new Vector3(0f, 0.9f, 0f), p.extraNamePos);
+
+        p.entityData.coreProp.SetProp(PropDefine.rideId, 0);
+        w.Step(2);
+
+        Assert.False(p.playerData.isRide);
+        Assert.Null(model.mountObject);
+        Assert.Equal(2, boxes.Count);
+        Assert.Equal(before, (capsule.Center, capsule.Radius, capsule.Height));
+        Assert.Equal(Vector3.Zero, p.extraNamePos);
+    }
+
+    [Fact]
+    public void WithoutAMountOutfitARideRequestLeavesThePlayerOnFoot()
+    {
+        var p = Spawn(9103, Vector3.Zero, Avatar, OutfitA);
+        p.entityData!.coreProp.SetProp(PropDefine.rideId, 1);
+        w.Step(2);
+
+        Assert.False(p.playerData!.isRide);
+        Assert.False(p.Ride());
+        Assert.Null(ModelOf(p).mountObject);
+    }
+
+    [Fact]
+    public void TheThronePlaysItsMotionAndTheRiderSitsOnIt()
+    {
+        var p = Spawn(9104, Vector3.Zero, Avatar, OutfitA);
+        var prop = p.entityData!.coreProp;
+        prop.SetProp(PropDefine.throneMagicId, 5315);
+        prop.SetProp(PropDefine.throneStates, 1);
+        w.Step(3);
+
+        var throne = ModelOf(p).throneObject!;
+        Assert.True(throne.GetComponent<Kelvarn.Engine.Animation>()!.IsPlaying("stand_fight"));
+        Assert.True(p.playerData!.isThrone);
+        Assert.False(p.UnThrone(true));
+        Assert.NotNull(ModelOf(p).throneObject);
+
+        prop.SetProp(PropDefine.throneStates, 0);
+        w.Step(2);
+        Assert.False(p.playerData.isThrone);
+        Assert.Null(ModelOf(p).throneObject);
+    }
+
+    [Fact]
+    public void AFightStateDropShowsTheOutfitsAgainAfterTheShowTimeAndANewFightCancelsIt()
+    {
+        // The timer clock starts ticking a second after it is made.
+        _ = TimerManager.Instance;
+        w.Step(25);
+        var p = Spawn(9105, Vector3.Zero, Avatar, OutfitA);
+        var prop = p.entityData!.coreProp;
+        prop.SetProp(PropDefine.fightState, 1);
+        w.Step();
+        Assert.True(p.entityData.outlook.isFightHide);
+
+        prop.SetProp(PropDefine.fightState, 0);
+        w.Step();
+        Assert.NotEqual(0u, p.fightShowTimer);
+        prop.SetProp(PropDefine.fightState, 1);
+        w.Step();
+        Assert.Equal(0u, p.fightShowTimer);
+
+        prop.SetProp(PropDefine.fightState, 0);
+        w.Step();
+        var seconds = ParamConfigHelper.GetInt("fight_show_time", 0);
+        Assert.True(seconds > 0);
+        w.Step((int)(seconds / 0.05f) - 10);
+        Assert.NotEqual(0u, p.fightShowTimer);
+        w.Step(20);
+        Assert.Equal(0u, p.fightShowTimer);
+        Assert.False(p.entityData.outlook.isFightHide);
+    }
+
+    [Fact]
+    public void AThreePartJumpPlaysItsPartsInOrderAndLandsOnTheNavigationMesh()
+    {
+        var vertices = new List<Vector3> { new(-3f, 0.5f, -3f), new(12f, 0.5f, -3f), new(12f, 0.5f, 4f), new(-3f, 0.5f, 4f) };
+        var ground = NavMesh.AddNavMeshData(NavMeshBaker.Bake(vertices, new[] { 0, 2, 1, 0, 3, 2 }));
+        try
+        {
+            var p = Spawn(9106, new Vector3(0f, 0.5f, 0f), Avatar, OutfitA);
+            var parts = new List<int>();
+            p.entityData!.coreProp.SetProp(PropDefine.jumpId, 5301);
+            Assert.True(w.Run(() =>
+            {
+                if (parts.Count == 0 || parts[^1] != p.jumpPart)
+                {
+                    parts.Add(p.jumpPart);
+                }
+                return p.entityData.coreProp.GetIntProp(PropDefine.jumpId, false) == 0;
+            }, 200));
+
+            Assert.Equal(new[] { 1, 2, 3 }, parts.Where(n => n > 0));
+            Assert.True((p.position - new Vector3(6f, 0.5f, 1f)).Magnitude < 0.2f, p.position.ToString());
+        }
+        finally
+        {
+            NavMesh.RemoveNavMeshData(ground);
+        }
+    }
+
+    [Fact]
+    public void AJumpPathWithANegativeMotionIsRefused()
+    {
+        var p = Spawn(9107, Vector3.Zero, Avatar, OutfitA);
+        p.entityData!.coreProp.SetProp(PropDefine.jumpId, 5302);
+        w.Step(3);
+
+        Assert.Equal(0, p.jumpPart);
+        Assert.NotEqual(State.JUMP, p.GetCurState());
+        Assert.Contains(w.W.Log.Lines, l => l.Text.Contains("jump path 5302", StringComparison.Ordinal));
+    }
+}
