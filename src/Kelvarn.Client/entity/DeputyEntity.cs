@@ -91,16 +91,7 @@ public class DeputyEntity : FightEntity
             mLeftWeaponID = 0;
             mRightWeaponID = 0;
         }
-        if (outlook.bodyID != mBodyID)
-        {
-            mBodyID = outlook.bodyID;
-            AvatarParts.Apply(mPlayerModel, Part.BODY, mBodyID);
-        }
-        if (outlook.headID != mHeadID)
-        {
-            mHeadID = outlook.headID;
-            AvatarParts.Apply(mPlayerModel, Part.HEAD, mHeadID);
-        }
+        AvatarParts.ApplyBodyAndHead(mPlayerModel, outlook, ref mBodyID, ref mHeadID);
         if (outlook.leftWeaponID != mLeftWeaponID || outlook.rightWeaponID != mRightWeaponID)
         {
             ChangeWeapon(outlook.leftWeaponID, outlook.rightWeaponID);
@@ -117,8 +108,7 @@ public class DeputyEntity : FightEntity
         SetParamValue(ParamConst.B_ATTACK, false);
         mLeftWeaponID = left;
         mRightWeaponID = right;
-        AvatarParts.Apply(mPlayerModel, Part.L_WEAPON, left);
-        AvatarParts.Apply(mPlayerModel, Part.R_WEAPON, right);
+        AvatarParts.ApplyWeapons(mPlayerModel, left, right);
     }
 
     public string GetPathByModelId(int modelId) => AvatarParts.GetPathByModelId(modelId);
