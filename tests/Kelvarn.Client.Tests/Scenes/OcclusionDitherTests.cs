@@ -58,9 +58,10 @@ public sealed class OcclusionDitherTests : IDisposable
         w.Host.Step();
         Assert.Empty(w.Hub.mSceneMgr.occluders);
         Seconds(0.3f);
-        // Still dithering until the fade back ends.
+        // Still dithering until the fade back ends, 0.35 s in: a frame's grace, since the tween ends exactly on a
+        // frame and the clock's rounding there depends on the tests run before.
         Assert.True(Keyword(wall));
-        Seconds(0.05f);
+        Seconds(0.05f + Frame);
         Assert.Equal(1f, Dither(wall), 1e-4f);
         Assert.False(Keyword(wall));
     }

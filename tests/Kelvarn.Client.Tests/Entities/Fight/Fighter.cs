@@ -30,6 +30,9 @@ internal sealed class Fighter : FightEntity
 
     public Kelvarn.Com.IAnimation animation => mAnimation!;
 
+    /// <summary>Makes a row the action row of the motion now playing, as playing a configured motion does.</summary>
+    public void UseActionRow(string json) => mMotionConfig = Kelvarn.Client.Tests.Config.Records.Flx.Map(json);
+
     protected override void GenEntityConfig()
     {
         var core = mEntityData!.coreData;

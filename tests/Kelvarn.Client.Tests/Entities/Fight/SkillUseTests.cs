@@ -1,3 +1,4 @@
+using Kelvarn.Com;
 using Kelvarn.Config;
 using Kelvarn.Data;
 using Kelvarn.Engine;
@@ -179,5 +180,62 @@ public sealed class SkillUseTests : IDisposable
         w.Step(2);
         Assert.Equal(ChargedChanged, mHero.attack!.curSkill);
         Assert.True(mHero.attack.IsSkillAtCD(Charged));
+    }
+
+    [Theory]
+    [InlineData(true, new[] { Cleave, CleaveFollow })]
+    [InlineData(false, new[] { Cleave })]
+    public void AnAutomaticComboFeedsTheFollowUpOnlyWhileTheTargetLives(bool alive, int[] parts)
+    {
+        if (!alive)
+        {
+            OgreData.coreProp.SetProp(PropDefine.base_hp, 0);
+        }
+        Assert.True(mHero.UseSkill(Cleave, 1, OgreId, true));
+        Assert.Equal(parts, RunSkill(120));
+        Assert.False(mHero.autoNextSkill);
+    }
+
+    [Fact]
+    public void AReleaseOfTheRunningPartDoesNotRestartItButEvaluatesItsCheckBox()
+    {
+        Assert.True(mHero.UseSkill(Cleave, 1, 0, false));
+        w.Step(4);
+        var elapsed = ((KvAnimation)mHero.animation).elapsed;
+        var handler = ((FightData)mHero.entityData!).skillHandler;
+        var released = new AoiSkillData { skillID = Cleave, skillLvl = 1, step = 1, pos = mHero.position, forward = mHero.forward };
+        released.targetList.AddRange(new long[] { 0, OgreId });
+        handler.skillData = released;
+        var checks = mHero.Checked.Count;
+
+        handler.UseSkill();
+
+        Assert.Equal(checks + 1, mHero.Checked.Count);
+        Assert.Equal(new long[] { 0, OgreId }, mHero.Checked[^1]);
+        Assert.Equal(Cleave, mHero.attack!.curSkill);
+        Assert.True(((KvAnimation)mHero.animation).elapsed >= elapsed);
+    }
+
+    [Fact]
+    public void ABulletKeyFrameQueuesABulletOfTheRunningPartWhereTheRowPlacesIt()
+    {
+        const string row = """{"name": "attack", "bullet": [{"bulletId": 501, "relativePos": [0, 1, 2], "relativeRot": [0, 90, 0]}]}""";
+        foreach (var (entity, kind) in new[] { (mHero, EntityType.HeroBullet), (mOgre, EntityType.Bullet) })
+        {
+            Assert.True(entity.UseSkill(Cleave, true));
+            Assert.True(w.Run(() => entity.GetCurState() == State.SKILL, 5));
+            entity.UseActionRow(row);
+            var queue = entity.entityData!.createHandler.GetCreateList();
+            queue.Clear();
+
+            entity.OnMotionKey((long)KeyFrameType.BULLET, 0);
+            entity.OnMotionKey((long)KeyFrameType.BULLET, 1);
+
+            var bullet = Assert.IsType<BulletCoreData>(Assert.Single(queue));
+            Assert.Equal((kind, 501L, entity.id, Cleave), (bullet.etype, bullet.configID, bullet.belongID, bullet.skillID));
+            Assert.True(Vector3.Distance(entity.transform!.TransformPoint(new Vector3(0f, 1f, 2f)), bullet.position) < 1e-3f);
+            Assert.NotNull(bullet.skillData);
+            entity.StopAttack();
+        }
     }
 }
