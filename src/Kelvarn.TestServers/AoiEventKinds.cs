@@ -9,4 +9,6 @@ public enum AoiEventKinds
     Revivals = 2,
     Removals = 4,
     Burst = 8,
+    Thrones = 16,
+    Jumps = 32,
 }

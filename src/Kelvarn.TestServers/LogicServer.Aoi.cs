@@ -85,7 +85,7 @@ public sealed partial class LogicServer
                     4 => (1, 1 + i / 5 % 3),
                     _ => (2, AoiMonsters[i % 2]),
                 };
-                adds.Add((1, AddMessage(id, type, config, at)));
+                adds.Add((1, type == 1 ? PlayerAddMessage(id, config, at, i / 5) : AddMessage(id, type, config, at)));
                 if (type == 2 && i % 2 == 0)
                 {
                     walkers.Add(new Walker(id, at, 1.5f, 1.5f));
@@ -127,7 +127,7 @@ public sealed partial class LogicServer
             }
             var seconds = (Environment.TickCount64 - mAoiStarted) / 1000f;
             // Each extra happens once, on the first tick after its moment.
-            foreach (var (kind, at) in new[] { (AoiEventKinds.Deaths, 3f), (AoiEventKinds.Revivals, 5f), (AoiEventKinds.Removals, 6f), (AoiEventKinds.Burst, 7f) })
+            foreach (var (kind, at) in new[] { (AoiEventKinds.Deaths, 3f), (AoiEventKinds.Revivals, 5f), (AoiEventKinds.Removals, 6f), (AoiEventKinds.Burst, 7f), (AoiEventKinds.Thrones, 4f), (AoiEventKinds.Jumps, 4.5f) })
             {
                 var previous = seconds - dt;
                 if ((AoiEvents & kind) != 0 && seconds >= at && previous < at)
@@ -176,6 +176,7 @@ public sealed partial class LogicServer
         {
             SendAddBurst(AoiBurstCount);
         }
+        SendPlayerActs(kinds);
     }
 
     /// <summary>Adds many monsters at once around the spawn point, in pushes of 200.</summary>

@@ -6,7 +6,7 @@ namespace Kelvarn.TestServers;
 /// A fault of the local login or logic server given on the command line, "SERVER:ROUTE=FAULT": "login:connect=" or
 /// "logic:connect=" with "refuse", "close" or "silence"; "logic:REQUEST=silence" (that request is never answered);
 /// "logic:tryScene=scene:ID" (the player is placed in scene ID); "logic:aoi=KINDS" (the hero's surroundings also
-/// send deaths, revivals, removals and a large add batch: <see cref="LogicServer.TryParseAoiEvents"/>).
+/// send deaths, revivals, removals, a large add batch, a throne and a jump: <see cref="LogicServer.TryParseAoiEvents"/>).
 /// </summary>
 public sealed record SocketFaultOption(string Server, string Route, string Fault)
 {
@@ -36,7 +36,7 @@ public sealed record SocketFaultOption(string Server, string Route, string Fault
         if (!valid)
         {
             error = "unknown local fault \"" + parsed.Fault + "\" in " + parsed.Server + ":" + parsed.Route
-                + " (connect: refuse, close or silence; a logic request: silence; logic tryScene: scene:ID; logic aoi: deaths, revivals, removals, burst)";
+                + " (connect: refuse, close or silence; a logic request: silence; logic tryScene: scene:ID; logic aoi: deaths, revivals, removals, burst, thrones, jumps)";
             return false;
         }
 

@@ -9,7 +9,8 @@ using Kelvarn.Game;
 /// </summary>
 public class KvMountAnimation : KvComponent, IMountAnimation
 {
-    public const float CROSS_FADE_TIME = 0.3f;
+    // The rider's and the mount's fades match.
+    public const float CROSS_FADE_TIME = KvAnimation.CROSS_FADE_TIME;
 
     private const string NULL_PATH_WARNING = "KvAnimation motion path is null !!   please check the config !!";
 

@@ -49,9 +49,10 @@ public partial class PlayerModel
         mMountGo = go;
         go.Name = Part.MOUNT;
         go.SetActive(true);
+        // A hidden rider's mount stays hidden with it until the model is shown.
         foreach (var renderer in go.GetComponentsInChildren<Renderer>(true))
         {
-            renderer.Enabled = true;
+            renderer.Enabled = mIsVisible;
         }
         go.Transform.SetParent(model.Transform, true);
         go.Transform.LocalScale = Vector3.One;

@@ -71,6 +71,8 @@ public sealed class PlayerEntityTests : IDisposable
         var before = (capsule.Center, capsule.Radius, capsule.Height);
         ((KvListener)p.components.OfType<KvListener>().Single()).AddEvent(ComEvent.BEHIT_BOX_UPDATE_EVENT, (OneDelegate<long>)(_ => boxes.Add(capsule.Radius)));
 
+        model.SetVisible(true);
+        Assert.True(model.playerRender!.Enabled, "before ride");
         p.entityData!.coreProp.SetProp(PropDefine.rideId, 1);
         w.Step(3);
 
@@ -80,6 +82,8 @@ public sealed class PlayerEntityTests : IDisposable
         Assert.True((skeleton.Position - seat.Position).Magnitude < 1e-4f);
         Assert.Same(model.mountObject, p.components.OfType<KvMountAnimation>().Single().animancer!.GameObject);
         Assert.Equal(new Vector3(0f, 0.9f, 0f), p.extraNamePos);
+        var render = model.playerRender!;
+        Assert.True(render.Enabled && render.GameObject.ActiveInHierarchy, "rider drawn " + render.Enabled + " " + render.GameObject.ActiveInHierarchy + " " + string.Join(",", render.SharedMaterials.Select(m => m!.Name + ":" + m.Shader?.Name)));
 
         p.entityData.coreProp.SetProp(PropDefine.rideId, 0);
         w.Step(2);
