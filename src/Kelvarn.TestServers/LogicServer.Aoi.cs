@@ -85,7 +85,7 @@ public sealed partial class LogicServer
                     4 => (1, 1 + i / 5 % 3),
                     _ => (2, AoiMonsters[i % 2]),
                 };
-                adds.Add((1, type == 1 ? PlayerAddMessage(id, config, at, i / 5) : AddMessage(id, type, config, at)));
+                adds.Add((1, type == 1 ? PlayerAddMessage(id, at, i / 5) : AddMessage(id, type, config, at)));
                 if (type == 2 && i % 2 == 0)
                 {
                     walkers.Add(new Walker(id, at, 1.5f, 1.5f));

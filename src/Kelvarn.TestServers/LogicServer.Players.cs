@@ -25,9 +25,10 @@ public sealed partial class LogicServer
     public static long SurroundingPlayerId(int n) => FirstAoiId + n * 5 + 4;
 
     /// <summary>A player's add with its outfits and hit points; the third player rides its mount. Holds the codec lock.</summary>
-    public SpObject PlayerAddMessage(long id, int prof, Vector3 at, int n)
+    public SpObject PlayerAddMessage(long id, Vector3 at, int n)
     {
-        var add = AddMessage(id, 1, prof, at);
+        // The sample avatar is the first profession's.
+        var add = AddMessage(id, 1, 1, at);
         add.Insert("extra", PlayerExtra(SampleOutfits[n % SampleOutfits.Length], n == 0 ? 1 : 0));
         return add;
     }

@@ -252,6 +252,12 @@ public class KvMountAnimation : KvComponent, IMountAnimation
 
     private void UnloadAni()
     {
+        // Without a loader nothing was loaded that could be given back.
+        if (ResourceHelper.resLoader == null)
+        {
+            mAniRefCountDic.Clear();
+            return;
+        }
         foreach (var (path, count) in mAniRefCountDic)
         {
             for (int i = 0; i < count; i++)
