@@ -68,8 +68,9 @@ internal sealed class Showcase : Behaviour
             EngineLog.LogWarning("showcase: the outlook could not be made");
             return;
         }
-        data.outlook.ParseMagic(s_outfit, false, false, false);
+        // Outfits fit the avatar's base model: it is named before the outfit is read.
         data.outlook.curModel = OutlookModel;
+        data.outlook.ParseMagic(s_outfit, true, false, false);
 
         // The world camera leaves the preview layer to the preview camera.
         var preview = Layers.NameToLayer(GameLayers.ModelRT);

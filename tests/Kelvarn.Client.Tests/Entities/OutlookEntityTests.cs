@@ -17,11 +17,21 @@ public sealed class OutlookEntityTests : IDisposable
     private const string Body = "Model/Avatar/body_a.glb";
     private const string Blade = "Model/Avatar/weapon_a.glb";
 
+    private const int Avatar = 5300;
+    private const string AvatarPath = "Model/Avatar/avatar.glb";
+
     private readonly EntityWorld w = new();
     private readonly int mPreview = Layers.NameToLayer(GameLayers.ModelRT);
 
     public OutlookEntityTests()
     {
+        var avatar = ComponentWorld.Model("avatar");
+        var motions = avatar.AddComponent<Kelvarn.Engine.Animation>();
+        foreach (var motion in new[] { "idle", "stand" })
+        {
+            motions.AddClip(new AnimationClip(motion) { Length = 1f, WrapMode = ClipWrapMode.Loop }, motion);
+        }
+        w.W.Loader.Add(AvatarPath, avatar);
         foreach (var (path, name) in new[] { (Head, "head"), (Body, "body"), (Blade, "weaponRight") })
         {
             w.W.Loader.Add(path, ComponentWorld.Model(name));
@@ -36,8 +46,9 @@ public sealed class OutlookEntityTests : IDisposable
         var made = w.Hub.CreateEntity(core);
         var outlook = Assert.IsType<OutlookEntity>(w.Entity(made));
         var look = outlook.entityData!.outlook;
-        look.ParseMagic(outfit, false, false, false);
-        look.curModel = 1;
+        // Outfits fit the avatar's base model: it is named before the outfit is read.
+        look.curModel = Avatar;
+        look.ParseMagic(outfit, true, false, false);
         return outlook;
     }
 
@@ -99,12 +110,12 @@ public sealed class OutlookEntityTests : IDisposable
     [Fact]
     public void AnOutlookWithoutOutfitPartsKeepsItsLayerAndTheScriptsGetItOnlyWhenItsMotionsAreReady()
     {
-        w.W.Loader.Hold("Model/Player/warrior.glb");
+        w.W.Loader.Hold(AvatarPath);
         var outlook = Outlook(8603);
         w.Step(2);
         Assert.False(outlook.IsModelMotionReady());
         Assert.Null(KvLuaWrapper.GetOutlookEntityObj(8603));
-        w.W.Loader.Release("Model/Player/warrior.glb");
+        w.W.Loader.Release(AvatarPath);
         Assert.True(w.Run(() => outlook.IsModelMotionReady()), "the motions never got ready");
         var layer = RootLayer(outlook);
         w.Step(3);
