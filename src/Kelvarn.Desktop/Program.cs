@@ -8,7 +8,7 @@ public static class Program
 {
     private const string Usage =
         "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS [--crowd [--crowd-single]]] [--run-case CLASS[:PARAM]] [--walk] [--press-keys KEY@FROM[-TO],...] [--content DIR] [--update-content] [--fly] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
-        + "[--headless] [--demo-ui [--ui-camera ortho|perspective]] [--demo-3d [--lights-off] [--debug-lines] [--crowd-single]] [--demo-rebuild] [--demo-effects [--effects-off]] [--demo-hud] [--demo-titles [--titles-off]] [--demo-widgets] [--demo-entity [STATE|fight]] [--debug-scene [--sample-time SECONDS]] [--demo-post none|bloom|white|reflect|reflect-far|decal|decal-faded|trail|trail-faded|ghosts] [launcher keys...]";
+        + "[--headless] [--demo-ui [--ui-camera ortho|perspective]] [--demo-3d [--lights-off] [--debug-lines] [--crowd-single]] [--demo-rebuild] [--demo-effects [--effects-off]] [--demo-hud] [--demo-titles [--titles-off]] [--demo-widgets] [--demo-entity [STATE|fight]] [--debug-scene [--sample-time SECONDS]] [--showcase] [--demo-post none|bloom|white|reflect|reflect-far|decal|decal-faded|trail|trail-faded|ghosts] [launcher keys...]";
 
     public static int Main(string[] args)
     {
@@ -35,6 +35,7 @@ public static class Program
         var effectsOff = rest.Remove("--effects-off");
         var demoWidgets = rest.Remove("--demo-widgets");
         var debugScene = rest.Remove("--debug-scene");
+        var showcase = rest.Remove("--showcase");
         if (!DebugScene.TryTakeSampleTime(rest, out var sampleTime, out var sampleError))
         {
             Console.Error.WriteLine("Kelvarn: " + sampleError);
@@ -154,6 +155,10 @@ public static class Program
 
         using var host = new RaylibHost(options);
         using var localServers = LocalStartup.Boot(desktop);
+        if (showcase)
+        {
+            Showcase.Start();
+        }
         if (desktop.Fly)
         {
             StreamFlight.Start(() => options.MaxFrames = host.FramesRun + 2);

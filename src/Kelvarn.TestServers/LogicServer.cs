@@ -556,6 +556,7 @@ public sealed partial class LogicServer : IDisposable
                 var heroId = client.Role?.Id ?? 0L;
                 ThreadPool.QueueUserWorkItem(_ => StartSurroundings());
                 ThreadPool.QueueUserWorkItem(_ => PushCompanions(heroId));
+                ThreadPool.QueueUserWorkItem(_ => StartGoods());
                 break;
             case "logout":
                 Log.Write("logout of " + user);
@@ -798,6 +799,7 @@ public sealed partial class LogicServer : IDisposable
     public void Dispose()
     {
         StopSurroundings();
+        StopGoods();
         mStop.Cancel();
         mListener.Stop();
         DropClients();

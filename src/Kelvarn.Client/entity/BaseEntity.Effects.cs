@@ -116,7 +116,7 @@ public abstract partial class BaseEntity
         return effect;
     }
 
-    private static Vector3 ReadVector(FlxValue value)
+    protected static Vector3 ReadVector(FlxValue value)
     {
         if (value.IsNull)
         {

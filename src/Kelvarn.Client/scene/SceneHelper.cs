@@ -1,3 +1,5 @@
+using FlexBuffers;
+using Kelvarn.Config;
 using Kelvarn.Data;
 using Kelvarn.Engine;
 using Kelvarn.Entity;
@@ -96,14 +98,17 @@ public static partial class SceneHelper
         return hidden == null || Array.IndexOf(hidden, showType) < 0;
     }
 
-    public static bool IsBanInScene(KvBanType banType)
+    /// <summary>The "world" row of the chosen role's map, else its "level" row; empty when neither exists.</summary>
+    public static FlxMap GetMapConfig()
     {
         var mapId = LoginManager.Instance.playerInfo.mapId;
-        var row = ConfigHelper.GetFlxConfig("world", mapId);
-        if (row.Length <= 0)
-        {
-            row = ConfigHelper.GetFlxConfig("level", mapId);
-        }
+        var row = ConfigHelper.GetFlxConfig(ResourceDefine.WorldCfg, mapId);
+        return row.Length > 0 ? row : ConfigHelper.GetFlxConfig(ResourceDefine.LevelCfg, mapId);
+    }
+
+    public static bool IsBanInScene(KvBanType banType)
+    {
+        var row = GetMapConfig();
         if (row.Length <= 0 || row["notAllowOper"].IsNull)
         {
             return false;

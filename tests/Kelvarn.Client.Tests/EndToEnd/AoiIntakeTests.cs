@@ -200,4 +200,26 @@ public sealed class AoiIntakeTests : IDisposable
         Assert.NotNull(Data(LogicServer.FirstBurstId + 1999));
         Assert.Equal(2005, mHub.mDataMgr!.GetEntityCount() + mHub.mEntityMgr!.queuedBuilds);
     }
+
+    [Fact]
+    public void TheSceneGoodsArriveAsTheirKindsWithTheirExtras()
+    {
+        w.LogicServer.SceneGoods = true;
+        w.LogicServer.DropIntervalMs = 300;
+        Enter();
+        var drop = LogicServer.FirstDropId + 1;
+        Assert.True(w.Run(() => mHub.IsEntityExist(LogicServer.DeputyId) && mHub.IsEntityExist(drop)), "the goods were not built");
+        Assert.IsType<DoodadEntity>(mHub.GetObjectById<BaseEntity>(LogicServer.FirstGoodsId));
+        Assert.IsType<DoodadEntity>(mHub.GetObjectById<BaseEntity>(LogicServer.FirstGoodsId + 1));
+        var deputy = Assert.IsType<DeputyCoreData>(Data(LogicServer.DeputyId)!.coreData);
+        Assert.Equal(1.5f, deputy.extraScale, 3);
+        Assert.Equal(5000d, Data(LogicServer.DeputyId)!.coreProp.GetDoubleProp(PropDefine.base_hp));
+        var squire = Assert.IsType<DeputyEntity>(mHub.GetObjectById<BaseEntity>(LogicServer.DeputyId));
+        Assert.True(w.Run(() => squire.GetCurState() == Entity.State.SKILL), "the deputy never used its skill");
+        var goods = Assert.IsType<DropCoreData>(Data(drop)!.coreData);
+        Assert.True(goods.beginPos.y > 1f, "fell out at " + goods.beginPos);
+        Assert.IsType<DropEntity>(mHub.GetObjectById<BaseEntity>(drop));
+        // One good lies there at a time.
+        Assert.True(w.Run(() => !mHub.IsEntityExist(LogicServer.FirstDropId)), "the earlier good stayed");
+    }
 }

@@ -49,6 +49,7 @@ internal sealed class LogicHeroWorld : IDisposable
     {
         net.LogicServer.AddRole("tester", new LogicRole(HeroId, "hero", 2, 1, 1001, 1, 0, 0, 0));
         net.LogicServer.AoiEntityCount = 5;
+        net.LogicServer.SceneGoods = false;
         net.LogicServer.AoiMoveIntervalMs = 100_000;
         TestContent.LoadSampleTables(net.Host);
         var flow = FlowManager.Instance;

@@ -32,7 +32,7 @@ public sealed class ScriptSurfaceTests : IDisposable
         "InitHudSetting", "InitNumberSetting", "RegisterHudNumber", "RegisterHud", "RemoveHud", "ShowHudTitle", "EntityTalk", "UpdateSetting", "UpdateStringSetting", "GetRecommendedQuality", "GetDefaultQuality", "SetGameLangID",
         "GetGameLangID", "OnTrackEvent", "SetTracknabled", "ThinkTimeEvent", "ThinkReportLogin", "StartCoroutine", "StopCoroutine",
         "AutoClickPoint", "CheckIsOpenMultipleMount", "CheckIsOpenMagicMount", "CheckIsLootFlyModel", "CheckIsOpenRoleTransfer",
-        "CheckIsOpenAntiaddiction",
+        "CheckIsOpenAntiaddiction", "GetOutlookEntityObj", "GetOutlookFightEntityObj",
     ];
 
     // Bound beside the list: the records and enumerations listed members take or return, members of engine bases

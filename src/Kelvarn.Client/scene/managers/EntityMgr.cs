@@ -47,6 +47,13 @@ public sealed class EntityMgr : BaseMgr
         EntityType.Bullet => new BulletEntity(),
         EntityType.HeroBullet => new HeroBulletEntity(),
         EntityType.Pet => new PetEntity(),
+        EntityType.Doodad => new DoodadEntity(),
+        EntityType.Drop => new DropEntity(),
+        EntityType.Loot => new LootEntity(),
+        EntityType.Deputy => new DeputyEntity(),
+        EntityType.Outlook => new OutlookEntity(),
+        EntityType.OutlookFight => new OutlookFightEntity(),
+        EntityType.OutlookFightPet => new OutlookFightPetEntity(),
         _ => IsKnownType(type) ? new DefaultEntity() : null,
     };
 
