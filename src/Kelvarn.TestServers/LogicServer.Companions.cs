@@ -54,14 +54,4 @@ public sealed partial class LogicServer
         PushAoi(adds);
         Log.Write("aoi: an NPC, a plant and the pet of " + heroId.ToString(CultureInfo.InvariantCulture) + " near the spawn point");
     }
-
-    // Base64 of a record of the schema, as an entity's "extra" text carries it. Holds the codec lock.
-    private string Extra(string typeName, params (string Key, object Value)[] fields)
-    {
-        var body = Message(fields);
-        var stream = new SpStream(256);
-        var ok = mTypes.Codec.Encode(mTypes.GetType(typeName), body, stream);
-        body.DestroyObj();
-        return ok ? Convert.ToBase64String(stream.Buffer, 0, stream.Position) : string.Empty;
-    }
 }
