@@ -44,11 +44,14 @@ public sealed class DataNotifierTests : IDisposable
     private const long Other = 200;
 
     private readonly EntityWorld w;
+    private readonly LoadAssetType mMode = GlobalConstant.LOAD_ASSET_TYPE;
     private readonly List<(MgrEvent Id, string Args)> mHubEvents = new();
 
     public DataNotifierTests()
     {
         GlobalContext.ResetForTests();
+        // The packages come as plain text, as the Lua host's own tests give them.
+        GlobalConstant.LOAD_ASSET_TYPE = LoadAssetType.LOCAL_ASSET;
         w = new EntityWorld();
         var packages = new ManualPackages();
         packages.Add("lua_init", "Main", Encoding.UTF8.GetBytes(MAIN));
@@ -57,7 +60,7 @@ public sealed class DataNotifierTests : IDisposable
         LuaManager.PackageSource = packages;
         EventDispatcher.ScriptHost = () => GlobalContext.luaManager;
         GlobalContext.luaManager = LuaManager.Instance;
-        w.Step();
+        Assert.True(w.Run(() => GlobalContext.luaManager?.Env?.GetGlobal("seen") != null), "the scripts did not start");
         foreach (var id in new[] { MgrEvent.OnRoleDamage, MgrEvent.OnWhiteScreen })
         {
             w.Hub.AddEvent(id, (ParamsDelegate)(args => mHubEvents.Add((id, string.Join(",", args)))));
@@ -74,6 +77,7 @@ public sealed class DataNotifierTests : IDisposable
         GlobalContext.luaManager = null;
         w.Dispose();
         // As the Lua host's own tests leave it: nothing of this host's globals reaches the next test.
+        GlobalConstant.LOAD_ASSET_TYPE = mMode;
         GlobalContext.ResetForTests();
     }
 
