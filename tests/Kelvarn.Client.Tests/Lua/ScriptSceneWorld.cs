@@ -24,9 +24,10 @@ internal sealed class ScriptSceneWorld : IDisposable
     private readonly ManualPackages mPackages = new();
     private readonly GameObject mEffectRoot = new("EffectRoot");
 
-    public ScriptSceneWorld()
+    /// <summary>With <paramref name="sampleGame"/> the sample in-game packages stand beside the recording Main.</summary>
+    public ScriptSceneWorld(bool sampleGame = false)
     {
-        foreach (var name in new[] { "buff_aura", "fire", "hit_spark", "skill_slash", "scene_fireflies" })
+        foreach (var name in new[] { "buff_aura", "fire", "hit_spark", "skill_slash", "scene_fireflies", "script_beacon" })
         {
             var fx = new GameObject(name);
             fx.AddComponent<ParticleSystem>();
@@ -34,6 +35,16 @@ internal sealed class ScriptSceneWorld : IDisposable
         }
         GlobalContext.effectParent = mEffectRoot;
         mPackages.Add("lua_init", "Main", System.Text.Encoding.UTF8.GetBytes(MAIN));
+        if (sampleGame)
+        {
+            foreach (var package in new[] { "lua_ingame", "config_ingame" })
+            {
+                foreach (var (name, bytes) in LuaScriptPackager.Entries(Path.Combine(TestContent.Root, "lua", package), false))
+                {
+                    mPackages.Add(package, name, bytes);
+                }
+            }
+        }
         mPackages.Ensure("config_init", "lua_ingame", "config_ingame");
         mPackages.AnswerAtOnce = true;
         LuaManager.PackageSource = mPackages;

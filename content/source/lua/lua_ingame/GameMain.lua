@@ -3,6 +3,7 @@ local Helper = Kelvarn.KvLuaHelper
 local Wrapper = Kelvarn.KvLuaWrapper
 local Event = Kelvarn.KvEventType
 local config = require "GameConfig"
+local roles = require "GameRoles"
 
 local M = {}
 
@@ -20,9 +21,16 @@ function M.onRoleLoggedIn(proto)
     log("echo sent, session " .. session)
 end
 
-function M.onEvent(id, a, b)
+function M.onEvent(id, a, b, c)
     if id == Event.OnChangeSceneEnd then
         log("entered scene " .. tostring(a))
+        roles.onSceneEntered(a)
+    elseif id == Event.OnRoleCreate then
+        roles.onRoleCreate(a)
+    elseif id == Event.OnRoleRemove then
+        roles.onRoleRemove(a)
+    elseif id == Event.OnTouchGround then
+        roles.onTouchGround(a, b, c)
     elseif id == Event.OnNetError then
         -- In the game a lost link is the scripts' call: try to get back in place.
         log("network error " .. tostring(a) .. ", reconnecting")
