@@ -6,6 +6,7 @@ local config = require "GameConfig"
 local roles = require "GameRoles"
 
 local M = {}
+local enteredScene
 
 local function log(text)
     Helper.LogInfo("[Game] " .. text)
@@ -24,7 +25,10 @@ end
 function M.onEvent(id, a, b, c)
     if id == Event.OnChangeSceneEnd then
         log("entered scene " .. tostring(a))
-        roles.onSceneEntered(a)
+        enteredScene = a
+    elseif id == Event.OnChangeAfterEnd then
+        -- The scene's entities, the hero among them, stand once the change has ended.
+        roles.onSceneEntered(enteredScene)
     elseif id == Event.OnRoleCreate then
         roles.onRoleCreate(a)
     elseif id == Event.OnRoleRemove then

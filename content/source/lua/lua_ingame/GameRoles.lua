@@ -24,13 +24,16 @@ local function thumb(id)
     return t
 end
 
--- The skill itself is the fighting entity's; its look and sound are the script's, played whatever the skill did.
-function M.castSkill(id, skill)
-    local used = Wrapper.RoleSkill(id, skill.id, 0, 0, 1, 1, 0, false)
-    local effect = Wrapper.AddEffectToEntity(id, skill.effect, 0, 0, 0, 0)
+-- The skill itself is the fighting entity's; its look (landing at its reach from the caster) and its sound are the
+-- script's, played whatever the skill did.
+function M.castSkill(id, skill, caster)
+    local r = skill.reach
+    local x, y, z = caster.posX + r[1], caster.posY + r[2], caster.posZ + r[3]
+    local used = Wrapper.RoleSkill(id, skill.id, r[1], r[2], r[3], 1, 0, false)
+    local effect = Wrapper.AddEffectToScene(skill.effect, x, y, z, false, 0, false)
     Wrapper.PlayAudio(id, skill.sound)
-    log(string.format("skill %d by %d: used %s, effect %d instance %d, sound %d", skill.id, id, tostring(used), skill.effect,
-        effect, skill.sound))
+    log(string.format("skill %d by %d: used %s, effect %d instance %d at (%.1f, %.1f, %.1f), sound %d", skill.id, id,
+        tostring(used), skill.effect, effect, x, y, z, skill.sound))
     return effect
 end
 
@@ -43,7 +46,7 @@ function M.onSceneEntered(sceneId)
         return
     end
     log("hero " .. tostring(hero.name) .. " (level " .. tostring(hero.level) .. ") at " .. at(hero) .. " in scene " .. tostring(sceneId))
-    M.castSkill(heroId, config.openingSkill)
+    M.castSkill(heroId, config.openingSkill, hero)
 end
 
 function M.onRoleCreate(id)
