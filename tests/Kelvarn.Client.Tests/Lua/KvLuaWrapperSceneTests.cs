@@ -202,7 +202,7 @@ public sealed class SampleRolesScriptTests : IDisposable
     public void Dispose() => w.Dispose();
 
     [Fact]
-    public void The_sample_roles_script_names_the_hero_plays_its_skill_effect_and_sound_and_moves_the_camera()
+    public void The_sample_roles_script_names_the_hero_lands_its_skill_effect_beside_it_and_moves_the_camera()
     {
         var hero = w.Scene.Hero(9400, new Vector3(1f, 0f, 2f));
         hero.coreData.nickName = "hero1";
@@ -212,10 +212,10 @@ public sealed class SampleRolesScriptTests : IDisposable
         var lines = w.Scene.W.Log.Lines.Select(l => l.Text).ToList();
         Assert.Contains("[Roles] hero hero1 (level 0) at (1.0, 0.0, 2.0) in scene 1001", lines);
         var skill = Assert.Single(lines, l => l.StartsWith("[Roles] skill 10101 by 9400: used false, effect 6501 instance ", StringComparison.Ordinal));
-        var instance = long.Parse(skill.Split(' ')[^3].TrimEnd(','), System.Globalization.CultureInfo.InvariantCulture);
-        Assert.NotEqual(0, instance);
-        var effects = (KvEffect)entity.GetComponent(KvComponent.COM_EFFECT)!;
-        Assert.Contains(effects.effects, e => e.id == instance && !e.IsDestory());
+        Assert.EndsWith(" at (-1.0, 0.0, -2.0), sound 103", skill);
+        var instance = long.Parse(skill.Split(' ')[10], System.Globalization.CultureInfo.InvariantCulture);
+        var played = Assert.Single(w.Scene.Hub.mEffectMgr!.effectList!.effects, e => e.id == instance && !e.IsDestory());
+        Assert.Equal(6501, played.effectID);
 
         w.Lua("roles.onTouchGround(4, 0, 2) roles.onRoleRemove(77)");
         Assert.Equal(new Vector3(4f, 9f, -7f), GlobalContext.mainCamera!.Transform.Position);
