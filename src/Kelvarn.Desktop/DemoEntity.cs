@@ -35,7 +35,11 @@ public static class DemoEntity
         return rc;
     }
 
-    private static Runner Build(string? holdState)
+    /// <summary>
+    /// The stage of the entity demos: the test level with its own cameras off, the sample bundles and tables through
+    /// the demo loader, the pools and a lit camera at <paramref name="eye"/> looking at <paramref name="target"/>.
+    /// </summary>
+    internal static Camera SetUpStage(Vector3 eye, Vector3 target)
     {
         var level = Demo3d.OpenTestLevel();
         var package = Demo3d.PackageFolder;
@@ -66,12 +70,10 @@ public static class DemoEntity
         GlobalContext.poolParent = new GameObject("Pools");
         GlobalContext.modelParent = new GameObject("Models");
         GlobalContext.tweenManager = TweenManager.Instance;
-        var cache = new CacheMgr();
-        ScenePool.hub = cache;
 
         var camGo = new GameObject("Entity Camera") { Tag = Tags.MainCamera };
-        camGo.Transform.Position = s_spot + new Vector3(0.6f, 2.1f, -4.6f);
-        camGo.Transform.LookAt(s_spot + new Vector3(0f, 1f, 1.2f));
+        camGo.Transform.Position = eye;
+        camGo.Transform.LookAt(target);
         var camera = camGo.AddComponent<Camera>();
         Demo3d.SetUpCamera(camera);
         RenderSettings.AmbientLight = new Color(0.3f, 0.32f, 0.36f, 1f);
@@ -94,6 +96,14 @@ public static class DemoEntity
                 }
             };
         }
+        return camera;
+    }
+
+    private static Runner Build(string? holdState)
+    {
+        var camera = SetUpStage(s_spot + new Vector3(0.6f, 2.1f, -4.6f), s_spot + new Vector3(0f, 1f, 1.2f));
+        var cache = new CacheMgr();
+        ScenePool.hub = cache;
         var go = new GameObject("Entity Demo");
         var runner = go.AddComponent<Runner>();
         runner.cache = cache;

@@ -235,7 +235,7 @@ public abstract partial class BaseEntity
         }
     }
 
-    private FlxMap? ActionElement(string column, int index)
+    protected FlxMap? ActionElement(string column, int index)
     {
         var list = mMotionConfig[column];
         if (list.IsNull || index < 0)

@@ -99,7 +99,10 @@ public sealed class EntityStateTests : IDisposable
 
         var shows = ShowTimes(trace, 120f);
 
-        Assert.Equal(PredictedShows(seed, start, 120f, probability, 5f, 8f), shows);
+        // The clock and the prediction round differently at some start times; a frame is 1/60 s, far above that.
+        var predicted = PredictedShows(seed, start, 120f, probability, 5f, 8f);
+        Assert.Equal(predicted.Count, shows.Count);
+        Assert.All(predicted.Zip(shows), p => Assert.Equal(p.First, p.Second, 0.001f));
         Assert.NotEmpty(shows);
         var gaps = shows.Zip(shows.Skip(1), (a, b) => b - a).ToList();
         Assert.All(gaps, g => Assert.InRange(g, 5f, 8f * (probability == 100 ? 1 : 40)));
