@@ -199,7 +199,10 @@ public sealed partial class LogicServer
     }
 
     /// <summary>One "aoiEvent" push of typed messages, each body Base64 of its type's encoding.</summary>
-    public void PushAoi(IReadOnlyList<(int Type, SpObject Body)> messages)
+    public void PushAoi(IReadOnlyList<(int Type, SpObject Body)> messages) => PushTyped("aoiEvent", messages, AoiTypeName);
+
+    // One push of the protocol whose "msgList" holds each body Base64-encoded as the type its number names.
+    private void PushTyped(string protocol, IReadOnlyList<(int Type, SpObject Body)> messages, Func<int, string?> typeName)
     {
         SpObject envelope;
         lock (mCodecLock)
@@ -208,11 +211,11 @@ public sealed partial class LogicServer
             var stream = new SpStream(1 << 12);
             foreach (var (type, body) in messages)
             {
-                var name = AoiTypeName(type) ?? throw new ArgumentException("no aoi message type " + type, nameof(messages));
+                var name = typeName(type) ?? throw new ArgumentException("no " + protocol + " message type " + type, nameof(messages));
                 stream.ClearBuffer();
                 if (!mTypes.Codec.Encode(mTypes.GetType(name), body, stream))
                 {
-                    throw new ArgumentException("aoi message does not encode as " + name, nameof(messages));
+                    throw new ArgumentException(protocol + " message does not encode as " + name, nameof(messages));
                 }
                 body.DestroyObj();
                 var entry = SpCache.Instance().GetCacheSpObj(1);
@@ -224,7 +227,7 @@ public sealed partial class LogicServer
             envelope.Insert("retcode", 0);
             envelope.Insert("msgList", list);
         }
-        Push("aoiEvent", envelope);
+        Push(protocol, envelope);
         lock (mCodecLock)
         {
             envelope.DestroyObj();

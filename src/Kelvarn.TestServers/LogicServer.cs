@@ -557,6 +557,13 @@ public sealed partial class LogicServer : IDisposable
                 Log.Write("logout of " + user);
                 response.Insert("retcode", 0);
                 break;
+            case "move" or "sprint" or "jump" or "transmit" or "motionMove" or "skill" or "setVeteranMode":
+                if (!HandleHero(client, protocol.Name, args, response))
+                {
+                    response.DestroyObj();
+                    return null;
+                }
+                break;
             case "scriptEcho":
                 response.Insert("retcode", 0);
                 response.Insert("text", args?["text"]?.AsString() ?? string.Empty);

@@ -151,7 +151,7 @@ public abstract partial class BaseEntity
         mMove?.SetEnable(true);
     }
 
-    public void Transmit(int type, Vector3 pos) => UpdateToPoint(pos);
+    public virtual void Transmit(int type, Vector3 pos) => UpdateToPoint(pos);
 
     public void FaceToPoint(Vector3 point, bool isAnim, float rotateSpeed) => mModel?.FaceToPoint(point, isAnim, rotateSpeed);
 

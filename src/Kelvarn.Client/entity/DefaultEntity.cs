@@ -8,7 +8,7 @@ namespace Kelvarn.Entity;
 
 /// <summary>
 /// The entity of every kind until the kinds have their own classes: the base entity with its model, configured
-/// from the row of its kind's table. The hero's tells the flow when its model shows, so the scene starts.
+/// from the row of its kind's table.
 /// </summary>
 public sealed class DefaultEntity : BaseEntity
 {
@@ -38,65 +38,6 @@ public sealed class DefaultEntity : BaseEntity
         if (mState == null && inView && mMoveData.targetPos == target)
         {
             OnMoveHandler();
-        }
-    }
-
-    public override void Init()
-    {
-        base.Init();
-        if (mType == EntityType.Hero && mModelConfig.Length <= 0)
-        {
-            HeroWithoutModel("its model " + (mEntityData?.outlook.curModel ?? 0).ToString(CultureInfo.InvariantCulture) + " has no row");
-        }
-    }
-
-    protected override void OnShown(bool shown)
-    {
-        if (shown && mType == EntityType.Hero)
-        {
-            // The hero's light hangs under its model object, which exists only now.
-            Kelvarn.Engine.EngineObject.Alive(GlobalContext.sceneManager)?.AddHeroPointLight(GetGameObject());
-            HeroShown();
-        }
-    }
-
-    public override void UpdateOutLook(OutLookData outlook)
-    {
-        base.UpdateOutLook(outlook);
-        if (mType == EntityType.Hero && mModelConfig.Length <= 0)
-        {
-            HeroWithoutModel("its model " + outlook.curModel.ToString(CultureInfo.InvariantCulture) + " has no row");
-        }
-    }
-
-    public override bool LoadError(string path)
-    {
-        var handled = base.LoadError(path);
-        // Without a default model of its kind the hero's failed model is final.
-        if (mType == EntityType.Hero && (!handled || EntityUtil.GetDefaultModelID(mType) <= 0) && (mModel as Kelvarn.Com.KvModel)?.prefabPath == path)
-        {
-            HeroWithoutModel("its model " + path + " does not load");
-        }
-        return handled;
-    }
-
-    // A hero that can never show would hold the game at its loading screen.
-    private void HeroWithoutModel(string why)
-    {
-        if (Kelvarn.Engine.EngineObject.Alive(GlobalContext.flowManager)?.isHeroShow == true)
-        {
-            return;
-        }
-        LogHelper.Error("the hero " + mId.ToString(CultureInfo.InvariantCulture) + " shows without a model: " + why);
-        HeroShown();
-    }
-
-    private static void HeroShown()
-    {
-        var flow = GlobalContext.flowManager;
-        if (Kelvarn.Engine.EngineObject.IsAlive(flow))
-        {
-            flow!.isHeroShow = true;
         }
     }
 }

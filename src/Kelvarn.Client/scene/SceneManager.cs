@@ -25,6 +25,7 @@ public sealed partial class SceneManager : FrameSingleton<SceneManager>
     public CacheMgr? mCacheMgr;
     public AoiMgr? mAoiMgr;
     public PushMgr? mPushMgr;
+    public HeroMgr? mHeroMgr;
     public NotifyMgr? mNotifyMgr;
     public TouchMgr? mTouchMgr;
     public ResourceMgr? mResourceMgr;
@@ -135,7 +136,7 @@ public sealed partial class SceneManager : FrameSingleton<SceneManager>
         mResourceMgr = Append(new ResourceMgr(this));
         mCacheMgr = new CacheMgr(this);
         mBeforeMgr.Add(mCacheMgr);
-        Append(new HeroMgr(this));
+        mHeroMgr = Append(new HeroMgr(this));
         if (GlobalConstant.IS_NETWORK)
         {
             mVoiceMgr = Append(new NewVoiceMgr(this));

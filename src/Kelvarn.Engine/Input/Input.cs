@@ -12,6 +12,12 @@ public static class Input
 
     private static InputFrame Frame => EngineWorld.Current.Input.Frame;
 
+    /// <summary>
+    /// Holds or releases a key as if on the keyboard, from the next frame on, whatever the device reports; for
+    /// scripted runs that play the game without a player.
+    /// </summary>
+    public static void SimulateKey(KeyCode key, bool held) => EngineWorld.Current.Input.SimulateKey(key, held);
+
     public static Vector3 MousePosition
     {
         get

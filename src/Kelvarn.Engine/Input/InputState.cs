@@ -29,6 +29,12 @@ internal sealed class InputState
 
     public InputFrame Frame { get; } = new();
 
+    // Keys held by the program, and the changes asked for since the last latch.
+    private readonly HashSet<KeyCode> _simulated = new();
+    private readonly List<(KeyCode Key, bool Held)> _simulatedChanges = new();
+
+    public void SimulateKey(KeyCode key, bool held) => _simulatedChanges.Add((key, held));
+
     public int ScreenWidth { get; private set; }
 
     public int ScreenHeight { get; private set; }
@@ -37,12 +43,53 @@ internal sealed class InputState
 
     public void RemoveScreenSizeChanged(Action<int, int>? handler) => _screenSizeChanged -= handler;
 
+    private void ApplySimulatedKeys()
+    {
+        if (_simulated.Count == 0 && _simulatedChanges.Count == 0)
+        {
+            return;
+        }
+        var before = new HashSet<KeyCode>(_simulated);
+        foreach (var (key, held) in _simulatedChanges)
+        {
+            if (held)
+            {
+                _simulated.Add(key);
+            }
+            else
+            {
+                _simulated.Remove(key);
+            }
+        }
+        _simulatedChanges.Clear();
+        foreach (var key in _simulated)
+        {
+            if (Frame.KeysHeld.Add(key) && !before.Contains(key))
+            {
+                Frame.KeysDown.Add(key);
+            }
+        }
+        foreach (var key in before)
+        {
+            if (!_simulated.Contains(key) && !Frame.KeysHeld.Contains(key))
+            {
+                Frame.KeysUp.Add(key);
+            }
+        }
+    }
+
     /// <summary>Frame start: input is latched for the frame; root canvases cover the screen; a new size raises the size event.</summary>
     public void Latch(EngineWorld world)
     {
         var device = Device;
         Frame.BeginFrame();
+        // Held simulated keys are out of the device's sight, or it would release them as not pressed.
+        foreach (var key in _simulated)
+        {
+            Frame.KeysHeld.Remove(key);
+        }
         device.Poll(Frame);
+        ApplySimulatedKeys();
         int w = device.ScreenWidth, h = device.ScreenHeight;
         var resized = w != ScreenWidth || h != ScreenHeight;
         ScreenWidth = w;

@@ -141,7 +141,8 @@ public sealed class EntityEffectTests : IDisposable
         try
         {
             entity.UpdateFollowList();
-            var queued = data.createHandler.GetCreateList();
+            // The scene creates the queued followers at once and records their ids; the old one is removed.
+            var queued = data.createHandler.GetFollowList().Select(id => w.Hub.GetEntityData(id)!.coreData).ToList();
             Assert.Equal(new long[] { 120, 121 }, queued.Select(c => c.configID));
             Assert.All(queued, c =>
             {
@@ -150,8 +151,8 @@ public sealed class EntityEffectTests : IDisposable
                 Assert.Equal(8105, follow.belongID);
                 Assert.Equal(data.coreData.position, follow.position);
             });
-            Assert.Equal(new long[] { 4242 }, data.delHandler.GetDelList());
-            Assert.Empty(data.createHandler.GetFollowList());
+            Assert.Empty(data.delHandler.GetDelList());
+            Assert.Empty(data.createHandler.GetCreateList());
         }
         finally
         {

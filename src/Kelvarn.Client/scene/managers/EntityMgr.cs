@@ -36,7 +36,7 @@ public sealed class EntityMgr : BaseMgr
     }
 
     /// <summary>The class every kind is built as until the kinds have their own.</summary>
-    public static readonly Func<int, BaseEntity?> defaultFactory = type => IsKnownType(type) ? new DefaultEntity() : null;
+    public static readonly Func<int, BaseEntity?> defaultFactory = type => type == EntityType.Hero ? new HeroEntity() : IsKnownType(type) ? new DefaultEntity() : null;
 
     /// <summary>Makes the entity of a type when the pool has none.</summary>
     public static Func<int, BaseEntity?> entityFactory = defaultFactory;

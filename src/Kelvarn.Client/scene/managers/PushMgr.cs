@@ -7,7 +7,7 @@ namespace Kelvarn.Game;
 /// Server push intake: queues the typed messages of every "pushEvent" and applies up to 200 per frame, in
 /// arrival order. Types of its own list are decoded here; every other type goes to the scripts as bytes.
 /// </summary>
-public sealed class PushMgr : BaseMgr
+public sealed partial class PushMgr : BaseMgr
 {
     public enum PushType
     {
@@ -34,6 +34,7 @@ public sealed class PushMgr : BaseMgr
     private readonly Dictionary<int, string> mPushTypeNames = new();
     private readonly List<PushMsgStruct> mMsgCaches = new();
     private readonly List<int> mPushMsgIds = new();
+    private readonly Dictionary<string, object> mExtraAttr = new();
 
     public PushMgr(SceneManager owner)
         : base(owner, nameof(PushMgr))
@@ -49,13 +50,18 @@ public sealed class PushMgr : BaseMgr
 
     public override void OnUninit() => Clear(true);
 
-    public override void OnLoop() => DispatchMsg();
+    public override void OnLoop()
+    {
+        DispatchMsg();
+        HandlerDamagePack();
+    }
 
     public override void OnBefore() => Clear(false);
 
     /// <summary>Empties the queue, or only drops the queued position corrections before a scene change.</summary>
     public void Clear(bool allClear)
     {
+        mDamageList.Clear();
         if (allClear)
         {
             mMsgCaches.Clear();
@@ -103,6 +109,7 @@ public sealed class PushMgr : BaseMgr
             var record = mMsgCaches[i];
             if (record.msg == null)
             {
+                // Stays queued, as the intake has always done with a record it cannot read.
                 LogHelper.Info("push msg error...");
                 continue;
             }
@@ -147,12 +154,7 @@ public sealed class PushMgr : BaseMgr
         }
         try
         {
-            // The entity, hero and fight handlers come with the entity subsystems; until then their types are
-            // decoded and dropped.
-            if (type == PushType.TestPushData)
-            {
-                OnTestPushData(data);
-            }
+            Handle(type, data);
         }
         catch (Exception e)
         {
@@ -165,6 +167,4 @@ public sealed class PushMgr : BaseMgr
         }
     }
 
-    private void OnTestPushData(SpObject data) =>
-        EngineObject.Alive(sceneMgr)?.SendEvent(MgrEvent.OnTestRecvPush, data["index"]?.AsInt() ?? 0, data["timestamp"]?.AsLong() ?? 0L, data["guid"]?.AsString() ?? string.Empty);
 }
