@@ -17,7 +17,7 @@ public static partial class KvLuaWrapper
     /// <summary>Aims and uses the skill; true whenever the fighter exists, whatever the skill did.</summary>
     public static bool RoleSkill(long id, int exprID, float x, float y, float z, int skillLvl, long targetId, bool autoNext)
     {
-        var fighter = EntityOf<BaseEntity>(id) as IScriptFighter;
+        var fighter = EntityOf<FightEntity>(id);
         if (fighter == null || DataOf(id) is not FightData data)
         {
             return false;
@@ -27,9 +27,9 @@ public static partial class KvLuaWrapper
         return true;
     }
 
-    public static void RoleStopSkill(long id) => (EntityOf<BaseEntity>(id) as IScriptFighter)?.StopSkill();
+    public static void RoleStopSkill(long id) => EntityOf<FightEntity>(id)?.StopSkill();
 
-    public static void ClearHeroSkillCd(long id, int skillId) => (EntityOf<BaseEntity>(id) as IScriptHero)?.ClearSkillCd(skillId);
+    public static void ClearHeroSkillCd(long id, int skillId) => EntityOf<HeroEntity>(id)?.ClearSkillCd(skillId);
 
     public static void RoleBuff(long id, int buffId, bool add)
     {

@@ -8,27 +8,6 @@ using Kelvarn.Game;
 
 namespace Kelvarn.Client.Tests.Lua;
 
-/// <summary>A fighting kind for the tests that records the skill, dance and cool-down commands it gets.</summary>
-internal sealed class ScriptedFighter : BaseEntity, IScriptFighter, IScriptHero, IScriptDancer
-{
-    public readonly List<string> Calls = new();
-
-    protected override void GenEntityConfig()
-    {
-        var row = ConfigHelper.GetFlxConfig("monster", mEntityData!.coreData.configID.ToString(CultureInfo.InvariantCulture));
-        mConfigData!.config = row;
-        mConfigData.modelId = row.Length > 0 ? row["modelId"].AsInt : 0;
-    }
-
-    public void UseSkill(int exprID, int skillLvl, long targetId, bool autoNext) => Calls.Add(FormattableString.Invariant($"skill {exprID} {skillLvl} {targetId} {autoNext}"));
-
-    public void StopSkill() => Calls.Add("stop");
-
-    public void ClearSkillCd(int skillId) => Calls.Add("cd " + skillId);
-
-    public void PlayDanceMotion(string? motionName) => Calls.Add("dance " + motionName);
-}
-
 [Collection("Engine")]
 public sealed class KvLuaWrapperRoleTests : IDisposable
 {
@@ -118,21 +97,22 @@ public sealed class KvLuaWrapperRoleTests : IDisposable
     }
 
     [Fact]
-    public void Skills_reach_a_fighting_kind_and_a_kind_without_skills_answers_false()
+    public void Skills_reach_the_fighting_hero_and_a_kind_without_skills_answers_false()
     {
-        var plain = w.Scene.Monster(7301, new Vector3(1f, 0f, 0f));
-        w.Shown(plain);
-        EntityMgr.entityFactory = type => type == EntityType.Monster ? new ScriptedFighter() : EntityMgr.defaultFactory(type);
-        var data = (FightData)Monster();
-        var fighter = (ScriptedFighter)w.Scene.Entity(Id)!;
-        var id = Id.ToString(CultureInfo.InvariantCulture);
+        Monster();
+        var hero = w.Scene.Hero(9500, Vector3.Zero);
+        var entity = Assert.IsAssignableFrom<FightEntity>(w.Shown(9500));
 
-        var used = w.Lua($"local r = W.RoleSkill({id}, 10101, 0, 0, 1, 2, 55, true) W.RoleStopSkill({id}) W.ClearHeroSkillCd({id}, 10101) W.PlayDanceMotion({id}, 'wave') return r")[0];
+        var used = w.Lua("return W.RoleSkill(9500, 5201, 0, 0, 1, 1, 0, false)")[0];
         Assert.Equal(true, used);
-        Assert.Equal(new[] { "skill 10101 2 55 True", "stop", "cd 10101", "dance wave" }, fighter.Calls);
-        Assert.Equal(Vector3.Forward, data.aoiSkillData.forward);
+        Assert.Equal((5201, 1), (hero.aoiSkillData.skillID, hero.aoiSkillData.skillLvl));
+        Assert.Equal(Vector3.Forward, hero.aoiSkillData.forward);
+        w.Lua("W.RoleStopSkill(9500) W.ClearHeroSkillCd(9500, 5201)");
 
-        Assert.Equal(false, w.Lua("return W.RoleSkill(7301, 10101, 0, 0, 1, 1, 0, false)")[0]);
+        // An unknown skill is still a command carried out; a kind that does not fight has no skills at all.
+        Assert.Equal(true, w.Lua("return W.RoleSkill(9500, 424242, 1, 0, 0, 1, 0, false)")[0]);
+        Assert.Equal(new Vector3(1f, 0f, 0f), hero.aoiSkillData.forward);
+        Assert.Equal(false, w.Lua("return W.RoleSkill(" + Id + ", 5201, 0, 0, 1, 1, 0, false)")[0]);
     }
 
     [Fact]

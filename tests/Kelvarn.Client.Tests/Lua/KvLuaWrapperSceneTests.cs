@@ -211,7 +211,7 @@ public sealed class SampleRolesScriptTests : IDisposable
 
         var lines = w.Scene.W.Log.Lines.Select(l => l.Text).ToList();
         Assert.Contains("[Roles] hero hero1 (level 0) at (1.0, 0.0, 2.0) in scene 1001", lines);
-        var skill = Assert.Single(lines, l => l.StartsWith("[Roles] skill 10101 by 9400: used false, effect 6501 instance ", StringComparison.Ordinal));
+        var skill = Assert.Single(lines, l => l.StartsWith("[Roles] skill 10101 by 9400: used true, effect 6501 instance ", StringComparison.Ordinal));
         Assert.EndsWith(" at (-1.0, 0.0, -2.0), sound 103", skill);
         var instance = long.Parse(skill.Split(' ')[10], System.Globalization.CultureInfo.InvariantCulture);
         var played = Assert.Single(w.Scene.Hub.mEffectMgr!.effectList!.effects, e => e.id == instance && !e.IsDestory());
