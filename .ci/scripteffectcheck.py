@@ -3,7 +3,7 @@
 its cyan particles, a colour neither the level nor its entities have."""
 import sys
 
-from pngcheck import pixels
+from pngcheck import count_pixels
 
 MIN_PIXELS = 300
 
@@ -17,15 +17,10 @@ def main():
         print("usage: scripteffectcheck.py SHOT.png", file=sys.stderr)
         return 2
     try:
-        width, height, channels, rows = pixels(sys.argv[1])
+        (count,) = count_pixels(sys.argv[1], is_beacon)
     except (OSError, ValueError) as e:
         print("script effect check: %s" % e, file=sys.stderr)
         return 1
-    count = 0
-    for row in rows[:height]:
-        for x in range(width):
-            if is_beacon(row[x * channels:x * channels + 3]):
-                count += 1
     print("script effect pixels: %d" % count)
     if count < MIN_PIXELS:
         print("script effect check: only %d pixels of the script's skill effect (need %d)" % (count, MIN_PIXELS), file=sys.stderr)
