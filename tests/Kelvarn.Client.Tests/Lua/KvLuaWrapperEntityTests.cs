@@ -134,6 +134,33 @@ public sealed class KvLuaWrapperEntityTests : IDisposable
         Assert.Equal(new[] { 102 }, model.coreData.magicalList);
     }
 
+    [Fact]
+    public void Pets_belong_to_the_hero_and_loot_carries_its_item()
+    {
+        // Without a hero there is no pet.
+        w.Lua("W.CreateSinglePet({ configId = 401 }, nil)");
+        Assert.Equal(0, LoginManager.Instance.playerInfo.petEntityId);
+        var hero = w.Scene.Hero(9600, new Vector3(1f, 0f, 1f));
+        LoginManager.Instance.playerInfo.petConfigID = 401;
+        w.Lua("W.CreateSinglePet({ configId = 7, level = 20, quality = 3 }, { base_atk = 55, [1] = 9 })");
+        var petId = LoginManager.Instance.playerInfo.petEntityId;
+        var pet = Assert.IsType<PetData>(w.Data(petId));
+        var core = (PetCoreData)pet.coreData;
+        Assert.Equal((hero.id, 401L, 20, EntityMode.SINGLE), (pet.belongID, core.configID, core.level, core.mode));
+        Assert.Equal(55, core.fightAttrs!["base_atk"]);
+        Assert.Equal(new Vector3(1f, 0f, 1f), core.position);
+
+        w.Lua("local V = Kelvarn.Engine.Vector3 W.CreateLootEntity(12, V(2, 0, 3), 'bag', V(4, 0, 5), 9600, 3001, 5000000000)");
+        // The loot's id is not returned: it is the next local id.
+        var loot = Assert.IsType<LootData>(w.Data(petId + 1));
+        var lootCore = (LootCoreData)loot.coreData;
+        Assert.Equal((12L, 3001, 5000000000L, "bag", 9600L), (lootCore.configID, lootCore.itemId, lootCore.itemNum, lootCore.param, lootCore.traceEid));
+        Assert.Equal((new Vector3(2f, 0f, 3f), new Vector3(4f, 0f, 5f)), (lootCore.position, lootCore.targetPos));
+        var thumb = w.Lua("local t = W.GetThumbData(" + loot.id + ") return t.itemId, t.itemNum");
+        Assert.Equal(new object?[] { 3001L, 5000000000L }, thumb);
+        LoginManager.Instance.playerInfo.petEntityId = 0;
+    }
+
     [Theory]
     [InlineData("1, nil", new[] { 1, 0, 0, 0, 0 })]
     [InlineData("1, { 101, 111 }", new[] { 1, 1101, 1102, 2101, 2102 })]
