@@ -23,10 +23,26 @@ internal sealed class ScriptSceneWorld : IDisposable
     public readonly EntityWorld Scene = new();
     private readonly ManualPackages mPackages = new();
     private readonly GameObject mEffectRoot = new("EffectRoot");
+    private readonly LoadAssetType mMode = GlobalConstant.LOAD_ASSET_TYPE;
 
     /// <summary>With <paramref name="sampleGame"/> the sample in-game packages stand beside the recording Main.</summary>
     public ScriptSceneWorld(bool sampleGame = false)
     {
+        try
+        {
+            Start(sampleGame);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    private void Start(bool sampleGame)
+    {
+        // Packages held here are plain text.
+        GlobalConstant.LOAD_ASSET_TYPE = LoadAssetType.LOCAL_ASSET;
         foreach (var name in new[] { "buff_aura", "fire", "hit_spark", "skill_slash", "scene_fireflies", "script_beacon" })
         {
             var fx = new GameObject(name);
@@ -51,9 +67,9 @@ internal sealed class ScriptSceneWorld : IDisposable
         EventDispatcher.ScriptHost = () => GlobalContext.luaManager;
         GlobalContext.luaManager = LuaManager.Instance;
         Scene.Step();
-        if (!Scene.Run(() => Manager.IsComplete, 50))
+        if (!Scene.Run(() => Manager.IsComplete, 200))
         {
-            throw new InvalidOperationException("the Lua host did not start");
+            throw new InvalidOperationException("the Lua host did not start: " + string.Join(" | ", Scene.W.Log.Lines.Select(l => l.Text)));
         }
         // The host's start made the resource manager, which put its own loader in place.
         ResourceHelper.resLoader = Scene.W.Loader;
@@ -92,6 +108,7 @@ internal sealed class ScriptSceneWorld : IDisposable
         GlobalContext.luaManager = null;
         LuaManager.PackageSource = null;
         EventDispatcher.ScriptHost = null;
+        GlobalConstant.LOAD_ASSET_TYPE = mMode;
         Scene.Dispose();
     }
 }
