@@ -20,6 +20,7 @@ public sealed class KvLuaWrapperEntityTests : IDisposable
         Assert.NotEqual(0, id);
         Assert.Equal(EntityMode.SINGLE, w.Data(id).GetMode());
         w.Shown(id);
+        Assert.Contains(id, w.Events((int)MgrEvent.OnRoleCreate));
         w.Data(id).coreProp.SetProp(PropDefine.base_speed, 10f);
 
         Assert.Equal(true, w.Lua("return W.RoleMove(" + id + ", 1, 0, 6, 99, true)")[0]);
