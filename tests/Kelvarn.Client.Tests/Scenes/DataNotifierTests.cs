@@ -45,9 +45,12 @@ public sealed class DataNotifierTests : IDisposable
 
     private readonly EntityWorld w = new();
     private readonly List<(MgrEvent Id, string Args)> mHubEvents = new();
+    private readonly LoadAssetType mMode = GlobalConstant.LOAD_ASSET_TYPE;
 
     public DataNotifierTests()
     {
+        // The packages here are plain text, whatever mode an earlier test left.
+        GlobalConstant.LOAD_ASSET_TYPE = LoadAssetType.LOCAL_ASSET;
         var packages = new ManualPackages();
         packages.Add("lua_init", "Main", Encoding.UTF8.GetBytes(MAIN));
         packages.Ensure("config_init", "lua_ingame", "config_ingame");
@@ -70,6 +73,7 @@ public sealed class DataNotifierTests : IDisposable
         LuaManager.PackageSource = null;
         EventDispatcher.ScriptHost = null;
         GlobalContext.luaManager = null;
+        GlobalConstant.LOAD_ASSET_TYPE = mMode;
         w.Dispose();
     }
 
