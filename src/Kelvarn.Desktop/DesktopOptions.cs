@@ -27,6 +27,9 @@ public sealed class DesktopOptions
     /// <summary>"--fly": after the first playable frame, change into the streaming level and fly its check path.</summary>
     public bool Fly { get; private set; }
 
+    /// <summary>"--walk": after the first playable frame, the hero walks to three points with its footstep effect and name plate.</summary>
+    public bool Walk { get; private set; }
+
     /// <summary>"--channel KEY": the channel key of the platform configuration; an SDK channel runs the simulated channel SDK.</summary>
     public string? Channel { get; private set; }
 
@@ -84,6 +87,13 @@ public sealed class DesktopOptions
             if (arg == "--fly")
             {
                 options.Fly = true;
+                rest.RemoveAt(i);
+                continue;
+            }
+
+            if (arg == "--walk")
+            {
+                options.Walk = true;
                 rest.RemoveAt(i);
                 continue;
             }

@@ -27,6 +27,10 @@ internal static class HeadlessRun
         {
             CaseRunWatch.Start(runCase, () => stopAfter = frames + 1);
         }
+        else if (desktop.Walk)
+        {
+            HeroWalk.Start(() => stopAfter = frames + 1);
+        }
         else if (desktop.UntilPlayable is { } seconds)
         {
             PlayableWatch.Start(seconds, () => stopAfter = frames + 1);
@@ -48,7 +52,7 @@ internal static class HeadlessRun
             }
         }
 
-        if (PlayableWatch.Failed || CaseRunWatch.Failed)
+        if (PlayableWatch.Failed || CaseRunWatch.Failed || HeroWalk.Failed)
         {
             return 1;
         }

@@ -7,7 +7,7 @@ namespace Kelvarn.Desktop;
 public static class Program
 {
     private const string Usage =
-        "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS] [--run-case CLASS[:PARAM]] [--content DIR] [--update-content] [--fly] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
+        "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS] [--run-case CLASS[:PARAM]] [--walk] [--content DIR] [--update-content] [--fly] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
         + "[--headless] [--demo-ui [--ui-camera ortho|perspective]] [--demo-3d [--lights-off] [--debug-lines] [--crowd-single]] [--demo-rebuild] [--demo-effects [--effects-off]] [--demo-hud] [--demo-titles [--titles-off]] [--demo-widgets] [--demo-entity [STATE|fight]] [--debug-scene [--sample-time SECONDS]] [--demo-post none|bloom|white|reflect|reflect-far|decal|decal-faded|trail|trail-faded|ghosts] [launcher keys...]";
 
     public static int Main(string[] args)
@@ -153,13 +153,17 @@ public static class Program
         {
             CaseRunWatch.Start(runCase, () => options.MaxFrames = host.FramesRun + 2);
         }
+        else if (desktop.Walk)
+        {
+            HeroWalk.Start(() => options.MaxFrames = host.FramesRun + 2);
+        }
         else if (desktop.UntilPlayable is { } seconds)
         {
             PlayableWatch.Start(seconds, () => options.MaxFrames = host.FramesRun + 2);
         }
 
         var rc = host.Run();
-        if (PlayableWatch.Failed || CaseRunWatch.Failed)
+        if (PlayableWatch.Failed || CaseRunWatch.Failed || HeroWalk.Failed)
         {
             return 1;
         }

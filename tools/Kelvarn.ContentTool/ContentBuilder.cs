@@ -148,6 +148,8 @@ public sealed class ContentBuilder
             plans.Add(AssetPlan(assetPath, Path.GetFullPath(Path.Combine(_source, relative)), "Assets/Res/", 0));
         }
         plans.Add(LabelPlan("config", ContentLayout.ConfigFolder, "*.*", "Config/", ".bytes", ConfigTable));
+        // Every level's distribution table sits in one bundle, which the manifest lookup falls back to.
+        plans.Add(LabelPlan(AssetBundleDataReader.DISTRIBUTE_KEY, ContentLayout.DistributeFolder, "*.*", "Config/" + AssetBundleDataReader.DISTRIBUTE_KEY + "/", ".bytes", ConfigTable));
         plans.Add(LabelPlan("proto", ContentLayout.ProtoFolder, "*.sproto", "Proto/", ".sproto", File.ReadAllBytes));
         plans.Add(LabelPlan("msgConfig", ContentLayout.MsgConfigFolder, "*.json", "MsgConfig/", ".json", File.ReadAllBytes));
         plans.Add(ShaderPlan());

@@ -18,6 +18,9 @@ public static class ContentLayout
 
     public const string ConfigFolder = "config";
 
+    /// <summary>The levels' entity distribution tables, "{distributeId}.json".</summary>
+    public static readonly string DistributeFolder = Path.Combine(ConfigFolder, "distributestream");
+
     /// <summary>Descriptions of streamed levels, each written as the scene chunk file "config/scene/{scene}.bytes".</summary>
     public const string SceneChunkFolder = "SceneChunks";
     public const string ProtoFolder = "proto";

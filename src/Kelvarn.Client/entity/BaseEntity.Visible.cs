@@ -1,6 +1,7 @@
 using Kelvarn.Com;
 using Kelvarn.Data;
 using Kelvarn.Engine;
+using Kelvarn.Game;
 
 namespace Kelvarn.Entity;
 
@@ -122,7 +123,11 @@ public abstract partial class BaseEntity
             mName.UpdatePos(GetNamePos());
         }
         mName.SetVisible(show);
-        titleSwitch?.SetTitleActive(mId, show);
+        // Titles exist only once the HUD draws them; an entity never brings the renderer up itself.
+        if (HUDTitleRender.Exists)
+        {
+            HUDTitleRender.Instance.SetTitleActive(mId, show);
+        }
         var jump = mEntityData?.coreProp.GetIntProp(PropDefine.jumpId, true) ?? 0;
         mModel?.SetShadowVisible(show && jump == 0);
     }

@@ -14,9 +14,6 @@ namespace Kelvarn.Entity;
 /// </summary>
 public abstract partial class BaseEntity : KvObject
 {
-    /// <summary>The head-title switch of the HUD; none until the HUD titles are drawn.</summary>
-    public static IHudTitleSwitch? titleSwitch;
-
     protected readonly List<IComponent?> mComList = new();
     protected IModel? mModel;
     protected IListener? mListener;
@@ -366,6 +363,11 @@ public abstract partial class BaseEntity : KvObject
     public bool IsModelCreated() => mModel != null && EngineObject.IsAlive(mModel.gameobject);
 
     public bool IsModelMotionReady() => mMotionReady;
+
+    /// <summary>The kept hero's local state, reset each time the registry keeps or registers it again; only the hero has any.</summary>
+    public virtual void ResetLocalData()
+    {
+    }
 
     public virtual void BindCoreData()
     {

@@ -29,14 +29,8 @@ public static partial class KvLuaWrapper
 
     // ---- creating, copying and removing ----
 
-    /// <summary>
-    /// Makes the entity of the key's row in the level's distribution table for the type. A stand-in answering 0
-    /// until the scene's placement from that table is built; then it forwards there.
-    /// </summary>
-    public static Func<int, string, long> placedEntityCreator = (type, key) => 0;
-
     /// <summary>The entity of the key's row in the scene's distribution data for the type; 0 when there is none.</summary>
-    public static long CreateEntity(int type, string key) => placedEntityCreator(type, key);
+    public static long CreateEntity(int type, string key) => SceneHelper.CreateEntity(type, key);
 
     /// <summary>A local entity of the configuration at the point (also its birth point); 0 for an unknown configuration.</summary>
     public static long CreateEntity(int type, int configId, float x, float y, float z) =>

@@ -78,8 +78,7 @@ public static partial class SceneHelper
 
     public static bool GetIsShowFollow() => EngineObject.Alive(hub)?.isShowFollow ?? true;
 
-    /// <summary>Sound is on until the scene audio manager keeps the player's switch.</summary>
-    public static bool GetAudioOpenState() => true;
+    public static bool GetAudioOpenState() => EngineObject.Alive(hub)?.GetAudioOpenState() ?? false;
 
     public static bool IsSingleYH() => EngineObject.Alive(hub)?.GetSceneData().levelId == 6700;
 

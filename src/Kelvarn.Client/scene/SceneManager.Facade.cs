@@ -2,15 +2,9 @@ using Kelvarn.Engine;
 
 namespace Kelvarn.Game;
 
-/// <summary>
-/// What the scene flows reach through the hub. Spawn points and the level configuration still answer through
-/// <see cref="standIn"/> until the scene configuration loaders exist.
-/// </summary>
+/// <summary>What the scene flows reach through the hub.</summary>
 public sealed partial class SceneManager : ISceneHub
 {
-    /// <summary>The stand-in for the operations whose loaders are not built yet.</summary>
-    public LocalSceneHub standIn = new();
-
     public int CheckSceneData(int levelId, int line) => mDataMgr?.CheckSceneData(levelId, line) ?? 0;
 
     bool ISceneHub.UpdateLevelData(int levelId, long dungeonId) => UpdateLevelData(levelId, dungeonId) == 1;

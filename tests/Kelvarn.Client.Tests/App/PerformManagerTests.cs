@@ -288,6 +288,26 @@ public class PerformManagerTests
     }
 
     [Fact]
+    public void WithTheSceneHubTheOverlayShowsItsCountersAndWithTheProtocolItsQueues()
+    {
+        using var world = new AppWorld();
+        PerformManager perform = GameManager(world);
+        perform.UpdateSetting((int)PerformManager.SettingType.IsShowFps, 1);
+        var hub = SceneManager.Instance;
+        world.Host.Step();
+        hub.DoLoad();
+        GlobalContext.sceneManager = hub;
+        var heard = new Heard();
+        Frames(world, 11, 30f);
+        Assert.Matches("^fps:[0-9]+ effect:0 value:[0-9]+/[0-9]+\nentity:0/0/0/0/0/0,M:0,c:0\n$", heard.Fps[0]);
+
+        GlobalContext.protoManager = ProtoManager.Instance;
+        Frames(world, 11, 30f);
+        Assert.Matches("\nnet:[0-9-]+ sp:[0-9]+/[0-9]+/[0-9]+ a:0 p:0\nentity:", heard.Fps[1]);
+        hub.Clean();
+    }
+
+    [Fact]
     public void NumberedSettingsApplyTheirSwitchesAndSceneEvents()
     {
         using var world = new AppWorld();

@@ -17,6 +17,7 @@ public sealed class NetworkEchoTests
         public readonly AppLog Infos = new(LogType.Log);
         public readonly AppLog Errors = new(LogType.Error);
         public readonly SceneManager Hub;
+        private readonly bool mNetwork = GlobalConstant.IS_NETWORK;
         public readonly CaseManager Cases;
 
         public EchoWorld()
@@ -30,31 +31,24 @@ public sealed class NetworkEchoTests
             Net.Proto.specialPaused = false;
             Assert.True(Net.Run(() => Net.LogicServer.HasPendingPoll));
             GlobalContext.eventDispatcher = EventDispatcher.Instance;
+            GlobalConstant.IS_NETWORK = true;
+            Flow = FlowManager.Instance;
+            GlobalContext.flowManager = Flow;
             Hub = SceneManager.Instance;
             Net.Host.Step();
             Hub.DoLoad();
-            // Stands in for the area-of-interest manager's echo record until that manager is built.
-            ProtoHelper.RegProto("aoiEvent", OnAoiEvent, new CommonProtoParser());
+            // The echo record names the role: the area-of-interest intake applies it once the hero stands and shows.
+            TestContent.LoadSampleTables(Net.Host);
+            var info = LoginManager.Instance.playerInfo;
+            (info.entityId, info.playerId, info.prof) = (90, 90, 1);
+            Hub.CreateHero();
+            Flow.isHeroShow = true;
+            Assert.True(Net.Run(() => Hub.IsEntityExist(90)), "the hero was not built");
             Cases = CaseManager.Instance;
             GlobalContext.caseManager = Cases;
         }
 
-        private static void OnAoiEvent(KvProto proto)
-        {
-            var list = proto.originObj?["msgList"]?.AsTable();
-            if (list == null)
-            {
-                return;
-            }
-            foreach (var entry in list.Values)
-            {
-                if (entry?["type"]?.AsInt() == 18 && ProtoHelper.DecodeMsg(entry["msg"]?.AsString(), "TestAoiData") is { } data)
-                {
-                    EventDispatcher.Instance.Execute(KvEventType.OnTestRecvAoi, data["index"]!.AsInt(), data["timestamp"]!.AsLong(), data["guid"]!.AsString()!);
-                    data.DestroyObj();
-                }
-            }
-        }
+        public FlowManager Flow { get; }
 
         public List<string> Reports => Infos.Texts.Where(t => t.StartsWith("case: ", StringComparison.Ordinal)).ToList();
 
@@ -65,6 +59,7 @@ public sealed class NetworkEchoTests
             Infos.Dispose();
             Errors.Dispose();
             Hub.DoClean();
+            GlobalConstant.IS_NETWORK = mNetwork;
             Net.Dispose();
             GlobalContext.ResetForTests();
         }
@@ -75,7 +70,9 @@ public sealed class NetworkEchoTests
     {
         using var w = new EchoWorld();
         KvLuaHelper.RunCase("TestNetworkCase", "");
-        Assert.True(w.Net.Run(() => w.Cases.curCase == null, 100000), "reports so far: " + w.Reports.Count + ", echoes of the running scheme " + ((TestNetworkCase?)w.Cases.curCase)?.current?.counts + "\n" + string.Join("\n", w.Net.LogicServer.Log.Lines.TakeLast(8)) + "\nerrors: " + string.Join("\n", w.Errors.Texts.Take(8)) + " connected " + w.Net.Network.IsConnected());
+        // Each echo way takes a frame or more (the intake applies arrivals on its next pass): a short rest between frames
+        // keeps the whole run to seconds while the socket threads still get their turn.
+        Assert.True(w.Net.Host.RunUntilWithWorkers(() => w.Cases.curCase == null, 100000, 1, 0.02f), "reports so far: " + w.Reports.Count + ", echoes of the running scheme " + ((TestNetworkCase?)w.Cases.curCase)?.current?.counts + "\n" + string.Join("\n", w.Net.LogicServer.Log.Lines.TakeLast(8)) + "\nerrors: " + string.Join("\n", w.Errors.Texts.Take(8)) + " connected " + w.Net.Network.IsConnected());
 
         var reports = w.Reports;
         Assert.Equal(24, reports.Count);

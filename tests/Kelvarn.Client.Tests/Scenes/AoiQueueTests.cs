@@ -32,7 +32,7 @@ public sealed class AoiQueueTests : IDisposable
         AoiMgr.MAX_HELD = 4;
         aoi.AoiEvent(Envelope(0, 1, 3, 2, 3));
         aoi.AoiEvent(Envelope(0, 17, 19, 18));
-        Assert.Equal(4, aoi.GetCacheCount());
+        Assert.Equal(4, w.Hub.GetAOICacheCount());
         Assert.Single(w.W.Log.Lines, l => l.Text.Contains("dropping the oldest moves", StringComparison.Ordinal));
 
         aoi.AoiEvent(Envelope(7, 1, 1));

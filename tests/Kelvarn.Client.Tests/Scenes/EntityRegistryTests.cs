@@ -27,7 +27,7 @@ public sealed class EntityRegistryTests : IDisposable
         var frames = w.Bound.Select(b => b.Frame).ToArray();
         Assert.All(frames.Skip(1).Zip(frames), p => Assert.Equal(p.Second + 1, p.First));
         Assert.All(ids, id => Assert.True(w.Hub.IsEntityExist(id)));
-        Assert.Equal(10, w.Data.GetEntityCount());
+        Assert.Equal(10, w.Hub.GetEntityCount());
     }
 
     [Fact]
@@ -44,12 +44,13 @@ public sealed class EntityRegistryTests : IDisposable
         w.Step();
         Assert.False(w.Hub.IsEntityExist(7001));
         Assert.Null(w.Hub.GetEntityData(7001));
-        Assert.Equal(1, w.Entities.GetCacheCount());
+        Assert.Equal(1, w.Hub.GetEntityCacheCount());
+        Assert.Equal(1, w.Hub.GetGOCacheCount());
 
         w.Monster(7002, new Vector3(2f, 0f, 0f), EntityWorld.Imp);
         w.Step();
         Assert.Same(first, w.Entity(7002));
-        Assert.Equal(0, w.Entities.GetCacheCount());
+        Assert.Equal(0, w.Hub.GetEntityCacheCount());
         Assert.True(w.Run(() => first.isActive), "the reused monster never showed");
         Assert.NotSame(model, first.GetGameObject());
         Assert.Equal(7002, first.GetGameObject()!.GetComponent<DataBehaviour>()!.id);
@@ -158,11 +159,14 @@ public sealed class EntityRegistryTests : IDisposable
     }
 
     [Fact]
-    public void TheHerosDataAndEntitySurviveASceneChange()
+    public void TheHerosDataAndEntitySurviveASceneChangeAndItsLocalDataIsResetWhenKeptAndWhenRegisteredAgain()
     {
+        var resets = 0;
+        EntityMgr.entityFactory = type => type == EntityType.Hero ? new CountedHero(() => resets++) : EntityMgr.defaultFactory(type);
         var hero = w.Hero(950, new Vector3(1f, 0f, 1f));
         Assert.True(w.Hub.IsEntityExist(950));
         var entity = w.Entity(950)!;
+        Assert.Equal(0, resets);
         w.Monster(951, Vector3.Zero);
         w.Step(2);
 
@@ -172,11 +176,22 @@ public sealed class EntityRegistryTests : IDisposable
         Assert.Same(hero, w.Hub.GetHeroData());
         Assert.Same(hero, w.Hub.GetEntityData(950));
         Assert.Equal(0, w.Entities.GetCacheCount());
+        Assert.Equal(1, resets);
 
         var again = w.Hero(950, new Vector3(6f, 0f, 2f));
         Assert.Same(hero, again);
         Assert.Same(entity, w.Entity(950));
         Assert.Equal(950, w.Hub.GetHeroID());
+        Assert.Equal(2, resets);
+    }
+
+    private sealed class CountedHero(Action reset) : BaseEntity
+    {
+        protected override void GenEntityConfig()
+        {
+        }
+
+        public override void ResetLocalData() => reset();
     }
 
     [Fact]
@@ -203,5 +218,30 @@ public sealed class EntityRegistryTests : IDisposable
         w.Hub.SetStoryMode(false, true);
         Assert.Equal([0L, 0L, 2L], modes);
         Assert.Equal(-1, w.Hub.GetHeroID());
+    }
+
+    [Fact]
+    public void AnEntitysHeadTitleFollowsWhetherItsNameShows()
+    {
+        try
+        {
+            // In-view marks come from the data pass, which runs around a hero.
+            w.Hero(7100, new Vector3(-2f, 0f, 0f));
+            w.Monster(7101, Vector3.Zero);
+            Assert.True(w.Run(() => w.Entity(7101)?.isActive == true && w.Hub.GetEntityData(7101)!.isInView), "the monster never showed");
+            var title = HUDTitleRender.Instance.RegisterTitle(7101, 2f, false, w.Entity(7101)!.GetGameObject()!.Transform)!;
+            title.ShowTitle(false);
+            w.Step(2);
+            Assert.False(title.m_bNeedHide);
+
+            // Far from the camera the name is not shown, nor the title.
+            w.Entity(7101)!.SetPosition(new Vector3(0f, 0f, 80f));
+            w.Step(2);
+            Assert.True(title.m_bNeedHide);
+        }
+        finally
+        {
+            HUDTitleRender.ResetForTests();
+        }
     }
 }

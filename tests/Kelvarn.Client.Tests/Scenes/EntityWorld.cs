@@ -79,6 +79,15 @@ internal sealed class EntityWorld : IDisposable
 
     public bool Run(Func<bool> until, int frames = 200) => W.Host.RunUntil(until, frames);
 
+    /// <summary>Runs a task that resumes on the main thread to its end.</summary>
+    public void Await(Func<Task> start)
+    {
+        Task? task = null;
+        MainThread.Post(() => task = start());
+        Assert.True(W.Host.RunUntilWithWorkers(() => task is { IsCompleted: true }, 400), "the task did not finish");
+        task!.GetAwaiter().GetResult();
+    }
+
     public T Core<T>(long id, int type, int config, Vector3 at) where T : BaseCoreData, new()
     {
         var core = new T { etype = type, configID = config };

@@ -1,3 +1,5 @@
+using Kelvarn.Com;
+using Kelvarn.Engine;
 using Kelvarn.Game;
 
 namespace Kelvarn.Client.Tests.Scenes;
@@ -8,26 +10,12 @@ public sealed class ResourceEventTests : IDisposable
     private const long Hero = 5L;
     private const long Other = 2147483651L;
 
-    private readonly SceneWorld w = new(load: true, tables: false);
-    private readonly List<string> mHeard = new();
+    private readonly EntityWorld w = new();
     private bool mLow;
-
-    private sealed class Target(long id, List<string> heard) : IEntityLoadTarget
-    {
-        public void LoadComplete(string path) => heard.Add(id + " loaded " + path);
-
-        public void LoadError(string path) => heard.Add(id + " failed " + path);
-    }
-
-    private sealed class Targets(List<string> heard) : IEntityLoadTargets
-    {
-        public IEntityLoadTarget? GetLoadTarget(long entityId) => entityId == Other ? new Target(entityId, heard) : null;
-    }
 
     public ResourceEventTests()
     {
-        HeroOnlyScene.Give(w.Hub, Hero);
-        Resources.entities = new Targets(mHeard);
+        w.Hero(Hero, Vector3.Zero);
         Resources.isLowState = () => mLow;
         Resources.loadBudget = () => 2;
     }
@@ -43,7 +31,7 @@ public sealed class ResourceEventTests : IDisposable
     {
         foreach (var id in ids)
         {
-            Resources.PutEntityGameObjectLoadDataTask("Model/" + id, false, null, id, true);
+            w.Hub.PutLoadEntityGameObjectTask("Model/" + id, false, null, id, true);
         }
     }
 
@@ -52,14 +40,29 @@ public sealed class ResourceEventTests : IDisposable
     [Fact]
     public void A_loaded_or_failed_asset_reaches_its_entity_and_an_id_no_longer_in_the_scene_reaches_nobody()
     {
-        EventDispatcher.Instance.Execute(KvEventType.OnResourceLoaded, Other, "Model/a");
-        EventDispatcher.Instance.Execute(KvEventType.OnResourceLoadedError, Other, "Model/b");
-        EventDispatcher.Instance.Execute(KvEventType.OnResourceLoaded, 99L, "Model/c");
-        Assert.Equal([Other + " loaded Model/a", Other + " failed Model/b"], mHeard);
+        w.Monster(Other, new Vector3(2f, 0f, 2f));
+        Assert.True(w.Run(() => w.Entity(Other)?.IsModelCreated() == true));
+        var heard = new List<string>();
+        var bus = (KvListener)w.Entity(Other)!.GetComponent(KvComponent.COM_LISTENER)!;
+        bus.AddEvent(ComEvent.LOAD_COMPLETE, (OneBoolDelegate<string>)(path =>
+        {
+            heard.Add("loaded " + path);
+            return false;
+        }));
 
-        w.Hub.mResourceMgr!.OnUninit();
+        EventDispatcher.Instance.Execute(KvEventType.OnResourceLoaded, Other, "Model/a");
+        EventDispatcher.Instance.Execute(KvEventType.OnResourceLoaded, 99L, "Model/c");
+        Assert.Equal(["loaded Model/a"], heard);
+
+        // The entity falls back from its failed model to its kind's default (which the sample tables lack).
+        EventDispatcher.Instance.Execute(KvEventType.OnResourceLoadedError, Other, "Model/monster/ogre.glb");
+        Assert.Contains(w.W.Log.Lines, l => l.Text.Contains("can't find 1002 model", StringComparison.Ordinal));
+
+        w.Hub.RemoveEntity(Other);
+        w.Step(2);
+        Assert.Null(w.Entity(Other));
         EventDispatcher.Instance.Execute(KvEventType.OnResourceLoaded, Other, "Model/d");
-        Assert.Equal(2, mHeard.Count);
+        Assert.Single(heard);
     }
 
     [Theory]
@@ -69,7 +72,7 @@ public sealed class ResourceEventTests : IDisposable
     {
         mLow = low;
         Queue(Other, Hero, Other);
-        w.Host.Step();
+        w.Step();
         Assert.Equal(left, Queued());
     }
 
@@ -78,12 +81,12 @@ public sealed class ResourceEventTests : IDisposable
     {
         mLow = true;
         Queue(Hero, Other, Other, Other);
-        w.Host.Step();
+        w.Step();
         // The hero's task leads, so it is taken; the scan stops at the first other.
         Assert.Equal([Other, Other, Other], Queued());
-        w.Host.RunFrames(9);
+        w.Step(9);
         Assert.Equal(3, Queued().Length);
-        w.Host.Step();
+        w.Step();
         Assert.Equal([Other], Queued());
         Assert.True(Resources.queue[0].isNeedCache);
         Assert.False(Resources.queue[0].isMainPlayer);

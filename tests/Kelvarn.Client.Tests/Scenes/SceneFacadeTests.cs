@@ -18,11 +18,16 @@ public sealed class SceneFacadeTests : IDisposable
     public void Before_the_main_list_exists_touch_and_voice_answer_neutrally_and_without_network_voice_stays_closed()
     {
         Assert.Null(w.Hub.mTouchMgr);
+        Assert.Equal(0, w.Hub.GetEntityCount() + w.Hub.GetInViewCount() + w.Hub.GetInViewPlayerCount() + w.Hub.GetEntityCacheCount() + w.Hub.GetGOCacheCount());
+        w.Hub.PutLoadEntityGameObjectTask("Model/a", false, null, 5L, true);
         w.Hub.TouchLock(true);
         w.Hub.SetSelectEntityId(2147483650L);
         Assert.Equal(0, w.Hub.GetSelectEntityId());
         w.Hub.DoLoad();
         Assert.False(w.Hub.StartRecord());
+        Assert.Equal(0, w.Hub.GetAOICacheCount());
+        Assert.Equal(0, w.Hub.GetPushCacheCount());
+        Assert.Empty(w.Hub.mResourceMgr!.queue);
         Assert.Null(w.Hub.mVoiceMgr);
         Assert.True(w.Hub.GetAudioOpenState());
     }
@@ -62,7 +67,7 @@ public sealed class SceneFacadeTests : IDisposable
     [Fact]
     public void The_scene_configuration_names_files_by_level_and_story_and_reads_its_lists_once()
     {
-        w.ChangeScene(1001);
+        w.ChangeScene(1002);
         Assert.Equal("distributestream/0", w.Hub.GetDistConfigFileName());
         Assert.Equal("story/12", w.Hub.GetStoryConfigFileName(12));
         Assert.Equal(Vector3.Zero, w.Hub.GetSpawnPos());

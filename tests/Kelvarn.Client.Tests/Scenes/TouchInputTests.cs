@@ -1,4 +1,6 @@
+using Kelvarn.Data;
 using Kelvarn.Engine;
+using Kelvarn.Entity;
 using Kelvarn.Game;
 
 namespace Kelvarn.Client.Tests.Scenes;
@@ -12,14 +14,11 @@ internal sealed class TouchWorld : IDisposable
 
     public readonly SceneWorld w;
     public readonly List<string> Events = new();
-    public readonly HashSet<long> Hidden = new();
     public readonly GameObject Monster;
     public readonly GameObject Hero;
 
-    private sealed class Visibility(HashSet<long> hidden) : IEntityVisibility
-    {
-        public bool IsObjectVisible(long id, bool includeHidden) => !hidden.Contains(id);
-    }
+    /// <summary>The monster's tree in the data registry, which decides whether a tap may select it.</summary>
+    public readonly EntityData MonsterData;
 
     public TouchWorld(RuntimePlatform? platform = null)
     {
@@ -32,7 +31,10 @@ internal sealed class TouchWorld : IDisposable
         ground.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
         Monster = Entity("monster", MonsterId, new Vector3(0f, 1f, 0f));
         Hero = Entity("hero", HeroId, new Vector3(0f, 1f, -3f));
-        Touch.visibility = new Visibility(Hidden);
+        var core = new MonsterCoreData { etype = EntityType.Monster, configID = 2101 };
+        core.id = MonsterId;
+        MonsterData = w.Hub.mDataMgr!.CreateEntityData(core)!;
+        w.Hub.mDataMgr.RegEntityData(MonsterId);
         w.Hub.AddEvent(MgrEvent.OnTouchEntity, (OneDelegate<long>)(id => Events.Add("entity " + id)));
         w.Hub.AddEvent(MgrEvent.OnTouchGround, (ThreeDelegate<float, float, float>)((x, y, z) => Events.Add(FormattableString.Invariant($"ground {x:0.0} {y:0.0} {z:0.0}"))));
         w.Hub.AddEvent(MgrEvent.OnTouchDrag, (ThreeDelegate<float, float, float>)((x, y, _) => Events.Add(FormattableString.Invariant($"drag {x:0} {y:0}"))));
@@ -110,13 +112,22 @@ public sealed class TouchInputTests : IDisposable
     }
 
     [Fact]
-    public void Tapping_the_ground_raises_the_point_and_an_entity_not_counted_visible_falls_through()
+    public void Tapping_the_ground_raises_the_point_and_an_entity_the_registry_does_not_count_visible_falls_through()
     {
         Click(ScreenOf(new Vector3(3f, 0f, 2f)));
         Assert.Equal(["ground 3.0 0.0 2.0"], mEvents);
 
+        // Disappearing.
         mEvents.Clear();
-        t.Hidden.Add(TouchWorld.MonsterId);
+        t.MonsterData.stateData.state = State.DISAPPEAR;
+        Click(ScreenOf(new Vector3(0f, 0f, 0f)));
+        Assert.Single(mEvents);
+        Assert.StartsWith("ground", mEvents[0]);
+
+        // Gone from the registry while its capsule still stands.
+        mEvents.Clear();
+        t.MonsterData.stateData.state = State.STAND;
+        w.Hub.mDataMgr!.UnregEntityData(TouchWorld.MonsterId, false);
         Click(ScreenOf(new Vector3(0f, 0f, 0f)));
         Assert.Single(mEvents);
         Assert.StartsWith("ground", mEvents[0]);

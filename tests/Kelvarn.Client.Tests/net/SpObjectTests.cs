@@ -79,6 +79,38 @@ public class SpObjectTests
     }
 
     [Fact]
+    public void ALongArrayKeepsItsRoomOnlyForTheNextArrayNeverForAnOrdinaryTable()
+    {
+        var cache = SpCache.Instance();
+        cache.DoClean();
+        var array = cache.GetCacheArrayObj();
+        for (int i = 0; i < 500; i++)
+        {
+            array.Append(i);
+        }
+        var room = array.AsTable()!.EnsureCapacity(0);
+        array.DestroyObj();
+        Assert.Equal(0, cache.GetRecvCount());
+
+        var table = cache.GetCacheSpObj(2);
+        Assert.NotSame(array, table);
+        var again = cache.GetCacheArrayObj();
+        Assert.Same(array, again);
+        Assert.Equal(0, again.Count);
+        Assert.Equal(room, again.AsTable()!.EnsureCapacity(0));
+
+        // A send table that grew long is not kept large.
+        var send = cache.GetCacheSpObj(1);
+        for (int i = 0; i < 500; i++)
+        {
+            send.Append(i);
+        }
+        send.DestroyObj();
+        Assert.True(cache.GetCacheSpObj(1).AsTable()!.EnsureCapacity(0) <= SpObject.MAX_POOLED_TABLE_SIZE);
+        cache.DoClean();
+    }
+
+    [Fact]
     public void ASimpleValueTurnedIntoATableIsNotPooled()
     {
         var cache = SpCache.Instance();

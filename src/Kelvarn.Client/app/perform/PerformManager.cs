@@ -49,9 +49,6 @@ public partial class PerformManager : FrameSingleton<PerformManager>, IPerformSe
     /// <summary>The publish date the overlay's package line is cut from; empty until the version manager provides it.</summary>
     public static Func<string> PublishDate = () => string.Empty;
 
-    /// <summary>Adds the protocol and scene lines of the overlay once those managers exist.</summary>
-    public static Action<StringBuilder>? FpsExtraLines;
-
     public int maxPlayer => mMaxPlayer;
 
     public bool isShowTittle => mIsShowTittle;
@@ -400,7 +397,7 @@ public partial class PerformManager : FrameSingleton<PerformManager>, IPerformSe
         fpsMsg.Clear();
         fpsMsg.AppendFormat(CultureInfo.InvariantCulture, "fps:{0} effect:{1} value:{2}/{3}\n",
             curFps, mEffectCount, KvKeyValuePool.ValueCount, KvKeyValuePool.ListCount);
-        FpsExtraLines?.Invoke(fpsMsg);
+        AppendSceneLines(fpsMsg);
         if (sVersion == null)
         {
             string date = PublishDate() ?? string.Empty;
@@ -408,6 +405,26 @@ public partial class PerformManager : FrameSingleton<PerformManager>, IPerformSe
         }
         fpsMsg.Append(sVersion);
         EventDispatcher.Instance.Execute(KvEventType.OnFpsUpdate, fpsMsg.ToString(), 0L);
+    }
+
+    private static void AppendSceneLines(StringBuilder text)
+    {
+        var scene = EngineObject.Alive(GlobalContext.sceneManager);
+        if (scene == null)
+        {
+            return;
+        }
+        var proto = GlobalContext.protoManager;
+        if (proto != null)
+        {
+            var pool = SpCache.Instance();
+            text.AppendFormat(CultureInfo.InvariantCulture, "net:{0} sp:{1}/{2}/{3} a:{4} p:{5}\n",
+                proto.delay, pool.GetSimpleCount(), pool.GetSendCount(), pool.GetRecvCount(), scene.GetAOICacheCount(), scene.GetPushCacheCount());
+        }
+        var bundles = EngineObject.Alive(GlobalContext.assetBundleManager)?.GetLoadedAssetBundleCount() ?? 0;
+        text.AppendFormat(CultureInfo.InvariantCulture, "entity:{0}/{1}/{2}/{3}/{4}/{5},M:{6},c:{7}\n",
+            scene.GetInViewPlayerCount(), scene.GetInViewCount(), scene.GetEntityCount(), scene.GetEntityCacheCount(), scene.GetGOCacheCount(),
+            bundles, GlobalContext.GetGamePoolCount(), GlobalContext.GetModelRTCount());
     }
 
     private void UpdateScene()
@@ -462,6 +479,5 @@ public partial class PerformManager : FrameSingleton<PerformManager>, IPerformSe
         LOW_FPS_CHECK_COUNT = 8;
         DEFAULT_QUALITY = 1;
         PublishDate = () => string.Empty;
-        FpsExtraLines = null;
     }
 }

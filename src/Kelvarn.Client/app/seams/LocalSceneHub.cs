@@ -3,9 +3,8 @@ using Kelvarn.Engine;
 namespace Kelvarn.Game;
 
 /// <summary>
-/// The flow's hub before the scene hub exists, and the scene hub's stand-in for spawn points and the level
-/// configuration: any new level enters the default scene, there are no persistent scenes, spawn points or level
-/// configuration, and the hero counts as shown once asked for.
+/// The flow's hub before the scene hub exists: any new level enters the default scene, there are no persistent
+/// scenes, spawn points or level configuration, and the hero counts as shown once asked for.
 /// </summary>
 public sealed class LocalSceneHub : ISceneHub
 {

@@ -173,6 +173,7 @@ public class StreamManager : KvSingleton<StreamManager>
         var asset = await source.LoadTextAssetAsync("Config" + "/" + sFileName + ".bytes");
         if (asset == null)
         {
+            LogHelper.Warning("the distribution table " + sFileName + " was not found; the level places nothing from it");
             return;
         }
         try

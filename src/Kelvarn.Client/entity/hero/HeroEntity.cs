@@ -151,7 +151,7 @@ public partial class HeroEntity : FightEntity
     }
 
     /// <summary>Called by the registry when it registers the kept hero again, after refreshing its properties.</summary>
-    public void ResetLocalData()
+    public override void ResetLocalData()
     {
         mAttack?.ResetAttackState();
         if (mAddSpeed > 0f)

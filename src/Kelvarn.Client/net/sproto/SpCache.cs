@@ -21,6 +21,9 @@ public class SpCache
     public const int MAX_FREE_TABLES = 2048;
     public const int MAX_FREE_SIMPLES = 8192;
 
+    /// <summary>Free receive tables of a large capacity kept apart for long arrays (an area-of-interest batch's list).</summary>
+    public const int MAX_FREE_LARGE_TABLES = 8;
+
     // One pool per thread: the client uses it on the main thread only, and the local test servers,
     // which share the codec, decode on their own threads without touching the client's pool.
     [ThreadStatic]
@@ -30,6 +33,7 @@ public class SpCache
     private readonly Queue<SpObject> mCacheSendObjs = new();
     private readonly Queue<SpObject> mCacheRecvObjs = new();
     private readonly Queue<SpObject> mCacheSimpleObjs = new();
+    private readonly Stack<SpObject> mCacheLargeRecvObjs = new();
 
     private Dictionary<int, Dictionary<string, int>>? mCacheStatDic;
     private StringBuilder? mStatBuilder;
@@ -64,6 +68,16 @@ public class SpCache
             UpdateStat(cacheType, obj.mFromStr, false);
         }
         return obj;
+    }
+
+    /// <summary>A receive table for a decoded array: a large one when the pool has one, so a long array does not regrow.</summary>
+    public SpObject GetCacheArrayObj()
+    {
+        if (USE_POOL && !SHOW_STAT && mCacheLargeRecvObjs.Count > 0)
+        {
+            return mCacheLargeRecvObjs.Pop();
+        }
+        return GetCacheSpObj(2);
     }
 
     public SpObject GetSimpleSpObj(object? value)
@@ -132,6 +146,7 @@ public class SpCache
             return;
         }
         bool isTable = obj.IsTable();
+        var large = false;
         if (isTable)
         {
             var table = obj.AsTable();
@@ -142,7 +157,7 @@ public class SpCache
                     child?.DestroyObj();
                 }
             }
-            obj.ResetTable();
+            large = obj.ResetTable(obj.mCacheType == 2 && mCacheLargeRecvObjs.Count < MAX_FREE_LARGE_TABLES);
         }
         if (SHOW_STAT)
         {
@@ -153,6 +168,10 @@ public class SpCache
         {
             obj.Clean();
             Keep(mCacheSimpleObjs, obj, MAX_FREE_SIMPLES);
+        }
+        else if (large)
+        {
+            mCacheLargeRecvObjs.Push(obj);
         }
         else if (obj.mCacheType == 2)
         {
@@ -183,6 +202,7 @@ public class SpCache
         mCacheSendObjs.Clear();
         mCacheRecvObjs.Clear();
         mCacheSimpleObjs.Clear();
+        mCacheLargeRecvObjs.Clear();
         mStatBuilder?.Clear();
     }
 

@@ -520,7 +520,7 @@ public class SpCodec
         {
             return true;
         }
-        var array = SpCache.Instance().GetCacheSpObj(2);
+        var array = SpCache.Instance().GetCacheArrayObj();
         bool ok = FillArray(field, type, length, array, depth, stream);
         if (!ok)
         {

@@ -243,19 +243,24 @@ public class SpObject
     /// <summary>Room for children a pooled table keeps; a bigger one gets a new dictionary.</summary>
     public const int MAX_POOLED_TABLE_SIZE = 100;
 
-    internal void ResetTable()
+    /// <summary>Empties the table; true when it keeps a capacity beyond <see cref="MAX_POOLED_TABLE_SIZE"/>.</summary>
+    internal bool ResetTable(bool keepLarge)
     {
-        // Cleared dictionaries keep their capacity: one long array would otherwise stay with the pool for good,
-        // and the pool hands its tables out in turn, so every table would grow to it in the end.
-        if (mValue is Dictionary<string, SpObject?> table && table.Capacity <= MAX_POOLED_TABLE_SIZE)
+        // Cleared dictionaries keep their capacity: a long array among the ordinary tables would stay with the
+        // pool for good, and the pool hands those out in turn, so every table would grow to it in the end. Large
+        // ones are kept only apart, for arrays (see SpCache.GetCacheArrayObj).
+        var large = false;
+        if (mValue is Dictionary<string, SpObject?> table && (keepLarge || table.Capacity <= MAX_POOLED_TABLE_SIZE))
         {
             table.Clear();
+            large = table.Capacity > MAX_POOLED_TABLE_SIZE;
         }
         else
         {
             mValue = new Dictionary<string, SpObject?>();
         }
         mType = ArgType.Table;
+        return large;
     }
 
     public override string ToString() => mType switch

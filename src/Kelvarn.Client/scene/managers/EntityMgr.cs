@@ -249,6 +249,7 @@ public sealed class EntityMgr : BaseMgr
             hero.FaceToDirection(SceneHelper.GetSceneInitFaceDirection(), false, 5f);
             data.UpdatePropData();
             hero.UpdateComponentId();
+            hero.ResetLocalData();
             hero.UpdateFollowList();
             hero.BindCoreData();
             mObjects[id] = hero;
@@ -425,6 +426,7 @@ public sealed class EntityMgr : BaseMgr
         {
             if (ReferenceEquals(entity, mHeroEntity) && !needClearHero)
             {
+                entity.ResetLocalData();
                 TriggerRemoveEvent(id, true);
                 continue;
             }

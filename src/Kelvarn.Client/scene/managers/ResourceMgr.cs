@@ -1,4 +1,5 @@
 using Kelvarn.Engine;
+using Kelvarn.Entity;
 
 namespace Kelvarn.Game;
 
@@ -18,9 +19,6 @@ public sealed class ResourceMgr : BaseMgr
     private readonly TwoDelegate<long, string> mOnEntityObjRemove;
     private readonly TwoDelegate<long, string> mOnResourceLoaded;
     private readonly TwoDelegate<long, string> mOnResourceLoadedError;
-
-    /// <summary>The scene's entities as the resource events find them.</summary>
-    public IEntityLoadTargets entities = NoEntityLoadTargets.Instance;
 
     /// <summary>Whether the performance manager reports its low state.</summary>
     public Func<bool> isLowState = () => EngineObject.Alive(GlobalContext.performManager)?.IsLowFps() ?? false;
@@ -64,9 +62,11 @@ public sealed class ResourceMgr : BaseMgr
     /// <summary>Drops every queued task of the entity, whatever its path.</summary>
     public void RemoveEntityGameObjectTask(long entityId, string path) => mEntityGameObjectPathList.RemoveAll(t => t.notifyData == entityId);
 
-    public void OnResourceLoaded(long entityId, string path) => entities.GetLoadTarget(entityId)?.LoadComplete(path);
+    public void OnResourceLoaded(long entityId, string path) => Entity(entityId)?.LoadComplete(path);
 
-    public void OnResourceLoadedError(long entityId, string path) => entities.GetLoadTarget(entityId)?.LoadError(path);
+    public void OnResourceLoadedError(long entityId, string path) => Entity(entityId)?.LoadError(path);
+
+    private BaseEntity? Entity(long entityId) => EngineObject.Alive(sceneMgr)?.GetObjectById<BaseEntity>(entityId);
 
     public override void OnLoop()
     {

@@ -32,9 +32,6 @@ public sealed class TouchMgr : BaseMgr
     {
     }
 
-    /// <summary>Asked whether a touched entity counts as visible; the data registry's answer once it decides.</summary>
-    public IEntityVisibility visibility = AllEntitiesVisible.Instance;
-
     public bool isLocked => mIsLocked;
 
     public (int Finger1, int Finger2) fingers => (mTouchFinger1, mTouchFinger2);
@@ -227,7 +224,7 @@ public sealed class TouchMgr : BaseMgr
                 continue;
             }
             var id = data.id;
-            if (!SceneHelper.IsHero(id) && visibility.IsObjectVisible(id, false))
+            if (!SceneHelper.IsHero(id) && (EngineObject.Alive(sceneMgr)?.mDataMgr?.IsObjectVisible(id, false) ?? false))
             {
                 EngineObject.Alive(sceneMgr)?.SendEvent(MgrEvent.OnTouchEntity, id);
                 return;

@@ -24,6 +24,8 @@ internal sealed class StoreSession : IDisposable
         EventDispatcher.Instance.Register(KvEventType.OnLuaConfigLoadComplete, mOnLua);
         EventDispatcher.Instance.Register(KvEventType.OnConfigLoadComplete, mOnDone);
         Store.onConfigError += (table, e) => Errors.Add(table);
+        // The store keeps a level's distribution table for the process; a session starts without one.
+        Store.ClearDynamicConfigs();
     }
 
     public HeadlessHost Host { get; }
