@@ -55,6 +55,19 @@ def pixels(path):
     return width, height, channels, rows
 
 
+def count_pixels(path, *predicates):
+    """How many pixels of the picture each predicate (given an RGB triple) holds for."""
+    width, height, channels, rows = pixels(path)
+    counts = [0] * len(predicates)
+    for row in rows[:height]:
+        for x in range(width):
+            p = row[x * channels:x * channels + 3]
+            for i, holds in enumerate(predicates):
+                if holds(p):
+                    counts[i] += 1
+    return counts
+
+
 def window(width, height, x, y, half):
     """The (row, column) pairs of a square around a point given from the bottom-left, clipped to the picture."""
     for py in range(max(0, y - half), min(height, y + half)):

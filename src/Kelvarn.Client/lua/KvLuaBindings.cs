@@ -41,7 +41,8 @@ public static class KvLuaBindings
             .Methods("StartRecord", "StopRecord", "PlayVoice", "StopVoice", "ChangeMode", "SpeechToText");
         b.Class(typeof(KvLuaView), "Kelvarn.KvLuaView");
         b.Class(typeof(KvLuaHelper), "Kelvarn.KvLuaHelper").AllStaticMethods();
-        b.Class(typeof(KvLuaWrapper), "Kelvarn.KvLuaWrapper").AllStaticMethods();
+        b.Class(typeof(KvLuaWrapper), "Kelvarn.KvLuaWrapper").AllStaticMethods()
+            .Properties("mStickDir", "mMovePos", "mCheckPos", "mTouchPos", "mCameraPos", "mCameraRot", "groundMask");
         b.Class(typeof(KvLuaPlatform), "Kelvarn.KvLuaPlatform")
             .Methods("GetChannelKey", "GetServerKey", "GetPlatformId", "GetAppParam", "GetDeviceId", "GetOpenId", "GetAppId",
                 "GetSDKLoginData", "Login", "Logout", "SwitchAccount", "ShowCenter", "IsShowGameExitWindow", "ExitGame", "Pay",

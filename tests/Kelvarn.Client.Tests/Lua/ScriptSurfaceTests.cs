@@ -26,15 +26,6 @@ public sealed class ScriptSurfaceTests : IDisposable
         ["Kelvarn.Game.SkinManager"] = ["AddEntity"],
     };
 
-    // Gameplay commands of the wrapper that are built; the rest of its list waits for the entities.
-    private static readonly string[] s_WrapperBuilt =
-    [
-        "InitHudSetting", "InitNumberSetting", "RegisterHudNumber", "RegisterHud", "RemoveHud", "ShowHudTitle", "EntityTalk", "UpdateSetting", "UpdateStringSetting", "GetRecommendedQuality", "GetDefaultQuality", "SetGameLangID",
-        "GetGameLangID", "OnTrackEvent", "SetTracknabled", "ThinkTimeEvent", "ThinkReportLogin", "StartCoroutine", "StopCoroutine",
-        "AutoClickPoint", "CheckIsOpenMultipleMount", "CheckIsOpenMagicMount", "CheckIsLootFlyModel", "CheckIsOpenRoleTransfer",
-        "CheckIsOpenAntiaddiction", "GetOutlookEntityObj", "GetOutlookFightEntityObj",
-    ];
-
     // Bound beside the list: the records and enumerations listed members take or return, members of engine bases
     // (listeners of events, the text of text widgets), the routine bridge, and components whose own behaviour is
     // the scripts' to configure.
@@ -53,6 +44,8 @@ public sealed class ScriptSurfaceTests : IDisposable
         ["Kelvarn.UI.KvLinkText"] = ["Content"],
         ["Kelvarn.UI.KvText"] = ["Content"],
         ["Kelvarn.Core.ByteBuf"] = [".ctor"],
+        // The entity summary the gameplay scripts read, which the listing leaves out.
+        ["Kelvarn.KvLuaWrapper"] = ["GetThumbData"],
     };
 
     // Engine types are the engine's, reached by kind; they are not client classes.
@@ -78,8 +71,7 @@ public sealed class ScriptSurfaceTests : IDisposable
 
     private static bool IsNotBuilt(ScriptSurface.Entry e, string member) =>
         s_NotBuiltClasses.Contains(e.Class)
-        || (s_NotBuiltMembers.TryGetValue(e.Class, out var members) && members.Contains(member))
-        || (e.Class == "Kelvarn.KvLuaWrapper" && e.Kind == "static" && !s_WrapperBuilt.Contains(member));
+        || (s_NotBuiltMembers.TryGetValue(e.Class, out var members) && members.Contains(member));
 
     /// <summary>An object for the instance members of each listed class.</summary>
     private static Dictionary<string, object> Objects()
@@ -250,7 +242,7 @@ public sealed class ScriptSurfaceTests : IDisposable
             var missing = listed.Where(m => IsNotBuilt(new ScriptSurface.Entry(e.Class, "static", []), m)).ToList();
             // The listing names each method once, as the scripts see it; the count holds once everything has landed.
             Assert.True(listed.Length == int.Parse(e.Members[0]) || e.Class == "Kelvarn.KvLuaWrapper", e.Class + " lists " + listed.Length);
-            Assert.Empty(declared.Except(listed).Select(m => e.Class + "." + m + " is not listed"));
+            Assert.Empty(declared.Except(listed).Except(s_AlsoBound.GetValueOrDefault(e.Class) ?? []).Select(m => e.Class + "." + m + " is not listed"));
             Assert.Empty(listed.Except(missing).Except(declared).Select(m => e.Class + "." + m + " is listed but not built"));
             Assert.Empty(missing.Where(m => type.GetMethod(m) != null).Select(m => e.Class + "." + m + " has landed: take it off the not-built lists"));
         }

@@ -3,8 +3,10 @@ local Helper = Kelvarn.KvLuaHelper
 local Wrapper = Kelvarn.KvLuaWrapper
 local Event = Kelvarn.KvEventType
 local config = require "GameConfig"
+local roles = require "GameRoles"
 
 local M = {}
+local enteredScene
 
 local function log(text)
     Helper.LogInfo("[Game] " .. text)
@@ -20,9 +22,19 @@ function M.onRoleLoggedIn(proto)
     log("echo sent, session " .. session)
 end
 
-function M.onEvent(id, a, b)
+function M.onEvent(id, a, b, c)
     if id == Event.OnChangeSceneEnd then
         log("entered scene " .. tostring(a))
+        enteredScene = a
+    elseif id == Event.OnChangeAfterEnd then
+        -- The scene's entities, the hero among them, stand once the change has ended.
+        roles.onSceneEntered(enteredScene)
+    elseif id == Event.OnRoleCreate then
+        roles.onRoleCreate(a)
+    elseif id == Event.OnRoleRemove then
+        roles.onRoleRemove(a)
+    elseif id == Event.OnTouchGround then
+        roles.onTouchGround(a, b, c)
     elseif id == Event.OnNetError then
         -- In the game a lost link is the scripts' call: try to get back in place.
         log("network error " .. tostring(a) .. ", reconnecting")

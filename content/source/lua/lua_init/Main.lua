@@ -106,7 +106,7 @@ local function onFlowDone(name)
     end
 end
 
-local function onEvent(id, a, b)
+local function onEvent(id, a, b, c)
     if id == Event.OnLuaInitComplete then
         log("lua init complete event")
     elseif id == Event.OnFlowNodeDone then
@@ -121,7 +121,7 @@ local function onEvent(id, a, b)
             startLogin()
         end)
     end
-    game.onEvent(id, a, b)
+    game.onEvent(id, a, b, c)
 end
 
 Core.onStart = function() log("start") end

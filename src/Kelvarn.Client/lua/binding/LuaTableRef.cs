@@ -25,11 +25,22 @@ public sealed class LuaTableRef : LuaRef, Kelvarn.Data.IScriptTable, Kelvarn.Gam
         }
     }
 
-    public void Set(string key, object? value)
+    public void Set(string key, object? value) => SetTyped(key, value);
+
+    // Typed forms: numbers and flags go in without boxing, which a table filled field by field on every call would pay for each field.
+    public void Set(string key, long value) => SetTyped(key, value);
+
+    public void Set(string key, double value) => SetTyped(key, value);
+
+    public void Set(string key, bool value) => SetTyped(key, value);
+
+    public void Set(string key, string? value) => SetTyped(key, value);
+
+    private void SetTyped<T>(string key, T value)
     {
         var L = Begin(out int top);
         PushString(L, key);
-        Vm.Push(L, value);
+        LuaPush.Push(Vm, L, value);
         lua_rawset(L, -3);
         lua_settop(L, top);
     }

@@ -1,0 +1,74 @@
+-- The in-game roles: names the hero, opens each scene with the hero's skill (its effect and sound played by the
+-- script), follows roles arriving and leaving, and puts the camera over the ground the player touches.
+local Helper = Kelvarn.KvLuaHelper
+local Wrapper = Kelvarn.KvLuaWrapper
+local config = require "GameConfig"
+
+local M = {}
+local arrivals = 0
+
+local function log(text)
+    Helper.LogInfo("[Roles] " .. text)
+end
+
+local function at(t)
+    return string.format("(%.1f, %.1f, %.1f)", t.posX, t.posY, t.posZ)
+end
+
+-- The entity's summary, nil for an id the scene does not know.
+local function thumb(id)
+    local t = Wrapper.GetThumbData(id)
+    if t.id == nil then
+        return nil
+    end
+    return t
+end
+
+-- The skill itself is the fighting entity's; its look (landing at its reach from the caster) and its sound are the
+-- script's, played whatever the skill did.
+function M.castSkill(id, skill, caster)
+    local r = skill.reach
+    local x, y, z = caster.posX + r[1], caster.posY + r[2], caster.posZ + r[3]
+    local used = Wrapper.RoleSkill(id, skill.id, r[1], r[2], r[3], 1, 0, false)
+    local effect = Wrapper.AddEffectToScene(skill.effect, x, y, z, false, 0, false)
+    Wrapper.PlayAudio(id, skill.sound)
+    log(string.format("skill %d by %d: used %s, effect %d instance %d at (%.1f, %.1f, %.1f), sound %d", skill.id, id,
+        tostring(used), skill.effect, effect, x, y, z, skill.sound))
+    return effect
+end
+
+function M.onSceneEntered(sceneId)
+    arrivals = 0
+    local heroId = Wrapper.GetPlayerId()
+    local hero = thumb(heroId)
+    if not hero then
+        log("scene " .. tostring(sceneId) .. " has no hero " .. tostring(heroId))
+        return
+    end
+    log("hero " .. tostring(hero.name) .. " (level " .. tostring(hero.level) .. ") at " .. at(hero) .. " in scene " .. tostring(sceneId))
+    M.castSkill(heroId, config.openingSkill, hero)
+end
+
+function M.onRoleCreate(id)
+    arrivals = arrivals + 1
+    if arrivals > config.roleLogLimit then
+        return
+    end
+    local t = thumb(id)
+    if t then
+        log("role " .. id .. " (" .. tostring(t.name) .. ", kind " .. t.etype .. ") at " .. at(t))
+    end
+end
+
+function M.onRoleRemove(id)
+    log("role " .. id .. " left")
+end
+
+function M.onTouchGround(x, y, z)
+    local o = config.cameraOffset
+    local half = math.rad(config.cameraPitch) / 2
+    Wrapper.UpdateCamera(x + o[1], y + o[2], z + o[3], true, math.sin(half), 0, 0, math.cos(half))
+    log(string.format("camera over (%.1f, %.1f, %.1f)", x, y, z))
+end
+
+return M
