@@ -135,7 +135,7 @@ public static partial class KvLuaWrapper
 
     public static void PlayMotion(long id, string? motion, string? extraMotionPath) => EntityOf<BaseEntity>(id)?.PlayMotion(motion, false, extraMotionPath);
 
-    public static void PlayDanceMotion(long id, string? motion) => (EntityOf<BaseEntity>(id) as IScriptDancer)?.PlayDanceMotion(motion);
+    public static void PlayDanceMotion(long id, string? motion) => EntityOf<PlayerEntity>(id)?.PlayDanceMotion(motion ?? string.Empty);
 
     public static void PlayAudio(long id, int soundId)
     {

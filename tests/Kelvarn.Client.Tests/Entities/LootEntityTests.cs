@@ -122,15 +122,17 @@ public sealed class LootEntityTests : IDisposable
     {
         var loot = Loot(8904, AtOnce, param, Vector3.Zero);
         w.Step(3);
-        Assert.True(loot.triggerFinish);
         Assert.False(loot.isTracing);
-        Assert.Equal(overdue ? LootState.Overdue : LootState.Alive, loot.lootState);
         if (overdue)
         {
+            // An overdue loot is taken out of the scene by the data-change notifier at once, never flying.
             Assert.Contains(w.W.Log.Lines, l => l.Text == "error param: " + param);
+            Assert.False(w.Hub.IsEntityExist(8904));
         }
         else
         {
+            Assert.True(loot.triggerFinish);
+            Assert.Equal(LootState.Alive, loot.lootState);
             Assert.Contains(w.W.Log.Lines, l => l.Text.Contains("LootEntity:no path param", StringComparison.Ordinal));
         }
     }

@@ -112,7 +112,9 @@ public sealed class KvLuaWrapperRoleTests : IDisposable
         // An unknown skill is still a command carried out; a kind that does not fight has no skills at all.
         Assert.Equal(true, w.Lua("return W.RoleSkill(9500, 424242, 1, 0, 0, 1, 0, false)")[0]);
         Assert.Equal(new Vector3(1f, 0f, 0f), hero.aoiSkillData.forward);
-        Assert.Equal(false, w.Lua("return W.RoleSkill(" + Id + ", 5201, 0, 0, 1, 1, 0, false)")[0]);
+        var npc = w.Lua<long>("return W.CreateEntity(" + EntityType.Npc + ", 3001, 2, 0, 0)");
+        w.Shown(npc);
+        Assert.Equal(false, w.Lua("return W.RoleSkill(" + npc + ", 5201, 0, 0, 1, 1, 0, false)")[0]);
     }
 
     [Fact]

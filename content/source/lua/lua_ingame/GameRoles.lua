@@ -39,6 +39,8 @@ end
 
 function M.onSceneEntered(sceneId)
     arrivals = 0
+    -- A teleport locks the hero until its scene is entered.
+    Wrapper.SetHeroLocked(false)
     local heroId = Wrapper.GetPlayerId()
     local hero = thumb(heroId)
     if not hero then

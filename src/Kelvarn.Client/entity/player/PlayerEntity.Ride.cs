@@ -9,9 +9,6 @@ namespace Kelvarn.Entity;
 /// <summary>Riding the outfit mount, alone or with passengers on the mount's extra seats.</summary>
 public partial class PlayerEntity
 {
-    /// <summary>Where passengers' figures are hidden and shown; a stand-in until the scripts' wrapper owns it.</summary>
-    public static IRoleHideState roleHide = new RoleHideStandIn();
-
     protected void OnRideChange(KvData? node)
     {
         if (IsHiddenPlayer() || node == null)
@@ -142,7 +139,7 @@ public partial class PlayerEntity
         var passenger = prop.GetIntProp(PropDefine.passengerId, true) > 1 && driver != 0;
         var profs = ParseProfs(prop.GetStringProp(PropDefine.passengerProfs));
         var row = ConfigHelper.GetFlxConfig(ResourceDefine.MagicCfg, prop.GetIntProp(PropDefine.driverMagicalId, true));
-        roleHide.RoleHideState(mId, passenger);
+        KvLuaWrapper.RoleHideState(mId, passenger);
         if (driver == 0 || profs == null || row.Length <= 0)
         {
             return;

@@ -3,6 +3,7 @@ using Kelvarn.Config;
 using Kelvarn.Data;
 using Kelvarn.Engine;
 using Kelvarn.Entity;
+using Kelvarn.Game;
 using static Kelvarn.Client.Tests.Entities.Fight.FightWorld;
 
 namespace Kelvarn.Client.Tests.Entities.Fight;
@@ -227,11 +228,17 @@ public sealed class SkillUseTests : IDisposable
             entity.UseActionRow(row);
             var queue = entity.entityData!.createHandler.GetCreateList();
             queue.Clear();
+            // A bound entity's queue is carried out by the scene at once; an unbound one's waits.
+            var made = new List<long>();
+            var onReg = (TwoDelegate<long, bool>)((id, _) => made.Add(id));
+            w.W.Hub.AddEvent(MgrEvent.OnRegEntity, onReg);
 
             entity.OnMotionKey((long)KeyFrameType.BULLET, 0);
             entity.OnMotionKey((long)KeyFrameType.BULLET, 1);
 
-            var bullet = Assert.IsType<BulletCoreData>(Assert.Single(queue));
+            w.W.Hub.RemoveEvent(MgrEvent.OnRegEntity, onReg);
+            var records = queue.Concat(made.Select(id => w.W.Hub.GetEntityData(id)!.coreData)).ToList();
+            var bullet = Assert.IsType<BulletCoreData>(Assert.Single(records));
             Assert.Equal((kind, 501L, entity.id, Cleave), (bullet.etype, bullet.configID, bullet.belongID, bullet.skillID));
             Assert.True(Vector3.Distance(entity.transform!.TransformPoint(new Vector3(0f, 1f, 2f)), bullet.position) < 1e-3f);
             Assert.NotNull(bullet.skillData);
