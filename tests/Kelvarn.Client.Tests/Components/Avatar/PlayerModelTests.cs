@@ -81,7 +81,7 @@ public sealed class PlayerModelTests : IDisposable
     }
 
     [Fact]
-    public void ARequestBeforeTheModelArrivesIsAppliedAfterItAndALaterRequestForThePartReplacesIt()
+    public void ARequestBeforeTheModelArrivesIsAppliedAfterItAndALaterRequestForTheSameSlotReplacesIt()
     {
         mModel.ChangePart(Part.HAIR, HairC);
         mModel.ChangePart(Part.HAIR, HairB);
@@ -181,7 +181,7 @@ public sealed class PlayerModelTests : IDisposable
     }
 
     [Fact]
-    public void AModelChangeDropsThePartsAndTheirRequestsAndPoolsTheOldObjectWithItsMeshesOn()
+    public void AModelChangeDropsTheOutfitPiecesAndTheirRequestsAndPoolsTheOldObjectWithItsMeshesOn()
     {
         mModel.ChangeModelByPath(Base, true);
         mModel.ChangePart(Part.HAIR, HairB);
