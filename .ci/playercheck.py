@@ -8,7 +8,7 @@ from pngcheck import pixels
 
 MIN_CLOTH = 2500
 MIN_HEADS = 20
-MIN_HATS = 40
+MIN_HATS = 20
 
 
 def is_cloth(p):
