@@ -1,3 +1,4 @@
+using Kelvarn.Data;
 using Kelvarn.Engine;
 
 namespace Kelvarn.Test;
@@ -19,13 +20,12 @@ public abstract class RenderTimingCase : BaseCase
     protected int CREATE_COUNT = 100;
     protected int WAIT_FRAME = 150;
     protected State mCurState = State.Init;
-    protected Vector3 mHeroPos;
+    protected HeroData? mHeroData;
     protected int mTick;
     // Draw-call counters; nothing measures them on this engine, so that column stays 0.
     protected readonly int mLastDarwCall = 0;
     protected int mMaxDarwCall;
     protected int waitCount;
-    private bool mHasHero;
 
     internal State state => mCurState;
 
@@ -39,9 +39,9 @@ public abstract class RenderTimingCase : BaseCase
 
     public override void Update()
     {
-        if (!mHasHero)
+        if (mHeroData == null)
         {
-            mHasHero = CaseScene.current.TryGetHeroPosition(out mHeroPos);
+            mHeroData = SceneHelper.GetHeroData();
             return;
         }
         switch (mCurState)
@@ -82,7 +82,7 @@ public abstract class RenderTimingCase : BaseCase
     }
 
     /// <summary>A place around the hero: up to 10 units off on the ground plane.</summary>
-    protected Vector3 AroundHero() => mHeroPos + new Vector3(RandomHelper.RandomInt(10, -10), 0f, RandomHelper.RandomInt(10, -10));
+    protected Vector3 AroundHero() => mHeroData!.GetPosData().GetPos() + new Vector3(RandomHelper.RandomInt(10, -10), 0f, RandomHelper.RandomInt(10, -10));
 
     protected int TimeMs() => RenderTiming.TimeMs(mTick, WAIT_FRAME);
 

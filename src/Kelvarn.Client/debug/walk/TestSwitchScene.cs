@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kelvarn.Data;
 using Kelvarn.Engine;
 
 namespace Kelvarn.Test;
@@ -23,7 +24,7 @@ public sealed class TestSwitchScene : BaseCase
     private int sceneID2;
     private readonly List<int> mSceneList = new();
     private State mCurState = State.Init;
-    private bool mHasHero;
+    private HeroData? mHeroData;
     private int waitCount;
 
     internal IReadOnlyList<int> sceneList => mSceneList;
@@ -48,9 +49,9 @@ public sealed class TestSwitchScene : BaseCase
 
     public override void Update()
     {
-        if (!mHasHero)
+        if (mHeroData == null)
         {
-            mHasHero = CaseScene.current.TryGetHeroPosition(out _);
+            mHeroData = SceneHelper.GetHeroData();
             return;
         }
         switch (mCurState)
@@ -85,7 +86,7 @@ public sealed class TestSwitchScene : BaseCase
             mSceneList.Add(id);
         }
         LogHelper.Info("TestSwitchScene ChangeTo " + id.ToString(CultureInfo.InvariantCulture) + " , scene left " + mSceneList.Count.ToString(CultureInfo.InvariantCulture));
-        CaseScene.current.ChangeScene(id);
+        CaseSceneChange.ChangeTo(id);
         mCurState = State.Wait;
     }
 
