@@ -130,9 +130,10 @@ public abstract class CrowdCase : BaseCase
         UnregisterSceneEvents();
     }
 
+    // A creation announced again (the scene re-binds an entity) counts once.
     private void OnRoleCreate(long id)
     {
-        if (entityList.Contains(id))
+        if (entityList.Contains(id) && !mAddList.Contains(id))
         {
             mAddList.Add(id);
         }
