@@ -25,7 +25,8 @@ public sealed class CrowdCaseTests
     public void TheWarCasePlacesItsPlayersInRingsOfTenFacingTheHeroAndStoppingRemovesThemAll()
     {
         using var w = new CaseHubWorld();
-        var c = Start<TestWarCase>(w, "25|5|0|3");
+        KvLuaHelper.RunCase("TestWarCase", "25|5|0|3");
+        var c = Assert.IsType<TestWarCase>(w.Cases.curCase);
         UntilBuilt(w, c, 25);
         var players = c.entities.Select(id => w.W.Hub.GetEntityData(id)!).ToList();
         var radii = players.Select(p => MathF.Round(Vector3.Distance(p.coreData.position, w.Hero.coreData.position), 3)).ToList();
@@ -45,7 +46,8 @@ public sealed class CrowdCaseTests
         Assert.Equal(20000, w.Hero.coreProp.GetIntProp(PropDefine.reversion, false));
 
         // The scene takes one removal a frame.
-        w.Cases.Stop(true);
+        KvLuaHelper.StopCase();
+        Assert.Null(w.Cases.curCase);
         Assert.Empty(c.entities);
         Assert.True(w.W.Run(() => players.All(p => w.W.Entity(p.id) == null), 60), "a war player is left in the scene");
     }
