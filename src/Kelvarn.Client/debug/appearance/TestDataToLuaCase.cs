@@ -54,11 +54,9 @@ public sealed class TestDataToLuaCase : BaseCase
                 }
                 break;
             case State.Wait:
-                waitCount++;
-                if (waitCount > WAIT_FRAME)
+                if (WaitPassed(ref waitCount, WAIT_FRAME))
                 {
                     mCurState = State.Create;
-                    waitCount = 0;
                 }
                 break;
         }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Kelvarn.Data;
 using Kelvarn.Engine;
 
 namespace Kelvarn.Test;
@@ -20,7 +19,6 @@ public sealed class TestEntityResCase : BaseCase
     private readonly List<int> mModelList = new();
     private readonly CaseModelMonster mMonster = new();
     private State mCurState = State.Init;
-    private HeroData? mHeroData;
     private int waitCount;
 
     internal State state => mCurState;
@@ -37,9 +35,8 @@ public sealed class TestEntityResCase : BaseCase
 
     public override void Update()
     {
-        if (mHeroData == null)
+        if (FetchHero())
         {
-            mHeroData = SceneHelper.GetHeroData();
             return;
         }
         switch (mCurState)
@@ -52,11 +49,9 @@ public sealed class TestEntityResCase : BaseCase
                 StepCreateEntity();
                 break;
             case State.Wait:
-                waitCount++;
-                if (waitCount > WAIT_FRAME)
+                if (WaitPassed(ref waitCount, WAIT_FRAME))
                 {
                     mCurState = State.Create;
-                    waitCount = 0;
                 }
                 break;
             case State.Destory:

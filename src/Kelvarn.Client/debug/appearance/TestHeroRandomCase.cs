@@ -1,4 +1,3 @@
-using Kelvarn.Data;
 using Kelvarn.Entity;
 
 namespace Kelvarn.Test;
@@ -15,7 +14,6 @@ public sealed class TestHeroRandomCase : BaseCase
     }
 
     private State mCurState = State.Init;
-    private HeroData? mHeroData;
     private bool isShowWing;
     // Read for the scripts' parameter layout; they change nothing.
     private bool isShowGod;
@@ -34,9 +32,8 @@ public sealed class TestHeroRandomCase : BaseCase
 
     public override void Update()
     {
-        if (mHeroData == null)
+        if (FetchHero())
         {
-            mHeroData = SceneHelper.GetHeroData();
             return;
         }
         switch (mCurState)

@@ -1,4 +1,3 @@
-using Kelvarn.Data;
 using Kelvarn.Engine;
 using Kelvarn.Game;
 
@@ -17,7 +16,6 @@ public sealed class TestRemoveEnitty : BaseCase
     private const float Radius = 10000f;
 
     private State mCurState = State.Init;
-    private HeroData? mHeroData;
 
     public override void Enter(string[] param)
     {
@@ -25,9 +23,8 @@ public sealed class TestRemoveEnitty : BaseCase
 
     public override void Update()
     {
-        if (mHeroData == null)
+        if (FetchHero())
         {
-            mHeroData = SceneHelper.GetHeroData();
             return;
         }
         if (mCurState != State.Init)

@@ -22,7 +22,6 @@ public abstract class CrowdCase : BaseCase
     protected readonly List<long> mAddList = new();
     protected int mCount;
     protected State mCurState = State.Init;
-    protected HeroData? mHeroData;
     protected int waitCount;
     private readonly OneDelegate<long> mOnRoleCreate;
     private readonly OneDelegate<long> mOnRoleRemove;
@@ -50,13 +49,8 @@ public abstract class CrowdCase : BaseCase
 
     public override void Update()
     {
-        if (mHeroData == null)
+        if (FetchHero())
         {
-            mHeroData = SceneHelper.GetHeroData();
-            if (mHeroData != null)
-            {
-                OnHeroFound(mHeroData);
-            }
             return;
         }
         switch (mCurState)
@@ -74,11 +68,6 @@ public abstract class CrowdCase : BaseCase
                 StepRemoveEntity();
                 break;
         }
-    }
-
-    /// <summary>The one-time set-up on the hero, when its data is first found.</summary>
-    protected virtual void OnHeroFound(HeroData hero)
-    {
     }
 
     protected abstract void StepCreateEntity();

@@ -1,4 +1,3 @@
-using Kelvarn.Data;
 using Kelvarn.Engine;
 
 namespace Kelvarn.Test;
@@ -20,7 +19,6 @@ public abstract class RenderTimingCase : BaseCase
     protected int CREATE_COUNT = 100;
     protected int WAIT_FRAME = 150;
     protected State mCurState = State.Init;
-    protected HeroData? mHeroData;
     protected int mTick;
     // Draw-call counters; nothing measures them on this engine, so that column stays 0.
     protected readonly int mLastDarwCall = 0;
@@ -39,9 +37,8 @@ public abstract class RenderTimingCase : BaseCase
 
     public override void Update()
     {
-        if (mHeroData == null)
+        if (FetchHero())
         {
-            mHeroData = SceneHelper.GetHeroData();
             return;
         }
         switch (mCurState)
@@ -72,12 +69,10 @@ public abstract class RenderTimingCase : BaseCase
 
     private void StepWaitSeconds()
     {
-        waitCount++;
         mTick += (int)MathF.Floor(Time.UnscaledDeltaTime * 1000f);
-        if (waitCount > WAIT_FRAME)
+        if (WaitPassed(ref waitCount, WAIT_FRAME))
         {
             mCurState = State.Destory;
-            waitCount = 0;
         }
     }
 

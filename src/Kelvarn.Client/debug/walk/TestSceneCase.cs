@@ -1,5 +1,4 @@
 using System.Globalization;
-using Kelvarn.Data;
 using Kelvarn.Engine;
 using Kelvarn.Game;
 
@@ -33,7 +32,6 @@ public sealed class TestSceneCase : BaseCase
     private readonly List<int> mSceneList = new();
     private readonly CaseModelMonster mMonster = new();
     private State mCurState = State.Init;
-    private HeroData? mHeroData;
     private int waitCount;
     private int mEntityCount;
 
@@ -57,9 +55,8 @@ public sealed class TestSceneCase : BaseCase
 
     public override void Update()
     {
-        if (mHeroData == null)
+        if (FetchHero())
         {
-            mHeroData = SceneHelper.GetHeroData();
             return;
         }
         switch (mCurState)

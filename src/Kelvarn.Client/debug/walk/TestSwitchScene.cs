@@ -1,5 +1,4 @@
 using System.Globalization;
-using Kelvarn.Data;
 using Kelvarn.Engine;
 
 namespace Kelvarn.Test;
@@ -24,7 +23,6 @@ public sealed class TestSwitchScene : BaseCase
     private int sceneID2;
     private readonly List<int> mSceneList = new();
     private State mCurState = State.Init;
-    private HeroData? mHeroData;
     private int waitCount;
 
     internal IReadOnlyList<int> sceneList => mSceneList;
@@ -49,9 +47,8 @@ public sealed class TestSwitchScene : BaseCase
 
     public override void Update()
     {
-        if (mHeroData == null)
+        if (FetchHero())
         {
-            mHeroData = SceneHelper.GetHeroData();
             return;
         }
         switch (mCurState)
@@ -60,11 +57,9 @@ public sealed class TestSwitchScene : BaseCase
                 mCurState = State.Wait;
                 break;
             case State.Wait:
-                waitCount++;
-                if (waitCount > WAIT_FRAME)
+                if (WaitPassed(ref waitCount, WAIT_FRAME))
                 {
                     mCurState = State.ChangeScene;
-                    waitCount = 0;
                 }
                 break;
             case State.ChangeScene:
