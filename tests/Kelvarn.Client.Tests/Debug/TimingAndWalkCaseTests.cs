@@ -11,7 +11,7 @@ public sealed class TimingAndWalkCaseTests
     private static readonly Dictionary<string, string> Effects = new()
     {
         ["effect"] = """
-            { "101": { "effectId": 101, "modelId": 3003 }, "102": { "effectId": 102, "modelId": 3002 }, "103": { "effectId": 103, "modelId": 9999 } }
+            { "101": { "effectId": 101, "modelId": 3003 }, "102": { "effectId": 102, "modelId": 3002, "duration": 0.2 }, "103": { "effectId": 103, "modelId": 9999 } }
             """,
     };
 
@@ -45,7 +45,8 @@ public sealed class TimingAndWalkCaseTests
         w.Frames(2 + 3 * 153 + 1);
         Assert.Null(w.Cases.curCase);
         // 40 ms a frame over 151 frames divided by 150, less 33: 7. Score: 3 + 2 * (1 + 0) + 3 * 2 + 7.
-        // The row whose model has no row plays nothing, so it has no line.
+        // The second effect ends by itself long before its removal and still has its line; the row whose model has
+        // no row plays nothing, so it has none.
         Assert.Equal(
             ["Path,ParticleSystems,Animations,Animators,TrailRenderers,Time(ms),DarwCall,Score",
              "Effects/skill_slash.prefab,3,1,0,2,7,0,18",

@@ -60,6 +60,11 @@ public abstract class RenderTimingCase : BaseCase
 
     protected virtual void StepInit() => mCurState = State.Create;
 
+    /// <summary>A frame of the item's timing, after its time was added.</summary>
+    protected virtual void OnTimedFrame()
+    {
+    }
+
     protected abstract void StepCreateEffect();
 
     protected abstract void StepRemoveEffect();
@@ -70,6 +75,7 @@ public abstract class RenderTimingCase : BaseCase
     private void StepWaitSeconds()
     {
         mTick += (int)MathF.Floor(Time.UnscaledDeltaTime * 1000f);
+        OnTimedFrame();
         if (WaitPassed(ref waitCount, WAIT_FRAME))
         {
             mCurState = State.Destory;

@@ -20,6 +20,8 @@ public sealed class TestEffectCase : RenderTimingCase
     private string mCurPath = string.Empty;
     // The last effect made for the item; its object is looked at after the removal.
     private BaseEffect? mEffect;
+    // Its object as last seen while timed: an effect that ends by itself before the removal gives its object back.
+    private GameObject? mEffectObject;
     private int mEffectID;
 
     public override void Enter(string[] param)
@@ -81,7 +83,8 @@ public sealed class TestEffectCase : RenderTimingCase
         waitCount = 0;
         // Counted after the removal, on the hidden object, inactive parts included: a removed effect keeps its
         // object until the effect list's next loop.
-        var last = mEffect != null && EngineObject.IsAlive(mEffect.transform) ? mEffect.transform!.GameObject : null;
+        NoteEffectObject();
+        var last = EngineObject.Alive(mEffectObject);
         if (last != null && !string.IsNullOrEmpty(mCurPath))
         {
             var particles = last.GetComponentsInChildren<ParticleSystem>(true).Length;
@@ -94,7 +97,18 @@ public sealed class TestEffectCase : RenderTimingCase
             WriteFile(LOG_FILE, string.Format(CultureInfo.InvariantCulture, LINE, mCurPath, particles, animations, animators, trails, time, drawCalls, score));
         }
         mEffect = null;
+        mEffectObject = null;
         mTick = 0;
+    }
+
+    protected override void OnTimedFrame() => NoteEffectObject();
+
+    private void NoteEffectObject()
+    {
+        if (mEffect != null && EngineObject.IsAlive(mEffect.transform))
+        {
+            mEffectObject = mEffect.transform!.GameObject;
+        }
     }
 
     protected override bool HasItems() => mModelList.Count > 0;
