@@ -6,7 +6,9 @@ namespace Kelvarn.Desktop;
 /// <summary>
 /// "--run-case CLASS[:PARAM]": after the first playable frame the run asks for the test case as the scripts do
 /// (`RunCase`), logs the frame rate every second while it runs and ends after the frame in which it ended (exit
-/// code 1 when it never started). "--frames N" ends a case that does not end by itself.
+/// code 1 when it never started). "--frames N", or "--case-seconds S" after S seconds of the case, ends a case
+/// that does not end by itself; the latter logs the average frame rate and leaves the case running for the last
+/// frame (and its screenshot).
 /// </summary>
 internal sealed class CaseRunWatch : Behaviour
 {
@@ -17,10 +19,13 @@ internal sealed class CaseRunWatch : Behaviour
     private float _fpsFrom;
     private int _fpsFrames;
     private Action? _endAfterNextFrame;
+    private float? _seconds;
+    private float _startedAt;
+    private int _frames;
 
     public static bool Failed { get; private set; }
 
-    public static void Start(string request, Action endAfterNextFrame)
+    public static void Start(string request, float? seconds, Action endAfterNextFrame)
     {
         var go = new GameObject("CaseRunWatch");
         SceneLoader.MarkPersistent(go);
@@ -29,6 +34,7 @@ internal sealed class CaseRunWatch : Behaviour
         watch._class = colon < 0 ? request : request[..colon];
         watch._param = colon < 0 ? string.Empty : request[(colon + 1)..];
         watch._endAfterNextFrame = endAfterNextFrame;
+        watch._seconds = seconds;
     }
 
     protected override void OnFrame()
@@ -54,9 +60,11 @@ internal sealed class CaseRunWatch : Behaviour
                 Finish();
             }
             _fpsFrom = Time.RealtimeSinceStartup;
+            _startedAt = _fpsFrom;
             return;
         }
         _fpsFrames++;
+        _frames++;
         var now = Time.RealtimeSinceStartup;
         if (now - _fpsFrom >= 1f)
         {
@@ -67,6 +75,13 @@ internal sealed class CaseRunWatch : Behaviour
         if (!IsAlive(cases) || cases!.curCase == null)
         {
             Console.WriteLine("run-case: " + _class + " ended");
+            Finish();
+        }
+        else if (_seconds is { } seconds && now - _startedAt >= seconds)
+        {
+            var entities = EngineObject.Alive(GlobalContext.sceneManager)?.GetEntityCount() ?? 0;
+            Console.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "run-case: {0} ran {1:0.0} s at {2:0.0} frames a second, {3} entities in the scene", _class, now - _startedAt, _frames / (now - _startedAt), entities));
             Finish();
         }
     }

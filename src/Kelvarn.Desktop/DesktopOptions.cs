@@ -46,8 +46,24 @@ public sealed class DesktopOptions
     /// <summary>"--run-case CLASS[:PARAM]": after the first playable frame, run that test case and end when it ends.</summary>
     public string? RunCase { get; private set; }
 
+    /// <summary>"--case-seconds S" with "--run-case": the run ends S seconds after the case started, the case still running.</summary>
+    public float? CaseSeconds { get; private set; }
+
     /// <summary>"--analytics-log": the analytics events are written as JSON lines to "analytics.jsonl" in the log folder.</summary>
     public bool AnalyticsLog { get; private set; }
+
+    private static bool TryParseSeconds(string name, string value, out float seconds, out string? error)
+    {
+        error = null;
+        if (float.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out seconds)
+            && float.IsFinite(seconds) && seconds > 0f)
+        {
+            return true;
+        }
+
+        error = name + " needs a number of seconds above 0, not \"" + value + "\"";
+        return false;
+    }
 
     /// <summary>Sets the login and logic servers' faults; a warning for each when the servers do not run.</summary>
     public void ApplySocketFaults(LocalServers? servers)
@@ -103,7 +119,8 @@ public sealed class DesktopOptions
             }
 
             if (name != "--server" && name != "--local-fault" && name != "--until-playable" && name != "--content" && name != "--channel"
-                && name != "--launcher-report" && name != "--voice-store" && name != "--run-case" && name != "--press-keys")
+                && name != "--launcher-report" && name != "--voice-store" && name != "--run-case" && name != "--press-keys"
+                && name != "--case-seconds")
             {
                 i++;
                 continue;
@@ -140,10 +157,8 @@ public sealed class DesktopOptions
             }
             else if (name == "--until-playable")
             {
-                if (!float.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds)
-                    || !float.IsFinite(seconds) || seconds <= 0f)
+                if (!TryParseSeconds(name, value, out var seconds, out error))
                 {
-                    error = "--until-playable needs a number of seconds above 0, not \"" + value + "\"";
                     return false;
                 }
 
@@ -161,6 +176,15 @@ public sealed class DesktopOptions
             else if (name == "--run-case")
             {
                 options.RunCase = value;
+            }
+            else if (name == "--case-seconds")
+            {
+                if (!TryParseSeconds(name, value, out var caseSeconds, out error))
+                {
+                    return false;
+                }
+
+                options.CaseSeconds = caseSeconds;
             }
             else if (name == "--voice-store")
             {

@@ -25,7 +25,7 @@ internal static class HeadlessRun
         }
         else if (desktop.RunCase is { } runCase)
         {
-            CaseRunWatch.Start(runCase, () => stopAfter = frames + 1);
+            CaseRunWatch.Start(runCase, desktop.CaseSeconds, () => stopAfter = frames + 1);
         }
         else if (desktop.Walk)
         {

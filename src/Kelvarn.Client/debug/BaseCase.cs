@@ -1,5 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
+using Kelvarn.Data;
 using Kelvarn.Engine;
 
 namespace Kelvarn.Test;
@@ -15,6 +17,9 @@ public abstract class BaseCase
 
     protected FileStream? mFileStream;
     protected StreamWriter? mStreamWriter;
+
+    /// <summary>The hero's data, fetched once it exists; cases that place things around the hero wait for it.</summary>
+    protected HeroData? mHeroData;
 
     public virtual void AfterChangeScene()
     {
@@ -98,6 +103,42 @@ public abstract class BaseCase
             throw new ArgumentException("parameter " + index.ToString(CultureInfo.InvariantCulture) + " is not an integer: \"" + param[index] + "\"");
         }
         return value;
+    }
+
+    /// <summary>
+    /// While the case holds no hero data, asks for it (with the one-time set-up once it is found) and says the frame
+    /// is spent: the steps start on the frame after.
+    /// </summary>
+    [MemberNotNullWhen(false, nameof(mHeroData))]
+    protected bool FetchHero()
+    {
+        if (mHeroData != null)
+        {
+            return false;
+        }
+        mHeroData = SceneHelper.GetHeroData();
+        if (mHeroData != null)
+        {
+            OnHeroFound(mHeroData);
+        }
+        return true;
+    }
+
+    /// <summary>The one-time set-up on the hero, when its data is first found.</summary>
+    protected virtual void OnHeroFound(HeroData hero)
+    {
+    }
+
+    /// <summary>Counts a frame of a wait; true (the count back at 0) once the count passes the limit.</summary>
+    protected static bool WaitPassed(ref int waitCount, int limit)
+    {
+        waitCount++;
+        if (waitCount <= limit)
+        {
+            return false;
+        }
+        waitCount = 0;
+        return true;
     }
 
     /// <summary>Waits given in seconds count frames at a fixed 30 frames per second.</summary>

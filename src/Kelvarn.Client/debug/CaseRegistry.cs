@@ -10,6 +10,14 @@ public static class CaseRegistry
         ["TestShaderCase"] = () => new TestShaderCase(),
         ["TestSwitchScene"] = () => new TestSwitchScene(),
         ["TestAddEntityCase"] = () => new TestAddEntityCase(),
+        ["TestAddPlayerCase"] = () => new TestAddPlayerCase(),
+        ["TestWarCase"] = () => new TestWarCase(),
+        ["TestFashionCase"] = () => new TestFashionCase(),
+        ["TestHeroRandomCase"] = () => new TestHeroRandomCase(),
+        ["TestEntityResCase"] = () => new TestEntityResCase(),
+        ["TestRemoveEnitty"] = () => new TestRemoveEnitty(),
+        ["TestDataToLuaCase"] = () => new TestDataToLuaCase(),
+        ["TestSceneCase"] = () => new TestSceneCase(),
     };
 
     public static IReadOnlyCollection<string> names => s_cases.Keys;

@@ -25,11 +25,11 @@ internal sealed class ComponentWorld : IDisposable
     /// With <paramref name="withTables"/> the sample tables are loaded (on the tables' own host); otherwise the host
     /// may pretend to run on <paramref name="platform"/>.
     /// </summary>
-    public ComponentWorld(float frameDelta = 0.125f, bool withTables = false, RuntimePlatform? platform = null)
+    public ComponentWorld(float frameDelta = 0.125f, bool withTables = false, RuntimePlatform? platform = null, IReadOnlyDictionary<string, string>? tables = null)
     {
         if (withTables)
         {
-            mTables = new Data.DataWorld(withScene: false);
+            mTables = new Data.DataWorld(withScene: false, tables);
             Host = mTables.Store.Host;
             Host.FrameDelta = frameDelta;
         }

@@ -13,14 +13,33 @@ namespace Kelvarn.Client.Tests.Data;
 internal sealed class DataWorld : IDisposable
 {
     private readonly StoreSession mStore;
+    private readonly TableFolder? mOverrides;
     private readonly bool mShowLog = GlobalConstant.IS_SHOW_LOG;
     private readonly bool mShowInfo = GlobalConstant.IS_SHOW_INFO_LOG;
     private readonly bool mNetwork = GlobalConstant.IS_NETWORK;
     private readonly bool mDebugFight = GlobalConstant.IS_DEBUG_FIGHT;
 
-    public DataWorld(bool withScene = true)
+    /// <param name="tables">Sample tables replaced (or added) by name with the given JSON texts.</param>
+    public DataWorld(bool withScene = true, IReadOnlyDictionary<string, string>? tables = null)
     {
-        mStore = new StoreSession(new FolderConfigTableSource(TestContent.Root));
+        var root = TestContent.Root;
+        if (tables != null)
+        {
+            mOverrides = new TableFolder();
+            var from = System.IO.Path.Combine(root, "config");
+            foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            {
+                var to = System.IO.Path.Combine(mOverrides.LabelFolder, System.IO.Path.GetRelativePath(from, file));
+                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(to)!);
+                File.Copy(file, to);
+            }
+            foreach (var (name, json) in tables)
+            {
+                mOverrides.Json(name, json);
+            }
+            root = mOverrides.Root;
+        }
+        mStore = new StoreSession(new FolderConfigTableSource(root));
         mStore.Load();
         Assert.Empty(mStore.Errors);
         GlobalConstant.IS_SHOW_LOG = true;
@@ -70,6 +89,7 @@ internal sealed class DataWorld : IDisposable
         EntityUtil.ClearAll();
         Log.Dispose();
         mStore.Dispose();
+        mOverrides?.Dispose();
         GlobalConstant.IS_SHOW_LOG = mShowLog;
         GlobalConstant.IS_SHOW_INFO_LOG = mShowInfo;
         GlobalConstant.IS_NETWORK = mNetwork;

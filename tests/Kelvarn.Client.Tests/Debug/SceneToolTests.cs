@@ -198,4 +198,24 @@ public sealed class SceneToolTests
         effect.Scale(2f);
         Assert.Equal(new Vector3(2f, 2f, 2f), effect.Transform.LocalScale);
     }
+
+    [Theory]
+    // d = sqrt(5^2 + (5 / tan 30)^2) = 10: yaw 0 puts the camera behind the object (toward -z), yaw 90 toward +x.
+    [InlineData(0f, 30f, 5f, 0f, 6f, -5.660254f)]
+    [InlineData(90f, 30f, 5f, 8.660254f, 6f, 3f)]
+    // A pitch of 0 is placed as 1 degree: 0.1 up gives a distance of about 5.73.
+    [InlineData(0f, 0f, 0.1f, 0f, 1.1f, -2.729f)]
+    public void ThePreviewPlacesTheCameraFromYawPitchAndHeightLookingAtTheObject(float yaw, float pitch, float height, float x, float y, float z)
+    {
+        using var host = new HeadlessHost();
+        var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var preview = new GameObject("preview").AddComponent<CameraPreview>();
+        preview.Transform.Position = new Vector3(0f, 0f, 3f);
+        (preview.offset, preview.yawAngle, preview.pitchAngle, preview.height) = (new Vector3(0f, 1f, 0f), yaw, pitch, height);
+        preview.OnValidate();
+        Assert.Same(camera.Transform, preview.mCamera);
+        Assert.True(Vector3.Distance(new Vector3(x, y, z), camera.Transform.Position) < 2e-3f, camera.Transform.Position.ToString());
+        var toTarget = (new Vector3(0f, 1f, 3f) - camera.Transform.Position).Normalized;
+        Assert.True(Vector3.Dot(toTarget, camera.Transform.Forward) > 0.9999f);
+    }
 }

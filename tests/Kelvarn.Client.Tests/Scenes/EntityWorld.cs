@@ -19,9 +19,10 @@ internal sealed class EntityWorld : IDisposable
     private readonly bool mNetwork = GlobalConstant.IS_NETWORK;
     private readonly int mMaxPlayer = GlobalConstant.MAX_PLAYER;
 
-    public EntityWorld(float frameDelta = 0.05f)
+    /// <param name="tables">Sample tables replaced (or added) by name with the given JSON texts.</param>
+    public EntityWorld(float frameDelta = 0.05f, IReadOnlyDictionary<string, string>? tables = null)
     {
-        W = new ComponentWorld(frameDelta, withTables: true);
+        W = new ComponentWorld(frameDelta, withTables: true, tables: tables);
         GlobalConstant.IS_NETWORK = true;
         foreach (var name in new[] { "ogre", "imp", "warrior" })
         {

@@ -19,13 +19,11 @@ public abstract class RenderTimingCase : BaseCase
     protected int CREATE_COUNT = 100;
     protected int WAIT_FRAME = 150;
     protected State mCurState = State.Init;
-    protected Vector3 mHeroPos;
     protected int mTick;
     // Draw-call counters; nothing measures them on this engine, so that column stays 0.
     protected readonly int mLastDarwCall = 0;
     protected int mMaxDarwCall;
     protected int waitCount;
-    private bool mHasHero;
 
     internal State state => mCurState;
 
@@ -39,9 +37,8 @@ public abstract class RenderTimingCase : BaseCase
 
     public override void Update()
     {
-        if (!mHasHero)
+        if (FetchHero())
         {
-            mHasHero = CaseScene.current.TryGetHeroPosition(out mHeroPos);
             return;
         }
         switch (mCurState)
@@ -63,6 +60,11 @@ public abstract class RenderTimingCase : BaseCase
 
     protected virtual void StepInit() => mCurState = State.Create;
 
+    /// <summary>A frame of the item's timing, after its time was added.</summary>
+    protected virtual void OnTimedFrame()
+    {
+    }
+
     protected abstract void StepCreateEffect();
 
     protected abstract void StepRemoveEffect();
@@ -72,17 +74,16 @@ public abstract class RenderTimingCase : BaseCase
 
     private void StepWaitSeconds()
     {
-        waitCount++;
         mTick += (int)MathF.Floor(Time.UnscaledDeltaTime * 1000f);
-        if (waitCount > WAIT_FRAME)
+        OnTimedFrame();
+        if (WaitPassed(ref waitCount, WAIT_FRAME))
         {
             mCurState = State.Destory;
-            waitCount = 0;
         }
     }
 
     /// <summary>A place around the hero: up to 10 units off on the ground plane.</summary>
-    protected Vector3 AroundHero() => mHeroPos + new Vector3(RandomHelper.RandomInt(10, -10), 0f, RandomHelper.RandomInt(10, -10));
+    protected Vector3 AroundHero() => mHeroData!.GetPosData().GetPos() + new Vector3(RandomHelper.RandomInt(10, -10), 0f, RandomHelper.RandomInt(10, -10));
 
     protected int TimeMs() => RenderTiming.TimeMs(mTick, WAIT_FRAME);
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using FlexBuffers;
+using Kelvarn.Effect;
 using Kelvarn.Engine;
 using Kelvarn.Game;
 
@@ -17,8 +18,10 @@ public sealed class TestEffectCase : RenderTimingCase
     private readonly List<int> mModelList = new();
     private readonly List<long> mEffectList = new();
     private string mCurPath = string.Empty;
-    // The last effect made for the item; its object is looked up at removal, since effects load asynchronously.
-    private long mEffect;
+    // The last effect made for the item; its object is looked at after the removal.
+    private BaseEffect? mEffect;
+    // Its object as last seen while timed: an effect that ends by itself before the removal gives its object back.
+    private GameObject? mEffectObject;
     private int mEffectID;
 
     public override void Enter(string[] param)
@@ -57,14 +60,13 @@ public sealed class TestEffectCase : RenderTimingCase
         {
             mModelList.RemoveAt(0);
         }
-        var scene = CaseScene.current;
         for (var i = 0; i < CREATE_COUNT; i++)
         {
-            var objectId = scene.PlaySceneEffect(id, AroundHero());
-            if (objectId != 0)
+            var effect = EngineObject.Alive(GlobalContext.sceneManager)?.PlaySceneEffect2(id, AroundHero(), false);
+            if (effect != null)
             {
-                mEffect = objectId;
-                mEffectList.Add(objectId);
+                mEffect = effect;
+                mEffectList.Add(effect.id);
             }
         }
         mCurState = State.Wait;
@@ -72,16 +74,17 @@ public sealed class TestEffectCase : RenderTimingCase
 
     protected override void StepRemoveEffect()
     {
-        var scene = CaseScene.current;
-        var last = mEffect != 0 ? scene.GetSceneEffectObject(mEffect) : null;
         foreach (var id in mEffectList)
         {
-            scene.RemoveSceneEffect(id);
+            EngineObject.Alive(GlobalContext.sceneManager)?.RemoveSceneEffect(id);
         }
         mEffectList.Clear();
         mCurState = State.Create;
         waitCount = 0;
-        // Counted after the removal, on the hidden object, inactive parts included.
+        // Counted after the removal, on the hidden object, inactive parts included: a removed effect keeps its
+        // object until the effect list's next loop.
+        NoteEffectObject();
+        var last = EngineObject.Alive(mEffectObject);
         if (last != null && !string.IsNullOrEmpty(mCurPath))
         {
             var particles = last.GetComponentsInChildren<ParticleSystem>(true).Length;
@@ -93,8 +96,19 @@ public sealed class TestEffectCase : RenderTimingCase
             var score = particles + 2 * (animations + animators) + 3 * trails + time + 5 * drawCalls;
             WriteFile(LOG_FILE, string.Format(CultureInfo.InvariantCulture, LINE, mCurPath, particles, animations, animators, trails, time, drawCalls, score));
         }
-        mEffect = 0;
+        mEffect = null;
+        mEffectObject = null;
         mTick = 0;
+    }
+
+    protected override void OnTimedFrame() => NoteEffectObject();
+
+    private void NoteEffectObject()
+    {
+        if (mEffect != null && EngineObject.IsAlive(mEffect.transform))
+        {
+            mEffectObject = mEffect.transform!.GameObject;
+        }
     }
 
     protected override bool HasItems() => mModelList.Count > 0;

@@ -47,7 +47,8 @@ public sealed class TestShaderCase : RenderTimingCase
                 mCurState = State.Create;
                 return;
             }
-            mLoading = CaseScene.current.LoadModelAsync(path);
+            // The bundle loader has no synchronous loads.
+            mLoading = ResourceHelper.LoadGameObjectAsync(path);
         }
         if (!mLoading.IsCompleted)
         {

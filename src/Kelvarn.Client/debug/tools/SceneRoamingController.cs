@@ -174,11 +174,7 @@ public sealed class SceneRoamingController : Behaviour
         {
             return;
         }
-        var pitch = cameraParams.pitchAngle;
-        if (MathF.Abs(pitch) < 1f)
-        {
-            pitch = pitch < 0f ? -1f : 1f;
-        }
+        var pitch = ForcedPitch(cameraParams.pitchAngle);
         var yaw = GetAngleRestricted(cameraParams.yawAngle);
         var pitchRad = pitch * MathF.PI / 180f;
         var yawRad = yaw * MathF.PI / 180f;
@@ -190,8 +186,7 @@ public sealed class SceneRoamingController : Behaviour
         }
         else
         {
-            var h = cameraHeight;
-            d = MathF.Sqrt(h * h + MathF.Pow(h / MathF.Tan(pitchRad), 2));
+            d = DistanceFromHeight(cameraHeight, pitchRad);
         }
         var lookAt = mTarget.Position + cameraParams.offset;
         var flat = MathF.Abs(MathF.Cos(pitchRad) * d);
@@ -204,6 +199,13 @@ public sealed class SceneRoamingController : Behaviour
         }
         mOldCameraHeight = cameraHeight;
     }
+
+    /// <summary>A pitch below 1 degree either way is placed as 1 degree that way (0 as +1): a flat camera has no height.</summary>
+    public static float ForcedPitch(float pitch) => MathF.Abs(pitch) >= 1f ? pitch : pitch < 0f ? -1f : 1f;
+
+    /// <summary>The view distance of a camera at that height above the look-at point and that pitch (radians).</summary>
+    public static float DistanceFromHeight(float height, float pitchRad) =>
+        MathF.Sqrt(height * height + MathF.Pow(height / MathF.Tan(pitchRad), 2));
 
     /// <summary>Reads pitch, yaw, height and distance back from the camera, so other code may move it.</summary>
     public void UpdateParams()

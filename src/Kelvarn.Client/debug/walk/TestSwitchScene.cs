@@ -23,7 +23,6 @@ public sealed class TestSwitchScene : BaseCase
     private int sceneID2;
     private readonly List<int> mSceneList = new();
     private State mCurState = State.Init;
-    private bool mHasHero;
     private int waitCount;
 
     internal IReadOnlyList<int> sceneList => mSceneList;
@@ -48,9 +47,8 @@ public sealed class TestSwitchScene : BaseCase
 
     public override void Update()
     {
-        if (!mHasHero)
+        if (FetchHero())
         {
-            mHasHero = CaseScene.current.TryGetHeroPosition(out _);
             return;
         }
         switch (mCurState)
@@ -59,11 +57,9 @@ public sealed class TestSwitchScene : BaseCase
                 mCurState = State.Wait;
                 break;
             case State.Wait:
-                waitCount++;
-                if (waitCount > WAIT_FRAME)
+                if (WaitPassed(ref waitCount, WAIT_FRAME))
                 {
                     mCurState = State.ChangeScene;
-                    waitCount = 0;
                 }
                 break;
             case State.ChangeScene:
@@ -85,7 +81,7 @@ public sealed class TestSwitchScene : BaseCase
             mSceneList.Add(id);
         }
         LogHelper.Info("TestSwitchScene ChangeTo " + id.ToString(CultureInfo.InvariantCulture) + " , scene left " + mSceneList.Count.ToString(CultureInfo.InvariantCulture));
-        CaseScene.current.ChangeScene(id);
+        CaseSceneChange.ChangeTo(id);
         mCurState = State.Wait;
     }
 
