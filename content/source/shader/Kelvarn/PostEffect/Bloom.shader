@@ -79,7 +79,7 @@
         "Blend": "Off"
       },
       "vertexFile": "../blit.vert",
-      "fragment": "#version 330\nin vec2 fragUv;\nuniform sampler2D _MainTex;\nuniform sampler2D _BlurTex;\nuniform sampler2D _MaskTex;\nuniform vec4 _BloomColor;\nout vec4 finalColor;\n// The glow is added only where a bloom-tagged object was drawn into the mask, so a bright face or sky stays plain.\nvoid main() {\n    vec4 c = texture(_MainTex, fragUv);\n    float m = texture(_MaskTex, fragUv).a;\n    finalColor = vec4(c.rgb + texture(_BlurTex, fragUv).rgb * _BloomColor.rgb * _BloomColor.a * m, c.a);\n}\n"
+      "fragment": "#version 330\nin vec2 fragUv;\nuniform sampler2D _MainTex;\nuniform sampler2D _BlurTex;\nuniform sampler2D _MaskTex;\nuniform vec4 _BloomColor;\nout vec4 finalColor;\n// The glow is added only on and just around the bloom-tagged objects of the mask, so a bright face stays plain.\nfloat mask(vec2 uv) {\n    vec2 t = 6.0 / vec2(textureSize(_MaskTex, 0));\n    float m = texture(_MaskTex, uv).a;\n    for (int i = 0; i < 8; i++) {\n        float a = float(i) * 0.785398;\n        m = max(m, texture(_MaskTex, uv + t * vec2(cos(a), sin(a))).a);\n    }\n    return m;\n}\nvoid main() {\n    vec4 c = texture(_MainTex, fragUv);\n    finalColor = vec4(c.rgb + texture(_BlurTex, fragUv).rgb * _BloomColor.rgb * _BloomColor.a * mask(fragUv), c.a);\n}\n"
     }
   ]
 }
