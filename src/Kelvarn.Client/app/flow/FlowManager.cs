@@ -12,8 +12,14 @@ namespace Kelvarn.Game;
 /// </summary>
 public class FlowManager : KvSingleton<FlowManager>, IFlowService
 {
-    /// <summary>The scene hub; the local stand-in until the scene managers exist.</summary>
-    public static ISceneHub sceneHub = new LocalSceneHub();
+    private static ISceneHub? sSceneHub;
+
+    /// <summary>The scene hub: the scene manager (made on first use when the start-up has not made it yet), or one a test hands in.</summary>
+    public static ISceneHub sceneHub
+    {
+        get => sSceneHub ?? SceneManager.Instance;
+        set => sSceneHub = value;
+    }
 
     /// <summary>How scenes are loaded and released: from bundles.</summary>
     public static ISceneLoader sceneLoader = new ResourceSceneLoader();
@@ -41,7 +47,7 @@ public class FlowManager : KvSingleton<FlowManager>, IFlowService
 
     public static void ResetSeams()
     {
-        sceneHub = new LocalSceneHub();
+        sSceneHub = null;
         sceneLoader = new ResourceSceneLoader();
         luaInGame = null;
         changeClock = TimeProvider.System;
