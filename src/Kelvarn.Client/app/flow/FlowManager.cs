@@ -114,11 +114,28 @@ public class FlowManager : KvSingleton<FlowManager>, IFlowService
     internal void FailSceneLoad(string? sceneName)
     {
         var code = MessageCode.COMMON_SCENE_NOT_EXISTED;
-        LogHelper.Error("change scene failure: " + code.ToString(CultureInfo.InvariantCulture) + " (scene '" + sceneName + "' cannot load)");
+        FailChange(code.ToString(CultureInfo.InvariantCulture) + " (scene '" + sceneName + "' cannot load)", LangManager.Instance.GetText(code), code);
+    }
+
+    /// <summary>
+    /// A script package of the game did not download: the change ends now with the download error in a panel whose
+    /// confirmation goes back to the login (which fetches the packages again), rather than entering a scene the
+    /// scripts cannot play.
+    /// </summary>
+    internal void FailScriptPackage(string luaKey) =>
+        FailChange("script package '" + luaKey + "' did not download",
+            LangManager.Instance.GetTextFormat(MessageCode.ERROR_RESOURCES_DOWNLOAD_AB, luaKey));
+
+    private void FailChange(string reason, string panelText, int? errorCode = null)
+    {
+        LogHelper.Error("change scene failure: " + reason);
         mIsFirstChangeScene = false;
         ChangeReset();
-        WindowHelper.ShowError(code);
-        CommonHelper.ShowMsgPanel(LangManager.Instance.GetText(code), () => AppMgr.Instance.Relogin(false));
+        if (errorCode is { } code)
+        {
+            WindowHelper.ShowError(code);
+        }
+        CommonHelper.ShowMsgPanel(panelText, () => AppMgr.Instance.Relogin(false));
     }
 
     /// <summary>The change started loading its scene.</summary>

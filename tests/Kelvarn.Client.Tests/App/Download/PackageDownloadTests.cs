@@ -7,7 +7,7 @@ namespace Kelvarn.Client.Tests.App.Download;
 [Collection("Engine")]
 public sealed class PackageDownloadTests
 {
-    private static TestBundle Package(string key, string file, string text)
+    internal static TestBundle Package(string key, string file, string text)
     {
         var gz = CommonHelper.CompressBytes(Encoding.UTF8.GetBytes(file + "," + text.Length + "\n"));
         return new TestBundle(key, key + "_" + gz.Length + ".bytes", [.. gz, .. Encoding.UTF8.GetBytes(text)]);
