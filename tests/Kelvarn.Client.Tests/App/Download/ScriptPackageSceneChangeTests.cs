@@ -36,21 +36,7 @@ public sealed class ScriptPackageSceneChangeTests
     public void AnInGameScriptPackageThatDoesNotDownloadEndsTheSceneChangeInItsError(int status, int? faultTimes)
     {
         using var w = new DownloadWorld();
-        var package = PackageDownloadTests.Package("lua_ingame", "fight.lua", "kill");
-        var shipped = DownloadWorld.BaseBundles();
-        w.Package(shipped);
-        w.UseManifest(shipped.Append(package));
-        w.Serve([package]);
-        var route = w.Server.Route(DownloadWorld.ResPath(package));
-        if (status != 0)
-        {
-            route.Status = status;
-        }
-        else
-        {
-            route.CutAfter = 5;
-        }
-        route.Times = faultTimes;
+        var package = PackageDownloadTests.ServeFailingPackage(w, status, faultTimes);
         BundleDownloadTests.UseHint(MessageCode.ERROR_RESOURCES_DOWNLOAD_AB, "资源{0}下载失败");
         var tables = StreamManager.tableSource;
         try
