@@ -9,7 +9,8 @@ namespace Kelvarn.Desktop;
 
 /// <summary>
 /// "--demo-post NAME": one of the full-screen and scene effects on a small stage, with its own owner since no game
-/// system creates decals, trails or ghosts: "bloom" (the glowing sphere tagged for bloom), "white" (the white
+/// system creates decals, trails or ghosts: "bloom" (the glowing sphere tagged for bloom), "ui-bloom" (the same
+/// sphere through a model view's UI bloom), "white" (the white
 /// screen, during its time), "reflect" and "reflect-far" (a mirror floor near the view, and the view moved beyond
 /// its distance), "decal" and "decal-faded" (a mark on the floor and the ramp, and the same after its time),
 /// "trail" and "trail-faded" (a swinging blade's ribbon, and after it has faded), "ghosts" (afterimages of the
@@ -18,7 +19,7 @@ namespace Kelvarn.Desktop;
 /// </summary>
 public static class DemoPostEffects
 {
-    public static readonly string[] Modes = ["none", "bloom", "white", "reflect", "reflect-far", "decal", "decal-faded", "trail", "trail-faded", "ghosts"];
+    public static readonly string[] Modes = ["none", "bloom", "ui-bloom", "white", "reflect", "reflect-far", "decal", "decal-faded", "trail", "trail-faded", "ghosts"];
 
     private static readonly Vector3 s_glowAt = new(-2.2f, 1.2f, 1f);
     private static readonly Vector3 s_mirrorAt = new(1.8f, 0.02f, -1.2f);
@@ -182,6 +183,12 @@ public static class DemoPostEffects
                     post.bloomParams.intensity = 1.6f;
                     post.bloomParams.upSample = true;
                     _points.Add(s_glowAt + new Vector3(0.75f, 0f, 0f));
+                    break;
+                case "ui-bloom":
+                    var ui = Camera.GameObject.AddComponent<UIBloomEffect>();
+                    ui.luminanceThreshold = 0.4f;
+                    ui.bloomColor = new Color(1f, 0.9f, 0.6f, 1.5f);
+                    _points.Add(s_glowAt + new Vector3(0.3f, 0.2f, 0f));
                     break;
                 case "white":
                     _screen = new ScreenEffect();

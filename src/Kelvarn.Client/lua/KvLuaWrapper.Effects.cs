@@ -67,7 +67,7 @@ public static partial class KvLuaWrapper
         {
             return;
         }
-        var bloom = PendingUIBloomEffect.find(camera!);
+        var bloom = camera!.GetComponent<UIBloomEffect>();
         if (!enable)
         {
             if (bloom != null)
@@ -80,7 +80,7 @@ public static partial class KvLuaWrapper
         {
             return;
         }
-        bloom = PendingUIBloomEffect.add(camera!);
+        bloom = camera!.GameObject.AddComponent<UIBloomEffect>();
         bloom.iterations = iterations;
         bloom.blurSpread = blurSpread;
         bloom.luminanceThreshold = luminanceThreshold;

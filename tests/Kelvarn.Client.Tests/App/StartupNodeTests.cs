@@ -37,13 +37,18 @@ public sealed class StartupNodeTests
         _ = ChainNodeManager.Instance;
         if (inLevel)
         {
-            Assert.True(FlowManager.sceneHub.UpdateLevelData(1001, 0));
+            FlowManager.sceneHub = new InLevelHub();
         }
 
         Start(NodeDefine.LoadLoadingTexture);
 
         Assert.Equal(frames, FramesUntilDone(fx, NodeDefine.LoadLoadingTexture));
         FlowManager.ResetSeams();
+    }
+
+    private sealed class InLevelHub : ForwardingSceneHub
+    {
+        public override SceneData GetSceneData() => new() { levelId = 1001, sceneName = "test_01" };
     }
 
     [Fact]

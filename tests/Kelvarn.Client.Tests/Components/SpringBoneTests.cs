@@ -4,7 +4,6 @@ using EngineAnimation = Kelvarn.Engine.Animation;
 
 namespace Kelvarn.Client.Tests.Components;
 
-[Collection("Engine")]
 public sealed class SpringBoneTests : IDisposable
 {
     private readonly HeadlessHost mHost = new();

@@ -3,7 +3,6 @@ using Kelvarn.Engine.Hosting;
 
 namespace Kelvarn.Client.Tests.Core;
 
-[Collection("Engine")]
 public sealed class CommonHelperAnimationTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Kelvarn.Engine.Hosting;
 
 namespace Kelvarn.Client.Tests.Core;
 
-[Collection("Engine")]
 public class CommonHelperGroundTests
 {
     private static CapsuleCollider Capsule(string name, Vector3 position, float radius, float height = 2f)

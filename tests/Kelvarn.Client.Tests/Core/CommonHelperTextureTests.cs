@@ -4,7 +4,6 @@ using static Kelvarn.Client.Tests.Core.MainLoopReads;
 
 namespace Kelvarn.Client.Tests.Core;
 
-[Collection("Engine")]
 public class CommonHelperTextureTests
 {
     private static byte[] Png(int width, int height)

@@ -3,7 +3,6 @@ using Kelvarn.Game;
 
 namespace Kelvarn.Client.Tests.Core;
 
-[Collection("Engine")]
 public sealed class TimerManagerTests : IDisposable
 {
     private readonly HeadlessHost mHost = new(new HeadlessHostOptions { FrameDelta = 1f / 30f });

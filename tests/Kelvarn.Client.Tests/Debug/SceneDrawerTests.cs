@@ -3,7 +3,6 @@ using Kelvarn.Engine.Hosting;
 
 namespace Kelvarn.Client.Tests.Debug;
 
-[Collection("Engine")]
 public sealed class SceneDrawerTests
 {
     private static HeadlessHost Host(out Camera camera)

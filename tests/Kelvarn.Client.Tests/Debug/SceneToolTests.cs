@@ -3,7 +3,6 @@ using Kelvarn.Engine.Hosting;
 
 namespace Kelvarn.Client.Tests.Debug;
 
-[Collection("Engine")]
 public sealed class SceneToolTests
 {
     private sealed class Roaming : IDisposable

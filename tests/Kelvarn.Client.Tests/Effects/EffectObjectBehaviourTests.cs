@@ -4,7 +4,6 @@ using Kelvarn.Engine.Hosting;
 
 namespace Kelvarn.Client.Tests.Effects;
 
-[Collection("Engine")]
 public class EffectObjectBehaviourTests
 {
     [Fact]

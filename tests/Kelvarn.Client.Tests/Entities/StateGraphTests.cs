@@ -4,7 +4,6 @@ using Kelvarn.Entity;
 
 namespace Kelvarn.Client.Tests.Entities;
 
-[Collection("Engine")]
 public sealed class StateGraphTests : IDisposable
 {
     private const string Behit = "FLOAT, FLY, STUN, FROZEN, PETRIFY, IMPRISON, TEMPTATION";

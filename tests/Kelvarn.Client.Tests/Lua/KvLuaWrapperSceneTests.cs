@@ -172,7 +172,7 @@ public sealed class KvLuaWrapperSceneTests : IDisposable
         Assert.Equal((true, false, 2, true), (shared.bloomParams.enable, shared.radialBlurParams.enable, shared.bloomParams.iterations, shared.bloomParams.boxSample));
 
         w.Lua("W.AddModelRTUIBlommEffect(cam, true, 5, 0.4, 0.7) W.AddModelRTUIBlommEffect(cam, true, 1, 1, 1)");
-        var bloom = view.GetComponent<IUIBloomEffect>()!;
+        var bloom = view.GetComponent<UIBloomEffect>()!;
         Assert.Equal((5, 0.4f, 0.7f, true), (bloom.iterations, bloom.blurSpread, bloom.luminanceThreshold, bloom.Enabled));
         w.Lua("W.AddModelRTUIBlommEffect(cam, false, 0, 0, 0) W.EnableModelRTBloom(nil, true)");
         Assert.False(bloom.Enabled);

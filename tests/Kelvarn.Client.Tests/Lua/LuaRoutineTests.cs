@@ -4,7 +4,6 @@ using Kelvarn.Scripting;
 
 namespace Kelvarn.Client.Tests.Lua;
 
-[Collection("Engine")]
 public sealed class LuaRoutineTests : IDisposable
 {
     private static readonly LuaBinder s_binder = Build();

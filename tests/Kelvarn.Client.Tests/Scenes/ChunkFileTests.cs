@@ -6,7 +6,6 @@ using Kelvarn.Engine;
 namespace Kelvarn.Client.Tests.Scenes;
 
 // Kept out of the parallel runs: the mutation rounds take whole cores from the timed start-up tests.
-[Collection("Engine")]
 public sealed class ChunkFileTests
 {
     private static SceneObject Obj(string parent, Vector3 center, float half, params LightParam?[] lights)

@@ -1,6 +1,5 @@
 namespace Kelvarn.Client.Tests;
 
-[Collection("Engine")]
 public class SpPackerTests
 {
     internal static byte[] Hex(string hex) => Convert.FromHexString(hex.Replace(" ", string.Empty));

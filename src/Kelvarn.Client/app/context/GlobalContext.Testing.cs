@@ -33,10 +33,6 @@ public static partial class GlobalContext
         flowManager = null;
         luaManager = null;
         sceneManager = null;
-        if (FlowManager.sceneHub is SceneManager)
-        {
-            FlowManager.sceneHub = new LocalSceneHub();
-        }
         caseManager = null;
         chunkSystem = null;
         loadingCanvas = null;

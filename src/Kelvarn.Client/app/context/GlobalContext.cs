@@ -177,7 +177,6 @@ public static partial class GlobalContext
         if (!EngineObject.IsAlive(sceneManager))
         {
             sceneManager = Real("SceneManager", () => SceneManager.Instance);
-            FlowManager.sceneHub = sceneManager;
         }
 
         if (!EngineObject.IsAlive(caseManager))

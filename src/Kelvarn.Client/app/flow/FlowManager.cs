@@ -12,8 +12,14 @@ namespace Kelvarn.Game;
 /// </summary>
 public class FlowManager : KvSingleton<FlowManager>, IFlowService
 {
-    /// <summary>The scene hub; the local stand-in until the scene managers exist.</summary>
-    public static ISceneHub sceneHub = new LocalSceneHub();
+    private static ISceneHub? sSceneHub;
+
+    /// <summary>The scene hub: the scene manager (made on first use when the start-up has not made it yet), or one a test hands in.</summary>
+    public static ISceneHub sceneHub
+    {
+        get => sSceneHub ?? SceneManager.Instance;
+        set => sSceneHub = value;
+    }
 
     /// <summary>How scenes are loaded and released: from bundles.</summary>
     public static ISceneLoader sceneLoader = new ResourceSceneLoader();
@@ -41,7 +47,7 @@ public class FlowManager : KvSingleton<FlowManager>, IFlowService
 
     public static void ResetSeams()
     {
-        sceneHub = new LocalSceneHub();
+        sSceneHub = null;
         sceneLoader = new ResourceSceneLoader();
         luaInGame = null;
         changeClock = TimeProvider.System;
@@ -108,11 +114,28 @@ public class FlowManager : KvSingleton<FlowManager>, IFlowService
     internal void FailSceneLoad(string? sceneName)
     {
         var code = MessageCode.COMMON_SCENE_NOT_EXISTED;
-        LogHelper.Error("change scene failure: " + code.ToString(CultureInfo.InvariantCulture) + " (scene '" + sceneName + "' cannot load)");
+        FailChange(code.ToString(CultureInfo.InvariantCulture) + " (scene '" + sceneName + "' cannot load)", LangManager.Instance.GetText(code), code);
+    }
+
+    /// <summary>
+    /// A script package of the game did not download: the change ends now with the download error in a panel whose
+    /// confirmation goes back to the login (which fetches the packages again), rather than entering a scene the
+    /// scripts cannot play.
+    /// </summary>
+    internal void FailScriptPackage(string luaKey) =>
+        FailChange("script package '" + luaKey + "' did not download",
+            LangManager.Instance.GetTextFormat(MessageCode.ERROR_RESOURCES_DOWNLOAD_AB, luaKey));
+
+    private void FailChange(string reason, string panelText, int? errorCode = null)
+    {
+        LogHelper.Error("change scene failure: " + reason);
         mIsFirstChangeScene = false;
         ChangeReset();
-        WindowHelper.ShowError(code);
-        CommonHelper.ShowMsgPanel(LangManager.Instance.GetText(code), () => AppMgr.Instance.Relogin(false));
+        if (errorCode is { } code)
+        {
+            WindowHelper.ShowError(code);
+        }
+        CommonHelper.ShowMsgPanel(panelText, () => AppMgr.Instance.Relogin(false));
     }
 
     /// <summary>The change started loading its scene.</summary>

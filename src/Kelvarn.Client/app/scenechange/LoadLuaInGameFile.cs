@@ -1,3 +1,4 @@
+using Kelvarn.Engine;
 using Kelvarn.Node;
 
 namespace Kelvarn.Game;
@@ -36,9 +37,20 @@ public class LoadLuaInGameFile : PNode
 
     public override void Excute()
     {
-        if (Loaded)
+        if (!Loaded)
         {
-            Done();
+            return;
         }
+        // A package delivered as nothing because its download gave up would leave the scene without its scripts.
+        var resources = ResLoaderMgr.Instance;
+        foreach (var key in new[] { LuaPackageDefine.LuaInGameName, LuaPackageDefine.ConfigInGameName })
+        {
+            if (resources.IsLuaPackageDownloadFailed(key) && EngineObject.Alive(GlobalContext.flowManager) is { } flow)
+            {
+                flow.FailScriptPackage(key);
+                return;
+            }
+        }
+        Done();
     }
 }

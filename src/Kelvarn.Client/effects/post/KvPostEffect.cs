@@ -12,7 +12,6 @@ public class KvPostEffect : Behaviour, ICameraRenderHandler
 {
     public const string megaShaderPath = "Shader/Kelvarn/PostEffect/PostEffectMega.shader";
     public const string bloomObjectShaderPath = "Shader/Kelvarn/Scene/Fx/BloomObject.shader";
-    public const string PrePassCameraName = "PrePassCamera";
 
     public RadialBlurParams radialBlurParams = new RadialBlurParams().Default();
     public WaterWaveParams waterWaveParams = new WaterWaveParams().Default();
@@ -243,28 +242,7 @@ public class KvPostEffect : Behaviour, ICameraRenderHandler
         }
     }
 
-    private Camera GetPrePassCamera(Camera camera)
-    {
-        if (mPrePassCamera == null)
-        {
-            var child = camera.Transform.Find(PrePassCameraName);
-            var go = child != null ? child.GameObject : new GameObject(PrePassCameraName);
-            mPrePassCamera = go.GetComponent<Camera>();
-            if (mPrePassCamera == null)
-            {
-                mPrePassCamera = go.AddComponent<Camera>();
-            }
-        }
-        var pre = mPrePassCamera!;
-        pre.Transform.SetParent(camera.Transform, false);
-        pre.Transform.LocalPosition = Vector3.Zero;
-        pre.Transform.LocalRotation = Quaternion.Identity;
-        pre.CopyFrom(camera);
-        pre.ClearFlags = CameraClearFlags.SolidColor;
-        pre.BackgroundColor = new Color(0f, 0f, 0f, 0f);
-        pre.Enabled = false;
-        return pre;
-    }
+    private Camera GetPrePassCamera(Camera camera) => PrePassCamera.Get(camera, ref mPrePassCamera, placeEveryCall: true);
 
     private Material? GetMegaMaterial()
     {

@@ -14,6 +14,12 @@ public partial class ResLoaderMgr
     // Requests waiting for a package that is being downloaded, in request order.
     private readonly Dictionary<string, List<Action<Dictionary<string, byte[]>?>?>> mLuaWaiters = new(StringComparer.Ordinal);
 
+    // Packages whose last request ended in a download that gave up: their waiters got nothing.
+    private readonly HashSet<string> mFailedLuaPackages = new(StringComparer.Ordinal);
+
+    /// <summary>True when the package's last request was answered with nothing because its download gave up.</summary>
+    public bool IsLuaPackageDownloadFailed(string luaKey) => mFailedLuaPackages.Contains(luaKey);
+
     /// <summary>
     /// Unpacks a script package: the gzip index of "name,length" lines (its byte length is the number after the
     /// file name's last "_"), then the blocks back to back. Null when the name has no length or a URL read fails;
@@ -49,6 +55,10 @@ public partial class ResLoaderMgr
     public void LoadLuaPackageAsync(string luaKey, Action<Dictionary<string, byte[]>?>? loadCompleteCallback)
     {
         var path = ResourceSeams.Paths.GetBundleFilePath(luaKey, out var source);
+        if (!mLuaWaiters.ContainsKey(luaKey))
+        {
+            mFailedLuaPackages.Remove(luaKey);
+        }
         var entry = AssetBundleManager.Exists ? AssetBundleManager.Instance.depInfoReader?.GetAssetBundleData(luaKey) : null;
         switch (source)
         {
@@ -89,6 +99,7 @@ public partial class ResLoaderMgr
             if (entry?.name is { } name && AssetBundleManager.Exists && AssetBundleManager.Instance.TakeServerLoadFailure(name))
             {
                 LogHelper.Error("script package download failed: " + luaKey);
+                mFailedLuaPackages.Add(luaKey);
                 source = 0;
                 break;
             }

@@ -13,16 +13,12 @@ public sealed class PackageDownloadTests
         return new TestBundle(key, key + "_" + gz.Length + ".bytes", [.. gz, .. Encoding.UTF8.GetBytes(text)]);
     }
 
-    [Theory]
-    // A failure or two is retried after its back-off; every waiter gets the table.
-    [InlineData(500, 1, 0, 2, true)]
-    [InlineData(0, 2, 0, 3, true)]
-    // A lasting failure ends after the tunable's retries, and every waiter hears it.
-    [InlineData(500, null, 1, 2, false)]
-    [InlineData(0, null, 2, 3, false)]
-    public void APackageDownloadRetriesWithBackOffAndEveryWaiterHearsTheEnd(int status, int? faultTimes, int retryTunable, int requests, bool arrives)
+    /// <summary>
+    /// "lua_ingame" only on the content server, answering with <paramref name="status"/> (0: cut short)
+    /// <paramref name="faultTimes"/> times (null: always).
+    /// </summary>
+    internal static TestBundle ServeFailingPackage(DownloadWorld w, int status, int? faultTimes)
     {
-        using var w = new DownloadWorld();
         var package = Package("lua_ingame", "fight.lua", "kill");
         var shipped = DownloadWorld.BaseBundles();
         w.Package(shipped);
@@ -38,6 +34,20 @@ public sealed class PackageDownloadTests
             route.CutAfter = 5;
         }
         route.Times = faultTimes;
+        return package;
+    }
+
+    [Theory]
+    // A failure or two is retried after its back-off; every waiter gets the table.
+    [InlineData(500, 1, 0, 2, true)]
+    [InlineData(0, 2, 0, 3, true)]
+    // A lasting failure ends after the tunable's retries, and every waiter hears it.
+    [InlineData(500, null, 1, 2, false)]
+    [InlineData(0, null, 2, 3, false)]
+    public void APackageDownloadRetriesWithBackOffAndEveryWaiterHearsTheEnd(int status, int? faultTimes, int retryTunable, int requests, bool arrives)
+    {
+        using var w = new DownloadWorld();
+        var package = ServeFailingPackage(w, status, faultTimes);
         TestParams.Use(retryTunable > 0 ? "{\"maxRetryDownloadCount\":" + retryTunable + "}" : "{}");
         BundleDownloadTests.UseHint(MessageCode.ERROR_RESOURCES_DOWNLOAD_AB, "资源{0}下载失败");
         try

@@ -432,50 +432,16 @@ public sealed class LoginChainOnlineTests
         Assert.Contains(world.Fx.Log, l => l.Contains("not loaded within", StringComparison.Ordinal));
     }
 
-    /// <summary>The local scene hub, counting heroes and scene loads.</summary>
-    private sealed class CountingHub : ISceneHub
+    /// <summary>The scene hub, counting heroes.</summary>
+    private sealed class CountingHub : ForwardingSceneHub
     {
-        private readonly LocalSceneHub mInner = new();
-
         public int Heroes;
 
-        public int ChangeSceneCount { get => mInner.ChangeSceneCount; set => mInner.ChangeSceneCount = value; }
-
-        public int CheckSceneData(int levelId, int line) => mInner.CheckSceneData(levelId, line);
-
-        public bool UpdateLevelData(int levelId, long dungeonId) => mInner.UpdateLevelData(levelId, dungeonId);
-
-        public SceneData GetSceneData() => mInner.GetSceneData();
-
-        public Task LoadLevelConfig() => mInner.LoadLevelConfig();
-
-        public Task LoadSceneConfig() => mInner.LoadSceneConfig();
-
-        public void CreateHero()
+        public override void CreateHero()
         {
             Heroes++;
-            mInner.CreateHero();
+            base.CreateHero();
         }
-
-        public Vector3 GetSpawnPos() => mInner.GetSpawnPos();
-
-        public void ClearAoiMsg() => mInner.ClearAoiMsg();
-
-        public void SetIsNeedClearMsg(bool value) => mInner.SetIsNeedClearMsg(value);
-
-        public void ReconnectInitData() => mInner.ReconnectInitData();
-
-        public bool IsPersistentScene(string sceneName) => mInner.IsPersistentScene(sceneName);
-
-        public string[] GetPersistentScenes() => mInner.GetPersistentScenes();
-
-        public LoadSceneMode GetLoadSceneMode() => mInner.GetLoadSceneMode();
-
-        public bool IsBanInScene(int banType) => mInner.IsBanInScene(banType);
-
-        public void SetChunkStreaming(bool enabled) => mInner.SetChunkStreaming(enabled);
-
-        public void ChunkChangeScene() => mInner.ChunkChangeScene();
     }
 
     [Fact]

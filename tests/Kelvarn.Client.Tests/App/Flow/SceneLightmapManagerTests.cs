@@ -4,7 +4,6 @@ using Kelvarn.Game;
 
 namespace Kelvarn.Client.Tests.App;
 
-[Collection("Engine")]
 public sealed class SceneLightmapManagerTests : IDisposable
 {
     private readonly HeadlessHost mHost = new();

@@ -2,7 +2,6 @@ using Kelvarn.Engine;
 
 namespace Kelvarn.Client.Tests.Hud.Widgets;
 
-[Collection("Engine")]
 public class UIEventTriggerTests
 {
     /// <summary>A probe widget under a see-through overlay with a trigger that records its own events.</summary>
