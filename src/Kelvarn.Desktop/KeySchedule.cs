@@ -159,6 +159,7 @@ internal sealed class KeySchedule : Behaviour
             {
                 Console.WriteLine("struck monster: " + _hits!.Struck.ToString(CultureInfo.InvariantCulture) + " " + _hits.StruckRect());
             }
+            TitleReport.Print();
             Finish();
         }
     }

@@ -66,6 +66,7 @@ internal sealed class PlayableWatch : Behaviour
                 _done = true;
                 OcclusionReport.Print();
                 RiderReport.Print();
+                TitleReport.Print();
                 _endAfterNextFrame?.Invoke();
             }
 
