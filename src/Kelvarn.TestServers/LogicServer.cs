@@ -15,7 +15,7 @@ public sealed partial class LogicServer : IDisposable
     public const int TrailingBytes = 5;
     private const int CryptSize = 32;
 
-    private readonly TcpListener mListener;
+    private TcpListener mListener;
     private readonly CancellationTokenSource mStop = new();
     private readonly LoginSessionStore mSessions;
     private readonly SpTypeManager mTypes;
@@ -25,7 +25,7 @@ public sealed partial class LogicServer : IDisposable
     private readonly List<LogicRequest> mRequests = new();
     private readonly Queue<(int Tag, byte[] Message)> mEvents = new();
     private readonly Dictionary<string, List<LogicRole>> mRoles = new();
-    private readonly Task mAcceptLoop;
+    private Task mAcceptLoop;
     // Highest handshake index accepted per subid: a handshake must use a higher one, so a replay is refused.
     private readonly Dictionary<int, int> mHandshakeIndexes = new();
     private long mNextRoleId = 5000;

@@ -1,7 +1,7 @@
 namespace Kelvarn.TestServers;
 
 /// <summary>A line another player says, carried to the scripts as a push of its own type.</summary>
-public sealed class ScenarioChat
+public sealed record ScenarioChat
 {
     public float At { get; init; } = 5f;
 

@@ -1,7 +1,7 @@
 namespace Kelvarn.TestServers;
 
 /// <summary>The good the monster leaves where it died; the hero picks it up by walking within the radius.</summary>
-public sealed class ScenarioLoot
+public sealed record ScenarioLoot
 {
     public long Id { get; init; }
 

@@ -1,7 +1,7 @@
 namespace Kelvarn.TestServers;
 
 /// <summary>The monster the hero fights: it strikes back now and then, dies at 0 hit points and leaves its loot.</summary>
-public sealed class ScenarioMonster
+public sealed record ScenarioMonster
 {
     public long Id { get; init; }
 

@@ -1,7 +1,7 @@
 namespace Kelvarn.TestServers;
 
 /// <summary>The server sends the hero to another level and later back home.</summary>
-public sealed class ScenarioSceneChange
+public sealed record ScenarioSceneChange
 {
     public float At { get; init; } = 25f;
 

@@ -1,7 +1,7 @@
 namespace Kelvarn.TestServers;
 
 /// <summary>A monster, NPC or player of the scenario, standing or walking a circle.</summary>
-public sealed class ScenarioSpawn
+public sealed record ScenarioSpawn
 {
     public long Id { get; init; }
 

@@ -8,7 +8,7 @@ namespace Kelvarn.TestServers;
 /// what stands around the hero's entry point, the monster to fight and its loot, a chat line and a scene change.
 /// Offsets are metres from the entry point; times are seconds after the first "enterComplete".
 /// </summary>
-public sealed class SessionScenario
+public sealed record SessionScenario
 {
     public const string FileName = "scenario.json";
 
