@@ -93,4 +93,39 @@ public sealed class SessionTests
         }
         Assert.Contains(lines, l => l.Contains("] skill 5401 ", StringComparison.Ordinal) && l.Contains(" targets ", StringComparison.Ordinal) && l.Contains(monsterId.ToString(), StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void TheServerSendsTheHeroToTheOtherLevelAndBackToTheSession()
+    {
+        using var w = new SessionWorld(s => s with { SceneChange = s.SceneChange! with { At = 2f, BackAt = 5f } });
+        w.EnterTheGame();
+        var home = w.Scenario.HomeScene;
+        var other = w.Scenario.SceneChange!.To;
+        bool In(int scene) => LoginManager.Instance.playerInfo.mapId == scene && AppMgr.Instance.isLoadComplete && w.Flow.timerId == 0;
+
+        Assert.True(w.Run(() => In(other), 4000), "not in the other level: " + w.Tail());
+        // The session's entities belong to the home level.
+        Assert.DoesNotContain(w.SessionIds(), w.Hub.IsEntityExist);
+        Assert.True(w.Run(() => In(home) && w.SessionIds().All(w.Hub.IsEntityExist), 4000), "not back home with the session: " + w.Tail());
+
+        var scenes = w.Logic.Requests.Where(r => r.Name == "tryScene").Select(r => Convert.ToInt32(r.Fields["sceneId"], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(new[] { other, home }, scenes.Skip(1));
+    }
+
+    [Fact]
+    public void AnotherPlayersChatLineReachesTheScriptsAsAPushTheyDecodeByTheScriptSchema()
+    {
+        using var w = new SessionWorld(s => s with { Chat = s.Chat! with { At = 1f }, SceneChange = null });
+        w.EnterTheGame();
+        var schema = File.ReadAllText(Path.Combine(TestContent.Root, "proto", LocalServers.ScriptSchemaName + ".sproto"));
+        var lua = GlobalContext.luaManager!;
+        lua.TestDoString("local core = require 'sproto.core'\nlocal sp = core.newproto([==[" + schema + "]==])\n"
+            + "Kelvarn.KvLuaCore.onPush = function(id, bytes) if id == " + LogicServer.ChatPush + " then "
+            + "local chat = core.decode(core.querytype(sp, '" + LogicServer.ChatTypeName + "'), bytes) chatFrom = chat.eid chatText = chat.text end end");
+
+        Assert.True(w.Run(() => lua.Env!.GetGlobal("chatText") != null, 1500), "no chat push reached the scripts: " + w.Tail());
+        var chat = w.Scenario.Chat!;
+        Assert.Equal(chat.Text, lua.Env!.GetGlobal("chatText"));
+        Assert.Equal(chat.From, Convert.ToInt64(lua.Env.GetGlobal("chatFrom"), System.Globalization.CultureInfo.InvariantCulture));
+    }
 }
