@@ -128,4 +128,32 @@ public sealed class SessionTests
         Assert.Equal(chat.Text, lua.Env!.GetGlobal("chatText"));
         Assert.Equal(chat.From, Convert.ToInt64(lua.Env.GetGlobal("chatFrom"), System.Globalization.CultureInfo.InvariantCulture));
     }
+
+    [Fact]
+    public void ARestartOfTheLogicServerInTheSessionReconnectsIntoTheLevelWithTheSessionAgain()
+    {
+        using var w = new SessionWorld(ForTheFight, central: true);
+        w.EnterTheGame();
+        var monster = w.Hub.GetObjectById<BaseEntity>(w.Scenario.Monster.Id);
+        var reconnected = new List<bool>();
+        var bus = EventDispatcher.Instance;
+        // What the sample scripts answer to a network error in the game: a reconnect.
+        bus.Register(KvEventType.OnNetError, (OneDelegate<long>)(_ => AppMgr.Instance.Reconnect()));
+        bus.Register(KvEventType.OnReconnectIsSuccess, (TwoDelegate<long, bool>)((_, ok) => reconnected.Add(ok)));
+        var entered = w.Logic.Count("enterComplete");
+
+        var restart = Task.Run(() => w.Logic.Restart(TimeSpan.Zero));
+        Assert.True(w.Run(() => restart.IsCompleted && reconnected.Count > 0 && AppMgr.Instance.isLoadComplete && w.Logic.Count("enterComplete") > entered
+            && w.SessionIds().All(w.Hub.IsEntityExist), 4000), "not back in the level with the session: " + w.Tail());
+        Assert.Equal([true], reconnected);
+        Assert.True(PlayableState.IsPlayable());
+
+        var lines = w.Logic.Log.Lines.ToList();
+        var back = lines.FindIndex(l => l.Contains("restart: listening again", StringComparison.Ordinal));
+        int After(string part) => lines.FindIndex(back, l => l.Contains(part, StringComparison.Ordinal));
+        Assert.True(back >= 0 && After("] request loginPlayer ") > back && After("] request tryScene ") > After("] request loginPlayer ")
+            && After("scenario: ") > After("] request enterComplete "), string.Join("\n", lines.Skip(back)));
+        // Built anew from the restarted server's adds, not left over from the lost link.
+        Assert.NotSame(monster, w.Hub.GetObjectById<BaseEntity>(w.Scenario.Monster.Id));
+    }
 }
