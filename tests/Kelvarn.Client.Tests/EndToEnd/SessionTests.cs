@@ -68,6 +68,7 @@ public sealed class SessionTests
             w.Run(() => SkillOver() || Done(), 100);
         }
         Assert.True(w.Run(() => w.Hub.GetEntityData(monsterId)?.isDead == true), "the monster did not die on the client: " + w.Tail());
+        Assert.True(w.Logic.Log.Contains("scenario: monster " + monsterId + " strikes the hero"), "the monster never struck back");
         var hits = w.Logic.Log.Lines.Count(l => l.Contains("scenario: monster " + monsterId + " hit,", StringComparison.Ordinal));
         Assert.InRange(hits, 6, 10);
 
