@@ -78,6 +78,8 @@ public sealed class SessionTests
         Hold(w, KeyCode.W, () => w.Logic.Log.Contains("scenario: loot " + lootId + " picked up"));
         Assert.True(w.Run(() => !w.Hub.IsEntityExist(lootId)), "the picked-up loot stayed");
         Assert.True(Ahead(hero, loot.position) < scenario.Loot.PickUpRadius);
+        // The corpse lies a while, then the server takes it away.
+        Assert.True(w.Run(() => !w.Hub.IsEntityExist(monsterId), 3000), "the corpse stayed");
 
         var lines = w.Logic.Log.Lines.ToList();
         int At(string part) => lines.FindIndex(l => l.Contains(part, StringComparison.Ordinal));
