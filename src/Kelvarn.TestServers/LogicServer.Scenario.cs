@@ -47,6 +47,7 @@ public sealed partial class LogicServer
     private int mMonsterHp;
     private float mNextFightBack;
     private bool mMonsterHit;
+    private bool mSentAway;
     private float mCorpseGoesAt = -1f;
     private Vector3? mLootAt;
     private float mLootLandsAt;
@@ -185,11 +186,14 @@ public sealed partial class LogicServer
                 {
                     if (Due(change.At) && mInHome)
                     {
+                        mSentAway = true;
                         pushes.Add((ChangeScenePush, ChangeSceneMessage(change.To)));
                         Log.Write("scenario: the hero goes to scene " + change.To.ToString(CultureInfo.InvariantCulture));
                     }
-                    else if (Due(change.BackAt) && !mInHome)
+                    else if (Due(change.BackAt) && !mInHome && mSentAway)
                     {
+                        // Only a hero this server sent away is sent back; one that went elsewhere by itself stays.
+                        mSentAway = false;
                         pushes.Add((ChangeScenePush, ChangeSceneMessage(scenario.HomeScene)));
                         Log.Write("scenario: the hero goes back to scene " + scenario.HomeScene.ToString(CultureInfo.InvariantCulture));
                     }
