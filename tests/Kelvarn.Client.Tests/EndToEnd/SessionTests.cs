@@ -100,6 +100,16 @@ public sealed class SessionTests
             Assert.True(order[i] >= 0 && (i == 0 || order[i] > order[i - 1]), "\"" + steps[i] + "\" missing or out of order:\n" + log);
         }
         Assert.Contains(lines, l => l.Contains("] skill 5401 ", StringComparison.Ordinal) && l.Contains(" targets ", StringComparison.Ordinal) && l.Contains(monsterId.ToString(), StringComparison.Ordinal));
+
+        // Entering the level again finds the session as it was left: the dead monster stays away.
+        var entries = w.Logic.Count("enterComplete");
+        AppMgr.Instance.isLoadComplete = false;
+        w.Flow.ChangeScene(0, Vector3.Zero, 0, 0, 0);
+        Assert.True(w.Run(() => w.Logic.Count("enterComplete") > entries
+            && w.Logic.Log.Lines.Count(l => l.Contains("scenario: " + scenario.Spawns.Count + " entities", StringComparison.Ordinal)) == 1), "no second entry: " + w.Tail());
+        Assert.Contains(w.Logic.Log.Lines, l => l.Contains("monster " + monsterId + " with 0 hit points", StringComparison.Ordinal));
+        w.Run(() => false, 20);
+        Assert.False(w.Hub.IsEntityExist(monsterId));
     }
 
     [Fact]
