@@ -133,6 +133,11 @@ public static class Program
             ? "local servers: login 127.0.0.1:" + servers.Login.Port + ", logic 127.0.0.1:" + servers.Logic.Port
             : "local servers not started: " + serverFailure);
         desktop.ApplySocketFaults(servers);
+        if (servers != null && (crowd || desktop.RunCase != null))
+        {
+            // Measurements and test cases keep to the level they start in: no session around them.
+            servers.Logic.Scenario = null;
+        }
         if (crowd && servers != null)
         {
             servers.Logic.AoiEvents |= AoiEventKinds.Crowd;
