@@ -23,7 +23,16 @@ public sealed class DesktopOptions
     public float? UntilPlayable { get; private set; }
 
     /// <summary>"--press-keys KEY@FROM[-TO],...": keys held on a schedule after the first playable frame, then the run ends.</summary>
-    public List<(KeyCode Key, float From, float To)>? PressKeys { get; private set; }
+    public List<ScheduleEntry>? PressKeys { get; private set; }
+
+    /// <summary>"--schedule FILE": the hero's keys and clicks from a schedule file (see <see cref="ScheduleText"/>).</summary>
+    public List<ScheduleEntry>? Schedule { get; private set; }
+
+    /// <summary>"--play-for SECONDS": play that long after the first playable frame, then end.</summary>
+    public float? PlayFor { get; private set; }
+
+    /// <summary>"--session-bench": with "--play-for", the session's load and its frame times and allocations measured.</summary>
+    public bool SessionBench { get; private set; }
 
     /// <summary>"--update-content": the local central server announces the newest content version the content server holds.</summary>
     public bool UpdateContent { get; private set; }
@@ -95,6 +104,13 @@ public sealed class DesktopOptions
                 continue;
             }
 
+            if (arg == "--session-bench")
+            {
+                options.SessionBench = true;
+                rest.RemoveAt(i);
+                continue;
+            }
+
             if (arg == "--walk")
             {
                 options.Walk = true;
@@ -103,7 +119,8 @@ public sealed class DesktopOptions
             }
 
             if (name != "--server" && name != "--local-fault" && name != "--until-playable" && name != "--content" && name != "--channel"
-                && name != "--launcher-report" && name != "--voice-store" && name != "--run-case" && name != "--press-keys")
+                && name != "--launcher-report" && name != "--voice-store" && name != "--run-case" && name != "--press-keys"
+                && name != "--schedule" && name != "--play-for")
             {
                 i++;
                 continue;
@@ -138,25 +155,41 @@ public sealed class DesktopOptions
 
                 options.Content = Path.GetFullPath(value);
             }
-            else if (name == "--until-playable")
+            else if (name is "--until-playable" or "--play-for")
             {
                 if (!float.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds)
                     || !float.IsFinite(seconds) || seconds <= 0f)
                 {
-                    error = "--until-playable needs a number of seconds above 0, not \"" + value + "\"";
+                    error = name + " needs a number of seconds above 0, not \"" + value + "\"";
                     return false;
                 }
 
-                options.UntilPlayable = seconds;
+                if (name == "--play-for")
+                {
+                    options.PlayFor = seconds;
+                }
+                else
+                {
+                    options.UntilPlayable = seconds;
+                }
             }
             else if (name == "--press-keys")
             {
-                if (!KeySchedule.TryParse(value, out var schedule, out error))
+                if (!ScheduleText.TryParsePressKeys(value, out var schedule, out error))
                 {
                     return false;
                 }
 
                 options.PressKeys = schedule;
+            }
+            else if (name == "--schedule")
+            {
+                if (!ScheduleText.TryReadFile(value, out var schedule, out error))
+                {
+                    return false;
+                }
+
+                options.Schedule = schedule;
             }
             else if (name == "--run-case")
             {
@@ -206,6 +239,12 @@ public sealed class DesktopOptions
             }
 
             rest.RemoveRange(i, taken);
+        }
+
+        if (options.SessionBench && options.PlayFor is null)
+        {
+            error = "--session-bench needs --play-for SECONDS";
+            return false;
         }
 
         return true;

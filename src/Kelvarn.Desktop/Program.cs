@@ -7,7 +7,7 @@ namespace Kelvarn.Desktop;
 public static class Program
 {
     private const string Usage =
-        "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS [--crowd [--crowd-single]]] [--run-case CLASS[:PARAM]] [--walk] [--press-keys KEY@FROM[-TO],...] [--content DIR] [--update-content] [--fly] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
+        "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS [--crowd [--crowd-single]]] [--run-case CLASS[:PARAM]] [--walk] [--press-keys KEY@FROM[-TO],...] [--schedule FILE] [--play-for SECONDS [--session-bench]] [--content DIR] [--update-content] [--fly] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
         + "[--headless] [--demo-ui [--ui-camera ortho|perspective]] [--demo-3d [--lights-off] [--debug-lines] [--crowd-single]] [--demo-rebuild] [--demo-effects [--effects-off]] [--demo-hud] [--demo-titles [--titles-off]] [--demo-widgets] [--demo-entity [STATE|fight]] [--debug-scene [--sample-time SECONDS]] [--showcase] [--demo-post none|bloom|white|reflect|reflect-far|decal|decal-faded|trail|trail-faded|ghosts] [launcher keys...]";
 
     public static int Main(string[] args)
@@ -141,6 +141,14 @@ public static class Program
                 servers.Logic.CrowdConfigs = LogicServer.SingleDrawnMonsters;
             }
         }
+        if (desktop.SessionBench)
+        {
+            options.FrameRateCapLifted = true;
+            if (servers != null)
+            {
+                servers.Logic.AoiEntityCount = SessionBench.SurroundingCount;
+            }
+        }
         if (servers != null)
         {
             // What the local servers saw, beside the client's own log: a run shows both sides.
@@ -171,13 +179,21 @@ public static class Program
         {
             HeroWalk.Start(() => options.MaxFrames = host.FramesRun + 2);
         }
+        else if (desktop.PlayFor is not null)
+        {
+            if (!SessionRun.Start(desktop, () => options.MaxFrames = host.FramesRun + 2, out var scheduleError))
+            {
+                Console.Error.WriteLine("Kelvarn: " + scheduleError);
+                return 2;
+            }
+        }
         else if (crowd && desktop.UntilPlayable is { } crowdSeconds)
         {
             CrowdWatch.Start(crowdSeconds, servers?.Logic.CrowdCount ?? 0, crowdSingle, () => servers?.Logic.SendCrowdDeath(), () => options.MaxFrames = host.FramesRun + 2);
         }
-        else if (desktop.PressKeys is { } keys)
+        else if ((desktop.Schedule ?? desktop.PressKeys) is { } keys)
         {
-            KeySchedule.Start(keys, () => options.MaxFrames = host.FramesRun + 2);
+            HeroSchedule.Start(keys, () => options.MaxFrames = host.FramesRun + 2);
         }
         else if (desktop.UntilPlayable is { } seconds)
         {
@@ -185,7 +201,7 @@ public static class Program
         }
 
         var rc = host.Run();
-        if (PlayableWatch.Failed || CaseRunWatch.Failed || HeroWalk.Failed || CrowdWatch.Failed || KeySchedule.Failed)
+        if (PlayableWatch.Failed || CaseRunWatch.Failed || HeroWalk.Failed || CrowdWatch.Failed || HeroSchedule.Failed)
         {
             return 1;
         }

@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using System.Globalization;
+using Kelvarn.Data;
+using Kelvarn.Engine;
+using Kelvarn.Game;
+
+namespace Kelvarn.Desktop;
+
+/// <summary>
+/// "--session-bench" (with "--play-for SECONDS"): the session under load, measured. The local logic server adds
+/// surroundings with 20 players (with "--crowd" also its 500 monsters), the window runs without its frame-rate cap,
+/// and 100 damage numbers are kept alive over the hero's surroundings. After a warm-up the main thread's frame
+/// times and allocations are recorded until the play ends, and printed ("session bench: ...").
+/// </summary>
+internal sealed class SessionBench : Behaviour
+{
+    /// <summary>Entities around the spawn point: every fifth is a player, so 20 players.</summary>
+    public const int SurroundingCount = 100;
+
+    public const int LiveNumbers = 100;
+
+    private const float WarmSeconds = 10f;
+    private const int MaxFrames = 1 << 18;
+
+    private static SessionBench? s_current;
+
+    private readonly double[] _frameMs = new double[MaxFrames];
+    private readonly long[] _frameBytes = new long[MaxFrames];
+    private int _frames;
+    private float _playFor;
+    private float _playableAt = -1f;
+    private long _lastTicks;
+    private long _lastBytes;
+    private long _measureFrom;
+    private int _numberType;
+    private int _added;
+    private bool _measuring;
+
+    public static void Start(float playFor)
+    {
+        if (playFor <= WarmSeconds)
+        {
+            Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "session bench: --play-for {0:0} s leaves nothing after the {1:0} s warm-up", playFor, WarmSeconds));
+        }
+        var go = new GameObject("SessionBench");
+        SceneLoader.MarkPersistent(go);
+        s_current = go.AddComponent<SessionBench>();
+        s_current._playFor = playFor;
+    }
+
+    protected override void OnFrame()
+    {
+        var now = Time.RealtimeSinceStartup;
+        if (_playableAt < 0f)
+        {
+            if (PlayableState.IsPlayable())
+            {
+                _playableAt = now;
+            }
+            return;
+        }
+        KeepNumbers();
+        if (!_measuring)
+        {
+            if (now - _playableAt < WarmSeconds)
+            {
+                return;
+            }
+            _measuring = true;
+            _measureFrom = Stopwatch.GetTimestamp();
+            _lastTicks = _measureFrom;
+            _lastBytes = GC.GetAllocatedBytesForCurrentThread();
+            return;
+        }
+        var ticks = Stopwatch.GetTimestamp();
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        if (_frames < MaxFrames)
+        {
+            _frameMs[_frames] = (ticks - _lastTicks) * 1000.0 / Stopwatch.Frequency;
+            _frameBytes[_frames] = bytes - _lastBytes;
+            _frames++;
+        }
+        _lastTicks = ticks;
+        _lastBytes = bytes;
+    }
+
+    // New numbers as old ones end, over points around the hero, in the first kind the scripts set up.
+    private void KeepNumbers()
+    {
+        var numbers = HUDNumberRender.Instance;
+        if (numbers.m_Settings == null || numbers.m_Settings.Count == 0)
+        {
+            return;
+        }
+        if (_numberType == 0)
+        {
+            foreach (var type in numbers.m_Settings.Keys)
+            {
+                if (type != (int)DamageType.CURE)
+                {
+                    _numberType = type;
+                    break;
+                }
+            }
+        }
+        var hero = Alive(GlobalContext.sceneManager)?.GetHeroPosition();
+        if (hero == null || _numberType == 0)
+        {
+            return;
+        }
+        for (var live = numbers.LiveCount; live < LiveNumbers; live++)
+        {
+            var angle = _added * 0.61f;
+            var at = hero.Value + new Vector3(MathF.Cos(angle) * 3f, 1.5f + _added % 5 * 0.3f, MathF.Sin(angle) * 3f);
+            numbers.AddHudNumber(at, (DamageType)_numberType, 100 + _added % 900, true, false, true);
+            _added++;
+        }
+    }
+
+    /// <summary>Prints the figures of a running bench (the session's end calls it before the last frame).</summary>
+    public static void PrintIfRunning()
+    {
+        var bench = s_current;
+        if (bench == null)
+        {
+            return;
+        }
+        s_current = null;
+        bench.Print();
+    }
+
+    private void Print()
+    {
+        if (_frames == 0)
+        {
+            Console.WriteLine("session bench: no frames measured");
+            return;
+        }
+        var seconds = (_lastTicks - _measureFrom) / (double)Stopwatch.Frequency;
+        var times = _frameMs[.._frames];
+        Array.Sort(times);
+        var bytes = _frameBytes[.._frames];
+        var total = bytes.Sum();
+        var clean = bytes.Count(b => b == 0);
+        Array.Sort(bytes);
+        var hub = Alive(GlobalContext.sceneManager);
+        var entities = hub == null || hub.mEntityMgr == null ? 0 : hub.mEntityMgr.sceneIds.Count;
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "session bench: {0} frames over {1:0.0} s after a {2:0} s warm-up; frame time median {3:0.00} ms, 95th percentile {4:0.00} ms",
+            _frames, seconds, WarmSeconds, Percentile(times, 0.5), Percentile(times, 0.95)));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "session bench: allocated per frame {0} B on average, median {1} B, {2} of {3} frames without allocation",
+            total / _frames, bytes[_frames / 2], clean, _frames));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "session bench: {0} entities, {1} head titles, {2} live damage numbers",
+            entities, HUDTitleRender.Exists ? HUDTitleRender.Instance.m_HudTitles.Count : 0, HUDNumberRender.Instance.LiveCount));
+    }
+
+    private static double Percentile(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
+}
