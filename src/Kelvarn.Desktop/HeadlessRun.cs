@@ -33,7 +33,7 @@ internal static class HeadlessRun
         }
         else if (desktop.PlayFor is not null)
         {
-            if (!SessionRun.Start(desktop, () => stopAfter = frames + 1, out var scheduleError))
+            if (!SessionRun.Start(desktop, null, () => stopAfter = frames + 1, out var scheduleError))
             {
                 Console.Error.WriteLine("Kelvarn: " + scheduleError);
                 return 2;

@@ -181,7 +181,7 @@ public static class Program
         }
         else if (desktop.PlayFor is not null)
         {
-            if (!SessionRun.Start(desktop, () => options.MaxFrames = host.FramesRun + 2, out var scheduleError))
+            if (!SessionRun.Start(desktop, servers, () => options.MaxFrames = host.FramesRun + 2, out var scheduleError))
             {
                 Console.Error.WriteLine("Kelvarn: " + scheduleError);
                 return 2;

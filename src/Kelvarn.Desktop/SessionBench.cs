@@ -9,8 +9,9 @@ namespace Kelvarn.Desktop;
 /// <summary>
 /// "--session-bench" (with "--play-for SECONDS"): the session under load, measured. The local logic server adds
 /// surroundings with 20 players (with "--crowd" also its 500 monsters), the window runs without its frame-rate cap,
-/// and 100 damage numbers are kept alive over the hero's surroundings. After a warm-up the main thread's frame
-/// times and allocations are recorded until the play ends, and printed ("session bench: ...").
+/// and 100 damage numbers are kept alive over the hero's surroundings. Once every entity the server sent stands
+/// (and a short warm-up passed), the main thread's frame times and allocations are recorded for 30 s, printed
+/// ("session bench: ...") and the run ends; a play that ends sooner prints what it measured.
 /// </summary>
 internal sealed class SessionBench : Behaviour
 {
@@ -19,7 +20,11 @@ internal sealed class SessionBench : Behaviour
 
     public const int LiveNumbers = 100;
 
-    private const float WarmSeconds = 10f;
+    private const float WarmSeconds = 5f;
+    private const float MeasureSeconds = 30f;
+
+    // A session whose entities never all stand is measured as it is after this long.
+    private const float StandLimitSeconds = 90f;
     private const int MaxFrames = 1 << 18;
 
     private static SessionBench? s_current;
@@ -27,25 +32,24 @@ internal sealed class SessionBench : Behaviour
     private readonly double[] _frameMs = new double[MaxFrames];
     private readonly long[] _frameBytes = new long[MaxFrames];
     private int _frames;
-    private float _playFor;
     private float _playableAt = -1f;
     private long _lastTicks;
     private long _lastBytes;
     private long _measureFrom;
+    private int _expected;
+    private Action? _end;
     private int _numberType;
     private int _added;
     private bool _measuring;
 
-    public static void Start(float playFor)
+    /// <summary>Measures once <paramref name="expected"/> entities stand; ends the run after the measured time.</summary>
+    public static void Start(int expected, Action endAfterNextFrame)
     {
-        if (playFor <= WarmSeconds)
-        {
-            Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "session bench: --play-for {0:0} s leaves nothing after the {1:0} s warm-up", playFor, WarmSeconds));
-        }
         var go = new GameObject("SessionBench");
         SceneLoader.MarkPersistent(go);
         s_current = go.AddComponent<SessionBench>();
-        s_current._playFor = playFor;
+        s_current._expected = expected;
+        s_current._end = endAfterNextFrame;
     }
 
     protected override void OnFrame()
@@ -62,10 +66,12 @@ internal sealed class SessionBench : Behaviour
         KeepNumbers();
         if (!_measuring)
         {
-            if (now - _playableAt < WarmSeconds)
+            if (now - _playableAt < WarmSeconds || (!Stands() && now - _playableAt < StandLimitSeconds))
             {
                 return;
             }
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "session bench: {0} of {1} entities stand {2:0.0} s after the first playable frame; measuring {3:0} s",
+                EntityCount(), _expected, now - _playableAt, MeasureSeconds));
             _measuring = true;
             _measureFrom = Stopwatch.GetTimestamp();
             _lastTicks = _measureFrom;
@@ -82,6 +88,29 @@ internal sealed class SessionBench : Behaviour
         }
         _lastTicks = ticks;
         _lastBytes = bytes;
+        if ((ticks - _measureFrom) / (double)Stopwatch.Frequency >= MeasureSeconds && s_current == this)
+        {
+            PrintIfRunning();
+            _end?.Invoke();
+        }
+    }
+
+    private static int EntityCount()
+    {
+        var hub = Alive(GlobalContext.sceneManager);
+        return hub == null || hub.mEntityMgr == null ? 0 : hub.mEntityMgr.sceneIds.Count;
+    }
+
+    // Every entity sent is in the scene and none waits in the intake or for its build.
+    private bool Stands()
+    {
+        var hub = Alive(GlobalContext.sceneManager);
+        if (hub == null || hub.mEntityMgr == null)
+        {
+            return false;
+        }
+        var queued = (hub.mAoiMgr?.GetCacheCount() ?? 0) + hub.mEntityMgr.queuedBuilds;
+        return queued == 0 && hub.mEntityMgr.sceneIds.Count >= _expected;
     }
 
     // New numbers as old ones end, over points around the hero, in the first kind the scripts set up.
@@ -143,11 +172,10 @@ internal sealed class SessionBench : Behaviour
         var total = bytes.Sum();
         var clean = bytes.Count(b => b == 0);
         Array.Sort(bytes);
-        var hub = Alive(GlobalContext.sceneManager);
-        var entities = hub == null || hub.mEntityMgr == null ? 0 : hub.mEntityMgr.sceneIds.Count;
+        var entities = EntityCount();
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "session bench: {0} frames over {1:0.0} s after a {2:0} s warm-up; frame time median {3:0.00} ms, 95th percentile {4:0.00} ms",
-            _frames, seconds, WarmSeconds, Percentile(times, 0.5), Percentile(times, 0.95)));
+            "session bench: {0} frames over {1:0.0} s; frame time median {2:0.00} ms, 95th percentile {3:0.00} ms",
+            _frames, seconds, Percentile(times, 0.5), Percentile(times, 0.95)));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "session bench: allocated per frame {0} B on average, median {1} B, {2} of {3} frames without allocation",
             total / _frames, bytes[_frames / 2], clean, _frames));

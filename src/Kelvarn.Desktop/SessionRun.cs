@@ -21,7 +21,7 @@ internal static class SessionRun
     private const float DefaultPlayableLimit = 120f;
 
     /// <summary>Starts the session's watch and schedule; false with the reason when no schedule can be read.</summary>
-    public static bool Start(DesktopOptions desktop, Action endAfterNextFrame, out string? error)
+    public static bool Start(DesktopOptions desktop, LocalServers? servers, Action endAfterNextFrame, out string? error)
     {
         error = null;
         var schedule = desktop.Schedule ?? desktop.PressKeys;
@@ -33,7 +33,9 @@ internal static class SessionRun
         HeroSchedule.Start(schedule!, null);
         if (desktop.SessionBench)
         {
-            SessionBench.Start(desktop.PlayFor.Value);
+            // The hero, its surroundings and company, and the crowd when one was asked for.
+            var expected = servers == null ? 0 : 1 + servers.Logic.AoiEntityCount + ((servers.Logic.AoiEvents & AoiEventKinds.Crowd) != 0 ? servers.Logic.CrowdCount : 0);
+            SessionBench.Start(expected, endAfterNextFrame);
         }
         return true;
     }
