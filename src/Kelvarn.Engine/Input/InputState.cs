@@ -40,16 +40,31 @@ internal sealed class InputState
     private readonly Queue<(Vector2 At, int Button)> _clicks = new();
     private bool _clickPressed;
 
+    // Where the device last put the pointer, and where a click held it in the last frame.
+    private Vector2 _devicePointer;
+    private Vector2? _heldAt;
+
     public void SimulateClick(Vector2 position, int button) => _clicks.Enqueue((position, button));
 
     private void ApplySimulatedClick()
     {
+        var polled = Frame.MousePosition;
+        if (_heldAt is not { } held || polled != held)
+        {
+            _devicePointer = polled;
+        }
         if (_clicks.Count == 0)
         {
+            if (_heldAt != null)
+            {
+                Frame.MoveMouse(_devicePointer);
+                _heldAt = null;
+            }
             return;
         }
         var (at, button) = _clicks.Peek();
         Frame.MoveMouse(at);
+        _heldAt = at;
         if (!_clickPressed)
         {
             Frame.SetMouse(button, true);

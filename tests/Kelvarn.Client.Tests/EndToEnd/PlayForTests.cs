@@ -1,0 +1,59 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Kelvarn.Client.Tests.Content;
+
+namespace Kelvarn.Client.Tests.EndToEnd;
+
+/// <summary>"--play-for" in a process of its own, headless: the session played on a schedule, or the step it waited in.</summary>
+[Collection("DesktopProgram")]
+public sealed partial class PlayForTests
+{
+    [GeneratedRegex(@"^\[logic\] move \(([-\d.]+), [-\d.]+, ([-\d.]+)\) to \(([-\d.]+), [-\d.]+, ([-\d.]+)\)")]
+    private static partial Regex Move();
+
+    [Fact]
+    public async Task AClickAtAWorldPointWalksTheHeroThereAndTheRunEndsAfterItsTime()
+    {
+        // Beside the spawn point (2.5, 0, 3.5), away from the crates.
+        var file = Path.GetTempFileName();
+        File.WriteAllLines(file, ["# walk there", "0.5 click 4.5 0 2.5"]);
+        try
+        {
+            var (exit, lines, error) = await DesktopProgram.RunAsync("--headless", "--play-for", "4", "--schedule", file, "--content", BuiltContent.Root);
+            Assert.True(exit == 0, "exit " + exit + ": " + error + string.Join("\n", lines.TakeLast(20)));
+            var click = Array.FindIndex(lines, l => l.StartsWith("click at world point (4.5, 0, 2.5), screen (", StringComparison.Ordinal));
+            Assert.True(click >= 0, string.Join("\n", lines.TakeLast(30)));
+            var moves = lines.Skip(click).Select(l => Move().Match(l)).Where(m => m.Success)
+                .Select(m => (X: F(m.Groups[3].Value), Z: F(m.Groups[4].Value))).ToList();
+            Assert.NotEmpty(moves);
+            // The walk ends at the clicked point, as a player's click on the ground does.
+            Assert.InRange(moves[^1].X, 4.2f, 4.8f);
+            Assert.InRange(moves[^1].Z, 2.2f, 2.8f);
+            Assert.Contains(lines, l => Regex.IsMatch(l, @"^session hero: \d+,\d+$"));
+            Assert.Contains(lines, l => l.StartsWith("session entities: 1000", StringComparison.Ordinal));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public async Task WithoutAScheduleTheSampleSessionsIsPlayed()
+    {
+        var (exit, lines, error) = await DesktopProgram.RunAsync("--headless", "--play-for", "1.5", "--content", BuiltContent.Root);
+        Assert.True(exit == 0, "exit " + exit + ": " + error + string.Join("\n", lines.TakeLast(20)));
+        Assert.Contains(lines, l => l.StartsWith("key W down at ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task ALevelNeverReachedFailsWithTheStepItWaitedIn()
+    {
+        var (exit, _, error) = await DesktopProgram.RunAsync("--headless", "--play-for", "5", "--until-playable", "4",
+            "--local-fault", "logic:tryScene=silence", "--content", BuiltContent.Root);
+        Assert.Equal(1, exit);
+        Assert.Matches(@"not playable after 4 s: waiting in \S", error);
+    }
+
+    private static float F(string text) => float.Parse(text, CultureInfo.InvariantCulture);
+}
