@@ -2,7 +2,7 @@ namespace Kelvarn.TestServers;
 
 /// <summary>
 /// The built sample content beside the program ("content/" in its folder, put there by the build): the package
-/// folder, the content-server root and the central-server files.
+/// folder, the content-server root, the central-server files and the session scenario.
 /// </summary>
 public static class LocalContent
 {
@@ -16,6 +16,9 @@ public static class LocalContent
     public static string Server => Path.Combine(Root, "server");
 
     public static string Central => Path.Combine(Root, "central");
+
+    /// <summary>The local logic server's session scenario.</summary>
+    public static string Scenario => Path.Combine(Root, "session", SessionScenario.FileName);
 
     public static string ProtoBundle => Path.Combine(Package, CommonHelper.GetPlatformFolderName(), ContentProtoSchemaLoader.BUNDLE_FILE);
 }

@@ -73,6 +73,11 @@ public sealed class LocalServers : IDisposable
             var servers = Start();
             servers.ConfigureClient(ConnectHelper.connectParams);
             servers.Logic.HeroCompanions = true;
+            servers.Logic.Scenario = SessionScenario.FromContent(out var scenarioFailure);
+            if (scenarioFailure != null)
+            {
+                servers.Logic.Log.Write("no session scenario: " + scenarioFailure);
+            }
             failure = null;
             return servers;
         }

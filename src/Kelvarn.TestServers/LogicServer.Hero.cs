@@ -39,6 +39,7 @@ public sealed partial class LogicServer
             case "move":
                 var cur = Vec(args?["curpos"]);
                 LastHeroPosition = cur;
+                ThreadPool.QueueUserWorkItem(_ => ScenarioHeroMoved(cur));
                 Log.Write("move " + Text(cur) + " to " + Text(Vec(args?["tarpos"])) + " speed " + Hundredths(args?["speed"]));
                 return false;
             case "sprint":
@@ -106,7 +107,11 @@ public sealed partial class LogicServer
         var damage = SkillDamage;
         var modelId = SkillModelId;
         // After the reply, as a real server applies the hit once it has accepted the skill.
-        ThreadPool.QueueUserWorkItem(_ => PushDamage(attacker, skill, step, bullet, modelId, targets.Select(t => (t, (long)damage)).ToList()));
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            PushDamage(attacker, skill, step, bullet, modelId, targets.Select(t => (t, (long)damage)).ToList());
+            ScenarioHits(targets, damage);
+        });
     }
 
     // The hero's fight properties of "getPlayerInfo": alive, with its hit points full.

@@ -15,7 +15,7 @@ public sealed partial class LogicServer : IDisposable
     public const int TrailingBytes = 5;
     private const int CryptSize = 32;
 
-    private readonly TcpListener mListener;
+    private TcpListener mListener;
     private readonly CancellationTokenSource mStop = new();
     private readonly LoginSessionStore mSessions;
     private readonly SpTypeManager mTypes;
@@ -25,7 +25,7 @@ public sealed partial class LogicServer : IDisposable
     private readonly List<LogicRequest> mRequests = new();
     private readonly Queue<(int Tag, byte[] Message)> mEvents = new();
     private readonly Dictionary<string, List<LogicRole>> mRoles = new();
-    private readonly Task mAcceptLoop;
+    private Task mAcceptLoop;
     // Highest handshake index accepted per subid: a handshake must use a higher one, so a replay is refused.
     private readonly Dictionary<int, int> mHandshakeIndexes = new();
     private long mNextRoleId = 5000;
@@ -537,7 +537,9 @@ public sealed partial class LogicServer : IDisposable
                 if (TrySceneRetCode == 0 && entered != null)
                 {
                     response.Insert("eid", entered.Id);
-                    response.Insert("sceneId", TrySceneId > 0 ? TrySceneId : scene > 0 ? scene : entered.SceneId);
+                    var placed = TrySceneId > 0 ? TrySceneId : scene > 0 ? scene : entered.SceneId;
+                    NoteEnteredScene(placed);
+                    response.Insert("sceneId", placed);
                     response.Insert("mapx", (long)(EntryPosition[0] * 100));
                     response.Insert("mapy", (long)(EntryPosition[1] * 100));
                     response.Insert("mapz", (long)(EntryPosition[2] * 100));
@@ -557,6 +559,7 @@ public sealed partial class LogicServer : IDisposable
                 ThreadPool.QueueUserWorkItem(_ => StartSurroundings());
                 ThreadPool.QueueUserWorkItem(_ => PushCompanions(heroId));
                 ThreadPool.QueueUserWorkItem(_ => StartGoods());
+                ThreadPool.QueueUserWorkItem(_ => EnterScenario(heroId));
                 break;
             case "logout":
                 Log.Write("logout of " + user);
@@ -800,6 +803,7 @@ public sealed partial class LogicServer : IDisposable
     {
         StopSurroundings();
         StopGoods();
+        StopScenario();
         mStop.Cancel();
         mListener.Stop();
         DropClients();

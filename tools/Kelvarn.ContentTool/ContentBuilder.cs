@@ -111,6 +111,7 @@ public sealed class ContentBuilder
         CopyTree(Path.Combine(_source, ContentLayout.StreamingFolder), Path.Combine(_out, ContentLayout.PackageOut));
         SignManifests();
         CopyTree(Path.Combine(_source, ContentLayout.CentralFolder), Path.Combine(_out, ContentLayout.CentralOut));
+        CopyTree(Path.Combine(_source, ContentLayout.SessionFolder), Path.Combine(_out, ContentLayout.SessionOut));
         RemoveStale(package, entries);
         cache.Bundles = entries.ToDictionary(e => e.Key, StringComparer.Ordinal);
         WriteIfChanged(cachePath, Encoding.UTF8.GetBytes(cache.ToJson()));

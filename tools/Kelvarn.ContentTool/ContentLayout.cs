@@ -30,12 +30,16 @@ public static class ContentLayout
     public const string StreamingFolder = "streaming";
     public const string CentralFolder = "central";
 
+    /// <summary>The local logic server's session scenario, copied as it stands.</summary>
+    public const string SessionFolder = "session";
+
     /// <summary>The four script packages, in the Lua bridge's order.</summary>
     public static readonly string[] LuaPackages = ["lua_init", "config_init", "lua_ingame", "config_ingame"];
 
     public const string PackageOut = "package";
     public const string ServerOut = "server";
     public const string CentralOut = "central";
+    public const string SessionOut = "session";
     public const string CacheFile = ".build-cache.json";
 
     /// <summary>The output's folder of sources the tool generates, imported with the "Res" prefix.</summary>

@@ -1,0 +1,27 @@
+namespace Kelvarn.TestServers;
+
+/// <summary>The monster the hero fights: it strikes back now and then, dies at 0 hit points and leaves its loot.</summary>
+public sealed record ScenarioMonster
+{
+    public long Id { get; init; }
+
+    public int Config { get; init; }
+
+    public string Name { get; init; } = "Monster";
+
+    public float[] Offset { get; init; } = [0f, 0f, 3.5f];
+
+    public int Hp { get; init; } = 800;
+
+    /// <summary>Seconds between its strikes at the hero; 0 for none.</summary>
+    public float FightBackEvery { get; init; }
+
+    public int FightBackSkill { get; init; }
+
+    public int FightBackModel { get; init; }
+
+    public int FightBackDamage { get; init; }
+
+    /// <summary>Seconds its corpse lies before the server takes it away.</summary>
+    public float CorpseSeconds { get; init; } = 5f;
+}
