@@ -149,7 +149,7 @@ public static partial class KvLuaHelper
     private static async Task LoadHudSettingRoutine(string key, LuaFunctionRef? function)
     {
         var template = EngineObject.Alive(await ResourceHelper.LoadResourceAsync<GameObject>(key, null, 0));
-        var settings = template == null ? null : EngineObject.Alive(template.GetComponent<HudSettingsHolder>())?.Settings;
+        var settings = template == null ? null : EngineObject.Alive(template.GetComponent<HudSettingsHolder>())?.Take();
         if (settings != null)
         {
             HudSetting.Instance.InitSettings(settings);

@@ -40,6 +40,7 @@ public partial class ResLoaderMgr : KvSingleton<ResLoaderMgr>
         ComponentTypes.Register<AssetPathCollect>();
         EffectComponentTypes.Register();
         SpringComponentTypes.Register();
+        HudComponentTypes.Register();
         ComponentTypes.Register<SkinComponent>();
         ResourceHelper.Init();
         mResDic.Clear();

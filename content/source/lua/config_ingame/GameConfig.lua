@@ -10,4 +10,45 @@ return {
     -- Where a touch on the ground puts the camera: this offset from the point, pitched down by the angle.
     cameraOffset = { 0, 9, -9 },
     cameraPitch = 45,
+    -- The HUD: its shaders, settings template and sprites; one head title per entity kind that shows one (title
+    -- type of its name line, height of the title above the entity, whether it has a blood bar, an icon sprite of
+    -- the HUD sheet before the name); damage-number sprite sets by damage type; the bubble settings.
+    hud = {
+        shaders = {
+            "shader/kelvarn/hud/uihudsprite.shader",
+            "shader/kelvarn/hud/uihudfront.shader",
+            "shader/kelvarn/hud/uihudblit.shader",
+            "shader/kelvarn/hud/uihudblitrect.shader",
+        },
+        settings = "Prefab/UI/HudSetting/HudSetting.prefab",
+        sprites = { "blood_bg", "blood_red", "blood_yellow", "bubble_frame", "hud_star", "hud_skull", "hud_arrow" },
+        fontSize = 18,
+        bar = { width = 64, height = 10, fillColor = "blood_red", heroFill = "blood_yellow" },
+        -- etype: 1 player, 2 monster, 6 hero, 8 NPC, 12 pet.
+        kinds = {
+            [1] = { titleType = 6, height = 2.2, blood = true },
+            [2] = { titleType = 9, height = 2.0, blood = true, icon = "hud_skull" },
+            [6] = { titleType = 6, height = 2.2, blood = true, icon = "hud_arrow", main = true, color = "60ff90" },
+            [8] = { titleType = 8, height = 2.2, blood = false, icon = "hud_star" },
+            [12] = { titleType = 2, height = 1.2, blood = false },
+        },
+        -- How often (frames) the titles get their distance to the camera, which orders them far to near.
+        sortEvery = 10,
+        numberTypes = 8,
+        numbers = {
+            { type = 1, prefix = "num_red_", symbol = 1 },
+            { type = 2, prefix = "num_red_", symbol = 1 },
+            { type = 3, prefix = "num_red_", symbol = 1 },
+            { type = 4, head = "num_dodge", backImg = "num_back", backOffsetX = -6 },
+            { type = 6, prefix = "num_green_", symbol = 1 },
+        },
+        -- Numbers stand this far above the entity hit.
+        numberHeight = 2.4,
+        bubble = { DurationTime = 2, TalkWidth = 220, TalkBorderWidth = 10, TalkBorderHeight = 8, TalkBkOffsetY = 0,
+            TalkShowTime = 5, TalkOffsetY = 0.4, MaxLine = 10 },
+        -- Another player's chat line arrives as this push, its body of this type of the scripts' schema.
+        chatPush = 6901,
+        chatType = "PlayerChat",
+        chatSeconds = 6,
+    },
 }

@@ -4,6 +4,7 @@ local Wrapper = Kelvarn.KvLuaWrapper
 local Event = Kelvarn.KvEventType
 local config = require "GameConfig"
 local roles = require "GameRoles"
+local hud = require "GameHud"
 
 local M = {}
 local enteredScene
@@ -15,6 +16,8 @@ end
 function M.onRoleLoggedIn(proto)
     -- The role's login goes to the channel and the analytics once per login.
     Wrapper.ThinkReportLogin()
+    -- The HUD's assets load while the role enters its scene.
+    hud.start()
     log("language " .. Wrapper.GetGameLangID() .. ", quality " .. Wrapper.GetDefaultQuality())
     local session = proto.send("scriptEcho", { text = config.echoText }, function(reply)
         log("echo reply " .. tostring(reply.retcode) .. ": " .. tostring(reply.text))
@@ -31,8 +34,12 @@ function M.onEvent(id, a, b, c)
         roles.onSceneEntered(enteredScene)
     elseif id == Event.OnRoleCreate then
         roles.onRoleCreate(a)
+        hud.onRoleCreate(a)
     elseif id == Event.OnRoleRemove then
         roles.onRoleRemove(a)
+        hud.onRoleRemove(a)
+    elseif id == Event.OnRoleDamage then
+        hud.onRoleDamage(a)
     elseif id == Event.OnTouchGround then
         roles.onTouchGround(a, b, c)
     elseif id == Event.OnNetError then
@@ -42,6 +49,11 @@ function M.onEvent(id, a, b, c)
     elseif config.logEvents and id ~= Event.OnFlowNodeExcute and id ~= Event.OnFlowNodeDone then
         log("event " .. id)
     end
+end
+
+-- True when the push was the scripts' own.
+function M.onPush(id, bytes, proto)
+    return hud.onPush(id, bytes, proto)
 end
 
 function M.onData(kind, data)

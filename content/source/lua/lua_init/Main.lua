@@ -132,7 +132,11 @@ Core.onProto = function(session, buffer)
         log("reply to unknown session " .. session)
     end
 end
-Core.onPush = function(id, bytes) log("push " .. id .. " (" .. #bytes .. " bytes)") end
+Core.onPush = function(id, bytes)
+    if not game.onPush(id, bytes, proto) then
+        log("push " .. id .. " (" .. #bytes .. " bytes)")
+    end
+end
 Core.onData = function(kind) game.onData(kind, dataTable) end
 Core.onLogin = function() log("login") end
 Core.onLogout = function() log("logout") end

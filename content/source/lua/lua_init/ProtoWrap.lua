@@ -35,4 +35,13 @@ function M.dispatch(session, buffer)
     return true
 end
 
+-- Decodes a message of the named type of the schema (the encoded body, not packed), as pushes carry them.
+function M.decode(typeName, bytes)
+    local t = core.querytype(sp, typeName)
+    if not t then
+        error("no script type named " .. tostring(typeName))
+    end
+    return core.decode(t, bytes)
+end
+
 return M

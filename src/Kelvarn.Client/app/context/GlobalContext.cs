@@ -198,6 +198,7 @@ public static partial class GlobalContext
         effectParent = FindOrCreatePersistent("EffectContainer");
         gameParent = FindOrCreatePersistent("GamePools");
         itemParent = FindOrCreatePersistent("ItemPools");
+        EnsureUiCamera();
         if (flowManager != null)
         {
             flowManager.AddFlowMgr(tweenManager);

@@ -275,7 +275,8 @@ internal static unsafe class LuaArgs
             case LUA_TFUNCTION:
                 return target == typeof(LuaFunctionRef) || typeof(Delegate).IsAssignableFrom(target) ? 3 : target == typeof(object) ? 1 : 0;
             case LUA_TTABLE:
-                return target == typeof(LuaTableRef) ? 3 : target == typeof(object) ? 1 : 0;
+                // The interfaces a held table serves (script tables the HUD and data read) fit next best.
+                return target == typeof(LuaTableRef) ? 3 : target == typeof(object) ? 1 : target.IsInterface && target.IsAssignableFrom(typeof(LuaTableRef)) ? 2 : 0;
             case LUA_TUSERDATA:
                 var obj = vm.UserdataObject(L, idx);
                 if (obj is null)

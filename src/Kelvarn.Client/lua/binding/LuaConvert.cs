@@ -60,6 +60,15 @@ public static class LuaConvert
             case string s when target == typeof(byte[]):
                 result = System.Text.Encoding.UTF8.GetBytes(s);
                 return true;
+            // A sequence of texts (sprite names to look up, say); a row that is not text fails the whole table.
+            case LuaTableRef t when target == typeof(string[]):
+                var rows = t.ToList<object>();
+                if (!rows.All(r => r is string))
+                {
+                    return false;
+                }
+                result = rows.Cast<string>().ToArray();
+                return true;
         }
         return false;
     }

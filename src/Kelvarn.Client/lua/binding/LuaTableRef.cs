@@ -6,7 +6,7 @@ namespace Kelvarn.Scripting;
 /// A Lua table held from C#. Writes and reads are raw (no metamethods), so none of them can raise a Lua
 /// error outside protected mode. Every operation on a dead handle throws <see cref="ObjectDisposedException"/>.
 /// </summary>
-public sealed class LuaTableRef : LuaRef, Kelvarn.Data.IScriptTable, Kelvarn.Game.IHudTable
+public sealed class LuaTableRef : LuaRef, Kelvarn.Data.IScriptTable, Kelvarn.Game.IHudTable, Kelvarn.Game.ISpriteIdTable
 {
     internal LuaTableRef(LuaVm vm, IntPtr L, int idx)
         : base(vm, L, idx)
@@ -65,6 +65,9 @@ public sealed class LuaTableRef : LuaRef, Kelvarn.Data.IScriptTable, Kelvarn.Gam
         lua_rawset(L, -3);
         lua_settop(L, top);
     }
+
+    /// <summary>A sprite id the name lookups found, stored under its name (a dotted name as a path).</summary>
+    public void SetId(string path, int id) => SetPath(path, (long)id);
 
     /// <summary>The field converted to <typeparamref name="T"/>; <paramref name="defaultValue"/> when absent or of another kind.</summary>
     public T Get<T>(string key, T defaultValue = default!)
