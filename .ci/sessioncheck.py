@@ -2,7 +2,7 @@
 """Checks the last frame of the 20 s session: around the screen points the run printed ("session hero: x,y",
 "session entities: id@x,y;...", "session titles: id@x,y;...", from the bottom left) the frame must show the hero's
 coat, the models of at least 5 other entities in their colours (the imps' red, the ogres' olive, the players' blue
-cloth) and at least 5 head titles drawn from the title atlas (their name text and blood bars)."""
+cloth) and at least 5 head titles drawn from the title atlas (their blood bars' grey frame and fill)."""
 import sys
 
 from entitycheck import is_imp, is_ogre
@@ -15,19 +15,24 @@ MODEL_HALF = 14
 MIN_MODEL_PIXELS = 12
 TITLE_HALF_X = 40
 TITLE_HALF_Y = 14
-MIN_TITLE_PIXELS = 10
+MIN_FRAME_PIXELS = 8
+MIN_FILL_PIXELS = 20
 
 
 def is_model(p):
     return is_imp(p) or is_ogre(p) or is_cloth(p)
 
 
-def is_title(p):
-    """Light name text and the blood bar's red or green: neither the floor, the crates nor the sky has them."""
-    text = p[0] > 200 and p[1] > 200 and p[2] > 170
-    red_bar = p[0] > 170 and p[1] < 60 and p[2] < 60
-    green_bar = p[1] > 170 and p[0] < 90 and p[2] < 90 and p[1] > 2.5 * p[0]
-    return text or red_bar or green_bar
+BAR_FILLS = ((210, 40, 36), (250, 84, 80), (235, 200, 40))
+
+
+def is_bar_frame(p):
+    """The blood bar's grey frame from the title atlas: a cool grey nothing else on the level has."""
+    return 30 <= p[0] <= 110 and abs(p[0] - p[1]) <= 3 and 2 <= p[2] - p[0] <= 6
+
+
+def is_bar_fill(p):
+    return any(all(abs(p[i] - f[i]) <= 12 for i in range(3)) for f in BAR_FILLS)
 
 
 def points(line):
@@ -68,7 +73,9 @@ def main():
         return 1
     hero_pixels = count(image, hero[0][1], hero[0][2], MODEL_HALF, MODEL_HALF, is_cloth) if hero else 0
     drawn = [n for n, x, y in entities if count(image, x, y, MODEL_HALF, MODEL_HALF, is_model) >= MIN_MODEL_PIXELS]
-    titled = [n for n, x, y in titles if count(image, x, y, TITLE_HALF_X, TITLE_HALF_Y, is_title) >= MIN_TITLE_PIXELS]
+    titled = [n for n, x, y in titles
+              if count(image, x, y, TITLE_HALF_X, TITLE_HALF_Y, is_bar_frame) >= MIN_FRAME_PIXELS
+              and count(image, x, y, TITLE_HALF_X, TITLE_HALF_Y, is_bar_fill) >= MIN_FILL_PIXELS]
     ok = hero_pixels >= MIN_MODEL_PIXELS and len(drawn) >= MIN_ENTITIES and len(titled) >= MIN_TITLES
     print("session check: hero %d coat pixels; %d of %d entities drawn in their colours; %d of %d titles drawn: %s"
           % (hero_pixels, len(drawn), len(entities), len(titled), len(titles), "ok" if ok else "FAILED"))

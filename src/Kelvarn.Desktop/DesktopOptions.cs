@@ -23,7 +23,7 @@ public sealed class DesktopOptions
     public float? UntilPlayable { get; private set; }
 
     /// <summary>"--press-keys KEY@FROM[-TO],...": keys held on a schedule after the first playable frame, then the run ends.</summary>
-    public List<ScheduleEntry>? PressKeys { get; private set; }
+    public List<(KeyCode Key, float From, float To)>? PressKeys { get; private set; }
 
     /// <summary>"--schedule FILE": the hero's keys and clicks from a schedule file (see <see cref="ScheduleText"/>).</summary>
     public List<ScheduleEntry>? Schedule { get; private set; }
@@ -175,12 +175,12 @@ public sealed class DesktopOptions
             }
             else if (name == "--press-keys")
             {
-                if (!ScheduleText.TryParsePressKeys(value, out var schedule, out error))
+                if (!KeySchedule.TryParse(value, out var keys, out error))
                 {
                     return false;
                 }
 
-                options.PressKeys = schedule;
+                options.PressKeys = keys;
             }
             else if (name == "--schedule")
             {

@@ -7,9 +7,9 @@ namespace Kelvarn.Desktop;
 /// <summary>
 /// Plays a hero schedule after the first playable frame through the engine's input, as a player would: keys held
 /// and released, and mouse clicks at screen points or at world points seen through the main camera. On its own
-/// ("--press-keys", "--schedule" without "--play-for") it ends the run a moment after its last step and prints where
-/// the hero stood on the screen before the first step and after the last ("hero on screen: (x, y) -> (x, y)");
-/// under "--play-for" that run's time ends it.
+/// ("--schedule FILE" without "--play-for") it ends the run a moment after its last step and prints where the hero
+/// stood on the screen before the first step and after the last, as "--press-keys" does; under "--play-for" that
+/// run's time ends it.
 /// </summary>
 internal sealed class HeroSchedule : Behaviour
 {
@@ -59,7 +59,7 @@ internal sealed class HeroSchedule : Behaviour
             if (PlayableState.IsPlayable())
             {
                 _playableAt = now;
-                _heroBefore = HeroOnScreen();
+                _heroBefore = KeySchedule.HeroOnScreen();
             }
             else if (_end != null && now - _start > PLAYABLE_LIMIT_SECONDS)
             {
@@ -87,7 +87,7 @@ internal sealed class HeroSchedule : Behaviour
         }
         if (_end != null && _steps.All(s => s.Done) && t >= _steps.Max(s => s.Entry.To) + SETTLE_SECONDS)
         {
-            Console.WriteLine("hero on screen: " + Text(_heroBefore) + " -> " + Text(HeroOnScreen()));
+            Console.WriteLine("hero on screen: " + KeySchedule.Text(_heroBefore) + " -> " + KeySchedule.Text(KeySchedule.HeroOnScreen()));
             Finish();
         }
     }
@@ -143,15 +143,4 @@ internal sealed class HeroSchedule : Behaviour
         _done = true;
         _end?.Invoke();
     }
-
-    private static Vector3? HeroOnScreen()
-    {
-        var hub = Alive(GlobalContext.sceneManager);
-        var camera = Camera.Main;
-        var hero = hub == null ? null : hub.GetHeroPosition();
-        return camera == null || hero == null ? null : camera.WorldToScreenPoint(hero.Value + new Vector3(0f, 1f, 0f));
-    }
-
-    private static string Text(Vector3? p) =>
-        p is { } v ? string.Format(CultureInfo.InvariantCulture, "({0:0}, {1:0})", v.x, v.y) : "(none)";
 }

@@ -191,9 +191,13 @@ public static class Program
         {
             CrowdWatch.Start(crowdSeconds, servers?.Logic.CrowdCount ?? 0, crowdSingle, () => servers?.Logic.SendCrowdDeath(), () => options.MaxFrames = host.FramesRun + 2);
         }
-        else if ((desktop.Schedule ?? desktop.PressKeys) is { } keys)
+        else if (desktop.Schedule is { } schedule)
         {
-            HeroSchedule.Start(keys, () => options.MaxFrames = host.FramesRun + 2);
+            HeroSchedule.Start(schedule, () => options.MaxFrames = host.FramesRun + 2);
+        }
+        else if (desktop.PressKeys is { } keys)
+        {
+            KeySchedule.Start(keys, () => options.MaxFrames = host.FramesRun + 2);
         }
         else if (desktop.UntilPlayable is { } seconds)
         {
@@ -201,7 +205,7 @@ public static class Program
         }
 
         var rc = host.Run();
-        if (PlayableWatch.Failed || CaseRunWatch.Failed || HeroWalk.Failed || CrowdWatch.Failed || HeroSchedule.Failed)
+        if (PlayableWatch.Failed || CaseRunWatch.Failed || HeroWalk.Failed || CrowdWatch.Failed || KeySchedule.Failed || HeroSchedule.Failed)
         {
             return 1;
         }

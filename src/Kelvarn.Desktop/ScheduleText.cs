@@ -4,41 +4,12 @@ using Kelvarn.Engine;
 namespace Kelvarn.Desktop;
 
 /// <summary>
-/// Reads hero schedules: the "--press-keys KEY@FROM[-TO],..." list, and schedule files of one step a line
-/// ("FROM[-TO] key KEY", "AT click X Y Z" at a world point, "AT click-screen X Y" in pixels from the bottom left;
-/// '#' starts a comment), all in seconds after the first playable frame.
+/// Reads hero schedule files: one step a line ("FROM[-TO] key KEY", "AT click X Y Z" at a world point,
+/// "AT click-screen X Y" in pixels from the bottom left; '#' starts a comment), in seconds after the first playable
+/// frame; keys and times as "--press-keys" reads them.
 /// </summary>
 internal static class ScheduleText
 {
-    public const float TapSeconds = 0.1f;
-    private const float MaxSeconds = 600f;
-
-    public static bool TryParsePressKeys(string text, out List<ScheduleEntry> schedule, out string? error)
-    {
-        schedule = new List<ScheduleEntry>();
-        error = null;
-        foreach (var item in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-        {
-            var at = item.Split('@');
-            if (at.Length != 2 || !TryKey(at[0], out var key))
-            {
-                error = "--press-keys wants KEY@FROM[-TO], not \"" + item + "\"";
-                return false;
-            }
-            if (!TryTimes(at[1], out var from, out var to, out var why))
-            {
-                error = "--press-keys wants " + why + ", not \"" + item + "\"";
-                return false;
-            }
-            schedule.Add(ScheduleEntry.Hold(key, from, to));
-        }
-        if (schedule.Count == 0)
-        {
-            error = "--press-keys needs at least one KEY@FROM[-TO]";
-            return false;
-        }
-        return true;
-    }
 
     /// <summary>A schedule file's steps; false with the file's name, the line and the reason for a bad one.</summary>
     public static bool TryReadFile(string path, out List<ScheduleEntry> schedule, out string? error)
@@ -86,7 +57,7 @@ internal static class ScheduleText
             var holds = words[0].Contains('-');
             switch (step)
             {
-                case "key" when words.Length == 3 && TryKey(words[2], out var key):
+                case "key" when words.Length == 3 && KeySchedule.TryKey(words[2], out var key):
                     schedule.Add(ScheduleEntry.Hold(key, from, to));
                     continue;
                 case "click" when words.Length == 5 && !holds && TryNumbers(words, 2, 3, out var p):
@@ -114,14 +85,14 @@ internal static class ScheduleText
     {
         var times = text.Split('-');
         to = 0f;
-        if (times.Length > 2 || !TrySeconds(times[0], out from))
+        if (times.Length > 2 || !KeySchedule.TrySeconds(times[0], out from))
         {
             from = 0f;
             why = "seconds after the first playable frame";
             return false;
         }
-        to = from + TapSeconds;
-        if (times.Length == 2 && (!TrySeconds(times[1], out to) || to <= from))
+        to = from + KeySchedule.TAP_SECONDS;
+        if (times.Length == 2 && (!KeySchedule.TrySeconds(times[1], out to) || to <= from))
         {
             why = "a release after the press";
             return false;
@@ -142,18 +113,4 @@ internal static class ScheduleText
         }
         return true;
     }
-
-    // Digits name the number keys; other names are the engine's key names ("W", "Space", "UpArrow").
-    private static bool TryKey(string name, out KeyCode key)
-    {
-        if (name.Length == 1 && char.IsAsciiDigit(name[0]))
-        {
-            key = KeyCode.Alpha0 + (name[0] - '0');
-            return true;
-        }
-        return Enum.TryParse(name, true, out key) && Enum.IsDefined(key) && !int.TryParse(name, out _);
-    }
-
-    private static bool TrySeconds(string text, out float seconds) =>
-        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && float.IsFinite(seconds) && seconds >= 0f && seconds < MaxSeconds;
 }

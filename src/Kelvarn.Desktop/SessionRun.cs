@@ -24,7 +24,7 @@ internal static class SessionRun
     public static bool Start(DesktopOptions desktop, LocalServers? servers, Action endAfterNextFrame, out string? error)
     {
         error = null;
-        var schedule = desktop.Schedule ?? desktop.PressKeys;
+        var schedule = desktop.Schedule ?? desktop.PressKeys?.Select(k => ScheduleEntry.Hold(k.Key, k.From, k.To)).ToList();
         if (schedule == null && !ScheduleText.TryReadFile(Path.Combine(LocalContent.Package, SampleSchedule), out schedule, out error))
         {
             return false;
@@ -64,8 +64,10 @@ internal static class SessionRun
             {
                 entities.Add(Id(id) + "@" + Point(p));
             }
+            // The title hangs at its offset over the entity's anchor.
             if (HUDTitleRender.Exists && HUDTitleRender.Instance.GetTitle(id) is { m_bNeedHide: false } title
-                && HeroSchedule.ScreenPointOf(title.m_vPos) is { } t)
+                && HudTargets.TryGetPosition(id, out var anchor)
+                && HeroSchedule.ScreenPointOf(anchor + new Vector3(0f, title.m_fOffsetY, 0f)) is { } t)
             {
                 titles.Add(Id(id) + "@" + Point(t));
             }

@@ -22,10 +22,10 @@ public sealed class ScheduleTextTests
         Assert.Equal(new[]
         {
             ScheduleEntry.Hold(KeyCode.W, 0.5f, 2f),
-            ScheduleEntry.Hold(KeyCode.Alpha1, 3f, 3f + ScheduleText.TapSeconds),
+            ScheduleEntry.Hold(KeyCode.Alpha1, 3f, 3f + KeySchedule.TAP_SECONDS),
             ScheduleEntry.ClickWorld(4f, new Vector3(1.5f, 0f, -7.25f)),
             ScheduleEntry.ClickScreen(5f, 640f, 360f),
-            ScheduleEntry.Hold(KeyCode.Space, 6f, 6f + ScheduleText.TapSeconds),
+            ScheduleEntry.Hold(KeyCode.Space, 6f, 6f + KeySchedule.TAP_SECONDS),
         }, schedule);
     }
 
@@ -68,24 +68,6 @@ public sealed class ScheduleTextTests
         finally
         {
             File.Delete(file);
-        }
-    }
-
-    [Theory]
-    [InlineData("W@0.5-2,2@3", true, "")]
-    [InlineData("W@2-1", false, "--press-keys wants a release after the press, not \"W@2-1\"")]
-    [InlineData("W", false, "--press-keys wants KEY@FROM[-TO], not \"W\"")]
-    [InlineData(",", false, "--press-keys needs at least one KEY@FROM[-TO]")]
-    public void PressKeysListsReadAsHoldsAndTaps(string text, bool ok, string error)
-    {
-        Assert.Equal(ok, ScheduleText.TryParsePressKeys(text, out var schedule, out var why));
-        if (ok)
-        {
-            Assert.Equal(new[] { ScheduleEntry.Hold(KeyCode.W, 0.5f, 2f), ScheduleEntry.Hold(KeyCode.Alpha2, 3f, 3f + ScheduleText.TapSeconds) }, schedule);
-        }
-        else
-        {
-            Assert.Equal(error, why);
         }
     }
 

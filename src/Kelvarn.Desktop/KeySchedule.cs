@@ -1,0 +1,161 @@
+using System.Globalization;
+using Kelvarn.Engine;
+using Kelvarn.Game;
+
+namespace Kelvarn.Desktop;
+
+/// <summary>
+/// "--press-keys KEY@FROM[-TO],...": after the first playable frame, holds each key from FROM to TO seconds (a
+/// tap when TO is left out) through the engine's input, as a player would, then ends the run a moment after the
+/// last release. It prints where the hero stood on the screen before the first key and after the last one
+/// ("hero on screen: (x, y) -> (x, y)"), for the screenshot check.
+/// </summary>
+internal sealed class KeySchedule : Behaviour
+{
+    internal const float TAP_SECONDS = 0.1f;
+    private const float SETTLE_SECONDS = 1.5f;
+    private const float PLAYABLE_LIMIT_SECONDS = 120f;
+
+    private sealed class Entry
+    {
+        public KeyCode Key;
+        public float From;
+        public float To;
+        public bool Pressed;
+        public bool Released;
+    }
+
+    private List<Entry> _entries = new();
+    private Action? _end;
+    private float _start = -1f;
+    private float _playableAt = -1f;
+    private Vector3? _heroBefore;
+    private bool _done;
+
+    /// <summary>Set when the run never became playable.</summary>
+    public static bool Failed { get; private set; }
+
+    /// <summary>Reads a schedule; false with the reason for a bad entry.</summary>
+    public static bool TryParse(string text, out List<(KeyCode Key, float From, float To)> schedule, out string? error)
+    {
+        schedule = new List<(KeyCode, float, float)>();
+        error = null;
+        foreach (var item in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var at = item.Split('@');
+            if (at.Length != 2 || !TryKey(at[0], out var key))
+            {
+                error = "--press-keys wants KEY@FROM[-TO], not \"" + item + "\"";
+                return false;
+            }
+            var times = at[1].Split('-');
+            if (times.Length > 2 || !TrySeconds(times[0], out var from))
+            {
+                error = "--press-keys wants seconds after the first playable frame, not \"" + item + "\"";
+                return false;
+            }
+            var to = from + TAP_SECONDS;
+            if (times.Length == 2 && (!TrySeconds(times[1], out to) || to <= from))
+            {
+                error = "--press-keys wants a release after the press, not \"" + item + "\"";
+                return false;
+            }
+            schedule.Add((key, from, to));
+        }
+        if (schedule.Count == 0)
+        {
+            error = "--press-keys needs at least one KEY@FROM[-TO]";
+            return false;
+        }
+        return true;
+    }
+
+    // Digits name the number keys; other names are the engine's key names ("W", "Space", "UpArrow").
+    internal static bool TryKey(string name, out KeyCode key)
+    {
+        if (name.Length == 1 && char.IsAsciiDigit(name[0]))
+        {
+            key = KeyCode.Alpha0 + (name[0] - '0');
+            return true;
+        }
+        return Enum.TryParse(name, true, out key) && Enum.IsDefined(key) && !int.TryParse(name, out _);
+    }
+
+    internal static bool TrySeconds(string text, out float seconds) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && float.IsFinite(seconds) && seconds >= 0f && seconds < 600f;
+
+    public static void Start(IReadOnlyList<(KeyCode Key, float From, float To)> schedule, Action endAfterNextFrame)
+    {
+        var go = new GameObject("KeySchedule");
+        SceneLoader.MarkPersistent(go);
+        var run = go.AddComponent<KeySchedule>();
+        run._entries = schedule.Select(s => new Entry { Key = s.Key, From = s.From, To = s.To }).ToList();
+        run._end = endAfterNextFrame;
+    }
+
+    protected override void OnFrame()
+    {
+        if (_done)
+        {
+            return;
+        }
+        var now = Time.RealtimeSinceStartup;
+        if (_start < 0f)
+        {
+            _start = now;
+        }
+        if (_playableAt < 0f)
+        {
+            if (PlayableState.IsPlayable())
+            {
+                _playableAt = now;
+                _heroBefore = HeroOnScreen();
+            }
+            else if (now - _start > PLAYABLE_LIMIT_SECONDS)
+            {
+                Console.Error.WriteLine("not playable after " + PLAYABLE_LIMIT_SECONDS.ToString(CultureInfo.InvariantCulture) + " s: no keys pressed");
+                Failed = true;
+                Finish();
+            }
+            return;
+        }
+        var t = now - _playableAt;
+        foreach (var e in _entries)
+        {
+            if (!e.Pressed && t >= e.From)
+            {
+                e.Pressed = true;
+                Input.SimulateKey(e.Key, true);
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "key {0} down at {1:0.00} s", e.Key, t));
+            }
+            if (e.Pressed && !e.Released && t >= e.To)
+            {
+                e.Released = true;
+                Input.SimulateKey(e.Key, false);
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "key {0} up at {1:0.00} s", e.Key, t));
+            }
+        }
+        if (_entries.All(e => e.Released) && t >= _entries.Max(e => e.To) + SETTLE_SECONDS)
+        {
+            Console.WriteLine("hero on screen: " + Text(_heroBefore) + " -> " + Text(HeroOnScreen()));
+            Finish();
+        }
+    }
+
+    private void Finish()
+    {
+        _done = true;
+        _end?.Invoke();
+    }
+
+    internal static Vector3? HeroOnScreen()
+    {
+        var hub = Alive(GlobalContext.sceneManager);
+        var camera = Camera.Main;
+        var hero = hub == null ? null : hub.GetHeroPosition();
+        return camera == null || hero == null ? null : camera.WorldToScreenPoint(hero.Value + new Vector3(0f, 1f, 0f));
+    }
+
+    internal static string Text(Vector3? p) =>
+        p is { } v ? string.Format(CultureInfo.InvariantCulture, "({0:0}, {1:0})", v.x, v.y) : "(none)";
+}
