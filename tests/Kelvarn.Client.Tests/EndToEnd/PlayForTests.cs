@@ -39,11 +39,11 @@ public sealed partial class PlayForTests
     }
 
     [Fact]
-    public async Task WithoutAScheduleTheSampleSessionsIsPlayed()
+    public async Task WithoutAScheduleTheSampleSessionIsPlayed()
     {
         var (exit, lines, error) = await DesktopProgram.RunAsync("--headless", "--play-for", "1.5", "--content", BuiltContent.Root);
         Assert.True(exit == 0, "exit " + exit + ": " + error + string.Join("\n", lines.TakeLast(20)));
-        Assert.Contains(lines, l => l.StartsWith("key W down at ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("click at world point (2.5, 0, 5.2), screen (", StringComparison.Ordinal));
     }
 
     [Fact]
