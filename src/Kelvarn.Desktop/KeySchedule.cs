@@ -138,6 +138,7 @@ internal sealed class KeySchedule : Behaviour
         if (_entries.All(e => e.Released) && t >= _entries.Max(e => e.To) + SETTLE_SECONDS)
         {
             Console.WriteLine("hero on screen: " + Text(_heroBefore) + " -> " + Text(HeroOnScreen()));
+            TitleReport.Print();
             Finish();
         }
     }

@@ -90,6 +90,7 @@ internal sealed class PlayableWatch : Behaviour
             {
                 _done = true;
                 OcclusionReport.Print();
+                TitleReport.Print();
                 _endAfterNextFrame?.Invoke();
             }
 

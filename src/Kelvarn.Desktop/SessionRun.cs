@@ -9,9 +9,9 @@ namespace Kelvarn.Desktop;
 /// <summary>
 /// "--play-for SECONDS": the normal start-up, then that many seconds of play after the first playable frame with
 /// the hero driven by a schedule ("--schedule FILE", "--press-keys", else the sample session's schedule in the
-/// content), then the run ends. Before the end it prints where the hero, the other entities showing their models
-/// and their head titles stand on the screen ("session hero: x,y", "session entities: id@x,y;...",
-/// "session titles: id@x,y;...", pixels from the bottom left), for the screenshot check.
+/// content), then the run ends. Before the end it prints where the hero and the other entities showing their models
+/// stand on the screen ("session hero: x,y", "session entities: id@x,y;...", pixels from the bottom left) and the
+/// head titles' anchors, for the screenshot check.
 /// </summary>
 internal static class SessionRun
 {
@@ -53,27 +53,15 @@ internal static class SessionRun
         var hero = hub.GetHeroData()?.id ?? 0;
         Console.WriteLine("session hero: " + (Chest(hero) is { } h ? Point(h) : string.Empty));
         var entities = new List<string>();
-        var titles = new List<string>();
         foreach (var id in hub.mEntityMgr.sceneIds.Order())
         {
-            if (id == hero)
-            {
-                continue;
-            }
-            if (hub.GetObjectById<BaseEntity>(id) is { } entity && entity.IsModelMotionReady() && Chest(id) is { } p)
+            if (id != hero && hub.GetObjectById<BaseEntity>(id) is { } entity && entity.IsModelMotionReady() && Chest(id) is { } p)
             {
                 entities.Add(Id(id) + "@" + Point(p));
             }
-            // The title hangs at its offset over the entity's anchor.
-            if (HUDTitleRender.Exists && HUDTitleRender.Instance.GetTitle(id) is { m_bNeedHide: false } title
-                && HudTargets.TryGetPosition(id, out var anchor)
-                && HeroSchedule.ScreenPointOf(anchor + new Vector3(0f, title.m_fOffsetY, 0f)) is { } t)
-            {
-                titles.Add(Id(id) + "@" + Point(t));
-            }
         }
         Console.WriteLine("session entities: " + string.Join(';', entities));
-        Console.WriteLine("session titles: " + string.Join(';', titles));
+        TitleReport.Print();
     }
 
     // The middle of an entity's be-hit capsule in the window; null without its model object or off the screen.

@@ -24,13 +24,14 @@ return {
         sprites = { "blood_bg", "blood_red", "blood_yellow", "bubble_frame", "hud_star", "hud_skull", "hud_arrow" },
         fontSize = 18,
         bar = { width = 64, height = 10, fillColor = "blood_red", heroFill = "blood_yellow" },
-        -- etype: 1 player, 2 monster, 6 hero, 8 NPC, 12 pet.
+        -- etype: 1 player, 2 monster, 6 hero, 8 NPC, 12 pet, 13 deputy.
         kinds = {
             [1] = { titleType = 6, height = 2.2, blood = true },
             [2] = { titleType = 9, height = 2.0, blood = true, icon = "hud_skull" },
             [6] = { titleType = 6, height = 2.2, blood = true, icon = "hud_arrow", main = true, color = "60ff90" },
             [8] = { titleType = 8, height = 2.2, blood = false, icon = "hud_star" },
             [12] = { titleType = 2, height = 1.2, blood = false },
+            [13] = { titleType = 6, height = 2.2, blood = true },
         },
         -- How often (frames) the titles get their distance to the camera, which orders them far to near.
         sortEvery = 10,
@@ -44,11 +45,13 @@ return {
         },
         -- Numbers stand this far above the entity hit.
         numberHeight = 2.4,
-        bubble = { DurationTime = 2, TalkWidth = 220, TalkBorderWidth = 10, TalkBorderHeight = 8, TalkBkOffsetY = 0,
+        bubble = { DurationTime = 2, TalkWidth = 320, TalkBorderWidth = 10, TalkBorderHeight = 8, TalkBkOffsetY = 0,
             TalkShowTime = 5, TalkOffsetY = 0.4, MaxLine = 10 },
         -- Another player's chat line arrives as this push, its body of this type of the scripts' schema.
         chatPush = 6901,
         chatType = "PlayerChat",
         chatSeconds = 6,
+        -- A bubble stands this far above the speaker, over its title.
+        chatHeight = 2.6,
     },
 }

@@ -206,7 +206,7 @@ function M.onPush(id, bytes, proto)
         return true
     end
     log("chat from " .. chat.eid .. ": " .. tostring(chat.text))
-    Wrapper.EntityTalk(chat.eid, nil, tostring(chat.text or ""), 0, hud.chatSeconds, 0)
+    Wrapper.EntityTalk(chat.eid, nil, tostring(chat.text or ""), hud.chatHeight, hud.chatSeconds, 0)
     return true
 end
 

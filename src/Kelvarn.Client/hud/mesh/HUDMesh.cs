@@ -282,6 +282,7 @@ public sealed class HUDMesh
         if (m_Mesh == null)
         {
             m_Mesh = new Mesh("hud_mesh");
+            m_Mesh.MarkDynamic();
         }
         else if (capacity != oldLength || m_Mesh.VertexCount != capacity)
         {
@@ -293,6 +294,8 @@ public sealed class HUDMesh
         m_Mesh.Uv2 = mOffset.buffer ?? [];
         m_Mesh.Colors = mCols.buffer ?? [];
         m_Mesh.SetIndices(mIndices.buffer ?? []);
+        // The arrays are rewritten in place: the renderer must be told, or it keeps drawing the old quads.
+        m_Mesh.UploadMeshData();
     }
 
     private static void ClearMesh(Mesh mesh)

@@ -1,0 +1,50 @@
+using System.Globalization;
+using System.Text;
+using Kelvarn.Engine;
+using Kelvarn.Game;
+
+namespace Kelvarn.Desktop;
+
+/// <summary>
+/// Prints, for a screenshot check, where the head titles the scripts registered stand on the screen: "title
+/// anchors: N HERO X,Y X,Y ..." with the number of titles, then the hero's anchor (or "-" without one) and the
+/// others in front of the camera, in pixels from the top-left corner. A title's anchor is its entity's position
+/// raised by the title's height: the blood bar sits there and the name just above.
+/// </summary>
+internal static class TitleReport
+{
+    public static void Print()
+    {
+        var camera = GlobalContext.mainCamera;
+        var hub = SceneManager.Instance;
+        if (camera == null || hub == null)
+        {
+            return;
+        }
+        var titles = HUDTitleRender.Instance.m_HudTitles;
+        string? hero = null;
+        var others = new StringBuilder();
+        foreach (var (id, title) in titles)
+        {
+            if (!HudTargets.TryGetPosition(id, out var position))
+            {
+                continue;
+            }
+            var p = camera.WorldToScreenPoint(position + new Vector3(0f, title.m_fOffsetY, 0f));
+            if (p.z <= 0f || p.x < 0f || p.x >= Screen.Width || p.y < 0f || p.y >= Screen.Height)
+            {
+                continue;
+            }
+            var text = string.Format(CultureInfo.InvariantCulture, "{0:0},{1:0}", p.x, Screen.Height - p.y);
+            if (hub.IsHero(id))
+            {
+                hero = text;
+            }
+            else
+            {
+                others.Append(' ').Append(text);
+            }
+        }
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "title anchors: {0} {1}{2}", titles.Count, hero ?? "-", others));
+    }
+}
