@@ -15,6 +15,10 @@ public sealed partial class LogicServer
     {
         lock (mRestartLock)
         {
+            if (mStop.IsCancellationRequested)
+            {
+                return;
+            }
             Log.Write("restart: the server stops");
             mListener.Stop();
             DropClients();
@@ -35,5 +39,29 @@ public sealed partial class LogicServer
         }
     }
 
+    /// <summary>Seconds after the first "enterComplete" at which the server restarts once; 0 for never.</summary>
+    public float RestartAfterEnterSeconds { get; set; }
+
     private readonly object mRestartLock = new();
+    private Timer? mRestartTimer;
+
+    private void ScheduleRestart()
+    {
+        lock (mRestartLock)
+        {
+            if (RestartAfterEnterSeconds <= 0f || mRestartTimer != null)
+            {
+                return;
+            }
+            mRestartTimer = new Timer(_ => Restart(TimeSpan.Zero), null, TimeSpan.FromSeconds(RestartAfterEnterSeconds), Timeout.InfiniteTimeSpan);
+        }
+    }
+
+    private void StopRestart()
+    {
+        lock (mRestartLock)
+        {
+            mRestartTimer?.Dispose();
+        }
+    }
 }

@@ -6,7 +6,7 @@ namespace Kelvarn.TestServers;
 /// <summary>
 /// The session of <see cref="Scenario"/>: on entering its home level the hero finds the scenario's monsters, NPCs
 /// and players (some walking their rounds) and its monster in front of the entry point. The server keeps that
-/// monster's hit points from the hero's skill hits, lets it strike back now and then, and at 0 sends its death,
+/// monster's hit points from the hero's skill hits, lets it strike back now and then once hit, and at 0 sends its death,
 /// takes the corpse away later and drops its loot where it fell, which the hero picks up by walking onto it.
 /// On the scenario's clock another player says a line, and the server sends the hero to another level and back.
 /// </summary>
@@ -46,6 +46,7 @@ public sealed partial class LogicServer
     private List<Walker> mScenarioWalkers = new();
     private int mMonsterHp;
     private float mNextFightBack;
+    private bool mMonsterHit;
     private float mCorpseGoesAt = -1f;
     private Vector3? mLootAt;
     private float mLootLandsAt;
@@ -87,12 +88,14 @@ public sealed partial class LogicServer
             }
             mScenarioSpawn = new Vector3(EntryPosition[0], EntryPosition[1], EntryPosition[2]);
             mMonsterHp = scenario.Monster.Hp;
-            mNextFightBack = ScenarioSeconds() + scenario.Monster.FightBackEvery;
+            mMonsterHit = false;
             mCorpseGoesAt = -1f;
             mLootAt = null;
             mScenarioWalkers = new List<Walker>();
             lock (mCodecLock)
             {
+                // The hero stands at the entry point until it reports a move.
+                LastHeroPosition = mScenarioSpawn;
                 foreach (var spawn in scenario.Spawns)
                 {
                     var at = mScenarioSpawn + SessionScenario.At(spawn.Offset);
@@ -207,18 +210,20 @@ public sealed partial class LogicServer
         }
     }
 
-    // Holds both locks. The monster swings at the hero now and then while both live.
+    // Holds both locks. Once hit, the monster swings at the hero now and then while both live and the hero is near;
+    // a hero that leaves it alone is left alone, however long the run.
     private void FightBack(ScenarioMonster monster, float now, List<(int, SpObject)> aoi, List<(int, SpObject)> pushes)
     {
-        if (monster.FightBackEvery <= 0f || mMonsterHp <= 0 || now < mNextFightBack || mScenarioHero == 0)
+        var at = mScenarioSpawn + SessionScenario.At(monster.Offset);
+        var near = LastHeroPosition - at;
+        near.y = 0f;
+        if (monster.FightBackEvery <= 0f || !mMonsterHit || mMonsterHp <= 0 || now < mNextFightBack || mScenarioHero == 0
+            || near.Magnitude > monster.FightBackReach)
         {
             return;
         }
         mNextFightBack = now + monster.FightBackEvery;
-        var at = mScenarioSpawn + SessionScenario.At(monster.Offset);
-        var facing = LastHeroPosition - at;
-        facing.y = 0f;
-        var forward = facing.SqrMagnitude > 1e-6f ? facing.Normalized : new Vector3(0f, 0f, -1f);
+        var forward = near.SqrMagnitude > 1e-6f ? near.Normalized : new Vector3(0f, 0f, -1f);
         var tars = SpCache.Instance().GetCacheSpObj(1);
         tars.Append(mScenarioHero);
         aoi.Add((10, Message(("eid", monster.Id), ("exprId", monster.FightBackSkill), ("posx", H(at.x)), ("posy", H(at.y)), ("posz", H(at.z)),
@@ -251,6 +256,12 @@ public sealed partial class LogicServer
             if (mMonsterHp <= 0 || !mInHome)
             {
                 return;
+            }
+            if (!mMonsterHit)
+            {
+                // Its first swing comes a moment after the first hit.
+                mMonsterHit = true;
+                mNextFightBack = ScenarioSeconds() + 1f;
             }
             mMonsterHp = Math.Max(0, mMonsterHp - damage);
             died = mMonsterHp == 0;

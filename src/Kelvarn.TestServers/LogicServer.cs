@@ -559,7 +559,11 @@ public sealed partial class LogicServer : IDisposable
                 ThreadPool.QueueUserWorkItem(_ => StartSurroundings());
                 ThreadPool.QueueUserWorkItem(_ => PushCompanions(heroId));
                 ThreadPool.QueueUserWorkItem(_ => StartGoods());
-                ThreadPool.QueueUserWorkItem(_ => EnterScenario(heroId));
+                ThreadPool.QueueUserWorkItem(_ =>
+                {
+                    EnterScenario(heroId);
+                    ScheduleRestart();
+                });
                 break;
             case "logout":
                 Log.Write("logout of " + user);
@@ -804,6 +808,7 @@ public sealed partial class LogicServer : IDisposable
         StopSurroundings();
         StopGoods();
         StopScenario();
+        StopRestart();
         mStop.Cancel();
         mListener.Stop();
         DropClients();

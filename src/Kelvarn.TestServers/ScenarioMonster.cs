@@ -1,6 +1,6 @@
 namespace Kelvarn.TestServers;
 
-/// <summary>The monster the hero fights: it strikes back now and then, dies at 0 hit points and leaves its loot.</summary>
+/// <summary>The monster the hero fights: once hit it strikes back now and then, dies at 0 hit points and leaves its loot.</summary>
 public sealed record ScenarioMonster
 {
     public long Id { get; init; }
@@ -15,6 +15,9 @@ public sealed record ScenarioMonster
 
     /// <summary>Seconds between its strikes at the hero; 0 for none.</summary>
     public float FightBackEvery { get; init; }
+
+    /// <summary>How near the hero must be for a strike, in metres.</summary>
+    public float FightBackReach { get; init; } = 6f;
 
     public int FightBackSkill { get; init; }
 

@@ -77,9 +77,17 @@ public sealed record SessionScenario
                 throw new InvalidDataException("spawn " + spawn.Id + " has the unknown kind \"" + spawn.Kind + "\" (monster, npc or player)");
             }
         }
-        if (ids.Count != Spawns.Count + 2)
+        foreach (var offset in Spawns.Select(s => s.Offset).Append(Monster.Offset))
+        {
+            At(offset);
+        }
+        if (ids.Count != Spawns.Count + 2 || Monster.Id <= 0 || Loot.Id <= 0)
         {
             throw new InvalidDataException("the monster and the loot need ids of their own");
+        }
+        if (RoundIntervalMs <= 0)
+        {
+            throw new InvalidDataException("the rounds need an interval above 0 ms");
         }
         if (SceneChange is { } change && change.BackAt <= change.At)
         {

@@ -6,13 +6,16 @@ namespace Kelvarn.TestServers;
 /// A fault of the local login or logic server given on the command line, "SERVER:ROUTE=FAULT": "login:connect=" or
 /// "logic:connect=" with "refuse", "close" or "silence"; "logic:REQUEST=silence" (that request is never answered);
 /// "logic:tryScene=scene:ID" (the player is placed in scene ID); "logic:aoi=KINDS" (the hero's surroundings also
-/// send deaths, revivals, removals, a large add batch, a throne and a jump: <see cref="LogicServer.TryParseAoiEvents"/>).
+/// send deaths, revivals, removals, a large add batch, a throne and a jump: <see cref="LogicServer.TryParseAoiEvents"/>);
+/// "logic:restart=SECONDS" (the server restarts on its port that long after the first "enterComplete").
 /// </summary>
 public sealed record SocketFaultOption(string Server, string Route, string Fault)
 {
     public const string ConnectRoute = "connect";
 
     public const string AoiRoute = "aoi";
+
+    public const string RestartRoute = "restart";
 
     /// <summary>Whether the text names the login or the logic server, so that this parser is the one to use.</summary>
     public static bool Names(string text) => text.StartsWith("login:", StringComparison.Ordinal) || text.StartsWith("logic:", StringComparison.Ordinal);
@@ -32,11 +35,12 @@ public sealed record SocketFaultOption(string Server, string Route, string Fault
         var valid = parsed.Route == ConnectRoute
             ? parsed.ConnectFault() is not null
             : parsed.Server == "logic" && (parsed.Fault == "silence" || (parsed.Route == "tryScene" && parsed.SceneId() is not null)
-                || (parsed.Route == AoiRoute && LogicServer.TryParseAoiEvents(parsed.Fault, out _)));
+                || (parsed.Route == AoiRoute && LogicServer.TryParseAoiEvents(parsed.Fault, out _))
+                || (parsed.Route == RestartRoute && parsed.RestartSeconds() is not null));
         if (!valid)
         {
             error = "unknown local fault \"" + parsed.Fault + "\" in " + parsed.Server + ":" + parsed.Route
-                + " (connect: refuse, close or silence; a logic request: silence; logic tryScene: scene:ID; logic aoi: deaths, revivals, removals, burst, crowd, thrones, jumps)";
+                + " (connect: refuse, close or silence; a logic request: silence; logic tryScene: scene:ID; logic aoi: deaths, revivals, removals, burst, crowd, thrones, jumps; logic restart: seconds)";
             return false;
         }
 
@@ -64,6 +68,10 @@ public sealed record SocketFaultOption(string Server, string Route, string Fault
         {
             servers.Logic.AoiEvents |= kinds;
         }
+        else if (Server == "logic" && Route == RestartRoute && RestartSeconds() is { } seconds)
+        {
+            servers.Logic.RestartAfterEnterSeconds = seconds;
+        }
         else if (SceneId() is { } scene)
         {
             servers.Logic.TrySceneId = scene;
@@ -81,6 +89,9 @@ public sealed record SocketFaultOption(string Server, string Route, string Fault
         "silence" => TestServers.ConnectFault.Silence,
         _ => null,
     };
+
+    private float? RestartSeconds() =>
+        float.TryParse(Fault, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) && seconds > 0f ? seconds : null;
 
     private int? SceneId() =>
         Fault.StartsWith("scene:", StringComparison.Ordinal)

@@ -68,6 +68,7 @@ public sealed class SessionTests
             w.Run(() => SkillOver() || Done(), 100);
         }
         Assert.True(w.Run(() => w.Hub.GetEntityData(monsterId)?.isDead == true), "the monster did not die on the client: " + w.Tail());
+        Assert.True(w.Logic.Log.Contains("scenario: monster " + monsterId + " strikes the hero"), "the monster never struck back");
         var hits = w.Logic.Log.Lines.Count(l => l.Contains("scenario: monster " + monsterId + " hit,", StringComparison.Ordinal));
         Assert.InRange(hits, 6, 10);
 
@@ -77,6 +78,8 @@ public sealed class SessionTests
         Hold(w, KeyCode.W, () => w.Logic.Log.Contains("scenario: loot " + lootId + " picked up"));
         Assert.True(w.Run(() => !w.Hub.IsEntityExist(lootId)), "the picked-up loot stayed");
         Assert.True(Ahead(hero, loot.position) < scenario.Loot.PickUpRadius);
+        // The corpse lies a while, then the server takes it away.
+        Assert.True(w.Run(() => !w.Hub.IsEntityExist(monsterId), 3000), "the corpse stayed");
 
         var lines = w.Logic.Log.Lines.ToList();
         int At(string part) => lines.FindIndex(l => l.Contains(part, StringComparison.Ordinal));
@@ -92,5 +95,68 @@ public sealed class SessionTests
             Assert.True(order[i] >= 0 && (i == 0 || order[i] > order[i - 1]), "\"" + steps[i] + "\" missing or out of order:\n" + log);
         }
         Assert.Contains(lines, l => l.Contains("] skill 5401 ", StringComparison.Ordinal) && l.Contains(" targets ", StringComparison.Ordinal) && l.Contains(monsterId.ToString(), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheServerSendsTheHeroToTheOtherLevelAndBackToTheSession()
+    {
+        using var w = new SessionWorld(s => s with { SceneChange = s.SceneChange! with { At = 2f, BackAt = 5f } });
+        w.EnterTheGame();
+        var home = w.Scenario.HomeScene;
+        var other = w.Scenario.SceneChange!.To;
+        bool In(int scene) => LoginManager.Instance.playerInfo.mapId == scene && AppMgr.Instance.isLoadComplete && w.Flow.timerId == 0;
+
+        Assert.True(w.Run(() => In(other), 4000), "not in the other level: " + w.Tail());
+        // The session's entities belong to the home level.
+        Assert.DoesNotContain(w.SessionIds(), w.Hub.IsEntityExist);
+        Assert.True(w.Run(() => In(home) && w.SessionIds().All(w.Hub.IsEntityExist), 4000), "not back home with the session: " + w.Tail());
+
+        var scenes = w.Logic.Requests.Where(r => r.Name == "tryScene").Select(r => Convert.ToInt32(r.Fields["sceneId"], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(new[] { other, home }, scenes.Skip(1));
+    }
+
+    [Fact]
+    public void AnotherPlayersChatLineReachesTheScriptsAsAPushTheyDecodeByTheScriptSchema()
+    {
+        using var w = new SessionWorld(s => s with { Chat = s.Chat! with { At = 1f }, SceneChange = null });
+        w.EnterTheGame();
+        var schema = File.ReadAllText(Path.Combine(TestContent.Root, "proto", LocalServers.ScriptSchemaName + ".sproto"));
+        var lua = GlobalContext.luaManager!;
+        lua.TestDoString("local core = require 'sproto.core'\nlocal sp = core.newproto([==[" + schema + "]==])\n"
+            + "Kelvarn.KvLuaCore.onPush = function(id, bytes) if id == " + LogicServer.ChatPush + " then "
+            + "local chat = core.decode(core.querytype(sp, '" + LogicServer.ChatTypeName + "'), bytes) chatFrom = chat.eid chatText = chat.text end end");
+
+        Assert.True(w.Run(() => lua.Env!.GetGlobal("chatText") != null, 1500), "no chat push reached the scripts: " + w.Tail());
+        var chat = w.Scenario.Chat!;
+        Assert.Equal(chat.Text, lua.Env!.GetGlobal("chatText"));
+        Assert.Equal(chat.From, Convert.ToInt64(lua.Env.GetGlobal("chatFrom"), System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void ARestartOfTheLogicServerInTheSessionReconnectsIntoTheLevelWithTheSessionAgain()
+    {
+        using var w = new SessionWorld(ForTheFight, central: true);
+        w.EnterTheGame();
+        var monster = w.Hub.GetObjectById<BaseEntity>(w.Scenario.Monster.Id);
+        var reconnected = new List<bool>();
+        var bus = EventDispatcher.Instance;
+        // What the sample scripts answer to a network error in the game: a reconnect.
+        bus.Register(KvEventType.OnNetError, (OneDelegate<long>)(_ => AppMgr.Instance.Reconnect()));
+        bus.Register(KvEventType.OnReconnectIsSuccess, (TwoDelegate<long, bool>)((_, ok) => reconnected.Add(ok)));
+        var entered = w.Logic.Count("enterComplete");
+
+        var restart = Task.Run(() => w.Logic.Restart(TimeSpan.Zero));
+        Assert.True(w.Run(() => restart.IsCompleted && reconnected.Count > 0 && AppMgr.Instance.isLoadComplete && w.Logic.Count("enterComplete") > entered
+            && w.SessionIds().All(w.Hub.IsEntityExist), 4000), "not back in the level with the session: " + w.Tail());
+        Assert.Equal([true], reconnected);
+        Assert.True(PlayableState.IsPlayable());
+
+        var lines = w.Logic.Log.Lines.ToList();
+        var back = lines.FindIndex(l => l.Contains("restart: listening again", StringComparison.Ordinal));
+        int After(string part) => lines.FindIndex(back, l => l.Contains(part, StringComparison.Ordinal));
+        Assert.True(back >= 0 && After("] request loginPlayer ") > back && After("] request tryScene ") > After("] request loginPlayer ")
+            && After("scenario: ") > After("] request enterComplete "), string.Join("\n", lines.Skip(back)));
+        // Built anew from the restarted server's adds, not left over from the lost link.
+        Assert.NotSame(monster, w.Hub.GetObjectById<BaseEntity>(w.Scenario.Monster.Id));
     }
 }

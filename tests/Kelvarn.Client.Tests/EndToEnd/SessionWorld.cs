@@ -19,7 +19,11 @@ internal sealed class SessionWorld : IDisposable
     public readonly LocalServers Servers;
     public readonly SessionScenario Scenario;
 
-    public SessionWorld(Func<SessionScenario, SessionScenario>? change = null)
+    public readonly CentralServer? Central;
+
+    /// <param name="change">What a test changes in the scenario file.</param>
+    /// <param name="central">A local central server too, whose version file a reconnect fetches.</param>
+    public SessionWorld(Func<SessionScenario, SessionScenario>? change = null, bool central = false)
     {
         GlobalConstant.IS_NETWORK = true;
         GlobalConstant.isSkipCreate = true;
@@ -37,7 +41,17 @@ internal sealed class SessionWorld : IDisposable
         Scenario = change?.Invoke(scenario) ?? scenario;
         Servers.Logic.Scenario = Scenario;
         Servers.ConfigureClient(ConnectHelper.connectParams);
+        if (central)
+        {
+            Central = new CentralServer(Path.Combine(AppFixture.ContentRoot, "central"));
+            AppFixture.WritePlatform(Central.BaseUrl);
+        }
         GlobalContext.Init(GlobalContext.ContextType.Start);
+        if (central)
+        {
+            Assert.True(Fx.Host.RunUntilWithWorkers(() => LogManager.Instance.platformConfigLoad.IsCompleted, 500));
+            ShellServices.Platform.PreLoad();
+        }
         GlobalContext.Init(GlobalContext.ContextType.Update);
         GlobalContext.isMobilePlatform = false;
         NetworkManager.Instance.ConnectTimeout = 2000;
@@ -118,6 +132,7 @@ internal sealed class SessionWorld : IDisposable
         ResourceHelper.resLoader = mLoader;
         Fx.Dispose();
         Servers.Dispose();
+        Central?.Dispose();
         GlobalConstant.isSkipCreate = false;
         GlobalContext.isMobilePlatform = true;
         ConnectHelper.connectParams = new ConnectParams();

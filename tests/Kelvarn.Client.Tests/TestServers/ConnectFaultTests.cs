@@ -71,12 +71,15 @@ public sealed class ConnectFaultTests
         Assert.True(SocketFaultOption.TryParse("logic:tryScene=silence", out var silence, out _));
         Assert.True(SocketFaultOption.TryParse("logic:enterComplete=silence", out var second, out _));
         Assert.True(SocketFaultOption.TryParse("logic:tryScene=scene:4321", out var place, out _));
+        Assert.True(SocketFaultOption.TryParse("logic:restart=2.5", out var restart, out _));
         silence!.ApplyTo(servers);
         second!.ApplyTo(servers);
         place!.ApplyTo(servers);
+        restart!.ApplyTo(servers);
 
         Assert.Equal(["tryScene", "enterComplete"], servers.Logic.SilentRequests);
         Assert.Equal(4321, servers.Logic.TrySceneId);
+        Assert.Equal(2.5f, servers.Logic.RestartAfterEnterSeconds);
     }
 
     [Theory]
@@ -85,6 +88,9 @@ public sealed class ConnectFaultTests
     [InlineData("logic:tryScene=scene:0")]
     [InlineData("logic:tryScene=scene:x")]
     [InlineData("logic:connect")]
+    [InlineData("logic:restart=0")]
+    [InlineData("logic:restart=-1")]
+    [InlineData("login:restart=2")]
     [InlineData("central:connect=refuse")]
     public void BadSocketFaultsAreRefusedWithAReason(string text)
     {
