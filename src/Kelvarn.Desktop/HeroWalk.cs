@@ -152,6 +152,10 @@ internal sealed class HeroWalk : Behaviour
         {
             root = new GameObject(Kelvarn.Effect.ScreenEffect.UICameraName);
             SceneLoader.MarkPersistent(root);
+        }
+        // The game's UI camera stands under that name without a canvas of its own.
+        if (root.GetComponent<Canvas>() == null)
+        {
             root.AddComponent<Canvas>();
             var scaler = root.AddComponent<CanvasScaler>();
             scaler.ReferenceResolution = new Vector2(WindowHelper.ViewportWidth, WindowHelper.ViewportHeight);
