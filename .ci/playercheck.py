@@ -1,12 +1,14 @@
 #!/usr/bin/env python3
 """Checks that the playable frame draws other players in their outfits: more blue outfit cloth than the hero's own
-coat gives, and the outfits' lit helmets and heads."""
+coat gives, the outfits' lit helmets and heads, and the purple hats of the second outfit, which only the server's
+players wear (the hero and the NPCs wear the warrior's blue coat as well)."""
 import sys
 
 from pngcheck import pixels
 
 MIN_CLOTH = 2500
 MIN_HEADS = 20
+MIN_HATS = 20
 
 
 def is_cloth(p):
@@ -15,6 +17,10 @@ def is_cloth(p):
 
 def is_helmet(p):
     return p[0] > 240 and 225 <= p[1] <= 255 and 160 <= p[2] <= 215
+
+
+def is_hat(p):
+    return p[2] > 70 and p[2] > 1.3 * p[0] and p[0] > 1.8 * p[1]
 
 
 def main():
@@ -26,7 +32,7 @@ def main():
     except (OSError, ValueError) as e:
         print("player check: %s" % e, file=sys.stderr)
         return 1
-    cloth = helmet = 0
+    cloth = helmet = hat = 0
     for row in rows[:height]:
         for x in range(width):
             p = row[x * channels:x * channels + 3]
@@ -34,8 +40,11 @@ def main():
                 cloth += 1
             elif is_helmet(p):
                 helmet += 1
-    ok = cloth >= MIN_CLOTH and helmet >= MIN_HEADS
-    print("player check: %d outfit cloth pixels, %d helmet pixels: %s" % (cloth, helmet, "ok" if ok else "NO OUTFITTED PLAYERS"))
+            elif is_hat(p):
+                hat += 1
+    ok = cloth >= MIN_CLOTH and helmet >= MIN_HEADS and hat >= MIN_HATS
+    print("player check: %d outfit cloth pixels, %d helmet pixels, %d hat pixels: %s"
+          % (cloth, helmet, hat, "ok" if ok else "NO OUTFITTED PLAYERS"))
     return 0 if ok else 1
 
 

@@ -63,7 +63,8 @@ internal sealed class CrowdWatch : Behaviour
         var skin = Alive(GlobalContext.skinManager);
         if (_measured < 0)
         {
-            if (_oneByOne ? Shown() >= _count : skin != null && CrowdStands(skin))
+            // Measured once warmed: the crowd stands and no entity waits to be built.
+            if ((_oneByOne ? Shown() >= _count : skin != null && CrowdStands(skin)) && NoBuildsQueued())
             {
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "crowd: {0} monsters {1} after {2:0.0} s (frame {3})",
                     _count, _oneByOne ? "drawn one by one" : "drawn by the crowd renderer", now - _start, Time.FrameCount));
@@ -124,6 +125,8 @@ internal sealed class CrowdWatch : Behaviour
     }
 
     private bool CrowdStands(SkinManager skin) => Drawn(skin) >= _count;
+
+    private static bool NoBuildsQueued() => Alive(GlobalContext.sceneManager)?.mEntityMgr is not { queuedBuilds: > 0 };
 
     // Crowd monsters built and showing their own models.
     private int Shown()

@@ -147,13 +147,12 @@ public static class DemoFight
 
     /// <summary>
     /// The demo's fighting kind (the kinds of their own are not in the demo): the fighting entity with the player or
-    /// monster graph, full hit points and the monster's camp from its row, and a be-hit box round the model.
+    /// monster graph, full hit points and the monster's camp from its row.
     /// </summary>
     internal sealed class Fighter : FightEntity
     {
         private readonly bool _player;
         private readonly Runner _runner;
-        private readonly ParamsDelegate _onModelCreated;
 
         public Fighter(bool player, Runner runner)
         {
@@ -161,7 +160,6 @@ public static class DemoFight
             _runner = runner;
             mState = Add<IState>(player ? new PlayerSM() : new MonsterSM());
             mState.AddEventListener(mListener!);
-            _onModelCreated = OnModelCreated;
         }
 
         protected override void GenEntityConfig()
@@ -186,8 +184,6 @@ public static class DemoFight
 
         public override void Init()
         {
-            // Ahead of the material component, which collects the tagged renderers on the same event.
-            mListener?.AddEvent(ComEvent.MODEL_CREATED_EVENT, _onModelCreated);
             base.Init();
             SetCurState(EntityState.STAND);
         }
@@ -199,26 +195,6 @@ public static class DemoFight
                 _runner.ogreStates.Add((int)stateValue);
             }
             base.OnStateChange(stateValue);
-        }
-
-        // The imported sample models carry neither render tags nor a collider.
-        private void OnModelCreated(params object[] args)
-        {
-            if (args.Length == 0 || args[0] is not GameObject go)
-            {
-                return;
-            }
-            KvMaterial.EnsureTags();
-            foreach (var r in go.GetComponentsInChildren<Renderer>(true))
-            {
-                r.GameObject.Tag = KvMaterial.RENDER_TAG;
-            }
-        }
-
-        public override void OnGameObjectChanged(object[] args)
-        {
-            base.OnGameObjectChanged(args);
-            mBehit?.UpdateCollider(new Vector3(0f, 1f, 0f), new Vector3(1f, 2f, 1f));
         }
     }
 }

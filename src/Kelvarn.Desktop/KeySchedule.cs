@@ -8,7 +8,9 @@ namespace Kelvarn.Desktop;
 /// "--press-keys KEY@FROM[-TO],...": after the first playable frame, holds each key from FROM to TO seconds (a
 /// tap when TO is left out) through the engine's input, as a player would, then ends the run a moment after the
 /// last release. It prints where the hero stood on the screen before the first key and after the last one
-/// ("hero on screen: (x, y) -> (x, y)"), for the screenshot check.
+/// ("hero on screen: (x, y) -> (x, y)"), for the screenshot check. A hit of the hero on a monster landing once every
+/// key is up ends the run on the next frame instead, while the monster still flashes, and prints its screen
+/// rectangle ("struck monster: ID x0,y0,x1,y1").
 /// </summary>
 internal sealed class KeySchedule : Behaviour
 {
@@ -30,6 +32,8 @@ internal sealed class KeySchedule : Behaviour
     private float _start = -1f;
     private float _playableAt = -1f;
     private Vector3? _heroBefore;
+    private HeroHitWatch? _hits;
+    private int _hitsAtRelease = -1;
     private bool _done;
 
     /// <summary>Set when the run never became playable.</summary>
@@ -110,6 +114,10 @@ internal sealed class KeySchedule : Behaviour
             {
                 _playableAt = now;
                 _heroBefore = HeroOnScreen();
+                if (Alive(GlobalContext.sceneManager) is { } hub)
+                {
+                    _hits = new HeroHitWatch(hub);
+                }
             }
             else if (now - _start > PLAYABLE_LIMIT_SECONDS)
             {
@@ -135,10 +143,23 @@ internal sealed class KeySchedule : Behaviour
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "key {0} up at {1:0.00} s", e.Key, t));
             }
         }
-        if (_entries.All(e => e.Released) && t >= _entries.Max(e => e.To) + SETTLE_SECONDS)
+        if (!_entries.All(e => e.Released))
+        {
+            return;
+        }
+        if (_hitsAtRelease < 0)
+        {
+            _hitsAtRelease = _hits?.Hits ?? 0;
+        }
+        var struck = _hits != null && _hits.Hits > _hitsAtRelease;
+        if (struck || t >= _entries.Max(e => e.To) + SETTLE_SECONDS)
         {
             Console.WriteLine("hero on screen: " + Text(_heroBefore) + " -> " + Text(HeroOnScreen()));
             TitleReport.Print();
+            if (struck)
+            {
+                Console.WriteLine("struck monster: " + _hits!.Struck.ToString(CultureInfo.InvariantCulture) + " " + _hits.StruckRect());
+            }
             Finish();
         }
     }
@@ -146,6 +167,7 @@ internal sealed class KeySchedule : Behaviour
     private void Finish()
     {
         _done = true;
+        _hits?.Stop();
         _end?.Invoke();
     }
 

@@ -1,4 +1,5 @@
 using Kelvarn.Engine;
+using Kelvarn.Data;
 using Kelvarn.Game;
 
 namespace Kelvarn.Desktop;
@@ -91,6 +92,7 @@ internal sealed class PlayableWatch : Behaviour
                 _done = true;
                 OcclusionReport.Print();
                 TitleReport.Print();
+                RiderReport.Print();
                 _endAfterNextFrame?.Invoke();
             }
 
@@ -132,6 +134,19 @@ internal sealed class PlayableWatch : Behaviour
         {
             return queued == 0 && quiet >= QuietSeconds;
         }
-        return queued == 0 && others.All(id => hub.GetObjectById<Kelvarn.Entity.BaseEntity>(id)?.IsModelMotionReady() ?? true);
+        return queued == 0 && others.All(id => hub.GetObjectById<Kelvarn.Entity.BaseEntity>(id)?.IsModelMotionReady() ?? true)
+            && !PlayersAwaitAdmission(hub);
+    }
+
+    // Other players come into view hidden until the registry's next pass admits them (about a second), so the last
+    // frame waits for that while places are free.
+    private static bool PlayersAwaitAdmission(SceneManager hub)
+    {
+        var data = hub.mDataMgr;
+        if (data == null || data.inViewPlayers.Count >= data.maxPlayer)
+        {
+            return false;
+        }
+        return data.registeredIds.Any(id => hub.GetEntityData(id) is { coreData.etype: EntityType.Player, isInView: true, isInHide: true });
     }
 }

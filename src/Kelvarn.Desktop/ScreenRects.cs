@@ -6,14 +6,17 @@ namespace Kelvarn.Desktop;
 internal static class ScreenRects
 {
     /// <summary>The screen rectangle round the renderers' world bounds; null without a renderer.</summary>
-    public static (float X0, float Y0, float X1, float Y1)? Of(Camera camera, IEnumerable<Renderer> renderers)
+    public static (float X0, float Y0, float X1, float Y1)? Of(Camera camera, IEnumerable<Renderer> renderers) =>
+        Of(camera, renderers.Select(r => r.Bounds));
+
+    /// <summary>The screen rectangle round world boxes; null without one.</summary>
+    public static (float X0, float Y0, float X1, float Y1)? Of(Camera camera, IEnumerable<Bounds> boxes)
     {
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         var any = false;
-        foreach (var r in renderers)
+        foreach (var b in boxes)
         {
             any = true;
-            var b = r.Bounds;
             for (var i = 0; i < 8; i++)
             {
                 var corner = new Vector3((i & 1) == 0 ? b.Min.x : b.Max.x, (i & 2) == 0 ? b.Min.y : b.Max.y, (i & 4) == 0 ? b.Min.z : b.Max.z);

@@ -133,6 +133,7 @@ public sealed partial class LogicServer
         Log.Write("damage push of " + attacker.ToString(CultureInfo.InvariantCulture) + " skill " + exprId.ToString(CultureInfo.InvariantCulture)
             + " on " + string.Join(",", damages.Select(d => d.Target)));
         PushEvents(new[] { (EntityDamagePush, body) });
+        LowerSurroundingHp(damages);
     }
 
     /// <summary>A kick-out of the given reason.</summary>

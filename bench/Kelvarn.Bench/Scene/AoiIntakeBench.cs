@@ -77,6 +77,8 @@ public class AoiIntakeBench
 
         mTypes = SpTypeManager.Import(LocalServers.SchemaText(Path.Combine(source, "proto")));
         mEnvelopeType = mTypes.GetProtocolByName("aoiEvent")!.Request!;
+        // As the client's intake registers it: the bodies arrive as bytes, not text.
+        mTypes.KeepBytes(AOIEventProtoParser.ENTRY_TYPE, AOIEventProtoParser.BODY_FIELD);
         mBatch = Encode();
         mIn = new SpStream(mBatch.Length + 16);
     }

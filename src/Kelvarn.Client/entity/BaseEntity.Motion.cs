@@ -75,9 +75,22 @@ public abstract partial class BaseEntity
         {
             return motionName;
         }
+        return CompatibleMotion(motionName);
+    }
+
+    /// <summary>The "motion_compatible" stand-in of a motion; null without a row.</summary>
+    public static string? CompatibleMotion(string motionName)
+    {
         var row = ConfigHelper.GetFlxConfig("motion_compatible", motionName);
         return row.Length > 0 ? row["replaceMotion"].AsString : null;
     }
+
+    /// <summary>
+    /// Whether the motion played (or ended) is the one asked for as <paramref name="action"/>: the action itself, or
+    /// its compatible stand-in on a model that lacks it, so a skill played through a stand-in still starts and ends.
+    /// </summary>
+    public static bool IsPlayedAs(string? played, string? action) =>
+        !string.IsNullOrEmpty(action) && !string.IsNullOrEmpty(played) && (played == action || played == CompatibleMotion(action));
 
     public virtual void UpdateMotionData(string? path) => mAnimation?.UpdateMotionData(path, true);
 

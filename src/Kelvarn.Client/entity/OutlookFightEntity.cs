@@ -126,7 +126,7 @@ public class OutlookFightEntity : FightEntity
     public override bool OnMotionPlayOver(string motion)
     {
         // Only the motion of the skill still running ends it; an older motion's end must not cut a newer skill.
-        if (mSkillConfig.Length > 0 && mSkillConfig["actionName"].AsString == motion)
+        if (mSkillConfig.Length > 0 && IsPlayedAs(motion, mSkillConfig["actionName"].AsString))
         {
             StopAttack();
         }

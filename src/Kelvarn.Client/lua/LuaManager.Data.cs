@@ -29,10 +29,12 @@ public partial class LuaManager
             return;
         }
         mHasTable = true;
-        if (vm.IsTable(-1))
+        if (vm.IsTable(-1) && pairs != null)
         {
-            foreach (var pair in pairs ?? Enumerable.Empty<KvKeyValue>())
+            // Indexed: this runs per position change of every tracked entity, and a boxed enumerator would be garbage.
+            for (int i = 0; i < pairs.Count; i++)
             {
+                var pair = pairs[i];
                 vm.PushValue(pair.key);
                 vm.PushValue(pair.value);
                 vm.SetTableProtected(top + 1, out _);

@@ -83,7 +83,8 @@ public sealed class HeroKeyControl
         {
             if (Input.GetKeyDown(KeyCode.Alpha1 + i) && mSkillKeys[i] > 0)
             {
-                Hero()?.UseSkill(mSkillKeys[i], false);
+                // As a skill button does: level 1 and no target chosen, so the hero picks its own.
+                Hero()?.UseSkill(mSkillKeys[i], 1, -1L, false);
             }
         }
     }

@@ -182,5 +182,16 @@ public sealed class Animation : Behaviour
 
     private bool AnyRendererVisible() => RendererVisibility.AnySeen(GameObject, _renderers);
 
-    private AnimationState? Find(string name) => _states.Find(s => s.Name == name);
+    // A loop rather than a predicate: a capturing lambda would allocate on every call, and this runs per frame.
+    private AnimationState? Find(string name)
+    {
+        for (var i = 0; i < _states.Count; i++)
+        {
+            if (_states[i].Name == name)
+            {
+                return _states[i];
+            }
+        }
+        return null;
+    }
 }

@@ -267,6 +267,32 @@ public sealed class PropDataTests : IDisposable
     }
 
     [Fact]
+    public void ANumberSetAgainChangesNothingButAnotherTypeOrAnAlwaysUpdatedNodeNotifies()
+    {
+        var table = Table();
+        var node = table.SetProp("base_speed", 5f)!;
+        var notified = 0;
+        node.Bind(_ => notified++);
+        table.SetProp("base_speed", 5f);
+        Assert.Equal(0, notified);
+        // The same number as another type is a new value, as it always was.
+        table.SetProp("base_speed", 5);
+        Assert.Equal(1, notified);
+        node.alwaysUpdate = true;
+        table.SetProp("base_speed", 5);
+        Assert.Equal(2, notified);
+        Assert.Same(node, table.SetProp("base_speed", 5));
+        Assert.Equal(5f, table.GetFloatProp("base_speed", false));
+        // A node still waiting for its report keeps the table's report pending.
+        w.Now = 20f;
+        table.IsNeedAsyn();
+        node.alwaysUpdate = false;
+        table.SetProp("base_speed", 5);
+        w.Now = 20.3f;
+        Assert.True(table.IsNeedAsyn());
+    }
+
+    [Fact]
     public void FightPropertiesAreRequestedAfter300sAndAtMostEvery5s()
     {
         w.Now = 100f;

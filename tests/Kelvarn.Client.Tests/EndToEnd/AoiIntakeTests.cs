@@ -56,6 +56,9 @@ public sealed class AoiIntakeTests : IDisposable
         w.Host.Step();
         Assert.Equal(5, Aoi.GetCacheCount());
         Assert.Null(Data(LogicServer.FirstAoiId));
+        // The bodies come in as bytes, not as a text per message.
+        Assert.True(ProtoManager.Instance.rpc!.AttachTypeManager!.GetType(AOIEventProtoParser.ENTRY_TYPE)!
+            .GetFieldByName(AOIEventProtoParser.BODY_FIELD)!.KeepBytes);
 
         var built = new List<long>();
         mHub.AddEvent(MgrEvent.OnDataBind, (OneDelegate<long>)(id => built.Add(Time.FrameCount)));

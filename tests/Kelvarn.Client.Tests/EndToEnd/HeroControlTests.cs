@@ -1,3 +1,5 @@
+using Kelvarn.Client.Tests.Components;
+using Kelvarn.Client.Tests.Entities.Kinds;
 using Kelvarn.Data;
 using Kelvarn.Engine;
 using Kelvarn.Entity;
@@ -97,6 +99,20 @@ public sealed class HeroControlTests : IDisposable
     }
 
     [Fact]
+    public void TheServersHitPointsOfAStruckMonsterFollowItsDamageAndNeverReachZero()
+    {
+        var props = w.Hub.GetEntityData(Monster)!.coreProp;
+        SendSkill(5401, 43, 1, 0, Monster);
+        Assert.True(Settled(() => props.GetDoubleProp(PropDefine.base_hp) == LogicServer.MonsterHp - 100), "hp " + props.GetDoubleProp(PropDefine.base_hp));
+        Assert.Equal(LogicServer.MonsterHp - 100, w.Server.SurroundingHp(Monster));
+
+        w.Server.SkillDamage = 5000;
+        SendSkill(5401, 44, 1, 0, Monster);
+        Assert.True(Settled(() => props.GetDoubleProp(PropDefine.base_hp) == 1d), "hp " + props.GetDoubleProp(PropDefine.base_hp));
+        Assert.False(w.Hub.GetEntityData(Monster)!.isDead);
+    }
+
+    [Fact]
     public void ARefusedSkillSetsHalfItsConfiguredCooldownAndStopsTheAttack()
     {
         w.Server.RefusedSkills.Add(5401);
@@ -125,5 +141,64 @@ public sealed class HeroControlTests : IDisposable
         args.Insert("mode", true);
         ProtoHelper.SendProto("setVeteranMode", args);
         Assert.True(Settled(() => w.Hub.oldAsynMode), "the fight mode was not set");
+    }
+
+    [Fact]
+    public void ARefusedBulletSkillRemovesTheHerosBulletsOfThatRequest()
+    {
+        const int bolt = 5600;
+        w.Server.RefusedSkills.Add(bolt);
+        // The bolt's key frames come with its model.
+        var loader = new FakeResLoader();
+        TargetFighter.AddBulletModels(loader);
+        var before = ResourceHelper.resLoader;
+        ResourceHelper.resLoader = loader;
+        try
+        {
+            FireRefusedBolt(bolt);
+        }
+        finally
+        {
+            ResourceHelper.resLoader = before;
+        }
+    }
+
+    private void FireRefusedBolt(int bolt)
+    {
+        var made = new List<long>();
+        w.Hub.AddEvent(MgrEvent.OnRoleCreate, (OneDelegate<long>)(id => made.Add(id)));
+        // The hero's bolt as its skill key frame queues it, beside the hero and flying away from the monsters.
+        var core = new BulletCoreData
+        {
+            etype = EntityType.HeroBullet,
+            configID = bolt,
+            belongID = LogicHeroWorld.HeroId,
+            skillID = bolt,
+            skillLvl = 1,
+            skillData = new AoiSkillData(),
+            position = w.HeroData.coreData.position - new Vector3(0f, 0f, 1f),
+            rotation = Quaternion.Euler(0f, 180f, 0f),
+            mode = w.HeroData.GetMode(),
+        };
+        var id = w.Hub.CreateEntity(core);
+        Assert.True(w.Run(() => w.Hub.GetObjectById<BaseEntity>(id)?.isActive == true, 20), "the bolt never flew");
+
+        // Its hit report as its check box sends it: the seed registered for the bolt, then the request.
+        var record = ((BulletData)w.Hub.GetEntityData(id)!).aoiSkillData;
+        record.skillID = bolt;
+        record.seed = 77;
+        record.step = 1;
+        record.bullet = bolt;
+        record.targetList.Clear();
+        record.targetList.AddRange(new[] { 0L, Monster });
+        EntityUtil.AddBullet(record.seed, bolt);
+        ProtoHelper.SendAttackData(record);
+
+        Assert.True(SpinUntil(() => w.Server.Log.Contains("skill 5600 seed 77 step 1 targets " + Monster + " bullet 5600 refused")), "the report did not arrive");
+        // Removed on the refusal, long before its 1.2 s run would end in its duration-end bullet.
+        Assert.True(w.Run(() => !w.Hub.IsEntityExist(id), 10), "the refused bolt stayed");
+        Assert.Equal(-1, EntityUtil.GetBullet(77));
+        Frames(30);
+        Assert.DoesNotContain(made, m => m != id && w.Hub.GetEntityData(m) is BulletData);
     }
 }

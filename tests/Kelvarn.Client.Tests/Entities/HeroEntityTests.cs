@@ -1,4 +1,5 @@
 using Kelvarn.Client.Tests.Scenes;
+using Kelvarn.Com;
 using Kelvarn.Data;
 using Kelvarn.Engine;
 using Kelvarn.Entity;
@@ -153,5 +154,26 @@ public sealed class HeroEntityTests : IDisposable
         EndOf(hero, 5402);
         Assert.NotEqual(5403, hero.attack.curSkill);
         Assert.True(hero.GetBoolValue(ParamConst.B_MOVE));
+    }
+
+    // Key 1 uses the warrior's attack, whose motion "attack1" the sample figure lacks: it plays the compatible "attack".
+    [Fact]
+    public void ASkillPlayedThroughItsCompatibleMotionRunsUntilThatMotionEnds()
+    {
+        var hero = Hero(Vector3.Zero);
+        var device = w.W.Host.Device;
+        device.PressKey(KeyCode.Alpha1);
+        device.NextFrame();
+        device.ReleaseKey(KeyCode.Alpha1);
+
+        Assert.True(w.Run(() => hero.attack!.curSkill == 10101 && hero.IsStateOn(State.SKILL), 10), "the skill did not start");
+        var animation = (IAnimation)hero.GetComponent(KvComponent.COM_ANIMATION)!;
+        Assert.Equal("attack", animation.motionName);
+        w.Step(3);
+        // Still running: not stopped at its start for playing another name than its own.
+        Assert.Equal(10101, hero.attack!.curSkill);
+        Assert.True(hero.GetBoolValue(ParamConst.B_ATTACK));
+        Assert.True(w.Run(() => hero.attack!.curSkill == 0 && !hero.IsStateOn(State.SKILL), 200), "the skill never ended");
+        Assert.False(hero.GetBoolValue(ParamConst.B_LOCK_MOVE));
     }
 }

@@ -16,10 +16,16 @@ public sealed class MonsterEntityTests : IDisposable
     private const int Brute = 5503;
     private const int StoneImp = 5504;
 
+    // An ogre whose corpses fly three times in ten ("dieFlyRate" 0.3).
+    private const int Skulker = 5505;
+
     private readonly EntityWorld w = new();
+
+    private readonly Random mRandom = RandomHelper.globalRandom;
 
     public void Dispose()
     {
+        RandomHelper.globalRandom = mRandom;
         ParamConfigHelper.mTestConfig = null;
         w.Dispose();
     }
@@ -163,5 +169,61 @@ public sealed class MonsterEntityTests : IDisposable
         imp.FaceToDirection(new Vector3(1f, 0f, 0f), false, 500f);
         w.Step(2);
         Assert.Equal(facing, imp.forward);
+    }
+
+    /// <summary>Hands out the given draws in turn, so a rate's roll is known.</summary>
+    private sealed class Draws(params double[] values) : Random
+    {
+        private readonly Queue<double> mValues = new(values);
+
+        public int Left => mValues.Count;
+
+        public override double NextDouble() => mValues.Dequeue();
+    }
+
+    [Theory]
+    // A draw above the rate misses: the corpse stays, and a later hit rolls again.
+    [InlineData(new[] { 0.5, 0.2 }, 2)]
+    [InlineData(new[] { 0.31, 0.9, 0.29 }, 3)]
+    // A draw at or below the rate knocks it back at once; no later hit rolls.
+    [InlineData(new[] { 0.3 }, 1)]
+    [InlineData(new[] { 0.0 }, 1)]
+    public void ARateBelowOneKnocksBackOnlyWhenItsRollComesUnderTheRate(double[] draws, int knockedOnHit)
+    {
+        var hero = w.Hero(61, new Vector3(0f, 0f, -5f));
+        var monster = Shown(77, Vector3.Zero, Skulker);
+        var data = monster.monsterData!;
+        var random = new Draws(draws);
+        RandomHelper.globalRandom = random;
+
+        Hit(monster, hero.coreData.id, 50);
+        Assert.Equal(draws.Length, random.Left);
+        for (var hit = 1; hit <= draws.Length + 1; hit++)
+        {
+            Hit(monster, hero.coreData.id, 100_000);
+            var knocked = hit >= knockedOnHit;
+            Assert.Equal(knocked, data.isDeathFlyCheck);
+            if (knocked)
+            {
+                // Away from the hitter, who stands behind it.
+                Assert.Equal(new Vector3(0f, 0f, 3f), data.flyHandler.pos);
+            }
+        }
+        Assert.Equal(0, random.Left);
+    }
+
+    [Fact]
+    public void ARateOfThreeInTenKnocksBackAboutThreeCorpsesInTen()
+    {
+        var hero = w.Hero(61, new Vector3(0f, 0f, -5f));
+        RandomHelper.globalRandom = new Random(54);
+        var knocked = 0;
+        for (var i = 0; i < 30; i++)
+        {
+            var monster = Shown(200 + i, new Vector3(i % 8 * 2f, 0f, i / 8 * 2f), Skulker);
+            Hit(monster, hero.coreData.id, 100_000);
+            knocked += monster.monsterData!.isDeathFlyCheck ? 1 : 0;
+        }
+        Assert.InRange(knocked, 4, 15);
     }
 }

@@ -333,6 +333,39 @@ public class SpCodecTests
     }
 
     [Fact]
+    public void AStringFieldKeptAsBytesReadsAsItsTextAndEncodesAgainAsItCame()
+    {
+        var m = SpTypeManager.Import(Schema);
+        Assert.False(m.KeepBytes("Pair", "a"));
+        Assert.False(m.KeepBytes("Pair", "none"));
+        Assert.False(m.KeepBytes("Data", "strings"));
+        Assert.True(m.KeepBytes("Pair", "b"));
+        var wire = Encode(m, "Pair", Table(("a", 1), ("b", "día")));
+
+        var decoded = Decode(m, "Pair", wire)!;
+        var leaf = decoded["b"]!;
+        Assert.True(leaf.IsString());
+        Assert.True(leaf.TryGetBytes(out var bytes));
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes("día"), bytes.ToArray());
+        Assert.Equal("día", leaf.AsString());
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes("día"), leaf.AsBytes());
+        Assert.Equal(wire, Encode(m, "Pair", decoded));
+
+        // Given back with its message, or overwritten, the leaf lets go of its bytes.
+        decoded.DestroyObj();
+        Assert.False(leaf.TryGetBytes(out _));
+        Assert.Null(leaf.AsString());
+        var other = Decode(m, "Pair", wire)!;
+        other["b"]!.SetInt(5);
+        Assert.False(other["b"]!.TryGetBytes(out _));
+        Assert.Equal(5, other["b"]!.AsInt());
+        other.DestroyObj();
+
+        // Text fields are untouched.
+        Assert.False(Decode(m, "Person", Encode(m, "Person", Table(("name", "bob"))))!["name"]!.TryGetBytes(out _));
+    }
+
+    [Fact]
     public void PoolCountsComeBackAfterDecodeAndRelease()
     {
         var m = SpTypeManager.Import(Schema);

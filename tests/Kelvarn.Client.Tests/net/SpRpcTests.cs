@@ -1,3 +1,5 @@
+using Kelvarn.Game;
+
 namespace Kelvarn.Client.Tests;
 
 [Collection("Engine")]
@@ -149,6 +151,55 @@ public class SpRpcTests
         Assert.Null(rpc.Decode("abc", "EntityMove"));
         Assert.Null(rpc.Decode("not*base64!", "EntityMove"));
         Assert.Null(rpc.Decode((string?)null, "EntityMove"));
+    }
+
+    [Fact]
+    public void AnAoiBatchWithItsBodiesKeptAsBytesReadsAsItsText()
+    {
+        var rpc = SampleProto.CreateRpc();
+        var m = rpc.AttachTypeManager!;
+        Assert.True(m.KeepBytes(AOIEventProtoParser.ENTRY_TYPE, AOIEventProtoParser.BODY_FIELD));
+        var batch = SampleProto.AoiBatch(m, 2, 1);
+        var texts = batch["msgList"]!.AsTable()!.Values.Select(e => e!["msg"]!.AsString()!).ToList();
+        var envelope = rpc.Decode(Packed(SampleProto.Encode(m, "aoiEvent.request", batch)), 201)!.Arg!;
+
+        var parser = new AOIEventProtoParser();
+        parser.Parse(envelope);
+        envelope.DestroyObj();
+        var records = ((AOIEventProto)parser.protoObj!).aoiMsgs;
+        Assert.Equal(3, records.Count);
+        for (int i = 0; i < records.Count; i++)
+        {
+            var record = records[i];
+            Assert.Null(record.msg);
+            Assert.Equal(texts[i], System.Text.Encoding.ASCII.GetString(record.msgBytes!, 0, record.msgLength));
+            var typeName = record.type == 1 ? "EntityAdd" : "EntityMove";
+            var fromBytes = rpc.Decode(record.msgBytes.AsSpan(0, record.msgLength), typeName)!;
+            var fromText = rpc.Decode(texts[i], typeName)!;
+            Assert.Equal(fromText.ToString(), fromBytes.ToString());
+        }
+        parser.Clean();
+        Assert.Empty(records);
+    }
+
+    [Theory]
+    [InlineData("  {0}\n")]
+    [InlineData("{0}")]
+    [InlineData("abc")]
+    [InlineData("")]
+    [InlineData("not*base64!")]
+    [InlineData("{0}=")]
+    public void Base64BytesDecodeAsTheSameText(string pattern)
+    {
+        var rpc = SampleProto.CreateRpc();
+        var m = rpc.AttachTypeManager!;
+        var move = SampleProto.EntityMove(7, 3);
+        var text = string.Format(System.Globalization.CultureInfo.InvariantCulture, pattern,
+            Convert.ToBase64String(SampleProto.Encode(m, "EntityMove", move)));
+        move.DestroyObj();
+        var fromText = rpc.Decode(text, "EntityMove");
+        var fromBytes = rpc.Decode(System.Text.Encoding.ASCII.GetBytes(text), "EntityMove");
+        Assert.Equal(fromText?.ToString(), fromBytes?.ToString());
     }
 
     [Fact]

@@ -116,25 +116,40 @@ public static class SampleCharacter
         body.Skin = skin;
 
         AddClips(model, joints, scale);
+        if (onePart)
+        {
+            // The crowd's templates carry their own marker; the crowd renderer flashes them without renderers.
+            return model;
+        }
+        // The hit flash and the x-ray change only renderers tagged as the figure's own mesh.
+        body.Extras = new JsonObject { ["tag"] = "RenderObjectMesh" };
+        var components = new JsonArray(HitCapsule(scale));
         if (hair)
         {
-            AddSprings(scene, joints);
+            components.Add(AddSprings(joints));
         }
+        scene.Extras = new JsonObject { ["components"] = components };
         return model;
     }
 
-    // The spring manager on the main object and a spring bone on each swinging link, in the template form the
-    // importer reads from the extras.
-    private static void AddSprings(SharpGLTF.Schema2.Scene scene, GltfNode[] joints)
+    /// <summary>The figure's be-hit capsule, standing on its feet and as tall as the figure.</summary>
+    public static (Num.Vector3 Centre, float Radius, float Height) Capsule(float scale) => (new(0f, 0.9f * scale, 0f), 0.35f * scale, 1.8f * scale);
+
+    // Other fighters' check boxes find the figure by it, and the figure's own check box is sized from it.
+    private static JsonObject HitCapsule(float scale)
     {
-        scene.Extras = new JsonObject
+        var (centre, radius, height) = Capsule(scale);
+        return new JsonObject
         {
-            ["components"] = new JsonArray(new JsonObject
-            {
-                ["type"] = "SpringManager",
-                ["fields"] = new JsonObject { ["stiffnessForce"] = 0.004, ["dragForce"] = 0.25 },
-            }),
+            ["type"] = "CapsuleCollider",
+            ["fields"] = new JsonObject { ["Center"] = new JsonArray(centre.X, centre.Y, centre.Z), ["Radius"] = radius, ["Height"] = height },
         };
+    }
+
+    // A spring bone on each swinging link, and the spring manager for the main object (returned), in the
+    // template form the importer reads from the extras.
+    private static JsonObject AddSprings(GltfNode[] joints)
+    {
         foreach (var name in SpringBones)
         {
             var bone = joints.First(j => j.Name == name);
@@ -152,6 +167,11 @@ public static class SampleCharacter
                 }),
             };
         }
+        return new JsonObject
+        {
+            ["type"] = "SpringManager",
+            ["fields"] = new JsonObject { ["stiffnessForce"] = 0.004, ["dragForce"] = 0.25 },
+        };
     }
 
     private static string PathOf(GltfNode node) => node.VisualParent is { } parent ? PathOf(parent) + "/" + node.Name : node.Name;

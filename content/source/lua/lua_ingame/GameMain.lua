@@ -2,6 +2,7 @@
 local Helper = Kelvarn.KvLuaHelper
 local Wrapper = Kelvarn.KvLuaWrapper
 local Event = Kelvarn.KvEventType
+local DataType = Kelvarn.Game.KvDataType
 local config = require "GameConfig"
 local roles = require "GameRoles"
 local hud = require "GameHud"
@@ -57,7 +58,10 @@ function M.onPush(id, bytes, proto)
 end
 
 function M.onData(kind, data)
-    log("data " .. kind)
+    -- Positions and facings come every frame an entity moves: too often for the log.
+    if kind ~= DataType.Pos and kind ~= DataType.Forward then
+        log("data " .. kind)
+    end
 end
 
 return M

@@ -29,7 +29,8 @@ end
 function M.castSkill(id, skill, caster)
     local r = skill.reach
     local x, y, z = caster.posX + r[1], caster.posY + r[2], caster.posZ + r[3]
-    local used = Wrapper.RoleSkill(id, skill.id, r[1], r[2], r[3], 1, 0, false)
+    -- No target chosen (-1): the fighter picks its own.
+    local used = Wrapper.RoleSkill(id, skill.id, r[1], r[2], r[3], 1, -1, false)
     local effect = Wrapper.AddEffectToScene(skill.effect, x, y, z, false, 0, false)
     Wrapper.PlayAudio(id, skill.sound)
     log(string.format("skill %d by %d: used %s, effect %d instance %d at (%.1f, %.1f, %.1f), sound %d", skill.id, id,

@@ -135,6 +135,35 @@ public partial class PlayerModel : KvModel, IPlayerModel
         }
     }
 
+    /// <summary>A reported load retries what waited for it: the throne, a part, or the first seat waiting for that mount.</summary>
+    public override bool LoadComplete(string path)
+    {
+        if (base.LoadComplete(path))
+        {
+            return false;
+        }
+        if (!string.IsNullOrEmpty(mThronePath) && path == mThronePath)
+        {
+            Throne(mThronePath, mThroneAnimPath);
+            return true;
+        }
+        var index = mLoadPath.IndexOf(path);
+        if (index >= 0)
+        {
+            ChangePart(mLoadPart[index], path);
+            return true;
+        }
+        foreach (var (seat, seatPath) in mLoadMountDic)
+        {
+            if (seatPath == path)
+            {
+                CreateModel(path, seat, true);
+                return true;
+            }
+        }
+        return false;
+    }
+
     // The back hanging point must not be rebound as a bone of the skeleton.
     private void OnBeforeAnimatorRebind(long _)
     {

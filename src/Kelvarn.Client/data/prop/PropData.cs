@@ -91,6 +91,24 @@ public class PropData : KvData
         return node;
     }
 
+    /// <summary>
+    /// As <see cref="SetProp(string?, object?)"/> for a number, without boxing it when the property already holds
+    /// that value (what a stream of server moves mostly sends).
+    /// </summary>
+    public PropBaseData? SetProp<T>(string? name, T value) where T : struct, IEquatable<T>
+    {
+        var node = Find(name);
+        if (node != null && node.maxRelativeKey == null && !node.alwaysUpdate && node.rawValue is T held && held.Equals(value))
+        {
+            if (node.isNeedAysn)
+            {
+                SetAsyn();
+            }
+            return node;
+        }
+        return SetProp(name, (object)value);
+    }
+
     // Reads never make a node: an unknown name reads as 0 and logs nothing.
     private PropBaseData? Find(string? name) => !string.IsNullOrEmpty(name) && mPropDic.TryGetValue(name, out var node) ? node : null;
 

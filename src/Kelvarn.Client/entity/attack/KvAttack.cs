@@ -292,7 +292,7 @@ public class KvAttack : KvComponent, IAttack
 
     public virtual bool OnMotionPlayOver(string motionName)
     {
-        if (mSkillData.Length <= 0 || motionName != mSkillData["actionName"].AsString)
+        if (mSkillData.Length <= 0 || !BaseEntity.IsPlayedAs(motionName, mSkillData["actionName"].AsString))
         {
             return false;
         }

@@ -112,7 +112,7 @@ public abstract partial class FightEntity
         }
         var action = row["actionName"].AsString;
         PlayMotion(action, true, null);
-        if (mAnimation != null && !string.IsNullOrEmpty(action) && mAnimation.motionName == action)
+        if (mAnimation != null && IsPlayedAs(mAnimation.motionName, action))
         {
             var length = mAnimation.length;
             AddPoint(row, "recordPoint", KeyFrameType.RECORD_NEXT, length);

@@ -280,7 +280,7 @@ public partial class HeroEntity
         // same dispatch has already switched the running skill.
         var running = mAttack?.curSkill ?? 0;
         var row = running > 0 ? ConfigHelper.GetFlxConfig(ResourceDefine.ExpreCfg, running) : default;
-        if (running <= 0 || (row.Length > 0 && row["actionName"].AsString == motion))
+        if (running <= 0 || (row.Length > 0 && IsPlayedAs(motion, row["actionName"].AsString)))
         {
             StopAttack();
         }

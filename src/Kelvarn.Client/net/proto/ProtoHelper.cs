@@ -47,6 +47,17 @@ public static class ProtoHelper
         return obj;
     }
 
+    /// <summary>As <see cref="DecodeMsg(string?, string)"/>, for the text given as its bytes.</summary>
+    public static SpObject? DecodeMsg(ReadOnlySpan<byte> text, string typeName)
+    {
+        var obj = ProtoManager.Instance.Decode(text, typeName);
+        if (obj == null)
+        {
+            LogHelper.Warning(string.Format(CultureInfo.InvariantCulture, "decode msg error:{0},{1}", typeName, text.Length));
+        }
+        return obj;
+    }
+
     public static void ChangeFightAsynMode(bool flag)
     {
     }

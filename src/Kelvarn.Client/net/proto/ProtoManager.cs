@@ -48,6 +48,7 @@ public partial class ProtoManager : KvSingleton<ProtoManager>
     // Taken out one at a time before dispatch, so that a failing handler cannot make an entry run twice.
     private readonly Queue<CacheResult> mCacheResults = new();
     private readonly CommonProtoParser mCommonProtoParser = new();
+    private readonly List<(string Type, string Field)> mKeepBytesFields = new();
     // Protocol errors of the current link: the first few are logged, the rest only counted,
     // so that a hostile stream can neither flood the log nor stall the main thread on stack traces.
     private KvConnection? mErrorLink;
@@ -148,6 +149,10 @@ public partial class ProtoManager : KvSingleton<ProtoManager>
             texts.Add(assets.FirstOrDefault(a => a.Key == name).Value);
         }
         mRpc.Attach(texts);
+        foreach (var (type, field) in mKeepBytesFields)
+        {
+            ApplyKeepBytes(type, field);
+        }
         if (IsDestroyed)
         {
             return;
@@ -535,6 +540,39 @@ public partial class ProtoManager : KvSingleton<ProtoManager>
     {
         mCallbacksByName[name] = func;
         mProtoParses[name] = parser ?? mCommonProtoParser;
+    }
+
+    /// <summary>
+    /// Has a string field of the schema decoded as pooled bytes from now on, also after a schema reload: for a
+    /// reader that keeps only the bytes (see <see cref="SpField.KeepBytes"/>).
+    /// </summary>
+    public void KeepStringBytes(string typeName, string fieldName)
+    {
+        if (!mKeepBytesFields.Contains((typeName, fieldName)))
+        {
+            mKeepBytesFields.Add((typeName, fieldName));
+        }
+        ApplyKeepBytes(typeName, fieldName);
+    }
+
+    private void ApplyKeepBytes(string typeName, string fieldName)
+    {
+        var registry = mRpc?.AttachTypeManager;
+        if (registry != null && !registry.KeepBytes(typeName, fieldName))
+        {
+            LogHelper.Warning(string.Format(CultureInfo.InvariantCulture, "no string field {0}.{1} to keep as bytes", typeName, fieldName));
+        }
+    }
+
+    /// <summary>Decodes a Base64 message text given as its bytes as a schema type; null on failure.</summary>
+    public SpObject? Decode(ReadOnlySpan<byte> data, string name)
+    {
+        var result = mRpc?.Decode(data, name);
+        if (result == null)
+        {
+            LogHelper.Error(string.Format(CultureInfo.InvariantCulture, "decode data error:{0},{1} ", name, data.Length));
+        }
+        return result;
     }
 
     /// <summary>Decodes a Base64 message text as a schema type; null on failure.</summary>

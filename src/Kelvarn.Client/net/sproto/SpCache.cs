@@ -115,6 +115,14 @@ public class SpCache
         return obj;
     }
 
+    /// <summary>A string value holding a pooled copy of <paramref name="bytes"/> (see <see cref="SpObject.SetPooledBytes"/>).</summary>
+    public SpObject GetPooledBytesSpObj(ReadOnlySpan<byte> bytes)
+    {
+        var obj = TakeSimple();
+        obj.SetPooledBytes(bytes);
+        return obj;
+    }
+
     // A pooled or new simple value of kind Null, for the caller to set.
     private SpObject TakeSimple()
     {

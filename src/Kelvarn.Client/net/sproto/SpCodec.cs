@@ -484,7 +484,14 @@ public class SpCodec
         }
         if (type == mTypeManager.String)
         {
-            obj.Insert(field.Name, ReadString(stream, length));
+            if (field.KeepBytes)
+            {
+                obj[field.Name] = SpCache.Instance().GetPooledBytesSpObj(stream.ReadSpan(length));
+            }
+            else
+            {
+                obj.Insert(field.Name, ReadString(stream, length));
+            }
             return true;
         }
         if (type == mTypeManager.Double)

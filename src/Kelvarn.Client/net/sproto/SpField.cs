@@ -16,6 +16,12 @@ public class SpField
     /// <summary>The resolved type; null until resolved.</summary>
     public SpType? Type { get; private set; }
 
+    /// <summary>
+    /// A string field decoded as pooled bytes rather than text (see <see cref="SpObject.TryGetBytes"/>): for long
+    /// values that are only read once as bytes, such as a message body carried as Base64.
+    /// </summary>
+    public bool KeepBytes { get; set; }
+
     private readonly SpTypeManager mTypeManager;
 
     public SpField(string name, short tag, string typeName, bool isTable, string? keyName, SpTypeManager typeManager)

@@ -29,6 +29,8 @@ public class SpObject
     // The table's dictionary or the string; integers, booleans and doubles live unboxed in mBits.
     private object? mValue;
     private long mBits;
+    // mValue is a buffer of SpBytePool holding mBits bytes of the string, given back when the value changes.
+    private bool mPooled;
     private ArgType mType = ArgType.Null;
 
     // Array keys "0", "1", ... made once: decoding an array allocates no key text.
@@ -60,6 +62,7 @@ public class SpObject
         ArgType.Int => (int)mBits,
         ArgType.Boolean => mBits != 0,
         ArgType.Double => BitConverter.Int64BitsToDouble(mBits),
+        _ when mPooled => AsBytes(),
         _ => mValue,
     };
 
@@ -93,6 +96,7 @@ public class SpObject
                 SetDouble(d);
                 break;
             default:
+                ReleasePooled();
                 mValue = value;
                 mBits = 0;
                 break;
@@ -109,6 +113,7 @@ public class SpObject
 
     public void SetString(string value)
     {
+        ReleasePooled();
         mValue = value;
         mBits = 0;
         mType = ArgType.String;
@@ -117,13 +122,38 @@ public class SpObject
     /// <summary>A string kept as its bytes, which need not be UTF-8.</summary>
     public void SetBytes(byte[] value)
     {
+        ReleasePooled();
         mValue = value;
         mBits = 0;
         mType = ArgType.String;
     }
 
+    /// <summary>A string kept as a pooled copy of <paramref name="bytes"/>: reading it as bytes makes no garbage.</summary>
+    public void SetPooledBytes(ReadOnlySpan<byte> bytes)
+    {
+        ReleasePooled();
+        var buffer = SpBytePool.Shared.Rent(bytes.Length);
+        bytes.CopyTo(buffer);
+        mValue = buffer;
+        mBits = bytes.Length;
+        mType = ArgType.String;
+        mPooled = true;
+    }
+
+    private void ReleasePooled()
+    {
+        if (mPooled)
+        {
+            mPooled = false;
+            var buffer = (byte[])mValue!;
+            mValue = null;
+            SpBytePool.Shared.Return(buffer);
+        }
+    }
+
     private void SetBits(ArgType kind, long bits)
     {
+        ReleasePooled();
         mValue = null;
         mBits = bits;
         mType = kind;
@@ -152,10 +182,31 @@ public class SpObject
 
     public bool AsBoolean() => mType == ArgType.Boolean ? mBits != 0 : (bool)Value!;
 
-    public string? AsString() => mValue as string ?? (mValue is byte[] bytes ? System.Text.Encoding.UTF8.GetString(bytes) : null);
+    public string? AsString() => mPooled
+        ? System.Text.Encoding.UTF8.GetString((byte[])mValue!, 0, (int)mBits)
+        : mValue as string ?? (mValue is byte[] bytes ? System.Text.Encoding.UTF8.GetString(bytes) : null);
 
     /// <summary>A string's bytes: as stored, or its text as UTF-8; null for anything else.</summary>
-    public byte[]? AsBytes() => mValue as byte[] ?? (mValue is string text ? System.Text.Encoding.UTF8.GetBytes(text) : null);
+    public byte[]? AsBytes() => mPooled
+        ? ((byte[])mValue!).AsSpan(0, (int)mBits).ToArray()
+        : mValue as byte[] ?? (mValue is string text ? System.Text.Encoding.UTF8.GetBytes(text) : null);
+
+    /// <summary>The bytes of a string stored as bytes, without a copy; false for text and anything else.</summary>
+    public bool TryGetBytes(out ReadOnlySpan<byte> bytes)
+    {
+        if (mPooled)
+        {
+            bytes = new ReadOnlySpan<byte>((byte[])mValue!, 0, (int)mBits);
+            return true;
+        }
+        if (mType == ArgType.String && mValue is byte[] plain)
+        {
+            bytes = plain;
+            return true;
+        }
+        bytes = default;
+        return false;
+    }
 
     /// <summary>Number of children of a table, 0 for anything else.</summary>
     public int Count => AsTable()?.Count ?? 0;
@@ -179,6 +230,7 @@ public class SpObject
     {
         if (mType != ArgType.Table || mValue is not Dictionary<string, SpObject?> table)
         {
+            ReleasePooled();
             table = new Dictionary<string, SpObject?>();
             mValue = table;
             mType = ArgType.Table;
@@ -230,6 +282,7 @@ public class SpObject
 
     public void Clean()
     {
+        ReleasePooled();
         mType = ArgType.Null;
         mValue = null;
         mBits = 0;
@@ -257,6 +310,7 @@ public class SpObject
         }
         else
         {
+            ReleasePooled();
             mValue = new Dictionary<string, SpObject?>();
         }
         mType = ArgType.Table;

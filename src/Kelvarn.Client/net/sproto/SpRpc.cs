@@ -20,6 +20,7 @@ public class SpRpc
     private SpStream mRequestStream = new(REQUEST_STREAM_SIZE);
     private readonly SpStream mDispatchStream = new(DISPATCH_STREAM_SIZE);
     private SpStream mDecodeStream = new(DISPATCH_STREAM_SIZE);
+    private int mDecodeMax;
 
     private SpRpc(SpTypeManager host, SpType headerType)
     {
@@ -218,26 +219,53 @@ public class SpRpc
         {
             return null;
         }
-        var text = base64.Trim();
+        var text = base64.AsSpan().Trim();
         if (text.Length < 4)
         {
             return null;
         }
-        int max = text.Length / 4 * 3 + 3;
+        var decoded = Convert.TryFromBase64Chars(text, DecodeBuffer(text.Length), out int count);
+        return DecodeBody(decoded, count, typeName);
+    }
+
+    /// <summary>As <see cref="Decode(string?, string)"/>, for Base64 text given as its (ASCII) bytes; makes no text.</summary>
+    public SpObject? Decode(ReadOnlySpan<byte> base64, string typeName)
+    {
+        if (mAttachTypeManager == null)
+        {
+            return null;
+        }
+        var text = base64[System.Text.Ascii.Trim(base64)];
+        if (text.Length < 4)
+        {
+            return null;
+        }
+        var status = System.Buffers.Text.Base64.DecodeFromUtf8(text, DecodeBuffer(text.Length), out _, out int count);
+        return DecodeBody(status == System.Buffers.OperationStatus.Done, count, typeName);
+    }
+
+    // Decoded straight into the stream; bytes after the data must read as zero.
+    private Span<byte> DecodeBuffer(int textLength)
+    {
+        int max = textLength / 4 * 3 + 3;
         if (max > mDecodeStream.Buffer.Length)
         {
             mDecodeStream = new SpStream(max);
         }
-        // Decoded straight into the stream; bytes after the data must read as zero.
         mDecodeStream.ClearBuffer();
-        var decoded = Convert.TryFromBase64String(text, mDecodeStream.Buffer, out int count);
+        mDecodeMax = max;
+        return mDecodeStream.Buffer;
+    }
+
+    private SpObject? DecodeBody(bool decoded, int count, string typeName)
+    {
         // Decoded straight into the buffer: on failure any part of it may hold bytes.
-        mDecodeStream.MarkWritten(decoded ? count : max);
+        mDecodeStream.MarkWritten(decoded ? count : mDecodeMax);
         if (!decoded)
         {
             return null;
         }
         mDecodeStream.Init(0, count, count);
-        return mAttachTypeManager.Codec.Decode(typeName, mDecodeStream);
+        return mAttachTypeManager!.Codec.Decode(typeName, mDecodeStream);
     }
 }

@@ -198,6 +198,15 @@ public class SpStream
         return bytes;
     }
 
+    /// <summary>The next <paramref name="n"/> bytes in place, valid until the stream is written again.</summary>
+    public ReadOnlySpan<byte> ReadSpan(int n)
+    {
+        Need(n);
+        var span = new ReadOnlySpan<byte>(mBuffer, mPosition, n);
+        mPosition += n;
+        return span;
+    }
+
     public string ReadUTF8String(int n)
     {
         Need(n);

@@ -48,6 +48,18 @@ public class SpTypeManager
     public SpType Double => mTypeDouble;
     public SpCodec Codec => mCodec;
 
+    /// <summary>Marks a string field to be decoded as pooled bytes (<see cref="SpField.KeepBytes"/>); false when there is no such field.</summary>
+    public bool KeepBytes(string typeName, string fieldName)
+    {
+        var field = GetTypeNoCheck(typeName)?.GetFieldByName(fieldName);
+        if (field == null || field.IsTable || field.Type != mTypeString)
+        {
+            return false;
+        }
+        field.KeepBytes = true;
+        return true;
+    }
+
     public bool IsBuildinType(SpType? type) =>
         type == mTypeInteger || type == mTypeString || type == mTypeBoolean || type == mTypeDouble;
 

@@ -8,6 +8,12 @@ public class AOIEventProto : KvProto
     public override void Clean()
     {
         base.Clean();
+        // Bodies the callback did not take go back to the pool.
+        for (int i = 0; i < aoiMsgs.Count; i++)
+        {
+            var record = aoiMsgs[i];
+            record.ReleaseBytes();
+        }
         aoiMsgs.Clear();
     }
 }

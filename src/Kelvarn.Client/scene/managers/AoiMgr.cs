@@ -66,7 +66,11 @@ public sealed partial class AoiMgr : BaseMgr
 
     public int GetCacheCount() => mMsgCaches.Count;
 
-    public override void OnInit() => ProtoHelper.RegProto("aoiEvent", mOnAoiEvent, new AOIEventProtoParser());
+    public override void OnInit()
+    {
+        ProtoManager.Instance.KeepStringBytes(AOIEventProtoParser.ENTRY_TYPE, AOIEventProtoParser.BODY_FIELD);
+        ProtoHelper.RegProto("aoiEvent", mOnAoiEvent, new AOIEventProtoParser());
+    }
 
     public override void OnUninit() => Clear();
 
@@ -78,9 +82,11 @@ public sealed partial class AoiMgr : BaseMgr
     {
         if (mIsNeedClearMsg)
         {
-            foreach (var m in mMsgCaches)
+            for (int i = 0; i < mMsgCaches.Count; i++)
             {
+                var m = mMsgCaches[i];
                 m.data?.DestroyObj();
+                m.ReleaseBytes();
             }
             mMsgCaches.Clear();
             mWarnedFull = false;
@@ -95,11 +101,16 @@ public sealed partial class AoiMgr : BaseMgr
         {
             return;
         }
-        foreach (var record in proto.aoiMsgs)
+        var records = proto.aoiMsgs;
+        for (int i = 0; i < records.Count; i++)
         {
-            if (record.msg != null)
+            var record = records[i];
+            if (record.HasBody)
             {
                 Hold(record);
+                // The queue owns the body's buffer now.
+                record.msgBytes = null;
+                records[i] = record;
             }
             else
             {
@@ -120,7 +131,9 @@ public sealed partial class AoiMgr : BaseMgr
             }
             var drop = mMsgCaches.FindIndex(m => m.type == (int)AOIType.EntityMove);
             drop = drop < 0 ? 0 : drop;
-            mMsgCaches[drop].data?.DestroyObj();
+            var dropped = mMsgCaches[drop];
+            dropped.data?.DestroyObj();
+            dropped.ReleaseBytes();
             mMsgCaches.RemoveAt(drop);
         }
         mMsgCaches.Add(record);
@@ -144,9 +157,22 @@ public sealed partial class AoiMgr : BaseMgr
             }
             var record = mMsgCaches[i];
             var data = record.data;
-            if (data == null && !string.IsNullOrEmpty(record.msg) && mAoiTypeNames.TryGetValue(record.type, out var typeName))
+            if (data == null && mAoiTypeNames.TryGetValue(record.type, out var typeName))
             {
-                data = ProtoHelper.DecodeMsg(record.msg, typeName);
+                if (record.msgBytes != null)
+                {
+                    data = record.msgLength > 0 ? ProtoHelper.DecodeMsg(record.msgBytes.AsSpan(0, record.msgLength), typeName) : null;
+                }
+                else if (!string.IsNullOrEmpty(record.msg))
+                {
+                    data = ProtoHelper.DecodeMsg(record.msg, typeName);
+                }
+            }
+            if (record.msgBytes != null)
+            {
+                // Decoded or not, the text is done with; written back at once, as a handler may clear the queue.
+                record.ReleaseBytes();
+                mMsgCaches[i] = record;
             }
             var eid = data?["eid"];
             if (eid == null)

@@ -185,4 +185,23 @@ public sealed class MountAndThroneTests : IDisposable
         Assert.Same(throne, w.Cache.GetGO(Throne, 0));
         Assert.Contains(ThroneMotion, w.Loader.ReleasedPaths);
     }
+
+    [Fact]
+    public void AThroneThatLoadedAsNothingIsPlacedWhenItsLoadIsReported()
+    {
+        const string Late = "Model/Throne/late.glb";
+        mModel.ChangeModelByPath(Rider, true);
+        mModel.Throne(Late, ThroneMotion);
+        w.Host.Step();
+        Assert.Null(mModel.throneObject);
+
+        var late = new GameObject("late");
+        late.AddComponent<EngineAnimation>();
+        w.Loader.Add(Late, late);
+        mEntity.listener.Post(ComEvent.LOAD_COMPLETE, Late);
+        w.Host.Step();
+
+        Assert.Same(mModel.gameobject!.Transform, mModel.throneObject!.Transform.Parent);
+        Assert.True(mModel.throneObject.GetComponent<EngineAnimation>()!.IsPlaying("stand_fight"));
+    }
 }

@@ -120,6 +120,25 @@ public sealed class PlayerModelTests : IDisposable
     }
 
     [Fact]
+    public void APartThatLoadedAsNothingIsTriedAgainWhenItsLoadIsReported()
+    {
+        const string Late = "Model/Avatar/hair_late.glb";
+        mModel.ChangeModelByPath(Base, true);
+        mModel.ChangePart(Part.HAIR, Late);
+        Step();
+        Assert.Null(mModel.gameobject!.Transform.Find("hair_late(Clone)"));
+
+        w.Loader.Add(Late, AvatarRig.Build("hair_late", ("hair_late", HairBones)));
+        mEntity.listener.Post(ComEvent.LOAD_COMPLETE, Late);
+        Step();
+
+        Assert.Equal(2, w.Loader.InstanceLoads.Count(l => l == Late));
+        Assert.NotNull(mModel.gameobject!.Transform.Find("hair_late(Clone)"));
+        Assert.True(mModel.LoadComplete(Late));
+        Assert.False(mModel.LoadComplete("Model/Avatar/unknown.glb"));
+    }
+
+    [Fact]
     public void RevertingTheBodyAfterChangingItAndClearingTheHairBringsBothDefaultsBack()
     {
         mModel.ChangeModelByPath(Base, true);

@@ -1,6 +1,7 @@
 using Kelvarn.Client.Tests.Content;
 using Kelvarn.Client.Tests.Scenes;
 using Kelvarn.Com;
+using Kelvarn.Config;
 using Kelvarn.Data;
 using Kelvarn.Engine;
 using Kelvarn.Entity;
@@ -17,6 +18,9 @@ public sealed class PlayerEntityTests : IDisposable
     private const int SwordA = 5312;
     private const int AxeB = 5313;
     private const int Mount = 5314;
+    private const int Throne = 5315;
+    private const int Relic = 5301;
+    private const int RelicEffect = 5301;
 
     private readonly EntityWorld w = new();
 
@@ -196,5 +200,130 @@ public sealed class PlayerEntityTests : IDisposable
         Assert.Equal(0, p.jumpPart);
         Assert.NotEqual(State.JUMP, p.GetCurState());
         Assert.Contains(w.W.Log.Lines, l => l.Text.Contains("jump path 5302", StringComparison.Ordinal));
+    }
+
+    private static void Hit(PlayerEntity p, string motion, long hurt) =>
+        p.entityData!.coreData.behitBox.Damage(1, hurt, false, false, false, 0, true,
+            new HitBoxStruct { targetMotion = motion, hurtRate = 1f }, EntityType.Monster, false, true);
+
+    private PlayerEntity Rider(long id)
+    {
+        var p = Spawn(id, new Vector3(0f, 0f, 3f), Avatar, OutfitA, SwordA, Mount);
+        p.entityData!.coreProp.SetProp(PropDefine.rideId, 1);
+        w.Step(3);
+        Assert.True(p.playerData!.isRide);
+        return p;
+    }
+
+    [Theory]
+    [InlineData("hit", true)]
+    [InlineData("knock_up", false)]
+    [InlineData("knock_away", false)]
+    public void OnlyAStaggerHitLeavesTheRiderMountedAndEveryHitDealsItsDamage(string motion, bool staysMounted)
+    {
+        var p = Rider(9110);
+        Hit(p, motion, 30);
+        w.Step(2);
+
+        Assert.Equal(staysMounted, p.playerData!.isRide);
+        Assert.Equal(staysMounted, ModelOf(p).mountObject != null);
+        Assert.Equal(70d, p.entityData!.coreProp.GetDoubleProp(PropDefine.base_hp));
+    }
+
+    [Fact]
+    public void TheRelicShowsWhileUsedAndHiddenStateAllowsItAndIsRefusedInAFightUntilItEnds()
+    {
+        var p = Spawn(9111, Vector3.Zero, Avatar, OutfitA);
+        var prop = p.entityData!.coreProp;
+        prop.SetProp(PropDefine.relicsMagicId, Relic);
+        Assert.Null(p.relic);
+
+        prop.SetProp(PropDefine.relicsMagicUse, true);
+        var first = p.relic;
+        Assert.NotNull(first);
+        Assert.Equal(RelicEffect, first!.mEffectID);
+
+        // A skill state hides the relic, standing again shows it.
+        p.SetCurState(State.SKILL);
+        Assert.False(prop.GetBoolProp(PropDefine.relicsHideState));
+        Assert.Null(p.relic);
+        p.SetCurState(State.STAND);
+        w.Step();
+        Assert.NotNull(p.relic);
+
+        prop.SetProp(PropDefine.fightState, 1);
+        Assert.False(p.RelicsOn());
+        Assert.Null(p.relic);
+        prop.SetProp(PropDefine.fightState, 0);
+        Assert.NotNull(p.relic);
+
+        prop.SetProp(PropDefine.relicsMagicUse, false);
+        Assert.Null(p.relic);
+        Assert.False(p.RelicsOff());
+    }
+
+    [Fact]
+    public void AnUnknownRelicIsRefusedWithAWarning()
+    {
+        var p = Spawn(9112, Vector3.Zero, Avatar, OutfitA);
+        var prop = p.entityData!.coreProp;
+        prop.SetProp(PropDefine.relicsMagicId, 9999);
+        prop.SetProp(PropDefine.relicsMagicUse, true);
+
+        Assert.Null(p.relic);
+        Assert.Contains(w.W.Log.Lines, l => l.Text.Contains("relicsMagicIndex = 9999", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(BuffEffectType.CosPlay)]
+    [InlineData(BuffEffectType.CosPlayProp)]
+    public void ATransformationBlocksRidingTheThroneAndTheRelicUntilItEnds(int effect)
+    {
+        var p = Spawn(9113, Vector3.Zero, Avatar, OutfitA, Mount);
+        var prop = p.entityData!.coreProp;
+        prop.SetProp(PropDefine.throneMagicId, Throne);
+        prop.SetProp(PropDefine.relicsMagicId, Relic);
+        var buffs = ((FightData)p.entityData).buffData;
+        buffs.AddState(effect);
+
+        prop.SetProp(PropDefine.rideId, 1);
+        prop.SetProp(PropDefine.throneStates, 1);
+        prop.SetProp(PropDefine.relicsMagicUse, true);
+        w.Step(3);
+        Assert.False(p.playerData!.isRide);
+        Assert.False(p.playerData.isThrone);
+        Assert.Null(p.relic);
+        Assert.Null(ModelOf(p).mountObject);
+        Assert.Null(ModelOf(p).throneObject);
+        Assert.False(p.Ride() || p.Throne() || p.RelicsOn());
+
+        buffs.RemoveState(effect);
+        Assert.True(p.RelicsOn());
+        Assert.True(p.Throne());
+        Assert.True(p.Ride());
+        w.Step(3);
+        Assert.NotNull(ModelOf(p).mountObject);
+    }
+
+    [Fact]
+    public void ARiderInViewIsLetIntoTheViewLikeOtherPlayersAndShowsOnItsMount()
+    {
+        w.Hero(9120, Vector3.Zero);
+        GlobalConstant.MAX_PLAYER = 5;
+        w.Hub.SendEvent(MgrEvent.OnMaxPlayerChange, 5L);
+        var walker = Spawn(9121, new Vector3(-2f, 0f, 2f), Avatar, OutfitB, AxeB);
+        var rider = Spawn(9122, new Vector3(2f, 0f, 2f), Avatar, OutfitA, SwordA, Mount);
+        rider.entityData!.coreProp.SetProp(PropDefine.rideId, 1);
+        w.Step(70);
+
+        Assert.Equal([9121L, 9122L], w.Data.inViewPlayers.Order());
+        foreach (var p in new[] { walker, rider })
+        {
+            Assert.False(p.entityData!.isInHide);
+            Assert.True(p.isActive);
+            Assert.True(ModelOf(p).playerRender!.Enabled);
+        }
+        var mount = ModelOf(rider).mountObject!;
+        Assert.All(mount.GetComponentsInChildren<SkinnedMeshRenderer>(true), r => Assert.True(r.Enabled));
     }
 }
