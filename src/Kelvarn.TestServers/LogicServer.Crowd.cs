@@ -65,11 +65,11 @@ public sealed partial class LogicServer
     /// The extra record of a monster's add, Base64 of its encoding: standing at once, with its hit points and speed
     /// (a monster added without hit points counts as dead). Called with the codec lock held.
     /// </summary>
-    private string MonsterExtra(int config, int hp = MonsterHp)
+    private string MonsterExtra(int config, int hp = MonsterHp, int maxHp = MonsterHp)
     {
         var attr = SpCache.Instance().GetCacheSpObj(1);
         attr.Insert("base_hp", (long)hp);
-        attr.Insert("base_hpMax", (long)hp);
+        attr.Insert("base_hpMax", (long)maxHp);
         attr.Insert("base_speed", (long)MonsterSpeed(config));
         var extra = SpCache.Instance().GetCacheSpObj(1);
         extra.Insert("isAppearing", false);

@@ -47,6 +47,7 @@ public sealed partial class LogicServer
     private int mMonsterHp;
     private float mNextFightBack;
     private bool mMonsterHit;
+    private bool mSentAway;
     private float mCorpseGoesAt = -1f;
     private Vector3? mLootAt;
     private float mLootLandsAt;
@@ -62,7 +63,8 @@ public sealed partial class LogicServer
 
     private float ScenarioSeconds() => mScenarioStart < 0 ? 0f : (Environment.TickCount64 - mScenarioStart) / 1000f;
 
-    // On every "enterComplete": the home level gets the scenario's entities afresh; the clock starts on the first.
+    // On every "enterComplete" the home level gets the scenario's entities again, the monster as it was left (a dead one
+    // stays away) and its loot while it lies there; the clock and the monster's hit points start on the first.
     private void EnterScenario(long heroId)
     {
         var scenario = Scenario;
@@ -71,6 +73,7 @@ public sealed partial class LogicServer
             return;
         }
         var adds = new List<(int, SpObject)>();
+        int hp;
         lock (mScenarioLock)
         {
             mScenarioHero = heroId;
@@ -80,6 +83,9 @@ public sealed partial class LogicServer
                 mScenarioStart = Environment.TickCount64;
                 mScenarioLast = 0f;
                 mScenarioTimer = new Timer(_ => ScenarioTick(), null, scenario.RoundIntervalMs, scenario.RoundIntervalMs);
+                mMonsterHp = scenario.Monster.Hp;
+                mMonsterHit = false;
+                mLootAt = null;
             }
             if (!mInHome)
             {
@@ -87,10 +93,8 @@ public sealed partial class LogicServer
                 return;
             }
             mScenarioSpawn = new Vector3(EntryPosition[0], EntryPosition[1], EntryPosition[2]);
-            mMonsterHp = scenario.Monster.Hp;
-            mMonsterHit = false;
+            // A corpse the scene change or the lost link took away needs no removal.
             mCorpseGoesAt = -1f;
-            mLootAt = null;
             mScenarioWalkers = new List<Walker>();
             lock (mCodecLock)
             {
@@ -107,15 +111,25 @@ public sealed partial class LogicServer
                     }
                 }
                 var monster = scenario.Monster;
-                var add = AddMessage(monster.Id, 2, monster.Config, mScenarioSpawn + SessionScenario.At(monster.Offset), MonsterExtra(monster.Config, monster.Hp));
-                add.Insert("name", monster.Name);
-                add.Insert("forwardz", -100);
-                adds.Add((1, add));
+                var monsterAt = mScenarioSpawn + SessionScenario.At(monster.Offset);
+                if (mMonsterHp > 0)
+                {
+                    var add = AddMessage(monster.Id, 2, monster.Config, monsterAt, MonsterExtra(monster.Config, mMonsterHp, monster.Hp));
+                    add.Insert("name", monster.Name);
+                    add.Insert("forwardz", -100);
+                    adds.Add((1, add));
+                }
+                if (mLootAt is { } loot)
+                {
+                    adds.Add((1, LootMessage(scenario.Loot, loot)));
+                    mLootLandsAt = ScenarioSeconds() + scenario.Loot.FlySeconds;
+                }
             }
+            hp = mMonsterHp;
         }
         PushAoi(adds);
         Log.Write("scenario: " + adds.Count.ToString(CultureInfo.InvariantCulture) + " entities, monster " + scenario.Monster.Id.ToString(CultureInfo.InvariantCulture)
-            + " with " + scenario.Monster.Hp.ToString(CultureInfo.InvariantCulture) + " hit points at " + Text(mScenarioSpawn + SessionScenario.At(scenario.Monster.Offset)));
+            + " with " + hp.ToString(CultureInfo.InvariantCulture) + " hit points at " + Text(mScenarioSpawn + SessionScenario.At(scenario.Monster.Offset)));
     }
 
     // Holds the codec lock.
@@ -185,11 +199,14 @@ public sealed partial class LogicServer
                 {
                     if (Due(change.At) && mInHome)
                     {
+                        mSentAway = true;
                         pushes.Add((ChangeScenePush, ChangeSceneMessage(change.To)));
                         Log.Write("scenario: the hero goes to scene " + change.To.ToString(CultureInfo.InvariantCulture));
                     }
-                    else if (Due(change.BackAt) && !mInHome)
+                    else if (Due(change.BackAt) && !mInHome && mSentAway)
                     {
+                        // Only a hero this server sent away is sent back; one that went elsewhere by itself stays.
+                        mSentAway = false;
                         pushes.Add((ChangeScenePush, ChangeSceneMessage(scenario.HomeScene)));
                         Log.Write("scenario: the hero goes back to scene " + scenario.HomeScene.ToString(CultureInfo.InvariantCulture));
                     }

@@ -56,6 +56,8 @@ public sealed class SessionTests
         // In front of the entry point, within the skills' reach.
         Assert.InRange(Ahead(hero, monster.position), 3f, 4f);
 
+        var damaged = new List<long>();
+        w.Hub.AddEvent(MgrEvent.OnRoleDamage, (ParamsDelegate)(args => damaged.Add((long)args[1])));
         Hold(w, KeyCode.W, () => Ahead(hero, monster.position) <= 2f);
         bool Done() => w.Logic.ScenarioMonsterHp == 0;
         bool SkillOver() => w.Hub.GetHeroData()!.stateData.state != State.SKILL;
@@ -71,6 +73,9 @@ public sealed class SessionTests
         Assert.True(w.Logic.Log.Contains("scenario: monster " + monsterId + " strikes the hero"), "the monster never struck back");
         var hits = w.Logic.Log.Lines.Count(l => l.Contains("scenario: monster " + monsterId + " hit,", StringComparison.Ordinal));
         Assert.InRange(hits, 6, 10);
+        // The server's damage pushes reached the client as damage events on both sides of the fight.
+        Assert.Contains(monsterId, damaged);
+        Assert.Contains(hero.id, damaged);
 
         var lootId = scenario.Loot.Id;
         Assert.True(w.Run(() => w.Hub.GetObjectById<BaseEntity>(lootId) is DropEntity), "no loot where the monster fell: " + w.Tail());
@@ -95,6 +100,16 @@ public sealed class SessionTests
             Assert.True(order[i] >= 0 && (i == 0 || order[i] > order[i - 1]), "\"" + steps[i] + "\" missing or out of order:\n" + log);
         }
         Assert.Contains(lines, l => l.Contains("] skill 5401 ", StringComparison.Ordinal) && l.Contains(" targets ", StringComparison.Ordinal) && l.Contains(monsterId.ToString(), StringComparison.Ordinal));
+
+        // Entering the level again finds the session as it was left: the dead monster stays away.
+        var entries = w.Logic.Count("enterComplete");
+        AppMgr.Instance.isLoadComplete = false;
+        w.Flow.ChangeScene(0, Vector3.Zero, 0, 0, 0);
+        Assert.True(w.Run(() => w.Logic.Count("enterComplete") > entries
+            && w.Logic.Log.Lines.Count(l => l.Contains("scenario: " + scenario.Spawns.Count + " entities", StringComparison.Ordinal)) == 1), "no second entry: " + w.Tail());
+        Assert.Contains(w.Logic.Log.Lines, l => l.Contains("monster " + monsterId + " with 0 hit points", StringComparison.Ordinal));
+        w.Run(() => false, 20);
+        Assert.False(w.Hub.IsEntityExist(monsterId));
     }
 
     [Fact]

@@ -25,36 +25,12 @@ internal sealed class SessionWorld : IDisposable
     /// <param name="central">A local central server too, whose version file a reconnect fetches.</param>
     public SessionWorld(Func<SessionScenario, SessionScenario>? change = null, bool central = false)
     {
-        GlobalConstant.IS_NETWORK = true;
-        GlobalConstant.isSkipCreate = true;
-        FlowManager.ResetSeams();
-        FlowManager.sceneLoader = new EngineSceneLoader();
-        ChainTimeouts.Reset();
-        Fx.UseSampleTables(true);
+        Servers = OnlineShell.Open(Fx, new ConnectParams { user = "session" + Guid.NewGuid().ToString("N")[..8], rolename = "hero", prof = 1 }, central, out Central);
         // The start-up chain's tunables: the skill keys among them.
         ParamConfigHelper.InitParamConfig();
-        CennectLogicServerFailedNode.ResetFailures();
-        ConnectHelper.connectParams = new ConnectParams { user = "session" + Guid.NewGuid().ToString("N")[..8], rolename = "hero", prof = 1 };
-        Servers = LocalServers.Start(TestContent.ProtoFolder);
-        Servers.Logic.ReplyDelayMs = 0;
         var scenario = SessionScenario.Parse(File.ReadAllText(Path.Combine(TestContent.Root, "session", SessionScenario.FileName)));
         Scenario = change?.Invoke(scenario) ?? scenario;
         Servers.Logic.Scenario = Scenario;
-        Servers.ConfigureClient(ConnectHelper.connectParams);
-        if (central)
-        {
-            Central = new CentralServer(Path.Combine(AppFixture.ContentRoot, "central"));
-            AppFixture.WritePlatform(Central.BaseUrl);
-        }
-        GlobalContext.Init(GlobalContext.ContextType.Start);
-        if (central)
-        {
-            Assert.True(Fx.Host.RunUntilWithWorkers(() => LogManager.Instance.platformConfigLoad.IsCompleted, 500));
-            ShellServices.Platform.PreLoad();
-        }
-        GlobalContext.Init(GlobalContext.ContextType.Update);
-        GlobalContext.isMobilePlatform = false;
-        NetworkManager.Instance.ConnectTimeout = 2000;
         mLoader = ResourceHelper.resLoader;
         ResourceHelper.resLoader = Loader;
         foreach (var (path, name) in new[] { ("Model/Player/warrior.glb", "warrior"), ("Model/monster/ogre.glb", "ogre"), ("Model/monster/imp.glb", "imp") })
@@ -127,16 +103,8 @@ internal sealed class SessionWorld : IDisposable
 
     public void Dispose()
     {
-        NetworkManager.Instance.mConnection?.Disconnect();
         NavMesh.RemoveNavMeshData(mGround);
         ResourceHelper.resLoader = mLoader;
-        Fx.Dispose();
-        Servers.Dispose();
-        Central?.Dispose();
-        GlobalConstant.isSkipCreate = false;
-        GlobalContext.isMobilePlatform = true;
-        ConnectHelper.connectParams = new ConnectParams();
-        FlowManager.ResetSeams();
-        ChainTimeouts.Reset();
+        OnlineShell.Close(Fx, Servers, Central);
     }
 }

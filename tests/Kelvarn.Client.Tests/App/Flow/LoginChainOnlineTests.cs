@@ -21,33 +21,7 @@ public sealed class LoginChainOnlineTests
 
         public OnlineWorld(bool central = false)
         {
-            GlobalConstant.IS_NETWORK = true;
-            GlobalConstant.isSkipCreate = true;
-            FlowManager.ResetSeams();
-            FlowManager.sceneLoader = new EngineSceneLoader();
-            ChainTimeouts.Reset();
-            Fx.UseSampleTables(true);
-            CennectLogicServerFailedNode.ResetFailures();
-            ConnectHelper.connectParams = new ConnectParams { user = "chain" + Guid.NewGuid().ToString("N")[..8], rolename = "hero", prof = 2 };
-            Servers = LocalServers.Start(TestContent.ProtoFolder);
-            Servers.Logic.ReplyDelayMs = 0;
-            Servers.ConfigureClient(ConnectHelper.connectParams);
-            if (central)
-            {
-                Central = new CentralServer(Path.Combine(AppFixture.ContentRoot, "central"));
-                AppFixture.WritePlatform(Central.BaseUrl);
-            }
-
-            GlobalContext.Init(GlobalContext.ContextType.Start);
-            if (central)
-            {
-                Assert.True(Fx.Host.RunUntilWithWorkers(() => LogManager.Instance.platformConfigLoad.IsCompleted, 500));
-                ShellServices.Platform.PreLoad();
-            }
-
-            GlobalContext.Init(GlobalContext.ContextType.Update);
-            GlobalContext.isMobilePlatform = false;
-            NetworkManager.Instance.ConnectTimeout = 2000;
+            Servers = OnlineShell.Open(Fx, new ConnectParams { user = "chain" + Guid.NewGuid().ToString("N")[..8], rolename = "hero", prof = 2 }, central, out Central);
             var bus = EventDispatcher.Instance;
             bus.Register(KvEventType.OnLoginRole, (ParamsDelegate)(_ => Events.Add("OnLoginRole")));
             bus.Register(KvEventType.OnConnectInfo, (OneDelegate<long>)(v => Events.Add("OnConnectInfo:" + v)));
@@ -71,19 +45,7 @@ public sealed class LoginChainOnlineTests
 
         public bool Finished(string node) => ChainNodeManager.Instance.FindNode(node)?.isDone == true;
 
-        public void Dispose()
-        {
-            NetworkManager.Instance.mConnection?.Disconnect();
-            Fx.Dispose();
-            Servers.Dispose();
-            Central?.Dispose();
-            GlobalConstant.isSkipCreate = false;
-            GlobalContext.isMobilePlatform = true;
-            ConnectHelper.connectParams = new ConnectParams();
-            ConnectHelper.Now = () => DateTime.Now;
-            FlowManager.ResetSeams();
-            ChainTimeouts.Reset();
-        }
+        public void Dispose() => OnlineShell.Close(Fx, Servers, Central);
     }
 
     /// <summary>Calls <paramref name="action"/> whenever a relogin starts the chain "LoginOutGame".</summary>
