@@ -8,9 +8,9 @@ namespace Kelvarn.Desktop;
 
 /// <summary>
 /// "--demo-titles": 50 crates on a ring, each with a head title (name, blood bar, icon), while the camera orbits;
-/// one crate talks in a bubble with coloured text and damage, heal and dodge numbers rise over the crates. The
-/// demo stands in for the scripts: it composes the titles, hands them their distance to the camera every frame and
-/// adds the numbers. "--titles-off" runs the same scene without the HUD. The orbit and the numbers go by frame
+/// one crate talks in a bubble with coloured text and damage, heal and dodge numbers rise over the crates. Crates are
+/// no entities, so no script sees them: the demo composes the titles in C# as the sample scripts do in the game,
+/// hands them their distance to the camera every frame and adds the numbers. "--titles-off" runs the same scene without the HUD. The orbit and the numbers go by frame
 /// count, so two runs of the same length end on the same picture; after the run the demo prints where titles and
 /// the newest number stand on the screen ("demo-titles points: x,y ...", from the bottom left).
 /// </summary>

@@ -153,7 +153,7 @@ internal sealed class HeroWalk : Behaviour
             root = new GameObject(Kelvarn.Effect.ScreenEffect.UICameraName);
             SceneLoader.MarkPersistent(root);
         }
-        // The game's UI camera stands under that name without a canvas of its own.
+        // The game's UI camera object carries no canvas of its own until the scripts' UI gives it one.
         if (root.GetComponent<Canvas>() == null)
         {
             root.AddComponent<Canvas>();

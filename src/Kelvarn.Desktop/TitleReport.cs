@@ -9,7 +9,8 @@ namespace Kelvarn.Desktop;
 /// Prints, for a screenshot check, where the head titles the scripts registered stand on the screen: "title
 /// anchors: N HERO X,Y X,Y ..." with the number of titles, then the hero's anchor (or "-" without one) and the
 /// others in front of the camera, in pixels from the top-left corner. A title's anchor is its entity's position
-/// raised by the title's height: the blood bar sits there and the name just above.
+/// raised by the title's height: the blood bar sits there and the name just above. A second line counts the titles,
+/// the bubbles and the damage numbers live ("hud: ...").
 /// </summary>
 internal static class TitleReport
 {
@@ -46,5 +47,7 @@ internal static class TitleReport
             }
         }
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "title anchors: {0} {1}{2}", titles.Count, hero ?? "-", others));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "hud: {0} titles, {1} bubbles, {2} numbers live",
+            titles.Count, HUDTalkRender.Instance.m_TalkList.Count, HUDNumberRender.Instance.LiveCount));
     }
 }

@@ -100,7 +100,7 @@ public static class KvLuaBindings
             .Methods("BindSelf", "Rebuild", "SetAtlasDirty", "GetLine", "RebuildCharUV", "RebuildFontUI", "UpdateGif", "ApplyMove", "EraseSpriteFromMesh", "ShowTitle", "OnScale", "OnRelease", "SetOffsetY", "ClearAll", "Clear", "PushGifSpriteByNode", "PushTitleCore", "PushSliceSprite")
             .Properties("EntityId", "m_bInitHUDMesh", "m_bNeedHide", "m_bDirty", "m_bIsMain", "m_bHaveHyperlink", "m_TitleLine", "m_nTitleNum", "m_fLineOffsetY", "m_fCurLineHeight", "m_fCurLineWidth", "m_nStartLineIndex", "m_nBloodIndex", "m_nBloodVertexIndex", "m_nBloodSpriteID", "m_nLines", "m_pBatcher", "m_nBatcherIndex", "m_fLastMoveTime", "m_nTitleID").Constructors();
         b.Class(typeof(HUDTitleRender), "Kelvarn.Game.HUDTitleRender")
-            .Methods("GetCmdBuffer", "OnAtlasSizeChange", "Clear", "OnOpenUI", "OnCloseUI", "OnAllTitleShow", "RegisterTitle", "ReleaseTitle", "GetTitle", "SetTitleActive", "UpdateLogic")
+            .Methods("GetCmdBuffer", "OnAtlasSizeChange", "Clear", "OnOpenUI", "OnCloseUI", "OnAllTitleShow", "RegisterTitle", "ReleaseTitle", "GetTitle", "SetTitleActive", "Render", "UpdateLogic")
             .Properties("ScreenScale").Constructors();
         b.ValueRecord<HudTitleAttribute>("Kelvarn.HudTitleAttribute")
             .Properties("Style", "clrShadow", "OffsetX", "OffsetY", "clrLeftUp", "clrLeftDown", "clrRightUp", "clrRightDown",
@@ -122,7 +122,7 @@ public static class KvLuaBindings
             .ReadOnly("Instance")
             .Constants("ReleaseDelay").Constructors();
         b.Class(typeof(SkinManager), "Kelvarn.Game.SkinManager")
-            .Methods("PlayAni", "NextFrame", "PrevFrame", "Recycle", "Reuse", "SetPersistModels", "DrawMonster", "DoClean",
+            .Methods("AddEntity", "PlayAni", "NextFrame", "PrevFrame", "Recycle", "Reuse", "SetPersistModels", "DrawMonster", "DoClean",
                 "GetSkinObject", "Register", "PlayAnimation", "GetAnimation", "GetClip", "SetAlphaEffect", "SetRimEffect",
                 "RemoveEntity", "UpdateMaterial", "ResetMaterial", "DrawMonsterRT", "RegisterCamera")
             .Properties("onlyOne", "motion", "shaderPropID_GPUSkinning_TextureMatrix",

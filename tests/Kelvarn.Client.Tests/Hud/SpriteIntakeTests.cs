@@ -130,6 +130,27 @@ public class SpriteIntakeTests
     }
 
     [Fact]
+    public void A_script_table_takes_the_ids_of_a_script_array_of_names_dotted_names_as_paths()
+    {
+        using var world = new HudWorld();
+        Sheet(world, CAtlasMng.atlasPath + CAtlasMng.HudSheetName, 3);
+        using var vm = new Kelvarn.Scripting.LuaVm(Kelvarn.KvLuaBindings.Binder);
+        MainThread.Post(() => vm.DoString("""
+            ids = { hud = {} }
+            done = false
+            Kelvarn.Game.CAtlasMng.SpriteNamesToID({ "icon1", "hud.icon2" }, ids, function(t) done = (t == ids) end)
+            """));
+        world.Host.RunUntil(() => vm.Eval("return done")[0] is true, 20, 0.02f);
+
+        var r = vm.Eval("return ids.icon1, ids.hud.icon2, ids['hud.icon2']");
+        Assert.Equal("icon1", world.Mng.GetSpriteByID((int)(long)r[0]!)!.name);
+        // A dotted name is looked up as it stands and stored under its path.
+        Assert.Equal(0L, r[1]);
+        Assert.Null(r[2]);
+        Assert.Equal(false, vm.Eval("return pcall(Kelvarn.Game.CAtlasMng.SpriteNamesToID, { 'icon1', 7 }, ids, nil)")[0]);
+    }
+
+    [Fact]
     public void ScriptEntryPointsCallBackWithTheIds()
     {
         using var world = new HudWorld();

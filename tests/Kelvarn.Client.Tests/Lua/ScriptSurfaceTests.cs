@@ -22,8 +22,6 @@ public sealed class ScriptSurfaceTests : IDisposable
     private static readonly Dictionary<string, string[]> s_NotBuiltMembers = new()
     {
         ["Kelvarn.Game.UITexAtlas"] = ["mTopFirst"],
-        ["Kelvarn.Game.HUDTitleRender"] = ["Render"],
-        ["Kelvarn.Game.SkinManager"] = ["AddEntity"],
     };
 
     // Bound beside the list: the records and enumerations listed members take or return, members of engine bases

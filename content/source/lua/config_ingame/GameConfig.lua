@@ -45,7 +45,7 @@ return {
         },
         -- Numbers stand this far above the entity hit.
         numberHeight = 2.4,
-        bubble = { DurationTime = 2, TalkWidth = 320, TalkBorderWidth = 10, TalkBorderHeight = 8, TalkBkOffsetY = 0,
+        bubble = { DurationTime = 2, TalkWidth = 400, TalkBorderWidth = 10, TalkBorderHeight = 8, TalkBkOffsetY = 0,
             TalkShowTime = 5, TalkOffsetY = 0.4, MaxLine = 10 },
         -- Another player's chat line arrives as this push, its body of this type of the scripts' schema.
         chatPush = 6901,

@@ -8,6 +8,7 @@ local Routine = Kelvarn.KvLuaRoutine
 local Atlas = Kelvarn.Game.CAtlasMng
 local GameObject = Kelvarn.Engine.GameObject
 local config = require "GameConfig"
+local thumb = (require "GameRoles").thumb
 
 local hud = config.hud
 local M = {}
@@ -24,14 +25,6 @@ local function log(text)
     Helper.LogInfo("[Hud] " .. text)
 end
 
--- The entity's summary, nil for an id the scene does not know.
-local function thumb(id)
-    local t = Wrapper.GetThumbData(id)
-    if t == nil or t.id == nil then
-        return nil
-    end
-    return t
-end
 
 local function register(id)
     if titles[id] then

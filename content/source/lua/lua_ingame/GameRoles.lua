@@ -23,6 +23,7 @@ local function thumb(id)
     end
     return t
 end
+M.thumb = thumb
 
 -- The skill itself is the fighting entity's; its look (landing at its reach from the caster) and its sound are the
 -- script's, played whatever the skill did.

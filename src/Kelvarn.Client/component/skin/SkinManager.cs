@@ -1,4 +1,6 @@
+using System.Collections;
 using Kelvarn.Com;
+using Kelvarn.Data;
 using Kelvarn.Engine;
 
 namespace Kelvarn.Game;
@@ -337,6 +339,41 @@ public sealed partial class SkinManager : KvSingleton<SkinManager>, ICrowdSkinni
         foreach (var group in SkinGroups.Values)
         {
             group.DoClean();
+        }
+    }
+
+    /// <summary>The monster configuration the debugging aid <see cref="AddEntity"/> makes.</summary>
+    public const int TestMonsterConfigId = 1109101;
+
+    private const float TestCameraDepth = 20f;
+
+    /// <summary>
+    /// Debugging aid: a test monster at the origin, made by a routine: the persistent "Models" root, the scene
+    /// hub's managers (loaded only when the hub has none yet, so a running game keeps its own), the monster through
+    /// the script API and, when no main camera exists, a camera tagged as the main one.
+    /// </summary>
+    public void AddEntity() => KvCoroutine.Execute(AddEntityRoutine());
+
+    private static IEnumerator AddEntityRoutine()
+    {
+        var models = GameObject.Find("Models");
+        if (models == null)
+        {
+            models = new GameObject("Models");
+            DontDestroyOnLoad(models);
+        }
+        GlobalContext.modelParent = models;
+        var hub = Alive(GlobalContext.sceneManager);
+        if (hub != null && hub.mDataMgr == null)
+        {
+            hub.DoLoad();
+        }
+        yield return null;
+        KvLuaWrapper.CreateEntity(EntityType.Monster, TestMonsterConfigId, 0f, 0f, 0f);
+        if (GlobalContext.mainCamera == null)
+        {
+            var go = new GameObject("Main Camera") { Tag = Tags.MainCamera };
+            go.AddComponent<Camera>().Depth = TestCameraDepth;
         }
     }
 

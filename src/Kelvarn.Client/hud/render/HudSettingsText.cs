@@ -26,7 +26,7 @@ public static class HudSettingsText
                 HudAnims = Array(root, "numbers", Anim),
             };
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException or IndexOutOfRangeException)
         {
             LogHelper.Error("HUD settings " + source + " are not readable: " + e.Message);
             return new HudSettings();

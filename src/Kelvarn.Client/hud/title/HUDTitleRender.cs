@@ -299,6 +299,21 @@ public sealed class HUDTitleRender : IHudAtlasListener
         }
     }
 
+    /// <summary>
+    /// The render-pipeline hook: a pending re-recording first, then the titles and bubbles drawn for the given
+    /// camera. The engine has no render pipeline that could execute a buffer in a context, so the same buffer is
+    /// moved onto that camera and drawn when it renders; the context is not used. There is no edit mode: the game
+    /// always plays here, so the buffer is never cleared by this hook.
+    /// </summary>
+    public void Render(object? context, Camera? camera)
+    {
+        Submit();
+        if (camera != null && EngineObject.IsAlive(camera))
+        {
+            m_cmdBuffer.MoveTo(camera);
+        }
+    }
+
     private void SubscribeFont()
     {
         var fonts = HudSetting.Instance.HudFonts;

@@ -188,4 +188,34 @@ public sealed class SkinManagerTests : IDisposable
         w.Skin.DrawMonster(w.Camera);
         Assert.Empty(w.Camera.GetCommandBuffers(CameraEvent.BeforeTransparent));
     }
+
+    [Fact]
+    public void The_test_monster_aid_keeps_the_models_root_and_makes_a_camera_only_when_there_is_none()
+    {
+        var before = GlobalContext.modelParent;
+        _ = KvCoroutine.Instance;
+        try
+        {
+            w.Skin.AddEntity();
+            w.Host.Step(0.1f);
+            w.Host.Step(0.1f);
+            var models = GameObject.Find("Models");
+            Assert.NotNull(models);
+            Assert.Same(models, GlobalContext.modelParent);
+            Assert.Single(Camera.AllCameras);
+
+            EngineObject.DestroyImmediate(w.Camera.GameObject);
+            w.Skin.AddEntity();
+            w.Host.Step(0.1f);
+            w.Host.Step(0.1f);
+            var camera = Assert.Single(Camera.AllCameras);
+            Assert.Equal(20f, camera.Depth);
+            Assert.True(camera.GameObject.CompareTag(Tags.MainCamera));
+            Assert.Same(models, GameObject.Find("Models"));
+        }
+        finally
+        {
+            GlobalContext.modelParent = before;
+        }
+    }
 }

@@ -215,6 +215,34 @@ public class HudTitleTests
     }
 
     [Fact]
+    public async Task TheRenderHookDoesAPendingRecordingAndDrawsThroughTheCameraItIsGiven()
+    {
+        using var world = new HudSceneWorld();
+        var render = HUDTitleRender.Instance;
+        var title = Title(1, new Vector3(0f, 0f, 10f));
+        await Line(title, "ab");
+        world.Frame();
+        Assert.True(HudSceneWorld.DrawsOf(world.Ui) > 0);
+
+        var pipeline = new GameObject("Pipeline Camera").AddComponent<Camera>();
+        render.Render(null, pipeline);
+        Assert.Equal(0, HudSceneWorld.DrawsOf(world.Ui));
+        Assert.True(HudSceneWorld.DrawsOf(pipeline) > 0);
+        Assert.Same(pipeline, render.m_renderCameara);
+
+        // A release leaves a recording pending: the hook does it first and keeps drawing through its camera.
+        render.ReleaseTitle(1);
+        Assert.True(render.m_bMeshDirty);
+        render.Render(null, pipeline);
+        Assert.False(render.m_bMeshDirty);
+        Assert.Equal(0, HudSceneWorld.DrawsOf(world.Ui));
+        Assert.True(HudSceneWorld.DrawsOf(pipeline) > 0);
+        render.Render(null, null);
+        world.Frame();
+        Assert.Equal(0, HudSceneWorld.DrawsOf(pipeline));
+    }
+
+    [Fact]
     public void ATitleWhoseTargetVanishedStaysWhereItWas()
     {
         using var world = new HudSceneWorld();
