@@ -14,21 +14,21 @@ public sealed partial class PlayForTests
     [Fact]
     public async Task AClickAtAWorldPointWalksTheHeroThereAndTheRunEndsAfterItsTime()
     {
-        // Beside the spawn point (2.5, 0, 3.5), away from the crates.
+        // Ahead of the spawn point (2.5, 0, 3.5), short of the session's ogre, once the scene's opening swing is over.
         var file = Path.GetTempFileName();
-        File.WriteAllLines(file, ["# walk there", "0.5 click 4.5 0 2.5"]);
+        File.WriteAllLines(file, ["# walk there", "1.5 click 2.5 0 5.5"]);
         try
         {
-            var (exit, lines, error) = await DesktopProgram.RunAsync("--headless", "--play-for", "4", "--schedule", file, "--content", BuiltContent.Root);
+            var (exit, lines, error) = await DesktopProgram.RunAsync("--headless", "--play-for", "5", "--schedule", file, "--content", BuiltContent.Root);
             Assert.True(exit == 0, "exit " + exit + ": " + error + string.Join("\n", lines.TakeLast(20)));
-            var click = Array.FindIndex(lines, l => l.StartsWith("click at world point (4.5, 0, 2.5), screen (", StringComparison.Ordinal));
+            var click = Array.FindIndex(lines, l => l.StartsWith("click at world point (2.5, 0, 5.5), screen (", StringComparison.Ordinal));
             Assert.True(click >= 0, string.Join("\n", lines.TakeLast(30)));
             var moves = lines.Skip(click).Select(l => Move().Match(l)).Where(m => m.Success)
                 .Select(m => (X: F(m.Groups[3].Value), Z: F(m.Groups[4].Value))).ToList();
             Assert.NotEmpty(moves);
             // The walk ends at the clicked point, as a player's click on the ground does.
-            Assert.InRange(moves[^1].X, 4.2f, 4.8f);
-            Assert.InRange(moves[^1].Z, 2.2f, 2.8f);
+            Assert.InRange(moves[^1].X, 2.2f, 2.8f);
+            Assert.InRange(moves[^1].Z, 5.2f, 5.8f);
             Assert.Contains(lines, l => Regex.IsMatch(l, @"^session hero: \d+,\d+$"));
             Assert.Contains(lines, l => l.StartsWith("session entities: 1000", StringComparison.Ordinal));
         }
@@ -41,9 +41,9 @@ public sealed partial class PlayForTests
     [Fact]
     public async Task WithoutAScheduleTheSampleSessionIsPlayed()
     {
-        var (exit, lines, error) = await DesktopProgram.RunAsync("--headless", "--play-for", "1.5", "--content", BuiltContent.Root);
+        var (exit, lines, error) = await DesktopProgram.RunAsync("--headless", "--play-for", "2", "--content", BuiltContent.Root);
         Assert.True(exit == 0, "exit " + exit + ": " + error + string.Join("\n", lines.TakeLast(20)));
-        Assert.Contains(lines, l => l.StartsWith("click at world point (2.5, 0, 5.2), screen (", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("click at world point (2.5, 0, 6), screen (", StringComparison.Ordinal));
     }
 
     [Fact]
