@@ -286,7 +286,7 @@ public sealed partial class LogicServer
                 + "/" + monster.Hp.ToString(CultureInfo.InvariantCulture) + " hit points";
             lock (mCodecLock)
             {
-                batch.Add((17, Message(("eid", monster.Id), ("base_hpMax", (long)monster.Hp), ("base_hp", (long)mMonsterHp))));
+                batch.Add((EntityHpAoi, Message(("eid", monster.Id), ("base_hpMax", (long)monster.Hp), ("base_hp", (long)mMonsterHp))));
                 if (died)
                 {
                     var at = mScenarioSpawn + SessionScenario.At(monster.Offset);

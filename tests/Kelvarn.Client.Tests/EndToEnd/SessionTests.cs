@@ -59,18 +59,23 @@ public sealed class SessionTests
         var damaged = new List<long>();
         w.Hub.AddEvent(MgrEvent.OnRoleDamage, (ParamsDelegate)(args => damaged.Add((long)args[1])));
         Hold(w, KeyCode.W, () => Ahead(hero, monster.position) <= 2f);
-        bool Done() => w.Logic.ScenarioMonsterHp == 0;
         bool SkillOver() => w.Hub.GetHeroData()!.stateData.state != State.SKILL;
-        for (var round = 0; round < 40 && !Done(); round++)
+        void Fight(Func<bool> until)
         {
-            // Each skill plays out before the next key, as a player waits for a swing to end.
-            Tap(w, KeyCode.Alpha1);
-            w.Run(() => SkillOver() || Done(), 100);
-            Tap(w, KeyCode.Alpha2);
-            w.Run(() => SkillOver() || Done(), 100);
+            for (var round = 0; round < 40 && !until(); round++)
+            {
+                // Each skill plays out before the next key, as a player waits for a swing to end.
+                Tap(w, KeyCode.Alpha1);
+                w.Run(() => SkillOver() || until(), 100);
+                Tap(w, KeyCode.Alpha2);
+                w.Run(() => SkillOver() || until(), 100);
+            }
         }
+        Fight(() => w.Logic.ScenarioMonsterHp < scenario.Monster.Hp);
+        // Frames run faster than the server's clock here: the hero waits for the monster's answer before it goes on.
+        Assert.True(w.Run(() => w.Logic.Log.Contains("scenario: monster " + monsterId + " strikes the hero"), 1500), "the monster never struck back");
+        Fight(() => w.Logic.ScenarioMonsterHp == 0);
         Assert.True(w.Run(() => w.Hub.GetEntityData(monsterId)?.isDead == true), "the monster did not die on the client: " + w.Tail());
-        Assert.True(w.Logic.Log.Contains("scenario: monster " + monsterId + " strikes the hero"), "the monster never struck back");
         var hits = w.Logic.Log.Lines.Count(l => l.Contains("scenario: monster " + monsterId + " hit,", StringComparison.Ordinal));
         Assert.InRange(hits, 6, 10);
         // The server's damage pushes reached the client as damage events on both sides of the fight.
@@ -99,7 +104,9 @@ public sealed class SessionTests
         {
             Assert.True(order[i] >= 0 && (i == 0 || order[i] > order[i - 1]), "\"" + steps[i] + "\" missing or out of order:\n" + log);
         }
-        Assert.Contains(lines, l => l.Contains("] skill 5401 ", StringComparison.Ordinal) && l.Contains(" targets ", StringComparison.Ordinal) && l.Contains(monsterId.ToString(), StringComparison.Ordinal));
+        // Both skill keys hit the monster: their requests name it among the targets.
+        Assert.All(new[] { 10101, 5401 }, skill => Assert.Contains(lines, l => l.Contains("] skill " + skill + " ", StringComparison.Ordinal)
+            && l.Contains(" targets ", StringComparison.Ordinal) && l.Contains(monsterId.ToString(), StringComparison.Ordinal)));
 
         // Entering the level again finds the session as it was left: the dead monster stays away.
         var entries = w.Logic.Count("enterComplete");
