@@ -26,8 +26,14 @@ local function log(text)
 end
 
 
+-- Whether the HUD still holds the entity's title: a reconnect clears every title without removing the entities.
+local function shown(id)
+    local render = Kelvarn.GlobalContext.hudTitleRender
+    return render ~= nil and render:GetTitle(id) ~= nil
+end
+
 local function register(id)
-    if titles[id] then
+    if titles[id] and shown(id) then
         return
     end
     local t = thumb(id)
