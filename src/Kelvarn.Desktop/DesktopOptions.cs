@@ -25,6 +25,15 @@ public sealed class DesktopOptions
     /// <summary>"--press-keys KEY@FROM[-TO],...": keys held on a schedule after the first playable frame, then the run ends.</summary>
     public List<(KeyCode Key, float From, float To)>? PressKeys { get; private set; }
 
+    /// <summary>"--schedule FILE": the hero's keys and clicks from a schedule file (see <see cref="ScheduleText"/>).</summary>
+    public List<ScheduleEntry>? Schedule { get; private set; }
+
+    /// <summary>"--play-for SECONDS": play that long after the first playable frame, then end.</summary>
+    public float? PlayFor { get; private set; }
+
+    /// <summary>"--session-bench": with "--play-for", the session's load and its frame times and allocations measured.</summary>
+    public bool SessionBench { get; private set; }
+
     /// <summary>"--update-content": the local central server announces the newest content version the content server holds.</summary>
     public bool UpdateContent { get; private set; }
 
@@ -111,6 +120,13 @@ public sealed class DesktopOptions
                 continue;
             }
 
+            if (arg == "--session-bench")
+            {
+                options.SessionBench = true;
+                rest.RemoveAt(i);
+                continue;
+            }
+
             if (arg == "--walk")
             {
                 options.Walk = true;
@@ -120,7 +136,7 @@ public sealed class DesktopOptions
 
             if (name != "--server" && name != "--local-fault" && name != "--until-playable" && name != "--content" && name != "--channel"
                 && name != "--launcher-report" && name != "--voice-store" && name != "--run-case" && name != "--press-keys"
-                && name != "--case-seconds")
+                && name != "--case-seconds" && name != "--schedule" && name != "--play-for")
             {
                 i++;
                 continue;
@@ -155,23 +171,39 @@ public sealed class DesktopOptions
 
                 options.Content = Path.GetFullPath(value);
             }
-            else if (name == "--until-playable")
+            else if (name is "--until-playable" or "--play-for")
             {
                 if (!TryParseSeconds(name, value, out var seconds, out error))
                 {
                     return false;
                 }
 
-                options.UntilPlayable = seconds;
+                if (name == "--play-for")
+                {
+                    options.PlayFor = seconds;
+                }
+                else
+                {
+                    options.UntilPlayable = seconds;
+                }
             }
             else if (name == "--press-keys")
             {
-                if (!KeySchedule.TryParse(value, out var schedule, out error))
+                if (!KeySchedule.TryParse(value, out var keys, out error))
                 {
                     return false;
                 }
 
-                options.PressKeys = schedule;
+                options.PressKeys = keys;
+            }
+            else if (name == "--schedule")
+            {
+                if (!ScheduleText.TryReadFile(value, out var schedule, out error))
+                {
+                    return false;
+                }
+
+                options.Schedule = schedule;
             }
             else if (name == "--run-case")
             {
@@ -230,6 +262,12 @@ public sealed class DesktopOptions
             }
 
             rest.RemoveRange(i, taken);
+        }
+
+        if (options.SessionBench && options.PlayFor is null)
+        {
+            error = "--session-bench needs --play-for SECONDS";
+            return false;
         }
 
         return true;

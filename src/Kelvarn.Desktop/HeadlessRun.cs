@@ -7,7 +7,7 @@ namespace Kelvarn.Desktop;
 /// <summary>
 /// "--headless" for the normal run: the same start-up against the same local servers without a window, frames
 /// stepped by the real time that passed (at most 60 a second), until the application quits, "--frames N" have
-/// run or "--until-playable" ends the run.
+/// run or "--until-playable" or "--play-for" ends the run.
 /// </summary>
 internal static class HeadlessRun
 {
@@ -30,6 +30,14 @@ internal static class HeadlessRun
         else if (desktop.Walk)
         {
             HeroWalk.Start(() => stopAfter = frames + 1);
+        }
+        else if (desktop.PlayFor is not null)
+        {
+            if (!SessionRun.Start(desktop, null, () => stopAfter = frames + 1, out var scheduleError))
+            {
+                Console.Error.WriteLine("Kelvarn: " + scheduleError);
+                return 2;
+            }
         }
         else if (desktop.UntilPlayable is { } seconds)
         {

@@ -13,7 +13,11 @@ namespace Kelvarn.Desktop;
 internal sealed class HeroHitWatch
 {
     private readonly SceneManager _hub;
+    private const float SAME_MOMENT_SECONDS = 0.3f;
+
     private readonly ParamsDelegate _onDamage;
+    private float _struckAt;
+    private float _struckDistance = float.MaxValue;
 
     public HeroHitWatch(SceneManager hub)
     {
@@ -48,10 +52,29 @@ internal sealed class HeroHitWatch
             return;
         }
         Hits++;
-        Struck = target;
+        // One swing can strike a far monster in the same moment as a near one: keep the nearer, whose flash the
+        // screenshot can see, unless its own hit is older than a flash lasts.
+        var now = Time.RealtimeSinceStartup;
+        var distance = CameraDistance(target);
+        if (Struck == 0 || now - _struckAt > SAME_MOMENT_SECONDS || distance <= _struckDistance)
+        {
+            Struck = target;
+            _struckDistance = distance;
+        }
+        if (Struck == target)
+        {
+            _struckAt = now;
+        }
         var hp = monster.coreProp.GetDoubleProp(PropDefine.base_hp);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "hero hit monster {0}: damage {1}, type {2}, hit points {3}",
             target, args[2], args[3], hp));
+    }
+
+    private static float CameraDistance(long id)
+    {
+        var camera = Camera.Main;
+        var target = EngineObject.Alive(SceneHelper.GetEntityGameObject(id));
+        return camera == null || target == null ? float.MaxValue : Vector3.Distance(camera.transform.position, target.transform.position);
     }
 
     private static long? Id(object value) => value switch

@@ -14,7 +14,7 @@ namespace Kelvarn.Desktop;
 /// </summary>
 internal sealed class KeySchedule : Behaviour
 {
-    private const float TAP_SECONDS = 0.1f;
+    internal const float TAP_SECONDS = 0.1f;
     private const float SETTLE_SECONDS = 1.5f;
     private const float PLAYABLE_LIMIT_SECONDS = 120f;
 
@@ -75,7 +75,7 @@ internal sealed class KeySchedule : Behaviour
     }
 
     // Digits name the number keys; other names are the engine's key names ("W", "Space", "UpArrow").
-    private static bool TryKey(string name, out KeyCode key)
+    internal static bool TryKey(string name, out KeyCode key)
     {
         if (name.Length == 1 && char.IsAsciiDigit(name[0]))
         {
@@ -85,7 +85,7 @@ internal sealed class KeySchedule : Behaviour
         return Enum.TryParse(name, true, out key) && Enum.IsDefined(key) && !int.TryParse(name, out _);
     }
 
-    private static bool TrySeconds(string text, out float seconds) =>
+    internal static bool TrySeconds(string text, out float seconds) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && float.IsFinite(seconds) && seconds >= 0f && seconds < 600f;
 
     public static void Start(IReadOnlyList<(KeyCode Key, float From, float To)> schedule, Action endAfterNextFrame)
@@ -171,7 +171,7 @@ internal sealed class KeySchedule : Behaviour
         _end?.Invoke();
     }
 
-    private static Vector3? HeroOnScreen()
+    internal static Vector3? HeroOnScreen()
     {
         var hub = Alive(GlobalContext.sceneManager);
         var camera = Camera.Main;
@@ -179,6 +179,6 @@ internal sealed class KeySchedule : Behaviour
         return camera == null || hero == null ? null : camera.WorldToScreenPoint(hero.Value + new Vector3(0f, 1f, 0f));
     }
 
-    private static string Text(Vector3? p) =>
+    internal static string Text(Vector3? p) =>
         p is { } v ? string.Format(CultureInfo.InvariantCulture, "({0:0}, {1:0})", v.x, v.y) : "(none)";
 }

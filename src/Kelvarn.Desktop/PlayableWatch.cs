@@ -8,7 +8,8 @@ namespace Kelvarn.Desktop;
 /// "--until-playable SECONDS": after the first playable frame the run ends (the host captures its last frame for
 /// "--screenshot") with exit code 0; when the time runs out it logs the step the client waited in and ends after
 /// the next frame with exit code 1, so that the screenshot shows where it stopped. The application's own quit handling (logout, teardown) is not run for it, so the
-/// captured frame still shows the game.
+/// captured frame still shows the game. Under "--play-for SECONDS" the run goes on that long after the playable
+/// frame instead of settling, and ends the same way.
 /// </summary>
 internal sealed class PlayableWatch : Behaviour
 {
@@ -26,17 +27,30 @@ internal sealed class PlayableWatch : Behaviour
     private float _playableAt = -1f;
     private bool _done;
     private Action? _endAfterNextFrame;
+    private float _playFor;
+    private Action? _played;
 
     /// <summary>Set once the time ran out before a playable frame.</summary>
     public static bool Failed { get; private set; }
 
-    public static void Start(float seconds, Action endAfterNextFrame)
+    public static void Start(float seconds, Action endAfterNextFrame) => Create(seconds, endAfterNextFrame);
+
+    private static PlayableWatch Create(float seconds, Action endAfterNextFrame)
     {
         var go = new GameObject("PlayableWatch");
         SceneLoader.MarkPersistent(go);
         var watch = go.AddComponent<PlayableWatch>();
         watch._limit = seconds;
         watch._endAfterNextFrame = endAfterNextFrame;
+        return watch;
+    }
+
+    /// <summary>Waits up to <paramref name="limit"/> seconds for the playable frame, then plays <paramref name="playFor"/> seconds and calls <paramref name="played"/> before the end.</summary>
+    public static void StartPlaying(float limit, float playFor, Action played, Action endAfterNextFrame)
+    {
+        var watch = Create(limit, endAfterNextFrame);
+        watch._playFor = playFor;
+        watch._played = played;
     }
 
     protected override void OnFrame()
@@ -50,6 +64,18 @@ internal sealed class PlayableWatch : Behaviour
         if (_start < 0f)
         {
             _start = now;
+        }
+
+        if (_playableAt >= 0f && _playFor > 0f)
+        {
+            if (now - _playableAt >= _playFor)
+            {
+                _done = true;
+                _played?.Invoke();
+                _endAfterNextFrame?.Invoke();
+            }
+
+            return;
         }
 
         if (_playableAt >= 0f)

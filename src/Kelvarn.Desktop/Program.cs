@@ -7,8 +7,8 @@ namespace Kelvarn.Desktop;
 public static class Program
 {
     private const string Usage =
-        "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS [--crowd [--crowd-single]]] [--run-case CLASS[:PARAM] [--case-seconds S]] [--walk] [--press-keys KEY@FROM[-TO],...] [--content DIR] [--update-content] [--fly] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
-        + "[--headless] [--demo-ui [--ui-camera ortho|perspective]] [--demo-3d [--lights-off] [--debug-lines] [--crowd-single]] [--demo-rebuild] [--demo-effects [--effects-off]] [--demo-hud] [--demo-titles [--titles-off]] [--demo-widgets] [--demo-entity [STATE|fight]] [--debug-scene [--sample-time SECONDS]] [--showcase] [--demo-post none|bloom|white|reflect|reflect-far|decal|decal-faded|trail|trail-faded|ghosts] [launcher keys...]";
+        "usage: Kelvarn.Desktop [--frames N] [--screenshot FILE] [--until-playable SECONDS [--crowd [--crowd-single]]] [--run-case CLASS[:PARAM] [--case-seconds S]] [--walk] [--press-keys KEY@FROM[-TO],...] [--schedule FILE] [--play-for SECONDS [--session-bench]] [--content DIR] [--update-content] [--fly] [--server URL] [--local-fault SERVER:ROUTE=FAULT]... "
+        + "[--headless] [--demo-ui [--ui-camera ortho|perspective]] [--demo-3d [--lights-off] [--debug-lines] [--crowd-single]] [--demo-rebuild] [--demo-effects [--effects-off]] [--demo-hud] [--demo-titles [--titles-off]] [--demo-widgets] [--demo-entity [STATE|fight]] [--debug-scene [--sample-time SECONDS]] [--showcase] [--demo-post none|bloom|white|reflect|reflect-far|decal|decal-faded|trail|trail-faded|ghosts|ui-bloom] [launcher keys...]";
 
     public static int Main(string[] args)
     {
@@ -146,6 +146,14 @@ public static class Program
                 servers.Logic.CrowdConfigs = LogicServer.SingleDrawnMonsters;
             }
         }
+        if (desktop.SessionBench)
+        {
+            options.FrameRateCapLifted = true;
+            if (servers != null)
+            {
+                servers.Logic.AoiEntityCount = SessionBench.SurroundingCount;
+            }
+        }
         if (servers != null)
         {
             // What the local servers saw, beside the client's own log: a run shows both sides.
@@ -176,9 +184,21 @@ public static class Program
         {
             HeroWalk.Start(() => options.MaxFrames = host.FramesRun + 2);
         }
+        else if (desktop.PlayFor is not null)
+        {
+            if (!SessionRun.Start(desktop, servers, () => options.MaxFrames = host.FramesRun + 2, out var scheduleError))
+            {
+                Console.Error.WriteLine("Kelvarn: " + scheduleError);
+                return 2;
+            }
+        }
         else if (crowd && desktop.UntilPlayable is { } crowdSeconds)
         {
             CrowdWatch.Start(crowdSeconds, servers?.Logic.CrowdCount ?? 0, crowdSingle, () => servers?.Logic.SendCrowdDeath(), () => options.MaxFrames = host.FramesRun + 2);
+        }
+        else if (desktop.Schedule is { } schedule)
+        {
+            HeroSchedule.Start(schedule, () => options.MaxFrames = host.FramesRun + 2);
         }
         else if (desktop.PressKeys is { } keys)
         {
@@ -190,7 +210,7 @@ public static class Program
         }
 
         var rc = host.Run();
-        if (PlayableWatch.Failed || CaseRunWatch.Failed || HeroWalk.Failed || CrowdWatch.Failed || KeySchedule.Failed)
+        if (PlayableWatch.Failed || CaseRunWatch.Failed || HeroWalk.Failed || CrowdWatch.Failed || KeySchedule.Failed || HeroSchedule.Failed)
         {
             return 1;
         }

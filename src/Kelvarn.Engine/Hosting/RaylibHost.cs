@@ -116,7 +116,7 @@ public sealed class RaylibHost : EngineHost
         var clock = Stopwatch.StartNew();
         _clock = clock;
         UseRealtimeSource(() => clock.Elapsed.TotalSeconds);
-        _appliedRate = 0;
+        _appliedRate = -1;
         _last = 0.0;
         _focused = RL.Raylib.IsWindowFocused();
         return true;
@@ -126,10 +126,12 @@ public sealed class RaylibHost : EngineHost
     public bool Step()
     {
         var rate = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : DefaultFrameRate;
-        if (rate != _appliedRate)
+        // The window library reads a target of 0 as no cap.
+        var target = _options.FrameRateCapLifted ? 0 : rate;
+        if (target != _appliedRate)
         {
-            RL.Raylib.SetTargetFPS(rate);
-            _appliedRate = rate;
+            RL.Raylib.SetTargetFPS(target);
+            _appliedRate = target;
         }
         if (RL.Raylib.WindowShouldClose())
         {

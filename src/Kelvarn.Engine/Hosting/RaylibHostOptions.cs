@@ -16,6 +16,9 @@ public sealed class RaylibHostOptions : EngineHostOptions
     /// <summary>Stop after this many frames; 0 runs until the window closes or the application quits.</summary>
     public int MaxFrames { get; set; }
 
+    /// <summary>Run frames as fast as they come, whatever frame rate the application asks for (for measuring).</summary>
+    public bool FrameRateCapLifted { get; set; }
+
     /// <summary>Save the last frame as a PNG file here; null saves nothing.</summary>
     public string? ScreenshotPath { get; set; }
 

@@ -18,6 +18,19 @@ public static class Input
     /// </summary>
     public static void SimulateKey(KeyCode key, bool held) => EngineWorld.Current.Input.SimulateKey(key, held);
 
+    /// <summary>
+    /// Clicks a mouse button at a screen point (pixels from the bottom left) as if with the mouse: pressed in the
+    /// next frame, released in the one after; clicks asked for in a row follow one another.
+    /// </summary>
+    public static void SimulateClick(Vector2 position, int button = 0)
+    {
+        if (button is < 0 or >= InputFrame.MouseButtons)
+        {
+            throw new ArgumentOutOfRangeException(nameof(button), "No mouse button " + button + ".");
+        }
+        EngineWorld.Current.Input.SimulateClick(position, button);
+    }
+
     public static Vector3 MousePosition
     {
         get

@@ -35,6 +35,47 @@ internal sealed class InputState
 
     public void SimulateKey(KeyCode key, bool held) => _simulatedChanges.Add((key, held));
 
+    // Clicks asked for by the program, one at a time: the pointer stands at the point for a press frame and a
+    // release frame, whatever the device reports, then goes back to the device.
+    private readonly Queue<(Vector2 At, int Button)> _clicks = new();
+    private bool _clickPressed;
+
+    // Where the device last put the pointer, and where a click held it in the last frame.
+    private Vector2 _devicePointer;
+    private Vector2? _heldAt;
+
+    public void SimulateClick(Vector2 position, int button) => _clicks.Enqueue((position, button));
+
+    private void ApplySimulatedClick()
+    {
+        var polled = Frame.MousePosition;
+        if (_heldAt is not { } held || polled != held)
+        {
+            _devicePointer = polled;
+        }
+        if (_clicks.Count == 0)
+        {
+            if (_heldAt != null)
+            {
+                Frame.MoveMouse(_devicePointer);
+                _heldAt = null;
+            }
+            return;
+        }
+        var (at, button) = _clicks.Peek();
+        Frame.MoveMouse(at);
+        _heldAt = at;
+        if (!_clickPressed)
+        {
+            Frame.SetMouse(button, true);
+            _clickPressed = true;
+            return;
+        }
+        Frame.SetMouse(button, false);
+        _clickPressed = false;
+        _clicks.Dequeue();
+    }
+
     public int ScreenWidth { get; private set; }
 
     public int ScreenHeight { get; private set; }
@@ -90,6 +131,7 @@ internal sealed class InputState
         }
         device.Poll(Frame);
         ApplySimulatedKeys();
+        ApplySimulatedClick();
         int w = device.ScreenWidth, h = device.ScreenHeight;
         var resized = w != ScreenWidth || h != ScreenHeight;
         ScreenWidth = w;

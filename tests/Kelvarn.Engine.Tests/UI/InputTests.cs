@@ -85,6 +85,34 @@ public class InputTests
     }
 
     [Fact]
+    public void Simulated_clicks_press_and_release_at_their_points_in_turn_over_the_device_then_hand_the_pointer_back()
+    {
+        using var host = new HeadlessHost();
+        host.Device.MoveMouse(new Vector2(10f, 10f));
+        host.Step();
+        Input.SimulateClick(new Vector2(300f, 200f));
+        Input.SimulateClick(new Vector2(50f, 60f), 1);
+        // The device's own pointer moves meanwhile; the clicks stand where they were asked for.
+        host.Device.MoveMouse(new Vector2(20f, 20f));
+
+        var seen = new List<(Vector3 At, bool Down0, bool Up0, bool Down1, bool Up1)>();
+        for (var i = 0; i < 5; i++)
+        {
+            host.Step();
+            seen.Add((Input.MousePosition, Input.GetMouseButtonDown(0), Input.GetMouseButtonUp(0), Input.GetMouseButtonDown(1), Input.GetMouseButtonUp(1)));
+        }
+        Assert.Equal(new (Vector3, bool, bool, bool, bool)[]
+        {
+            (new Vector3(300f, 200f, 0f), true, false, false, false),
+            (new Vector3(300f, 200f, 0f), false, true, false, false),
+            (new Vector3(50f, 60f, 0f), false, false, true, false),
+            (new Vector3(50f, 60f, 0f), false, false, false, true),
+            (new Vector3(20f, 20f, 0f), false, false, false, false),
+        }, seen);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Input.SimulateClick(Vector2.Zero, 3));
+    }
+
+    [Fact]
     public void MainCameraProjectsWorldPointsToTheScreen()
     {
         using var host = new HeadlessHost();
