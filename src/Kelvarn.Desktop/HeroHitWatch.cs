@@ -74,7 +74,7 @@ internal sealed class HeroHitWatch
     {
         var camera = Camera.Main;
         var target = EngineObject.Alive(SceneHelper.GetEntityGameObject(id));
-        return camera == null || target == null ? float.MaxValue : Vector3.Distance(camera.transform.position, target.transform.position);
+        return camera == null || target == null ? float.MaxValue : Vector3.Distance(camera.Transform.Position, target.Transform.Position);
     }
 
     private static long? Id(object value) => value switch
