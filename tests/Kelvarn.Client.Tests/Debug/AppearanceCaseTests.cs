@@ -44,8 +44,7 @@ public sealed class AppearanceCaseTests
     public void TheFashionCaseCollectsItsMountModelsFromTheModelTable(string param, int[] mounts)
     {
         using var w = new CaseHubWorld(ModelsWith(70000, 70005, 70010, 70100, 70105, 70110));
-        w.Cases.Run("TestFashionCase", param);
-        var c = Assert.IsType<TestFashionCase>(w.Cases.curCase);
+        var c = w.Start<TestFashionCase>(param);
         Assert.Equal(mounts, c.mountList);
         Assert.Equal(1, w.Log.Count(mounts.Length + " mounts"));
         Assert.Equal(mounts.Length == 0 ? 1 : 0, w.Log.Count("12345 not in config"));
@@ -58,8 +57,7 @@ public sealed class AppearanceCaseTests
         WalkRecorder.Walks.Clear();
         EntityMgr.entityFactory = type => type == EntityType.Player ? new WalkRecorder() : EntityMgr.defaultFactory(type);
         var limit = GlobalConstant.MAX_PLAYER;
-        w.Cases.Run("TestFashionCase", "0|0|1|0");
-        var c = Assert.IsType<TestFashionCase>(w.Cases.curCase);
+        var c = w.Start<TestFashionCase>("0|0|1|0");
         Assert.True(w.W.Run(() => c.state == CrowdCase.State.Wait && c.entities.All(id => w.W.Entity(id) != null), 100));
         Assert.Equal(200, GlobalConstant.MAX_PLAYER);
         // The sample outfits have a costume and a weapon for professions 1 and 3 only.
@@ -114,8 +112,7 @@ public sealed class AppearanceCaseTests
     public void EveryModelIsPutOnOneTestMonsterInTurnAndTheMonsterGoesAtTheEnd()
     {
         using var w = new CaseHubWorld(OnlyModels(1, 2101, 2102));
-        w.Cases.Run("TestEntityResCase", "");
-        var c = Assert.IsType<TestEntityResCase>(w.Cases.curCase);
+        var c = w.Start<TestEntityResCase>("");
         Assert.Contains(w.Log.Lines, l => l.Text == "It's Have 3 models ");
         var shown = new List<(int Frame, int Model)>();
         long monster = 0;

@@ -44,6 +44,13 @@ internal sealed class CaseHubWorld : IDisposable
 
     public void Frames(int count) => W.Step(count);
 
+    /// <summary>Runs the case of that type by its name and hands back the instance the runner made.</summary>
+    public T Start<T>(string param) where T : BaseCase
+    {
+        Cases.Run(typeof(T).Name, param);
+        return Assert.IsType<T>(Cases.curCase);
+    }
+
     /// <summary>The scene ids a walk case asked for, from its "ChangeTo" lines.</summary>
     public List<int> Changes(string caseName) => Log.Lines
         .Where(l => l.Text.StartsWith(caseName + " ChangeTo ", StringComparison.Ordinal))

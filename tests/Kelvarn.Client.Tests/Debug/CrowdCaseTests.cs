@@ -9,12 +9,6 @@ namespace Kelvarn.Client.Tests.Debug;
 [Collection("Engine")]
 public sealed class CrowdCaseTests
 {
-    private static T Start<T>(CaseHubWorld w, string param) where T : BaseCase
-    {
-        w.Cases.Run(typeof(T).Name, param);
-        return Assert.IsType<T>(w.Cases.curCase);
-    }
-
     /// <summary>Runs until every entity the case made is built in the scene.</summary>
     private static void UntilBuilt(CaseHubWorld w, CrowdCase c, int count)
     {
@@ -89,7 +83,7 @@ public sealed class CrowdCaseTests
         CastRecorder.Casts.Clear();
         CastRecorder.Walks.Clear();
         EntityMgr.entityFactory = type => type == EntityType.Player ? new CastRecorder() : EntityMgr.defaultFactory(type);
-        var c = Start<TestWarCase>(w, "4|" + interval + "|1|1");
+        var c = w.Start<TestWarCase>("4|" + interval + "|1|1");
         UntilBuilt(w, c, 4);
         var ids = c.entities.ToList();
         var (castsBefore, walksBefore) = (CastRecorder.Casts.Count, CastRecorder.Walks.Count);
@@ -121,7 +115,7 @@ public sealed class CrowdCaseTests
     public void WarProfessionSixHidesTheTitlesAndSevenShowsThem(int prof, bool titles)
     {
         using var w = new CaseHubWorld();
-        var c = Start<TestWarCase>(w, "6|5|" + prof + "|0");
+        var c = w.Start<TestWarCase>("6|5|" + prof + "|0");
         UntilBuilt(w, c, 6);
         Assert.All(c.entities.Select(id => w.W.Hub.GetEntityData(id)!), p =>
         {
@@ -135,7 +129,7 @@ public sealed class CrowdCaseTests
     public void DancingWarPlayersAllShowTheDance()
     {
         using var w = new CaseHubWorld();
-        var c = Start<TestWarCase>(w, "3|5|2|2");
+        var c = w.Start<TestWarCase>("3|5|2|2");
         UntilBuilt(w, c, 3);
         w.Frames(2);
         Assert.All(c.entities, id => Assert.Equal(5, w.W.Hub.GetEntityData(id)!.propertyData.GetIntProp(PropDefine.emoji, false)));
@@ -145,7 +139,7 @@ public sealed class CrowdCaseTests
     public void AddedPlayersStandAroundTheHeroWithNamesAndTitlesAndAreReplacedEachRound()
     {
         using var w = new CaseHubWorld();
-        var c = Start<TestAddPlayerCase>(w, "6|1|1|0");
+        var c = w.Start<TestAddPlayerCase>("6|1|1|0");
         UntilBuilt(w, c, 6);
         Assert.Equal(100000000d, w.Hero.coreProp.GetDoubleProp(PropDefine.base_hp));
         var first = c.entities.ToArray();

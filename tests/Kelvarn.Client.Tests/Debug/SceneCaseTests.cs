@@ -29,8 +29,7 @@ public sealed class SceneCaseTests
     public void TheSceneWalkSkipsTheCurrentSceneAndSceneTenTenAndHoldsEachSceneOnceTheModelsAreShown()
     {
         using var w = new CaseHubWorld(Tables(2));
-        w.Cases.Run("TestSceneCase", "");
-        var c = Assert.IsType<TestSceneCase>(w.Cases.curCase);
+        var c = w.Start<TestSceneCase>("");
         Assert.False(c.destoryChangeScene);
         Assert.Equal([1, 1001, 2, 1010, 3], c.sceneList);
         Assert.Contains(w.Log.Lines, l => l.Text == "It's Have 5 scenes ");
@@ -67,8 +66,7 @@ public sealed class SceneCaseTests
     public void AtMostAHundredModelsAreShownInOneSceneVisit()
     {
         using var w = new CaseHubWorld(Tables(102));
-        w.Cases.Run("TestSceneCase", "");
-        var c = Assert.IsType<TestSceneCase>(w.Cases.curCase);
+        var c = w.Start<TestSceneCase>("");
         Assert.True(w.W.Run(() => w.Changes("TestSceneCase").Count > 0, 700), "no scene change was asked for");
         Assert.Equal(2, c.modelsLeft);
         Assert.Contains(w.Log.Lines, l => l.Text == "TestSceneCase ChangeTo 1 , scene left 4 , model left 2");

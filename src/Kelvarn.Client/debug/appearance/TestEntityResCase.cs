@@ -4,7 +4,7 @@ using Kelvarn.Engine;
 namespace Kelvarn.Test;
 
 /// <summary>Puts every model of the model table on one test monster near the hero in turn, then ends.</summary>
-public sealed class TestEntityResCase : BaseCase
+public sealed class TestEntityResCase : HeroStepCase<TestEntityResCase.State>
 {
     public enum State
     {
@@ -18,14 +18,16 @@ public sealed class TestEntityResCase : BaseCase
 
     private readonly List<int> mModelList = new();
     private readonly CaseModelMonster mMonster = new();
-    private State mCurState = State.Init;
     private int waitCount;
-
-    internal State state => mCurState;
 
     internal long monsterId => mMonster.id;
 
     internal int modelsLeft => mModelList.Count;
+
+    public TestEntityResCase()
+        : base(State.Init, State.Create)
+    {
+    }
 
     public override void Enter(string[] param)
     {
@@ -33,18 +35,10 @@ public sealed class TestEntityResCase : BaseCase
         EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "It's Have {0} models ", mModelList.Count));
     }
 
-    public override void Update()
+    protected override void Step(State state)
     {
-        if (FetchHero())
+        switch (state)
         {
-            return;
-        }
-        switch (mCurState)
-        {
-            case State.Init:
-                mCurState = State.Create;
-                waitCount = 0;
-                break;
             case State.Create:
                 StepCreateEntity();
                 break;

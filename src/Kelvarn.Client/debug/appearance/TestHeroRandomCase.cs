@@ -3,7 +3,7 @@ using Kelvarn.Entity;
 namespace Kelvarn.Test;
 
 /// <summary>Dresses the hero once in a random outfit of its profession (the wing only when asked), then ends.</summary>
-public sealed class TestHeroRandomCase : BaseCase
+public sealed class TestHeroRandomCase : HeroStepCase<TestHeroRandomCase.State>
 {
     public enum State
     {
@@ -13,7 +13,6 @@ public sealed class TestHeroRandomCase : BaseCase
         Destory = 3,
     }
 
-    private State mCurState = State.Init;
     private bool isShowWing;
     // Read for the scripts' parameter layout; they change nothing.
     private bool isShowGod;
@@ -21,6 +20,11 @@ public sealed class TestHeroRandomCase : BaseCase
     private bool isShowDragon;
 
     internal bool flagsRead => isShowGod || isShowFootArr || isShowDragon;
+
+    public TestHeroRandomCase()
+        : base(State.Init, State.Create)
+    {
+    }
 
     public override void Enter(string[] param)
     {
@@ -30,29 +34,21 @@ public sealed class TestHeroRandomCase : BaseCase
         isShowDragon = IntParam(param, 3) == 1;
     }
 
-    public override void Update()
+    protected override void Step(State state)
     {
-        if (FetchHero())
+        if (state != State.Create)
         {
             return;
         }
-        switch (mCurState)
-        {
-            case State.Init:
-                mCurState = State.Create;
-                break;
-            case State.Create:
-                var prof = mHeroData.coreData.prof;
-                mHeroData.magicalList =
-                [
-                    EntityUtil.GetRandomMagic(EntityUtil.GetMagicList(10, prof)),
-                    EntityUtil.GetRandomMagic(EntityUtil.GetMagicList(11, prof)),
-                    isShowWing ? EntityUtil.GetRandomMagic(EntityUtil.GetMagicList(16, prof)) : 0,
-                    EntityUtil.GetRandomMagic(EntityUtil.GetMagicList(21, 0)),
-                ];
-                mCurState = State.Destory;
-                break;
-        }
+        var prof = mHeroData!.coreData.prof;
+        mHeroData.magicalList =
+        [
+            EntityUtil.GetRandomMagic(EntityUtil.GetMagicList(10, prof)),
+            EntityUtil.GetRandomMagic(EntityUtil.GetMagicList(11, prof)),
+            isShowWing ? EntityUtil.GetRandomMagic(EntityUtil.GetMagicList(16, prof)) : 0,
+            EntityUtil.GetRandomMagic(EntityUtil.GetMagicList(21, 0)),
+        ];
+        mCurState = State.Destory;
     }
 
     public override bool CanQuit() => mCurState == State.Destory;

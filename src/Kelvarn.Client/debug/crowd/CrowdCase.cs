@@ -8,7 +8,7 @@ namespace Kelvarn.Test;
 /// The bookkeeping of the cases that fill the scene around the hero with client-side entities: the ids made, the
 /// ones the scene has announced, the steps, and the removal of everything made when a round or the case ends.
 /// </summary>
-public abstract class CrowdCase : BaseCase
+public abstract class CrowdCase : HeroStepCase<CrowdCase.State>
 {
     public enum State
     {
@@ -21,20 +21,18 @@ public abstract class CrowdCase : BaseCase
     protected readonly List<long> entityList = new();
     protected readonly List<long> mAddList = new();
     protected int mCount;
-    protected State mCurState = State.Init;
     protected int waitCount;
     private readonly OneDelegate<long> mOnRoleCreate;
     private readonly OneDelegate<long> mOnRoleRemove;
 
     protected CrowdCase()
+        : base(State.Init, State.Create)
     {
         mOnRoleCreate = OnRoleCreate;
         mOnRoleRemove = OnRoleRemove;
     }
 
     internal IReadOnlyList<long> entities => entityList;
-
-    internal State state => mCurState;
 
     protected Vector3 HeroPos => mHeroData!.GetPosData().GetPos();
 
@@ -47,17 +45,10 @@ public abstract class CrowdCase : BaseCase
 
     public override bool CanQuit() => false;
 
-    public override void Update()
+    protected override void Step(State state)
     {
-        if (FetchHero())
+        switch (state)
         {
-            return;
-        }
-        switch (mCurState)
-        {
-            case State.Init:
-                mCurState = State.Create;
-                break;
             case State.Create:
                 StepCreateEntity();
                 break;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kelvarn.Engine;
 using Kelvarn.Game;
 
@@ -7,4 +8,25 @@ namespace Kelvarn.Test;
 public static class CaseSceneChange
 {
     public static void ChangeTo(int sceneId) => EngineObject.Alive(GlobalContext.sceneManager)?.ChangeScene(sceneId, Vector3.Zero, 0, 0, 0);
+
+    /// <summary>Logs the walk's next change, with what the case has left, and asks for it.</summary>
+    public static void ChangeTo(string caseName, int sceneId, int scenesLeft, string more = "")
+    {
+        LogHelper.Info(caseName + " ChangeTo " + sceneId.ToString(CultureInfo.InvariantCulture) + " , scene left "
+            + scenesLeft.ToString(CultureInfo.InvariantCulture) + more);
+        ChangeTo(sceneId);
+    }
+
+    /// <summary>Takes the first scene off the walk's list; false when none is left.</summary>
+    public static bool TakeNext(List<int> scenes, out int sceneId)
+    {
+        if (scenes.Count == 0)
+        {
+            sceneId = 0;
+            return false;
+        }
+        sceneId = scenes[0];
+        scenes.RemoveAt(0);
+        return true;
+    }
 }

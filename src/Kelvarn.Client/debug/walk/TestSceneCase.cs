@@ -9,7 +9,7 @@ namespace Kelvarn.Test;
 /// on a test monster at the scene's spawn point, up to 100 a scene, until both lists are used up. It survives
 /// the scene changes it causes.
 /// </summary>
-public sealed class TestSceneCase : BaseCase
+public sealed class TestSceneCase : HeroStepCase<TestSceneCase.State>
 {
     public enum State
     {
@@ -31,17 +31,19 @@ public sealed class TestSceneCase : BaseCase
     private readonly List<int> mModelList = new();
     private readonly List<int> mSceneList = new();
     private readonly CaseModelMonster mMonster = new();
-    private State mCurState = State.Init;
     private int waitCount;
     private int mEntityCount;
-
-    internal State state => mCurState;
 
     internal IReadOnlyList<int> sceneList => mSceneList;
 
     internal int modelsLeft => mModelList.Count;
 
     internal long monsterId => mMonster.id;
+
+    public TestSceneCase()
+        : base(State.Init, State.Wait)
+    {
+    }
 
     public override void Enter(string[] param)
     {
@@ -53,17 +55,10 @@ public sealed class TestSceneCase : BaseCase
         CaseSceneChange.ChangeTo(FIRST_SCENE);
     }
 
-    public override void Update()
+    protected override void Step(State state)
     {
-        if (FetchHero())
+        switch (state)
         {
-            return;
-        }
-        switch (mCurState)
-        {
-            case State.Init:
-                mCurState = State.Wait;
-                break;
             case State.ChangeScene:
                 StepChangeScene();
                 break;
@@ -118,25 +113,16 @@ public sealed class TestSceneCase : BaseCase
 
     private void StepChangeScene()
     {
-        if (mSceneList.Count == 0)
+        if (!CaseSceneChange.TakeNext(mSceneList, out var id))
         {
             return;
         }
-        var id = mSceneList[0];
-        mSceneList.RemoveAt(0);
         var current = EngineObject.Alive(GlobalContext.sceneManager)?.GetSceneData().levelId ?? 0;
-        if (id == current || id == SKIPPED_SCENE)
+        if ((id == current || id == SKIPPED_SCENE) && !CaseSceneChange.TakeNext(mSceneList, out id))
         {
-            if (mSceneList.Count == 0)
-            {
-                return;
-            }
-            id = mSceneList[0];
-            mSceneList.RemoveAt(0);
+            return;
         }
-        LogHelper.Info("TestSceneCase ChangeTo " + id.ToString(CultureInfo.InvariantCulture) + " , scene left " + mSceneList.Count.ToString(CultureInfo.InvariantCulture)
-            + " , model left " + mModelList.Count.ToString(CultureInfo.InvariantCulture));
-        CaseSceneChange.ChangeTo(id);
+        CaseSceneChange.ChangeTo(nameof(TestSceneCase), id, mSceneList.Count, " , model left " + mModelList.Count.ToString(CultureInfo.InvariantCulture));
         mCurState = State.Wait;
     }
 

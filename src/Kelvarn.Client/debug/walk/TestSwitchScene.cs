@@ -7,7 +7,7 @@ namespace Kelvarn.Test;
 /// Changes scene at a fixed interval: through every scene of the world and level tables once, or back and forth
 /// between two given scenes until stopped. It survives the scene changes it causes.
 /// </summary>
-public sealed class TestSwitchScene : BaseCase
+public sealed class TestSwitchScene : HeroStepCase<TestSwitchScene.State>
 {
     public enum State
     {
@@ -22,10 +22,14 @@ public sealed class TestSwitchScene : BaseCase
     private int sceneID1;
     private int sceneID2;
     private readonly List<int> mSceneList = new();
-    private State mCurState = State.Init;
     private int waitCount;
 
     internal IReadOnlyList<int> sceneList => mSceneList;
+
+    public TestSwitchScene()
+        : base(State.Init, State.Wait)
+    {
+    }
 
     public override void Enter(string[] param)
     {
@@ -45,17 +49,10 @@ public sealed class TestSwitchScene : BaseCase
         EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "It's Have {0} scenes ", mSceneList.Count));
     }
 
-    public override void Update()
+    protected override void Step(State state)
     {
-        if (FetchHero())
+        switch (state)
         {
-            return;
-        }
-        switch (mCurState)
-        {
-            case State.Init:
-                mCurState = State.Wait;
-                break;
             case State.Wait:
                 if (WaitPassed(ref waitCount, WAIT_FRAME))
                 {
@@ -70,18 +67,15 @@ public sealed class TestSwitchScene : BaseCase
 
     private void StepChangeScene()
     {
-        if (mSceneList.Count == 0)
+        if (!CaseSceneChange.TakeNext(mSceneList, out var id))
         {
             return;
         }
-        var id = mSceneList[0];
-        mSceneList.RemoveAt(0);
         if (sceneID1 > 0)
         {
             mSceneList.Add(id);
         }
-        LogHelper.Info("TestSwitchScene ChangeTo " + id.ToString(CultureInfo.InvariantCulture) + " , scene left " + mSceneList.Count.ToString(CultureInfo.InvariantCulture));
-        CaseSceneChange.ChangeTo(id);
+        CaseSceneChange.ChangeTo(nameof(TestSwitchScene), id, mSceneList.Count);
         mCurState = State.Wait;
     }
 

@@ -54,10 +54,7 @@ public sealed class BloomEffect : PostEffect
         Graphics.Blit(source, a);
         mat.SetColor("_colorThreshold", ColorThreshold);
         Graphics.Blit(a, b, mat, 0);
-        mat.SetVector("_offsets", new Vector4(0f, SamplerScale, 0f, 0f));
-        Graphics.Blit(b, a, mat, 1);
-        mat.SetVector("_offsets", new Vector4(SamplerScale, 0f, 0f, 0f));
-        Graphics.Blit(a, b, mat, 1);
+        BlurRound(mat, 1, b, a, SamplerScale);
         mat.SetTexture("_BlurTex", b);
         mat.SetColor("_bloomColor", BloomColor);
         mat.SetFloat("_bloomFactor", BloomFactor);

@@ -40,6 +40,15 @@ public abstract class PostEffect : Behaviour, ICameraImagePass
         CurMaterial = null;
     }
 
+    /// <summary>One round of a two-way blur: down the columns into the scratch texture, then along the rows back.</summary>
+    protected static void BlurRound(Material mat, int pass, RenderTexture target, RenderTexture scratch, float spread)
+    {
+        mat.SetVector("_offsets", new Vector4(0f, spread, 0f, 0f));
+        Graphics.Blit(target, scratch, mat, pass);
+        mat.SetVector("_offsets", new Vector4(spread, 0f, 0f, 0f));
+        Graphics.Blit(scratch, target, mat, pass);
+    }
+
     protected static RenderTexture Temporary(RenderTexture source, int shift, RenderTextureFormat format) =>
         CommonHelper.GetTemporaryRenderTexture(Math.Max(1, source.Width >> shift), Math.Max(1, source.Height >> shift), 0, format);
 }

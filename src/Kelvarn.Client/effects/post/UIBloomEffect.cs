@@ -78,11 +78,7 @@ public sealed class UIBloomEffect : PostEffect
         Graphics.Blit(source, first, mat, 0);
         for (var i = 0; i < iterations; i++)
         {
-            var spread = 1f + i * blurSpread;
-            mat.SetVector("_offsets", new Vector4(0f, spread, 0f, 0f));
-            Graphics.Blit(first, second, mat, 1);
-            mat.SetVector("_offsets", new Vector4(spread, 0f, 0f, 0f));
-            Graphics.Blit(second, first, mat, 1);
+            BlurRound(mat, 1, first, second, 1f + i * blurSpread);
         }
         mat.SetColor("_BloomColor", bloomColor);
         mat.SetTexture("_BlurTex", first);
