@@ -10,15 +10,13 @@ namespace Kelvarn.Desktop;
 /// that does not end by itself; the latter logs the average frame rate and leaves the case running for the last
 /// frame (and its screenshot).
 /// </summary>
-internal sealed class CaseRunWatch : Behaviour
+internal sealed class CaseRunWatch : RunWatch
 {
     private string _class = string.Empty;
     private string _param = string.Empty;
     private bool _started;
-    private bool _done;
     private float _fpsFrom;
     private int _fpsFrames;
-    private Action? _endAfterNextFrame;
     private float? _seconds;
     private float _startedAt;
     private int _frames;
@@ -27,22 +25,15 @@ internal sealed class CaseRunWatch : Behaviour
 
     public static void Start(string request, float? seconds, Action endAfterNextFrame)
     {
-        var go = new GameObject("CaseRunWatch");
-        SceneLoader.MarkPersistent(go);
-        var watch = go.AddComponent<CaseRunWatch>();
+        var watch = Create<CaseRunWatch>("CaseRunWatch", endAfterNextFrame);
         var colon = request.IndexOf(':');
         watch._class = colon < 0 ? request : request[..colon];
         watch._param = colon < 0 ? string.Empty : request[(colon + 1)..];
-        watch._endAfterNextFrame = endAfterNextFrame;
         watch._seconds = seconds;
     }
 
-    protected override void OnFrame()
+    protected override void Frame(float now)
     {
-        if (_done)
-        {
-            return;
-        }
         var cases = GlobalContext.caseManager;
         if (!_started)
         {
@@ -65,7 +56,6 @@ internal sealed class CaseRunWatch : Behaviour
         }
         _fpsFrames++;
         _frames++;
-        var now = Time.RealtimeSinceStartup;
         if (now - _fpsFrom >= 1f)
         {
             Console.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture, "run-case: {0:0.0} frames a second", _fpsFrames / (now - _fpsFrom)));
@@ -84,11 +74,5 @@ internal sealed class CaseRunWatch : Behaviour
                 "run-case: {0} ran {1:0.0} s at {2:0.0} frames a second, {3} entities in the scene", _class, now - _startedAt, _frames / (now - _startedAt), entities));
             Finish();
         }
-    }
-
-    private void Finish()
-    {
-        _done = true;
-        _endAfterNextFrame?.Invoke();
     }
 }

@@ -15,21 +15,18 @@ namespace Kelvarn.Desktop;
 /// camera and the screen points CI's check samples. With "--crowd-single" the same crowd has the monsters' skinned
 /// models, each drawn on its own: the run measures it the same way once every monster shows its model, and ends.
 /// </summary>
-internal sealed class CrowdWatch : Behaviour
+internal sealed class CrowdWatch : RunWatch
 {
     private const int MeasureFrames = 120;
     private const float FadeWaitSeconds = 20f;
 
     private float _limit;
-    private float _start = -1f;
     private float _fadeWaitFrom = -1f;
     private int _count;
     private bool _oneByOne;
     private int _measured = -1;
     private float _measureStart;
     private long _measureBytes;
-    private bool _done;
-    private Action? _endAfterNextFrame;
     private Action? _kill;
 
     /// <summary>Set when the crowd did not stand in time.</summary>
@@ -37,29 +34,17 @@ internal sealed class CrowdWatch : Behaviour
 
     public static void Start(float seconds, int count, bool oneByOne, Action kill, Action endAfterNextFrame)
     {
-        var go = new GameObject("CrowdWatch");
-        SceneLoader.MarkPersistent(go);
-        var watch = go.AddComponent<CrowdWatch>();
+        var watch = Create<CrowdWatch>("CrowdWatch", endAfterNextFrame);
         watch._limit = seconds;
         watch._count = count;
         watch._oneByOne = oneByOne;
-        watch._endAfterNextFrame = endAfterNextFrame;
         watch._kill = kill;
     }
 
     private static long Id(int index) => LogicServer.FirstCrowdId + index;
 
-    protected override void OnFrame()
+    protected override void Frame(float now)
     {
-        if (_done)
-        {
-            return;
-        }
-        var now = Time.RealtimeSinceStartup;
-        if (_start < 0f)
-        {
-            _start = now;
-        }
         var skin = Alive(GlobalContext.skinManager);
         if (_measured < 0)
         {
@@ -67,12 +52,12 @@ internal sealed class CrowdWatch : Behaviour
             if ((_oneByOne ? Shown() >= _count : skin != null && CrowdStands(skin)) && NoBuildsQueued())
             {
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "crowd: {0} monsters {1} after {2:0.0} s (frame {3})",
-                    _count, _oneByOne ? "drawn one by one" : "drawn by the crowd renderer", now - _start, Time.FrameCount));
+                    _count, _oneByOne ? "drawn one by one" : "drawn by the crowd renderer", SinceStart(now), Time.FrameCount));
                 _measured = 0;
                 _measureStart = now;
                 _measureBytes = GC.GetAllocatedBytesForCurrentThread();
             }
-            else if (now - _start > _limit)
+            else if (SinceStart(now) > _limit)
             {
                 Fail("the crowd did not stand in " + _limit.ToString("0", CultureInfo.InvariantCulture) + " s: "
                     + (_oneByOne ? Shown() : Drawn(skin)).ToString(CultureInfo.InvariantCulture) + " of " + _count.ToString(CultureInfo.InvariantCulture) + " shown");
@@ -89,8 +74,7 @@ internal sealed class CrowdWatch : Behaviour
                 _fadeWaitFrom = now;
                 if (_oneByOne)
                 {
-                    _done = true;
-                    _endAfterNextFrame?.Invoke();
+                    Finish();
                     return;
                 }
                 _kill?.Invoke();
@@ -101,7 +85,6 @@ internal sealed class CrowdWatch : Behaviour
         {
             return;
         }
-        _done = true;
         var flashed = SceneHelper.GetObjectById<BaseEntity>(Id(1));
         // In the monsters' own hit colour, as their be-hit component flashes them.
         var colour = Color.TryParseHtml(ParamConfigHelper.GetString("behitColorMonster"), out var parsed) ? parsed : new Color(1f, 1f, 1f, 1f);
@@ -112,16 +95,15 @@ internal sealed class CrowdWatch : Behaviour
             Fail("the dead crowd monster " + Id(0).ToString(CultureInfo.InvariantCulture) + " does not fade out");
             return;
         }
-        _endAfterNextFrame?.Invoke();
+        Finish();
     }
 
     private void Fail(string why)
     {
-        _done = true;
         Failed = true;
         Console.Error.WriteLine("crowd: " + why);
         Console.Error.Flush();
-        _endAfterNextFrame?.Invoke();
+        Finish();
     }
 
     private bool CrowdStands(SkinManager skin) => Drawn(skin) >= _count;

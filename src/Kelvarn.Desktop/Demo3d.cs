@@ -198,22 +198,9 @@ public static class Demo3d
         canvasGo.AddComponent<Canvas>();
         var scaler = canvasGo.AddComponent<CanvasScaler>();
         scaler.MatchWidthOrHeight = 1f;
-        var view = new GameObject("CrateView");
-        view.Transform.SetParent(canvasGo.Transform, false);
-        var viewRect = RectTransform.Of(view);
-        viewRect.AnchorMin = viewRect.AnchorMax = new Vector2(1f, 1f);
-        viewRect.Pivot = new Vector2(1f, 1f);
-        viewRect.Size = new Vector2(220f, 220f);
-        viewRect.AnchoredPosition = new Vector2(-16f, -16f);
-        view.AddComponent<RawImage>().Texture = rt;
-        var label = new GameObject("Fps");
-        label.Transform.SetParent(canvasGo.Transform, false);
-        var labelRect = RectTransform.Of(label);
-        labelRect.AnchorMin = labelRect.AnchorMax = new Vector2(0f, 1f);
-        labelRect.Pivot = new Vector2(0f, 1f);
-        labelRect.Size = new Vector2(420f, 40f);
-        labelRect.AnchoredPosition = new Vector2(16f, -12f);
-        var text = label.AddComponent<Text>();
+        var viewRect = Cornered("CrateView", canvasGo.Transform, new Vector2(1f, 1f), new Vector2(220f, 220f), new Vector2(-16f, -16f));
+        viewRect.GameObject.AddComponent<RawImage>().Texture = rt;
+        var text = Cornered("Fps", canvasGo.Transform, new Vector2(0f, 1f), new Vector2(420f, 40f), new Vector2(16f, -12f)).GameObject.AddComponent<Text>();
         text.FontSize = 26;
         text.Content = "fps --";
 
@@ -253,6 +240,19 @@ public static class Demo3d
             crowd.Clips = baked.Clips;
         }
         return new Scene(camera, crowd, viewRect);
+    }
+
+    // A canvas element held at a corner of its parent: the corner is both its anchor and its pivot.
+    private static RectTransform Cornered(string name, Transform parent, Vector2 corner, Vector2 size, Vector2 position)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        var rect = RectTransform.Of(go);
+        rect.AnchorMin = rect.AnchorMax = corner;
+        rect.Pivot = corner;
+        rect.Size = size;
+        rect.AnchoredPosition = position;
+        return rect;
     }
 
     internal static void SetUpCamera(Camera camera)

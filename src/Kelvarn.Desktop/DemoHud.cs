@@ -157,11 +157,6 @@ public static class DemoHud
 
     private static void Show(Transform canvas, RenderTexture texture, Vector2 position, float width)
     {
-        var go = new GameObject(texture.Name);
-        go.Transform.SetParent(canvas, false);
-        var rect = RectTransform.Of(go);
-        rect.Size = new Vector2(width, width * texture.Height / texture.Width);
-        rect.AnchoredPosition = position;
-        go.AddComponent<RawImage>().Texture = texture;
+        DemoUi.Element(texture.Name, canvas, new Vector2(width, width * texture.Height / texture.Width), position).GameObject.AddComponent<RawImage>().Texture = texture;
     }
 }

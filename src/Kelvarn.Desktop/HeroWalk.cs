@@ -14,7 +14,7 @@ namespace Kelvarn.Desktop;
 /// prints "walk: arrived N x,z"; after the third the run ends after the next frame (the "--screenshot" frame) and
 /// prints the plate's screen rectangle ("walk: plate x0,y0,x1,y1", picture rows from the top).
 /// </summary>
-internal sealed class HeroWalk : Behaviour
+internal sealed class HeroWalk : RunWatch
 {
     /// <summary>The footstep effect's row of the sample "effect" table.</summary>
     public const int FootstepEffect = 5801;
@@ -29,25 +29,17 @@ internal sealed class HeroWalk : Behaviour
     private RectTransform? _plate;
     private int _leg = -1;
     private float _legStart;
-    private bool _done;
     private bool _arrived;
-    private Action? _endAfterNextFrame;
 
     public static bool Failed { get; private set; }
 
     public static void Start(Action endAfterNextFrame)
     {
-        var go = new GameObject("HeroWalk");
-        SceneLoader.MarkPersistent(go);
-        go.AddComponent<HeroWalk>()._endAfterNextFrame = endAfterNextFrame;
+        Create<HeroWalk>("HeroWalk", endAfterNextFrame);
     }
 
-    protected override void OnFrame()
+    protected override void Frame(float now)
     {
-        if (_done)
-        {
-            return;
-        }
         if (_hero == null)
         {
             var hub = GlobalContext.sceneManager;
@@ -72,7 +64,7 @@ internal sealed class HeroWalk : Behaviour
             NextLeg();
             return;
         }
-        if (Time.RealtimeSinceStartup - _legStart > LegSeconds)
+        if (now - _legStart > LegSeconds)
         {
             Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "walk: leg {0} did not arrive; the hero stands at {1}", _leg + 1, _hero.position));
             Failed = true;
@@ -124,9 +116,8 @@ internal sealed class HeroWalk : Behaviour
         _hero!.MoveToPoint(_points[_leg], true, false);
     }
 
-    private void Finish()
+    protected override void Finish()
     {
-        _done = true;
         if (_plate != null && IsAlive(_plate.GameObject) && _plate.GameObject.ActiveInHierarchy)
         {
             var corners = new Vector3[4];
@@ -137,7 +128,7 @@ internal sealed class HeroWalk : Behaviour
             var y1 = Screen.Height - corners.Min(c => c.y);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "walk: plate {0:0},{1:0},{2:0},{3:0}", x0, y0, x1, y1));
         }
-        _endAfterNextFrame?.Invoke();
+        base.Finish();
     }
 
     // The title parent the name component looks under, on an overlay canvas in the UI's design units, and the plate.

@@ -12,29 +12,12 @@ namespace Kelvarn.Desktop;
 /// key is up ends the run on the next frame instead, while the monster still flashes, and prints its screen
 /// rectangle ("struck monster: ID x0,y0,x1,y1").
 /// </summary>
-internal sealed class KeySchedule : Behaviour
+internal sealed class KeySchedule : ScheduleRun
 {
     internal const float TAP_SECONDS = 0.1f;
-    private const float SETTLE_SECONDS = 1.5f;
-    private const float PLAYABLE_LIMIT_SECONDS = 120f;
 
-    private sealed class Entry
-    {
-        public KeyCode Key;
-        public float From;
-        public float To;
-        public bool Pressed;
-        public bool Released;
-    }
-
-    private List<Entry> _entries = new();
-    private Action? _end;
-    private float _start = -1f;
-    private float _playableAt = -1f;
-    private Vector3? _heroBefore;
     private HeroHitWatch? _hits;
     private int _hitsAtRelease = -1;
-    private bool _done;
 
     /// <summary>Set when the run never became playable.</summary>
     public static bool Failed { get; private set; }
@@ -88,73 +71,30 @@ internal sealed class KeySchedule : Behaviour
     internal static bool TrySeconds(string text, out float seconds) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && float.IsFinite(seconds) && seconds >= 0f && seconds < 600f;
 
-    public static void Start(IReadOnlyList<(KeyCode Key, float From, float To)> schedule, Action endAfterNextFrame)
+    public static void Start(IReadOnlyList<(KeyCode Key, float From, float To)> schedule, Action endAfterNextFrame) =>
+        Create<KeySchedule>("KeySchedule", schedule.Select(s => ScheduleEntry.Hold(s.Key, s.From, s.To)), endAfterNextFrame);
+
+    protected override void OnPlayable(float now)
     {
-        var go = new GameObject("KeySchedule");
-        SceneLoader.MarkPersistent(go);
-        var run = go.AddComponent<KeySchedule>();
-        run._entries = schedule.Select(s => new Entry { Key = s.Key, From = s.From, To = s.To }).ToList();
-        run._end = endAfterNextFrame;
+        base.OnPlayable(now);
+        if (Alive(GlobalContext.sceneManager) is { } hub)
+        {
+            _hits = new HeroHitWatch(hub);
+        }
     }
 
-    protected override void OnFrame()
+    protected override void MarkFailed() => Failed = true;
+
+    protected override void Played(float t)
     {
-        if (_done)
-        {
-            return;
-        }
-        var now = Time.RealtimeSinceStartup;
-        if (_start < 0f)
-        {
-            _start = now;
-        }
-        if (_playableAt < 0f)
-        {
-            if (PlayableState.IsPlayable())
-            {
-                _playableAt = now;
-                _heroBefore = HeroOnScreen();
-                if (Alive(GlobalContext.sceneManager) is { } hub)
-                {
-                    _hits = new HeroHitWatch(hub);
-                }
-            }
-            else if (now - _start > PLAYABLE_LIMIT_SECONDS)
-            {
-                Console.Error.WriteLine("not playable after " + PLAYABLE_LIMIT_SECONDS.ToString(CultureInfo.InvariantCulture) + " s: no keys pressed");
-                Failed = true;
-                Finish();
-            }
-            return;
-        }
-        var t = now - _playableAt;
-        foreach (var e in _entries)
-        {
-            if (!e.Pressed && t >= e.From)
-            {
-                e.Pressed = true;
-                Input.SimulateKey(e.Key, true);
-                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "key {0} down at {1:0.00} s", e.Key, t));
-            }
-            if (e.Pressed && !e.Released && t >= e.To)
-            {
-                e.Released = true;
-                Input.SimulateKey(e.Key, false);
-                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "key {0} up at {1:0.00} s", e.Key, t));
-            }
-        }
-        if (!_entries.All(e => e.Released))
-        {
-            return;
-        }
         if (_hitsAtRelease < 0)
         {
             _hitsAtRelease = _hits?.Hits ?? 0;
         }
         var struck = _hits != null && _hits.Hits > _hitsAtRelease;
-        if (struck || t >= _entries.Max(e => e.To) + SETTLE_SECONDS)
+        if (struck || Settled(t))
         {
-            Console.WriteLine("hero on screen: " + Text(_heroBefore) + " -> " + Text(HeroOnScreen()));
+            PrintHeroOnScreen();
             if (struck)
             {
                 Console.WriteLine("struck monster: " + _hits!.Struck.ToString(CultureInfo.InvariantCulture) + " " + _hits.StruckRect());
@@ -164,21 +104,9 @@ internal sealed class KeySchedule : Behaviour
         }
     }
 
-    private void Finish()
+    protected override void Finish()
     {
-        _done = true;
         _hits?.Stop();
-        _end?.Invoke();
+        base.Finish();
     }
-
-    internal static Vector3? HeroOnScreen()
-    {
-        var hub = Alive(GlobalContext.sceneManager);
-        var camera = Camera.Main;
-        var hero = hub == null ? null : hub.GetHeroPosition();
-        return camera == null || hero == null ? null : camera.WorldToScreenPoint(hero.Value + new Vector3(0f, 1f, 0f));
-    }
-
-    internal static string Text(Vector3? p) =>
-        p is { } v ? string.Format(CultureInfo.InvariantCulture, "({0:0}, {1:0})", v.x, v.y) : "(none)";
 }

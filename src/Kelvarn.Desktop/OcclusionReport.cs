@@ -12,9 +12,7 @@ internal static class OcclusionReport
 {
     public static void Print()
     {
-        var hub = SceneManager.Instance;
-        var camera = GlobalContext.mainCamera;
-        if (hub == null || hub.mSceneMgr == null || camera == null)
+        if (!ReportScene.TryGet(out var hub, out var camera) || hub.mSceneMgr == null)
         {
             return;
         }

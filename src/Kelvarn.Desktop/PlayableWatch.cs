@@ -11,7 +11,7 @@ namespace Kelvarn.Desktop;
 /// captured frame still shows the game. Under "--play-for SECONDS" the run goes on that long after the playable
 /// frame instead of settling, and ends the same way.
 /// </summary>
-internal sealed class PlayableWatch : Behaviour
+internal sealed class PlayableWatch : PlayableRun
 {
     // After the playable frame the run goes on until the scene dialogue has sent "enterComplete", the server had a
     // moment to take it and the entities it sent around the hero stand with their models, so the local servers'
@@ -23,10 +23,6 @@ internal sealed class PlayableWatch : Behaviour
     private const float QuietSeconds = 1.5f;
     private float _dialogueEndAt = -1f;
     private float _limit;
-    private float _start = -1f;
-    private float _playableAt = -1f;
-    private bool _done;
-    private Action? _endAfterNextFrame;
     private float _playFor;
     private Action? _played;
 
@@ -37,11 +33,8 @@ internal sealed class PlayableWatch : Behaviour
 
     private static PlayableWatch Create(float seconds, Action endAfterNextFrame)
     {
-        var go = new GameObject("PlayableWatch");
-        SceneLoader.MarkPersistent(go);
-        var watch = go.AddComponent<PlayableWatch>();
+        var watch = Create<PlayableWatch>("PlayableWatch", endAfterNextFrame);
         watch._limit = seconds;
-        watch._endAfterNextFrame = endAfterNextFrame;
         return watch;
     }
 
@@ -53,69 +46,48 @@ internal sealed class PlayableWatch : Behaviour
         watch._played = played;
     }
 
-    protected override void OnFrame()
+    protected override float PlayableLimit => _limit;
+
+    protected override void OnPlayable(float now)
     {
-        if (_done)
-        {
-            return;
-        }
+        var uptime = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+        Console.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "first playable frame after {0:0.00} s of frames, {1:0.00} s since the process started (frame {2})", SinceStart(now), uptime, Time.FrameCount));
+    }
 
-        var now = Time.RealtimeSinceStartup;
-        if (_start < 0f)
-        {
-            _start = now;
-        }
+    protected override void NotPlayable()
+    {
+        Console.Error.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture, "not playable after {0:0} s: waiting in {1}", _limit, PlayableState.WaitingStep()));
+        Console.Error.Flush();
+        Failed = true;
+        TextRows.Print();
+        Finish();
+    }
 
-        if (_playableAt >= 0f && _playFor > 0f)
+    protected override void Playing(float now, float sincePlayable)
+    {
+        if (_playFor > 0f)
         {
-            if (now - _playableAt >= _playFor)
+            if (sincePlayable >= _playFor)
             {
-                _done = true;
                 _played?.Invoke();
-                _endAfterNextFrame?.Invoke();
+                Finish();
             }
-
             return;
         }
-
-        if (_playableAt >= 0f)
+        var flow = GlobalContext.flowManager;
+        var dialogueDone = (!IsAlive(flow) || flow!.timerId == 0) && sincePlayable >= SettleSeconds;
+        if (dialogueDone && _dialogueEndAt < 0f)
         {
-            var flow = GlobalContext.flowManager;
-            var dialogueDone = (!IsAlive(flow) || flow!.timerId == 0) && now - _playableAt >= SettleSeconds;
-            if (dialogueDone && _dialogueEndAt < 0f)
-            {
-                _dialogueEndAt = now;
-            }
-            var settled = dialogueDone && EntitiesSettled(now - _dialogueEndAt);
-            if (settled || now - _playableAt >= MaxSettleSeconds)
-            {
-                _done = true;
-                OcclusionReport.Print();
-                RiderReport.Print();
-                TitleReport.Print();
-                _endAfterNextFrame?.Invoke();
-            }
-
-            return;
+            _dialogueEndAt = now;
         }
-
-        if (PlayableState.IsPlayable())
+        var settled = dialogueDone && EntitiesSettled(now - _dialogueEndAt);
+        if (settled || sincePlayable >= MaxSettleSeconds)
         {
-            _playableAt = now;
-            var uptime = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
-            Console.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                "first playable frame after {0:0.00} s of frames, {1:0.00} s since the process started (frame {2})", now - _start, uptime, Time.FrameCount));
-            return;
-        }
-
-        if (now - _start > _limit)
-        {
-            _done = true;
-            Console.Error.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture, "not playable after {0:0} s: waiting in {1}", _limit, PlayableState.WaitingStep()));
-            Console.Error.Flush();
-            Failed = true;
-            TextRows.Print();
-            _endAfterNextFrame?.Invoke();
+            OcclusionReport.Print();
+            RiderReport.Print();
+            TitleReport.Print();
+            Finish();
         }
     }
 

@@ -5,6 +5,9 @@ namespace Kelvarn.Desktop;
 /// <summary>Where renderers stand on the screen, for the screenshot checks: pixels from the top-left corner.</summary>
 internal static class ScreenRects
 {
+    /// <summary>Whether a screen point (as the camera gives it) is in front of the camera and inside the window.</summary>
+    public static bool OnScreen(Vector3 p) => p.z > 0f && p.x >= 0f && p.y >= 0f && p.x < Screen.Width && p.y < Screen.Height;
+
     /// <summary>The screen rectangle round the renderers' world bounds; null without a renderer.</summary>
     public static (float X0, float Y0, float X1, float Y1)? Of(Camera camera, IEnumerable<Renderer> renderers) =>
         Of(camera, renderers.Select(r => r.Bounds));

@@ -73,7 +73,7 @@ internal static class SessionRun
             return null;
         }
         var capsule = go.GetComponent<CapsuleCollider>();
-        return HeroSchedule.ScreenPointOf(go.Transform.Position + (capsule != null ? capsule.Center : new Vector3(0f, 1f, 0f)));
+        return ScheduleRun.ScreenPointOf(go.Transform.Position + (capsule != null ? capsule.Center : new Vector3(0f, 1f, 0f)));
     }
 
     private static string Id(long id) => id.ToString(CultureInfo.InvariantCulture);

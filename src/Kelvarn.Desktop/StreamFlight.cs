@@ -11,7 +11,7 @@ namespace Kelvarn.Desktop;
 /// back, then drops the quality to Low, printing the streamer's counts as it goes; the run ends with exit code 1
 /// when a check fails or the road takes too long.
 /// </summary>
-internal sealed class StreamFlight : Behaviour
+internal sealed class StreamFlight : RunWatch
 {
     private const int StreamLevel = 1002;
     private const string StreamScene = "stream_01";
@@ -35,10 +35,8 @@ internal sealed class StreamFlight : Behaviour
     public static int ExitCode { get; private set; }
 
     private Phase _phase;
-    private float _start = -1f;
     private float _phaseStart;
     private float _nextReport;
-    private Action? _end;
     private Vector3 _turnAt;
     private int _loadsAtTurn;
     private readonly Dictionary<SceneObjectEx, GameObject> _parkedAtTurn = new();
@@ -46,9 +44,7 @@ internal sealed class StreamFlight : Behaviour
 
     public static void Start(Action endAfterNextFrame)
     {
-        var go = new GameObject("StreamFlight");
-        SceneLoader.MarkPersistent(go);
-        go.AddComponent<StreamFlight>()._end = endAfterNextFrame;
+        Create<StreamFlight>("StreamFlight", endAfterNextFrame);
     }
 
     private static ChunkSystem? Chunks => EngineObject.Alive(GlobalContext.chunkSystem);
@@ -59,15 +55,9 @@ internal sealed class StreamFlight : Behaviour
         return PlayableState.IsPlayable() && EngineObject.IsAlive(flow) && !flow!.isRunning && flow.timerId == 0;
     }
 
-    protected override void OnFrame()
+    protected override void Frame(float now)
     {
-        var now = Time.RealtimeSinceStartup;
-        if (_start < 0f)
-        {
-            _start = now;
-        }
-
-        if (_phase != Phase.Done && now - _start > LimitSeconds)
+        if (_phase != Phase.Done && SinceStart(now) > LimitSeconds)
         {
             Fail(string.Format(CultureInfo.InvariantCulture, "fly: not done after {0:0} s (phase {1}, waiting in {2})", LimitSeconds, _phase, PlayableState.WaitingStep()));
             Finish();
@@ -197,7 +187,7 @@ internal sealed class StreamFlight : Behaviour
         if (now >= _nextReport)
         {
             _nextReport = now + 1f;
-            Report(string.Format(CultureInfo.InvariantCulture, "fly t={0:0.0} z={1:0}", now - _start, t.Position.z));
+            Report(string.Format(CultureInfo.InvariantCulture, "fly t={0:0.0} z={1:0}", SinceStart(now), t.Position.z));
         }
     }
 
@@ -296,11 +286,11 @@ internal sealed class StreamFlight : Behaviour
         Console.Error.WriteLine(message);
     }
 
-    private void Finish()
+    protected override void Finish()
     {
         _phase = Phase.Done;
         ExitCode = _failures == 0 ? 0 : 1;
         Console.WriteLine(_failures == 0 ? "fly: all checks passed" : "fly: " + _failures + " checks failed");
-        _end?.Invoke();
+        base.Finish();
     }
 }

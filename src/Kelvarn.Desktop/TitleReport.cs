@@ -16,9 +16,7 @@ internal static class TitleReport
 {
     public static void Print()
     {
-        var camera = GlobalContext.mainCamera;
-        var hub = SceneManager.Instance;
-        if (camera == null || hub == null)
+        if (!ReportScene.TryGet(out var hub, out var camera))
         {
             return;
         }
@@ -32,7 +30,7 @@ internal static class TitleReport
                 continue;
             }
             var p = camera.WorldToScreenPoint(position + new Vector3(0f, title.m_fOffsetY, 0f));
-            if (p.z <= 0f || p.x < 0f || p.x >= Screen.Width || p.y < 0f || p.y >= Screen.Height)
+            if (!ScreenRects.OnScreen(p))
             {
                 continue;
             }
