@@ -23,6 +23,7 @@ public sealed class HUDTalkRender
 
     public void ShowTalk(long entityId, Transform? bind, string? szTalk, float fOffsetY, float fShowTime, int nColorIndex, int nFontIndex)
     {
+        szTalk = Clip(szTalk, entityId);
         EraseTalk(entityId);
         if (fShowTime < 1f)
         {
@@ -56,6 +57,22 @@ public sealed class HUDTalkRender
         HudTasks.Observe(talk.ShowTalk(szTalk, nColorIndex, nFontIndex), "a chat bubble's layout");
         m_TalkList.Add(talk);
         m_bMeshDirty = true;
+    }
+
+    /// <summary>The longest line a bubble lays out; a chat line comes from other players through the server.</summary>
+    public const int MaxTalkLength = 1024;
+
+    // A huge line would build a quad per character every layout: cut it, never inside a surrogate pair.
+    private static string? Clip(string? text, long entityId)
+    {
+        if (text == null || text.Length <= MaxTalkLength)
+        {
+            return text;
+        }
+        var cut = char.IsHighSurrogate(text[MaxTalkLength - 1]) ? MaxTalkLength - 1 : MaxTalkLength;
+        LogHelper.Warning("chat bubble of " + entityId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": "
+            + text.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " characters cut to " + cut.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return text[..cut];
     }
 
     /// <summary>Expires every bubble of the entity.</summary>

@@ -36,6 +36,16 @@ public class HudTalkTests
         Assert.Same(first, Show("three", id: 2));
     }
 
+    [Fact]
+    public void AHugeChatLineIsCutToTheLongestABubbleLaysOut()
+    {
+        using var world = new HudSceneWorld();
+        var full = Content(Show(new string('a', HUDTalkRender.MaxTalkLength), id: 1)).Length;
+        var huge = Content(Show(new string('a', 200_000), id: 2)).Length;
+        Assert.True(full > 0);
+        Assert.Equal(full, huge);
+    }
+
     [Theory]
     [InlineData(0.5f, 5f)]
     [InlineData(1f, 1f)]
