@@ -92,7 +92,7 @@ public sealed class RaylibHost : EngineHost
             return false;
         }
 
-        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        Backend.Raylib.NativeChatter.QuietTrace();
         if (_options.Resizable)
         {
             RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
@@ -176,7 +176,7 @@ public sealed class RaylibHost : EngineHost
     // Sound goes to the audio device when one opens; without one (as on a build server) sources keep their clocks silently.
     private static bool OpenAudio()
     {
-        RL.Raylib.InitAudioDevice();
+        Backend.Raylib.NativeChatter.OpenAudioQuietly(RL.Raylib.InitAudioDevice);
         if (!RL.Raylib.IsAudioDeviceReady())
         {
             EngineLog.LogWarning("No audio device could be opened: sound plays silently.");
