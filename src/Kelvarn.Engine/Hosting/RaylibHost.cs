@@ -93,7 +93,7 @@ public sealed class RaylibHost : EngineHost
             return false;
         }
 
-        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        Backend.Raylib.NativeChatter.QuietTrace();
         var flags = (RL.ConfigFlags)0;
         if (_options.Resizable)
         {
@@ -205,7 +205,7 @@ public sealed class RaylibHost : EngineHost
     // Sound goes to the audio device when one opens; without one (as on a build server) sources keep their clocks silently.
     private static bool OpenAudio()
     {
-        RL.Raylib.InitAudioDevice();
+        Backend.Raylib.NativeChatter.OpenAudioQuietly(RL.Raylib.InitAudioDevice);
         if (!RL.Raylib.IsAudioDeviceReady())
         {
             EngineLog.LogWarning("No audio device could be opened: sound plays silently.");
