@@ -51,6 +51,8 @@ return {
         chatPush = 6901,
         chatType = "PlayerChat",
         chatSeconds = 6,
+        -- The log keeps this many bytes of a chat line.
+        chatLogChars = 200,
         -- A bubble stands this far above the speaker, over its title.
         chatHeight = 2.6,
     },
