@@ -150,7 +150,9 @@ Core.onData = function(kind) game.onData(kind, dataTable) end
 Core.onLogin = function() log("login") end
 Core.onLogout = function() log("logout") end
 Core.onGame = function() log("game stage") end
+Core.onChangeBefore = function() game.onChangeBefore() end
 Core.onChangeAfter = function() log("scene changed") end
+Core.onLateLoop = function() game.onLateLoop() end
 Core.onClear = function() log("clear") end
 Core.onUninit = function() log("uninit") end
 log("main loaded")
