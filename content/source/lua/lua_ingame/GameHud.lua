@@ -194,7 +194,7 @@ function M.onRoleDamage(args)
     end
 end
 
--- A push the scripts own: another player's chat line becomes a bubble over that player.
+-- A push the scripts own: another player's chat line becomes a bubble over that player (and goes back to the caller).
 function M.onPush(id, bytes, proto)
     if id ~= hud.chatPush then
         return false
@@ -206,7 +206,7 @@ function M.onPush(id, bytes, proto)
     end
     log("chat from " .. chat.eid .. ": " .. tostring(chat.text))
     Wrapper.EntityTalk(chat.eid, nil, tostring(chat.text or ""), hud.chatHeight, hud.chatSeconds, 0)
-    return true
+    return true, chat
 end
 
 return M
