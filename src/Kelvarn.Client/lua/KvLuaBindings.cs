@@ -92,6 +92,8 @@ public static partial class KvLuaBindings
             .Properties("Scale", "vecRU", "vecRD", "vecLD", "vecLU", "uvRD", "uvRU", "uvLU", "uvLD", "clrRD", "clrRU", "clrLU",
                 "clrLD", "WorldPos", "Offset", "Move", "SpriteID", "AtlasID", "ch", "width", "height", "hudMesh",
                 "m_hudVertexIndex", "hudGif")
+            // A still title's quads are not rewritten each frame: a script's change tells the quad's mesh.
+            .OnWrite<HUDVertex>(static q => q.hudMesh?.VertexDirty(q))
             .ReadOnly("ID").Constructors();
         b.Class(typeof(HUDTitleBase), "Kelvarn.Game.HUDTitleBase")
             .Methods("ClearSprite", "PrepareRebuildMesh", "SlicedFill")

@@ -7,9 +7,9 @@ return {
     openingSkill = { id = 10101, effect = 6501, sound = 103, reach = { -2, 0, -4 } },
     -- How many role arrivals are logged per scene.
     roleLogLimit = 8,
-    -- Where a touch on the ground puts the camera: this offset from the point, pitched down by the angle.
-    cameraOffset = { 0, 9, -9 },
-    cameraPitch = 45,
+    -- The camera that follows the hero: its object, the framing of a level whose scene row gives none (yaw, pitch,
+    -- height, field of view; the focus above the hero) and the chunks the streamer keeps around the hero.
+    camera = { name = "Main Camera", parameter = { 0, 15, 4, 60 }, focus = { 0, 1, 0 }, loadRange = 2 },
     -- The HUD: its shaders, settings template and sprites; one head title per entity kind that shows one (title
     -- type of its name line, height of the title above the entity, whether it has a blood bar, an icon sprite of
     -- the HUD sheet before the name); damage-number sprite sets by damage type; the bubble settings.

@@ -6,6 +6,7 @@ local DataType = Kelvarn.Game.KvDataType
 local config = require "GameConfig"
 local roles = require "GameRoles"
 local hud = require "GameHud"
+local camera = require "GameCamera"
 local panel = require "GamePanel"
 
 local M = {}
@@ -33,6 +34,7 @@ function M.onEvent(id, a, b, c)
         enteredScene = a
     elseif id == Event.OnChangeAfterEnd then
         -- The scene's entities, the hero among them, stand once the change has ended.
+        camera.onSceneEntered(enteredScene)
         roles.onSceneEntered(enteredScene)
         panel.onSceneEntered(Wrapper.GetPlayerId())
     elseif id == Event.OnRoleCreate then
@@ -55,6 +57,14 @@ function M.onEvent(id, a, b, c)
     elseif config.logEvents and id ~= Event.OnFlowNodeExcute and id ~= Event.OnFlowNodeDone then
         log("event " .. id)
     end
+end
+
+function M.onChangeBefore()
+    camera.stop()
+end
+
+function M.onLateLoop()
+    camera.follow()
 end
 
 -- True when the push was the scripts' own.

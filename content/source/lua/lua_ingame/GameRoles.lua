@@ -1,5 +1,5 @@
 -- The in-game roles: names the hero, opens each scene with the hero's skill (its effect and sound played by the
--- script), follows roles arriving and leaving, and puts the camera over the ground the player touches.
+-- script), follows roles arriving and leaving, and logs the ground the player touches.
 local Helper = Kelvarn.KvLuaHelper
 local Wrapper = Kelvarn.KvLuaWrapper
 local config = require "GameConfig"
@@ -69,10 +69,8 @@ function M.onRoleRemove(id)
 end
 
 function M.onTouchGround(x, y, z)
-    local o = config.cameraOffset
-    local half = math.rad(config.cameraPitch) / 2
-    Wrapper.UpdateCamera(x + o[1], y + o[2], z + o[3], true, math.sin(half), 0, 0, math.cos(half))
-    log(string.format("camera over (%.1f, %.1f, %.1f)", x, y, z))
+    -- The hero walks there; the camera follows it.
+    log(string.format("ground touched at (%.1f, %.1f, %.1f)", x, y, z))
 end
 
 return M

@@ -52,8 +52,16 @@ local function pickServer()
 end
 
 local serverListHints = {
-    malformed = "服务器列表格式有误，将连接默认服务器",
-    empty = "服务器列表为空，将连接默认服务器",
+    EN = {
+        malformed = "The server list cannot be read: connecting to the default server.",
+        empty = "The server list is empty: connecting to the default server.",
+        ok = "OK",
+    },
+    CN = {
+        malformed = "服务器列表格式有误，将连接默认服务器",
+        empty = "服务器列表为空，将连接默认服务器",
+        ok = "确定",
+    },
 }
 
 local function onSdkChannel()
@@ -95,7 +103,8 @@ local function startLogin()
     elseif problem then
         -- A list that cannot be used is said so, in the log and on screen, before the default server is taken.
         Helper.LogError("[Main] the saved server list is " .. problem .. "; keeping server " .. cp.serverId)
-        Panels.ShowMsgPanel(serverListHints[problem], nil, nil, false, "确定")
+        local hints = serverListHints[Kelvarn.KvLuaWrapper.GetGameLangID()] or serverListHints.EN
+        Panels.ShowMsgPanel(hints[problem], nil, nil, false, hints.ok)
     else
         log("no saved server list; keeping server " .. cp.serverId)
     end
@@ -178,7 +187,9 @@ Core.onData = function(kind) game.onData(kind, dataTable) end
 Core.onLogin = function() log("login") end
 Core.onLogout = function() log("logout") end
 Core.onGame = function() log("game stage") end
+Core.onChangeBefore = function() game.onChangeBefore() end
 Core.onChangeAfter = function() log("scene changed") end
+Core.onLateLoop = function() game.onLateLoop() end
 Core.onClear = function() log("clear") end
 Core.onUninit = function() log("uninit") end
 log("main loaded")

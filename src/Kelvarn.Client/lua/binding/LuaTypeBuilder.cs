@@ -91,6 +91,28 @@ public sealed class LuaTypeBuilder
     /// <summary>A read-only member the scripts know under another name than the C# one.</summary>
     public LuaTypeBuilder ReadOnlyAs(string scriptName, string memberName) => Member(scriptName, memberName, read: true, write: false);
 
+    /// <summary>
+    /// Runs <paramref name="written"/> on the object after every script write of an instance member bound so far:
+    /// for objects whose owner must hear of changes made behind its back.
+    /// </summary>
+    public LuaTypeBuilder OnWrite<T>(Action<T> written) where T : class
+    {
+        foreach (var name in mInfo.OwnSetters.Keys.ToList())
+        {
+            var set = mInfo.OwnSetters[name];
+            mInfo.OwnSetters[name] = (vm, L, argc) =>
+            {
+                var result = set(vm, L, argc);
+                if (LuaArgs.Self(vm, L, mInfo.Type, name) is T self)
+                {
+                    written(self);
+                }
+                return result;
+            };
+        }
+        return this;
+    }
+
     /// <summary>Static values copied onto the class table as plain values when a VM starts.</summary>
     public LuaTypeBuilder Constants(params string[] names)
     {
