@@ -118,7 +118,7 @@ public sealed partial class LogicServer
             mAoiTicks = 0;
             mAoiStarted = Environment.TickCount64;
             mAoiTimer?.Dispose();
-            mAoiTimer = new Timer(_ => AoiTick(), null, AoiMoveIntervalMs, AoiMoveIntervalMs);
+            mAoiTimer = new Timer(_ => OnTimer("aoi", AoiTick), null, AoiMoveIntervalMs, AoiMoveIntervalMs);
         }
         PushAoi(adds);
         Log.Write("aoi: " + adds.Count.ToString(CultureInfo.InvariantCulture) + " entities around the spawn point");
@@ -233,12 +233,10 @@ public sealed partial class LogicServer
         lock (mCodecLock)
         {
             var list = SpCache.Instance().GetCacheSpObj(1);
-            var stream = new SpStream(1 << 12);
             foreach (var (type, body) in messages)
             {
                 var name = typeName(type) ?? throw new ArgumentException("no " + protocol + " message type " + type, nameof(messages));
-                stream.ClearBuffer();
-                if (!mTypes.Codec.Encode(mTypes.GetType(name), body, stream))
+                if (!TryEncode(mTypes.GetType(name), body, 1 << 12, out var stream))
                 {
                     throw new ArgumentException(protocol + " message does not encode as " + name, nameof(messages));
                 }

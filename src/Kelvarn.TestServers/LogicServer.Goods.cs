@@ -57,7 +57,7 @@ public sealed partial class LogicServer
         {
             mDrops = 0;
             mDropTimer?.Dispose();
-            mDropTimer = new Timer(_ => DropTick(spawn), null, 500, DropIntervalMs);
+            mDropTimer = new Timer(_ => OnTimer("drop", () => DropTick(spawn)), null, 500, DropIntervalMs);
         }
         PushAoi(adds);
         Log.Write("aoi: doodads and a deputy beside the spawn point");
@@ -108,8 +108,7 @@ public sealed partial class LogicServer
     private string Extra(string typeName, params (string Key, object Value)[] fields)
     {
         var body = Message(fields);
-        var stream = new SpStream(1 << 10);
-        if (!mTypes.Codec.Encode(mTypes.GetType(typeName), body, stream))
+        if (!TryEncode(mTypes.GetType(typeName), body, 1 << 10, out var stream))
         {
             throw new ArgumentException("extra does not encode as " + typeName, nameof(fields));
         }

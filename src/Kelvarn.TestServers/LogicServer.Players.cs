@@ -53,9 +53,7 @@ public sealed partial class LogicServer
 
     private string Encode(string typeName, SpObject body)
     {
-        var types = mTypes;
-        var stream = new SpStream(1 << 12);
-        if (!types.Codec.Encode(types.GetType(typeName), body, stream))
+        if (!TryEncode(mTypes.GetType(typeName), body, 1 << 12, out var stream))
         {
             throw new ArgumentException("does not encode as " + typeName, nameof(body));
         }

@@ -82,7 +82,7 @@ public sealed partial class LogicServer
             {
                 mScenarioStart = Environment.TickCount64;
                 mScenarioLast = 0f;
-                mScenarioTimer = new Timer(_ => ScenarioTick(), null, scenario.RoundIntervalMs, scenario.RoundIntervalMs);
+                mScenarioTimer = new Timer(_ => OnTimer("scenario", ScenarioTick), null, scenario.RoundIntervalMs, scenario.RoundIntervalMs);
                 mMonsterHp = scenario.Monster.Hp;
                 mMonsterHit = false;
                 mLootAt = null;

@@ -21,6 +21,9 @@ public class NetAppBridgeTests
         INetAppBridge bridge = UpdatedRegistry();
         Assert.False(bridge.IsGameContext);
         Assert.False(bridge.IsSceneChanging);
+        GlobalContext.flowManager!.isRunning = true;
+        Assert.True(bridge.IsSceneChanging);
+        GlobalContext.flowManager.isRunning = false;
         GlobalContext.Init(GlobalContext.ContextType.Game);
         Assert.True(bridge.IsGameContext);
 

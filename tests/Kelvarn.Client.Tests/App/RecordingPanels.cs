@@ -45,6 +45,17 @@ internal sealed class RecordingPanels : IPanelService
         return text;
     }
 
+    /// <summary>Texts of the start-up failure panels shown, in order.</summary>
+    public List<string> Failures { get; } = new();
+
+    /// <summary>Recorded, and shown for real where a popup parent exists, so tests can click its buttons.</summary>
+    public object? ShowFailurePanel(string text, Action retry)
+    {
+        Failures.Add(text);
+        Shown.Add(text);
+        return new MsgPanelService().ShowFailurePanel(text, retry);
+    }
+
     /// <summary>Confirms every waiting confirm panel, oldest first.</summary>
     public void ConfirmAll()
     {

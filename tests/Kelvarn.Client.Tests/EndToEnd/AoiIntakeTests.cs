@@ -79,6 +79,25 @@ public sealed class AoiIntakeTests : IDisposable
         Assert.IsType<MonsterEntity>(mHub.GetObjectById<BaseEntity>(LogicServer.FirstAoiId));
     }
 
+    [Fact]
+    public void AMessageFarOverFourKilobytesArrivesWholeAndOneNoFrameCarriesIsDroppedByTheServerAlone()
+    {
+        Enter();
+        SpObject Add(long id, string name)
+        {
+            var add = LogicServer.AddMessage(id, 2, 2101, Vector3.Zero);
+            add.Insert("name", name);
+            return add;
+        }
+        var longName = new string('n', 20_000);
+        w.LogicServer.PushAoi(new[] { (1, Add(700_001, new string('x', 200_000))) });
+        w.LogicServer.PushAoi(new[] { (1, Add(700_002, longName)) });
+        Assert.True(w.Run(() => Data(700_002) != null), "the long message did not arrive");
+        Assert.Equal(longName, Data(700_002)!.coreData.nickName);
+        Assert.Null(Data(700_001));
+        Assert.Contains(w.LogicServer.Log.Lines, l => l.Contains("fits no frame: dropped", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -46,8 +46,9 @@ public sealed class ScriptSurfaceTests : IDisposable
         ["Kelvarn.KvLuaWrapper"] = ["GetThumbData"],
     };
 
-    // Engine types are the engine's, reached by kind; they are not client classes.
-    private static bool IsEngineType(LuaTypeInfo info) => info.Type.Assembly == typeof(GameObject).Assembly;
+    // Engine and system types are reached by kind under the engine's names; they are not client classes.
+    private static bool IsEngineType(LuaTypeInfo info) =>
+        info.Type.Assembly == typeof(GameObject).Assembly || info.ScriptName.StartsWith("Kelvarn.Engine.", StringComparison.Ordinal);
 
     private readonly HeadlessHost mHost = new();
     private readonly LuaVm mVm = new(KvLuaBindings.Binder);

@@ -51,8 +51,16 @@ local function pickServer()
 end
 
 local serverListHints = {
-    malformed = "服务器列表格式有误，将连接默认服务器",
-    empty = "服务器列表为空，将连接默认服务器",
+    EN = {
+        malformed = "The server list cannot be read: connecting to the default server.",
+        empty = "The server list is empty: connecting to the default server.",
+        ok = "OK",
+    },
+    CN = {
+        malformed = "服务器列表格式有误，将连接默认服务器",
+        empty = "服务器列表为空，将连接默认服务器",
+        ok = "确定",
+    },
 }
 
 local function startLogin()
@@ -73,7 +81,8 @@ local function startLogin()
     elseif problem then
         -- A list that cannot be used is said so, in the log and on screen, before the default server is taken.
         Helper.LogError("[Main] the saved server list is " .. problem .. "; keeping server " .. cp.serverId)
-        Panels.ShowMsgPanel(serverListHints[problem], nil, nil, false, "确定")
+        local hints = serverListHints[Kelvarn.KvLuaWrapper.GetGameLangID()] or serverListHints.EN
+        Panels.ShowMsgPanel(hints[problem], nil, nil, false, hints.ok)
     else
         log("no saved server list; keeping server " .. cp.serverId)
     end
