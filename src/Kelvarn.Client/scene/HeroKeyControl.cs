@@ -88,10 +88,25 @@ public sealed class HeroKeyControl
         {
             if (Input.GetKeyDown(KeyCode.Alpha1 + i) && mSkillKeys[i] > 0)
             {
-                // As a skill button does: level 1 and no target chosen, so the hero picks its own.
-                Hero()?.UseSkill(mSkillKeys[i], 1, -1L, false);
+                UseSkill(mHub, mSkillKeys[i]);
             }
         }
+    }
+
+    /// <summary>
+    /// Uses a skill of the hero as a skill button does (the number keys and the scripts' buttons alike): level 1
+    /// and no target chosen, so the hero picks its own. False without a hero.
+    /// </summary>
+    public static bool UseSkill(SceneManager? hub, int skillId)
+    {
+        var data = EngineObject.Alive(hub)?.GetHeroData();
+        var hero = data == null ? null : hub!.GetObjectById<FightEntity>(data.id);
+        if (hero == null)
+        {
+            return false;
+        }
+        hero.UseSkill(skillId, 1, -1L, false);
+        return true;
     }
 
     private static void Roll(HeroData data, int type)

@@ -30,7 +30,8 @@ public sealed class LevelLookupTests
     }
 
     [Theory]
-    [InlineData(800, 0, 0)]
+    [InlineData(800, 0, -2)]
+    [InlineData(987654, 0, -2)]
     [InlineData(1200, 0, -2)]
     [InlineData(5000, 0, -2)]
     [InlineData(1002, 1, 0)]
