@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# The desktop session under load beside the lean reference program, both in a virtual display with software GL.
+# The game session under load (the checks program's session-bench) beside the lean reference program, both in a virtual display with software GL.
 # The session: the local logic server's crowd of 500 monsters, 20 players with head titles and 100 live damage
 # numbers, the frame-rate cap lifted; it prints the median and 95th-percentile frame time and the bytes a frame
 # allocates over 30 s once every entity stands, and the time from process start to the first playable frame. The
@@ -9,16 +9,16 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 out="${1:-artifacts/session-bench.png}"
 mkdir -p "$(dirname "$out")"
-dotnet build src/Kelvarn.Desktop -c Release -v q >/dev/null
+dotnet build tools/Kelvarn.Checks -c Release -v q >/dev/null
 dotnet build bench/Kelvarn.LeanReference -c Release -v q >/dev/null
-program=src/Kelvarn.Desktop/bin/Release/net10.0/Kelvarn.Desktop.dll
+program=tools/Kelvarn.Checks/bin/Release/net10.0/Kelvarn.Checks.dll
 reference=bench/Kelvarn.LeanReference/bin/Release/net10.0/Kelvarn.LeanReference.dll
 export LIBGL_ALWAYS_SOFTWARE=1
 set +e
 ref_log=$(timeout 120 xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$reference" 20 2>&1)
 ref_rc=$?
 log=$(timeout 400 xvfb-run -a -s "-screen 0 1280x720x24" \
-  dotnet "$program" --crowd --play-for 180 --session-bench --screenshot "$out" 2>&1)
+  dotnet "$program" session-bench 180 --screenshot "$out" 2>&1)
 rc=$?
 set -e
 echo "$ref_log" | grep -E '^reference' || true

@@ -74,8 +74,7 @@ public sealed partial class LogicServer
         var extra = SpCache.Instance().GetCacheSpObj(1);
         extra.Insert("isAppearing", false);
         extra.Insert("extraAttr", attr);
-        var stream = new SpStream(1 << 8);
-        var encoded = mTypes.Codec.Encode(mTypes.GetType("MonsterExtraInfo"), extra, stream);
+        var encoded = TryEncode(mTypes.GetType("MonsterExtraInfo"), extra, 1 << 8, out var stream);
         extra.DestroyObj();
         if (!encoded)
         {

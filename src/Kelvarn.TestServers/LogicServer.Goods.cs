@@ -22,7 +22,7 @@ public sealed partial class LogicServer
     public static readonly Vector3 DoodadOffset = new(-3f, 0f, 3f);
 
     /// <summary>Where the deputy stands, from the spawn point.</summary>
-    public static readonly Vector3 DeputyOffset = new(1.5f, 0f, -0.5f);
+    public static readonly Vector3 DeputyOffset = new(5f, 0f, 5f);
 
     /// <summary>Scene objects, the deputy and drops when a role enters; off for none.</summary>
     public bool SceneGoods { get; set; } = true;
@@ -57,7 +57,7 @@ public sealed partial class LogicServer
         {
             mDrops = 0;
             mDropTimer?.Dispose();
-            mDropTimer = new Timer(_ => DropTick(spawn), null, 500, DropIntervalMs);
+            mDropTimer = new Timer(_ => OnTimer("drop", () => DropTick(spawn)), null, 500, DropIntervalMs);
         }
         PushAoi(adds);
         Log.Write("aoi: doodads and a deputy beside the spawn point");
@@ -108,8 +108,7 @@ public sealed partial class LogicServer
     private string Extra(string typeName, params (string Key, object Value)[] fields)
     {
         var body = Message(fields);
-        var stream = new SpStream(1 << 10);
-        if (!mTypes.Codec.Encode(mTypes.GetType(typeName), body, stream))
+        if (!TryEncode(mTypes.GetType(typeName), body, 1 << 10, out var stream))
         {
             throw new ArgumentException("extra does not encode as " + typeName, nameof(fields));
         }

@@ -53,7 +53,7 @@ public sealed partial class LogicServer
             {
                 return;
             }
-            mRestartTimer = new Timer(_ => Restart(TimeSpan.Zero), null, TimeSpan.FromSeconds(RestartAfterEnterSeconds), Timeout.InfiniteTimeSpan);
+            mRestartTimer = new Timer(_ => OnTimer("restart", () => Restart(TimeSpan.Zero)), null, TimeSpan.FromSeconds(RestartAfterEnterSeconds), Timeout.InfiniteTimeSpan);
         }
     }
 

@@ -171,11 +171,9 @@ public sealed partial class LogicServer : IDisposable
         lock (mCodecLock)
         {
             var p = mTypes.GetProtocolByName(protocol) ?? throw new ArgumentException("no protocol " + protocol, nameof(protocol));
-            var stream = new SpStream(1 << 16);
             foreach (var message in messages)
             {
-                stream.ClearBuffer();
-                if (!mTypes.Codec.Encode(p.Request, message, stream))
+                if (!TryEncode(p.Request, message, 1 << 16, out var stream))
                 {
                     throw new ArgumentException("message does not encode as " + protocol, nameof(messages));
                 }
@@ -597,8 +595,7 @@ public sealed partial class LogicServer : IDisposable
             response.DestroyObj();
             return null;
         }
-        var plain = new SpStream(1 << 16);
-        var ok = mTypes.Codec.Encode(protocol.Response, response, plain);
+        var ok = TryEncode(protocol.Response, response, 1 << 16, out var plain);
         response.DestroyObj();
         if (!ok)
         {
@@ -630,8 +627,7 @@ public sealed partial class LogicServer : IDisposable
     // One event of the protocol whose message list holds the body, Base64-encoded under its type number.
     private void AddEchoEvent(Client client, string protocol, int type, string typeName, SpObject body)
     {
-        var plain = new SpStream(1024);
-        var encoded = mTypes.Codec.Encode(mTypes.GetType(typeName), body, plain);
+        var encoded = TryEncode(mTypes.GetType(typeName), body, 1024, out var plain);
         body.DestroyObj();
         var p = mTypes.GetProtocolByName(protocol);
         if (!encoded || p?.Request == null)
@@ -647,8 +643,7 @@ public sealed partial class LogicServer : IDisposable
         var message = SpCache.Instance().GetCacheSpObj(1);
         message.Insert("retcode", 0);
         message.Insert("msgList", list);
-        var stream = new SpStream(2048);
-        if (mTypes.Codec.Encode(p.Request, message, stream))
+        if (TryEncode(p.Request, message, 2048, out var stream))
         {
             client.Echoes.Add((p.Tag, stream.Buffer.AsSpan(0, stream.Position).ToArray()));
         }
@@ -668,6 +663,43 @@ public sealed partial class LogicServer : IDisposable
         obj.Insert("subProf", role.SubProf);
         obj.Insert("illuId", role.IlluId);
         return obj;
+    }
+
+    // A timer callback runs on a pool thread, where an exception would end the whole process: it is logged.
+    private void OnTimer(string name, Action tick)
+    {
+        try
+        {
+            tick();
+        }
+        catch (Exception e)
+        {
+            Log.Write(name + " timer failed: " + e);
+        }
+    }
+
+    /// <summary>Most bytes one encoded message may take here; the frame check drops what no frame can carry.</summary>
+    private const int MaxEncoded = 1 << 24;
+
+    /// <summary>
+    /// Encodes into a stream grown until the whole message fits, so a message of any size the protocol carries
+    /// encodes; false only when the message does not encode as the type (or passes <see cref="MaxEncoded"/>).
+    /// </summary>
+    internal bool TryEncode(SpType? type, SpObject body, int initial, out SpStream stream)
+    {
+        stream = new SpStream(initial);
+        while (true)
+        {
+            if (mTypes.Codec.Encode(type, body, stream))
+            {
+                return true;
+            }
+            if (!stream.IsOverflow() || stream.Capacity >= MaxEncoded)
+            {
+                return false;
+            }
+            stream = new SpStream(Math.Min(MaxEncoded, Math.Max(stream.Capacity * 2, stream.Position)));
+        }
     }
 
     private static byte[] Pack(byte[] data, int length)

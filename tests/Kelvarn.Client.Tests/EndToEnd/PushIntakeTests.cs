@@ -60,6 +60,42 @@ public sealed class PushIntakeTests : IDisposable
         Assert.Equal(new object[] { Monster, LogicHeroWorld.HeroId, -7L, (int)DamageType.HERO_HURT, true }, only);
     }
 
+    [Theory]
+    [InlineData(10_000_000)]
+    [InlineData(int.MaxValue)]
+    public void ARageDamageRepeatedBeyondReasonShowsAtMostTheBoundAndTheSessionGoesOn(int count)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        w.Server.PushEvents(new[]
+        {
+            (LogicServer.EntityDamagePush, LogicServer.Message(("eid", LogicHeroWorld.HeroId), ("exprId", 5401), ("step", 1), ("bullet", 0), ("modelId", 1),
+                ("list", SampleProto.Array(SampleProto.Table(("eid", Monster), ("damage", 100), ("isAgner", true), ("count", count)))))),
+        });
+        Assert.True(w.Run(() => Push.pendingDamageCount == 3), "the damage push was not applied");
+        w.Step(6);
+        Assert.Equal(0, Push.pendingDamageCount);
+        // Three hit boxes, each its share shown at most the bound of times.
+        Assert.Equal(3 * PushMgr.MAX_DAMAGE_REPEAT, mDamages.Count);
+        Assert.All(mDamages, d => Assert.Equal((int)DamageType.AGNGR, d[3]));
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0, 10);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 64L << 20);
+    }
+
+    [Fact]
+    public void ASceneChangeToALevelNoTableHoldsIsRefusedAndTheSessionStaysInItsLevel()
+    {
+        var flow = FlowManager.Instance;
+        GlobalContext.flowManager = flow;
+        var level = w.Hub.GetSceneData().levelId;
+        w.Server.PushEvents(new[] { (105, LogicServer.Message(("type", 0), ("sceneId", 987654), ("dungeonId", 0L))) });
+        Assert.True(w.Run(() => w.Log.Lines.Any(l => l.Text == "target scene data error.")), "the change was not refused");
+        w.Step(5);
+        Assert.False(flow.isRunning);
+        Assert.Equal(level, w.Hub.GetSceneData().levelId);
+        Assert.True(w.Hub.IsEntityExist(Monster) && w.Hub.IsEntityExist(LogicHeroWorld.HeroId));
+    }
+
     [Fact]
     public void AKickOutReachesTheAppShellAndPositionRevisesMoveTheHeroUnlessItJumps()
     {

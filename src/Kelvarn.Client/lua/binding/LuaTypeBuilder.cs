@@ -40,6 +40,41 @@ public sealed class LuaTypeBuilder
         return this;
     }
 
+    /// <summary>
+    /// Static methods of <paramref name="host"/> whose first parameter is this type, answered by its objects as
+    /// their own methods: for what the engine offers only in generic or script-unfriendly forms.
+    /// </summary>
+    public LuaTypeBuilder Extensions(Type host, params string[] names)
+    {
+        foreach (var name in names)
+        {
+            var overloads = host.GetMethods(BindingFlags.Public | BindingFlags.Static)
+                .Where(m => m.Name == name && m.GetParameters().Length > 0 && m.GetParameters()[0].ParameterType.IsAssignableFrom(mInfo.Type))
+                .Cast<MethodBase>().ToList();
+            if (overloads.Count == 0)
+            {
+                throw new InvalidOperationException(host.Name + " has no extension " + name + " for " + mInfo.ScriptName);
+            }
+            mInfo.OwnMethods[name] = LuaOverloadSet.Build(name, overloads);
+        }
+        return this;
+    }
+
+    /// <summary>Static methods of <paramref name="host"/> placed on this class table.</summary>
+    public LuaTypeBuilder StaticsFrom(Type host, params string[] names)
+    {
+        foreach (var name in names)
+        {
+            var overloads = host.GetMethods(BindingFlags.Public | BindingFlags.Static).Where(m => m.Name == name).Cast<MethodBase>().ToList();
+            if (overloads.Count == 0)
+            {
+                throw new InvalidOperationException(host.Name + " has no static " + name);
+            }
+            mInfo.StaticMethods[name] = LuaOverloadSet.Build(name, overloads);
+        }
+        return this;
+    }
+
     /// <summary>Every public static method the type itself declares: for facades whose whole surface is the scripts'.</summary>
     public LuaTypeBuilder AllStaticMethods() => Methods(mInfo.Type
         .GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly)

@@ -18,6 +18,11 @@ public sealed partial class DataMgr : BaseMgr
     private int mCalcCount = CALC_INTERVAL;
     private readonly Dictionary<long, EntityData> mEntityDatas = new();
     private readonly Dictionary<long, EntityData> mRegDatas = new();
+
+    /// <summary>Most entity data trees held at once (registered and pending).</summary>
+    public static int MAX_ENTITY_DATA = 50_000;
+
+    private int mRefusedCount;
     private readonly List<EntityData> mInHidePlayerList = new();
     private readonly List<long> mInViewPlayerList = new();
     private int mMaxPlayer;
@@ -130,6 +135,16 @@ public sealed partial class DataMgr : BaseMgr
             core.id = GenEntityId();
             core.mode = EntityMode.SINGLE;
         }
+        if (!mRegDatas.ContainsKey(core.id) && !mEntityDatas.ContainsKey(core.id) && mRegDatas.Count + mEntityDatas.Count >= MAX_ENTITY_DATA)
+        {
+            // A server that sends more than any scene holds would exhaust the client: beyond the bound it is refused.
+            if (mRefusedCount++ % 1000 == 0)
+            {
+                LogHelper.Warning("DataMgr: " + MAX_ENTITY_DATA.ToString(CultureInfo.InvariantCulture) + " entities held, entity "
+                    + core.id.ToString(CultureInfo.InvariantCulture) + " refused (" + mRefusedCount.ToString(CultureInfo.InvariantCulture) + " so far)");
+            }
+            return null;
+        }
         if (mRegDatas.TryGetValue(core.id, out var pending))
         {
             if (pending.coreData.etype == core.etype)
@@ -182,6 +197,15 @@ public sealed partial class DataMgr : BaseMgr
         {
             mHeroID = hero.id;
             mHeroData = hero;
+        }
+    }
+
+    /// <summary>Destroys the pending tree of an announcement withdrawn before its entity was built.</summary>
+    public void DropPendingData(long id)
+    {
+        if (mRegDatas.Remove(id, out var data) && !ReferenceEquals(data, mHeroData))
+        {
+            data.Destroy();
         }
     }
 

@@ -23,6 +23,9 @@ public sealed partial class PushMgr
         DamageType.STAR_HD_HURT, DamageType.STAR_QK_HURT,
     };
 
+    /// <summary>Most numbers one rage damage shows: its count comes from the server.</summary>
+    public const int MAX_DAMAGE_REPEAT = 10;
+
     private readonly List<DamageInfo> mDamageList = new();
     private readonly List<DamageInfo> mDamagePool = new();
 
@@ -166,7 +169,7 @@ public sealed partial class PushMgr
             return true;
         }
         var damageCode = (int)DamageCode(info, onHero);
-        var times = info.isAgner && info.count > 0 ? info.count : 1;
+        var times = info.isAgner && info.count > 0 ? Math.Min(info.count, MAX_DAMAGE_REPEAT) : 1;
         for (var i = 0; i < times; i++)
         {
             hub.SendEvent(MgrEvent.OnRoleDamage, info.hitId, info.eid, info.damage, damageCode, true);
