@@ -15,8 +15,8 @@ public sealed partial class Mesh
     {
         Version++;
         FullVersion = Version;
-        _rangeFrom = int.MaxValue;
-        _rangeTo = 0;
+        _rangeFrom = _positionsFrom = int.MaxValue;
+        _rangeTo = _positionsTo = 0;
     }
 
     /// <summary>
@@ -33,6 +33,31 @@ public sealed partial class Mesh
         Version++;
         _rangeFrom = Math.Min(_rangeFrom, Math.Max(0, firstVertex));
         _rangeTo = Math.Max(_rangeTo, firstVertex + vertexCount);
+    }
+
+    /// <summary>As <see cref="UploadMeshData(int, int)"/> for the positions alone: the other channels are as before.</summary>
+    public void UploadPositions(int firstVertex, int vertexCount)
+    {
+        if (vertexCount <= 0)
+        {
+            return;
+        }
+        Version++;
+        _positionsFrom = Math.Min(_positionsFrom, Math.Max(0, firstVertex));
+        _positionsTo = Math.Max(_positionsTo, firstVertex + vertexCount);
+    }
+
+    private int _positionsFrom = int.MaxValue;
+    private int _positionsTo;
+
+    /// <summary>The range whose positions alone were rewritten since the last take, and forgets it.</summary>
+    internal bool TakePositions(out int from, out int to)
+    {
+        from = _positionsFrom;
+        to = Math.Min(_positionsTo, Vertices.Length);
+        _positionsFrom = int.MaxValue;
+        _positionsTo = 0;
+        return from < to;
     }
 
     /// <summary>The version of the last whole-mesh change; later versions changed only the vertex range.</summary>
