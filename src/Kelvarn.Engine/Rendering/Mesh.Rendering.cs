@@ -15,8 +15,8 @@ public sealed partial class Mesh
     {
         Version++;
         FullVersion = Version;
-        _rangeFrom = int.MaxValue;
-        _rangeTo = 0;
+        _rewritten = default;
+        _moved = default;
     }
 
     /// <summary>
@@ -26,29 +26,58 @@ public sealed partial class Mesh
     /// </summary>
     public void UploadMeshData(int firstVertex, int vertexCount)
     {
-        if (vertexCount <= 0)
+        if (_rewritten.Add(firstVertex, vertexCount))
         {
-            return;
+            Version++;
         }
-        Version++;
-        _rangeFrom = Math.Min(_rangeFrom, Math.Max(0, firstVertex));
-        _rangeTo = Math.Max(_rangeTo, firstVertex + vertexCount);
     }
 
-    /// <summary>The version of the last whole-mesh change; later versions changed only the vertex range.</summary>
+    /// <summary>As <see cref="UploadMeshData(int, int)"/> for the positions alone: the other channels are as before.</summary>
+    public void UploadPositions(int firstVertex, int vertexCount)
+    {
+        if (_moved.Add(firstVertex, vertexCount))
+        {
+            Version++;
+        }
+    }
+
+    /// <summary>The version of the last whole-mesh change; later versions changed only vertex ranges.</summary>
     internal int FullVersion { get; private set; }
 
-    private int _rangeFrom = int.MaxValue;
-    private int _rangeTo;
+    private VertexRange _rewritten;
+    private VertexRange _moved;
 
-    /// <summary>The vertex range rewritten since the last take, and forgets it; false when there is none.</summary>
-    internal bool TakeRange(out int from, out int to)
+    /// <summary>The vertex range rewritten in every channel since the last take, and forgets it; false when there is none.</summary>
+    internal bool TakeRange(out int from, out int to) => _rewritten.Take(Vertices.Length, out from, out to);
+
+    /// <summary>The range whose positions alone were rewritten since the last take, and forgets it.</summary>
+    internal bool TakePositions(out int from, out int to) => _moved.Take(Vertices.Length, out from, out to);
+
+    // The union of the ranges told since the last take; the default is empty.
+    private struct VertexRange
     {
-        from = _rangeFrom;
-        to = Math.Min(_rangeTo, Vertices.Length);
-        _rangeFrom = int.MaxValue;
-        _rangeTo = 0;
-        return from < to;
+        private int _from;
+        private int _to;
+
+        public bool Add(int first, int count)
+        {
+            if (count <= 0)
+            {
+                return false;
+            }
+            first = Math.Max(0, first);
+            _from = _to > _from ? Math.Min(_from, first) : first;
+            _to = Math.Max(_to, first + count);
+            return true;
+        }
+
+        public bool Take(int length, out int from, out int to)
+        {
+            from = _from;
+            to = Math.Min(_to, length);
+            this = default;
+            return from < to;
+        }
     }
 
     /// <summary>Empties every channel and sub-mesh; a dynamic mesh keeps its GPU buffers for the next data.</summary>

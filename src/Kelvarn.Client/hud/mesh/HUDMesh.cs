@@ -35,6 +35,10 @@ public sealed class HUDMesh
     // Slots [m_nDirtyFrom, m_nDirtyTo) need their vertices written at the next rebuild; empty when from >= to.
     private int m_nDirtyFrom;
     private int m_nDirtyTo = int.MaxValue;
+
+    // Slots whose anchor alone moved: only their positions are written and uploaded.
+    private int m_nMovedFrom = int.MaxValue;
+    private int m_nMovedTo;
     private int m_nWrittenQuads;
 
     /// <summary>Quads whose vertices were written, over the life of the mesh.</summary>
@@ -65,6 +69,22 @@ public sealed class HUDMesh
         if (i >= 0 && i < m_SpriteVertex.size && ReferenceEquals(m_SpriteVertex.buffer![i], quad))
         {
             MarkSlots(i, i + 1);
+        }
+        else
+        {
+            MarkSlots(0, int.MaxValue);
+        }
+    }
+
+    /// <summary>Only this quad's anchor changed: just its positions are rewritten at the next rebuild.</summary>
+    public void AnchorDirty(HUDVertex quad)
+    {
+        mDirty = true;
+        var i = quad.m_hudVertexIndex;
+        if (i >= 0 && i < m_SpriteVertex.size && ReferenceEquals(m_SpriteVertex.buffer![i], quad))
+        {
+            m_nMovedFrom = Math.Min(m_nMovedFrom, i);
+            m_nMovedTo = Math.Max(m_nMovedTo, i + 1);
         }
         else
         {
@@ -315,11 +335,23 @@ public sealed class HUDMesh
         var grown = capacity != oldLength;
         var from = grown ? 0 : Math.Min(m_nDirtyFrom, count);
         var to = grown ? count : Math.Min(m_nDirtyTo, count);
-        m_nDirtyFrom = int.MaxValue;
-        m_nDirtyTo = 0;
+        var movedFrom = Math.Min(m_nMovedFrom, count);
+        var movedTo = Math.Min(m_nMovedTo, count);
+        m_nDirtyFrom = m_nMovedFrom = int.MaxValue;
+        m_nDirtyTo = m_nMovedTo = 0;
         if (from < to)
         {
             WriteQuads(from, to);
+        }
+
+        // Moved quads outside the rewritten range get their positions only.
+        if (movedFrom < movedTo && !(from <= movedFrom && movedTo <= to))
+        {
+            WritePositions(movedFrom, movedTo);
+        }
+        else
+        {
+            movedFrom = movedTo = 0;
         }
 
         // The spare tail collapses onto the last vertex when the count changed; between changes it stays collapsed.
@@ -383,7 +415,32 @@ public sealed class HUDMesh
         {
             m_Mesh.UploadMeshData(first, end - first);
         }
+
+        if (movedFrom < movedTo)
+        {
+            m_Mesh.UploadPositions(movedFrom * 4, (movedTo - movedFrom) * 4);
+        }
     }
+
+    private void WritePositions(int from, int to)
+    {
+        var quads = m_SpriteVertex.buffer!;
+        var verts = mVerts.buffer!;
+        for (var i = from; i < to; i++)
+        {
+            var p = quads[i]!.WorldPos;
+            var o = i * 4;
+            verts[o] = p;
+            verts[o + 1] = p;
+            verts[o + 2] = p;
+            verts[o + 3] = p;
+        }
+
+        PositionsWritten += to - from;
+    }
+
+    /// <summary>Quads whose positions alone were written, over the life of the mesh.</summary>
+    internal long PositionsWritten;
 
     private static void ClearMesh(Mesh mesh)
     {

@@ -163,9 +163,17 @@ public class HUDTitleBase
         for (var i = 0; i < m_aSprite.Count; i++)
         {
             var q = m_aSprite[i];
-            q.scale = s;
             q.WorldPos = m_vPos;
-            q.hudMesh?.VertexDirty(q);
+            if (q.scale != s)
+            {
+                q.scale = s;
+                q.hudMesh?.VertexDirty(q);
+            }
+            else
+            {
+                // The quad's shape stands: only its anchor is rewritten.
+                q.hudMesh?.AnchorDirty(q);
+            }
         }
     }
 

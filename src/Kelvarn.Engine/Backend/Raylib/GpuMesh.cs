@@ -49,6 +49,7 @@ internal sealed unsafe class GpuMesh
             && _subMeshes[0].Count >= 1 && _subMeshes[0][0].Wide && _subMeshes[0][0].VertexCount == mesh.Vertices.Length
             && WideLayout(mesh);
         var ranged = mesh.TakeRange(out var from, out var to);
+        var moved = mesh.TakePositions(out var movedFrom, out var movedTo);
         _version = mesh.Version;
         _vertices = mesh.Vertices;
         if (partial)
@@ -56,6 +57,10 @@ internal sealed unsafe class GpuMesh
             if (ranged)
             {
                 UploadRange(mesh, _subMeshes[0][0], from, to);
+            }
+            if (moved)
+            {
+                UploadPositions(mesh, _subMeshes[0][0], movedFrom, movedTo);
             }
             return;
         }
@@ -253,6 +258,26 @@ internal sealed unsafe class GpuMesh
     {
         RL.Rlgl.EnableVertexArray(chunk.Vao);
         Channels(mesh, chunk, from, to - from, whole: false);
+        RL.Rlgl.DisableVertexArray();
+    }
+
+    private static void UploadPositions(Mesh mesh, Chunk chunk, int from, int to)
+    {
+        var n = to - from;
+        var scratch = s_scratch ??= new Scratch();
+        var positions = Room(ref scratch.Positions, Math.Max(1, n * 3));
+        for (var k = 0; k < n; k++)
+        {
+            var p = mesh.Vertices[from + k];
+            positions[k * 3] = p.x;
+            positions[k * 3 + 1] = p.y;
+            positions[k * 3 + 2] = p.z;
+        }
+        RL.Rlgl.EnableVertexArray(chunk.Vao);
+        fixed (float* pp = positions)
+        {
+            Part(chunk, 0, pp, n * 3 * 4, from * 3 * 4, 0, 3, RL.Rlgl.FLOAT, false, whole: false);
+        }
         RL.Rlgl.DisableVertexArray();
     }
 

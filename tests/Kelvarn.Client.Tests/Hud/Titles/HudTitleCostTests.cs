@@ -20,7 +20,12 @@ public class HudTitleCostTests
         return title;
     }
 
+    // Quads written whole or by their positions alone.
     private static long Written() =>
+        HUDTitleRender.Instance.m_DynamicBatcher.m_MeshRender.m_MeshList.Sum(m => m.QuadsWritten + m.PositionsWritten)
+        + HUDTitleRender.Instance.m_StaticBatcher.m_MeshRender.m_MeshList.Sum(m => m.QuadsWritten + m.PositionsWritten);
+
+    private static long Whole() =>
         HUDTitleRender.Instance.m_DynamicBatcher.m_MeshRender.m_MeshList.Sum(m => m.QuadsWritten)
         + HUDTitleRender.Instance.m_StaticBatcher.m_MeshRender.m_MeshList.Sum(m => m.QuadsWritten);
 
@@ -47,8 +52,11 @@ public class HudTitleCostTests
         Assert.Equal(written, Written());
         Assert.Equal(pos, still.m_vPos);
 
+        var whole = Whole();
         targets[1].position += new Vector3(0.2f, 0f, 0f);
         world.Frame();
+        // Its shape stands: only the anchors of its quads are written.
+        Assert.Equal(whole, Whole());
         Assert.Equal(placed.Item1, still.PlaceCount);
         Assert.Equal(placed.Item2 + 1, mover.PlaceCount);
         Assert.Equal(written + mover.m_aSprite.Count, Written());
