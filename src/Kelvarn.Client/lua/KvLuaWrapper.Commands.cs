@@ -17,6 +17,7 @@ public static partial class KvLuaWrapper
     /// <summary>Aims and uses the skill; true whenever the fighter exists, whatever the skill did.</summary>
     public static bool RoleSkill(long id, int exprID, float x, float y, float z, int skillLvl, long targetId, bool autoNext)
     {
+        FinitePoint(nameof(RoleSkill), x, y, z);
         var fighter = EntityOf<FightEntity>(id);
         if (fighter == null || DataOf(id) is not FightData data)
         {

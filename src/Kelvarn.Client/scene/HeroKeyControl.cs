@@ -8,12 +8,13 @@ namespace Kelvarn.Game;
 /// <summary>
 /// Keyboard and mouse in place of the joystick and the skill buttons: WASD or the arrows steer (relative to the
 /// camera), a click on the ground walks there, the number keys use the skills of the tunable "heroSkillKeys",
-/// Space sprints and holding Q quick-runs (Shift stays with the wheel for the zoom).
+/// Space sprints, holding Q quick-runs and R mounts or dismounts (Shift stays with the wheel for the zoom).
 /// </summary>
 public sealed class HeroKeyControl
 {
     public const KeyCode QUICK_RUN_KEY = KeyCode.Q;
     public const KeyCode SPRINT_KEY = KeyCode.Space;
+    public const KeyCode MOUNT_KEY = KeyCode.R;
 
     private const int ROLL_SPRINT = 1;
     private const int ROLL_QUICK_ON = 2;
@@ -69,6 +70,10 @@ public sealed class HeroKeyControl
         if (Input.GetKeyDown(SPRINT_KEY))
         {
             Roll(data, ROLL_SPRINT);
+        }
+        if (Input.GetKeyDown(MOUNT_KEY))
+        {
+            KvLuaWrapper.HeroRide();
         }
         if (Input.GetKeyDown(QUICK_RUN_KEY))
         {

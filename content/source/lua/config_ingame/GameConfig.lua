@@ -5,6 +5,11 @@ return {
     -- The skill the hero opens a scene with, and the effect and sound the script plays with it; the effect lands
     -- this far from the hero.
     openingSkill = { id = 10101, effect = 6501, sound = 103, reach = { -2, 0, -4 } },
+    -- The fighting outlooks of the interface's showcase: a monster's (type 15) and a pet's (type 16), beside the hero.
+    outlooks = {
+        { type = 15, config = 2101, offset = { -1.5, 0, -1 } },
+        { type = 16, config = 5600, offset = { 1.5, 0, -1 } },
+    },
     -- How many role arrivals are logged per scene.
     roleLogLimit = 8,
     -- The camera that follows the hero: its object, the framing of a level whose scene row gives none (yaw, pitch,
@@ -51,6 +56,8 @@ return {
         chatPush = 6901,
         chatType = "PlayerChat",
         chatSeconds = 6,
+        -- The log keeps this many bytes of a chat line.
+        chatLogChars = 200,
         -- A bubble stands this far above the speaker, over its title.
         chatHeight = 2.6,
     },

@@ -204,8 +204,14 @@ function M.onPush(id, bytes, proto)
         Helper.LogError("[Hud] unreadable chat push: " .. tostring(chat))
         return true
     end
-    log("chat from " .. chat.eid .. ": " .. tostring(chat.text))
-    Wrapper.EntityTalk(chat.eid, nil, tostring(chat.text or ""), hud.chatHeight, hud.chatSeconds, 0)
+    local text = tostring(chat.text or "")
+    -- Another player's line: the log gets its start only, however long the line is.
+    if #text > hud.chatLogChars then
+        log("chat from " .. chat.eid .. " (" .. #text .. " bytes): " .. text:sub(1, hud.chatLogChars) .. "...")
+    else
+        log("chat from " .. chat.eid .. ": " .. text)
+    end
+    Wrapper.EntityTalk(chat.eid, nil, text, hud.chatHeight, hud.chatSeconds, 0)
     return true, chat
 end
 
