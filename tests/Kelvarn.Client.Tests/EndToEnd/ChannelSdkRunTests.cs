@@ -18,13 +18,13 @@ public sealed class ChannelSdkRunTests
         var order = new[]
             {
                 "[Log] Callback->OnInitSuc", "[Log] InitSdk :: is done", "[Log] [Main] asking the channel SDK of kv_sim_android for its login",
-                "[sdk] login()", "[Log] Callback->OnLoginSuc", "[Log] [Main] channel SDK login as sim-1001", "[login] token user=7kvsim-1001 ",
+                "[Log] [sdk] login()", "[Log] Callback->OnLoginSuc", "[Log] [Main] channel SDK login as sim-1001", "[login] token user=7kvsim-1001 ",
                 "first playable frame after ",
             }
             .Select(At).ToArray();
         Assert.All(order, i => Assert.True(i >= 0, string.Join("\n", lines.TakeLast(30))));
         Assert.True(order.Zip(order.Skip(1)).All(p => p.First < p.Second), string.Join(", ", order) + "\n" + string.Join("\n", lines.TakeLast(30)));
-        Assert.Single(lines, l => l.StartsWith("[sdk] login()", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.StartsWith("[Log] [sdk] login()", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("channelKey=kv_sim_android", StringComparison.Ordinal) && l.Contains("sign=***(8)", StringComparison.Ordinal));
         // Entering the game is reported to the SDK once, after the update steps.
         var submits = lines.Where(l => l.Contains("[sdk] submitExtraData(", StringComparison.Ordinal)).ToList();
