@@ -53,8 +53,8 @@ internal static class GameStartup
                 && !channel.Contains(PlatformManager.DEFAULT_EXP_KEY, StringComparison.Ordinal)
                 && !channel.Contains(PlatformManager.CHANNEL_KEY_QQ, StringComparison.Ordinal))
             {
-                // No script asks for the channel login yet: the simulated SDK logs in by itself.
-                PlatformSettings.JavaBridge = new SimulatedChannelSdk(channel) { AutoLogin = true };
+                // The sample scripts ask it for the channel login, as the player's tap on its window would.
+                PlatformSettings.JavaBridge = new SimulatedChannelSdk(channel);
                 EngineLog.Log("channel " + channel + " with the simulated channel SDK");
             }
         }

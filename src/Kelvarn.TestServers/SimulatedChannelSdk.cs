@@ -22,9 +22,6 @@ public sealed class SimulatedChannelSdk : IJavaBridge
     /// <summary>Frames between a call and the SDK's answer.</summary>
     public int AnswerFrames { get; set; } = 2;
 
-    /// <summary>The player logs in at the SDK's own window as soon as it has started, without the game asking.</summary>
-    public bool AutoLogin { get; set; }
-
     public bool SupportsLogout { get; set; } = true;
 
     public bool SupportsExit { get; set; } = true;
@@ -50,11 +47,6 @@ public sealed class SimulatedChannelSdk : IJavaBridge
         {
             case "setupWithParams" when IsInitRecord(args):
                 Answer("OnInitSuc", new JsonObject { ["channelKey"] = ChannelKey }.ToJsonString());
-                if (AutoLogin)
-                {
-                    mLoggedIn = true;
-                    Answer("OnLoginSuc", LoginJson());
-                }
                 return null;
             case "login":
                 mLoggedIn = true;

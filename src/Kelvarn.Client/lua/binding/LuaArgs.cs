@@ -35,6 +35,10 @@ internal static unsafe class LuaArgs
         return v;
     }
 
+    /// <summary>An enumeration argument as its number: a name is looked up, a number range-checked.</summary>
+    public static long EnumNumber(LuaVm vm, IntPtr L, int idx, Type type, string member, int argNo, long min, long max) =>
+        lua_type(L, idx) == LUA_TSTRING ? LuaVm.EnumToLong((Enum)Object(vm, L, idx, type, member, argNo)!) : IntegerIn(L, idx, member, argNo, min, max);
+
     /// <summary>The range of an integral type as Lua integers (unsigned 64-bit values travel as their bit pattern).</summary>
     public static (long Min, long Max) RangeOf(Type type) => Type.GetTypeCode(type) switch
     {

@@ -194,8 +194,12 @@ internal static class LuaInvokerCompiler
         {
             if (target.IsEnum)
             {
-                // Enums also take their names.
-                return Expression.Convert(Expression.Call(Arg(nameof(LuaArgs.As)), Vm, State, idx, Expression.Constant(type), name, no), type);
+                // Enums also take their names; numbers go through unboxed.
+                var under = Enum.GetUnderlyingType(target);
+                var (lo, hi) = LuaArgs.RangeOf(under);
+                var number = Expression.Call(Arg(nameof(LuaArgs.EnumNumber)), Vm, State, idx, Expression.Constant(type), name, no,
+                    Expression.Constant(lo), Expression.Constant(hi));
+                return Expression.Convert(Expression.Convert(number, under), type);
             }
             var (min, max) = LuaArgs.RangeOf(target);
             if (min == long.MinValue)
