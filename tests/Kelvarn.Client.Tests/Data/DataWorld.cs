@@ -39,7 +39,7 @@ internal sealed class DataWorld : IDisposable
             }
             root = mOverrides.Root;
         }
-        mStore = new StoreSession(new FolderConfigTableSource(root));
+        mStore = new StoreSession(new CachedTableSource(root));
         mStore.Load();
         Assert.Empty(mStore.Errors);
         GlobalConstant.IS_SHOW_LOG = true;

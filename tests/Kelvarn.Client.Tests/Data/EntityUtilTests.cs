@@ -12,6 +12,9 @@ public sealed class EntityUtilTests : IDisposable
 {
     private readonly DataWorld w = new();
 
+    /// <summary>The sample rows of show type 21 for every profession, in key order, which random outfits pick from.</summary>
+    internal static readonly int[] ShowType21Group = [121, 122, 5318];
+
     public void Dispose()
     {
         ParamConfigHelper.mTestConfig = null;
@@ -71,12 +74,14 @@ public sealed class EntityUtilTests : IDisposable
         Assert.Equal(new[] { 101, 102 }, EntityUtil.GetMagicList(10, 1)!.Select(r => r["id"].AsInt));
         Assert.Null(EntityUtil.GetMagicList(10, 9));
         Assert.Equal(0, EntityUtil.GetRandomMagic(null));
-        Assert.Contains(EntityUtil.GetRandomMagic(EntityUtil.GetMagicList(21, 0)), new[] { 121, 122, 5318 });
+        var group = EntityUtil.GetMagicList(21, 0)!.Select(r => r["id"].AsInt).ToArray();
+        Assert.Equal(ShowType21Group, group);
+        Assert.Contains(EntityUtil.GetRandomMagic(EntityUtil.GetMagicList(21, 0)), group);
         var dress = EntityUtil.GetPlayerRandomMagicList(1);
         Assert.Contains(dress[0], new[] { 101, 102 });
         Assert.Equal(111, dress[1]);
         Assert.Equal(116, dress[2]);
-        Assert.Contains(dress[3], new[] { 121, 122, 5318 });
+        Assert.Contains(dress[3], group);
         Assert.Equal(120, EntityUtil.GetPetRandomMagicList());
         Assert.Equal(("zs", "gs", ""), (EntityUtil.GetProfShortName(1), EntityUtil.GetProfShortName(3), EntityUtil.GetProfShortName(4)));
     }

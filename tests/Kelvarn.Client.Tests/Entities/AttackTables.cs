@@ -27,7 +27,7 @@ internal sealed class AttackTables : IDisposable
     public AttackTables()
     {
         mFolder.Json("expression_skill", Skills);
-        mSession = new StoreSession(new Kelvarn.Config.FolderConfigTableSource(mFolder.Root));
+        mSession = new StoreSession(new Kelvarn.Client.Tests.Config.Store.CachedTableSource(mFolder.Root));
         mSession.Load();
         Assert.Empty(mSession.Errors);
     }

@@ -1,6 +1,6 @@
 namespace Kelvarn.Client.Tests.Net;
 
-/// <summary>Socket tests read the shared engine log, so they run one at a time.</summary>
+/// <summary>Runs alone, as socket tests share the network, protocol and login singletons, the connect parameters and the protocol object pool.</summary>
 [CollectionDefinition("Net", DisableParallelization = true)]
 public class NetCollection
 {
