@@ -13,7 +13,7 @@ public sealed class LauncherRunTests
     {
         using var launcher = new LauncherStandIn();
         var (exit, lines, error) = await ChecksProgram.RunAsync(
-            ["until-playable", "60", "--headless", "--content", BuiltContent.Root, "--channel", "kv_qq_windows",
+            ["until-playable", "60", "--headless", "--server-log", "--content", BuiltContent.Root, "--channel", "kv_qq_windows",
                 "--launcher-report", launcher.Reports.BaseUrl, .. launcher.ClientArguments("abc", "K1", "P1")]);
         Assert.True(exit == 0, "exit " + exit + ": " + error + string.Join("\n", lines.TakeLast(20)));
 
