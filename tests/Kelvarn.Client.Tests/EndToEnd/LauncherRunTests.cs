@@ -32,4 +32,18 @@ public sealed class LauncherRunTests
         Assert.Equal(MsgHandler.EXIT_COMMAND, launcher.Messages.LastOrDefault());
         Assert.DoesNotContain(lines, l => l.Contains("K1", StringComparison.Ordinal) && l.Contains("sign", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("id=abc")]
+    [InlineData("port=4000")]
+    public async Task WithoutAPortOrAnIdTheClientQuitsAtOnceSayingWhy(string argument)
+    {
+        var started = DateTime.UtcNow;
+        var (_, lines, error) = await ChecksProgram.RunAsync(
+            "until-playable", "30", "--headless", "--content", BuiltContent.Root, "--channel", "kv_qq_windows", argument);
+        Assert.Contains("[Warning] the launcher gave no port or account: quitting", lines);
+        Assert.DoesNotContain("not playable after", error, StringComparison.Ordinal);
+        Assert.DoesNotContain(lines, l => l.StartsWith("first playable frame", StringComparison.Ordinal));
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(25), "the run went on");
+    }
 }
