@@ -37,10 +37,11 @@ if ! python3 .ci/englishcheck.py "$art/script-error.log"; then
   exit 1
 fi
 
-# A second failure panel, from the logic server refusing the link, in the default language too.
+# A second failure panel, from the logic server refusing the link, in the default language too (its three tries
+# take a while under a software renderer).
 set +e
 timeout 300 xvfb-run -a -s "-screen 0 1280x720x24" \
-  dotnet run --project tools/Kelvarn.Checks -- until-playable 15 --local-fault logic:connect=refuse > "$art/logic-down.log" 2>&1
+  dotnet run --project tools/Kelvarn.Checks -- until-playable 40 --local-fault logic:connect=refuse > "$art/logic-down.log" 2>&1
 set -e
 if ! python3 .ci/englishcheck.py "$art/logic-down.log"; then
   echo "CI messages: the logic server's failure panel is not in the default language (English)" >&2
