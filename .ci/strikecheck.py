@@ -7,8 +7,10 @@ import sys
 from pngcheck import pixels
 
 WHITE = 170
-MIN_INSIDE = 0.03
-MIN_RATIO = 8.0
+# The session's chat bubble and the pale wall are near white too: the flash must fill more of the monster, and
+# stand out from the rest of the frame by less.
+MIN_INSIDE = 0.05
+MIN_RATIO = 3.0
 
 
 def white_shares(path, box):
