@@ -2,28 +2,16 @@ using Kelvarn.Engine;
 
 namespace Kelvarn.Composition;
 
-/// <summary>The engine's log on the console: errors to the error stream with their stack, the rest to the output.</summary>
+/// <summary>
+/// The engine's log on the console, as <see cref="ConsoleEcho"/> chooses: what a user or operator acts on, or with
+/// "--verbose" every line. The log file keeps every line either way.
+/// </summary>
 public static class ConsoleLog
 {
-    private static bool s_attached;
+    private static ConsoleEcho? s_echo;
 
-    public static void Attach()
+    public static void Attach(bool verbose)
     {
-        if (s_attached)
-        {
-            return;
-        }
-        s_attached = true;
-        EngineLog.MessageLogged += (text, stack, type) =>
-        {
-            if (type is LogType.Error or LogType.Exception or LogType.Assert)
-            {
-                Console.Error.WriteLine("[" + type + "] " + text + (stack.Length > 0 ? "\n" + stack : string.Empty));
-            }
-            else
-            {
-                Console.WriteLine("[" + type + "] " + text);
-            }
-        };
+        s_echo ??= ConsoleEcho.Attach(verbose);
     }
 }

@@ -6,7 +6,7 @@ namespace Kelvarn.Composition;
 
 /// <summary>
 /// The game's options, which both programs take: "--server URL", "--content DIR", "--channel KEY",
-/// "--launcher-report URL" and "--analytics-log"; arguments that are not options are the launcher's and pass through.
+/// "--launcher-report URL", "--analytics-log", "--verbose" and "--server-log"; arguments that are not options are the launcher's and pass through.
 /// </summary>
 public sealed class GameCommandLine
 {
@@ -76,6 +76,18 @@ public sealed class GameCommandLine
         Recursive = true,
     };
 
+    public Option<bool> Verbose { get; } = new("--verbose")
+    {
+        Description = "echo every log line on the console (the log file keeps them all anyway)",
+        Recursive = true,
+    };
+
+    public Option<bool> ServerLog { get; } = new("--server-log")
+    {
+        Description = "echo the local login and logic servers' lines on the console",
+        Recursive = true,
+    };
+
     /// <summary>Adds the options to the command; arguments that are not options are left for <see cref="Read"/>.</summary>
     public void AddTo(Command command)
     {
@@ -84,6 +96,8 @@ public sealed class GameCommandLine
         command.Add(Channel);
         command.Add(LauncherReport);
         command.Add(AnalyticsLog);
+        command.Add(Verbose);
+        command.Add(ServerLog);
     }
 
     /// <summary>The options given, with the launcher's arguments (the parsed line's bare words).</summary>
@@ -96,6 +110,8 @@ public sealed class GameCommandLine
             Channel = result.GetValue(Channel),
             LauncherReport = result.GetValue(LauncherReport),
             AnalyticsLog = result.GetValue(AnalyticsLog),
+            Verbose = result.GetValue(Verbose),
+            ServerLog = result.GetValue(ServerLog),
         };
         options.LauncherArguments.AddRange(result.UnmatchedTokens);
         return options;

@@ -42,9 +42,10 @@ public sealed class GameComposition : IDisposable
             ? "local servers: login 127.0.0.1:" + servers.Login.Port + ", logic 127.0.0.1:" + servers.Logic.Port
             : "local servers not started: " + failure);
         options.ApplySocketFaults(servers);
-        if (servers != null)
+        if (servers != null && options.ServerLog)
         {
-            // What the local servers saw, beside the client's own log: a run shows both sides.
+            // What the local servers saw, beside the client's own log: a run shows both sides. Their lines carry
+            // their server's name ("[login]", "[logic]").
             servers.Login.Log.Logged += Console.WriteLine;
             servers.Logic.Log.Logged += Console.WriteLine;
         }
@@ -74,7 +75,7 @@ public sealed class GameComposition : IDisposable
     /// <summary>The game program: the window until it closes (through the application's quit request); the exit code.</summary>
     public static int Run(GameOptions options, RaylibHostOptions host)
     {
-        ConsoleLog.Attach();
+        ConsoleLog.Attach(options.Verbose);
         using var game = Start(options);
         game.Configure(host);
         using var window = new RaylibHost(host);

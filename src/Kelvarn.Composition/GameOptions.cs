@@ -24,6 +24,12 @@ public sealed class GameOptions
     /// <summary>The analytics events are written as JSON lines to "analytics.jsonl" in the log folder.</summary>
     public bool AnalyticsLog { get; set; }
 
+    /// <summary>Every log line echoed on the console, not only what a user or operator acts on.</summary>
+    public bool Verbose { get; set; }
+
+    /// <summary>The local login and logic servers' lines echoed on the console (they are quiet by default).</summary>
+    public bool ServerLog { get; set; }
+
     /// <summary>Arguments that are not options (the launcher's "port=", "id=", "key=", "pfkey="), handed to the application's command line.</summary>
     public List<string> LauncherArguments { get; } = new();
 

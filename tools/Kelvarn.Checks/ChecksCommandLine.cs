@@ -93,6 +93,9 @@ internal sealed class ChecksCommandLine
 
     public RootCommand Root { get; }
 
+    /// <summary>Whether "--verbose" was given: the console echoes every log line.</summary>
+    public bool Verbose(System.CommandLine.ParseResult result) => result.GetValue(_game.Verbose);
+
     private void AddRuns()
     {
         var play = new Command("play", "the game as the game program plays it; --frames ends it") { _headless };

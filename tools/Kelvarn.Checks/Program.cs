@@ -17,7 +17,7 @@ public static class Program
         }
         // The demos open model bundles without the resource loader, which registers these for the game.
         SpringComponentTypes.Register();
-        ConsoleLog.Attach();
+        ConsoleLog.Attach(line.Verbose(result));
         return result.Invoke();
     }
 }

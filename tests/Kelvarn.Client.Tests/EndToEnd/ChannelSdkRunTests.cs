@@ -11,7 +11,7 @@ public sealed class ChannelSdkRunTests
     public async Task OnAnSdkChannelTheLoginServerGetsTheSdkAccountAndTheRunReachesTheGame()
     {
         var (exit, lines, error) = await ChecksProgram.RunAsync(
-            "until-playable", "60", "--headless", "--content", BuiltContent.Root, "--channel", "kv_sim_android");
+            "until-playable", "60", "--headless", "--verbose", "--server-log", "--content", BuiltContent.Root, "--channel", "kv_sim_android");
         Assert.True(exit == 0, "exit " + exit + ": " + error + string.Join("\n", lines.TakeLast(20)));
         int At(string start) => Array.FindIndex(lines, l => l.StartsWith(start, StringComparison.Ordinal));
         // The SDK logs in only when the scripts ask, and the login server gets its account after that.

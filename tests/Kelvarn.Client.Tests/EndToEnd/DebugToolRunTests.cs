@@ -11,7 +11,7 @@ public sealed class DebugToolRunTests
     [Fact]
     public async Task TheEffectTimingCaseWritesAScoredLinePerSampleEffectAndEnds()
     {
-        var (exit, lines, error) = await ChecksProgram.RunAsync("run-case", "TestEffectCase:10|1|0", "--headless", "--frames", "3000", "--content", BuiltContent.Root);
+        var (exit, lines, error) = await ChecksProgram.RunAsync("run-case", "TestEffectCase:10|1|0", "--headless", "--verbose", "--frames", "3000", "--content", BuiltContent.Root);
         Assert.True(exit == 0, "exit " + exit + ": " + error + string.Join("\n", lines.TakeLast(20)));
         var results = lines.Where(l => l.StartsWith("[Log] Path,", StringComparison.Ordinal) || l.StartsWith("[Log] Effects/", StringComparison.Ordinal)).ToList();
         Assert.Equal("[Log] Path,ParticleSystems,Animations,Animators,TrailRenderers,Time(ms),DarwCall,Score", results[0]);

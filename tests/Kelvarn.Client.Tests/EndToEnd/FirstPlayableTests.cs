@@ -14,7 +14,7 @@ public sealed class FirstPlayableTests
     [Fact]
     public async Task TheProgramReachesTheFirstPlayableFrameThroughLoginRoleAndSceneChange()
     {
-        var (exit, lines, error) = await ChecksProgram.RunAsync("until-playable", "60", "--headless", "--content", BuiltContent.Root);
+        var (exit, lines, error) = await ChecksProgram.RunAsync("until-playable", "60", "--headless", "--server-log", "--content", BuiltContent.Root);
         Assert.True(exit == 0, "exit " + exit + ": " + error + string.Join("\n", lines.TakeLast(20)));
         Assert.Contains(lines, l => l.StartsWith("first playable frame after ", StringComparison.Ordinal));
         int At(string request) => Array.FindIndex(lines, l => l.StartsWith("[logic] request " + request + " ", StringComparison.Ordinal));

@@ -13,7 +13,7 @@ public sealed class LauncherRunTests
     {
         using var launcher = new LauncherStandIn();
         var (exit, lines, error) = await ChecksProgram.RunAsync(
-            ["until-playable", "60", "--headless", "--content", BuiltContent.Root, "--channel", "kv_qq_windows",
+            ["until-playable", "60", "--headless", "--server-log", "--content", BuiltContent.Root, "--channel", "kv_qq_windows",
                 "--launcher-report", launcher.Reports.BaseUrl, .. launcher.ClientArguments("abc", "K1", "P1")]);
         Assert.True(exit == 0, "exit " + exit + ": " + error + string.Join("\n", lines.TakeLast(20)));
 
@@ -31,5 +31,19 @@ public sealed class LauncherRunTests
         Assert.Contains(lines, l => l.StartsWith("first playable frame after ", StringComparison.Ordinal));
         Assert.Equal(MsgHandler.EXIT_COMMAND, launcher.Messages.LastOrDefault());
         Assert.DoesNotContain(lines, l => l.Contains("K1", StringComparison.Ordinal) && l.Contains("sign", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("id=abc")]
+    [InlineData("port=4000")]
+    public async Task WithoutAPortOrAnIdTheClientQuitsAtOnceSayingWhy(string argument)
+    {
+        var started = DateTime.UtcNow;
+        var (_, lines, error) = await ChecksProgram.RunAsync(
+            "until-playable", "30", "--headless", "--content", BuiltContent.Root, "--channel", "kv_qq_windows", argument);
+        Assert.Contains("[Warning] the launcher gave no port or account: quitting", lines);
+        Assert.DoesNotContain("not playable after", error, StringComparison.Ordinal);
+        Assert.DoesNotContain(lines, l => l.StartsWith("first playable frame", StringComparison.Ordinal));
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(25), "the run went on");
     }
 }

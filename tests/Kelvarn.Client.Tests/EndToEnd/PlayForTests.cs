@@ -19,7 +19,7 @@ public sealed partial class PlayForTests
         File.WriteAllLines(file, ["# walk there", "1.5 click 2.5 0 5.5"]);
         try
         {
-            var (exit, lines, error) = await ChecksProgram.RunAsync("play-for", "5", "--headless", "--schedule", file, "--content", BuiltContent.Root);
+            var (exit, lines, error) = await ChecksProgram.RunAsync("play-for", "5", "--headless", "--server-log", "--schedule", file, "--content", BuiltContent.Root);
             Assert.True(exit == 0, "exit " + exit + ": " + error + string.Join("\n", lines.TakeLast(20)));
             var click = Array.FindIndex(lines, l => l.StartsWith("click at world point (2.5, 0, 5.5), screen (", StringComparison.Ordinal));
             Assert.True(click >= 0, string.Join("\n", lines.TakeLast(30)));

@@ -70,7 +70,7 @@ internal sealed class SessionBench : Behaviour
             {
                 return;
             }
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "session bench: {0} of {1} entities stand {2:0.0} s after the first playable frame; measuring {3:0} s",
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "session bench: {0} entities stand in the scene, of which {1} awaited (the hero, its surroundings and the crowd) and the rest the session's own, {2:0.0} s after the first playable frame; measuring {3:0} s",
                 EntityCount(), _expected, now - _playableAt, MeasureSeconds));
             _measuring = true;
             _measureFrom = Stopwatch.GetTimestamp();

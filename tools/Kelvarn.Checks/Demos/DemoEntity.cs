@@ -45,17 +45,17 @@ public static class DemoEntity
         var package = Demo3d.PackageFolder;
         if (package != null)
         {
-            foreach (var file in new[] { "config.bundle" }.Select(f => Path.Combine(package, f)).Where(File.Exists))
-            {
-                Bundle.Open(file);
-            }
+            // The test level opened its own bundles and their dependencies already; each opens once.
+            var open = Bundle.AllOpen.Select(b => Path.GetFullPath(b.Source)).ToHashSet(StringComparer.Ordinal);
+            var files = new[] { "config.bundle" }.Select(f => Path.Combine(package, f)).Where(File.Exists).ToList();
             var prefabs = Path.Combine(package, "prefab");
             if (Directory.Exists(prefabs))
             {
-                foreach (var file in Directory.GetFiles(prefabs, "*.bundle", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-                {
-                    Bundle.Open(file);
-                }
+                files.AddRange(Directory.GetFiles(prefabs, "*.bundle", SearchOption.AllDirectories).Order(StringComparer.Ordinal));
+            }
+            foreach (var file in files.Where(f => !open.Contains(Path.GetFullPath(f))))
+            {
+                Bundle.Open(file);
             }
         }
         // The start-up's shader warm-up loads every shader; the replacement shaders are found by name after it.

@@ -57,7 +57,7 @@ internal sealed class PlayableWatch : PlayableRun
 
     protected override void NotPlayable()
     {
-        Console.Error.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture, "not playable after {0:0} s: waiting in {1}", _limit, PlayableState.WaitingStep()));
+        Console.Error.WriteLine(PlayableState.NotPlayableLine(_limit));
         Console.Error.Flush();
         Failed = true;
         TextRows.Print();

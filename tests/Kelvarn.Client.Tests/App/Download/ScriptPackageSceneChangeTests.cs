@@ -55,7 +55,11 @@ public sealed class ScriptPackageSceneChangeTests
             Assert.Equal(arrives, ResLoaderMgr.Instance.luaCaches.ContainsKey("fight.lua"));
             Assert.Equal(arrives, ChainNodeManager.Instance.FindNode(NodeDefine.StartChangeSceneFlow)?.isDone == true);
             Assert.Equal(arrives, flow.isHeroShow);
-            var panel = EngineObject.Alive(CommonHelper.GetUIPopupParent()?.Find("msgPanel"));
+            // The world's own scripts do not start (it holds no start-up packages): their failure panel is not this one.
+            var scriptFailure = ShellServices.Platform.GetHintMsg(HintMsgTable.ScriptError);
+            var parent = EngineObject.Alive(CommonHelper.GetUIPopupParent());
+            var panel = Enumerable.Range(0, parent?.ChildCount ?? 0).Select(i => parent!.GetChild(i))
+                .FirstOrDefault(p => p.Name == "msgPanel" && p.Find("msgText")?.GetComponent<Text>()?.Content != scriptFailure);
             Assert.Equal(arrives ? null : "资源lua_ingame下载失败", panel?.Find("msgText")?.GetComponent<Text>()?.Content);
             if (arrives)
             {
