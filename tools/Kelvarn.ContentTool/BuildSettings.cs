@@ -33,7 +33,7 @@ public sealed class BuildSettings
         {
             return new BuildSettings();
         }
-        return JsonSerializer.Deserialize<BuildSettings>(File.ReadAllText(path), JsonOptions) ?? new BuildSettings();
+        return SourceFileException.Read(path, () => JsonSerializer.Deserialize<BuildSettings>(File.ReadAllText(path), JsonOptions)) ?? new BuildSettings();
     }
 
     public static readonly JsonSerializerOptions JsonOptions = new()

@@ -247,9 +247,9 @@ public sealed class ContentBuilder
     /// <summary>A table source (JSON, CSV or XML) as the FlexBuffers document the client reads, through the client's converters.</summary>
     private static byte[] ConfigTable(string file) => Path.GetExtension(file).ToLowerInvariant() switch
     {
-        ".csv" => CsvToFlexBufferConverter.Convert(File.ReadAllText(file)),
-        ".xml" => XmlToFlexBufferConverter.Convert(File.ReadAllText(file)),
-        _ => JsonToFlexBufferConverter.Convert(File.ReadAllText(file), FlexBuffer.AllShared),
+        ".csv" => SourceFileException.Read(file, () => CsvToFlexBufferConverter.Convert(File.ReadAllText(file))),
+        ".xml" => SourceFileException.Read(file, () => XmlToFlexBufferConverter.Convert(File.ReadAllText(file))),
+        _ => SourceFileException.JsonTable(file, reader => JsonToFlexBufferConverter.Convert(reader, FlexBuffer.AllShared)),
     };
 
     private BundlePlan LabelPlan(string key, string folder, string pattern, string assetFolder, string extension, Func<string, byte[]> payload)
@@ -317,9 +317,9 @@ public sealed class ContentBuilder
         {
             bytes = plan.Build(plan, catalog, refs);
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or FormatException or ArgumentException or KeyNotFoundException)
+        catch (Exception e) when (SourceFileException.IsReadError(e))
         {
-            throw new InvalidDataException(refs.Source + ": " + e.Message, e);
+            throw SourceFileException.For(refs.Source, e);
         }
         lock (_warnings)
         {

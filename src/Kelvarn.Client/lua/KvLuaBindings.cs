@@ -8,7 +8,7 @@ namespace Kelvarn;
 /// What the scripts may reach: the client classes and members listed here, under their full script names, and
 /// nothing else. The records and enumerations that listed members take or return come with them.
 /// </summary>
-public static class KvLuaBindings
+public static partial class KvLuaBindings
 {
     public static readonly LuaBinder Binder = Build();
 
@@ -92,6 +92,8 @@ public static class KvLuaBindings
             .Properties("Scale", "vecRU", "vecRD", "vecLD", "vecLU", "uvRD", "uvRU", "uvLU", "uvLD", "clrRD", "clrRU", "clrLU",
                 "clrLD", "WorldPos", "Offset", "Move", "SpriteID", "AtlasID", "ch", "width", "height", "hudMesh",
                 "m_hudVertexIndex", "hudGif")
+            // A still title's quads are not rewritten each frame: a script's change tells the quad's mesh.
+            .OnWrite<HUDVertex>(static q => q.hudMesh?.VertexDirty(q))
             .ReadOnly("ID").Constructors();
         b.Class(typeof(HUDTitleBase), "Kelvarn.Game.HUDTitleBase")
             .Methods("ClearSprite", "PrepareRebuildMesh", "SlicedFill")
@@ -217,19 +219,5 @@ public static class KvLuaBindings
         b.Class(typeof(KvKeyValue), "Kelvarn.KvKeyValue").Constructors().Properties("key", "value");
         b.Enum<KvDataType>("Kelvarn.Game.KvDataType");
         b.Enum<KvEventType>("Kelvarn.KvEventType");
-    }
-
-    /// <summary>The engine values and scene objects the listed members take and return, under the engine's names.</summary>
-    private static void Engine(LuaBinder b)
-    {
-        b.ValueRecord<Vector2>("Kelvarn.Engine.Vector2").Constructors().Properties("x", "y");
-        b.ValueRecord<Vector3>("Kelvarn.Engine.Vector3").Constructors().Properties("x", "y", "z");
-        b.ValueRecord<Quaternion>("Kelvarn.Engine.Quaternion").Constructors().Methods("Euler").Properties("x", "y", "z", "w");
-        b.ValueRecord<Color>("Kelvarn.Engine.Color").Constructors().Properties("r", "g", "b", "a");
-        b.Class(typeof(GameObject), "Kelvarn.Engine.GameObject").Constructors()
-            .Methods("Find", "SetActive").Properties("Name", "Layer", "Tag").ReadOnly("Transform", "ActiveSelf", "ActiveInHierarchy");
-        b.Class(typeof(Transform), "Kelvarn.Engine.Transform")
-            .Methods("Find", "SetParent").Properties("Position", "LocalPosition", "LocalScale", "Rotation").ReadOnly("GameObject", "Parent");
-        b.Class(typeof(RectTransform), "Kelvarn.Engine.RectTransform").Methods("Of").Properties("Size", "SizeDelta", "AnchoredPosition");
     }
 }

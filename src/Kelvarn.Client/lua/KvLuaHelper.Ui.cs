@@ -93,6 +93,7 @@ public static partial class KvLuaHelper
             float height = quad.hudGif != null ? 0f : quad.height;
             quad.Offset = new Vector2(quad.Offset.x + offsetX, quad.Offset.y + offsetY - height * 0.5f);
         }
+        title.TouchQuads();
     }
 
     public static void AddComponentWebGLInput(GameObject? obj)

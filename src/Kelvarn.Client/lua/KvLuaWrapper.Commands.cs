@@ -28,6 +28,16 @@ public static partial class KvLuaWrapper
         return true;
     }
 
+    /// <summary>Uses the hero's skill as its number key does; false without a hero.</summary>
+    public static bool UseHeroSkill(int skillId) => HeroKeyControl.UseSkill(Hub, skillId);
+
+    /// <summary>Seconds left of the hero's cooldown of the skill; 0 when it is ready or there is no hero.</summary>
+    public static float GetHeroSkillCd(int skillId)
+    {
+        var data = EngineObject.Alive(Hub)?.GetHeroData();
+        return data == null ? 0f : EntityOf<FightEntity>(data.id)?.attack?.GetSkillCDLeft(skillId) ?? 0f;
+    }
+
     public static void RoleStopSkill(long id) => EntityOf<FightEntity>(id)?.StopSkill();
 
     public static void ClearHeroSkillCd(long id, int skillId) => EntityOf<HeroEntity>(id)?.ClearSkillCd(skillId);

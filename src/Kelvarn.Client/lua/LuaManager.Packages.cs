@@ -108,7 +108,13 @@ public partial class LuaManager
         }
         catch (LuaScriptException e)
         {
-            LogHelper.Error("lua init failed: " + e.Message + "\n" + e.LuaTraceback);
+            // Expected of broken content: one line with the cause; the traceback only in the log file.
+            LogHelper.Error("lua init failed: " + e.Message);
+            if (!string.IsNullOrEmpty(e.LuaTraceback))
+            {
+                LogHelper.Info("lua init traceback: " + e.LuaTraceback);
+            }
+            ShowInitFailure();
             return;
         }
         finally
@@ -118,6 +124,19 @@ public partial class LuaManager
         LogHelper.Info("lua init complete...");
         mInitComplete = true;
         EventDispatcher.Instance.Execute(KvEventType.OnLuaInitComplete, 0L);
+    }
+
+    // The start-up cannot go on without the scripts: the player retries the whole start (the packages are
+    // fetched again) or quits, as with the other start-up failures.
+    private static void ShowInitFailure()
+    {
+        var text = ShellServices.Platform.GetHintMsg(HintMsgTable.ScriptError);
+        // An earlier failure (the server list) stays on the window: it is the first cause.
+        if (string.IsNullOrEmpty(GlobalContext.progressInfo.error))
+        {
+            GlobalContext.progressInfo.SetError(text);
+        }
+        ShellServices.Panels.ShowFailurePanel(text, () => AppMgr.Instance.Restart());
     }
 
     /// <summary>

@@ -18,13 +18,7 @@ public partial class PlatformManager
     public string GetHintMsg(string key)
     {
         mHintMsg ??= LoadHints();
-        if (mHintMsg is null || mHintMsg[key] is not JsonObject entry)
-        {
-            return string.Empty;
-        }
-        return entry[LangVersionHelper.GetLangId()] is JsonValue value && value.GetValueKind() == JsonValueKind.String
-            ? value.GetValue<string>()
-            : string.Empty;
+        return HintMsgTable.Text(mHintMsg, key, LangVersionHelper.GetLangId());
     }
 
     // Null when the file is missing or holds no object, so that the next call tries again.

@@ -20,9 +20,14 @@ public static class GameLayers
     public const int ModelNormalLayer = 11;
     public const int ModelRTLayer = 12;
 
-    /// <summary>Names the game's layers in the running world (again is harmless).</summary>
+    /// <summary>The tag of a level's mirror surfaces, which the planar reflection looks for.</summary>
+    public const string ReflectorTag = "Reflector";
+
+    /// <summary>Names the game's layers and the tags its levels use in the running world (again is harmless).</summary>
     public static void Define()
     {
+        // A level's tag that is not defined when it loads is dropped from its objects.
+        Tags.Define(ReflectorTag);
         Layers.Define(EntityLayer, Entity);
         Layers.Define(GroundLayer, Ground);
         Layers.Define(GroundNormalLayer, GroundNormal);

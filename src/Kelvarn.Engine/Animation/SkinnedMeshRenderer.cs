@@ -30,6 +30,24 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
 
         Skinning.ComputeSkinMatrices(Bones, mesh?.BindPoses ?? [], _skin);
+        SkinComputations++;
+        return _skin;
+    }
+
+    private int _skinSerial;
+
+    /// <summary>Times the skin matrices were computed, for tests.</summary>
+    internal int SkinComputations { get; private set; }
+
+    /// <summary>The skin matrices for one camera's drawing: computed at its first sub-mesh, shared by the others.</summary>
+    internal Matrix4x4[] SkinMatricesFor(int poseSerial)
+    {
+        if (poseSerial == 0 || poseSerial != _skinSerial)
+        {
+            ComputeSkinMatrices();
+            _skinSerial = poseSerial;
+        }
+
         return _skin;
     }
 

@@ -79,6 +79,12 @@ public static class SystemInfo
     /// <summary>Graphics memory in MB as the window host reports it; 0 when unknown (and headless).</summary>
     public static int GraphicsMemorySize { get; internal set; }
 
+    /// <summary>Graphics vendor as the window host reports it; empty headless.</summary>
+    public static string GraphicsDeviceVendor { get; internal set; } = string.Empty;
+
+    /// <summary>PCI vendor id of the graphics device (0x8086 Intel, 0x10DE NVIDIA, 0x1002 AMD); 0 when unknown.</summary>
+    public static int GraphicsDeviceVendorId { get; internal set; }
+
     /// <summary>Graphics device name as the window host reports it; "Null Device" headless.</summary>
     public static string GraphicsDeviceName { get; internal set; } = "Null Device";
 

@@ -17,16 +17,23 @@ internal static class UiTraversal
         return null;
     }
 
-    /// <summary>The next active rectangle mask at or above <paramref name="node"/>; moves <paramref name="node"/> past it.</summary>
-    public static RectMask2D? NextMask(ref Transform? node)
+    /// <summary>The rectangle of the next active mask at or above <paramref name="node"/>; moves <paramref name="node"/> past it.</summary>
+    public static RectTransform? NextMask(ref Transform? node)
     {
         for (; node is not null; node = node.Parent)
         {
-            var mask = node.GameObject.GetComponent<RectMask2D>();
+            var go = node.GameObject;
+            var rect = go.GetComponent<RectMask2D>();
+            if (rect is not null && rect.IsActiveAndEnabled)
+            {
+                node = node.Parent;
+                return rect.RectTransform;
+            }
+            var mask = go.GetComponent<Mask>();
             if (mask is not null && mask.IsActiveAndEnabled)
             {
                 node = node.Parent;
-                return mask;
+                return mask.RectTransform;
             }
         }
         return null;
@@ -37,6 +44,8 @@ internal static class UiTraversal
     {
         Walk(canvas.Transform, canvas, graphics);
     }
+
+    private static bool HiddenByMask(GameObject go) => go.GetComponent<Mask>() is { ShowMaskGraphic: false } m && m.IsActiveAndEnabled;
 
     private static void Walk(Transform node, Canvas owner, List<Graphic> graphics)
     {
@@ -52,7 +61,7 @@ internal static class UiTraversal
         }
         foreach (var c in go.ComponentList)
         {
-            if (c is Graphic g && g.IsActiveAndEnabled)
+            if (c is Graphic g && g.IsActiveAndEnabled && !HiddenByMask(go))
             {
                 graphics.Add(g);
             }

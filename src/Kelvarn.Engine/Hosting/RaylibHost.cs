@@ -35,13 +35,17 @@ public sealed class RaylibHost : EngineHost
     private string? _screenshot;
     private Stopwatch? _clock;
     private int _appliedRate;
+    private int _appliedVSync;
     private double _last;
     private bool _focused;
     private bool _audio;
     private bool _open;
 
-    /// <summary>Runs until the end; returns the exit code (0, the accepted quit's code, or 1 when the window or the screenshot failed).</summary>
-    public int Run()
+    /// <summary>
+    /// Runs until the end; returns the exit code (0, the accepted quit's code, or 1 when the window or the screenshot
+    /// failed). <paramref name="beforeClose"/> runs after the last frame, with the window still open.
+    /// </summary>
+    public int Run(Action? beforeClose = null)
     {
         if (!Open())
         {
@@ -52,6 +56,7 @@ public sealed class RaylibHost : EngineHost
             while (Step())
             {
             }
+            beforeClose?.Invoke();
         }
         finally
         {
@@ -92,10 +97,20 @@ public sealed class RaylibHost : EngineHost
             return false;
         }
 
-        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        Backend.Raylib.NativeChatter.QuietTrace();
+        var flags = (RL.ConfigFlags)0;
         if (_options.Resizable)
         {
-            RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
+            flags |= RL.ConfigFlags.ResizableWindow;
+        }
+        // Multisampling is chosen with the window: a change asked for in a run takes effect here, at the next start.
+        if (QualitySettings.StoredAntiAliasing() >= 2)
+        {
+            flags |= RL.ConfigFlags.Msaa4xHint;
+        }
+        if (flags != 0)
+        {
+            RL.Raylib.SetConfigFlags(flags);
         }
         RL.Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!RL.Raylib.IsWindowReady())
@@ -108,7 +123,11 @@ public sealed class RaylibHost : EngineHost
         {
             SystemInfo.GraphicsDeviceName = renderer;
         }
-        EngineLog.Log("Graphics device: " + SystemInfo.GraphicsDeviceName);
+        SystemInfo.GraphicsDeviceVendor = GlNative.Vendor() ?? string.Empty;
+        SystemInfo.GraphicsDeviceVendorId = GlNative.VendorId(SystemInfo.GraphicsDeviceVendor);
+        SystemInfo.GraphicsMemorySize = GlNative.GraphicsMemoryMb();
+        EngineLog.Log("Graphics device: " + SystemInfo.GraphicsDeviceName + " (" + SystemInfo.GraphicsDeviceVendor + ", "
+            + SystemInfo.GraphicsMemorySize + " MB)");
         Clipboard.Connect(RL.Raylib.SetClipboardText, () => RL.Raylib.GetClipboardText_() ?? string.Empty);
         _audio = OpenAudio();
         // Escape belongs to the game, not to closing the window.
@@ -117,6 +136,7 @@ public sealed class RaylibHost : EngineHost
         _clock = clock;
         UseRealtimeSource(() => clock.Elapsed.TotalSeconds);
         _appliedRate = -1;
+        _appliedVSync = -1;
         _last = 0.0;
         _focused = RL.Raylib.IsWindowFocused();
         return true;
@@ -133,10 +153,25 @@ public sealed class RaylibHost : EngineHost
             RL.Raylib.SetTargetFPS(target);
             _appliedRate = target;
         }
+        var vsync = QualitySettings.VSyncCount;
+        if (vsync != _appliedVSync)
+        {
+            if (vsync == 1)
+            {
+                RL.Raylib.SetWindowState(RL.ConfigFlags.VSyncHint);
+            }
+            else
+            {
+                RL.Raylib.ClearWindowState(RL.ConfigFlags.VSyncHint);
+            }
+            _appliedVSync = vsync;
+        }
         if (RL.Raylib.WindowShouldClose())
         {
-            Application.Quit();
+            RequestClose();
         }
+        // Before the last-frame test, so that an accepted quit still gets its captured frame.
+        ApplyCloseRequest();
         bool nowFocused = RL.Raylib.IsWindowFocused();
         if (nowFocused != _focused)
         {
@@ -176,7 +211,7 @@ public sealed class RaylibHost : EngineHost
     // Sound goes to the audio device when one opens; without one (as on a build server) sources keep their clocks silently.
     private static bool OpenAudio()
     {
-        RL.Raylib.InitAudioDevice();
+        Backend.Raylib.NativeChatter.OpenAudioQuietly(RL.Raylib.InitAudioDevice);
         if (!RL.Raylib.IsAudioDeviceReady())
         {
             EngineLog.LogWarning("No audio device could be opened: sound plays silently.");

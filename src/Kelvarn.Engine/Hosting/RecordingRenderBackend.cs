@@ -159,7 +159,7 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
         Vector3[]? skinned = null;
         if (item.Renderer is SkinnedMeshRenderer renderer && item.Mesh.BoneWeights.Length == item.Mesh.Vertices.Length)
         {
-            Skinning.Skin(item.Mesh, renderer.ComputeSkinMatrices(), Matrix4x4.Identity, _skinned);
+            Skinning.Skin(item.Mesh, renderer.SkinMatricesFor(lighting.PoseSerial), Matrix4x4.Identity, _skinned);
             skinned = (Vector3[])_skinned.Vertices.Clone();
         }
         var pass = item.Shader.Passes.Count > 0 ? item.Shader.Passes[Math.Clamp(item.Pass, 0, item.Shader.Passes.Count - 1)] : null;

@@ -5,6 +5,16 @@ internal sealed class FrameLighting
 {
     public const int MaxPointLights = 4;
 
+    private static int s_lastPose;
+
+    /// <summary>
+    /// Numbers one camera's drawing: the scene's poses do not change within it, so what is derived from them (skin
+    /// matrices) is computed once per number.
+    /// </summary>
+    public int PoseSerial { get; private set; }
+
+    public void NewPose() => PoseSerial = ++s_lastPose;
+
     public bool HasDirectional;
     public Vector3 DirectionalDirection;
     public Color DirectionalColor;

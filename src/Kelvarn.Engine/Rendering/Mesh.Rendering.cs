@@ -11,7 +11,45 @@ public sealed partial class Mesh
     public void MarkDynamic() => IsDynamic = true;
 
     /// <summary>Tells the renderer the vertex or index data changed (arrays written in place included).</summary>
-    public void UploadMeshData() => Version++;
+    public void UploadMeshData()
+    {
+        Version++;
+        FullVersion = Version;
+        _rangeFrom = int.MaxValue;
+        _rangeTo = 0;
+    }
+
+    /// <summary>
+    /// Tells the renderer only the vertices [<paramref name="firstVertex"/>, + <paramref name="vertexCount"/>) were
+    /// rewritten in place, in every channel; indices and array sizes are as before. A GPU copy that can take a part
+    /// updates only that part.
+    /// </summary>
+    public void UploadMeshData(int firstVertex, int vertexCount)
+    {
+        if (vertexCount <= 0)
+        {
+            return;
+        }
+        Version++;
+        _rangeFrom = Math.Min(_rangeFrom, Math.Max(0, firstVertex));
+        _rangeTo = Math.Max(_rangeTo, firstVertex + vertexCount);
+    }
+
+    /// <summary>The version of the last whole-mesh change; later versions changed only the vertex range.</summary>
+    internal int FullVersion { get; private set; }
+
+    private int _rangeFrom = int.MaxValue;
+    private int _rangeTo;
+
+    /// <summary>The vertex range rewritten since the last take, and forgets it; false when there is none.</summary>
+    internal bool TakeRange(out int from, out int to)
+    {
+        from = _rangeFrom;
+        to = Math.Min(_rangeTo, Vertices.Length);
+        _rangeFrom = int.MaxValue;
+        _rangeTo = 0;
+        return from < to;
+    }
 
     /// <summary>Empties every channel and sub-mesh; a dynamic mesh keeps its GPU buffers for the next data.</summary>
     public void Clear()
@@ -26,7 +64,7 @@ public sealed partial class Mesh
         BindPoses = [];
         _subMeshes.Clear();
         Bounds = default;
-        Version++;
+        UploadMeshData();
     }
 
     /// <summary>A copy of every channel and sub-mesh.</summary>
@@ -154,7 +192,7 @@ public sealed partial class Mesh
             SetIndices(subs[i].ToArray(), i);
         }
         RecalculateBounds();
-        Version++;
+        UploadMeshData();
     }
 
     /// <summary>Recomputes smooth normals from the triangles.</summary>
@@ -181,6 +219,6 @@ public sealed partial class Mesh
             normals[i] = normals[i].SqrMagnitude > 0f ? normals[i].Normalized : Vector3.Up;
         }
         Normals = normals;
-        Version++;
+        UploadMeshData();
     }
 }

@@ -26,6 +26,15 @@ internal sealed class RenderModule : IWorldModule
 
     public int GlobalMaximumLod { get; set; } = int.MaxValue;
 
+    public int QualityLevel { get; set; }
+
+    public int VSyncCount { get; set; }
+
+    public bool AnisotropicFiltering { get; set; }
+
+    /// <summary>The sample count asked for in this run; null until set (the stored one then holds).</summary>
+    public int? AntiAliasing { get; set; }
+
     public TemporaryTexturePool TemporaryPool { get; } = new();
 
     public BuiltinShaders Builtins { get; } = new();

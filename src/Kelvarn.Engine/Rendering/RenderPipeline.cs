@@ -176,6 +176,7 @@ internal sealed class RenderPipeline
     private void SetUpLighting(Camera camera, RenderModule module, Matrix4x4 view, Matrix4x4 projection)
     {
         var l = _lighting;
+        l.NewPose();
         l.View = view;
         l.Projection = projection;
         l.CameraPosition = camera.Transform.Position;

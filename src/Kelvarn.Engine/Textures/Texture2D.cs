@@ -278,6 +278,7 @@ public sealed class Texture2D : Texture
             error = headerError;
             return false;
         }
+        Backend.Raylib.NativeChatter.QuietTrace();
         var image = RL.Raylib.LoadImageFromMemory(type, data);
         if (image.Data == null || image.Width <= 0 || image.Height <= 0)
         {

@@ -53,7 +53,7 @@ public abstract class Graphic : Behaviour
         Transform? t = Transform;
         while (UiTraversal.NextMask(ref t) is { } mask)
         {
-            if (!RectTransformUtility.RectangleContainsScreenPoint(mask.RectTransform, screenPoint, eventCamera))
+            if (!RectTransformUtility.RectangleContainsScreenPoint(mask, screenPoint, eventCamera))
             {
                 return false;
             }

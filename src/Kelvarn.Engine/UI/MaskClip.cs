@@ -14,7 +14,7 @@ internal static class MaskClip
         Transform? t = g.Transform;
         while (UiTraversal.NextMask(ref t) is { } mask)
         {
-            mask.RectTransform.GetWorldCorners(corners);
+            mask.GetWorldCorners(corners);
             var r = BoundsOf(corners, into);
             clip = any
                 ? Rect.MinMaxRect(MathF.Max(clip.XMin, r.XMin), MathF.Max(clip.YMin, r.YMin), MathF.Min(clip.XMax, r.XMax), MathF.Min(clip.YMax, r.YMax))

@@ -454,6 +454,28 @@ public class AppMgrTests
     }
 
     [Fact]
+    public void OnAFlashChannelTheQuitAsksOnlyWhileNoSceneIsLoading()
+    {
+        using var world = new AppWorld();
+        AppMgrHooks.Platform = new FakeAppPlatform { IsFlash = true };
+        List<Panel> panels = RecordPanels();
+        AppMgr app = AppMgr.Instance;
+        GlobalContext.Init(GlobalContext.ContextType.Start);
+        GlobalContext.Init(GlobalContext.ContextType.Update);
+        var loading = GlobalContext.loadingCanvas!;
+
+        loading.ShowOrHideLoadingWindow(true);
+        Assert.True(GlobalContext.sceneManager!.IsSceneLoadIng);
+        Assert.False(Application.Quit());
+        Assert.Empty(panels);
+
+        loading.ShowOrHideLoadingWindow(false);
+        Assert.False(Application.Quit());
+        Assert.Single(panels);
+        Assert.True(app.isShowQuitPanel);
+    }
+
+    [Fact]
     public void PauseAndResumeAreRaisedOnlyInTheGameStage()
     {
         using var world = new AppWorld();
@@ -478,12 +500,13 @@ public class AppMgrTests
         using var world = new AppWorld();
         _ = AppMgr.Instance;
         GlobalContext.Init(GlobalContext.ContextType.Update);
-        int unloads = 0;
-        AppMgrHooks.UnloadUnusedAssets = () => unloads++;
+        var left = OrphanAssets.Make(3);
+        Assert.Equal(3, OrphanAssets.Alive(left));
         world.Log.Clear();
         Application.NotifyLowMemory();
+        world.Host.Step();
         Assert.Equal(new[] { "LuaManager.DoLowMemory" }, world.Log);
-        Assert.Equal(1, unloads);
+        Assert.Equal(0, OrphanAssets.Alive(left));
     }
 
     [Fact]

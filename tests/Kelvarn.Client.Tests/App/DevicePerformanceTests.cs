@@ -28,7 +28,7 @@ public class DevicePerformanceTests
         RuntimePlatform platform, int vendor, int processors, int frequency, int systemMemory, int graphicsMemory, int grade)
     {
         using var world = new AppWorld();
-        AppSeams.Device = new FakeDevice(platform, vendor, processors, frequency, systemMemory, graphicsMemory);
+        DevicePerformanceUtil.device = new FakeDevice(platform, vendor, processors, frequency, systemMemory, graphicsMemory);
         Assert.Equal(grade, DevicePerformanceUtil.GetDevicePerformanceLevel());
     }
 
@@ -39,9 +39,9 @@ public class DevicePerformanceTests
         using var info = new AppLog(LogType.Log);
         TestParams.Use("{\"processorCountLowAndroid\":8,\"graphicsMemorySizeHighWin\":1024}");
 
-        AppSeams.Device = new FakeDevice(RuntimePlatform.Android, 0, 8, 0, 8192, 6144);
+        DevicePerformanceUtil.device = new FakeDevice(RuntimePlatform.Android, 0, 8, 0, 8192, 6144);
         Assert.Equal(0, DevicePerformanceUtil.GetDevicePerformanceLevel());
-        AppSeams.Device = new FakeDevice(RuntimePlatform.WindowsPlayer, 0, 8, 0, 8192, 1024);
+        DevicePerformanceUtil.device = new FakeDevice(RuntimePlatform.WindowsPlayer, 0, 8, 0, 8192, 1024);
         Assert.Equal(2, DevicePerformanceUtil.GetDevicePerformanceLevel());
         Assert.Equal(8, DevicePerformanceUtil.sAndroidPerfParams.processorCountLow);
         Assert.Equal(2, DevicePerformanceUtil.sWinPerfParams.processorCountLow);

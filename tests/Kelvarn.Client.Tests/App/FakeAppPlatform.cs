@@ -6,6 +6,8 @@ internal sealed class FakeAppPlatform : DesktopAppPlatform
 {
     public bool Is360 { get; set; }
 
+    public bool IsFlash { get; set; }
+
     public string SystemKey { get; set; } = string.Empty;
 
     public string SdkChannel { get; set; } = string.Empty;
@@ -13,6 +15,8 @@ internal sealed class FakeAppPlatform : DesktopAppPlatform
     public List<string> OpenedUrls { get; } = new();
 
     public override bool IS_360_CHANNEL => Is360;
+
+    public override bool IS_FLASH_CHANNEL => IsFlash;
 
     public override string systemKey => SystemKey;
 

@@ -33,6 +33,45 @@ public sealed class HintAndVersionFileTests
     }
 
     [Fact]
+    public async Task TheSampleHintsAreEnglishByDefaultAndChineseForTheCnRegionOrTheStoredChoice()
+    {
+        using var fx = new AppFixture();
+        ResourceDefine.Init();
+        var lang = LangManager.Instance;
+        var platform = LogManager.Instance.GetPlatFormCfg();
+        // The sample platform configuration names the region.
+        File.Copy(Path.Combine(AppFixture.ContentRoot, "streaming", "platform.txt"), Path.Combine(Application.StreamingAssetsPath, "platform.txt"), true);
+        using (var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(Application.StreamingAssetsPath, "platform.txt"))))
+        {
+            platform.SetValue("appRegion", doc.RootElement.GetProperty("appRegion").GetString()!);
+        }
+        LangVersionHelper.ClearLangId();
+        await lang.DoLoad();
+        Assert.Equal(("Loading the resources", "The scene does not exist or cannot load. Log in again"), (lang.GetText(MessageCode.COMMON_LOAD_RESOURCES), lang.GetText(MessageCode.COMMON_SCENE_NOT_EXISTED)));
+        Assert.Equal(("Retry", "Quit", "OK"), (fx.Local.GetHintMsg(HintMsgTable.Retry), fx.Local.GetHintMsg(HintMsgTable.Quit), fx.Local.GetHintMsg(HintMsgTable.Ok)));
+
+        try
+        {
+            // The player's choice, stored by the scripts, picks the CN texts whatever the build's region.
+            LangVersionHelper.SetLangId("cn");
+            await lang.DoLoad();
+            Assert.Equal(("正在加载资源", "场景不存在或无法加载，请重新登录"), (lang.GetText(MessageCode.COMMON_LOAD_RESOURCES), lang.GetText(MessageCode.COMMON_SCENE_NOT_EXISTED)));
+            Assert.Equal(("重试", "退出", "确定"), (fx.Local.GetHintMsg(HintMsgTable.Retry), fx.Local.GetHintMsg(HintMsgTable.Quit), fx.Local.GetHintMsg(HintMsgTable.Ok)));
+
+            // A region without texts of its own reads the default ones.
+            LangVersionHelper.SetLangId("tw");
+            await lang.DoLoad();
+            Assert.Equal("Loading the resources", lang.GetText(MessageCode.COMMON_LOAD_RESOURCES));
+            Assert.Equal("Retry", fx.Local.GetHintMsg(HintMsgTable.Retry));
+        }
+        finally
+        {
+            Preferences.DeleteKey(LangVersionHelper.localCacheKey);
+            LangVersionHelper.ClearLangId();
+        }
+    }
+
+    [Fact]
     public void LangIdComesFromPreferenceElsePlatformRegion()
     {
         using var fx = new AppFixture();

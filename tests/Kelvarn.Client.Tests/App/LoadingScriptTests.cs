@@ -12,6 +12,7 @@ public sealed class LoadingScriptTests
     public void ColdStartShowsTheStartupWindowWithMovingPercentage()
     {
         using var fx = new AppFixture();
+        using var scripts = new BareScripts();
         using var server = new CentralServer(Path.Combine(AppFixture.ContentRoot, "central"));
         AppFixture.WritePlatform(server.BaseUrl);
         LoadingTemplates.RegisterLoadingScene();

@@ -23,6 +23,10 @@ public class LoginAppBridgeTests
         Assert.Equal((12, 3), (bridge.GetUseResVersion(), bridge.GetCodeVersion()));
         Assert.False(bridge.SimulatorLogin);
         Assert.False(bridge.JailBreakLogin);
+        GlobalContext.appMgr!.mSimulatorLogin = true;
+        GlobalContext.appMgr.mjailBreakLogin = true;
+        Assert.True(bridge.SimulatorLogin);
+        Assert.True(bridge.JailBreakLogin);
         Assert.Equal(1, bridge.GetProfSex(99));
 
         LangVersionHelper.LangId = "TW";

@@ -21,6 +21,9 @@ public class NetAppBridgeTests
         INetAppBridge bridge = UpdatedRegistry();
         Assert.False(bridge.IsGameContext);
         Assert.False(bridge.IsSceneChanging);
+        GlobalContext.flowManager!.isRunning = true;
+        Assert.True(bridge.IsSceneChanging);
+        GlobalContext.flowManager.isRunning = false;
         GlobalContext.Init(GlobalContext.ContextType.Game);
         Assert.True(bridge.IsGameContext);
 
@@ -33,6 +36,7 @@ public class NetAppBridgeTests
     public void TheNotReachablePanelTurnsScreenEffectsOffInputOnAndItsConfirmRelogsInWithLogout()
     {
         using var world = new AppWorld();
+        using var scripts = new BareScripts();
         INetAppBridge bridge = UpdatedRegistry();
         var popups = new PopupLayer();
         var input = GameObject.Find("EventSystem")!.GetComponent<StandaloneInputModule>()!;

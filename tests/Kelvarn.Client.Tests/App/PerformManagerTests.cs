@@ -21,7 +21,13 @@ public class PerformManagerTests
             bus.Register(KvEventType.OnErrorCode, (OneDelegate<long>)Errors.Add);
             bus.Register(KvEventType.OnTitleHideStateChange, (OneDelegate<long>)Titles.Add);
             bus.Register(KvEventType.OnFpsUpdate, (ParamsDelegate)(args => Fps.Add((string)args[0])));
-            AppSeams.SceneSendEvent = (id, value) => Scene.Add((id, value));
+            // The settings reach the real scene bus; record what goes over it.
+            var hub = GlobalContext.sceneManager ??= SceneManager.Instance;
+            foreach (var id in new[] { MgrEvent.OnMusicChange, MgrEvent.OnAudioChange, MgrEvent.OnMaxPlayerChange, MgrEvent.OnEffectChange,
+                MgrEvent.OnShowPetChange, MgrEvent.OnSkillLock, MgrEvent.OnMagicEffectChange })
+            {
+                hub.AddEvent(id, (OneDelegate<long>)(value => Scene.Add(((int)id, value))));
+            }
         }
     }
 
@@ -55,8 +61,8 @@ public class PerformManagerTests
         Assert.True(perform.IsLowFps());
         Assert.Equal(new[] { 1L }, heard.Quality);
         Assert.Equal(new[] { -99L }, heard.Errors);
-        Assert.Equal(300, AppSeams.Quality.GlobalMaximumLod);
-        Assert.Equal(1, AppSeams.Quality.QualityLevel);
+        Assert.Equal(300, QualitySettings.GlobalMaximumLod);
+        Assert.Equal(1, QualitySettings.QualityLevel);
 
         // Held for the low interval (5 s): no further degrade meanwhile.
         Frames(world, 60, 15f);
@@ -176,11 +182,11 @@ public class PerformManagerTests
         Assert.Empty(heard.Quality);
         perform.SetQuality(2);
         Assert.True(high.ActiveSelf && mid.ActiveSelf);
-        Assert.Equal(500, AppSeams.Quality.GlobalMaximumLod);
+        Assert.Equal(500, QualitySettings.GlobalMaximumLod);
         perform.SetQuality(7);
         Assert.Equal(0, perform.GetQuality());
         Assert.False(high.ActiveSelf || mid.ActiveSelf);
-        Assert.Equal(100, AppSeams.Quality.GlobalMaximumLod);
+        Assert.Equal(100, QualitySettings.GlobalMaximumLod);
         perform.SetQuality(-3);
         Assert.Equal(new[] { 2L, 0L }, heard.Quality);
         perform.SetQuality(1);
@@ -220,8 +226,8 @@ public class PerformManagerTests
 
         Assert.Equal(2, PerformManager.DEFAULT_QUALITY);
         Assert.Equal(2, perform.GetQuality());
-        Assert.Equal(0, AppSeams.Quality.VSyncCount);
-        Assert.False(AppSeams.Quality.AnisotropicFiltering);
+        Assert.Equal(0, QualitySettings.VSyncCount);
+        Assert.False(QualitySettings.AnisotropicFiltering);
         Assert.True(perform.CanShowPlayerEffect());
         Assert.False(perform.CanShowPet());
         Assert.True(perform.isShowFps);
@@ -241,10 +247,10 @@ public class PerformManagerTests
     {
         using var world = new AppWorld();
         TestParams.Use("{\"recommendedQualityBySystemInfo\":true,\"defaultQuality\":1}");
-        AppSeams.Device = new FakeDevice(RuntimePlatform.WindowsPlayer, 0, 16, 3000, 16384, 8192);
+        DevicePerformanceUtil.device = new FakeDevice(RuntimePlatform.WindowsPlayer, 0, 16, 3000, 16384, 8192);
         PerformManager perform = GameManager(world);
         Assert.Equal(2, perform.GetDefaultQuality());
-        AppSeams.Device = new FakeDevice(RuntimePlatform.WindowsPlayer, DeviceInfo.IntelVendorId, 16, 3000, 16384, 8192);
+        DevicePerformanceUtil.device = new FakeDevice(RuntimePlatform.WindowsPlayer, DeviceInfo.IntelVendorId, 16, 3000, 16384, 8192);
         Assert.Equal(0, perform.GetDefaultQuality());
     }
 
@@ -278,13 +284,14 @@ public class PerformManagerTests
     {
         using var world = new AppWorld();
         PerformManager perform = GameManager(world);
-        PerformManager.PublishDate = () => "2024-01-05 11:40:00";
         perform.UpdateSetting((int)PerformManager.SettingType.IsShowFps, 1);
         var heard = new Heard();
         Frames(world, 22, 30f);
         Assert.Equal(2, heard.Fps.Count);
         Assert.Matches("^fps:(29|30) effect:0 value:[0-9]+/[0-9]+\n", heard.Fps[0]);
-        Assert.EndsWith("\npack at 01-05 11:40", heard.Fps[0]);
+        // No downloaded publish record carries a date, so there is no package line.
+        Assert.EndsWith("\n", heard.Fps[0]);
+        Assert.Equal("pack at 01-05 11:40", PerformManager.PackageLine("2024-01-05 11:40:00"));
     }
 
     [Fact]
@@ -317,7 +324,7 @@ public class PerformManagerTests
         perform.UpdateSetting((int)PerformManager.SettingType.IsDebugFight, 0);
         Assert.False(GlobalConstant.IS_CHECK_FIGHT);
         perform.UpdateSetting((int)PerformManager.SettingType.IsOpenVAsyn, 1);
-        Assert.Equal(1, AppSeams.Quality.VSyncCount);
+        Assert.Equal(1, QualitySettings.VSyncCount);
         perform.UpdateSetting((int)PerformManager.SettingType.PlayerCount, 99);
         Assert.Equal(GlobalConstant.MAX_PLAYER, perform.maxPlayer);
         perform.UpdateSetting((int)PerformManager.SettingType.IsOpenVoice, 1);

@@ -45,6 +45,23 @@ internal sealed class RecordingPanels : IPanelService
         return text;
     }
 
+    /// <summary>Texts of the start-up failure panels shown, in order.</summary>
+    public List<string> Failures { get; } = new();
+
+    /// <summary>Recorded, and shown for real where a popup parent exists, so tests can click its buttons.</summary>
+    public object? ShowFailurePanel(string text, Action retry)
+    {
+        Failures.Add(text);
+        Shown.Add(text);
+        var panel = new MsgPanelService().ShowFailurePanel(text, retry);
+        if (panel == null)
+        {
+            // No popup parent: the caller sees none, as on screen, and the test may still confirm it.
+            mPendingConfirms.Add(retry);
+        }
+        return panel;
+    }
+
     /// <summary>Confirms every waiting confirm panel, oldest first.</summary>
     public void ConfirmAll()
     {

@@ -132,8 +132,10 @@ public class ContentToolTests
             Assert.Contains(report.Warnings, w => w.Contains("No/such.png", StringComparison.Ordinal));
 
             File.WriteAllText(Path.Combine(source, "Res", "Msg", "broken.prefab"), "{ \"name\": ");
-            var e = Assert.Throws<InvalidDataException>(() => new ContentBuilder(source, output).Build());
+            var e = Assert.Throws<SourceFileException>(() => new ContentBuilder(source, output).Build());
             Assert.Contains("broken.prefab", e.Message, StringComparison.Ordinal);
+            Assert.Equal(Path.Combine(source, "Res", "Msg", "broken.prefab"), e.File);
+            Assert.Equal(1, e.Line);
         }
         finally
         {

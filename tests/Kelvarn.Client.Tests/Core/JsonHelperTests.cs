@@ -108,3 +108,19 @@ public class JsonHelperTests
         Assert.Equal(2, map["n"]!.GetValue<int>());
     }
 }
+
+[Collection("Engine")]
+public sealed class JsonHelperResourceTests
+{
+    [Fact]
+    public void A_json_resource_is_read_through_the_resource_layer_and_a_missing_one_gives_nothing()
+    {
+        using var world = new Kelvarn.Client.Tests.Components.ComponentWorld();
+        world.Loader.Add("Config/route.json", new TextAsset("route", Encoding.UTF8.GetBytes("{\"b\":2,\"a\":{\"x\":1}}")));
+        Assert.Equal(2, JsonHelper.GetInt(JsonHelper.GetJsonData("Config/route.json")!, "b"));
+        var map = JsonHelper.ParseJsonFile("Config/route.json");
+        Assert.Equal(["b", "a"], map.Keys);
+        Assert.Null(JsonHelper.GetJsonData("Config/none.json"));
+        Assert.Empty(JsonHelper.ParseJsonFile("Config/none.json"));
+    }
+}

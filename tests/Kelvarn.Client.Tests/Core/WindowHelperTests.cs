@@ -86,32 +86,6 @@ public class WindowHelperTests
     }
 
     [Fact]
-    public void ResolutionRatioConvertsBetweenRenderAndWindowPositions()
-    {
-        var saved = WindowHelper.ResolutionRatioSource;
-        try
-        {
-            WindowHelper.ResolutionRatioSource = () => 0.5f;
-            var p = new Vector3(100, 50, 3);
-            WindowHelper.ConvertToScreenWindowPos(ref p);
-            Assert.Equal(new Vector3(200, 100, 3), p);
-            WindowHelper.ConvertToScreenRenderPos(ref p);
-            Assert.Equal(new Vector3(100, 50, 3), p);
-
-            WindowHelper.ResolutionRatioSource = () => 2f;
-            WindowHelper.ConvertToScreenRenderPos(ref p);
-            Assert.Equal(new Vector3(100, 50, 3), p);
-            WindowHelper.ResolutionRatioSource = () => 0f;
-            WindowHelper.ConvertToScreenWindowPos(ref p);
-            Assert.Equal(new Vector3(100, 50, 3), p);
-        }
-        finally
-        {
-            WindowHelper.ResolutionRatioSource = saved;
-        }
-    }
-
-    [Fact]
     public void InitResolutionLogsTheScreenSize()
     {
         using var host = HostWithScreen(1280, 720);

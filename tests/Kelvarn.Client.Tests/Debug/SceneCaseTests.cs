@@ -15,7 +15,9 @@ public sealed class SceneCaseTests
     {
         var rows = Enumerable.Range(1, models).Select(i => i == 1 ? 1 : 8000 + i)
             .Select(id => "\"" + id + "\": { \"modelId\": " + id + ", \"path\": \"Model/Player\", \"modelPrefabName\": \"warrior.glb\" }");
-        return new Dictionary<string, string> { ["world"] = Worlds, ["model"] = "{ " + string.Join(", ", rows) + " }" };
+        // The current level's row names scene row 1.
+        const string scenes = """{ "1": { "id": 1, "sceneName": "test_01", "scenePath": "Assets/Scene/Levels/test_01.scene", "sceneId": 1001 } }""";
+        return new Dictionary<string, string> { ["world"] = Worlds, ["scene"] = scenes, ["model"] = "{ " + string.Join(", ", rows) + " }" };
     }
 
     /// <summary>A scene change as the flow makes it: the runner's hooks around it.</summary>

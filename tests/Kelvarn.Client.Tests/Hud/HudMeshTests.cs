@@ -82,7 +82,7 @@ public class HudMeshTests
     }
 
     [Fact]
-    public void GrowingGetsExactCapacityAndOnlyRealQuadIndices()
+    public void GrowingDoublesTheCapacityAndIndexesEverySlotAsAQuad()
     {
         using var world = new HudWorld();
         var mesh = FontMesh(Quad(0), Quad(1));
@@ -91,9 +91,20 @@ public class HudMeshTests
 
         mesh.PushHUDVertex(Quad(2));
         mesh.UpdateLogic();
-        Assert.Equal(12, mesh.m_Mesh.VertexCount);
-        Assert.Equal([0, 1, 2, 2, 3, 0, 4, 5, 6, 6, 7, 4, 8, 9, 10, 10, 11, 8], mesh.m_Mesh.GetIndices());
+        Assert.Equal(16, mesh.m_Mesh.VertexCount);
+        Assert.Equal([0, 1, 2, 2, 3, 0, 4, 5, 6, 6, 7, 4, 8, 9, 10, 10, 11, 8, 12, 13, 14, 14, 15, 12], mesh.m_Mesh.GetIndices());
         Assert.Equal(3, mesh.OldSpriteNumb);
+        // The spare slot is drawn degenerate: its vertices sit on the last real one.
+        Assert.All(mesh.m_Mesh.Vertices[12..], v => Assert.Equal(mesh.m_Mesh.Vertices[11], v));
+        Assert.All(mesh.m_Mesh.Uv2[12..], v => Assert.Equal(mesh.m_Mesh.Uv2[11], v));
+
+        // A fourth quad fits without growing and without new indices.
+        var indices = mesh.m_Mesh.GetIndices();
+        mesh.PushHUDVertex(Quad(3));
+        mesh.UpdateLogic();
+        Assert.Equal(16, mesh.m_Mesh.VertexCount);
+        Assert.Same(indices, mesh.m_Mesh.GetIndices());
+        Assert.NotEqual(mesh.m_Mesh.Uv2[11], mesh.m_Mesh.Uv2[12]);
     }
 
     [Fact]

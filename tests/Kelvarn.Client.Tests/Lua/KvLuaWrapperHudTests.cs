@@ -64,4 +64,25 @@ public sealed class KvLuaWrapperHudTests
         Assert.Equal(false, r[0]);
         Assert.Equal([new Vector2(1f, 1f), new Vector2(6f, -7f), new Vector2(6f, -12f)], title.m_aSprite.Select(q => q.Offset).ToArray());
     }
+
+    [Fact]
+    public async Task A_script_write_to_a_quad_of_a_still_title_rewrites_that_quad()
+    {
+        using var world = new HudSceneWorld();
+        HudSceneWorld.Target(7, new Vector3(1f, 0.5f, 10f));
+        var title = HUDTitleRender.Instance.RegisterTitle(7, 0f, false, null)!;
+        await title.PushTitleCore("ab", 1, world.Font, 20, null, null, 0f);
+        world.Frame();
+        world.Frame();
+        var quad = title.m_aSprite[1];
+        var mesh = quad.hudMesh!;
+        var written = mesh.QuadsWritten;
+        using var vm = new LuaVm(KvLuaBindings.Binder);
+        vm.SetGlobal("quad", quad);
+        vm.SetGlobal("colour", new Color32(10, 20, 30, 40));
+        vm.DoString("quad.clrLU = colour");
+        world.Frame();
+        Assert.Equal(written + 1, mesh.QuadsWritten);
+        Assert.Equal(new Color32(10, 20, 30, 40), mesh.mCols.buffer![quad.m_hudVertexIndex * 4 + 1]);
+    }
 }

@@ -218,7 +218,31 @@ public sealed class SampleRolesScriptTests : IDisposable
         Assert.Equal(6501, played.effectID);
 
         w.Lua("roles.onTouchGround(4, 0, 2) roles.onRoleRemove(77)");
-        Assert.Equal(new Vector3(4f, 9f, -7f), GlobalContext.mainCamera!.Transform.Position);
+        Assert.Contains("[Roles] ground touched at (4.0, 0.0, 2.0)", w.Scene.W.Log.Lines.Select(l => l.Text));
         Assert.Contains("[Roles] role 77 left", w.Scene.W.Log.Lines.Select(l => l.Text));
+    }
+
+    [Fact]
+    public void The_sample_camera_follows_the_hero_as_the_level_frames_it_and_leaves_a_camera_another_driver_moves()
+    {
+        var hero = w.Scene.Hero(9400, new Vector3(1f, 0f, 2f));
+        var entity = w.Shown(9400);
+        var camera = GlobalContext.mainCamera!.Transform;
+        w.Lua("camera = require 'GameCamera' camera.onSceneEntered(1001)");
+        // Pitched 15 degrees down, 4 m over the focus 1 m above the hero: 4 / tan 15 behind it.
+        var behind = 4f / MathF.Tan(15f * MathF.PI / 180f);
+        Assert.True(Vector3.Distance(new Vector3(1f, 5f, 2f - behind), camera.Position) < 1e-3f, camera.Position.ToString());
+        Assert.True(Vector3.Angle(new Vector3(0f, -4f, behind), camera.Forward) < 0.1f, camera.Forward.ToString());
+
+        entity.UpdateToPoint(new Vector3(4f, 0f, -3f));
+        w.Scene.Step();
+        w.Lua("camera.follow()");
+        Assert.True(Vector3.Distance(entity.position + new Vector3(0f, 5f, -behind), camera.Position) < 1e-3f, camera.Position.ToString());
+
+        camera.Position = new Vector3(0f, 30f, 0f);
+        entity.UpdateToPoint(new Vector3(0f, 0f, 0f));
+        w.Lua("camera.follow() camera.follow()");
+        Assert.Equal(new Vector3(0f, 30f, 0f), camera.Position);
+        Assert.Contains("[Camera] the camera is driven elsewhere; no longer following", w.Scene.W.Log.Lines.Select(l => l.Text));
     }
 }

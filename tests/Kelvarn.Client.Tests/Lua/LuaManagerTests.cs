@@ -75,16 +75,27 @@ public sealed class LuaManagerTests
         Assert.Single(w.InitComplete);
     }
 
-    [Fact]
-    public void An_error_in_Main_is_logged_and_the_init_does_not_complete()
+    [Theory]
+    [InlineData("local x = = 1", "unexpected symbol")]
+    [InlineData("local x = nil; x.y = 1", "attempt to index")]
+    [InlineData("Kelvarn.KvLuaCore.onInit = function() error('no init') end", "no init")]
+    public void A_script_that_fails_to_load_or_start_logs_one_line_and_raises_the_failure_panel(string main, string cause)
     {
         using var w = new LuaHostWorld();
-        w.Main("local x = nil; x.y = 1");
+        ShellServices.Reset();
+        var panels = Kelvarn.Client.Tests.App.RecordingPanels.Install();
+        ShellServices.Local.HintMsgText = "{\"script_error\":{\"EN\":\"scripts broke\"}}";
+        LangVersionHelper.ClearLangId();
+        w.Main(main);
         var m = w.Start();
         Assert.False(m.IsComplete);
         Assert.Empty(w.InitComplete);
         var error = Assert.Single(w.Log.Errors, e => e.StartsWith("lua init failed", StringComparison.Ordinal));
-        Assert.Contains("stack traceback", error);
+        Assert.Contains(cause, error);
+        // The handled failure is one line; the script's traceback goes to the log at info level.
+        Assert.DoesNotContain('\n', error);
+        Assert.Equal(["scripts broke"], panels.Failures);
+        Assert.Equal("scripts broke", GlobalContext.progressInfo.error);
     }
 
     [Fact]

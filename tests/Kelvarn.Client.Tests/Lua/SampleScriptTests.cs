@@ -106,10 +106,13 @@ public sealed class SampleScriptTests
         Assert.Equal(0L, r[1]);
     }
 
-    [Fact]
-    public void An_unreachable_login_server_shows_the_scripts_panel_with_its_hint_and_a_retry_and_is_logged_once()
+    [Theory]
+    [InlineData(null, "Cannot reach the login server. Check the network and try again.", "Retry")]
+    [InlineData("CN", "无法连接登录服务器，请检查网络后重试", "重试")]
+    public void An_unreachable_login_server_shows_the_scripts_panel_with_its_hint_and_a_retry_and_is_logged_once(string? langId, string hint, string retry)
     {
         using var w = new ScriptWorld();
+        using var lang = new StoredLangId(langId);
         var now = new DateTime(2026, 1, 1, 12, 0, 0);
         ConnectHelper.Now = () => now;
         w.StartScripts(500);
@@ -130,8 +133,8 @@ public sealed class SampleScriptTests
         Assert.True(w.Run(() => popups.LoadingPopup!.Transform.ChildCount == 1, 200), "no panel: " + string.Join(" | ", w.Fx.Log.TakeLast(8)));
 
         var panel = popups.LoadingPopup!.Transform.GetChild(0);
-        Assert.Equal("无法连接登录服务器，请检查网络后重试", panel.Find("msgText")!.GetComponent<Text>()!.Content);
-        Assert.Equal("重试", panel.Find("btnPanel/sureBtn/Text")!.GetComponent<Text>()!.Content);
+        Assert.Equal(hint, panel.Find("msgText")!.GetComponent<Text>()!.Content);
+        Assert.Equal(retry, panel.Find("btnPanel/sureBtn/Text")!.GetComponent<Text>()!.Content);
         Assert.False(panel.Find("btnPanel/cancelBtn")!.GameObject.ActiveSelf);
         Assert.Single(w.Fx.Log, l => l.Contains("connect login server failed: 127.0.0.1:" + ConnectHelper.connectParams.loginServerPort, StringComparison.Ordinal));
         Assert.Contains(w.Fx.Log, l => l.Contains("ConnectLoginServer: no link to 127.0.0.1:", StringComparison.Ordinal));
@@ -144,10 +147,10 @@ public sealed class SampleScriptTests
     }
 
     [Theory]
-    [InlineData("{\"servers\": [", "malformed", "服务器列表格式有误，将连接默认服务器")]
-    [InlineData("[1, 2]", "empty", "服务器列表为空，将连接默认服务器")]
-    [InlineData("{\"servers\": []}", "empty", "服务器列表为空，将连接默认服务器")]
-    [InlineData("{\"servers\": [{\"name\": \"no id\"}]}", "malformed", "服务器列表格式有误，将连接默认服务器")]
+    [InlineData("{\"servers\": [", "malformed", "The server list cannot be read: connecting to the default server.")]
+    [InlineData("[1, 2]", "empty", "The server list is empty: connecting to the default server.")]
+    [InlineData("{\"servers\": []}", "empty", "The server list is empty: connecting to the default server.")]
+    [InlineData("{\"servers\": [{\"name\": \"no id\"}]}", "malformed", "The server list cannot be read: connecting to the default server.")]
     public void A_saved_server_list_that_cannot_be_used_is_logged_and_shown_before_the_default_server_is_taken(string list, string problem, string hint)
     {
         using var w = new ScriptWorld();
@@ -181,5 +184,23 @@ public sealed class SampleScriptTests
         Assert.True(w.Run(() => w.Servers.Logic.Log.Contains("] request loginPlayer ")), "no login: " + string.Join(" | ", w.Fx.Log.TakeLast(8)));
         Assert.Equal(("7", "seven"), (ConnectHelper.connectParams.serverId, ConnectHelper.connectParams.serverName));
         Assert.Equal(0, popups.LoadingPopup!.Transform.ChildCount);
+    }
+
+    /// <summary>The player's stored language choice for one test (none: the build's region); removed after it.</summary>
+    private sealed class StoredLangId : IDisposable
+    {
+        public StoredLangId(string? langId)
+        {
+            if (langId != null)
+            {
+                LangVersionHelper.SetLangId(langId);
+            }
+        }
+
+        public void Dispose()
+        {
+            Preferences.DeleteKey(LangVersionHelper.localCacheKey);
+            LangVersionHelper.ClearLangId();
+        }
     }
 }

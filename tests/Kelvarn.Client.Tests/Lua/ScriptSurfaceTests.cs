@@ -42,12 +42,14 @@ public sealed class ScriptSurfaceTests : IDisposable
         ["Kelvarn.UI.KvLinkText"] = ["Content"],
         ["Kelvarn.UI.KvText"] = ["Content"],
         ["Kelvarn.Core.ByteBuf"] = [".ctor"],
-        // The entity summary the gameplay scripts read, which the listing leaves out.
-        ["Kelvarn.KvLuaWrapper"] = ["GetThumbData"],
+        // The entity summary the gameplay scripts read, and the hero's skill use and cooldown of the scripts' skill
+        // buttons, which the listing leaves out.
+        ["Kelvarn.KvLuaWrapper"] = ["GetThumbData", "UseHeroSkill", "GetHeroSkillCd"],
     };
 
-    // Engine types are the engine's, reached by kind; they are not client classes.
-    private static bool IsEngineType(LuaTypeInfo info) => info.Type.Assembly == typeof(GameObject).Assembly;
+    // Engine and system types are reached by kind under the engine's names; they are not client classes.
+    private static bool IsEngineType(LuaTypeInfo info) =>
+        info.Type.Assembly == typeof(GameObject).Assembly || info.ScriptName.StartsWith("Kelvarn.Engine.", StringComparison.Ordinal);
 
     private readonly HeadlessHost mHost = new();
     private readonly LuaVm mVm = new(KvLuaBindings.Binder);

@@ -26,6 +26,7 @@ public sealed class SceneAudioTests : IDisposable
 
     public void Dispose()
     {
+        GlobalContext.sceneManager = null;
         Preferences.DeleteKey(AudioMgr.MusicSettingKey);
         Preferences.DeleteKey(AudioMgr.SoundSettingKey);
         w.Dispose();
@@ -145,6 +146,28 @@ public sealed class SceneAudioTests : IDisposable
         w.Host.Step();
         Assert.True(Audio.GetChannelSource(1)!.IsPlaying);
         w.Hub.SendEvent(MgrEvent.OnAudioChange, 1L);
+        w.Hub.SendEvent(MgrEvent.OnPlaySource, 2, 102);
+        Assert.True(Audio.GetChannelSource(2)!.IsPlaying);
+    }
+
+    [Fact]
+    public void The_performance_settings_for_music_and_sound_reach_the_scene_audio()
+    {
+        GlobalContext.sceneManager = w.Hub;
+        var perform = PerformManager.Instance;
+        w.ChangeScene(1001);
+        w.Host.Step();
+        Assert.True(Music.IsPlaying);
+
+        perform.UpdateSetting((int)PerformManager.SettingType.IsOpenVoice, 0);
+        perform.UpdateSetting((int)PerformManager.SettingType.IsOpenSound, 0);
+        w.Host.Step();
+        Assert.False(Music.IsPlaying);
+        Assert.False(Audio.GetAudioOpenState());
+        w.Hub.SendEvent(MgrEvent.OnPlaySource, 2, 102);
+        Assert.Null(Audio.GetChannelSource(2));
+
+        perform.UpdateSetting((int)PerformManager.SettingType.IsOpenSound, 1);
         w.Hub.SendEvent(MgrEvent.OnPlaySource, 2, 102);
         Assert.True(Audio.GetChannelSource(2)!.IsPlaying);
     }

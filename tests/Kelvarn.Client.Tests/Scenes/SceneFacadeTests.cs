@@ -11,6 +11,8 @@ public sealed class SceneFacadeTests : IDisposable
     public void Dispose()
     {
         GlobalContext.effectParent = null;
+        GlobalContext.sceneManager = null;
+        GlobalContext.performManager = null;
         w.Dispose();
     }
 
@@ -48,6 +50,32 @@ public sealed class SceneFacadeTests : IDisposable
 
         var texture = w.Hub.GetSceneRenderTexture()!;
         Assert.Equal(texture.Width / (float)Screen.Width, w.Hub.GetResolutionRatio());
+    }
+
+    [Fact]
+    public void A_tap_is_scaled_between_window_and_scene_texture_by_the_hubs_ratio()
+    {
+        var p = new Vector3(100, 50, 3);
+        // Without a scene manager the ratio is 1.
+        WindowHelper.ConvertToScreenWindowPos(ref p);
+        Assert.Equal(new Vector3(100, 50, 3), p);
+
+        // A window taller than the sample level's fixed render height (900 at Mid) makes the scene texture smaller.
+        Screen.SetResolution(2560, 1440, false);
+        w.Host.Step();
+        GlobalContext.performManager = PerformManager.Instance;
+        GlobalContext.performManager.DoLoad();
+        GlobalContext.sceneManager = w.Hub;
+        GlobalContext.effectParent = new GameObject("EffectRoot");
+        w.Loader.Add("Effects/scene_fireflies.prefab", new GameObject("scene_fireflies"));
+        w.Hub.PlaySceneEffect2(1, Vector3.Zero, false);
+        var ratio = w.Hub.GetResolutionRatio();
+        Assert.InRange(ratio, 0.01f, 0.99f);
+        WindowHelper.ConvertToScreenRenderPos(ref p);
+        Assert.Equal(new Vector3(100 * ratio, 50 * ratio, 3), p);
+        WindowHelper.ConvertToScreenWindowPos(ref p);
+        Assert.Equal(100f, p.x, 3);
+        Assert.Equal(50f, p.y, 3);
     }
 
     [Theory]

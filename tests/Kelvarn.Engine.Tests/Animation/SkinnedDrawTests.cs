@@ -71,6 +71,25 @@ public sealed class SkinnedDrawTests : IDisposable
         Assert.Equal(-0.8f, draw.SkinnedVertices[2].y, 4);
     }
 
+    [Fact]
+    public void The_skin_matrices_are_computed_once_per_camera_for_all_sub_meshes_and_follow_the_pose()
+    {
+        _scene.Camera("cam", 0f, new Vector3(0, -1, -10));
+        _scene.Camera("second", 1f, new Vector3(0, -1, -12));
+        var (_, knee, skin) = Leg(new Vector3(2, 0, 0));
+        skin.SharedMesh!.SetIndices([0, 1, 2], 1);
+        skin.SharedMaterials = [skin.SharedMaterials[0], skin.SharedMaterials[0]];
+        knee.LocalRotation = Quaternion.Euler(0, 0, 90);
+        _scene.Host.Step();
+        var before = skin.SkinComputations;
+        _scene.Host.Step();
+
+        Assert.Equal(4, _scene.Recorder.Draws.Count);
+        Assert.Equal(before + 2, skin.SkinComputations);
+        // Each sub-mesh is drawn in the same pose.
+        Assert.Equal(_scene.Recorder.Draws[0].SkinnedVertices, _scene.Recorder.Draws[1].SkinnedVertices);
+    }
+
     [Theory]
     [InlineData(AnimationCullingType.BasedOnRenderers, false)]
     [InlineData(AnimationCullingType.AlwaysAnimate, true)]

@@ -10,7 +10,9 @@ namespace Kelvarn.ContentTool.Chunks;
 /// </summary>
 public static class ChunkLevelLayout
 {
-    public static (string Scene, float MinSize, List<SceneObject> Objects) Read(string file)
+    public static (string Scene, float MinSize, List<SceneObject> Objects) Read(string file) => SourceFileException.Read(file, () => ReadLayout(file));
+
+    private static (string Scene, float MinSize, List<SceneObject> Objects) ReadLayout(string file)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(file));
         var root = doc.RootElement;

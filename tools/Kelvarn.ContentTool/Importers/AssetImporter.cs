@@ -54,7 +54,7 @@ public static class AssetImporter
         if (s_images.Contains(ext))
         {
             // The client decodes PNG and JPEG only: anything else would fail on every device, so it is left out here.
-            if (TextureCodec.ImageError(bytes) is { } imageError)
+            if (ImageSource.Error(bytes) is { } imageError)
             {
                 refs.Errors.Add(file + ": " + imageError + " (the client reads PNG and JPEG); the image is left out");
                 return;
@@ -108,6 +108,11 @@ public static class AssetImporter
                 writer.Add(assetName, name, AssetKind.Audio, audio.ToArray());
                 break;
             default:
+                if (ext == ".json")
+                {
+                    // Shipped as text, but read as JSON on the device: a damaged one is found here.
+                    SourceFileException.Read(file, () => JsonValues.Parse(bytes)).Dispose();
+                }
                 writer.Add(assetName, name, AssetKind.Text, bytes, deflate: true);
                 break;
         }

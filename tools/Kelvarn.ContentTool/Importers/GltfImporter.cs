@@ -38,7 +38,7 @@ public static class GltfImporter
         }
         catch (Exception e) when (e is not (OutOfMemoryException or InsufficientExecutionStackException))
         {
-            refs.Errors.Add(file + ": " + e.Message + "; the model is left out");
+            refs.Errors.Add(SourceFileException.For(file, e).Message + "; the model is left out");
             return;
         }
         writer.AddAll(staged);
@@ -132,7 +132,7 @@ public static class GltfImporter
         foreach (var ((image, filter, wrap), name) in textureNames)
         {
             var bytes = model.LogicalImages[image].Content.Content.ToArray();
-            if (TextureCodec.ImageError(bytes) is { } imageError)
+            if (ImageSource.Error(bytes) is { } imageError)
             {
                 throw new InvalidDataException("image " + image + ": " + imageError + " (the client reads PNG and JPEG)");
             }
@@ -143,7 +143,7 @@ public static class GltfImporter
     /// <summary>One mesh of a model by its stored name (the first when none is named).</summary>
     public static EngineMesh ReadMesh(string file, string? name)
     {
-        var model = ModelRoot.Load(file);
+        var model = SourceFileException.Read(file, () => ModelRoot.Load(file));
         var names = model.LogicalMeshes.Select((m, i) => Unique(m.Name, "mesh", i)).ToArray();
         var index = name is null ? 0 : Array.IndexOf(names, name);
         if (index < 0 || index >= names.Length)

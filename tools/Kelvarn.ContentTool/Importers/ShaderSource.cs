@@ -46,21 +46,23 @@ public static class ShaderSource
             : JsonValues.String(pass, stage) ?? string.Empty;
 
     /// <summary>Files a shader source reads besides itself.</summary>
-    public static IEnumerable<string> Includes(string file)
+    public static IEnumerable<string> Includes(string file) => SourceFileException.Read(file, () =>
     {
         using var doc = JsonValues.Parse(File.ReadAllBytes(file));
         var folder = Path.GetDirectoryName(file) ?? ".";
+        var includes = new List<string>();
         foreach (var p in JsonValues.Array(doc.RootElement, "passes"))
         {
             foreach (var stage in new[] { "vertexFile", "fragmentFile" })
             {
                 if (JsonValues.String(p, stage) is { } relative)
                 {
-                    yield return Path.Combine(folder, relative);
+                    includes.Add(Path.Combine(folder, relative));
                 }
             }
         }
-    }
+        return includes;
+    });
 
     public static ShaderVariantCollection ReadVariants(byte[] json, string name)
     {

@@ -19,16 +19,7 @@ public static class SpriteSheet
         var list = new List<SpriteDef>();
         if (File.Exists(sidecar))
         {
-            using var doc = JsonValues.Parse(File.ReadAllBytes(sidecar));
-            foreach (var s in doc.RootElement.EnumerateArray())
-            {
-                var r = JsonValues.Vector4(JsonValues.Get(s, "rect"));
-                list.Add(new SpriteDef(JsonValues.String(s, "name") ?? "sprite", new Rect(r.x, r.y, r.z, r.w),
-                    JsonValues.Vector2(JsonValues.Get(s, "pivot"), new Vector2(0.5f, 0.5f)),
-                    JsonValues.Get(s, "ppu") is { ValueKind: System.Text.Json.JsonValueKind.Number } p ? p.GetSingle() : 100f,
-                    JsonValues.Vector4(JsonValues.Get(s, "border"), default)));
-            }
-            return list;
+            return SourceFileException.Read(sidecar, () => ReadSidecar(sidecar));
         }
         var (w, h) = ImageSize(image);
         list.Add(new SpriteDef(Path.GetFileNameWithoutExtension(imageFile), new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), 100f, default));
@@ -58,5 +49,20 @@ public static class SpriteSheet
         }
         var texture = new Texture2D(1, 1);
         return texture.LoadImage(image) ? (texture.Width, texture.Height) : (1, 1);
+    }
+
+    private static List<SpriteDef> ReadSidecar(string sidecar)
+    {
+        var list = new List<SpriteDef>();
+        using var doc = JsonValues.Parse(File.ReadAllBytes(sidecar));
+        foreach (var s in doc.RootElement.EnumerateArray())
+        {
+            var r = JsonValues.Vector4(JsonValues.Get(s, "rect"));
+            list.Add(new SpriteDef(JsonValues.String(s, "name") ?? "sprite", new Rect(r.x, r.y, r.z, r.w),
+                JsonValues.Vector2(JsonValues.Get(s, "pivot"), new Vector2(0.5f, 0.5f)),
+                JsonValues.Get(s, "ppu") is { ValueKind: System.Text.Json.JsonValueKind.Number } p ? p.GetSingle() : 100f,
+                JsonValues.Vector4(JsonValues.Get(s, "border"), default)));
+        }
+        return list;
     }
 }

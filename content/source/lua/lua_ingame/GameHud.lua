@@ -194,7 +194,7 @@ function M.onRoleDamage(args)
     end
 end
 
--- A push the scripts own: another player's chat line becomes a bubble over that player.
+-- A push the scripts own: another player's chat line becomes a bubble over that player (and goes back to the caller).
 function M.onPush(id, bytes, proto)
     if id ~= hud.chatPush then
         return false
@@ -212,7 +212,7 @@ function M.onPush(id, bytes, proto)
         log("chat from " .. chat.eid .. ": " .. text)
     end
     Wrapper.EntityTalk(chat.eid, nil, text, hud.chatHeight, hud.chatSeconds, 0)
-    return true
+    return true, chat
 end
 
 return M

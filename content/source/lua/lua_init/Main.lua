@@ -4,6 +4,7 @@ local Core = Kelvarn.KvLuaCore
 local Helper = Kelvarn.KvLuaHelper
 local Event = Kelvarn.KvEventType
 local Panels = Kelvarn.CommonHelper
+local Platform = Kelvarn.KvLuaPlatform
 local json = require "rapidjson"
 local config = require "LoginConfig"
 local proto = require "ProtoWrap"
@@ -51,9 +52,27 @@ local function pickServer()
 end
 
 local serverListHints = {
-    malformed = "服务器列表格式有误，将连接默认服务器",
-    empty = "服务器列表为空，将连接默认服务器",
+    EN = {
+        malformed = "The server list cannot be read: connecting to the default server.",
+        empty = "The server list is empty: connecting to the default server.",
+        ok = "OK",
+    },
+    CN = {
+        malformed = "服务器列表格式有误，将连接默认服务器",
+        empty = "服务器列表为空，将连接默认服务器",
+        ok = "确定",
+    },
 }
+
+local function onSdkChannel()
+    local key = Platform.GetChannelKey() or ""
+    for _, part in ipairs(config.sdkFreeChannels) do
+        if key:find(part, 1, true) then
+            return false
+        end
+    end
+    return true
+end
 
 local function startLogin()
     if asked.login then
@@ -62,6 +81,17 @@ local function startLogin()
     asked.login = true
     if config.offline then
         log("offline: no login")
+        return
+    end
+    local sdk = onSdkChannel()
+    if sdk and not Platform.GetSDKLoginData() then
+        -- The login chain waits for the SDK's answer (OnSdkLoginCallback), which starts it again.
+        asked.login = false
+        if not asked.sdk then
+            asked.sdk = true
+            log("asking the channel SDK of " .. Platform.GetChannelKey() .. " for its login")
+            Platform.Login()
+        end
         return
     end
     local cp = Helper.GetConnectParam()
@@ -73,17 +103,21 @@ local function startLogin()
     elseif problem then
         -- A list that cannot be used is said so, in the log and on screen, before the default server is taken.
         Helper.LogError("[Main] the saved server list is " .. problem .. "; keeping server " .. cp.serverId)
-        Panels.ShowMsgPanel(serverListHints[problem], nil, nil, false, "确定")
+        local hints = serverListHints[Kelvarn.KvLuaWrapper.GetGameLangID()] or serverListHints.EN
+        Panels.ShowMsgPanel(hints[problem], nil, nil, false, hints.ok)
     else
         log("no saved server list; keeping server " .. cp.serverId)
     end
-    cp.user = config.account
+    -- On an SDK channel the account is the SDK's, which its login already set.
+    if not sdk then
+        cp.user = config.account
+    end
     cp.rolename = config.roleName
     cp.prof = config.profession
     Helper.SetConnectParam(cp)
     -- With no role yet the login chain asks for the role login at once instead of the creation scene.
     Helper.SetIsSkipCreate(true)
-    log("asking for LoginGame as " .. cp.user)
+    log("asking for LoginGame as " .. tostring(cp.user))
     Helper.DoSchemeLoginGame()
 end
 
@@ -113,6 +147,18 @@ local function onEvent(id, a, b, c)
         onFlowDone(a[1])
     elseif id == Event.OnLoginRole then
         enterGame()
+    elseif id == Event.OnSdkLoginCallback then
+        if a == 1 then
+            log("channel SDK login as " .. tostring(Platform.GetOpenId()))
+            startLogin()
+        else
+            -- A refused or cancelled login is asked again at the next try.
+            asked.sdk = false
+            Helper.LogError("[Main] the channel SDK login failed")
+        end
+    elseif id == Event.OnSdkLogoutCallback then
+        -- The relogin that follows asks the SDK again.
+        asked.sdk = false
     elseif id == Event.OnConnectInfo then
         -- The login chain was broken off; the retry runs it again from the login server.
         connectInfo.show(a, function()
@@ -141,7 +187,9 @@ Core.onData = function(kind) game.onData(kind, dataTable) end
 Core.onLogin = function() log("login") end
 Core.onLogout = function() log("logout") end
 Core.onGame = function() log("game stage") end
+Core.onChangeBefore = function() game.onChangeBefore() end
 Core.onChangeAfter = function() log("scene changed") end
+Core.onLateLoop = function() game.onLateLoop() end
 Core.onClear = function() log("clear") end
 Core.onUninit = function() log("uninit") end
 log("main loaded")

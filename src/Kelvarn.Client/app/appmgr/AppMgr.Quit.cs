@@ -21,7 +21,7 @@ public partial class AppMgr
             GlobalContext.luaManager.DoLowMemory();
         }
         GC.Collect();
-        AppMgrHooks.UnloadUnusedAssets();
+        Assets.UnloadUnusedAsync();
     }
 
     /// <summary>The engine's quit notice: false cancels the quit (PC-hall channels ask first).</summary>
@@ -60,7 +60,7 @@ public partial class AppMgr
 
     private bool ShouldConfirmQuit(bool qqHall, bool flash, bool is360, bool iqiyi)
     {
-        bool sceneReady = GlobalContext.sceneManager != null && !AppMgrHooks.IsSceneLoading();
+        bool sceneReady = EngineObject.Alive(GlobalContext.sceneManager) is { IsSceneLoadIng: false };
         if (qqHall || iqiyi)
         {
             return !mIsIntercept && sceneReady;

@@ -23,6 +23,12 @@ public partial class AppMgr : KvSingleton<AppMgr>, IAppService
     public string recordPath = string.Empty;
     public string recordSdPath = string.Empty;
     public bool isMobilePlatform;
+
+    /// <summary>The login token carries the platform's simulator code.</summary>
+    public bool mSimulatorLogin;
+
+    /// <summary>The login token carries the platform's jail-break code when the simulator code says nothing.</summary>
+    public bool mjailBreakLogin;
     public FlowController logoutController = AppMgrHooks.CreateLogoutController();
     private int mErrorType = NO_ERROR;
     private bool mIsLoadComplete;

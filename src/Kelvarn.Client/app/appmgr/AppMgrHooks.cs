@@ -16,12 +16,6 @@ public static class AppMgrHooks
     /// <summary>The logout dialogue created with the manager.</summary>
     public static Func<FlowController> CreateLogoutController = () => new LogoutController();
 
-    /// <summary>The scene manager is loading a scene.</summary>
-    public static Func<bool> IsSceneLoading = () => false;
-
-    /// <summary>Unloads engine assets nothing references any more.</summary>
-    public static Action UnloadUnusedAssets = () => { };
-
     /// <summary>The server's app version of the version file, as the version manager holds it.</summary>
     public static Func<int> ServerAppVersion = () => ShellServices.Version.serverVersion;
 
@@ -32,8 +26,6 @@ public static class AppMgrHooks
     {
         Platform = new DesktopAppPlatform();
         CreateLogoutController = () => new LogoutController();
-        IsSceneLoading = () => false;
-        UnloadUnusedAssets = () => { };
         ServerAppVersion = () => ShellServices.Version.serverVersion;
         StartProcess = DefaultStartProcess;
     }

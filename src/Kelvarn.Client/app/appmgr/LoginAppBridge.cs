@@ -5,12 +5,11 @@ namespace Kelvarn.Game;
 /// <summary>The application's side of the login: the application manager, hint texts, tunables and versions.</summary>
 public sealed class LoginAppBridge : ILoginAppBridge
 {
-    // The simulator and jail-break login flags come with the channel SDK; off until then.
-    public bool SimulatorLogin => false;
+    public bool SimulatorLogin => App().mSimulatorLogin;
 
-    public bool JailBreakLogin => false;
+    public bool JailBreakLogin => App().mjailBreakLogin;
 
-    public int GetUseResVersion() => ShellServices.Version.GetResVersion();
+    public int GetUseResVersion() => ShellServices.Version.GetUseResVersion();
 
     public int GetCodeVersion() => ShellServices.Version.GetCodeVersion();
 

@@ -7,8 +7,7 @@ public sealed class NetAppBridge : INetAppBridge
 {
     public bool IsGameContext => GlobalContext.currContextType == GlobalContext.ContextType.Game;
 
-    // The flow manager's running flag answers this once the flow manager exists; until then no scene change runs.
-    public bool IsSceneChanging => false;
+    public bool IsSceneChanging => EngineObject.Alive(GlobalContext.flowManager)?.isRunning ?? false;
 
     public void ShowNotReachablePanel()
     {

@@ -448,7 +448,7 @@ public class FlowManager : KvSingleton<FlowManager>, IFlowService
             UpdateSceneRenderersLightmapIndex(scene, oldStart);
         }
 
-        AppMgrHooks.UnloadUnusedAssets();
+        Assets.UnloadUnusedAsync();
         KvCoroutine.Execute(SetActiveScene(scene.Name));
     }
 

@@ -54,15 +54,7 @@ public class LangManager : KvSingleton<LangManager>
         foreach (var name in ResourceDefine.hintDefines)
         {
             LogHelper.Info(name);
-            string? text = null;
-            foreach (var asset in assets)
-            {
-                if (asset.Key == name)
-                {
-                    text = asset.Value;
-                    break;
-                }
-            }
+            var text = Find(assets, LangVariant(name, LangVersionHelper.GetLangId())) ?? Find(assets, name);
 
             if (string.IsNullOrEmpty(text))
             {
@@ -124,6 +116,24 @@ public class LangManager : KvSingleton<LangManager>
     }
 
     private const string KeyValueConfigComment = "--";
+
+    /// <summary>
+    /// The hint file of a language: "main" carries the default (English) texts, "main_CN" those of the CN region;
+    /// a language without a file of its own reads the default one.
+    /// </summary>
+    public static string LangVariant(string name, string langId) => string.IsNullOrEmpty(langId) ? name : name + "_" + langId;
+
+    private static string? Find(IReadOnlyList<KeyValuePair<string, string>> assets, string name)
+    {
+        foreach (var asset in assets)
+        {
+            if (asset.Key == name)
+            {
+                return asset.Value;
+            }
+        }
+        return null;
+    }
 
     private static bool IsPlainDecimal(string text)
     {

@@ -45,11 +45,11 @@ public class CennectLogicServerFailedNode : PNode
         }
 
         var text = LangManager.Instance.GetText(MessageCode.ERROR_COMMON_NETWORK_NOT_REACHABLE) + "\n" + address;
-        var panel = CommonHelper.ShowMsgPanel(text, () =>
+        var panel = ShellServices.Panels.ShowFailurePanel(text, () =>
         {
             ResetFailures();
             AppMgr.Instance.Relogin(false);
-        }, () => Application.Quit(), okStr: "重试", cancelStr: "退出");
+        });
         if (panel == null)
         {
             AppMgr.Instance.Relogin(false);

@@ -38,7 +38,7 @@ public static class DevicePerformanceUtil
     public static void GetCurPerformanceConfigParams(ref DevicePerformanceParams p)
     {
         GetAllPerformanceConfigParams();
-        p = AppSeams.Device.Platform switch
+        p = device.Platform switch
         {
             RuntimePlatform.Android => sAndroidPerfParams,
             RuntimePlatform.IPhonePlayer => sIosPerfParams,
@@ -46,11 +46,14 @@ public static class DevicePerformanceUtil
         };
     }
 
+    /// <summary>The hardware the grade reads; tests grade hardware this machine does not have.</summary>
+    internal static DeviceInfo device = new();
+
     public static int GetDevicePerformanceLevel()
     {
         var p = default(DevicePerformanceParams);
         GetCurPerformanceConfigParams(ref p);
-        DeviceInfo device = AppSeams.Device;
+        DeviceInfo device = DevicePerformanceUtil.device;
         if (device.GraphicsDeviceVendorId == DeviceInfo.IntelVendorId)
         {
             return 0;
@@ -84,6 +87,7 @@ public static class DevicePerformanceUtil
     /// <summary>Back to the built-in thresholds.</summary>
     internal static void ResetForTests()
     {
+        device = new DeviceInfo();
         sWinPerfParams = WinDefaults;
         sAndroidPerfParams = AndroidDefaults;
         sIosPerfParams = IosDefaults;

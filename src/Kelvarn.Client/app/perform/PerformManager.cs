@@ -46,9 +46,6 @@ public partial class PerformManager : FrameSingleton<PerformManager>, IPerformSe
     private int mEffectCount;
     private bool mIsShowFps;
 
-    /// <summary>The publish date the overlay's package line is cut from; empty until the version manager provides it.</summary>
-    public static Func<string> PublishDate = () => string.Empty;
-
     public int maxPlayer => mMaxPlayer;
 
     public bool isShowTittle => mIsShowTittle;
@@ -94,9 +91,8 @@ public partial class PerformManager : FrameSingleton<PerformManager>, IPerformSe
         {
             return;
         }
-        IQualityBackend q = AppSeams.Quality;
-        q.SetQualityLevel(quality, false);
-        q.GlobalMaximumLod = quality switch
+        QualitySettings.SetQualityLevel(quality, false);
+        QualitySettings.GlobalMaximumLod = quality switch
         {
             (int)QualityType.High => 500,
             (int)QualityType.Mid => 300,
@@ -260,12 +256,12 @@ public partial class PerformManager : FrameSingleton<PerformManager>, IPerformSe
 
     public void SetShowFpsInfo(bool show) => mIsShowFps = show;
 
-    public void SetSyncCount(int value) => AppSeams.Quality.VSyncCount = value is 0 or 1 ? value : 0;
+    public void SetSyncCount(int value) => QualitySettings.VSyncCount = value is 0 or 1 ? value : 0;
 
     public void SetMsaa()
     {
-        AppSeams.Quality.AnisotropicFiltering = false;
-        AppSeams.Quality.AntiAliasing = 0;
+        QualitySettings.AnisotropicFiltering = false;
+        QualitySettings.AntiAliasing = 0;
     }
 
     public override void DoChangeBefore()
@@ -346,7 +342,7 @@ public partial class PerformManager : FrameSingleton<PerformManager>, IPerformSe
             if (mMaxPlayer > 0)
             {
                 mMaxPlayer = mMaxPlayer <= 5 ? 0 : mMaxPlayer - 5;
-                if (AppSeams.SceneSendEvent != null)
+                if (EngineObject.IsAlive(GlobalContext.sceneManager))
                 {
                     SendScene(SceneEvent.OnMaxPlayerChange, mMaxPlayer);
                     if (mMaxPlayer <= 10)
@@ -400,8 +396,7 @@ public partial class PerformManager : FrameSingleton<PerformManager>, IPerformSe
         AppendSceneLines(fpsMsg);
         if (sVersion == null)
         {
-            string date = PublishDate() ?? string.Empty;
-            sVersion = date.Length > 0 ? "pack at " + (date.Length >= 16 ? date.Substring(5, 11) : date) : string.Empty;
+            sVersion = PackageLine(EngineObject.Alive(GlobalContext.verMgr)?.GetPublishDate() ?? string.Empty);
         }
         fpsMsg.Append(sVersion);
         EventDispatcher.Instance.Execute(KvEventType.OnFpsUpdate, fpsMsg.ToString(), 0L);
@@ -466,7 +461,11 @@ public partial class PerformManager : FrameSingleton<PerformManager>, IPerformSe
         }
     }
 
-    private static void SendScene(int id, long value) => AppSeams.SceneSendEvent?.Invoke(id, value);
+    /// <summary>The overlay's package line: month, day, hour and minute of a "yyyy-MM-dd HH:mm:ss" publish date.</summary>
+    internal static string PackageLine(string date) =>
+        date.Length > 0 ? "pack at " + (date.Length >= 16 ? date.Substring(5, 11) : date) : string.Empty;
+
+    private static void SendScene(int id, long value) => EngineObject.Alive(GlobalContext.sceneManager)?.SendEvent((MgrEvent)id, value);
 
     private static List<T> ToList<T>(T[]? values) => values == null ? new List<T>() : new List<T>(values);
 
@@ -478,6 +477,5 @@ public partial class PerformManager : FrameSingleton<PerformManager>, IPerformSe
         LOW_FPS = 20;
         LOW_FPS_CHECK_COUNT = 8;
         DEFAULT_QUALITY = 1;
-        PublishDate = () => string.Empty;
     }
 }

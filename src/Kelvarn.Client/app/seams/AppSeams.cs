@@ -12,17 +12,8 @@ public static class AppSeams
 {
     private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    /// <summary>The engine's quality settings.</summary>
-    public static IQualityBackend Quality = new StoredQualityBackend();
-
-    /// <summary>The hardware the device grade reads.</summary>
-    public static DeviceInfo Device = new();
-
     /// <summary>Shows a message panel (text, confirm action or none, stays after confirm, cancel action or none); the panel or null.</summary>
     public static Func<string, Action?, bool, Action?, object?> ShowMsgPanel = DefaultShowMsgPanel;
-
-    /// <summary>Raises a scene event (id, value) on the scene bus; null while there is no scene manager.</summary>
-    public static Action<int, long>? SceneSendEvent;
 
     /// <summary>Clock of the URL time stamps.</summary>
     public static Func<DateTime> UtcNow = () => DateTime.UtcNow;
@@ -30,10 +21,7 @@ public static class AppSeams
     /// <summary>Puts every member back to its stand-in.</summary>
     public static void Reset()
     {
-        Quality = new StoredQualityBackend();
-        Device = new DeviceInfo();
         ShowMsgPanel = DefaultShowMsgPanel;
-        SceneSendEvent = null;
         UtcNow = () => DateTime.UtcNow;
     }
 

@@ -19,6 +19,6 @@ public class DeviceInfo
 
     public virtual int GraphicsMemorySize => SystemInfo.GraphicsMemorySize;
 
-    /// <summary>The engine does not report a vendor id yet; 0 means unknown.</summary>
-    public virtual int GraphicsDeviceVendorId => 0;
+    /// <summary>PCI vendor id of the graphics device as the GL driver reports it; 0 when unknown (headless).</summary>
+    public virtual int GraphicsDeviceVendorId => SystemInfo.GraphicsDeviceVendorId;
 }

@@ -14,4 +14,10 @@ public interface IPanelService
     /// <paramref name="cancel"/>; it stays after a click when <paramref name="dontDestroy"/>. The panel or null.
     /// </summary>
     object? ShowMsgPanel(string text, Action? action, bool dontDestroy, Action? cancel);
+
+    /// <summary>
+    /// A start-up failure the player answers: a retry button running <paramref name="retry"/> and a quit button,
+    /// captions in the player's language. The panel or null.
+    /// </summary>
+    object? ShowFailurePanel(string text, Action retry);
 }

@@ -107,8 +107,7 @@ public sealed class LocalShellServices : IPlatformService, IAppService, IVersion
             }
         }
 
-        return mHintMsg[key] is JsonObject entry && entry[LangVersionHelper.GetLangId()] is JsonValue value
-            && value.TryGetValue(out string? hint) ? hint : string.Empty;
+        return HintMsgTable.Text(mHintMsg, key, LangVersionHelper.GetLangId());
     }
 
     public string GetAppParam(string key) => LogManager.Instance.GetPlatFormCfg().GetValue(key);

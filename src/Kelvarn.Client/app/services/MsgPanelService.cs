@@ -27,6 +27,15 @@ public sealed class MsgPanelService : IPanelService
         return CommonHelper.ShowMsgPanel(text, action, cancel, dontDestroy);
     }
 
+    public object? ShowFailurePanel(string text, Action retry)
+    {
+        // Said on the console too: an operator watching a run sees why it stopped.
+        LogHelper.Warning("start-up failure panel: " + text);
+        var platform = ShellServices.Platform;
+        return CommonHelper.ShowMsgPanel(text, retry, () => Application.Quit(), false,
+            platform.GetHintMsg(HintMsgTable.Retry), platform.GetHintMsg(HintMsgTable.Quit));
+    }
+
     private sealed class Closer(GameObject? panel) : IDisposable
     {
         public void Dispose()

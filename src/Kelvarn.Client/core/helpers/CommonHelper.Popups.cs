@@ -1,4 +1,5 @@
 using Kelvarn.Engine;
+using Kelvarn.Game;
 
 namespace Kelvarn;
 
@@ -71,6 +72,9 @@ public static partial class CommonHelper
         t.LocalScale = Vector3.One;
         t.Rotation = Quaternion.Identity;
 
+        // Captions not given follow the player's language; the template's stay when the hints have none.
+        okStr = string.IsNullOrEmpty(okStr) ? ShellServices.Platform.GetHintMsg(HintMsgTable.Ok) : okStr;
+        cancelStr = string.IsNullOrEmpty(cancelStr) ? ShellServices.Platform.GetHintMsg(HintMsgTable.Cancel) : cancelStr;
         var sure = t.Find("btnPanel/sureBtn");
         if (!string.IsNullOrEmpty(okStr) && EngineObject.Alive(EngineObject.Alive(sure)?.GetComponentInChildren<Text>(true)) is { } okText)
         {

@@ -33,11 +33,8 @@ public static class WindowHelper
 
     public static int ViewportHeight;
 
-    /// <summary>
-    /// Width of the scene's render texture over the screen width (1 without one); the scene manager sets its
-    /// own source here.
-    /// </summary>
-    public static Func<float> ResolutionRatioSource = () => 1f;
+    /// <summary>Width of the scene's render texture over the screen width; 1 without a scene manager or texture.</summary>
+    private static float ResolutionRatio() => EngineObject.Alive(GlobalContext.sceneManager)?.GetResolutionRatio() ?? 1f;
 
     /// <summary>Re-applies the screen size as a windowed resolution and recomputes the borders.</summary>
     public static void InitResolution()
@@ -130,7 +127,7 @@ public static class WindowHelper
     /// <summary>Render-texture coordinates to window coordinates.</summary>
     public static void ConvertToScreenWindowPos(ref Vector3 screenPos)
     {
-        var ratio = ResolutionRatioSource();
+        var ratio = ResolutionRatio();
         if (ratio > 0f)
         {
             screenPos.x /= ratio;
@@ -141,7 +138,7 @@ public static class WindowHelper
     /// <summary>Window coordinates to render-texture coordinates, for a render texture smaller than the window.</summary>
     public static void ConvertToScreenRenderPos(ref Vector3 screenPos)
     {
-        var ratio = ResolutionRatioSource();
+        var ratio = ResolutionRatio();
         if (ratio > 0f && ratio < 1f)
         {
             screenPos.x *= ratio;

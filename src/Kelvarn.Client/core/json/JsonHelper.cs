@@ -10,9 +10,6 @@ namespace Kelvarn;
 /// </summary>
 public static class JsonHelper
 {
-    /// <summary>Reads a text resource by path; the resource layer fills it.</summary>
-    public static Func<string, string?>? TextSource { get; set; }
-
     private static readonly JsonSerializerOptions TokenOptions = new() { IncludeFields = true };
 
     // ---- typed getters (object model) ----
@@ -316,7 +313,7 @@ public static class JsonHelper
 
     public static JsonData? GetJsonData(string path)
     {
-        var text = TextSource?.Invoke(path);
+        var text = ResourceHelper.LoadTxt(path);
         return string.IsNullOrEmpty(text) ? null : JsonData.Parse(text);
     }
 

@@ -12,7 +12,7 @@ public partial class ReflectionEffect
 {
     public const float AUTO_ENABLE_DIST = 20f;
     public const float AUTO_DISABLE_DIST = 40f;
-    public const string ReflectorTag = "Reflector";
+    public const string ReflectorTag = GameLayers.ReflectorTag;
     public const string GlobalTextureName = "_ReflectionEffectTex";
     public const string CameraName = "reflection_camera";
     public const string RenderTextureName = "ReflectionEffect RT";

@@ -4,8 +4,9 @@ namespace Kelvarn.Game;
 
 /// <summary>
 /// The quads of one atlas (atlas id 0: the HUD font) as one dynamic mesh with one material, rebuilt only when its
-/// quads changed. Vertex arrays grow to the exact need and never shrink; a spare tail collapses onto the last vertex
-/// so the index buffer is rewritten only when the capacity changes.
+/// quads changed, and then only from the first changed slot to the last: a still quad's vertices are written once.
+/// Vertex arrays grow geometrically and never shrink; a spare tail collapses onto the last vertex so the index
+/// buffer is rewritten only when the capacity changes.
 /// </summary>
 public sealed class HUDMesh
 {
@@ -31,6 +32,14 @@ public sealed class HUDMesh
     public bool mHaveNullVertex;
     private Action? _onLoadHudAtlas;
 
+    // Slots [m_nDirtyFrom, m_nDirtyTo) need their vertices written at the next rebuild; empty when from >= to.
+    private int m_nDirtyFrom;
+    private int m_nDirtyTo = int.MaxValue;
+    private int m_nWrittenQuads;
+
+    /// <summary>Quads whose vertices were written, over the life of the mesh.</summary>
+    internal long QuadsWritten;
+
     public int SpriteNumb => m_SpriteVertex.size;
 
     public int OldSpriteNumb => m_nOldSpriteNumb;
@@ -41,7 +50,40 @@ public sealed class HUDMesh
 
     public Mesh? mesh => m_Mesh;
 
-    public void VertexDirty() => mDirty = true;
+    /// <summary>Every quad is rewritten at the next rebuild.</summary>
+    public void VertexDirty()
+    {
+        mDirty = true;
+        MarkSlots(0, int.MaxValue);
+    }
+
+    /// <summary>Only this quad's vertices are rewritten at the next rebuild (every quad when it is not found in its slot).</summary>
+    public void VertexDirty(HUDVertex quad)
+    {
+        mDirty = true;
+        var i = quad.m_hudVertexIndex;
+        if (i >= 0 && i < m_SpriteVertex.size && ReferenceEquals(m_SpriteVertex.buffer![i], quad))
+        {
+            MarkSlots(i, i + 1);
+        }
+        else
+        {
+            MarkSlots(0, int.MaxValue);
+        }
+    }
+
+    private void MarkSlots(int from, int to)
+    {
+        if (m_nDirtyFrom >= m_nDirtyTo)
+        {
+            m_nDirtyFrom = from;
+            m_nDirtyTo = to;
+            return;
+        }
+
+        m_nDirtyFrom = Math.Min(m_nDirtyFrom, from);
+        m_nDirtyTo = Math.Max(m_nDirtyTo, to);
+    }
 
     public bool IsDirty() => mDirty;
 
@@ -170,6 +212,7 @@ public sealed class HUDMesh
     {
         mDirty = true;
         v.m_hudVertexIndex = m_SpriteVertex.size;
+        MarkSlots(v.m_hudVertexIndex, v.m_hudVertexIndex + 1);
         v.hudMesh = this;
         m_SpriteVertex.Add(v);
         QueryTexture();
@@ -205,6 +248,8 @@ public sealed class HUDMesh
 
         mDirty = true;
         mHaveNullVertex = true;
+        // Compaction moves every later quad down.
+        MarkSlots(index, int.MaxValue);
     }
 
     public void CleanAllVertex()
@@ -216,6 +261,7 @@ public sealed class HUDMesh
     public void FastClearVertex()
     {
         mDirty = true;
+        MarkSlots(0, int.MaxValue);
         mHaveNullVertex = false;
         m_SpriteVertex.Clear();
     }
@@ -260,11 +306,25 @@ public sealed class HUDMesh
     public void UpdateMesh()
     {
         var oldLength = mVerts.size;
+        var oldQuads = m_nWrittenQuads;
         FillVertex();
 
-        var n = m_SpriteVertex.size * 4;
+        var count = m_SpriteVertex.size;
+        var n = count * 4;
         var capacity = mVerts.buffer?.Length ?? 0;
-        if (n >= 1 && n < capacity)
+        var grown = capacity != oldLength;
+        var from = grown ? 0 : Math.Min(m_nDirtyFrom, count);
+        var to = grown ? count : Math.Min(m_nDirtyTo, count);
+        m_nDirtyFrom = int.MaxValue;
+        m_nDirtyTo = 0;
+        if (from < to)
+        {
+            WriteQuads(from, to);
+        }
+
+        // The spare tail collapses onto the last vertex when the count changed; between changes it stays collapsed.
+        var tailFrom = n;
+        if (n >= 1 && n < capacity && (count != oldQuads || grown))
         {
             var last = n - 1;
             Array.Fill(mVerts.buffer!, mVerts.buffer![last], n, capacity - n);
@@ -272,30 +332,57 @@ public sealed class HUDMesh
             Array.Fill(mUvs.buffer!, mUvs.buffer![last], n, capacity - n);
             Array.Fill(mCols.buffer!, mCols.buffer![last], n, capacity - n);
         }
+        else
+        {
+            tailFrom = int.MaxValue;
+        }
 
+        m_nWrittenQuads = count;
         mVerts.size = mOffset.size = mUvs.size = mCols.size = capacity;
-        if (capacity != oldLength)
+        if (grown)
         {
             AdjustIndexs(n);
         }
 
+        var full = grown;
         if (m_Mesh == null)
         {
             m_Mesh = new Mesh("hud_mesh");
             m_Mesh.MarkDynamic();
+            full = true;
         }
-        else if (capacity != oldLength || m_Mesh.VertexCount != capacity)
+        else if (grown || m_Mesh.VertexCount != capacity)
         {
             ClearMesh(m_Mesh);
+            full = true;
         }
 
         m_Mesh.Vertices = mVerts.buffer ?? [];
         m_Mesh.Uv = mUvs.buffer ?? [];
         m_Mesh.Uv2 = mOffset.buffer ?? [];
         m_Mesh.Colors = mCols.buffer ?? [];
-        m_Mesh.SetIndices(mIndices.buffer ?? []);
-        // The arrays are rewritten in place: the renderer must be told, or it keeps drawing the old quads.
-        m_Mesh.UploadMeshData();
+        if (full)
+        {
+            m_Mesh.SetIndices(mIndices.buffer ?? []);
+            // The arrays are rewritten in place: the renderer must be told, or it keeps drawing the old quads.
+            m_Mesh.UploadMeshData();
+            return;
+        }
+
+        // Only what was written goes to the GPU: the rewritten quads and, after a count change, the collapsed tail
+        // up to the end of the old quads (past it the tail was collapsed already).
+        var first = from < to ? from * 4 : int.MaxValue;
+        var end = from < to ? to * 4 : 0;
+        if (tailFrom != int.MaxValue)
+        {
+            first = Math.Min(first, tailFrom);
+            end = Math.Max(end, Math.Min(capacity, Math.Max(oldQuads * 4, n)));
+        }
+
+        if (first < end)
+        {
+            m_Mesh.UploadMeshData(first, end - first);
+        }
     }
 
     private static void ClearMesh(Mesh mesh)
@@ -307,6 +394,7 @@ public sealed class HUDMesh
         mesh.Colors = [];
     }
 
+    /// <summary>Grows the channels to hold every quad and puts animated quads in their draw order.</summary>
     public void FillVertex()
     {
         var count = m_SpriteVertex.size;
@@ -315,7 +403,12 @@ public sealed class HUDMesh
         {
             SortSprite();
         }
+    }
 
+    // Writes the vertices of the quads in slots [from, to): four copies of the anchor, the corners' offsets in the
+    // order LD, LU, RU, RD, then their UVs and colours.
+    private void WriteQuads(int from, int to)
+    {
         var camera = GlobalContext.mUiCamera;
         var orthoSize = camera != null ? camera.OrthographicSize : 1f;
         var k = Screen.Height / (2f * orthoSize);
@@ -326,34 +419,41 @@ public sealed class HUDMesh
 
         var inv = 1f / k;
         var quads = m_SpriteVertex.buffer!;
-        for (var i = 0; i < count; i++)
+        var verts = mVerts.buffer!;
+        var offsets = mOffset.buffer!;
+        var uvs = mUvs.buffer!;
+        var cols = mCols.buffer!;
+        for (var i = from; i < to; i++)
         {
             var q = quads[i]!;
             q.m_hudVertexIndex = i;
+            var o = i * 4;
             var p = q.WorldPos;
-            mVerts.Add(p);
-            mVerts.Add(p);
-            mVerts.Add(p);
-            mVerts.Add(p);
+            verts[o] = p;
+            verts[o + 1] = p;
+            verts[o + 2] = p;
+            verts[o + 3] = p;
 
             var move = q.Move * inv;
             var off = q.Offset * inv;
             var s = q.scale;
-            mOffset.Add(move + (q.vecLD * inv + off) * s);
-            mOffset.Add(move + (q.vecLU * inv + off) * s);
-            mOffset.Add(move + (q.vecRU * inv + off) * s);
-            mOffset.Add(move + (q.vecRD * inv + off) * s);
+            offsets[o] = move + (q.vecLD * inv + off) * s;
+            offsets[o + 1] = move + (q.vecLU * inv + off) * s;
+            offsets[o + 2] = move + (q.vecRU * inv + off) * s;
+            offsets[o + 3] = move + (q.vecRD * inv + off) * s;
 
-            mUvs.Add(q.uvLD);
-            mUvs.Add(q.uvLU);
-            mUvs.Add(q.uvRU);
-            mUvs.Add(q.uvRD);
+            uvs[o] = q.uvLD;
+            uvs[o + 1] = q.uvLU;
+            uvs[o + 2] = q.uvRU;
+            uvs[o + 3] = q.uvRD;
 
-            mCols.Add(q.clrLD);
-            mCols.Add(q.clrLU);
-            mCols.Add(q.clrRU);
-            mCols.Add(q.clrRD);
+            cols[o] = q.clrLD;
+            cols[o + 1] = q.clrLU;
+            cols[o + 2] = q.clrRU;
+            cols[o + 3] = q.clrRD;
         }
+
+        QuadsWritten += to - from;
     }
 
     public void PrepareWrite(int n)
@@ -364,24 +464,34 @@ public sealed class HUDMesh
         Grow(mCols, n);
     }
 
-    // Grown arrays get exactly the asked size so the mesh keeps one buffer size between growths.
+    // Channels double (at least to the need) and keep what they hold, so a rebuild rewrites only changed quads.
     private static void Grow<T>(BetterList<T> list, int n)
     {
-        list.size = 0;
         if (list.buffer == null || list.buffer.Length < n)
         {
-            list.buffer = new T[n];
+            var grown = new T[Math.Max(n, (list.buffer?.Length ?? 0) * 2)];
+            list.buffer?.AsSpan().CopyTo(grown);
+            list.buffer = grown;
         }
     }
 
+    /// <summary>
+    /// Indices for every quad slot of the capacity, so quads added later within it are drawn without rewriting them;
+    /// slots past the quads are drawn degenerate since their vertices coincide.
+    /// </summary>
     public void AdjustIndexs(int n)
     {
         var capacity = mVerts.buffer?.Length ?? 0;
-        var need = capacity / 4 * 6;
-        Grow(mIndices, Math.Max(need, n / 4 * 6));
-        var indices = mIndices.buffer!;
+        var quads = Math.Max(capacity, n) / 4;
+        var need = quads * 6;
+        if (mIndices.buffer == null || mIndices.buffer.Length < need)
+        {
+            mIndices.buffer = new int[need];
+        }
+
+        var indices = mIndices.buffer;
         var w = 0;
-        for (var o = 0; o < n; o += 4)
+        for (var o = 0; o < quads * 4; o += 4)
         {
             indices[w++] = o;
             indices[w++] = o + 1;
@@ -395,19 +505,17 @@ public sealed class HUDMesh
         mIndices.size = indices.Length;
     }
 
-    // Bubble sort, ending with higher ids first: animated quads keep a stable draw order.
+    // Higher ids first: animated quads keep a stable draw order. Ids are unique, so any sort gives the same order.
     public void SortSprite()
     {
-        var quads = m_SpriteVertex.buffer!;
-        var count = m_SpriteVertex.size;
-        for (var i = 0; i < count - 1; i++)
+        var quads = m_SpriteVertex.buffer!.AsSpan(0, m_SpriteVertex.size);
+        for (var i = 1; i < quads.Length; i++)
         {
-            for (var j = 0; j < count - 1 - i; j++)
+            if (SortSprite(quads[i - 1]!, quads[i]!) > 0)
             {
-                if (SortSprite(quads[j]!, quads[j + 1]!) > 0)
-                {
-                    (quads[j], quads[j + 1]) = (quads[j + 1], quads[j]);
-                }
+                quads.Sort(static (a, b) => SortSprite(a!, b!));
+                MarkSlots(0, int.MaxValue);
+                return;
             }
         }
     }

@@ -210,7 +210,7 @@ public sealed class HUDVertex
         uvRD = new Vector2(uvR, uvB);
         uvLD = new Vector2(uvL, uvB);
         SetColor(new Color32(255, 255, 255, 255));
-        hudMesh?.VertexDirty();
+        hudMesh?.VertexDirty(this);
     }
 
     public void SetColor(Color32 c)

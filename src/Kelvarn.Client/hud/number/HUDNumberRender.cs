@@ -272,7 +272,7 @@ public sealed class HUDNumberRender
             q.WorldPos = pos;
             q.clrLU.a = q.clrLD.a = q.clrRU.a = q.clrRD.a = alphaByte;
             q.scale = s;
-            q.hudMesh?.VertexDirty();
+            q.hudMesh?.VertexDirty(q);
         }
     }
 

@@ -277,7 +277,7 @@ public sealed class HUDTalk : HUDTitleBase
             if (q.AtlasID == 0 && q.ch != '\0' && font.GetCharacterInfo(q.ch, out var glyph))
             {
                 q.RebuildCharUV(glyph);
-                q.hudMesh?.VertexDirty();
+                q.hudMesh?.VertexDirty(q);
             }
         }
 

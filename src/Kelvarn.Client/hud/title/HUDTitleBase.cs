@@ -15,11 +15,18 @@ public class HUDTitleBase
     public float m_fOffsetY;
     public List<HUDVertex> m_aSprite = new();
 
+    // Goes up whenever the title's own code adds, drops or reshapes quads, so a still title is re-placed after it.
+    internal int m_nQuadStamp;
+
+    /// <summary>Tells the title its quads were changed from outside (the scripts' helpers).</summary>
+    public void TouchQuads() => m_nQuadStamp++;
+
     // The layout's own copy of the parsed elements, so a layout that waits survives another parse.
     protected HUDCharInfo[] m_Parsed = [];
 
     private HUDVertex NewQuad(float x, float y)
     {
+        m_nQuadStamp++;
         var v = HUDVertex.QueryVertex();
         v.hudMesh = null;
         v.hudGif = null;
@@ -108,6 +115,7 @@ public class HUDTitleBase
     /// <summary>Re-points a given quad at an animated sprite; the quad is not appended.</summary>
     public void PushGifSprite(HUDGif gif, int spriteId, HUDVertex quad, int w, int h)
     {
+        m_nQuadStamp++;
         quad.SpriteID = spriteId;
         quad.WorldPos = m_vPos;
         quad.hudGif = gif;
@@ -116,6 +124,7 @@ public class HUDTitleBase
 
     public void Offset(int start, int end, float dx, float dy)
     {
+        m_nQuadStamp++;
         for (var i = Math.Max(start, 0); i < end && i < m_aSprite.Count; i++)
         {
             m_aSprite[i].Offset += new Vector2(dx, dy);
@@ -124,6 +133,7 @@ public class HUDTitleBase
 
     public void OffsetXY(int start, int end, float dx, float dy)
     {
+        m_nQuadStamp++;
         for (var i = Math.Max(start, 0); i < end && i < m_aSprite.Count; i++)
         {
             var q = m_aSprite[i];
@@ -133,6 +143,7 @@ public class HUDTitleBase
 
     public void AlignDown(int start, int end, float dx, float h)
     {
+        m_nQuadStamp++;
         for (var i = Math.Max(start, 0); i < end && i < m_aSprite.Count; i++)
         {
             var q = m_aSprite[i];
@@ -140,7 +151,11 @@ public class HUDTitleBase
         }
     }
 
-    public void ClearSprite() => HUDVertex.ReleaseAll(m_aSprite);
+    public void ClearSprite()
+    {
+        m_nQuadStamp++;
+        HUDVertex.ReleaseAll(m_aSprite);
+    }
 
     public void ApplyScale()
     {
@@ -150,7 +165,7 @@ public class HUDTitleBase
             var q = m_aSprite[i];
             q.scale = s;
             q.WorldPos = m_vPos;
-            q.hudMesh?.VertexDirty();
+            q.hudMesh?.VertexDirty(q);
         }
     }
 
@@ -192,6 +207,7 @@ public class HUDTitleBase
     /// </summary>
     public void SlicedFill(int spriteId, int w, int h, int first, float fill)
     {
+        m_nQuadStamp++;
         var mng = CAtlasMng.Instance;
         var sprite = mng.GetSpriteByID(spriteId);
         if (sprite == null)

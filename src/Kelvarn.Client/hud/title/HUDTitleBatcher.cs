@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Kelvarn.Engine;
 
 namespace Kelvarn.Game;
@@ -109,18 +110,109 @@ public sealed class HUDTitleBatcher
         }
     }
 
-    /// <summary>Bubble sort, farthest first; equal distances keep their order.</summary>
+    /// <summary>
+    /// Farthest first; equal distances keep their order. A stable merge sort gives exactly the order of the
+    /// neighbour-swapping sort, and its swap count is the number of out-of-order pairs, counted while merging.
+    /// </summary>
     public void CompareTitleByDist()
     {
         Compact();
         m_bNeedSort = false;
-        var list = m_ValidTitles;
-        var swaps = 0;
+        var list = CollectionsMarshal.AsSpan(m_ValidTitles);
+        var swaps = SortByDistance(list, ref m_SortScratch);
+        if (swaps == 0)
+        {
+            return;
+        }
+
+        m_nMaxSortCount = (int)Math.Min(int.MaxValue, Math.Max(m_nMaxSortCount, swaps));
+        for (var i = list.Length - 1; i >= 0; i--)
+        {
+            var title = list[i]!;
+            if (title.m_nBatcherIndex < i)
+            {
+                m_bRebuildMesh = true;
+            }
+
+            title.m_nBatcherIndex = i;
+        }
+    }
+
+    private HUDTitleInfo?[] m_SortScratch = [];
+
+    /// <summary>Sorts farthest first, stably; gives the swaps a neighbour-swapping sort would have made.</summary>
+    internal static long SortByDistance(Span<HUDTitleInfo?> titles, ref HUDTitleInfo?[] scratch)
+    {
+        // A NaN distance never swaps with a neighbour, which no ordering reproduces: the old passes stay for it.
+        for (var i = 0; i < titles.Length; i++)
+        {
+            if (float.IsNaN(titles[i]!.m_fDistToCamera))
+            {
+                return BubbleByDistance(titles);
+            }
+        }
+
+        if (scratch.Length < titles.Length)
+        {
+            scratch = new HUDTitleInfo?[titles.Length];
+        }
+
+        return MergeByDistance(titles, scratch.AsSpan(0, titles.Length));
+    }
+
+    private static long MergeByDistance(Span<HUDTitleInfo?> items, Span<HUDTitleInfo?> scratch)
+    {
+        if (items.Length < 2)
+        {
+            return 0;
+        }
+
+        var mid = items.Length / 2;
+        var swaps = MergeByDistance(items[..mid], scratch[..mid]) + MergeByDistance(items[mid..], scratch[mid..]);
+        // Already in order across the halves: nothing to merge.
+        if (!(items[mid - 1]!.m_fDistToCamera < items[mid]!.m_fDistToCamera))
+        {
+            return swaps;
+        }
+
+        items.CopyTo(scratch);
+        int l = 0, r = mid, w = 0;
+        while (l < mid && r < items.Length)
+        {
+            // The left one goes first unless it is strictly nearer; each left one it passes is one swap.
+            if (scratch[l]!.m_fDistToCamera < scratch[r]!.m_fDistToCamera)
+            {
+                swaps += mid - l;
+                items[w++] = scratch[r++];
+            }
+            else
+            {
+                items[w++] = scratch[l++];
+            }
+        }
+
+        while (l < mid)
+        {
+            items[w++] = scratch[l++];
+        }
+
+        while (r < items.Length)
+        {
+            items[w++] = scratch[r++];
+        }
+
+        return swaps;
+    }
+
+    /// <summary>The neighbour-swapping sort: passes until one swaps nothing.</summary>
+    internal static long BubbleByDistance(Span<HUDTitleInfo?> list)
+    {
+        long swaps = 0;
         bool swapped;
         do
         {
             swapped = false;
-            for (var j = 1; j < list.Count; j++)
+            for (var j = 1; j < list.Length; j++)
             {
                 if (list[j - 1]!.m_fDistToCamera < list[j]!.m_fDistToCamera)
                 {
@@ -131,23 +223,7 @@ public sealed class HUDTitleBatcher
             }
         }
         while (swapped);
-
-        if (swaps == 0)
-        {
-            return;
-        }
-
-        m_nMaxSortCount = Math.Max(m_nMaxSortCount, swaps);
-        for (var i = list.Count - 1; i >= 0; i--)
-        {
-            var title = list[i]!;
-            if (title.m_nBatcherIndex < i)
-            {
-                m_bRebuildMesh = true;
-            }
-
-            title.m_nBatcherIndex = i;
-        }
+        return swaps;
     }
 
     public void OnAllFontChanged(UIFont? font)

@@ -216,6 +216,7 @@ public sealed class HUDTitleInfo : HUDTitleBase
         m_fLineOffsetY = 0f;
         m_fOffsetY = 0f;
         m_vPos = Vector3.Zero;
+        m_bPlaced = false;
         entityHud = null;
         SyncData = null;
         m_HyperlinkNode.Clear();
@@ -275,7 +276,7 @@ public sealed class HUDTitleInfo : HUDTitleBase
                 if (q.AtlasID == 0 && font.GetCharacterInfo(q.ch, out var glyph))
                 {
                     q.RebuildCharUV(glyph);
-                    q.hudMesh?.VertexDirty();
+                    q.hudMesh?.VertexDirty(q);
                 }
             }
         }
@@ -323,7 +324,12 @@ public sealed class HUDTitleInfo : HUDTitleBase
         return changed;
     }
 
-    /// <summary>Places the title over its target; nothing when neither it nor the camera moved.</summary>
+    /// <summary>
+    /// Places the title over its target. The move test compares the world anchor with the one of the last placement
+    /// (the projected position in <see cref="HUDTitleBase.m_vPos"/> is in UI space); a changed camera view counts as a
+    /// move too, since the title moves on screen with it. A title whose anchor, view, scale and quads are as they
+    /// were at its last placement is left as it stands.
+    /// </summary>
     public void ApplyMove(bool cameraDirty, Vector3 cameraPos, Vector3 cameraForward)
     {
         if (!HudTargets.TryGetPosition(EntityId, out var position))
@@ -332,30 +338,57 @@ public sealed class HUDTitleInfo : HUDTitleBase
         }
 
         var anchor = position + new Vector3(0f, m_fOffsetY, 0f);
+        var main = GlobalContext.mainCamera;
+        var ui = GlobalContext.mUiCamera;
+        var render = HUDTitleRender.Instance;
+        var viewVersion = main != null && ui != null ? render.ViewVersion(main, ui) : 0;
         if (!cameraDirty && !m_bDirty)
         {
-            if (m_bInitHUDMesh && Vector3.SqrDistance(anchor, m_vPos) <= 0.00001f)
+            var moved = !m_bInitHUDMesh || !m_bPlaced || Vector3.SqrDistance(anchor, m_vPlacedAnchor) > 0.00001f
+                || viewVersion != m_nPlacedView || cameraPos != m_vPlacedOrigin;
+            if (!moved)
             {
-                return;
+                if (m_nQuadStamp == m_nPlacedStamp && m_fScale * render.ScreenScale == m_fPlacedScale)
+                {
+                    return;
+                }
             }
-
-            if (m_pBatcher != null)
+            else
             {
-                m_pBatcher.m_bTitleMove = true;
-            }
+                if (m_pBatcher != null)
+                {
+                    m_pBatcher.m_bTitleMove = true;
+                }
 
-            m_fLastMoveTime = Time.FrameTime;
+                m_fLastMoveTime = Time.FrameTime;
+            }
         }
 
         m_bDirty = false;
-        var main = GlobalContext.mainCamera;
-        var ui = GlobalContext.mUiCamera;
         if (main == null || ui == null)
         {
             return;
         }
 
-        m_vPos = HudProjection.ToUiSpace(main, ui, anchor, true, cameraPos);
+        m_vPos = render.View.ToUiSpace(anchor, true, cameraPos);
         ApplyScale();
+        m_bPlaced = true;
+        m_vPlacedAnchor = anchor;
+        m_nPlacedView = viewVersion;
+        m_vPlacedOrigin = cameraPos;
+        m_nPlacedStamp = m_nQuadStamp;
+        m_fPlacedScale = m_fScale * render.ScreenScale;
+        PlaceCount++;
     }
+
+    // What the last placement projected from: a title whose inputs are the same stands where it stood.
+    private bool m_bPlaced;
+    private Vector3 m_vPlacedAnchor;
+    private Vector3 m_vPlacedOrigin;
+    private int m_nPlacedView;
+    private int m_nPlacedStamp;
+    private float m_fPlacedScale;
+
+    /// <summary>Placements done (projection and quad rewrite) over the life of the title.</summary>
+    internal int PlaceCount;
 }

@@ -32,6 +32,36 @@ public sealed class HUDTitleRender : IHudAtlasListener
     public bool m_bMeshDirty;
     public bool initialized;
     private Font? _fontSubscribed;
+
+    // The cameras' view as last seen, numbered: titles placed under the same number need no new projection. Within
+    // UpdateLogic it is read once; elsewhere on every ask.
+    private HudView m_View;
+    private int m_nViewVersion;
+    private bool m_bViewFresh;
+
+    /// <summary>The view of the last <see cref="ViewVersion"/> ask.</summary>
+    internal HudView View => m_View;
+
+    /// <summary>The number of the cameras' current view; it goes up whenever the view differs from the last one seen.</summary>
+    internal int ViewVersion(Camera main, Camera ui)
+    {
+        if (!m_bViewFresh)
+        {
+            RefreshView(main, ui);
+        }
+
+        return m_nViewVersion;
+    }
+
+    private void RefreshView(Camera main, Camera ui)
+    {
+        var view = HudView.Of(main, ui);
+        if (m_nViewVersion == 0 || view != m_View)
+        {
+            m_View = view;
+            m_nViewVersion++;
+        }
+    }
     private readonly Action<Font> _onFontRebuilt;
 
     public HUDTitleRender() => _onFontRebuilt = OnAllFontChanged;
@@ -125,7 +155,8 @@ public sealed class HUDTitleRender : IHudAtlasListener
     /// <summary>Shows or hides the title of an entity that recomputed its name visibility.</summary>
     public void SetTitleActive(long entityId, bool show)
     {
-        if (m_HudTitles.TryGetValue(entityId, out var title))
+        // Every entity asks each frame: the draws are re-recorded only when a title's visibility changed.
+        if (m_HudTitles.TryGetValue(entityId, out var title) && title.m_bNeedHide == show)
         {
             title.ShowTitle(show);
             m_bMeshDirty = true;
@@ -258,10 +289,19 @@ public sealed class HUDTitleRender : IHudAtlasListener
         var talk = HUDTalkRender.Instance;
         talk.UpdateLogic(false, uiPos, forward);
         m_bMeshDirty |= talk.IsMeshDirty();
-        HudTasks.Observe(m_StaticBatcher.UpdateLogic(false, uiPos, forward), "the static title batch");
-        m_bMeshDirty |= m_StaticBatcher.m_MeshRender.MeshDirty;
-        HudTasks.Observe(m_DynamicBatcher.UpdateLogic(false, uiPos, forward), "the dynamic title batch");
-        m_bMeshDirty |= m_DynamicBatcher.m_MeshRender.MeshDirty;
+        RefreshView(main, ui);
+        m_bViewFresh = true;
+        try
+        {
+            HudTasks.Observe(m_StaticBatcher.UpdateLogic(false, uiPos, forward), "the static title batch");
+            m_bMeshDirty |= m_StaticBatcher.m_MeshRender.MeshDirty;
+            HudTasks.Observe(m_DynamicBatcher.UpdateLogic(false, uiPos, forward), "the dynamic title batch");
+            m_bMeshDirty |= m_DynamicBatcher.m_MeshRender.MeshDirty;
+        }
+        finally
+        {
+            m_bViewFresh = false;
+        }
         if (m_bOpenUI != m_bOldOpenUI)
         {
             m_bOldOpenUI = m_bOpenUI;

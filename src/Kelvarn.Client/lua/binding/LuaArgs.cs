@@ -108,6 +108,39 @@ internal static unsafe class LuaArgs
         return new LuaFunctionRef(vm, L, idx);
     }
 
+    /// <summary>
+    /// A type named by its class table or its script name. Only bound types can be named, so a script never
+    /// reaches a type the binder does not list (a component it may not add, a reflection type).
+    /// </summary>
+    public static Type? BoundType(LuaVm vm, IntPtr L, int idx, string member, int argNo)
+    {
+        int t = lua_type(L, idx);
+        if (t is LUA_TNIL or LUA_TNONE)
+        {
+            return null;
+        }
+        string? name = null;
+        if (t == LUA_TSTRING)
+        {
+            name = ToText(L, idx);
+        }
+        else if (t == LUA_TTABLE && lua_getmetatable(L, idx) != 0)
+        {
+            PushString(L, "__name");
+            if (lua_rawget(L, -2) == LUA_TSTRING)
+            {
+                name = ToText(L, -1);
+            }
+            Pop(L, 2);
+        }
+        if (name is not null && vm.Binder.FindByName(name) is { } info)
+        {
+            return info.Type;
+        }
+        throw new LuaBindException("bad argument #" + argNo + " to '" + member + "' (" +
+            (name is null ? "class expected, got " + TypeName(t) : "no bound class " + name) + ")");
+    }
+
     public static LuaTableRef? Table(LuaVm vm, IntPtr L, int idx, string member, int argNo)
     {
         int t = lua_type(L, idx);
@@ -224,6 +257,10 @@ internal static unsafe class LuaArgs
         {
             return Function(vm, L, idx, member, argNo);
         }
+        if (target == typeof(Type))
+        {
+            return BoundType(vm, L, idx, member, argNo);
+        }
         if (target == typeof(LuaTableRef))
         {
             return Table(vm, L, idx, member, argNo);
@@ -271,12 +308,12 @@ internal static unsafe class LuaArgs
                 }
                 return target == typeof(string) ? 1 : target == typeof(object) ? 1 : 0;
             case LUA_TSTRING:
-                return target == typeof(string) || target == typeof(byte[]) ? 3 : target.IsEnum ? 2 : target == typeof(object) ? 1 : 0;
+                return target == typeof(string) || target == typeof(byte[]) ? 3 : target.IsEnum || target == typeof(Type) ? 2 : target == typeof(object) ? 1 : 0;
             case LUA_TFUNCTION:
                 return target == typeof(LuaFunctionRef) || typeof(Delegate).IsAssignableFrom(target) ? 3 : target == typeof(object) ? 1 : 0;
             case LUA_TTABLE:
                 // The interfaces a held table serves (script tables the HUD and data read) fit next best.
-                return target == typeof(LuaTableRef) ? 3 : target == typeof(object) ? 1 : target.IsInterface && target.IsAssignableFrom(typeof(LuaTableRef)) ? 2 : 0;
+                return target == typeof(LuaTableRef) || target == typeof(Type) ? 3 : target == typeof(object) ? 1 : target.IsInterface && target.IsAssignableFrom(typeof(LuaTableRef)) ? 2 : 0;
             case LUA_TUSERDATA:
                 var obj = vm.UserdataObject(L, idx);
                 if (obj is null)

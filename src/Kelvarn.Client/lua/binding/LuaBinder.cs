@@ -14,6 +14,7 @@ public sealed class LuaBinder
     private readonly Dictionary<Type, LuaTypeInfo> mTypes = new();
     private readonly List<LuaTypeInfo> mOrder = new();
     private readonly ConcurrentDictionary<Type, LuaTypeInfo?> mResolved = new();
+    private readonly Dictionary<string, LuaTypeInfo> mByName = new(StringComparer.Ordinal);
 
     public IReadOnlyList<LuaTypeInfo> Types => mOrder;
 
@@ -47,6 +48,10 @@ public sealed class LuaBinder
             throw new InvalidOperationException(type + " is bound twice");
         }
         var info = new LuaTypeInfo(type, scriptName, kind);
+        if (!mByName.TryAdd(scriptName, info))
+        {
+            throw new InvalidOperationException(scriptName + " names two types");
+        }
         mTypes[type] = info;
         mOrder.Add(info);
         mResolved.Clear();
@@ -54,6 +59,9 @@ public sealed class LuaBinder
     }
 
     internal LuaTypeInfo? Find(Type type) => mTypes.GetValueOrDefault(type);
+
+    /// <summary>The bound type under a script name: only these can be named where a member takes a type.</summary>
+    internal LuaTypeInfo? FindByName(string scriptName) => mByName.GetValueOrDefault(scriptName);
 
     /// <summary>The bound type an object of <paramref name="type"/> answers as: itself or its nearest bound base.</summary>
     public LuaTypeInfo? Resolve(Type type) => mResolved.GetOrAdd(type, t =>

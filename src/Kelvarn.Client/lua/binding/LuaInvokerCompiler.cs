@@ -178,8 +178,12 @@ internal static class LuaInvokerCompiler
         _ => false,
     };
 
-    private static Expression Self(Type type, string memberName) =>
-        Expression.Convert(Expression.Call(Arg(nameof(LuaArgs.Self)), Vm, State, Expression.Constant(type), Expression.Constant(memberName)), type);
+    // A value record is unboxed in place, so its mutating methods change the script's copy, not a temporary.
+    private static Expression Self(Type type, string memberName)
+    {
+        var self = Expression.Call(Arg(nameof(LuaArgs.Self)), Vm, State, Expression.Constant(type), Expression.Constant(memberName));
+        return type.IsValueType ? Expression.Unbox(self, type) : Expression.Convert(self, type);
+    }
 
     private static Expression Read(Type type, Expression idx, string memberName, int argNo)
     {
@@ -223,6 +227,10 @@ internal static class LuaInvokerCompiler
         if (type == typeof(LuaFunctionRef))
         {
             return Expression.Call(Arg(nameof(LuaArgs.Function)), Vm, State, idx, name, no);
+        }
+        if (type == typeof(Type))
+        {
+            return Expression.Call(Arg(nameof(LuaArgs.BoundType)), Vm, State, idx, name, no);
         }
         if (type == typeof(LuaTableRef))
         {

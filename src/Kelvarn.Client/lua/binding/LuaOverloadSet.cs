@@ -8,7 +8,7 @@ internal sealed class LuaOverloadSet
     private readonly string mName;
     private readonly Candidate[] mCandidates;
 
-    private sealed record Candidate(LuaCallback Invoke, Type[] Types, int Min, int Max);
+    private sealed record Candidate(LuaCallback Invoke, Type[] Types, int Min, int Max, int Outs);
 
     private LuaOverloadSet(string name, Candidate[] candidates)
     {
@@ -24,7 +24,8 @@ internal sealed class LuaOverloadSet
             var ps = m.GetParameters().Where(p => !p.IsOut).ToArray();
             var types = ps.Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType).ToArray();
             int min = ps.Count(p => !p.HasDefaultValue);
-            return new Candidate(LuaInvokerCompiler.Compile(m, name), types, min, types.Length);
+            int outs = m.GetParameters().Count(p => p.IsOut);
+            return new Candidate(LuaInvokerCompiler.Compile(m, name), types, min, types.Length, outs);
         }).ToArray();
         if (candidates.Length == 1)
         {
@@ -62,7 +63,8 @@ internal sealed class LuaOverloadSet
             {
                 score++;
             }
-            if (score > bestScore)
+            // Overloads that differ only by out parameters: the one that gives them back as extra results.
+            if (score > bestScore || (score == bestScore && score > 0 && best is not null && c.Outs > best.Outs))
             {
                 best = c;
                 bestScore = score;

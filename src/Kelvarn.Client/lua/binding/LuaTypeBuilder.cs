@@ -40,6 +40,41 @@ public sealed class LuaTypeBuilder
         return this;
     }
 
+    /// <summary>
+    /// Static methods of <paramref name="host"/> whose first parameter is this type, answered by its objects as
+    /// their own methods: for what the engine offers only in generic or script-unfriendly forms.
+    /// </summary>
+    public LuaTypeBuilder Extensions(Type host, params string[] names)
+    {
+        foreach (var name in names)
+        {
+            var overloads = host.GetMethods(BindingFlags.Public | BindingFlags.Static)
+                .Where(m => m.Name == name && m.GetParameters().Length > 0 && m.GetParameters()[0].ParameterType.IsAssignableFrom(mInfo.Type))
+                .Cast<MethodBase>().ToList();
+            if (overloads.Count == 0)
+            {
+                throw new InvalidOperationException(host.Name + " has no extension " + name + " for " + mInfo.ScriptName);
+            }
+            mInfo.OwnMethods[name] = LuaOverloadSet.Build(name, overloads);
+        }
+        return this;
+    }
+
+    /// <summary>Static methods of <paramref name="host"/> placed on this class table.</summary>
+    public LuaTypeBuilder StaticsFrom(Type host, params string[] names)
+    {
+        foreach (var name in names)
+        {
+            var overloads = host.GetMethods(BindingFlags.Public | BindingFlags.Static).Where(m => m.Name == name).Cast<MethodBase>().ToList();
+            if (overloads.Count == 0)
+            {
+                throw new InvalidOperationException(host.Name + " has no static " + name);
+            }
+            mInfo.StaticMethods[name] = LuaOverloadSet.Build(name, overloads);
+        }
+        return this;
+    }
+
     /// <summary>Every public static method the type itself declares: for facades whose whole surface is the scripts'.</summary>
     public LuaTypeBuilder AllStaticMethods() => Methods(mInfo.Type
         .GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly)
@@ -55,6 +90,28 @@ public sealed class LuaTypeBuilder
 
     /// <summary>A read-only member the scripts know under another name than the C# one.</summary>
     public LuaTypeBuilder ReadOnlyAs(string scriptName, string memberName) => Member(scriptName, memberName, read: true, write: false);
+
+    /// <summary>
+    /// Runs <paramref name="written"/> on the object after every script write of an instance member bound so far:
+    /// for objects whose owner must hear of changes made behind its back.
+    /// </summary>
+    public LuaTypeBuilder OnWrite<T>(Action<T> written) where T : class
+    {
+        foreach (var name in mInfo.OwnSetters.Keys.ToList())
+        {
+            var set = mInfo.OwnSetters[name];
+            mInfo.OwnSetters[name] = (vm, L, argc) =>
+            {
+                var result = set(vm, L, argc);
+                if (LuaArgs.Self(vm, L, mInfo.Type, name) is T self)
+                {
+                    written(self);
+                }
+                return result;
+            };
+        }
+        return this;
+    }
 
     /// <summary>Static values copied onto the class table as plain values when a VM starts.</summary>
     public LuaTypeBuilder Constants(params string[] names)

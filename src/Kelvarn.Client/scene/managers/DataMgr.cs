@@ -329,7 +329,11 @@ public sealed partial class DataMgr : BaseMgr
         {
             mInViewCount = 0;
             mInHidePlayerList.Clear();
-            
+            // What the scene hub says holds for the whole pass: read once, not per entity.
+            var hub = EngineObject.Alive(sceneMgr);
+            var showFollow = hub == null || hub.isShowFollow;
+            var shutDownShadow = hub != null && !hub.isShowShadow;
+
             foreach (var data in mEntityDatas.Values)
             {
                 var pos = data.GetPosData();
@@ -353,13 +357,16 @@ public sealed partial class DataMgr : BaseMgr
                 }
                 if (data is PetData pet)
                 {
-                    pet.isAirWarShow = EngineObject.Alive(sceneMgr)?.isShowFollow ?? true;
+                    pet.isAirWarShow = showFollow;
                 }
                 else if (data is FollowData follow)
                 {
-                    follow.isAirWarShow = EngineObject.Alive(sceneMgr)?.isShowFollow ?? true;
+                    follow.isAirWarShow = showFollow;
                 }
-                EngineObject.Alive(sceneMgr)?.GetObjectById<BaseEntity>(data.id)?.ShutDownShadow(!(EngineObject.Alive(sceneMgr)?.isShowShadow ?? true));
+                if (hub != null)
+                {
+                    hub.GetObjectById<BaseEntity>(data.id)?.ShutDownShadow(shutDownShadow);
+                }
                 bool keep;
                 if (data.isInView)
                 {

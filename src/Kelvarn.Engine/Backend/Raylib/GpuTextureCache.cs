@@ -71,7 +71,8 @@ internal sealed class GpuTextureCache
                 Format = RL.PixelFormat.UncompressedR8G8B8A8,
             };
             var gpu = RL.Raylib.LoadTextureFromImage(image);
-            RL.Raylib.SetTextureFilter(gpu, texture.FilterMode == FilterMode.Point ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
+            RL.Raylib.SetTextureFilter(gpu, texture.FilterMode == FilterMode.Point ? RL.TextureFilter.Point
+                : QualitySettings.AnisotropicFiltering ? RL.TextureFilter.Anisotropic4X : RL.TextureFilter.Bilinear);
             RL.Raylib.SetTextureWrap(gpu, texture.WrapMode switch
             {
                 TextureWrapMode.Clamp => RL.TextureWrap.Clamp,

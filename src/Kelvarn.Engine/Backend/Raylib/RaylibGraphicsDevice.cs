@@ -140,7 +140,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             return;
         }
         var instanced = item.Instances is not null && item.InstanceCount > 0;
-        var skin = instanced ? null : SkinOf(item);
+        var skin = instanced ? null : SkinOf(item, lighting.PoseSerial);
         var lightmap = LightmapOf(item.Renderer);
         var variant = (lightmap is null ? 0 : LightmapVariant)
             | lighting.FogMode switch { FogMode.Exponential => FogExpVariant, FogMode.ExponentialSquared => FogExp2Variant, _ => 0 };
@@ -198,7 +198,16 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
                 continue;
             }
             RL.Rlgl.EnableVertexArray(chunk.Vao);
-            if (instances > 0)
+            if (!chunk.HasNormals)
+            {
+                // What a mesh without normals was drawn with before it stopped sending them.
+                GlNative.ConstantAttribute(2, 0f, 1f, 0f);
+            }
+            if (chunk.Wide)
+            {
+                GlNative.DrawWide(chunk.IndexCount, instances);
+            }
+            else if (instances > 0)
             {
                 RL.Rlgl.DrawVertexArrayElementsInstanced(0, chunk.IndexCount, null, instances);
             }
@@ -210,13 +219,13 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     }
 
     /// <summary>The skin matrices of a skinned renderer's draw; null when it draws unskinned.</summary>
-    private static Matrix4x4[]? SkinOf(in DrawItem item)
+    private static Matrix4x4[]? SkinOf(in DrawItem item, int poseSerial)
     {
         if (item.Renderer is not SkinnedMeshRenderer skinned || item.Mesh.BoneWeights.Length != item.Mesh.Vertices.Length)
         {
             return null;
         }
-        var skin = skinned.ComputeSkinMatrices();
+        var skin = skinned.SkinMatricesFor(poseSerial);
         if (skin.Length == 0)
         {
             return null;

@@ -260,7 +260,8 @@ public sealed class LoginChainOnlineTests
         var panel = popups.LoadingPopup!.Transform.GetChild(0);
         Assert.Contains("127.0.0.1:9", panel.Find("msgText")!.GetComponent<Text>()!.Content, StringComparison.Ordinal);
         Assert.True(panel.Find("btnPanel/cancelBtn")!.GameObject.ActiveSelf);
-        Assert.Equal("退出", panel.Find("btnPanel/cancelBtn/Text")!.GetComponent<Text>()!.Content);
+        // No region set: the default language's captions.
+        Assert.Equal(("Retry", "Quit"), (panel.Find("btnPanel/sureBtn/Text")!.GetComponent<Text>()!.Content, panel.Find("btnPanel/cancelBtn/Text")!.GetComponent<Text>()!.Content));
 
         world.Fx.Host.Device.Click(PopupScene.CentreOf(panel.Find("btnPanel/sureBtn")!));
         Assert.True(world.Run(() => relogins == CennectLogicServerFailedNode.FAILURES_BEFORE_ASKING, 20), "the retry did not relog in");
@@ -364,7 +365,7 @@ public sealed class LoginChainOnlineTests
         world.Start(NodeDefine.EnterGame);
 
         // No time passes on the chain's clock: the failure does not wait for the load time-out.
-        Assert.True(world.Run(() => popups.LoadingPopup!.Transform.ChildCount + (popups.UiPopup?.Transform.ChildCount ?? 0) > 0, 300),
+        Assert.True(world.Run(() => codes.Count > 0 && popups.LoadingPopup!.Transform.ChildCount + (popups.UiPopup?.Transform.ChildCount ?? 0) > 0, 300),
             "no panel: " + string.Join(" | ", world.Fx.Log.TakeLast(8)));
         Assert.Equal(1, loader.Loads);
         Assert.Equal(new long[] { MessageCode.COMMON_SCENE_NOT_EXISTED }, codes);

@@ -29,6 +29,7 @@ internal static class OnlineShell
             AppFixture.WritePlatform(centralServer.BaseUrl);
         }
 
+        _ = new BareScripts();
         GlobalContext.Init(GlobalContext.ContextType.Start);
         if (central)
         {
@@ -54,5 +55,6 @@ internal static class OnlineShell
         ConnectHelper.Now = () => DateTime.Now;
         FlowManager.ResetSeams();
         ChainTimeouts.Reset();
+        LuaManager.PackageSource = null;
     }
 }

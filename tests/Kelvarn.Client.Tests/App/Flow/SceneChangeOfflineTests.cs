@@ -110,6 +110,18 @@ public sealed class SceneChangeOfflineTests
         Assert.Equal(1001, LoginManager.Instance.playerInfo.mapId);
     }
 
+    [Fact]
+    public void ASceneChangeReleasesTheAssetsTheLevelLeftBehind()
+    {
+        using var world = new OfflineWorld(0);
+        var left = OrphanAssets.Make(4);
+        world.Fx.Host.Step();
+        Assert.Equal(4, OrphanAssets.Alive(left));
+        world.Flow.ChangeScene(1001, new Vector3(1, 2, 3), 1, 0, 0);
+        Assert.True(world.Fx.Host.RunUntil(() => !world.Flow.isRunning, 200), "the change did not complete");
+        Assert.Equal(0, OrphanAssets.Alive(left));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -19,7 +19,7 @@ public sealed partial class HintTextCoverageTests
     }
 
     private static IEnumerable<string> Sources(string root) =>
-        new[] { "src/Kelvarn.Client", "src/Kelvarn.Desktop" }
+        new[] { "src/Kelvarn.Client", "src/Kelvarn.Desktop", "src/Kelvarn.Composition", "tools/Kelvarn.Checks" }
             .SelectMany(d => Directory.EnumerateFiles(Path.Combine(root, d), "*.cs", SearchOption.AllDirectories))
             .Where(f => !f.Contains("/obj/", StringComparison.Ordinal) && !f.Contains("/bin/", StringComparison.Ordinal)
                 && Path.GetFileName(f) != "MessageCode.cs");
@@ -73,7 +73,34 @@ public sealed partial class HintTextCoverageTests
                 }
             }
         }
+        foreach (Match m in HintKeyUse().Matches(string.Join("\n", Sources(root).Select(File.ReadAllText))))
+        {
+            var key = (string)typeof(HintMsgTable).GetField(m.Groups[1].Value)!.GetValue(null)!;
+            if (!hints.Contains(key))
+            {
+                missing.Add("HintMsg.json " + key + " (HintMsgTable." + m.Groups[1].Value + ")");
+            }
+        }
         Assert.True(seen > 20, "the walk found only " + seen + " uses");
         Assert.True(missing.Count == 0, "no text for: " + string.Join("; ", missing));
+    }
+
+    [GeneratedRegex(@"HintMsgTable\.([A-Z][A-Za-z]+)\b(?!\()")]
+    private static partial Regex HintKeyUse();
+
+    [Fact]
+    public void TheDefaultAndTheCnHintsHaveTheSameCodesAndEveryPlatformHintBothLanguages()
+    {
+        var root = RepoRoot();
+        Assert.Equal(Keys(root, "msgConfig/main.json").Order(), Keys(root, "msgConfig/main_CN.json").Order());
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(root, "content/source/streaming/Msg/HintMsg.json")));
+        foreach (var entry in doc.RootElement.EnumerateObject())
+        {
+            var languages = entry.Value.EnumerateObject().Select(p => p.Name).Order().ToArray();
+            Assert.True(languages.SequenceEqual(["CN", "EN"]), entry.Name + " has " + string.Join(",", languages));
+        }
+        // The default texts are the English ones: Latin letters only.
+        var latin = new Regex(@"^[\x20-\x7E]*$");
+        Assert.All(File.ReadAllLines(Path.Combine(root, "content/source/streaming/msgConfig/main.json")), l => Assert.Matches(latin, l));
     }
 }

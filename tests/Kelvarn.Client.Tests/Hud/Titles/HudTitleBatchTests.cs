@@ -80,18 +80,20 @@ public class HudTitleBatchTests
     {
         using var world = new HudSceneWorld();
         var batcher = new HUDTitleBatcher();
-        // Off the cameras' axis a title reports a move on every update.
         var a = Title(1, 5f, batcher, new Vector3(1f, 0f, 10f));
         var b = Title(2, 1f, batcher, new Vector3(2f, 0f, 10f));
         await batcher.UpdateLogic(false, Cam, Vector3.Forward);
         a.m_fDistToCamera = 0f;
         for (var round = 1; round <= 10; round++)
         {
+            // The title walks: every update reports a move.
+            HudSceneWorld.Target(1, new Vector3(1f + round * 0.1f, 0f, 10f));
             await batcher.UpdateLogic(false, Cam, Vector3.Forward);
             Assert.Equal([1L, 2L], Order(batcher));
             Assert.Equal(round, batcher.m_nSortVersion);
         }
 
+        HudSceneWorld.Target(1, new Vector3(2.5f, 0f, 10f));
         await batcher.UpdateLogic(false, Cam, Vector3.Forward);
         Assert.Equal([2L, 1L], Order(batcher));
         Assert.Equal(0, batcher.m_nSortVersion);
@@ -157,5 +159,42 @@ public class HudTitleBatchTests
         render.ReleaseTitle(4);
         Assert.Null(render.m_DynamicBatcher.m_ValidTitles[title.m_nBatcherIndex]);
         Assert.True(render.m_DynamicBatcher.m_bHaveNullTitle);
+    }
+}
+
+/// <summary>The distance sort against the neighbour-swapping passes it replaces.</summary>
+public class HudTitleSortTests
+{
+    [Theory]
+    [InlineData(new float[] { })]
+    [InlineData(new float[] { 3f })]
+    [InlineData(new float[] { 1f, 2f, 3f, 4f, 5f })]
+    [InlineData(new float[] { 5f, 4f, 3f, 2f, 1f })]
+    [InlineData(new float[] { 2f, 2f, 2f, 2f })]
+    [InlineData(new float[] { 1f, 3f, 1f, 3f, 2f, 2f, 1f })]
+    [InlineData(new float[] { 0f, -0f, 7f, 7f, -1f, float.PositiveInfinity, 7f, 0f })]
+    [InlineData(new float[] { 4f, float.NaN, 1f, 9f, float.NaN, 2f })]
+    public void TheSortGivesTheOrderAndSwapCountOfTheOldPasses(float[] distances)
+    {
+        HUDTitleInfo?[] titles = distances.Select((d, i) => new HUDTitleInfo { EntityId = i, m_fDistToCamera = d }).ToArray();
+        var old = titles.ToArray();
+        var oldSwaps = HUDTitleBatcher.BubbleByDistance(old);
+        HUDTitleInfo?[] scratch = [];
+        var swaps = HUDTitleBatcher.SortByDistance(titles, ref scratch);
+
+        Assert.Equal(old.Select(t => t!.EntityId), titles.Select(t => t!.EntityId));
+        Assert.Equal(oldSwaps, swaps);
+    }
+
+    [Fact]
+    public void ALongListWithManyTiesSortsLikeTheOldPasses()
+    {
+        var random = new Random(81);
+        HUDTitleInfo?[] titles = Enumerable.Range(0, 3000).Select(i => new HUDTitleInfo { EntityId = i, m_fDistToCamera = random.Next(0, 40) }).ToArray();
+        var old = titles.ToArray();
+        var oldSwaps = HUDTitleBatcher.BubbleByDistance(old);
+        HUDTitleInfo?[] scratch = [];
+        Assert.Equal(oldSwaps, HUDTitleBatcher.SortByDistance(titles, ref scratch));
+        Assert.Equal(old.Select(t => t!.EntityId), titles.Select(t => t!.EntityId));
     }
 }

@@ -205,9 +205,10 @@ public class HudTitleTests
         Assert.True(still.m_bInitHUDMesh);
 
         // Once the still one moves it goes back at the next re-split.
-        HudSceneWorld.Target(1, new Vector3(0f, 0.5f, 10f));
+        var walker = HudSceneWorld.Target(1, new Vector3(0f, 0.5f, 10f));
         for (var i = 0; i < 25; i++)
         {
+            walker.position += new Vector3(0.01f, 0f, 0f);
             world.Frame();
         }
 
