@@ -80,7 +80,7 @@ public sealed class ChunkStreamingTests
     };
 
     /// <summary>Boxes of 4 units every 20 units along +z, and a mid and a high one near the start.</summary>
-    private static List<SceneObject> Corridor()
+    internal static List<SceneObject> Corridor()
     {
         var list = new List<SceneObject>();
         for (var z = 0; z <= 400; z += 20)
