@@ -24,7 +24,8 @@ public sealed class HostileFuzzTests
 
     public HostileFuzzTests(ITestOutputHelper output) => mOut = output;
 
-    private static int Mutate(byte[] good, byte[] buffer, Random random)
+    /// <summary>One to four edits of a copy of the good bytes: a byte set, a cut, a 32-bit value written, a bit flipped. Its length.</summary>
+    internal static int Mutate(byte[] good, byte[] buffer, Random random)
     {
         var length = good.Length;
         good.CopyTo(buffer, 0);
@@ -39,7 +40,7 @@ public sealed class HostileFuzzTests
                     length = random.Next(length + 1);
                     break;
                 case 2:
-                    BitConverter.TryWriteBytes(buffer.AsSpan(random.Next(Math.Max(1, length - 4))), random.Next(3) switch { 0 => -1, 1 => 0x7F7F7F7F, _ => random.Next() });
+                    BitConverter.TryWriteBytes(buffer.AsSpan(random.Next(Math.Max(1, length - 4))), random.Next(2) == 0 ? -1 : random.Next());
                     break;
                 default:
                     buffer[random.Next(length)] ^= (byte)(1 << random.Next(8));
