@@ -31,34 +31,11 @@ public class AoiIntakeBench
     private SpStream mIn = null!;
     private readonly AOIEventProtoParser mParser = new();
 
-    private static string ContentSource()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var folder = Path.Combine(dir.FullName, "content", "source");
-            if (Directory.Exists(Path.Combine(folder, "proto")))
-            {
-                return folder;
-            }
-        }
-        throw new DirectoryNotFoundException("content/source not found above " + AppContext.BaseDirectory);
-    }
-
     [GlobalSetup]
     public void Setup()
     {
-        var source = ContentSource();
-        GlobalConstant.IS_NETWORK = true;
-        mHost = new HeadlessHost();
-        ProtoManager.schemaLoader = new ContentProtoSchemaLoader(Path.Combine(source, "proto"));
-        ProtoManager.Instance.InitData().GetAwaiter().GetResult();
-        StreamManager.tableSource = new FolderConfigTableSource(source);
-        Task? load = null;
-        MainThread.Post(() => load = GlobalContext.streamcfgManager.LoadAllConfigTextAssets());
-        if (!mHost.RunUntilWithWorkers(() => load is { IsCompleted: true }, 400))
-        {
-            throw new InvalidOperationException("the tables did not load");
-        }
+        var source = SceneBenchContent.Source();
+        mHost = SceneBenchContent.Load(source);
         var flow = FlowManager.Instance;
         GlobalContext.flowManager = flow;
         mHub = SceneManager.Instance;

@@ -20,7 +20,8 @@ internal static class ImageHeader
         {
             return "not a PNG or JPG image";
         }
-        if (!(type == ".png" ? TryPngSize(data, out var width, out var height) : TryJpegSize(data, out width, out height)))
+        var scanAt = 0;
+        if (!(type == ".png" ? TryPngSize(data, out var width, out var height) : TryJpegSize(data, out width, out height, out scanAt)))
         {
             return "the image header is damaged";
         }
@@ -28,7 +29,40 @@ internal static class ImageHeader
         {
             return "image size " + width + "x" + height + " refused";
         }
+        // The decoder allocates the stated size before it meets the end of the data: bytes that cannot hold that
+        // many pixels are refused first.
+        if (data.Length < (type == ".png" ? PngFloor(data, width, height) : JpegFloor(data, width, height, scanAt)))
+        {
+            return "image data of " + data.Length + " bytes cannot hold " + width + "x" + height;
+        }
         return null;
+    }
+
+    // Deflate turns at most 1 032 bytes into one: the fewest bytes whose inflated rows fill the picture.
+    private static long PngFloor(byte[] data, uint width, uint height)
+    {
+        var depth = data.Length > 24 ? data[24] : 8;
+        var channels = (data.Length > 25 ? data[25] : 6) switch
+        {
+            2 => 3,
+            4 => 2,
+            6 => 4,
+            _ => 1,
+        };
+        var rowBytes = 1 + ((long)width * channels * depth + 7) / 8;
+        return height * rowBytes / 1032;
+    }
+
+    // A Huffman-coded scan spends at least a bit on each 8 x 8 block; an arithmetic-coded one is given a margin.
+    private static long JpegFloor(byte[] data, uint width, uint height, int scanAt)
+    {
+        if (scanAt <= 0)
+        {
+            return long.MaxValue;
+        }
+        var blocks = (long)((width + 7) / 8) * ((height + 7) / 8);
+        var arithmetic = data[scanAt] is >= 0xC9 and <= 0xCB or >= 0xCD and <= 0xCF;
+        return blocks / (arithmetic ? 64 : 8);
     }
 
     private static bool TryPngSize(byte[] data, out uint width, out uint height)
@@ -43,10 +77,14 @@ internal static class ImageHeader
         return true;
     }
 
-    /// <summary>Walks the markers to the first frame header.</summary>
-    private static bool TryJpegSize(byte[] data, out uint width, out uint height)
+    /// <summary>
+    /// Walks the markers to the first frame header, then on to its first scan (<paramref name="frameMarker"/> is
+    /// the frame's marker byte's index when the scan is there, else 0).
+    /// </summary>
+    private static bool TryJpegSize(byte[] data, out uint width, out uint height, out int frameMarker)
     {
         width = height = 0;
+        frameMarker = 0;
         var at = 2;
         while (at + 4 <= data.Length)
         {
@@ -83,7 +121,39 @@ internal static class ImageHeader
                 }
                 height = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(at + 5));
                 width = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(at + 7));
+                if (HasScan(data, at + 2 + length))
+                {
+                    frameMarker = at + 1;
+                }
                 return true;
+            }
+            at += 2 + length;
+        }
+        return false;
+    }
+
+    private static bool HasScan(byte[] data, int at)
+    {
+        while (at + 4 <= data.Length && data[at] == 0xFF)
+        {
+            var marker = data[at + 1];
+            if (marker == 0xDA)
+            {
+                return true;
+            }
+            if (marker is 0xFF or 0x01 or >= 0xD0 and <= 0xD7)
+            {
+                at += marker == 0xFF ? 1 : 2;
+                continue;
+            }
+            if (marker == 0xD9)
+            {
+                return false;
+            }
+            int length = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(at + 2));
+            if (length < 2)
+            {
+                return false;
             }
             at += 2 + length;
         }

@@ -38,6 +38,9 @@ internal sealed class HttpTransfer
         _body = streamChunks ? null : new MemoryStream();
     }
 
+    /// <summary>Most body bytes (after any content decoding) a collected body takes; a longer answer fails.</summary>
+    public long MaxBodyLength { get; init; } = WebRequest.DefaultMaxBodyLength;
+
     /// <summary>Raised on the worker once the exchange is over (result, status and body are final).</summary>
     public Action<HttpTransfer>? Finished { get; set; }
 
@@ -156,6 +159,12 @@ internal sealed class HttpTransfer
                 if (n == 0)
                 {
                     break;
+                }
+                if (!_streamChunks && _received + n > MaxBodyLength)
+                {
+                    // A compressed answer can decode to a thousand times its size: the collected body is bounded.
+                    Fail(WebRequestResult.DataProcessingError, "answer longer than " + MaxBodyLength + " bytes");
+                    return;
                 }
                 if (_streamChunks)
                 {

@@ -58,6 +58,12 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         return new WebRequest(url, HttpMethod.Post, new FormUrlEncodedContent(form.ToList()));
     }
 
+    /// <summary>The body bound of a request that collects its body in memory (downloads to a handler are not bound).</summary>
+    public const long DefaultMaxBodyLength = 64L << 20;
+
+    /// <summary>Most bytes a collected body may take (decoded); a longer answer fails with a data processing error.</summary>
+    public long MaxBodyLength { get; set; } = DefaultMaxBodyLength;
+
     /// <summary>Seconds without progress before the request fails with "Request timeout". Values below 1 mean the default: a request never waits without limit.</summary>
     public int Timeout
     {
@@ -176,6 +182,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         }
         _transfer = new HttpTransfer(HttpMethod, uri, _content, _headers.ToList(), _timeout, _downloadHandler != null)
         {
+            MaxBodyLength = MaxBodyLength,
             Finished = _ => Finish(),
         };
         _transfer.Start();

@@ -162,6 +162,38 @@ public class AtlasIndexTests
         Assert.Equal(0, world.Mng.GetAllSpriteNumb());
     }
 
+    public static TheoryData<string> DamagedIndexes => new() { "empty", "cut", "huge count", "trailing" };
+
+    [Theory]
+    [MemberData(nameof(DamagedIndexes))]
+    public void ADamagedIndexIsLoggedLeavesNoSpritesAndIsNotMarkedLoaded(string damage)
+    {
+        using var world = new HudWorld();
+        using var log = new LogCapture();
+        var good = WriteBinary(Sample());
+        var bytes = damage switch
+        {
+            "empty" => Array.Empty<byte>(),
+            "cut" => good[..(good.Length / 2)],
+            // The version, the save count, then a count of 2^20 sprites in a 3 KB file.
+            "huge count" => new byte[] { CAtlasMng.IndexVersion, 0, 0, 0, 0, 0, 0, 0x10, 0 }.Concat(new byte[3000]).ToArray(),
+            _ => good.Concat(new byte[] { 1, 2, 3 }).ToArray(),
+        };
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        world.Mng.ReadData(bytes);
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0, 1);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 8L << 20);
+        Assert.False(world.Mng.Inited);
+        Assert.Equal(0, world.Mng.GetAllSpriteNumb());
+        Assert.Contains(log.Lines, l => l.Text.StartsWith("the atlas index assets_all.bytes is damaged", StringComparison.Ordinal));
+
+        // A good index read afterwards still loads.
+        world.Mng.ReadData(good);
+        Assert.True(world.Mng.Inited);
+        Assert.Equal(3, world.Mng.GetAllSpriteNumb());
+    }
+
     [Fact]
     public void LoadingTheIndexAssetReadsItOnceAndAMissingAssetIsAskedForAgain()
     {

@@ -285,32 +285,7 @@ public sealed class ChunkFileTests
         var unexpected = new List<string>();
         for (var round = 0; round < 100_000; round++)
         {
-            var length = good.Length;
-            good.CopyTo(buffer, 0);
-            var edits = 1 + random.Next(4);
-            for (var e = 0; e < edits; e++)
-            {
-                switch (random.Next(4))
-                {
-                    case 0:
-                        buffer[random.Next(length)] = (byte)random.Next(256);
-                        break;
-                    case 1:
-                        length = random.Next(length + 1);
-                        break;
-                    case 2:
-                        BitConverter.TryWriteBytes(buffer.AsSpan(random.Next(Math.Max(1, length - 4))), random.Next(2) == 0 ? -1 : random.Next());
-                        break;
-                    default:
-                        buffer[random.Next(length)] ^= (byte)(1 << random.Next(8));
-                        break;
-                }
-
-                if (length == 0)
-                {
-                    break;
-                }
-            }
+            var length = Hostile.HostileFuzzTests.Mutate(good, buffer, random);
 
             try
             {

@@ -25,12 +25,12 @@ public sealed class ChunkGeometryTests
     }
 
     [Fact]
-    public void SwappedPairsShareAHashButDifferAndNewLoadParamsHaveTheirDefaults()
+    public void SwappedPairsDifferAndNewLoadParamsHaveTheirDefaults()
     {
         var a = new SpriteMgr.IntPair(1, 2);
         var b = new SpriteMgr.IntPair(2, 1);
-        Assert.Equal(3, a.GetHashCode());
-        Assert.Equal(a.GetHashCode(), b.GetHashCode());
+        Assert.Equal(new SpriteMgr.IntPair(1, 2).GetHashCode(), a.GetHashCode());
+        Assert.NotEqual(a.GetHashCode(), b.GetHashCode());
         Assert.False(a == b);
         Assert.True(a != b);
         Assert.True(a == new SpriteMgr.IntPair(1, 2));

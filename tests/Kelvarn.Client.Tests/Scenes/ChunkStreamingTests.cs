@@ -80,7 +80,7 @@ public sealed class ChunkStreamingTests
     };
 
     /// <summary>Boxes of 4 units every 20 units along +z, and a mid and a high one near the start.</summary>
-    private static List<SceneObject> Corridor()
+    internal static List<SceneObject> Corridor()
     {
         var list = new List<SceneObject>();
         for (var z = 0; z <= 400; z += 20)
@@ -244,6 +244,53 @@ public sealed class ChunkStreamingTests
         Assert.Null(world.Chunks.sceneObjects);
         Assert.Contains("Prefab/low0", world.Assets.Released);
         world.Run(5);
+    }
+
+    [Theory]
+    [InlineData(16_000f)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NaN)]
+    public void AnObjectBoxBeyondTheLevelOrNotFiniteIsRefusedAsADamagedFile(float half)
+    {
+        var objects = Corridor();
+        var tree = SceneChunkWriter.BuildTree(objects, 8f);
+        objects[3].extents = new Vector3(half, 2f, half);
+        using var world = new StreamWorld(Corridor());
+        world.Assets.Files["config/scene/huge.bytes"] = SceneChunkWriter.Write("huge", tree, objects);
+        var log = new List<string>();
+        void OnLog(string message, string stack, LogType type) => log.Add(message);
+        EngineLog.MessageLogged += OnLog;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            Assert.True(Completed(world.Chunks.LoadSceneConfig("huge")));
+        }
+        finally
+        {
+            EngineLog.MessageLogged -= OnLog;
+        }
+
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0, 1);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 16L << 20);
+        Assert.Contains(log, l => l.StartsWith("can not load scene chunk:huge", StringComparison.Ordinal));
+        Assert.True(world.Chunks.persistScene);
+        Assert.Null(world.Chunks.preload);
+    }
+
+    [Fact]
+    public void ACellKeyHashesBothHalvesSoASquareOfCellsDoesNotCollide()
+    {
+        var hashes = new HashSet<int>();
+        for (var x = 0; x < 64; x++)
+        {
+            for (var z = 0; z < 64; z++)
+            {
+                hashes.Add(new SpriteMgr.IntPair(x, z).GetHashCode());
+            }
+        }
+
+        Assert.InRange(hashes.Count, 4000, 4096);
     }
 
     [Theory]

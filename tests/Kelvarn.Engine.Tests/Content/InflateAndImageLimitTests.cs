@@ -23,6 +23,30 @@ public class InflateAndImageLimitTests
     }
 
     [Fact]
+    public void A_bundle_whose_payloads_inflate_far_beyond_its_size_is_refused_whole()
+    {
+        // Eight entries of 200 MB of zeros: each within the one-entry bound, together far beyond the file's.
+        var zeros = new byte[200 << 20];
+        var w = new BundleWriter("bombs");
+        for (var i = 0; i < 8; i++)
+        {
+            w.Add("z" + i + ".txt", "z" + i, AssetKind.Text, zeros, deflate: true);
+        }
+        var file = w.ToArray();
+        zeros = null;
+        GC.Collect();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(BundleReader.TryRead(file, out var error));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 20);
+        Assert.StartsWith("payloads inflate to 1677721600 bytes", error);
+
+        // A bundle of the usual mix stays readable.
+        var ok = new BundleWriter("ok");
+        ok.Add("a.txt", "a", AssetKind.Text, new byte[10 << 20], deflate: true);
+        Assert.NotNull(BundleReader.TryRead(ok.ToArray(), out _));
+    }
+
+    [Fact]
     public void A_payload_longer_than_stated_is_refused()
     {
         var w = new BundleWriter("b");
@@ -46,6 +70,7 @@ public class InflateAndImageLimitTests
     [Theory]
     [InlineData(16384, 16384, "16384x16384 refused")]
     [InlineData(0, 10, "0x10 refused")]
+    [InlineData(8000, 8000, "image data of 201 bytes cannot hold 8000x8000")]
     public void Image_sizes_are_checked_from_the_header_before_decoding(int width, int height, string expected)
     {
         using var host = new HeadlessHost();

@@ -89,6 +89,10 @@ internal sealed class MiniHttpServer : IDisposable
                         var ct = headers.TryGetValue("Content-Type", out var t) ? t : "";
                         await Respond(stream, 200, "OK", Encoding.UTF8.GetBytes(method + "\n" + ct + "\n" + Encoding.UTF8.GetString(body)));
                         break;
+                    case "/gzipbomb":
+                        // About 100 KB on the wire that decodes to 100 MB of zeros.
+                        await Respond(stream, 200, "OK", s_gzipBomb.Value, "Content-Encoding: gzip\r\n");
+                        break;
                     case "/slow":
                         await Write(stream, "HTTP/1.1 200 OK\r\nContent-Length: 30\r\nConnection: close\r\n\r\n");
                         for (var i = 0; i < 3; i++)
@@ -109,6 +113,20 @@ internal sealed class MiniHttpServer : IDisposable
             }
         }
     }
+
+    private static readonly Lazy<byte[]> s_gzipBomb = new(() =>
+    {
+        var output = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(output, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var zeros = new byte[1 << 20];
+            for (var i = 0; i < 100; i++)
+            {
+                gzip.Write(zeros);
+            }
+        }
+        return output.ToArray();
+    });
 
     private static async Task ServeFile(NetworkStream stream, Dictionary<string, string> headers)
     {

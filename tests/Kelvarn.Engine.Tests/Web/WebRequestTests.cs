@@ -28,6 +28,26 @@ public class WebRequestTests
     }
 
     [Fact]
+    public void ACompressedAnswerThatDecodesBeyondTheBodyBoundFailsWithoutHoldingIt()
+    {
+        using var server = new MiniHttpServer();
+        using var host = new HeadlessHost();
+        using var request = WebRequest.Get(server.BaseUrl + "/gzipbomb");
+        request.MaxBodyLength = 8 << 20;
+        request.SendWebRequest();
+        RunUntilDone(host, request);
+        Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+        Assert.Equal("answer longer than 8388608 bytes", request.Error);
+        Assert.InRange(request.Bytes?.Length ?? 0, 0, 8 << 20);
+
+        // The default bound refuses it too: 100 MB is more than any answer collected in memory.
+        using var plain = WebRequest.Get(server.BaseUrl + "/gzipbomb");
+        plain.SendWebRequest();
+        RunUntilDone(host, plain);
+        Assert.Equal(WebRequestResult.DataProcessingError, plain.Result);
+    }
+
+    [Fact]
     public void FormPostSendsUrlEncodedFieldsInOrder()
     {
         using var server = new MiniHttpServer();

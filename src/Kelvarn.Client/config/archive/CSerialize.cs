@@ -17,6 +17,9 @@ public sealed partial class CSerialize : ArchiveBase<CSerialzieStream>
 
     public delegate void SerializeIterator<TKey, TValue>(CSerialize ar, ref TKey key, ref TValue value);
 
+    /// <summary>Reading: a count larger than the bytes left reads as 0 and marks the read short.</summary>
+    public bool countsWithinBytes { get; set; }
+
     private static CSerialize? s_readAr;
     private static CSerialize? s_writeAr;
 
@@ -71,7 +74,14 @@ public sealed partial class CSerialize : ArchiveBase<CSerialzieStream>
         {
             var n = 0;
             m_arFile.ReadInt(ref n);
-            return LimitCount(n);
+            var limited = LimitCount(n);
+            // Every entry takes at least a byte: a count beyond the bytes left is a damaged file, not an allocation.
+            if (countsWithinBytes && limited > m_arFile.Remaining)
+            {
+                m_arFile.MarkShortRead();
+                return 0;
+            }
+            return limited;
         }
         m_arFile.WriteInt(count);
         return count;

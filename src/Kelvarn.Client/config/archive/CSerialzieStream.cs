@@ -186,7 +186,24 @@ public sealed class CSerialzieStream : Stream, IArchiveBuffer
 
     // ---- fixed-width values ----
 
-    private bool Fits(long count) => count >= 0 && m_pData != null && m_nPos + count <= m_nSizeMax && m_nPos + count <= m_pData.Length;
+    private bool Fits(long count)
+    {
+        if (count >= 0 && m_pData != null && m_nPos + count <= m_nSizeMax && m_nPos + count <= m_pData.Length)
+        {
+            return true;
+        }
+        ShortRead = true;
+        return false;
+    }
+
+    /// <summary>Whether a read wanted more bytes than were left (it left its value as it was).</summary>
+    public bool ShortRead { get; private set; }
+
+    /// <summary>The bytes a read may still take.</summary>
+    public long Remaining => m_pData == null ? 0 : Math.Max(0, Math.Min(m_nSizeMax, m_pData.Length) - (long)m_nPos);
+
+    /// <summary>Records a read the caller found impossible (a count no remaining bytes can hold).</summary>
+    public void MarkShortRead() => ShortRead = true;
 
     private Span<byte> Take(int width)
     {

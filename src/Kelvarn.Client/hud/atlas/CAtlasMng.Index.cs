@@ -30,16 +30,28 @@ public partial class CAtlasMng
         return true;
     }
 
-    /// <summary>Reads the index once, into a registry that holds no atlas yet; without bytes nothing is read.</summary>
+    /// <summary>
+    /// Reads the index once, into a registry that holds no atlas yet; without bytes nothing is read. A damaged index
+    /// (empty, cut short, or with counts its bytes cannot hold) is logged and leaves the registry empty and not loaded.
+    /// </summary>
     public void ReadData(byte[]? fileData)
     {
         if (fileData != null && m_TexAtlas.Count == 0)
         {
-            Inited = true;
-            var ar = new CSerialize(SerializeType.read, fileData, fileData.Length);
+            var ar = new CSerialize(SerializeType.read, fileData, fileData.Length) { countsWithinBytes = true };
             Serialize(ar);
+            if (fileData.Length == 0 || ar.Stream.ShortRead || ar.Stream.Remaining != 0)
+            {
+                LogHelper.Error("the atlas index " + IndexFileName + " is damaged (" + fileData.Length + " bytes, "
+                    + ar.Stream.Remaining + " left unread): no sprites");
+                m_AllSprite.Clear();
+                m_TexAtlas.Clear();
+                loading = false;
+                return;
+            }
             MakeSpriteAtlasID();
             AdjustAtlasRect();
+            Inited = true;
         }
         loading = false;
     }

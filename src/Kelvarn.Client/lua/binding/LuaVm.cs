@@ -243,10 +243,13 @@ package.searchers = { package.searchers[1] }
             int status = lua_resume(thread, previous != IntPtr.Zero ? previous : mL, narg, nres);
             if (status == LUA_ERRMEM)
             {
-                // The message says which cap the coroutine hit.
+                // The message says which cap the coroutine hit. Pushing it allocates outside any protected call,
+                // so the cap may not refuse it: a refusal there would end the process.
+                int csharp = EnterCSharp();
                 var text = FailureText(thread, status);
                 Pop(thread, 1);
                 PushString(thread, text);
+                LeaveCSharp(csharp);
             }
             return status;
         }

@@ -99,6 +99,10 @@ public sealed class ChunkScene
 
         var center = ReadVector3(reader);
         var extents = ReadVector3(reader);
+        if (!Finite(center) || !Finite(extents))
+        {
+            throw new ChunkFormatException("scene chunk tree node has a box that is not finite");
+        }
         var node = new OctreeNode
         {
             childIndex = index,
@@ -132,6 +136,8 @@ public sealed class ChunkScene
         return node;
     }
 
+    private static bool Finite(Vector3 v) => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);
+
     public static SceneObject ReadObject(BinaryReader reader)
     {
         var item = new SceneObject
@@ -145,6 +151,10 @@ public sealed class ChunkScene
             scale = ReadVector3(reader),
             rotation = ReadQuat(reader),
         };
+        if (!Finite(item.center) || !Finite(item.extents))
+        {
+            throw new ChunkFormatException("scene chunk object has a box that is not finite");
+        }
         var lights = ReadCount(reader, 2, "light");
         item.lights = new List<LightParam?>(lights);
         for (var i = 0; i < lights; i++)

@@ -68,6 +68,12 @@ public sealed partial class ChunkSystem
             return true;
         }
 
+        if (OversizedObject(read) is { } bad)
+        {
+            LogHelper.Error("can not load scene chunk:" + sceneName + " (object " + bad.ToString(CultureInfo.InvariantCulture) + " covers more chunks than the level)");
+            return true;
+        }
+
         persistScene = false;
         ChunkScene.ConvertTree(read);
         preload = read;
@@ -98,6 +104,31 @@ public sealed partial class ChunkSystem
         await Preload();
         return true;
     }
+
+    // The first object whose box covers more chunks than the level's tree does: a damaged file, which would
+    // otherwise put the object into every one of those chunks.
+    private static int? OversizedObject(ChunkScene scene)
+    {
+        var root = scene.tree!.rootNode!;
+        var level = Cells(CalcBoundChunkRect(root.center, root.size * 0.5f));
+        if (level == long.MaxValue)
+        {
+            return -1;
+        }
+        for (var i = 0; i < scene.items.Count; i++)
+        {
+            var item = scene.items[i];
+            if (Cells(CalcBoundChunkRect(item.center, item.extents)) > Math.Max(1L, level))
+            {
+                return i;
+            }
+        }
+        return null;
+    }
+
+    // A rectangle's chunk count; one whose edges overflowed counts as endless.
+    private static long Cells(ChunkRect rect) =>
+        rect.sizeX <= 0 || rect.sizeZ <= 0 || rect.x == int.MinValue || rect.z == int.MinValue ? long.MaxValue : (long)rect.sizeX * rect.sizeZ;
 
     private static bool IsPersistent(string sceneName)
     {

@@ -20,7 +20,8 @@ public sealed partial class SpriteMgr
 
         public override bool Equals(object? obj) => obj is IntPair other && Equals(other);
 
-        public override int GetHashCode() => x ^ y;
+        // Both halves mixed: with x ^ y every cell of a square's diagonal shares one hash.
+        public override int GetHashCode() => HashCode.Combine(x, y);
 
         public static bool operator ==(IntPair a, IntPair b) => a.Equals(b);
 

@@ -55,12 +55,19 @@ public sealed class BundleReader
                 entries[i] = ReadEntry(r);
             }
             var tocEnd = r.Position;
+            long inflated = 0;
             foreach (var e in entries)
             {
                 if (e.Offset < tocEnd || e.StoredLength > file.Length - e.Offset)
                 {
                     throw new BundleFormatException("payload of " + e.AssetName + " outside the file");
                 }
+                inflated += e.Deflated ? e.RawLength : 0;
+            }
+            var bound = Math.Max(BundleFormat.MinBundleInflated, (long)file.Length * BundleFormat.MaxBundleInflateRatio);
+            if (inflated > bound)
+            {
+                throw new BundleFormatException("payloads inflate to " + inflated + " bytes, more than " + bound + " for a file of " + file.Length);
             }
             error = null;
             return new BundleReader(file, name, entries);
