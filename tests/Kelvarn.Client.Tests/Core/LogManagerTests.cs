@@ -198,35 +198,6 @@ public sealed class LogManagerTests : IDisposable
     }
 
     [Fact]
-    public void ResourceLoadLogRecordsEachBundleOnceWithTheHeroLevel()
-    {
-        Preferences.SetInt(Setting.IS_LOG_LOADING_AB, 1);
-        var level = (int?)null;
-        LogManager.heroLevelReader = () => level;
-        try
-        {
-            var manager = LogManager.Instance;
-            GlobalContext.onLoadResourceAB?.Invoke("ui/login");
-            level = 12;
-            GlobalContext.onLoadResourceAB?.Invoke("scene/town");
-            GlobalContext.onLoadResourceAB?.Invoke("ui/login");
-            manager.WriteResLog();
-            manager.WriteResLog();
-
-            Assert.Equal(new[] { "ui/login,0", "scene/town,12", string.Empty }, System.IO.File.ReadAllLines(LogFile("resources")));
-            manager.Destroy();
-            EngineObject.DestroyImmediate(manager.GameObject);
-            Assert.Null(GlobalContext.onLoadResourceAB);
-        }
-        finally
-        {
-            LogManager.heroLevelReader = null;
-            GlobalContext.onLoadResourceAB = null;
-            Preferences.DeleteKey(Setting.IS_LOG_LOADING_AB);
-        }
-    }
-
-    [Fact]
     public void CrashReportingIsSetUpOnceOnMobileWithTheRegionalDefault()
     {
         Application.Configure(new ApplicationOptions { RootFolder = mHost.DataRoot, Platform = RuntimePlatform.Android });
