@@ -1,15 +1,15 @@
 #!/usr/bin/env bash
-# Time from process start to the first playable frame of the desktop program, headless, over several runs,
+# Time from process start to the first playable frame of the game, headless through the checks program, over several runs,
 # against the bundled local servers and the sample content (built once before the runs).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs="${1:-5}"
-dotnet build src/Kelvarn.Desktop -c Release -v q >/dev/null
-program=src/Kelvarn.Desktop/bin/Release/net10.0/Kelvarn.Desktop.dll
+dotnet build tools/Kelvarn.Checks -c Release -v q >/dev/null
+program=tools/Kelvarn.Checks/bin/Release/net10.0/Kelvarn.Checks.dll
 times=()
 for i in $(seq 1 "$runs"); do
   start=$(date +%s.%N)
-  line=$(dotnet "$program" --headless --until-playable 60 | grep -m1 '^first playable frame' || true)
+  line=$(dotnet "$program" until-playable 60 --headless | grep -m1 '^first playable frame' || true)
   end=$(date +%s.%N)
   if [ -z "$line" ]; then
     echo "run $i: not playable" >&2

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Kelvarn.ContentTool;
-using Kelvarn.Desktop;
+using Kelvarn.Checks;
 using Kelvarn.Engine;
 using Kelvarn.Engine.Hosting;
 

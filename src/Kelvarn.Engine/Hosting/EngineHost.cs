@@ -11,6 +11,7 @@ public abstract class EngineHost : IDisposable
     private readonly EngineWorld _world;
     private readonly string? _createdRoot;
     private bool _disposed;
+    private volatile bool _closeRequested;
 
     protected EngineHost(EngineHostOptions options, IRenderBackend renderBackend)
     {
@@ -65,10 +66,27 @@ public abstract class EngineHost : IDisposable
 
     public bool IsDisposed => _disposed;
 
+    /// <summary>
+    /// Asks to close, as the window's close button does (from any thread): the next frame makes the application's
+    /// quit request, which the application may refuse.
+    /// </summary>
+    public void RequestClose() => _closeRequested = true;
+
+    /// <summary>Makes the quit request of a pending close; the frame does this itself before it runs.</summary>
+    protected void ApplyCloseRequest()
+    {
+        if (_closeRequested)
+        {
+            _closeRequested = false;
+            Application.Quit();
+        }
+    }
+
     /// <summary>Runs one frame that advances the clocks by <paramref name="realDelta"/> real seconds.</summary>
     public void RunFrame(float realDelta)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        ApplyCloseRequest();
         _world.MainThreadId = Environment.CurrentManagedThreadId;
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(_world.Context);
@@ -84,6 +102,9 @@ public abstract class EngineHost : IDisposable
 
     /// <summary>A real clock for <see cref="Time.RealtimeSinceStartup"/>; by default real time is the sum of frame deltas.</summary>
     protected void UseRealtimeSource(Func<double> source) => _world.RealtimeSource = source;
+
+    /// <summary>Blocks for up to <paramref name="milliseconds"/> until work is posted to this host's main thread.</summary>
+    protected void WaitForPostedWork(int milliseconds) => _world.Context.WaitForWork(milliseconds);
 
     public void Dispose()
     {

@@ -41,8 +41,11 @@ public sealed class RaylibHost : EngineHost
     private bool _audio;
     private bool _open;
 
-    /// <summary>Runs until the end; returns the exit code (0, the accepted quit's code, or 1 when the window or the screenshot failed).</summary>
-    public int Run()
+    /// <summary>
+    /// Runs until the end; returns the exit code (0, the accepted quit's code, or 1 when the window or the screenshot
+    /// failed). <paramref name="beforeClose"/> runs after the last frame, with the window still open.
+    /// </summary>
+    public int Run(Action? beforeClose = null)
     {
         if (!Open())
         {
@@ -53,6 +56,7 @@ public sealed class RaylibHost : EngineHost
             while (Step())
             {
             }
+            beforeClose?.Invoke();
         }
         finally
         {
@@ -164,8 +168,10 @@ public sealed class RaylibHost : EngineHost
         }
         if (RL.Raylib.WindowShouldClose())
         {
-            Application.Quit();
+            RequestClose();
         }
+        // Before the last-frame test, so that an accepted quit still gets its captured frame.
+        ApplyCloseRequest();
         bool nowFocused = RL.Raylib.IsWindowFocused();
         if (nowFocused != _focused)
         {

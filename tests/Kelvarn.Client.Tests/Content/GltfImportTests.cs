@@ -1,7 +1,7 @@
 using Kelvarn.ContentTool;
 using Kelvarn.ContentTool.Generated;
 using Kelvarn.ContentTool.Importers;
-using Kelvarn.Desktop;
+using Kelvarn.Checks;
 using Kelvarn.Engine;
 using Kelvarn.Engine.Content;
 using Kelvarn.Engine.Hosting;

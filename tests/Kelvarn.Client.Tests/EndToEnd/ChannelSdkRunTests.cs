@@ -4,14 +4,14 @@ namespace Kelvarn.Client.Tests.EndToEnd;
 
 /// <summary>The desktop program on an SDK channel, headless: the simulated SDK starts, logs in and names the account.</summary>
 // The runs share the program folder (its streaming assets and logs): one at a time.
-[Collection("DesktopProgram")]
+[Collection("ChecksProgram")]
 public sealed class ChannelSdkRunTests
 {
     [Fact]
     public async Task OnAnSdkChannelTheLoginServerGetsTheSdkAccountAndTheRunReachesTheGame()
     {
-        var (exit, lines, error) = await DesktopProgram.RunAsync(
-            "--headless", "--until-playable", "60", "--content", BuiltContent.Root, "--channel", "kv_sim_android");
+        var (exit, lines, error) = await ChecksProgram.RunAsync(
+            "until-playable", "60", "--headless", "--content", BuiltContent.Root, "--channel", "kv_sim_android");
         Assert.True(exit == 0, "exit " + exit + ": " + error + string.Join("\n", lines.TakeLast(20)));
         int At(string start) => Array.FindIndex(lines, l => l.StartsWith(start, StringComparison.Ordinal));
         var order = new[] { "[Log] Callback->OnInitSuc", "[Log] InitSdk :: is done", "[login] token user=7kvsim-1001 ", "first playable frame after " }

@@ -5,13 +5,13 @@ using Kelvarn.Client.Tests.Content;
 namespace Kelvarn.Client.Tests.EndToEnd;
 
 /// <summary>The debug tools in the desktop program, headless: a test case asked for as the scripts do, and the debug scene.</summary>
-[Collection("DesktopProgram")]
+[Collection("ChecksProgram")]
 public sealed class DebugToolRunTests
 {
     [Fact]
     public async Task TheEffectTimingCaseWritesAScoredLinePerSampleEffectAndEnds()
     {
-        var (exit, lines, error) = await DesktopProgram.RunAsync("--headless", "--run-case", "TestEffectCase:10|1|0", "--frames", "3000", "--content", BuiltContent.Root);
+        var (exit, lines, error) = await ChecksProgram.RunAsync("run-case", "TestEffectCase:10|1|0", "--headless", "--frames", "3000", "--content", BuiltContent.Root);
         Assert.True(exit == 0, "exit " + exit + ": " + error + string.Join("\n", lines.TakeLast(20)));
         var results = lines.Where(l => l.StartsWith("[Log] Path,", StringComparison.Ordinal) || l.StartsWith("[Log] Effects/", StringComparison.Ordinal)).ToList();
         Assert.Equal("[Log] Path,ParticleSystems,Animations,Animators,TrailRenderers,Time(ms),DarwCall,Score", results[0]);
@@ -34,7 +34,7 @@ public sealed class DebugToolRunTests
     [Fact]
     public async Task TheDebugScenesWalkDragAndZoomChecksPass()
     {
-        var (exit, lines, error) = await DesktopProgram.RunAsync("--debug-scene", "--headless", "--sample-time", "0.6", "--content", BuiltContent.Root);
+        var (exit, lines, error) = await ChecksProgram.RunAsync("demo", "debug-scene", "--headless", "--sample-time", "0.6", "--content", BuiltContent.Root);
         Assert.True(exit == 0, "exit " + exit + ": " + error + string.Join("\n", lines.TakeLast(20)));
         Assert.Contains("debug-scene: all checks passed", lines);
         Assert.Contains(lines, l => l.StartsWith("debug-scene preview: sampled at 0.60 s, length 2.00 s, child starts at 0.50 s, child particles 0.10 s in, child shown: yes", StringComparison.Ordinal));

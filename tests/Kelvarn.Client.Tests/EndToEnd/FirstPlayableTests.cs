@@ -8,13 +8,13 @@ namespace Kelvarn.Client.Tests.EndToEnd;
 /// sample content built by the tool.
 /// </summary>
 // The runs share the program folder (its streaming assets and logs): one at a time.
-[Collection("DesktopProgram")]
+[Collection("ChecksProgram")]
 public sealed class FirstPlayableTests
 {
     [Fact]
     public async Task TheProgramReachesTheFirstPlayableFrameThroughLoginRoleAndSceneChange()
     {
-        var (exit, lines, error) = await DesktopProgram.RunAsync("--headless", "--until-playable", "60", "--content", BuiltContent.Root);
+        var (exit, lines, error) = await ChecksProgram.RunAsync("until-playable", "60", "--headless", "--content", BuiltContent.Root);
         Assert.True(exit == 0, "exit " + exit + ": " + error + string.Join("\n", lines.TakeLast(20)));
         Assert.Contains(lines, l => l.StartsWith("first playable frame after ", StringComparison.Ordinal));
         int At(string request) => Array.FindIndex(lines, l => l.StartsWith("[logic] request " + request + " ", StringComparison.Ordinal));
@@ -35,8 +35,8 @@ public sealed class FirstPlayableTests
         }
 
         var runs = await Task.WhenAll(
-            DesktopProgram.RunAsync("--headless", "--until-playable", "60", "--content", BuiltContent.Root),
-            DesktopProgram.RunAsync("--headless", "--until-playable", "60", "--content", BuiltContent.Root));
+            ChecksProgram.RunAsync("until-playable", "60", "--headless", "--content", BuiltContent.Root),
+            ChecksProgram.RunAsync("until-playable", "60", "--headless", "--content", BuiltContent.Root));
 
         foreach (var (exit, lines, error) in runs)
         {

@@ -5,15 +5,15 @@ using Kelvarn.TestServers;
 namespace Kelvarn.Client.Tests.EndToEnd;
 
 /// <summary>The desktop program started by the PC launcher, against the launcher's stand-in.</summary>
-[Collection("DesktopProgram")]
+[Collection("ChecksProgram")]
 public sealed class LauncherRunTests
 {
     [Fact]
     public async Task TheLauncherSeesOneConnectionOneReportTheLoginAndTheExitCommand()
     {
         using var launcher = new LauncherStandIn();
-        var (exit, lines, error) = await DesktopProgram.RunAsync(
-            ["--headless", "--until-playable", "60", "--content", BuiltContent.Root, "--channel", "kv_qq_windows",
+        var (exit, lines, error) = await ChecksProgram.RunAsync(
+            ["until-playable", "60", "--headless", "--content", BuiltContent.Root, "--channel", "kv_qq_windows",
                 "--launcher-report", launcher.Reports.BaseUrl, .. launcher.ClientArguments("abc", "K1", "P1")]);
         Assert.True(exit == 0, "exit " + exit + ": " + error + string.Join("\n", lines.TakeLast(20)));
 

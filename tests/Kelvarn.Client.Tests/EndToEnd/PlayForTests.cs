@@ -5,7 +5,7 @@ using Kelvarn.Client.Tests.Content;
 namespace Kelvarn.Client.Tests.EndToEnd;
 
 /// <summary>"--play-for" in a process of its own, headless: the session played on a schedule, or the step it waited in.</summary>
-[Collection("DesktopProgram")]
+[Collection("ChecksProgram")]
 public sealed partial class PlayForTests
 {
     [GeneratedRegex(@"^\[logic\] move \(([-\d.]+), [-\d.]+, ([-\d.]+)\) to \(([-\d.]+), [-\d.]+, ([-\d.]+)\)")]
@@ -19,7 +19,7 @@ public sealed partial class PlayForTests
         File.WriteAllLines(file, ["# walk there", "1.5 click 2.5 0 5.5"]);
         try
         {
-            var (exit, lines, error) = await DesktopProgram.RunAsync("--headless", "--play-for", "5", "--schedule", file, "--content", BuiltContent.Root);
+            var (exit, lines, error) = await ChecksProgram.RunAsync("play-for", "5", "--headless", "--schedule", file, "--content", BuiltContent.Root);
             Assert.True(exit == 0, "exit " + exit + ": " + error + string.Join("\n", lines.TakeLast(20)));
             var click = Array.FindIndex(lines, l => l.StartsWith("click at world point (2.5, 0, 5.5), screen (", StringComparison.Ordinal));
             Assert.True(click >= 0, string.Join("\n", lines.TakeLast(30)));
@@ -41,7 +41,7 @@ public sealed partial class PlayForTests
     [Fact]
     public async Task WithoutAScheduleTheSampleSessionIsPlayed()
     {
-        var (exit, lines, error) = await DesktopProgram.RunAsync("--headless", "--play-for", "2", "--content", BuiltContent.Root);
+        var (exit, lines, error) = await ChecksProgram.RunAsync("play-for", "2", "--headless", "--content", BuiltContent.Root);
         Assert.True(exit == 0, "exit " + exit + ": " + error + string.Join("\n", lines.TakeLast(20)));
         Assert.Contains(lines, l => l.StartsWith("click at world point (2.5, 0, 6), screen (", StringComparison.Ordinal));
     }
@@ -49,7 +49,7 @@ public sealed partial class PlayForTests
     [Fact]
     public async Task ALevelNeverReachedFailsWithTheStepItWaitedIn()
     {
-        var (exit, _, error) = await DesktopProgram.RunAsync("--headless", "--play-for", "5", "--until-playable", "4",
+        var (exit, _, error) = await ChecksProgram.RunAsync("play-for", "5", "--headless", "--until-playable", "4",
             "--local-fault", "logic:tryScene=silence", "--content", BuiltContent.Root);
         Assert.Equal(1, exit);
         Assert.Matches(@"not playable after 4 s: waiting in \S", error);

@@ -19,7 +19,7 @@ public sealed partial class HintTextCoverageTests
     }
 
     private static IEnumerable<string> Sources(string root) =>
-        new[] { "src/Kelvarn.Client", "src/Kelvarn.Desktop" }
+        new[] { "src/Kelvarn.Client", "src/Kelvarn.Desktop", "src/Kelvarn.Composition", "tools/Kelvarn.Checks" }
             .SelectMany(d => Directory.EnumerateFiles(Path.Combine(root, d), "*.cs", SearchOption.AllDirectories))
             .Where(f => !f.Contains("/obj/", StringComparison.Ordinal) && !f.Contains("/bin/", StringComparison.Ordinal)
                 && Path.GetFileName(f) != "MessageCode.cs");

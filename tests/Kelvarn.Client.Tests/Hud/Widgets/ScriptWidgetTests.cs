@@ -1,4 +1,4 @@
-using Kelvarn.Desktop;
+using Kelvarn.Checks;
 using Kelvarn.Engine;
 using Kelvarn.Engine.Hosting;
 using Kelvarn.Scripting;

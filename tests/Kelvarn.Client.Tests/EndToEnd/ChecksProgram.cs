@@ -1,0 +1,33 @@
+using System.Diagnostics;
+
+namespace Kelvarn.Client.Tests.EndToEnd;
+
+/// <summary>Runs the checks program in a process of its own and gives its exit code, output lines and error text.</summary>
+internal static class ChecksProgram
+{
+    public static async Task<(int ExitCode, string[] Lines, string Error)> RunAsync(params string[] args)
+    {
+        var program = Path.Combine(AppContext.BaseDirectory, "Kelvarn.Checks.dll");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(program);
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        var error = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        try
+        {
+            await process.WaitForExitAsync(limit.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(true);
+            Assert.Fail("the program did not end within 120 s");
+        }
+        return (process.ExitCode, (await output).Split('\n'), await error);
+    }
+}

@@ -1,0 +1,189 @@
+using System.Globalization;
+using Kelvarn.Config;
+using Kelvarn.Engine;
+using Kelvarn.Entity;
+using Kelvarn.Game;
+using Kelvarn.TestServers;
+
+namespace Kelvarn.Checks;
+
+/// <summary>
+/// "--crowd" (with "--until-playable SECONDS"): the local logic server adds its crowd of monsters of the two
+/// crowd-drawn models over the test level. Once every crowd monster is drawn by the crowd renderer the run
+/// measures the frame rate and what a frame allocates, has the server kill the first one, waits until its fade is
+/// under way, flashes the second one as a hit does and ends after the next frame, printing the crowd draws per
+/// camera and the screen points CI's check samples. With "--crowd-single" the same crowd has the monsters' skinned
+/// models, each drawn on its own: the run measures it the same way once every monster shows its model, and ends.
+/// </summary>
+internal sealed class CrowdWatch : RunWatch
+{
+    private const int MeasureFrames = 120;
+    private const float FadeWaitSeconds = 20f;
+
+    private float _limit;
+    private float _fadeWaitFrom = -1f;
+    private int _count;
+    private bool _oneByOne;
+    private int _measured = -1;
+    private float _measureStart;
+    private long _measureBytes;
+    private Action? _kill;
+
+    /// <summary>Set when the crowd did not stand in time.</summary>
+    public static bool Failed { get; private set; }
+
+    public static void Start(float seconds, int count, bool oneByOne, Action kill, Action endAfterNextFrame)
+    {
+        var watch = Create<CrowdWatch>("CrowdWatch", endAfterNextFrame);
+        watch._limit = seconds;
+        watch._count = count;
+        watch._oneByOne = oneByOne;
+        watch._kill = kill;
+    }
+
+    private static long Id(int index) => LogicServer.FirstCrowdId + index;
+
+    protected override void Frame(float now)
+    {
+        var skin = Alive(GlobalContext.skinManager);
+        if (_measured < 0)
+        {
+            // Measured once warmed: the crowd stands and no entity waits to be built.
+            if ((_oneByOne ? Shown() >= _count : skin != null && CrowdStands(skin)) && NoBuildsQueued())
+            {
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "crowd: {0} monsters {1} after {2:0.0} s (frame {3})",
+                    _count, _oneByOne ? "drawn one by one" : "drawn by the crowd renderer", SinceStart(now), Time.FrameCount));
+                _measured = 0;
+                _measureStart = now;
+                _measureBytes = GC.GetAllocatedBytesForCurrentThread();
+            }
+            else if (SinceStart(now) > _limit)
+            {
+                Fail("the crowd did not stand in " + _limit.ToString("0", CultureInfo.InvariantCulture) + " s: "
+                    + (_oneByOne ? Shown() : Drawn(skin)).ToString(CultureInfo.InvariantCulture) + " of " + _count.ToString(CultureInfo.InvariantCulture) + " shown");
+            }
+            return;
+        }
+        if (_measured < MeasureFrames)
+        {
+            if (++_measured == MeasureFrames)
+            {
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - _measureBytes;
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "crowd fps: {0:0.0} over {1} frames", MeasureFrames / Math.Max(now - _measureStart, 1e-3f), MeasureFrames));
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "crowd allocated per frame: {0} B", bytes / MeasureFrames));
+                _fadeWaitFrom = now;
+                if (_oneByOne)
+                {
+                    Finish();
+                    return;
+                }
+                _kill?.Invoke();
+            }
+            return;
+        }
+        if (!Fading(skin!) && now - _fadeWaitFrom < FadeWaitSeconds)
+        {
+            return;
+        }
+        var flashed = SceneHelper.GetObjectById<BaseEntity>(Id(1));
+        // In the monsters' own hit colour, as their be-hit component flashes them.
+        var colour = Color.TryParseHtml(ParamConfigHelper.GetString("behitColorMonster"), out var parsed) ? parsed : new Color(1f, 1f, 1f, 1f);
+        flashed?.SetMaterialEffect(SpecialEffect.BehitColor, [colour, 1f]);
+        Report(skin!);
+        if (!Fading(skin!))
+        {
+            Fail("the dead crowd monster " + Id(0).ToString(CultureInfo.InvariantCulture) + " does not fade out");
+            return;
+        }
+        Finish();
+    }
+
+    private void Fail(string why)
+    {
+        Failed = true;
+        Console.Error.WriteLine("crowd: " + why);
+        Console.Error.Flush();
+        Finish();
+    }
+
+    private bool CrowdStands(SkinManager skin) => Drawn(skin) >= _count;
+
+    private static bool NoBuildsQueued() => Alive(GlobalContext.sceneManager)?.mEntityMgr is not { queuedBuilds: > 0 };
+
+    // Crowd monsters built and showing their own models.
+    private int Shown()
+    {
+        var shown = 0;
+        for (var i = 0; i < _count; i++)
+        {
+            if (SceneHelper.GetObjectById<BaseEntity>(Id(i)) is { } entity && entity.IsModelMotionReady())
+            {
+                shown++;
+            }
+        }
+        return shown;
+    }
+
+    private int Drawn(SkinManager? skin)
+    {
+        if (skin == null)
+        {
+            return 0;
+        }
+        var drawn = 0;
+        for (var i = 0; i < _count; i++)
+        {
+            if (skin.SkinGroups.Values.Any(g => g.ContainsEntity(Id(i))))
+            {
+                drawn++;
+            }
+        }
+        return drawn;
+    }
+
+    // The dead one sits in its family's fade batch.
+    private static bool Fading(SkinManager skin) =>
+        skin.SkinGroups.Values.Any(g => g.EntitySkins.TryGetValue(Id(0), out var batch) && batch.Find(Id(0))?.ShaderType == ShaderType.PureTextureForceTransparent);
+
+    private void Report(SkinManager skin)
+    {
+        var main = GlobalContext.mainCamera;
+        var groups = skin.SkinGroups.Values.ToList();
+        var parts = new List<string>();
+        if (main != null && groups.Count > 0)
+        {
+            parts.Add(main.GameObject.Name + " " + groups[0].cmdBuffer.DrawCount.ToString(CultureInfo.InvariantCulture));
+        }
+        if (groups.Count > 1)
+        {
+            parts.Add("render-texture cameras " + groups[1].cmdBuffer.DrawCount.ToString(CultureInfo.InvariantCulture));
+        }
+        var batches = groups.Sum(g => g.SkinInfos.Values.Sum(b => (b.TotalObjectCount() > 0 ? 1 : 0) + b.Extras.Values.Count(e => e.ObjectCount() > 0)));
+        Console.WriteLine("crowd draws per camera: " + string.Join(", ", parts) + " (non-empty batches " + batches.ToString(CultureInfo.InvariantCulture) + ")");
+        if (main == null)
+        {
+            return;
+        }
+        // The front row's imps (odd places) beside the flashed one, and where the dead one lies.
+        var imps = Enumerable.Range(1, (Math.Min(_count, LogicServer.CrowdColumns) - 2) / 2).Select(i => Chest(main, Id(2 * i + 1)))
+            .Where(p => p is { } q && q.z > 0f && q.x >= 8 && q.y >= 8 && q.x < main.PixelWidth - 8 && q.y < main.PixelHeight - 8).Select(p => Point(p!.Value));
+        Console.WriteLine("crowd imps: " + string.Join(';', imps));
+        Console.WriteLine("crowd flash: " + (Chest(main, Id(1)) is { } flash ? Point(flash) : string.Empty));
+        Console.WriteLine("crowd fade: " + (Chest(main, Id(0)) is { } fade ? Point(fade) : string.Empty));
+    }
+
+    // The middle of a monster's be-hit capsule on the screen; null without its model object.
+    private static Vector3? Chest(Camera camera, long id)
+    {
+        var go = SceneHelper.GetEntityGameObject(id);
+        if (go == null)
+        {
+            return null;
+        }
+        var capsule = go.GetComponent<CapsuleCollider>();
+        var centre = capsule != null ? capsule.Center : new Vector3(0f, 1f, 0f);
+        return camera.WorldToScreenPoint(go.Transform.Position + centre);
+    }
+
+    private static string Point(Vector3 p) => string.Format(CultureInfo.InvariantCulture, "{0},{1}", (int)p.x, (int)p.y);
+}
