@@ -76,6 +76,12 @@ public sealed class GameCommandLine
         Recursive = true,
     };
 
+    public Option<bool> CrashLog { get; } = new("--crash-log")
+    {
+        Description = "record what the crash-report service would get in crash_report.log in the log folder",
+        Recursive = true,
+    };
+
     /// <summary>Adds the options to the command; arguments that are not options are left for <see cref="Read"/>.</summary>
     public void AddTo(Command command)
     {
@@ -84,6 +90,7 @@ public sealed class GameCommandLine
         command.Add(Channel);
         command.Add(LauncherReport);
         command.Add(AnalyticsLog);
+        command.Add(CrashLog);
     }
 
     /// <summary>The options given, with the launcher's arguments (the parsed line's bare words).</summary>
@@ -96,6 +103,7 @@ public sealed class GameCommandLine
             Channel = result.GetValue(Channel),
             LauncherReport = result.GetValue(LauncherReport),
             AnalyticsLog = result.GetValue(AnalyticsLog),
+            CrashLog = result.GetValue(CrashLog),
         };
         options.LauncherArguments.AddRange(result.UnmatchedTokens);
         return options;

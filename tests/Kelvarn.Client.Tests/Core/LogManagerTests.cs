@@ -224,6 +224,37 @@ public sealed class LogManagerTests : IDisposable
         }
     }
 
+    [Fact]
+    public void On_the_desktop_the_recording_sink_gets_what_the_crash_service_would_and_errors_become_reports()
+    {
+        WritePlatform("{\"channelKey\":\"publish\",\"verInfo\":\"1_0\"}", true);
+        var path = Path.Combine(mHost.DataRoot, "crash", RecordingCrashReportSdk.FILE_NAME);
+        var sdk = new RecordingCrashReportSdk(path);
+        LogManager.crashReportSdk = sdk;
+        LogManager.crashReportOffMobile = true;
+        try
+        {
+            var manager = LogManager.Instance;
+            manager.InitCrashAppID();
+            manager.InitCrashSDK();
+            manager.InitLog("erin");
+            EngineLog.LogWarning("only a warning");
+            EngineLog.LogError("broken save");
+            manager.Destroy();
+
+            Assert.Contains("defaults: publish 1_0 - 0", sdk.Calls);
+            Assert.Contains("user: erin", sdk.Calls);
+            var report = Assert.Single(sdk.Calls, c => c.StartsWith("report:", StringComparison.Ordinal));
+            Assert.StartsWith("report: Error broken save appVersion=", report);
+            Assert.Equal(sdk.Calls, System.IO.File.ReadAllLines(path));
+        }
+        finally
+        {
+            LogManager.crashReportSdk = new NullCrashReportSdk();
+            LogManager.crashReportOffMobile = false;
+        }
+    }
+
     private sealed class RecordingCrashSdk : ICrashReportSdk
     {
         public readonly List<string> Inits = new();

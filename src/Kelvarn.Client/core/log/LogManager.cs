@@ -20,6 +20,9 @@ public partial class LogManager : KvSingleton<LogManager>
     /// <summary>The crash-report SDK; nothing is connected by default.</summary>
     public static ICrashReportSdk crashReportSdk = new NullCrashReportSdk();
 
+    /// <summary>Crash reporting runs off mobile too (the local recording sink of the desktop run).</summary>
+    public static bool crashReportOffMobile;
+
     private readonly Dictionary<string, string> mCrashAppidAndroidDic = new();
     private readonly Dictionary<string, string> mCrashAppidIOSDic = new();
     private bool mOpenCrash;
@@ -141,6 +144,10 @@ public partial class LogManager : KvSingleton<LogManager>
             {
                 mFlushSchedule = ScheduleRepeating(WriteFile, 5f, 30f);
             }
+        }
+        else if (crashReportOffMobile)
+        {
+            mOpenCrash = true;
         }
         mCrashAppidAndroidDic.Clear();
         mCrashAppidIOSDic.Clear();
