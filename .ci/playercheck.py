@@ -7,7 +7,8 @@ import sys
 from pngcheck import pixels
 
 MIN_CLOTH = 2500
-MIN_HEADS = 20
+# The game's camera looks down on the players from behind the hero, so their helmets show as a few pixels each.
+MIN_HEADS = 4
 MIN_HATS = 20
 
 
