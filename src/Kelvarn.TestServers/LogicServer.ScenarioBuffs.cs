@@ -88,11 +88,13 @@ public sealed partial class LogicServer
         }
     }
 
+    // Numbers that fit travel as 32-bit integers, as the client's int properties take them.
     private static object PropValue(JsonElement value) => value.ValueKind switch
     {
         JsonValueKind.True => true,
         JsonValueKind.False => false,
         JsonValueKind.String => value.GetString() ?? string.Empty,
+        JsonValueKind.Number when value.TryGetInt32(out var small) => small,
         JsonValueKind.Number => value.GetInt64(),
         _ => throw new InvalidDataException("a property is a number, a boolean or a text"),
     };

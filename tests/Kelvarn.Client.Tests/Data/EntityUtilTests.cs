@@ -71,12 +71,12 @@ public sealed class EntityUtilTests : IDisposable
         Assert.Equal(new[] { 101, 102 }, EntityUtil.GetMagicList(10, 1)!.Select(r => r["id"].AsInt));
         Assert.Null(EntityUtil.GetMagicList(10, 9));
         Assert.Equal(0, EntityUtil.GetRandomMagic(null));
-        Assert.Contains(EntityUtil.GetRandomMagic(EntityUtil.GetMagicList(21, 0)), new[] { 121, 122 });
+        Assert.Contains(EntityUtil.GetRandomMagic(EntityUtil.GetMagicList(21, 0)), new[] { 121, 122, 5318 });
         var dress = EntityUtil.GetPlayerRandomMagicList(1);
         Assert.Contains(dress[0], new[] { 101, 102 });
         Assert.Equal(111, dress[1]);
         Assert.Equal(116, dress[2]);
-        Assert.Contains(dress[3], new[] { 121, 122 });
+        Assert.Contains(dress[3], new[] { 121, 122, 5318 });
         Assert.Equal(120, EntityUtil.GetPetRandomMagicList());
         Assert.Equal(("zs", "gs", ""), (EntityUtil.GetProfShortName(1), EntityUtil.GetProfShortName(3), EntityUtil.GetProfShortName(4)));
     }

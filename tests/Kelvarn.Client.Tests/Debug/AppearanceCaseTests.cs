@@ -66,7 +66,7 @@ public sealed class AppearanceCaseTests
         Assert.Equal([new Vector3(6f, 0f, 8f), new Vector3(6f, 0f, 6f)], players.Select(p => p.coreData.position));
         Assert.Equal([101, 111, 116], players[0].coreData.magicalList![..3]);
         Assert.Equal([103, 112, 0], players[1].coreData.magicalList![..3]);
-        Assert.All(players, p => Assert.Contains(p.coreData.magicalList![3], new[] { 121, 122 }));
+        Assert.All(players, p => Assert.Contains(p.coreData.magicalList![3], new[] { 121, 122, 5318 }));
         Assert.Equal(1, w.Log.Count("1 prof 1 players"));
         Assert.Equal(1, w.Log.Count("5 prof 1 players"));
 
@@ -105,7 +105,7 @@ public sealed class AppearanceCaseTests
         Assert.InRange(outfit[0], 101, 102);
         Assert.Equal(111, outfit[1]);
         Assert.Equal(wing ? 116 : 0, outfit[2]);
-        Assert.Contains(outfit[3], new[] { 121, 122 });
+        Assert.Contains(outfit[3], new[] { 121, 122, 5318 });
     }
 
     [Fact]

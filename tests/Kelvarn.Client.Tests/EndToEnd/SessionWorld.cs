@@ -33,7 +33,7 @@ internal sealed class SessionWorld : IDisposable
         Servers.Logic.Scenario = Scenario;
         mLoader = ResourceHelper.resLoader;
         ResourceHelper.resLoader = Loader;
-        foreach (var (path, name) in new[] { ("Model/Player/warrior.glb", "warrior"), ("Model/monster/ogre.glb", "ogre"), ("Model/monster/imp.glb", "imp") })
+        foreach (var (path, name) in new[] { ("Model/Player/warrior.glb", "warrior"), ("Model/monster/ogre.glb", "ogre"), ("Model/monster/imp.glb", "imp"), ("Model/Avatar/avatar.glb", "avatar") })
         {
             Loader.Add(path, Template(name));
         }

@@ -229,15 +229,15 @@ public sealed class SampleRolesScriptTests : IDisposable
         var entity = w.Shown(9400);
         var camera = GlobalContext.mainCamera!.Transform;
         w.Lua("camera = require 'GameCamera' camera.onSceneEntered(1001)");
-        // Pitched 15 degrees down, 4 m over the focus 1 m above the hero: 4 / tan 15 behind it.
-        var behind = 4f / MathF.Tan(15f * MathF.PI / 180f);
-        Assert.True(Vector3.Distance(new Vector3(1f, 5f, 2f - behind), camera.Position) < 1e-3f, camera.Position.ToString());
-        Assert.True(Vector3.Angle(new Vector3(0f, -4f, behind), camera.Forward) < 0.1f, camera.Forward.ToString());
+        // The level's scene row: pitched 40 degrees down, 9 m over the focus 1 m above the hero, 9 / tan 40 behind it.
+        var behind = 9f / MathF.Tan(40f * MathF.PI / 180f);
+        Assert.True(Vector3.Distance(new Vector3(1f, 10f, 2f - behind), camera.Position) < 1e-3f, camera.Position.ToString());
+        Assert.True(Vector3.Angle(new Vector3(0f, -9f, behind), camera.Forward) < 0.1f, camera.Forward.ToString());
 
         entity.UpdateToPoint(new Vector3(4f, 0f, -3f));
         w.Scene.Step();
         w.Lua("camera.follow()");
-        Assert.True(Vector3.Distance(entity.position + new Vector3(0f, 5f, -behind), camera.Position) < 1e-3f, camera.Position.ToString());
+        Assert.True(Vector3.Distance(entity.position + new Vector3(0f, 10f, -behind), camera.Position) < 1e-3f, camera.Position.ToString());
 
         camera.Position = new Vector3(0f, 30f, 0f);
         entity.UpdateToPoint(new Vector3(0f, 0f, 0f));

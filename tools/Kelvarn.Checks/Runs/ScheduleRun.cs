@@ -23,6 +23,7 @@ internal abstract class ScheduleRun : PlayableRun
 
     private List<Step> _steps = new();
     private Vector3? _heroBefore;
+    private Vector3? _heroWorldBefore;
 
     protected static T Create<T>(string name, IEnumerable<ScheduleEntry> schedule, Action? endAfterNextFrame) where T : ScheduleRun
     {
@@ -33,7 +34,11 @@ internal abstract class ScheduleRun : PlayableRun
 
     protected override float PlayableLimit => PLAYABLE_LIMIT_SECONDS;
 
-    protected override void OnPlayable(float now) => _heroBefore = HeroOnScreen();
+    protected override void OnPlayable(float now)
+    {
+        _heroBefore = HeroOnScreen();
+        _heroWorldBefore = HeroInWorld();
+    }
 
     protected override void NotPlayable()
     {
@@ -75,8 +80,12 @@ internal abstract class ScheduleRun : PlayableRun
     /// <summary>Whether the hero had a moment to settle after the last step.</summary>
     protected bool Settled(float t) => t >= _steps.Max(s => s.Entry.To) + SETTLE_SECONDS;
 
-    protected void PrintHeroOnScreen() =>
+    // The camera follows the hero, so a walk shows in the world position while the screen position stays.
+    protected void PrintHeroOnScreen()
+    {
         Console.WriteLine("hero on screen: " + Text(_heroBefore) + " -> " + Text(HeroOnScreen()));
+        Console.WriteLine("hero in world: " + Ground(_heroWorldBefore) + " -> " + Ground(HeroInWorld()));
+    }
 
     private static void Begin(ScheduleEntry e, float t)
     {
@@ -124,6 +133,8 @@ internal abstract class ScheduleRun : PlayableRun
         return ScreenRects.OnScreen(p) ? new Vector2(p.x, p.y) : null;
     }
 
+    private static Vector3? HeroInWorld() => Alive(GlobalContext.sceneManager)?.GetHeroPosition();
+
     private static Vector3? HeroOnScreen()
     {
         var hub = Alive(GlobalContext.sceneManager);
@@ -131,6 +142,9 @@ internal abstract class ScheduleRun : PlayableRun
         var hero = hub == null ? null : hub.GetHeroPosition();
         return camera == null || hero == null ? null : camera.WorldToScreenPoint(hero.Value + new Vector3(0f, 1f, 0f));
     }
+
+    private static string Ground(Vector3? p) =>
+        p is { } v ? string.Format(CultureInfo.InvariantCulture, "({0:0.00}, {1:0.00})", v.x, v.z) : "(none)";
 
     private static string Text(Vector3? p) =>
         p is { } v ? string.Format(CultureInfo.InvariantCulture, "({0:0}, {1:0})", v.x, v.y) : "(none)";

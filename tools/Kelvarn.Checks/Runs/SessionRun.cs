@@ -62,6 +62,7 @@ internal static class SessionRun
         }
         Console.WriteLine("session entities: " + string.Join(';', entities));
         TitleReport.Print();
+        ReflectorReport.Print();
     }
 
     // The middle of an entity's be-hit capsule in the window; null without its model object or off the screen.

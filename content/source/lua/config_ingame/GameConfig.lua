@@ -10,6 +10,8 @@ return {
         { type = 15, config = 2101, offset = { -1.5, 0, -1 } },
         { type = 16, config = 5600, offset = { 1.5, 0, -1 } },
     },
+    -- Late frames after entering a level before the hero mounts: its opening skill would end the ride.
+    rideInFrames = 90,
     -- How many role arrivals are logged per scene.
     roleLogLimit = 8,
     -- The camera that follows the hero: its object, the framing of a level whose scene row gives none (yaw, pitch,

@@ -65,6 +65,7 @@ end
 
 function M.onLateLoop()
     camera.follow()
+    roles.tick()
 end
 
 -- True when the push was the scripts' own.

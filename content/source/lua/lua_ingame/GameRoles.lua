@@ -6,6 +6,7 @@ local config = require "GameConfig"
 
 local M = {}
 local arrivals = 0
+local rideIn
 
 local function log(text)
     Helper.LogInfo("[Roles] " .. text)
@@ -51,9 +52,23 @@ function M.onSceneEntered(sceneId)
     end
     log("hero " .. tostring(hero.name) .. " (level " .. tostring(hero.level) .. ") at " .. at(hero) .. " in scene " .. tostring(sceneId))
     M.castSkill(heroId, config.openingSkill, hero)
-    -- The hero rides on into the level (when its outfit has a mount); a skill, a quick run or the mount key ends it.
-    Wrapper.HeroRide()
+    -- Once the opening skill is over the hero mounts (when its outfit has a mount); a skill, a quick run or the mount
+    -- key ends the ride.
+    rideIn = config.rideInFrames
     M.showOutlooks(heroId, hero)
+end
+
+-- Every late frame.
+function M.tick()
+    if rideIn == nil then
+        return
+    end
+    rideIn = rideIn - 1
+    if rideIn <= 0 then
+        rideIn = nil
+        Wrapper.HeroRide()
+        log("the hero mounts")
+    end
 end
 
 -- The showcase figures of the interface: the hero's own outlook and the fighting outlooks of the settings, made

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kelvarn.Config;
 using Kelvarn.Engine;
 
@@ -283,6 +284,11 @@ public sealed partial class ChunkSystem : KvSingleton<ChunkSystem>
         for (var i = 0; i < mChunksNeedLoad.Count; i++)
         {
             LoadChunk(mChunksNeedLoad[i]);
+        }
+        if (mChunksNeedLoad.Count + mChunksNeedUnload.Count > 0)
+        {
+            LogHelper.Info(string.Format(CultureInfo.InvariantCulture, "chunks around ({0}, {1}): {2} loaded, {3} released, {4} held",
+                mCenterChunkPos.x, mCenterChunkPos.y, mChunksNeedLoad.Count, mChunksNeedUnload.Count, mLoadedChunks.Count));
         }
     }
 
