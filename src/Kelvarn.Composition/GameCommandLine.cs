@@ -88,6 +88,12 @@ public sealed class GameCommandLine
         Recursive = true,
     };
 
+    public Option<bool> CrashLog { get; } = new("--crash-log")
+    {
+        Description = "record what the crash-report service would get in crash_report.log in the log folder",
+        Recursive = true,
+    };
+
     /// <summary>Adds the options to the command; arguments that are not options are left for <see cref="Read"/>.</summary>
     public void AddTo(Command command)
     {
@@ -98,6 +104,7 @@ public sealed class GameCommandLine
         command.Add(AnalyticsLog);
         command.Add(Verbose);
         command.Add(ServerLog);
+        command.Add(CrashLog);
     }
 
     /// <summary>The options given, with the launcher's arguments (the parsed line's bare words).</summary>
@@ -112,6 +119,7 @@ public sealed class GameCommandLine
             AnalyticsLog = result.GetValue(AnalyticsLog),
             Verbose = result.GetValue(Verbose),
             ServerLog = result.GetValue(ServerLog),
+            CrashLog = result.GetValue(CrashLog),
         };
         options.LauncherArguments.AddRange(result.UnmatchedTokens);
         return options;

@@ -30,6 +30,9 @@ public sealed class GameOptions
     /// <summary>The local login and logic servers' lines echoed on the console (they are quiet by default).</summary>
     public bool ServerLog { get; set; }
 
+    /// <summary>What the crash-report service would get is recorded in "crash_report.log" in the log folder.</summary>
+    public bool CrashLog { get; set; }
+
     /// <summary>Arguments that are not options (the launcher's "port=", "id=", "key=", "pfkey="), handed to the application's command line.</summary>
     public List<string> LauncherArguments { get; } = new();
 

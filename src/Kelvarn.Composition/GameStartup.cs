@@ -72,6 +72,12 @@ internal static class GameStartup
             ReportMgr.sdk = RecordingAnalyticsSdk.InLogFolder();
             EngineLog.Log("analytics events are written to " + RecordingAnalyticsSdk.LogFolderPath);
         }
+        if (options.CrashLog)
+        {
+            LogManager.crashReportSdk = RecordingCrashReportSdk.InLogFolder();
+            LogManager.crashReportOffMobile = true;
+            EngineLog.Log("crash reports are written to " + RecordingCrashReportSdk.LogFolderPath);
+        }
         ApplyFaults(options, server, content);
         if (central is not null && Directory.Exists(LocalContent.Package))
         {

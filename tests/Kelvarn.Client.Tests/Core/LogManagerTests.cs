@@ -198,35 +198,6 @@ public sealed class LogManagerTests : IDisposable
     }
 
     [Fact]
-    public void ResourceLoadLogRecordsEachBundleOnceWithTheHeroLevel()
-    {
-        Preferences.SetInt(Setting.IS_LOG_LOADING_AB, 1);
-        var level = (int?)null;
-        LogManager.heroLevelReader = () => level;
-        try
-        {
-            var manager = LogManager.Instance;
-            GlobalContext.onLoadResourceAB?.Invoke("ui/login");
-            level = 12;
-            GlobalContext.onLoadResourceAB?.Invoke("scene/town");
-            GlobalContext.onLoadResourceAB?.Invoke("ui/login");
-            manager.WriteResLog();
-            manager.WriteResLog();
-
-            Assert.Equal(new[] { "ui/login,0", "scene/town,12", string.Empty }, System.IO.File.ReadAllLines(LogFile("resources")));
-            manager.Destroy();
-            EngineObject.DestroyImmediate(manager.GameObject);
-            Assert.Null(GlobalContext.onLoadResourceAB);
-        }
-        finally
-        {
-            LogManager.heroLevelReader = null;
-            GlobalContext.onLoadResourceAB = null;
-            Preferences.DeleteKey(Setting.IS_LOG_LOADING_AB);
-        }
-    }
-
-    [Fact]
     public void CrashReportingIsSetUpOnceOnMobileWithTheRegionalDefault()
     {
         Application.Configure(new ApplicationOptions { RootFolder = mHost.DataRoot, Platform = RuntimePlatform.Android });
@@ -250,6 +221,37 @@ public sealed class LogManagerTests : IDisposable
         finally
         {
             LogManager.crashReportSdk = new NullCrashReportSdk();
+        }
+    }
+
+    [Fact]
+    public void On_the_desktop_the_recording_sink_gets_what_the_crash_service_would_and_errors_become_reports()
+    {
+        WritePlatform("{\"channelKey\":\"publish\",\"verInfo\":\"1_0\"}", true);
+        var path = Path.Combine(mHost.DataRoot, "crash", RecordingCrashReportSdk.FILE_NAME);
+        var sdk = new RecordingCrashReportSdk(path);
+        LogManager.crashReportSdk = sdk;
+        LogManager.crashReportOffMobile = true;
+        try
+        {
+            var manager = LogManager.Instance;
+            manager.InitCrashAppID();
+            manager.InitCrashSDK();
+            manager.InitLog("erin");
+            EngineLog.LogWarning("only a warning");
+            EngineLog.LogError("broken save");
+            manager.Destroy();
+
+            Assert.Contains("defaults: publish 1_0 - 0", sdk.Calls);
+            Assert.Contains("user: erin", sdk.Calls);
+            var report = Assert.Single(sdk.Calls, c => c.StartsWith("report:", StringComparison.Ordinal));
+            Assert.StartsWith("report: Error broken save appVersion=", report);
+            Assert.Equal(sdk.Calls, System.IO.File.ReadAllLines(path));
+        }
+        finally
+        {
+            LogManager.crashReportSdk = new NullCrashReportSdk();
+            LogManager.crashReportOffMobile = false;
         }
     }
 

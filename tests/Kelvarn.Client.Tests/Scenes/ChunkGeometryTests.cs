@@ -129,4 +129,36 @@ public sealed class ChunkGeometryTests
         Assert.False(ChunkGrid.IsNeighbourChunkPos(P(int.MaxValue, 0), P(int.MaxValue, 0)));
         Assert.False(ChunkGrid.IsNeighbourChunkPos(P(int.MinValue, 0), P(int.MaxValue - 1, 0)));
     }
+
+    [Fact]
+    public void The_cameras_corners_span_its_view_and_a_box_is_in_view_only_when_no_plane_has_all_corners_behind()
+    {
+        using var host = new Kelvarn.Engine.Hosting.HeadlessHost();
+        var camera = new GameObject("cam").AddComponent<Camera>();
+        camera.FieldOfView = 90f;
+        camera.NearClipPlane = 1f;
+        camera.FarClipPlane = 10f;
+        var aspect = camera.Aspect;
+        var corners = BoundFrustum.getFrustumPoints(camera);
+        Assert.Equal(8, corners.Length);
+        AssertNear(new Vector3(-aspect, 1f, 1f), corners[0]);
+        AssertNear(new Vector3(aspect, -1f, 1f), corners[3]);
+        AssertNear(new Vector3(-10f * aspect, 10f, 10f), corners[4]);
+        AssertNear(new Vector3(10f * aspect, -10f, 10f), corners[7]);
+
+        var planes = Geometry.CalculateFrustumPlanes(camera.ProjectionMatrix * camera.WorldToCameraMatrix);
+        Assert.True(BoundFrustum.IsInFrustum(Box(new Vector3(0f, 0f, 5f), 0.5f), planes));
+        // Straddling the far plane still counts; wholly behind the camera does not.
+        Assert.True(BoundFrustum.IsInFrustum(Box(new Vector3(0f, 0f, 10f), 1f), planes));
+        Assert.False(BoundFrustum.IsInFrustum(Box(new Vector3(0f, 0f, -5f), 0.5f), planes));
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True((expected - actual).Magnitude < 1e-3f, "expected " + expected + " but was " + actual);
+
+    private static Vector3[] Box(Vector3 c, float h) =>
+    [
+        c + new Vector3(-h, -h, -h), c + new Vector3(h, -h, -h), c + new Vector3(-h, h, -h), c + new Vector3(h, h, -h),
+        c + new Vector3(-h, -h, h), c + new Vector3(h, -h, h), c + new Vector3(-h, h, h), c + new Vector3(h, h, h),
+    ];
 }

@@ -4,9 +4,9 @@ using Kelvarn.Engine;
 namespace Kelvarn.Game;
 
 /// <summary>
-/// The application manager's calls into parts that do not exist yet (scene loading state, asset unloading), each
-/// replaced by the direct call once its owner lands, plus the platform, the logout dialogue and the process start,
-/// which tests replace. Tests call <see cref="Reset"/> afterwards.
+/// What the application manager reaches that a test must stand in for: the channel platform (the registry's platform
+/// manager once it has started), the logout dialogue, the server's app version and the process start, which would
+/// otherwise relaunch the test run. Each defaults to the real owner; tests call <see cref="Reset"/> afterwards.
 /// </summary>
 public static class AppMgrHooks
 {

@@ -4,9 +4,9 @@ using System.Globalization;
 namespace Kelvarn.Game;
 
 /// <summary>
-/// Stand-ins for engine and neighbour services the application shell calls that do not exist yet (quality
-/// settings, graphics vendor, the panel entry tests replace, the URL time stamp, scene events). Each member is swapped for the owner's direct call once it lands; tests replace them and call
-/// <see cref="Reset"/> afterwards.
+/// The shell's message-panel entry and the clock of the URL time stamps, both defaulting to the real owner so tests
+/// can record panels and fix the time; tests call <see cref="Reset"/> afterwards. Also the small shell helpers
+/// built on them.
 /// </summary>
 public static class AppSeams
 {
@@ -18,7 +18,7 @@ public static class AppSeams
     /// <summary>Clock of the URL time stamps.</summary>
     public static Func<DateTime> UtcNow = () => DateTime.UtcNow;
 
-    /// <summary>Puts every member back to its stand-in.</summary>
+    /// <summary>Puts every member back to its real owner.</summary>
     public static void Reset()
     {
         ShowMsgPanel = DefaultShowMsgPanel;

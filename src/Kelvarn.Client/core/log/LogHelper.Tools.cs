@@ -16,6 +16,36 @@ public static partial class LogHelper
     /// <summary>Running stopwatches of <see cref="Check"/> by tag.</summary>
     public static readonly Dictionary<string, Stopwatch> watchDic = new();
 
+    /// <summary>A server debug record ("eid", "verts") becomes the entity's server path; an unknown entity takes nothing.</summary>
+    public static void DrawLine(SpObject? data)
+    {
+        if (DebugRecord(data, out var entity, out var points))
+        {
+            entity!.SetServerDrawLineData(points!);
+        }
+    }
+
+    /// <summary>A server debug record ("eid", "verts") becomes the entity's debug box; an unknown entity takes nothing.</summary>
+    public static void DrawBox(SpObject? data)
+    {
+        if (DebugRecord(data, out var entity, out var points))
+        {
+            entity!.SetDrawBoxData(points!);
+        }
+    }
+
+    private static bool DebugRecord(SpObject? data, out Kelvarn.Entity.BaseEntity? entity, out Vector3[]? points)
+    {
+        points = null;
+        entity = data == null ? null : SceneHelper.GetObjectById<Kelvarn.Entity.BaseEntity>(data["eid"]?.AsLong() ?? 0L);
+        if (entity == null)
+        {
+            return false;
+        }
+        points = ProtoHelper.ToVector3Array(data!["verts"]) ?? Array.Empty<Vector3>();
+        return true;
+    }
+
     /// <summary>Logs <paramref name="message"/> as an error when the condition is false.</summary>
     public static void Assert(bool condition, object? message)
     {

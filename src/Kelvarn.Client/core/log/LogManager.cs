@@ -1,3 +1,5 @@
+using System.Globalization;
+using Kelvarn.Data;
 using Kelvarn.Config;
 using Kelvarn.Engine;
 
@@ -18,11 +20,8 @@ public partial class LogManager : KvSingleton<LogManager>
     /// <summary>The crash-report SDK; nothing is connected by default.</summary>
     public static ICrashReportSdk crashReportSdk = new NullCrashReportSdk();
 
-    /// <summary>The hero's level for the resource-load log, or null while there is no hero data.</summary>
-    public static Func<int?>? heroLevelReader;
-
-    /// <summary>The extra fields of crash reports that belong to other parts (versions, connection parameters).</summary>
-    public static Func<IReadOnlyDictionary<string, string>>? crashExtrasSource;
+    /// <summary>Crash reporting runs off mobile too (the local recording sink of the desktop run).</summary>
+    public static bool crashReportOffMobile;
 
     private readonly Dictionary<string, string> mCrashAppidAndroidDic = new();
     private readonly Dictionary<string, string> mCrashAppidIOSDic = new();
@@ -146,6 +145,10 @@ public partial class LogManager : KvSingleton<LogManager>
                 mFlushSchedule = ScheduleRepeating(WriteFile, 5f, 30f);
             }
         }
+        else if (crashReportOffMobile)
+        {
+            mOpenCrash = true;
+        }
         mCrashAppidAndroidDic.Clear();
         mCrashAppidIOSDic.Clear();
         foreach (var (code, id) in GlobalConstant.CRASH_APPIDS_ANDROID)
@@ -203,13 +206,18 @@ public partial class LogManager : KvSingleton<LogManager>
     public Dictionary<string, string> LogCallbackExtrasHandler()
     {
         crashReportSdk.Log(LogType.Log, "extra handler");
-        var source = crashExtrasSource?.Invoke();
-        var extras = new Dictionary<string, string>();
-        foreach (var key in new[] { "appVersion", "resVersion", "serverId", "rolename", "prof", "user", "sceneId" })
+        var version = ShellServices.Version;
+        var connect = ConnectHelper.connectParams;
+        return new Dictionary<string, string>
         {
-            extras[key] = source != null && source.TryGetValue(key, out var value) ? value : string.Empty;
-        }
-        return extras;
+            ["appVersion"] = version.GetCodeVersion().ToString(CultureInfo.InvariantCulture),
+            ["resVersion"] = version.GetUseResVersion().ToString(CultureInfo.InvariantCulture),
+            ["serverId"] = connect.serverId,
+            ["rolename"] = connect.rolename,
+            ["prof"] = connect.prof.ToString(CultureInfo.InvariantCulture),
+            ["user"] = connect.user,
+            ["sceneId"] = connect.sceneId.ToString(CultureInfo.InvariantCulture),
+        };
     }
 
     /// <summary>Records the hero level at which a bundle was first loaded.</summary>
@@ -219,7 +227,7 @@ public partial class LogManager : KvSingleton<LogManager>
         {
             return;
         }
-        var level = heroLevelReader?.Invoke();
+        var level = EngineObject.Alive(GlobalContext.sceneManager)?.GetHeroData()?.coreProp.GetIntProp(PropDefine.level, true);
         if (level is >= 1)
         {
             mABLoadLevel = level.Value;

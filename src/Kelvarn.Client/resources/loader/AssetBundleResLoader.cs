@@ -75,8 +75,8 @@ public partial class AssetBundleResLoader : ResLoaderInterface
         }
         catch (Exception e)
         {
-            LogHelper.Exception(e);
-            done.TrySetResult(null);
+            // A failed load is no missing asset: the caller's task carries the error.
+            done.TrySetException(e);
         }
     }
 
@@ -172,8 +172,8 @@ public partial class AssetBundleResLoader : ResLoaderInterface
         }
         catch (Exception e)
         {
-            LogHelper.Exception(e);
-            done.TrySetResult(null);
+            // A failed load is no missing asset: the caller's task carries the error.
+            done.TrySetException(e);
         }
     }
 
@@ -214,8 +214,8 @@ public partial class AssetBundleResLoader : ResLoaderInterface
         }
         catch (Exception e)
         {
-            LogHelper.Exception(e);
-            done.TrySetResult(null);
+            // A failed load is no missing asset: the caller's task carries the error.
+            done.TrySetException(e);
         }
     }
 
@@ -419,8 +419,8 @@ public partial class AssetBundleResLoader : ResLoaderInterface
         }
         catch (Exception e)
         {
-            LogHelper.Exception(e);
-            done.TrySetResult(null);
+            // A failed load is no missing asset: the caller's task carries the error.
+            done.TrySetException(e);
         }
     }
 

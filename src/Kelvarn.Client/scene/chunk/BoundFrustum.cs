@@ -62,4 +62,49 @@ public static class BoundFrustum
         new(n.x >= 0 ? a.x : b.x, n.y >= 0 ? a.y : b.y, n.z >= 0 ? a.z : b.z);
 
     public static float dotCoordinate(Plane plane, Vector3 point) => plane.GetDistanceToPoint(point);
+
+    /// <summary>True when, for each of the six planes, at least one of the eight points lies on or in front of it.</summary>
+    public static bool IsInFrustum(Vector3[] boundingVectors, Plane[] frustumPlanes)
+    {
+        for (var p = 0; p < 6 && p < frustumPlanes.Length; p++)
+        {
+            var seen = false;
+            for (var i = 0; i < 8 && i < boundingVectors.Length; i++)
+            {
+                if (dotCoordinate(frustumPlanes[p], boundingVectors[i]) >= 0f)
+                {
+                    seen = true;
+                    break;
+                }
+            }
+            if (!seen)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The eight corners of the camera's view volume: near plane then far plane, each top-left, top-right, bottom-left, bottom-right.</summary>
+    public static Vector3[] getFrustumPoints(Camera camera)
+    {
+        var t = camera.Transform;
+        var points = new Vector3[8];
+        Face(camera, t, camera.NearClipPlane, points, 0);
+        Face(camera, t, camera.FarClipPlane, points, 4);
+        return points;
+    }
+
+    private static void Face(Camera camera, Transform t, float distance, Vector3[] points, int at)
+    {
+        var halfHeight = camera.Orthographic ? camera.OrthographicSize : distance * MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f);
+        var halfWidth = halfHeight * camera.Aspect;
+        var center = t.Position + t.Forward * distance;
+        var up = t.Up * halfHeight;
+        var right = t.Right * halfWidth;
+        points[at] = center + up - right;
+        points[at + 1] = center + up + right;
+        points[at + 2] = center - up - right;
+        points[at + 3] = center - up + right;
+    }
 }

@@ -1,0 +1,7 @@
+namespace Kelvarn;
+
+public sealed class FloatKeyValue
+{
+    public string key = string.Empty;
+    public float value;
+}
