@@ -62,6 +62,27 @@ public sealed partial class LogicServer
         return true;
     }
 
+    // Spread over the test level so that no two head titles meet in the opening view (the camera 40 degrees over
+    // the hero, 9 m above its focus); the walkers' circles are kept clear too. Past the table, rings farther out.
+    private static readonly Vector3[] SurroundingOffsets =
+    {
+        new(-4f, 0f, -8f), new(3f, 0f, -7f), new(-9f, 0f, 0f), new(-6f, 0f, -5f), new(-5f, 0f, 6f),
+        new(-8f, 0f, -3f), new(7f, 0f, -8f), new(8f, 0f, -3f), new(8f, 0f, 2f), new(-8f, 0f, 3f),
+        new(11f, 0f, 6f), new(10f, 0f, 0f), new(-9f, 0f, -9f), new(-9f, 0f, -6f), new(-6f, 0f, 9f),
+        new(10f, 0f, -5f), new(-12f, 0f, 7f), new(-11f, 0f, -3f), new(12f, 0f, -2f), new(12f, 0f, 2f),
+    };
+
+    /// <summary>Where the i-th entity of the surroundings stands, from the spawn point.</summary>
+    public static Vector3 SurroundingOffset(int i)
+    {
+        if (i < SurroundingOffsets.Length)
+        {
+            return SurroundingOffsets[i];
+        }
+        var angle = i * 2.39996f;
+        return new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * (6f + i % 4 * 1.5f);
+    }
+
     // The entered role's surroundings start once per entry; the last entry's replace an earlier one's.
     private void StartSurroundings()
     {
@@ -77,8 +98,7 @@ public sealed partial class LogicServer
             for (int i = 0; i < AoiEntityCount; i++)
             {
                 var id = FirstAoiId + i;
-                var angle = i * 2.39996f;
-                var at = spawn + new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * (3f + i % 4 * 1.5f);
+                var at = spawn + SurroundingOffset(i);
                 var (type, config) = (i % 5) switch
                 {
                     3 => (8, AoiNpc),

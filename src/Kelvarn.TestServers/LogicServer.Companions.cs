@@ -23,12 +23,13 @@ public sealed partial class LogicServer
     // Holds the codec lock.
     private void AddHeroMagicalList(SpObject response)
     {
-        if (!HeroCompanions)
+        var outfits = (HeroCompanions ? HeroMagicalList : []).Concat(Scenario?.HeroOutfits ?? []).ToList();
+        if (outfits.Count == 0)
         {
             return;
         }
         var list = SpCache.Instance().GetCacheSpObj(1);
-        foreach (var id in HeroMagicalList)
+        foreach (var id in outfits)
         {
             list.Append(id);
         }
@@ -45,9 +46,9 @@ public sealed partial class LogicServer
         var adds = new List<(int, SpObject)>();
         lock (mCodecLock)
         {
-            adds.Add((1, AddMessage(FirstCompanionId, 8, CompanionNpc, spawn + new Vector3(-3f, 0f, 2.5f))));
+            adds.Add((1, AddMessage(FirstCompanionId, 8, CompanionNpc, spawn + new Vector3(0f, 0f, -6f))));
             adds.Add((1, AddMessage(FirstCompanionId + 1, 9, CompanionPlant, spawn + new Vector3(2.5f, 0f, 3f))));
-            var pet = AddMessage(FirstCompanionId + 2, 12, CompanionPet, spawn + new Vector3(1.5f, 0f, -1f));
+            var pet = AddMessage(FirstCompanionId + 2, 12, CompanionPet, spawn + new Vector3(5f, 0f, -4f));
             pet.Insert("extra", Extra("PetExtraInfo", ("ownerId", heroId), ("starLevel", 1), ("stageLevel", 1)));
             adds.Add((1, pet));
         }

@@ -22,7 +22,7 @@ public sealed partial class LogicServer
     public static readonly Vector3 DoodadOffset = new(-3f, 0f, 3f);
 
     /// <summary>Where the deputy stands, from the spawn point.</summary>
-    public static readonly Vector3 DeputyOffset = new(1.5f, 0f, -0.5f);
+    public static readonly Vector3 DeputyOffset = new(5f, 0f, 5f);
 
     /// <summary>Scene objects, the deputy and drops when a role enters; off for none.</summary>
     public bool SceneGoods { get; set; } = true;

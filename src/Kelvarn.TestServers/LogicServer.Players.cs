@@ -15,11 +15,16 @@ public sealed partial class LogicServer
     public const int OutfitThrone = 5315;
     public const int SampleJumpPath = 5301;
 
+    public const int OutfitSharedMount = 5317;
+
     private static readonly int[][] SampleOutfits =
     {
         new[] { OutfitAvatar, 5310, 5312, OutfitMount },
         new[] { OutfitAvatar, 5311, 5313, OutfitMount },
     };
+
+    // The session's players also have a mount with three seats.
+    private static readonly int[][] ScenarioOutfits = [.. SampleOutfits, [OutfitAvatar, 5310, 5313, OutfitSharedMount]];
 
     /// <summary>The id of the n-th player of the surroundings (every fifth entity is a player).</summary>
     public static long SurroundingPlayerId(int n) => FirstAoiId + n * 5 + 4;

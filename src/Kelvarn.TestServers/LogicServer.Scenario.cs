@@ -143,7 +143,7 @@ public sealed partial class LogicServer
         };
         if (spawn.Kind == "player")
         {
-            add.Insert("extra", PlayerExtra(SampleOutfits[Math.Abs(spawn.Outfit) % SampleOutfits.Length], 0));
+            add.Insert("extra", PlayerExtra(ScenarioOutfits[Math.Abs(spawn.Outfit) % ScenarioOutfits.Length], spawn.Ride ? 1 : 0));
         }
         if (spawn.Name is { Length: > 0 } name)
         {
@@ -161,6 +161,7 @@ public sealed partial class LogicServer
         }
         var aoi = new List<(int, SpObject)>();
         var pushes = new List<(int, SpObject)>();
+        var lines = new List<string>();
         string? chatFrom = null;
         lock (mScenarioLock)
         {
@@ -183,13 +184,15 @@ public sealed partial class LogicServer
                         w.Angle += w.Speed * dt / w.Radius;
                         aoi.Add((3, MoveMessage(w.Id, from, w.At(w.Angle), w.Speed)));
                     }
-                    FightBack(scenario.Monster, now, aoi, pushes);
+                    FightBack(scenario.Monster, now, aoi, pushes, lines);
+                    ScenarioActs(scenario, now, last, aoi, lines);
                     if (mCorpseGoesAt >= 0f && now >= mCorpseGoesAt)
                     {
                         mCorpseGoesAt = -1f;
                         aoi.Add((2, Message(("eid", scenario.Monster.Id))));
                     }
                 }
+                BuffSteps(now, aoi, lines);
                 if (scenario.Chat is { } chat && Due(chat.At))
                 {
                     pushes.Add((ChatPush, Message(("eid", chat.From), ("text", chat.Text), ("channel", chat.Channel))));
@@ -225,11 +228,15 @@ public sealed partial class LogicServer
         {
             Log.Write("scenario: chat from " + chatFrom);
         }
+        foreach (var line in lines)
+        {
+            Log.Write(line);
+        }
     }
 
     // Holds both locks. Once hit, the monster swings at the hero now and then while both live and the hero is near;
     // a hero that leaves it alone is left alone, however long the run.
-    private void FightBack(ScenarioMonster monster, float now, List<(int, SpObject)> aoi, List<(int, SpObject)> pushes)
+    private void FightBack(ScenarioMonster monster, float now, List<(int, SpObject)> aoi, List<(int, SpObject)> pushes, List<string> lines)
     {
         var at = mScenarioSpawn + SessionScenario.At(monster.Offset);
         var near = LastHeroPosition - at;
@@ -249,7 +256,11 @@ public sealed partial class LogicServer
         list.Append(Message(("eid", mScenarioHero), ("damage", (long)monster.FightBackDamage)));
         pushes.Add((EntityDamagePush, Message(("eid", monster.Id), ("exprId", monster.FightBackSkill), ("step", 1), ("bullet", 0),
             ("modelId", monster.FightBackModel), ("list", list))));
-        Log.Write("scenario: monster " + monster.Id.ToString(CultureInfo.InvariantCulture) + " strikes the hero for " + monster.FightBackDamage.ToString(CultureInfo.InvariantCulture));
+        lines.Add("scenario: monster " + monster.Id.ToString(CultureInfo.InvariantCulture) + " strikes the hero for " + monster.FightBackDamage.ToString(CultureInfo.InvariantCulture));
+        if (monster.StrikeBuff is { } stun)
+        {
+            StartScenarioBuff(stun, monster.Id, now, aoi, lines);
+        }
     }
 
     // Holds the codec lock.
@@ -327,6 +338,7 @@ public sealed partial class LogicServer
             return;
         }
         var batch = new List<(int, SpObject)>();
+        var lines = new List<string>();
         lock (mScenarioLock)
         {
             if (mLootAt is not { } loot || !mInHome || ScenarioSeconds() < mLootLandsAt)
@@ -343,10 +355,18 @@ public sealed partial class LogicServer
             lock (mCodecLock)
             {
                 batch.Add((2, Message(("eid", scenario.Loot.Id))));
+                if (scenario.Loot.PickUpBuff is { } buff)
+                {
+                    StartScenarioBuff(buff, 0L, ScenarioSeconds(), batch, lines);
+                }
             }
         }
         PushAoi(batch);
         Log.Write("scenario: loot " + scenario.Loot.Id.ToString(CultureInfo.InvariantCulture) + " picked up by " + mScenarioHero.ToString(CultureInfo.InvariantCulture));
+        foreach (var line in lines)
+        {
+            Log.Write(line);
+        }
     }
 
     private void StopScenario()
@@ -356,6 +376,7 @@ public sealed partial class LogicServer
             mScenarioTimer?.Dispose();
             mScenarioTimer = null;
             mScenarioStart = -1;
+            mBuffSteps.Clear();
         }
     }
 }

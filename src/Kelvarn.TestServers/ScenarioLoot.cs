@@ -11,4 +11,7 @@ public sealed record ScenarioLoot
 
     /// <summary>Seconds its fall out of the corpse takes before it can be picked up.</summary>
     public float FlySeconds { get; init; } = 0.5f;
+
+    /// <summary>What picking it up gives the hero; null for nothing.</summary>
+    public ScenarioBuff? PickUpBuff { get; init; }
 }

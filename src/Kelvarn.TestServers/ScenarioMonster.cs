@@ -25,6 +25,9 @@ public sealed record ScenarioMonster
 
     public int FightBackDamage { get; init; }
 
+    /// <summary>What its strike leaves on the hero (a stun); null for nothing.</summary>
+    public ScenarioBuff? StrikeBuff { get; init; }
+
     /// <summary>Seconds its corpse lies before the server takes it away.</summary>
     public float CorpseSeconds { get; init; } = 5f;
 }

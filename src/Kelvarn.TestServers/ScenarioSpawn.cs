@@ -17,6 +17,9 @@ public sealed record ScenarioSpawn
     /// <summary>A player's sample outfit set.</summary>
     public int Outfit { get; init; }
 
+    /// <summary>Whether a player enters riding its outfit's mount.</summary>
+    public bool Ride { get; init; }
+
     /// <summary>Radius of the circle it walks; 0 to stand.</summary>
     public float Round { get; init; }
 }

@@ -15,6 +15,9 @@ public sealed record SessionScenario
     /// <summary>The level the session is played in; its entities are added only there.</summary>
     public int HomeScene { get; init; } = 1001;
 
+    /// <summary>The outfits the hero enters with (its mount among them).</summary>
+    public int[] HeroOutfits { get; init; } = [];
+
     public required ScenarioMonster Monster { get; init; }
 
     public required ScenarioLoot Loot { get; init; }
@@ -24,6 +27,9 @@ public sealed record SessionScenario
     public int RoundIntervalMs { get; init; } = 400;
 
     public ScenarioChat? Chat { get; init; }
+
+    /// <summary>Property changes of the spawns on the session's clock: thrones, jumps, relics, shared seats.</summary>
+    public List<ScenarioAct> Acts { get; init; } = new();
 
     public ScenarioSceneChange? SceneChange { get; init; }
 
@@ -84,6 +90,20 @@ public sealed record SessionScenario
         if (ids.Count != Spawns.Count + 2 || Monster.Id <= 0 || Loot.Id <= 0)
         {
             throw new InvalidDataException("the monster and the loot need ids of their own");
+        }
+        foreach (var act in Acts)
+        {
+            if (!Spawns.Any(s => s.Id == act.Id) || act.At <= 0f || act.Props.Count == 0)
+            {
+                throw new InvalidDataException("act \"" + act.What + "\" needs a spawn's id, a moment above 0 and properties");
+            }
+        }
+        foreach (var buff in new[] { Monster.StrikeBuff, Loot.PickUpBuff })
+        {
+            if (buff != null && (buff.Buff <= 0 || buff.Seconds <= 0f || buff.UpdateAt < 0f || buff.UpdateAt >= buff.Seconds))
+            {
+                throw new InvalidDataException("buff " + buff.Buff + " needs a row id, seconds above 0 and an update within them");
+            }
         }
         if (RoundIntervalMs <= 0)
         {

@@ -29,6 +29,9 @@ public interface IAttack : IComponent
 
     bool IsSkillAtCD(int skillId);
 
+    /// <summary>Seconds left of the skill's cooldown; 0 when it is ready.</summary>
+    float GetSkillCDLeft(int skillId);
+
     bool IsAllowAllAction();
 
     void SetSkillStart(int skillId);

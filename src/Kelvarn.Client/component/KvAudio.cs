@@ -1,3 +1,4 @@
+using Kelvarn.Game;
 using Kelvarn.Engine;
 
 namespace Kelvarn.Com;
@@ -117,12 +118,15 @@ public class KvAudio : KvComponent, IAudio
         }
     }
 
-    /// <summary>Mean absolute level of the first channel's last output samples of the sound at that clip path; 0 when none.</summary>
+    /// <summary>
+    /// Mean absolute level of the first channel's last output samples of the first sound whose source's object is
+    /// named <paramref name="path"/> (every source sits on the model object); 0 when none.
+    /// </summary>
     public virtual float GetCurrentVolume(string path)
     {
         foreach (var audio in mAudioSources)
         {
-            if (audio.soundPath == path && EngineObject.IsAlive(audio.source))
+            if (EngineObject.IsAlive(audio.source) && audio.source!.GameObject.Name == path)
             {
                 audio.source!.GetOutputData(mSamples, 0);
                 var sum = 0f;
@@ -168,9 +172,34 @@ public class KvAudio : KvComponent, IAudio
         {
             mAudioSources.Remove(audio);
             EngineObject.Destroy(audio.source!);
-            ResourceHelper.Release(audio.soundPath, false);
+            ReleaseAudio(audio);
         }
         mRemoveList.Clear();
+    }
+
+    private static void ReleaseAudio(Audio audio) => ResourceHelper.Release(audio.soundPath, false);
+
+    /// <summary>Removes the sounds whose row says they end with the motion; their clips stay loaded.</summary>
+    internal void CleanAudiosOnMotionEnd() => RemoveWhere("isRemoveOnMotionEnd");
+
+    /// <summary>Removes the sounds whose row says an interrupted motion ends them; their clips stay loaded.</summary>
+    internal void CleanAudiosOnMotionInterrupt() => RemoveWhere("isRemoveOnMotionInterrupt");
+
+    private void RemoveWhere(string flag)
+    {
+        for (var i = mAudioSources.Count - 1; i >= 0; i--)
+        {
+            var audio = mAudioSources[i];
+            var row = ConfigHelper.GetFlxConfig(ResourceDefine.SoundCfg, audio.soundID);
+            if (row.Length > 0 && row[flag].AsBool)
+            {
+                if (EngineObject.IsAlive(audio.source))
+                {
+                    EngineObject.Destroy(audio.source!);
+                }
+                mAudioSources.RemoveAt(i);
+            }
+        }
     }
 
     private int IndexOf(int soundID) => mAudioSources.FindIndex(a => a.soundID == soundID);

@@ -1,3 +1,4 @@
+using FlexBuffers;
 using Kelvarn.Com;
 using Kelvarn.Data;
 using Kelvarn.Engine;
@@ -99,16 +100,21 @@ public abstract partial class BaseEntity
 
     public Vector3 GetNamePos()
     {
-        var pos = (mModel?.position ?? Vector3.Zero) + mExtraNamePos;
-        if (mModelConfig.Length > 0 && mModelConfig["lifePosition"] is { IsNull: false } life)
+        return (mModel?.position ?? Vector3.Zero) + mExtraNamePos + mLifeOffset;
+    }
+
+    // The model row's "lifePosition": where the name stands above the model's origin.
+    private static Vector3 LifeOffset(FlxMap config)
+    {
+        if (config.Length > 0 && config["lifePosition"] is { IsNull: false } life)
         {
             var v = life.AsVector;
             if (v.Length >= 3)
             {
-                pos += new Vector3(v[0].AsFloat, v[1].AsFloat, v[2].AsFloat);
+                return new Vector3(v[0].AsFloat, v[1].AsFloat, v[2].AsFloat);
             }
         }
-        return pos;
+        return Vector3.Zero;
     }
 
     protected virtual void UpdateName()

@@ -38,7 +38,19 @@ public abstract partial class BaseEntity : KvObject
     protected Vector3 mExtraNamePos;
     protected string[]? mStateMotion;
     protected MoveData mMoveData;
-    protected FlxMap mModelConfig;
+    // The model row and the name offset it gives, read once per row: the name is placed every frame.
+    private FlxMap mModelConfigRow;
+    private Vector3 mLifeOffset;
+
+    protected FlxMap mModelConfig
+    {
+        get => mModelConfigRow;
+        set
+        {
+            mModelConfigRow = value;
+            mLifeOffset = LifeOffset(value);
+        }
+    }
     protected FlxMap mMotionConfig;
     protected FlxVector mActionListConfig;
     protected PositionTween? mPosTween;

@@ -178,6 +178,7 @@ public static partial class KvLuaBindings
         b.Class(typeof(Application), E + "Application").Properties("TargetFrameRate", "RunInBackground", "SleepTimeout")
             .ReadOnly("Platform", "IsMobilePlatform", "IsEditor", "ProductName", "Version", "IsPaused", "IsFocused", "InternetReachability", "IsQuitting")
             .Methods("Quit");
+        b.Class(typeof(Screen), E + "Screen").ReadOnly("Width", "Height", "Dpi", "FullScreen");
         b.Enum<RuntimePlatform>(E + "RuntimePlatform");
         b.Enum<NetworkReachability>(E + "NetworkReachability");
         b.Class(typeof(Preferences), E + "PlayerPrefs")

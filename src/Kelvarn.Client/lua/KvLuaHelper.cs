@@ -45,7 +45,7 @@ public static partial class KvLuaHelper
     }
 
     public static void DoSchemeChangeScene(int sceneId, float x, float y, float z, int type, int line) =>
-        EngineObject.Alive(GlobalContext.flowManager)?.ChangeScene(sceneId, new Vector3(x, y, z), type, 0, line);
+        EngineObject.Alive(GlobalContext.flowManager)?.ChangeScene(sceneId, KvLuaWrapper.FinitePoint(nameof(DoSchemeChangeScene), x, y, z), type, 0, line);
 
     public static void Relogin() => AppMgr.Instance.Relogin(true);
 

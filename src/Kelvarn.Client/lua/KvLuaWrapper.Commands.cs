@@ -17,6 +17,7 @@ public static partial class KvLuaWrapper
     /// <summary>Aims and uses the skill; true whenever the fighter exists, whatever the skill did.</summary>
     public static bool RoleSkill(long id, int exprID, float x, float y, float z, int skillLvl, long targetId, bool autoNext)
     {
+        FinitePoint(nameof(RoleSkill), x, y, z);
         var fighter = EntityOf<FightEntity>(id);
         if (fighter == null || DataOf(id) is not FightData data)
         {
@@ -25,6 +26,16 @@ public static partial class KvLuaWrapper
         data.aoiSkillData.forward = new Vector3(x, y, z);
         fighter.UseSkill(exprID, skillLvl, targetId, autoNext);
         return true;
+    }
+
+    /// <summary>Uses the hero's skill as its number key does; false without a hero.</summary>
+    public static bool UseHeroSkill(int skillId) => HeroKeyControl.UseSkill(Hub, skillId);
+
+    /// <summary>Seconds left of the hero's cooldown of the skill; 0 when it is ready or there is no hero.</summary>
+    public static float GetHeroSkillCd(int skillId)
+    {
+        var data = EngineObject.Alive(Hub)?.GetHeroData();
+        return data == null ? 0f : EntityOf<FightEntity>(data.id)?.attack?.GetSkillCDLeft(skillId) ?? 0f;
     }
 
     public static void RoleStopSkill(long id) => EntityOf<FightEntity>(id)?.StopSkill();

@@ -34,11 +34,12 @@ public static partial class KvLuaWrapper
 
     /// <summary>A local entity of the configuration at the point (also its birth point); 0 for an unknown configuration.</summary>
     public static long CreateEntity(int type, int configId, float x, float y, float z) =>
-        SceneHelper.CreateEntity(type, configId, new Vector3(x, y, z), string.Empty, false, string.Empty);
+        SceneHelper.CreateEntity(type, configId, FinitePoint(nameof(CreateEntity), x, y, z), string.Empty, false, string.Empty);
 
     /// <summary>A player that looks like the hero (its costume and weapon only) standing at the point; 0 without a hero.</summary>
     public static long CreatePlayerEntityByHero(float x, float y, float z)
     {
+        FinitePoint(nameof(CreatePlayerEntityByHero), x, y, z);
         var hub = Hub;
         var hero = hub == null ? null : hub.GetHeroData();
         if (hub == null || hero == null)
@@ -59,6 +60,7 @@ public static partial class KvLuaWrapper
     /// <summary>A copy of a monster or deputy at the point; other kinds are refused with a warning.</summary>
     public static long CopyTargetEntity(long id, float x, float y, float z)
     {
+        FinitePoint(nameof(CopyTargetEntity), x, y, z);
         var hub = Hub;
         var data = hub == null ? null : hub.GetEntityData(id);
         if (hub == null || data == null)
@@ -97,6 +99,7 @@ public static partial class KvLuaWrapper
     /// </summary>
     public static long CreateAloneEntity(int type, int configId, float x, float y, float z, LuaTableRef? magics, long id)
     {
+        FinitePoint(nameof(CreateAloneEntity), x, y, z);
         if (id == 0 || DataOf(id) == null)
         {
             id = CreateEntity(type, configId, x, y, z);
@@ -121,6 +124,7 @@ public static partial class KvLuaWrapper
     /// <summary>The entity of the id (made when missing) wearing the hero's costume and weapon; no hero gives an empty list.</summary>
     public static long CreateAloneByHero(int type, int configId, float x, float y, float z, long id)
     {
+        FinitePoint(nameof(CreateAloneByHero), x, y, z);
         var heroList = EngineObject.Alive(Hub)?.GetHeroData()?.coreData.magicalList;
         var list = heroList == null ? Array.Empty<int>() : HeroLookMagics(heroList);
         if (DataOf(id) == null)
@@ -160,6 +164,8 @@ public static partial class KvLuaWrapper
     /// <summary>A loot entity flying from the create point to the target point, turned by a random angle; its id is not returned.</summary>
     public static void CreateLootEntity(int configId, Vector3 createPos, string? param, Vector3 targetPos, long traceEid, int itemId, long itemNum)
     {
+        FinitePoint(nameof(CreateLootEntity), createPos);
+        FinitePoint(nameof(CreateLootEntity), targetPos);
         var hub = Hub;
         if (hub == null)
         {

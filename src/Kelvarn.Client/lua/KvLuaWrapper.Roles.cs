@@ -11,6 +11,7 @@ public static partial class KvLuaWrapper
     /// <summary>Starts a move to the point at the entity's own speed; true whenever the entity exists, whatever it made of the move.</summary>
     public static bool RoleMove(long id, float x, float y, float z, float speed, bool ignoreObstruct)
     {
+        FinitePoint(nameof(RoleMove), x, y, z);
         var entity = EntityOf<BaseEntity>(id);
         if (entity == null)
         {
@@ -35,11 +36,16 @@ public static partial class KvLuaWrapper
     public static void RoleStop(long id) => EntityOf<BaseEntity>(id)?.StopMove();
 
     /// <summary>Stops the entity and puts it on the ground below the point at once.</summary>
-    public static void RolePosition(long id, float x, float y, float z) => EntityOf<BaseEntity>(id)?.UpdateToPoint(new Vector3(x, y, z));
+    public static void RolePosition(long id, float x, float y, float z)
+    {
+        var point = FinitePoint(nameof(RolePosition), x, y, z);
+        EntityOf<BaseEntity>(id)?.UpdateToPoint(point);
+    }
 
     /// <summary>Teleports the entity; a local hero also tells the scene where it arrived.</summary>
     public static void Transmit(long id, int type, float x, float y, float z)
     {
+        FinitePoint(nameof(Transmit), x, y, z);
         var entity = EntityOf<BaseEntity>(id);
         if (entity == null)
         {
@@ -82,6 +88,7 @@ public static partial class KvLuaWrapper
     /// <summary>Faces the entity along the forward axis turned by the Euler angles in degrees.</summary>
     public static void RoleRotation(long id, float x, float y, float z, bool isAnim, float rotateSpeed)
     {
+        FinitePoint(nameof(RoleRotation), x, y, z);
         var entity = EntityOf<BaseEntity>(id);
         if (entity == null)
         {
@@ -92,7 +99,7 @@ public static partial class KvLuaWrapper
     }
 
     public static void FaceToPoint(long id, float x, float y, float z, bool isAnim, float rotateSpeed) =>
-        EntityOf<BaseEntity>(id)?.FaceToPoint(new Vector3(x, y, z), isAnim, rotateSpeed);
+        EntityOf<BaseEntity>(id)?.FaceToPoint(FinitePoint(nameof(FaceToPoint), x, y, z), isAnim, rotateSpeed);
 
     /// <summary>The entity's world rotation; the identity without an entity or before its model stands.</summary>
     public static Quaternion GetRoleRotation(long id)
@@ -125,7 +132,7 @@ public static partial class KvLuaWrapper
 
     public static void TouchScene(float x, float y, float z)
     {
-        mTouchPos = new Vector3(x, y, z);
+        mTouchPos = FinitePoint(nameof(TouchScene), x, y, z);
         EngineObject.Alive(Hub)?.TouchScene(mTouchPos);
     }
 

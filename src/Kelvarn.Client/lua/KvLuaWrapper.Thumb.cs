@@ -63,6 +63,9 @@ public static partial class KvLuaWrapper
 
     private static void FightKeys(LuaTableRef table, FightData fight, BaseCoreData core, PropData coreProp, PropData curProp)
     {
+        // Every fighter's hit points, so that the scripts can draw the hero's own bar as well as the others'.
+        table.Set("base_hp", coreProp.GetDoubleProp(PropDefine.base_hp));
+        table.Set("base_hpMax", coreProp.GetDoubleProp(PropDefine.base_hpMax));
         switch (core.etype)
         {
             case EntityType.Player:

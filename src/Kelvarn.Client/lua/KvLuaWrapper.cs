@@ -10,6 +10,20 @@ namespace Kelvarn;
 /// </summary>
 public static partial class KvLuaWrapper
 {
+    // A script's point reaches entities, paths and cameras: one that is not finite would leave them lost for good,
+    // so the call fails as a script error that names it.
+    internal static Vector3 FinitePoint(string call, float x, float y, float z)
+    {
+        if (!float.IsFinite(x) || !float.IsFinite(y) || !float.IsFinite(z))
+        {
+            throw new Kelvarn.Scripting.LuaBindException(call + ": the point (" + x.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", "
+                + y.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", " + z.ToString(System.Globalization.CultureInfo.InvariantCulture) + ") is not finite");
+        }
+        return new Vector3(x, y, z);
+    }
+
+    internal static Vector3 FinitePoint(string call, Vector3 point) => FinitePoint(call, point.x, point.y, point.z);
+
     /// <summary>The scripts' bubble settings, then the atlas render textures that depend on them.</summary>
     public static void InitHudSetting(LuaTableRef table)
     {

@@ -8,12 +8,13 @@ namespace Kelvarn.Game;
 /// <summary>
 /// Keyboard and mouse in place of the joystick and the skill buttons: WASD or the arrows steer (relative to the
 /// camera), a click on the ground walks there, the number keys use the skills of the tunable "heroSkillKeys",
-/// Space sprints and holding Q quick-runs (Shift stays with the wheel for the zoom).
+/// Space sprints, holding Q quick-runs and R mounts or dismounts (Shift stays with the wheel for the zoom).
 /// </summary>
 public sealed class HeroKeyControl
 {
     public const KeyCode QUICK_RUN_KEY = KeyCode.Q;
     public const KeyCode SPRINT_KEY = KeyCode.Space;
+    public const KeyCode MOUNT_KEY = KeyCode.R;
 
     private const int ROLL_SPRINT = 1;
     private const int ROLL_QUICK_ON = 2;
@@ -70,6 +71,10 @@ public sealed class HeroKeyControl
         {
             Roll(data, ROLL_SPRINT);
         }
+        if (Input.GetKeyDown(MOUNT_KEY))
+        {
+            KvLuaWrapper.HeroRide();
+        }
         if (Input.GetKeyDown(QUICK_RUN_KEY))
         {
             Roll(data, ROLL_QUICK_ON);
@@ -83,10 +88,25 @@ public sealed class HeroKeyControl
         {
             if (Input.GetKeyDown(KeyCode.Alpha1 + i) && mSkillKeys[i] > 0)
             {
-                // As a skill button does: level 1 and no target chosen, so the hero picks its own.
-                Hero()?.UseSkill(mSkillKeys[i], 1, -1L, false);
+                UseSkill(mHub, mSkillKeys[i]);
             }
         }
+    }
+
+    /// <summary>
+    /// Uses a skill of the hero as a skill button does (the number keys and the scripts' buttons alike): level 1
+    /// and no target chosen, so the hero picks its own. False without a hero.
+    /// </summary>
+    public static bool UseSkill(SceneManager? hub, int skillId)
+    {
+        var data = EngineObject.Alive(hub)?.GetHeroData();
+        var hero = data == null ? null : hub!.GetObjectById<FightEntity>(data.id);
+        if (hero == null)
+        {
+            return false;
+        }
+        hero.UseSkill(skillId, 1, -1L, false);
+        return true;
     }
 
     private static void Roll(HeroData data, int type)

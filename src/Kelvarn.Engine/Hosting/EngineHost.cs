@@ -103,6 +103,9 @@ public abstract class EngineHost : IDisposable
     /// <summary>A real clock for <see cref="Time.RealtimeSinceStartup"/>; by default real time is the sum of frame deltas.</summary>
     protected void UseRealtimeSource(Func<double> source) => _world.RealtimeSource = source;
 
+    /// <summary>Blocks for up to <paramref name="milliseconds"/> until work is posted to this host's main thread.</summary>
+    protected void WaitForPostedWork(int milliseconds) => _world.Context.WaitForWork(milliseconds);
+
     public void Dispose()
     {
         Dispose(true);

@@ -60,7 +60,10 @@ public sealed class HeadlessHost : EngineHost
         return condition();
     }
 
-    /// <summary>Like <see cref="RunUntil"/>, but sleeps <paramref name="sleepMs"/> between frames so work on other threads can finish.</summary>
+    /// <summary>
+    /// Like <see cref="RunUntil"/>, but pauses up to <paramref name="sleepMs"/> between frames so work on other threads
+    /// can finish; a pause ends early when another thread posts work to the main thread.
+    /// </summary>
     public bool RunUntilWithWorkers(Func<bool> condition, int maxFrames, int sleepMs = 5, float? dt = null)
     {
         ArgumentNullException.ThrowIfNull(condition);
@@ -73,7 +76,7 @@ public sealed class HeadlessHost : EngineHost
             RunFrame(dt ?? FrameDelta);
             if (!condition())
             {
-                Thread.Sleep(sleepMs);
+                WaitForPostedWork(sleepMs);
             }
         }
         return condition();

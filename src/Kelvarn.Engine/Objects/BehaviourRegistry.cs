@@ -2,12 +2,16 @@ namespace Kelvarn.Engine;
 
 /// <summary>
 /// The world's behaviours in creation order: their creation and enable hooks, and the first-enable, fixed-step,
-/// per-frame and late passes, each over a snapshot taken at its start.
+/// per-frame and late passes, each over a snapshot taken at its start. Each pass walks only the behaviours it can
+/// concern: the unstarted ones for the first-enable pass, and for the others those whose type has the hook.
 /// </summary>
 internal sealed class BehaviourRegistry
 {
     private readonly EngineWorld _world;
-    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _unstarted = new();
+    private readonly List<Behaviour> _fixedSteps = new();
+    private readonly List<Behaviour> _frames = new();
+    private readonly List<Behaviour> _lateFrames = new();
     private readonly List<Behaviour> _snapshot = new();
     private readonly List<Component> _activationScratch = new();
     private long _nextCreationOrder;
@@ -19,7 +23,20 @@ internal sealed class BehaviourRegistry
     public void Register(Behaviour behaviour)
     {
         behaviour.CreationOrder = _nextCreationOrder++;
-        _behaviours.Add(behaviour);
+        _unstarted.Add(behaviour);
+        var hooks = BehaviourHooks.Of(behaviour.GetType());
+        if ((hooks & BehaviourHooks.Kind.FixedStep) != 0)
+        {
+            _fixedSteps.Add(behaviour);
+        }
+        if ((hooks & BehaviourHooks.Kind.Frame) != 0)
+        {
+            _frames.Add(behaviour);
+        }
+        if ((hooks & BehaviourHooks.Kind.LateFrame) != 0)
+        {
+            _lateFrames.Add(behaviour);
+        }
         if (_creationSuspended > 0)
         {
             (_deferredCreation ??= new List<Behaviour>()).Add(behaviour);
@@ -183,7 +200,7 @@ internal sealed class BehaviourRegistry
     /// <summary>Starts every enabled, active, created, unstarted behaviour in creation order.</summary>
     public void StartPass()
     {
-        foreach (var b in TakeSnapshot())
+        foreach (var b in TakeSnapshot(_unstarted, dropStarted: true))
         {
             if (!b.Started && b.Created && b.IsActiveAndEnabled && !b.IsBeingDestroyed)
             {
@@ -195,7 +212,7 @@ internal sealed class BehaviourRegistry
 
     public void RunFixedSteps()
     {
-        foreach (var b in TakeSnapshot())
+        foreach (var b in TakeSnapshot(_fixedSteps, dropStarted: false))
         {
             if (b.Started && b.IsActiveAndEnabled && !b.IsBeingDestroyed)
             {
@@ -206,7 +223,7 @@ internal sealed class BehaviourRegistry
 
     public void RunFrames()
     {
-        foreach (var b in TakeSnapshot())
+        foreach (var b in TakeSnapshot(_frames, dropStarted: false))
         {
             if (b.Started && b.IsActiveAndEnabled && !b.IsBeingDestroyed)
             {
@@ -217,7 +234,7 @@ internal sealed class BehaviourRegistry
 
     public void RunLateFrames()
     {
-        foreach (var b in TakeSnapshot())
+        foreach (var b in TakeSnapshot(_lateFrames, dropStarted: false))
         {
             if (b.Started && b.IsActiveAndEnabled && !b.IsBeingDestroyed)
             {
@@ -226,22 +243,48 @@ internal sealed class BehaviourRegistry
         }
     }
 
-    /// <summary>Fills the snapshot with the live behaviours in creation order, dropping destroyed ones from the list.</summary>
-    private List<Behaviour> TakeSnapshot()
+    /// <summary>Fills the snapshot with the live behaviours of a pass list in creation order, dropping destroyed (and started) ones from it.</summary>
+    private List<Behaviour> TakeSnapshot(List<Behaviour> list, bool dropStarted)
     {
         _snapshot.Clear();
         var write = 0;
-        for (var i = 0; i < _behaviours.Count; i++)
+        for (var i = 0; i < list.Count; i++)
         {
-            var b = _behaviours[i];
-            if (b.IsDestroyed)
+            var b = list[i];
+            if (b.IsDestroyed || (dropStarted && b.Started))
             {
                 continue;
             }
-            _behaviours[write++] = b;
+            list[write++] = b;
             _snapshot.Add(b);
         }
-        _behaviours.RemoveRange(write, _behaviours.Count - write);
+        list.RemoveRange(write, list.Count - write);
         return _snapshot;
+    }
+}
+
+/// <summary>Which per-step hooks a behaviour type overrides, found once per type.</summary>
+internal static class BehaviourHooks
+{
+    [Flags]
+    public enum Kind
+    {
+        None = 0,
+        FixedStep = 1,
+        Frame = 2,
+        LateFrame = 4,
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Kind> s_kinds = new();
+
+    public static Kind Of(Type type) => s_kinds.GetOrAdd(type, static t =>
+        (Overrides(t, "OnFixedStep") ? Kind.FixedStep : Kind.None)
+        | (Overrides(t, "OnFrame") ? Kind.Frame : Kind.None)
+        | (Overrides(t, "OnLateFrame") ? Kind.LateFrame : Kind.None));
+
+    private static bool Overrides(Type type, string hook)
+    {
+        var method = type.GetMethod(hook, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+        return method is null || method.DeclaringType != typeof(Behaviour);
     }
 }

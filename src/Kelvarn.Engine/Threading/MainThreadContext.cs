@@ -11,7 +11,31 @@ internal sealed class MainThreadContext : SynchronizationContext
 
     public MainThreadContext(EngineWorld world) => _world = world;
 
-    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+    // Wakes a host that waits between frames for workers, so a worker's continuation runs without waiting out the
+    // pause. Posts of the main thread itself (a frame's yield) do not wake it, or a waiting loop would spin.
+    private readonly ManualResetEventSlim _workerPosted = new();
+    private int _workerPosts;
+
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        _queue.Enqueue((d, state));
+        if (!_world.IsMainThread)
+        {
+            Interlocked.Increment(ref _workerPosts);
+            _workerPosted.Set();
+        }
+    }
+
+    /// <summary>Returns once another thread has posted work since the last wait, or the time is up.</summary>
+    public void WaitForWork(int milliseconds)
+    {
+        _workerPosted.Reset();
+        if (Interlocked.Exchange(ref _workerPosts, 0) == 0)
+        {
+            _workerPosted.Wait(milliseconds);
+            Interlocked.Exchange(ref _workerPosts, 0);
+        }
+    }
 
     public override void Send(SendOrPostCallback d, object? state)
     {

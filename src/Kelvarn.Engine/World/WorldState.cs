@@ -6,10 +6,10 @@ namespace Kelvarn.Engine;
 /// </summary>
 public static class WorldState
 {
-    /// <summary>The running world's instance of <typeparamref name="T"/>.</summary>
-    public static T Get<T>() where T : class, new() => EngineWorld.Current.Module(static _ => new Holder<T>()).value;
+    /// <summary>The running world's instance of <typeparamref name="T"/>: read from the world's slot table, without its lock.</summary>
+    public static T Get<T>() where T : class, new() => ModuleCache<Holder<T>>.Of(EngineWorld.Current).value;
 
-    private sealed class Holder<T> : IWorldModule where T : class, new()
+    internal sealed class Holder<T> : IWorldModule where T : class, new()
     {
         public readonly T value = new();
     }

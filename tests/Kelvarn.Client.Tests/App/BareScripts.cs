@@ -13,9 +13,10 @@ internal sealed class BareScripts : ILuaPackageSource, IDisposable
     // Packed as the loader reads them at the time of the request (the cold start changes the load type).
     public void LoadLuaPackageAsync(string name, Action<Dictionary<string, byte[]>?>? callback)
     {
+        // Only the start-up package is bare; the others come from the resources as in the game.
         if (name != LuaPackageDefine.LuaInitName)
         {
-            callback?.Invoke(null);
+            ResLuaPackageSource.Instance.LoadLuaPackageAsync(name, callback);
             return;
         }
         var main = "-- bare\n"u8.ToArray();

@@ -36,6 +36,7 @@ public class NetAppBridgeTests
     public void TheNotReachablePanelTurnsScreenEffectsOffInputOnAndItsConfirmRelogsInWithLogout()
     {
         using var world = new AppWorld();
+        using var scripts = new BareScripts();
         INetAppBridge bridge = UpdatedRegistry();
         var popups = new PopupLayer();
         var input = GameObject.Find("EventSystem")!.GetComponent<StandaloneInputModule>()!;

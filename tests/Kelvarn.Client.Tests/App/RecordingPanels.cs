@@ -53,7 +53,13 @@ internal sealed class RecordingPanels : IPanelService
     {
         Failures.Add(text);
         Shown.Add(text);
-        return new MsgPanelService().ShowFailurePanel(text, retry);
+        var panel = new MsgPanelService().ShowFailurePanel(text, retry);
+        if (panel == null)
+        {
+            // No popup parent: the caller sees none, as on screen, and the test may still confirm it.
+            mPendingConfirms.Add(retry);
+        }
+        return panel;
     }
 
     /// <summary>Confirms every waiting confirm panel, oldest first.</summary>

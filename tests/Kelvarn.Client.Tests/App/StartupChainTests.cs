@@ -113,6 +113,7 @@ public sealed class StartupChainTests
     public void ServerListErrorShowsTheDownloadErrorAndHoldsTheLuaStart()
     {
         using var fx = new AppFixture();
+        using var scripts = new BareScripts();
         using var server = NewServer();
         server.Route(CentralServer.ServerListPath("publish")).Status = 500;
         Boot(fx, server);
@@ -126,6 +127,14 @@ public sealed class StartupChainTests
         EventDispatcher.Instance.Execute(KvEventType.OnLuaInitComplete, 0L);
         fx.Host.RunFrames(3);
         Assert.Equal(NodeDefine.InitLua, Active().Last());
+
+        // The player is asked once both attempts failed; the retry fetches the list again and the start goes on.
+        Assert.Equal(["下载文件失败: publish.json"], fx.Panels.Failures);
+        server.Route(CentralServer.ServerListPath("publish")).Status = 200;
+        fx.Panels.ConfirmAll();
+        Assert.True(fx.Host.RunUntilWithWorkers(() => Active().Length == 0, 1000), string.Join(",", Active()));
+        Assert.True(ShellServices.App.mIsGetServerListSuccess);
+        Assert.Equal(string.Empty, GlobalContext.progressInfo.error);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Kelvarn.Config;
 
 namespace Kelvarn.Client.Tests.Config;
 
+[Collection("Engine")]
 public class ConfigStreamTests
 {
     private static byte[] Hex(string hex) => Convert.FromHexString(hex.Replace(" ", string.Empty));
@@ -102,32 +103,19 @@ public class ConfigStreamTests
     }
 
     [Fact]
-    [Trait("Uses", "StreamTableFactory")]
-    public void TableFormGoesThroughTheFactory()
+    public void TheTableFormMakesTablesInTheScriptVm()
     {
-        var previous = StreamCfgData.TableFactory;
-        StreamCfgData.TableFactory = new DictionaryTables();
-        try
-        {
-            var array = new StreamCfgData(Hex("01 01 00 00 00 16 00 00 00 01 01 02 69 64 2A 00 00 00 07 00 00 00 0E 00 00 00 02 00 00 00 01 37"));
-            var table = Assert.IsType<Dictionary<object, object>>(array.GetLuaConfig("7"));
-            Assert.Equal(42, ((Dictionary<object, object>)table[1])["id"]);
-            Assert.Equal(7, ((Dictionary<object, object>)table[2])["id"]);
-            Assert.Empty(array.GetLuaAllConfig());
-        }
-        finally
-        {
-            StreamCfgData.TableFactory = previous;
-        }
-    }
-
-    private sealed class DictionaryTables : IStreamTableFactory
-    {
-        public object CreateTable() => new Dictionary<object, object>();
-
-        public void SetField(object table, string key, object value) => ((Dictionary<object, object>)table)[key] = value;
-
-        public void SetIndex(object table, int index, object value) => ((Dictionary<object, object>)table)[index] = value;
+        using var world = new Kelvarn.Client.Tests.Lua.LuaHostWorld();
+        var array = new StreamCfgData(Hex("01 01 00 00 00 16 00 00 00 01 01 02 69 64 2A 00 00 00 07 00 00 00 0E 00 00 00 02 00 00 00 01 37"));
+        // Before the VM exists there is nothing to make tables in, and the key stays undecoded.
+        Assert.Null(array.GetLuaConfig("7"));
+        world.Main("return 1");
+        world.Start();
+        var table = Assert.IsType<Kelvarn.Scripting.LuaTableRef>(array.GetLuaConfig("7"));
+        Assert.Equal(2, table.Length);
+        Assert.Equal(42L, table.Get<Kelvarn.Scripting.LuaTableRef>(1).Get<long>("id"));
+        Assert.Equal(7L, table.Get<Kelvarn.Scripting.LuaTableRef>(2).Get<long>("id"));
+        Assert.Empty(array.GetLuaAllConfig());
     }
 
     [Fact]

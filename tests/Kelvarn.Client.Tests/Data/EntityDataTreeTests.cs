@@ -46,6 +46,26 @@ public sealed class EntityDataTreeTests : IDisposable
         Assert.Equal(1, other.outlook.curModel);
     }
 
+    [Theory]
+    [InlineData(EntityType.OutlookFight)]
+    [InlineData(EntityType.OutlookFightPet)]
+    public void AFightingOutlookIsCreatedLikeAMonsterButIsNoMonster(int type)
+    {
+        var core = new MonsterCoreData { etype = type, initState = State.STAND, propList = new Dictionary<string, object> { ["campId"] = 2 } };
+        OutlookFightData data = type == EntityType.OutlookFight
+            ? w.Tree(core, 40 + type, c => new OutlookFightData(c))
+            : w.Tree(core, 40 + type, c => new OutlookFightPetData(c));
+        data.UpdatePropData();
+        // Monster-only rules (the boss-hit shake among them) test for the monster data and leave outlooks alone.
+        Assert.IsNotType<MonsterData>(data, exactMatch: false);
+        Assert.IsAssignableFrom<FightData>(data);
+        Assert.False(data.isInHide);
+        Assert.True(data.coreProp.isUseLocal);
+        Assert.False(data.isDeathFlyCheck || data.isNeedDeathFly);
+        Assert.Equal(State.STAND, data.initState);
+        Assert.Equal(2, data.coreProp.GetIntProp("campId", false));
+    }
+
     [Fact]
     public void CampsAndModesFollowTheCoreTable()
     {

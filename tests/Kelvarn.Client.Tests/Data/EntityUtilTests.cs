@@ -85,13 +85,23 @@ public sealed class EntityUtilTests : IDisposable
     public void GestureSkillRowsFollowTheExpressionsSkill()
     {
         Assert.Equal(100, EntityUtil.GetGestSkill(10101, 1)["damage"].AsInt);
-        Assert.True(w.Log.Has("gest_skill.txt  have same id & lvl key = 10101_1, it's error ! please check it !!"));
+        Assert.False(w.Log.Has("gest_skill.txt  have same id & lvl key = 10101_1, it's error ! please check it !!"));
         Assert.Equal(200, EntityUtil.GetGestSkill(10102, 1)["damage"].AsInt);
         Assert.Equal(300, EntityUtil.GetGestSkill(10103, 1)["damage"].AsInt);
         Assert.Equal(0, EntityUtil.GetGestSkill(10101, 7).Length);
         Assert.Equal(0, EntityUtil.GetGestSkill(55555, 1).Length);
         EntityUtil.AddGestSkill(10101, 10301);
         Assert.Equal(0, EntityUtil.GetGestSkill(10301, 2).Length);
+    }
+
+    [Fact]
+    public void ARepeatedGestureSkillKeyKeepsTheFirstRowWithAWarning()
+    {
+        var rows = File.ReadAllText(Path.Combine(TestContent.Root, "config", "initiative_skill_level.json")).TrimEnd().TrimEnd('}')
+            + ",\"99\": {\"exprId\": 10101, \"level\": 1, \"damage\": 999}}";
+        using var world = new DataWorld(false, new Dictionary<string, string> { ["initiative_skill_level"] = rows });
+        Assert.Equal(100, EntityUtil.GetGestSkill(10101, 1)["damage"].AsInt);
+        Assert.True(world.Log.Has("gest_skill.txt  have same id & lvl key = 10101_1, it's error ! please check it !!"));
     }
 
     [Fact]

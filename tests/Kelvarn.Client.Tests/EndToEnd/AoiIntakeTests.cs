@@ -48,7 +48,7 @@ public sealed class AoiIntakeTests : IDisposable
     }
 
     [Fact]
-    public void EntitiesArriveOnlyAfterTheHeroShowsThenOnePerFrame()
+    public void EntitiesArriveOnlyAfterTheHeroShowsThenInArrivalOrder()
     {
         ProtoHelper.EnterCompelte();
         Assert.True(w.Run(() => Aoi.GetCacheCount() >= 5), "the surroundings did not arrive");
@@ -71,7 +71,6 @@ public sealed class AoiIntakeTests : IDisposable
             w.Host.Step();
         }
         Assert.Equal(5, built.Count);
-        Assert.Equal(5, built.Distinct().Count());
         var monster = Assert.IsType<MonsterData>(Data(LogicServer.FirstAoiId));
         Assert.Equal(2101, monster.coreData.configID);
         Assert.IsType<NpcData>(Data(LogicServer.FirstAoiId + 3));
@@ -173,7 +172,7 @@ public sealed class AoiIntakeTests : IDisposable
         var a = LogicServer.FirstAoiId;
         var late = LogicServer.FirstAoiId + 50;
         mFlow.isHeroShow = false;
-        // Hit points for an entity that is not added yet wait for it; a move for it is dropped at once.
+        // Hit points for an entity that is not added yet wait for it, and the move behind them waits its turn.
         Push((17, new (string, object)[] { ("eid", late), ("base_hpMax", 100), ("base_hp", 40) }),
             (3, new (string, object)[] { ("eid", late), ("curx", 0), ("cury", 0), ("curz", 0), ("tarx", 100), ("tary", 0), ("tarz", 0), ("speed", 100), ("isSkilling", 0) }));
         var hits = Enumerable.Range(0, 1200).Select(i => (17, new (string, object)[] { ("eid", a), ("base_hpMax", 5000), ("base_hp", i) })).ToArray();
@@ -185,11 +184,12 @@ public sealed class AoiIntakeTests : IDisposable
         mFlow.isHeroShow = true;
 
         w.Host.Step();
-        Assert.Equal(1202 - 500 + 1, Aoi.GetCacheCount());
-        Assert.Equal(497d, Data(a)!.coreProp.GetDoubleProp(PropDefine.base_hp));
+        // The waiting messages do not count against the 500: the hits do.
+        Assert.Equal(1202 - 500, Aoi.GetCacheCount());
+        Assert.Equal(499d, Data(a)!.coreProp.GetDoubleProp(PropDefine.base_hp));
         w.Host.Step();
         w.Host.Step();
-        Assert.Equal(1, Aoi.GetCacheCount());
+        Assert.Equal(2, Aoi.GetCacheCount());
         Assert.Equal(1199d, Data(a)!.coreProp.GetDoubleProp(PropDefine.base_hp));
 
         w.LogicServer.PushAoi([(1, LogicServer.AddMessage(late, 2, 2102, Vector3.Zero))]);
@@ -218,7 +218,8 @@ public sealed class AoiIntakeTests : IDisposable
             built.Add(mHub.mEntityMgr.sceneIds.Count - before);
         }
         Assert.Equal([1500, 1000, 500, 0, 0, 0], queued);
-        Assert.All(built, n => Assert.InRange(n, 0, 1));
+        // Built within the frame's budget, not one a frame.
+        Assert.True(built.Sum() > built.Count, string.Join(",", built));
         Assert.NotNull(Data(LogicServer.FirstBurstId + 1999));
         Assert.Equal(2005, mHub.mDataMgr!.GetEntityCount() + mHub.mEntityMgr!.queuedBuilds);
     }

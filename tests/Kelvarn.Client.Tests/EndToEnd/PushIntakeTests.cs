@@ -83,6 +83,20 @@ public sealed class PushIntakeTests : IDisposable
     }
 
     [Fact]
+    public void ASceneChangeToALevelNoTableHoldsIsRefusedAndTheSessionStaysInItsLevel()
+    {
+        var flow = FlowManager.Instance;
+        GlobalContext.flowManager = flow;
+        var level = w.Hub.GetSceneData().levelId;
+        w.Server.PushEvents(new[] { (105, LogicServer.Message(("type", 0), ("sceneId", 987654), ("dungeonId", 0L))) });
+        Assert.True(w.Run(() => w.Log.Lines.Any(l => l.Text == "target scene data error.")), "the change was not refused");
+        w.Step(5);
+        Assert.False(flow.isRunning);
+        Assert.Equal(level, w.Hub.GetSceneData().levelId);
+        Assert.True(w.Hub.IsEntityExist(Monster) && w.Hub.IsEntityExist(LogicHeroWorld.HeroId));
+    }
+
+    [Fact]
     public void AKickOutReachesTheAppShellAndPositionRevisesMoveTheHeroUnlessItJumps()
     {
         var app = AppMgr.Instance;

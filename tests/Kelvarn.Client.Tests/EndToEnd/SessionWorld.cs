@@ -37,9 +37,9 @@ internal sealed class SessionWorld : IDisposable
         {
             Loader.Add(path, Template(name));
         }
-        // The level's ground for the hero's walk: the sample level's floor spans -10..10.
+        // The level's ground for the hero's walk: the sample level's floor spans -20..20.
         mGround = NavMesh.AddNavMeshData(NavMeshBaker.Bake(
-            new[] { new Vector3(-10f, 0f, -10f), new Vector3(10f, 0f, -10f), new Vector3(10f, 0f, 10f), new Vector3(-10f, 0f, 10f) }, new[] { 0, 2, 1, 0, 3, 2 }));
+            new[] { new Vector3(-20f, 0f, -20f), new Vector3(20f, 0f, -20f), new Vector3(20f, 0f, 20f), new Vector3(-20f, 0f, 20f) }, new[] { 0, 2, 1, 0, 3, 2 }));
     }
 
     private readonly ResLoaderInterface? mLoader;

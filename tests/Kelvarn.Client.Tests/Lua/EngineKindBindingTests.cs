@@ -78,7 +78,7 @@ public sealed class EngineKindBindingTests
             "E.Input.GetKey({})", "GetKey" },
         { "time", "local old = E.Time.TimeScale E.Time.TimeScale = 0.5 assert(E.Time.TimeScale == 0.5) E.Time.TimeScale = old assert(E.Time.FrameCount >= 0 and E.Time.DeltaTime >= 0)",
             "E.Time.TimeScale = 'slow'", "TimeScale" },
-        { "application state", "assert(type(E.Application.Platform) == 'number' and type(E.Application.Version) == 'string') local old = E.Application.TargetFrameRate E.Application.TargetFrameRate = 30 assert(E.Application.TargetFrameRate == 30) E.Application.TargetFrameRate = old",
+        { "application state", "assert(E.Screen.Width >= 0 and E.Screen.Height >= 0) assert(type(E.Application.Platform) == 'number' and type(E.Application.Version) == 'string') local old = E.Application.TargetFrameRate E.Application.TargetFrameRate = 30 assert(E.Application.TargetFrameRate == 30) E.Application.TargetFrameRate = old",
             "E.Application.TargetFrameRate = 'fast'", "TargetFrameRate" },
         { "stored preferences", "E.PlayerPrefs.SetInt('kv_test', 7) assert(E.PlayerPrefs.GetInt('kv_test') == 7 and E.PlayerPrefs.HasKey('kv_test')) assert(E.PlayerPrefs.GetString('kv_none', 'x') == 'x') E.PlayerPrefs.DeleteKey('kv_test') assert(not E.PlayerPrefs.HasKey('kv_test'))",
             "E.PlayerPrefs.SetInt('kv_test', 'seven')", "SetInt" },

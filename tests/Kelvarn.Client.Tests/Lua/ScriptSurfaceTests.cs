@@ -42,8 +42,9 @@ public sealed class ScriptSurfaceTests : IDisposable
         ["Kelvarn.UI.KvLinkText"] = ["Content"],
         ["Kelvarn.UI.KvText"] = ["Content"],
         ["Kelvarn.Core.ByteBuf"] = [".ctor"],
-        // The entity summary the gameplay scripts read, which the listing leaves out.
-        ["Kelvarn.KvLuaWrapper"] = ["GetThumbData"],
+        // The entity summary the gameplay scripts read, and the hero's skill use and cooldown of the scripts' skill
+        // buttons, which the listing leaves out.
+        ["Kelvarn.KvLuaWrapper"] = ["GetThumbData", "UseHeroSkill", "GetHeroSkillCd"],
     };
 
     // Engine and system types are reached by kind under the engine's names; they are not client classes.

@@ -13,7 +13,7 @@ public sealed class EntityRegistryTests : IDisposable
     public void Dispose() => w.Dispose();
 
     [Fact]
-    public void TenAnnouncedEntitiesAreBuiltOnePerFrameInAnnouncementOrder()
+    public void TenAnnouncedEntitiesAreBuiltInAnnouncementOrderWithinTheFramesBudget()
     {
         var ids = Enumerable.Range(0, 10).Select(i => 5000L + i).ToArray();
         foreach (var id in ids.Reverse())
@@ -24,8 +24,10 @@ public sealed class EntityRegistryTests : IDisposable
         w.Step(12);
 
         Assert.Equal(ids.Reverse(), w.Bound.Select(b => b.Id));
+        // At least one a frame, as many as the budget allows.
         var frames = w.Bound.Select(b => b.Frame).ToArray();
-        Assert.All(frames.Skip(1).Zip(frames), p => Assert.Equal(p.Second + 1, p.First));
+        Assert.All(frames.Skip(1).Zip(frames), p => Assert.InRange(p.First - p.Second, 0, 1));
+        Assert.InRange(frames[^1] - frames[0], 0, 9);
         Assert.All(ids, id => Assert.True(w.Hub.IsEntityExist(id)));
         Assert.Equal(10, w.Hub.GetEntityCount());
     }
@@ -97,6 +99,8 @@ public sealed class EntityRegistryTests : IDisposable
         w.Step(3);
         Assert.False(w.Hub.IsEntityExist(7201));
         Assert.Empty(w.Bound);
+        // Its pending data went with the cancel: a withdrawn announcement keeps nothing.
+        Assert.Null(w.Hub.GetEntityData(7201));
 
         w.Monster(7202, Vector3.Zero);
         w.Step();

@@ -11,7 +11,7 @@ public sealed class LevelLookupTests
     private static DataMgr Levels() => new(SceneManager.Instance);
 
     [Theory]
-    [InlineData(1001, "test_01", 15f)]
+    [InlineData(1001, "test_01", 40f)]
     [InlineData(1002, "stream_01", 30f)]
     public void ALevelEntersTheSceneItsRowsNameAndCarriesTheSceneRow(int level, string scene, float pitch)
     {
@@ -30,7 +30,8 @@ public sealed class LevelLookupTests
     }
 
     [Theory]
-    [InlineData(800, 0, 0)]
+    [InlineData(800, 0, -2)]
+    [InlineData(987654, 0, -2)]
     [InlineData(1200, 0, -2)]
     [InlineData(5000, 0, -2)]
     [InlineData(1002, 1, 0)]

@@ -125,6 +125,9 @@ public static class Demo3d
                 {
                     foreach (var c in root.GetComponentsInChildren<Camera>(true))
                     {
+                        // The demo's own view over the props and the crowd, whatever view the level gives the game.
+                        c.Transform.Position = new Vector3(0f, 4f, -10f);
+                        c.Transform.Rotation = Quaternion.Euler(15f, 0f, 0f);
                         SetUpCamera(c);
                     }
                     foreach (var l in root.GetComponentsInChildren<Light>(true))

@@ -5,6 +5,11 @@ return {
     -- The skill the hero opens a scene with, and the effect and sound the script plays with it; the effect lands
     -- this far from the hero.
     openingSkill = { id = 10101, effect = 6501, sound = 103, reach = { -2, 0, -4 } },
+    -- The fighting outlooks of the interface's showcase: a monster's (type 15) and a pet's (type 16), beside the hero.
+    outlooks = {
+        { type = 15, config = 2101, offset = { -1.5, 0, -1 } },
+        { type = 16, config = 5600, offset = { 1.5, 0, -1 } },
+    },
     -- How many role arrivals are logged per scene.
     roleLogLimit = 8,
     -- The camera that follows the hero: its object, the framing of a level whose scene row gives none (yaw, pitch,
@@ -51,7 +56,30 @@ return {
         chatPush = 6901,
         chatType = "PlayerChat",
         chatSeconds = 6,
+        -- The log keeps this many bytes of a chat line.
+        chatLogChars = 200,
         -- A bubble stands this far above the speaker, over its title.
         chatHeight = 2.6,
+    },
+    -- The player's panel, in screen pixels (the UI camera's canvas is not scaled): the hit-point bar hangs from
+    -- the top left, the skill buttons (the skills of the number keys, in key order) from the bottom left, the
+    -- chat box from the top right.
+    panel = {
+        frameColor = { 0.05, 0.05, 0.08, 0.85 },
+        textColor = { 1, 1, 1, 1 },
+        outline = 1,
+        bar = { x = 20, y = 20, width = 320, height = 58, inset = 8, trackHeight = 20, fontSize = 18,
+            trackColor = { 0.2, 0.2, 0.22, 1 }, fillColor = { 0.86, 0.12, 0.1, 1 } },
+        skills = {
+            size = 72, gap = 12, margin = 24, fontSize = 16, longPress = 0.8, tipSeconds = 2,
+            coverColor = { 0, 0, 0, 0.6 },
+            list = {
+                { id = 10101, name = "Attack", color = { 0.2, 0.38, 0.78 } },
+                { id = 5401, name = "Strike", color = { 0.78, 0.45, 0.1 } },
+                { id = 5600, name = "Bolt", color = { 0.5, 0.22, 0.74 } },
+            },
+        },
+        chat = { x = 20, y = 20, width = 440, height = 130, padding = 6, spacing = 2, lineHeight = 22, fontSize = 16, keep = 5,
+            color = { 0, 0, 0, 0.55 }, linkColor = "#ffd24a" },
     },
 }

@@ -194,7 +194,7 @@ function M.onRoleDamage(args)
     end
 end
 
--- A push the scripts own: another player's chat line becomes a bubble over that player.
+-- A push the scripts own: another player's chat line becomes a bubble over that player (and goes back to the caller).
 function M.onPush(id, bytes, proto)
     if id ~= hud.chatPush then
         return false
@@ -204,9 +204,15 @@ function M.onPush(id, bytes, proto)
         Helper.LogError("[Hud] unreadable chat push: " .. tostring(chat))
         return true
     end
-    log("chat from " .. chat.eid .. ": " .. tostring(chat.text))
-    Wrapper.EntityTalk(chat.eid, nil, tostring(chat.text or ""), hud.chatHeight, hud.chatSeconds, 0)
-    return true
+    local text = tostring(chat.text or "")
+    -- Another player's line: the log gets its start only, however long the line is.
+    if #text > hud.chatLogChars then
+        log("chat from " .. chat.eid .. " (" .. #text .. " bytes): " .. text:sub(1, hud.chatLogChars) .. "...")
+    else
+        log("chat from " .. chat.eid .. ": " .. text)
+    end
+    Wrapper.EntityTalk(chat.eid, nil, text, hud.chatHeight, hud.chatSeconds, 0)
+    return true, chat
 end
 
 return M

@@ -7,6 +7,7 @@ local config = require "GameConfig"
 local roles = require "GameRoles"
 local hud = require "GameHud"
 local camera = require "GameCamera"
+local panel = require "GamePanel"
 
 local M = {}
 local enteredScene
@@ -35,6 +36,7 @@ function M.onEvent(id, a, b, c)
         -- The scene's entities, the hero among them, stand once the change has ended.
         camera.onSceneEntered(enteredScene)
         roles.onSceneEntered(enteredScene)
+        panel.onSceneEntered(Wrapper.GetPlayerId())
     elseif id == Event.OnRoleCreate then
         roles.onRoleCreate(a)
         hud.onRoleCreate(a)
@@ -43,6 +45,9 @@ function M.onEvent(id, a, b, c)
         hud.onRoleRemove(a)
     elseif id == Event.OnRoleDamage then
         hud.onRoleDamage(a)
+        panel.onRoleDamage(a)
+    elseif id >= Event.OnViewAwake and id <= Event.OnViewDestroy then
+        panel.onView(id, a)
     elseif id == Event.OnTouchGround then
         roles.onTouchGround(a, b, c)
     elseif id == Event.OnNetError then
@@ -64,7 +69,11 @@ end
 
 -- True when the push was the scripts' own.
 function M.onPush(id, bytes, proto)
-    return hud.onPush(id, bytes, proto)
+    local mine, chat = hud.onPush(id, bytes, proto)
+    if chat then
+        panel.onChat(chat.eid, tostring(chat.text or ""))
+    end
+    return mine
 end
 
 function M.onData(kind, data)

@@ -51,6 +51,21 @@ function M.onSceneEntered(sceneId)
     end
     log("hero " .. tostring(hero.name) .. " (level " .. tostring(hero.level) .. ") at " .. at(hero) .. " in scene " .. tostring(sceneId))
     M.castSkill(heroId, config.openingSkill, hero)
+    -- The hero rides on into the level (when its outfit has a mount); a skill, a quick run or the mount key ends it.
+    Wrapper.HeroRide()
+    M.showOutlooks(heroId, hero)
+end
+
+-- The showcase figures of the interface: the hero's own outlook and the fighting outlooks of the settings, made
+-- once per level beside the hero (they draw on the preview layer, not in the scene's view).
+function M.showOutlooks(heroId, hero)
+    local look = Wrapper.CreateRoleOutlookEntity(heroId, nil, 0, false, 0, false, false)
+    local made = { "outlook " .. tostring(look) }
+    for _, o in ipairs(config.outlooks) do
+        local id = Wrapper.CreateEntity(o.type, o.config, hero.posX + o.offset[1], hero.posY + o.offset[2], hero.posZ + o.offset[3])
+        made[#made + 1] = string.format("type %d config %d: %s", o.type, o.config, tostring(id))
+    end
+    log("outlooks " .. table.concat(made, ", "))
 end
 
 function M.onRoleCreate(id)

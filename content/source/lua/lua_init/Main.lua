@@ -4,6 +4,7 @@ local Core = Kelvarn.KvLuaCore
 local Helper = Kelvarn.KvLuaHelper
 local Event = Kelvarn.KvEventType
 local Panels = Kelvarn.CommonHelper
+local Platform = Kelvarn.KvLuaPlatform
 local json = require "rapidjson"
 local config = require "LoginConfig"
 local proto = require "ProtoWrap"
@@ -63,6 +64,16 @@ local serverListHints = {
     },
 }
 
+local function onSdkChannel()
+    local key = Platform.GetChannelKey() or ""
+    for _, part in ipairs(config.sdkFreeChannels) do
+        if key:find(part, 1, true) then
+            return false
+        end
+    end
+    return true
+end
+
 local function startLogin()
     if asked.login then
         return
@@ -70,6 +81,17 @@ local function startLogin()
     asked.login = true
     if config.offline then
         log("offline: no login")
+        return
+    end
+    local sdk = onSdkChannel()
+    if sdk and not Platform.GetSDKLoginData() then
+        -- The login chain waits for the SDK's answer (OnSdkLoginCallback), which starts it again.
+        asked.login = false
+        if not asked.sdk then
+            asked.sdk = true
+            log("asking the channel SDK of " .. Platform.GetChannelKey() .. " for its login")
+            Platform.Login()
+        end
         return
     end
     local cp = Helper.GetConnectParam()
@@ -86,13 +108,16 @@ local function startLogin()
     else
         log("no saved server list; keeping server " .. cp.serverId)
     end
-    cp.user = config.account
+    -- On an SDK channel the account is the SDK's, which its login already set.
+    if not sdk then
+        cp.user = config.account
+    end
     cp.rolename = config.roleName
     cp.prof = config.profession
     Helper.SetConnectParam(cp)
     -- With no role yet the login chain asks for the role login at once instead of the creation scene.
     Helper.SetIsSkipCreate(true)
-    log("asking for LoginGame as " .. cp.user)
+    log("asking for LoginGame as " .. tostring(cp.user))
     Helper.DoSchemeLoginGame()
 end
 
@@ -122,6 +147,18 @@ local function onEvent(id, a, b, c)
         onFlowDone(a[1])
     elseif id == Event.OnLoginRole then
         enterGame()
+    elseif id == Event.OnSdkLoginCallback then
+        if a == 1 then
+            log("channel SDK login as " .. tostring(Platform.GetOpenId()))
+            startLogin()
+        else
+            -- A refused or cancelled login is asked again at the next try.
+            asked.sdk = false
+            Helper.LogError("[Main] the channel SDK login failed")
+        end
+    elseif id == Event.OnSdkLogoutCallback then
+        -- The relogin that follows asks the SDK again.
+        asked.sdk = false
     elseif id == Event.OnConnectInfo then
         -- The login chain was broken off; the retry runs it again from the login server.
         connectInfo.show(a, function()

@@ -183,6 +183,20 @@ public class DownloadServerListNode : PNode
         {
             shownError = null;
         }
+        else if (isServerList)
+        {
+            // Both attempts failed: the start-up would wait at the scripts' start without a word.
+            ShellServices.Panels.ShowFailurePanel(shownError ?? mServerListError, RetryServerList);
+        }
+    }
+
+    /// <summary>Fetches the server list again (the failure panel's retry).</summary>
+    public void RetryServerList()
+    {
+        mServerListError = null;
+        shownError = null;
+        GlobalContext.progressInfo.SetError(string.Empty);
+        KvCoroutine.Execute(CheckAndDownloadFile(ShellServices.App.mServerListServer, mServerFilePath, ServerListUrl(mCenterUrl, mChannelKey), true));
     }
 
     private static string ErrorText(string url, string error)

@@ -8,9 +8,6 @@ namespace CustomStream;
 /// </summary>
 public class StreamCfgData : StreamCfgBase
 {
-    /// <summary>Makes script tables for the table form; set by the Lua bridge.</summary>
-    public static IStreamTableFactory? TableFactory { get; set; }
-
     private Type? mType;
     private bool mCacheOver;
 
@@ -184,23 +181,23 @@ public class StreamCfgData : StreamCfgBase
 
     public object? ReadLuaData(ref int pos)
     {
-        var factory = RequireFactory();
-        if (factory == null)
+        var lua = RequireLua();
+        if (lua == null)
         {
             return null;
         }
-        var table = factory.CreateTable();
+        var table = lua.CreateTable()!;
         foreach (var field in ReadData(ref pos))
         {
-            factory.SetField(table, field.Key, field.Value);
+            table.Set(field.Key, field.Value);
         }
         return table;
     }
 
     public object? ReadLuaConfig(IndexData? data)
     {
-        var factory = RequireFactory();
-        if (data == null || factory == null)
+        var lua = RequireLua();
+        if (data == null || lua == null)
         {
             return null;
         }
@@ -218,10 +215,10 @@ public class StreamCfgData : StreamCfgBase
                 {
                     throw new StreamFormatException($"key {data.Key} claims {data.SubLength} rows");
                 }
-                var table = factory.CreateTable();
+                var table = lua.CreateTable()!;
                 for (var i = 1; i <= data.SubLength; i++)
                 {
-                    factory.SetIndex(table, i, ReadLuaData(ref pos)!);
+                    table.Set(i, ReadLuaData(ref pos));
                 }
                 result = table;
             }
@@ -254,12 +251,14 @@ public class StreamCfgData : StreamCfgBase
         return result;
     }
 
-    private static IStreamTableFactory? RequireFactory()
+    private static Kelvarn.Game.LuaManager? RequireLua()
     {
-        if (TableFactory == null)
+        var lua = Kelvarn.Engine.EngineObject.Alive(Kelvarn.Game.GlobalContext.luaManager);
+        if (lua == null || lua.Env == null)
         {
             LogHelper.Error("StreamCfgData: no script VM to make tables");
+            return null;
         }
-        return TableFactory;
+        return lua;
     }
 }

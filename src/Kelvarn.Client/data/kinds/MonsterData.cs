@@ -12,16 +12,14 @@ public class MonsterData : FightData
     {
     }
 
-    public int initState => (coreData as MonsterCoreData)?.initState ?? State.APPEAR;
+    public int initState => MonsterKindData.InitState(this);
 
     protected override void OnCreate()
     {
         base.OnCreate();
-        isInHide = false;
+        MonsterKindData.OnCreated(this);
         isDeathFlyCheck = false;
         isNeedDeathFly = false;
-        coreProp.SetNotifyType(PropNotifyType.PART);
-        coreProp.mIsUseLocal = true;
     }
 
     public override bool IsEnemy(EntityData? target)
@@ -61,11 +59,7 @@ public class MonsterData : FightData
 
     public override void UpdatePropData()
     {
-        if (coreData is MonsterCoreData { propList: not null } monster)
-        {
-            coreProp.Parse(monster.propList);
-        }
-        EntityUtil.ParseMonsterProp(config, this, false, false);
+        MonsterKindData.UpdateProps(this);
         base.UpdatePropData();
     }
 }

@@ -193,6 +193,9 @@ public class KvAttack : KvComponent, IAttack
 
     public virtual bool IsSkillAtCD(int skillId) => mCDDic.ContainsKey(skillId);
 
+    public virtual float GetSkillCDLeft(int skillId) =>
+        mCDDic.TryGetValue(skillId, out var cd) ? MathF.Max(0f, cd.maxTime - cd.passTime - (Time.FrameTime - cd.curTime)) : 0f;
+
     public virtual bool IsAllowAllAction() => mAllowAll;
 
     public virtual void SetSkillStart(int skillId)

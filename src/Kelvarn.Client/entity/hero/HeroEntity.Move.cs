@@ -78,6 +78,7 @@ public partial class HeroEntity
             return;
         }
         RevertSpeed();
+        UnRide();
         if (mEntityData?.IsSoulState() == true)
         {
             return;

@@ -155,7 +155,8 @@ public sealed class HUDTitleRender : IHudAtlasListener
     /// <summary>Shows or hides the title of an entity that recomputed its name visibility.</summary>
     public void SetTitleActive(long entityId, bool show)
     {
-        if (m_HudTitles.TryGetValue(entityId, out var title))
+        // Every entity asks each frame: the draws are re-recorded only when a title's visibility changed.
+        if (m_HudTitles.TryGetValue(entityId, out var title) && title.m_bNeedHide == show)
         {
             title.ShowTitle(show);
             m_bMeshDirty = true;

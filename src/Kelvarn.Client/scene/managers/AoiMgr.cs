@@ -6,7 +6,9 @@ namespace Kelvarn.Game;
 /// <summary>
 /// Turns the server's "aoiEvent" traffic into changes of the live scene. Arrivals are only queued; once per frame
 /// at most <see cref="MAX_FRAME_PACK"/> are decoded and applied in order, and a message whose entity is not ready
-/// waits for a later frame, up to <see cref="PACK_TIME_OUT"/> frames. Nothing applies before the hero shows.
+/// waits for a later frame, up to <see cref="PACK_TIME_OUT"/> frames. A waiting message does not use up the
+/// frame's count, and every later message for its entity waits behind it, so each entity sees its messages in
+/// order. Nothing applies before the hero shows, and nothing here adds or removes the hero.
 /// </summary>
 public sealed partial class AoiMgr : BaseMgr
 {
@@ -47,6 +49,15 @@ public sealed partial class AoiMgr : BaseMgr
     private bool mWarnedFull;
     private readonly CallbackFunc mOnAoiEvent;
     private static readonly Predicate<AoiMsgStruct> sIsClear = m => m.bClear;
+    // Ids with a message waiting in this pass: the index of the first one when it is an add, else
+    // WAIT_FOR_ENTITY while only messages that wait for the entity wait, or WAIT_BEHIND_REMOVAL once a removal does.
+    private readonly Dictionary<long, int> mWaiting = new();
+    private const int WAIT_FOR_ENTITY = -1;
+    private const int WAIT_BEHIND_REMOVAL = -2;
+
+    /// <summary>Most bodies one pass decodes, and most messages it looks at, waiting ones included.</summary>
+    public const int MAX_FRAME_DECODE = 2 * MAX_FRAME_PACK;
+    public const int MAX_FRAME_VISIT = 40 * MAX_FRAME_PACK;
 
     public AoiMgr(SceneManager owner)
         : base(owner, nameof(AoiMgr))
@@ -147,18 +158,25 @@ public sealed partial class AoiMgr : BaseMgr
             return;
         }
         var hub = sceneMgr!;
-        var count = Math.Min(mMsgCaches.Count, MAX_FRAME_PACK);
-        for (int i = 0; i < count; i++)
+        // Messages appended during the pass are not visited in it.
+        var count = mMsgCaches.Count;
+        var applied = 0;
+        var decoded = 0;
+        mWaiting.Clear();
+        // Waiting messages do not count as applied, but what looking at them costs is bounded too.
+        for (int i = 0; i < count && applied < MAX_FRAME_PACK && decoded < MAX_FRAME_DECODE && i < MAX_FRAME_VISIT; i++)
         {
             // A handler may have emptied the queue (a scene change): the pass ends there.
             if (i >= mMsgCaches.Count)
             {
+                mWaiting.Clear();
                 return;
             }
             var record = mMsgCaches[i];
             var data = record.data;
             if (data == null && mAoiTypeNames.TryGetValue(record.type, out var typeName))
             {
+                decoded++;
                 if (record.msgBytes != null)
                 {
                     data = record.msgLength > 0 ? ProtoHelper.DecodeMsg(record.msgBytes.AsSpan(0, record.msgLength), typeName) : null;
@@ -177,28 +195,58 @@ public sealed partial class AoiMgr : BaseMgr
             var eid = data?["eid"];
             if (eid == null)
             {
-                data?.DestroyObj();
-                record.data = null;
-                record.bClear = true;
-                mMsgCaches[i] = record;
+                Finish(i, ref record);
+                applied++;
                 LogHelper.Warning("aoi msg error: type = " + record.type.ToString(CultureInfo.InvariantCulture));
                 continue;
             }
             var id = eid.AsLong();
             if (id <= 0)
             {
-                data!.DestroyObj();
-                record.data = null;
-                record.bClear = true;
-                mMsgCaches[i] = record;
+                Finish(i, ref record);
+                applied++;
                 LogHelper.Warning("aoi entity id error: type = " + record.type.ToString(CultureInfo.InvariantCulture));
                 continue;
+            }
+            var type = (AOIType)record.type;
+            if (hub.IsHero(id) && type is AOIType.EntityAdd or AOIType.EntityDel)
+            {
+                // The hero is the client's own: the surroundings' traffic neither makes nor takes it.
+                Finish(i, ref record);
+                applied++;
+                LogHelper.Warning("aoi " + type + " for the hero " + id.ToString(CultureInfo.InvariantCulture) + " ignored");
+                continue;
+            }
+            if (mWaiting.TryGetValue(id, out var waitingAdd) && !(type == AOIType.EntityAdd && waitingAdd == WAIT_FOR_ENTITY))
+            {
+                // An add is what the messages waiting for the entity wait for: it goes ahead of them.
+                if (type == AOIType.EntityDel && waitingAdd >= 0)
+                {
+                    // A removal behind an add still waiting for the old entity to go: the add is withdrawn with it,
+                    // and so is what waited behind the add for the entity it would have made, so the entity does
+                    // not come back after the removal.
+                    for (int j = waitingAdd; j < i; j++)
+                    {
+                        var behind = mMsgCaches[j];
+                        if (!behind.bClear && behind.data?["eid"]?.AsLong() == id)
+                        {
+                            Finish(j, ref behind);
+                        }
+                    }
+                    mWaiting.Remove(id);
+                }
+                else
+                {
+                    // Behind an earlier message for the same entity: it waits its turn.
+                    Wait(i, ref record, data!, id, type);
+                    continue;
+                }
             }
             var entityData = hub.GetEntityData(id);
             var exists = hub.IsEntityExist(id);
             bool ready;
             var dropNow = false;
-            switch ((AOIType)record.type)
+            switch (type)
             {
                 case AOIType.EntityMove:
                     ready = entityData != null;
@@ -207,38 +255,72 @@ public sealed partial class AoiMgr : BaseMgr
                 case AOIType.EntityAdd:
                     ready = !exists;
                     break;
+                case AOIType.EntityDel:
+                    // A removal of an entity still waiting for its build cancels the build at once; one of an
+                    // entity the client has nothing of is done with, or it would remove a later add's entity.
+                    ready = exists || entityData != null;
+                    dropNow = !ready;
+                    break;
                 default:
                     ready = exists;
                     break;
             }
-            if (mMsgCaches.Count == 0)
-            {
-                data!.DestroyObj();
-                return;
-            }
             if (ready)
             {
-                ParseMsg((AOIType)record.type, data!, id, entityData);
-                data!.DestroyObj();
-                record.data = null;
-                record.bClear = true;
+                applied++;
+                ParseMsg(type, data!, id, entityData);
+                if (mMsgCaches.Count == 0)
+                {
+                    data!.DestroyObj();
+                    mWaiting.Clear();
+                    return;
+                }
+                record.data = data;
+                Finish(i, ref record);
             }
-            else if (dropNow || ++record.waitCount > PACK_TIME_OUT)
+            else if (dropNow)
             {
-                data!.DestroyObj();
-                record.data = null;
-                record.bClear = true;
+                applied++;
+                record.data = data;
+                Finish(i, ref record);
             }
             else
             {
-                record.data = data;
-            }
-            if (i < mMsgCaches.Count)
-            {
-                mMsgCaches[i] = record;
+                Wait(i, ref record, data!, id, type);
             }
         }
+        mWaiting.Clear();
         mMsgCaches.RemoveAll(sIsClear);
+    }
+
+    // Done with: its decoded body back to the pool, taken out at the end of the pass.
+    private void Finish(int index, ref AoiMsgStruct record)
+    {
+        record.data?.DestroyObj();
+        record.data = null;
+        record.bClear = true;
+        mMsgCaches[index] = record;
+    }
+
+    // Not ready: kept decoded for the next pass, or dropped once it has waited too long.
+    private void Wait(int index, ref AoiMsgStruct record, SpObject data, long id, AOIType type)
+    {
+        if (++record.waitCount > PACK_TIME_OUT)
+        {
+            record.data = data;
+            Finish(index, ref record);
+            return;
+        }
+        record.data = data;
+        mMsgCaches[index] = record;
+        if (!mWaiting.TryGetValue(id, out var first))
+        {
+            mWaiting[id] = type == AOIType.EntityAdd ? index : type == AOIType.EntityDel ? WAIT_BEHIND_REMOVAL : WAIT_FOR_ENTITY;
+        }
+        else if (first == WAIT_FOR_ENTITY && type is AOIType.EntityDel or AOIType.EntityAdd)
+        {
+            mWaiting[id] = WAIT_BEHIND_REMOVAL;
+        }
     }
 
     public void ParseMsg(AOIType type, SpObject data, long entityId, EntityData? entityData)

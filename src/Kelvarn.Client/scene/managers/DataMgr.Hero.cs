@@ -275,9 +275,10 @@ public sealed partial class DataMgr
         {
             return -1;
         }
+        // A level no table can hold is missing as a level without its rows is, not a scene to reload.
         if (!HasLevelTable(levelId))
         {
-            return 0;
+            return -2;
         }
         var row = LevelRow(levelId);
         if (row.Length <= 0)

@@ -18,6 +18,11 @@ public sealed partial class DataMgr : BaseMgr
     private int mCalcCount = CALC_INTERVAL;
     private readonly Dictionary<long, EntityData> mEntityDatas = new();
     private readonly Dictionary<long, EntityData> mRegDatas = new();
+
+    /// <summary>Most entity data trees held at once (registered and pending).</summary>
+    public static int MAX_ENTITY_DATA = 50_000;
+
+    private int mRefusedCount;
     private readonly List<EntityData> mInHidePlayerList = new();
     private readonly List<long> mInViewPlayerList = new();
     private int mMaxPlayer;
@@ -130,6 +135,16 @@ public sealed partial class DataMgr : BaseMgr
             core.id = GenEntityId();
             core.mode = EntityMode.SINGLE;
         }
+        if (!mRegDatas.ContainsKey(core.id) && !mEntityDatas.ContainsKey(core.id) && mRegDatas.Count + mEntityDatas.Count >= MAX_ENTITY_DATA)
+        {
+            // A server that sends more than any scene holds would exhaust the client: beyond the bound it is refused.
+            if (mRefusedCount++ % 1000 == 0)
+            {
+                LogHelper.Warning("DataMgr: " + MAX_ENTITY_DATA.ToString(CultureInfo.InvariantCulture) + " entities held, entity "
+                    + core.id.ToString(CultureInfo.InvariantCulture) + " refused (" + mRefusedCount.ToString(CultureInfo.InvariantCulture) + " so far)");
+            }
+            return null;
+        }
         if (mRegDatas.TryGetValue(core.id, out var pending))
         {
             if (pending.coreData.etype == core.etype)
@@ -182,6 +197,15 @@ public sealed partial class DataMgr : BaseMgr
         {
             mHeroID = hero.id;
             mHeroData = hero;
+        }
+    }
+
+    /// <summary>Destroys the pending tree of an announcement withdrawn before its entity was built.</summary>
+    public void DropPendingData(long id)
+    {
+        if (mRegDatas.Remove(id, out var data) && !ReferenceEquals(data, mHeroData))
+        {
+            data.Destroy();
         }
     }
 
@@ -305,7 +329,11 @@ public sealed partial class DataMgr : BaseMgr
         {
             mInViewCount = 0;
             mInHidePlayerList.Clear();
-            
+            // What the scene hub says holds for the whole pass: read once, not per entity.
+            var hub = EngineObject.Alive(sceneMgr);
+            var showFollow = hub == null || hub.isShowFollow;
+            var shutDownShadow = hub != null && !hub.isShowShadow;
+
             foreach (var data in mEntityDatas.Values)
             {
                 var pos = data.GetPosData();
@@ -329,13 +357,16 @@ public sealed partial class DataMgr : BaseMgr
                 }
                 if (data is PetData pet)
                 {
-                    pet.isAirWarShow = EngineObject.Alive(sceneMgr)?.isShowFollow ?? true;
+                    pet.isAirWarShow = showFollow;
                 }
                 else if (data is FollowData follow)
                 {
-                    follow.isAirWarShow = EngineObject.Alive(sceneMgr)?.isShowFollow ?? true;
+                    follow.isAirWarShow = showFollow;
                 }
-                EngineObject.Alive(sceneMgr)?.GetObjectById<BaseEntity>(data.id)?.ShutDownShadow(!(EngineObject.Alive(sceneMgr)?.isShowShadow ?? true));
+                if (hub != null)
+                {
+                    hub.GetObjectById<BaseEntity>(data.id)?.ShutDownShadow(shutDownShadow);
+                }
                 bool keep;
                 if (data.isInView)
                 {

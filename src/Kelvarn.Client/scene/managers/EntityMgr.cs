@@ -6,19 +6,30 @@ using Kelvarn.Entity;
 namespace Kelvarn.Game;
 
 /// <summary>
-/// Turns announced entity data into scene entities and removes them again, at most one build and one removal per
-/// loop, so a burst of announcements spreads over frames; the hero and the showcase kinds are built at once.
-/// Removed entities are pooled by type for reuse within the scene.
+/// Turns announced entity data into scene entities and removes them again, as many per loop as fit its time
+/// budget (at least one of each), so a burst of announcements spreads over frames without one a frame holding
+/// it back; the hero and the showcase kinds are built at once. A withdrawal of an entity not built yet cancels
+/// its build at once. Removed entities are pooled by type for reuse within the scene.
 /// </summary>
 public sealed class EntityMgr : BaseMgr
 {
     public static bool USE_POOL = true;
 
+    /// <summary>Most removed entities of one type kept for reuse; a mass removal beyond it lets the rest go.</summary>
+    public static int MAX_POOLED = 64;
+
+    /// <summary>Time one loop may spend on queued removals and builds; the first of each goes in any case.</summary>
+    public static double INTAKE_BUDGET_MS = 8d;
+
     private readonly Dictionary<long, BaseEntity> mObjects = new();
     private readonly Dictionary<long, BaseEntity> mObjsNotInScene = new();
     private BaseEntity? mHeroEntity;
-    private readonly List<long> mJustRegs = new();
-    private readonly List<long> mJustUnregs = new();
+    // The queues hold ids in arrival order; an id counts as queued while its set holds it, so a cancel is a
+    // set removal and the queue skips the id when it comes to it.
+    private readonly Queue<long> mJustRegs = new();
+    private readonly HashSet<long> mRegPending = new();
+    private readonly Queue<long> mJustUnregs = new();
+    private readonly HashSet<long> mUnregPending = new();
     private readonly Dictionary<int, List<BaseEntity>> mEntityCacheDic = new();
     private int mCacheCount;
     private readonly List<BaseEntity> mLoopList = new();
@@ -62,9 +73,9 @@ public sealed class EntityMgr : BaseMgr
 
     public IReadOnlyCollection<long> sceneIds => mObjects.Keys;
 
-    public int queuedBuilds => mJustRegs.Count;
+    public int queuedBuilds => mRegPending.Count;
 
-    public int queuedRemovals => mJustUnregs.Count;
+    public int queuedRemovals => mUnregPending.Count;
 
     public override void OnInit()
     {
@@ -119,17 +130,30 @@ public sealed class EntityMgr : BaseMgr
 
     public bool Reg(long id)
     {
-        mJustRegs.Add(id);
+        // A second announcement before the build only renewed the pending data: one build serves both.
+        if (mRegPending.Add(id))
+        {
+            mJustRegs.Enqueue(id);
+        }
         return true;
     }
 
     public bool Unreg(long id)
     {
-        if (mObjects.TryGetValue(id, out var entity))
+        var built = mObjects.TryGetValue(id, out var entity);
+        if (built)
         {
-            entity.UpdateVisible(false);
+            entity!.UpdateVisible(false);
         }
-        mJustUnregs.Add(id);
+        // An announcement withdrawn before its build is never built, and its pending data goes with it.
+        if (mRegPending.Remove(id))
+        {
+            sceneMgr!.mDataMgr?.DropPendingData(id);
+        }
+        if (built && mUnregPending.Add(id))
+        {
+            mJustUnregs.Enqueue(id);
+        }
         return true;
     }
 
@@ -137,20 +161,33 @@ public sealed class EntityMgr : BaseMgr
     {
         try
         {
-            CancelPairs();
-            var removals = mJustUnregs.Count;
-            var next = NextBuild();
-            if (next >= 0)
+            var deadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(INTAKE_BUDGET_MS * System.Diagnostics.Stopwatch.Frequency / 1000d);
+            // Removals first: they are cheap and free what the builds would otherwise grow.
+            var done = 0;
+            while (mJustUnregs.Count > 0 && (done == 0 || System.Diagnostics.Stopwatch.GetTimestamp() < deadline))
             {
-                var id = mJustRegs[next];
-                mJustRegs.RemoveAt(next);
-                Guarded(id, true);
+                var id = mJustUnregs.Dequeue();
+                if (mUnregPending.Remove(id))
+                {
+                    Guarded(id, false);
+                    done++;
+                }
             }
-            if (removals != 0 && mJustUnregs.Count > 0)
+            done = 0;
+            while (mJustRegs.Count > 0 && (done == 0 || System.Diagnostics.Stopwatch.GetTimestamp() < deadline))
             {
-                var id = mJustUnregs[0];
-                mJustUnregs.RemoveAt(0);
-                Guarded(id, false);
+                var id = mJustRegs.Dequeue();
+                if (!mRegPending.Remove(id))
+                {
+                    continue;
+                }
+                // A built entity withdrawn and announced again is removed first, so it comes back with its new data.
+                if (mUnregPending.Remove(id))
+                {
+                    Guarded(id, false);
+                }
+                Guarded(id, true);
+                done++;
             }
         }
         catch (Exception e)
@@ -159,42 +196,6 @@ public sealed class EntityMgr : BaseMgr
         }
         LoopAll(mObjects, false);
         LoopAll(mObjsNotInScene, false);
-    }
-
-    // An announcement withdrawn before its entity was built is never built. A built entity that is withdrawn and
-    // announced again is removed first and then built anew, so it comes back with its new data.
-    private void CancelPairs()
-    {
-        if (mJustRegs.Count == 0 || mJustUnregs.Count == 0)
-        {
-            return;
-        }
-        for (int i = 0; i < mJustRegs.Count;)
-        {
-            var id = mJustRegs[i];
-            var at = mObjects.ContainsKey(id) ? -1 : mJustUnregs.IndexOf(id);
-            if (at < 0)
-            {
-                i++;
-                continue;
-            }
-            mJustRegs.RemoveAt(i);
-            mJustUnregs.RemoveAt(at);
-        }
-    }
-
-    // The oldest announcement whose entity is not still waiting for its removal.
-    private int NextBuild()
-    {
-        for (int i = 0; i < mJustRegs.Count; i++)
-        {
-            var id = mJustRegs[i];
-            if (!mObjects.ContainsKey(id) || !mJustUnregs.Contains(id))
-            {
-                return i;
-            }
-        }
-        return -1;
     }
 
     // One failing entity is logged and dropped; the queues go on with the next id.
@@ -423,6 +424,10 @@ public sealed class EntityMgr : BaseMgr
             list = new List<BaseEntity>();
             mEntityCacheDic[type] = list;
         }
+        if (list.Count >= MAX_POOLED)
+        {
+            return;
+        }
         list.Add(entity);
         mCacheCount++;
     }
@@ -440,7 +445,9 @@ public sealed class EntityMgr : BaseMgr
     public void Clear(bool includeObjsNotInScene, bool needClearHero)
     {
         mJustRegs.Clear();
+        mRegPending.Clear();
         mJustUnregs.Clear();
+        mUnregPending.Clear();
         foreach (var (id, entity) in mObjects.ToArray())
         {
             if (ReferenceEquals(entity, mHeroEntity) && !needClearHero)

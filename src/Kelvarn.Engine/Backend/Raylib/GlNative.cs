@@ -16,6 +16,33 @@ internal static unsafe class GlNative
     private static readonly delegate* unmanaged<int, uint*, int> s_queryRenderer = (delegate* unmanaged<int, uint*, int>)Load("glXQueryCurrentRendererIntegerMESA");
 
     private const uint VendorName = 0x1F00;
+
+    private static readonly delegate* unmanaged<uint, int, uint, void*, void> s_drawElements = (delegate* unmanaged<uint, int, uint, void*, void>)Load("glDrawElements");
+    private static readonly delegate* unmanaged<uint, int, uint, void*, int, void> s_drawElementsInstanced = (delegate* unmanaged<uint, int, uint, void*, int, void>)Load("glDrawElementsInstanced");
+    private static readonly delegate* unmanaged<uint, float, float, float, void> s_vertexAttrib3f = (delegate* unmanaged<uint, float, float, float, void>)Load("glVertexAttrib3f");
+
+    private const uint Triangles = 0x0004;
+    private const uint UnsignedInt = 0x1405;
+
+    /// <summary>Whether 32-bit index draws can be made (the window library draws only 16-bit ones).</summary>
+    public static bool HasWideDraws => s_drawElements != null && s_drawElementsInstanced != null && s_vertexAttrib3f != null;
+
+    /// <summary>Draws <paramref name="count"/> 32-bit indices of the bound vertex array as triangles.</summary>
+    public static void DrawWide(int count, int instances)
+    {
+        if (instances > 0)
+        {
+            s_drawElementsInstanced(Triangles, count, UnsignedInt, null, instances);
+        }
+        else
+        {
+            s_drawElements(Triangles, count, UnsignedInt, null);
+        }
+    }
+
+    /// <summary>The value a vertex attribute without a buffer reads.</summary>
+    public static void ConstantAttribute(uint index, float x, float y, float z) => s_vertexAttrib3f(index, x, y, z);
+
     private const uint RendererName = 0x1F01;
     private const uint NvxDedicatedMemoryKb = 0x9047;
     private const uint AtiTextureFreeMemoryKb = 0x87FC;

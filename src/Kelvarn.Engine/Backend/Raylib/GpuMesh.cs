@@ -5,7 +5,8 @@ namespace Kelvarn.Engine.Backend.Raylib;
 /// <summary>
 /// A mesh on the GPU: per sub-mesh, chunks of at most 65 535 vertices (the window library draws 16-bit indices),
 /// each a vertex array with its own buffers. Dynamic meshes keep their buffers and grow them only when the data
-/// outgrows them.
+/// outgrows them; a dynamic mesh of one sub-mesh is one chunk holding its vertices as they are, drawn with 32-bit
+/// indices, so a rewritten vertex range is uploaded alone and no channel the mesh lacks (normals) is sent.
 /// </summary>
 internal sealed unsafe class GpuMesh
 {
@@ -19,6 +20,14 @@ internal sealed unsafe class GpuMesh
         public uint Ebo;
         public int IndexCapacity;
         public int IndexCount;
+
+        /// <summary>The mesh's vertices in their own order with 32-bit indices.</summary>
+        public bool Wide;
+
+        /// <summary>Whether the chunk carries normals; one without reads the up vector.</summary>
+        public bool HasNormals = true;
+
+        public int VertexCount;
     }
 
     private readonly List<List<Chunk>> _subMeshes = new();
@@ -29,19 +38,36 @@ internal sealed unsafe class GpuMesh
 
     private static readonly List<Chunk> s_none = new();
 
-    /// <summary>Uploads the mesh when it changed since the last upload.</summary>
+    /// <summary>Uploads the mesh when it changed since the last upload: only the rewritten range when that is all.</summary>
     public void Sync(Mesh mesh)
     {
         if (_version == mesh.Version && ReferenceEquals(_vertices, mesh.Vertices) && _subMeshes.Count == Math.Max(1, mesh.SubMeshCount))
         {
             return;
         }
+        var partial = mesh.FullVersion <= _version && ReferenceEquals(_vertices, mesh.Vertices) && _subMeshes.Count == 1
+            && _subMeshes[0].Count >= 1 && _subMeshes[0][0].Wide && _subMeshes[0][0].VertexCount == mesh.Vertices.Length
+            && WideLayout(mesh);
+        var ranged = mesh.TakeRange(out var from, out var to);
         _version = mesh.Version;
         _vertices = mesh.Vertices;
+        if (partial)
+        {
+            if (ranged)
+            {
+                UploadRange(mesh, _subMeshes[0][0], from, to);
+            }
+            return;
+        }
         var subs = Math.Max(1, mesh.SubMeshCount);
         while (_subMeshes.Count < subs)
         {
             _subMeshes.Add(new List<Chunk>());
+        }
+        if (WideLayout(mesh))
+        {
+            UploadWide(mesh, _subMeshes[0]);
+            return;
         }
         for (var s = 0; s < subs; s++)
         {
@@ -74,6 +100,7 @@ internal sealed unsafe class GpuMesh
         public float[] BoneIds = [];
         public float[] BoneWeights = [];
         public ushort[] Indices = [];
+        public uint[] WideIndices = [];
     }
 
     /// <summary><paramref name="buffer"/> with room for <paramref name="n"/>, grown (not cleared) when short.</summary>
@@ -154,9 +181,212 @@ internal sealed unsafe class GpuMesh
         }
     }
 
+    // Dynamic meshes of one sub-mesh, when the GL can draw 32-bit indices.
+    private static bool WideLayout(Mesh mesh) => mesh.IsDynamic && mesh.SubMeshCount <= 1 && GlNative.HasWideDraws;
+
+    private static void UploadWide(Mesh mesh, List<Chunk> chunks)
+    {
+        if (chunks.Count == 0)
+        {
+            chunks.Add(new Chunk());
+        }
+        for (var c = 1; c < chunks.Count; c++)
+        {
+            chunks[c].IndexCount = 0;
+        }
+        var chunk = chunks[0];
+        if (!chunk.Wide)
+        {
+            // A chunk laid out for 16-bit draws starts over.
+            Free(chunk);
+            chunks[0] = chunk = new Chunk();
+        }
+        chunk.Wide = true;
+        var n = mesh.Vertices.Length;
+        chunk.VertexCount = n;
+        chunk.HasNormals = mesh.Normals.Length == n;
+        if (chunk.Vao == 0)
+        {
+            chunk.Vao = RL.Rlgl.LoadVertexArray();
+        }
+        RL.Rlgl.EnableVertexArray(chunk.Vao);
+        Channels(mesh, chunk, 0, n, whole: true);
+        var source = mesh.GetIndices(0);
+        var scratch = s_scratch ??= new Scratch();
+        var count = source.Length - source.Length % 3;
+        var indices = Room(ref scratch.WideIndices, Math.Max(1, count));
+        indices[0] = 0;
+        for (var k = 0; k < count; k++)
+        {
+            // Out-of-range indices point at vertex 0.
+            indices[k] = (uint)source[k] < (uint)n ? (uint)source[k] : 0u;
+        }
+        fixed (uint* pi = indices)
+        {
+            var bytes = Math.Max(1, count) * 4;
+            if (chunk.Ebo != 0 && bytes <= chunk.IndexCapacity)
+            {
+                RL.Rlgl.EnableVertexBufferElement(chunk.Ebo);
+                RL.Rlgl.UpdateVertexBufferElements(chunk.Ebo, pi, bytes, 0);
+            }
+            else
+            {
+                if (chunk.Ebo != 0)
+                {
+                    RL.Rlgl.UnloadVertexBuffer(chunk.Ebo);
+                }
+                var capacity = Math.Max(bytes, chunk.IndexCapacity * 2);
+                var grown = new byte[capacity];
+                new ReadOnlySpan<byte>(pi, bytes).CopyTo(grown);
+                fixed (byte* pg = grown)
+                {
+                    chunk.Ebo = RL.Rlgl.LoadVertexBufferElement(pg, capacity, true);
+                }
+                chunk.IndexCapacity = capacity;
+            }
+        }
+        chunk.IndexCount = n == 0 ? 0 : count;
+        RL.Rlgl.DisableVertexArray();
+    }
+
+    private static void UploadRange(Mesh mesh, Chunk chunk, int from, int to)
+    {
+        RL.Rlgl.EnableVertexArray(chunk.Vao);
+        Channels(mesh, chunk, from, to - from, whole: false);
+        RL.Rlgl.DisableVertexArray();
+    }
+
+    // Writes vertices [first, first + n) of every channel the chunk carries, at their own place in its buffers.
+    private static void Channels(Mesh mesh, Chunk chunk, int first, int n, bool whole)
+    {
+        var scratch = s_scratch ??= new Scratch();
+        var positions = Room(ref scratch.Positions, Math.Max(1, n * 3));
+        var uvs = Room(ref scratch.Uvs, Math.Max(1, n * 2));
+        var colors = Room(ref scratch.Colors, Math.Max(1, n * 4));
+        var uv2 = Room(ref scratch.Uv2, Math.Max(1, n * 2));
+        var normals = chunk.HasNormals ? Room(ref scratch.Normals, Math.Max(1, n * 3)) : [];
+        var skinned = mesh.BoneWeights.Length == mesh.Vertices.Length && mesh.Vertices.Length > 0;
+        var boneIds = skinned ? Room(ref scratch.BoneIds, Math.Max(1, n * 4)) : [];
+        var boneWeights = skinned ? Room(ref scratch.BoneWeights, Math.Max(1, n * 4)) : [];
+        for (var k = 0; k < n; k++)
+        {
+            var v = first + k;
+            var p = mesh.Vertices[v];
+            positions[k * 3] = p.x;
+            positions[k * 3 + 1] = p.y;
+            positions[k * 3 + 2] = p.z;
+            var uv = v < mesh.Uv.Length ? mesh.Uv[v] : default;
+            uvs[k * 2] = uv.x;
+            uvs[k * 2 + 1] = uv.y;
+            var c = v < mesh.Colors.Length ? mesh.Colors[v] : new Color32(255, 255, 255, 255);
+            colors[k * 4] = c.r;
+            colors[k * 4 + 1] = c.g;
+            colors[k * 4 + 2] = c.b;
+            colors[k * 4 + 3] = c.a;
+            var u2 = v < mesh.Uv2.Length ? mesh.Uv2[v] : default;
+            uv2[k * 2] = u2.x;
+            uv2[k * 2 + 1] = u2.y;
+            if (chunk.HasNormals)
+            {
+                var nn = mesh.Normals[v];
+                normals[k * 3] = nn.x;
+                normals[k * 3 + 1] = nn.y;
+                normals[k * 3 + 2] = nn.z;
+            }
+            if (skinned)
+            {
+                var w = mesh.BoneWeights[v];
+                boneIds[k * 4] = w.boneIndex0;
+                boneIds[k * 4 + 1] = w.boneIndex1;
+                boneIds[k * 4 + 2] = w.boneIndex2;
+                boneIds[k * 4 + 3] = w.boneIndex3;
+                boneWeights[k * 4] = w.weight0;
+                boneWeights[k * 4 + 1] = w.weight1;
+                boneWeights[k * 4 + 2] = w.weight2;
+                boneWeights[k * 4 + 3] = w.weight3;
+            }
+        }
+        fixed (float* pp = positions)
+        {
+            Part(chunk, 0, pp, n * 3 * 4, first * 3 * 4, 0, 3, RL.Rlgl.FLOAT, false, whole);
+        }
+        fixed (float* pu = uvs)
+        {
+            Part(chunk, 1, pu, n * 2 * 4, first * 2 * 4, 1, 2, RL.Rlgl.FLOAT, false, whole);
+        }
+        if (chunk.HasNormals)
+        {
+            fixed (float* pn = normals)
+            {
+                Part(chunk, 2, pn, n * 3 * 4, first * 3 * 4, 2, 3, RL.Rlgl.FLOAT, false, whole);
+            }
+        }
+        else if (whole)
+        {
+            RL.Rlgl.DisableVertexAttribute(2);
+        }
+        fixed (byte* pc = colors)
+        {
+            Part(chunk, 3, pc, n * 4, first * 4, 3, 4, RL.Rlgl.UNSIGNED_BYTE, true, whole);
+        }
+        fixed (float* p2 = uv2)
+        {
+            Part(chunk, 4, p2, n * 2 * 4, first * 2 * 4, 5, 2, RL.Rlgl.FLOAT, false, whole);
+        }
+        if (skinned)
+        {
+            fixed (float* pb = boneIds)
+            {
+                Part(chunk, 5, pb, n * 4 * 4, first * 4 * 4, 6, 4, RL.Rlgl.FLOAT, false, whole);
+            }
+            fixed (float* pw = boneWeights)
+            {
+                Part(chunk, 6, pw, n * 4 * 4, first * 4 * 4, 7, 4, RL.Rlgl.FLOAT, false, whole);
+            }
+        }
+    }
+
+    // A whole upload goes through the growing buffer; a part is written into the buffer at its offset.
+    private static void Part(Chunk chunk, int slot, void* data, int bytes, int offset, uint attribute, int components, int type, bool normalized, bool whole)
+    {
+        if (whole)
+        {
+            Buffer(chunk, slot, data, bytes, attribute, components, type, normalized, dynamic: true);
+            return;
+        }
+        if (bytes <= 0 || chunk.Vbo[slot] == 0)
+        {
+            return;
+        }
+        RL.Rlgl.EnableVertexBuffer(chunk.Vbo[slot]);
+        RL.Rlgl.UpdateVertexBuffer(chunk.Vbo[slot], data, bytes, offset);
+    }
+
+    private static void Free(Chunk c)
+    {
+        foreach (var vbo in c.Vbo)
+        {
+            if (vbo != 0)
+            {
+                RL.Rlgl.UnloadVertexBuffer(vbo);
+            }
+        }
+        if (c.Ebo != 0)
+        {
+            RL.Rlgl.UnloadVertexBuffer(c.Ebo);
+        }
+        if (c.Vao != 0)
+        {
+            RL.Rlgl.UnloadVertexArray(c.Vao);
+        }
+    }
+
     private static void Upload(Mesh mesh, Chunk chunk, List<int> order, List<int> local, bool dynamic)
     {
+        chunk.Wide = false;
+        chunk.HasNormals = true;
         var n = order.Count;
+        chunk.VertexCount = n;
         var scratch = s_scratch!;
         var positions = Room(ref scratch.Positions, n * 3);
         var uvs = Room(ref scratch.Uvs, n * 2);
@@ -317,21 +547,7 @@ internal sealed unsafe class GpuMesh
         {
             foreach (var c in sub)
             {
-                foreach (var vbo in c.Vbo)
-                {
-                    if (vbo != 0)
-                    {
-                        RL.Rlgl.UnloadVertexBuffer(vbo);
-                    }
-                }
-                if (c.Ebo != 0)
-                {
-                    RL.Rlgl.UnloadVertexBuffer(c.Ebo);
-                }
-                if (c.Vao != 0)
-                {
-                    RL.Rlgl.UnloadVertexArray(c.Vao);
-                }
+                Free(c);
             }
         }
         _subMeshes.Clear();

@@ -198,7 +198,16 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
                 continue;
             }
             RL.Rlgl.EnableVertexArray(chunk.Vao);
-            if (instances > 0)
+            if (!chunk.HasNormals)
+            {
+                // What a mesh without normals was drawn with before it stopped sending them.
+                GlNative.ConstantAttribute(2, 0f, 1f, 0f);
+            }
+            if (chunk.Wide)
+            {
+                GlNative.DrawWide(chunk.IndexCount, instances);
+            }
+            else if (instances > 0)
             {
                 RL.Rlgl.DrawVertexArrayElementsInstanced(0, chunk.IndexCount, null, instances);
             }

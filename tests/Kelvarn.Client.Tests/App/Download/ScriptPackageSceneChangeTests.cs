@@ -36,6 +36,7 @@ public sealed class ScriptPackageSceneChangeTests
     public void AnInGameScriptPackageThatDoesNotDownloadEndsTheSceneChangeInItsError(int status, int? faultTimes)
     {
         using var w = new DownloadWorld();
+        using var scripts = new BareScripts();
         var package = PackageDownloadTests.ServeFailingPackage(w, status, faultTimes);
         BundleDownloadTests.UseHint(MessageCode.ERROR_RESOURCES_DOWNLOAD_AB, "资源{0}下载失败");
         var tables = StreamManager.tableSource;

@@ -306,6 +306,33 @@ public sealed class PlayerEntityTests : IDisposable
     }
 
     [Fact]
+    public void AMountedHerosQuickRunDismountsAndRunsOnItsOwnBoost()
+    {
+        var info = LoginManager.Instance.playerInfo;
+        info.magicalList = [Avatar, OutfitA, SwordA, Mount];
+        // The server's hero arrives alive.
+        info.UpdateProp(PropDefine.base_hpMax, 100);
+        info.UpdateProp(PropDefine.base_hp, 100);
+        var data = w.Hero(9130, Vector3.Zero);
+        data.propertyData.SetProp(PropDefine.base_speed, 5f);
+        Assert.True(w.Run(() => w.Entity(9130) is HeroEntity h && h.IsModelCreated() && ((PlayerModel)h.playerModel!).parts.Count >= 3), "the hero was not built");
+        w.Step(3);
+        var hero = (HeroEntity)w.Entity(9130)!;
+        Assert.True(hero.entityData!.outlook.rideModelId > 0);
+        data.coreProp.SetProp(PropDefine.rideId, 1);
+        w.Step(3);
+        Assert.True(data.isRide);
+        Assert.NotNull(ModelOf(hero).mountObject);
+
+        // The quick-run key writes the roll node as the hero control does.
+        data.rollHandler.type = 2;
+        data.rollHandler.DirtyData();
+        w.Step(3);
+        Assert.False(data.isRide);
+        Assert.Null(ModelOf(hero).mountObject);
+    }
+
+    [Fact]
     public void ARiderInViewIsLetIntoTheViewLikeOtherPlayersAndShowsOnItsMount()
     {
         w.Hero(9120, Vector3.Zero);
