@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net.Sockets;
 using Kelvarn.Client.Tests.Child;
 using Kelvarn.Client.Tests.Content;
+using Kelvarn.Client.Tests.EndToEnd;
 using Kelvarn.Composition;
 using Kelvarn.Desktop;
 using Kelvarn.Engine;
@@ -101,20 +102,7 @@ public sealed class GameProgramTests
 
     private static async Task<(int ExitCode, string Output, string Error)> RunAsync(params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kelvarn.Desktop.dll"));
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-        // No display: a window that opened by mistake would fail the run instead of waiting.
-        start.Environment.Remove("DISPLAY");
-        start.Environment.Remove("WAYLAND_DISPLAY");
-        using var process = Process.Start(start)!;
-        var error = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await process.WaitForExitAsync(limit.Token);
-        return (process.ExitCode, await output, await error);
+        var (exit, lines, error) = await ProgramRun.RunAsync("Kelvarn.Desktop.dll", args, noDisplay: true);
+        return (exit, string.Join('\n', lines), error);
     }
 }

@@ -7,8 +7,8 @@ using Kelvarn.Game;
 namespace Kelvarn.Checks;
 
 /// <summary>
-/// "--session-bench" (with "--play-for SECONDS"): the session under load, measured. The local logic server adds
-/// surroundings with 20 players (with "--crowd" also its 500 monsters), the window runs without its frame-rate cap,
+/// "session-bench SECONDS": the session under load, measured. The local logic server adds
+/// surroundings with 20 players (with "crowd" also its 500 monsters), the window runs without its frame-rate cap,
 /// and 100 damage numbers are kept alive over the hero's surroundings. Once every entity the server sent stands
 /// (and a short warm-up passed), the main thread's frame times and allocations are recorded for 30 s, printed
 /// ("session bench: ...") and the run ends; a play that ends sooner prints what it measured.

@@ -5,7 +5,7 @@ using Kelvarn.Engine.Hosting;
 namespace Kelvarn.Checks;
 
 /// <summary>
-/// "--debug-scene": the scene authors' aids on a small stage: the ground grid, box outlines on a rotated and an
+/// "demo debug-scene": the scene authors' aids on a small stage: the ground grid, box outlines on a rotated and an
 /// offset collider, a Bezier curve, a walker on the navigation mesh under the free-roaming camera (W, A, S, D,
 /// drag to turn, Shift + wheel to zoom) and an effect posed by the preview sampler at "--sample-time SECONDS"
 /// (default 0.8), whose child starts 0.5 s in. It prints where the drawers stand on the screen ("debug-scene
@@ -65,8 +65,11 @@ internal static class DebugScene
         var shown = Build(sampleTime);
         var sampler = new GameObject("Sampler").AddComponent<SampleOnce>();
         sampler.Run = () => Sample(shown, sampleTime);
-        var rc = window.Run();
-        Console.WriteLine("debug-scene points: " + Points(shown));
+        // The report comes after the last frame, before the window closes.
+        var rc = window.Run(() =>
+        {
+            Console.WriteLine("debug-scene points: " + Points(shown));
+        });
         return rc;
     }
 

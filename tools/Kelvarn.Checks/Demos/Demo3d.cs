@@ -5,7 +5,7 @@ using Kelvarn.Engine.Hosting;
 namespace Kelvarn.Checks;
 
 /// <summary>
-/// "--demo-3d": a lit test level (ground, boxes, a glass sphere) with a directional and a point light, fog, a
+/// "demo 3d": a lit test level (ground, boxes, a glass sphere) with a directional and a point light, fog, a
 /// render texture shown on a UI raw image, the rigged sample character running through its clips, and a crowd of
 /// 500 instanced monsters (the character posed from its baked clip frames) moving every frame, with a frame-rate line. "--lights-off" switches the lights off;
 /// "--crowd-single" draws the monsters one by one instead of in one instanced call. After the run it prints the frames per second, what a frame
@@ -23,14 +23,17 @@ public static class Demo3d
         using var window = new RaylibHost(options);
         var scene = Build(lightsOff, oneByOne);
         DemoEffects.Add(PackageFolder, debugLines);
-        var rc = window.Run();
-        Console.WriteLine("demo-3d fps: " + scene.Crowd.FramesPerSecond.ToString("0.0", CultureInfo.InvariantCulture)
-            + (oneByOne ? " (crowd drawn one by one)" : " (crowd instanced)"));
-        if (scene.Crowd.AllocatedPerFrame is { } allocated)
+        // The report comes after the last frame, before the window closes.
+        var rc = window.Run(() =>
         {
-            Console.WriteLine("demo-3d allocated per frame: " + allocated.ToString("0", CultureInfo.InvariantCulture) + " B");
-        }
-        PrintCheckPoints(EngineObject.Alive(Camera.Main) ?? scene.Camera, scene);
+            Console.WriteLine("demo-3d fps: " + scene.Crowd.FramesPerSecond.ToString("0.0", CultureInfo.InvariantCulture)
+                + (oneByOne ? " (crowd drawn one by one)" : " (crowd instanced)"));
+            if (scene.Crowd.AllocatedPerFrame is { } allocated)
+            {
+                Console.WriteLine("demo-3d allocated per frame: " + allocated.ToString("0", CultureInfo.InvariantCulture) + " B");
+            }
+            PrintCheckPoints(EngineObject.Alive(Camera.Main) ?? scene.Camera, scene);
+        });
         return rc;
     }
 

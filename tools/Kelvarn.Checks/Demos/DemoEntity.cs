@@ -10,7 +10,7 @@ using EntityState = Kelvarn.Entity.State;
 namespace Kelvarn.Checks;
 
 /// <summary>
-/// "--demo-entity [STATE]": the sample character on the test level built from its components (model, animation,
+/// "demo entity [STATE]": the sample character on the test level built from its components (model, animation,
 /// material and a state graph) and cycling its states: stand, run, skill, a hit with a hit flash, an x-ray pass and
 /// a death with a death fade. Two monsters stand beside it in placeholder mode. With a state name the character
 /// holds that state; a control effect ("Stun", "Frozen", ...) is held by its own state object and tints the model. After the run it prints the character's screen rectangle
@@ -27,11 +27,14 @@ public static class DemoEntity
     {
         using var window = new RaylibHost(options);
         var runner = Build(holdState);
-        var rc = window.Run();
-        var rect = runner.ScreenRect();
-        Console.WriteLine("demo-entity character: " + string.Join(",", rect.Select(v => v.ToString(CultureInfo.InvariantCulture))));
-        Console.WriteLine("demo-entity states: " + string.Join(" ", runner.Entered));
-        Console.WriteLine("demo-entity monsters: " + string.Join(" ", runner.MonsterObjects()));
+        // The report comes after the last frame, before the window closes.
+        var rc = window.Run(() =>
+        {
+            var rect = runner.ScreenRect();
+            Console.WriteLine("demo-entity character: " + string.Join(",", rect.Select(v => v.ToString(CultureInfo.InvariantCulture))));
+            Console.WriteLine("demo-entity states: " + string.Join(" ", runner.Entered));
+            Console.WriteLine("demo-entity monsters: " + string.Join(" ", runner.MonsterObjects()));
+        });
         return rc;
     }
 

@@ -12,7 +12,7 @@ using EntityState = Kelvarn.Entity.State;
 namespace Kelvarn.Checks;
 
 /// <summary>
-/// "--demo-entity fight": the sample character and a training ogre as fighting entities of a local (single-mode)
+/// "demo entity fight": the sample character and a training ogre as fighting entities of a local (single-mode)
 /// scene hub on the test level. The character uses its cleave on the ogre, whose be-hit box takes the hit: it
 /// flashes, staggers and loses hit points. The run ends on the frame after the first hit, printing the ogre's screen
 /// rectangle ("demo-fight ogre: x0,y0,x1,y1"), the states it entered and its hit points, for a screenshot check.
@@ -36,10 +36,13 @@ public static class DemoFight
         var camera = DemoEntity.SetUpStage(s_spot + new Vector3(0f, 1.6f, -4.2f), s_spot + new Vector3(0f, 1f, 0f));
         var runner = new GameObject("Fight Demo").AddComponent<Runner>();
         runner.camera = camera;
-        var rc = window.Run();
-        Console.WriteLine("demo-fight ogre: " + string.Join(",", runner.OgreRect().Select(v => v.ToString(CultureInfo.InvariantCulture))));
-        Console.WriteLine("demo-fight ogre states: " + string.Join(" ", runner.ogreStates.Select(EntityState.GetStateName)));
-        Console.WriteLine("demo-fight ogre hp: " + runner.OgreHp().ToString(CultureInfo.InvariantCulture));
+        // The report comes after the last frame, before the window closes.
+        var rc = window.Run(() =>
+        {
+            Console.WriteLine("demo-fight ogre: " + string.Join(",", runner.OgreRect().Select(v => v.ToString(CultureInfo.InvariantCulture))));
+            Console.WriteLine("demo-fight ogre states: " + string.Join(" ", runner.ogreStates.Select(EntityState.GetStateName)));
+            Console.WriteLine("demo-fight ogre hp: " + runner.OgreHp().ToString(CultureInfo.InvariantCulture));
+        });
         return rc;
     }
 

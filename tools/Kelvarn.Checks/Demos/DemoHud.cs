@@ -6,7 +6,7 @@ using Kelvarn.Game;
 namespace Kelvarn.Checks;
 
 /// <summary>
-/// "--demo-hud": the HUD atlases on the sample package. The atlas index is read; a dot is packed by name into the
+/// "demo hud": the HUD atlases on the sample package. The atlas index is read; a dot is packed by name into the
 /// free space of the prebuilt atlas "hud_common" while that atlas is not loaded yet, then the atlas is held and
 /// drawn; then 20 icons are packed by name, into a runtime atlas. The atlas textures are read back and compared
 /// with the sprite sheets at the records' rectangles ("demo-hud icons: 20/20 ...", "demo-hud check: ok"), and
@@ -34,12 +34,15 @@ public static class DemoHud
                 report.Add("demo-hud failed: " + e.Message);
             }
         });
-        var rc = window.Run();
-        foreach (var line in report)
+        // The report comes after the last frame, before the window closes.
+        var rc = window.Run(() =>
         {
-            Console.WriteLine(line);
-        }
-        Console.WriteLine("demo-hud check: " + (ok ? "ok" : "failed"));
+            foreach (var line in report)
+            {
+                Console.WriteLine(line);
+            }
+            Console.WriteLine("demo-hud check: " + (ok ? "ok" : "failed"));
+        });
         return rc != 0 ? rc : ok ? 0 : 1;
     }
 

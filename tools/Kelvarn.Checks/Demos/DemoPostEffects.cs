@@ -8,7 +8,7 @@ using Kelvarn.Game;
 namespace Kelvarn.Checks;
 
 /// <summary>
-/// "--demo-post NAME": one of the full-screen and scene effects on a small stage, with its own owner since no game
+/// "demo post NAME": one of the full-screen and scene effects on a small stage, with its own owner since no game
 /// system creates decals, trails or ghosts: "bloom" (the glowing sphere tagged for bloom), "ui-bloom" (the same
 /// sphere through a model view's UI bloom), "white" (the white
 /// screen, during its time), "reflect" and "reflect-far" (a mirror floor near the view, and the view moved beyond
@@ -37,25 +37,28 @@ public static class DemoPostEffects
         owner.Mode = mode;
         owner.Camera = camera;
         DemoResources.Start("demo-post", () => owner.Ready());
-        var rc = window.Run();
-        Console.WriteLine("demo-post points: " + string.Join(" ", owner.Points().Select(p =>
+        // The report comes after the last frame, before the window closes.
+        var rc = window.Run(() =>
         {
-            var s = camera.WorldToScreenPoint(p);
-            return string.Format(CultureInfo.InvariantCulture, "{0},{1}", (int)s.x, (int)s.y);
-        })));
-        if (owner.FrameMs > 0f)
-        {
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "demo-post frame: {0:F2} ms", owner.FrameMs));
-        }
-        if (owner.Screen != null)
-        {
-            Console.WriteLine("demo-post screen effect: " + owner.Screen.CurType + ", camera " + owner.Screen.cameraLoadState
-                + (owner.Screen.effectCamera != null && owner.Screen.effectCamera.ActiveSelf ? " on" : " off"));
-        }
-        if (owner.Reflection != null)
-        {
-            Console.WriteLine("demo-post reflection: " + (owner.Reflection.enabled ? "on" : "off"));
-        }
+            Console.WriteLine("demo-post points: " + string.Join(" ", owner.Points().Select(p =>
+            {
+                var s = camera.WorldToScreenPoint(p);
+                return string.Format(CultureInfo.InvariantCulture, "{0},{1}", (int)s.x, (int)s.y);
+            })));
+            if (owner.FrameMs > 0f)
+            {
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "demo-post frame: {0:F2} ms", owner.FrameMs));
+            }
+            if (owner.Screen != null)
+            {
+                Console.WriteLine("demo-post screen effect: " + owner.Screen.CurType + ", camera " + owner.Screen.cameraLoadState
+                    + (owner.Screen.effectCamera != null && owner.Screen.effectCamera.ActiveSelf ? " on" : " off"));
+            }
+            if (owner.Reflection != null)
+            {
+                Console.WriteLine("demo-post reflection: " + (owner.Reflection.enabled ? "on" : "off"));
+            }
+        });
         return rc;
     }
 

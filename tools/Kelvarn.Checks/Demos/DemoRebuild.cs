@@ -7,7 +7,7 @@ using Kelvarn.TestServers;
 namespace Kelvarn.Checks;
 
 /// <summary>
-/// "--demo-rebuild": the sample crate whose meshes and materials were stripped, loaded and rebuilt through the
+/// "demo rebuild": the sample crate whose meshes and materials were stripped, loaded and rebuilt through the
 /// resource loader, beside its unstripped twin, under one camera and light. After the run it prints where both
 /// stand on the screen ("demo-rebuild crates: x1,y1 x2,y2"), so a screenshot check can compare them.
 /// </summary>
@@ -23,10 +23,13 @@ public static class DemoRebuild
     {
         using var window = new RaylibHost(options);
         var camera = Build();
-        var rc = window.Run();
-        var a = camera.WorldToScreenPoint(s_strippedAt);
-        var b = camera.WorldToScreenPoint(s_twinAt);
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "demo-rebuild crates: {0},{1} {2},{3}", (int)a.x, (int)a.y, (int)b.x, (int)b.y));
+        // The report comes after the last frame, before the window closes.
+        var rc = window.Run(() =>
+        {
+            var a = camera.WorldToScreenPoint(s_strippedAt);
+            var b = camera.WorldToScreenPoint(s_twinAt);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "demo-rebuild crates: {0},{1} {2},{3}", (int)a.x, (int)a.y, (int)b.x, (int)b.y));
+        });
         return rc;
     }
 

@@ -7,7 +7,7 @@ using Kelvarn.Game;
 namespace Kelvarn.Checks;
 
 /// <summary>
-/// "--demo-titles": 50 crates on a ring, each with a head title (name, blood bar, icon), while the camera orbits;
+/// "demo titles": 50 crates on a ring, each with a head title (name, blood bar, icon), while the camera orbits;
 /// one crate talks in a bubble with coloured text and damage, heal and dodge numbers rise over the crates. Crates are
 /// no entities, so no script sees them: the demo composes the titles in C# as the sample scripts do in the game,
 /// hands them their distance to the camera every frame and adds the numbers. "--titles-off" runs the same scene without the HUD. The orbit and the numbers go by frame
@@ -32,14 +32,17 @@ public static class DemoTitles
             DemoResources.Start("demo-titles", () => _ = Compose(driver));
         }
 
-        var rc = window.Run();
-        Console.WriteLine("demo-titles points: " + string.Join(" ", driver.ScreenPoints().Select(p =>
-            string.Format(CultureInfo.InvariantCulture, "{0},{1}", (int)p.x, (int)p.y))));
-        if (!titlesOff)
+        // The report comes after the last frame, before the window closes.
+        var rc = window.Run(() =>
         {
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "demo-titles drawn: {0} titles, {1} bubbles, {2} numbers",
-                HUDTitleRender.Instance.m_HudTitles.Count, HUDTalkRender.Instance.m_TalkList.Count, HUDNumberRender.Instance.LiveCount));
-        }
+            Console.WriteLine("demo-titles points: " + string.Join(" ", driver.ScreenPoints().Select(p =>
+                string.Format(CultureInfo.InvariantCulture, "{0},{1}", (int)p.x, (int)p.y))));
+            if (!titlesOff)
+            {
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "demo-titles drawn: {0} titles, {1} bubbles, {2} numbers",
+                    HUDTitleRender.Instance.m_HudTitles.Count, HUDTalkRender.Instance.m_TalkList.Count, HUDNumberRender.Instance.LiveCount));
+            }
+        });
         return rc;
     }
 

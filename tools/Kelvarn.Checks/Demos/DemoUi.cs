@@ -6,7 +6,7 @@ using Kelvarn.Engine.Hosting;
 namespace Kelvarn.Checks;
 
 /// <summary>
-/// "--demo-ui": a message panel (background image, a Chinese and a Latin line, two buttons under "PopupLayer") on a
+/// "demo ui": a message panel (background image, a Chinese and a Latin line, two buttons under "PopupLayer") on a
 /// scaled canvas. After the run it prints one "demo-ui layout:" line of sizes and corners; "--headless" runs the
 /// same panel without a window, so the two lines can be compared. "--ui-camera ortho" shows the canvas through an
 /// orthographic UI camera (the same picture); "--ui-camera perspective" through a perspective one, the panel turned
@@ -30,8 +30,11 @@ public static class DemoUi
         }
         using var window = new RaylibHost(options);
         var built = Build(uiCamera);
-        var rc = window.Run();
-        Console.WriteLine(Describe(built));
+        // The report comes after the last frame, before the window closes.
+        var rc = window.Run(() =>
+        {
+            Console.WriteLine(Describe(built));
+        });
         return rc;
     }
 

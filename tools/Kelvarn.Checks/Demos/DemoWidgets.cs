@@ -7,7 +7,7 @@ using Kelvarn.Scripting;
 namespace Kelvarn.Checks;
 
 /// <summary>
-/// "--demo-widgets": a chat line with a green text link, an image link and an inline sprite from the sample emoji
+/// "demo widgets": a chat line with a green text link, an image link and an inline sprite from the sample emoji
 /// sheet (loaded through the resource loader), a widget with a long press, and a button under a pass-through
 /// overlay. A script registers the link listener. With "--headless" the run clicks the link, holds the long-press
 /// widget for 1.2 s and clicks the button through the overlay, and prints what each reached; both runs print where
@@ -55,8 +55,11 @@ public static class DemoWidgets
         var shown = Build();
         LoadSheet(shown);
         using var script = Script(shown);
-        var rc = window.Run();
-        Console.WriteLine(Describe(shown));
+        // The report comes after the last frame, before the window closes.
+        var rc = window.Run(() =>
+        {
+            Console.WriteLine(Describe(shown));
+        });
         return rc;
     }
 

@@ -7,7 +7,7 @@ using Kelvarn.Engine.Hosting;
 namespace Kelvarn.Checks;
 
 /// <summary>
-/// "--demo-effects": world effects loaded through the resource loader: the skill effect played again and again at
+/// "demo effects": world effects loaded through the resource loader: the skill effect played again and again at
 /// a point, the looping buff aura bound to the sample character's spine bone, and fireflies as a scene effect.
 /// "--effects-off" shows the same scene without them. After the run it prints where the skill effect and the
 /// buff aura stand on the screen ("demo-effects points: x1,y1 x2,y2"), so a screenshot check can compare the two runs.
@@ -34,10 +34,13 @@ public static class DemoWorldEffects
         var camera = BuildStage();
         var owner = new GameObject("Effects").AddComponent<Owner>();
         DemoResources.Start("demo-effects", () => _ = Populate(owner, effectsOff));
-        var rc = window.Run();
-        var skill = camera.WorldToScreenPoint(s_skillAt);
-        var buff = camera.WorldToScreenPoint(owner.BuffPosition ?? s_characterAt + s_buffAbove);
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "demo-effects points: {0},{1} {2},{3}", (int)skill.x, (int)skill.y, (int)buff.x, (int)buff.y));
+        // The report comes after the last frame, before the window closes.
+        var rc = window.Run(() =>
+        {
+            var skill = camera.WorldToScreenPoint(s_skillAt);
+            var buff = camera.WorldToScreenPoint(owner.BuffPosition ?? s_characterAt + s_buffAbove);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "demo-effects points: {0},{1} {2},{3}", (int)skill.x, (int)skill.y, (int)buff.x, (int)buff.y));
+        });
         return rc;
     }
 

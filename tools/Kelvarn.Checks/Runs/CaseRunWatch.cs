@@ -4,7 +4,7 @@ using Kelvarn.Game;
 namespace Kelvarn.Checks;
 
 /// <summary>
-/// "--run-case CLASS[:PARAM]": after the first playable frame the run asks for the test case as the scripts do
+/// "run-case CLASS[:PARAM]": after the first playable frame the run asks for the test case as the scripts do
 /// (`RunCase`), logs the frame rate every second while it runs and ends after the frame in which it ended (exit
 /// code 1 when it never started). "--frames N", or "--case-seconds S" after S seconds of the case, ends a case
 /// that does not end by itself; the latter logs the average frame rate and leaves the case running for the last

@@ -8,11 +8,11 @@ using Kelvarn.TestServers;
 namespace Kelvarn.Checks;
 
 /// <summary>
-/// "--crowd" (with "--until-playable SECONDS"): the local logic server adds its crowd of monsters of the two
+/// "crowd" (with "until-playable SECONDS"): the local logic server adds its crowd of monsters of the two
 /// crowd-drawn models over the test level. Once every crowd monster is drawn by the crowd renderer the run
 /// measures the frame rate and what a frame allocates, has the server kill the first one, waits until its fade is
 /// under way, flashes the second one as a hit does and ends after the next frame, printing the crowd draws per
-/// camera and the screen points CI's check samples. With "--crowd-single" the same crowd has the monsters' skinned
+/// camera and the screen points CI's check samples. With "crowd --single" the same crowd has the monsters' skinned
 /// models, each drawn on its own: the run measures it the same way once every monster shows its model, and ends.
 /// </summary>
 internal sealed class CrowdWatch : RunWatch

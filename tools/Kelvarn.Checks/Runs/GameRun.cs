@@ -39,56 +39,35 @@ internal static class GameRun
             }
         }
 
+        int rc;
         if (run.Headless)
         {
-            return RunHeadless(game, options, run);
-        }
-
-        using var host = new RaylibHost(options);
-        game.Boot();
-        if (run.Showcase)
-        {
-            Showcase.Start();
-        }
-        void End() => options.MaxFrames = host.FramesRun + 2;
-        if (run.Fly)
-        {
-            StreamFlight.Start(End);
-        }
-        else if (run.RunCase is { } runCase)
-        {
-            CaseRunWatch.Start(runCase, run.CaseSeconds, End);
-        }
-        else if (run.Walk)
-        {
-            HeroWalk.Start(End);
-        }
-        else if (run.PlayFor is not null)
-        {
-            if (!SessionRun.Start(run, servers, End, out var scheduleError))
+            // The same start-up without a window, until the application quits, the frames have run or the watch ends the run.
+            using var host = new HeadlessHost(new HeadlessHostOptions { DataRoot = options.DataRoot, Application = options.Application });
+            game.Boot();
+            var frames = 0;
+            var stopAfter = -1;
+            if (!StartWatch(run, servers, () => stopAfter = frames + 1))
             {
-                Console.Error.WriteLine(Program.Name + ": " + scheduleError);
                 return 2;
             }
+            rc = GameComposition.RunHeadless(host, ran =>
+            {
+                frames = ran;
+                return (options.MaxFrames <= 0 || ran < options.MaxFrames) && (stopAfter < 0 || ran <= stopAfter);
+            });
+            rc = Application.IsQuitting ? rc : 0;
         }
-        else if (run.Crowd && run.UntilPlayable is { } crowdSeconds)
+        else
         {
-            CrowdWatch.Start(crowdSeconds, servers?.Logic.CrowdCount ?? 0, run.CrowdSingle, () => servers?.Logic.SendCrowdDeath(), End);
+            using var host = new RaylibHost(options);
+            game.Boot();
+            if (!StartWatch(run, servers, () => options.MaxFrames = host.FramesRun + 2))
+            {
+                return 2;
+            }
+            rc = host.Run();
         }
-        else if (run.Schedule is { } schedule)
-        {
-            HeroSchedule.Start(schedule, End);
-        }
-        else if (run.PressKeys is { } keys)
-        {
-            KeySchedule.Start(keys, End);
-        }
-        else if (run.UntilPlayable is { } seconds)
-        {
-            PlayableWatch.Start(seconds, End);
-        }
-
-        var rc = host.Run();
         if (PlayableWatch.Failed || CaseRunWatch.Failed || HeroWalk.Failed || CrowdWatch.Failed || KeySchedule.Failed || HeroSchedule.Failed)
         {
             return 1;
@@ -96,49 +75,49 @@ internal static class GameRun
         return rc == 0 ? StreamFlight.ExitCode : rc;
     }
 
-    // The same start-up against the same local servers without a window, until the application quits, the frames
-    // have run or the watch ends the run.
-    private static int RunHeadless(GameComposition game, RaylibHostOptions options, RunOptions run)
+    // The run's watch, which calls endAfterNextFrame once it is done; false (with the reason printed) when it cannot start.
+    private static bool StartWatch(RunOptions run, LocalServers? servers, Action endAfterNextFrame)
     {
-        using var host = new HeadlessHost(new HeadlessHostOptions { DataRoot = options.DataRoot, Application = options.Application });
-        game.Boot();
-        var frames = 0;
-        var stopAfter = -1;
-        void End() => stopAfter = frames + 1;
+        if (run.Showcase)
+        {
+            Showcase.Start();
+        }
         if (run.Fly)
         {
-            StreamFlight.Start(End);
+            StreamFlight.Start(endAfterNextFrame);
         }
         else if (run.RunCase is { } runCase)
         {
-            CaseRunWatch.Start(runCase, run.CaseSeconds, End);
+            CaseRunWatch.Start(runCase, run.CaseSeconds, endAfterNextFrame);
         }
         else if (run.Walk)
         {
-            HeroWalk.Start(End);
+            HeroWalk.Start(endAfterNextFrame);
         }
         else if (run.PlayFor is not null)
         {
-            if (!SessionRun.Start(run, null, End, out var scheduleError))
+            if (!SessionRun.Start(run, servers, endAfterNextFrame, out var scheduleError))
             {
                 Console.Error.WriteLine(Program.Name + ": " + scheduleError);
-                return 2;
+                return false;
             }
+        }
+        else if (run.Crowd && run.UntilPlayable is { } crowdSeconds)
+        {
+            CrowdWatch.Start(crowdSeconds, servers?.Logic.CrowdCount ?? 0, run.CrowdSingle, () => servers?.Logic.SendCrowdDeath(), endAfterNextFrame);
+        }
+        else if (run.Schedule is { } schedule)
+        {
+            HeroSchedule.Start(schedule, endAfterNextFrame);
+        }
+        else if (run.PressKeys is { } keys)
+        {
+            KeySchedule.Start(keys, endAfterNextFrame);
         }
         else if (run.UntilPlayable is { } seconds)
         {
-            PlayableWatch.Start(seconds, End);
+            PlayableWatch.Start(seconds, endAfterNextFrame);
         }
-
-        var rc = GameComposition.RunHeadless(host, ran =>
-        {
-            frames = ran;
-            return (options.MaxFrames <= 0 || ran < options.MaxFrames) && (stopAfter < 0 || ran <= stopAfter);
-        });
-        if (PlayableWatch.Failed || CaseRunWatch.Failed || HeroWalk.Failed)
-        {
-            return 1;
-        }
-        return Application.IsQuitting ? rc : StreamFlight.ExitCode;
+        return true;
     }
 }

@@ -3,8 +3,8 @@ namespace Kelvarn.Checks;
 /// <summary>
 /// Plays a hero schedule after the first playable frame through the engine's input, as a player would: keys held
 /// and released, and mouse clicks at screen points or at world points seen through the main camera. On its own
-/// ("--schedule FILE" without "--play-for") it ends the run a moment after its last step and prints where the hero
-/// stood on the screen before the first step and after the last, as "--press-keys" does; under "--play-for" that
+/// ("schedule FILE") it ends the run a moment after its last step and prints where the hero
+/// stood on the screen before the first step and after the last, as "press-keys" does; under "play-for" that
 /// run's time ends it.
 /// </summary>
 internal sealed class HeroSchedule : ScheduleRun

@@ -8,7 +8,7 @@ using Kelvarn.Game;
 namespace Kelvarn.Checks;
 
 /// <summary>
-/// "--walk": after the first playable frame the hero walks to three points around its entry point through its
+/// "walk": after the first playable frame the hero walks to three points around its entry point through its
 /// movement component, on the level's navigation mesh, with its footstep effect (a move-play effect, paused while it
 /// stands) and its name plate over its head. The plate stands in for the one the scripts' UI makes. Each arrival
 /// prints "walk: arrived N x,z"; after the third the run ends after the next frame (the "--screenshot" frame) and

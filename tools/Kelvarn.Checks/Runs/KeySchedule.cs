@@ -5,7 +5,7 @@ using Kelvarn.Game;
 namespace Kelvarn.Checks;
 
 /// <summary>
-/// "--press-keys KEY@FROM[-TO],...": after the first playable frame, holds each key from FROM to TO seconds (a
+/// "press-keys KEY@FROM[-TO],...": after the first playable frame, holds each key from FROM to TO seconds (a
 /// tap when TO is left out) through the engine's input, as a player would, then ends the run a moment after the
 /// last release. It prints where the hero stood on the screen before the first key and after the last one
 /// ("hero on screen: (x, y) -> (x, y)"), for the screenshot check. A hit of the hero on a monster landing once every

@@ -5,10 +5,10 @@ using Kelvarn.Game;
 namespace Kelvarn.Checks;
 
 /// <summary>
-/// "--until-playable SECONDS": after the first playable frame the run ends (the host captures its last frame for
+/// "until-playable SECONDS": after the first playable frame the run ends (the host captures its last frame for
 /// "--screenshot") with exit code 0; when the time runs out it logs the step the client waited in and ends after
 /// the next frame with exit code 1, so that the screenshot shows where it stopped. The application's own quit handling (logout, teardown) is not run for it, so the
-/// captured frame still shows the game. Under "--play-for SECONDS" the run goes on that long after the playable
+/// captured frame still shows the game. Under "play-for SECONDS" the run goes on that long after the playable
 /// frame instead of settling, and ends the same way.
 /// </summary>
 internal sealed class PlayableWatch : PlayableRun

@@ -7,7 +7,7 @@ using Kelvarn.TestServers;
 namespace Kelvarn.Checks;
 
 /// <summary>
-/// "--play-for SECONDS": the normal start-up, then that many seconds of play after the first playable frame with
+/// "play-for SECONDS": the normal start-up, then that many seconds of play after the first playable frame with
 /// the hero driven by a schedule ("--schedule FILE", "--press-keys", else the sample session's schedule in the
 /// content), then the run ends. Before the end it prints where the hero and the other entities showing their models
 /// stand on the screen ("session hero: x,y", "session entities: id@x,y;...", pixels from the bottom left) and the

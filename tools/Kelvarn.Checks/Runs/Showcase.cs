@@ -7,7 +7,7 @@ using Kelvarn.Game;
 namespace Kelvarn.Checks;
 
 /// <summary>
-/// "--showcase": once the game is playable, an outfitted outlook avatar is shown on a render texture in a panel at
+/// "showcase": once the game is playable, an outfitted outlook avatar is shown on a render texture in a panel at
 /// the top right (the panel appears once the avatar's outfit is complete), and every few seconds a loot pops out
 /// beside the hero, lies there, then flies to it; a loot that reads Overdue is removed, as the scripts would. Stands
 /// in for the interface scripts until their API exists. Prints "showcase panel: x0,y0,x1,y1" (picture rows from

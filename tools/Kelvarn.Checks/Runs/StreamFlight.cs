@@ -6,7 +6,7 @@ using Kelvarn.Game;
 namespace Kelvarn.Checks;
 
 /// <summary>
-/// "--fly": the streaming level's flight check. After the first playable frame the run changes into the streaming
+/// "fly": the streaming level's flight check. After the first playable frame the run changes into the streaming
 /// level, reports what the preload placed on the first frame after the swap, flies the camera over the level and
 /// back, then drops the quality to Low, printing the streamer's counts as it goes; the run ends with exit code 1
 /// when a check fails or the road takes too long.
