@@ -170,7 +170,8 @@ internal static class GameStartup
             var target = Path.Combine(to, Path.GetRelativePath(from, file));
             var source = new FileInfo(file);
             var existing = new FileInfo(target);
-            if (existing.Exists && existing.Length == source.Length && existing.LastWriteTimeUtc >= source.LastWriteTimeUtc)
+            // Another content folder's copy (a run with --content) may be newer yet different: only the same file stays.
+            if (existing.Exists && existing.Length == source.Length && existing.LastWriteTimeUtc == source.LastWriteTimeUtc)
             {
                 continue;
             }
@@ -180,6 +181,7 @@ internal static class GameStartup
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 var temp = target + "." + Environment.ProcessId + ".tmp";
                 File.Copy(file, temp, true);
+                File.SetLastWriteTimeUtc(temp, source.LastWriteTimeUtc);
                 File.Move(temp, target, true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
