@@ -213,9 +213,9 @@ public sealed class LuaManagerTests
         w.Main(MAIN);
         var m = w.Start();
         var buffer = ByteBuf.Alloc(16, false);
-        int pooled = ByteBuf.Pool.Count;
         m.DoProto(3, buffer);
-        Assert.Equal(pooled + 1, ByteBuf.Pool.Count);
+        // Back in the pool (a full pool drops its oldest, so the count alone does not show it).
+        Assert.Contains(buffer, ByteBuf.Pool);
         m.DoPush(9, new byte[] { 1, 0, 2 });
         Assert.DoesNotContain(w.Infos, i => i.StartsWith("recv push", StringComparison.Ordinal));
 
@@ -224,9 +224,8 @@ public sealed class LuaManagerTests
             Kelvarn.KvLuaCore.onPush = function(id, bytes) push = id .. ":" .. #bytes end
             """);
         var second = ByteBuf.Alloc(16, false);
-        pooled = ByteBuf.Pool.Count;
         Assert.Throws<LuaScriptException>(() => m.DoProto(4, second));
-        Assert.Equal(pooled + 1, ByteBuf.Pool.Count);
+        Assert.Contains(second, ByteBuf.Pool);
         m.DoPush(9, new byte[] { 1, 0, 2 });
         Assert.Equal("4:" + second.GetRaw().Length, Global(m, "proto"));
         Assert.Equal("9:3", Global(m, "push"));
