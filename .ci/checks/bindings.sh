@@ -10,7 +10,7 @@ panel_log="$panel_dir/panel.log"
 rm -f "$panel_png"
 set +e
 LIBGL_ALWAYS_SOFTWARE=1 timeout 300 xvfb-run -a -s "-screen 0 1280x720x24" \
-  dotnet run --project tools/Kelvarn.Checks -- play-for 20 --server-log --screenshot "$panel_png" >"$panel_log" 2>&1
+  dotnet run --project tools/Kelvarn.Checks -- play-for 20 --verbose --server-log --screenshot "$panel_png" >"$panel_log" 2>&1
 panel_rc=$?
 set -e
 if [ "$panel_rc" -ne 0 ] || [ ! -s "$panel_png" ] || ! python3 .ci/panelcheck.py "$panel_png" "$panel_log"; then
