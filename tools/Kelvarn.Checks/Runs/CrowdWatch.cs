@@ -43,8 +43,17 @@ internal sealed class CrowdWatch : RunWatch
 
     private static long Id(int index) => LogicServer.FirstCrowdId + index;
 
+    // The crowd is checked from the level's overview, not from the camera that follows the hero (whose script
+    // leaves a camera another driver moves alone).
+    private static readonly Vector3 s_overviewPosition = new(0f, 8f, -9f);
+
     protected override void Frame(float now)
     {
+        if (Alive(Camera.Main) is { } overview)
+        {
+            overview.Transform.Position = s_overviewPosition;
+            overview.Transform.Rotation = Quaternion.Euler(35f, 0f, 0f);
+        }
         var skin = Alive(GlobalContext.skinManager);
         if (_measured < 0)
         {
