@@ -25,6 +25,8 @@ internal static class GameRun
         if (run.Crowd && servers != null)
         {
             servers.Logic.AoiEvents |= AoiEventKinds.Crowd;
+            // One of the surroundings, who keeps out of the way: none walks between the camera and the crowd it checks.
+            servers.Logic.AoiEntityCount = 1;
             if (run.CrowdSingle)
             {
                 servers.Logic.CrowdConfigs = LogicServer.SingleDrawnMonsters;
