@@ -71,26 +71,17 @@ public class Scrollbar : Behaviour, IPointerDownHandler, IDragHandler, IInitiali
         eventData.UseDragThreshold = false;
     }
 
-    private bool Horizontal => Direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft;
+    private bool Horizontal => TrackPointer.IsHorizontal(Direction);
 
-    private bool Reversed => Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+    private bool Reversed => TrackPointer.IsReversed(Direction);
 
     private void MoveTo(PointerEventData eventData)
     {
-        ArgumentNullException.ThrowIfNull(eventData);
-        if (!Interactable || !IsActiveAndEnabled || eventData.Button != PointerButton.Left)
+        if (!TrackPointer.TryAlong(this, Interactable, _handleRect, Direction, eventData, out var along, out var length))
         {
             return;
         }
-        var track = EngineObject.Alive(EngineObject.Alive(_handleRect)?.Transform.Parent)?.GameObject.GetComponent<RectTransform>() ?? RectTransform.Of(GameObject);
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(track, eventData.Position, eventData.PressEventCamera, out var local))
-        {
-            return;
-        }
-        var r = track.Rect;
-        var length = Horizontal ? r.width : r.height;
         var free = length * (1f - _size);
-        var along = Horizontal ? local.x - r.XMin : local.y - r.YMin;
         // The handle's centre goes under the pointer.
         var t = free > 0f ? (along - (length * _size / 2f)) / free : 0f;
         Value = Reversed ? 1f - EngineMath.Clamp01(t) : EngineMath.Clamp01(t);

@@ -91,27 +91,12 @@ public class Slider : Behaviour, IPointerDownHandler, IDragHandler, IInitializeP
 
     private void MoveTo(PointerEventData eventData)
     {
-        ArgumentNullException.ThrowIfNull(eventData);
-        if (!Interactable || !IsActiveAndEnabled || eventData.Button != PointerButton.Left)
+        if (!TrackPointer.TryAlong(this, Interactable, _fillRect, Direction, eventData, out var along, out var length))
         {
             return;
         }
-        // The track is the fill's parent when there is one, else the slider itself.
-        var track = EngineObject.Alive(EngineObject.Alive(_fillRect)?.Transform.Parent)?.GameObject.GetComponent<RectTransform>() ?? RectTransform.Of(GameObject);
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(track, eventData.Position, eventData.PressEventCamera, out var local))
-        {
-            return;
-        }
-        var r = track.Rect;
-        var horizontal = Direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft;
-        var t = horizontal
-            ? (r.width > 0f ? (local.x - r.XMin) / r.width : 0f)
-            : (r.height > 0f ? (local.y - r.YMin) / r.height : 0f);
-        if (Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom)
-        {
-            t = 1f - t;
-        }
-        NormalizedValue = EngineMath.Clamp01(t);
+        var t = length > 0f ? along / length : 0f;
+        NormalizedValue = EngineMath.Clamp01(TrackPointer.IsReversed(Direction) ? 1f - t : t);
     }
 
     private void Set(float value, bool notify)
