@@ -11,8 +11,9 @@ namespace Kelvarn.Checks;
 /// "walk": after the first playable frame the hero walks to three points around its entry point through its
 /// movement component, on the level's navigation mesh, with its footstep effect (a move-play effect, paused while it
 /// stands) and its name plate over its head. The plate stands in for the one the scripts' UI makes. Each arrival
-/// prints "walk: arrived N x,z"; after the third the run ends after the next frame (the "--screenshot" frame) and
-/// prints the plate's screen rectangle ("walk: plate x0,y0,x1,y1", picture rows from the top).
+/// prints "walk: arrived N x,z"; after the third, once the following camera has settled (the plate stands still for
+/// a few frames), the run ends after the next frame (the "--screenshot" frame) and prints the plate's screen
+/// rectangle ("walk: plate x0,y0,x1,y1", picture rows from the top).
 /// </summary>
 internal sealed class HeroWalk : RunWatch
 {
@@ -21,6 +22,10 @@ internal sealed class HeroWalk : RunWatch
 
     // Per leg, beyond what the walk at the hero's speed needs.
     private const float LegSeconds = 20f;
+    // The following camera eases after the hero: the plate must stand this many frames before the shot, or this
+    // long at most.
+    private const int SettleFrames = 3;
+    private const float SettleSeconds = 5f;
     private static readonly Vector3[] s_legs = { new(3f, 0f, 3f), new(-3f, 0f, 4f), new(-3f, 0f, 0.5f) };
 
     private readonly List<Vector3> _points = new();
@@ -30,6 +35,9 @@ internal sealed class HeroWalk : RunWatch
     private int _leg = -1;
     private float _legStart;
     private bool _arrived;
+    private float _settleStart = -1f;
+    private (int X0, int Y0, int X1, int Y1)? _lastPlate;
+    private int _stillFrames;
 
     public static bool Failed { get; private set; }
 
@@ -50,6 +58,17 @@ internal sealed class HeroWalk : RunWatch
             Begin(hero);
             return;
         }
+        if (_settleStart >= 0f)
+        {
+            var plate = PlateRect();
+            _stillFrames = plate != null && plate == _lastPlate ? _stillFrames + 1 : 0;
+            _lastPlate = plate;
+            if (_stillFrames >= SettleFrames || now - _settleStart > SettleSeconds)
+            {
+                Finish();
+            }
+            return;
+        }
         // The movement component ends a walk at its destination's nearest point on the mesh.
         if (_arrived)
         {
@@ -58,7 +77,7 @@ internal sealed class HeroWalk : RunWatch
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "walk: arrived {0} {1:0.0},{2:0.0}", _leg + 1, _hero.position.x, _hero.position.z));
             if (_leg + 1 == _points.Count)
             {
-                Finish();
+                _settleStart = now;
                 return;
             }
             NextLeg();
@@ -118,17 +137,23 @@ internal sealed class HeroWalk : RunWatch
 
     protected override void Finish()
     {
-        if (_plate != null && IsAlive(_plate.GameObject) && _plate.GameObject.ActiveInHierarchy)
+        if (PlateRect() is { } r)
         {
-            var corners = new Vector3[4];
-            _plate.GetWorldCorners(corners);
-            var x0 = corners.Min(c => c.x);
-            var x1 = corners.Max(c => c.x);
-            var y0 = Screen.Height - corners.Max(c => c.y);
-            var y1 = Screen.Height - corners.Min(c => c.y);
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "walk: plate {0:0},{1:0},{2:0},{3:0}", x0, y0, x1, y1));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "walk: plate {0},{1},{2},{3}", r.X0, r.Y0, r.X1, r.Y1));
         }
         base.Finish();
+    }
+
+    private (int X0, int Y0, int X1, int Y1)? PlateRect()
+    {
+        if (_plate == null || !IsAlive(_plate.GameObject) || !_plate.GameObject.ActiveInHierarchy)
+        {
+            return null;
+        }
+        var corners = new Vector3[4];
+        _plate.GetWorldCorners(corners);
+        return ((int)MathF.Round(corners.Min(c => c.x)), (int)MathF.Round(Screen.Height - corners.Max(c => c.y)),
+            (int)MathF.Round(corners.Max(c => c.x)), (int)MathF.Round(Screen.Height - corners.Min(c => c.y)));
     }
 
     // The title parent the name component looks under, on an overlay canvas in the UI's design units, and the plate.
