@@ -19,6 +19,7 @@ internal sealed class CrowdWatch : RunWatch
 {
     private const int MeasureFrames = 120;
     private const float FadeWaitSeconds = 20f;
+    private const float FlashSeconds = 20f;
 
     private float _limit;
     private float _fadeWaitFrom = -1f;
@@ -95,9 +96,10 @@ internal sealed class CrowdWatch : RunWatch
             return;
         }
         var flashed = SceneHelper.GetObjectById<BaseEntity>(Id(1));
-        // In the monsters' own hit colour, as their be-hit component flashes them.
+        // In the monsters' own hit colour, as their be-hit component flashes them, but held long enough that the
+        // flash has hardly faded by the next frame however long a frame takes on a loaded machine.
         var colour = Color.TryParseHtml(ParamConfigHelper.GetString("behitColorMonster"), out var parsed) ? parsed : new Color(1f, 1f, 1f, 1f);
-        flashed?.SetMaterialEffect(SpecialEffect.BehitColor, [colour, 1f]);
+        flashed?.SetMaterialEffect(SpecialEffect.BehitColor, [colour, FlashSeconds]);
         Report(skin!);
         if (!Fading(skin!))
         {
