@@ -67,6 +67,9 @@ public sealed class SimulatedChannelSdk : IJavaBridge
                 return "simulated";
             case "getSimulatorCode":
                 return "1";
+            case "copyFile":
+                CopyFile((string)args[0]!, (string)args[1]!);
+                return null;
             default:
                 return null;
         }
@@ -79,6 +82,23 @@ public sealed class SimulatedChannelSdk : IJavaBridge
         "getNotchHeight" or "getSafeBottomHeight" => 0,
         _ => null,
     };
+
+    /// <summary>
+    /// The activity's copy out of the app package: "Android/NAME" is the package's own platform folder here.
+    /// The copy is complete when the call returns; a missing source fails the call.
+    /// </summary>
+    private static void CopyFile(string source, string destination)
+    {
+        const string prefix = "Android/";
+        var inPackage = source.StartsWith(prefix, StringComparison.Ordinal) ? source[prefix.Length..] : source;
+        var from = DownloadFolder.PathOf(BundleFolders.appAbPath, inPackage)
+            ?? throw new IOException("not a file of the package: " + source);
+        if (!File.Exists(from))
+        {
+            throw new FileNotFoundException("the package has no " + source, from);
+        }
+        File.Copy(from, destination, true);
+    }
 
     /// <summary>What the player does in the SDK's own window: log out of the channel account (told only when logged in).</summary>
     public void LogoutFromSdk()
