@@ -33,6 +33,9 @@ public sealed class SimulatedChannelSdk : IJavaBridge
 
     public string OpenId { get; set; } = "sim-1001";
 
+    /// <summary>The battery level in percent the activity reports.</summary>
+    public int BatteryLevel { get; set; } = 100;
+
     /// <summary>Every activity call as "name(arguments)", in order.</summary>
     public List<string> Calls { get; } = new();
 
@@ -67,6 +70,8 @@ public sealed class SimulatedChannelSdk : IJavaBridge
                 return "simulated";
             case "getSimulatorCode":
                 return "1";
+            case "getBattleLevel":
+                return BatteryLevel;
             case "copyFile":
                 CopyFile((string)args[0]!, (string)args[1]!);
                 return null;
