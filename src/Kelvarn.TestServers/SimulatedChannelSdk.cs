@@ -12,6 +12,8 @@ namespace Kelvarn.TestServers;
 public sealed class SimulatedChannelSdk : IJavaBridge
 {
     private readonly object mActivity = new();
+    private readonly object mWindowManager = new();
+    private readonly object mDisplay = new();
     private bool mLoggedIn;
 
     public SimulatedChannelSdk(string channelKey) => ChannelKey = channelKey;
@@ -33,6 +35,12 @@ public sealed class SimulatedChannelSdk : IJavaBridge
 
     public string OpenId { get; set; } = "sim-1001";
 
+    /// <summary>The display's horizontal and vertical density (dots per inch).</summary>
+    public (float X, float Y) Dpi { get; set; } = (320f, 320f);
+
+    /// <summary>The battery level in percent the activity reports.</summary>
+    public int BatteryLevel { get; set; } = 100;
+
     /// <summary>Every activity call as "name(arguments)", in order.</summary>
     public List<string> Calls { get; } = new();
 
@@ -40,6 +48,10 @@ public sealed class SimulatedChannelSdk : IJavaBridge
 
     public object? Call(object activity, string method, params object?[] args)
     {
+        if (!ReferenceEquals(activity, mActivity))
+        {
+            return CallOther(activity, method, args);
+        }
         var call = method + "(" + string.Join(",", args) + ")";
         Calls.Add(call);
         EngineLog.Log("[sdk] " + call);
@@ -67,9 +79,50 @@ public sealed class SimulatedChannelSdk : IJavaBridge
                 return "simulated";
             case "getSimulatorCode":
                 return "1";
+            case "getBattleLevel":
+                return BatteryLevel;
+            case "getWindowManager":
+                return mWindowManager;
+            case "copyFile":
+                CopyFile((string)args[0]!, (string)args[1]!);
+                return null;
             default:
                 return null;
         }
+    }
+
+    // The window manager, its display and the display metrics the activity hands out.
+    private object? CallOther(object target, string method, object?[] args)
+    {
+        if (ReferenceEquals(target, mWindowManager) && method == "getDefaultDisplay")
+        {
+            return mDisplay;
+        }
+        if (ReferenceEquals(target, mDisplay) && method == "getMetrics" && args.Length == 1 && args[0] is DisplayMetrics metrics)
+        {
+            (metrics.xdpi, metrics.ydpi) = Dpi;
+            return null;
+        }
+        throw new InvalidOperationException("java: no method " + method + " on that object");
+    }
+
+    public object New(string className, params object?[] args) => className switch
+    {
+        "android.util.DisplayMetrics" => new DisplayMetrics(),
+        _ => throw new InvalidOperationException("java: no class " + className),
+    };
+
+    public object? GetField(object target, string field) => (target, field) switch
+    {
+        (DisplayMetrics m, "xdpi") => m.xdpi,
+        (DisplayMetrics m, "ydpi") => m.ydpi,
+        _ => throw new InvalidOperationException("java: no field " + field),
+    };
+
+    private sealed class DisplayMetrics
+    {
+        public float xdpi;
+        public float ydpi;
     }
 
     public object? CallStatic(string className, string method, params object?[] args) => method switch
@@ -79,6 +132,23 @@ public sealed class SimulatedChannelSdk : IJavaBridge
         "getNotchHeight" or "getSafeBottomHeight" => 0,
         _ => null,
     };
+
+    /// <summary>
+    /// The activity's copy out of the app package: "Android/NAME" is the package's own platform folder here.
+    /// The copy is complete when the call returns; a missing source fails the call.
+    /// </summary>
+    private static void CopyFile(string source, string destination)
+    {
+        const string prefix = "Android/";
+        var inPackage = source.StartsWith(prefix, StringComparison.Ordinal) ? source[prefix.Length..] : source;
+        var from = DownloadFolder.PathOf(BundleFolders.appAbPath, inPackage)
+            ?? throw new IOException("not a file of the package: " + source);
+        if (!File.Exists(from))
+        {
+            throw new FileNotFoundException("the package has no " + source, from);
+        }
+        File.Copy(from, destination, true);
+    }
 
     /// <summary>What the player does in the SDK's own window: log out of the channel account (told only when logged in).</summary>
     public void LogoutFromSdk()

@@ -36,30 +36,74 @@ public partial class LuaManager
     // A download may answer after this manager is gone (relogin); such an answer is dropped.
     private bool Gone => mUninited || !IsAlive(this);
 
-    private void LoadLuaCallback(Dictionary<string, byte[]>? entries) => Arrive(ref mInitLuaBack, entries, ResLoaderMgr.Instance.luaCaches);
+    /// <summary>Asks for the two script packages alone, without their configuration packages.</summary>
+    internal void LoadCustomLuaConfigByPath()
+    {
+        var source = Source;
+        source.LoadLuaPackageAsync(LuaPackageDefine.LuaInitName, LoadLuaCallback);
+        source.LoadLuaPackageAsync(LuaPackageDefine.LuaInGameName, LoadLuaInGameCallback);
+    }
 
-    private void LoadConfigLuaCallback(Dictionary<string, byte[]>? entries) => Arrive(ref mInitConfigBack, entries, ResLoaderMgr.Instance.luaConfigCaches);
+    /// <summary>The cache key of a script path: "/lib_ui/lib_a.lua" gives "ui_a", "/ui/login.lua" gives "ui_login".</summary>
+    internal static string GenLuaKey(string name)
+    {
+        var key = name.Replace(".lua", string.Empty, StringComparison.Ordinal).Replace('/', '_');
+        key = key.Length > 0 ? key[1..] : key;
+        return key.StartsWith("lib_", StringComparison.Ordinal) ? key.Replace("lib_", string.Empty, StringComparison.Ordinal) : key;
+    }
 
-    private void LoadLuaInGameCallback(Dictionary<string, byte[]>? entries) => Arrive(ref mInGameLuaLoaded, entries, ResLoaderMgr.Instance.luaCaches);
+    /// <summary>The module name of a script file: its file name without the extension, cut before a last ".lua".</summary>
+    internal static string GetLuaFileName(string path)
+    {
+        var name = Path.GetFileNameWithoutExtension(path);
+        var at = name.LastIndexOf(".lua", StringComparison.Ordinal);
+        return at >= 0 ? name[..at] : name;
+    }
+
+    // The packing tools' record of script lengths; the client keeps none.
+    private static void AddLuaRecordData(string name, int length)
+    {
+    }
+
+    private static void SaveLuaRecordData()
+    {
+    }
+
+    private static void TestChangeCacheByte(string name)
+    {
+    }
+
+    // Scripts come from the packages alone, never one by one.
+    private static byte[]? LoadOneLua(string name) => null;
+
+    private static void CacheLua(Dictionary<string, byte[]>? entries) => Copy(entries, ResLoaderMgr.Instance.luaCaches);
+
+    private static void CacheConfigLua(Dictionary<string, byte[]>? entries) => Copy(entries, ResLoaderMgr.Instance.luaConfigCaches);
+
+    private void LoadLuaCallback(Dictionary<string, byte[]>? entries) => Arrive(ref mInitLuaBack, entries, CacheLua);
+
+    private void LoadConfigLuaCallback(Dictionary<string, byte[]>? entries) => Arrive(ref mInitConfigBack, entries, CacheConfigLua);
+
+    private void LoadLuaInGameCallback(Dictionary<string, byte[]>? entries) => Arrive(ref mInGameLuaLoaded, entries, CacheLua);
 
     // Only this package ignores a repeated delivery.
     private void LoadConfigInGameCallback(Dictionary<string, byte[]>? entries)
     {
         if (!mInGameConfigLoaded)
         {
-            Arrive(ref mInGameConfigLoaded, entries, ResLoaderMgr.Instance.luaConfigCaches);
+            Arrive(ref mInGameConfigLoaded, entries, CacheConfigLua);
         }
     }
 
     /// <summary>An arrival step: the package counts as delivered (also when empty), its entries join the cache.</summary>
-    private void Arrive(ref bool delivered, Dictionary<string, byte[]>? entries, Dictionary<string, byte[]> cache)
+    private void Arrive(ref bool delivered, Dictionary<string, byte[]>? entries, Action<Dictionary<string, byte[]>?> cache)
     {
         if (Gone)
         {
             return;
         }
         delivered = true;
-        Copy(entries, cache);
+        cache(entries);
         CheckCacheLuaAndInitEnv();
     }
 

@@ -9,8 +9,14 @@ public interface IJavaBridge
     /// <summary>The engine player's "currentActivity".</summary>
     object GetCurrentActivity();
 
-    /// <summary>Calls an instance method of the activity and gives its result (null for none).</summary>
+    /// <summary>Calls an instance method of a Java object (the activity or one a call gave) and gives its result (null for none).</summary>
     object? Call(object activity, string method, params object?[] args);
+
+    /// <summary>Makes a new object of a Java class.</summary>
+    object New(string className, params object?[] args);
+
+    /// <summary>Reads a field of a Java object.</summary>
+    object? GetField(object target, string field);
 
     /// <summary>Calls a static method of a Java class.</summary>
     object? CallStatic(string className, string method, params object?[] args);

@@ -65,6 +65,13 @@ public sealed class CommandBuffer : IDisposable
 
     public void Clear() => _commands.Clear();
 
+    /// <summary>Replaces this buffer's commands with those of <paramref name="other"/>.</summary>
+    internal void CopyFrom(CommandBuffer other)
+    {
+        _commands.Clear();
+        _commands.AddRange(other._commands);
+    }
+
     public void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int subMeshIndex = 0, int shaderPass = -1, PropertyBlock? properties = null) =>
         _commands.Add(new Command(Kind.DrawMesh, Mesh: mesh, Material: material, Matrix: matrix, SubMesh: subMeshIndex, Pass: shaderPass, Block: properties));
 

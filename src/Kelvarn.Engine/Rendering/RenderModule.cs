@@ -26,6 +26,32 @@ internal sealed class RenderModule : IWorldModule
 
     public int GlobalMaximumLod { get; set; } = int.MaxValue;
 
+    /// <summary>
+    /// Raised at the start of each camera's render, after its before-render hooks, with a context whose executed
+    /// command buffers that camera draws before its transparent geometry.
+    /// </summary>
+    public event Action<ScriptableRenderContext, Camera>? BeginCameraRendering;
+
+    internal void RaiseBeginCameraRendering(ScriptableRenderContext context, Camera camera)
+    {
+        var handlers = BeginCameraRendering;
+        if (handlers is null)
+        {
+            return;
+        }
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<ScriptableRenderContext, Camera>)handler)(context, camera);
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogException(e);
+            }
+        }
+    }
+
     public int QualityLevel { get; set; }
 
     public int VSyncCount { get; set; }

@@ -16,6 +16,8 @@ internal sealed class RenderPipeline
     private readonly FrameLighting _lighting = new();
     private readonly WorldCanvasPass _worldCanvases = new();
     private int _order;
+    private readonly List<ScriptableRenderContext> _contexts = new();
+    private int _depth;
 
     /// <summary>The camera being drawn, for blits from image passes and command buffers.</summary>
     public Camera? CurrentCamera { get; private set; }
@@ -59,6 +61,12 @@ internal sealed class RenderPipeline
     {
         var previous = CurrentCamera;
         CurrentCamera = camera;
+        // One context per nesting depth: an after-render hook may render another camera.
+        if (_depth == _contexts.Count)
+        {
+            _contexts.Add(new ScriptableRenderContext());
+        }
+        var context = _contexts[_depth++];
         try
         {
             var view = camera.WorldToCameraMatrix;
@@ -69,6 +77,8 @@ internal sealed class RenderPipeline
                 group.Evaluate(camera, _planes);
             }
             CallHandlers(camera, before: true);
+            context.Camera = camera;
+            module.RaiseBeginCameraRendering(context, camera);
 
             var passes = CollectImagePasses(camera);
             var finalTarget = EngineObject.Alive(camera.TargetTexture);
@@ -97,6 +107,10 @@ internal sealed class RenderPipeline
             }
             Replay(camera, CameraEvent.AfterOpaque, device, module, drawTarget);
             Replay(camera, CameraEvent.BeforeTransparent, device, module, drawTarget);
+            for (var i = 0; i < context.ExecutedCount; i++)
+            {
+                ReplayBuffer(context.ExecutedAt(i), camera, device, module, drawTarget);
+            }
             foreach (var item in _transparent)
             {
                 if (item.Canvas is { } canvas)
@@ -128,6 +142,8 @@ internal sealed class RenderPipeline
         }
         finally
         {
+            context.Reset();
+            _depth--;
             CurrentCamera = previous;
         }
     }
@@ -349,13 +365,18 @@ internal sealed class RenderPipeline
         }
         foreach (var buffer in buffers)
         {
-            var commands = buffer.Commands;
-            for (var i = 0; i < commands.Count; i++)
-            {
-                Execute(commands[i], camera, device, module, cameraTarget);
-            }
-            device.SetTarget(null);
+            ReplayBuffer(buffer, camera, device, module, cameraTarget);
         }
+    }
+
+    private void ReplayBuffer(CommandBuffer buffer, Camera camera, IGraphicsDevice device, RenderModule module, RenderTexture? cameraTarget)
+    {
+        var commands = buffer.Commands;
+        for (var i = 0; i < commands.Count; i++)
+        {
+            Execute(commands[i], camera, device, module, cameraTarget);
+        }
+        device.SetTarget(null);
     }
 
     private void Execute(in CommandBuffer.Command c, Camera camera, IGraphicsDevice device, RenderModule module, RenderTexture? cameraTarget)

@@ -160,7 +160,7 @@ public sealed class KvCoroutineTests : IDisposable
             mHost.RunFrames(200, 0.05f);
             Assert.Equal(100, tool.Manager.batteryLevel);
         }
-        using (var tool = new ToolScope(RuntimePlatform.Android, new FakeActivity(42)))
+        using (var tool = new ToolScope(RuntimePlatform.Android, new Kelvarn.TestServers.SimulatedChannelSdk("a_b_c") { BatteryLevel = 42 }))
         {
             mHost.RunFrames(110, 0.05f);
             Assert.Equal(42, tool.Manager.batteryLevel);
@@ -174,21 +174,12 @@ public sealed class KvCoroutineTests : IDisposable
         Assert.Equal("0", SystemAgent.GetIDFA());
     }
 
-    private sealed class FakeActivity : IJavaObject
-    {
-        private readonly int mLevel;
-
-        public FakeActivity(int level) => mLevel = level;
-
-        public int CallInt(string method) => method == "getBattleLevel" ? mLevel : -1;
-    }
-
     private sealed class ToolScope : IDisposable
     {
-        public ToolScope(RuntimePlatform platform, IJavaObject? activity)
+        public ToolScope(RuntimePlatform platform, IJavaBridge? bridge)
         {
             Application.Configure(new ApplicationOptions { RootFolder = EngineHost.Current!.DataRoot, Platform = platform });
-            ToolManager.currentActivityProvider = () => activity;
+            PlatformSettings.JavaBridge = bridge;
             KvCoroutine.Instance.ToString();
             Manager = ToolManager.Instance;
         }
@@ -198,7 +189,7 @@ public sealed class KvCoroutineTests : IDisposable
         public void Dispose()
         {
             EngineObject.DestroyImmediate(Manager.GameObject);
-            ToolManager.currentActivityProvider = null;
+            PlatformSettings.JavaBridge = null;
             Application.Configure(new ApplicationOptions { RootFolder = EngineHost.Current!.DataRoot, Platform = RuntimePlatform.LinuxPlayer });
         }
     }

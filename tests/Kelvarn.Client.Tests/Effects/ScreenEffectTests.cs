@@ -84,6 +84,28 @@ public class ScreenEffectTests
         }
     }
 
+    [Theory]
+    [InlineData(true, 400f, 300f, 350f)]
+    [InlineData(true, 0f, 0f, 300f)]
+    [InlineData(false, 400f, 300f, 300f)]
+    public void On_Android_the_density_is_the_mean_of_the_display_metrics_the_Java_side_fills(bool bridge, float x, float y, float dpi)
+    {
+        using var host = new HeadlessHost();
+        var root = EngineHost.Current!.DataRoot;
+        Application.Configure(new ApplicationOptions { RootFolder = root, Platform = RuntimePlatform.Android });
+        PlatformSettings.JavaBridge = bridge ? new Kelvarn.TestServers.SimulatedChannelSdk("a_b_c") { Dpi = (x, y) } : null;
+        try
+        {
+            // Without a Java side the screen's own density (none reported headless: 300) stands.
+            Assert.Equal(dpi, ScreenEffect.GetDeviceDPI());
+        }
+        finally
+        {
+            PlatformSettings.JavaBridge = null;
+            Application.Configure(new ApplicationOptions { RootFolder = root, Platform = RuntimePlatform.LinuxPlayer });
+        }
+    }
+
     [Fact]
     public void On_a_dense_screen_the_scene_is_drawn_small_and_passed_through_with_no_effect_on()
     {

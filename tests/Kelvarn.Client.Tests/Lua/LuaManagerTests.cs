@@ -36,6 +36,37 @@ public sealed class LuaManagerTests
         Assert.Equal(1L, m.Env!.Eval("return #events")[0]);
     }
 
+    [Theory]
+    [InlineData("/ui/login.lua", "ui_login")]
+    [InlineData("/lib_ui/lib_a.lua", "ui_a")]
+    [InlineData("/config/lib_x.lua.lua", "config_lib_x")]
+    [InlineData("", "")]
+    public void A_script_path_gives_its_cache_key(string path, string key) => Assert.Equal(key, LuaManager.GenLuaKey(path));
+
+    [Theory]
+    [InlineData("Lua/ui/login.lua.txt", "login")]
+    [InlineData("Lua/ui/Main.txt", "Main")]
+    [InlineData("a.lua.b.lua.txt", "a.lua.b")]
+    public void A_script_file_gives_its_module_name(string path, string name) => Assert.Equal(name, LuaManager.GetLuaFileName(path));
+
+    [Fact]
+    public void The_custom_request_asks_for_the_two_script_packages_alone_and_the_VM_waits_for_the_configurations()
+    {
+        using var w = new LuaHostWorld();
+        w.Script("lua_init", "Main", MAIN);
+        w.Packages.Ensure("config_init", "lua_ingame", "config_ingame");
+        var m = w.Start();
+        w.Packages.Requests.Clear();
+        w.Packages.AnswerAtOnce = true;
+        m.LoadCustomLuaConfigByPath();
+        Assert.Equal(new[] { "lua_init", "lua_ingame" }, w.Packages.Requests);
+        Assert.False(m.IsComplete);
+        Assert.True(ResLoaderMgr.Instance.luaCaches.ContainsKey("Main"));
+        w.Packages.Deliver("config_init");
+        w.Packages.Deliver("config_ingame");
+        Assert.True(m.IsComplete);
+    }
+
     [Fact]
     public void A_long_with_a_text_reaches_the_script_as_one_array_in_either_order()
     {

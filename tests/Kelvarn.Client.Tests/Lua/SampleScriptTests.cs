@@ -107,9 +107,9 @@ public sealed class SampleScriptTests
     }
 
     [Theory]
-    [InlineData(null, "Cannot reach the login server. Check the network and try again.", "Retry")]
-    [InlineData("CN", "无法连接登录服务器，请检查网络后重试", "重试")]
-    public void An_unreachable_login_server_shows_the_scripts_panel_with_its_hint_and_a_retry_and_is_logged_once(string? langId, string hint, string retry)
+    [InlineData(null, "Cannot reach the login server. Check the network and try again.", "Retry", "Quit")]
+    [InlineData("CN", "无法连接登录服务器，请检查网络后重试", "重试", "退出")]
+    public void An_unreachable_login_server_shows_the_scripts_panel_with_its_hint_a_retry_and_a_quit_and_is_logged_once(string? langId, string hint, string retry, string quit)
     {
         using var w = new ScriptWorld();
         using var lang = new StoredLangId(langId);
@@ -135,7 +135,8 @@ public sealed class SampleScriptTests
         var panel = popups.LoadingPopup!.Transform.GetChild(0);
         Assert.Equal(hint, panel.Find("msgText")!.GetComponent<Text>()!.Content);
         Assert.Equal(retry, panel.Find("btnPanel/sureBtn/Text")!.GetComponent<Text>()!.Content);
-        Assert.False(panel.Find("btnPanel/cancelBtn")!.GameObject.ActiveSelf);
+        Assert.True(panel.Find("btnPanel/cancelBtn")!.GameObject.ActiveSelf);
+        Assert.Equal(quit, panel.Find("btnPanel/cancelBtn/Text")!.GetComponent<Text>()!.Content);
         Assert.Single(w.Fx.Log, l => l.Contains("connect login server failed: 127.0.0.1:" + ConnectHelper.connectParams.loginServerPort, StringComparison.Ordinal));
         Assert.Contains(w.Fx.Log, l => l.Contains("ConnectLoginServer: no link to 127.0.0.1:", StringComparison.Ordinal));
 
@@ -144,6 +145,13 @@ public sealed class SampleScriptTests
         EventDispatcher.Instance.Register(KvEventType.OnFlowNodeExcute, (ParamsDelegate)(args => asked += (string)args[0] == NodeDefine.LoginGame ? 1 : 0));
         w.Fx.Host.Device.Click(PopupScene.CentreOf(panel.Find("btnPanel/sureBtn")!));
         Assert.True(w.Run(() => asked == 1, 20), "the retry did not run the login again");
+        Assert.False(Application.IsQuitting);
+
+        // The same failure once more: this time the player quits.
+        EventDispatcher.Instance.Execute(KvEventType.OnConnectInfo, 0L);
+        Assert.True(w.Run(() => popups.LoadingPopup!.Transform.ChildCount == 1, 20), "no second panel");
+        w.Fx.Host.Device.Click(PopupScene.CentreOf(popups.LoadingPopup!.Transform.GetChild(0).Find("btnPanel/cancelBtn")!));
+        Assert.True(w.Run(() => Application.IsQuitting, 20), "the quit button did not quit");
     }
 
     [Theory]

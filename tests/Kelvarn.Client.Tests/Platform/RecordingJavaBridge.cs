@@ -21,6 +21,10 @@ internal sealed class RecordingJavaBridge : IJavaBridge
         return Answers.TryGetValue(method, out var answer) ? answer : null;
     }
 
+    public object New(string className, params object?[] args) => className;
+
+    public object? GetField(object target, string field) => Answers.TryGetValue(target + "." + field, out var answer) ? answer : null;
+
     public object? CallStatic(string className, string method, params object?[] args) =>
         Answers.TryGetValue(className + "." + method, out var answer) ? answer : null;
 }

@@ -91,7 +91,7 @@ public sealed class TemplateRebuildTests : IDisposable
         }
     });
 
-    private void Build()
+    private void Build(byte[]? description = null)
     {
         var graph = new TemplateGraph();
         var root = new TemplateNode("Hero", -1);
@@ -112,7 +112,7 @@ public sealed class TemplateRebuildTests : IDisposable
         mSet.Add(HeroPath, "hero.bundle", w =>
         {
             w.Add("Assets/ResChange/Hero/Hero.prefab", "Hero", AssetKind.Template, GraphCodec.Write(graph));
-            w.Add("Assets/ResChange/Hero/Hero/Hero_config.bytes", "Hero_config", AssetKind.Text, Description());
+            w.Add("Assets/ResChange/Hero/Hero/Hero_config.bytes", "Hero_config", AssetKind.Text, description ?? Description());
             w.Add("Assets/ResChange/Hero/body.asset", "body", AssetKind.Mesh, MeshCodec.Write(new Mesh("body")));
         }, ResChangeType.MESH_PREFAB);
         mSet.Add("orig/Tex/skin.png", "orig_skin.bundle", w =>
@@ -199,6 +199,34 @@ public sealed class TemplateRebuildTests : IDisposable
         var template = (GameObject)info.GetObjectByPath(HeroPath)!;
         Assert.True(template.GetComponent<AssetPathCollect>()!.isAsset);
         Assert.Equal("hero/hero=o", template.GetComponent<AssetPathCollect>()!.assetPath);
+    }
+
+    [Theory]
+    [InlineData("copy")]
+    [InlineData("placed copy")]
+    [InlineData("asset")]
+    [InlineData("preload")]
+    public void A_template_whose_description_is_damaged_faults_the_load_with_its_error_while_a_missing_one_answers_null(string kind)
+    {
+        Build(description: [1, 2]);
+        Task Start(string path) => kind switch
+        {
+            "copy" => ResourceHelper.LoadGameObjectAsync(path),
+            "placed copy" => ResourceHelper.resLoader!.LoadGameObjectAsync(path, Vector3.Zero, Quaternion.Identity, null),
+            "asset" => ResourceHelper.LoadResourceAsync<GameObject>(path),
+            _ => ResourceHelper.PreLoadCacheAsync(path),
+        };
+        var damaged = Start(HeroPath);
+        mWorld.FramesUntil(() => damaged.IsCompleted, 500);
+        Assert.True(damaged.IsFaulted, kind + " answered " + damaged.Status);
+        Assert.IsType<FlexBuffers.FlexBufferException>(damaged.Exception!.GetBaseException());
+
+        using (new App.AppLog(LogType.Error))
+        {
+            var missing = Start("No/Such.prefab");
+            mWorld.FramesUntil(() => missing.IsCompleted, 500);
+            Assert.Equal(TaskStatus.RanToCompletion, missing.Status);
+        }
     }
 
     [Fact]

@@ -110,6 +110,44 @@ public class RenderPipelineTests
     }
 
     [Fact]
+    public void ABufferExecutedInACamerasContextDrawsBeforeItsTransparentsForThatRenderOnly()
+    {
+        using var s = new RenderScene();
+        var first = s.Camera("first", 0f, new Vector3(0, 0, -10));
+        s.Camera("second", 1f, new Vector3(0, 0, -10));
+        var buffer = new CommandBuffer { Name = "hud" };
+        buffer.DrawMesh(RenderScene.Cube, Matrix4x4.Identity, RenderScene.Material("Kelvarn/Unlit", "hud"));
+        s.Box("glass", Vector3.Zero, RenderScene.Material("Kelvarn/Transparent", "glass"));
+        s.Box("solid", Vector3.Zero, RenderScene.Material("Kelvarn/Lit", "solid"));
+        var execute = true;
+        Action<ScriptableRenderContext, Camera> hook = (context, camera) =>
+        {
+            if (execute && camera == first)
+            {
+                Assert.Same(camera, context.Camera);
+                context.ExecuteCommandBuffer(buffer);
+                // Recorded after the execution: not drawn in this render.
+                buffer.DrawMesh(RenderScene.Cube, Matrix4x4.Identity, RenderScene.Material("Kelvarn/Unlit", "late"));
+            }
+        };
+        RenderPipelineManager.BeginCameraRendering += hook;
+        try
+        {
+            s.Host.Step();
+            Assert.Equal(new[] { "solid", "hud", "glass" }, s.Recorder.Draws.Where(d => d.Camera == "first").Select(d => d.Material));
+            Assert.Equal(new[] { "solid", "glass" }, s.Recorder.Draws.Where(d => d.Camera == "second").Select(d => d.Material));
+            // Nothing stays in the context: a frame without the execution draws no buffer.
+            execute = false;
+            s.Host.Step();
+            Assert.Equal(new[] { "solid", "glass" }, s.Recorder.Draws.Where(d => d.Camera == "first").Select(d => d.Material));
+        }
+        finally
+        {
+            RenderPipelineManager.BeginCameraRendering -= hook;
+        }
+    }
+
+    [Fact]
     public void TemporaryRenderTexturesAreReusedBySizeAndFormat()
     {
         using var s = new RenderScene();

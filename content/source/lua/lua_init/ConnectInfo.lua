@@ -1,7 +1,9 @@
--- Answers the connect-info event: a panel with the hint of the code and a retry of the login.
+-- Answers the connect-info event: a panel with the hint of the code, a retry of the login and a quit, as the
+-- other start-up failures have.
 local Helper = Kelvarn.KvLuaHelper
 local Panels = Kelvarn.CommonHelper
 local Wrapper = Kelvarn.KvLuaWrapper
+local Application = Kelvarn.Engine.Application
 
 local M = {}
 
@@ -22,6 +24,7 @@ M.texts = {
         },
         unknown = "Connecting to the server failed (code %d). Try again.",
         retry = "Retry",
+        quit = "Quit",
     },
     CN = {
         hints = {
@@ -37,6 +40,7 @@ M.texts = {
         },
         unknown = "连接服务器失败（错误码 %d），请重试",
         retry = "重试",
+        quit = "退出",
     },
 }
 
@@ -50,11 +54,12 @@ function M.text(code)
     return texts.hints[code] or string.format(texts.unknown, code)
 end
 
--- Shows the panel once per failure; its button runs retry.
+-- Shows the panel once per failure; its buttons run retry or quit the game.
 function M.show(code, retry)
     code = math.tointeger(code) or 0
     Helper.LogWarn("[ConnectInfo] code " .. code .. ": " .. M.text(code))
-    Panels.ShowMsgPanel(M.text(code), retry, nil, false, M.lang().retry)
+    local texts = M.lang()
+    Panels.ShowMsgPanel(M.text(code), retry, function() Application.Quit() end, false, texts.retry, texts.quit)
 end
 
 return M

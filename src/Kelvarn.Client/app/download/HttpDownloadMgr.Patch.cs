@@ -259,7 +259,7 @@ public partial class HttpDownloadMgr
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // Counted like a failed attempt, or a disk that keeps failing would retry for ever.
-                LogHelper.Error("patch archive check failed: " + e.Message);
+                owner.OnThreadExceptionHappened(e);
                 WebFailure(e.Message, protocolError: false);
             }
         }

@@ -220,6 +220,10 @@ public partial class HttpDownloadMgr
             Interlocked.Add(ref mTotalNeedDownSize, entry.size);
             mNeedDownloadQueue.Enqueue(entry);
             mCurDownloadingDic[entry.name!] = entry;
+            lock (lockObj)
+            {
+                mDownTaskList.Remove(entry);
+            }
         }
     }
 
@@ -431,6 +435,10 @@ public partial class HttpDownloadMgr
                 GlobalContext.progressInfo.SetError(DownloadErrorText(name));
                 curDownUrlSet.Remove(name);
                 KvCoroutine.Execute(RetryOnDemand(fileInfo, RetryDelay(n + 1)));
+            }
+            else if (n <= 3 && runningDownloadThreads > 0)
+            {
+                PutDownloadTask(fileInfo);
             }
             else
             {

@@ -108,6 +108,7 @@ public partial class HttpDownloadMgr : KvSingleton<HttpDownloadMgr>, IDownloadSe
         s_Exists = true;
         connectionLimitCount = 200;
         WebRequest.ConnectionsPerServer = connectionLimitCount;
+        mChildThreadException += ShowThreadException;
     }
 
     protected override void Uninit()
@@ -153,10 +154,19 @@ public partial class HttpDownloadMgr : KvSingleton<HttpDownloadMgr>, IDownloadSe
         mDownloadCompleteQueue.Clear();
     }
 
-    public void DestroyDownThread() => PauseThreadDownlaod();
+    public void DestroyDownThread()
+    {
+        PauseThreadDownlaod();
+        StopDownloadThreads();
+    }
 
     public void PauseThreadDownlaod()
     {
+        if (!mNeedStop)
+        {
+            autoEvent.Reset();
+            mNeedStop = true;
+        }
         ClearLastDownloadInfo();
         mIsDownloadingAllABs = false;
     }
@@ -294,7 +304,12 @@ public partial class HttpDownloadMgr : KvSingleton<HttpDownloadMgr>, IDownloadSe
 
     public void SetDownloadInfo()
     {
-        Interlocked.Exchange(ref mTotalDownSize, 0);
+        long received;
+        lock (lockObj)
+        {
+            received = mDownloadProgressDic.Values.Sum();
+        }
+        Interlocked.Exchange(ref mTotalDownSize, received);
         ShowProgress();
     }
 

@@ -44,6 +44,8 @@ public partial class VersionMgr : KvSingleton<VersionMgr>, IVersionService, IBun
     private bool mIsInitPublish;
     private Action? OnFinish;
     private int mReadsDone;
+    private object? mAndroidJavaObject;
+    private IJavaBridge? mJavaBridgeOfActivity;
 
     public int currentResVersion
     {
@@ -305,8 +307,64 @@ public partial class VersionMgr : KvSingleton<VersionMgr>, IVersionService, IBun
             state = 3;
             return BundleFolders.serverResFilesRootUrl + "/" + entry.ver.ToString(CultureInfo.InvariantCulture) + "/" + name;
         }
+        var video = HandleVideoRes(entry);
+        if (!string.IsNullOrEmpty(video))
+        {
+            state = 1;
+            return video;
+        }
         state = 2;
         return AppAbPath + "/" + name;
+    }
+
+    /// <summary>The current activity of the app's Java side, fetched once; none where there is no Java side.</summary>
+    public object? GetAndroidJavaObject()
+    {
+        var bridge = PlatformSettings.JavaBridge;
+        if (!ReferenceEquals(bridge, mJavaBridgeOfActivity))
+        {
+            // A new Java side (a restarted channel SDK) has its own activity.
+            mJavaBridgeOfActivity = bridge;
+            mAndroidJavaObject = null;
+        }
+        return mAndroidJavaObject ??= bridge?.GetCurrentActivity();
+    }
+
+    /// <summary>
+    /// A video bundle is played from a file, not from inside the package: the activity copies it into the download
+    /// folder once, and it is then recorded as downloaded. Empty for any other entry or without an activity.
+    /// </summary>
+    public string HandleVideoRes(AssetBundleData entry)
+    {
+        var key = entry.key;
+        if (key is null || !key.StartsWith("video/", StringComparison.Ordinal))
+        {
+            return string.Empty;
+        }
+        var activity = GetAndroidJavaObject();
+        var bridge = PlatformSettings.JavaBridge;
+        if (activity is null || bridge is null)
+        {
+            return string.Empty;
+        }
+        var destination = DownloadFolder.PathOf(SdAbPath, entry.name);
+        if (destination is null)
+        {
+            return string.Empty;
+        }
+        Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
+        try
+        {
+            bridge.Call(activity, "copyFile", "Android/" + entry.name, destination);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The package copy still serves the load.
+            LogHelper.Warning("video bundle " + entry.name + " was not copied out of the package: " + e.Message);
+            return string.Empty;
+        }
+        UpdateFileRecordInSdAsync(entry);
+        return destination;
     }
 
     /// <summary>True when the downloaded file matches the manifest's MD5; a missing or wrong file loses its records.</summary>

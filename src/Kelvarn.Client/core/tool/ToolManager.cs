@@ -6,10 +6,9 @@ namespace Kelvarn.Game;
 /// <summary>Keeps the device's battery level, refreshed from the platform every 180 s.</summary>
 public class ToolManager : KvSingleton<ToolManager>
 {
-    /// <summary>The current activity of the engine's Java player class (Android only); none elsewhere.</summary>
-    public static Func<IJavaObject?>? currentActivityProvider;
-
-    private IJavaObject? mAndroidJO;
+    // The Java side and its current activity (Android only); none elsewhere.
+    private IJavaBridge? mBridge;
+    private object? mAndroidJO;
     private int mBatteryLevel = 100;
 
     /// <summary>Battery level in percent; safe to read from any thread.</summary>
@@ -20,7 +19,8 @@ public class ToolManager : KvSingleton<ToolManager>
         base.Init();
         if (Application.Platform == RuntimePlatform.Android)
         {
-            mAndroidJO = currentActivityProvider?.Invoke();
+            mBridge = PlatformSettings.JavaBridge;
+            mAndroidJO = mBridge?.GetCurrentActivity();
         }
         ScheduleRepeating(UpdataBattery, 5f, 180f);
     }
@@ -39,7 +39,9 @@ public class ToolManager : KvSingleton<ToolManager>
 
     public IEnumerator GetAndroidBattery()
     {
-        var level = mAndroidJO != null ? mAndroidJO.CallInt("getBattleLevel") : 100;
+        var level = mBridge != null && mAndroidJO != null
+            ? Convert.ToInt32(mBridge.Call(mAndroidJO, "getBattleLevel"), System.Globalization.CultureInfo.InvariantCulture)
+            : 100;
         Interlocked.Exchange(ref mBatteryLevel, level);
         yield return null;
     }

@@ -156,11 +156,46 @@ public partial class ScreenEffect
     public (int Width, int Height) GetRenderTextureSize(QualityType quality) =>
         ScreenEffectSize.Compute(quality, Screen.Width, Screen.Height, GetDeviceDPI(), PerformSizeSettings.Instance);
 
-    /// <summary>The screen's reported density, 300 when it reports none.</summary>
+    /// <summary>
+    /// The screen's density: on Android the mean of the display metrics' two densities from the Java side, elsewhere
+    /// (or when the Java side cannot tell) the screen's reported density, 300 when it reports none.
+    /// </summary>
     public static float GetDeviceDPI()
     {
-        var dpi = deviceDpiOverride != null ? deviceDpiOverride() : Screen.Dpi;
-        return dpi > 0f ? dpi : 300f;
+        if (deviceDpiOverride != null)
+        {
+            return Positive(deviceDpiOverride());
+        }
+        if (Application.Platform == RuntimePlatform.Android && PlatformSettings.JavaBridge is { } bridge && AndroidDpi(bridge) is { } android)
+        {
+            return Positive(android);
+        }
+        return Positive(Screen.Dpi);
+    }
+
+    private static float Positive(float dpi) => dpi > 0f ? dpi : 300f;
+
+    private static float? AndroidDpi(IJavaBridge bridge)
+    {
+        try
+        {
+            var manager = bridge.Call(bridge.GetCurrentActivity(), "getWindowManager");
+            var display = manager is null ? null : bridge.Call(manager, "getDefaultDisplay");
+            if (display is null)
+            {
+                return null;
+            }
+            var metrics = bridge.New("android.util.DisplayMetrics");
+            bridge.Call(display, "getMetrics", metrics);
+            var x = Convert.ToSingle(bridge.GetField(metrics, "xdpi"), System.Globalization.CultureInfo.InvariantCulture);
+            var y = Convert.ToSingle(bridge.GetField(metrics, "ydpi"), System.Globalization.CultureInfo.InvariantCulture);
+            return (x + y) / 2f;
+        }
+        catch (Exception e) when (e is InvalidOperationException or InvalidCastException or FormatException)
+        {
+            LogHelper.Warning("the display density could not be read from the Java side: " + e.Message);
+            return null;
+        }
     }
 
     protected void CreateRenderTexture(QualityType quality)

@@ -341,6 +341,19 @@ public sealed class HUDNumberRender
         Submit();
     }
 
+    /// <summary>
+    /// The render-pipeline hook: the numbers' recording is brought up to date, then drawn into the given camera's
+    /// render context. The game always plays here, so the buffer is never cleared by this hook.
+    /// </summary>
+    public void Render(ScriptableRenderContext? context, Camera? camera)
+    {
+        Submit();
+        if (context != null && !m_cmdBuffer.isEmpty)
+        {
+            context.ExecuteCommandBuffer(m_cmdBuffer.buffer!);
+        }
+    }
+
     internal void Submit()
     {
         FillMeshRender();

@@ -41,23 +41,6 @@ public sealed class HudDrawBuffer
         camera = ui;
     }
 
-    /// <summary>Moves a buffer that holds draws to another camera, its draws kept.</summary>
-    public void MoveTo(Camera target)
-    {
-        if (isEmpty || camera == target)
-        {
-            return;
-        }
-
-        if (camera != null && EngineObject.IsAlive(camera))
-        {
-            camera.RemoveCommandBuffer(CameraEvent.BeforeTransparent, buffer!);
-        }
-
-        target.AddCommandBuffer(CameraEvent.BeforeTransparent, buffer!);
-        camera = target;
-    }
-
     public void Release()
     {
         if (camera != null && buffer != null && EngineObject.IsAlive(camera))

@@ -340,17 +340,15 @@ public sealed class HUDTitleRender : IHudAtlasListener
     }
 
     /// <summary>
-    /// The render-pipeline hook: a pending re-recording first, then the titles and bubbles drawn for the given
-    /// camera. The engine has no render pipeline that could execute a buffer in a context, so the same buffer is
-    /// moved onto that camera and drawn when it renders; the context is not used. There is no edit mode: the game
-    /// always plays here, so the buffer is never cleared by this hook.
+    /// The render-pipeline hook: a pending re-recording first, then the titles and bubbles drawn into the given
+    /// camera's render context. The game always plays here, so the buffer is never cleared by this hook.
     /// </summary>
-    public void Render(object? context, Camera? camera)
+    public void Render(ScriptableRenderContext? context, Camera? camera)
     {
         Submit();
-        if (camera != null && EngineObject.IsAlive(camera))
+        if (context != null && !m_cmdBuffer.isEmpty)
         {
-            m_cmdBuffer.MoveTo(camera);
+            context.ExecuteCommandBuffer(m_cmdBuffer.buffer!);
         }
     }
 

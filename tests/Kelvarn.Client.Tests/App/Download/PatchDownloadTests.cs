@@ -1,3 +1,4 @@
+using Kelvarn.Client.Tests.App;
 using Kelvarn.Client.Tests.Core;
 using Kelvarn.Engine;
 using Kelvarn.Game;
@@ -112,6 +113,35 @@ public sealed class PatchDownloadTests
         Assert.Equal("bytes=" + (patch.Bytes.Length / 3) + "-", request.Header("Range"));
         Assert.Equal(files[0].Text, File.ReadAllText(Path.Combine(w.Sd, files[0].Name)));
         Assert.True(w.Version.IsFileInSd(PatchName, patch.Md5));
+    }
+
+    [Fact]
+    public void AnArchiveThatCannotBeMovedInPlaceReachesTheThreadErrorHookAndTheUpdateFallsBack()
+    {
+        using var w = new DownloadWorld();
+        var (_, files) = Setup(w);
+        // A folder where the archive goes: each checked archive fails to move in.
+        Directory.CreateDirectory(Path.Combine(w.Sd, PatchName));
+        var heard = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+        ChildThreadExceptionHandler listener = heard.Enqueue;
+        w.Downloader.mChildThreadException += listener;
+        using var errors = new AppLog(LogType.Error);
+        try
+        {
+            Start(NodeDefine.DownloadUpdateFiles);
+            w.App.RunUntil(() => Node().isDone, "the update", 3000);
+        }
+        finally
+        {
+            w.Downloader.mChildThreadException -= listener;
+        }
+        Assert.Equal(w.Downloader.mDownPatchErrorMaxCount + 1, heard.Count);
+        Assert.All(heard, e => Assert.True(e is IOException or UnauthorizedAccessException, e.GetType().Name));
+        Assert.Equal(heard.Count, errors.Texts.Count(t => t.StartsWith("download thread error: ", StringComparison.Ordinal)));
+        foreach (var (name, text) in files)
+        {
+            Assert.Equal(text, File.ReadAllText(Path.Combine(w.Sd, name)));
+        }
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using Kelvarn.Engine;
 using Kelvarn.Game;
+using Kelvarn.TestServers;
 
 namespace Kelvarn.Client.Tests.App.Download;
 
@@ -36,6 +37,62 @@ public sealed class VersionMgrTests
         Assert.False(w.Version.InitCoreUpdateResourceFiles(true));
         Assert.Empty(w.Version.GetCoreUpdateList());
         Assert.Equal(2, StateOf(w, "ui/a"));
+    }
+
+    [Fact]
+    public void AShippedVideoBundleIsCopiedOutOnceThroughTheActivityAndThenReadFromTheDevice()
+    {
+        using var w = new DownloadWorld();
+        var video = DownloadWorld.Bundle("video/intro", "video_intro.bundle", 64);
+        var ui = DownloadWorld.Bundle("ui/a", "ui_a.bundle", 10);
+        w.Package([video, ui]);
+        w.UseManifest([video, ui]);
+        File.WriteAllBytes(Path.Combine(w.Pack, video.Name), video.Bytes);
+        var sdk = new SimulatedChannelSdk("a_b_c");
+        PlatformSettings.JavaBridge = sdk;
+        try
+        {
+            var target = Path.GetFullPath(Path.Combine(w.Sd, video.Name));
+            Assert.Equal(target, w.Version.GetBundleFilePath("video/intro", out var first));
+            Assert.Equal(1, first);
+            Assert.Equal(video.Bytes, File.ReadAllBytes(target));
+            Assert.Equal(["copyFile(Android/video_intro.bundle," + target + ")"], sdk.Calls);
+            Assert.True(w.Version.IsFileInSd(video.Name, video.Md5));
+
+            // Found in the device record from now on: no second copy; other shipped bundles stay in the package.
+            Assert.Equal(w.Sd + "/" + video.Name, w.Version.GetBundleFilePath("video/intro", out var again));
+            Assert.Equal(w.Pack + "/ui_a.bundle", w.Version.GetBundleFilePath("ui/a", out var other));
+            Assert.Equal((1, 2), (again, other));
+            Assert.Single(sdk.Calls);
+        }
+        finally
+        {
+            PlatformSettings.JavaBridge = null;
+        }
+    }
+
+    [Fact]
+    public void WithoutAJavaSideOrWithAFailedCopyTheVideoBundleIsReadFromThePackage()
+    {
+        using var w = new DownloadWorld();
+        var video = DownloadWorld.Bundle("video/intro", "video_intro.bundle", 64);
+        w.Package([video]);
+        w.UseManifest([video]);
+        Assert.Null(w.Version.GetAndroidJavaObject());
+        Assert.Equal(w.Pack + "/video_intro.bundle", w.Version.GetBundleFilePath("video/intro", out var noBridge));
+
+        // The package lacks the file: the activity's copy fails and the load still has the package path.
+        PlatformSettings.JavaBridge = new SimulatedChannelSdk("a_b_c");
+        try
+        {
+            Assert.Equal(w.Pack + "/video_intro.bundle", w.Version.GetBundleFilePath("video/intro", out var failed));
+            Assert.Equal((2, 2), (noBridge, failed));
+            Assert.False(w.Version.IsFileInSd(video.Name, video.Md5));
+        }
+        finally
+        {
+            PlatformSettings.JavaBridge = null;
+        }
     }
 
     private static int StateOf(DownloadWorld w, string key)

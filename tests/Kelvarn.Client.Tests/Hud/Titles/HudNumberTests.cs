@@ -64,6 +64,41 @@ public class HudNumberTests
 
     private static int[] Shown(HUDNumberRender render) => render.m_ValidList!.m_aSprite.Select(q => q.SpriteID).ToArray();
 
+    [Fact]
+    public void TheRenderHookDrawsTheNumbersIntoTheContextOfTheCameraBeingRendered()
+    {
+        using var world = new HudSceneWorld();
+        var render = Numbers();
+        render.AddHudNumber(new Vector3(0f, 0f, 10f), DamageType.HURT, 42, false, false, false);
+        var pipeline = new GameObject("Pipeline Camera").AddComponent<Camera>();
+        Action<ScriptableRenderContext, Camera> hook = (context, camera) =>
+        {
+            if (camera == pipeline)
+            {
+                render.Render(context, camera);
+            }
+        };
+        RenderPipelineManager.BeginCameraRendering += hook;
+        try
+        {
+            var recorder = world.Hud.Host.Recorder;
+            world.Frame(0.25f);
+            world.Frame(0.25f);
+            Assert.True(recorder.Draws.Count(d => d.Camera == "Pipeline Camera") > 0);
+            Assert.Equal(0, HudSceneWorld.DrawsOf(pipeline));
+
+            // Once the numbers are gone the hook draws nothing.
+            render.Clear();
+            world.Frame(0.25f);
+            world.Frame(0.25f);
+            Assert.Equal(0, recorder.Draws.Count(d => d.Camera == "Pipeline Camera"));
+        }
+        finally
+        {
+            RenderPipelineManager.BeginCameraRendering -= hook;
+        }
+    }
+
     [Theory]
     [InlineData(0.0, false, false, new[] { Digit0 })]
     [InlineData(1234.9, false, false, new[] { Digit0 + 1, Digit0 + 2, Digit0 + 3, Digit0 + 4 })]

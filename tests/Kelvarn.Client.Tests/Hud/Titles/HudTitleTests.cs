@@ -216,31 +216,43 @@ public class HudTitleTests
     }
 
     [Fact]
-    public async Task TheRenderHookDoesAPendingRecordingAndDrawsThroughTheCameraItIsGiven()
+    public async Task TheRenderHookDoesAPendingRecordingAndDrawsIntoTheContextOfTheCameraBeingRendered()
     {
         using var world = new HudSceneWorld();
         var render = HUDTitleRender.Instance;
         var title = Title(1, new Vector3(0f, 0f, 10f));
         await Line(title, "ab");
         world.Frame();
-        Assert.True(HudSceneWorld.DrawsOf(world.Ui) > 0);
-
         var pipeline = new GameObject("Pipeline Camera").AddComponent<Camera>();
-        render.Render(null, pipeline);
-        Assert.Equal(0, HudSceneWorld.DrawsOf(world.Ui));
-        Assert.True(HudSceneWorld.DrawsOf(pipeline) > 0);
-        Assert.Same(pipeline, render.m_renderCameara);
+        Action<ScriptableRenderContext, Camera> hook = (context, camera) =>
+        {
+            if (camera == pipeline)
+            {
+                render.Render(context, camera);
+            }
+        };
+        RenderPipelineManager.BeginCameraRendering += hook;
+        try
+        {
+            var recorder = world.Hud.Host.Recorder;
+            world.Frame();
+            var drawn = recorder.Draws.Count(d => d.Camera == "Pipeline Camera");
+            Assert.True(drawn > 0);
+            // The UI camera keeps its own attached buffer; the pipeline camera holds none.
+            Assert.Equal(drawn, recorder.Draws.Count(d => d.Camera == "UICamera"));
+            Assert.Equal(0, HudSceneWorld.DrawsOf(pipeline));
 
-        // A release leaves a recording pending: the hook does it first and keeps drawing through its camera.
-        render.ReleaseTitle(1);
-        Assert.True(render.m_bMeshDirty);
-        render.Render(null, pipeline);
-        Assert.False(render.m_bMeshDirty);
-        Assert.Equal(0, HudSceneWorld.DrawsOf(world.Ui));
-        Assert.True(HudSceneWorld.DrawsOf(pipeline) > 0);
-        render.Render(null, null);
-        world.Frame();
-        Assert.Equal(0, HudSceneWorld.DrawsOf(pipeline));
+            // A release leaves a recording pending: the hook does it first, and draws what the UI camera draws.
+            render.ReleaseTitle(1);
+            Assert.True(render.m_bMeshDirty);
+            world.Hud.Host.Step(0.1f);
+            Assert.False(render.m_bMeshDirty);
+            Assert.Equal(recorder.Draws.Count(d => d.Camera == "UICamera"), recorder.Draws.Count(d => d.Camera == "Pipeline Camera"));
+        }
+        finally
+        {
+            RenderPipelineManager.BeginCameraRendering -= hook;
+        }
     }
 
     [Fact]
