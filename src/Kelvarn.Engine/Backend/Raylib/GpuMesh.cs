@@ -28,6 +28,20 @@ internal sealed unsafe class GpuMesh
         public bool HasNormals = true;
 
         public int VertexCount;
+
+        /// <summary>Where the chunk's triangles start in its sub-mesh's indices.</summary>
+        public int SourceStart;
+
+        /// <summary>How many of the chunk's indices are drawn when the sub-mesh draws only its first <paramref name="drawn"/> (all when negative).</summary>
+        public int DrawnCount(int drawn)
+        {
+            if (drawn < 0)
+            {
+                return IndexCount;
+            }
+            var n = Math.Clamp(drawn - SourceStart, 0, IndexCount);
+            return n - n % 3;
+        }
     }
 
     private readonly List<List<Chunk>> _subMeshes = new();
@@ -129,11 +143,13 @@ internal sealed unsafe class GpuMesh
         var i = 0;
         while (i < indices.Length || (chunkIndex == 0 && indices.Length == 0))
         {
+            var start = i;
             FillChunk(indices, ref i, vertexCount, map, order, local, MaxChunkVertices);
             if (chunkIndex >= chunks.Count)
             {
                 chunks.Add(new Chunk());
             }
+            chunks[chunkIndex].SourceStart = start;
             Upload(mesh, chunks[chunkIndex], order, local, dynamic);
             chunkIndex++;
             if (indices.Length == 0 || i + 2 >= indices.Length)
@@ -207,6 +223,7 @@ internal sealed unsafe class GpuMesh
             chunks[0] = chunk = new Chunk();
         }
         chunk.Wide = true;
+        chunk.SourceStart = 0;
         var n = mesh.Vertices.Length;
         chunk.VertexCount = n;
         chunk.HasNormals = mesh.Normals.Length == n;

@@ -172,7 +172,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         SetMaterial(program, item, lightmap);
         if (!instanced)
         {
-            DrawChunks(gpu, item.SubMesh, 0);
+            DrawChunks(gpu, item.SubMesh, 0, Drawn(item));
         }
         else
         {
@@ -180,7 +180,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             for (var b = 0; b < _batchTextures.Count; b++)
             {
                 program.SetTexture("u_instanceData", 3, _batchTextures[b]);
-                DrawChunks(gpu, item.SubMesh, Math.Min(InstanceBatch, instanceCount - b * InstanceBatch));
+                DrawChunks(gpu, item.SubMesh, Math.Min(InstanceBatch, instanceCount - b * InstanceBatch), Drawn(item));
                 GlNative.Flush();
             }
         }
@@ -189,11 +189,14 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         RL.Rlgl.ActiveTextureSlot(0);
     }
 
-    private static void DrawChunks(GpuMesh gpu, int subMesh, int instances)
+    private static int Drawn(in DrawItem item) => item.SubMesh == 0 ? item.Mesh.DrawnIndexCount : -1;
+
+    private static void DrawChunks(GpuMesh gpu, int subMesh, int instances, int drawn)
     {
         foreach (var chunk in gpu.ChunksOf(subMesh))
         {
-            if (chunk.IndexCount == 0)
+            var count = chunk.DrawnCount(drawn);
+            if (count == 0)
             {
                 continue;
             }
@@ -205,15 +208,15 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             }
             if (chunk.Wide)
             {
-                GlNative.DrawWide(chunk.IndexCount, instances);
+                GlNative.DrawWide(count, instances);
             }
             else if (instances > 0)
             {
-                RL.Rlgl.DrawVertexArrayElementsInstanced(0, chunk.IndexCount, null, instances);
+                RL.Rlgl.DrawVertexArrayElementsInstanced(0, count, null, instances);
             }
             else
             {
-                RL.Rlgl.DrawVertexArrayElements(0, chunk.IndexCount, null);
+                RL.Rlgl.DrawVertexArrayElements(0, count, null);
             }
         }
     }
