@@ -159,15 +159,24 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         var pass = item.Shader.Passes[Math.Clamp(item.Pass, 0, item.Shader.Passes.Count - 1)];
         ApplyState(pass, item.Material, RenderModule.Current.InvertCulling);
         RL.Rlgl.EnableShader(program.Id);
-        SetLighting(program, lighting);
         var model = item.Matrix;
         var viewProjection = lighting.Projection * lighting.View;
+        // A program keeps its uniforms: what holds for the whole of one camera's drawing is set at its first draw.
+        if (lighting.PoseSerial == 0 || program.CameraSerial != lighting.PoseSerial || program.ViewProjection != viewProjection)
+        {
+            SetLighting(program, lighting);
+            program.SetMatrix("matViewProjection", viewProjection);
+            program.CameraSerial = lighting.PoseSerial;
+            program.ViewProjection = viewProjection;
+        }
         program.SetMatrix("mvp", viewProjection * model);
         program.SetMatrix("matModel", model);
-        program.SetMatrix("matViewProjection", viewProjection);
-        if (skin is not null)
+        // A renderer's sub-meshes drawn one after the other with one program share its pose: sent once.
+        if (skin is not null && (lighting.PoseSerial == 0 || program.SkinSerial != lighting.PoseSerial || !ReferenceEquals(program.Skin, skin)))
         {
             program.SetMatrices("boneMatrices", skin, skin.Length);
+            program.Skin = skin;
+            program.SkinSerial = lighting.PoseSerial;
         }
         SetMaterial(program, item, lightmap);
         if (!instanced)
@@ -327,7 +336,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             var bind = pass == 1;
         foreach (var p in item.Shader.Properties)
         {
-            var id = Shader.PropertyToId(p.Name);
+            var id = p.Id;
             MaterialProperty? value = null;
             if (item.Block is { } block && block.TryGet(id, out var b))
             {
