@@ -41,6 +41,12 @@ public sealed partial class Mesh
         }
     }
 
+    /// <summary>
+    /// How many of sub-mesh 0's first indices are drawn; negative (the default) draws them all. A mesh with room for
+    /// more than it holds draws only what it holds, without its indices being uploaded again as the count changes.
+    /// </summary>
+    public int DrawnIndexCount { get; set; } = -1;
+
     /// <summary>The version of the last whole-mesh change; later versions changed only vertex ranges.</summary>
     internal int FullVersion { get; private set; }
 
@@ -93,6 +99,7 @@ public sealed partial class Mesh
         BindPoses = [];
         _subMeshes.Clear();
         Bounds = default;
+        DrawnIndexCount = -1;
         UploadMeshData();
     }
 

@@ -8,7 +8,8 @@ internal sealed class RenderModule : IWorldModule
 {
     private readonly List<RenderTexture> _allocations = new();
 
-    public static RenderModule Current => EngineWorld.Current.Module<RenderModule>();
+    // Asked for several times per draw: found in the world's slot table, without its lock.
+    public static RenderModule Current => ModuleCache<RenderModule>.Of(EngineWorld.Current);
 
     public List<Renderer> Renderers { get; } = new();
 

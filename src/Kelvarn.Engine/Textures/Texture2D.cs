@@ -30,7 +30,7 @@ public sealed class Texture2D : Texture
     {
         get
         {
-            var defaults = EngineWorld.Current.Module<DefaultTextures>();
+            var defaults = ModuleCache<DefaultTextures>.Of(EngineWorld.Current);
             if (defaults.White is null || defaults.White.IsDestroyed)
             {
                 var t = new Texture2D(4, 4) { Name = "white" };

@@ -79,6 +79,8 @@ public class HudMeshTests
         }
 
         Assert.Equal(indicesBefore, mesh.m_Mesh.GetIndices());
+        // Only the quads held are drawn; the collapsed tail keeps its indices for later quads.
+        Assert.Equal(12, mesh.m_Mesh.DrawnIndexCount);
     }
 
     [Fact]
@@ -105,6 +107,7 @@ public class HudMeshTests
         Assert.Equal(16, mesh.m_Mesh.VertexCount);
         Assert.Same(indices, mesh.m_Mesh.GetIndices());
         Assert.NotEqual(mesh.m_Mesh.Uv2[11], mesh.m_Mesh.Uv2[12]);
+        Assert.Equal(24, mesh.m_Mesh.DrawnIndexCount);
     }
 
     [Fact]

@@ -27,4 +27,27 @@ public class MeshChunkTests
         Assert.Equal([9, 0], chunks[2].Order);
         Assert.Equal([0, 0, 1], chunks[2].Local);
     }
+
+    [Theory]
+    [InlineData(-1, 30)]
+    [InlineData(0, 0)]
+    [InlineData(100, 0)]
+    [InlineData(130, 30)]
+    [InlineData(115, 15)]
+    // Part of a triangle is not drawn.
+    [InlineData(117, 15)]
+    public void AChunkDrawsOnlyTheIndicesBeforeTheSubMeshsDrawnCount(int drawn, int expected)
+    {
+        var chunk = new GpuMesh.Chunk { SourceStart = 100, IndexCount = 30 };
+        Assert.Equal(expected, chunk.DrawnCount(drawn));
+    }
+
+    [Fact]
+    public void ClearingAMeshDrawsAllOfItsNextIndices()
+    {
+        using var s = new RenderScene();
+        var mesh = new Mesh { DrawnIndexCount = 6 };
+        mesh.Clear();
+        Assert.Equal(-1, mesh.DrawnIndexCount);
+    }
 }

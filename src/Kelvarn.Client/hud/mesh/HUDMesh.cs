@@ -389,6 +389,8 @@ public sealed class HUDMesh
             full = true;
         }
 
+        // The quads past the count are degenerate: drawing them costs vertex work and shows nothing.
+        m_Mesh.DrawnIndexCount = count * 6;
         m_Mesh.Vertices = mVerts.buffer ?? [];
         m_Mesh.Uv = mUvs.buffer ?? [];
         m_Mesh.Uv2 = mOffset.buffer ?? [];

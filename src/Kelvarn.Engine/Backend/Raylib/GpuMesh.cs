@@ -28,6 +28,20 @@ internal sealed unsafe class GpuMesh
         public bool HasNormals = true;
 
         public int VertexCount;
+
+        /// <summary>Where the chunk's triangles start in its sub-mesh's indices.</summary>
+        public int SourceStart;
+
+        /// <summary>How many of the chunk's indices are drawn when the sub-mesh draws only its first <paramref name="drawn"/> (all when negative).</summary>
+        public int DrawnCount(int drawn)
+        {
+            if (drawn < 0)
+            {
+                return IndexCount;
+            }
+            var n = Math.Clamp(drawn - SourceStart, 0, IndexCount);
+            return n - n % 3;
+        }
     }
 
     private readonly List<List<Chunk>> _subMeshes = new();
@@ -129,11 +143,13 @@ internal sealed unsafe class GpuMesh
         var i = 0;
         while (i < indices.Length || (chunkIndex == 0 && indices.Length == 0))
         {
+            var start = i;
             FillChunk(indices, ref i, vertexCount, map, order, local, MaxChunkVertices);
             if (chunkIndex >= chunks.Count)
             {
                 chunks.Add(new Chunk());
             }
+            chunks[chunkIndex].SourceStart = start;
             Upload(mesh, chunks[chunkIndex], order, local, dynamic);
             chunkIndex++;
             if (indices.Length == 0 || i + 2 >= indices.Length)
@@ -207,6 +223,7 @@ internal sealed unsafe class GpuMesh
             chunks[0] = chunk = new Chunk();
         }
         chunk.Wide = true;
+        chunk.SourceStart = 0;
         var n = mesh.Vertices.Length;
         chunk.VertexCount = n;
         chunk.HasNormals = mesh.Normals.Length == n;
@@ -241,12 +258,7 @@ internal sealed unsafe class GpuMesh
                     RL.Rlgl.UnloadVertexBuffer(chunk.Ebo);
                 }
                 var capacity = Math.Max(bytes, chunk.IndexCapacity * 2);
-                var grown = new byte[capacity];
-                new ReadOnlySpan<byte>(pi, bytes).CopyTo(grown);
-                fixed (byte* pg = grown)
-                {
-                    chunk.Ebo = RL.Rlgl.LoadVertexBufferElement(pg, capacity, true);
-                }
+                chunk.Ebo = LoadElements(pi, bytes, capacity, true);
                 chunk.IndexCapacity = capacity;
             }
         }
@@ -527,17 +539,24 @@ internal sealed unsafe class GpuMesh
                     RL.Rlgl.UnloadVertexBuffer(chunk.Ebo);
                 }
                 var capacity = dynamic ? Math.Max(bytes, chunk.IndexCapacity * 2) : bytes;
-                var grown = new byte[capacity];
-                new ReadOnlySpan<byte>(pi, bytes).CopyTo(grown);
-                fixed (byte* pg = grown)
-                {
-                    chunk.Ebo = RL.Rlgl.LoadVertexBufferElement(pg, capacity, dynamic);
-                }
+                chunk.Ebo = LoadElements(pi, bytes, capacity, dynamic);
                 chunk.IndexCapacity = capacity;
             }
         }
         chunk.IndexCount = local.Count;
         RL.Rlgl.DisableVertexArray();
+    }
+
+    // An index buffer of capacity bytes holding the first ones, made without a copy of the whole capacity on our heap.
+    private static uint LoadElements(void* data, int bytes, int capacity, bool dynamic)
+    {
+        if (capacity == bytes)
+        {
+            return RL.Rlgl.LoadVertexBufferElement(data, capacity, dynamic);
+        }
+        var ebo = RL.Rlgl.LoadVertexBufferElement(null, capacity, dynamic);
+        RL.Rlgl.UpdateVertexBufferElements(ebo, data, bytes, 0);
+        return ebo;
     }
 
     private static void Buffer(Chunk chunk, int slot, void* data, int bytes, uint attribute, int components, int type, bool normalized, bool dynamic)
@@ -553,14 +572,21 @@ internal sealed unsafe class GpuMesh
             {
                 RL.Rlgl.UnloadVertexBuffer(chunk.Vbo[slot]);
             }
-            var capacity = dynamic ? Math.Max(bytes, chunk.Capacity[slot] * 2) : bytes;
-            var grown = new byte[Math.Max(4, capacity)];
-            new ReadOnlySpan<byte>(data, bytes).CopyTo(grown);
-            fixed (byte* pg = grown)
+            var capacity = Math.Max(4, dynamic ? Math.Max(bytes, chunk.Capacity[slot] * 2) : bytes);
+            if (capacity == bytes)
             {
-                chunk.Vbo[slot] = RL.Rlgl.LoadVertexBuffer(pg, grown.Length, dynamic);
+                chunk.Vbo[slot] = RL.Rlgl.LoadVertexBuffer(data, capacity, dynamic);
             }
-            chunk.Capacity[slot] = grown.Length;
+            else
+            {
+                // The GL makes the room; the data goes into its start. No copy of the whole capacity on our heap.
+                chunk.Vbo[slot] = RL.Rlgl.LoadVertexBuffer(null, capacity, dynamic);
+                if (bytes > 0)
+                {
+                    RL.Rlgl.UpdateVertexBuffer(chunk.Vbo[slot], data, bytes, 0);
+                }
+            }
+            chunk.Capacity[slot] = capacity;
         }
         RL.Rlgl.SetVertexAttribute(attribute, components, type, normalized, 0, 0);
         RL.Rlgl.EnableVertexAttribute(attribute);

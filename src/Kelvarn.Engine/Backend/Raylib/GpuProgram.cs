@@ -12,6 +12,17 @@ internal sealed unsafe class GpuProgram
 
     public uint Id { get; }
 
+    /// <summary>The camera drawing (its pose serial) whose lighting and view the program's uniforms hold; 0 for none.</summary>
+    public int CameraSerial { get; set; }
+
+    /// <summary>The view-projection those uniforms were set for.</summary>
+    public Matrix4x4 ViewProjection { get; set; }
+
+    /// <summary>The skin matrices the program last received, and for which camera drawing.</summary>
+    public Matrix4x4[]? Skin { get; set; }
+
+    public int SkinSerial { get; set; }
+
     /// <summary>
     /// Compiles the pass with a "#define" line per keyword after its "#version" line, its vertex stage replaced by
     /// <paramref name="vertexSource"/> when given; null (logged) when it fails.

@@ -159,20 +159,29 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         var pass = item.Shader.Passes[Math.Clamp(item.Pass, 0, item.Shader.Passes.Count - 1)];
         ApplyState(pass, item.Material, RenderModule.Current.InvertCulling);
         RL.Rlgl.EnableShader(program.Id);
-        SetLighting(program, lighting);
         var model = item.Matrix;
         var viewProjection = lighting.Projection * lighting.View;
+        // A program keeps its uniforms: what holds for the whole of one camera's drawing is set at its first draw.
+        if (lighting.PoseSerial == 0 || program.CameraSerial != lighting.PoseSerial || program.ViewProjection != viewProjection)
+        {
+            SetLighting(program, lighting);
+            program.SetMatrix("matViewProjection", viewProjection);
+            program.CameraSerial = lighting.PoseSerial;
+            program.ViewProjection = viewProjection;
+        }
         program.SetMatrix("mvp", viewProjection * model);
         program.SetMatrix("matModel", model);
-        program.SetMatrix("matViewProjection", viewProjection);
-        if (skin is not null)
+        // A renderer's sub-meshes drawn one after the other with one program share its pose: sent once.
+        if (skin is not null && (lighting.PoseSerial == 0 || program.SkinSerial != lighting.PoseSerial || !ReferenceEquals(program.Skin, skin)))
         {
             program.SetMatrices("boneMatrices", skin, skin.Length);
+            program.Skin = skin;
+            program.SkinSerial = lighting.PoseSerial;
         }
         SetMaterial(program, item, lightmap);
         if (!instanced)
         {
-            DrawChunks(gpu, item.SubMesh, 0);
+            DrawChunks(gpu, item.SubMesh, 0, Drawn(item));
         }
         else
         {
@@ -180,7 +189,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             for (var b = 0; b < _batchTextures.Count; b++)
             {
                 program.SetTexture("u_instanceData", 3, _batchTextures[b]);
-                DrawChunks(gpu, item.SubMesh, Math.Min(InstanceBatch, instanceCount - b * InstanceBatch));
+                DrawChunks(gpu, item.SubMesh, Math.Min(InstanceBatch, instanceCount - b * InstanceBatch), Drawn(item));
                 GlNative.Flush();
             }
         }
@@ -189,11 +198,14 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         RL.Rlgl.ActiveTextureSlot(0);
     }
 
-    private static void DrawChunks(GpuMesh gpu, int subMesh, int instances)
+    private static int Drawn(in DrawItem item) => item.SubMesh == 0 ? item.Mesh.DrawnIndexCount : -1;
+
+    private static void DrawChunks(GpuMesh gpu, int subMesh, int instances, int drawn)
     {
         foreach (var chunk in gpu.ChunksOf(subMesh))
         {
-            if (chunk.IndexCount == 0)
+            var count = chunk.DrawnCount(drawn);
+            if (count == 0)
             {
                 continue;
             }
@@ -205,15 +217,15 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             }
             if (chunk.Wide)
             {
-                GlNative.DrawWide(chunk.IndexCount, instances);
+                GlNative.DrawWide(count, instances);
             }
             else if (instances > 0)
             {
-                RL.Rlgl.DrawVertexArrayElementsInstanced(0, chunk.IndexCount, null, instances);
+                RL.Rlgl.DrawVertexArrayElementsInstanced(0, count, null, instances);
             }
             else
             {
-                RL.Rlgl.DrawVertexArrayElements(0, chunk.IndexCount, null);
+                RL.Rlgl.DrawVertexArrayElements(0, count, null);
             }
         }
     }
@@ -324,7 +336,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             var bind = pass == 1;
         foreach (var p in item.Shader.Properties)
         {
-            var id = Shader.PropertyToId(p.Name);
+            var id = p.Id;
             MaterialProperty? value = null;
             if (item.Block is { } block && block.TryGet(id, out var b))
             {
