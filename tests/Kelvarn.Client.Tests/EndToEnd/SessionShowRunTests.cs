@@ -48,4 +48,19 @@ public sealed partial class SessionShowRunTests
         // It ran on: its moves reached the server after the quick run began.
         Assert.True(ran.Count(l => l.StartsWith("[logic] move ", StringComparison.Ordinal)) > 3);
     }
+
+    [Fact]
+    public async Task TheSceneWalkCaseReachesItsFirstLevelAndEveryLevelOfTheSampleTables()
+    {
+        var (exit, lines, error) = await ChecksProgram.RunAsync("run-case", "TestSceneCase", "--case-seconds", "60", "--headless", "--verbose", "--content", BuiltContent.Root);
+        Assert.True(exit == 0, "exit " + exit + ": " + error + string.Join("\n", lines.TakeLast(20)));
+        var walk = lines.SkipWhile(l => !l.Contains("TestSceneCase case is Enter", StringComparison.Ordinal)).ToList();
+        // The case's own first level, then the tables' levels, each entered.
+        foreach (var level in new[] { 1904, 1001, 1002 })
+        {
+            Assert.Contains(walk, l => l.Contains("[Game] entered scene " + level, StringComparison.Ordinal));
+        }
+        Assert.Contains(walk, l => l.Contains("[Camera] following hero", StringComparison.Ordinal) && l.Contains("in scene 1904 from 14.0 m", StringComparison.Ordinal));
+        Assert.Contains(walk, l => l.Contains("TestSceneCase  is Compelte", StringComparison.Ordinal));
+    }
 }
