@@ -58,7 +58,10 @@ internal static class GameStartup
                 EngineLog.Log("channel " + channel + " with the simulated channel SDK");
             }
         }
-        if (options.VoiceStore is { } store)
+        // The local servers come with the fake voice service, as no desktop voice SDK exists; its messages stay in
+        // the app's own folder unless the command line names one.
+        var store = options.VoiceStore ?? (options.Server is null ? Path.Combine(Application.PersistentDataPath, "VoiceService") : null);
+        if (store is not null)
         {
             PlatformSettings.VoiceSdk = new FakeVoiceSdk(store);
             EngineLog.Log("voice messages through the fake voice SDK, stored in " + store);

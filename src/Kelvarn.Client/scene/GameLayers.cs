@@ -14,11 +14,15 @@ public static class GameLayers
     public const string ModelNormal = "ModelNormal";
     public const string ModelRT = "ModelRT";
 
+    /// <summary>Level objects the planar reflection mirrors beside the entities.</summary>
+    public const string Reflection = "Reflection";
+
     public const int EntityLayer = 8;
     public const int GroundLayer = 9;
     public const int GroundNormalLayer = 10;
     public const int ModelNormalLayer = 11;
     public const int ModelRTLayer = 12;
+    public const int ReflectionLayer = 21;
 
     /// <summary>The tag of a level's mirror surfaces, which the planar reflection looks for.</summary>
     public const string ReflectorTag = "Reflector";
@@ -33,5 +37,6 @@ public static class GameLayers
         Layers.Define(GroundNormalLayer, GroundNormal);
         Layers.Define(ModelNormalLayer, ModelNormal);
         Layers.Define(ModelRTLayer, ModelRT);
+        Layers.Define(ReflectionLayer, Reflection);
     }
 }

@@ -105,6 +105,25 @@ public sealed class TweenManagerTests : IDisposable
     }
 
     [Fact]
+    public void ALevelDownJumpCrossesToItsLandingPointOverItsTime()
+    {
+        var changes = new List<Vector3>();
+        var jump = new JumpTween(new Vector3(4f, 0f, 1f), new Vector3(6f, 0f, 3f), 0.4f, JumpTweenType.Down, 9.8f);
+        jump.onChange = changes.Add;
+        Assert.Equal(0.4f, jump.duration, 5);
+
+        jump.Reset();
+        jump.Execute();
+        mHost.Step(0.2f);
+        jump.Loop();
+        mHost.Step(0.2f);
+        jump.Loop();
+
+        Assert.Equal(new Vector3(5f, 0f, 2f), changes[^2]);
+        Assert.True(Vector3.Distance(new Vector3(6f, 0f, 3f), changes[^1]) < 1e-4f, changes[^1].ToString());
+    }
+
+    [Fact]
     public void DropTweenArcsAndZeroHeightStaysPlain()
     {
         var plain = new PositionTween(Vector3.Zero, new Vector3(0f, 0f, 0f), 1f, EaseType.Linear);

@@ -153,6 +153,21 @@ public sealed class PropDataTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("atk", 42L, 42, 42f)]
+    [InlineData("atk", 5_000_000_000L, int.MaxValue, 5e9f)]
+    [InlineData("atk", -5_000_000_000L, int.MinValue, -5e9f)]
+    [InlineData("base_speed", 7L, 7, 7f)]
+    [InlineData("atk", 12.75, 12, 12.75f)]
+    [InlineData("base_speed", -3.5, -3, -3.5f)]
+    public void WholeAndRealNumbersReadInTheNumberForms(string name, object value, int expectedInt, float expectedFloat)
+    {
+        var table = Table();
+        table.SetProp(name, value);
+        Assert.Equal(expectedInt, table.GetProp(name)!.GetIntValue());
+        Assert.Equal(expectedFloat, table.GetProp(name)!.GetFloatValue());
+    }
+
     [Fact]
     public void AnUnknownPropertyLogsOncePerNodeAndReadsAsNothing()
     {

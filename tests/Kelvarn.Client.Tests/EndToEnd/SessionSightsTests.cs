@@ -189,8 +189,9 @@ public sealed class SessionSightsTests
         Assert.True(w.Run(() => jumper.jumpPart > 0, 600), "the jump did not start");
         Assert.True(w.Run(() => Data("jump").coreProp.GetIntProp(PropDefine.jumpId, true) == 0, 1500), "the jump never landed");
         Assert.Equal(path.Length, jumper.jumpPart);
-        // It left its place for the path's landing points.
-        var points = Enumerable.Range(0, path.Length).Select(i => path[i].AsMap["downPos"].AsVector).Select(v => new Vector3(v[0].AsFloat, v[1].AsFloat, v[2].AsFloat));
-        Assert.Contains(points, p => Vector3.Distance(p, jumper.position) < 1f);
+        // It stands where the path's last part lands, though that part falls from no height.
+        var last = path[path.Length - 1].AsMap["downPos"].AsVector;
+        var landing = new Vector3(last[0].AsFloat, last[1].AsFloat, last[2].AsFloat);
+        Assert.True(Vector3.Distance(landing, jumper.position) < 0.5f, "landed at " + jumper.position + ", not at " + landing);
     }
 }

@@ -84,6 +84,10 @@ internal static class GameRun
         {
             Showcase.Start();
         }
+        if (run.SteadyQuality)
+        {
+            SteadyQuality.Start();
+        }
         if (run.Fly)
         {
             StreamFlight.Start(endAfterNextFrame);

@@ -19,6 +19,8 @@ internal static class SessionRun
     public static readonly string SampleSchedule = Path.Combine("schedule", "session.schedule");
 
     private const float DefaultPlayableLimit = 120f;
+    private const long FirstClientId = 2147483648L;
+    private const int ClientIdsLooked = 256;
 
     /// <summary>Starts the session's watch and schedule; false with the reason when no schedule can be read.</summary>
     public static bool Start(RunOptions desktop, LocalServers? servers, Action endAfterNextFrame, out string? error)
@@ -61,6 +63,16 @@ internal static class SessionRun
             }
         }
         Console.WriteLine("session entities: " + string.Join(';', entities));
+        // The showcase figures the scripts make: the plain outlook and the fighting ones, by kind. They stand outside
+        // the scene's registry, under the client's own ids, which count up from the first id no server uses.
+        var outlooks = Enumerable.Range(0, ClientIdsLooked).Select(i => hub.GetObjectById<BaseEntity>(FirstClientId + i))
+            .Where(e => e is OutlookEntity or OutlookFightEntity)
+            .Select(e => Id(e!.id) + ":" + e.entityType.ToString(CultureInfo.InvariantCulture) + ":" + e.GetType().Name);
+        Console.WriteLine("session outlooks: " + string.Join(';', outlooks));
+        var heroData = hub.GetHeroData();
+        Console.WriteLine("session hero rides: " + (heroData?.isRide == true ? "yes" : "no"));
+        var voice = hub.mVoiceMgr;
+        Console.WriteLine("session voice: " + (voice != null && voice.IsOpen() ? "open" : "closed"));
         TitleReport.Print();
         ReflectorReport.Print();
     }

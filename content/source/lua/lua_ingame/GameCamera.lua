@@ -20,9 +20,9 @@ local function log(text)
     Helper.LogInfo("[Camera] " .. text)
 end
 
--- The scene row of the level, nil when the tables have none.
-local function sceneRow(sceneId)
-    local text = Helper.GetConfigText("scene")
+-- The rows of a table, nil when the tables have none.
+local function rowsOf(name)
+    local text = Helper.GetConfigText(name)
     if not text then
         return nil
     end
@@ -30,7 +30,18 @@ local function sceneRow(sceneId)
     if not ok or type(rows) ~= "table" then
         return nil
     end
-    for _, row in pairs(rows) do
+    return rows
+end
+
+-- The scene row of the level: the level's "world" row names its scene, nil when the tables have none.
+local function sceneRow(levelId)
+    local sceneId = levelId
+    for _, row in pairs(rowsOf("world") or {}) do
+        if type(row) == "table" and row.id == levelId and row.sceneId then
+            sceneId = row.sceneId
+        end
+    end
+    for _, row in pairs(rowsOf("scene") or {}) do
         if type(row) == "table" and row.sceneId == sceneId then
             return row
         end

@@ -41,6 +41,13 @@ public class JumpTween : BaseTween
             mSpeedVec = new Vector3(dx / time, -mG * time + dy / time, dz / time);
             return;
         }
+        if (dy == 0f && time > 0f)
+        {
+            // A level part has no height to fall: it crosses to its landing point over its own time, where a fall
+            // of no time would leave the jumper at the part's start.
+            mSpeedVec = new Vector3(dx / time, 0f, dz / time);
+            return;
+        }
         var fall = MathF.Sqrt(2f * dy / dropGrav);
         if (!(fall > 0f) || float.IsInfinity(fall))
         {

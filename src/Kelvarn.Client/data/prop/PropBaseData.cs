@@ -249,11 +249,17 @@ public class PropBaseData : KvData
                 mIntValue = i;
                 mFloatValue = i;
                 break;
+            // The server sends whole numbers as 64-bit values and some as doubles: the number forms read them too,
+            // an integer beyond 32 bits held at the nearest end.
             case long l:
                 mLongValue = l;
+                mIntValue = (int)Math.Clamp(l, int.MinValue, int.MaxValue);
+                mFloatValue = l;
                 break;
             case double d:
                 mDoubleValue = d;
+                mFloatValue = (float)d;
+                mIntValue = double.IsNaN(d) ? 0 : (int)Math.Clamp(Math.Truncate(d), int.MinValue, int.MaxValue);
                 break;
             case string s:
                 mStringValue = s;
