@@ -76,6 +76,13 @@ internal sealed class ChecksCommandLine
         Recursive = true,
     };
 
+    private readonly Option<string?> _shadows = new("--shadows")
+    {
+        Description = "the lights' real-time shadows and the entities' blob shadows (on by default)",
+        HelpName = "on|off",
+        Recursive = true,
+    };
+
     private readonly Option<bool> _headless = new("--headless") { Description = "no window: frames stepped by the real time" };
 
     public ChecksCommandLine()
@@ -87,6 +94,8 @@ internal sealed class ChecksCommandLine
         Root.Add(_faults);
         Root.Add(_updateContent);
         Root.Add(_voiceStore);
+        _shadows.AcceptOnlyFromAmong("on", "off");
+        Root.Add(_shadows);
         AddRuns();
         Root.Add(Demos());
     }
@@ -271,6 +280,7 @@ internal sealed class ChecksCommandLine
         run.Frames = r.GetValue(_frames);
         run.Screenshot = r.GetValue(_screenshot);
         run.Headless = r.GetValue(_headless);
+        run.ShadowsOff = r.GetValue(_shadows) == "off";
         return run;
     }
 

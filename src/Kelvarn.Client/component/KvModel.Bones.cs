@@ -157,10 +157,22 @@ public partial class KvModel
         }
     }
 
-    // The engine's renderers have no per-renderer shadow or probe switches, so only the blob shadow is made here.
+    // Only a model of shadow type Light keeps its asset's real-time shadow and probe settings; the others draw the blob or none.
     protected virtual void CreateShadowImage()
     {
-        if (mOriginGameObject == null || mShadowType != ShadowType.Image || mShadowObj != null)
+        if (mOriginGameObject == null)
+        {
+            return;
+        }
+        if (mRender != null && mShadowType != ShadowType.Light)
+        {
+            mRender.ShadowCastingMode = ShadowCastingMode.Off;
+            mRender.ReceiveShadows = false;
+            mRender.LightProbeUsage = LightProbeUsage.Off;
+            mRender.ReflectionProbeUsage = ReflectionProbeUsage.Off;
+            mRender.SkinnedMotionVectors = false;
+        }
+        if (mShadowType != ShadowType.Image || mShadowObj != null)
         {
             return;
         }
