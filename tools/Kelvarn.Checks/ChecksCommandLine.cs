@@ -221,6 +221,12 @@ internal sealed class ChecksCommandLine
         post.SetAction(r => DemoPostEffects.Run(Host(r), r.GetValue(mode)!));
         demo.Add(post);
 
+        var depthOff = new Option<bool>("--depth-off") { Description = "the camera without its depth texture" };
+        var shadowsOff = new Option<bool>("--shadows-off") { Description = "the shadows off in the quality settings" };
+        var depth = new Command("depth", "the sun's shadow of a pillar and a soft-particle sheet meeting the ground; prints its check points") { depthOff, shadowsOff };
+        depth.SetAction(r => DemoDepth.Run(Host(r), r.GetValue(depthOff), r.GetValue(shadowsOff)));
+        demo.Add(depth);
+
         var sampleTime = new Option<float>("--sample-time")
         {
             Description = "when the drawers are sampled, 0 to 20 s (0.8)",

@@ -172,8 +172,17 @@ public partial class KvModel
             mRender.ReflectionProbeUsage = ReflectionProbeUsage.Off;
             mRender.SkinnedMotionVectors = false;
         }
-        if (mShadowType != ShadowType.Image || mShadowObj != null)
+        if (mShadowType != ShadowType.Image)
         {
+            return;
+        }
+        if (mShadowObj != null)
+        {
+            // The shadow made under a placeholder moves onto the real object, or the placeholder takes it into the cache.
+            if (mShadowObj.Transform.Parent != mOriginGameObject.Transform)
+            {
+                PlaceShadow(mShadowObj);
+            }
             return;
         }
         LoadGoInstance(SHADOW_PATH, OnShadowLoaded, 0);
@@ -192,7 +201,12 @@ public partial class KvModel
         }
         mShadowObj = go;
         go.SetActive(true);
-        go.Transform.SetParent(mOriginGameObject.Transform, true);
+        PlaceShadow(go);
+    }
+
+    private void PlaceShadow(GameObject go)
+    {
+        go.Transform.SetParent(mOriginGameObject!.Transform, true);
         go.Transform.LocalPosition = Vector3.Zero;
         go.Transform.LocalRotation = Quaternion.Identity;
         go.Transform.LocalScale = Vector3.One;
