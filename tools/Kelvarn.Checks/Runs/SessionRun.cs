@@ -76,9 +76,12 @@ internal static class SessionRun
         ReflectorReport.Print();
     }
 
+    // Heights up the props, as parts of their height, whose shadows the probes take.
+    private static readonly float[] s_probeHeights = [0.6f, 0.8f, 1f];
+
     /// <summary>
     /// Ground points in the sun's shadow of the level's props, where the screen shows ground and not the prop:
-    /// from each prop's top middle along the light down to the ground, and a little further.
+    /// from points up each prop's middle along the light down to the ground, and a little further.
     /// </summary>
     private static List<Vector2> ShadowProbes(Camera camera)
     {
@@ -98,13 +101,15 @@ internal static class SessionRun
         foreach (var renderer in props.GetComponentsInChildren<MeshRenderer>(false))
         {
             var b = renderer.Bounds;
-            var top = new Vector3(b.center.x, b.Max.y, b.center.z);
-            var ground = top + down * (top.y / -down.y) + flat * 0.15f;
-            if (ScheduleRun.ScreenPointOf(ground) is not { } at || Covers(camera, b, at))
+            foreach (var height in s_probeHeights)
             {
-                continue;
+                var from = new Vector3(b.center.x, b.Min.y + b.Size.y * height, b.center.z);
+                var ground = from + down * (from.y / -down.y) + flat * 0.1f;
+                if (ScheduleRun.ScreenPointOf(ground) is { } at && !Covers(camera, b, at))
+                {
+                    probes.Add(at);
+                }
             }
-            probes.Add(at);
         }
         return probes;
     }
