@@ -186,7 +186,6 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
 
     void IGraphicsDevice.DrawDepth(RenderTexture target, Matrix4x4 viewProjection, IReadOnlyList<DrawItem> items, FrameLighting lighting, bool casters)
     {
-        DrawCount += items.Count;
         if (!RecordDraws)
         {
             return;
