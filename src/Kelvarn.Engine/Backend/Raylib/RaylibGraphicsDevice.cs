@@ -480,8 +480,10 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         RL.Rlgl.DisableColorBlend();
         RL.Rlgl.ClearColor(255, 255, 255, 255);
         RL.Rlgl.ClearScreenBuffers();
-        foreach (var item in items)
+        // By index: an interface's enumerator is an allocation every pass.
+        for (var i = 0; i < items.Count; i++)
         {
+            var item = items[i];
             if (item.Mesh.IsDestroyed || item.Mesh.Vertices.Length == 0 || item.Instances is not null)
             {
                 continue;
