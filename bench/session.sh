@@ -4,7 +4,8 @@
 # numbers, the frame-rate cap lifted; it prints the median and 95th-percentile frame time and the bytes a frame
 # allocates over 30 s once every entity stands, and the time from process start to the first playable frame. The
 # reference (bench/Kelvarn.LeanReference): a plain window loop of 500 spheres, 600 billboards and 100 numbers
-# over a ground plane, uncapped, measured for 20 s. The last line compares the two medians.
+# over a ground plane, uncapped, measured for 20 s. The last line compares the two medians. Options after the
+# screenshot path go to the session (bench/session.sh OUT.png --shadows off measures it without shadows).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out="${1:-artifacts/session-bench.png}"
@@ -18,7 +19,7 @@ set +e
 ref_log=$(timeout 120 xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$reference" 20 2>&1)
 ref_rc=$?
 log=$(timeout 400 xvfb-run -a -s "-screen 0 1280x720x24" \
-  dotnet "$program" session-bench 180 --screenshot "$out" 2>&1)
+  dotnet "$program" session-bench 180 --screenshot "$out" "${@:2}" 2>&1)
 rc=$?
 set -e
 echo "$ref_log" | grep -E '^reference' || true

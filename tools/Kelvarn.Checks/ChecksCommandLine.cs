@@ -76,6 +76,13 @@ internal sealed class ChecksCommandLine
         Recursive = true,
     };
 
+    private readonly Option<string?> _shadows = new("--shadows")
+    {
+        Description = "the lights' real-time shadows and the entities' blob shadows (on by default)",
+        HelpName = "on|off",
+        Recursive = true,
+    };
+
     private readonly Option<bool> _headless = new("--headless") { Description = "no window: frames stepped by the real time" };
 
     public ChecksCommandLine()
@@ -87,6 +94,8 @@ internal sealed class ChecksCommandLine
         Root.Add(_faults);
         Root.Add(_updateContent);
         Root.Add(_voiceStore);
+        _shadows.AcceptOnlyFromAmong("on", "off");
+        Root.Add(_shadows);
         AddRuns();
         Root.Add(Demos());
     }
@@ -214,6 +223,12 @@ internal sealed class ChecksCommandLine
         post.SetAction(r => DemoPostEffects.Run(Host(r), r.GetValue(mode)!));
         demo.Add(post);
 
+        var depthOff = new Option<bool>("--depth-off") { Description = "the camera without its depth texture" };
+        var shadowsOff = new Option<bool>("--shadows-off") { Description = "the shadows off in the quality settings" };
+        var depth = new Command("depth", "the sun's shadow of a pillar and a soft-particle sheet meeting the ground; prints its check points") { depthOff, shadowsOff };
+        depth.SetAction(r => DemoDepth.Run(Host(r), r.GetValue(depthOff), r.GetValue(shadowsOff)));
+        demo.Add(depth);
+
         var sampleTime = new Option<float>("--sample-time")
         {
             Description = "when the drawers are sampled, 0 to 20 s (0.8)",
@@ -273,6 +288,7 @@ internal sealed class ChecksCommandLine
         run.Frames = r.GetValue(_frames);
         run.Screenshot = r.GetValue(_screenshot);
         run.Headless = r.GetValue(_headless);
+        run.ShadowsOff = r.GetValue(_shadows) == "off";
         return run;
     }
 

@@ -157,11 +157,32 @@ public partial class KvModel
         }
     }
 
-    // The engine's renderers have no per-renderer shadow or probe switches, so only the blob shadow is made here.
+    // Only a model of shadow type Light keeps its asset's real-time shadow and probe settings; the others draw the blob or none.
     protected virtual void CreateShadowImage()
     {
-        if (mOriginGameObject == null || mShadowType != ShadowType.Image || mShadowObj != null)
+        if (mOriginGameObject == null)
         {
+            return;
+        }
+        if (mRender != null && mShadowType != ShadowType.Light)
+        {
+            mRender.ShadowCastingMode = ShadowCastingMode.Off;
+            mRender.ReceiveShadows = false;
+            mRender.LightProbeUsage = LightProbeUsage.Off;
+            mRender.ReflectionProbeUsage = ReflectionProbeUsage.Off;
+            mRender.SkinnedMotionVectors = false;
+        }
+        if (mShadowType != ShadowType.Image)
+        {
+            return;
+        }
+        if (mShadowObj != null)
+        {
+            // The shadow made under a placeholder moves onto the real object, or the placeholder takes it into the cache.
+            if (mShadowObj.Transform.Parent != mOriginGameObject.Transform)
+            {
+                PlaceShadow(mShadowObj);
+            }
             return;
         }
         LoadGoInstance(SHADOW_PATH, OnShadowLoaded, 0);
@@ -180,7 +201,12 @@ public partial class KvModel
         }
         mShadowObj = go;
         go.SetActive(true);
-        go.Transform.SetParent(mOriginGameObject.Transform, true);
+        PlaceShadow(go);
+    }
+
+    private void PlaceShadow(GameObject go)
+    {
+        go.Transform.SetParent(mOriginGameObject!.Transform, true);
         go.Transform.LocalPosition = Vector3.Zero;
         go.Transform.LocalRotation = Quaternion.Identity;
         go.Transform.LocalScale = Vector3.One;

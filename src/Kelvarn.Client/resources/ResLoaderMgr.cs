@@ -42,6 +42,7 @@ public partial class ResLoaderMgr : KvSingleton<ResLoaderMgr>
         SpringComponentTypes.Register();
         HudComponentTypes.Register();
         ComponentTypes.Register<SkinComponent>();
+        ComponentTypes.Register<EnableCameraDepth>();
         ResourceHelper.Init();
         mResDic.Clear();
     }

@@ -48,9 +48,6 @@ public sealed partial class SpriteMgr : BaseMgr
     private readonly OneDelegate<long> mOnQuality;
     private readonly HashSet<SceneGOInfoExt> mLoading = new();
 
-    /// <summary>Whether the main camera's depth texture is wanted: the engine has no depth-texture switch to set.</summary>
-    public bool cameraDepthTexture { get; private set; }
-
     /// <summary>The template loader; the resource loader by default.</summary>
     public Func<string, Task<GameObject?>> loadTemplate = path => ResourceHelper.LoadGoNoInstanceAsync(path);
 
@@ -473,7 +470,12 @@ public sealed partial class SpriteMgr : BaseMgr
             }
         }
 
-        cameraDepthTexture = visible;
+        var camera = GlobalContext.mainCamera;
+        if (camera == null)
+        {
+            return;
+        }
+        camera.DepthTextureMode = visible ? camera.DepthTextureMode | DepthTextureMode.Depth : camera.DepthTextureMode & ~DepthTextureMode.Depth;
     }
 
     public void AddSceneDepthGOToList()

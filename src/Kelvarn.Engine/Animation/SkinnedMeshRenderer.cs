@@ -16,6 +16,9 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     public bool UpdateWhenOffscreen { get; set; }
 
+    /// <summary>Motion vectors from the skinning; stored, as no camera renders motion vectors.</summary>
+    public bool SkinnedMotionVectors { get; set; } = true;
+
     // Drawn unskinned in its bind pose until the GPU skinning path draws it posed.
     internal override Mesh? MeshToDraw => SharedMesh;
 

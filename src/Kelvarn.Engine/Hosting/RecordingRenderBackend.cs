@@ -21,10 +21,11 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
 
     /// <summary>
     /// One recorded draw; <see cref="CullFace"/> is the GL face the window would cull (-1: none, 0: GL's front,
-    /// 1: GL's back), <see cref="Lights"/> the lights lighting it (a directional one and the point lights).
+    /// 1: GL's back), <see cref="Lights"/> the lights lighting it (a directional one and the point lights),
+    /// <see cref="Shadowed"/> whether the main light's shadow map darkens it.
     /// </summary>
     public sealed record DrawRecord(string Camera, string Target, string Mesh, string Material, string Shader, int Pass, string Keywords, int Instances, int Queue, Renderer? Renderer,
-        Vector3[]? SkinnedVertices = null, bool DepthTest = true, bool DepthWrite = true, Vector4? ClipRect = null, int CullFace = -1, int Lights = 0);
+        Vector3[]? SkinnedVertices = null, bool DepthTest = true, bool DepthWrite = true, Vector4? ClipRect = null, int CullFace = -1, int Lights = 0, bool Shadowed = false);
 
     /// <summary>
     /// A canvas drawn after the cameras: the camera it is seen through ("overlay" without one) and its canvas pixel
@@ -33,6 +34,14 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
     public sealed record CanvasRecord(string Canvas, string Camera, Matrix4x4 ScreenFromCanvas);
 
     private readonly Mesh _skinned = new("skinned");
+
+    /// <summary>One depth pass: the camera it was for, its target ("ShadowMap" for the main light's), and what it drew, in order.</summary>
+    public sealed record DepthRecord(string Camera, string Target, bool Casters, IReadOnlyList<Renderer?> Renderers, IReadOnlyList<string> Meshes);
+
+    private readonly List<DepthRecord> _depths = new();
+
+    /// <summary>The depth passes of the last frame: shadow maps and camera depth textures.</summary>
+    public IReadOnlyList<DepthRecord> DepthPasses => _depths;
 
     /// <summary>One recorded blit or texture copy, with the material's vector values as they stood at the blit.</summary>
     public sealed record BlitRecord(string Source, string Target, string Material, int Pass, IReadOnlyDictionary<string, Vector4>? Vectors = null);
@@ -91,6 +100,7 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
         _cameras.Clear();
         _draws.Clear();
         _blits.Clear();
+        _depths.Clear();
         _canvases.Clear();
         LineCount = 0;
         _lines.Clear();
@@ -169,8 +179,26 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
             clip = block.GetVector("_ClipRect");
         }
         var cull = pass is null ? -1 : FaceCulling.GlFaceToCull(FaceCulling.Of(pass, item.Material), RenderModule.Current.InvertCulling);
+        var shadowed = lighting.ShadowMap is not null && item.Renderer is { ReceiveShadows: true } && item.InstanceCount == 0;
         _draws.Add(new DrawRecord(_camera, _target, item.Mesh.Name, item.Material.Name, item.Shader.Name, item.Pass, item.Keywords ?? string.Empty, item.InstanceCount, item.Queue, item.Renderer, skinned,
-            pass?.DepthTest ?? true, pass?.DepthWrite ?? true, clip, cull, (lighting.HasDirectional ? 1 : 0) + lighting.PointCount));
+            pass?.DepthTest ?? true, pass?.DepthWrite ?? true, clip, cull, (lighting.HasDirectional ? 1 : 0) + lighting.PointCount, shadowed));
+    }
+
+    void IGraphicsDevice.DrawDepth(RenderTexture target, Matrix4x4 viewProjection, IReadOnlyList<DrawItem> items, FrameLighting lighting, bool casters)
+    {
+        if (!RecordDraws)
+        {
+            return;
+        }
+        var renderers = new List<Renderer?>(items.Count);
+        var meshes = new List<string>(items.Count);
+        foreach (var item in items)
+        {
+            renderers.Add(item.Renderer);
+            meshes.Add(item.Mesh.Name);
+        }
+        _depths.Add(new DepthRecord(RenderModule.Current.Pipeline.CurrentCamera?.Name ?? string.Empty, target.Name, casters, renderers, meshes));
+        _calls.Add((casters ? "Shadow map " : "Depth texture ") + target.Name);
     }
 
     void IGraphicsDevice.DrawLines(IReadOnlyList<DebugLine> lines, FrameLighting lighting)

@@ -40,6 +40,9 @@ public sealed class Camera : Behaviour
     /// <summary>The colour the camera clears to.</summary>
     public Color BackgroundColor { get; set; } = new(0.09f, 0.11f, 0.16f, 1f);
 
+    /// <summary>The textures it renders beside its image: with <see cref="DepthTextureMode.Depth"/> its shaders read its depth.</summary>
+    public DepthTextureMode DepthTextureMode { get; set; }
+
     /// <summary>Draws into this texture instead of the screen.</summary>
     public RenderTexture? TargetTexture { get; set; }
 
@@ -170,6 +173,7 @@ public sealed class Camera : Behaviour
         ClearFlags = other.ClearFlags;
         BackgroundColor = other.BackgroundColor;
         TargetTexture = other.TargetTexture;
+        DepthTextureMode = other.DepthTextureMode;
         _worldToCamera = other._worldToCamera;
         _projection = other._projection;
         Transform.SetPositionAndRotation(other.Transform.Position, other.Transform.Rotation);

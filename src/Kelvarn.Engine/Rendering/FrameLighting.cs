@@ -29,6 +29,11 @@ internal sealed class FrameLighting
     public float FogStart;
     public float FogEnd;
     public float FogDensity;
+    /// <summary>The main light's shadow map while this camera draws, or null.</summary>
+    public RenderTexture? ShadowMap;
+    public Matrix4x4 ShadowMatrix;
+    /// <summary>Texel size, depth bias, strength, and 1 for filtered edges.</summary>
+    public Vector4 ShadowParams;
     public Vector3 CameraPosition;
     public Matrix4x4 View;
     public Matrix4x4 Projection;

@@ -13,6 +13,12 @@ internal interface IGraphicsDevice
 
     void Draw(in DrawItem item, FrameLighting lighting);
 
+    /// <summary>
+    /// Clears <paramref name="target"/> (a depth render texture) and draws the items' depth into it, nothing else:
+    /// as shadow casters (back faces, or both sides for two-sided casters) or with their materials' culling.
+    /// </summary>
+    void DrawDepth(RenderTexture target, Matrix4x4 viewProjection, IReadOnlyList<DrawItem> items, FrameLighting lighting, bool casters);
+
     void DrawLines(IReadOnlyList<DebugLine> lines, FrameLighting lighting);
 
     void EndCamera(Camera camera);

@@ -35,6 +35,27 @@ public static class QualitySettings
         set => RenderModule.Current.AnisotropicFiltering = value;
     }
 
+    /// <summary>The lights' real-time shadows: off, hard only, or all.</summary>
+    public static ShadowQuality Shadows
+    {
+        get => RenderModule.Current.Shadows;
+        set => RenderModule.Current.Shadows = value;
+    }
+
+    /// <summary>How far from the camera shadows are drawn, in world units.</summary>
+    public static float ShadowDistance
+    {
+        get => RenderModule.Current.ShadowDistance;
+        set => RenderModule.Current.ShadowDistance = value > 0f && float.IsFinite(value) ? value : RenderModule.Current.ShadowDistance;
+    }
+
+    /// <summary>Texels along each side of the shadow map (256 to 4096).</summary>
+    public static int ShadowMapSize
+    {
+        get => RenderModule.Current.ShadowMapSize;
+        set => RenderModule.Current.ShadowMapSize = Math.Clamp(value, 256, 4096);
+    }
+
     /// <summary>Samples per pixel (0 or 1 off, 2, 4, 8); stored for the next start, when the window is made with it.</summary>
     public static int AntiAliasing
     {

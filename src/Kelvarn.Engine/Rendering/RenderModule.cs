@@ -57,6 +57,12 @@ internal sealed class RenderModule : IWorldModule
 
     public int VSyncCount { get; set; }
 
+    public ShadowQuality Shadows { get; set; } = ShadowQuality.All;
+
+    public float ShadowDistance { get; set; } = 30f;
+
+    public int ShadowMapSize { get; set; } = 1024;
+
     public bool AnisotropicFiltering { get; set; }
 
     /// <summary>The sample count asked for in this run; null until set (the stored one then holds).</summary>

@@ -15,6 +15,9 @@ internal sealed class RenderPipeline
     private readonly List<Component> _scratch = new();
     private readonly FrameLighting _lighting = new();
     private readonly WorldCanvasPass _worldCanvases = new();
+    private readonly ShadowMap _shadowMap = new();
+    private static readonly int s_cameraDepthId = Shader.PropertyToId("_CameraDepthTexture");
+    private static readonly int s_cameraDepthParamsId = Shader.PropertyToId("_CameraDepthParams");
     private int _order;
     private readonly List<ScriptableRenderContext> _contexts = new();
     private int _depth;
@@ -88,16 +91,18 @@ internal sealed class RenderPipeline
                 drawTarget = RenderTexture.GetTemporary(camera.PixelWidth, camera.PixelHeight, 24);
             }
             SetUpLighting(camera, module, view, projection);
+            Collect(camera, module);
+            StableSort(_opaque, OpaqueOrder.Instance);
+            StableSort(_transparent, TransparentOrder.Instance);
+            DrawShadowMap(camera, device, module);
+            var depthTexture = DrawDepthTexture(camera, device, module, projection * view, projection);
+
             device.BeginCamera(camera, drawTarget, _lighting);
             if (camera.ClearFlags != CameraClearFlags.Nothing)
             {
                 // Depth: only the depth buffer, so this camera draws over what the cameras before it drew.
                 device.Clear(true, camera.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox, camera.BackgroundColor);
             }
-
-            Collect(camera, module);
-            StableSort(_opaque, OpaqueOrder.Instance);
-            StableSort(_transparent, TransparentOrder.Instance);
             var count = 0;
             Replay(camera, CameraEvent.BeforeOpaque, device, module, drawTarget);
             foreach (var item in _opaque)
@@ -132,6 +137,13 @@ internal sealed class RenderPipeline
             _opaque.Clear();
             _transparent.Clear();
             device.EndCamera(camera);
+            _lighting.ShadowMap = null;
+            if (depthTexture is not null)
+            {
+                // Cameras drawn later without a depth texture read "far away" everywhere.
+                module.Globals.Values.SetTexture(s_cameraDepthId, null);
+                RenderTexture.ReleaseTemporary(depthTexture);
+            }
             CallHandlers(camera, before: false);
 
             if (passes > 0)
@@ -149,6 +161,70 @@ internal sealed class RenderPipeline
     }
 
     private readonly List<IRenderObjectHandler> _renderObjects = new();
+
+    /// <summary>The main light's casters into its shadow map, when some draw of this camera receives shadows.</summary>
+    private void DrawShadowMap(Camera camera, IGraphicsDevice device, RenderModule module)
+    {
+        _lighting.ShadowMap = null;
+        if (ShadowMap.CastingLight(camera, module) is not { } light || !AnyReceiver())
+        {
+            return;
+        }
+        if (!_shadowMap.Prepare(camera, light, module))
+        {
+            return;
+        }
+        device.DrawDepth(_shadowMap.Texture!, _shadowMap.ViewProjection, _shadowMap.Casters, _lighting, casters: true);
+        _lighting.ShadowMap = _shadowMap.Texture;
+        _lighting.ShadowMatrix = _shadowMap.Sampling;
+        var soft = light.Shadows == LightShadows.Soft && module.Shadows == ShadowQuality.All;
+        _lighting.ShadowParams = new Vector4(1f / _shadowMap.Texture!.Width, light.ShadowBias * _shadowMap.DepthPerUnit,
+            Math.Clamp(light.ShadowStrength, 0f, 1f), soft ? 1f : 0f);
+        _shadowMap.Casters.Clear();
+    }
+
+    private bool AnyReceiver()
+    {
+        foreach (var item in _opaque)
+        {
+            if (item.Renderer is { ReceiveShadows: true })
+            {
+                return true;
+            }
+        }
+        foreach (var item in _transparent)
+        {
+            if (item.Renderer is { ReceiveShadows: true })
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The camera's opaque draws' depth into a texture its shaders read as "_CameraDepthTexture", with
+    /// "_CameraDepthParams" to turn it back into distances; null when the camera renders no depth texture.
+    /// </summary>
+    private RenderTexture? DrawDepthTexture(Camera camera, IGraphicsDevice device, RenderModule module, Matrix4x4 viewProjection, Matrix4x4 projection)
+    {
+        if ((camera.DepthTextureMode & DepthTextureMode.Depth) == 0)
+        {
+            return null;
+        }
+        var texture = RenderTexture.GetTemporary(camera.PixelWidth, camera.PixelHeight, 24, RenderTextureFormat.Depth);
+        device.DrawDepth(texture, viewProjection, _opaque, _lighting, casters: false);
+        module.Globals.Values.SetTexture(s_cameraDepthId, texture);
+        module.Globals.Values.SetVector(s_cameraDepthParamsId, DepthParams(projection, camera.Orthographic));
+        return texture;
+    }
+
+    /// <summary>
+    /// What turns a depth-texture value d (0 near to 1 far) into the distance in front of the camera, with
+    /// z = 2d - 1: perspective, distance = y / (z + x); orthographic (w = 1), distance = (y - z) / x.
+    /// </summary>
+    internal static Vector4 DepthParams(Matrix4x4 projection, bool orthographic) =>
+        new(projection.m22, projection.m23, 0f, orthographic ? 1f : 0f);
 
     // Each handler's lines are drawn into this camera alone, then dropped.
     private void DrawRenderObjects(Camera camera, IGraphicsDevice device, RenderModule module)
@@ -257,7 +333,7 @@ internal sealed class RenderPipeline
         var mask = camera.CullingMask;
         foreach (var renderer in module.Renderers)
         {
-            if (!renderer.IsActiveAndEnabled || (mask & (1 << renderer.GameObject.Layer)) == 0)
+            if (!renderer.IsActiveAndEnabled || (mask & (1 << renderer.GameObject.Layer)) == 0 || renderer.ShadowCastingMode == ShadowCastingMode.ShadowsOnly)
             {
                 continue;
             }

@@ -82,6 +82,16 @@ public abstract class Renderer : Behaviour
     /// <summary>Scale (x, y) and offset (z, w) of its place in the lightmap.</summary>
     public Vector4 LightmapScaleOffset { get; set; } = new(1f, 1f, 0f, 0f);
 
+    /// <summary>Whether it casts the main light's shadow (opaque materials only).</summary>
+    public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
+
+    /// <summary>Whether the main light's shadow darkens it.</summary>
+    public bool ReceiveShadows { get; set; } = true;
+
+    public LightProbeUsage LightProbeUsage { get; set; } = LightProbeUsage.BlendProbes;
+
+    public ReflectionProbeUsage ReflectionProbeUsage { get; set; } = ReflectionProbeUsage.BlendProbes;
+
     /// <summary>Draw order among transparent renderers at the same distance; higher draws later.</summary>
     public int SortingOrder { get; set; }
 

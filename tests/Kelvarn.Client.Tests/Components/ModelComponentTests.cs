@@ -140,6 +140,56 @@ public sealed class ModelComponentTests : IDisposable
     }
 
     [Theory]
+    [InlineData(ShadowType.None, false)]
+    [InlineData(ShadowType.Light, true)]
+    [InlineData(ShadowType.Image, false)]
+    public void OnlyALightShadowModelKeepsItsRenderersShadowAndProbeSwitches(ShadowType type, bool kept)
+    {
+        w.Loader.Add(KvModel.SHADOW_PATH, Blob());
+        mModel.SetShadow(type);
+        mModel.ChangeModelByPath(Wolf, false);
+        w.Host.Step();
+
+        var body = mModel.gameobject!.GetComponentInChildren<SkinnedMeshRenderer>()!;
+        Assert.Equal(kept ? ShadowCastingMode.On : ShadowCastingMode.Off, body.ShadowCastingMode);
+        Assert.Equal(kept, body.ReceiveShadows);
+        Assert.Equal(kept ? LightProbeUsage.BlendProbes : LightProbeUsage.Off, body.LightProbeUsage);
+        Assert.Equal(kept ? ReflectionProbeUsage.BlendProbes : ReflectionProbeUsage.Off, body.ReflectionProbeUsage);
+        Assert.Equal(kept, body.SkinnedMotionVectors);
+        var blob = mModel.gameobject.Transform.Find("shadow(Clone)");
+        Assert.Equal(type == ShadowType.Image, blob != null);
+    }
+
+    [Fact]
+    public void TheBlobShadowMadeUnderThePlaceholderMovesOntoTheRealModel()
+    {
+        w.Loader.Add(KvModel.SHADOW_PATH, Blob());
+        mModel.SetShadow(ShadowType.Image);
+        mModel.SetLoadPrefabNewObj(true);
+        w.Loader.Hold(Wolf);
+        mModel.ChangeModelByPath(Wolf, false);
+        w.Host.Step();
+        var capsule = mModel.gameobject!;
+        var blob = capsule.Transform.Find("shadow(Clone)");
+        Assert.NotNull(blob);
+
+        w.Loader.Release(Wolf);
+        w.Host.Step();
+
+        Assert.Equal("wolf", NameOf(mModel.gameobject));
+        Assert.Same(mModel.gameobject!.Transform, blob!.Parent);
+        Assert.Null(capsule.Transform.Find("shadow(Clone)"));
+    }
+
+    private static GameObject Blob()
+    {
+        var blob = new GameObject("shadow");
+        blob.AddComponent<MeshFilter>();
+        blob.AddComponent<MeshRenderer>().ShadowCastingMode = ShadowCastingMode.Off;
+        return blob;
+    }
+
+    [Theory]
     [InlineData(0, "WeaponBindRight")]
     [InlineData(2, "WeaponBindRight2")]
     [InlineData(5, "wolf")]

@@ -47,6 +47,10 @@ internal static class GameRun
             // The same start-up without a window, until the application quits, the frames have run or the watch ends the run.
             using var host = new HeadlessHost(new HeadlessHostOptions { DataRoot = options.DataRoot, Application = options.Application });
             game.Boot();
+            if (run.ShadowsOff)
+            {
+                ShadowsOff.Start();
+            }
             var frames = 0;
             var stopAfter = -1;
             if (!StartWatch(run, servers, () => stopAfter = frames + 1))
@@ -64,6 +68,10 @@ internal static class GameRun
         {
             using var host = new RaylibHost(options);
             game.Boot();
+            if (run.ShadowsOff)
+            {
+                ShadowsOff.Start();
+            }
             if (!StartWatch(run, servers, () => options.MaxFrames = host.FramesRun + 2))
             {
                 return 2;

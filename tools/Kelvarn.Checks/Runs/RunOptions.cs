@@ -11,6 +11,9 @@ internal sealed class RunOptions
     /// <summary>The last frame as a PNG file here.</summary>
     public string? Screenshot { get; set; }
 
+    /// <summary>"--shadows off": no real-time shadows and no blob shadows.</summary>
+    public bool ShadowsOff { get; set; }
+
     /// <summary>No window: frames are stepped by the real time that passed.</summary>
     public bool Headless { get; set; }
 

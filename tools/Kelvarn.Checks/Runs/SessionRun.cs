@@ -73,8 +73,73 @@ internal static class SessionRun
         Console.WriteLine("session hero rides: " + (heroData?.isRide == true ? "yes" : "no"));
         var voice = hub.mVoiceMgr;
         Console.WriteLine("session voice: " + (voice != null && voice.IsOpen() ? "open" : "closed"));
+        var feet = new List<string>();
+        foreach (var id in hub.mEntityMgr.sceneIds.Order())
+        {
+            var go = SceneHelper.GetEntityGameObject(id);
+            if (go != null && hub.GetObjectById<BaseEntity>(id) is { } entity && entity.IsModelMotionReady() && ScheduleRun.ScreenPointOf(go.Transform.Position) is { } f)
+            {
+                feet.Add((id == hero ? "hero" : Id(id)) + "@" + Point(f));
+            }
+        }
+        Console.WriteLine("session feet: " + string.Join(';', feet));
+        Console.WriteLine("session shadow probes: " + string.Join(' ', ShadowProbes(camera).Select(Point)));
         TitleReport.Print();
         ReflectorReport.Print();
+    }
+
+    // Heights up the props, as parts of their height, whose shadows the probes take.
+    private static readonly float[] s_probeHeights = [0.6f, 0.8f, 1f];
+
+    /// <summary>
+    /// Ground points in the sun's shadow of the level's props, where the screen shows ground and not the prop:
+    /// from points up each prop's middle along the light down to the ground, and a little further.
+    /// </summary>
+    private static List<Vector2> ShadowProbes(Camera camera)
+    {
+        var probes = new List<Vector2>();
+        var sun = GameObject.FindFirstComponent<Light>();
+        var props = GameObject.Find("Props");
+        if (sun == null || props == null || sun.Shadows == LightShadows.None)
+        {
+            return probes;
+        }
+        var down = sun.Transform.Forward;
+        if (down.y > -0.1f)
+        {
+            return probes;
+        }
+        var flat = new Vector3(down.x, 0f, down.z).Normalized;
+        foreach (var renderer in props.GetComponentsInChildren<MeshRenderer>(false))
+        {
+            var b = renderer.Bounds;
+            foreach (var height in s_probeHeights)
+            {
+                var from = new Vector3(b.center.x, b.Min.y + b.Size.y * height, b.center.z);
+                var ground = from + down * (from.y / -down.y) + flat * 0.1f;
+                if (ScheduleRun.ScreenPointOf(ground) is { } at && !Covers(camera, b, at))
+                {
+                    probes.Add(at);
+                }
+            }
+        }
+        return probes;
+    }
+
+    // Whether the prop's box, seen from the camera, covers the screen point.
+    private static bool Covers(Camera camera, Bounds b, Vector2 at)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? b.Min.x : b.Max.x, (i & 2) == 0 ? b.Min.y : b.Max.y, (i & 4) == 0 ? b.Min.z : b.Max.z);
+            var s = camera.WorldToScreenPoint(corner);
+            x0 = Math.Min(x0, s.x);
+            y0 = Math.Min(y0, s.y);
+            x1 = Math.Max(x1, s.x);
+            y1 = Math.Max(y1, s.y);
+        }
+        return at.x >= x0 - 4f && at.x <= x1 + 4f && at.y >= y0 - 4f && at.y <= y1 + 4f;
     }
 
     // The middle of an entity's be-hit capsule in the window; null without its model object or off the screen.

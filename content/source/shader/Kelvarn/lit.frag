@@ -13,7 +13,30 @@ uniform float _RimPower;
 uniform vec4 _EmissionColor;
 uniform float _Cutoff;
 uniform float _Dither;
-out vec4 finalColor;uniform vec3 u_lightDir;
+out vec4 finalColor;
+#ifdef SHADOWS_ON
+uniform sampler2D u_shadowMap;
+uniform mat4 u_shadowMatrix;
+// Texel size, depth bias, strength, 1 for filtered edges.
+uniform vec4 u_shadowParams;
+
+// 1 lit, down to 1 - strength in the shadow; outside the map everything is lit.
+float shadowAt(vec3 pos) {
+    vec3 p = (u_shadowMatrix * vec4(pos, 1.0)).xyz;
+    if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+    float d = p.z - u_shadowParams.y;
+    float lit;
+    if (u_shadowParams.w > 0.5) {
+        float t = u_shadowParams.x * 0.75;
+        lit = (step(d, texture(u_shadowMap, p.xy + vec2(-t, -t)).r) + step(d, texture(u_shadowMap, p.xy + vec2(t, -t)).r)
+             + step(d, texture(u_shadowMap, p.xy + vec2(-t, t)).r) + step(d, texture(u_shadowMap, p.xy + vec2(t, t)).r)) * 0.25;
+    } else {
+        lit = step(d, texture(u_shadowMap, p.xy).r);
+    }
+    return 1.0 - u_shadowParams.z * (1.0 - lit);
+}
+#endif
+uniform vec3 u_lightDir;
 uniform vec3 u_lightColor;
 uniform float u_hasDir;
 uniform vec3 u_pointPos[4];
@@ -27,7 +50,11 @@ uniform vec4 u_fogParams;
 
 vec3 lightAt(vec3 pos, vec3 n) {
     vec3 sum = u_ambient;
-    sum += u_hasDir * u_lightColor * max(dot(n, -u_lightDir), 0.0);
+    float direct = u_hasDir * max(dot(n, -u_lightDir), 0.0);
+#ifdef SHADOWS_ON
+    if (direct > 0.0) direct *= shadowAt(pos);
+#endif
+    sum += u_lightColor * direct;
     for (int i = 0; i < 4; i++) {
         if (i >= u_pointCount) break;
         vec3 d = u_pointPos[i] - pos;

@@ -47,6 +47,25 @@ internal sealed unsafe class GpuProgram
         return new GpuProgram(id);
     }
 
+    /// <summary>A program of the engine's own, from its two stages; null (logged) when it fails.</summary>
+    public static GpuProgram? FromSource(string name, string vertexSource, string fragmentSource)
+    {
+        var vsBytes = Encoding.UTF8.GetBytes(vertexSource + "\0");
+        var fsBytes = Encoding.UTF8.GetBytes(fragmentSource + "\0");
+        uint id;
+        fixed (byte* pv = vsBytes)
+        fixed (byte* pf = fsBytes)
+        {
+            id = RL.Rlgl.LoadShaderCode((sbyte*)pv, (sbyte*)pf);
+        }
+        if (id == 0 || id == RL.Rlgl.GetShaderIdDefault())
+        {
+            EngineLog.LogError("The engine's " + name + " program did not compile; drawn with nothing.");
+            return null;
+        }
+        return new GpuProgram(id);
+    }
+
     internal static string WithDefines(string source, string keywords)
     {
         if (string.IsNullOrEmpty(keywords))

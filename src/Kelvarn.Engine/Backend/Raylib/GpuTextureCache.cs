@@ -27,7 +27,7 @@ internal sealed class GpuTextureCache
     {
         if (texture is RenderTexture rt)
         {
-            return Target(rt).Color;
+            return Target(rt).Sampled;
         }
         if (texture is not Texture2D t2d)
         {

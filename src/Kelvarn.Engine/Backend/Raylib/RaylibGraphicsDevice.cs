@@ -18,6 +18,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     private const int LightmapVariant = 1;
     private const int FogExpVariant = 2;
     private const int FogExp2Variant = 4;
+    private const int ShadowVariant = 8;
 
     private readonly GpuTextureCache _textures;
     private readonly Dictionary<(Shader Shader, int Pass, string Keywords, bool Instanced, bool Skinned, int Variant), GpuProgram?> _programs = new();
@@ -108,7 +109,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         }
         var all = keywords;
         foreach (var (on, define) in new[] { (instanced, "INSTANCING_ON"), ((variant & LightmapVariant) != 0, "USE_LIGHTMAP"),
-            ((variant & FogExpVariant) != 0, "FOG_EXP"), ((variant & FogExp2Variant) != 0, "FOG_EXP2") })
+            ((variant & FogExpVariant) != 0, "FOG_EXP"), ((variant & FogExp2Variant) != 0, "FOG_EXP2"), ((variant & ShadowVariant) != 0, ShaderSources.ShadowKeyword) })
         {
             if (on)
             {
@@ -142,7 +143,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         var instanced = item.Instances is not null && item.InstanceCount > 0;
         var skin = instanced ? null : SkinOf(item, lighting.PoseSerial);
         var lightmap = LightmapOf(item.Renderer);
-        var variant = (lightmap is null ? 0 : LightmapVariant)
+        var shadowed = !instanced && lighting.ShadowMap is not null && item.Renderer is { ReceiveShadows: true };
+        var variant = (lightmap is null ? 0 : LightmapVariant) | (shadowed ? ShadowVariant : 0)
             | lighting.FogMode switch { FogMode.Exponential => FogExpVariant, FogMode.ExponentialSquared => FogExp2Variant, _ => 0 };
         var program = Program(item.Shader, item.Pass, item.Keywords ?? string.Empty, instanced, skin is not null, variant);
         if (program is null)
@@ -179,6 +181,12 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             program.SkinSerial = lighting.PoseSerial;
         }
         SetMaterial(program, item, lightmap);
+        if (shadowed)
+        {
+            program.SetTexture("u_shadowMap", 2, _textures.Upload(lighting.ShadowMap!));
+            program.SetMatrix("u_shadowMatrix", lighting.ShadowMatrix);
+            program.SetVec4("u_shadowParams", lighting.ShadowParams);
+        }
         if (!instanced)
         {
             DrawChunks(gpu, item.SubMesh, 0, Drawn(item));
@@ -462,6 +470,74 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             }
         }
         return drawn;
+    }
+
+    private GpuProgram? _depthProgram;
+    private GpuProgram? _depthSkinnedProgram;
+    private bool _depthCompiled;
+
+    public void DrawDepth(RenderTexture target, Matrix4x4 viewProjection, IReadOnlyList<DrawItem> items, FrameLighting lighting, bool casters)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        if (!_depthCompiled)
+        {
+            _depthCompiled = true;
+            _depthProgram = GpuProgram.FromSource("depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
+            _depthSkinnedProgram = GpuProgram.FromSource("skinned depth", ShaderSources.DepthSkinnedVertex, ShaderSources.DepthFragment);
+        }
+        var previous = _currentTarget;
+        Bind(target);
+        RL.Rlgl.EnableDepthTest();
+        RL.Rlgl.EnableDepthMask();
+        RL.Rlgl.DisableColorBlend();
+        RL.Rlgl.ClearColor(255, 255, 255, 255);
+        RL.Rlgl.ClearScreenBuffers();
+        // By index: an interface's enumerator is an allocation every pass.
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.Mesh.IsDestroyed || item.Mesh.Vertices.Length == 0 || item.Instances is not null)
+            {
+                continue;
+            }
+            var pass = item.Shader.Passes.Count > 0 ? item.Shader.Passes[Math.Clamp(item.Pass, 0, item.Shader.Passes.Count - 1)] : null;
+            if (!casters && pass is { DepthWrite: false })
+            {
+                continue;
+            }
+            var skin = SkinOf(item, lighting.PoseSerial);
+            var program = skin is not null ? _depthSkinnedProgram : _depthProgram;
+            if (program is null)
+            {
+                continue;
+            }
+            // Casters draw their back faces, so a lit surface is not shadowed by its own front.
+            var face = casters
+                ? item.Renderer is { ShadowCastingMode: ShadowCastingMode.TwoSided } ? -1 : FaceCulling.GlFaceToCull(CullMode.Front, false)
+                : pass is null ? -1 : FaceCulling.GlFaceToCull(FaceCulling.Of(pass, item.Material), RenderModule.Current.InvertCulling);
+            if (face >= 0)
+            {
+                RL.Rlgl.EnableBackfaceCulling();
+                RL.Rlgl.SetCullFace(face);
+            }
+            else
+            {
+                RL.Rlgl.DisableBackfaceCulling();
+            }
+            RL.Rlgl.EnableShader(program.Id);
+            program.SetMatrix("mvp", viewProjection * item.Matrix);
+            program.SetMatrix("matViewProjection", viewProjection);
+            if (skin is not null)
+            {
+                program.SetMatrices("boneMatrices", skin, skin.Length);
+            }
+            DrawChunks(MeshOf(item.Mesh), item.SubMesh, 0, Drawn(item));
+        }
+        RL.Rlgl.DisableVertexArray();
+        RL.Rlgl.DisableShader();
+        RL.Rlgl.EnableColorBlend();
+        RL.Rlgl.EnableBackfaceCulling();
+        Bind(previous);
     }
 
     public void DrawLines(IReadOnlyList<DebugLine> lines, FrameLighting lighting)

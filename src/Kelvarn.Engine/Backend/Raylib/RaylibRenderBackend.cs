@@ -70,6 +70,9 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
 
     void IGraphicsDevice.Draw(in DrawItem item, FrameLighting lighting) => _device.Draw(item, lighting);
 
+    void IGraphicsDevice.DrawDepth(RenderTexture target, Matrix4x4 viewProjection, IReadOnlyList<DrawItem> items, FrameLighting lighting, bool casters) =>
+        _device.DrawDepth(target, viewProjection, items, lighting, casters);
+
     void IGraphicsDevice.DrawLines(IReadOnlyList<DebugLine> lines, FrameLighting lighting) => _device.DrawLines(lines, lighting);
 
     void IGraphicsDevice.EndCamera(Camera camera) => _device.EndCamera(camera);

@@ -3,7 +3,35 @@ namespace Kelvarn.Engine;
 /// <summary>The GLSL 330 sources of the engine's own shader set. Keywords arrive as #define lines after #version.</summary>
 internal static class ShaderSources
 {
+    /// <summary>Defined in the variant of a draw that receives the main light's shadow.</summary>
+    public const string ShadowKeyword = "SHADOWS_ON";
+
+    // Starts on a line of its own: it follows a raw string without a last line break.
     private const string LightingUniforms = """
+
+        #ifdef SHADOWS_ON
+        uniform sampler2D u_shadowMap;
+        uniform mat4 u_shadowMatrix;
+        // Texel size, depth bias, strength, 1 for filtered edges.
+        uniform vec4 u_shadowParams;
+
+        // 1 lit, down to 1 - strength in the shadow; outside the map everything is lit.
+        float shadowAt(vec3 pos) {
+            vec3 p = (u_shadowMatrix * vec4(pos, 1.0)).xyz;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float d = p.z - u_shadowParams.y;
+            float lit;
+            if (u_shadowParams.w > 0.5) {
+                float t = u_shadowParams.x * 0.75;
+                lit = (step(d, texture(u_shadowMap, p.xy + vec2(-t, -t)).r) + step(d, texture(u_shadowMap, p.xy + vec2(t, -t)).r)
+                     + step(d, texture(u_shadowMap, p.xy + vec2(-t, t)).r) + step(d, texture(u_shadowMap, p.xy + vec2(t, t)).r)) * 0.25;
+            } else {
+                lit = step(d, texture(u_shadowMap, p.xy).r);
+            }
+            return 1.0 - u_shadowParams.z * (1.0 - lit);
+        }
+        #endif
+
         uniform vec3 u_lightDir;
         uniform vec3 u_lightColor;
         uniform float u_hasDir;
@@ -18,7 +46,11 @@ internal static class ShaderSources
 
         vec3 lightAt(vec3 pos, vec3 n) {
             vec3 sum = u_ambient;
-            sum += u_hasDir * u_lightColor * max(dot(n, -u_lightDir), 0.0);
+            float direct = u_hasDir * max(dot(n, -u_lightDir), 0.0);
+        #ifdef SHADOWS_ON
+            if (direct > 0.0) direct *= shadowAt(pos);
+        #endif
+            sum += u_lightColor * direct;
             for (int i = 0; i < 4; i++) {
                 if (i >= u_pointCount) break;
                 vec3 d = u_pointPos[i] - pos;
@@ -150,6 +182,40 @@ internal static class ShaderSources
             c += _RimColor.rgb * pow(1.0 - max(dot(n, v), 0.0), max(_RimPower, 0.01));
         #endif
             finalColor = vec4(applyFog(c, fragPos), albedo.a);
+        }
+        """;
+
+    // Depth passes (shadow maps, camera depth textures): positions only, the colour written is never read.
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DepthSkinnedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 6) in vec4 vertexBoneIds;
+        layout(location = 7) in vec4 vertexBoneWeights;
+        uniform mat4 matViewProjection;
+        uniform mat4 boneMatrices[128];
+        void main() {
+            mat4 skin = boneMatrices[int(vertexBoneIds.x)] * vertexBoneWeights.x
+                      + boneMatrices[int(vertexBoneIds.y)] * vertexBoneWeights.y
+                      + boneMatrices[int(vertexBoneIds.z)] * vertexBoneWeights.z
+                      + boneMatrices[int(vertexBoneIds.w)] * vertexBoneWeights.w;
+            gl_Position = matViewProjection * (skin * vec4(vertexPosition, 1.0));
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() {
+            finalColor = vec4(1.0);
         }
         """;
 
