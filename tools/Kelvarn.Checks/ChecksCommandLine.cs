@@ -186,6 +186,7 @@ internal sealed class ChecksCommandLine
 
         demo.Add(Simple("rebuild", "the stripped sample crate rebuilt by the resource loader beside its twin", DemoRebuild.Run));
         demo.Add(Simple("hud", "the HUD atlases: sprites packed by name, read back", DemoHud.Run));
+        demo.Add(Simple("video", "the sample video clip in a raw image; prints the pictures it shows", DemoVideo.Run));
 
         var titlesOff = new Option<bool>("--titles-off") { Description = "the HUD off" };
         var titles = new Command("titles", "head titles, a chat bubble and damage numbers over 50 crates") { titlesOff };
