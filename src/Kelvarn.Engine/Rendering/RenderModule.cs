@@ -57,6 +57,15 @@ internal sealed class RenderModule : IWorldModule
 
     public bool ShowNavMesh { get; set; }
 
+    /// <summary>The cursor image drawn at the pointer; null for the system cursor.</summary>
+    public Texture2D? CursorTexture { get; set; }
+
+    public Vector2 CursorHotspot { get; set; }
+
+    public CursorMode CursorMode { get; set; }
+
+    public bool CursorVisible { get; set; } = true;
+
     /// <summary>Lines asked for this frame.</summary>
     public List<DebugLine> Lines { get; } = new();
 
@@ -115,6 +124,7 @@ internal sealed class RenderModule : IWorldModule
         RenderObjects.Clear();
         ImmediateLines.Clear();
         _allocations.Clear();
+        CursorTexture = null;
         Device = null;
     }
 }

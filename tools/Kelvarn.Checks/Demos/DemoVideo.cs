@@ -38,6 +38,7 @@ public static class DemoVideo
         player.Play();
         screen.AddComponent<TestVideo>();
         screen.AddComponent<EarlyReport>().Player = player;
+        Console.WriteLine("demo-video file: " + path);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "demo-video clip: {0}x{1} at {2} fps, {3:0.###} s, sound {4}",
             clip.Width, clip.Height, clip.FrameRate, clip.Length, clip.HasAudio ? "yes" : "no"));
         return window.Run(() =>
