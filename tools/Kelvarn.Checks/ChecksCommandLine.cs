@@ -78,6 +78,8 @@ internal sealed class ChecksCommandLine
 
     private readonly Option<bool> _headless = new("--headless") { Description = "no window: frames stepped by the real time" };
 
+    private readonly Option<bool> _debugLines = new("--debug-lines") { Description = "the debug-lines switch on: the debug overlay and the entities' debug drawing" };
+
     public ChecksCommandLine()
     {
         Root = new RootCommand("Kelvarn checks: the demos, the scripted runs CI reads and the session benchmark, each a command with its own --help.");
@@ -258,6 +260,7 @@ internal sealed class ChecksCommandLine
     private void Runs(Command command, Func<ParseResult, RunOptions> options)
     {
         _runs[command] = options;
+        command.Add(_debugLines);
         command.SetAction(r => GameRun.Run(GameOptions(r), RunOf(r)!));
     }
 
@@ -272,6 +275,7 @@ internal sealed class ChecksCommandLine
         run.Frames = r.GetValue(_frames);
         run.Screenshot = r.GetValue(_screenshot);
         run.Headless = r.GetValue(_headless);
+        run.DebugLines = r.GetValue(_debugLines);
         return run;
     }
 

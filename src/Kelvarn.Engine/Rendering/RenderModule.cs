@@ -69,6 +69,14 @@ internal sealed class RenderModule : IWorldModule
     /// <summary>Lines asked for this frame.</summary>
     public List<DebugLine> Lines { get; } = new();
 
+    /// <summary>Lines that stay until a game time, added to each frame's lines until then.</summary>
+    public List<(DebugLine Line, float Until)> TimedLines { get; } = new();
+
+    /// <summary>The debug-lines switch: the overlay drawers draw while on.</summary>
+    public bool ShowDebugLines { get; set; }
+
+    public List<IDebugOverlayDrawer> OverlayDrawers { get; } = new();
+
     /// <summary>Components that draw immediate lines into each camera.</summary>
     public List<IRenderObjectHandler> RenderObjects { get; } = new();
 
@@ -121,6 +129,8 @@ internal sealed class RenderModule : IWorldModule
         CullingGroups.Clear();
         QueuedDraws.Clear();
         Lines.Clear();
+        TimedLines.Clear();
+        OverlayDrawers.Clear();
         RenderObjects.Clear();
         ImmediateLines.Clear();
         _allocations.Clear();

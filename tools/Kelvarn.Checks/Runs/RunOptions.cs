@@ -11,6 +11,9 @@ internal sealed class RunOptions
     /// <summary>The last frame as a PNG file here.</summary>
     public string? Screenshot { get; set; }
 
+    /// <summary>The debug-lines switch on: the debug overlay draws, and entities draw the server's debug records.</summary>
+    public bool DebugLines { get; set; }
+
     /// <summary>No window: frames are stepped by the real time that passed.</summary>
     public bool Headless { get; set; }
 
