@@ -85,6 +85,8 @@ internal sealed class ChecksCommandLine
 
     private readonly Option<bool> _headless = new("--headless") { Description = "no window: frames stepped by the real time" };
 
+    private readonly Option<bool> _debugLines = new("--debug-lines") { Description = "the debug-lines switch on: the debug overlay and the entities' debug drawing" };
+
     public ChecksCommandLine()
     {
         Root = new RootCommand("Kelvarn checks: the demos, the scripted runs CI reads and the session benchmark, each a command with its own --help.");
@@ -197,6 +199,7 @@ internal sealed class ChecksCommandLine
 
         demo.Add(Simple("rebuild", "the stripped sample crate rebuilt by the resource loader beside its twin", DemoRebuild.Run));
         demo.Add(Simple("hud", "the HUD atlases: sprites packed by name, read back", DemoHud.Run));
+        demo.Add(Simple("video", "the sample video clip in a raw image; prints the pictures it shows", DemoVideo.Run));
 
         var titlesOff = new Option<bool>("--titles-off") { Description = "the HUD off" };
         var titles = new Command("titles", "head titles, a chat bubble and damage numbers over 50 crates") { titlesOff };
@@ -274,6 +277,7 @@ internal sealed class ChecksCommandLine
     private void Runs(Command command, Func<ParseResult, RunOptions> options)
     {
         _runs[command] = options;
+        command.Add(_debugLines);
         command.SetAction(r => GameRun.Run(GameOptions(r), RunOf(r)!));
     }
 
@@ -289,6 +293,7 @@ internal sealed class ChecksCommandLine
         run.Screenshot = r.GetValue(_screenshot);
         run.Headless = r.GetValue(_headless);
         run.ShadowsOff = r.GetValue(_shadows) == "off";
+        run.DebugLines = r.GetValue(_debugLines);
         return run;
     }
 

@@ -109,6 +109,10 @@ public sealed class ContentBuilder
         WriteManifests(entries, ids);
         WritePackageFiles(entries);
         CopyTree(Path.Combine(_source, ContentLayout.StreamingFolder), Path.Combine(_out, ContentLayout.PackageOut));
+        if (SampleVideo.Write(Path.Combine(_out, ContentLayout.PackageOut), Path.Combine(_out, ContentLayout.GeneratedFolder)) is { } videoWarning)
+        {
+            _warnings.Add(videoWarning);
+        }
         SignManifests();
         CopyTree(Path.Combine(_source, ContentLayout.CentralFolder), Path.Combine(_out, ContentLayout.CentralOut));
         CopyTree(Path.Combine(_source, ContentLayout.SessionFolder), Path.Combine(_out, ContentLayout.SessionOut));

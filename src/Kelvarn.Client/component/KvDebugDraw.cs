@@ -4,10 +4,16 @@ namespace Kelvarn.Com;
 
 /// <summary>
 /// Keeps an entity's debug geometry for developers: the path the server reports, the path the client walked and a
-/// box. Its loop draws nothing, so play shows none of it; the drawing steps serve a scene view.
+/// box. Its loop draws nothing; the drawing steps run in the engine's debug overlay pass, which draws only while
+/// the debug-lines switch is on: the box every frame, the paths once a second (each drawing lasts a second).
 /// </summary>
-public class KvDebugDraw : KvComponent, IDebugDraw
+public class KvDebugDraw : KvComponent, IDebugDraw, IDebugOverlayDrawer
 {
+    /// <summary>How long one drawing of the paths stays, in seconds.</summary>
+    public const float PathLineSeconds = 1f;
+
+    private float mNextPathDraw = float.NegativeInfinity;
+
     private static readonly int[] BoxEdges = [0, 1, 1, 3, 3, 2, 2, 0, 2, 6, 3, 7, 0, 4, 1, 5, 4, 5, 5, 7, 7, 6, 6, 4];
 
     protected Vector3[] mServerPathLineVerts = Array.Empty<Vector3>();
@@ -51,7 +57,28 @@ public class KvDebugDraw : KvComponent, IDebugDraw
         ];
     }
 
-    protected override void UnInit() => mLocalPathLineVerts.Clear();
+    protected override void Init()
+    {
+        mNextPathDraw = float.NegativeInfinity;
+        DebugOverlay.Add(this);
+    }
+
+    protected override void UnInit()
+    {
+        DebugOverlay.Remove(this);
+        mLocalPathLineVerts.Clear();
+    }
+
+    public void OnDrawDebugOverlay()
+    {
+        DrawBox();
+        var now = Time.FrameTime;
+        if (now >= mNextPathDraw && mServerPathLineVerts.Length >= 2)
+        {
+            mNextPathDraw = now + PathLineSeconds;
+            DrawPathLine();
+        }
+    }
 
     /// <summary>The twelve edges of the stored box, for one frame.</summary>
     protected void DrawBox()
@@ -66,7 +93,7 @@ public class KvDebugDraw : KvComponent, IDebugDraw
         }
     }
 
-    /// <summary>The server's path in green, then the client's own in red.</summary>
+    /// <summary>The server's path in green, then the client's own in red, each for a second.</summary>
     protected void DrawPathLine()
     {
         if (mServerPathLineVerts.Length < 2)
@@ -75,11 +102,11 @@ public class KvDebugDraw : KvComponent, IDebugDraw
         }
         for (var i = 1; i < mServerPathLineVerts.Length; i++)
         {
-            Graphics.DrawLine(mServerPathLineVerts[i - 1], mServerPathLineVerts[i], new Color(0f, 1f, 0f, 1f));
+            Graphics.DrawLine(mServerPathLineVerts[i - 1], mServerPathLineVerts[i], new Color(0f, 1f, 0f, 1f), PathLineSeconds);
         }
         for (var i = 1; i < mLocalPathLineVerts.Count; i++)
         {
-            Graphics.DrawLine(mLocalPathLineVerts[i - 1], mLocalPathLineVerts[i], new Color(1f, 0f, 0f, 1f));
+            Graphics.DrawLine(mLocalPathLineVerts[i - 1], mLocalPathLineVerts[i], new Color(1f, 0f, 0f, 1f), PathLineSeconds);
         }
     }
 }

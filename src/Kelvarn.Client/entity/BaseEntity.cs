@@ -105,6 +105,11 @@ public abstract partial class BaseEntity : KvObject
         mOnMotionLoadCompelte = v => OnMotionLoadCompelte(v);
         mOnLoadError = p => LoadError(p);
         InitComponent();
+        if (DebugOverlay.Enabled)
+        {
+            // Developer runs with the debug lines on draw the server's debug records.
+            mDebugDraw = Add(new KvDebugDraw());
+        }
         InitListener();
     }
 

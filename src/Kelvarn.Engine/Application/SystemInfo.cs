@@ -79,6 +79,9 @@ public static class SystemInfo
     /// <summary>Graphics memory in MB as the window host reports it; 0 when unknown (and headless).</summary>
     public static int GraphicsMemorySize { get; internal set; }
 
+    /// <summary>Cameras run their image passes on every device this engine draws on.</summary>
+    public static bool SupportsImageEffects => true;
+
     /// <summary>Graphics vendor as the window host reports it; empty headless.</summary>
     public static string GraphicsDeviceVendor { get; internal set; } = string.Empty;
 

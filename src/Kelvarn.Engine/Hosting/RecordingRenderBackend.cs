@@ -67,6 +67,9 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
 
     public int LineCount { get; private set; }
 
+    /// <summary>The cursor image drawn last frame and its top-left corner in screen pixels from the top left; null for the system cursor.</summary>
+    public (Texture2D Texture, Vector2 TopLeft)? CursorDrawn { get; private set; }
+
     /// <summary>This frame's lines with the camera that drew them, in order.</summary>
     public IReadOnlyList<(string Camera, DebugLine Line)> Lines => _lines;
 
@@ -111,6 +114,7 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
     public void Render(RenderFrame frame)
     {
         _calls.Add(nameof(Render));
+        CursorDrawn = Cursor.ImagePosition(Screen.Height) is { } at && Cursor.Texture is { } cursor ? (cursor, at) : null;
         if (!RecordDraws)
         {
             return;

@@ -116,4 +116,18 @@ public static class Graphics
 
     /// <summary>A line in world space drawn by every camera this frame.</summary>
     public static void DrawLine(Vector3 from, Vector3 to, Color color) => RenderModule.Current.Lines.Add(new DebugLine(from, to, color));
+
+    /// <summary>A line in world space drawn by every camera for <paramref name="duration"/> seconds of game time (this frame alone for 0).</summary>
+    public static void DrawLine(Vector3 from, Vector3 to, Color color, float duration)
+    {
+        var module = RenderModule.Current;
+        if (duration > 0f)
+        {
+            module.TimedLines.Add((new DebugLine(from, to, color), Time.FrameTime + duration));
+        }
+        else
+        {
+            module.Lines.Add(new DebugLine(from, to, color));
+        }
+    }
 }

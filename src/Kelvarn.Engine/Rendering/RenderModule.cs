@@ -90,8 +90,25 @@ internal sealed class RenderModule : IWorldModule
 
     public bool ShowNavMesh { get; set; }
 
+    /// <summary>The cursor image drawn at the pointer; null for the system cursor.</summary>
+    public Texture2D? CursorTexture { get; set; }
+
+    public Vector2 CursorHotspot { get; set; }
+
+    public CursorMode CursorMode { get; set; }
+
+    public bool CursorVisible { get; set; } = true;
+
     /// <summary>Lines asked for this frame.</summary>
     public List<DebugLine> Lines { get; } = new();
+
+    /// <summary>Lines that stay until a game time, added to each frame's lines until then.</summary>
+    public List<(DebugLine Line, float Until)> TimedLines { get; } = new();
+
+    /// <summary>The debug-lines switch: the overlay drawers draw while on.</summary>
+    public bool ShowDebugLines { get; set; }
+
+    public List<IDebugOverlayDrawer> OverlayDrawers { get; } = new();
 
     /// <summary>Components that draw immediate lines into each camera.</summary>
     public List<IRenderObjectHandler> RenderObjects { get; } = new();
@@ -145,9 +162,12 @@ internal sealed class RenderModule : IWorldModule
         CullingGroups.Clear();
         QueuedDraws.Clear();
         Lines.Clear();
+        TimedLines.Clear();
+        OverlayDrawers.Clear();
         RenderObjects.Clear();
         ImmediateLines.Clear();
         _allocations.Clear();
+        CursorTexture = null;
         Device = null;
     }
 }

@@ -43,6 +43,11 @@ internal sealed class RenderPipeline
         {
             NavMesh.AppendDebugLines(module.Lines);
         }
+        if (module.ShowDebugLines)
+        {
+            DrawOverlay(module);
+        }
+        AddTimedLines(module);
         var draws = 0;
         for (var i = 0; i < frame.Cameras.Count; i++)
         {
@@ -57,6 +62,50 @@ internal sealed class RenderPipeline
         module.QueuedDraws.Clear();
         module.Lines.Clear();
         module.TemporaryPool.Trim(Time.FrameCount);
+    }
+
+    private readonly List<IDebugOverlayDrawer> _overlay = new();
+
+    private void DrawOverlay(RenderModule module)
+    {
+        _overlay.Clear();
+        _overlay.AddRange(module.OverlayDrawers);
+        foreach (var drawer in _overlay)
+        {
+            if (drawer is Behaviour { IsActiveAndEnabled: false } || drawer is EngineObject { IsDestroyed: true })
+            {
+                continue;
+            }
+            try
+            {
+                drawer.OnDrawDebugOverlay();
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogException(e, drawer);
+            }
+        }
+    }
+
+    // Lines with a duration join this frame's lines until their time is up, then go.
+    private static void AddTimedLines(RenderModule module)
+    {
+        var timed = module.TimedLines;
+        if (timed.Count == 0)
+        {
+            return;
+        }
+        var now = Time.FrameTime;
+        var kept = 0;
+        for (var i = 0; i < timed.Count; i++)
+        {
+            if (now < timed[i].Until)
+            {
+                module.Lines.Add(timed[i].Line);
+                timed[kept++] = timed[i];
+            }
+        }
+        timed.RemoveRange(kept, timed.Count - kept);
     }
 
     /// <summary>Draws one camera; returns the number of draws it made.</summary>

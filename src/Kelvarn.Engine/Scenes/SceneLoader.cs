@@ -74,6 +74,16 @@ public static class SceneLoader
 
     public static int SceneCount => EngineWorld.Current.Scenes.LoadedScenes.Count;
 
+    /// <summary>The root objects of every loaded scene, then those of the persistent set.</summary>
+    public static void GetAllRootObjects(List<GameObject> results)
+    {
+        results.Clear();
+        foreach (var scene in EngineWorld.Current.Scenes.SearchOrder())
+        {
+            results.AddRange(scene.GetRootObjects());
+        }
+    }
+
     public static Scene GetSceneAt(int index) => EngineWorld.Current.Scenes.LoadedScenes[index];
 
     /// <summary>The first loaded scene with the name, or null.</summary>

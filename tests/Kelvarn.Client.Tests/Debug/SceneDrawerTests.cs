@@ -138,4 +138,44 @@ public sealed class SceneDrawerTests
 
         public void OnRenderObject(Camera camera) => Seen.Add(camera.Name + ":" + RenderSettings.Fog);
     }
+
+    [Fact]
+    public void TheUiLinesOutlinePointerTargetsInBlueAndRichTextsInGreenOnlyWhileTheSwitchIsOn()
+    {
+        using var host = Host(out _);
+        var canvas = new GameObject("canvas");
+        canvas.AddComponent<Canvas>();
+        var button = new GameObject("button");
+        button.Transform.SetParent(canvas.Transform, false);
+        RectTransform.Of(button).Size = new Vector2(100f, 40f);
+        button.AddComponent<Image>();
+        var label = new GameObject("label");
+        label.Transform.SetParent(canvas.Transform, false);
+        var text = label.AddComponent<Text>();
+        text.RaycastTarget = false;
+        text.SupportRichText = true;
+        var plain = new GameObject("plain");
+        plain.Transform.SetParent(canvas.Transform, false);
+        var quiet = plain.AddComponent<Image>();
+        quiet.RaycastTarget = false;
+        new GameObject("ui lines").AddComponent<DebugUILine>();
+
+        host.Step();
+        Assert.Empty(Lines(host));
+
+        DebugOverlay.Enabled = true;
+        host.Step();
+        var lines = Lines(host);
+        var blue = lines.Where(l => l.Color == new Color(0f, 0f, 1f, 1f)).ToList();
+        var green = lines.Where(l => l.Color == new Color(0f, 1f, 0f, 1f)).ToList();
+        Assert.Equal((4, 4, 8), (blue.Count, green.Count, lines.Count));
+        var corners = new Vector3[4];
+        RectTransform.Of(button).GetWorldCorners(corners);
+        for (var i = 0; i < 4; i++)
+        {
+            Near(corners[i], blue[i].Start);
+            Near(corners[(i + 1) % 4], blue[i].End);
+        }
+        DebugOverlay.Enabled = false;
+    }
 }

@@ -268,26 +268,47 @@ public class AtlasManagerTests
         Assert.NotNull(early.useArea);
     }
 
+    private static int LiveRenderTextures(HudWorld world) => world.Host.Recorder.RenderTextureAllocations.Count(EngineObject.IsAlive);
+
     [Fact]
-    public void AReleasedRuntimeAtlasKeepsItsPixelsAndCallsBackWhenHeldAgain()
+    public void AReleasedRuntimeAtlasFreesItsRenderTexturesAndIsDrawnAgainWhenHeldAgain()
     {
         using var world = new HudWorld();
         using var log = new LogCapture();
         var atlas = world.Mng.CreateAtlas();
-        var texture = atlas.mainRenderTexture;
+        var red = atlas.AddSprite(null, "red", HudWorld.Solid(8, 8, new Color32(255, 0, 0, 255)))!;
+        var blue = atlas.AddSprite(null, "blue", HudWorld.Solid(4, 6, new Color32(0, 0, 255, 255)))!;
+        var first = atlas.mainRenderTexture!;
         world.Mng.QueryByAtlas(atlas, null);
         world.Mng.ReleaseByAtlas(atlas);
+        var before = LiveRenderTextures(world);
         world.Seconds(31);
         world.Mng.Update();
+        // Destroyed objects go at the end of the frame.
+        world.Host.Step(0.02f);
+
         Assert.False(atlas.m_bLoaded);
+        Assert.False(EngineObject.IsAlive(first));
+        Assert.Null(atlas.mainRenderTexture);
+        Assert.Null(atlas.mainTexture);
+        Assert.Equal(before - 1, LiveRenderTextures(world));
 
         var called = 0;
         world.Mng.QueryByAtlas(atlas, () => called++);
+        // Both sprites are drawn back into the new texture, each into its own place.
+        var again = atlas.mainRenderTexture!;
+        var draws = world.Blits.Where(b => b.Target == again.Name).ToList();
         world.Seconds(0.5f);
 
         Assert.Equal(1, called);
         Assert.True(atlas.m_bLoaded);
-        Assert.Same(texture, atlas.mainRenderTexture);
+        Assert.True(EngineObject.IsAlive(again));
+        Assert.NotSame(first, again);
+        Assert.Same(again, atlas.mainTexture);
+        Assert.Equal(before, LiveRenderTextures(world));
+        Assert.Equal(["red", "blue"], draws.Select(b => b.Source));
+        Assert.Same(red, world.Mng.GetSprite("red"));
+        Assert.Same(blue, world.Mng.GetSprite("blue"));
         Assert.DoesNotContain(log.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
 

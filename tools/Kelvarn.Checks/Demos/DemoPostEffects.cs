@@ -14,12 +14,12 @@ namespace Kelvarn.Checks;
 /// screen, during its time), "reflect" and "reflect-far" (a mirror floor near the view, and the view moved beyond
 /// its distance), "decal" and "decal-faded" (a mark on the floor and the ramp, and the same after its time),
 /// "trail" and "trail-faded" (a swinging blade's ribbon, and after it has faded), "ghosts" (afterimages of the
-/// running character), "none" (the stage alone). Motion follows the frame count, so two runs match frame by frame.
+/// running character), "preview" (the authoring preview's grey, brighter, radially blurred view), "none" (the stage alone). Motion follows the frame count, so two runs match frame by frame.
 /// It prints "demo-post points: x,y ..." where the effect shows on the screen, from the bottom-left.
 /// </summary>
 public static class DemoPostEffects
 {
-    public static readonly string[] Modes = ["none", "bloom", "ui-bloom", "white", "reflect", "reflect-far", "decal", "decal-faded", "trail", "trail-faded", "ghosts"];
+    public static readonly string[] Modes = ["none", "bloom", "ui-bloom", "white", "reflect", "reflect-far", "decal", "decal-faded", "trail", "trail-faded", "ghosts", "preview"];
 
     private static readonly Vector3 s_glowAt = new(-2.2f, 1.2f, 1f);
     private static readonly Vector3 s_mirrorAt = new(1.8f, 0.02f, -1.2f);
@@ -186,6 +186,14 @@ public static class DemoPostEffects
                     post.bloomParams.intensity = 1.6f;
                     post.bloomParams.upSample = true;
                     _points.Add(s_glowAt + new Vector3(0.75f, 0f, 0f));
+                    break;
+                case "preview":
+                    var preview = Camera.GameObject.AddComponent<PostEffect>();
+                    preview.enableBCS = true;
+                    preview.saturation = 0f;
+                    preview.brightness = 1.3f;
+                    preview.enableRadialBlur = true;
+                    _points.Add(s_glowAt);
                     break;
                 case "ui-bloom":
                     var ui = Camera.GameObject.AddComponent<UIBloomEffect>();

@@ -88,6 +88,8 @@ internal static class GameRun
     // The run's watch, which calls endAfterNextFrame once it is done; false (with the reason printed) when it cannot start.
     private static bool StartWatch(RunOptions run, LocalServers? servers, Action endAfterNextFrame)
     {
+        // Before any entity exists: with the switch on, each gets its debug drawing.
+        DebugOverlay.Enabled = run.DebugLines;
         if (run.Showcase)
         {
             Showcase.Start();

@@ -14,6 +14,9 @@ internal sealed class RunOptions
     /// <summary>"--shadows off": no real-time shadows and no blob shadows.</summary>
     public bool ShadowsOff { get; set; }
 
+    /// <summary>The debug-lines switch on: the debug overlay draws, and entities draw the server's debug records.</summary>
+    public bool DebugLines { get; set; }
+
     /// <summary>No window: frames are stepped by the real time that passed.</summary>
     public bool Headless { get; set; }
 

@@ -21,6 +21,7 @@ public static class GeneratedSources
         {
             Add(folder, SampleCharacter.CrowdMonsters[i].AssetPath, SampleCharacter.WriteCrowdGlb(i), written);
         }
+        Add(folder, SampleCursor.AssetPath, SampleCursor.Png(), written);
         foreach (var (assetPath, bytes) in SampleAvatar.Files())
         {
             Add(folder, assetPath, bytes, written);

@@ -1,10 +1,13 @@
+using Kelvarn.Engine;
 using Kelvarn.Node;
 
 namespace Kelvarn.Game;
 
-/// <summary>First initialisation of the resource loader (the manifest of the resource version in use).</summary>
+/// <summary>First initialisation of the resource loader (the manifest of the resource version in use); then the cursor image.</summary>
 public class LoadVersionDependNode : PNode
 {
+    public const string CursorTexturePath = "NewTexture/UI/Function/Mouse/mouse_icon.png";
+
     public LoadVersionDependNode() : base(NodeDefine.LoadVersionDepend)
     {
     }
@@ -17,7 +20,22 @@ public class LoadVersionDependNode : PNode
         }
 
         mLocked = true;
-        // The cursor texture loads with the resource subsystem; the node does not wait for it.
-        ShellServices.Resources.InitResLoader(false, Done);
+        ShellServices.Resources.InitResLoader(false, () =>
+        {
+            // The node does not wait for the cursor image.
+            if (ResourceHelper.resLoader != null)
+            {
+                _ = ResourceHelper.LoadResourceAsync<Texture2D>(CursorTexturePath, SetCursor, 0);
+            }
+            Done();
+        });
+    }
+
+    private static void SetCursor(Texture2D? texture)
+    {
+        if (texture != null)
+        {
+            Cursor.SetCursor(texture, Vector2.Zero, CursorMode.Auto);
+        }
     }
 }

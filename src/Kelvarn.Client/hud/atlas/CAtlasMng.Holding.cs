@@ -54,7 +54,14 @@ public partial class CAtlasMng
             {
                 if (atlas.mainTexture == null)
                 {
-                    atlas.RecreateRenderTexture();
+                    if (atlas.m_bNeedDestroy)
+                    {
+                        atlas.RedrawPackedSprites();
+                    }
+                    else
+                    {
+                        atlas.RecreateRenderTexture();
+                    }
                 }
                 FinishLoad(atlas);
                 return;
@@ -199,8 +206,15 @@ public partial class CAtlasMng
     public void OnSwitchScene() => m_fNextUpdateTime = Time.FrameTime + 60f;
 
     /// <summary>
-    /// Marks the atlas not loaded. Runtime atlases keep their render textures: their packed pixels cannot be
-    /// loaded again, and sprites registered in them are still drawn by id.
+    /// Marks the atlas not loaded. A runtime atlas also gives up its render textures; held again, it is drawn
+    /// again from the pixels of its packed sprites.
     /// </summary>
-    public virtual void RealReleaseMaterial(UITexAtlas atlas) => atlas.m_bLoaded = false;
+    public virtual void RealReleaseMaterial(UITexAtlas atlas)
+    {
+        if (atlas.m_bNeedDestroy)
+        {
+            atlas.FreeTextures();
+        }
+        atlas.m_bLoaded = false;
+    }
 }

@@ -148,6 +148,7 @@ public sealed partial class UITexAtlas
             source = copied;
         }
         DrawIntoArea(source, area, w, h);
+        KeepPixels(url, source, w, h);
         if (copied != null)
         {
             EngineObject.Destroy(copied);
@@ -178,7 +179,15 @@ public sealed partial class UITexAtlas
         }
         if (mainRenderTexture == null)
         {
-            RecreateRenderTexture();
+            if (m_bNeedDestroy && _packedPixels.Count > 0)
+            {
+                // Released: the sprites packed before come back first, so the new one does not stand alone.
+                RedrawPackedSprites();
+            }
+            else
+            {
+                RecreateRenderTexture();
+            }
         }
         var mng = CAtlasMng.Instance;
         if (mainRenderTexture == null || mng.BlitSprite == null)
@@ -214,6 +223,7 @@ public sealed partial class UITexAtlas
             {
                 MergeArea(sprite.useArea);
                 UsingRects.Remove(sprite.name);
+                _packedPixels.Remove(sprite.name);
                 mng.UnRegSprite(sprite);
                 CAtlasMng.ReleaseSpriteData(sprite);
             }

@@ -90,4 +90,55 @@ public sealed partial class UITexAtlas
         rt.Create();
         return rt;
     }
+
+    // A runtime atlas's packed sprites as they were drawn, so the atlas can be drawn again after its render textures went.
+    private readonly Dictionary<string, (Color32[] Pixels, int Width, int Height)> _packedPixels = new(StringComparer.Ordinal);
+
+    private void KeepPixels(string url, Texture source, int w, int h)
+    {
+        if (m_bNeedDestroy && source is Texture2D readable && readable.Width == w && readable.Height == h)
+        {
+            _packedPixels[url] = (readable.GetPixels32(), w, h);
+        }
+    }
+
+    /// <summary>Destroys the main and holding render textures and forgets them and the main texture (a runtime atlas's release).</summary>
+    internal void FreeTextures()
+    {
+        if (mainRenderTexture != null)
+        {
+            EngineObject.Destroy(mainRenderTexture);
+        }
+        if (subRenderTexture != null)
+        {
+            EngineObject.Destroy(subRenderTexture);
+        }
+        mainRenderTexture = null;
+        subRenderTexture = null;
+        mainTexture = null;
+        subBlitParam?.Clear();
+        m_bTextureDrawn = false;
+    }
+
+    /// <summary>A released runtime atlas held again: a new render texture with every packed sprite drawn back into its place.</summary>
+    internal void RedrawPackedSprites()
+    {
+        RecreateRenderTexture();
+        var loaded = m_bLoaded;
+        // Loaded for the draws: they go straight into the new render texture.
+        m_bLoaded = true;
+        foreach (var (name, sprite) in UsingRects)
+        {
+            if (sprite.useArea is not { } area || !_packedPixels.TryGetValue(name, out var kept))
+            {
+                continue;
+            }
+            var source = new Texture2D(kept.Width, kept.Height) { Name = name };
+            source.SetPixels32(kept.Pixels);
+            source.Apply();
+            DrawIntoArea(source, area, kept.Width, kept.Height);
+            EngineObject.Destroy(source);
+        }
+        m_bLoaded = loaded;
+    }
 }

@@ -31,11 +31,37 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         RL.Raylib.ClearBackground(new RL.Color(0, 0, 0, 255));
     }
 
+    private bool _cursorHidden;
+
     public void Render(RenderFrame frame)
     {
         _ui.Draw(frame.Canvases);
+        DrawCursor();
         _textures.DropDestroyed();
         _device.DropDestroyed();
+    }
+
+    // A cursor image replaces the system cursor and is drawn last, over the canvases.
+    private void DrawCursor()
+    {
+        var at = Cursor.ImagePosition(RL.Raylib.GetScreenHeight());
+        var hide = at is not null || !Cursor.Visible;
+        if (hide != _cursorHidden)
+        {
+            if (hide)
+            {
+                RL.Raylib.HideCursor();
+            }
+            else
+            {
+                RL.Raylib.ShowCursor();
+            }
+            _cursorHidden = hide;
+        }
+        if (at is { } topLeft && Cursor.Texture is { } texture)
+        {
+            _ui.DrawImage(texture, topLeft);
+        }
     }
 
     public void EndFrame()

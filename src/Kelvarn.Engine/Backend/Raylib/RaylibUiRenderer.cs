@@ -62,6 +62,38 @@ internal sealed class RaylibUiRenderer
         }
     }
 
+    /// <summary>Draws an image at its pixel size with its top-left corner at <paramref name="topLeft"/> (screen pixels from the top left).</summary>
+    public void DrawImage(Texture2D texture, Vector2 topLeft)
+    {
+        var id = _textures.Upload(texture);
+        float x0 = topLeft.x, y0 = topLeft.y, x1 = x0 + texture.Width, y1 = y0 + texture.Height;
+        // Over everything: the scene's depth must not hide it.
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableDepthTest();
+        RL.Rlgl.DisableBackfaceCulling();
+        RL.Rlgl.CheckRenderBatchLimit(6);
+        RL.Rlgl.Begin((int)RL.DrawMode.Triangles);
+        RL.Rlgl.SetTexture(id);
+        RL.Rlgl.Color4ub(255, 255, 255, 255);
+        // Images are uploaded top row first: v 0 is the top.
+        RL.Rlgl.TexCoord2f(0f, 0f);
+        RL.Rlgl.Vertex2f(x0, y0);
+        RL.Rlgl.TexCoord2f(0f, 1f);
+        RL.Rlgl.Vertex2f(x0, y1);
+        RL.Rlgl.TexCoord2f(1f, 1f);
+        RL.Rlgl.Vertex2f(x1, y1);
+        RL.Rlgl.TexCoord2f(0f, 0f);
+        RL.Rlgl.Vertex2f(x0, y0);
+        RL.Rlgl.TexCoord2f(1f, 1f);
+        RL.Rlgl.Vertex2f(x1, y1);
+        RL.Rlgl.TexCoord2f(1f, 0f);
+        RL.Rlgl.Vertex2f(x1, y0);
+        RL.Rlgl.End();
+        RL.Rlgl.SetTexture(0);
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableBackfaceCulling();
+    }
+
     /// <summary>Draws a graphic's mesh in one draw with the UI shader, uploading it again only when it was rebuilt.</summary>
     private bool DrawAsMesh(Graphic g, VertexHelper source, Matrix4x4 matrix, Texture texture)
     {
