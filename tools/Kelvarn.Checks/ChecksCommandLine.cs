@@ -112,11 +112,13 @@ internal sealed class ChecksCommandLine
         var schedule = ScheduleOption();
         var keys = KeysOption();
         var playableLimit = SecondsOption("--until-playable", "how long to wait for the first playable frame (120 s)");
+        var partDefault = new Option<bool>("--part-effects-default") { Description = "the hero's part effects back on their own materials in the last frame" };
         var playFor = new Command("play-for", "play that long after the first playable frame on a schedule (the sample session's by default); prints where the hero and entities stand")
-            { playSeconds, schedule, keys, playableLimit, _headless };
+            { playSeconds, schedule, keys, playableLimit, partDefault, _headless };
         Runs(playFor, r => new RunOptions
         {
             PlayFor = r.GetValue(playSeconds), Schedule = Given(r, schedule), PressKeys = Given(r, keys), UntilPlayable = r.GetValue(playableLimit),
+            PartEffectsDefault = r.GetValue(partDefault),
         });
         Root.Add(playFor);
 

@@ -127,6 +127,12 @@ public partial class BaseEffect : KvObject
 
     public string path => mAssetPath;
 
+    /// <summary>Drawn on a character's body parts, with a material component of its own.</summary>
+    public bool isPartEffect => mIsPartEffect;
+
+    /// <summary>The part effect's material component; null for other effects.</summary>
+    public IEffectMaterial? material => mMaterial;
+
     public int effectID
     {
         get => mEffectID;
