@@ -187,6 +187,7 @@ internal sealed class ChecksCommandLine
         demo.Add(d3);
 
         demo.Add(Simple("rebuild", "the stripped sample crate rebuilt by the resource loader beside its twin", DemoRebuild.Run));
+        demo.Add(Simple("shaders", "a cube per shader of the material effects, each drawn with its own shader", DemoShaders.Run));
         demo.Add(Simple("hud", "the HUD atlases: sprites packed by name, read back", DemoHud.Run));
 
         var titlesOff = new Option<bool>("--titles-off") { Description = "the HUD off" };
