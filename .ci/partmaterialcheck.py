@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Fails unless the hero's part effect changes colour with its material switch: in the frame before the switch (its
 own materials) the effect's screen rectangle shows its orange shell; in the frame after, the hero's x-ray look has
-turned most of those pixels pale and blue-lit."""
+turned much of those pixels pale and blue-lit."""
 import sys
 
 from pngcheck import pixels
@@ -43,14 +43,15 @@ def main():
     if after_box is None or before_box is None:
         print("part material check: the hero wears no part effect on the screen", file=sys.stderr)
         return 1
-    before_orange, _ = counts(sys.argv[2], before_box)
+    before_orange, before_lit = counts(sys.argv[2], before_box)
     after_orange, after_lit = counts(sys.argv[1], after_box)
-    print("part effect: before %d orange (%s); after %d orange, %d lit (%s)"
-          % (before_orange, before_shader, after_orange, after_lit, after_shader))
+    print("part effect: before %d orange, %d lit (%s); after %d orange, %d lit (%s)"
+          % (before_orange, before_lit, before_shader, after_orange, after_lit, after_shader))
     if before_orange < MIN_SHELL:
         print("part material check: the frame before the switch does not show the effect's own look", file=sys.stderr)
         return 1
-    if after_orange > 0.3 * before_orange or after_lit < 0.5 * before_orange:
+    # The faces towards the camera keep some of their orange under the x-ray rim: the pale, blue-lit share decides.
+    if after_lit < 0.4 * before_orange or after_lit < 3 * max(before_lit, 1) or after_orange > 0.6 * before_orange:
         print("part material check: the effect's pixels keep their colour after its material switch", file=sys.stderr)
         return 1
     return 0

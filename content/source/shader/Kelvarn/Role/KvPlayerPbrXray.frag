@@ -70,7 +70,8 @@ void main() {
     vec3 l = -u_lightDir;
     float ndl = dot(n, l) * 0.5 + 0.5;
     float fres = 1.0 - max(dot(n, v), 0.0);
-    vec3 c = albedo.rgb * lightAt(fragPos, n) * max(_DiffIntensity, 0.0);
+    // The ramp colours tint the shadowed and the lit side.
+    vec3 c = albedo.rgb * lightAt(fragPos, n) * mix(_SColor.rgb, _LColor.rgb, clamp(0.5 + 0.5 * dot(n, l), 0.0, 1.0) * u_hasDir + (1.0 - u_hasDir)) * max(_DiffIntensity, 0.0);
     float power = max(_SpecPower, 1.0);
     vec3 h = normalize(l + v);
     float f0 = 0.04 + 0.96 * pow(1.0 - max(dot(h, v), 0.0), 5.0);
