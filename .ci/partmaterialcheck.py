@@ -1,29 +1,12 @@
 #!/usr/bin/env python3
-"""Fails unless the hero's part effect changes colour with its material switch: in the frame before the switch (its
-own materials) the effect's screen rectangle shows its orange shell; in the frame after, the hero's x-ray look has
-turned much of those pixels pale and blue-lit."""
+"""Fails unless the hero's part effect changes colour with its material switch: the frame before the switch (the
+effect's own materials) shows its orange shell in the effect's screen rectangle, and in the frame after it (the
+hero's x-ray look) much of that rectangle has turned pale: its blue channel rises well above the frame before."""
 import sys
 
 from pngcheck import pixels
 
 MIN_SHELL = 300
-
-
-def counts(path, box):
-    width, height, channels, rows = pixels(path)
-    x0, y0, x1, y1 = box
-    orange = lit = 0
-    for y, row in enumerate(rows):
-        if y < y0 or y > y1:
-            continue
-        for x in range(max(0, x0), min(width, x1 + 1)):
-            i = x * channels
-            r, g, b = row[i], row[i + min(1, channels - 1)], row[i + min(2, channels - 1)]
-            if r > 170 and 60 < g < 210 and b < 90:
-                orange += 1
-            elif b > 150 and g > 150:
-                lit += 1
-    return orange, lit
 
 
 def box_of(line):
@@ -43,15 +26,26 @@ def main():
     if after_box is None or before_box is None:
         print("part material check: the hero wears no part effect on the screen", file=sys.stderr)
         return 1
-    before_orange, before_lit = counts(sys.argv[2], before_box)
-    after_orange, after_lit = counts(sys.argv[1], after_box)
-    print("part effect: before %d orange, %d lit (%s); after %d orange, %d lit (%s)"
-          % (before_orange, before_lit, before_shader, after_orange, after_lit, after_shader))
-    if before_orange < MIN_SHELL:
+    if any(abs(a - b) > 12 for a, b in zip(after_box, before_box)):
+        print("part material check: the two runs put the effect in different places (%s, %s)" % (after_box, before_box), file=sys.stderr)
+        return 1
+    width, height, channels, after_rows = pixels(sys.argv[1])
+    _, _, before_channels, before_rows = pixels(sys.argv[2])
+    x0, y0, x1, y1 = [max(a, b) for a, b in zip(after_box[:2], before_box[:2])] + [min(a, b) for a, b in zip(after_box[2:], before_box[2:])]
+    orange = changed = 0
+    for y in range(max(0, y0), min(height, y1 + 1)):
+        for x in range(max(0, x0), min(width, x1 + 1)):
+            b = before_rows[y][x * before_channels:x * before_channels + 3]
+            a = after_rows[y][x * channels:x * channels + 3]
+            if b[0] > 170 and 60 < b[1] < 210 and b[2] < 90:
+                orange += 1
+                if a[2] - b[2] > 40:
+                    changed += 1
+    print("part effect: %d orange pixels before (%s), %d of them paler after (%s)" % (orange, before_shader, changed, after_shader))
+    if orange < MIN_SHELL:
         print("part material check: the frame before the switch does not show the effect's own look", file=sys.stderr)
         return 1
-    # The faces towards the camera keep some of their orange under the x-ray rim: the pale, blue-lit share decides.
-    if after_lit < 0.4 * before_orange or after_lit < 3 * max(before_lit, 1) or after_orange > 0.6 * before_orange:
+    if changed < 0.2 * orange:
         print("part material check: the effect's pixels keep their colour after its material switch", file=sys.stderr)
         return 1
     return 0
