@@ -124,12 +124,13 @@ internal sealed class ChecksCommandLine
         var keys = KeysOption();
         var playableLimit = SecondsOption("--until-playable", "how long to wait for the first playable frame (120 s)");
         var steady = new Option<bool>("--steady-quality") { Description = "keep the quality level however slow the frames (software GL)" };
+        var partDefault = new Option<bool>("--part-effects-default") { Description = "the hero's part effects back on their own materials in the last frame" };
         var playFor = new Command("play-for", "play that long after the first playable frame on a schedule (the sample session's by default); prints where the hero and entities stand")
-            { playSeconds, schedule, keys, playableLimit, steady, _headless };
+            { playSeconds, schedule, keys, playableLimit, steady, partDefault, _headless };
         Runs(playFor, r => new RunOptions
         {
             PlayFor = r.GetValue(playSeconds), Schedule = Given(r, schedule), PressKeys = Given(r, keys), UntilPlayable = r.GetValue(playableLimit),
-            SteadyQuality = r.GetValue(steady),
+            SteadyQuality = r.GetValue(steady), PartEffectsDefault = r.GetValue(partDefault),
         });
         Root.Add(playFor);
 
@@ -198,6 +199,7 @@ internal sealed class ChecksCommandLine
         demo.Add(d3);
 
         demo.Add(Simple("rebuild", "the stripped sample crate rebuilt by the resource loader beside its twin", DemoRebuild.Run));
+        demo.Add(Simple("shaders", "a cube per shader of the material effects, each drawn with its own shader", DemoShaders.Run));
         demo.Add(Simple("hud", "the HUD atlases: sprites packed by name, read back", DemoHud.Run));
         demo.Add(Simple("video", "the sample video clip in a raw image; prints the pictures it shows", DemoVideo.Run));
 

@@ -99,8 +99,10 @@ public class KvEffect : KvComponent, IEffect
             {
                 return null;
             }
-            // A pooled object arrives inside Init and plays at once unless the flag is already there.
+            // A pooled object arrives inside Init and plays at once unless the flags are already there; a part
+            // effect's material switch there depends on whose effect it is.
             effect.SetHide(inHide);
+            effect.isHeroEffect = isHeroEffect;
             effect.Init();
             mEffectList.Add(effect);
         }

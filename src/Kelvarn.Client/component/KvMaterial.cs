@@ -7,7 +7,7 @@ namespace Kelvarn.Com;
 /// renderer keeps its initial materials, a default copy (the resting look) and a current copy it draws with.
 /// An effect is a set of shader parameters applied to the current copies; a reset copies the defaults back.
 /// </summary>
-public partial class KvMaterial : KvComponent, IMaterial
+public partial class KvMaterial : KvComponent, IMaterial, IEffectMaterial
 {
     public const string tagName = "KvMaterial";
     public const string RENDER_TAG = "RenderObjectMesh";
@@ -58,15 +58,23 @@ public partial class KvMaterial : KvComponent, IMaterial
     protected int mLastUpdateFrameCount = -1;
 
     private readonly ParamsDelegate mOnModelCreated;
+    private readonly ParamsDelegate mOnModelChanged;
+
+    // The material component of a world effect hears the effect model's change event; an entity's does not.
+    private bool mForEffect;
     private readonly OneDelegate<long> mOnModelRender;
     private readonly OneDelegate<long> mOnRideChanged;
 
     public KvMaterial() : base(COM_MATERIAL)
     {
         mOnModelCreated = OnModelCreated;
+        mOnModelChanged = OnModelChanged;
         mOnModelRender = OnModelRender;
         mOnRideChanged = OnRideChanged;
     }
+
+    /// <summary>The material component of a part effect: it takes the effect's object whenever the effect model changes it.</summary>
+    public static KvMaterial ForEffect() => new() { mForEffect = true };
 
     /// <summary>The renderers the effects change.</summary>
     public IReadOnlyList<Renderer> managedRenderers => mRenderers;
@@ -99,6 +107,10 @@ public partial class KvMaterial : KvComponent, IMaterial
     {
         EnsureTags();
         AddEvent(ComEvent.MODEL_CREATED_EVENT, mOnModelCreated);
+        if (mForEffect)
+        {
+            AddEvent(ComEvent.MODEL_CHANGE_EVENT, mOnModelChanged);
+        }
         AddEvent(ComEvent.MODEL_RENDER_EVENT, mOnModelRender);
         AddEvent(ComEvent.LOAD_RIDE_COMPLETE, mOnRideChanged);
         AddEvent(ComEvent.UNLOAD_RIDE, mOnRideChanged);
@@ -109,6 +121,7 @@ public partial class KvMaterial : KvComponent, IMaterial
     protected override void UnInit()
     {
         RemoveEvent(ComEvent.MODEL_CREATED_EVENT, mOnModelCreated);
+        RemoveEvent(ComEvent.MODEL_CHANGE_EVENT, mOnModelChanged);
         RemoveEvent(ComEvent.MODEL_RENDER_EVENT, mOnModelRender);
         RemoveEvent(ComEvent.LOAD_RIDE_COMPLETE, mOnRideChanged);
         RemoveEvent(ComEvent.UNLOAD_RIDE, mOnRideChanged);
@@ -135,6 +148,17 @@ public partial class KvMaterial : KvComponent, IMaterial
         if (args.Length > 0 && args[0] is GameObject go)
         {
             UpdateComponent(go);
+        }
+    }
+
+    // A world effect's model posts only its change event: the new object is the one the effect's materials live on,
+    // collected at once so that the effect's own material switch, which follows on the same event, finds them.
+    private void OnModelChanged(params object[] args)
+    {
+        if (args.Length > 0 && args[0] is GameObject go && EngineObject.IsAlive(go))
+        {
+            UpdateComponent(go);
+            UpdateRendererMats();
         }
     }
 

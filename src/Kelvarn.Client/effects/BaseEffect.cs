@@ -105,13 +105,13 @@ public partial class BaseEffect : KvObject
         mModel.AddEventListener(mListener);
         if (mIsPartEffect)
         {
-            mMaterial = CreateMaterial?.Invoke();
-            mMaterial?.AddEventListener(mListener);
+            mMaterial = CreateMaterial();
+            mMaterial.AddEventListener(mListener);
         }
     }
 
-    /// <summary>Makes the material component of part effects; none until the material component is there.</summary>
-    public static Func<IEffectMaterial?>? CreateMaterial;
+    /// <summary>The material component of a part effect.</summary>
+    protected virtual IEffectMaterial CreateMaterial() => KvMaterial.ForEffect();
 
     public Transform? transform => mModel.transform;
 
@@ -126,6 +126,12 @@ public partial class BaseEffect : KvObject
     public Quaternion rotation => mModel != null ? mModel.rotation : Quaternion.Identity;
 
     public string path => mAssetPath;
+
+    /// <summary>Drawn on a character's body parts, with a material component of its own.</summary>
+    public bool isPartEffect => mIsPartEffect;
+
+    /// <summary>The part effect's material component; null for other effects.</summary>
+    public IEffectMaterial? material => mMaterial;
 
     public int effectID
     {

@@ -100,7 +100,14 @@ internal sealed class EffectsModule : IWorldModule
             if (EngineObject.IsAlive(p) && p.IsActiveAndEnabled && EngineObject.IsAlive(p.Material) && p.ParticleCount > 0)
             {
                 var mesh = MeshOf(p);
-                p.BakeBillboards(mesh, eye.Right, eye.Up);
+                if (EngineObject.IsAlive(p.Mesh))
+                {
+                    p.BakeMeshes(mesh);
+                }
+                else
+                {
+                    p.BakeBillboards(mesh, eye.Right, eye.Up);
+                }
                 Graphics.DrawMesh(mesh.Mesh, Matrix4x4.Identity, p.Material!, p.GameObject.Layer);
             }
         }
@@ -114,6 +121,8 @@ internal sealed class EffectsModule : IWorldModule
             }
         }
     }
+
+    internal Mesh MeshOfForTests(Behaviour owner) => MeshOf(owner).Mesh;
 
     private EffectMesh MeshOf(Behaviour owner)
     {

@@ -111,6 +111,9 @@ public sealed class ParticleSystem : Behaviour
 
     public Material? Material { get; set; }
 
+    /// <summary>With a mesh, each particle is drawn as that mesh (scaled by its size, tinted by its colour) instead of a camera-facing quad.</summary>
+    public Mesh? Mesh { get; set; }
+
     public int ParticleCount => _count;
 
     /// <summary>Playing and not paused (a stopped system whose particles still fade out is not playing).</summary>
@@ -292,6 +295,41 @@ public sealed class ParticleSystem : Behaviour
         target.Reserve(_count * 4, out var vertices, out var uvs, out var colors, out var indices);
         WriteBillboards(vertices, uvs, colors, indices, cameraRight, cameraUp);
         target.Commit(_count * 4, _count * 6);
+    }
+
+    /// <summary>Vertices the mesh particles of one system may take in a frame; particles past it are not drawn.</summary>
+    internal const int MaxMeshVertices = 65_536;
+
+    /// <summary>One copy of <see cref="Mesh"/> per particle into the effect's buffers, in world space.</summary>
+    internal void BakeMeshes(EffectMesh target)
+    {
+        var mesh = Mesh!;
+        var source = mesh.Vertices;
+        var triangles = mesh.GetIndices(0);
+        var drawn = source.Length == 0 ? 0 : Math.Min(_count, MaxMeshVertices / source.Length);
+        // Room for the indices too: a mesh may have more than the three per vertex the buffers hold.
+        target.Reserve(Math.Max(drawn * source.Length, (drawn * triangles.Length + 2) / 3), out var vertices, out var uvs, out var colors, out var indices);
+        var toWorld = SimulationSpace == ParticleSimulationSpace.Local ? Transform.LocalToWorldMatrix : Matrix4x4.Identity;
+        var v = 0;
+        var k = 0;
+        for (var i = 0; i < drawn; i++)
+        {
+            var p = Current(i);
+            var centre = toWorld.MultiplyPoint3x4(p.Position);
+            var first = v;
+            for (var j = 0; j < source.Length; j++, v++)
+            {
+                vertices[v] = centre + source[j] * p.Size;
+                uvs[v] = j < mesh.Uv.Length ? mesh.Uv[j] : Vector2.Zero;
+                var c = j < mesh.Colors.Length ? (Color)mesh.Colors[j] * p.Color : p.Color;
+                colors[v] = (Color32)c;
+            }
+            foreach (var index in triangles)
+            {
+                indices[k++] = first + ((uint)index < (uint)source.Length ? index : 0);
+            }
+        }
+        target.Commit(v, k);
     }
 
     private void WriteBillboards(Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, Span<int> indices, Vector3 cameraRight, Vector3 cameraUp)

@@ -17,6 +17,9 @@ internal sealed class UiMeshCache
 
         public int Version { get; set; } = -1;
 
+        /// <summary>Some vertex carries an outline width in its second texture coordinate (see <see cref="UIVertex.Uv1"/>).</summary>
+        public bool Outlined { get; set; }
+
         /// <summary>The graphic's own draw values (texture, clip), reused every frame.</summary>
         public PropertyBlock Block { get; } = new();
     }
@@ -40,15 +43,23 @@ internal sealed class UiMeshCache
         var positions = new Vector3[verts.Count];
         var colors = new Color32[verts.Count];
         var uvs = new Vector2[verts.Count];
+        var outlined = false;
         for (var i = 0; i < verts.Count; i++)
         {
             positions[i] = verts[i].Position;
             colors[i] = verts[i].Color;
             uvs[i] = verts[i].Uv0;
+            outlined |= verts[i].Uv1.x > 0f;
         }
         mesh.Vertices = positions;
         mesh.Colors = colors;
         mesh.Uv = uvs;
+        // An outline's colour (normal), glyph rectangle (tangent) and width (second coordinates) go to the outline
+        // shader; other graphics send none of these channels.
+        mesh.Normals = outlined ? verts.Select(v => v.Normal).ToArray() : [];
+        mesh.Tangents = outlined ? verts.Select(v => v.Tangent).ToArray() : [];
+        mesh.Uv2 = outlined ? verts.Select(v => new Vector2(v.Uv1.x, v.Uv1.y)).ToArray() : [];
+        entry.Outlined = outlined;
         mesh.SetIndices(source.Indices.ToArray());
         mesh.RecalculateBounds();
         mesh.UploadMeshData();

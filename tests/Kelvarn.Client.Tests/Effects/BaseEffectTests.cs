@@ -285,20 +285,55 @@ public class BaseEffectTests
     {
         using var world = new AppWorld();
         var material = new RecordingMaterial();
-        BaseEffect.CreateMaterial = () => material;
+        FakeModelEffect.NextMaterial = material;
+        var effect = new FakeModelEffect(isPartEffect: true);
+        effect.isHeroEffect = hero;
+        effect.Init();
+        var go = effect.Model.Arrive();
+        Assert.Equal(BaseEffect.KvMaterialTag, go.Tag);
+        effect.Uninit();
+        Assert.Equal(new[] { "create", filter, materialEffect, "destroy" }, material.Calls);
+    }
+    [Theory]
+    [InlineData(true, "Kelvarn/Role/KvPlayer(SimplePBR)", "Kelvarn/Role/KvPlayer(SimplePBR)(Xray)")]
+    [InlineData(false, "Kelvarn/Role/KvPlayer(SimplePBR)(Xray)", "Kelvarn/Role/KvPlayer(SimplePBR)")]
+    [InlineData(true, "Kelvarn/Role/KvPlayer(SimplePBR)(Xray)", "Kelvarn/Role/KvPlayer(SimplePBR)(Xray)")]
+    public void A_part_effects_own_material_component_switches_the_shaders_of_its_object(bool hero, string authored, string drawn)
+    {
+        using var world = new AppWorld();
+        var shaders = Kelvarn.Com.ShaderFamilies.shaderSource;
+        Kelvarn.Com.ShaderFamilies.shaderSource = path => new Shader(Kelvarn.Com.ShaderFamilies.ShaderName(path)) { Properties = { new ShaderProperty("_XrayCol", ShaderPropertyKind.Color, default, string.Empty) } };
         try
         {
             var effect = new FakeModelEffect(isPartEffect: true);
             effect.isHeroEffect = hero;
             effect.Init();
-            var go = effect.Model.Arrive();
-            Assert.Equal(BaseEffect.KvMaterialTag, go.Tag);
+            var go = new GameObject("shell");
+            var part = new GameObject("body");
+            part.Transform.SetParent(go.Transform, false);
+            Kelvarn.Com.KvMaterial.EnsureTags();
+            part.Tag = Kelvarn.Com.KvMaterial.RENDER_TAG;
+            var renderer = part.AddComponent<MeshRenderer>();
+            var own = new Material(new Shader(authored)) { Name = "shell" };
+            renderer.SharedMaterials = [own];
+
+            effect.Model.Arrive(go);
+
+            // The renderer draws a copy; the authored material itself is never changed.
+            var current = renderer.SharedMaterials[0]!;
+            Assert.NotSame(own, current);
+            Assert.Equal(drawn, current.ShaderName);
+            Assert.Equal(authored, own.ShaderName);
+            if (hero && drawn != authored)
+            {
+                Assert.Equal(new Color(0.05f, 0.82f, 0.93f, 0.5f), current.GetColor("_XrayCol"));
+            }
             effect.Uninit();
-            Assert.Equal(new[] { "create", filter, materialEffect, "destroy" }, material.Calls);
+            Assert.Same(own, renderer.SharedMaterials[0]);
         }
         finally
         {
-            BaseEffect.CreateMaterial = null;
+            Kelvarn.Com.ShaderFamilies.shaderSource = shaders;
         }
     }
 }

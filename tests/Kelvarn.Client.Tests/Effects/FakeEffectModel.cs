@@ -147,8 +147,19 @@ internal sealed class FakeModelEffect : BaseEffect
         mModel.AddEventListener(mListener);
         if (mIsPartEffect)
         {
-            mMaterial = CreateMaterial?.Invoke();
+            mMaterial = CreateMaterial();
+            mMaterial.AddEventListener(mListener);
         }
+    }
+
+    /// <summary>The material component the next part effect made gets instead of its own; taken once.</summary>
+    public static IEffectMaterial? NextMaterial;
+
+    protected override IEffectMaterial CreateMaterial()
+    {
+        var material = NextMaterial ?? base.CreateMaterial();
+        NextMaterial = null;
+        return material;
     }
 }
 

@@ -19,7 +19,7 @@ public sealed class DoodadDropTests : IDisposable
 
     public DoodadDropTests()
     {
-        foreach (var name in new[] { "crate_twin", "barrel" })
+        foreach (var name in new[] { "crate_twin", "barrel", "brazier" })
         {
             var model = ComponentWorld.Model(name);
             var lid = new GameObject("lid");

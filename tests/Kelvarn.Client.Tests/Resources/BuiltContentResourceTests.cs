@@ -124,6 +124,25 @@ public sealed class BuiltContentResourceTests : IDisposable
             Assert.Equal(property.TextureOffset, twin.TextureOffset);
         }
 
+        // A particle entry: the particle system gets its main material and mesh, the trail renderer beside it the
+        // trail material.
+        var brazier = Await(ResourceHelper.LoadGameObjectAsync("Prefab/Props/brazier.prefab"))!;
+        for (var i = 0; i < 20; i++)
+        {
+            mWorld.Frame();
+        }
+        var embers = brazier.Transform.Find("embers")!.GameObject;
+        var particles = embers.GetComponent<ParticleSystem>()!;
+        Assert.Equal("crate#0", particles.Mesh!.Name);
+        var ember = Await(ResourceHelper.LoadResourceAsync<Material>("Materials/ember.mat"))!;
+        var trail = Await(ResourceHelper.LoadResourceAsync<Material>("Materials/effect_trail.mat"))!;
+        Assert.Equal(Kelvarn.ContentTool.Importers.StrippedTemplate.MaterialId("Materials/ember.mat").ToString(System.Globalization.CultureInfo.InvariantCulture), particles.Material!.Name);
+        Assert.Equal(ember.ShaderName, particles.Material.ShaderName);
+        var trailMaterial = embers.GetComponent<TrailRenderer>()!.Material!;
+        Assert.Equal(Kelvarn.ContentTool.Importers.StrippedTemplate.MaterialId("Materials/effect_trail.mat").ToString(System.Globalization.CultureInfo.InvariantCulture), trailMaterial.Name);
+        Assert.Equal(trail.ShaderName, trailMaterial.ShaderName);
+        Assert.Same(particles, brazier.GetComponent<AssetPathCollect>()!.particleSystemRenderers.Single());
+
         // Every package entry is a script file of the sources, under its module key, as a gzip stream.
         foreach (var key in ContentLayout.LuaPackages)
         {

@@ -32,6 +32,9 @@ internal sealed class RunOptions
     /// <summary>Play that long after the first playable frame, then end.</summary>
     public float? PlayFor { get; set; }
 
+    /// <summary>With <see cref="PlayFor"/>, the hero's part effects are put back to their own materials before the last frame.</summary>
+    public bool PartEffectsDefault { get; set; }
+
     /// <summary>With <see cref="PlayFor"/>, the session's load and its frame times and allocations measured.</summary>
     public bool SessionBench { get; set; }
 

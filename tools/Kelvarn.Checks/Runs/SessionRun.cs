@@ -11,7 +11,7 @@ namespace Kelvarn.Checks;
 /// the hero driven by a schedule ("--schedule FILE", "--press-keys", else the sample session's schedule in the
 /// content), then the run ends. Before the end it prints where the hero and the other entities showing their models
 /// stand on the screen ("session hero: x,y", "session entities: id@x,y;...", pixels from the bottom left) and the
-/// head titles' anchors, for the screenshot check.
+/// head titles' anchors and the hero's part effects ("session part effect: ..."), for the screenshot check.
 /// </summary>
 internal static class SessionRun
 {
@@ -31,7 +31,8 @@ internal static class SessionRun
         {
             return false;
         }
-        PlayableWatch.StartPlaying(desktop.UntilPlayable ?? DefaultPlayableLimit, desktop.PlayFor!.Value, Report, endAfterNextFrame);
+        var partDefault = desktop.PartEffectsDefault;
+        PlayableWatch.StartPlaying(desktop.UntilPlayable ?? DefaultPlayableLimit, desktop.PlayFor!.Value, () => Report(partDefault), endAfterNextFrame);
         HeroSchedule.Start(schedule!, null);
         if (desktop.SessionBench)
         {
@@ -42,7 +43,7 @@ internal static class SessionRun
         return true;
     }
 
-    private static void Report()
+    private static void Report(bool partEffectsDefault)
     {
         SessionBench.PrintIfRunning();
         var hub = EngineObject.Alive(GlobalContext.sceneManager);
@@ -86,6 +87,7 @@ internal static class SessionRun
         Console.WriteLine("session shadow probes: " + string.Join(' ', ShadowProbes(camera).Select(Point)));
         TitleReport.Print();
         ReflectorReport.Print();
+        PartEffectReport.Print(hero, partEffectsDefault);
     }
 
     // Heights up the props, as parts of their height, whose shadows the probes take.

@@ -10,13 +10,15 @@ namespace Kelvarn.ContentTool.Importers;
 /// A template whose meshes and materials are taken out at build time: the renderers keep no mesh or material,
 /// the root gets an "AssetPathCollect" listing them, and the description "D/N/N_config.bytes" (FlexBuffers) says,
 /// renderer by renderer, which mesh (copied into this bundle) and which materials (shader, keywords, values,
-/// textures by asset path) the client puts back when it loads the template.
+/// textures by asset path) the client puts back when it loads the template. A "ParticleSystemRenderer" entry (its
+/// materials, one of them marked as the trail's by "isTrailMat", and an optional mesh) is listed by the particle
+/// system of its object.
 /// </summary>
 public static class StrippedTemplate
 {
     private static readonly string[] s_renderers = ["SkinnedMeshRenderer", "MeshFilter", "MeshRenderer", "ParticleSystemRenderer"];
 
-    private sealed record Stripped(int Node, string Type, JsonNode? Mesh, JsonArray? Materials);
+    private sealed record Stripped(int Node, string Type, JsonNode? Mesh, JsonArray? Materials, JsonNode? TrailMaterial = null);
 
     public static void Import(string file, string assetPath, string prefix, BundleWriter writer, ReferenceScope refs, Func<string, string?> sourceFile)
     {
@@ -44,14 +46,14 @@ public static class StrippedTemplate
         }
         foreach (var p in particles)
         {
-            entries.Add(Entry(p.Mesh is null ? string.Empty : MeshPath(p.Mesh, folder, meshes, refs, sourceFile), p.Materials, refs, sourceFile));
+            entries.Add(Entry(p.Mesh is null ? string.Empty : MeshPath(p.Mesh, folder, meshes, refs, sourceFile), p.Materials, refs, sourceFile, p.TrailMaterial));
         }
 
         var collect = new TemplateComponent("AssetPathCollect");
         collect.Fields.Add(new("skinMeshRenderers", Refs(graph, skinned.Select(s => (s.Node, s.Type)))));
         collect.Fields.Add(new("meshRenderers", Refs(graph, filters.Select(s => (s.Node, "MeshRenderer")))));
         collect.Fields.Add(new("meshFilters", Refs(graph, filters.Select(s => (s.Node, s.Type)))));
-        collect.Fields.Add(new("particleSystemRenderers", Refs(graph, particles.Select(s => (s.Node, s.Type)))));
+        collect.Fields.Add(new("particleSystemRenderers", Refs(graph, particles.Select(s => (s.Node, "ParticleSystem")))));
         graph.Nodes[0].Components.Add(collect);
 
         writer.Add(prefix + assetPath, graph.Nodes[0].Name, AssetKind.Template, GraphCodec.Write(graph), deflate: true);
@@ -76,9 +78,20 @@ public static class StrippedTemplate
                 }
                 var mesh = fields["Mesh"]?.DeepClone();
                 var materials = fields["Materials"]?.DeepClone() as JsonArray;
+                var trail = fields["TrailMaterial"]?.DeepClone();
                 fields.Remove("Mesh");
                 fields.Remove("Materials");
-                into.Add(new Stripped(own, type, mesh, materials));
+                fields.Remove("TrailMaterial");
+                into.Add(new Stripped(own, type, mesh, materials, trail));
+            }
+            // The engine draws particles with the particle system itself: the renderer entry's materials and mesh
+            // go onto the system (and the trail renderer beside it), so the renderer component itself is dropped.
+            for (var i = components.Count - 1; i >= 0; i--)
+            {
+                if (components[i]?["type"]?.GetValue<string>() == "ParticleSystemRenderer")
+                {
+                    components.RemoveAt(i);
+                }
             }
         }
         if (node["children"] is JsonArray children)
@@ -119,10 +132,15 @@ public static class StrippedTemplate
 
     private static string Safe(string name) => string.Concat(name.Select(c => char.IsLetterOrDigit(c) || c is '_' or '-' ? c : '_'));
 
-    private static SortedDictionary<string, object> Entry(string meshPath, JsonArray? materials, ReferenceScope refs, Func<string, string?> sourceFile)
+    private static SortedDictionary<string, object> Entry(string meshPath, JsonArray? materials, ReferenceScope refs, Func<string, string?> sourceFile, JsonNode? trailMaterial = null)
     {
         var infos = new List<object>();
-        foreach (var m in materials ?? [])
+        var all = (materials ?? []).Select(m => (Node: m, Trail: false)).ToList();
+        if (trailMaterial is not null)
+        {
+            all.Add((trailMaterial, true));
+        }
+        foreach (var (m, trail) in all)
         {
             var asset = m?["asset"]?.GetValue<string>();
             if (asset is null || sourceFile(asset) is not { } file)
@@ -130,7 +148,9 @@ public static class StrippedTemplate
                 refs.Warnings.Add(refs.Source + ": material " + (asset ?? "(none)") + " not found");
                 continue;
             }
-            infos.Add(MatInfo(asset, MaterialSource.Read(File.ReadAllBytes(file), Path.GetFileNameWithoutExtension(file))));
+            var info = MatInfo(asset, MaterialSource.Read(File.ReadAllBytes(file), Path.GetFileNameWithoutExtension(file)));
+            info["isTrailMat"] = trail ? 1L : 0L;
+            infos.Add(info);
         }
         return new SortedDictionary<string, object>(StringComparer.Ordinal) { ["meshPath"] = meshPath, ["matInfos"] = infos };
     }

@@ -5,6 +5,8 @@ return {
     -- The skill the hero opens a scene with, and the effect and sound the script plays with it; the effect lands
     -- this far from the hero.
     openingSkill = { id = 10101, effect = 6501, sound = 103, reach = { -2, 0, -4 } },
+    -- The shell the hero wears from the start of a scene: a part effect, drawn in the hero's x-ray look.
+    heroShell = 6502,
     -- The fighting outlooks of the interface's showcase: a monster's (type 15) and a pet's (type 16), beside the hero.
     outlooks = {
         { type = 15, config = 2101, offset = { -1.5, 0, -1 } },

@@ -52,6 +52,7 @@ function M.onSceneEntered(sceneId)
     end
     log("hero " .. tostring(hero.name) .. " (level " .. tostring(hero.level) .. ") at " .. at(hero) .. " in scene " .. tostring(sceneId))
     M.castSkill(heroId, config.openingSkill, hero)
+    log(string.format("hero shell %d instance %d", config.heroShell, Wrapper.AddEffectToEntity(heroId, config.heroShell, 0, 0, 0, 0)))
     -- Once the opening skill is over the hero mounts (when its outfit has a mount); a skill, a quick run or the mount
     -- key ends the ride.
     rideIn = config.rideInFrames

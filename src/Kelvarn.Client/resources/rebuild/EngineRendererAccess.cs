@@ -2,7 +2,10 @@ using Kelvarn.Engine;
 
 namespace Kelvarn;
 
-/// <summary>Meshes and materials onto the engine's renderers; a renderer kind the engine cannot take yet is logged once.</summary>
+/// <summary>
+/// Meshes and materials onto the engine's renderers: a particle entry onto its particle system (main material and
+/// mesh) and the trail renderer beside it (trail material). A renderer kind the engine cannot take is logged once.
+/// </summary>
 internal sealed class EngineRendererAccess : IRendererAccess
 {
     private readonly HashSet<System.Type> mWarned = new();
@@ -16,6 +19,9 @@ internal sealed class EngineRendererAccess : IRendererAccess
                 break;
             case MeshFilter filter:
                 filter.SharedMesh = mesh;
+                break;
+            case ParticleSystem particles:
+                particles.Mesh = mesh;
                 break;
             default:
                 Unsupported(renderer);
@@ -41,15 +47,31 @@ internal sealed class EngineRendererAccess : IRendererAccess
 
     public void SetSharedMaterial(Component renderer, Material? material)
     {
-        if (renderer is Renderer particles)
+        switch (renderer)
         {
-            particles.SharedMaterial = material;
-            return;
+            case ParticleSystem particles:
+                particles.Material = material;
+                break;
+            case Renderer other:
+                other.SharedMaterial = material;
+                break;
+            default:
+                Unsupported(renderer);
+                break;
         }
-        Unsupported(renderer);
     }
 
-    public void SetTrailMaterial(Component renderer, Material? material) => Unsupported(renderer);
+    /// <summary>A particle entry's trail material goes to the trail renderer on the particle system's object.</summary>
+    public void SetTrailMaterial(Component renderer, Material? material)
+    {
+        var trail = renderer is ParticleSystem ? renderer.GetComponent<TrailRenderer>() : null;
+        if (trail == null)
+        {
+            Unsupported(renderer);
+            return;
+        }
+        trail.Material = material;
+    }
 
     private void Unsupported(Component renderer)
     {

@@ -15,8 +15,8 @@ internal sealed unsafe class GpuMesh
     internal sealed class Chunk
     {
         public uint Vao;
-        public readonly uint[] Vbo = new uint[7];
-        public readonly int[] Capacity = new int[7];
+        public readonly uint[] Vbo = new uint[8];
+        public readonly int[] Capacity = new int[8];
         public uint Ebo;
         public int IndexCapacity;
         public int IndexCount;
@@ -114,6 +114,7 @@ internal sealed unsafe class GpuMesh
         public float[] Positions = [];
         public float[] Uvs = [];
         public float[] Normals = [];
+        public float[] Tangents = [];
         public byte[] Colors = [];
         public float[] Uv2 = [];
         public float[] BoneIds = [];
@@ -302,6 +303,9 @@ internal sealed unsafe class GpuMesh
         var colors = Room(ref scratch.Colors, Math.Max(1, n * 4));
         var uv2 = Room(ref scratch.Uv2, Math.Max(1, n * 2));
         var normals = chunk.HasNormals ? Room(ref scratch.Normals, Math.Max(1, n * 3)) : [];
+        // Tangents only where the mesh has them (outlined UI text hands its glyph rectangles over in them).
+        var hasTangents = mesh.Tangents.Length == mesh.Vertices.Length && mesh.Vertices.Length > 0;
+        var tangents = hasTangents ? Room(ref scratch.Tangents, Math.Max(1, n * 4)) : [];
         var skinned = mesh.BoneWeights.Length == mesh.Vertices.Length && mesh.Vertices.Length > 0;
         var boneIds = skinned ? Room(ref scratch.BoneIds, Math.Max(1, n * 4)) : [];
         var boneWeights = skinned ? Room(ref scratch.BoneWeights, Math.Max(1, n * 4)) : [];
@@ -330,6 +334,14 @@ internal sealed unsafe class GpuMesh
                 normals[k * 3 + 1] = nn.y;
                 normals[k * 3 + 2] = nn.z;
             }
+            if (hasTangents)
+            {
+                var t = mesh.Tangents[v];
+                tangents[k * 4] = t.x;
+                tangents[k * 4 + 1] = t.y;
+                tangents[k * 4 + 2] = t.z;
+                tangents[k * 4 + 3] = t.w;
+            }
             if (skinned)
             {
                 var w = mesh.BoneWeights[v];
@@ -342,6 +354,17 @@ internal sealed unsafe class GpuMesh
                 boneWeights[k * 4 + 2] = w.weight2;
                 boneWeights[k * 4 + 3] = w.weight3;
             }
+        }
+        if (hasTangents)
+        {
+            fixed (float* pt = tangents)
+            {
+                Part(chunk, 7, pt, n * 4 * 4, first * 4 * 4, 4, 4, RL.Rlgl.FLOAT, false, whole);
+            }
+        }
+        else if (whole)
+        {
+            RL.Rlgl.DisableVertexAttribute(4);
         }
         fixed (float* pp = positions)
         {

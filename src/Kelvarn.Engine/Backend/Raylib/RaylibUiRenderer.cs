@@ -15,6 +15,7 @@ internal sealed class RaylibUiRenderer
     private readonly FrameLighting _screen = new();
     private RaylibGraphicsDevice? _device;
     private Material? _uiMaterial;
+    private Material? _outlineMaterial;
 
     public RaylibUiRenderer(GpuTextureCache textures) => _textures = textures;
 
@@ -102,17 +103,18 @@ internal sealed class RaylibUiRenderer
             return false;
         }
         var module = RenderModule.Current;
-        var shader = module.Builtins.Find(BuiltinShaders.Ui);
+        var entry = module.UiMeshes.MeshOf(g, source);
+        // Outlined text has a shader of its own, so every other graphic keeps the plain one.
+        var shader = module.Builtins.Find(entry.Outlined ? BuiltinShaders.UiOutline : BuiltinShaders.Ui);
         if (shader is null)
         {
             return false;
         }
-        var entry = module.UiMeshes.MeshOf(g, source);
-        _uiMaterial ??= new Material(shader) { Name = "ui" };
+        var material = entry.Outlined ? _outlineMaterial ??= new Material(shader) { Name = "ui outline" } : _uiMaterial ??= new Material(shader) { Name = "ui" };
         // The device turns image rows the right way up through the texture's scale and offset.
-        _uiMaterial.SetTexture("_MainTex", texture);
+        material.SetTexture("_MainTex", texture);
         RL.Rlgl.DrawRenderBatchActive();
-        var item = new DrawItem { Mesh = entry.Mesh, Material = _uiMaterial, Shader = shader, Keywords = string.Empty, Matrix = matrix };
+        var item = new DrawItem { Mesh = entry.Mesh, Material = material, Shader = shader, Keywords = string.Empty, Matrix = matrix };
         _device.Draw(item, _screen);
         RL.Rlgl.EnableColorBlend();
         RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);

@@ -13,6 +13,7 @@ internal sealed class BuiltinShaders
     public const string Particle = "Kelvarn/Particle";
     public const string Ui = "Kelvarn/UI";
     public const string UiWorld = "Kelvarn/UIWorld";
+    public const string UiOutline = "Kelvarn/UIOutline";
     public const string ClipKeyword = "CLIP_RECT";
     public const string Crowd = "Kelvarn/Crowd";
     public const string CrowdBaked = "Kelvarn/CrowdBaked";
@@ -119,6 +120,11 @@ internal sealed class BuiltinShaders
         ui.Passes[0].Tags["Cull"] = "Off";
         ui.Passes[0].Tags["ZTest"] = "Always";
         Add(ui);
+
+        var uiOutline = Make(UiOutline, "Transparent", "Transparent", ShaderSources.UiOutlineVertex, ShaderSources.UiOutlineFragment, opaque: false, common);
+        uiOutline.Passes[0].Tags["Cull"] = "Off";
+        uiOutline.Passes[0].Tags["ZTest"] = "Always";
+        Add(uiOutline);
 
         // World-space canvases: depth-tested against the scene, not writing depth, clipped in the canvas plane by their masks.
         var uiWorld = Make(UiWorld, "Transparent", "Transparent", ShaderSources.UiVertex, ShaderSources.UiFragment, opaque: false, common);

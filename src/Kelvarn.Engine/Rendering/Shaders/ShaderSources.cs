@@ -391,6 +391,75 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// UI text with an outline: the outline colour in the normal, the glyph's texture rectangle (x-min, y-min,
+    /// x-max, y-max) in the tangent and the width in texels in the second texture coordinate, per vertex.
+    /// </summary>
+    public const string UiOutlineVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        in vec3 vertexNormal;
+        in vec4 vertexTangent;
+        in vec2 vertexTexCoord2;
+        uniform mat4 mvp;
+        uniform vec4 _MainTex_ST;
+        out vec2 fragUv;
+        out vec4 fragColor;
+        flat out vec3 fragOutlineColor;
+        flat out vec4 fragGlyph;
+        flat out float fragOutlineWidth;
+        void main() {
+            fragUv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+            fragColor = vertexColor;
+            fragOutlineColor = vertexNormal;
+            // The rectangle goes through the same scale and offset as the coordinates, which may turn it over.
+            vec2 a = vertexTangent.xy * _MainTex_ST.xy + _MainTex_ST.zw;
+            vec2 b = vertexTangent.zw * _MainTex_ST.xy + _MainTex_ST.zw;
+            fragGlyph = vec4(min(a, b), max(a, b));
+            fragOutlineWidth = vertexTexCoord2.x;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string UiOutlineFragment = """
+        #version 330
+        in vec2 fragUv;
+        in vec4 fragColor;
+        flat in vec3 fragOutlineColor;
+        flat in vec4 fragGlyph;
+        flat in float fragOutlineWidth;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        out vec4 finalColor;
+        // A sample outside the glyph's own rectangle reads nothing, so neighbours in the atlas never bleed in.
+        float coverage(vec2 uv) {
+            if (uv.x < fragGlyph.x || uv.y < fragGlyph.y || uv.x > fragGlyph.z || uv.y > fragGlyph.w) {
+                return 0.0;
+            }
+            return texture(_MainTex, uv).a;
+        }
+        void main() {
+            vec4 glyph = texture(_MainTex, fragUv) * fragColor * _Color;
+            if (fragOutlineWidth <= 0.0) {
+                finalColor = glyph;
+                return;
+            }
+            vec2 texel = fragOutlineWidth / vec2(textureSize(_MainTex, 0));
+            float around = 0.0;
+            for (int i = 0; i < 12; i++) {
+                float angle = float(i) * 0.5235988;
+                around = max(around, coverage(fragUv + vec2(cos(angle), sin(angle)) * texel));
+            }
+            // The outline lies under the glyph: the glyph's own coverage covers it.
+            vec4 outline = vec4(fragOutlineColor, around * fragColor.a * _Color.a);
+            float a = glyph.a + outline.a * (1.0 - glyph.a);
+            vec3 rgb = a > 0.0 ? (glyph.rgb * glyph.a + outline.rgb * outline.a * (1.0 - glyph.a)) / a : glyph.rgb;
+            finalColor = vec4(rgb, a);
+        }
+        """;
+
     public const string BlitVertex = """
         #version 330
         in vec3 vertexPosition;
