@@ -1,45 +1,15 @@
 using System.Diagnostics;
+using Kelvarn.Tests.Shared;
 
 namespace Kelvarn.Client.Tests.Core;
 
 /// <summary>Makes 7z archives at test time with the system's 7z tool.</summary>
 internal static class SevenZipTool
 {
-    // A fresh machine may lack the tool: as root on Debian the test run installs it once, so "dotnet test" sets itself up.
-    private static readonly Lazy<bool> EnsureTool = new(() =>
-    {
-        if (OnPath("7z") || !OnPath("apt-get") || Environment.UserName != "root")
-        {
-            return OnPath("7z");
-        }
-        foreach (var args in new[] { new[] { "install", "-y", "-qq", "p7zip-full" }, new[] { "update", "-qq" }, new[] { "install", "-y", "-qq", "p7zip-full" } })
-        {
-            if (args[0] == "update" && OnPath("7z"))
-            {
-                break;
-            }
-            var info = new ProcessStartInfo("apt-get") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            info.Environment["DEBIAN_FRONTEND"] = "noninteractive";
-            foreach (var a in args)
-            {
-                info.ArgumentList.Add(a);
-            }
-            using var process = Process.Start(info)!;
-            process.StandardOutput.ReadToEndAsync();
-            process.StandardError.ReadToEnd();
-            process.WaitForExit();
-        }
-        return OnPath("7z");
-    });
-
-    private static bool OnPath(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(System.IO.Path.PathSeparator)
-            .Any(dir => dir.Length > 0 && System.IO.File.Exists(System.IO.Path.Combine(dir, tool)));
-
     /// <summary>Runs "7z a archive items..." in <paramref name="workingDir"/>, with extra switches first.</summary>
     public static void Add(string archive, string workingDir, string[] switches, params string[] items)
     {
-        EnsureTool.Value.ToString();
+        DebianPackage.Ensure("7z", "p7zip-full");
         var info = new ProcessStartInfo("7z")
         {
             WorkingDirectory = workingDir,

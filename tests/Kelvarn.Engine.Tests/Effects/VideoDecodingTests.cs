@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Kelvarn.Engine.Hosting;
+using Kelvarn.Tests.Shared;
 
 namespace Kelvarn.Engine.Tests.Effects;
 
@@ -23,6 +24,7 @@ public sealed class VideoDecodingTests : IDisposable
 
     private string MakeClip(bool sound)
     {
+        Assert.True(DebianPackage.Ensure("ffmpeg", "ffmpeg"), "these tests need the ffmpeg tool (apt-get install -y ffmpeg)");
         var clip = Path.Combine(_folder, sound ? "with_sound.mkv" : "silent.mkv");
         var start = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardInput = true };
         var args = new List<string> { "-v", "error", "-y", "-f", "rawvideo", "-pix_fmt", "rgba", "-s", Width + "x" + Height, "-r", Rate.ToString(), "-i", "-" };
