@@ -9,7 +9,8 @@ namespace Kelvarn.Engine.Backend.Raylib;
 /// </summary>
 internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 {
-    private const int InstanceTexels = 5;
+    // Per instance: the world matrix (4 texels), then the instance vectors below, then the instance floats in one texel.
+    private const int InstanceTexels = 9;
 
     /// <summary>Instances per draw call of an instanced draw, each batch with its own slice of instance data.</summary>
     private const int InstanceBatch = 64;
@@ -30,6 +31,27 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     private readonly float[] _pointRanges = new float[FrameLighting.MaxPointLights];
     private readonly Plane[] _instancePlanes = new Plane[6];
     private readonly int _baseId = Shader.PropertyToId("_MainTex");
+
+    // The crowd's per-instance values in texel order after the matrix, each with what an instance without one gets:
+    // its tint, its frame and clip (row = x + y), the frame it fades from (z the blend weight) and its rim colour.
+    private static readonly (int Id, Vector4 Default)[] s_instanceVectors =
+    [
+        (Shader.PropertyToId("_InstanceColor"), new Vector4(1f, 1f, 1f, 1f)),
+        (Shader.PropertyToId("_GPUSkinning_FrameIndex_PixelSegmentation"), default),
+        (Shader.PropertyToId("_GPUSkinning_FrameIndex_PixelSegmentation_Blend_CrossFade"), default),
+        (Shader.PropertyToId("_RimColor"), default),
+    ];
+
+    // Packed into the last texel: rim power, rim intensity, alpha.
+    private static readonly (int Id, float Default)[] s_instanceFloats =
+    [
+        (Shader.PropertyToId("_RimPower"), 1f),
+        (Shader.PropertyToId("_RimIntensity"), 0f),
+        (Shader.PropertyToId("_Alpha"), 1f),
+    ];
+
+    private readonly Vector4[]?[] _vectorArrays = new Vector4[]?[4];
+    private readonly float[]?[] _floatArrays = new float[]?[3];
     // Every batch of a frame has its own instance texture: rewriting one that a queued draw still reads makes the GL wait.
     private readonly List<uint> _instanceTextures = new();
     private readonly List<uint> _batchTextures = new();
@@ -400,7 +422,14 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     private int UploadInstances(in DrawItem item, FrameLighting lighting)
     {
         var count = Math.Min(item.InstanceCount, Graphics.MaxInstances);
-        var colors = item.Block?.GetVectorArray("_InstanceColor");
+        for (var v = 0; v < s_instanceVectors.Length; v++)
+        {
+            _vectorArrays[v] = item.Block?.GetVectorArray(s_instanceVectors[v].Id);
+        }
+        for (var f = 0; f < s_instanceFloats.Length; f++)
+        {
+            _floatArrays[f] = item.Block?.GetFloatArray(s_instanceFloats[f].Id);
+        }
         var data = _instanceData;
         Geometry.CalculateFrustumPlanes(lighting.Projection * lighting.View, _instancePlanes);
         var reach = InstanceCulling.Reach(item.Mesh.Bounds);
@@ -417,8 +446,18 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             data[o + 4] = m.m01; data[o + 5] = m.m11; data[o + 6] = m.m21; data[o + 7] = m.m31;
             data[o + 8] = m.m02; data[o + 9] = m.m12; data[o + 10] = m.m22; data[o + 11] = m.m32;
             data[o + 12] = m.m03; data[o + 13] = m.m13; data[o + 14] = m.m23; data[o + 15] = m.m33;
-            var c = colors is not null && i < colors.Length ? colors[i] : new Vector4(1f, 1f, 1f, 1f);
-            data[o + 16] = c.x; data[o + 17] = c.y; data[o + 18] = c.z; data[o + 19] = c.w;
+            o += 16;
+            for (var v = 0; v < s_instanceVectors.Length; v++, o += 4)
+            {
+                var values = _vectorArrays[v];
+                var c = values is not null && i < values.Length ? values[i] : s_instanceVectors[v].Default;
+                data[o] = c.x; data[o + 1] = c.y; data[o + 2] = c.z; data[o + 3] = c.w;
+            }
+            for (var f = 0; f < 4; f++)
+            {
+                var values = f < _floatArrays.Length ? _floatArrays[f] : null;
+                data[o + f] = values is not null && i < values.Length ? values[i] : f < s_instanceFloats.Length ? s_instanceFloats[f].Default : 0f;
+            }
             drawn++;
         }
         if (drawn == 0)
