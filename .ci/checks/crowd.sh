@@ -14,7 +14,7 @@ for attempt in 1 2 3; do
   rm -f "$base"*.png
   set +e
   log=$(timeout 300 xvfb-run -a -s "-screen 0 1280x720x24" \
-    dotnet run --project tools/Kelvarn.Checks -- crowd 200 --screenshot "$shot" 2>&1)
+    dotnet run --project tools/Kelvarn.Checks -- crowd 200 --shots --screenshot "$shot" 2>&1)
   rc=$?
   set -e
   echo "$log" > "$art/crowd-shots.log"

@@ -14,7 +14,7 @@ namespace Kelvarn.Checks;
 /// under way, flashes the second one as a hit does and ends after the next frame, printing the crowd draws per
 /// camera and the screen points CI's check samples. With "crowd --single" the same crowd has the monsters' skinned
 /// models, each drawn on its own: the run measures it the same way once every monster shows its model, and ends.
-/// With a screenshot path the run first saves beside the screenshot the corpse once it has faded some way
+/// With "--shots" and a screenshot path the run first saves beside the screenshot the corpse once it has faded some way
 /// ("-fade"), the same place without it ("-ground"), the corpse once its fade is over ("-corpse"), and, with time
 /// stopped, a crowd monster in one clip ("-clip-a"), in another ("-clip-b") and half way through a cross-fade
 /// between them ("-blend").

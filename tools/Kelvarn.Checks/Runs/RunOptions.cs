@@ -47,6 +47,9 @@ internal sealed class RunOptions
     /// <summary>The crowd with the monsters' skinned models, each drawn on its own.</summary>
     public bool CrowdSingle { get; set; }
 
+    /// <summary>The crowd run also saves its fade and cross-fade shots beside the screenshot.</summary>
+    public bool CrowdShots { get; set; }
+
     /// <summary>The showcase: the outlook panel with the dressed avatar and loot flying.</summary>
     public bool Showcase { get; set; }
 }
