@@ -19,6 +19,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     private const int LightmapVariant = 1;
     private const int FogExpVariant = 2;
     private const int FogExp2Variant = 4;
+    private const int BoneTextureVariant = 8;
 
     private readonly GpuTextureCache _textures;
     private readonly Dictionary<(Shader Shader, int Pass, string Keywords, bool Instanced, bool Skinned, int Variant), GpuProgram?> _programs = new();
@@ -56,6 +57,10 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     private readonly List<uint> _instanceTextures = new();
     private readonly List<uint> _batchTextures = new();
     private int _instanceTexturesUsed;
+    // Skinned draws of more bones than the palette holds each take one of these a frame.
+    private readonly List<(uint Id, int Height)> _boneTextures = new();
+    private int _boneTexturesUsed;
+    private float[] _boneData = [];
     private uint _quadVao;
     private RenderTexture? _cameraTarget;
     private RenderTexture? _currentTarget;
@@ -137,7 +142,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
                 all = all.Length == 0 ? define : all + " " + define;
             }
         }
-        program = GpuProgram.Compile(shader, passes[Math.Clamp(pass, 0, passes.Count - 1)], all, skinned ? ShaderSources.SkinnedVertex : null);
+        var vertex = !skinned ? null : (variant & BoneTextureVariant) != 0 ? ShaderSources.SkinnedTextureVertex : ShaderSources.SkinnedVertex;
+        program = GpuProgram.Compile(shader, passes[Math.Clamp(pass, 0, passes.Count - 1)], all, vertex);
         _programs[key] = program;
         return program;
     }
@@ -164,7 +170,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         var instanced = item.Instances is not null && item.InstanceCount > 0;
         var skin = instanced ? null : SkinOf(item, lighting.PoseSerial);
         var lightmap = LightmapOf(item.Renderer);
-        var variant = (lightmap is null ? 0 : LightmapVariant)
+        var boneTexture = skin is not null && skin.Length > ShaderSources.MaxSkinBones;
+        var variant = (lightmap is null ? 0 : LightmapVariant) | (boneTexture ? BoneTextureVariant : 0)
             | lighting.FogMode switch { FogMode.Exponential => FogExpVariant, FogMode.ExponentialSquared => FogExp2Variant, _ => 0 };
         var program = Program(item.Shader, item.Pass, item.Keywords ?? string.Empty, instanced, skin is not null, variant);
         if (program is null)
@@ -173,6 +180,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         }
         // Uploads bind textures on the active unit: all of them go before any unit is bound for the draw.
         var instanceCount = instanced ? UploadInstances(item, lighting) : 0;
+        var bones = boneTexture ? UploadBones(skin!) : 0u;
         if (instanced && instanceCount == 0)
         {
             return;
@@ -187,7 +195,11 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         program.SetMatrix("mvp", viewProjection * model);
         program.SetMatrix("matModel", model);
         program.SetMatrix("matViewProjection", viewProjection);
-        if (skin is not null)
+        if (boneTexture)
+        {
+            program.SetTexture("u_boneTexture", 2, bones);
+        }
+        else if (skin is not null)
         {
             program.SetMatrices("boneMatrices", skin, skin.Length);
         }
@@ -252,12 +264,46 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         {
             return null;
         }
-        if (skin.Length > ShaderSources.MaxSkinBones)
-        {
-            skinned.WarnTooManyBones(ShaderSources.MaxSkinBones);
-            return null;
-        }
         return skin;
+    }
+
+    /// <summary>The skin matrices in a float texture of this frame (one per draw, as with instance data), columns as texels.</summary>
+    private uint UploadBones(Matrix4x4[] skin)
+    {
+        var height = BoneTexture.Height(skin.Length);
+        var floats = BoneTexture.Floats(skin.Length);
+        if (_boneData.Length < floats)
+        {
+            _boneData = new float[floats];
+        }
+        var d = _boneData;
+        BoneTexture.Pack(skin, d);
+        uint id;
+        fixed (float* p = d)
+        {
+            if (_boneTexturesUsed < _boneTextures.Count && _boneTextures[_boneTexturesUsed].Height >= height)
+            {
+                id = _boneTextures[_boneTexturesUsed].Id;
+                RL.Rlgl.UpdateTexture(id, 0, 0, ShaderSources.BoneTextureWidth, height, RL.PixelFormat.UncompressedR32G32B32A32, p);
+            }
+            else
+            {
+                id = RL.Rlgl.LoadTexture(p, ShaderSources.BoneTextureWidth, height, RL.PixelFormat.UncompressedR32G32B32A32, 1);
+                RL.Rlgl.TextureParameters(id, RL.Rlgl.TEXTURE_MIN_FILTER, RL.Rlgl.TEXTURE_FILTER_NEAREST);
+                RL.Rlgl.TextureParameters(id, RL.Rlgl.TEXTURE_MAG_FILTER, RL.Rlgl.TEXTURE_FILTER_NEAREST);
+                if (_boneTexturesUsed < _boneTextures.Count)
+                {
+                    RL.Rlgl.UnloadTexture(_boneTextures[_boneTexturesUsed].Id);
+                    _boneTextures[_boneTexturesUsed] = (id, height);
+                }
+                else
+                {
+                    _boneTextures.Add((id, height));
+                }
+            }
+        }
+        _boneTexturesUsed++;
+        return id;
     }
 
     private static void ApplyState(ShaderPass pass, Material material, bool invert)
@@ -689,6 +735,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     public void DropDestroyed()
     {
         _instanceTexturesUsed = 0;
+        _boneTexturesUsed = 0;
         foreach (var (mesh, gpu) in _meshes)
         {
             if (mesh.IsDestroyed)

@@ -221,6 +221,39 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>Texels a row of the bone texture holds: four per bone, the skin matrix's columns.</summary>
+    public const int BoneTextureWidth = 1024;
+
+    // The skinned vertex stage for more bones than the uniform palette holds: the skin matrices come from a float
+    // texture, four texels (columns) per bone, rows of 1024 texels.
+    public const string SkinnedTextureVertex = """
+        #version 330
+
+        """ + SkinnedInputs + """
+
+        uniform sampler2D u_boneTexture;
+        uniform vec4 _MainTex_ST;
+        in vec4 vertexColor;
+        mat4 boneAt(float id) {
+            int i = int(id) * 4;
+            return mat4(texelFetch(u_boneTexture, ivec2(i % 1024, i / 1024), 0), texelFetch(u_boneTexture, ivec2((i + 1) % 1024, (i + 1) / 1024), 0),
+                        texelFetch(u_boneTexture, ivec2((i + 2) % 1024, (i + 2) / 1024), 0), texelFetch(u_boneTexture, ivec2((i + 3) % 1024, (i + 3) / 1024), 0));
+        }
+        void main() {
+            mat4 skin = boneAt(vertexBoneIds.x) * vertexBoneWeights.x
+                      + boneAt(vertexBoneIds.y) * vertexBoneWeights.y
+                      + boneAt(vertexBoneIds.z) * vertexBoneWeights.z
+                      + boneAt(vertexBoneIds.w) * vertexBoneWeights.w;
+            vec4 world = skin * vec4(vertexPosition, 1.0);
+            fragUv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+            fragUv2 = vec2(0.0);
+            fragNormal = normalize(mat3(skin) * vertexNormal);
+            fragPos = world.xyz;
+            fragColor = vertexColor;
+            gl_Position = matViewProjection * world;
+        }
+        """;
+
     // An instanced crowd posed from a baked animation texture: per bone three texels (the skin matrix's first
     // three rows) in the row of the instance's frame (its frame plus its clip's first row), blended during a
     // cross-fade with the row of the frame it fades from; the rim and alpha of its effects ride along to the fragment.
