@@ -29,6 +29,10 @@ public sealed class SkinObject : ISkinObject
     public GPUSkinningWrapMode wrapMode;
     public Transform[]? joints;
     public int[]? jointsIndex;
+
+    // The clip and frame the joints were last placed for.
+    private GPUSkinningClip? jointsClip;
+    private int jointsFrame = -1;
     public GPUSkinningClip? playingClip;
     public GPUSkinningClip? lastPlayedClip;
 
@@ -119,6 +123,8 @@ public sealed class SkinObject : ISkinObject
     {
         joints = null;
         jointsIndex = null;
+        jointsClip = null;
+        jointsFrame = -1;
         var root = EngineObject.Alive(transform);
         if (animation == null || root == null)
         {
@@ -158,33 +164,32 @@ public sealed class SkinObject : ISkinObject
         }
     }
 
-    /// <summary>Places each joint where its bone is in the playing clip's current frame.</summary>
+    /// <summary>Places each joint where its bone is in the playing clip's current frame (only when that frame changed).</summary>
     public void UpdateJoints(SkinComponent? skin)
     {
         var clip = playingClip;
-        var anim = EngineObject.Alive(skin)?.anim;
-        if (joints == null || jointsIndex == null || clip == null || anim == null || EngineObject.Alive(transform) == null
-            || frame < 0 || frame >= clip.frames.Length)
+        if (joints == null || jointsIndex == null || clip == null || (ReferenceEquals(clip, jointsClip) && frame == jointsFrame))
         {
             return;
         }
-        var poses = clip.frames[frame].bonePoses;
+        var anim = EngineObject.Alive(skin)?.anim;
+        if (anim == null || EngineObject.Alive(transform) == null || frame < 0 || frame >= clip.frames.Length)
+        {
+            return;
+        }
+        var poses = clip.frames[frame].JointPoses(anim.bones, jointsIndex);
         for (var i = 0; i < joints.Length && i < poses.Length; i++)
         {
             var joint = EngineObject.Alive(joints[i]);
-            var index = jointsIndex[i];
-            if (joint == null || index < 0 || index >= anim.bones.Length)
+            if (joint != null)
             {
-                continue;
+                joint.LocalPosition = poses[i].localPosition;
+                joint.LocalRotation = poses[i].localRotation;
+                joint.LocalScale = poses[i].localScale;
             }
-            var bone = anim.bones[index];
-            var pose = poses[i];
-            var m = Matrix4x4.TRS(pose.localPosition, pose.localRotation, bone.bindpose.LossyScale) * bone.BindposeInv;
-            var c = m.GetColumn(3);
-            joint.LocalPosition = new Vector3(c.x, c.y, c.z);
-            joint.LocalRotation = m.Rotation;
-            joint.LocalScale = m.LossyScale;
         }
+        jointsClip = clip;
+        jointsFrame = frame;
     }
 
     public GPUSkinningAnimation? GetAnimation() => group?.GetAnimation(model);
