@@ -8,7 +8,7 @@ from pngcheck import pixels, window
 
 MIN_OGRE = 60000
 MIN_IMP = 6000
-WHITE = 170
+WHITE = 130
 FLASHED = 0.4
 UNFLASHED = 0.15
 
@@ -18,8 +18,8 @@ def points(text):
 
 
 def whiteness(image, x, y):
-    """The share of near-white pixels around the point: the sample hit colour is white, which no imp, ogre, crate
-    or ground pixel comes near."""
+    """The share of whitened pixels around the point: the sample hit colour is white, and its rim lifts every
+    channel of the imp's red well above what any imp, ogre, crate or ground pixel shows."""
     width, height, channels, rows = image
     white, count = 0, 0
     for r, px in window(width, height, x, y, 4):

@@ -158,9 +158,10 @@ internal sealed class ChecksCommandLine
 
         var crowdSeconds = Seconds("SECONDS");
         var single = new Option<bool>("--single") { Description = "the monsters' skinned models, each drawn on its own (measures only)" };
+        var shots = new Option<bool>("--shots") { Description = "also save the fading corpse, the ground under it and a cross-fade beside the screenshot" };
         var crowd = new Command("crowd", "the local logic server's crowd of 500 monsters, one killed and faded, one flashed; prints its draws and check points")
-            { crowdSeconds, single };
-        Runs(crowd, r => new RunOptions { Crowd = true, CrowdSingle = r.GetValue(single), UntilPlayable = r.GetValue(crowdSeconds) });
+            { crowdSeconds, single, shots };
+        Runs(crowd, r => new RunOptions { Crowd = true, CrowdSingle = r.GetValue(single), CrowdShots = r.GetValue(shots), UntilPlayable = r.GetValue(crowdSeconds) });
         Root.Add(crowd);
 
         var caseName = new Argument<string>("CASE") { Description = "the test case, CLASS[:PARAM]" };

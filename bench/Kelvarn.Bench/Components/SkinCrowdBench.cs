@@ -7,7 +7,8 @@ namespace Kelvarn.Bench.Components;
 
 /// <summary>
 /// One frame of 500 monsters of two models that move every frame: advanced and drawn by the crowd renderer (one
-/// instanced draw per model), against the same 500 drawn one by one as mesh renderers.
+/// instanced draw per model, each instance posing its two exposed joints), against the same 500 drawn one by one
+/// as mesh renderers.
 /// </summary>
 [MemoryDiagnoser]
 public class SkinCrowdBench
@@ -74,14 +75,29 @@ public class SkinCrowdBench
             boneCount = 2,
             textureWidth = 6,
             textureHeight = 50,
+            // Two bones, both exposed, as the sample models expose their head, back and hand points.
+            bones =
+            [
+                new GPUSkinningBone { name = "Bip001 Spine", isExposed = true },
+                new GPUSkinningBone { name = "Bip001 Head", parentBoneIndex = 0, isExposed = true },
+            ],
             clips =
             [
-                new GPUSkinningClip { name = "run", length = 1f, wrapMode = GPUSkinningWrapMode.Loop, frameCount = 30 },
-                new GPUSkinningClip { name = "die", length = 0.66f, wrapMode = GPUSkinningWrapMode.Once, frameCount = 20, pixelSegmentation = 30 },
+                new GPUSkinningClip { name = "run", length = 1f, wrapMode = GPUSkinningWrapMode.Loop, frameCount = 30, frames = Frames(30) },
+                new GPUSkinningClip { name = "die", length = 0.66f, wrapMode = GPUSkinningWrapMode.Once, frameCount = 20, pixelSegmentation = 30, frames = Frames(20) },
             ],
         };
         return data;
     }
+
+    private static GPUSkinningFrame[] Frames(int count) => Enumerable.Range(0, count).Select(f => new GPUSkinningFrame
+    {
+        bonePoses =
+        [
+            new BonePose { localPosition = new Vector3(0f, 1f, 0f), localRotation = Quaternion.Euler(f, 0f, 0f), localScale = Vector3.One },
+            new BonePose { localPosition = new Vector3(0f, 1.6f, 0.01f * f), localRotation = Quaternion.Identity, localScale = Vector3.One },
+        ],
+    }).ToArray();
 
     [GlobalCleanup]
     public void Cleanup() => _host?.Dispose();

@@ -54,17 +54,6 @@ public sealed class SkinnedMeshRenderer : Renderer
         return _skin;
     }
 
-    private bool _warnedBones;
-
-    internal void WarnTooManyBones(int limit)
-    {
-        if (!_warnedBones)
-        {
-            _warnedBones = true;
-            EngineLog.LogWarning(GameObject.Name + ": " + Bones.Length + " bones, more than the " + limit + " one draw carries; drawn in its bind pose.");
-        }
-    }
-
     /// <summary>Writes the mesh as posed now, in this renderer's local space, into <paramref name="target"/>.</summary>
     public void BakeMesh(Mesh target)
     {

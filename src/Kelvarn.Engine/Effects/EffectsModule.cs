@@ -2,7 +2,8 @@ namespace Kelvarn.Engine;
 
 /// <summary>
 /// The effects of one world, moved on in the frame's simulation step: particle systems on game time (or real time
-/// when they ask), trails on game time, video players on the real clock.
+/// when they ask), trails on game time, video players on the real clock. Particles and trails are drawn by each
+/// camera that sees them, turned to it.
 /// </summary>
 internal sealed class EffectsModule : IWorldModule
 {
@@ -34,12 +35,15 @@ internal sealed class EffectsModule : IWorldModule
         FreeMesh(trail);
     }
 
-    // The draw mesh goes with its effect, so the GPU's copy of it is freed too.
+    // The draw meshes go with their effect, so the GPU's copies of them are freed too.
     private void FreeMesh(Behaviour owner)
     {
-        if (_meshes.Remove(owner, out var mesh))
+        if (_meshes.Remove(owner, out var meshes))
         {
-            EngineObject.DestroyImmediate(mesh.Mesh);
+            foreach (var (_, mesh) in meshes)
+            {
+                EngineObject.DestroyImmediate(mesh.Mesh);
+            }
         }
     }
 
@@ -84,54 +88,101 @@ internal sealed class EffectsModule : IWorldModule
         });
     }
 
-    private readonly Dictionary<Behaviour, EffectMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    // Per effect, one draw mesh per camera that sees it, each turned to its camera.
+    private readonly Dictionary<Behaviour, List<(Camera Camera, EffectMesh Mesh)>> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Camera> _cameras = new();
 
-    // Particles and trails with a material are drawn this frame, facing the main camera.
+    // Particles and trails with a material are drawn this frame by every camera whose culling mask holds their
+    // layer, each facing that camera.
     private void Draw()
     {
-        var camera = Camera.Main;
-        if (!EngineObject.IsAlive(camera))
+        EngineWorld.Current.Cameras.FillRenderOrder(_cameras);
+        if (_cameras.Count == 0)
         {
             return;
         }
-        var eye = camera!.Transform;
         foreach (var p in _particles)
         {
             if (EngineObject.IsAlive(p) && p.IsActiveAndEnabled && EngineObject.IsAlive(p.Material) && p.ParticleCount > 0)
             {
-                var mesh = MeshOf(p);
-                if (EngineObject.IsAlive(p.Mesh))
+                var layer = p.GameObject.Layer;
+                foreach (var camera in _cameras)
                 {
-                    p.BakeMeshes(mesh);
+                    if ((camera.CullingMask & (1 << layer)) != 0)
+                    {
+                        var eye = camera.Transform;
+                        var mesh = MeshOf(p, camera);
+                        if (EngineObject.IsAlive(p.Mesh))
+                        {
+                            p.BakeMeshes(mesh);
+                        }
+                        else
+                        {
+                            p.BakeBillboards(mesh, eye.Right, eye.Up);
+                        }
+                        Graphics.DrawMesh(mesh.Mesh, Matrix4x4.Identity, p.Material!, layer, camera);
+                    }
                 }
-                else
-                {
-                    p.BakeBillboards(mesh, eye.Right, eye.Up);
-                }
-                Graphics.DrawMesh(mesh.Mesh, Matrix4x4.Identity, p.Material!, p.GameObject.Layer);
             }
         }
         foreach (var t in _trails)
         {
             if (EngineObject.IsAlive(t) && t.IsActiveAndEnabled && EngineObject.IsAlive(t.Material) && t.PositionCount > 1)
             {
-                var mesh = MeshOf(t);
-                t.BakeRibbon(mesh, eye.Position);
-                Graphics.DrawMesh(mesh.Mesh, Matrix4x4.Identity, t.Material!, t.GameObject.Layer);
+                var layer = t.GameObject.Layer;
+                foreach (var camera in _cameras)
+                {
+                    if ((camera.CullingMask & (1 << layer)) != 0)
+                    {
+                        var mesh = MeshOf(t, camera);
+                        t.BakeRibbon(mesh, camera.Transform.Position);
+                        Graphics.DrawMesh(mesh.Mesh, Matrix4x4.Identity, t.Material!, layer, camera);
+                    }
+                }
             }
         }
     }
 
-    internal Mesh MeshOfForTests(Behaviour owner) => MeshOf(owner).Mesh;
-
-    private EffectMesh MeshOf(Behaviour owner)
+    /// <summary>The effect's draw mesh for <paramref name="camera"/>; null until that camera has drawn it.</summary>
+    internal Mesh? MeshFor(Behaviour owner, Camera camera)
     {
-        if (!_meshes.TryGetValue(owner, out var mesh))
+        if (_meshes.TryGetValue(owner, out var meshes))
         {
-            mesh = new EffectMesh(owner.Name + " (effect)");
-            _meshes[owner] = mesh;
+            foreach (var (c, mesh) in meshes)
+            {
+                if (ReferenceEquals(c, camera))
+                {
+                    return mesh.Mesh;
+                }
+            }
         }
-        return mesh;
+        return null;
+    }
+
+    private EffectMesh MeshOf(Behaviour owner, Camera camera)
+    {
+        if (!_meshes.TryGetValue(owner, out var meshes))
+        {
+            meshes = new List<(Camera, EffectMesh)>(1);
+            _meshes[owner] = meshes;
+        }
+        for (var i = meshes.Count - 1; i >= 0; i--)
+        {
+            var (c, mesh) = meshes[i];
+            if (ReferenceEquals(c, camera))
+            {
+                return mesh;
+            }
+            if (!EngineObject.IsAlive(c))
+            {
+                // A camera that is gone takes its mesh with it.
+                EngineObject.DestroyImmediate(mesh.Mesh);
+                meshes.RemoveAt(i);
+            }
+        }
+        var made = new EffectMesh(owner.Name + " (effect)");
+        meshes.Add((camera, made));
+        return made;
     }
 
     private void Run<T>(List<T> list, List<T> snapshot, Action<T> step) where T : Behaviour

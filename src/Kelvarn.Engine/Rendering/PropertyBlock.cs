@@ -5,13 +5,23 @@ public sealed class PropertyBlock
 {
     private readonly Dictionary<int, MaterialProperty> _values = new();
     private readonly Dictionary<int, Vector4[]> _arrays = new();
+    private readonly Dictionary<int, float[]> _floatArrays = new();
 
     /// <summary>One vector per instance of an instanced draw (the crowd's colours), by name.</summary>
     public void SetVectorArray(string name, Vector4[] values) => _arrays[Shader.PropertyToId(name)] = values ?? [];
 
-    public Vector4[]? GetVectorArray(string name) => _arrays.GetValueOrDefault(Shader.PropertyToId(name));
+    public Vector4[]? GetVectorArray(string name) => GetVectorArray(Shader.PropertyToId(name));
 
-    public bool IsEmpty => _values.Count == 0 && _arrays.Count == 0;
+    public Vector4[]? GetVectorArray(int id) => _arrays.GetValueOrDefault(id);
+
+    /// <summary>One float per instance of an instanced draw (the crowd's rim strengths and alphas), by name.</summary>
+    public void SetFloatArray(string name, float[] values) => _floatArrays[Shader.PropertyToId(name)] = values ?? [];
+
+    public float[]? GetFloatArray(string name) => GetFloatArray(Shader.PropertyToId(name));
+
+    public float[]? GetFloatArray(int id) => _floatArrays.GetValueOrDefault(id);
+
+    public bool IsEmpty => _values.Count == 0 && _arrays.Count == 0 && _floatArrays.Count == 0;
 
     internal IEnumerable<KeyValuePair<int, MaterialProperty>> Values => _values;
 
@@ -56,6 +66,7 @@ public sealed class PropertyBlock
     {
         _values.Clear();
         _arrays.Clear();
+        _floatArrays.Clear();
     }
 
     internal void CopyFrom(PropertyBlock? other)

@@ -9,12 +9,19 @@ public sealed class RenderFrame
     /// <summary>The enabled cameras in render order (depth, ties in enable order).</summary>
     public IReadOnlyList<Camera> Cameras => _cameras;
 
-    /// <summary>The enabled root and sorting canvases, back to front.</summary>
+    /// <summary>The enabled root and sorting canvases drawn on the screen, back to front (not those their camera draws into its texture).</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
     internal void Fill(EngineWorld world)
     {
         world.Cameras.FillRenderOrder(_cameras);
         world.Ui.FillDrawOrder(_canvases);
+        for (var i = _canvases.Count - 1; i >= 0; i--)
+        {
+            if (CanvasPlacement.DrawsIntoTexture(_canvases[i]))
+            {
+                _canvases.RemoveAt(i);
+            }
+        }
     }
 }

@@ -169,7 +169,7 @@ internal sealed class RenderPipeline
             {
                 if (item.Canvas is { } canvas)
                 {
-                    count += _worldCanvases.Draw(canvas, item.Shader, device, _lighting, module);
+                    count += _worldCanvases.Draw(canvas, camera, item.Shader, device, _lighting, module);
                     continue;
                 }
                 device.Draw(item, _lighting);

@@ -1,9 +1,10 @@
 namespace Kelvarn.Engine;
 
 /// <summary>
-/// World-space canvases inside their camera's render: each canvas takes one place in the transparent queue (by its
-/// distance), and there its graphics draw in hierarchy order, depth-tested against the scene without writing depth,
-/// clipped in the canvas plane by the rectangle masks above them.
+/// World-space canvases inside their camera's render, and camera-mode canvases inside the render of a camera that
+/// draws into a texture (placed on their plane in front of it): each canvas takes one place in the transparent
+/// queue (by its distance), and there its graphics draw in hierarchy order, depth-tested against the scene without
+/// writing depth, clipped in the canvas plane by the rectangle masks above them.
 /// </summary>
 internal sealed class WorldCanvasPass
 {
@@ -31,25 +32,29 @@ internal sealed class WorldCanvasPass
         var eye = camera.Transform.Position;
         foreach (var canvas in _canvases)
         {
-            if (!canvas.IsWorldSpace || !ReferenceEquals(EngineObject.Alive(canvas.EventCamera), camera)
+            var inTexture = !canvas.IsWorldSpace && CanvasPlacement.DrawsIntoTexture(canvas);
+            if ((!canvas.IsWorldSpace && !inTexture) || !ReferenceEquals(EngineObject.Alive(canvas.EventCamera), camera)
                 || (camera.CullingMask & (1 << canvas.GameObject.Layer)) == 0)
             {
                 continue;
             }
             var rect = canvas.RectTransform;
             var centre = rect.UpdatedLocalToWorld().MultiplyPoint3x4(rect.Rect.Center);
+            var distance = inTexture ? canvas.RootCanvas.PlaneDistance * canvas.RootCanvas.PlaneDistance : (centre - eye).SqrMagnitude;
             transparent.Add(new DrawItem
             {
                 Canvas = canvas, Mesh = null!, Material = null!, Shader = shader, Keywords = string.Empty,
-                Queue = shader.RenderQueue, Distance = (centre - eye).SqrMagnitude, Order = order++,
+                Queue = shader.RenderQueue, Distance = distance, Order = order++,
             });
         }
         _canvases.Clear();
     }
 
     /// <summary>Draws one canvas' graphics; returns the number of draws.</summary>
-    public int Draw(Canvas canvas, Shader shader, IGraphicsDevice device, FrameLighting lighting, RenderModule module)
+    public int Draw(Canvas canvas, Camera camera, Shader shader, IGraphicsDevice device, FrameLighting lighting, RenderModule module)
     {
+        // A camera-mode canvas lays out in screen pixels; it is placed on its plane in front of the camera.
+        var place = canvas.IsWorldSpace ? Matrix4x4.Identity : CanvasPlacement.CanvasToWorld(canvas, camera);
         if (_plain is null || !ReferenceEquals(_plain.ResolvedShader, shader))
         {
             _plain = new Material(shader) { Name = "ui world" };
@@ -64,7 +69,7 @@ internal sealed class WorldCanvasPass
         {
             try
             {
-                if (DrawGraphic(g, shader, toCanvas, device, lighting, module))
+                if (DrawGraphic(g, shader, toCanvas, place, device, lighting, module))
                 {
                     count++;
                 }
@@ -78,7 +83,7 @@ internal sealed class WorldCanvasPass
         return count;
     }
 
-    private bool DrawGraphic(Graphic g, Shader shader, Matrix4x4 toCanvas, IGraphicsDevice device, FrameLighting lighting, RenderModule module)
+    private bool DrawGraphic(Graphic g, Shader shader, Matrix4x4 toCanvas, Matrix4x4 place, IGraphicsDevice device, FrameLighting lighting, RenderModule module)
     {
         var source = g.GetMesh();
         if (source.CurrentIndexCount == 0)
@@ -104,7 +109,7 @@ internal sealed class WorldCanvasPass
         var item = new DrawItem
         {
             Mesh = entry.Mesh, Material = material, Shader = shader, Pass = 0, Keywords = material.VariantKeywords(shader, module.Globals),
-            Matrix = world, Block = block, Queue = shader.RenderQueue,
+            Matrix = place * world, Block = block, Queue = shader.RenderQueue,
         };
         device.Draw(item, lighting);
         return true;

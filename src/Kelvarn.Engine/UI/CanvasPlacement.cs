@@ -20,6 +20,9 @@ internal static class CanvasPlacement
         return camera is not null && EngineObject.IsAlive(camera) && camera.IsActiveAndEnabled ? camera : null;
     }
 
+    /// <summary>A camera-mode canvas whose camera renders into a texture: drawn inside that camera's render, not on the screen.</summary>
+    public static bool DrawsIntoTexture(Canvas canvas) => CameraOf(canvas) is { } camera && EngineObject.IsAlive(camera.TargetTexture);
+
     /// <summary>Canvas pixel space (the layout's world coordinates) to the world, on the plane in front of <paramref name="camera"/>.</summary>
     public static Matrix4x4 CanvasToWorld(Canvas canvas, Camera camera)
     {

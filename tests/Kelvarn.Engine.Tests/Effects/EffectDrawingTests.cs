@@ -58,7 +58,7 @@ public class EffectDrawingTests
         Assert.Equal("embers", drawn.Material);
         var particles = new Particle[3];
         Assert.Equal(3, ps.GetParticles(particles));
-        var mesh = EffectsModule.Current.MeshOfForTests(ps);
+        var mesh = EffectsModule.Current.MeshFor(ps, cameraObject.GetComponent<Camera>()!)!;
         var indices = mesh.GetIndices(0);
         for (var p = 0; p < 3; p++)
         {

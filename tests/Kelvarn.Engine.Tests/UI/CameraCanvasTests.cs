@@ -75,4 +75,30 @@ public class CameraCanvasTests
         ui.EventSystem.RaycastAll(new PointerEventData(ui.EventSystem) { Position = new Vector2(pixel.x, pixel.y) }, hits);
         Assert.Contains(hits, h => h.GameObject == target.GameObject);
     }
+
+    [Fact]
+    public void ACameraCanvasWhoseCameraDrawsIntoATextureIsDrawnThereAndNotOnTheScreen()
+    {
+        using var ui = new UiScene((int)s_screenSize.x, (int)s_screenSize.y);
+        var camGo = new GameObject("rtcam");
+        camGo.Transform.Position = new Vector3(0f, 0f, -20f);
+        var cam = camGo.AddComponent<Camera>();
+        cam.TargetTexture = new RenderTexture(256, 256, 24) { Name = "view" };
+        ui.Canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        ui.Canvas.WorldCamera = cam;
+        ui.Canvas.PlaneDistance = 10f;
+        UiScene.AddButton("target", ui.CanvasObject.Transform, new Vector2(80f, 40f), new Vector2(300f, -100f), "t");
+        ui.Host.Step();
+
+        Assert.DoesNotContain(ui.Host.Recorder.Canvases, c => c.Canvas == "Canvas");
+        var drawn = ui.Host.Recorder.Draws.Where(d => d.Shader == "Kelvarn/UIWorld").ToList();
+        Assert.NotEmpty(drawn);
+        Assert.All(drawn, d => Assert.Equal(("rtcam", "view"), (d.Camera, d.Target)));
+
+        // Without its texture the camera shows the canvas on the screen again.
+        cam.TargetTexture = null;
+        ui.Host.Step();
+        Assert.Equal("rtcam", Assert.Single(ui.Host.Recorder.Canvases, c => c.Canvas == "Canvas").Camera);
+        Assert.DoesNotContain(ui.Host.Recorder.Draws, d => d.Shader == "Kelvarn/UIWorld");
+    }
 }

@@ -296,6 +296,7 @@ public static class Demo3d
     {
         private readonly Matrix4x4[] _matrices = new Matrix4x4[CrowdSize];
         private readonly Vector4[] _colors = new Vector4[CrowdSize];
+        private readonly Vector4[] _frames = new Vector4[CrowdSize];
         private readonly PropertyBlock _block = new();
         private double _windowStart;
         private int _windowFrames;
@@ -404,7 +405,7 @@ public static class Demo3d
                     var pos = new Vector3(MathF.Cos(angle) * ring, 0f, 4f + MathF.Sin(angle) * ring);
                     var heading = Quaternion.LookRotation(new Vector3(-MathF.Sin(angle), 0f, MathF.Cos(angle)), Vector3.Up);
                     _matrices[i] = Matrix4x4.TRS(pos, heading, new Vector3(0.8f, 0.8f, 0.8f));
-                    _colors[i].w = Clips!.Row(run, t + i * 0.13f);
+                    _frames[i] = new Vector4(Clips!.Row(run, t + i * 0.13f), 0f, 0f, 0f);
                 }
                 else
                 {
@@ -415,6 +416,7 @@ public static class Demo3d
             if (baked && Mesh != null)
             {
                 _block.SetVectorArray("_InstanceColor", _colors);
+                _block.SetVectorArray("_GPUSkinning_FrameIndex_PixelSegmentation", _frames);
                 for (var s = 0; s < Materials!.Length; s++)
                 {
                     Draw(Mesh, s, Materials[s]);

@@ -14,6 +14,10 @@ namespace Kelvarn.Checks;
 /// under way, flashes the second one as a hit does and ends after the next frame, printing the crowd draws per
 /// camera and the screen points CI's check samples. With "crowd --single" the same crowd has the monsters' skinned
 /// models, each drawn on its own: the run measures it the same way once every monster shows its model, and ends.
+/// With "--shots" and a screenshot path the run first saves beside the screenshot the corpse once it has faded some way
+/// ("-fade"), the same place without it ("-ground"), the corpse once its fade is over ("-corpse"), and, with time
+/// stopped, a crowd monster in one clip ("-clip-a"), in another ("-clip-b") and half way through a cross-fade
+/// between them ("-blend").
 /// </summary>
 internal sealed class CrowdWatch : RunWatch
 {
@@ -29,13 +33,21 @@ internal sealed class CrowdWatch : RunWatch
     private float _measureStart;
     private long _measureBytes;
     private Action? _kill;
+    private string? _shots;
+    private int _shotStep = -1;
+    private int _shotFrame;
+    private bool _sawFade;
 
     /// <summary>Set when the crowd did not stand in time.</summary>
     public static bool Failed { get; private set; }
 
-    public static void Start(float seconds, int count, bool oneByOne, Action kill, Action endAfterNextFrame)
+    public static void Start(float seconds, int count, bool oneByOne, Action kill, Action endAfterNextFrame, string? screenshot = null)
     {
         var watch = Create<CrowdWatch>("CrowdWatch", endAfterNextFrame);
+        if (!string.IsNullOrEmpty(screenshot))
+        {
+            watch._shots = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(screenshot)) ?? ".", Path.GetFileNameWithoutExtension(screenshot));
+        }
         watch._limit = seconds;
         watch._count = count;
         watch._oneByOne = oneByOne;
@@ -91,7 +103,12 @@ internal sealed class CrowdWatch : RunWatch
             }
             return;
         }
-        if (!Fading(skin!) && now - _fadeWaitFrom < FadeWaitSeconds)
+        _sawFade |= Fading(skin!);
+        if (!_sawFade && now - _fadeWaitFrom < FadeWaitSeconds)
+        {
+            return;
+        }
+        if (_shots != null && _sawFade && !Shots(skin!))
         {
             return;
         }
@@ -101,12 +118,142 @@ internal sealed class CrowdWatch : RunWatch
         var colour = Color.TryParseHtml(ParamConfigHelper.GetString("behitColorMonster"), out var parsed) ? parsed : new Color(1f, 1f, 1f, 1f);
         flashed?.SetMaterialEffect(SpecialEffect.BehitColor, [colour, FlashSeconds]);
         Report(skin!);
-        if (!Fading(skin!))
+        if (!_sawFade)
         {
             Fail("the dead crowd monster " + Id(0).ToString(CultureInfo.InvariantCulture) + " does not fade out");
             return;
         }
         Finish();
+    }
+
+    private const long BlendMonsterIndex = 6;
+
+    // The corpse's shot is taken in the frame its fade is under way; then, each step applied one frame and saved
+    // two frames later, the same place without it, and with time stopped the clip poses. True once done.
+    private bool Shots(SkinManager skin)
+    {
+        var dead = Instance(skin, Id(0));
+        var main = GlobalContext.mainCamera;
+        if (_shotStep < 0)
+        {
+            // Faded far enough that a corpse darkened by its alpha would show darker than the ground behind it.
+            if (dead == null || !Fading(skin) || dead.alpha > 0.6f)
+            {
+                return false;
+            }
+            ScreenCapture.CaptureScreenshot(_shots + s_shotNames[0] + ".png");
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "crowd fade alpha: {0:0.00}", dead.alpha));
+            Console.WriteLine("crowd corpse: " + (main != null && Corpse(main, Id(0)) is { } at ? Point(at) : string.Empty));
+            _shotStep = 0;
+            _shotFrame = Time.FrameCount;
+            return false;
+        }
+        var since = Time.FrameCount - _shotFrame;
+        if (since == 2 && _shotStep > 0)
+        {
+            ScreenCapture.CaptureScreenshot(_shots + s_shotNames[_shotStep] + ".png");
+            return false;
+        }
+        if (since < 3 || (_shotStep == 1 && Fading(skin)))
+        {
+            // The corpse is shot whole once its fade is over (it is drawn opaque again until it goes).
+            return false;
+        }
+        _shotStep++;
+        _shotFrame = Time.FrameCount;
+        var blend = Instance(skin, Id((int)BlendMonsterIndex));
+        switch (_shotStep)
+        {
+            case 1:
+                if (dead != null)
+                {
+                    dead.visible = false;
+                }
+                return false;
+            case 2:
+                if (dead != null)
+                {
+                    dead.visible = true;
+                }
+                return false;
+            case 3:
+                Time.TimeScale = 0f;
+                Pose(skin, blend, "idle", 0.5f, null, 0f, 0f);
+                return false;
+            case 4:
+                Pose(skin, blend, "attack", 0.3f, null, 0f, 0f);
+                return false;
+            case 5:
+                Pose(skin, blend, "attack", 0.3f, "idle", 0.5f, 0.5f);
+                if (main != null)
+                {
+                    Console.WriteLine("crowd blend: " + Box(main, Id((int)BlendMonsterIndex)));
+                }
+                return false;
+            default:
+                Time.TimeScale = 1f;
+                return true;
+        }
+    }
+
+    private static readonly string[] s_shotNames = ["-fade", "-ground", "-corpse", "-clip-a", "-clip-b", "-blend"];
+
+    private static SkinObject? Instance(SkinManager skin, long id)
+    {
+        foreach (var group in skin.SkinGroups.Values)
+        {
+            if (group.EntitySkins.TryGetValue(id, out var batch) && batch.Find(id) is { } holder)
+            {
+                return holder.Objects.FirstOrDefault(o => o.entityId == id);
+            }
+        }
+        return null;
+    }
+
+    // Holds a clip at a time, optionally half way through a fade from another clip at its own time.
+    private static void Pose(SkinManager skin, SkinObject? obj, string clip, float time, string? from, float fromTime, float weight)
+    {
+        if (obj == null)
+        {
+            return;
+        }
+        if (from != null)
+        {
+            skin.PlayAnimation(obj, from, 0f);
+            obj.time = fromTime;
+            skin.PlayAnimation(obj, clip, 1f);
+            obj.crossFadeProgress = weight;
+        }
+        else
+        {
+            skin.PlayAnimation(obj, clip, 0f);
+            obj.lastPlayedClip = null;
+        }
+        obj.time = time;
+    }
+
+    // The corpse's back joint on the screen (the crowd renderer poses it), else the middle of its capsule.
+    private static Vector3? Corpse(Camera camera, long id)
+    {
+        var go = SceneHelper.GetEntityGameObject(id);
+        var back = go == null ? null : CommonHelper.FindChild(go.Transform, "Bip001 Spine");
+        return back != null ? camera.WorldToScreenPoint(back.Position) : Chest(camera, id);
+    }
+
+    // The screen box around a monster's capsule, widened by half its height: x0,y0,x1,y1 from the bottom left.
+    private static string Box(Camera camera, long id)
+    {
+        var go = SceneHelper.GetEntityGameObject(id);
+        if (go == null)
+        {
+            return string.Empty;
+        }
+        var capsule = go.GetComponent<CapsuleCollider>();
+        var height = capsule != null ? capsule.Height : 2f;
+        var foot = camera.WorldToScreenPoint(go.Transform.Position);
+        var top = camera.WorldToScreenPoint(go.Transform.Position + new Vector3(0f, height, 0f));
+        var half = Math.Abs(top.y - foot.y) * 0.5f;
+        return string.Format(CultureInfo.InvariantCulture, "{0},{1},{2},{3}", (int)(foot.x - half), (int)Math.Min(foot.y, top.y), (int)(foot.x + half), (int)Math.Max(foot.y, top.y));
     }
 
     private void Fail(string why)

@@ -120,7 +120,7 @@ internal static class GameRun
         }
         else if (run.Crowd && run.UntilPlayable is { } crowdSeconds)
         {
-            CrowdWatch.Start(crowdSeconds, servers?.Logic.CrowdCount ?? 0, run.CrowdSingle, () => servers?.Logic.SendCrowdDeath(), endAfterNextFrame);
+            CrowdWatch.Start(crowdSeconds, servers?.Logic.CrowdCount ?? 0, run.CrowdSingle, () => servers?.Logic.SendCrowdDeath(), endAfterNextFrame, run.CrowdShots ? run.Screenshot : null);
         }
         else if (run.Schedule is { } schedule)
         {

@@ -59,6 +59,9 @@ internal sealed class RunOptions
     /// <summary>The quality level stays the player's however slow the frames (see <see cref="SteadyQuality"/>).</summary>
     public bool SteadyQuality { get; set; }
 
+    /// <summary>The crowd run also saves its fade and cross-fade shots beside the screenshot.</summary>
+    public bool CrowdShots { get; set; }
+
     /// <summary>The showcase: the outlook panel with the dressed avatar and loot flying.</summary>
     public bool Showcase { get; set; }
 }

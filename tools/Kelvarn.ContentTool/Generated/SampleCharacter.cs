@@ -66,6 +66,15 @@ public static class SampleCharacter
         ("Model/monster/imp_crowd.glb", "imp_crowd", new(0.75f, 0.2f, 0.15f, 1f), 0.7f),
     ];
 
+    // The crowd's rig names its hanging-point bones as models look them up, so its baked joints carry those names.
+    private static readonly Dictionary<string, string> s_crowdBoneNames = new(StringComparer.Ordinal)
+    {
+        ["Spine"] = "Bip001 Spine", ["Head"] = "Bip001 Head", ["LowerArmL"] = "Bip001 L Hand", ["LowerArmR"] = "Bip001 R Hand",
+    };
+
+    /// <summary>The name of a rig bone in the crowd monsters' rig.</summary>
+    public static string CrowdBoneName(string bone) => s_crowdBoneNames.GetValueOrDefault(bone, bone);
+
     public static byte[] WriteGlb() => Build().WriteGLB().ToArray();
 
     public static byte[] WriteCrowdGlb(int index)
@@ -88,7 +97,7 @@ public static class SampleCharacter
         var scene = model.UseScene(name);
         var root = scene.CreateNode("Armature");
         var rig = hair ? [.. s_bones, .. s_hair] : s_bones;
-        var bones = rig.Select(b => (b.Name, b.Parent, Offset: b.Offset * scale, Centre: b.Centre * scale, Size: b.Size * scale, b.Skin)).ToArray();
+        var bones = rig.Select(b => (Name: onePart ? CrowdBoneName(b.Name) : b.Name, b.Parent, Offset: b.Offset * scale, Centre: b.Centre * scale, Size: b.Size * scale, b.Skin)).ToArray();
         var joints = new GltfNode[bones.Length];
         var bindWorld = new Num.Vector3[bones.Length];
         for (var i = 0; i < bones.Length; i++)

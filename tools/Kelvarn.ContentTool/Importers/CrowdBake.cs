@@ -7,10 +7,17 @@ namespace Kelvarn.ContentTool.Importers;
 /// Bakes a skinned model's clips for crowds drawn without a skeleton: every frame of every clip (at the clip's
 /// rate, ends included) becomes a texture row whose texels hold, per bone, the first three rows of the skin
 /// matrix (bone matrix under the model's main object times bind pose), as half floats; a clip table says where
-/// each clip's rows start.
+/// each clip's rows start. The table also keeps the bones and, per frame, the poses of the exposed ones (the
+/// hanging points models look for), so a crowd instance can place objects on them.
 /// </summary>
 public static class CrowdBake
 {
+    /// <summary>Bones an instance gets joint objects for: the head, back and hand points effects and titles hang on.</summary>
+    public static readonly IReadOnlySet<string> ExposedBones = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "Bip001 Head", "Bip001 Spine", "Bip001 L Hand", "Bip001 R Hand",
+    };
+
     public static string TextureName(string stem) => stem + ".crowd";
 
     public static string TableName(string stem) => stem + ".crowd.clips";
@@ -19,8 +26,33 @@ public static class CrowdBake
     public static void Add(BundleWriter writer, string assetName, string stem, TemplateGraph graph, int[] bones, Matrix4x4[] bindPoses, IReadOnlyList<AnimationClip> clips)
     {
         var (width, height, texels, table) = Bake(graph, bones, bindPoses, clips);
+        var (records, root) = Records(graph, bones, bindPoses);
         writer.Add(assetName, TextureName(stem), AssetKind.Texture, TextureCodec.WriteRawHalf(FilterMode.Point, TextureWrapMode.Clamp, width, height, texels));
-        writer.Add(assetName, TableName(stem), AssetKind.Text, System.Text.Encoding.UTF8.GetBytes(BakedClipTable.Write(bones.Length, table)), deflate: true);
+        writer.Add(assetName, TableName(stem), AssetKind.Text, System.Text.Encoding.UTF8.GetBytes(BakedClipTable.Write(bones.Length, table, records, root)), deflate: true);
+    }
+
+    /// <summary>The bone records in bind-pose order, and the index of the first bone whose parent is no bone.</summary>
+    public static (List<BakedClipTable.Bone> Records, int Root) Records(TemplateGraph graph, int[] bones, Matrix4x4[] bindPoses)
+    {
+        var records = new List<BakedClipTable.Bone>(bones.Length);
+        var root = -1;
+        for (var b = 0; b < bones.Length; b++)
+        {
+            var node = graph.Nodes[bones[b]];
+            var parent = Array.IndexOf(bones, node.Parent);
+            if (parent < 0 && root < 0)
+            {
+                root = b;
+            }
+            var bind = b < bindPoses.Length ? bindPoses[b] : Matrix4x4.Identity;
+            var values = new float[16];
+            for (var i = 0; i < 16; i++)
+            {
+                values[i] = bind[i / 4, i % 4];
+            }
+            records.Add(new BakedClipTable.Bone(node.Name, parent, values, ExposedBones.Contains(node.Name)));
+        }
+        return (records, Math.Max(root, 0));
     }
 
     public static (int Width, int Height, float[] Texels, List<BakedClipTable.Entry> Table) Bake(
@@ -37,13 +69,15 @@ public static class CrowdBake
             byPath.TryAdd(paths[i], i);
         }
 
+        var exposed = bones.Select((node, b) => (node, b)).Where(x => ExposedBones.Contains(graph.Nodes[x.node].Name)).Select(x => x.b).ToArray();
         var table = new List<BakedClipTable.Entry>();
         var rows = 0;
         foreach (var clip in clips)
         {
             var rate = clip.FrameRate > 0f ? clip.FrameRate : 30f;
             var frames = Math.Max(1, (int)MathF.Round(clip.Length * rate)) + 1;
-            table.Add(new BakedClipTable.Entry(clip.Name, rows, frames, rate, clip.Length, clip.WrapMode));
+            table.Add(new BakedClipTable.Entry(clip.Name, rows, frames, rate, clip.Length, clip.WrapMode,
+                exposed.Length > 0 ? new float[frames * exposed.Length * BakedClipTable.PoseFloats] : null));
             rows += frames;
         }
 
@@ -93,6 +127,17 @@ public static class CrowdBake
                     world[i] = graph.Nodes[i].Parent < 0 ? local : world[graph.Nodes[i].Parent] * local;
                 }
                 var row = entry.Row + f;
+                for (var e = 0; e < exposed.Length; e++)
+                {
+                    var b = exposed[e];
+                    var skin = world[bones[b]] * (b < bindPoses.Length ? bindPoses[b] : Matrix4x4.Identity);
+                    var at = (f * exposed.Length + e) * BakedClipTable.PoseFloats;
+                    var t = skin.GetColumn(3);
+                    var q = skin.Rotation;
+                    var sc = skin.LossyScale;
+                    float[] pose = [t.x, t.y, t.z, q.x, q.y, q.z, q.w, sc.x, sc.y, sc.z];
+                    pose.CopyTo(entry.Poses!, at);
+                }
                 for (var b = 0; b < bones.Length; b++)
                 {
                     var skin = world[bones[b]] * (b < bindPoses.Length ? bindPoses[b] : Matrix4x4.Identity);

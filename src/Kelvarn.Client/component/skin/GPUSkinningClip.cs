@@ -7,5 +7,6 @@ public sealed class GPUSkinningClip
     public float length;
     public GPUSkinningWrapMode wrapMode;
     public int frameCount;
+    public GPUSkinningFrame[] frames = [];
     public int pixelSegmentation;
 }

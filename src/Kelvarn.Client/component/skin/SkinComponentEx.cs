@@ -1,4 +1,5 @@
 using Kelvarn.Com;
+using Kelvarn.Effect;
 using Kelvarn.Engine;
 
 namespace Kelvarn.Game;
@@ -11,8 +12,8 @@ namespace Kelvarn.Game;
 /// </summary>
 public sealed class SkinComponentEx
 {
-    /// <summary>The crowd shader's per-instance values: tint in rgb, texel row of the frame in w.</summary>
-    public const string InstanceColor = "_InstanceColor";
+    public const string RimShaderPath = "Shader/Kelvarn/SelfIllumination/RimCutoff.shader";
+    public const string TransparentShaderPath = "Shader/Kelvarn/PureTexture/PureTextureForceTransparent_gpu.shader";
     public const string FrameIndexName = "_GPUSkinning_FrameIndex_PixelSegmentation";
     public const string CrossFadeName = "_GPUSkinning_FrameIndex_PixelSegmentation_Blend_CrossFade";
 
@@ -45,7 +46,6 @@ public sealed class SkinComponentEx
     public float[] rimIntensity = [];
     public float[] alpha = [];
     public float[] emission = [];
-    public Vector4[] instanceColor = [];
 
     public SkinComponent? SkinData => skinData;
 
@@ -74,7 +74,6 @@ public sealed class SkinComponentEx
             rimIntensity = new float[capacity];
             alpha = new float[capacity];
             emission = new float[capacity];
-            instanceColor = new Vector4[capacity];
             boundingSphere = new BoundingSphere[capacity];
         }
         objects.Clear();
@@ -137,8 +136,8 @@ public sealed class SkinComponentEx
     }
 
     /// <summary>
-    /// The batch's own copy of the family material. The crowd shader draws every effect, so an effect batch carries
-    /// its effect's value on the copy: that is what tells the batch to pack it.
+    /// The batch's own copy of the family material; an effect batch's copy takes its effect's shader, which reads
+    /// the effect's values per instance.
     /// </summary>
     private Material? MakeMaterial(Material? source)
     {
@@ -152,11 +151,22 @@ public sealed class SkinComponentEx
             return null;
         }
         var copy = new Material(source) { Name = source.Name + " " + ShaderType, EnableInstancing = true };
-        if (ShaderType != ShaderType.PureTextureForceTransparent)
+        if (ShaderType == ShaderType.Default)
         {
-            copy.EnableKeyword("ROOTOFF_BLENDON_CROSSFADEROOTOFF");
-            copy.EnableKeyword("GPUSKIN");
+            EnableSkinKeywords(copy);
+            return copy;
         }
+        var path = ShaderType == ShaderType.Rim ? RimShaderPath : TransparentShaderPath;
+        var shader = EffectShaders.Load(path);
+        if (shader != null)
+        {
+            copy.Shader = shader;
+            if (ShaderType == ShaderType.Rim)
+            {
+                EnableSkinKeywords(copy);
+            }
+        }
+        // The effect's value on the copy is what tells the batch to pack it, whichever shader serves it.
         if (ShaderType == ShaderType.Rim && !copy.HasProperty("_RimColor"))
         {
             copy.SetColor("_RimColor", new Color(1f, 1f, 1f, 1f));
@@ -166,6 +176,12 @@ public sealed class SkinComponentEx
             copy.SetFloat("_Alpha", 1f);
         }
         return copy;
+    }
+
+    private static void EnableSkinKeywords(Material material)
+    {
+        material.EnableKeyword("ROOTOFF_BLENDON_CROSSFADEROOTOFF");
+        material.EnableKeyword("GPUSKIN");
     }
 
     public void ResetTex()
@@ -181,6 +197,34 @@ public sealed class SkinComponentEx
         }
         property.SetTexture("_GPUSkinning_TextureMatrix", skinData.texture);
         property.SetTexture("_AnimTex", skinData.texture);
+    }
+
+    /// <summary>
+    /// An animation texture from raw texel bytes (four half floats a texel, rows from the bottom): point-filtered,
+    /// without mip maps, named after the data; null without data or when the bytes do not fill the size.
+    /// </summary>
+    public static Texture2D? CreateTexture2D(TextAsset? data, int width, int height)
+    {
+        if (data == null)
+        {
+            return null;
+        }
+        var bytes = data.Bytes;
+        var count = (long)width * height * 4;
+        if (width <= 0 || height <= 0 || bytes.Length < count * 2)
+        {
+            LogHelper.Error("CreateTexture2D: " + data.Name + " holds " + bytes.Length + " bytes, not the " + (count * 2) + " of " + width + "x" + height + " half texels");
+            return null;
+        }
+        var texels = new float[count];
+        for (var i = 0; i < texels.Length; i++)
+        {
+            texels[i] = (float)BitConverter.ToHalf(bytes, i * 2);
+        }
+        var texture = new Texture2D(width, height, TextureFormat.RGBAHalf) { Name = data.Name, FilterMode = FilterMode.Point };
+        texture.SetPixelData(texels);
+        texture.Apply();
+        return texture;
     }
 
     public void AddExtra(SkinComponentEx other)
@@ -391,14 +435,15 @@ public sealed class SkinComponentEx
         {
             obj.frame = Hold(clip, obj.frame, ref obj.time);
         }
-        var segment = clip?.pixelSegmentation ?? 0;
-        frameIndex[slot] = new Vector4(obj.frame, segment, 0f, 0f);
+        // A clip of no length yields no frame; its first one is drawn.
+        frameIndex[slot] = new Vector4(Math.Max(obj.frame, 0), clip?.pixelSegmentation ?? 0, 0f, 0f);
         var last = obj.lastPlayedClip;
         if (last != null && obj.crossFadeTime > 0f && obj.crossFadeProgress <= obj.crossFadeTime)
         {
             obj.lastPlayedTime += delta;
             obj.frameIndex_crossFade = Hold(last, obj.GetCrossFadeFrameIndex(), ref obj.lastPlayedTime);
-            frameIndex_crossfade[slot] = new Vector4(obj.frameIndex_crossFade, last.pixelSegmentation, Math.Clamp(obj.crossFadeProgress / obj.crossFadeTime, 0f, 1f), 0f);
+            // w marks the fade for the shader: weight 0 is its first frame, which shows the old clip whole.
+            frameIndex_crossfade[slot] = new Vector4(obj.frameIndex_crossFade, last.pixelSegmentation, Math.Clamp(obj.crossFadeProgress / obj.crossFadeTime, 0f, 1f), 1f);
             obj.crossFadeProgress += delta;
         }
         else
@@ -417,12 +462,12 @@ public sealed class SkinComponentEx
             alpha[slot] = obj.alpha;
             emission[slot] = obj.emission;
         }
+        obj.UpdateJoints(skinData);
         if (!obj.visible)
         {
             return slot;
         }
         world[slot] = EngineObject.Alive(obj.transform)?.LocalToWorldMatrix ?? SkinManager.InvisibleMatrix;
-        instanceColor[slot] = InstanceTint(slot, obj.frame, segment);
         return slot + 1;
     }
 
@@ -439,32 +484,6 @@ public sealed class SkinComponentEx
             return 0;
         }
         return clip.frameCount - 1;
-    }
-
-    /// <summary>
-    /// What the engine's crowd shader reads per instance: the frame's texel row, and a tint carrying the effects
-    /// (the flash adds the rim colour, the fade darkens towards nothing). Its one row cannot blend a cross-fade.
-    /// </summary>
-    private Vector4 InstanceTint(int slot, int frame, int segment)
-    {
-        var r = 1f;
-        var g = 1f;
-        var b = 1f;
-        if (useRim)
-        {
-            r += rimColor[slot].x * rimIntensity[slot];
-            g += rimColor[slot].y * rimIntensity[slot];
-            b += rimColor[slot].z * rimIntensity[slot];
-        }
-        if (useAlpha)
-        {
-            var a = Math.Clamp(alpha[slot], 0f, 1f);
-            r *= a;
-            g *= a;
-            b *= a;
-        }
-        // A clip of no length yields no frame; its first one is drawn.
-        return new Vector4(r, g, b, segment + Math.Max(frame, 0));
     }
 
     public GPUSkinningClip? PlayAnimation(SkinObject obj, string motion, float fade)
@@ -522,13 +541,18 @@ public sealed class SkinComponentEx
         }
         if (skinData != null && TotalObjectCount() > 0 && Material != null)
         {
-            property.SetVectorArray(FrameIndexName, frameIndex);
-            property.SetVectorArray(CrossFadeName, frameIndex_crossfade);
-            property.SetVectorArray(InstanceColor, instanceColor);
             if (useRim)
             {
                 property.SetVectorArray("_RimColor", rimColor);
+                property.SetFloatArray("_RimPower", rimPower);
+                property.SetFloatArray("_RimIntensity", rimIntensity);
             }
+            if (useAlpha)
+            {
+                property.SetFloatArray("_Alpha", alpha);
+            }
+            property.SetVectorArray(FrameIndexName, frameIndex);
+            property.SetVectorArray(CrossFadeName, frameIndex_crossfade);
             if (visibleCount > 0)
             {
                 if (skinData.mesh == null)

@@ -26,6 +26,13 @@ public sealed class SkinObject : ISkinObject
     public float emission;
     public Transform? transform;
     public bool Initialized;
+    public GPUSkinningWrapMode wrapMode;
+    public Transform[]? joints;
+    public int[]? jointsIndex;
+
+    // The clip and frame the joints were last placed for.
+    private GPUSkinningClip? jointsClip;
+    private int jointsFrame = -1;
     public GPUSkinningClip? playingClip;
     public GPUSkinningClip? lastPlayedClip;
 
@@ -80,7 +87,7 @@ public sealed class SkinObject : ISkinObject
         lastPlayedClip = null;
     }
 
-    /// <summary>Takes the rim defaults of the family's material, once per record.</summary>
+    /// <summary>Gives the exposed bones their joints and takes the rim defaults of the family's material, once per record.</summary>
     public void Awake(SkinComponent? skinData, Material? material)
     {
         if (Initialized)
@@ -88,6 +95,7 @@ public sealed class SkinObject : ISkinObject
             return;
         }
         Initialized = true;
+        ConstructJoints(EngineObject.Alive(skinData)?.anim);
         if (material == null)
         {
             return;
@@ -105,6 +113,83 @@ public sealed class SkinObject : ISkinObject
         {
             rimIntensity = material.GetFloat("_RimIntensity");
         }
+    }
+
+    /// <summary>
+    /// One object per exposed bone under the instance's transform: the model's own object of that name when it has
+    /// one (so hanging points found by bone name are these), else a new one.
+    /// </summary>
+    public void ConstructJoints(GPUSkinningAnimation? animation)
+    {
+        joints = null;
+        jointsIndex = null;
+        jointsClip = null;
+        jointsFrame = -1;
+        var root = EngineObject.Alive(transform);
+        if (animation == null || root == null)
+        {
+            return;
+        }
+        var count = 0;
+        foreach (var bone in animation.bones)
+        {
+            count += bone.isExposed ? 1 : 0;
+        }
+        if (count == 0)
+        {
+            return;
+        }
+        joints = new Transform[count];
+        jointsIndex = new int[count];
+        var j = 0;
+        for (var b = 0; b < animation.bones.Length; b++)
+        {
+            var bone = animation.bones[b];
+            if (!bone.isExposed)
+            {
+                continue;
+            }
+            var joint = CommonHelper.FindChild(root, bone.name);
+            if (joint == null)
+            {
+                joint = new GameObject(bone.name) { Layer = root.GameObject.Layer }.Transform;
+            }
+            joint.SetParent(root, false);
+            joint.LocalPosition = Vector3.Zero;
+            joint.LocalRotation = Quaternion.Identity;
+            joint.LocalScale = Vector3.One;
+            joints[j] = joint;
+            jointsIndex[j] = b;
+            j++;
+        }
+    }
+
+    /// <summary>Places each joint where its bone is in the playing clip's current frame (only when that frame changed).</summary>
+    public void UpdateJoints(SkinComponent? skin)
+    {
+        var clip = playingClip;
+        if (joints == null || jointsIndex == null || clip == null || (ReferenceEquals(clip, jointsClip) && frame == jointsFrame))
+        {
+            return;
+        }
+        var anim = EngineObject.Alive(skin)?.anim;
+        if (anim == null || EngineObject.Alive(transform) == null || frame < 0 || frame >= clip.frames.Length)
+        {
+            return;
+        }
+        var poses = clip.frames[frame].JointPoses(anim.bones, jointsIndex);
+        for (var i = 0; i < joints.Length && i < poses.Length; i++)
+        {
+            var joint = EngineObject.Alive(joints[i]);
+            if (joint != null)
+            {
+                joint.LocalPosition = poses[i].localPosition;
+                joint.LocalRotation = poses[i].localRotation;
+                joint.LocalScale = poses[i].localScale;
+            }
+        }
+        jointsClip = clip;
+        jointsFrame = frame;
     }
 
     public GPUSkinningAnimation? GetAnimation() => group?.GetAnimation(model);

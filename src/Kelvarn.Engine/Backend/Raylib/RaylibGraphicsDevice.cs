@@ -9,7 +9,8 @@ namespace Kelvarn.Engine.Backend.Raylib;
 /// </summary>
 internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 {
-    private const int InstanceTexels = 5;
+    // Per instance: the world matrix (4 texels), then the instance vectors below, then the instance floats in one texel.
+    private const int InstanceTexels = 9;
 
     /// <summary>Instances per draw call of an instanced draw, each batch with its own slice of instance data.</summary>
     private const int InstanceBatch = 64;
@@ -19,6 +20,9 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     private const int FogExpVariant = 2;
     private const int FogExp2Variant = 4;
     private const int ShadowVariant = 8;
+    private const int BoneTextureVariant = 16;
+    // Units 0 and 1 are the material's, 2 the shadow map's, 3 the instance data's.
+    private const int BoneTextureUnit = 4;
 
     private readonly GpuTextureCache _textures;
     private readonly Dictionary<(Shader Shader, int Pass, string Keywords, bool Instanced, bool Skinned, int Variant), GpuProgram?> _programs = new();
@@ -31,10 +35,35 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     private readonly float[] _pointRanges = new float[FrameLighting.MaxPointLights];
     private readonly Plane[] _instancePlanes = new Plane[6];
     private readonly int _baseId = Shader.PropertyToId("_MainTex");
+
+    // The crowd's per-instance values in texel order after the matrix, each with what an instance without one gets:
+    // its tint, its frame and clip (row = x + y), the frame it fades from (z the blend weight) and its rim colour.
+    private static readonly (int Id, Vector4 Default)[] s_instanceVectors =
+    [
+        (Shader.PropertyToId("_InstanceColor"), new Vector4(1f, 1f, 1f, 1f)),
+        (Shader.PropertyToId("_GPUSkinning_FrameIndex_PixelSegmentation"), default),
+        (Shader.PropertyToId("_GPUSkinning_FrameIndex_PixelSegmentation_Blend_CrossFade"), default),
+        (Shader.PropertyToId("_RimColor"), default),
+    ];
+
+    // Packed into the last texel: rim power, rim intensity, alpha.
+    private static readonly (int Id, float Default)[] s_instanceFloats =
+    [
+        (Shader.PropertyToId("_RimPower"), 1f),
+        (Shader.PropertyToId("_RimIntensity"), 0f),
+        (Shader.PropertyToId("_Alpha"), 1f),
+    ];
+
+    private readonly Vector4[]?[] _vectorArrays = new Vector4[]?[4];
+    private readonly float[]?[] _floatArrays = new float[]?[3];
     // Every batch of a frame has its own instance texture: rewriting one that a queued draw still reads makes the GL wait.
     private readonly List<uint> _instanceTextures = new();
     private readonly List<uint> _batchTextures = new();
     private int _instanceTexturesUsed;
+    // Skinned draws of more bones than the palette holds each take one of these a frame.
+    private readonly List<(uint Id, int Height)> _boneTextures = new();
+    private int _boneTexturesUsed;
+    private float[] _boneData = [];
     private uint _quadVao;
     private RenderTexture? _cameraTarget;
     private RenderTexture? _currentTarget;
@@ -116,7 +145,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
                 all = all.Length == 0 ? define : all + " " + define;
             }
         }
-        program = GpuProgram.Compile(shader, passes[Math.Clamp(pass, 0, passes.Count - 1)], all, skinned ? ShaderSources.SkinnedVertex : null);
+        var vertex = !skinned ? null : (variant & BoneTextureVariant) != 0 ? ShaderSources.SkinnedTextureVertex : ShaderSources.SkinnedVertex;
+        program = GpuProgram.Compile(shader, passes[Math.Clamp(pass, 0, passes.Count - 1)], all, vertex);
         _programs[key] = program;
         return program;
     }
@@ -144,7 +174,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         var skin = instanced ? null : SkinOf(item, lighting.PoseSerial);
         var lightmap = LightmapOf(item.Renderer);
         var shadowed = !instanced && lighting.ShadowMap is not null && item.Renderer is { ReceiveShadows: true };
-        var variant = (lightmap is null ? 0 : LightmapVariant) | (shadowed ? ShadowVariant : 0)
+        var boneTexture = skin is not null && skin.Length > ShaderSources.MaxSkinBones;
+        var variant = (lightmap is null ? 0 : LightmapVariant) | (shadowed ? ShadowVariant : 0) | (boneTexture ? BoneTextureVariant : 0)
             | lighting.FogMode switch { FogMode.Exponential => FogExpVariant, FogMode.ExponentialSquared => FogExp2Variant, _ => 0 };
         var program = Program(item.Shader, item.Pass, item.Keywords ?? string.Empty, instanced, skin is not null, variant);
         if (program is null)
@@ -153,6 +184,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         }
         // Uploads bind textures on the active unit: all of them go before any unit is bound for the draw.
         var instanceCount = instanced ? UploadInstances(item, lighting) : 0;
+        var bones = boneTexture ? UploadBones(skin!) : 0u;
         if (instanced && instanceCount == 0)
         {
             return;
@@ -173,8 +205,12 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         }
         program.SetMatrix("mvp", viewProjection * model);
         program.SetMatrix("matModel", model);
+        if (boneTexture)
+        {
+            program.SetTexture("u_boneTexture", BoneTextureUnit, bones);
+        }
         // A renderer's sub-meshes drawn one after the other with one program share its pose: sent once.
-        if (skin is not null && (lighting.PoseSerial == 0 || program.SkinSerial != lighting.PoseSerial || !ReferenceEquals(program.Skin, skin)))
+        else if (skin is not null && (lighting.PoseSerial == 0 || program.SkinSerial != lighting.PoseSerial || !ReferenceEquals(program.Skin, skin)))
         {
             program.SetMatrices("boneMatrices", skin, skin.Length);
             program.Skin = skin;
@@ -250,12 +286,46 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         {
             return null;
         }
-        if (skin.Length > ShaderSources.MaxSkinBones)
-        {
-            skinned.WarnTooManyBones(ShaderSources.MaxSkinBones);
-            return null;
-        }
         return skin;
+    }
+
+    /// <summary>The skin matrices in a float texture of this frame (one per draw, as with instance data), columns as texels.</summary>
+    private uint UploadBones(Matrix4x4[] skin)
+    {
+        var height = BoneTexture.Height(skin.Length);
+        var floats = BoneTexture.Floats(skin.Length);
+        if (_boneData.Length < floats)
+        {
+            _boneData = new float[floats];
+        }
+        var d = _boneData;
+        BoneTexture.Pack(skin, d);
+        uint id;
+        fixed (float* p = d)
+        {
+            if (_boneTexturesUsed < _boneTextures.Count && _boneTextures[_boneTexturesUsed].Height >= height)
+            {
+                id = _boneTextures[_boneTexturesUsed].Id;
+                RL.Rlgl.UpdateTexture(id, 0, 0, ShaderSources.BoneTextureWidth, height, RL.PixelFormat.UncompressedR32G32B32A32, p);
+            }
+            else
+            {
+                id = RL.Rlgl.LoadTexture(p, ShaderSources.BoneTextureWidth, height, RL.PixelFormat.UncompressedR32G32B32A32, 1);
+                RL.Rlgl.TextureParameters(id, RL.Rlgl.TEXTURE_MIN_FILTER, RL.Rlgl.TEXTURE_FILTER_NEAREST);
+                RL.Rlgl.TextureParameters(id, RL.Rlgl.TEXTURE_MAG_FILTER, RL.Rlgl.TEXTURE_FILTER_NEAREST);
+                if (_boneTexturesUsed < _boneTextures.Count)
+                {
+                    RL.Rlgl.UnloadTexture(_boneTextures[_boneTexturesUsed].Id);
+                    _boneTextures[_boneTexturesUsed] = (id, height);
+                }
+                else
+                {
+                    _boneTextures.Add((id, height));
+                }
+            }
+        }
+        _boneTexturesUsed++;
+        return id;
     }
 
     private static void ApplyState(ShaderPass pass, Material material, bool invert)
@@ -420,7 +490,14 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     private int UploadInstances(in DrawItem item, FrameLighting lighting)
     {
         var count = Math.Min(item.InstanceCount, Graphics.MaxInstances);
-        var colors = item.Block?.GetVectorArray("_InstanceColor");
+        for (var v = 0; v < s_instanceVectors.Length; v++)
+        {
+            _vectorArrays[v] = item.Block?.GetVectorArray(s_instanceVectors[v].Id);
+        }
+        for (var f = 0; f < s_instanceFloats.Length; f++)
+        {
+            _floatArrays[f] = item.Block?.GetFloatArray(s_instanceFloats[f].Id);
+        }
         var data = _instanceData;
         Geometry.CalculateFrustumPlanes(lighting.Projection * lighting.View, _instancePlanes);
         var reach = InstanceCulling.Reach(item.Mesh.Bounds);
@@ -437,8 +514,18 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             data[o + 4] = m.m01; data[o + 5] = m.m11; data[o + 6] = m.m21; data[o + 7] = m.m31;
             data[o + 8] = m.m02; data[o + 9] = m.m12; data[o + 10] = m.m22; data[o + 11] = m.m32;
             data[o + 12] = m.m03; data[o + 13] = m.m13; data[o + 14] = m.m23; data[o + 15] = m.m33;
-            var c = colors is not null && i < colors.Length ? colors[i] : new Vector4(1f, 1f, 1f, 1f);
-            data[o + 16] = c.x; data[o + 17] = c.y; data[o + 18] = c.z; data[o + 19] = c.w;
+            o += 16;
+            for (var v = 0; v < s_instanceVectors.Length; v++, o += 4)
+            {
+                var values = _vectorArrays[v];
+                var c = values is not null && i < values.Length ? values[i] : s_instanceVectors[v].Default;
+                data[o] = c.x; data[o + 1] = c.y; data[o + 2] = c.z; data[o + 3] = c.w;
+            }
+            for (var f = 0; f < 4; f++)
+            {
+                var values = f < _floatArrays.Length ? _floatArrays[f] : null;
+                data[o + f] = values is not null && i < values.Length ? values[i] : f < s_instanceFloats.Length ? s_instanceFloats[f].Default : 0f;
+            }
             drawn++;
         }
         if (drawn == 0)
@@ -738,6 +825,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     public void DropDestroyed()
     {
         _instanceTexturesUsed = 0;
+        _boneTexturesUsed = 0;
         foreach (var (mesh, gpu) in _meshes)
         {
             if (mesh.IsDestroyed)

@@ -66,6 +66,22 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
 
     public void EndFrame()
     {
+        if (ScreenCapture.TakePending() is { } asked)
+        {
+            RL.Rlgl.DrawRenderBatchActive();
+            var shot = RL.Raylib.LoadImageFromScreen();
+            try
+            {
+                if (!RL.Raylib.ExportImage(shot, asked))
+                {
+                    EngineLog.LogError("Cannot save the screenshot " + asked);
+                }
+            }
+            finally
+            {
+                RL.Raylib.UnloadImage(shot);
+            }
+        }
         if (CapturePath != null)
         {
             // Read the back buffer before the swap, once everything queued is drawn.

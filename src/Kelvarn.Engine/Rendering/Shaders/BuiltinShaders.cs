@@ -140,7 +140,7 @@ internal sealed class BuiltinShaders
         crowd.Tags["Instanced"] = "True";
         Add(crowd);
 
-        var crowdBaked = Make(CrowdBaked, "Geometry", "Opaque", ShaderSources.CrowdBakedVertex, ShaderSources.CrowdFragment, opaque: true, common);
+        var crowdBaked = Make(CrowdBaked, "Geometry", "Opaque", ShaderSources.CrowdBakedVertex, ShaderSources.CrowdBakedFragment, opaque: true, common);
         crowdBaked.Properties.Add(new ShaderProperty("_AnimTex", ShaderPropertyKind.Texture, default));
         crowdBaked.Keywords.Add("FOG_ON");
         crowdBaked.Tags["Instanced"] = "True";

@@ -232,7 +232,7 @@ internal static class ShaderSources
         out vec3 fragPos;
         out vec4 fragColor;
         void main() {
-            int b = gl_InstanceID * 5;
+            int b = gl_InstanceID * 9;
             mat4 model = mat4(texelFetch(u_instanceData, ivec2(b, 0), 0), texelFetch(u_instanceData, ivec2(b + 1, 0), 0),
                               texelFetch(u_instanceData, ivec2(b + 2, 0), 0), texelFetch(u_instanceData, ivec2(b + 3, 0), 0));
             fragColor = texelFetch(u_instanceData, ivec2(b + 4, 0), 0);
@@ -287,8 +287,42 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>Texels a row of the bone texture holds: four per bone, the skin matrix's columns.</summary>
+    public const int BoneTextureWidth = 1024;
+
+    // The skinned vertex stage for more bones than the uniform palette holds: the skin matrices come from a float
+    // texture, four texels (columns) per bone, rows of 1024 texels.
+    public const string SkinnedTextureVertex = """
+        #version 330
+
+        """ + SkinnedInputs + """
+
+        uniform sampler2D u_boneTexture;
+        uniform vec4 _MainTex_ST;
+        in vec4 vertexColor;
+        mat4 boneAt(float id) {
+            int i = int(id) * 4;
+            return mat4(texelFetch(u_boneTexture, ivec2(i % 1024, i / 1024), 0), texelFetch(u_boneTexture, ivec2((i + 1) % 1024, (i + 1) / 1024), 0),
+                        texelFetch(u_boneTexture, ivec2((i + 2) % 1024, (i + 2) / 1024), 0), texelFetch(u_boneTexture, ivec2((i + 3) % 1024, (i + 3) / 1024), 0));
+        }
+        void main() {
+            mat4 skin = boneAt(vertexBoneIds.x) * vertexBoneWeights.x
+                      + boneAt(vertexBoneIds.y) * vertexBoneWeights.y
+                      + boneAt(vertexBoneIds.z) * vertexBoneWeights.z
+                      + boneAt(vertexBoneIds.w) * vertexBoneWeights.w;
+            vec4 world = skin * vec4(vertexPosition, 1.0);
+            fragUv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+            fragUv2 = vec2(0.0);
+            fragNormal = normalize(mat3(skin) * vertexNormal);
+            fragPos = world.xyz;
+            fragColor = vertexColor;
+            gl_Position = matViewProjection * world;
+        }
+        """;
+
     // An instanced crowd posed from a baked animation texture: per bone three texels (the skin matrix's first
-    // three rows) in the row of the instance's frame, which rides in the alpha of its colour texel.
+    // three rows) in the row of the instance's frame (its frame plus its clip's first row), blended during a
+    // cross-fade with the row of the frame it fades from; the rim and alpha of its effects ride along to the fragment.
     public const string CrowdBakedVertex = """
         #version 330
 
@@ -296,18 +330,11 @@ internal static class ShaderSources
 
         uniform sampler2D u_instanceData;
         uniform sampler2D _AnimTex;
-        void main() {
-            int b = gl_InstanceID * 5;
-            mat4 model = mat4(texelFetch(u_instanceData, ivec2(b, 0), 0), texelFetch(u_instanceData, ivec2(b + 1, 0), 0),
-                              texelFetch(u_instanceData, ivec2(b + 2, 0), 0), texelFetch(u_instanceData, ivec2(b + 3, 0), 0));
-            vec4 tint = texelFetch(u_instanceData, ivec2(b + 4, 0), 0);
-            int row = int(tint.w + 0.5);
-            // The weighted sum of the bones' rows is the skin matrix; the loop stops after the last bone with weight,
-            // so vertices bound to one bone read one bone.
-            int bones = vertexBoneWeights.w != 0.0 ? 4 : vertexBoneWeights.z != 0.0 ? 3 : vertexBoneWeights.y != 0.0 ? 2 : 1;
-            vec4 r0 = vec4(0.0);
-            vec4 r1 = vec4(0.0);
-            vec4 r2 = vec4(0.0);
+        out vec4 fragRim;
+        void skinOf(int row, int bones, out vec4 r0, out vec4 r1, out vec4 r2) {
+            r0 = vec4(0.0);
+            r1 = vec4(0.0);
+            r2 = vec4(0.0);
             for (int k = 0; k < bones; k++) {
                 int x = int(vertexBoneIds[k]) * 3;
                 float w = vertexBoneWeights[k];
@@ -315,17 +342,68 @@ internal static class ShaderSources
                 r1 += texelFetch(_AnimTex, ivec2(x + 1, row), 0) * w;
                 r2 += texelFetch(_AnimTex, ivec2(x + 2, row), 0) * w;
             }
+        }
+        void main() {
+            int b = gl_InstanceID * 9;
+            mat4 model = mat4(texelFetch(u_instanceData, ivec2(b, 0), 0), texelFetch(u_instanceData, ivec2(b + 1, 0), 0),
+                              texelFetch(u_instanceData, ivec2(b + 2, 0), 0), texelFetch(u_instanceData, ivec2(b + 3, 0), 0));
+            vec4 tint = texelFetch(u_instanceData, ivec2(b + 4, 0), 0);
+            vec4 frame = texelFetch(u_instanceData, ivec2(b + 5, 0), 0);
+            vec4 fade = texelFetch(u_instanceData, ivec2(b + 6, 0), 0);
+            vec4 rim = texelFetch(u_instanceData, ivec2(b + 7, 0), 0);
+            vec4 fx = texelFetch(u_instanceData, ivec2(b + 8, 0), 0);
+            int row = int(frame.x + frame.y + 0.5);
+            int fromRow = int(fade.x + fade.y + 0.5);
+            // The weighted sum of the bones' rows is the skin matrix; the loop stops after the last bone with weight,
+            // so vertices bound to one bone read one bone.
+            int bones = vertexBoneWeights.w != 0.0 ? 4 : vertexBoneWeights.z != 0.0 ? 3 : vertexBoneWeights.y != 0.0 ? 2 : 1;
+            vec4 r0;
+            vec4 r1;
+            vec4 r2;
+            skinOf(row, bones, r0, r1, r2);
+            if (fade.w > 0.5 && fromRow != row) {
+                // While fading (w set): weight 0 is the clip faded from, 1 the clip faded to.
+                vec4 f0;
+                vec4 f1;
+                vec4 f2;
+                skinOf(fromRow, bones, f0, f1, f2);
+                r0 = mix(f0, r0, fade.z);
+                r1 = mix(f1, r1, fade.z);
+                r2 = mix(f2, r2, fade.z);
+            }
             float weight = vertexBoneWeights.x + vertexBoneWeights.y + vertexBoneWeights.z + vertexBoneWeights.w;
             vec4 p = vec4(vertexPosition, 1.0);
             vec4 posed = vec4(dot(r0, p), dot(r1, p), dot(r2, p), weight);
             vec3 normal = vec3(dot(r0.xyz, vertexNormal), dot(r1.xyz, vertexNormal), dot(r2.xyz, vertexNormal));
-            fragColor = vec4(tint.rgb, 1.0);
+            fragColor = vec4(tint.rgb, fx.z);
+            fragRim = vec4(rim.rgb * fx.y, fx.x);
             fragUv = vertexTexCoord;
             fragUv2 = vec2(0.0);
             fragNormal = normalize(mat3(model) * normal);
             vec4 world = model * posed;
             fragPos = world.xyz;
             gl_Position = matViewProjection * world;
+        }
+        """;
+
+    // The crowd's own look: lit, plus the hit flash's rim of each instance; its alpha draws through where blended.
+    public const string CrowdBakedFragment = """
+        #version 330
+
+        """ + MeshVaryings + """
+
+        in vec4 fragRim;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        out vec4 finalColor;
+        """ + LightingUniforms + """
+
+        void main() {
+            vec4 albedo = texture(_MainTex, fragUv) * _Color * vec4(fragColor.rgb, 1.0);
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(u_cameraPos - fragPos);
+            vec3 c = albedo.rgb * lightAt(fragPos, n) + fragRim.rgb * pow(1.0 - max(dot(n, v), 0.0), max(fragRim.a, 0.01));
+            finalColor = vec4(applyFog(c, fragPos), albedo.a * fragColor.a);
         }
         """;
 

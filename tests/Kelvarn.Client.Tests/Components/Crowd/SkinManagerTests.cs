@@ -33,9 +33,9 @@ public sealed class SkinManagerTests : IDisposable
         Assert.Equal(new Vector4(10f, 30f, 0f, 0f), batch.frameIndex[1]);
         Assert.Equal(a.transform!.LocalToWorldMatrix, batch.world[0]);
         Assert.Equal(c.transform!.LocalToWorldMatrix, batch.world[1]);
-        // The crowd shader reads the frame's texel row from the tint's w.
-        Assert.Equal(15f, batch.instanceColor[0].w);
-        Assert.Equal(40f, batch.instanceColor[1].w);
+        // Without a fade the second row repeats the first, unmarked (w 0).
+        Assert.Equal(new Vector4(15f, 0f, 0f, 0f), batch.frameIndex_crossfade[0]);
+        Assert.Equal(new Vector4(10f, 30f, 0f, 0f), batch.frameIndex_crossfade[1]);
         Assert.Equal(0.5f, b.time);
 
         // A once clip whose frames run out before its length holds its last frame.
@@ -57,8 +57,8 @@ public sealed class SkinManagerTests : IDisposable
         Assert.Equal(0.2f, a.lastPlayedTime, 5);
 
         batch.Update(0.1f);
-        // 0.3 s into "run": frame 9 from row 0, blend weight 0 at the fade's first update.
-        Assert.Equal(new Vector4(9f, 0f, 0f, 0f), batch.frameIndex_crossfade[0]);
+        // 0.3 s into "run": frame 9 from row 0, blend weight 0 at the fade's first update, marked as a fade in w.
+        Assert.Equal(new Vector4(9f, 0f, 0f, 1f), batch.frameIndex_crossfade[0]);
         Assert.Equal(new Vector4(2f, 30f, 0f, 0f), batch.frameIndex[0]);
 
         // A play without fade keeps the unfinished fade going, now from the clip it replaced.

@@ -12,6 +12,10 @@ uniform vec4 _RimColor;
 uniform float _RimPower;
 uniform float _RimIntensity;
 uniform float _DiffIntensity;
+#ifdef GPUSKIN
+// A crowd instance's own flash: colour times intensity, and power.
+in vec4 fragRim;
+#endif
 out vec4 finalColor;
 uniform vec3 u_lightDir;
 uniform vec3 u_lightColor;
@@ -57,6 +61,11 @@ void main() {
     vec3 light = lightAt(fragPos, n);
     float fres = 1.0 - max(dot(n, v), 0.0);
     // The hit flash: a rim of the flash colour whose strength the tween runs down.
+#ifdef GPUSKIN
+    albedo.rgb *= fragColor.rgb;
+    vec3 c = albedo.rgb * light * _DiffIntensity + fragRim.rgb * pow(fres, max(fragRim.a, 0.01));
+#else
     vec3 c = albedo.rgb * light * _DiffIntensity + _RimColor.rgb * pow(fres, max(_RimPower, 0.01)) * _RimIntensity;
+#endif
     finalColor = vec4(applyFog(c, fragPos), albedo.a);
 }

@@ -6,7 +6,8 @@
     "Queue": "Geometry"
   },
   "keywords": [
-    "FOG_ON"
+    "FOG_ON",
+    "GPUSKIN"
   ],
   "properties": [
     {
@@ -48,6 +49,11 @@
       "name": "_DiffIntensity",
       "kind": "Float",
       "default": 1
+    },
+    {
+      "name": "_GPUSkinning_TextureMatrix",
+      "kind": "Texture",
+      "texture": "white"
     }
   ],
   "passes": [
@@ -56,7 +62,7 @@
       "tags": {
         "LightMode": "ForwardBase"
       },
-      "vertexFile": "../lit.vert",
+      "vertexFile": "../litcrowd.vert",
       "fragmentFile": "RimCutoff.frag"
     }
   ]

@@ -1,0 +1,70 @@
+#version 330
+// An instanced crowd posed from its baked animation texture.
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+layout(location = 6) in vec4 vertexBoneIds;
+layout(location = 7) in vec4 vertexBoneWeights;
+uniform mat4 matViewProjection;
+uniform vec4 _MainTex_ST;
+out vec2 fragUv;
+out vec2 fragUv2;
+out vec3 fragNormal;
+out vec3 fragPos;
+out vec4 fragColor;
+uniform sampler2D u_instanceData;
+uniform sampler2D _GPUSkinning_TextureMatrix;
+out vec4 fragRim;
+// Per bone three texels (the skin matrix's first three rows) in the row of a frame.
+void skinOf(int row, int bones, out vec4 r0, out vec4 r1, out vec4 r2) {
+    r0 = vec4(0.0);
+    r1 = vec4(0.0);
+    r2 = vec4(0.0);
+    for (int k = 0; k < bones; k++) {
+        int x = int(vertexBoneIds[k]) * 3;
+        float w = vertexBoneWeights[k];
+        r0 += texelFetch(_GPUSkinning_TextureMatrix, ivec2(x, row), 0) * w;
+        r1 += texelFetch(_GPUSkinning_TextureMatrix, ivec2(x + 1, row), 0) * w;
+        r2 += texelFetch(_GPUSkinning_TextureMatrix, ivec2(x + 2, row), 0) * w;
+    }
+}
+void main() {
+    // Per instance: world matrix, tint, frame and clip row, the frame faded from (blend weight in z, w set while
+    // fading), rim colour, then rim power, rim intensity and alpha.
+    int b = gl_InstanceID * 9;
+    mat4 model = mat4(texelFetch(u_instanceData, ivec2(b, 0), 0), texelFetch(u_instanceData, ivec2(b + 1, 0), 0),
+                      texelFetch(u_instanceData, ivec2(b + 2, 0), 0), texelFetch(u_instanceData, ivec2(b + 3, 0), 0));
+    vec4 tint = texelFetch(u_instanceData, ivec2(b + 4, 0), 0);
+    vec4 frame = texelFetch(u_instanceData, ivec2(b + 5, 0), 0);
+    vec4 fade = texelFetch(u_instanceData, ivec2(b + 6, 0), 0);
+    vec4 rim = texelFetch(u_instanceData, ivec2(b + 7, 0), 0);
+    vec4 fx = texelFetch(u_instanceData, ivec2(b + 8, 0), 0);
+    int row = int(frame.x + frame.y + 0.5);
+    int fromRow = int(fade.x + fade.y + 0.5);
+    int bones = vertexBoneWeights.w != 0.0 ? 4 : vertexBoneWeights.z != 0.0 ? 3 : vertexBoneWeights.y != 0.0 ? 2 : 1;
+    vec4 r0;
+    vec4 r1;
+    vec4 r2;
+    skinOf(row, bones, r0, r1, r2);
+    if (fade.w > 0.5 && fromRow != row) {
+        vec4 f0;
+        vec4 f1;
+        vec4 f2;
+        skinOf(fromRow, bones, f0, f1, f2);
+        r0 = mix(f0, r0, fade.z);
+        r1 = mix(f1, r1, fade.z);
+        r2 = mix(f2, r2, fade.z);
+    }
+    float weight = vertexBoneWeights.x + vertexBoneWeights.y + vertexBoneWeights.z + vertexBoneWeights.w;
+    vec4 p = vec4(vertexPosition, 1.0);
+    vec4 posed = vec4(dot(r0, p), dot(r1, p), dot(r2, p), weight);
+    vec3 normal = vec3(dot(r0.xyz, vertexNormal), dot(r1.xyz, vertexNormal), dot(r2.xyz, vertexNormal));
+    fragColor = vec4(tint.rgb, fx.z);
+    fragRim = vec4(rim.rgb * fx.y, fx.x);
+    fragUv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+    fragUv2 = vec2(0.0);
+    fragNormal = normalize(mat3(model) * normal);
+    vec4 world = model * posed;
+    fragPos = world.xyz;
+    gl_Position = matViewProjection * world;
+}
