@@ -12,11 +12,72 @@ public class Condition
     protected ConditionType conditionType;
     protected object? args;
 
+    // The target converted once for each kind of parameter, since the graphs check their conditions every frame;
+    // a conversion that fails is left to throw at the check, as it always did.
+    private readonly int mIntTarget;
+    private readonly long mLongTarget;
+    private readonly double mDoubleTarget;
+    private readonly bool mBoolTarget;
+    private readonly ParamKinds mConverted;
+
+    [Flags]
+    private enum ParamKinds
+    {
+        None = 0,
+        Int = 1,
+        Long = 2,
+        Double = 4,
+        Boolean = 8,
+    }
+
     public Condition(int paramName, object? args, ConditionType type)
     {
         this.paramName = paramName;
         this.args = args;
         conditionType = type;
+        if (args is null or IConvertible)
+        {
+            mConverted = Convert(args, ref mIntTarget, ref mLongTarget, ref mDoubleTarget, ref mBoolTarget);
+        }
+    }
+
+    private static ParamKinds Convert(object? args, ref int i, ref long l, ref double d, ref bool b)
+    {
+        var done = ParamKinds.None;
+        var culture = CultureInfo.InvariantCulture;
+        try
+        {
+            i = System.Convert.ToInt32(args, culture);
+            done |= ParamKinds.Int;
+        }
+        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
+        {
+        }
+        try
+        {
+            l = System.Convert.ToInt64(args, culture);
+            done |= ParamKinds.Long;
+        }
+        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
+        {
+        }
+        try
+        {
+            d = System.Convert.ToDouble(args, culture);
+            done |= ParamKinds.Double;
+        }
+        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
+        {
+        }
+        try
+        {
+            b = System.Convert.ToBoolean(args, culture);
+            done |= ParamKinds.Boolean;
+        }
+        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
+        {
+        }
+        return done;
     }
 
     public int ParamName => paramName;
@@ -39,13 +100,13 @@ public class Condition
         switch (param.Type)
         {
             case ParamType.Int:
-                return CheckInt(param.intValue, Convert.ToInt32(args, CultureInfo.InvariantCulture), conditionType);
+                return CheckInt(param.intValue, (mConverted & ParamKinds.Int) != 0 ? mIntTarget : System.Convert.ToInt32(args, CultureInfo.InvariantCulture), conditionType);
             case ParamType.Long:
-                return CheckLong(param.longValue, Convert.ToInt64(args, CultureInfo.InvariantCulture), conditionType);
+                return CheckLong(param.longValue, (mConverted & ParamKinds.Long) != 0 ? mLongTarget : System.Convert.ToInt64(args, CultureInfo.InvariantCulture), conditionType);
             case ParamType.Double:
-                return CheckDouble(param.doubleValue, Convert.ToDouble(args, CultureInfo.InvariantCulture), conditionType);
+                return CheckDouble(param.doubleValue, (mConverted & ParamKinds.Double) != 0 ? mDoubleTarget : System.Convert.ToDouble(args, CultureInfo.InvariantCulture), conditionType);
             case ParamType.Boolean:
-                return CheckBool(param.boolValue, Convert.ToBoolean(args, CultureInfo.InvariantCulture), conditionType);
+                return CheckBool(param.boolValue, (mConverted & ParamKinds.Boolean) != 0 ? mBoolTarget : System.Convert.ToBoolean(args, CultureInfo.InvariantCulture), conditionType);
             case ParamType.Func:
                 return param.funcValue != null && param.funcValue();
             default:

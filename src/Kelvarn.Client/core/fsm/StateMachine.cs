@@ -9,6 +9,10 @@ namespace Kelvarn;
 public class StateMachine
 {
     protected readonly Dictionary<int, Param> fsmParams = new();
+
+    // The graphs' parameter ids are small: they are found by index on the per-frame path, the rest in the table.
+    private const int SLOTS = 1024;
+    private Param?[] mSlots = Array.Empty<Param?>();
     protected readonly Blackboard mBlackboad = new();
     protected BaseState? mLastState;
     protected BaseState? mCurState;
@@ -60,37 +64,68 @@ public class StateMachine
         }
         var param = new ParamValue(name, type);
         fsmParams.Add(name, param);
+        Slot(name, param);
         return param;
     }
 
     public void AddParam(Param? param)
     {
-        if (param != null)
+        if (param != null && fsmParams.TryAdd(param.Name, param))
         {
-            fsmParams.TryAdd(param.Name, param);
+            Slot(param.Name, param);
         }
     }
 
     public void RemoveParam(Param? param)
     {
-        if (param != null)
+        // By id, as the table removes: another parameter of the same id goes too.
+        if (param != null && fsmParams.Remove(param.Name))
         {
-            fsmParams.Remove(param.Name);
+            Slot(param.Name, null);
         }
     }
 
-    public Param? GetParam(int name) => fsmParams.TryGetValue(name, out var param) ? param : null;
+    private void Slot(int name, Param? param)
+    {
+        if ((uint)name >= SLOTS)
+        {
+            return;
+        }
+        if (name >= mSlots.Length)
+        {
+            if (param == null)
+            {
+                return;
+            }
+            Array.Resize(ref mSlots, name + 1);
+        }
+        mSlots[name] = param;
+    }
 
-    public int GetIntParamValue(int name) => fsmParams.TryGetValue(name, out var param) ? param.intValue : -1;
+    public Param? GetParam(int name)
+    {
+        var slots = mSlots;
+        if ((uint)name < (uint)slots.Length)
+        {
+            return slots[name];
+        }
+        if ((uint)name < SLOTS)
+        {
+            return null;
+        }
+        return fsmParams.TryGetValue(name, out var param) ? param : null;
+    }
 
-    public long GetLongParamValue(int name) => fsmParams.TryGetValue(name, out var param) ? param.longValue : -1;
+    public int GetIntParamValue(int name) => GetParam(name) is { } param ? param.intValue : -1;
 
-    public bool GetBoolParamValue(int name) => fsmParams.TryGetValue(name, out var param) && param.boolValue;
+    public long GetLongParamValue(int name) => GetParam(name) is { } param ? param.longValue : -1;
+
+    public bool GetBoolParamValue(int name) => GetParam(name) is { } param && param.boolValue;
 
     // Each write lands in the slot of the value's type, whatever the parameter's kind, and flags the current state.
     public void SetParamValue(int name, FuncParamHandler? value)
     {
-        if (fsmParams.TryGetValue(name, out var param))
+        if (GetParam(name) is { } param)
         {
             param.funcValue = value;
             mCurState?.DirtyState();
@@ -99,7 +134,7 @@ public class StateMachine
 
     public void SetParamValue(int name, int value)
     {
-        if (fsmParams.TryGetValue(name, out var param))
+        if (GetParam(name) is { } param)
         {
             param.intValue = value;
             mCurState?.DirtyState();
@@ -108,7 +143,7 @@ public class StateMachine
 
     public void SetParamValue(int name, long value)
     {
-        if (fsmParams.TryGetValue(name, out var param))
+        if (GetParam(name) is { } param)
         {
             param.longValue = value;
             mCurState?.DirtyState();
@@ -117,7 +152,7 @@ public class StateMachine
 
     public void SetParamValue(int name, double value)
     {
-        if (fsmParams.TryGetValue(name, out var param))
+        if (GetParam(name) is { } param)
         {
             param.doubleValue = value;
             mCurState?.DirtyState();
@@ -126,7 +161,7 @@ public class StateMachine
 
     public void SetParamValue(int name, bool value)
     {
-        if (fsmParams.TryGetValue(name, out var param))
+        if (GetParam(name) is { } param)
         {
             param.boolValue = value;
             mCurState?.DirtyState();
