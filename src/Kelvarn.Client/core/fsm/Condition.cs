@@ -86,8 +86,15 @@ public class Condition
 
     public object? Args => args;
 
-    public bool Check(StateMachine fsm)
+    public bool Check(StateMachine fsm) => Check(fsm, out _);
+
+    /// <summary>
+    /// The check; <paramref name="pure"/> says its result follows from the machine's values alone (no function
+    /// called, no conversion that throws), so it stands until they change.
+    /// </summary>
+    internal bool Check(StateMachine fsm, out bool pure)
     {
+        pure = true;
         if (paramName <= 0)
         {
             return false;
@@ -100,16 +107,22 @@ public class Condition
         switch (param.Type)
         {
             case ParamType.Int:
-                return CheckInt(param.intValue, (mConverted & ParamKinds.Int) != 0 ? mIntTarget : System.Convert.ToInt32(args, CultureInfo.InvariantCulture), conditionType);
+                pure = (mConverted & ParamKinds.Int) != 0;
+                return CheckInt(param.intValue, pure ? mIntTarget : System.Convert.ToInt32(args, CultureInfo.InvariantCulture), conditionType);
             case ParamType.Long:
-                return CheckLong(param.longValue, (mConverted & ParamKinds.Long) != 0 ? mLongTarget : System.Convert.ToInt64(args, CultureInfo.InvariantCulture), conditionType);
+                pure = (mConverted & ParamKinds.Long) != 0;
+                return CheckLong(param.longValue, pure ? mLongTarget : System.Convert.ToInt64(args, CultureInfo.InvariantCulture), conditionType);
             case ParamType.Double:
-                return CheckDouble(param.doubleValue, (mConverted & ParamKinds.Double) != 0 ? mDoubleTarget : System.Convert.ToDouble(args, CultureInfo.InvariantCulture), conditionType);
+                pure = (mConverted & ParamKinds.Double) != 0;
+                return CheckDouble(param.doubleValue, pure ? mDoubleTarget : System.Convert.ToDouble(args, CultureInfo.InvariantCulture), conditionType);
             case ParamType.Boolean:
-                return CheckBool(param.boolValue, (mConverted & ParamKinds.Boolean) != 0 ? mBoolTarget : System.Convert.ToBoolean(args, CultureInfo.InvariantCulture), conditionType);
+                pure = (mConverted & ParamKinds.Boolean) != 0;
+                return CheckBool(param.boolValue, pure ? mBoolTarget : System.Convert.ToBoolean(args, CultureInfo.InvariantCulture), conditionType);
             case ParamType.Func:
+                pure = false;
                 return param.funcValue != null && param.funcValue();
             default:
+                pure = false;
                 throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture,
                     "PipelineCondition.Check(StateMachine fsm) paramName : {0}, paramType : {1} unhandler!", paramName, param.Type));
         }

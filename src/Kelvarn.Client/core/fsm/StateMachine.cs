@@ -13,6 +13,14 @@ public class StateMachine
     // The graphs' parameter ids are small: they are found by index on the per-frame path, the rest in the table.
     private const int SLOTS = 1024;
     private Param?[] mSlots = Array.Empty<Param?>();
+
+    // Counts the changes a condition on a value could see (a value written with another value, a parameter added
+    // or removed, a clear), so a pipeline may keep its failure while the count stands.
+    private int mValueVersion;
+    private bool mSharedParams;
+
+    /// <summary>The change count; it moves on every write when a parameter is shared with another machine.</summary>
+    internal int ValueVersion => mSharedParams ? ++mValueVersion : mValueVersion;
     protected readonly Blackboard mBlackboad = new();
     protected BaseState? mLastState;
     protected BaseState? mCurState;
@@ -64,7 +72,7 @@ public class StateMachine
         }
         var param = new ParamValue(name, type);
         fsmParams.Add(name, param);
-        Slot(name, param);
+        Hold(param);
         return param;
     }
 
@@ -72,7 +80,7 @@ public class StateMachine
     {
         if (param != null && fsmParams.TryAdd(param.Name, param))
         {
-            Slot(param.Name, param);
+            Hold(param);
         }
     }
 
@@ -82,7 +90,20 @@ public class StateMachine
         if (param != null && fsmParams.Remove(param.Name))
         {
             Slot(param.Name, null);
+            mValueVersion++;
         }
+    }
+
+    private void Hold(Param param)
+    {
+        if (param.owner is { } other && !ReferenceEquals(other, this))
+        {
+            other.mSharedParams = true;
+            mSharedParams = true;
+        }
+        param.owner = this;
+        Slot(param.Name, param);
+        mValueVersion++;
     }
 
     private void Slot(int name, Param? param)
@@ -127,6 +148,10 @@ public class StateMachine
     {
         if (GetParam(name) is { } param)
         {
+            if (!ReferenceEquals(param.funcValue, value))
+            {
+                mValueVersion++;
+            }
             param.funcValue = value;
             mCurState?.DirtyState();
         }
@@ -136,6 +161,10 @@ public class StateMachine
     {
         if (GetParam(name) is { } param)
         {
+            if (param.intValue != value)
+            {
+                mValueVersion++;
+            }
             param.intValue = value;
             mCurState?.DirtyState();
         }
@@ -145,6 +174,10 @@ public class StateMachine
     {
         if (GetParam(name) is { } param)
         {
+            if (param.longValue != value)
+            {
+                mValueVersion++;
+            }
             param.longValue = value;
             mCurState?.DirtyState();
         }
@@ -154,6 +187,10 @@ public class StateMachine
     {
         if (GetParam(name) is { } param)
         {
+            if (!param.doubleValue.Equals(value))
+            {
+                mValueVersion++;
+            }
             param.doubleValue = value;
             mCurState?.DirtyState();
         }
@@ -163,6 +200,10 @@ public class StateMachine
     {
         if (GetParam(name) is { } param)
         {
+            if (param.boolValue != value)
+            {
+                mValueVersion++;
+            }
             param.boolValue = value;
             mCurState?.DirtyState();
         }
@@ -213,5 +254,6 @@ public class StateMachine
         {
             param.Clear();
         }
+        mValueVersion++;
     }
 }
