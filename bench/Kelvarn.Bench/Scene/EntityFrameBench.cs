@@ -25,6 +25,8 @@ public class EntityFrameBench
     {
         _world = new EntityWorld(1f / 60f);
         var w = _world;
+        // The headless recorder's draw list is the test host's, not the client's: it would allocate every frame.
+        w.W.Host.Recorder.RecordDraws = false;
         w.Hero(1, Vector3.Zero);
         for (var i = 0; i < Entities; i++)
         {

@@ -12,6 +12,13 @@ public sealed class Camera : Behaviour
 
     private readonly Dictionary<CameraEvent, List<CommandBuffer>> _buffers = new();
     private Matrix4x4? _worldToCamera;
+
+    // The view matrix of the last pose it was built for: a camera is asked for it many times a frame, by every
+    // world-to-screen test, while it stands or moves once.
+    private Vector3 _viewPosition;
+    private Quaternion _viewRotation;
+    private Matrix4x4 _view;
+    private bool _viewBuilt;
     private Matrix4x4? _projection;
 
     private Camera()
@@ -79,11 +86,19 @@ public sealed class Camera : Behaviour
             {
                 return overridden;
             }
-            var m = Matrix4x4.TRS(Transform.Position, Transform.Rotation, Vector3.One).Inverse;
+            var transform = Transform;
+            var position = transform.Position;
+            var rotation = transform.Rotation;
+            if (_viewBuilt && position.Equals(_viewPosition) && rotation.Equals(_viewRotation))
+            {
+                return _view;
+            }
+            var m = Matrix4x4.TRS(position, rotation, Vector3.One).Inverse;
             m.m20 = -m.m20;
             m.m21 = -m.m21;
             m.m22 = -m.m22;
             m.m23 = -m.m23;
+            (_viewPosition, _viewRotation, _view, _viewBuilt) = (position, rotation, m, true);
             return m;
         }
         set => _worldToCamera = value;

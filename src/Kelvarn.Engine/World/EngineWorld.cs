@@ -13,6 +13,8 @@ internal sealed class EngineWorld
     private static readonly AsyncLocal<EngineWorld?> s_current = new();
 
     private readonly Dictionary<Type, IWorldModule> _modules = new();
+    // A copy of the table replaced whole when a module is made, so a module that exists is found without the lock.
+    private volatile Dictionary<Type, IWorldModule> _published = new();
     // Rebuilt whenever a module is made, so a step that makes one keeps running over the list it started with.
     private IWorldModule[] _moduleOrder = [];
     // Modules by slot number for the often-asked ones; replaced whole when it grows, so readers need no lock.
@@ -147,11 +149,15 @@ internal sealed class EngineWorld
     public FrameRunner Frames { get; }
 
     /// <summary>The world's module of type <typeparamref name="T"/>, made on first use.</summary>
-    public T Module<T>() where T : class, IWorldModule, new() => Module(static _ => new T());
+    public T Module<T>() where T : class, IWorldModule, new() => ModuleCache<T>.Of(this);
 
     /// <summary>The world's module of type <typeparamref name="T"/>, made by <paramref name="create"/> on first use.</summary>
     public T Module<T>(Func<EngineWorld, T> create) where T : class, IWorldModule
     {
+        if (_published.TryGetValue(typeof(T), out var made))
+        {
+            return (T)made;
+        }
         lock (_modules)
         {
             if (_modules.TryGetValue(typeof(T), out var existing))
@@ -161,6 +167,7 @@ internal sealed class EngineWorld
             var module = create(this);
             _modules.Add(typeof(T), module);
             InsertByOrder(module);
+            _published = new Dictionary<Type, IWorldModule>(_modules);
             return module;
         }
     }
@@ -173,7 +180,7 @@ internal sealed class EngineWorld
         {
             return found;
         }
-        var module = Module<T>();
+        var module = Module(static _ => new T());
         lock (_modules)
         {
             var grown = _slots;

@@ -390,4 +390,64 @@ public class StateMachineTests
         board.Clear();
         Assert.False(board.HaveDatas);
     }
+
+    [Theory]
+    [InlineData(-3)]
+    [InlineData(0)]
+    [InlineData(301)]
+    [InlineData(1023)]
+    [InlineData(1024)]
+    [InlineData(70_000)]
+    public void ParametersOfAnyIdAreFoundSetAndRemoved(int id)
+    {
+        var fsm = new StateMachine();
+        Assert.Null(fsm.GetParam(id));
+        var param = fsm.AddParam(id, ParamType.Int);
+        Assert.Same(param, fsm.GetParam(id));
+        fsm.SetParamValue(id, 7);
+        Assert.Equal(7, fsm.GetIntParamValue(id));
+        Assert.Null(fsm.GetParam(id + 1));
+        fsm.RemoveParam(param);
+        Assert.Null(fsm.GetParam(id));
+        Assert.Equal(-1, fsm.GetIntParamValue(id));
+        fsm.SetParamValue(id, 8);
+        Assert.Null(fsm.GetParam(id));
+    }
+
+    [Fact]
+    public void ATargetThatCannotBeConvertedFailsEveryCheckAsItIsMade()
+    {
+        var fsm = new StateMachine();
+        fsm.AddParam(3, ParamType.Int);
+        fsm.AddParam(4, ParamType.Boolean);
+        var text = new Condition(3, "abc", ConditionType.Equals);
+        Assert.Throws<FormatException>(() => text.Check(fsm));
+        Assert.Throws<FormatException>(() => text.Check(fsm));
+        Assert.Throws<InvalidCastException>(() => new Condition(4, new object(), ConditionType.Equals).Check(fsm));
+        fsm.SetParamValue(3, 12);
+        Assert.True(new Condition(3, "12", ConditionType.Equals).Check(fsm));
+        Assert.Throws<OverflowException>(() => new Condition(3, long.MaxValue, ConditionType.Equals).Check(fsm));
+    }
+
+    [Fact]
+    public void BlackboardReadsFollowEveryWrite()
+    {
+        var board = new Blackboard();
+        const string name = "root";
+        board.AddData(name, "a");
+        Assert.True(board.TryGetData<string>(name, out var first));
+        Assert.Equal("a", first);
+        board.AddData(name, "b");
+        Assert.True(board.TryGetData<string>(name, out var second));
+        Assert.Equal("b", second);
+        board.UpdateData(name, 5);
+        Assert.False(board.TryGetData<string>(name, out _));
+        Assert.True(board.TryGetData<int>(name, out var number));
+        Assert.Equal(5, number);
+        board.RemoveData(name);
+        Assert.False(board.TryGetData<int>(name, out _));
+        board.AddData(name, 6);
+        board.Clear();
+        Assert.False(board.TryGetData<int>(name, out _));
+    }
 }

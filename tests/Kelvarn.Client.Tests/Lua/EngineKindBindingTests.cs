@@ -160,4 +160,29 @@ public sealed class EngineKindBindingTests
             """);
         Assert.All(r, v => Assert.Equal(true, v));
     }
+
+    [Fact]
+    public void Bound_members_give_their_own_number_of_results_and_errors_point_at_the_calling_line()
+    {
+        using var w = new LuaHostWorld();
+        w.Main(MAIN);
+        var vm = w.Start().Env!;
+        var code = PRELUDE + """
+            local go = E.GameObject("counted")
+            local light = go:AddComponent(E.Light)
+            local s = ui("s", root):AddComponent(UI.Slider)
+            local plane = E.Plane(E.Vector3.Up, 0)
+            local ok, why = pcall(function()
+              s:SetValueWithoutNotify("five")
+            end)
+            return select("#", s:SetValueWithoutNotify(1)), select("#", go:SetActive(true)), select("#", light.Intensity),
+                   select("#", go.Transform), select("#", plane:Raycast(E.Ray(E.Vector3(0, 1, 0), E.Vector3.Down))),
+                   go.Transform == go.Transform, tostring(why)
+            """;
+        var r = vm.Eval(code, "counted");
+        var line = code.Split('\n').ToList().FindIndex(l => l.Contains("\"five\"", StringComparison.Ordinal)) + 1;
+        Assert.Equal(new object?[] { 0L, 0L, 1L, 1L, 2L, true }, r.Take(6).ToArray());
+        Assert.Contains("[string \"counted\"]:" + line + ":", (string)r[6]!);
+        Assert.Contains("'SetValueWithoutNotify'", (string)r[6]!);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
 
@@ -26,11 +27,22 @@ public class KvData
     // The listener running in the current pass, moved back when an earlier or the running one unbinds.
     private int mNotifyCursor;
 
+    // A loop passes over a quiet subtree, where it would do nothing: no node dirty, none with a loop of its own.
+    // mLoopers counts the nodes of the subtree (this one too) whose kind adds per-loop work; mChildPending says a
+    // node below may be dirty, set up the chain whenever a node stays dirty and cleared as a loop reaches the children.
+    private static readonly ConcurrentDictionary<Type, bool> sOwnLoop = new();
+    private readonly bool mOwnLoop;
+    private int mLoopers;
+    private bool mChildPending;
+
     public KvData(string name, bool isAtOnce, bool isUp)
     {
         mName = name ?? "";
         mIsAtOnce = isAtOnce;
         mIsUpNotify = isUp;
+        mOwnLoop = GetType() != typeof(KvData) && sOwnLoop.GetOrAdd(GetType(), static type =>
+            type.GetMethod(nameof(Loop), Type.EmptyTypes)!.DeclaringType != typeof(KvData));
+        mLoopers = mOwnLoop ? 1 : 0;
     }
 
     public string name
@@ -75,6 +87,10 @@ public class KvData
         {
             OnNotify();
         }
+        if (mIsDirty)
+        {
+            MarkAncestors();
+        }
     }
 
     /// <summary>Runs deferred notifications of this node and its subtree; a root notifies on every loop.</summary>
@@ -85,9 +101,36 @@ public class KvData
             mIsDirty = true;
         }
         OnNotify();
+        mChildPending = false;
         for (int i = 0; mChilds != null && i < mChilds.Count; i++)
         {
-            mChilds[i].Loop();
+            var child = mChilds[i];
+            if (child.mIsDirty || child.mChildPending || child.mLoopers != 0 || child.mParent == null)
+            {
+                child.Loop();
+            }
+        }
+    }
+
+    // Top-down clearing in a loop can leave a node pending under a cleared parent only while that loop is
+    // still to reach it, so stopping at the first pending node keeps every dirty node reachable.
+    private void MarkAncestors()
+    {
+        for (var node = mParent; node != null && !node.mChildPending; node = node.mParent)
+        {
+            node.mChildPending = true;
+        }
+    }
+
+    private void AddLoopers(int count)
+    {
+        if (count == 0)
+        {
+            return;
+        }
+        for (var node = this; node != null; node = node.mParent)
+        {
+            node.mLoopers += count;
         }
     }
 
@@ -145,6 +188,11 @@ public class KvData
         child.id = mID;
         mChilds ??= new List<KvData>();
         mChilds.Add(child);
+        AddLoopers(child.mLoopers);
+        if (child.mIsDirty || child.mChildPending)
+        {
+            child.MarkAncestors();
+        }
         OnParentNotify();
         child.Create();
     }
@@ -155,7 +203,10 @@ public class KvData
         {
             return false;
         }
+        var attached = ReferenceEquals(child.mParent, this);
+        // The child's own subtree takes its count back through its parent link while it is destroyed.
         child.Destroy();
+        AddLoopers(-(attached ? child.mLoopers : 0));
         OnParentNotify();
         return true;
     }
@@ -281,10 +332,15 @@ public class KvData
         {
             return;
         }
-        mParent.mIsDirty = true;
-        if (mParent.mIsAtOnce)
+        var parent = mParent;
+        parent.mIsDirty = true;
+        if (parent.mIsAtOnce)
         {
-            mParent.OnNotify();
+            parent.OnNotify();
+        }
+        if (parent.mIsDirty)
+        {
+            parent.MarkAncestors();
         }
     }
 
@@ -296,7 +352,10 @@ public class KvData
         }
         for (int i = 0; i < mChilds.Count; i++)
         {
-            mChilds[i].Destroy();
+            var child = mChilds[i];
+            var attached = ReferenceEquals(child.mParent, this);
+            child.Destroy();
+            AddLoopers(-(attached ? child.mLoopers : 0));
         }
         mChilds.Clear();
     }

@@ -12,11 +12,72 @@ public class Condition
     protected ConditionType conditionType;
     protected object? args;
 
+    // The target converted once for each kind of parameter, since the graphs check their conditions every frame;
+    // a conversion that fails is left to throw at the check, as it always did.
+    private readonly int mIntTarget;
+    private readonly long mLongTarget;
+    private readonly double mDoubleTarget;
+    private readonly bool mBoolTarget;
+    private readonly ParamKinds mConverted;
+
+    [Flags]
+    private enum ParamKinds
+    {
+        None = 0,
+        Int = 1,
+        Long = 2,
+        Double = 4,
+        Boolean = 8,
+    }
+
     public Condition(int paramName, object? args, ConditionType type)
     {
         this.paramName = paramName;
         this.args = args;
         conditionType = type;
+        if (args is null or IConvertible)
+        {
+            mConverted = Convert(args, ref mIntTarget, ref mLongTarget, ref mDoubleTarget, ref mBoolTarget);
+        }
+    }
+
+    private static ParamKinds Convert(object? args, ref int i, ref long l, ref double d, ref bool b)
+    {
+        var done = ParamKinds.None;
+        var culture = CultureInfo.InvariantCulture;
+        try
+        {
+            i = System.Convert.ToInt32(args, culture);
+            done |= ParamKinds.Int;
+        }
+        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
+        {
+        }
+        try
+        {
+            l = System.Convert.ToInt64(args, culture);
+            done |= ParamKinds.Long;
+        }
+        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
+        {
+        }
+        try
+        {
+            d = System.Convert.ToDouble(args, culture);
+            done |= ParamKinds.Double;
+        }
+        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
+        {
+        }
+        try
+        {
+            b = System.Convert.ToBoolean(args, culture);
+            done |= ParamKinds.Boolean;
+        }
+        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
+        {
+        }
+        return done;
     }
 
     public int ParamName => paramName;
@@ -25,8 +86,15 @@ public class Condition
 
     public object? Args => args;
 
-    public bool Check(StateMachine fsm)
+    public bool Check(StateMachine fsm) => Check(fsm, out _);
+
+    /// <summary>
+    /// The check; <paramref name="pure"/> says its result follows from the machine's values alone (no function
+    /// called, no conversion that throws), so it stands until they change.
+    /// </summary>
+    internal bool Check(StateMachine fsm, out bool pure)
     {
+        pure = true;
         if (paramName <= 0)
         {
             return false;
@@ -39,16 +107,22 @@ public class Condition
         switch (param.Type)
         {
             case ParamType.Int:
-                return CheckInt(param.intValue, Convert.ToInt32(args, CultureInfo.InvariantCulture), conditionType);
+                pure = (mConverted & ParamKinds.Int) != 0;
+                return CheckInt(param.intValue, pure ? mIntTarget : System.Convert.ToInt32(args, CultureInfo.InvariantCulture), conditionType);
             case ParamType.Long:
-                return CheckLong(param.longValue, Convert.ToInt64(args, CultureInfo.InvariantCulture), conditionType);
+                pure = (mConverted & ParamKinds.Long) != 0;
+                return CheckLong(param.longValue, pure ? mLongTarget : System.Convert.ToInt64(args, CultureInfo.InvariantCulture), conditionType);
             case ParamType.Double:
-                return CheckDouble(param.doubleValue, Convert.ToDouble(args, CultureInfo.InvariantCulture), conditionType);
+                pure = (mConverted & ParamKinds.Double) != 0;
+                return CheckDouble(param.doubleValue, pure ? mDoubleTarget : System.Convert.ToDouble(args, CultureInfo.InvariantCulture), conditionType);
             case ParamType.Boolean:
-                return CheckBool(param.boolValue, Convert.ToBoolean(args, CultureInfo.InvariantCulture), conditionType);
+                pure = (mConverted & ParamKinds.Boolean) != 0;
+                return CheckBool(param.boolValue, pure ? mBoolTarget : System.Convert.ToBoolean(args, CultureInfo.InvariantCulture), conditionType);
             case ParamType.Func:
+                pure = false;
                 return param.funcValue != null && param.funcValue();
             default:
+                pure = false;
                 throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture,
                     "PipelineCondition.Check(StateMachine fsm) paramName : {0}, paramType : {1} unhandler!", paramName, param.Type));
         }

@@ -10,6 +10,9 @@ public abstract class Param
     public FuncParamHandler? funcValue;
     protected int name;
 
+    // The machine that holds it; a parameter held by two machines turns their remembered results off.
+    internal StateMachine? owner;
+
     protected Param(int name, ParamType type)
     {
         this.name = name;

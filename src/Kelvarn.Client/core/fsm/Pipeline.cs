@@ -7,6 +7,11 @@ public class Pipeline
     protected int targetStateName;
     protected readonly List<Condition> conditions = new();
 
+    // A failure that only values decided (no function called before the failing condition), with the machine and
+    // its change count then: the graph examines its current state every frame, mostly to fail the same way.
+    private StateMachine? mFailedOn;
+    private int mFailedAt;
+
     public Pipeline(int src, int target)
     {
         srcStateName = src;
@@ -28,6 +33,7 @@ public class Pipeline
     {
         var condition = new Condition(name, args, type);
         conditions.Add(condition);
+        Forget();
         return condition;
     }
 
@@ -37,6 +43,7 @@ public class Pipeline
         if (condition != null && !conditions.Contains(condition))
         {
             conditions.Add(condition);
+            Forget();
         }
     }
 
@@ -60,26 +67,40 @@ public class Pipeline
             return;
         }
         conditions.RemoveAt(index);
+        Forget();
     }
 
     public void RemoveCondition(Condition? condition)
     {
-        if (condition != null)
+        if (condition != null && conditions.Remove(condition))
         {
-            conditions.Remove(condition);
+            Forget();
         }
     }
 
     /// <summary>True when every condition holds; stops at the first that fails.</summary>
     public bool Check(StateMachine fsm)
     {
+        var version = fsm.ValueVersion;
+        if (ReferenceEquals(mFailedOn, fsm) && mFailedAt == version)
+        {
+            return false;
+        }
+        var pure = true;
         for (int i = 0; i < conditions.Count; i++)
         {
-            if (!conditions[i].Check(fsm))
+            if (!conditions[i].Check(fsm, out var valuesOnly))
             {
+                if (pure && valuesOnly)
+                {
+                    (mFailedOn, mFailedAt) = (fsm, version);
+                }
                 return false;
             }
+            pure &= valuesOnly;
         }
         return true;
     }
+
+    private void Forget() => mFailedOn = null;
 }

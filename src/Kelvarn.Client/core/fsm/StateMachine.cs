@@ -9,6 +9,18 @@ namespace Kelvarn;
 public class StateMachine
 {
     protected readonly Dictionary<int, Param> fsmParams = new();
+
+    // The graphs' parameter ids are small: they are found by index on the per-frame path, the rest in the table.
+    private const int SLOTS = 1024;
+    private Param?[] mSlots = Array.Empty<Param?>();
+
+    // Counts the changes a condition on a value could see (a value written with another value, a parameter added
+    // or removed, a clear), so a pipeline may keep its failure while the count stands.
+    private int mValueVersion;
+    private bool mSharedParams;
+
+    /// <summary>The change count; it moves on every write when a parameter is shared with another machine.</summary>
+    internal int ValueVersion => mSharedParams ? ++mValueVersion : mValueVersion;
     protected readonly Blackboard mBlackboad = new();
     protected BaseState? mLastState;
     protected BaseState? mCurState;
@@ -60,38 +72,86 @@ public class StateMachine
         }
         var param = new ParamValue(name, type);
         fsmParams.Add(name, param);
+        Hold(param);
         return param;
     }
 
     public void AddParam(Param? param)
     {
-        if (param != null)
+        if (param != null && fsmParams.TryAdd(param.Name, param))
         {
-            fsmParams.TryAdd(param.Name, param);
+            Hold(param);
         }
     }
 
     public void RemoveParam(Param? param)
     {
-        if (param != null)
+        // By id, as the table removes: another parameter of the same id goes too.
+        if (param != null && fsmParams.Remove(param.Name))
         {
-            fsmParams.Remove(param.Name);
+            Slot(param.Name, null);
+            mValueVersion++;
         }
     }
 
-    public Param? GetParam(int name) => fsmParams.TryGetValue(name, out var param) ? param : null;
+    private void Hold(Param param)
+    {
+        if (param.owner is { } other && !ReferenceEquals(other, this))
+        {
+            other.mSharedParams = true;
+            mSharedParams = true;
+        }
+        param.owner = this;
+        Slot(param.Name, param);
+        mValueVersion++;
+    }
 
-    public int GetIntParamValue(int name) => fsmParams.TryGetValue(name, out var param) ? param.intValue : -1;
+    private void Slot(int name, Param? param)
+    {
+        if ((uint)name >= SLOTS)
+        {
+            return;
+        }
+        if (name >= mSlots.Length)
+        {
+            if (param == null)
+            {
+                return;
+            }
+            Array.Resize(ref mSlots, name + 1);
+        }
+        mSlots[name] = param;
+    }
 
-    public long GetLongParamValue(int name) => fsmParams.TryGetValue(name, out var param) ? param.longValue : -1;
+    public Param? GetParam(int name)
+    {
+        var slots = mSlots;
+        if ((uint)name < (uint)slots.Length)
+        {
+            return slots[name];
+        }
+        if ((uint)name < SLOTS)
+        {
+            return null;
+        }
+        return fsmParams.TryGetValue(name, out var param) ? param : null;
+    }
 
-    public bool GetBoolParamValue(int name) => fsmParams.TryGetValue(name, out var param) && param.boolValue;
+    public int GetIntParamValue(int name) => GetParam(name) is { } param ? param.intValue : -1;
+
+    public long GetLongParamValue(int name) => GetParam(name) is { } param ? param.longValue : -1;
+
+    public bool GetBoolParamValue(int name) => GetParam(name) is { } param && param.boolValue;
 
     // Each write lands in the slot of the value's type, whatever the parameter's kind, and flags the current state.
     public void SetParamValue(int name, FuncParamHandler? value)
     {
-        if (fsmParams.TryGetValue(name, out var param))
+        if (GetParam(name) is { } param)
         {
+            if (!ReferenceEquals(param.funcValue, value))
+            {
+                mValueVersion++;
+            }
             param.funcValue = value;
             mCurState?.DirtyState();
         }
@@ -99,8 +159,12 @@ public class StateMachine
 
     public void SetParamValue(int name, int value)
     {
-        if (fsmParams.TryGetValue(name, out var param))
+        if (GetParam(name) is { } param)
         {
+            if (param.intValue != value)
+            {
+                mValueVersion++;
+            }
             param.intValue = value;
             mCurState?.DirtyState();
         }
@@ -108,8 +172,12 @@ public class StateMachine
 
     public void SetParamValue(int name, long value)
     {
-        if (fsmParams.TryGetValue(name, out var param))
+        if (GetParam(name) is { } param)
         {
+            if (param.longValue != value)
+            {
+                mValueVersion++;
+            }
             param.longValue = value;
             mCurState?.DirtyState();
         }
@@ -117,8 +185,12 @@ public class StateMachine
 
     public void SetParamValue(int name, double value)
     {
-        if (fsmParams.TryGetValue(name, out var param))
+        if (GetParam(name) is { } param)
         {
+            if (!param.doubleValue.Equals(value))
+            {
+                mValueVersion++;
+            }
             param.doubleValue = value;
             mCurState?.DirtyState();
         }
@@ -126,8 +198,12 @@ public class StateMachine
 
     public void SetParamValue(int name, bool value)
     {
-        if (fsmParams.TryGetValue(name, out var param))
+        if (GetParam(name) is { } param)
         {
+            if (param.boolValue != value)
+            {
+                mValueVersion++;
+            }
             param.boolValue = value;
             mCurState?.DirtyState();
         }
@@ -178,5 +254,6 @@ public class StateMachine
         {
             param.Clear();
         }
+        mValueVersion++;
     }
 }

@@ -276,6 +276,16 @@ internal static unsafe class LuaArgs
         return Object(vm, L, idx, target, member, argNo);
     }
 
+    /// <summary><see cref="Self(LuaVm, IntPtr, Type, string)"/> for a class, with the type test compiled in.</summary>
+    public static T SelfOf<T>(LuaVm vm, IntPtr L, string member) where T : class =>
+        vm.UserdataObject(L, 1) as T ?? (T)Self(vm, L, typeof(T), member);
+
+    /// <summary>
+    /// Pushes a result whose declared type is a class that can only reach scripts as a userdata (no text, array,
+    /// handle or boxed number), as <see cref="PushAny"/> would.
+    /// </summary>
+    public static void PushObject(LuaVm vm, IntPtr L, object? value) => vm.PushObject(L, value);
+
     public static object Self(LuaVm vm, IntPtr L, Type type, string member)
     {
         var self = vm.UserdataObject(L, 1);

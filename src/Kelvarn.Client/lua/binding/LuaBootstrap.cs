@@ -4,7 +4,7 @@ namespace Kelvarn.Scripting;
 internal static class LuaBootstrap
 {
     /// <summary>
-    /// Returns the call wrapper, the traceback handler, the object and class metatable makers and the enum maker.
+    /// Returns the call wrappers (for no result, one result, any results), the traceback handler, the object and class metatable makers and the enum maker.
     /// C# functions return (true, results...) or (false, message); the wrapper turns the second form into a
     /// Lua error raised from Lua, so no error ever unwinds through managed frames.
     /// </summary>
@@ -19,6 +19,22 @@ end
 
 local function wrap(cf)
   return function(...) return check(cf(...)) end
+end
+
+-- Members known to give no result or exactly one skip the second vararg call of check.
+local function wrap0(cf)
+  return function(...)
+    local ok, e = cf(...)
+    if not ok then error(e, 2) end
+  end
+end
+
+local function wrap1(cf)
+  return function(...)
+    local ok, r = cf(...)
+    if ok then return r end
+    error(r, 2)
+  end
 end
 
 local function handler(e)
@@ -86,6 +102,6 @@ local function enum_table(cls, name)
                              __newindex = function() error(name .. " is read-only", 2) end })
 end
 
-return wrap, handler, object_meta, class_meta, enum_table
+return wrap0, wrap1, wrap, handler, object_meta, class_meta, enum_table
 """;
 }

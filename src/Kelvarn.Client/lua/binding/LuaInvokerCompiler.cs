@@ -13,6 +13,18 @@ internal static class LuaInvokerCompiler
     private static readonly ParameterExpression State = Expression.Parameter(typeof(IntPtr), "L");
     private static readonly ParameterExpression Argc = Expression.Parameter(typeof(int), "argc");
 
+    // How many results a compiled callback always gives, so its script wrapper need not pass any number on.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<LuaCallback, object> sResults = new();
+
+    /// <summary>The fixed number of results of a callback compiled here; -1 for any other.</summary>
+    public static int ResultCount(LuaCallback fn) => sResults.TryGetValue(fn, out var count) ? (int)count : -1;
+
+    private static LuaCallback Fixed(LuaCallback fn, int results)
+    {
+        sResults.AddOrUpdate(fn, results);
+        return fn;
+    }
+
     private static MethodInfo Arg(string name) => typeof(LuaArgs).GetMethod(name, BindingFlags.Public | BindingFlags.Static)!;
 
     /// <summary>A call of the method or constructor; for instance methods the object is stack slot 1.</summary>
@@ -104,7 +116,7 @@ internal static class LuaInvokerCompiler
             count++;
         }
         body.Add(Expression.Constant(count));
-        return Expression.Lambda<LuaCallback>(Expression.Block(locals, body), Vm, State, Argc).Compile();
+        return Fixed(Expression.Lambda<LuaCallback>(Expression.Block(locals, body), Vm, State, Argc).Compile(), count);
     }
 
     /// <summary>Reads a field or property: static ones push it, instance ones take the object at slot 1.</summary>
@@ -114,7 +126,7 @@ internal static class LuaInvokerCompiler
         Expression? target = isStatic ? null : Self(member.DeclaringType!, memberName);
         Expression value = member is FieldInfo f ? Expression.Field(target, f) : Expression.Property(target, (PropertyInfo)member);
         var body = Expression.Block(Push(value, value.Type), Expression.Constant(1));
-        return Expression.Lambda<LuaCallback>(body, Vm, State, Argc).Compile();
+        return Fixed(Expression.Lambda<LuaCallback>(body, Vm, State, Argc).Compile(), 1);
     }
 
     /// <summary>Writes a field or property from the value at slot 1 (static) or 2 (instance).</summary>
@@ -144,7 +156,7 @@ internal static class LuaInvokerCompiler
         Expression slot = member is FieldInfo f ? Expression.Field(target, f) : Expression.Property(target, (PropertyInfo)member);
         var read = Read(type, Expression.Constant(isStatic ? 1 : 2), memberName, 1);
         var body = Expression.Block(Expression.Assign(slot, read), Expression.Constant(0));
-        return Expression.Lambda<LuaCallback>(body, Vm, State, Argc).Compile();
+        return Fixed(Expression.Lambda<LuaCallback>(body, Vm, State, Argc).Compile(), 0);
     }
 
     /// <summary>The default value of a value record.</summary>
@@ -181,8 +193,12 @@ internal static class LuaInvokerCompiler
     // A value record is unboxed in place, so its mutating methods change the script's copy, not a temporary.
     private static Expression Self(Type type, string memberName)
     {
+        if (!type.IsValueType)
+        {
+            return Expression.Call(typeof(LuaArgs).GetMethod(nameof(LuaArgs.SelfOf))!.MakeGenericMethod(type), Vm, State, Expression.Constant(memberName));
+        }
         var self = Expression.Call(Arg(nameof(LuaArgs.Self)), Vm, State, Expression.Constant(type), Expression.Constant(memberName));
-        return type.IsValueType ? Expression.Unbox(self, type) : Expression.Convert(self, type);
+        return Expression.Unbox(self, type);
     }
 
     private static Expression Read(Type type, Expression idx, string memberName, int argNo)
@@ -277,6 +293,16 @@ internal static class LuaInvokerCompiler
         {
             return Expression.Call(Arg(nameof(LuaArgs.PushBytes)), State, value);
         }
+        if (OnlyUserdata(type))
+        {
+            return Expression.Call(Arg(nameof(LuaArgs.PushObject)), Vm, State, Expression.Convert(value, typeof(object)));
+        }
         return Expression.Call(Arg(nameof(LuaArgs.PushAny)), Vm, State, Expression.Convert(value, typeof(object)));
     }
+
+    // A class none of whose instances is text, an array, a handle or a boxed value: PushAny would take its default.
+    private static bool OnlyUserdata(Type type) =>
+        type.IsClass && !type.IsArray && !type.IsAssignableFrom(typeof(string)) && !type.IsAssignableFrom(typeof(object[]))
+        && !type.IsAssignableFrom(typeof(byte[])) && !type.IsAssignableFrom(typeof(Enum)) && !type.IsAssignableFrom(typeof(ValueType))
+        && !typeof(LuaRef).IsAssignableFrom(type) && !type.IsAssignableFrom(typeof(LuaRef));
 }

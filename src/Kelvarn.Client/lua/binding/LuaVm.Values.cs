@@ -61,9 +61,49 @@ public sealed unsafe partial class LuaVm
                 lua_pushnil(L);
                 return;
             default:
-                PushUserdata(L, value, MetaFor(L, value.GetType()), shared: !value.GetType().IsValueType);
+                var type = value.GetType();
+                if (type.IsValueType)
+                {
+                    PushUserdata(L, value, MetaFor(L, type), shared: false);
+                }
+                else if (!PushHeld(L, value))
+                {
+                    PushUserdata(L, value, MetaFor(L, type), shared: true);
+                }
                 return;
         }
+    }
+
+    /// <summary>The default case of <see cref="Push"/> for an object of a class that reaches scripts as a userdata.</summary>
+    internal void PushObject(IntPtr L, object? value)
+    {
+        if (value is null or Kelvarn.Engine.EngineObject { IsDestroyed: true })
+        {
+            lua_pushnil(L);
+        }
+        else if (!PushHeld(L, value))
+        {
+            PushUserdata(L, value, MetaFor(L, value.GetType()), shared: true);
+        }
+    }
+
+    // The userdata a script already holds for the object, found before its metatable is looked up.
+    private bool PushHeld(IntPtr L, object value)
+    {
+        int slot = mObjects.Find(value);
+        if (slot <= 0)
+        {
+            return false;
+        }
+        PushCache(L);
+        if (lua_rawgeti(L, -1, slot) == LUA_TUSERDATA)
+        {
+            lua_rotate(L, -2, 1);
+            Pop(L, 1);
+            return true;
+        }
+        Pop(L, 2);
+        return false;
     }
 
     internal static long EnumToLong(Enum e) => Type.GetTypeCode(Enum.GetUnderlyingType(e.GetType())) == TypeCode.UInt64

@@ -23,6 +23,8 @@ public sealed unsafe partial class LuaVm : IDisposable
     internal readonly LuaObjectTable mObjects = new();
     private readonly ConcurrentQueue<int> mReleased = new();
     private readonly int mWrapRef;
+    private readonly int mWrap1Ref;
+    private readonly int mWrap0Ref;
     private readonly int mHandlerRef;
     private readonly int mObjectMetaRef;
     private readonly int mClassMetaRef;
@@ -57,12 +59,14 @@ public sealed unsafe partial class LuaVm : IDisposable
 
         InstallGuard();
         RunInit(RESTRICT, "=restrict", 0);
-        RunInit(LuaBootstrap.SOURCE, "=bootstrap", 5);
+        RunInit(LuaBootstrap.SOURCE, "=bootstrap", 7);
         mEnumRef = luaL_ref(mL, LUA_REGISTRYINDEX);
         mClassMetaRef = luaL_ref(mL, LUA_REGISTRYINDEX);
         mObjectMetaRef = luaL_ref(mL, LUA_REGISTRYINDEX);
         mHandlerRef = luaL_ref(mL, LUA_REGISTRYINDEX);
         mWrapRef = luaL_ref(mL, LUA_REGISTRYINDEX);
+        mWrap1Ref = luaL_ref(mL, LUA_REGISTRYINDEX);
+        mWrap0Ref = luaL_ref(mL, LUA_REGISTRYINDEX);
         RunInit("return setmetatable({}, { __mode = 'v' })", "=cache", 1);
         mCacheRef = luaL_ref(mL, LUA_REGISTRYINDEX);
         RunInit("return function(t, k, v) t[k] = v end", "=set", 1);
@@ -339,7 +343,13 @@ package.searchers = { package.searchers[1] }
         mFunctions.Add(fn);
         if (wrapped)
         {
-            PushRegistryOrThrow(L, mWrapRef, LUA_TFUNCTION);
+            var wrap = LuaInvokerCompiler.ResultCount(fn) switch
+            {
+                0 => mWrap0Ref,
+                1 => mWrap1Ref,
+                _ => mWrapRef,
+            };
+            PushRegistryOrThrow(L, wrap, LUA_TFUNCTION);
         }
         lua_pushinteger(L, id);
         lua_pushinteger(L, mId);

@@ -32,7 +32,8 @@ public sealed class EntityMgr : BaseMgr
     private readonly HashSet<long> mUnregPending = new();
     private readonly Dictionary<int, List<BaseEntity>> mEntityCacheDic = new();
     private int mCacheCount;
-    private readonly List<BaseEntity> mLoopList = new();
+    private readonly EntityLoopSnapshot mObjectsLoop = new();
+    private readonly EntityLoopSnapshot mNotInSceneLoop = new();
 
     private readonly TwoDelegate<long, bool> mOnRegEntity;
     private readonly OneDelegate<long> mOnUnregEntity;
@@ -194,8 +195,8 @@ public sealed class EntityMgr : BaseMgr
         {
             LogError(e);
         }
-        LoopAll(mObjects, false);
-        LoopAll(mObjsNotInScene, false);
+        LoopAll(mObjectsLoop.Take(mObjects), false);
+        LoopAll(mNotInSceneLoop.Take(mObjsNotInScene), false);
     }
 
     // One failing entity is logged and dropped; the queues go on with the next id.
@@ -221,20 +222,14 @@ public sealed class EntityMgr : BaseMgr
     private void LogError(Exception e) => LogHelper.Error(string.Format(CultureInfo.InvariantCulture,
         "EntityMgr OnLoop() error = {0} mJustRegs = {1} mJustUnregs = {2}", e.ToString(), mJustRegs.Count, mJustUnregs.Count));
 
-    public override void OnLateLoop() => LoopAll(mObjects, true);
+    public override void OnLateLoop() => LoopAll(mObjectsLoop.Take(mObjects), true);
 
     // Over a copy: an entity's loop may add or remove entities.
-    private void LoopAll(Dictionary<long, BaseEntity> entities, bool late)
+    private static void LoopAll(ReadOnlySpan<BaseEntity> entities, bool late)
     {
-        if (entities.Count == 0)
+        for (int i = 0; i < entities.Length; i++)
         {
-            return;
-        }
-        mLoopList.Clear();
-        mLoopList.AddRange(entities.Values);
-        for (int i = 0; i < mLoopList.Count; i++)
-        {
-            var entity = mLoopList[i];
+            var entity = entities[i];
             if (late)
             {
                 entity.LateLoop();
@@ -244,7 +239,6 @@ public sealed class EntityMgr : BaseMgr
                 entity.Loop();
             }
         }
-        mLoopList.Clear();
     }
 
     public void AddJustObj(long id)
@@ -273,6 +267,7 @@ public sealed class EntityMgr : BaseMgr
             hero.UpdateFollowList();
             hero.BindCoreData();
             mObjects[id] = hero;
+            mObjectsLoop.Invalidate();
             TriggerAddEvent(id, false);
             return;
         }
@@ -286,6 +281,7 @@ public sealed class EntityMgr : BaseMgr
             mHeroEntity = entity;
         }
         mObjects[id] = entity;
+        mObjectsLoop.Invalidate();
         TriggerAddEvent(id, !isHero);
     }
 
@@ -325,6 +321,7 @@ public sealed class EntityMgr : BaseMgr
             entity.Uninit();
         }
         mObjects.Remove(id);
+        mObjectsLoop.Invalidate();
         TriggerRemoveEvent(id, keep);
         if (!keep)
         {
@@ -359,6 +356,7 @@ public sealed class EntityMgr : BaseMgr
             return;
         }
         mObjsNotInScene[id] = entity;
+        mNotInSceneLoop.Invalidate();
         sceneMgr.RegEntityData(id);
         if (data.coreData.etype is EntityType.OutlookFight or EntityType.OutlookFightPet)
         {
@@ -377,6 +375,7 @@ public sealed class EntityMgr : BaseMgr
         entity.Uninit();
         Cache(entity, type);
         mObjsNotInScene.Remove(id);
+        mNotInSceneLoop.Invalidate();
         return true;
     }
 
@@ -390,6 +389,7 @@ public sealed class EntityMgr : BaseMgr
             entity.Uninit();
         }
         mObjsNotInScene.Clear();
+        mNotInSceneLoop.Invalidate();
     }
 
     public BaseEntity? CreatEntity(int type)
@@ -464,6 +464,7 @@ public sealed class EntityMgr : BaseMgr
             TriggerRemoveEvent(id, false);
         }
         mObjects.Clear();
+        mObjectsLoop.Invalidate();
         if (includeObjsNotInScene)
         {
             ClearObjsNotInScene();
