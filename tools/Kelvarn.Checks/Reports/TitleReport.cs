@@ -63,17 +63,34 @@ internal static class TitleReport
     /// </summary>
     internal static string TitleQuads(HUDTitleRender render)
     {
-        var live = render.m_HudTitles.Values.Where(t => t.m_bInitHUDMesh).Sum(t => t.m_aSprite.Count(q => q.hudMesh != null));
+        var (drawn, live) = Count(render);
+        return string.Format(CultureInfo.InvariantCulture, "title quads: {0} drawn, {1} live", drawn, live);
+    }
+
+    /// <summary>The quads the title meshes on the draw list draw, and the quads of the live titles in meshes.</summary>
+    internal static (int Drawn, int Live) Count(HUDTitleRender render)
+    {
+        var live = 0;
+        foreach (var title in render.m_HudTitles.Values)
+        {
+            if (title.m_bInitHUDMesh)
+            {
+                live += title.m_aSprite.Count(q => q.hudMesh != null);
+            }
+        }
         var drawn = 0;
         foreach (var batcher in new[] { render.m_StaticBatcher, render.m_DynamicBatcher })
         {
-            foreach (var mesh in batcher.m_MeshRender.ValidList.Where(m => m.SpriteNumb >= 1 && m.m_Mesh != null && m.m_mat != null))
+            foreach (var mesh in batcher.m_MeshRender.ValidList)
             {
-                var indices = mesh.m_Mesh!.DrawnIndexCount;
-                drawn += (indices < 0 ? mesh.m_Mesh.GetIndices().Length : indices) / 6;
+                if (mesh.SpriteNumb >= 1 && mesh.m_Mesh != null && mesh.m_mat != null)
+                {
+                    var indices = mesh.m_Mesh.DrawnIndexCount;
+                    drawn += (indices < 0 ? mesh.m_Mesh.GetIndices().Length : indices) / 6;
+                }
             }
         }
-        return string.Format(CultureInfo.InvariantCulture, "title quads: {0} drawn, {1} live", drawn, live);
+        return (drawn, live);
     }
 
     // The quads stand at the anchor, moved by their offsets in pixels (y up), as the title mesh writes them.

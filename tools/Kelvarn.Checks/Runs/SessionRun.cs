@@ -33,6 +33,7 @@ internal static class SessionRun
         }
         PlayableWatch.StartPlaying(desktop.UntilPlayable ?? DefaultPlayableLimit, desktop.PlayFor!.Value, Report, endAfterNextFrame);
         HeroSchedule.Start(schedule!, null);
+        TitleQuadsWatch.Start();
         if (desktop.SessionBench)
         {
             // The hero, its surroundings and company, and the crowd when one was asked for.
@@ -74,6 +75,7 @@ internal static class SessionRun
         var voice = hub.mVoiceMgr;
         Console.WriteLine("session voice: " + (voice != null && voice.IsOpen() ? "open" : "closed"));
         TitleReport.Print();
+        TitleQuadsWatch.Print();
         ReflectorReport.Print();
     }
 
