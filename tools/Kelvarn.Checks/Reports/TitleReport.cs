@@ -54,6 +54,43 @@ internal static class TitleReport
         Console.WriteLine("title rects: " + rects);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "hud: {0} titles, {1} bubbles, {2} numbers live",
             titles.Count, HUDTalkRender.Instance.m_TalkList.Count, HUDNumberRender.Instance.LiveCount));
+        Console.WriteLine(TitleQuads(HUDTitleRender.Instance));
+    }
+
+    /// <summary>
+    /// "title quads: D drawn, L live": the quads the title meshes draw against those of the live titles that stand
+    /// in a mesh; more drawn than live means quads of released or duplicated titles still show.
+    /// </summary>
+    internal static string TitleQuads(HUDTitleRender render)
+    {
+        var (drawn, live) = Count(render);
+        return string.Format(CultureInfo.InvariantCulture, "title quads: {0} drawn, {1} live", drawn, live);
+    }
+
+    /// <summary>The quads the title meshes on the draw list draw, and the quads of the live titles in meshes.</summary>
+    internal static (int Drawn, int Live) Count(HUDTitleRender render)
+    {
+        var live = 0;
+        foreach (var title in render.m_HudTitles.Values)
+        {
+            if (title.m_bInitHUDMesh)
+            {
+                live += title.m_aSprite.Count(q => q.hudMesh != null);
+            }
+        }
+        var drawn = 0;
+        foreach (var batcher in new[] { render.m_StaticBatcher, render.m_DynamicBatcher })
+        {
+            foreach (var mesh in batcher.m_MeshRender.ValidList)
+            {
+                if (mesh.SpriteNumb >= 1 && mesh.m_Mesh != null && mesh.m_mat != null)
+                {
+                    var indices = mesh.m_Mesh.DrawnIndexCount;
+                    drawn += (indices < 0 ? mesh.m_Mesh.GetIndices().Length : indices) / 6;
+                }
+            }
+        }
+        return (drawn, live);
     }
 
     // The quads stand at the anchor, moved by their offsets in pixels (y up), as the title mesh writes them.

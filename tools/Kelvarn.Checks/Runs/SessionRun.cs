@@ -34,6 +34,7 @@ internal static class SessionRun
         var partDefault = desktop.PartEffectsDefault;
         PlayableWatch.StartPlaying(desktop.UntilPlayable ?? DefaultPlayableLimit, desktop.PlayFor!.Value, () => Report(partDefault), endAfterNextFrame);
         HeroSchedule.Start(schedule!, null);
+        TitleQuadsWatch.Start();
         if (desktop.SessionBench)
         {
             // The hero, its surroundings and company, and the crowd when one was asked for.
@@ -86,6 +87,7 @@ internal static class SessionRun
         Console.WriteLine("session feet: " + string.Join(';', feet));
         Console.WriteLine("session shadow probes: " + string.Join(' ', ShadowProbes(camera).Select(Point)));
         TitleReport.Print();
+        TitleQuadsWatch.Print();
         ReflectorReport.Print();
         PartEffectReport.Print(hero, partEffectsDefault);
     }

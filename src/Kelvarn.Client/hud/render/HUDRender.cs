@@ -139,6 +139,8 @@ public sealed class HUDRender
 
     public void FastClearVertex()
     {
+        // Emptied meshes leave the drawn list: the draws must be recorded again, or the old quads keep showing.
+        m_bMeshDirty |= m_ValidList.Count > 0;
         m_curFontMesh = null;
         for (var i = m_ValidList.Count - 1; i >= 0; i--)
         {

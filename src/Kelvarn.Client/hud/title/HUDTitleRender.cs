@@ -267,6 +267,7 @@ public sealed class HUDTitleRender : IHudAtlasListener
         var ui = GlobalContext.mUiCamera;
         if (main == null || ui == null)
         {
+            DropReleased(ui);
             return;
         }
 
@@ -313,6 +314,21 @@ public sealed class HUDTitleRender : IHudAtlasListener
             m_bMeshDirty = false;
             FillMeshRender();
         }
+    }
+
+    // Between two levels there is no main camera to place titles for, yet titles released meanwhile must stop
+    // drawing: their quads leave the meshes and the draws are recorded again without them.
+    private void DropReleased(Camera? ui)
+    {
+        if (!m_bMeshDirty || ui == null)
+        {
+            return;
+        }
+
+        m_StaticBatcher.m_MeshRender.FillMesh();
+        m_DynamicBatcher.m_MeshRender.FillMesh();
+        m_bMeshDirty = false;
+        FillMeshRender();
     }
 
     public void FillMeshRender()
