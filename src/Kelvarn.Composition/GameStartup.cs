@@ -96,23 +96,7 @@ internal static class GameStartup
     }
 
     // The platform configuration names the central server and the channel, as a deployed package's does.
-    private static void SetPlatformValue(string key, string value)
-    {
-        var path = Path.Combine(Application.StreamingAssetsPath, "platform.txt");
-        JsonObject platform;
-        try
-        {
-            platform = File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? new JsonObject() : new JsonObject();
-        }
-        catch (System.Text.Json.JsonException e)
-        {
-            EngineLog.LogWarning("platform.txt does not parse, written anew: " + e.Message);
-            platform = new JsonObject();
-        }
-        platform[key] = value;
-        Directory.CreateDirectory(Application.StreamingAssetsPath);
-        WriteWhole(path, platform.ToJsonString());
-    }
+    private static void SetPlatformValue(string key, string value) => LogManager.SetPlatformOverride(key, value);
 
     private sealed class Servers(CentralServer? central, ContentServer? content) : IDisposable
     {

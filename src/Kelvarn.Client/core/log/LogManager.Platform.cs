@@ -16,6 +16,32 @@ public partial class LogManager
     public string checkSerJson = string.Empty;
     private KeyValueConfig mPlatformCfg = new();
 
+    private static readonly Dictionary<string, string> sPlatformOverrides = new();
+
+    /// <summary>
+    /// Puts <paramref name="value"/> over the file's "<paramref name="key"/>" for this process only: the start-up's
+    /// own server and channel must not reach the shared "platform.txt", which another copy of the program started
+    /// from the same folder reads and copies at the same time.
+    /// </summary>
+    public static void SetPlatformOverride(string key, string value)
+    {
+        lock (sPlatformOverrides)
+        {
+            sPlatformOverrides[key] = value;
+        }
+    }
+
+    private void ApplyPlatformOverrides()
+    {
+        lock (sPlatformOverrides)
+        {
+            foreach (var (key, value) in sPlatformOverrides)
+            {
+                mPlatformCfg.SetValue(key, value);
+            }
+        }
+    }
+
     /// <summary>The running read of the platform configuration (completed once it is merged).</summary>
     internal Task platformConfigLoad = Task.CompletedTask;
 
@@ -63,14 +89,29 @@ public partial class LogManager
         {
             LogHelper.Error(e.Message);
         }
+        ApplyPlatformOverrides();
         InitCrashAppID();
     }
 
-    /// <summary>The JSON of "platform.txt" in the streaming assets, read scrambled or plain; null when it does not parse.</summary>
+    /// <summary>
+    /// The JSON of "platform.txt" in the streaming assets, read scrambled or plain, with this process's overrides;
+    /// null when it does not parse.
+    /// </summary>
     public static async Task<JsonNode?> LoadPlatformJson(bool isEncrypted)
     {
         var path = CommonHelper.PathCombine(StreamingAssetsFolder(), "platform.txt");
-        return isEncrypted ? ParseScrambled(await CommonHelper.ReadBytesFile(path)) : ParseJson(await CommonHelper.ReadTxtFile(path));
+        var json = isEncrypted ? ParseScrambled(await CommonHelper.ReadBytesFile(path)) : ParseJson(await CommonHelper.ReadTxtFile(path));
+        if (json is JsonObject obj)
+        {
+            lock (sPlatformOverrides)
+            {
+                foreach (var (key, value) in sPlatformOverrides)
+                {
+                    obj[key] = value;
+                }
+            }
+        }
+        return json;
     }
 
     // The JSON of a scrambled file's bytes; null when there are none or they do not parse.
