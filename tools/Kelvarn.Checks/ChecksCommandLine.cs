@@ -185,7 +185,7 @@ internal sealed class ChecksCommandLine
         var downloadSeconds = SecondsOption("--seconds", "how long the batch may take (120 s)");
         var threadDownload = new Command("thread-download", "the downloader's worker threads fetch the newest content version's files into a temporary folder; prints progress and the verified count")
             { corrupt, downloadSeconds };
-        threadDownload.SetAction(r => ThreadDownloadRun.Run(r.GetValue(corrupt), r.GetValue(downloadSeconds) ?? 120f));
+        threadDownload.SetAction(r => ThreadDownloadRun.Run(r.GetValue(corrupt), r.GetValue(downloadSeconds) ?? 120f, GameOptions(r).Content));
         Root.Add(threadDownload);
     }
 

@@ -24,13 +24,16 @@ internal static class ThreadDownloadRun
     /// </summary>
     public const int Retries = 0;
 
-    public static int Run(bool corrupt, float seconds, string? contentRoot = null, TextWriter? output = null)
+    /// <param name="content">Built sample content (its package and content-server root); the one beside the program when null.</param>
+    public static int Run(bool corrupt, float seconds, string? content = null, TextWriter? output = null)
     {
         var console = output ?? Console.Out;
-        var root = contentRoot ?? ContentServer.FindContentRoot();
-        if (root is null)
+        var contentRoot = content ?? LocalContent.Root;
+        var root = Path.Combine(contentRoot, "server");
+        var package = Path.Combine(contentRoot, "package", CommonHelper.GetPlatformFolderName());
+        if (!Directory.Exists(root) || !Directory.Exists(package))
         {
-            console.WriteLine("thread download: no built content beside the program");
+            console.WriteLine("thread download: no built content in " + contentRoot);
             return 2;
         }
         var dataRoot = Path.Combine(Path.GetTempPath(), "kv-thread-download-" + Guid.NewGuid().ToString("N"));
@@ -38,7 +41,7 @@ internal static class ThreadDownloadRun
         {
             using var host = new HeadlessHost(new HeadlessHostOptions { DataRoot = dataRoot });
             using var server = new ContentServer(root);
-            return Download(host, server, root, corrupt, seconds, console);
+            return Download(host, server, root, package, corrupt, seconds, console);
         }
         finally
         {
@@ -53,7 +56,7 @@ internal static class ThreadDownloadRun
         }
     }
 
-    private static int Download(HeadlessHost host, ContentServer server, string root, bool corrupt, float seconds, TextWriter console)
+    private static int Download(HeadlessHost host, ContentServer server, string root, string package, bool corrupt, float seconds, TextWriter console)
     {
         var platform = CommonHelper.GetPlatformFolderName();
         var version = NewestVersion(root, platform);
@@ -64,7 +67,7 @@ internal static class ThreadDownloadRun
         }
         // The client's download folder under this run's persistent data; the record goes beside it.
         BundleFolders.sdAbPathOverride = CommonHelper.PathCombine(Application.PersistentDataPath, platform);
-        BundleFolders.appAbPathOverride = Path.Combine(LocalContent.Package, platform);
+        BundleFolders.appAbPathOverride = package;
         BundleFolders.serverResRootOverride = server.BaseUrl + "Resources/" + platform + "/Res";
         Directory.CreateDirectory(BundleFolders.sdAbPath);
         if (AssetBundleDefine.baseBundleKeys.Count == 0)
