@@ -10,7 +10,7 @@ using Kelvarn.TestServers;
 namespace Kelvarn.Checks;
 
 /// <summary>
-/// The downloader's worker-thread mode over the newest content version's files, from the local content server into
+/// The downloader's worker-thread mode over the files the newest content version adds to the package, from the local content server into
 /// a fresh persistent-data folder (its own download folder and record), removed afterwards: progress lines, then
 /// "thread download: N files, B bytes, M verified, E errors". Exit 0 only when every file arrived and verified.
 /// </summary>
@@ -102,7 +102,6 @@ internal static class ThreadDownloadRun
             server.Route("/Resources/" + platform + "/Res/" + damaged.ver.ToString(CultureInfo.InvariantCulture) + "/" + damaged.name).Garble = true;
             console.WriteLine("thread download: the content server damages " + damaged.name);
         }
-
 
         var errors = new ConcurrentQueue<string>();
         ChildThreadExceptionHandler hook = e => errors.Enqueue(e.Message);
