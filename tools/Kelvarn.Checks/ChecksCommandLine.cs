@@ -180,6 +180,13 @@ internal sealed class ChecksCommandLine
             { benchSeconds };
         Runs(bench, r => new RunOptions { Crowd = true, PlayFor = r.GetValue(benchSeconds), SessionBench = true });
         Root.Add(bench);
+
+        var corrupt = new Option<bool>("--corrupt") { Description = "the content server damages one of the files" };
+        var downloadSeconds = SecondsOption("--seconds", "how long the batch may take (120 s)");
+        var threadDownload = new Command("thread-download", "the downloader's worker threads fetch the newest content version's files into a temporary folder; prints progress and the verified count")
+            { corrupt, downloadSeconds };
+        threadDownload.SetAction(r => ThreadDownloadRun.Run(r.GetValue(corrupt), r.GetValue(downloadSeconds) ?? 120f, GameOptions(r).Content));
+        Root.Add(threadDownload);
     }
 
     private Command Demos()
