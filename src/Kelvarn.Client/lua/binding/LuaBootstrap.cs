@@ -21,7 +21,8 @@ local function wrap(cf)
   return function(...) return check(cf(...)) end
 end
 
--- Members known to give no result or exactly one skip the second vararg call of check.
+-- Members known to give no result or exactly one skip the second vararg call of check; a one-result
+-- function gives (result, true) or (false, message).
 local function wrap0(cf)
   return function(...)
     local ok, e = cf(...)
@@ -31,9 +32,9 @@ end
 
 local function wrap1(cf)
   return function(...)
-    local ok, r = cf(...)
-    if ok then return r end
-    error(r, 2)
+    local r, ok = cf(...)
+    if ok == true then return r end
+    error(ok, 2)
   end
 end
 
@@ -46,6 +47,8 @@ local function nomember(name, k)
   error("no member '" .. tostring(k) .. "' in " .. name, 3)
 end
 
+-- Getters and setters are bare C functions called inline (getters give (value, true), setters (true)),
+-- so a member read or write is one Lua call and one C call.
 local function object_meta(name, methods, getters, setters, gc, tostr, eq)
   -- Protected: a script reaching __gc or the member tables could free or swap the host's objects.
   local mt = { __name = name, __gc = gc, __tostring = tostr, __eq = eq, __metatable = false }
@@ -53,13 +56,21 @@ local function object_meta(name, methods, getters, setters, gc, tostr, eq)
     local m = methods[k]
     if m ~= nil then return m end
     local g = getters[k]
-    if g ~= nil then return g(self) end
+    if g ~= nil then
+      local r, ok = g(self)
+      if ok == true then return r end
+      error(ok, 2)
+    end
     if setters[k] ~= nil then error("member '" .. tostring(k) .. "' of " .. name .. " is write-only", 2) end
     nomember(name, k)
   end
   mt.__newindex = function(self, k, v)
     local s = setters[k]
-    if s ~= nil then s(self, v) return end
+    if s ~= nil then
+      local ok, e = s(self, v)
+      if ok then return end
+      error(e, 2)
+    end
     if getters[k] ~= nil or methods[k] ~= nil then error("member '" .. tostring(k) .. "' of " .. name .. " is read-only", 2) end
     nomember(name, k)
   end
@@ -70,13 +81,21 @@ local function class_meta(cls, name, getters, setters, ctor)
   local mt = { __name = name, __metatable = false }
   mt.__index = function(_, k)
     local g = getters[k]
-    if g ~= nil then return g() end
+    if g ~= nil then
+      local r, ok = g()
+      if ok == true then return r end
+      error(ok, 2)
+    end
     if setters[k] ~= nil then error("member '" .. tostring(k) .. "' of " .. name .. " is write-only", 2) end
     nomember(name, k)
   end
   mt.__newindex = function(_, k, v)
     local s = setters[k]
-    if s ~= nil then s(v) return end
+    if s ~= nil then
+      local ok, e = s(v)
+      if ok then return end
+      error(e, 2)
+    end
     if getters[k] ~= nil then error("member '" .. tostring(k) .. "' of " .. name .. " is read-only", 2) end
     nomember(name, k)
   end

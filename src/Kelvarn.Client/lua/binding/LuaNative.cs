@@ -186,7 +186,12 @@ internal static unsafe class LuaNative
     public const int LUA_GCCOUNTB = 4;
     public const int LUA_GCSTEP = 5;
 
-    public static void Pop(IntPtr L, int n) => lua_settop(L, -n - 1);
+    public static void Pop(IntPtr L, int n) => lua_pop_settop(L, -n - 1);
+
+    // Popping what the host pushed itself never closes a to-be-closed slot (the host marks none), so it
+    // neither runs code nor allocates and can skip the GC transition.
+    [DllImport(LIB, EntryPoint = "lua_settop", CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    private static extern void lua_pop_settop(IntPtr L, int idx);
 
     public static int PCall(IntPtr L, int nargs, int nresults, int msgh) => lua_pcallk(L, nargs, nresults, msgh, IntPtr.Zero, IntPtr.Zero);
 

@@ -42,8 +42,8 @@ public sealed partial class LuaVm
                     SetField(L, -2, name);
                 }
                 PushString(L, info.ScriptName);
-                PushTable(L, info.StaticGetters);
-                PushTable(L, info.StaticSetters);
+                PushTable(L, info.StaticGetters, reader: true);
+                PushTable(L, info.StaticSetters, reader: false);
                 if (info.Constructor is { } ctor)
                 {
                     PushFunction(L, ctor);
@@ -62,12 +62,20 @@ public sealed partial class LuaVm
         }
     }
 
-    private void PushTable(IntPtr L, IReadOnlyDictionary<string, LuaCallback> functions)
+    // The bare C functions the class metatable calls inline.
+    private void PushTable(IntPtr L, IReadOnlyDictionary<string, LuaCallback> functions, bool reader)
     {
         lua_createtable(L, 0, functions.Count);
         foreach (var (name, fn) in functions)
         {
-            PushFunction(L, fn);
+            if (reader)
+            {
+                PushReader(L, fn);
+            }
+            else
+            {
+                PushFunction(L, fn, wrapped: false);
+            }
             SetField(L, -2, name);
         }
     }

@@ -263,12 +263,12 @@ public sealed unsafe partial class LuaVm
             }
             foreach (var (name, fn) in info.InstanceGetters)
             {
-                PushFunction(L, fn);
+                PushReader(L, fn);
                 SetField(L, -3, name);
             }
             foreach (var (name, fn) in info.InstanceSetters)
             {
-                PushFunction(L, fn);
+                PushFunction(L, fn, wrapped: false);
                 SetField(L, -2, name);
             }
         }

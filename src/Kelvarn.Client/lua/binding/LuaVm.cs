@@ -339,25 +339,34 @@ package.searchers = { package.searchers[1] }
     /// <summary>Pushes a C# function; with <paramref name="wrapped"/> its exceptions become Lua errors.</summary>
     public void PushFunction(IntPtr L, LuaCallback fn, bool wrapped = true)
     {
-        int id = mFunctions.Count;
-        mFunctions.Add(fn);
-        if (wrapped)
+        if (!wrapped)
         {
-            var wrap = LuaInvokerCompiler.ResultCount(fn) switch
-            {
-                0 => mWrap0Ref,
-                1 => mWrap1Ref,
-                _ => mWrapRef,
-            };
-            PushRegistryOrThrow(L, wrap, LUA_TFUNCTION);
+            PushDispatch(L, fn, resultFirst: false);
+            return;
         }
-        lua_pushinteger(L, id);
-        lua_pushinteger(L, mId);
-        lua_pushcclosure(L, &Dispatch, 2);
-        if (wrapped && PCall(L, 1, 1, 0) != LUA_OK)
+        int results = LuaInvokerCompiler.ResultCount(fn);
+        PushRegistryOrThrow(L, results switch { 0 => mWrap0Ref, 1 => mWrap1Ref, _ => mWrapRef }, LUA_TFUNCTION);
+        PushDispatch(L, fn, resultFirst: results == 1);
+        if (PCall(L, 1, 1, 0) != LUA_OK)
         {
             throw new InvalidOperationException("wrapping a function failed");
         }
+    }
+
+    /// <summary>
+    /// Pushes the bare C function of a member read, for the object metatables to call inline: it gives
+    /// (value, true) or (false, message), so no wrapper call stands between the script and the read.
+    /// </summary>
+    internal void PushReader(IntPtr L, LuaCallback fn) => PushDispatch(L, fn, resultFirst: true);
+
+    // One upvalue: the VM id in the high half, the function's index (and its result order) in the low half.
+    private void PushDispatch(IntPtr L, LuaCallback fn, bool resultFirst)
+    {
+        int id = mFunctions.Count;
+        mFunctions.Add(fn);
+        long key = ((long)mId << 32) | ((long)id << 1) | (resultFirst ? 1L : 0L);
+        lua_pushinteger(L, key);
+        lua_pushcclosure(L, &Dispatch, 1);
     }
 
     /// <summary>Sets a global to a C# function.</summary>
@@ -371,13 +380,22 @@ package.searchers = { package.searchers[1] }
         Pop(L, 1);
     }
 
+    // Room a C function has on entry beyond its arguments without asking for more.
+    private const int LUA_MINSTACK = 20;
+
+    /// <summary>
+    /// Runs the C# function of the closure. Results go back as (true, results...), or as (result, true) for a
+    /// one-result function pushed with the result first (which then always gives one); a failure as (false, message).
+    /// </summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int Dispatch(IntPtr L)
     {
         int argc = lua_gettop(L);
-        long fid = lua_tointegerx(L, UpvalueIndex(1), null);
-        var vm = FromId(lua_tointegerx(L, UpvalueIndex(2), null));
-        if (vm is null || vm.mClosed || (ulong)fid >= (ulong)vm.mFunctions.Count)
+        long key = lua_tointegerx(L, UpvalueIndex(1), null);
+        var vm = FromId(key >> 32);
+        int fid = (int)((uint)key >> 1);
+        var functions = vm?.mFunctions;
+        if (vm is null || vm.mClosed || (uint)fid >= (uint)functions!.Count)
         {
             lua_pushboolean(L, 0);
             PushString(L, "the Lua VM of this function is closed");
@@ -389,11 +407,27 @@ package.searchers = { package.searchers[1] }
         int scope = vm.EnterCSharp();
         try
         {
-            int n = vm.mFunctions[(int)fid](vm, L, argc);
-            // The success marker goes under the results after the call, so a missing argument reads as none.
-            lua_checkstack(L, 1);
+            int n = functions[fid](vm, L, argc);
+            // The marker goes on after the call, so a missing argument reads as none; the stack has room for
+            // it unless the call pushed past what a C function is given.
+            if (lua_gettop(L) >= argc + LUA_MINSTACK - 1)
+            {
+                lua_checkstack(L, 2);
+            }
+            if ((key & 1) != 0)
+            {
+                if (n != 1)
+                {
+                    OneResult(L, n);
+                }
+                lua_pushboolean(L, 1);
+                return 2;
+            }
             lua_pushboolean(L, 1);
-            lua_rotate(L, -n - 1, 1);
+            if (n > 0)
+            {
+                lua_rotate(L, -n - 1, 1);
+            }
             return n + 1;
         }
         catch (Exception e)
@@ -408,6 +442,19 @@ package.searchers = { package.searchers[1] }
             vm.LeaveCSharp(scope);
             vm.mDepth--;
             vm.mCurrent = previous;
+        }
+    }
+
+    // Leaves the first of n results on top (nil for none).
+    private static void OneResult(IntPtr L, int n)
+    {
+        if (n == 0)
+        {
+            lua_pushnil(L);
+        }
+        else
+        {
+            Pop(L, n - 1);
         }
     }
 
