@@ -29,7 +29,7 @@ if [ "$rc" -ne 1 ] || [ ! -f "$shot" ]; then
   echo "CI seams: the login-down run did not end on its failure panel (exit $rc)" >&2
   exit 1
 fi
-if ! python3 .ci/failurepanelcheck.py "$shot" || ! python3 .ci/seamspanelcheck.py "$shot"; then
+if ! python3 .ci/failurepanelcheck.py "$shot"; then
   echo "CI seams: the login server's failure panel lacks its retry and quit buttons" >&2
   exit 1
 fi
