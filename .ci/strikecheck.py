@@ -1,15 +1,17 @@
 #!/usr/bin/env python3
 """Fails unless the monster the hero's skill struck flashes in the monsters' hit colour (white): within its be-hit
-rectangle a clear share of pixels is near white, far more than in the rest of the frame (the monsters are green and
-red, the ground green, the sky dark; only the rim of a flash comes near white)."""
+rectangle a clear share of pixels is pale (every channel bright), far more than in the rest of the frame (the
+monsters are green and red, the ground green, the sky dark). The flash is a rim lit over the monster's own shading,
+so it pales the green ogre rather than turning it pure white: unflashed, about 1 % of its rectangle is that pale,
+flashed about a quarter."""
 import sys
 
 from pngcheck import pixels
 
-WHITE = 170
+WHITE = 120
 # The session's chat bubble and the pale wall are near white too: the flash must fill more of the monster, and
 # stand out from the rest of the frame by less.
-MIN_INSIDE = 0.05
+MIN_INSIDE = 0.10
 MIN_RATIO = 3.0
 
 
@@ -39,7 +41,7 @@ def main():
         print("strike check: no struck monster rectangle (%s)" % sys.argv[2], file=sys.stderr)
         return 1
     inside, outside = white_shares(sys.argv[1], box)
-    print("struck monster: %.1f%% near white; elsewhere %.2f%%" % (inside * 100, outside * 100))
+    print("struck monster: %.1f%% pale; elsewhere %.2f%%" % (inside * 100, outside * 100))
     if inside < MIN_INSIDE:
         print("strike check: the hit flash does not show on the struck monster", file=sys.stderr)
         return 1
