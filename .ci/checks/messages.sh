@@ -60,6 +60,12 @@ if [ "$lines" -gt 100 ]; then
   echo "CI messages: the normal run wrote $lines lines to stdout in 60 s (at most 100)" >&2
   exit 1
 fi
+# The sample content is whole: the normal run misses no bundle of it.
+if grep -q 'Cant load AB' "$art/normal-run.out"; then
+  grep 'Cant load AB' "$art/normal-run.out" | head -5 >&2
+  echo "CI messages: the normal run misses a bundle of the sample content" >&2
+  exit 1
+fi
 if grep -Eq '^\s+at [A-Za-z_.`<>]+\(' "$art/normal-run.out" "$art/normal-run.err"; then
   grep -E '^\s+at [A-Za-z_.`<>]+\(' "$art/normal-run.out" "$art/normal-run.err" | head -5 >&2
   echo "CI messages: the normal run printed a stack trace" >&2

@@ -132,6 +132,7 @@ public sealed class TemplateRebuildTests : IDisposable
     [Fact]
     public void Copies_share_their_rebuilt_materials_and_the_materials_go_after_the_copies()
     {
+        using var log = new LogCapture();
         Build();
         var loader = (AssetBundleResLoader)ResourceHelper.resLoader!;
         var first = Load();
@@ -165,6 +166,8 @@ public sealed class TemplateRebuildTests : IDisposable
         Assert.Contains("orig/Tex/skin.png", names);
         Assert.Contains("Tex/other.png", names);
         Assert.DoesNotContain("orig/Tex/other.png", names);
+        // The original-quality copy the content does not ship is not asked for, so nothing warns of it.
+        Assert.Equal(0, log.Lines.Count(l => l.Text.Contains("orig/tex/other", StringComparison.OrdinalIgnoreCase)));
 
         EngineObject.DestroyImmediate(first);
         Assert.Equal(2, loader.assetDic["7"].refCount);

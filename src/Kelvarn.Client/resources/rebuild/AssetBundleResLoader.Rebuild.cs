@@ -210,7 +210,7 @@ public partial class AssetBundleResLoader
     {
         var orig = OrigPrefix + path;
         var accepts = path.Contains(AnyTextureMark, StringComparison.Ordinal) ? typeof(Texture) : typeof(Texture2D);
-        taskList.Add(LoadTexture(orig, accepts, texture =>
+        void OnOrig(Texture? texture)
         {
             if (!EngineObject.IsAlive(go))
             {
@@ -253,7 +253,17 @@ public partial class AssetBundleResLoader
                     SetScaleAndOffset(mat, property, entry);
                 }
             });
-        }));
+        }
+        // The original-quality copy is asked for only where the manifest lists one: without it the plain texture
+        // loads at once, with no warning for a bundle the content never shipped.
+        if (IsResExist(ResLoaderMgr.GetConvertAddressName(orig)))
+        {
+            taskList.Add(LoadTexture(orig, accepts, OnOrig));
+        }
+        else
+        {
+            OnOrig(null);
+        }
     }
 
     /// <summary>The indexed load of a texture; the result only when it is of the accepted kind.</summary>
