@@ -76,8 +76,8 @@ void main() {
     float fres = 1.0 - max(dot(n, v), 0.0);
     vec3 ramp = mix(_SColor.rgb, _LColor.rgb, smoothstep(0.45, 0.55, ndl * u_hasDir + (1.0 - u_hasDir)));
     vec3 c = albedo.rgb * ramp * (u_ambient + u_lightColor * u_hasDir) * max(_DiffIntensity, 0.0);
-    float spec = pow(max(dot(n, normalize(l + v)), 0.0), max(_SpecPower, 1.0));
-    c += _SpecCol.rgb * texture(_SpecTex, fragUv).rgb * step(0.5, spec) * _SpecIntensity * u_hasDir;
+    float highlight = pow(max(dot(n, normalize(l + v)), 0.0), max(_SpecPower, 1.0));
+    c += _SpecCol.rgb * texture(_SpecTex, fragUv).rgb * step(0.5, highlight) * _SpecIntensity * u_hasDir;
     c += _RimColor.rgb * pow(fres, max(_RimPower, 0.01)) * _RimIntensity;
     // The UI look: a straight specular band across the model at the given slope, a rim from one side and a dither
     // that shows the model line by line as the progress runs from 0 to 1 (from the other end when inverse).
