@@ -39,6 +39,17 @@ class Shot:
                 n += 1
         return total / n
 
+    def green(self, x0, y0, x1, y1):
+        """Whether the rectangle is mostly the green ground."""
+        n = g = 0
+        for y in range(y0, y1 + 1):
+            for x in range(x0, x1 + 1):
+                p = self.rgb(x, y)
+                n += 1
+                if p is not None and p[1] > 80 and p[1] > 1.3 * p[0] and p[1] > 1.3 * p[2]:
+                    g += 1
+        return n > 0 and g * 2 > n
+
     def grass(self):
         """The median luminance of the green ground."""
         values = []
@@ -66,12 +77,15 @@ def under_panel(x, y):
 def shadowed_under(shot, x, y):
     """True, False, or None (too close to an edge): the ground just below the feet against the ground beside."""
     under = shot.lum(x - 10, y - 10, x + 10, y - 3)
-    left = shot.lum(x - 62, y - 10, x - 48, y - 3)
-    right = shot.lum(x + 48, y - 10, x + 62, y - 3)
-    if under is None or left is None or right is None:
+    sides = [(x - 62, y - 10, x - 48, y - 3), (x + 48, y - 10, x + 62, y - 3)]
+    if under is None or any(shot.lum(*r) is None for r in sides):
         return None
-    beside = max(left, right)
-    return beside > 1 and under < 0.75 * beside
+    # Only the green ground beside tells what the ground under the feet would be unshadowed: an entity standing on
+    # the mirror pool or a prop has nothing to compare with.
+    beside = [shot.lum(*r) for r in sides if shot.green(*r)]
+    if not beside:
+        return None
+    return max(beside) > 1 and under < 0.75 * max(beside)
 
 
 def feet_report(shot, log):
@@ -113,10 +127,11 @@ def session(on_png, on_log, off_png, off_log):
     hero_off, others_off, dark_off = feet_report(off, off_text)
     probes, probes_dark = probe_report(on, on_text)
     probes_off, probes_dark_off = probe_report(off, off_text)
+    # The hero is None where it stands off the green ground (on the mirror pool): the entities and props decide.
     print("shadows: hero %s, %d of %d entities shadowed, %d of %d prop shadow points dark; off: hero %s, %d of %d, %d of %d"
           % (hero, dark, others, probes_dark, probes, hero_off, dark_off, others_off, probes_dark_off, probes_off))
     failures = []
-    if not hero:
+    if hero is False:
         failures.append("no shadow under the hero's feet")
     if others < 3 or dark * 2 < others:
         failures.append("shadows under %d of %d entities' feet (need half)" % (dark, others))
