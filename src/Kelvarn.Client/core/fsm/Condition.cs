@@ -43,41 +43,27 @@ public class Condition
 
     private static ParamKinds Convert(object? args, ref int i, ref long l, ref double d, ref bool b)
     {
-        var done = ParamKinds.None;
         var culture = CultureInfo.InvariantCulture;
-        try
-        {
-            i = System.Convert.ToInt32(args, culture);
-            done |= ParamKinds.Int;
-        }
-        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
-        {
-        }
-        try
-        {
-            l = System.Convert.ToInt64(args, culture);
-            done |= ParamKinds.Long;
-        }
-        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
-        {
-        }
-        try
-        {
-            d = System.Convert.ToDouble(args, culture);
-            done |= ParamKinds.Double;
-        }
-        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
-        {
-        }
-        try
-        {
-            b = System.Convert.ToBoolean(args, culture);
-            done |= ParamKinds.Boolean;
-        }
-        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
-        {
-        }
+        var done = ParamKinds.None;
+        done |= TryConvert(() => System.Convert.ToInt32(args, culture), ref i) ? ParamKinds.Int : ParamKinds.None;
+        done |= TryConvert(() => System.Convert.ToInt64(args, culture), ref l) ? ParamKinds.Long : ParamKinds.None;
+        done |= TryConvert(() => System.Convert.ToDouble(args, culture), ref d) ? ParamKinds.Double : ParamKinds.None;
+        done |= TryConvert(() => System.Convert.ToBoolean(args, culture), ref b) ? ParamKinds.Boolean : ParamKinds.None;
         return done;
+    }
+
+    // A target that does not convert to a kind leaves that kind unmarked; it is read as before when compared.
+    private static bool TryConvert<T>(Func<T> convert, ref T value)
+    {
+        try
+        {
+            value = convert();
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
+        {
+            return false;
+        }
     }
 
     public int ParamName => paramName;
