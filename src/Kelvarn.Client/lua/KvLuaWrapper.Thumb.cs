@@ -8,10 +8,18 @@ namespace Kelvarn;
 /// <summary>The scripts' summary of one entity: a fresh table of its identity, place, kind fields and common properties.</summary>
 public static partial class KvLuaWrapper
 {
-    /// <summary>The entity's summary; an empty table for an id without data, nil only without a running VM.</summary>
+    // The scripts ask for summaries many times a frame: one handle is refilled with each new table, which
+    // then belongs to the script alone.
+    private static LuaTableRef? s_thumbHandle;
+
+    /// <summary>
+    /// The entity's summary; an empty table for an id without data, nil only without a running VM. Each call gives
+    /// a new table; the handle returned is the same one refilled by the next call.
+    /// </summary>
     public static LuaTableRef? GetThumbData(long id)
     {
-        var table = EngineObject.Alive(GlobalContext.luaManager)?.CreateTable();
+        var table = EngineObject.Alive(GlobalContext.luaManager)?.CreateTable(s_thumbHandle);
+        s_thumbHandle = table;
         var data = DataOf(id);
         if (table == null || data == null)
         {

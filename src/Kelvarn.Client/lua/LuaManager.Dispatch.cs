@@ -92,6 +92,9 @@ public partial class LuaManager
     /// <summary>A new empty script table, or null without a VM.</summary>
     public LuaTableRef? CreateTable() => mLuaEnv?.CreateTable();
 
+    /// <summary>As <see cref="CreateTable()"/>, in <paramref name="reuse"/> when it is a live handle of this VM.</summary>
+    public LuaTableRef? CreateTable(LuaTableRef? reuse) => mLuaEnv?.CreateTable(reuse);
+
     /// <summary>Hands a pair sent by the scripts to the scene manager's receiver.</summary>
     public void SendData(int type, KvKeyValue? pair)
     {

@@ -28,13 +28,36 @@ public static class ExecuteEvents
         {
             return false;
         }
-        var handlers = new List<T>();
-        Collect(target, handlers);
-        foreach (var h in handlers)
+        // A handler may send events of its own, so each call takes a list of its own from the pool.
+        var pool = HandlerLists<T>.Free;
+        var handlers = pool.Count > 0 ? pool.Pop() : new List<T>();
+        try
         {
-            GuardedCall.Run(() => function(h, eventData), h);
+            Collect(target, handlers);
+            foreach (var h in handlers)
+            {
+                try
+                {
+                    function(h, eventData);
+                }
+                catch (Exception e)
+                {
+                    EngineLog.LogException(e, h);
+                }
+            }
+            return handlers.Count > 0;
         }
-        return handlers.Count > 0;
+        finally
+        {
+            handlers.Clear();
+            pool.Push(handlers);
+        }
+    }
+
+    // Events are sent on the main thread only.
+    private static class HandlerLists<T>
+    {
+        public static readonly Stack<List<T>> Free = new();
     }
 
     /// <summary>Sends to the first object from <paramref name="root"/> up its parents that handles T; returns that object or null.</summary>

@@ -9,6 +9,7 @@ public class StandaloneInputModule : BaseInputModule
 {
     private const float DoubleClickSeconds = 0.3f;
     private readonly PointerEventData?[] _pointers = new PointerEventData?[InputFrame.MouseButtons];
+    private BaseEventData? _updateSelected;
 
     protected StandaloneInputModule()
     {
@@ -45,7 +46,13 @@ public class StandaloneInputModule : BaseInputModule
         var selected = es.CurrentSelectedGameObject;
         if (selected is not null)
         {
-            ExecuteEvents.Execute(selected, new BaseEventData(es), ExecuteEvents.UpdateSelectedHandler);
+            // One event object for the per-frame update, not a new one every frame.
+            if (_updateSelected is null || !ReferenceEquals(_updateSelected.EventSystem, es))
+            {
+                _updateSelected = new BaseEventData(es);
+            }
+            _updateSelected.Reset();
+            ExecuteEvents.Execute(selected, _updateSelected, ExecuteEvents.UpdateSelectedHandler);
         }
 
         var position = (Vector2)Input.MousePosition;

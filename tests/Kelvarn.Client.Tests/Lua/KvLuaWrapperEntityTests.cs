@@ -42,6 +42,37 @@ public sealed class KvLuaWrapperEntityTests : IDisposable
     }
 
     [Fact]
+    public void A_thumb_kept_by_the_script_keeps_its_own_values_while_later_calls_refill_the_handle()
+    {
+        var a = w.Lua<long>("return W.CreateEntity(2, " + EntityWorld.Ogre + ", 1, 0, 2)");
+        var b = w.Lua<long>("return W.CreateEntity(2, " + EntityWorld.Ogre + ", 5, 0, 7)");
+        w.Shown(a);
+        w.Shown(b);
+
+        var r = w.Lua("""
+            local first = W.GetThumbData(
+            """ + a + """
+            )
+            local second = W.GetThumbData(
+            """ + b + """
+            )
+            for i = 1, 500 do
+                W.GetThumbData(i % 2 == 0 and first.id or second.id).posX = -1
+            end
+            collectgarbage()
+            local again = W.GetThumbData(first.id)
+            return first.id, first.posX, second.id, second.posZ, rawequal(first, second), rawequal(again, first), again.posX
+            """);
+        Assert.Equal(a, r[0]);
+        Assert.Equal(1.0, (double)r[1]!, 3);
+        Assert.Equal(b, r[2]);
+        Assert.Equal(7.0, (double)r[3]!, 3);
+        Assert.Equal(false, r[4]);
+        Assert.Equal(false, r[5]);
+        Assert.Equal(1.0, (double)r[6]!, 3);
+    }
+
+    [Fact]
     public void Creators_answer_zero_for_what_cannot_be_made_and_thumbs_of_unknown_ids_are_empty()
     {
         var r = w.Lua("""

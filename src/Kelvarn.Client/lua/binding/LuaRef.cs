@@ -45,6 +45,17 @@ public abstract class LuaRef : IDisposable
 
     internal int Reference => mRef;
 
+    /// <summary>Holds the value on top of the stack (popped) in place of the old one, which is let go.</summary>
+    private protected void Retarget(IntPtr L)
+    {
+        var old = mRef;
+        mRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        if (old > 0)
+        {
+            luaL_unref(L, LUA_REGISTRYINDEX, old);
+        }
+    }
+
     /// <summary>Pushes the value, or nil when the handle is dead or belongs to another VM.</summary>
     internal void PushTo(LuaVm vm, IntPtr L)
     {

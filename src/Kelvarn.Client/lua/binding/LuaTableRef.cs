@@ -13,6 +13,13 @@ public sealed class LuaTableRef : LuaRef, Kelvarn.Data.IScriptTable, Kelvarn.Gam
     {
     }
 
+    /// <summary>Holds a new empty table from now on; the old one stays with whoever else holds it.</summary>
+    internal void HoldNewTable(IntPtr L)
+    {
+        lua_createtable(L, 0, 0);
+        Retarget(L);
+    }
+
     /// <summary>The raw length (border of the sequence part).</summary>
     public int Length
     {

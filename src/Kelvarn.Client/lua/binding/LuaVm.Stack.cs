@@ -15,6 +15,20 @@ public sealed partial class LuaVm
         return table;
     }
 
+    /// <summary>
+    /// A new empty table in <paramref name="reuse"/> when it is a live handle of this VM (its old table is let go,
+    /// and stays whoever else's holds it), else in a new handle: for a handle refilled call after call.
+    /// </summary>
+    public LuaTableRef CreateTable(LuaTableRef? reuse)
+    {
+        if (reuse is null || !reuse.IsAlive || !ReferenceEquals(reuse.Vm, this))
+        {
+            return CreateTable();
+        }
+        reuse.HoldNewTable(State);
+        return reuse;
+    }
+
     /// <summary>A global converted as <see cref="ToObject"/> does (functions and tables as handles).</summary>
     public object? GetGlobal(string name)
     {
