@@ -105,6 +105,38 @@ public partial class LogManager
             ThreadPool.QueueUserWorkItem(_ => Drain());
         }
 
+        /// <summary>
+        /// Hands over the pending lines (each ending in a line feed) as <see cref="WriteLog(string)"/> does with them
+        /// less the last line feed; written at once, they go from the builder to the file without a text of their own.
+        /// </summary>
+        public void WriteLog(StringBuilder lines)
+        {
+            if (lines.Length == 0)
+            {
+                return;
+            }
+            if (mAsyncWrites || lines[lines.Length - 1] != '\n')
+            {
+                WriteLog(lines.ToString(0, lines.Length - 1));
+                return;
+            }
+            lock (mFileLock)
+            {
+                if (mStreamWriter == null)
+                {
+                    return;
+                }
+                try
+                {
+                    mStreamWriter.Write(lines);
+                }
+                catch (Exception e)
+                {
+                    EngineLog.LogError(e.Message);
+                }
+            }
+        }
+
         /// <summary>Writes the text and a line end; nothing when no file is open.</summary>
         public void Write(string text)
         {

@@ -77,11 +77,10 @@ public partial class LogManager
                     .Append(mDroppedLines).Append(" earlier log lines dropped\n");
                 mBuilder.Insert(0, marker.ToString());
             }
-            var text = mBuilder.ToString(0, mBuilder.Length - 1);
+            mLogWriter.WriteLog(mBuilder);
             mBuilder.Clear();
             mPreUserEntries.Clear();
             mDroppedLines = 0;
-            mLogWriter.WriteLog(text);
         }
         finally
         {
@@ -101,8 +100,9 @@ public partial class LogManager
         }
     }
 
+    // Formatted straight into the builder: a line costs no text of its own for its date.
     private static void AppendTimeStamp(StringBuilder builder, DateTime time) =>
-        builder.Append(time.ToString("yyyy-MM-dd HH:mm:ss,fff", CultureInfo.InvariantCulture));
+        builder.Append(CultureInfo.InvariantCulture, $"{time:yyyy-MM-dd HH:mm:ss,fff}");
 
     // Before the first user file exists nothing is written, so keep only the newest lines.
     private void CapPreUserText()
