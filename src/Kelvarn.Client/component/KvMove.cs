@@ -17,6 +17,7 @@ public class KvMove : KvComponent, IMove
     private const float ZeroTargetSqr = 1e-10f;
 
     protected NavPath mPath;
+    private Vector3[] mCorners = [];
     protected NavMeshAgent? mNav;
     protected NavMeshObstacle? mNavObstacle;
     protected float mMoveSpeed;
@@ -120,13 +121,22 @@ public class KvMove : KvComponent, IMove
         mEndTime = flat / speed;
     }
 
+    /// <summary>
+    /// The corners of a path from here to <paramref name="target"/>, null without one. The array is this mover's own,
+    /// refilled by its next path: moves arrive many times a second for every entity in sight.
+    /// </summary>
     public virtual Vector3[]? CalculatePath(Vector3 target)
     {
-        if (!AgentActive || mTransform == null)
+        if (!AgentActive || mTransform == null || !NavMesh.CalculatePath(mTransform.Position, target, NavMesh.AllAreas, mPath))
         {
             return null;
         }
-        return NavMesh.CalculatePath(mTransform.Position, target, NavMesh.AllAreas, mPath) ? mPath.Corners : null;
+        if (mCorners.Length != mPath.CornerCount)
+        {
+            mCorners = new Vector3[mPath.CornerCount];
+        }
+        mPath.GetCornersNonAlloc(mCorners);
+        return mCorners;
     }
 
     public virtual bool CanReach(Vector3 target)

@@ -50,6 +50,22 @@ public sealed class MoveComponentTests
     }
 
     [Fact]
+    public void Each_path_holds_the_corners_of_its_own_target_though_the_mover_refills_one_array()
+    {
+        using var host = TestLevelNavigationTests.LoadLevel();
+        var (move, _, _) = Mover(new Vector3(2, 0, 0));
+        var expected = new NavPath();
+
+        foreach (var target in new[] { new Vector3(2, 0, 6), new Vector3(-2, 0, 0), new Vector3(6, 0, -2), new Vector3(2, 0, 6) })
+        {
+            Assert.True(NavMesh.CalculatePath(new Vector3(2, 0, 0), target, NavMesh.AllAreas, expected));
+            var corners = move.CalculatePath(target);
+            Assert.Equal(expected.Corners, corners);
+            Assert.True((corners![^1] - target).Magnitude < 1e-3f);
+        }
+    }
+
+    [Fact]
     public void A_directional_move_ends_after_distance_over_speed_and_without_speed_on_the_next_loop()
     {
         using var host = TestLevelNavigationTests.LoadLevel();
