@@ -172,17 +172,27 @@ local function buildChat(parent)
 end
 
 -- Cooldowns follow the hero's own: the cover's height is the time left of the longest wait seen since it began.
+-- Only what changed is written: a button at rest costs nothing per frame.
+local function show(b, height, label)
+    if b.height ~= height then
+        b.height = height
+        b.cover.AnchorMax = E.Vector2(1, height)
+    end
+    if b.label ~= label then
+        b.label = label
+        b.text.Content = label
+    end
+end
+
 local function tick()
     for _, b in ipairs(buttons) do
         local left = Wrapper.GetHeroSkillCd(b.id)
         if left <= 0 then
             b.longest = 0
-            b.cover.AnchorMax = E.Vector2(1, 0)
-            b.text.Content = ""
+            show(b, 0, "")
         else
             b.longest = math.max(b.longest, left)
-            b.cover.AnchorMax = E.Vector2(1, left / b.longest)
-            b.text.Content = string.format("%.1f", left)
+            show(b, left / b.longest, string.format("%.1f", left))
         end
     end
     if tipUntil > 0 and E.Time.UnscaledTime > tipUntil then
