@@ -31,6 +31,8 @@ internal sealed class InputState
 
     // Keys held by the program, and the changes asked for since the last latch.
     private readonly HashSet<KeyCode> _simulated = new();
+    // The held simulated keys at the start of the frame's changes, refilled every frame a key is held.
+    private readonly HashSet<KeyCode> _simulatedBefore = new();
     private readonly List<(KeyCode Key, bool Held)> _simulatedChanges = new();
 
     public void SimulateKey(KeyCode key, bool held) => _simulatedChanges.Add((key, held));
@@ -90,7 +92,9 @@ internal sealed class InputState
         {
             return;
         }
-        var before = new HashSet<KeyCode>(_simulated);
+        var before = _simulatedBefore;
+        before.Clear();
+        before.UnionWith(_simulated);
         foreach (var (key, held) in _simulatedChanges)
         {
             if (held)
