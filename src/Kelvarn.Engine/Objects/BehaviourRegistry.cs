@@ -14,6 +14,7 @@ internal sealed class BehaviourRegistry
     private readonly List<Behaviour> _lateFrames = new();
     private readonly List<Behaviour> _snapshot = new();
     private readonly List<Component> _activationScratch = new();
+    private readonly List<Transform> _childScratch = new();
     private long _nextCreationOrder;
     private int _creationSuspended;
     private List<Behaviour>? _deferredCreation;
@@ -150,10 +151,15 @@ internal sealed class BehaviourRegistry
             }
         }
         _activationScratch.RemoveRange(start, end - start);
-        foreach (var child in node.GetChildren())
+        // The children as they stand now, in a shared scratch list too: a hook may reparent them.
+        var first = _childScratch.Count;
+        _childScratch.AddRange(node.ChildList);
+        var last = _childScratch.Count;
+        for (var i = first; i < last; i++)
         {
-            WalkActivation(child, false, nowActive);
+            WalkActivation(_childScratch[i], false, nowActive);
         }
+        _childScratch.RemoveRange(first, last - first);
     }
 
     /// <summary>Creation hooks of a freshly built scene: parent before children, components in add order; then any others deferred.</summary>

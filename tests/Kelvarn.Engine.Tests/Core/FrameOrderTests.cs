@@ -115,6 +115,41 @@ public class FrameOrderTests
     }
 
     [Fact]
+    public void ActivationWalksNestedChildrenInOrderAsTheyStoodWhenReached()
+    {
+        using var host = new HeadlessHost();
+        var trace = new Trace();
+        GameObject Node(string name, GameObject? parent)
+        {
+            var go = new GameObject(name);
+            if (parent != null)
+            {
+                go.Transform.SetParent(parent.Transform);
+            }
+            Probe.AddTo<Probe>(go, trace, name);
+            return go;
+        }
+        var p = Node("p", null);
+        var a = Node("a", p);
+        var a1 = Node("a1", a);
+        var a2 = Node("a2", a);
+        Node("a2x", a2);
+        var b = Node("b", p);
+        Node("b1", b);
+        host.Step();
+        trace.Lines.Clear();
+
+        p.SetActive(false);
+        Assert.Equal(new[] { "1:p:disabled", "1:a:disabled", "1:a1:disabled", "1:a2:disabled", "1:a2x:disabled", "1:b:disabled", "1:b1:disabled" }, trace.Lines);
+        trace.Lines.Clear();
+        // Each child is walked where it stands when its parent is reached.
+        a1.Transform.SetParent(b.Transform);
+        b.Transform.SetSiblingIndex(0);
+        p.SetActive(true);
+        Assert.Equal(new[] { "1:p:enabled", "1:b:enabled", "1:b1:enabled", "1:a1:enabled", "1:a:enabled", "1:a2:enabled", "1:a2x:enabled" }, trace.Lines);
+    }
+
+    [Fact]
     public void FixedStepsFollowAccumulatedScaledTime()
     {
         using var host = new HeadlessHost(new HeadlessHostOptions { FixedDeltaTime = 0.02f });
