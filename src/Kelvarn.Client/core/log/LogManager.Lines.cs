@@ -12,7 +12,9 @@ public partial class LogManager
     private readonly Dictionary<int, string> mLogLevelNames = new();
     private readonly KvLogLevel mCurrLogLevel = (KvLogLevel)63;
     private KvLogWriter? mLogWriter;
-    private readonly StringBuilder mBuilder = new();
+    // Room for the pending lines from the start: lines appended within it and the clear after each write cost no
+    // memory, where a builder grown chunk by chunk would pay for every chunk and again to join them when cleared.
+    private readonly StringBuilder mBuilder = new(MAX_PRE_USER_TEXT + 8 * 1024);
     private bool mWriteLog;
     private bool mDelayWrite;
 
