@@ -120,6 +120,22 @@ public sealed class EntityUtilTests : IDisposable
         Assert.Equal((false, false, true), (EntityUtil.IsCrossFade(State.DIE), EntityUtil.IsCrossFade(State.APPEAR), EntityUtil.IsCrossFade(State.RUN)));
     }
 
+    [Fact]
+    public void A_state_s_motions_are_read_once_per_world_and_a_world_with_other_tables_reads_its_own()
+    {
+        var run = EntityUtil.GetMotion(State.RUN);
+        Assert.Same(run, EntityUtil.GetMotion(State.RUN));
+        Assert.Equal(new[] { "run", "idle" }, run);
+
+        var rows = File.ReadAllText(Path.Combine(TestContent.Root, "config", "state_motion_map.json"))
+            .Replace("\"run\",\n   \"idle\"", "\"sprint\"", StringComparison.Ordinal);
+        Assert.Contains("\"sprint\"", rows);
+        using (new DataWorld(false, new Dictionary<string, string> { ["state_motion_map"] = rows }))
+        {
+            Assert.Equal(new[] { "sprint" }, EntityUtil.GetMotion(State.RUN));
+        }
+    }
+
     [Theory]
     [InlineData(EntityType.Player, EntityType.Monster, false, true)]
     [InlineData(EntityType.Deputy, EntityType.Hero, true, false)]

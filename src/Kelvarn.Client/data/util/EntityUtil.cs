@@ -274,19 +274,29 @@ public static partial class EntityUtil
         return motionName != null && C.mMotionDic.TryGetValue(motionName, out var id) ? id : 0;
     }
 
+    /// <summary>
+    /// The motions of a state, read once per world's tables: every move asks. The array is shared by every caller
+    /// and must not be changed.
+    /// </summary>
     public static string[] GetMotion(int stateID)
     {
+        var cache = C.mStateMotions;
+        if (cache.TryGetValue(stateID, out var known))
+        {
+            return known;
+        }
         var row = ConfigHelper.GetFlxConfig(ResourceDefine.StateMotionMapCfg, Kelvarn.Entity.State.GetStateName(stateID));
-        if (row.Length <= 0)
+        var result = Array.Empty<string>();
+        if (row.Length > 0)
         {
-            return Array.Empty<string>();
+            var motions = row["motionName"].AsVector;
+            result = new string[motions.Length];
+            for (int i = 0; i < result.Length; i++)
+            {
+                result[i] = motions[i].AsString ?? "";
+            }
         }
-        var motions = row["motionName"].AsVector;
-        var result = new string[motions.Length];
-        for (int i = 0; i < result.Length; i++)
-        {
-            result[i] = motions[i].AsString ?? "";
-        }
+        cache[stateID] = result;
         return result;
     }
 

@@ -11,6 +11,7 @@ internal sealed class EntityUtilCache
     internal Dictionary<string, FlxMap>? mGestSkillDic;
     internal Dictionary<string, int>? mMotionDic;
     internal Dictionary<int, bool>? mNotCrossDic;
+    internal readonly Dictionary<int, string[]> mStateMotions = new();
     internal readonly Dictionary<int, int> mBulletSkill = new();
     internal Dictionary<int, List<FlxMap>>? mMaigicDic;
     internal Dictionary<int, List<string>>? entityPropNotiftDic;
