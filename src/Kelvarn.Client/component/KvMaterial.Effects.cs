@@ -122,7 +122,7 @@ public partial class KvMaterial
         {
             if (EngineObject.IsAlive(renderer) && mCurrMats.TryGetValue(renderer, out var currents))
             {
-                renderer.Materials = currents.ToArray();
+                renderer.SetMaterials(currents);
             }
         }
     }

@@ -60,6 +60,33 @@ public abstract class Renderer : Behaviour
         }
     }
 
+    /// <summary>
+    /// As setting <see cref="Materials"/> to a copy of <paramref name="materials"/>; when the renderer already holds
+    /// its own copies and they are these very materials in this order, it keeps its array.
+    /// </summary>
+    public void SetMaterials(IReadOnlyList<Material?> materials)
+    {
+        ArgumentNullException.ThrowIfNull(materials);
+        if (_ownCopies && _shared.Length == materials.Count)
+        {
+            var same = true;
+            for (var i = 0; i < _shared.Length && same; i++)
+            {
+                same = ReferenceEquals(_shared[i], materials[i]);
+            }
+            if (same)
+            {
+                return;
+            }
+        }
+        var copy = new Material?[materials.Count];
+        for (var i = 0; i < copy.Length; i++)
+        {
+            copy[i] = materials[i];
+        }
+        Materials = copy;
+    }
+
     public Material? Material
     {
         get

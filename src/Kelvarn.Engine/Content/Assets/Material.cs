@@ -138,14 +138,49 @@ public sealed partial class Material : EngineObject
     public void CopyPropertiesFrom(Material other)
     {
         ArgumentNullException.ThrowIfNull(other);
+        if (ReferenceEquals(this, other))
+        {
+            return;
+        }
         RenderQueue = other.RenderQueue;
         EnableInstancing = other.EnableInstancing;
-        ShaderKeywords = other.ShaderKeywords;
+        _keywords.Clear();
+        _keywordVersion++;
+        foreach (var k in other._keywords)
+        {
+            EnableKeyword(k);
+        }
+        // Effects copy a material's default back onto it again and again: with the same names, the values go into
+        // the properties already held instead of new ones.
+        if (HasSamePropertyNames(other))
+        {
+            foreach (var p in other._properties.Values)
+            {
+                _properties[p.Name].CopyFrom(p);
+            }
+            return;
+        }
         _properties.Clear();
         foreach (var p in other._properties.Values)
         {
             _properties.Add(p.Name, p.Clone());
         }
+    }
+
+    private bool HasSamePropertyNames(Material other)
+    {
+        if (_properties.Count != other._properties.Count)
+        {
+            return false;
+        }
+        foreach (var name in other._properties.Keys)
+        {
+            if (!_properties.ContainsKey(name))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>Adds or replaces a stored property as it stands (the bundle reader's path).</summary>

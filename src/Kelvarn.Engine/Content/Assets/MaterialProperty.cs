@@ -24,6 +24,17 @@ public sealed class MaterialProperty
 
     public Vector2 TextureOffset { get; set; }
 
+    /// <summary>Takes the kind and values of <paramref name="other"/>.</summary>
+    public void CopyFrom(MaterialProperty other)
+    {
+        Kind = other.Kind;
+        Value = other.Value;
+        Matrix = other.Matrix;
+        Texture = other.Texture;
+        TextureScale = other.TextureScale;
+        TextureOffset = other.TextureOffset;
+    }
+
     public MaterialProperty Clone() => new(Name, Kind)
     {
         Value = Value,
