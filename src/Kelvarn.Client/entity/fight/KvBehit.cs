@@ -11,6 +11,11 @@ namespace Kelvarn.Entity;
 public class KvBehit : KvComponent, IBehit
 {
     private const float DefaultFlashTime = 0.1f;
+    private static readonly object sBehitBind = (int)BindType.Behit;
+    private static readonly object sBehitColorKind = (int)SpecialEffect.BehitColor;
+    private static readonly object sShakeKind = (int)SpecialEffect.ShakeCamera;
+    private static readonly object sWhiteScreenKind = (int)SpecialEffect.WhiteScreen;
+    private static readonly object sRadialBlurKind = (int)SpecialEffect.RadialBlur;
 
     protected Color mBehitColor;
     protected Collider? mBehitCollider;
@@ -67,25 +72,27 @@ public class KvBehit : KvComponent, IBehit
         {
             return;
         }
-        SendEvent(ComEvent.EFFECT_CREATE_EVENT, new object[] { box.hitEffectId, hitId, (int)BindType.Behit });
+        // The hitter is boxed once for the hit's events; the kinds are boxed once for good (boxes never change).
+        object hitter = hitId;
+        SendEvent(ComEvent.EFFECT_CREATE_EVENT, new object[] { box.hitEffectId, hitter, sBehitBind });
         var time = ParamConfigHelper.GetFloat("behitColorTime");
         if (time <= 0f)
         {
             time = DefaultFlashTime;
         }
         // Boxed as the effect node unboxes them: the kind as an int, the hitter as a long.
-        SendEvent(ComEvent.SPECIAL_EFFECT_CREATE_EVENT, new object[] { (int)SpecialEffect.BehitColor, hitId, mBehitColor, time });
+        SendEvent(ComEvent.SPECIAL_EFFECT_CREATE_EVENT, new object[] { sBehitColorKind, hitter, mBehitColor, time });
         if (box.shakeParams is { } shake)
         {
-            SendEvent(ComEvent.SPECIAL_EFFECT_CREATE_EVENT, new object[] { (int)SpecialEffect.ShakeCamera, hitId, shake.id, false });
+            SendEvent(ComEvent.SPECIAL_EFFECT_CREATE_EVENT, new object[] { sShakeKind, hitter, shake.id, false });
         }
         if (box.flickParams is { } flick)
         {
-            SendEvent(ComEvent.SPECIAL_EFFECT_CREATE_EVENT, new object[] { (int)SpecialEffect.WhiteScreen, hitId, flick.duration });
+            SendEvent(ComEvent.SPECIAL_EFFECT_CREATE_EVENT, new object[] { sWhiteScreenKind, hitter, flick.duration });
         }
         if (box.blurParams is { } blur)
         {
-            SendEvent(ComEvent.SPECIAL_EFFECT_CREATE_EVENT, new object[] { (int)SpecialEffect.RadialBlur, hitId, blur.duration, blur.dist, blur.strength });
+            SendEvent(ComEvent.SPECIAL_EFFECT_CREATE_EVENT, new object[] { sRadialBlurKind, hitter, blur.duration, blur.dist, blur.strength });
         }
     }
 }
