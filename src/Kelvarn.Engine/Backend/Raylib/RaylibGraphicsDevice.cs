@@ -9,14 +9,6 @@ namespace Kelvarn.Engine.Backend.Raylib;
 /// </summary>
 internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 {
-    // Per instance, as instanced vertex attributes from location 8 on: the world matrix's four columns, the tint,
-    // (frame, clip row, alpha, rim power), the frame faded from as packed, and (rim colour, rim intensity).
-    // Attributes cost the software vertex stage a plain load where texel fetches cost a sampler each.
-    private const int InstanceVectors = 8;
-    private const int InstanceFloats = InstanceVectors * 4;
-    private const int InstanceStride = InstanceFloats * 4;
-    private const uint FirstInstanceAttribute = 8;
-
     /// <summary>Instances per draw call of an instanced draw, each batch with its own slice of instance data.</summary>
     private const int InstanceBatch = 64;
 
@@ -33,7 +25,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     private readonly Dictionary<(Shader Shader, int Pass, string Keywords, bool Instanced, bool Skinned, int Variant), GpuProgram?> _programs = new();
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new();
     private readonly List<Mesh> _deadMeshes = new();
-    private readonly float[] _instanceData = new float[Graphics.MaxInstances * InstanceFloats];
+    private readonly float[] _instanceData = new float[Graphics.MaxInstances * InstanceData.Floats];
     private readonly Vector3[] _pointPositions = new Vector3[FrameLighting.MaxPointLights];
     private readonly Vector3[] _pointColors = new Vector3[FrameLighting.MaxPointLights];
     private readonly float[] _pointRanges = new float[FrameLighting.MaxPointLights];
@@ -293,10 +285,10 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
                 GlNative.ConstantAttribute(2, 0f, 1f, 0f);
             }
             RL.Rlgl.EnableVertexBuffer(_instanceBuffer);
-            for (var a = 0; a < InstanceVectors; a++)
+            for (var a = 0; a < InstanceData.Vectors; a++)
             {
-                var location = FirstInstanceAttribute + (uint)a;
-                RL.Rlgl.SetVertexAttribute(location, 4, RL.Rlgl.FLOAT, false, InstanceStride, first * InstanceStride + a * 16);
+                var location = (uint)(InstanceData.FirstAttribute + a);
+                RL.Rlgl.SetVertexAttribute(location, 4, RL.Rlgl.FLOAT, false, InstanceData.Stride, first * InstanceData.Stride + a * 16);
                 RL.Rlgl.SetVertexAttributeDivisor(location, 1);
                 RL.Rlgl.EnableVertexAttribute(location);
             }
@@ -309,9 +301,9 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
                 RL.Rlgl.DrawVertexArrayElementsInstanced(0, count, null, instances);
             }
             // The chunk's vertex array also draws the mesh alone: it keeps no instance attributes.
-            for (var a = 0; a < InstanceVectors; a++)
+            for (var a = 0; a < InstanceData.Vectors; a++)
             {
-                RL.Rlgl.DisableVertexAttribute(FirstInstanceAttribute + (uint)a);
+                RL.Rlgl.DisableVertexAttribute((uint)(InstanceData.FirstAttribute + a));
             }
         }
     }
@@ -551,19 +543,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             {
                 continue;
             }
-            var o = drawn * InstanceFloats;
-            data[o] = m.m00; data[o + 1] = m.m10; data[o + 2] = m.m20; data[o + 3] = m.m30;
-            data[o + 4] = m.m01; data[o + 5] = m.m11; data[o + 6] = m.m21; data[o + 7] = m.m31;
-            data[o + 8] = m.m02; data[o + 9] = m.m12; data[o + 10] = m.m22; data[o + 11] = m.m32;
-            data[o + 12] = m.m03; data[o + 13] = m.m13; data[o + 14] = m.m23; data[o + 15] = m.m33;
-            var tint = Vector(0, i);
-            var frame = Vector(1, i);
-            var fade = Vector(2, i);
-            var rim = Vector(3, i);
-            data[o + 16] = tint.x; data[o + 17] = tint.y; data[o + 18] = tint.z; data[o + 19] = tint.w;
-            data[o + 20] = frame.x; data[o + 21] = frame.y; data[o + 22] = Float(2, i); data[o + 23] = Float(0, i);
-            data[o + 24] = fade.x; data[o + 25] = fade.y; data[o + 26] = fade.z; data[o + 27] = fade.w;
-            data[o + 28] = rim.x; data[o + 29] = rim.y; data[o + 30] = rim.z; data[o + 31] = Float(1, i);
+            InstanceData.Write(data, drawn, m, Vector(0, i), Vector(1, i), Vector(2, i), Vector(3, i), Float(0, i), Float(1, i), Float(2, i));
             drawn++;
         }
         if (drawn == 0)
@@ -576,13 +556,13 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         }
         else
         {
-            _instanceBuffer = RL.Rlgl.LoadVertexBuffer(null, Graphics.MaxInstances * InstanceStride, true);
+            _instanceBuffer = RL.Rlgl.LoadVertexBuffer(null, Graphics.MaxInstances * InstanceData.Stride, true);
             _instanceBuffers.Add(_instanceBuffer);
         }
         _instanceBuffersUsed++;
         fixed (float* p = data)
         {
-            RL.Rlgl.UpdateVertexBuffer(_instanceBuffer, p, drawn * InstanceStride, 0);
+            RL.Rlgl.UpdateVertexBuffer(_instanceBuffer, p, drawn * InstanceData.Stride, 0);
         }
         return drawn;
     }

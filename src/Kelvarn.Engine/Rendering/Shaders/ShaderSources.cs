@@ -219,9 +219,9 @@ internal static class ShaderSources
         }
         """;
 
-    // What an instanced draw hands each instance, as instanced vertex attributes: the world matrix's columns, the
-    // tint, (frame, clip row, alpha, rim power), the frame faded from (its frame and clip row, the blend weight, w set
-    // while fading) and (rim colour, rim intensity).
+    // What an instanced draw hands each instance (InstanceData): the world matrix's columns, the tint, (frame, clip
+    // row, alpha, rim power), the frame faded from (its frame and clip row, the blend weight, w set while fading) and
+    // (rim colour, rim intensity).
     private const string InstanceInputs = """
         layout(location = 8) in vec4 instanceModel0;
         layout(location = 9) in vec4 instanceModel1;
