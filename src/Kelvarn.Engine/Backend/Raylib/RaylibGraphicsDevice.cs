@@ -4,14 +4,11 @@ namespace Kelvarn.Engine.Backend.Raylib;
 
 /// <summary>
 /// Draws the pipeline's draws with our shader variants through rlgl: meshes in 16-bit chunks, instanced crowds
-/// with their per-instance data in a float texture, skinned meshes posed by our skin matrices in the engine's
+/// with their per-instance data in instanced vertex attributes, skinned meshes posed by our skin matrices in the engine's
 /// skinning vertex stage, render textures as framebuffers, blits as full-screen quads.
 /// </summary>
 internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 {
-    // Per instance: the world matrix (4 texels), then the instance vectors below, then the instance floats in one texel.
-    private const int InstanceTexels = 9;
-
     /// <summary>Instances per draw call of an instanced draw, each batch with its own slice of instance data.</summary>
     private const int InstanceBatch = 64;
 
@@ -21,15 +18,14 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     private const int FogExp2Variant = 4;
     private const int ShadowVariant = 8;
     private const int BoneTextureVariant = 16;
-    // Units 0 and 1 are the material's, 2 the shadow map's, 3 the instance data's.
+    // Units 0 and 1 are the material's, 2 the shadow map's.
     private const int BoneTextureUnit = 4;
 
     private readonly GpuTextureCache _textures;
     private readonly Dictionary<(Shader Shader, int Pass, string Keywords, bool Instanced, bool Skinned, int Variant), GpuProgram?> _programs = new();
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new();
     private readonly List<Mesh> _deadMeshes = new();
-    // A batch's texture is made from a whole batch's worth of data, so the last one may read past the instances.
-    private readonly float[] _instanceData = new float[(Graphics.MaxInstances + InstanceBatch) * InstanceTexels * 4];
+    private readonly float[] _instanceData = new float[Graphics.MaxInstances * InstanceData.Floats];
     private readonly Vector3[] _pointPositions = new Vector3[FrameLighting.MaxPointLights];
     private readonly Vector3[] _pointColors = new Vector3[FrameLighting.MaxPointLights];
     private readonly float[] _pointRanges = new float[FrameLighting.MaxPointLights];
@@ -56,10 +52,10 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     private readonly Vector4[]?[] _vectorArrays = new Vector4[]?[4];
     private readonly float[]?[] _floatArrays = new float[]?[3];
-    // Every batch of a frame has its own instance texture: rewriting one that a queued draw still reads makes the GL wait.
-    private readonly List<uint> _instanceTextures = new();
-    private readonly List<uint> _batchTextures = new();
-    private int _instanceTexturesUsed;
+    // Every instanced draw of a frame has its own instance buffer: rewriting one that a queued draw still reads makes the GL wait.
+    private readonly List<uint> _instanceBuffers = new();
+    private int _instanceBuffersUsed;
+    private uint _instanceBuffer;
     // Skinned draws of more bones than the palette holds each take one of these a frame.
     private readonly List<(uint Id, int Height)> _boneTextures = new();
     private int _boneTexturesUsed;
@@ -230,10 +226,9 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         else
         {
             // Flushed batch by batch, so the rasteriser fills the first instances while the later ones are set up.
-            for (var b = 0; b < _batchTextures.Count; b++)
+            for (var start = 0; start < instanceCount; start += InstanceBatch)
             {
-                program.SetTexture("u_instanceData", 3, _batchTextures[b]);
-                DrawChunks(gpu, item.SubMesh, Math.Min(InstanceBatch, instanceCount - b * InstanceBatch), Drawn(item));
+                DrawInstances(gpu, item.SubMesh, start, Math.Min(InstanceBatch, instanceCount - start), Drawn(item));
                 GlNative.Flush();
             }
         }
@@ -270,6 +265,45 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             else
             {
                 RL.Rlgl.DrawVertexArrayElements(0, count, null);
+            }
+        }
+    }
+
+    /// <summary>Draws <paramref name="instances"/> instances from <paramref name="first"/> of the instance buffer.</summary>
+    private void DrawInstances(GpuMesh gpu, int subMesh, int first, int instances, int drawn)
+    {
+        foreach (var chunk in gpu.ChunksOf(subMesh))
+        {
+            var count = chunk.DrawnCount(drawn);
+            if (count == 0)
+            {
+                continue;
+            }
+            RL.Rlgl.EnableVertexArray(chunk.Vao);
+            if (!chunk.HasNormals)
+            {
+                GlNative.ConstantAttribute(2, 0f, 1f, 0f);
+            }
+            RL.Rlgl.EnableVertexBuffer(_instanceBuffer);
+            for (var a = 0; a < InstanceData.Vectors; a++)
+            {
+                var location = (uint)(InstanceData.FirstAttribute + a);
+                RL.Rlgl.SetVertexAttribute(location, 4, RL.Rlgl.FLOAT, false, InstanceData.Stride, first * InstanceData.Stride + a * 16);
+                RL.Rlgl.SetVertexAttributeDivisor(location, 1);
+                RL.Rlgl.EnableVertexAttribute(location);
+            }
+            if (chunk.Wide)
+            {
+                GlNative.DrawWide(count, instances);
+            }
+            else
+            {
+                RL.Rlgl.DrawVertexArrayElementsInstanced(0, count, null, instances);
+            }
+            // The chunk's vertex array also draws the mesh alone: it keeps no instance attributes.
+            for (var a = 0; a < InstanceData.Vectors; a++)
+            {
+                RL.Rlgl.DisableVertexAttribute((uint)(InstanceData.FirstAttribute + a));
             }
         }
     }
@@ -484,8 +518,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     }
 
     /// <summary>
-    /// Packs the instances the camera can see into the instance texture and returns how many: the GPU's vertex work
-    /// grows with every instance drawn, and a crowd around the camera is partly behind it.
+    /// Packs the instances the camera can see into this draw's instance buffer and returns how many: the GPU's
+    /// vertex work grows with every instance drawn, and a crowd around the camera is partly behind it.
     /// </summary>
     private int UploadInstances(in DrawItem item, FrameLighting lighting)
     {
@@ -509,54 +543,40 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             {
                 continue;
             }
-            var o = drawn * InstanceTexels * 4;
-            data[o] = m.m00; data[o + 1] = m.m10; data[o + 2] = m.m20; data[o + 3] = m.m30;
-            data[o + 4] = m.m01; data[o + 5] = m.m11; data[o + 6] = m.m21; data[o + 7] = m.m31;
-            data[o + 8] = m.m02; data[o + 9] = m.m12; data[o + 10] = m.m22; data[o + 11] = m.m32;
-            data[o + 12] = m.m03; data[o + 13] = m.m13; data[o + 14] = m.m23; data[o + 15] = m.m33;
-            o += 16;
-            for (var v = 0; v < s_instanceVectors.Length; v++, o += 4)
-            {
-                var values = _vectorArrays[v];
-                var c = values is not null && i < values.Length ? values[i] : s_instanceVectors[v].Default;
-                data[o] = c.x; data[o + 1] = c.y; data[o + 2] = c.z; data[o + 3] = c.w;
-            }
-            for (var f = 0; f < 4; f++)
-            {
-                var values = f < _floatArrays.Length ? _floatArrays[f] : null;
-                data[o + f] = values is not null && i < values.Length ? values[i] : f < s_instanceFloats.Length ? s_instanceFloats[f].Default : 0f;
-            }
+            InstanceData.Write(data, drawn, m, Vector(0, i), Vector(1, i), Vector(2, i), Vector(3, i), Float(0, i), Float(1, i), Float(2, i));
             drawn++;
         }
         if (drawn == 0)
         {
             return 0;
         }
-        _batchTextures.Clear();
+        if (_instanceBuffersUsed < _instanceBuffers.Count)
+        {
+            _instanceBuffer = _instanceBuffers[_instanceBuffersUsed];
+        }
+        else
+        {
+            _instanceBuffer = RL.Rlgl.LoadVertexBuffer(null, Graphics.MaxInstances * InstanceData.Stride, true);
+            _instanceBuffers.Add(_instanceBuffer);
+        }
+        _instanceBuffersUsed++;
         fixed (float* p = data)
         {
-            for (var start = 0; start < drawn; start += InstanceBatch)
-            {
-                var texels = Math.Min(InstanceBatch, drawn - start) * InstanceTexels;
-                var from = p + start * InstanceTexels * 4;
-                uint id;
-                if (_instanceTexturesUsed < _instanceTextures.Count)
-                {
-                    id = _instanceTextures[_instanceTexturesUsed];
-                    RL.Rlgl.UpdateTexture(id, 0, 0, texels, 1, RL.PixelFormat.UncompressedR32G32B32A32, from);
-                }
-                else
-                {
-                    id = RL.Rlgl.LoadTexture(from, InstanceBatch * InstanceTexels, 1, RL.PixelFormat.UncompressedR32G32B32A32, 1);
-                    RL.Rlgl.TextureParameters(id, RL.Rlgl.TEXTURE_MIN_FILTER, RL.Rlgl.TEXTURE_FILTER_NEAREST);
-                    RL.Rlgl.TextureParameters(id, RL.Rlgl.TEXTURE_MAG_FILTER, RL.Rlgl.TEXTURE_FILTER_NEAREST);
-                    _instanceTextures.Add(id);
-                }
-                _instanceTexturesUsed++;
-                _batchTextures.Add(id);
-            }
+            RL.Rlgl.UpdateVertexBuffer(_instanceBuffer, p, drawn * InstanceData.Stride, 0);
         }
         return drawn;
+    }
+
+    private Vector4 Vector(int v, int i)
+    {
+        var values = _vectorArrays[v];
+        return values is not null && i < values.Length ? values[i] : s_instanceVectors[v].Default;
+    }
+
+    private float Float(int f, int i)
+    {
+        var values = _floatArrays[f];
+        return values is not null && i < values.Length ? values[i] : s_instanceFloats[f].Default;
     }
 
     private GpuProgram? _depthProgram;
@@ -821,10 +841,10 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         }
     }
 
-    /// <summary>Frees the GPU copies of destroyed meshes and hands out the instance textures anew; once per frame.</summary>
+    /// <summary>Frees the GPU copies of destroyed meshes and hands out the instance buffers anew; once per frame.</summary>
     public void DropDestroyed()
     {
-        _instanceTexturesUsed = 0;
+        _instanceBuffersUsed = 0;
         _boneTexturesUsed = 0;
         foreach (var (mesh, gpu) in _meshes)
         {

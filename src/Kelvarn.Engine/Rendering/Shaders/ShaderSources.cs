@@ -219,23 +219,37 @@ internal static class ShaderSources
         }
         """;
 
+    // What an instanced draw hands each instance (InstanceData): the world matrix's columns, the tint, (frame, clip
+    // row, alpha, rim power), the frame faded from (its frame and clip row, the blend weight, w set while fading) and
+    // (rim colour, rim intensity).
+    private const string InstanceInputs = """
+        layout(location = 8) in vec4 instanceModel0;
+        layout(location = 9) in vec4 instanceModel1;
+        layout(location = 10) in vec4 instanceModel2;
+        layout(location = 11) in vec4 instanceModel3;
+        layout(location = 12) in vec4 instanceTint;
+        layout(location = 13) in vec4 instanceFrame;
+        layout(location = 14) in vec4 instanceFade;
+        layout(location = 15) in vec4 instanceRim;
+        """;
+
     public const string CrowdVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         uniform mat4 matViewProjection;
-        uniform sampler2D u_instanceData;
         out vec2 fragUv;
         out vec2 fragUv2;
         out vec3 fragNormal;
         out vec3 fragPos;
         out vec4 fragColor;
+
+        """ + InstanceInputs + """
+
         void main() {
-            int b = gl_InstanceID * 9;
-            mat4 model = mat4(texelFetch(u_instanceData, ivec2(b, 0), 0), texelFetch(u_instanceData, ivec2(b + 1, 0), 0),
-                              texelFetch(u_instanceData, ivec2(b + 2, 0), 0), texelFetch(u_instanceData, ivec2(b + 3, 0), 0));
-            fragColor = texelFetch(u_instanceData, ivec2(b + 4, 0), 0);
+            mat4 model = mat4(instanceModel0, instanceModel1, instanceModel2, instanceModel3);
+            fragColor = instanceTint;
             fragUv = vertexTexCoord;
             fragUv2 = vec2(0.0);
             fragNormal = normalize(mat3(model) * vertexNormal);
@@ -328,7 +342,8 @@ internal static class ShaderSources
 
         """ + SkinnedInputs + """
 
-        uniform sampler2D u_instanceData;
+        """ + InstanceInputs + """
+
         uniform sampler2D _AnimTex;
         out vec4 fragRim;
         void skinOf(int row, int bones, out vec4 r0, out vec4 r1, out vec4 r2) {
@@ -344,14 +359,11 @@ internal static class ShaderSources
             }
         }
         void main() {
-            int b = gl_InstanceID * 9;
-            mat4 model = mat4(texelFetch(u_instanceData, ivec2(b, 0), 0), texelFetch(u_instanceData, ivec2(b + 1, 0), 0),
-                              texelFetch(u_instanceData, ivec2(b + 2, 0), 0), texelFetch(u_instanceData, ivec2(b + 3, 0), 0));
-            vec4 tint = texelFetch(u_instanceData, ivec2(b + 4, 0), 0);
-            vec4 frame = texelFetch(u_instanceData, ivec2(b + 5, 0), 0);
-            vec4 fade = texelFetch(u_instanceData, ivec2(b + 6, 0), 0);
-            vec4 rim = texelFetch(u_instanceData, ivec2(b + 7, 0), 0);
-            vec4 fx = texelFetch(u_instanceData, ivec2(b + 8, 0), 0);
+            mat4 model = mat4(instanceModel0, instanceModel1, instanceModel2, instanceModel3);
+            vec4 tint = instanceTint;
+            vec4 frame = instanceFrame;
+            vec4 fade = instanceFade;
+            vec4 rim = instanceRim;
             int row = int(frame.x + frame.y + 0.5);
             int fromRow = int(fade.x + fade.y + 0.5);
             // The weighted sum of the bones' rows is the skin matrix; the loop stops after the last bone with weight,
@@ -375,8 +387,8 @@ internal static class ShaderSources
             vec4 p = vec4(vertexPosition, 1.0);
             vec4 posed = vec4(dot(r0, p), dot(r1, p), dot(r2, p), weight);
             vec3 normal = vec3(dot(r0.xyz, vertexNormal), dot(r1.xyz, vertexNormal), dot(r2.xyz, vertexNormal));
-            fragColor = vec4(tint.rgb, fx.z);
-            fragRim = vec4(rim.rgb * fx.y, fx.x);
+            fragColor = vec4(tint.rgb, frame.z);
+            fragRim = vec4(rim.rgb * rim.w, frame.w);
             fragUv = vertexTexCoord;
             fragUv2 = vec2(0.0);
             fragNormal = normalize(mat3(model) * normal);
