@@ -23,7 +23,11 @@ public class Pipeline
     public int TargetStateName
     {
         get => targetStateName;
-        set => targetStateName = value;
+        set
+        {
+            targetStateName = value;
+            GraphEdits.Touch();
+        }
     }
 
     public IReadOnlyList<Condition> Conditions => conditions;
@@ -102,5 +106,9 @@ public class Pipeline
         return true;
     }
 
-    private void Forget() => mFailedOn = null;
+    private void Forget()
+    {
+        mFailedOn = null;
+        GraphEdits.Touch();
+    }
 }

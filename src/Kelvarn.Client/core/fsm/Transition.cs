@@ -24,6 +24,7 @@ public class Transition
         if (pipeline != null && !pipelines.Contains(pipeline))
         {
             pipelines.Add(pipeline);
+            GraphEdits.Touch();
         }
     }
 
@@ -41,13 +42,17 @@ public class Transition
 
     public void RemovePipeline(Pipeline? pipeline)
     {
-        if (pipeline != null)
+        if (pipeline != null && pipelines.Remove(pipeline))
         {
-            pipelines.Remove(pipeline);
+            GraphEdits.Touch();
         }
     }
 
-    public void ClearPipelines() => pipelines.Clear();
+    public void ClearPipelines()
+    {
+        pipelines.Clear();
+        GraphEdits.Touch();
+    }
 
     /// <summary>A new list of the pipelines with exactly this source and target, in order.</summary>
     public List<Pipeline> GetPipeline(int src, int target)
