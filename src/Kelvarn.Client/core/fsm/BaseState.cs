@@ -18,7 +18,7 @@ public abstract class BaseState
     // examines its current state every frame. Built again after any graph edit.
     private StateRow[] mRows = Array.Empty<StateRow>();
     private Condition[] mRowConditions = Array.Empty<Condition>();
-    private int mRowsAt = -1;
+    private bool mRowsValid;
     // Per row, the change count at which only values failed it on this machine: it fails again while it stands.
     private int[] mFailedAt = Array.Empty<int>();
     private StateMachine? mFailedOn;
@@ -65,7 +65,8 @@ public abstract class BaseState
         if (transition != null && !transitions.Contains(transition))
         {
             transitions.Add(transition);
-            GraphEdits.Touch();
+            transition.Held(this);
+            mRowsValid = false;
         }
     }
 
@@ -73,7 +74,8 @@ public abstract class BaseState
     {
         if (transition != null && transitions.Remove(transition))
         {
-            GraphEdits.Touch();
+            transition.Released(this);
+            mRowsValid = false;
         }
     }
 
@@ -105,10 +107,9 @@ public abstract class BaseState
             return;
         }
         needUpdate = false;
-        var edits = GraphEdits.Count;
-        if (edits != mRowsAt)
+        if (!mRowsValid)
         {
-            Flatten(edits);
+            Flatten();
         }
         if (!ReferenceEquals(mFailedOn, fsm))
         {
@@ -131,7 +132,7 @@ public abstract class BaseState
             for (int c = 0; c < row.Count; c++)
             {
                 var holds = all[row.Start + c].Check(fsm, out var valuesOnly);
-                if (!valuesOnly && GraphEdits.Count != mRowsAt)
+                if (!valuesOnly && !mRowsValid)
                 {
                     // A function edited a graph meanwhile: the rest goes by the lists as they now stand.
                     ContinueLive(fsm, row, c, holds);
@@ -156,7 +157,10 @@ public abstract class BaseState
         }
     }
 
-    private void Flatten(int edits)
+    /// <summary>An edit of a transition of this state, or of one of its pipelines: the flat copy is made again.</summary>
+    internal void ForgetRows() => mRowsValid = false;
+
+    private void Flatten()
     {
         var count = 0;
         var conditions = 0;
@@ -197,14 +201,13 @@ public abstract class BaseState
             mFailedAt = new int[count];
         }
         Array.Fill(mFailedAt, -1);
-        mRowsAt = edits;
+        mRowsValid = true;
     }
 
     // The examination as the lists give it, from the condition just checked on: the pipeline and transition
     // being examined go on by their own lists, then the state's list from the next index.
     private void ContinueLive(StateMachine fsm, in StateRow row, int c, bool holds)
     {
-        mRowsAt = -1;
         var pipeline = row.Pipeline;
         var conditions = pipeline.Conditions;
         var passed = holds;

@@ -33,6 +33,8 @@ public sealed class EntityMgr : BaseMgr
     private readonly Dictionary<int, List<BaseEntity>> mEntityCacheDic = new();
     private int mCacheCount;
     private readonly EntityLoopSnapshot mObjectsLoop = new();
+    // Whether this registry holds full collections back while its queues have builds waiting.
+    private bool mHoldingCollections;
     private readonly EntityLoopSnapshot mNotInSceneLoop = new();
 
     private readonly TwoDelegate<long, bool> mOnRegEntity;
@@ -135,6 +137,7 @@ public sealed class EntityMgr : BaseMgr
         if (mRegPending.Add(id))
         {
             mJustRegs.Enqueue(id);
+            HoldCollections(true);
         }
         return true;
     }
@@ -195,8 +198,26 @@ public sealed class EntityMgr : BaseMgr
         {
             LogError(e);
         }
+        HoldCollections(mRegPending.Count > 0);
         LoopAll(mObjectsLoop.Take(mObjects), false);
         LoopAll(mNotInSceneLoop.Take(mObjsNotInScene), false);
+    }
+
+    private void HoldCollections(bool hold)
+    {
+        if (hold == mHoldingCollections)
+        {
+            return;
+        }
+        mHoldingCollections = hold;
+        if (hold)
+        {
+            IntakeCollections.Hold();
+        }
+        else
+        {
+            IntakeCollections.Release();
+        }
     }
 
     // One failing entity is logged and dropped; the queues go on with the next id.
@@ -444,6 +465,7 @@ public sealed class EntityMgr : BaseMgr
 
     public void Clear(bool includeObjsNotInScene, bool needClearHero)
     {
+        HoldCollections(false);
         mJustRegs.Clear();
         mRegPending.Clear();
         mJustUnregs.Clear();
