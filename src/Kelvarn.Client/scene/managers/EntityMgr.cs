@@ -76,6 +76,9 @@ public sealed class EntityMgr : BaseMgr
 
     public IReadOnlyCollection<long> sceneIds => mObjects.Keys;
 
+    /// <summary>Moves whenever an entity joins or leaves either table, or is entered under another id.</summary>
+    internal int tableVersion { get; private set; }
+
     public int queuedBuilds => mRegPending.Count;
 
     public int queuedRemovals => mUnregPending.Count;
@@ -289,6 +292,7 @@ public sealed class EntityMgr : BaseMgr
             hero.BindCoreData();
             mObjects[id] = hero;
             mObjectsLoop.Invalidate();
+            tableVersion++;
             TriggerAddEvent(id, false);
             return;
         }
@@ -303,6 +307,7 @@ public sealed class EntityMgr : BaseMgr
         }
         mObjects[id] = entity;
         mObjectsLoop.Invalidate();
+        tableVersion++;
         TriggerAddEvent(id, !isHero);
     }
 
@@ -343,6 +348,7 @@ public sealed class EntityMgr : BaseMgr
         }
         mObjects.Remove(id);
         mObjectsLoop.Invalidate();
+        tableVersion++;
         TriggerRemoveEvent(id, keep);
         if (!keep)
         {
@@ -378,6 +384,7 @@ public sealed class EntityMgr : BaseMgr
         }
         mObjsNotInScene[id] = entity;
         mNotInSceneLoop.Invalidate();
+        tableVersion++;
         sceneMgr.RegEntityData(id);
         if (data.coreData.etype is EntityType.OutlookFight or EntityType.OutlookFightPet)
         {
@@ -397,6 +404,7 @@ public sealed class EntityMgr : BaseMgr
         Cache(entity, type);
         mObjsNotInScene.Remove(id);
         mNotInSceneLoop.Invalidate();
+        tableVersion++;
         return true;
     }
 
@@ -411,6 +419,7 @@ public sealed class EntityMgr : BaseMgr
         }
         mObjsNotInScene.Clear();
         mNotInSceneLoop.Invalidate();
+        tableVersion++;
     }
 
     public BaseEntity? CreatEntity(int type)
@@ -487,6 +496,7 @@ public sealed class EntityMgr : BaseMgr
         }
         mObjects.Clear();
         mObjectsLoop.Invalidate();
+        tableVersion++;
         if (includeObjsNotInScene)
         {
             ClearObjsNotInScene();
