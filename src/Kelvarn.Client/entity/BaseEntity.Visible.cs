@@ -85,7 +85,14 @@ public abstract partial class BaseEntity
 
     public virtual void CloseShadow(bool close) => mModel?.CloseShadow(close);
 
-    public virtual void ShutDownShadow(bool shutDown) => mModel?.ShutDownShadow(shutDown);
+    /// <summary>Counts the shadow switches set on entities, so the scene hands its switch out again after one.</summary>
+    internal static int shadowWrites;
+
+    public virtual void ShutDownShadow(bool shutDown)
+    {
+        Interlocked.Increment(ref shadowWrites);
+        mModel?.ShutDownShadow(shutDown);
+    }
 
     protected virtual bool IsShowName()
     {

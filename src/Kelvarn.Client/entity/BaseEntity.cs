@@ -81,6 +81,16 @@ public abstract partial class BaseEntity : KvObject
     private PropBaseData? mInHideProp;
     private KvData? mBehitNode;
 
+    // The components whose per-frame calls have a body, in list order, made again when the list grows; and the
+    // view flags last written to every component: while they stand, writes repeating them change nothing.
+    private IComponent[] mLoopers = Array.Empty<IComponent>();
+    private ComponentHooks[] mLooperHooks = Array.Empty<ComponentHooks>();
+    private IComponent[] mLateLoopers = Array.Empty<IComponent>();
+    private int mHooksFor = -1;
+    private bool mFlagsWritten;
+    private bool mWrittenView;
+    private bool mWrittenHide;
+
     protected BaseEntity()
     {
         mConfigData = new EntityFlxMap();
@@ -263,16 +273,31 @@ public abstract partial class BaseEntity : KvObject
             inView = data.isInView || data.IsSingleMode() || data.IsHideState() || data.IsSoulState();
             var view = inView;
             var hide = data.isInHide;
-            for (int i = 0; i < mComList.Count; i++)
+            if (mHooksFor != mComList.Count || !mFlagsWritten || view != mWrittenView || hide != mWrittenHide)
             {
-                var component = mComList[i];
-                if (component == null)
+                ReadHooks();
+                LoopComponents(0, view, hide);
+                (mFlagsWritten, mWrittenView, mWrittenHide) = (true, view, hide);
+            }
+            else
+            {
+                var loopers = mLoopers;
+                var hooks = mLooperHooks;
+                for (int i = 0; i < loopers.Length; i++)
                 {
-                    continue;
+                    var component = loopers[i];
+                    if ((hooks[i] & ComponentHooks.Flags) != 0)
+                    {
+                        component.inView = view;
+                        component.inHide = hide;
+                    }
+                    if ((hooks[i] & ComponentHooks.Loop) != 0)
+                    {
+                        component.Loop();
+                    }
                 }
-                component.inView = view;
-                component.inHide = hide;
-                component.Loop();
+                // A component added by a loop runs in this pass, as the list's end is read after every step.
+                LoopComponents(mHooksFor, view, hide);
             }
             var core = data.coreData;
             core.position = mModel.position;
@@ -284,13 +309,74 @@ public abstract partial class BaseEntity : KvObject
         TweenLoop(mPosTween);
     }
 
+    // Every component from the index on, with its flags, as the list's end is read after every step.
+    private void LoopComponents(int from, bool view, bool hide)
+    {
+        for (int i = from; i < mComList.Count; i++)
+        {
+            var component = mComList[i];
+            if (component == null)
+            {
+                continue;
+            }
+            component.inView = view;
+            component.inHide = hide;
+            component.Loop();
+        }
+    }
+
+    private void ReadHooks()
+    {
+        if (mHooksFor == mComList.Count)
+        {
+            return;
+        }
+        var loopers = new List<IComponent>();
+        var hooks = new List<ComponentHooks>();
+        var late = new List<IComponent>();
+        for (int i = 0; i < mComList.Count; i++)
+        {
+            if (mComList[i] is not { } component)
+            {
+                continue;
+            }
+            var of = ComponentHookTable.Of(component);
+            if ((of & (ComponentHooks.Loop | ComponentHooks.Flags)) != 0)
+            {
+                loopers.Add(component);
+                hooks.Add(of);
+            }
+            if ((of & ComponentHooks.LateLoop) != 0)
+            {
+                late.Add(component);
+            }
+        }
+        mLoopers = loopers.ToArray();
+        mLooperHooks = hooks.ToArray();
+        mLateLoopers = late.ToArray();
+        mHooksFor = mComList.Count;
+    }
+
     public void LateLoop()
     {
         if (mEntityData == null)
         {
             return;
         }
-        for (int i = 0; i < mComList.Count; i++)
+        if (mHooksFor != mComList.Count)
+        {
+            for (int i = 0; i < mComList.Count; i++)
+            {
+                mComList[i]?.LateLoop();
+            }
+            return;
+        }
+        var late = mLateLoopers;
+        for (int i = 0; i < late.Length; i++)
+        {
+            late[i].LateLoop();
+        }
+        for (int i = mHooksFor; i < mComList.Count; i++)
         {
             mComList[i]?.LateLoop();
         }
@@ -335,6 +421,7 @@ public abstract partial class BaseEntity : KvObject
         }
         mEntityData = null;
         mStateMotion = null;
+        mFlagsWritten = false;
         mInView = false;
         mMotionReady = false;
         mModelConfig = default;

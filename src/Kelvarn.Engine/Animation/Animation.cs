@@ -8,7 +8,7 @@ public sealed class Animation : Behaviour
 {
     private readonly List<AnimationState> _states = new();
     private readonly PoseBlend _blend = new();
-    private readonly List<Renderer> _renderers = new();
+    private readonly RendererListCache _renderers = new();
 
     public AnimationCullingType CullingType { get; set; } = AnimationCullingType.BasedOnRenderers;
 

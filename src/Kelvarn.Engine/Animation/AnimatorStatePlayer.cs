@@ -6,7 +6,7 @@ namespace Kelvarn.Engine;
 /// </summary>
 public sealed class AnimatorStatePlayer : Behaviour
 {
-    private readonly List<Renderer> _renderers = new();
+    private readonly RendererListCache _renderers = new();
     private readonly List<ClipState> _states = new();
     private readonly PoseBlend _blend = new();
 

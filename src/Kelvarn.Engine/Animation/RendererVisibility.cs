@@ -6,12 +6,11 @@ internal static class RendererVisibility
     /// <summary>
     /// Seen by a camera in the last render, or, not yet through a render, inside a camera's view now (so a
     /// character is posed before its first draw), or a skinned renderer that asks to be posed off screen; an
-    /// object without renderers always counts as seen. <paramref name="scratch"/> is reused so a frame allocates nothing.
+    /// object without renderers always counts as seen. The renderers come from the player's cache of its subtree.
     /// </summary>
-    public static bool AnySeen(GameObject root, List<Renderer> scratch)
+    public static bool AnySeen(GameObject root, RendererListCache cache)
     {
-        scratch.Clear();
-        root.GetComponentsInChildren(false, scratch);
+        var scratch = cache.Of(root);
         if (scratch.Count == 0)
         {
             return true;

@@ -97,7 +97,11 @@ internal sealed class DestroyQueue
         component.IsBeingDestroyed = true;
         component.RunDestroy();
         FinishComponent(component);
-        component.Owner?.ComponentList.Remove(component);
+        if (component.Owner is { } owner)
+        {
+            owner.ComponentList.Remove(component);
+            owner.Transform.SubtreeChanged();
+        }
     }
 
     private void FinishComponent(Component component)

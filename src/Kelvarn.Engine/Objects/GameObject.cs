@@ -82,6 +82,7 @@ public sealed class GameObject : EngineObject
         }
         var before = ActiveInHierarchy;
         _activeSelf = value;
+        Transform.SubtreeChanged();
         MarkActiveUnknown();
         var after = ActiveInHierarchy;
         if (before != after)
@@ -143,6 +144,7 @@ public sealed class GameObject : EngineObject
         var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         component.Attach(this);
         _components.Add(component);
+        Transform.SubtreeChanged();
         if (component is Behaviour behaviour && !IsTemplate)
         {
             _world.Behaviours.Register(behaviour);

@@ -12,6 +12,21 @@ public sealed partial class Transform : Component
 
     internal Transform? ParentInternal => _parent;
 
+    // Moves on every change below and at this node that a search of the subtree could see (children, their
+    // order, components, active flags), so a list gathered from the subtree can be kept until it moves.
+    private int _subtreeVersion;
+
+    internal int SubtreeVersion => _subtreeVersion;
+
+    /// <summary>A change at this node: it and every ancestor count it.</summary>
+    internal void SubtreeChanged()
+    {
+        for (var t = this; t is not null; t = t._parent)
+        {
+            t._subtreeVersion++;
+        }
+    }
+
     internal List<Transform> ChildList => _children;
 
     /// <summary>The parent; setting it keeps the world pose.</summary>
@@ -72,6 +87,7 @@ public sealed partial class Transform : Component
         if (_parent is not null)
         {
             MoveWithin(_parent._children, this, index);
+            _parent.SubtreeChanged();
         }
         else if (GameObject.OwnScene is { } scene)
         {
@@ -161,6 +177,7 @@ public sealed partial class Transform : Component
         else
         {
             _parent._children.Remove(this);
+            _parent.SubtreeChanged();
         }
         _parent = parent;
         if (parent is null)
@@ -173,6 +190,7 @@ public sealed partial class Transform : Component
         {
             parent._children.Add(this);
         }
+        SubtreeChanged();
         MarkWorldDirty();
         go.MarkActiveUnknown();
         RestoreWorldPose(keepWorld);
@@ -195,6 +213,7 @@ public sealed partial class Transform : Component
         else
         {
             _parent._children.Remove(this);
+            _parent.SubtreeChanged();
             _parent = null;
         }
         MarkWorldDirty();

@@ -1,17 +1,18 @@
 namespace Kelvarn.Client.Tests.Core;
 
 /// <summary>
-/// Pipelines keep a failure that the values alone decided until a value changes. A random graph run through the
-/// same random writes (many of them repeating the value held) and updates, once as it is and once with its
-/// parameters shared with another machine (which makes every examination evaluate every condition), enters and
-/// leaves the same states and calls the same functions in the same order.
+/// A state examines a flat copy of its transitions and keeps a failure that the values alone decided until a value
+/// changes. A random graph run through the same random writes (many of them repeating the value held) and updates,
+/// once as it is and once examined by walking its lists with its parameters shared with another machine (which
+/// makes every examination evaluate every condition), enters and leaves the same states and calls the same
+/// functions in the same order; also when functions edit the graph while it is examined.
 /// </summary>
 public class StateMachineReplayTests
 {
     private const int STATES = 5;
     private const int BOOLS = 4;
 
-    private static List<string> Play(int seed, bool everyCondition)
+    private static List<string> Play(int seed, bool everyCondition, bool edits = false)
     {
         var trace = new List<string>();
         var random = new Random(seed);
@@ -33,6 +34,8 @@ public class StateMachineReplayTests
         fsm.AddParam(10, ParamType.Int);
         fsm.AddParam(11, ParamType.Double);
         var funcs = new bool[2];
+        // Set by the driver: the next call of a function edits the graph before it answers.
+        Action? edit = null;
         for (int f = 0; f < funcs.Length; f++)
         {
             var index = f;
@@ -40,6 +43,9 @@ public class StateMachineReplayTests
             fsm.SetParamValue(20 + f, () =>
             {
                 trace.Add("func " + index);
+                var pending = edit;
+                edit = null;
+                pending?.Invoke();
                 return funcs[index];
             });
         }
@@ -63,8 +69,48 @@ public class StateMachineReplayTests
         }
         fsm.SetCurState(1);
 
+        void Edit()
+        {
+            var state = fsm.GetState(1 + random.Next(STATES))!;
+            switch (random.Next(4))
+            {
+                case 0:
+                    SMHelper.TransitionTo(fsm, state.Name, 1 + random.Next(STATES), new List<Condition> { RandomCondition() }, false);
+                    break;
+                case 1 when state.Transitions.Count > 0:
+                    state.RemoveTransition(state.Transitions[random.Next(state.Transitions.Count)]);
+                    break;
+                case 2 when state.Transitions.Count > 0 && state.Transitions[0].Pipelines.Count > 0:
+                    var pipeline = state.Transitions[0].Pipelines[0];
+                    if (pipeline.Conditions.Count > 1)
+                    {
+                        pipeline.RemoveCondition(0);
+                    }
+                    else
+                    {
+                        pipeline.AddCondition(RandomCondition());
+                    }
+                    break;
+                case 3 when state.Transitions.Count > 0 && state.Transitions[^1].Pipelines.Count > 0:
+                    state.Transitions[^1].Pipelines[0].TargetStateName = 1 + random.Next(STATES);
+                    break;
+            }
+        }
+
         for (int step = 0; step < 3000; step++)
         {
+            if (edits && random.Next(12) == 0)
+            {
+                // Half the edits come between examinations, half from a function while a state is examined.
+                if (random.Next(2) == 0)
+                {
+                    Edit();
+                }
+                else
+                {
+                    edit = Edit;
+                }
+            }
             switch (random.Next(8))
             {
                 case 0:
@@ -83,12 +129,53 @@ public class StateMachineReplayTests
                 default:
                     // A write of the value held, as the hit points are fed every frame.
                     fsm.SetParamValue(10, fsm.GetIntParamValue(10));
-                    fsm.Update();
+                    if (everyCondition)
+                    {
+                        ExamineByLists(fsm);
+                    }
+                    else
+                    {
+                        fsm.Update();
+                    }
                     trace.Add("at " + fsm.CurState?.Name);
                     break;
             }
         }
         return trace;
+    }
+
+    // The examination as the lists give it, read afresh at every step.
+    private static void ExamineByLists(StateMachine fsm)
+    {
+        if (fsm.CurState is not TraceState state)
+        {
+            return;
+        }
+        state.Excute(fsm);
+        if (!state.TakeFlag())
+        {
+            return;
+        }
+        for (int i = 0; i < state.Transitions.Count; i++)
+        {
+            if (state.Transitions[i].Update(fsm))
+            {
+                return;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(11)]
+    [InlineData(404)]
+    [InlineData(8086)]
+    public void EditsMadeWhileExaminingAreSeenAsTheListsStand(int seed)
+    {
+        var reference = Play(seed, everyCondition: true, edits: true);
+        var flat = Play(seed, everyCondition: false, edits: true);
+        Assert.Contains(reference, line => line.StartsWith("enter", StringComparison.Ordinal) && line != "enter s1");
+        Assert.Equal(reference, flat);
     }
 
     [Theory]

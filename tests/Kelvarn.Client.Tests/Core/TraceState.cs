@@ -19,6 +19,14 @@ internal sealed class TraceState : BaseState
 
     protected override void Init(StateMachine fsm) => InitCount++;
 
+    /// <summary>Whether the state was flagged since the last examination; clears the flag as an examination does.</summary>
+    public bool TakeFlag()
+    {
+        var flagged = needUpdate;
+        needUpdate = false;
+        return flagged;
+    }
+
     public override void EnterState(StateMachine fsm)
     {
         mTrace.Add("enter " + mLabel);

@@ -12,6 +12,10 @@ public class Pipeline
     private StateMachine? mFailedOn;
     private int mFailedAt;
 
+    // The transitions holding this pipeline pass each edit on to their states.
+    private GraphOwners<Transition> mTransitions;
+    private static readonly Action<Transition> sEdited = transition => transition.Edited();
+
     public Pipeline(int src, int target)
     {
         srcStateName = src;
@@ -23,7 +27,11 @@ public class Pipeline
     public int TargetStateName
     {
         get => targetStateName;
-        set => targetStateName = value;
+        set
+        {
+            targetStateName = value;
+            mTransitions.ForEach(sEdited);
+        }
     }
 
     public IReadOnlyList<Condition> Conditions => conditions;
@@ -49,6 +57,15 @@ public class Pipeline
 
     public void AddConditions(IEnumerable<Condition>? list)
     {
+        if (list is IReadOnlyList<Condition> items)
+        {
+            // By index: the graphs pass lists, and an enumerator through the interface is one more object each.
+            for (int i = 0; i < items.Count; i++)
+            {
+                AddCondition(items[i]);
+            }
+            return;
+        }
         if (list == null)
         {
             return;
@@ -102,5 +119,13 @@ public class Pipeline
         return true;
     }
 
-    private void Forget() => mFailedOn = null;
+    internal void Held(Transition transition) => mTransitions.Add(transition);
+
+    internal void Released(Transition transition) => mTransitions.Remove(transition);
+
+    private void Forget()
+    {
+        mFailedOn = null;
+        mTransitions.ForEach(sEdited);
+    }
 }

@@ -40,15 +40,11 @@ public static class SMHelper
         }
         if (addInSameStateNameTransition)
         {
-            var found = state.GetTransition(src, target);
-            if (found.Count > 0)
+            // The first transition and its first pipeline of exactly this source and target, found in place.
+            transition = First(state.Transitions, src, target);
+            if (transition != null)
             {
-                transition = found[0];
-                var pipelines = transition.GetPipeline(src, target);
-                if (pipelines.Count > 0)
-                {
-                    pipeline = pipelines[0];
-                }
+                pipeline = First(transition.Pipelines, src, target);
             }
         }
         if (transition == null)
@@ -61,5 +57,29 @@ public static class SMHelper
             pipeline = new Pipeline(src, target);
             transition.AddPipeline(pipeline);
         }
+    }
+
+    private static Transition? First(IReadOnlyList<Transition> transitions, int src, int target)
+    {
+        for (int i = 0; i < transitions.Count; i++)
+        {
+            if (transitions[i].SrcStateName == src && transitions[i].TargetStateName == target)
+            {
+                return transitions[i];
+            }
+        }
+        return null;
+    }
+
+    private static Pipeline? First(IReadOnlyList<Pipeline> pipelines, int src, int target)
+    {
+        for (int i = 0; i < pipelines.Count; i++)
+        {
+            if (pipelines[i].SrcStateName == src && pipelines[i].TargetStateName == target)
+            {
+                return pipelines[i];
+            }
+        }
+        return null;
     }
 }

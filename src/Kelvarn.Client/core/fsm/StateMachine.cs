@@ -118,7 +118,8 @@ public class StateMachine
             {
                 return;
             }
-            Array.Resize(ref mSlots, name + 1);
+            // Grown by doubling: the graphs add their parameters in rising id order, one resize each otherwise.
+            Array.Resize(ref mSlots, Math.Min(SLOTS, Math.Max(name + 1, mSlots.Length * 2)));
         }
         mSlots[name] = param;
     }

@@ -7,6 +7,10 @@ public class Transition
     protected int targetStateName;
     protected readonly List<Pipeline> pipelines = new();
 
+    // The states holding this transition keep a flat copy of it: they are told of every edit.
+    private GraphOwners<BaseState> mStates;
+    private static readonly Action<BaseState> sForget = state => state.ForgetRows();
+
     public Transition(int src, int target)
     {
         srcStateName = src;
@@ -24,6 +28,8 @@ public class Transition
         if (pipeline != null && !pipelines.Contains(pipeline))
         {
             pipelines.Add(pipeline);
+            pipeline.Held(this);
+            Edited();
         }
     }
 
@@ -41,13 +47,28 @@ public class Transition
 
     public void RemovePipeline(Pipeline? pipeline)
     {
-        if (pipeline != null)
+        if (pipeline != null && pipelines.Remove(pipeline))
         {
-            pipelines.Remove(pipeline);
+            pipeline.Released(this);
+            Edited();
         }
     }
 
-    public void ClearPipelines() => pipelines.Clear();
+    public void ClearPipelines()
+    {
+        for (int i = 0; i < pipelines.Count; i++)
+        {
+            pipelines[i].Released(this);
+        }
+        pipelines.Clear();
+        Edited();
+    }
+
+    internal void Held(BaseState state) => mStates.Add(state);
+
+    internal void Released(BaseState state) => mStates.Remove(state);
+
+    internal void Edited() => mStates.ForEach(sForget);
 
     /// <summary>A new list of the pipelines with exactly this source and target, in order.</summary>
     public List<Pipeline> GetPipeline(int src, int target)

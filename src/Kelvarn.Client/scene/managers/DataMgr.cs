@@ -34,6 +34,14 @@ public sealed partial class DataMgr : BaseMgr
     private int mTotalCount;
     private long mHeroID;
     private EntityMode mEntityShowMode = EntityMode.NONE;
+    // The shadow switch as last handed to every entity, and the tables it was handed over: each entity keeps it,
+    // so it goes out again only when it changes, an entity or tree joins or leaves, or a caller set shadows itself.
+    private bool mShadowHanded;
+    private bool mHandedShutDown;
+    private int mHandedEntities;
+    private int mDataVersion;
+    private int mHandedData;
+    private int mHandedWrites;
     private readonly Comparison<EntityData> mByHeroDistance = (a, b) => a.GetPosData().toHeroDis.CompareTo(b.GetPosData().toHeroDis);
 
     private readonly ParamsDelegate mOnChangeAfterEnd;
@@ -122,6 +130,7 @@ public sealed partial class DataMgr : BaseMgr
         mInHidePlayerList.Clear();
         mInViewPlayerList.Clear();
         mEntityDatas.Clear();
+        mDataVersion++;
         mRegDatas.Clear();
         mInViewCount = 0;
         mTotalCount = 0;
@@ -192,6 +201,7 @@ public sealed partial class DataMgr : BaseMgr
     internal void Adopt(EntityData data, bool asHero)
     {
         mEntityDatas[data.id] = data;
+        mDataVersion++;
         mTotalCount = mEntityDatas.Count;
         if (asHero && data is HeroData hero)
         {
@@ -214,6 +224,7 @@ public sealed partial class DataMgr : BaseMgr
         if (mRegDatas.Remove(id, out var data))
         {
             mEntityDatas[id] = data;
+            mDataVersion++;
             mTotalCount++;
         }
     }
@@ -232,6 +243,7 @@ public sealed partial class DataMgr : BaseMgr
         }
         if (mEntityDatas.Remove(id, out var data))
         {
+            mDataVersion++;
             if (!needKeepData)
             {
                 data.Destroy();
@@ -333,6 +345,13 @@ public sealed partial class DataMgr : BaseMgr
             var hub = EngineObject.Alive(sceneMgr);
             var showFollow = hub == null || hub.isShowFollow;
             var shutDownShadow = hub != null && !hub.isShowShadow;
+            var entities = hub != null ? hub.mEntityMgr : null;
+            var entityVersion = entities?.tableVersion ?? 0;
+            var dataVersion = mDataVersion;
+            var writes = Volatile.Read(ref BaseEntity.shadowWrites);
+            var handShadow = hub != null && (!mShadowHanded || shutDownShadow != mHandedShutDown || entities == null
+                || entityVersion != mHandedEntities || dataVersion != mHandedData || writes != mHandedWrites);
+            var handed = 0;
 
             foreach (var data in mEntityDatas.Values)
             {
@@ -363,9 +382,10 @@ public sealed partial class DataMgr : BaseMgr
                 {
                     follow.isAirWarShow = showFollow;
                 }
-                if (hub != null)
+                if (handShadow && hub!.GetObjectById<BaseEntity>(data.id) is { } entity)
                 {
-                    hub.GetObjectById<BaseEntity>(data.id)?.ShutDownShadow(shutDownShadow);
+                    entity.ShutDownShadow(shutDownShadow);
+                    handed++;
                 }
                 bool keep;
                 if (data.isInView)
@@ -382,6 +402,11 @@ public sealed partial class DataMgr : BaseMgr
                 {
                     data.Loop();
                 }
+            }
+            if (handShadow && entities != null)
+            {
+                // A switch set by anyone else meanwhile leaves the count off, so the next loop hands it out again.
+                (mShadowHanded, mHandedShutDown, mHandedEntities, mHandedData, mHandedWrites) = (true, shutDownShadow, entityVersion, dataVersion, writes + handed);
             }
             CalcPlayerInView();
         }
@@ -502,6 +527,7 @@ public sealed partial class DataMgr : BaseMgr
 
     public void UpdateShadowVisible(bool visible)
     {
+        mShadowHanded = false;
         foreach (var id in mEntityDatas.Keys.ToArray())
         {
             EngineObject.Alive(sceneMgr)?.GetObjectById<BaseEntity>(id)?.ShutDownShadow(!visible);

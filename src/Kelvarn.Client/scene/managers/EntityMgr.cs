@@ -33,6 +33,8 @@ public sealed class EntityMgr : BaseMgr
     private readonly Dictionary<int, List<BaseEntity>> mEntityCacheDic = new();
     private int mCacheCount;
     private readonly EntityLoopSnapshot mObjectsLoop = new();
+    // Whether this registry holds full collections back while its queues have builds waiting.
+    private bool mHoldingCollections;
     private readonly EntityLoopSnapshot mNotInSceneLoop = new();
 
     private readonly TwoDelegate<long, bool> mOnRegEntity;
@@ -73,6 +75,9 @@ public sealed class EntityMgr : BaseMgr
     public static Func<int, BaseEntity?> entityFactory = defaultFactory;
 
     public IReadOnlyCollection<long> sceneIds => mObjects.Keys;
+
+    /// <summary>Moves whenever an entity joins or leaves either table, or is entered under another id.</summary>
+    internal int tableVersion { get; private set; }
 
     public int queuedBuilds => mRegPending.Count;
 
@@ -135,6 +140,7 @@ public sealed class EntityMgr : BaseMgr
         if (mRegPending.Add(id))
         {
             mJustRegs.Enqueue(id);
+            HoldCollections(true);
         }
         return true;
     }
@@ -195,8 +201,26 @@ public sealed class EntityMgr : BaseMgr
         {
             LogError(e);
         }
+        HoldCollections(mRegPending.Count > 0);
         LoopAll(mObjectsLoop.Take(mObjects), false);
         LoopAll(mNotInSceneLoop.Take(mObjsNotInScene), false);
+    }
+
+    private void HoldCollections(bool hold)
+    {
+        if (hold == mHoldingCollections)
+        {
+            return;
+        }
+        mHoldingCollections = hold;
+        if (hold)
+        {
+            IntakeCollections.Hold();
+        }
+        else
+        {
+            IntakeCollections.Release();
+        }
     }
 
     // One failing entity is logged and dropped; the queues go on with the next id.
@@ -268,6 +292,7 @@ public sealed class EntityMgr : BaseMgr
             hero.BindCoreData();
             mObjects[id] = hero;
             mObjectsLoop.Invalidate();
+            tableVersion++;
             TriggerAddEvent(id, false);
             return;
         }
@@ -282,6 +307,7 @@ public sealed class EntityMgr : BaseMgr
         }
         mObjects[id] = entity;
         mObjectsLoop.Invalidate();
+        tableVersion++;
         TriggerAddEvent(id, !isHero);
     }
 
@@ -322,6 +348,7 @@ public sealed class EntityMgr : BaseMgr
         }
         mObjects.Remove(id);
         mObjectsLoop.Invalidate();
+        tableVersion++;
         TriggerRemoveEvent(id, keep);
         if (!keep)
         {
@@ -357,6 +384,7 @@ public sealed class EntityMgr : BaseMgr
         }
         mObjsNotInScene[id] = entity;
         mNotInSceneLoop.Invalidate();
+        tableVersion++;
         sceneMgr.RegEntityData(id);
         if (data.coreData.etype is EntityType.OutlookFight or EntityType.OutlookFightPet)
         {
@@ -376,6 +404,7 @@ public sealed class EntityMgr : BaseMgr
         Cache(entity, type);
         mObjsNotInScene.Remove(id);
         mNotInSceneLoop.Invalidate();
+        tableVersion++;
         return true;
     }
 
@@ -390,6 +419,7 @@ public sealed class EntityMgr : BaseMgr
         }
         mObjsNotInScene.Clear();
         mNotInSceneLoop.Invalidate();
+        tableVersion++;
     }
 
     public BaseEntity? CreatEntity(int type)
@@ -444,6 +474,7 @@ public sealed class EntityMgr : BaseMgr
 
     public void Clear(bool includeObjsNotInScene, bool needClearHero)
     {
+        HoldCollections(false);
         mJustRegs.Clear();
         mRegPending.Clear();
         mJustUnregs.Clear();
@@ -465,6 +496,7 @@ public sealed class EntityMgr : BaseMgr
         }
         mObjects.Clear();
         mObjectsLoop.Invalidate();
+        tableVersion++;
         if (includeObjsNotInScene)
         {
             ClearObjsNotInScene();
