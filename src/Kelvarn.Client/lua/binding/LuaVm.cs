@@ -127,6 +127,7 @@ package.searchers = { package.searchers[1] }
         mClosed = true;
         // Finalizers of userdata run during the close and still find this VM; the allocator needs its guard to the end.
         mGuard->Enforce = 0;
+        StopWatching();
         mLua.Close();
         FreeGuard();
         mObjects.Clear();
@@ -242,6 +243,7 @@ package.searchers = { package.searchers[1] }
         int scope = EnterScript();
         var previous = mCurrent;
         mCurrent = thread;
+        Track(thread);
         try
         {
             int status = lua_resume(thread, previous != IntPtr.Zero ? previous : mL, narg, nres);
@@ -259,6 +261,7 @@ package.searchers = { package.searchers[1] }
         }
         finally
         {
+            Untrack();
             mCurrent = previous;
             LeaveScript(scope);
             AfterCall();
