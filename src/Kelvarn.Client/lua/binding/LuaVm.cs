@@ -408,44 +408,57 @@ package.searchers = { package.searchers[1] }
         vm.mCurrent = L;
         vm.mDepth++;
         int scope = vm.EnterCSharp();
+        int n = 0;
+        string? error = null;
+        // Only the C# call sits in the try (calls into Lua inside one are not inlined); the results are
+        // handled while allocations still may not fail, and every exception is caught, so the state is
+        // always put back below.
         try
         {
-            int n = functions[fid](vm, L, argc);
-            // The marker goes on after the call, so a missing argument reads as none; the stack has room for
-            // it unless the call pushed past what a C function is given.
-            if (lua_gettop(L) >= argc + LUA_MINSTACK - 1)
-            {
-                lua_checkstack(L, 2);
-            }
-            if ((key & 1) != 0)
-            {
-                if (n != 1)
-                {
-                    OneResult(L, n);
-                }
-                lua_pushboolean(L, 1);
-                return 2;
-            }
-            lua_pushboolean(L, 1);
-            if (n > 0)
-            {
-                lua_rotate(L, -n - 1, 1);
-            }
-            return n + 1;
+            n = functions[fid](vm, L, argc);
         }
         catch (Exception e)
         {
-            lua_settop(L, argc);
-            lua_pushboolean(L, 0);
-            PushString(L, e is LuaScriptException ? e.Message : ErrorText(e));
+            error = e is LuaScriptException ? e.Message : ErrorText(e);
+        }
+        int results = error is null ? Results(L, argc, n, (key & 1) != 0) : Failure(L, argc, error);
+        vm.LeaveCSharp(scope);
+        vm.mDepth--;
+        vm.mCurrent = previous;
+        return results;
+    }
+
+    private static int Results(IntPtr L, int argc, int n, bool resultFirst)
+    {
+        // The marker goes on after the call, so a missing argument reads as none; the stack has room for
+        // it unless the call pushed past what a C function is given.
+        if (lua_gettop(L) >= argc + LUA_MINSTACK - 1)
+        {
+            lua_checkstack(L, 2);
+        }
+        if (resultFirst)
+        {
+            if (n != 1)
+            {
+                OneResult(L, n);
+            }
+            lua_pushboolean(L, 1);
             return 2;
         }
-        finally
+        lua_pushboolean(L, 1);
+        if (n > 0)
         {
-            vm.LeaveCSharp(scope);
-            vm.mDepth--;
-            vm.mCurrent = previous;
+            lua_rotate(L, -n - 1, 1);
         }
+        return n + 1;
+    }
+
+    private static int Failure(IntPtr L, int argc, string error)
+    {
+        lua_settop(L, argc);
+        lua_pushboolean(L, 0);
+        PushString(L, error);
+        return 2;
     }
 
     // Leaves the first of n results on top (nil for none).
