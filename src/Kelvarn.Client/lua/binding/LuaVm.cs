@@ -358,7 +358,7 @@ package.searchers = { package.searchers[1] }
 
     /// <summary>
     /// Pushes the bare C function of a member read, for the object metatables to call inline: it gives
-    /// (value, true) or (false, message), so no wrapper call stands between the script and the read.
+    /// (value, true) or (message, false), so no wrapper call stands between the script and the read.
     /// </summary>
     internal void PushReader(IntPtr L, LuaCallback fn) => PushDispatch(L, fn, resultFirst: true);
 
@@ -388,7 +388,8 @@ package.searchers = { package.searchers[1] }
 
     /// <summary>
     /// Runs the C# function of the closure. Results go back as (true, results...), or as (result, true) for a
-    /// one-result function pushed with the result first (which then always gives one); a failure as (false, message).
+    /// one-result function pushed with the result first (which then always gives one); a failure as (false,
+    /// message), or (message, false) with the result first.
     /// </summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int Dispatch(IntPtr L)
@@ -400,9 +401,7 @@ package.searchers = { package.searchers[1] }
         var functions = vm?.mFunctions;
         if (vm is null || vm.mClosed || (uint)fid >= (uint)functions!.Count)
         {
-            lua_pushboolean(L, 0);
-            PushString(L, "the Lua VM of this function is closed");
-            return 2;
+            return Failure(L, argc, "the Lua VM of this function is closed", (key & 1) != 0);
         }
         var previous = vm.mCurrent;
         vm.mCurrent = L;
@@ -421,7 +420,7 @@ package.searchers = { package.searchers[1] }
         {
             error = e is LuaScriptException ? e.Message : ErrorText(e);
         }
-        int results = error is null ? Results(L, argc, n, (key & 1) != 0) : Failure(L, argc, error);
+        int results = error is null ? Results(L, argc, n, (key & 1) != 0) : Failure(L, argc, error, (key & 1) != 0);
         vm.LeaveCSharp(scope);
         vm.mDepth--;
         vm.mCurrent = previous;
@@ -453,11 +452,21 @@ package.searchers = { package.searchers[1] }
         return n + 1;
     }
 
-    private static int Failure(IntPtr L, int argc, string error)
+    // (false, message), or (message, false) for a function pushed with the result first: its caller then
+    // tells the two apart with a plain truth test.
+    private static int Failure(IntPtr L, int argc, string error, bool resultFirst)
     {
         lua_settop(L, argc);
-        lua_pushboolean(L, 0);
-        PushString(L, error);
+        if (resultFirst)
+        {
+            PushString(L, error);
+            lua_pushboolean(L, 0);
+        }
+        else
+        {
+            lua_pushboolean(L, 0);
+            PushString(L, error);
+        }
         return 2;
     }
 
