@@ -8,6 +8,8 @@ namespace Kelvarn.Scripting;
 /// count, sends every instruction through the hook path); once the deadline has passed the watchdog arms a
 /// count hook on every thread the call is running, and the hook stops the script. Which threads those are is
 /// tracked here: each resume, from C# or from a script, pushes its coroutine on the chain for its length.
+/// Arming the running thread from the watchdog is what the library allows from a signal handler; unlike a
+/// signal handler it runs beside the thread, so it is done once per thread and call, only past the deadline.
 /// </summary>
 public sealed unsafe partial class LuaVm
 {
