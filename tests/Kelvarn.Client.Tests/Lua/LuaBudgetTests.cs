@@ -135,6 +135,16 @@ public class LuaBudgetTests
                 """));
     }
 
+    [Fact]
+    public void Coroutines_resumed_from_scripts_nest_as_deep_as_before()
+    {
+        using var vm = new LuaVm();
+        Assert.Equal(150L, vm.Eval("""
+            local function nest(n) if n == 0 then return 0 end return coroutine.wrap(function() return 1 + nest(n - 1) end)() end
+            return nest(150)
+            """)[0]);
+    }
+
     private static string RunOrError(LuaVm vm, string code)
     {
         try

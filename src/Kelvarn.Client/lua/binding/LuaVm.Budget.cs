@@ -25,7 +25,6 @@ public sealed unsafe partial class LuaVm
     private bool mWatchClosed;
     private IntPtr mHook;
     private long mDeadline;
-    private int mResumeRef;
     private int mCloseRef;
 
     /// <summary>How long one host call (with everything it calls) may run before it is stopped with a Lua error.</summary>
@@ -139,20 +138,81 @@ public sealed unsafe partial class LuaVm
         return 1;
     }
 
-    // coroutine.resume and coroutine.close for scripts: the library's own, with the coroutine on the chain
-    // while it runs (closing one runs its pending close handlers in it).
-    private int ResumeFromScript(LuaVm vm, IntPtr L, int argc) => CallTracked(L, argc, mResumeRef, "resume");
+    /// <summary>
+    /// coroutine.resume for scripts: the library's, with the coroutine on the chain while it runs. It resumes
+    /// directly, so a nested resume costs one C level as the library's does.
+    /// </summary>
+    private int ResumeFromScript(LuaVm vm, IntPtr L, int argc)
+    {
+        IntPtr co = CoroutineArgument(L, "resume");
+        int narg = argc - 1;
+        if (co == L)
+        {
+            Pop(L, narg);
+            return Resumed(L, false, "cannot resume non-suspended coroutine");
+        }
+        if (lua_checkstack(co, narg) == 0)
+        {
+            return Resumed(L, false, "too many arguments to resume");
+        }
+        lua_xmove(L, co, narg);
+        int nres;
+        var previous = mCurrent;
+        mCurrent = co;
+        Track(co);
+        int scope = EnterScript();
+        int status;
+        try
+        {
+            status = lua_resume(co, L, narg, &nres);
+        }
+        finally
+        {
+            LeaveScript(scope);
+            Untrack();
+            mCurrent = previous;
+        }
+        if (status != LUA_OK && status != LUA_YIELD)
+        {
+            lua_xmove(co, L, 1);
+            lua_pushboolean(L, 0);
+            lua_rotate(L, -2, 1);
+            return 2;
+        }
+        if (lua_checkstack(L, nres + 1) == 0)
+        {
+            Pop(co, nres);
+            return Resumed(L, false, "too many results to resume");
+        }
+        lua_xmove(co, L, nres);
+        lua_pushboolean(L, 1);
+        lua_rotate(L, -nres - 1, 1);
+        return nres + 1;
+    }
 
-    private int CloseFromScript(LuaVm vm, IntPtr L, int argc) => CallTracked(L, argc, mCloseRef, "close");
+    private static int Resumed(IntPtr L, bool ok, string message)
+    {
+        lua_pushboolean(L, ok ? 1 : 0);
+        PushString(L, message);
+        return 2;
+    }
 
-    private int CallTracked(IntPtr L, int argc, int fnRef, string name)
+    private static IntPtr CoroutineArgument(IntPtr L, string name)
     {
         IntPtr co = lua_tothread(L, 1);
         if (co == IntPtr.Zero)
         {
             throw new LuaBindException("bad argument #1 to '" + name + "' (coroutine expected, got " + TypeName(lua_type(L, 1)) + ")");
         }
-        PushRegistryOrThrow(L, fnRef, LUA_TFUNCTION);
+        return co;
+    }
+
+    // coroutine.close for scripts: the library's, with the coroutine on the chain, as closing one runs its
+    // pending close handlers in it.
+    private int CloseFromScript(LuaVm vm, IntPtr L, int argc)
+    {
+        IntPtr co = CoroutineArgument(L, "close");
+        PushRegistryOrThrow(L, mCloseRef, LUA_TFUNCTION);
         lua_rotate(L, 1, 1);
         Track(co);
         int scope = EnterScript();

@@ -49,7 +49,7 @@ public sealed unsafe partial class LuaVm
     // which tracks the running coroutines.
     private const string SANDBOX = """
 local over, resume, close = ...
-local sethook, cocreate, coresume, coclose = debug.sethook, coroutine.create, coroutine.resume, coroutine.close
+local sethook, cocreate, coclose = debug.sethook, coroutine.create, coroutine.close
 local load, error, type, rawget, setmetatable = load, error, type, rawget, setmetatable
 
 local function hook()
@@ -90,7 +90,7 @@ string.dump = nil
 os.getenv = nil
 os.setlocale = nil
 package.searchpath = nil
-return watch, coresume, coclose
+return watch, coclose
 """;
 
     private void InstallGuard()
@@ -113,12 +113,11 @@ return watch, coresume, coclose
         PushFunction(mL, OverBudget);
         PushFunction(mL, ResumeFromScript);
         PushFunction(mL, CloseFromScript);
-        if (PCall(mL, 3, 3, 0) != LUA_OK)
+        if (PCall(mL, 3, 2, 0) != LUA_OK)
         {
             throw new InvalidOperationException("Lua start-up failed: " + ToText(mL, -1));
         }
         mCloseRef = luaL_ref(mL, LUA_REGISTRYINDEX);
-        mResumeRef = luaL_ref(mL, LUA_REGISTRYINDEX);
         mWatchRef = luaL_ref(mL, LUA_REGISTRYINDEX);
         // The debug library's C hook: armed with a count on a thread, it calls that thread's hook function.
         mHook = lua_gethook(mL);
