@@ -8,7 +8,8 @@ namespace Kelvarn.Bench.Lua;
 /// <summary>
 /// Bound engine members called from a script through the client's own binder: an instance method with a number,
 /// a property write, an object-valued property read, a static call with an enumeration, and (for comparison) a
-/// value-record read, which hands the script a copy of its own.
+/// value-record read, which hands the script a copy of its own; and, as the floor under them, a plain script
+/// loop calling a script function.
 /// </summary>
 [MemoryDiagnoser]
 public class EngineBindingBench
@@ -21,6 +22,7 @@ public class EngineBindingBench
     private LuaFunctionRef mObjectGetter = null!;
     private LuaFunctionRef mStatic = null!;
     private LuaFunctionRef mValueGetter = null!;
+    private LuaFunctionRef mScriptCall = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -37,6 +39,7 @@ public class EngineBindingBench
             local key = E.KeyCode.A
             local input = E.Input
             local keep
+            local function add(a, b) return a + b end
             return function() for i = 1, 1000 do
             """ + " " + body + " end end")[0]!;
         mMethod = Loop("slider:SetValueWithoutNotify(i)");
@@ -44,6 +47,7 @@ public class EngineBindingBench
         mObjectGetter = Loop("keep = go.Transform");
         mStatic = Loop("keep = input.GetKey(key)");
         mValueGetter = Loop("keep = slider.GameObject.Transform.Position");
+        mScriptCall = Loop("keep = add(i, 1)");
     }
 
     [GlobalCleanup]
@@ -67,4 +71,7 @@ public class EngineBindingBench
 
     [Benchmark(OperationsPerInvoke = CALLS)]
     public void ValueRecordRead() => mValueGetter.Call();
+
+    [Benchmark(OperationsPerInvoke = CALLS)]
+    public void PlainScriptCall() => mScriptCall.Call();
 }

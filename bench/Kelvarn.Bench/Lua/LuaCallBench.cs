@@ -31,7 +31,7 @@ public class LuaCallBench
             return function() for i = 1, 1000 do add(i, 2, 3.0) end end
             """)[0]!;
         mCallback = (LuaFunctionRef)mVm.Eval("local s = 0; return function(a, b, c) s = s + a + b + c end")[0]!;
-        // Every script allocation goes through the VM's allocator and every 20 000 instructions through its budget hook.
+        // Every script allocation goes through the VM's allocator.
         mAllocate = (LuaFunctionRef)mVm.Eval("local keep; return function() for i = 1, 1000 do keep = { i, tostring(i) } end end")[0]!;
     }
 

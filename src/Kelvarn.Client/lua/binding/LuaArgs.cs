@@ -280,6 +280,10 @@ internal static unsafe class LuaArgs
     public static T SelfOf<T>(LuaVm vm, IntPtr L, string member) where T : class =>
         vm.UserdataObject(L, 1) as T ?? (T)Self(vm, L, typeof(T), member);
 
+    /// <summary><see cref="SelfOf{T}"/> for an engine class: one type test, then the destroyed flag read directly.</summary>
+    public static T SelfOfEngine<T>(LuaVm vm, IntPtr L, string member) where T : Kelvarn.Engine.EngineObject =>
+        vm.HeldObject(L, 1) as T is { IsDestroyed: false } self ? self : (T)Self(vm, L, typeof(T), member);
+
     /// <summary>
     /// Pushes a result whose declared type is a class that can only reach scripts as a userdata (no text, array,
     /// handle or boxed number), as <see cref="PushAny"/> would.

@@ -22,7 +22,7 @@ local function wrap(cf)
 end
 
 -- Members known to give no result or exactly one skip the second vararg call of check; a one-result
--- function gives (result, true) or (false, message).
+-- function gives (result, true) or (message, false).
 local function wrap0(cf)
   return function(...)
     local ok, e = cf(...)
@@ -33,8 +33,8 @@ end
 local function wrap1(cf)
   return function(...)
     local r, ok = cf(...)
-    if ok == true then return r end
-    error(ok, 2)
+    if ok then return r end
+    error(r, 2)
   end
 end
 
@@ -54,19 +54,19 @@ local function object_meta(name, methods, getters, setters, gc, tostr, eq)
   local mt = { __name = name, __gc = gc, __tostring = tostr, __eq = eq, __metatable = false }
   mt.__index = function(self, k)
     local m = methods[k]
-    if m ~= nil then return m end
+    if m then return m end
     local g = getters[k]
-    if g ~= nil then
+    if g then
       local r, ok = g(self)
-      if ok == true then return r end
-      error(ok, 2)
+      if ok then return r end
+      error(r, 2)
     end
     if setters[k] ~= nil then error("member '" .. tostring(k) .. "' of " .. name .. " is write-only", 2) end
     nomember(name, k)
   end
   mt.__newindex = function(self, k, v)
     local s = setters[k]
-    if s ~= nil then
+    if s then
       local ok, e = s(self, v)
       if ok then return end
       error(e, 2)
@@ -81,17 +81,17 @@ local function class_meta(cls, name, getters, setters, ctor)
   local mt = { __name = name, __metatable = false }
   mt.__index = function(_, k)
     local g = getters[k]
-    if g ~= nil then
+    if g then
       local r, ok = g()
-      if ok == true then return r end
-      error(ok, 2)
+      if ok then return r end
+      error(r, 2)
     end
     if setters[k] ~= nil then error("member '" .. tostring(k) .. "' of " .. name .. " is write-only", 2) end
     nomember(name, k)
   end
   mt.__newindex = function(_, k, v)
     local s = setters[k]
-    if s ~= nil then
+    if s then
       local ok, e = s(v)
       if ok then return end
       error(e, 2)

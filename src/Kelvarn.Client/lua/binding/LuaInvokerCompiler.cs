@@ -195,7 +195,8 @@ internal static class LuaInvokerCompiler
     {
         if (!type.IsValueType)
         {
-            return Expression.Call(typeof(LuaArgs).GetMethod(nameof(LuaArgs.SelfOf))!.MakeGenericMethod(type), Vm, State, Expression.Constant(memberName));
+            var selfOf = typeof(Kelvarn.Engine.EngineObject).IsAssignableFrom(type) ? nameof(LuaArgs.SelfOfEngine) : nameof(LuaArgs.SelfOf);
+            return Expression.Call(typeof(LuaArgs).GetMethod(selfOf)!.MakeGenericMethod(type), Vm, State, Expression.Constant(memberName));
         }
         var self = Expression.Call(Arg(nameof(LuaArgs.Self)), Vm, State, Expression.Constant(type), Expression.Constant(memberName));
         return Expression.Unbox(self, type);

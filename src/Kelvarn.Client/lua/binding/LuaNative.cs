@@ -169,6 +169,15 @@ internal static unsafe class LuaNative
     [DllImport(LIB, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_checkstack(IntPtr L, int n);
 
+    public const int LUA_MASKCOUNT = 1 << 3;
+
+    // Safe from another thread: the library sets hooks this way from a signal handler.
+    [DllImport(LIB, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern void lua_sethook(IntPtr L, IntPtr f, int mask, int count);
+
+    [DllImport(LIB, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern IntPtr lua_gethook(IntPtr L);
+
     [DllImport(LIB, CallingConvention = CallingConvention.Cdecl)]
     public static extern void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
 

@@ -7,7 +7,7 @@ namespace Kelvarn.Scripting;
 
 /// <summary>
 /// What keeps a script from taking the process with it: a memory cap in the VM's allocator and a time budget
-/// per host call, checked by a count hook. Both bind only while script code runs under a host call: C# code
+/// per host call (LuaVm.Budget). Both bind only while script code runs under a host call: C# code
 /// (callbacks, the host's own pushes) may not see a Lua error, so there the cap lets allocations through and
 /// the next script allocation fails instead.
 /// </summary>
@@ -31,7 +31,6 @@ public sealed unsafe partial class LuaVm
     private static readonly AllocGuard* s_closedGuard = (AllocGuard*)NativeMemory.AllocZeroed((nuint)sizeof(AllocGuard));
 
     private AllocGuard* mGuard;
-    private long mDeadline;
     private int mWatchRef;
 
     /// <summary>
@@ -44,14 +43,13 @@ public sealed unsafe partial class LuaVm
         set => mGuard->Limit = value;
     }
 
-    /// <summary>How long one host call (with everything it calls) may run before it is stopped with a Lua error.</summary>
-    public TimeSpan CallBudget { get; set; } = TimeSpan.FromSeconds(2);
-
     // The sandbox proper: after the bootstrap has taken what it needs, everything that reaches the registry,
-    // the host's memory or the process goes. Every coroutine gets the budget hook (a new thread has none).
+    // the host's memory or the process goes. Every thread gets the budget hook's function with no mask (a new
+    // one has none): it costs nothing until the watchdog arms it. Resumes and closes go through the host,
+    // which tracks the running coroutines.
     private const string SANDBOX = """
-local over = ...
-local sethook, cocreate, coresume, coclose = debug.sethook, coroutine.create, coroutine.resume, coroutine.close
+local over, resume, close = ...
+local sethook, cocreate, coclose = debug.sethook, coroutine.create, coroutine.close
 local load, error, type, rawget, setmetatable = load, error, type, rawget, setmetatable
 
 local function hook()
@@ -60,21 +58,24 @@ local function hook()
 end
 
 local function watch(co)
-  if co == nil then sethook(hook, "", COUNT) else sethook(co, hook, "", COUNT) end
+  sethook(co, hook, "")
   return co
 end
-watch()
+-- Set once with a count, so that the host can read the C hook that calls this function.
+sethook(hook, "", 1 << 30)
 
 coroutine.create = function(f) return watch(cocreate(f)) end
+coroutine.resume = resume
+coroutine.close = close
 local function passon(co, ok, ...)
   if ok then return ... end
-  coclose(co)
+  close(co)
   local e = ...
   error(e, type(e) == "string" and 2 or 0)
 end
 coroutine.wrap = function(f)
   local co = watch(cocreate(f))
-  return function(...) return passon(co, coresume(co, ...)) end
+  return function(...) return passon(co, resume(co, ...)) end
 end
 
 -- Finalizers run with hooks off, so a looping one could not be stopped.
@@ -89,7 +90,7 @@ string.dump = nil
 os.getenv = nil
 os.setlocale = nil
 package.searchpath = nil
-return watch
+return watch, coclose
 """;
 
     private void InstallGuard()
@@ -105,17 +106,23 @@ return watch
 
     private void InstallSandbox()
     {
-        var code = SANDBOX.Replace("COUNT", HOOK_INSTRUCTIONS.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
-        if (LoadBuffer(mL, System.Text.Encoding.UTF8.GetBytes(code), "=sandbox") != LUA_OK)
+        if (LoadBuffer(mL, System.Text.Encoding.UTF8.GetBytes(SANDBOX), "=sandbox") != LUA_OK)
         {
             throw new InvalidOperationException("Lua start-up failed: " + ToText(mL, -1));
         }
         PushFunction(mL, OverBudget);
-        if (PCall(mL, 1, 1, 0) != LUA_OK)
+        PushFunction(mL, ResumeFromScript);
+        PushFunction(mL, CloseFromScript);
+        if (PCall(mL, 3, 2, 0) != LUA_OK)
         {
             throw new InvalidOperationException("Lua start-up failed: " + ToText(mL, -1));
         }
+        mCloseRef = luaL_ref(mL, LUA_REGISTRYINDEX);
         mWatchRef = luaL_ref(mL, LUA_REGISTRYINDEX);
+        // The debug library's C hook: armed with a count on a thread, it calls that thread's hook function.
+        mHook = lua_gethook(mL);
+        lua_sethook(mL, IntPtr.Zero, 0, 0);
+        LuaBudgetWatchdog.EnsureRunning();
     }
 
     /// <summary>Gives a coroutine made from C# the budget hook that script-made ones get.</summary>
@@ -130,43 +137,6 @@ return watch
         if (PCall(L, 1, 0, 0) != LUA_OK)
         {
             Pop(L, 1);
-        }
-    }
-
-    private int OverBudget(LuaVm vm, IntPtr L, int argc)
-    {
-        long deadline = mDeadline;
-        if (deadline == 0 || Stopwatch.GetTimestamp() < deadline)
-        {
-            return 0;
-        }
-        PushString(L, "script stopped: it ran longer than its budget of " + (long)CallBudget.TotalMilliseconds + " ms");
-        return 1;
-    }
-
-    /// <summary>
-    /// Marks script code running under a host call: the outermost one starts the time budget, and the memory
-    /// cap binds until <see cref="LeaveScript"/>. Returns what <see cref="LeaveScript"/> restores.
-    /// </summary>
-    private int EnterScript()
-    {
-        if (mDepth == 0)
-        {
-            mDeadline = Stopwatch.GetTimestamp() + (long)(CallBudget.TotalSeconds * Stopwatch.Frequency);
-        }
-        mDepth++;
-        int was = mGuard->Enforce;
-        mGuard->Enforce = 1;
-        return was;
-    }
-
-    private void LeaveScript(int was)
-    {
-        mGuard->Enforce = was;
-        mDepth--;
-        if (mDepth == 0)
-        {
-            mDeadline = 0;
         }
     }
 

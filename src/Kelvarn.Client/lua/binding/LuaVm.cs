@@ -127,6 +127,7 @@ package.searchers = { package.searchers[1] }
         mClosed = true;
         // Finalizers of userdata run during the close and still find this VM; the allocator needs its guard to the end.
         mGuard->Enforce = 0;
+        StopWatching();
         mLua.Close();
         FreeGuard();
         mObjects.Clear();
@@ -242,6 +243,7 @@ package.searchers = { package.searchers[1] }
         int scope = EnterScript();
         var previous = mCurrent;
         mCurrent = thread;
+        Track(thread);
         try
         {
             int status = lua_resume(thread, previous != IntPtr.Zero ? previous : mL, narg, nres);
@@ -259,6 +261,7 @@ package.searchers = { package.searchers[1] }
         }
         finally
         {
+            Untrack();
             mCurrent = previous;
             LeaveScript(scope);
             AfterCall();
@@ -355,7 +358,7 @@ package.searchers = { package.searchers[1] }
 
     /// <summary>
     /// Pushes the bare C function of a member read, for the object metatables to call inline: it gives
-    /// (value, true) or (false, message), so no wrapper call stands between the script and the read.
+    /// (value, true) or (message, false), so no wrapper call stands between the script and the read.
     /// </summary>
     internal void PushReader(IntPtr L, LuaCallback fn) => PushDispatch(L, fn, resultFirst: true);
 
@@ -385,7 +388,8 @@ package.searchers = { package.searchers[1] }
 
     /// <summary>
     /// Runs the C# function of the closure. Results go back as (true, results...), or as (result, true) for a
-    /// one-result function pushed with the result first (which then always gives one); a failure as (false, message).
+    /// one-result function pushed with the result first (which then always gives one); a failure as (false,
+    /// message), or (message, false) with the result first.
     /// </summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int Dispatch(IntPtr L)
@@ -397,52 +401,73 @@ package.searchers = { package.searchers[1] }
         var functions = vm?.mFunctions;
         if (vm is null || vm.mClosed || (uint)fid >= (uint)functions!.Count)
         {
-            lua_pushboolean(L, 0);
-            PushString(L, "the Lua VM of this function is closed");
-            return 2;
+            return Failure(L, argc, "the Lua VM of this function is closed", (key & 1) != 0);
         }
         var previous = vm.mCurrent;
         vm.mCurrent = L;
         vm.mDepth++;
         int scope = vm.EnterCSharp();
+        int n = 0;
+        string? error = null;
+        // Only the C# call sits in the try (calls into Lua inside one are not inlined); the results are
+        // handled while allocations still may not fail, and every exception is caught, so the state is
+        // always put back below.
         try
         {
-            int n = functions[fid](vm, L, argc);
-            // The marker goes on after the call, so a missing argument reads as none; the stack has room for
-            // it unless the call pushed past what a C function is given.
-            if (lua_gettop(L) >= argc + LUA_MINSTACK - 1)
-            {
-                lua_checkstack(L, 2);
-            }
-            if ((key & 1) != 0)
-            {
-                if (n != 1)
-                {
-                    OneResult(L, n);
-                }
-                lua_pushboolean(L, 1);
-                return 2;
-            }
-            lua_pushboolean(L, 1);
-            if (n > 0)
-            {
-                lua_rotate(L, -n - 1, 1);
-            }
-            return n + 1;
+            n = functions[fid](vm, L, argc);
         }
         catch (Exception e)
         {
-            lua_settop(L, argc);
-            lua_pushboolean(L, 0);
-            PushString(L, e is LuaScriptException ? e.Message : ErrorText(e));
+            error = e is LuaScriptException ? e.Message : ErrorText(e);
+        }
+        int results = error is null ? Results(L, argc, n, (key & 1) != 0) : Failure(L, argc, error, (key & 1) != 0);
+        vm.LeaveCSharp(scope);
+        vm.mDepth--;
+        vm.mCurrent = previous;
+        return results;
+    }
+
+    private static int Results(IntPtr L, int argc, int n, bool resultFirst)
+    {
+        // The marker goes on after the call, so a missing argument reads as none; the stack has room for
+        // it unless the call pushed past what a C function is given.
+        if (lua_gettop(L) >= argc + LUA_MINSTACK - 1)
+        {
+            lua_checkstack(L, 2);
+        }
+        if (resultFirst)
+        {
+            if (n != 1)
+            {
+                OneResult(L, n);
+            }
+            lua_pushboolean(L, 1);
             return 2;
         }
-        finally
+        lua_pushboolean(L, 1);
+        if (n > 0)
         {
-            vm.LeaveCSharp(scope);
-            vm.mDepth--;
-            vm.mCurrent = previous;
+            lua_rotate(L, -n - 1, 1);
         }
+        return n + 1;
+    }
+
+    // (false, message), or (message, false) for a function pushed with the result first: its caller then
+    // tells the two apart with a plain truth test.
+    private static int Failure(IntPtr L, int argc, string error, bool resultFirst)
+    {
+        lua_settop(L, argc);
+        if (resultFirst)
+        {
+            PushString(L, error);
+            lua_pushboolean(L, 0);
+        }
+        else
+        {
+            lua_pushboolean(L, 0);
+            PushString(L, error);
+        }
+        return 2;
     }
 
     // Leaves the first of n results on top (nil for none).
