@@ -83,10 +83,10 @@ internal static class TitleReport
         {
             foreach (var mesh in batcher.m_MeshRender.ValidList)
             {
+                // An outlined glyph's five quads draw as one: the mesh counts the quads whose pixels it draws.
                 if (mesh.SpriteNumb >= 1 && mesh.m_Mesh != null && mesh.m_mat != null)
                 {
-                    var indices = mesh.m_Mesh.DrawnIndexCount;
-                    drawn += (indices < 0 ? mesh.m_Mesh.GetIndices().Length : indices) / 6;
+                    drawn += mesh.DrawnSprites;
                 }
             }
         }

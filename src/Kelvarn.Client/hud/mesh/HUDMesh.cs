@@ -39,7 +39,14 @@ public sealed class HUDMesh
     // Slots whose anchor alone moved: only their positions are written and uploaded.
     private int m_nMovedFrom = int.MaxValue;
     private int m_nMovedTo;
-    private int m_nWrittenQuads;
+    private int m_nDrawCount;
+    private int m_nDrawnSprites;
+
+    // The font mesh's extra channels: per vertex the first shadow copy's shift in texture coordinates and the copy
+    // count (normal), the glyph's texture rectangle (tangent) and the copies' colour (second colour).
+    private Vector3[] m_aTaps = [];
+    private Vector4[] m_aGlyphRects = [];
+    private Color32[] m_aShadowCols = [];
 
     /// <summary>Quads whose vertices were written, over the life of the mesh.</summary>
     internal long QuadsWritten;
@@ -326,50 +333,75 @@ public sealed class HUDMesh
     public void UpdateMesh()
     {
         var oldLength = mVerts.size;
-        var oldQuads = m_nWrittenQuads;
+        var oldDrawn = m_nDrawCount;
         FillVertex();
 
         var count = m_SpriteVertex.size;
-        var n = count * 4;
         var capacity = mVerts.buffer?.Length ?? 0;
         var grown = capacity != oldLength;
+        var merges = Merges;
+        if (merges)
+        {
+            GrowShadowChannels(capacity);
+        }
+
         var from = grown ? 0 : Math.Min(m_nDirtyFrom, count);
         var to = grown ? count : Math.Min(m_nDirtyTo, count);
         var movedFrom = Math.Min(m_nMovedFrom, count);
         var movedTo = Math.Min(m_nMovedTo, count);
         m_nDirtyFrom = m_nMovedFrom = int.MaxValue;
         m_nDirtyTo = m_nMovedTo = 0;
-        if (from < to)
+
+        // A merged glyph whose copies no longer share one anchor is drawn apart again: rewritten whole.
+        if (merges && movedFrom < movedTo)
         {
-            WriteQuads(from, to);
+            SplitMovedGroups(movedFrom, movedTo, ref from, ref to);
         }
 
-        // Moved quads outside the rewritten range get their positions only.
-        if (movedFrom < movedTo && !(from <= movedFrom && movedTo <= to))
+        int drawFrom = int.MaxValue, drawTo = 0;
+        if (from < to)
         {
-            WritePositions(movedFrom, movedTo);
+            WriteQuads(from, to, out drawFrom, out drawTo);
         }
-        else
+
+        // Quads dropped from the end leave the others' draw slots as they were.
+        m_nDrawCount = count == 0 ? 0 : m_SpriteVertex.buffer![count - 1]!.m_nDrawSlot + 1;
+
+        // Moved quads get their positions only (those just rewritten again, at no harm).
+        int posFrom = int.MaxValue, posTo = 0;
+        if (movedFrom < movedTo && count > 0)
         {
-            movedFrom = movedTo = 0;
+            WritePositions(movedFrom, movedTo, out posFrom, out posTo);
+            if (drawFrom <= posFrom && posTo <= drawTo)
+            {
+                posFrom = int.MaxValue;
+                posTo = 0;
+            }
         }
 
         // The spare tail collapses onto the last vertex when the count changed; between changes it stays collapsed.
+        var n = m_nDrawCount * 4;
         var tailFrom = n;
-        if (n >= 1 && n < capacity && (count != oldQuads || grown))
+        if (n >= 1 && n < capacity && (m_nDrawCount != oldDrawn || grown))
         {
             var last = n - 1;
             Array.Fill(mVerts.buffer!, mVerts.buffer![last], n, capacity - n);
             Array.Fill(mOffset.buffer!, mOffset.buffer![last], n, capacity - n);
             Array.Fill(mUvs.buffer!, mUvs.buffer![last], n, capacity - n);
             Array.Fill(mCols.buffer!, mCols.buffer![last], n, capacity - n);
+            if (merges)
+            {
+                Array.Fill(m_aTaps, m_aTaps[last], n, capacity - n);
+                Array.Fill(m_aGlyphRects, m_aGlyphRects[last], n, capacity - n);
+                Array.Fill(m_aShadowCols, m_aShadowCols[last], n, capacity - n);
+            }
         }
         else
         {
             tailFrom = int.MaxValue;
         }
 
-        m_nWrittenQuads = count;
+        m_nDrawnSprites = count;
         mVerts.size = mOffset.size = mUvs.size = mCols.size = capacity;
         if (grown)
         {
@@ -383,18 +415,25 @@ public sealed class HUDMesh
             m_Mesh.MarkDynamic();
             full = true;
         }
-        else if (grown || m_Mesh.VertexCount != capacity)
+        else if (grown || m_Mesh.VertexCount != capacity || (m_Mesh.Normals.Length == capacity) != merges)
         {
             ClearMesh(m_Mesh);
             full = true;
         }
 
         // The quads past the count are degenerate: drawing them costs vertex work and shows nothing.
-        m_Mesh.DrawnIndexCount = count * 6;
+        m_Mesh.DrawnIndexCount = m_nDrawCount * 6;
         m_Mesh.Vertices = mVerts.buffer ?? [];
         m_Mesh.Uv = mUvs.buffer ?? [];
         m_Mesh.Uv2 = mOffset.buffer ?? [];
         m_Mesh.Colors = mCols.buffer ?? [];
+        if (merges)
+        {
+            m_Mesh.Normals = m_aTaps;
+            m_Mesh.Tangents = m_aGlyphRects;
+            m_Mesh.Colors2 = m_aShadowCols;
+        }
+
         if (full)
         {
             m_Mesh.SetIndices(mIndices.buffer ?? []);
@@ -405,12 +444,12 @@ public sealed class HUDMesh
 
         // Only what was written goes to the GPU: the rewritten quads and, after a count change, the collapsed tail
         // up to the end of the old quads (past it the tail was collapsed already).
-        var first = from < to ? from * 4 : int.MaxValue;
-        var end = from < to ? to * 4 : 0;
+        var first = drawFrom < drawTo ? drawFrom * 4 : int.MaxValue;
+        var end = drawFrom < drawTo ? drawTo * 4 : 0;
         if (tailFrom != int.MaxValue)
         {
             first = Math.Min(first, tailFrom);
-            end = Math.Max(end, Math.Min(capacity, Math.Max(oldQuads * 4, n)));
+            end = Math.Max(end, Math.Min(capacity, Math.Max(oldDrawn * 4, n)));
         }
 
         if (first < end)
@@ -418,20 +457,37 @@ public sealed class HUDMesh
             m_Mesh.UploadMeshData(first, end - first);
         }
 
-        if (movedFrom < movedTo)
+        if (posFrom < posTo)
         {
-            m_Mesh.UploadPositions(movedFrom * 4, (movedTo - movedFrom) * 4);
+            m_Mesh.UploadPositions(posFrom * 4, (posTo - posFrom) * 4);
         }
     }
 
-    private void WritePositions(int from, int to)
+    // Only the font mesh draws an outlined or shadowed glyph as one quad: its shader composites the copies.
+    private bool Merges => mAtlasID == 0 && mFont != null;
+
+    private void GrowShadowChannels(int capacity)
+    {
+        if (m_aTaps.Length != capacity)
+        {
+            Array.Resize(ref m_aTaps, capacity);
+            Array.Resize(ref m_aGlyphRects, capacity);
+            Array.Resize(ref m_aShadowCols, capacity);
+        }
+    }
+
+    // Writes the positions of the quads in slots [from, to) at their draw slots; gives the draw slots written.
+    private void WritePositions(int from, int to, out int drawFrom, out int drawTo)
     {
         var quads = m_SpriteVertex.buffer!;
         var verts = mVerts.buffer!;
+        drawFrom = quads[from]!.m_nDrawSlot;
+        drawTo = quads[to - 1]!.m_nDrawSlot + 1;
         for (var i = from; i < to; i++)
         {
-            var p = quads[i]!.WorldPos;
-            var o = i * 4;
+            var q = quads[i]!;
+            var p = q.WorldPos;
+            var o = q.m_nDrawSlot * 4;
             verts[o] = p;
             verts[o + 1] = p;
             verts[o + 2] = p;
@@ -444,6 +500,46 @@ public sealed class HUDMesh
     /// <summary>Quads whose positions alone were written, over the life of the mesh.</summary>
     internal long PositionsWritten;
 
+    // Widens the rewrite over every merged glyph in the moved slots whose copies' anchors now differ.
+    private void SplitMovedGroups(int movedFrom, int movedTo, ref int from, ref int to)
+    {
+        var quads = m_SpriteVertex.buffer!;
+        var count = m_SpriteVertex.size;
+        var i = movedFrom;
+        while (i > 0 && quads[i - 1]!.m_nDrawSlot == quads[i]!.m_nDrawSlot)
+        {
+            i--;
+        }
+
+        while (i < movedTo)
+        {
+            var d = quads[i]!.m_nDrawSlot;
+            var e = i + 1;
+            var same = true;
+            while (e < count && quads[e]!.m_nDrawSlot == d)
+            {
+                same &= quads[e]!.WorldPos == quads[i]!.WorldPos;
+                e++;
+            }
+
+            if (!same)
+            {
+                if (from >= to)
+                {
+                    from = i;
+                    to = e;
+                }
+                else
+                {
+                    from = Math.Min(from, i);
+                    to = Math.Max(to, e);
+                }
+            }
+
+            i = e;
+        }
+    }
+
     private static void ClearMesh(Mesh mesh)
     {
         mesh.SetIndices([]);
@@ -451,6 +547,9 @@ public sealed class HUDMesh
         mesh.Uv = [];
         mesh.Uv2 = [];
         mesh.Colors = [];
+        mesh.Normals = [];
+        mesh.Tangents = [];
+        mesh.Colors2 = [];
     }
 
     /// <summary>Grows the channels to hold every quad and puts animated quads in their draw order.</summary>
@@ -464,9 +563,15 @@ public sealed class HUDMesh
         }
     }
 
-    // Writes the vertices of the quads in slots [from, to): four copies of the anchor, the corners' offsets in the
-    // order LD, LU, RU, RD, then their UVs and colours.
-    private void WriteQuads(int from, int to)
+    /// <summary>The quads the engine mesh draws; an outlined glyph's five quads are one of them.</summary>
+    internal int DrawCount => m_nDrawCount;
+
+    /// <summary>The quads of this mesh whose pixels the engine mesh draws, as of the last rebuild.</summary>
+    public int DrawnSprites => m_nDrawnSprites;
+
+    // Writes the quads in slots [from, to) and on until the draw slots meet the old layout again: a quad before the
+    // range keeps its draw slot, and so does every quad after the rewritten ones. Gives the draw slots written.
+    private void WriteQuads(int from, int to, out int drawFrom, out int drawTo)
     {
         var camera = GlobalContext.mUiCamera;
         var orthoSize = camera != null ? camera.OrthographicSize : 1f;
@@ -478,41 +583,99 @@ public sealed class HUDMesh
 
         var inv = 1f / k;
         var quads = m_SpriteVertex.buffer!;
+        var count = m_SpriteVertex.size;
+        var merges = Merges;
+
+        // A range that starts inside a merged glyph starts at the glyph: the glyph's quad is drawn from all of them.
+        var d = from > 0 ? quads[from - 1]!.m_nDrawSlot + 1 : 0;
+        if (from > 0 && quads[from]!.m_nDrawSlot == d - 1)
+        {
+            d--;
+            from--;
+            while (from > 0 && quads[from - 1]!.m_nDrawSlot == d)
+            {
+                from--;
+            }
+        }
+
+        drawFrom = d;
+        var oldPrev = from > 0 ? quads[from - 1]!.m_nDrawSlot : -1;
+        var j = from;
+        while (j < count)
+        {
+            if (j >= to)
+            {
+                var old = quads[j]!.m_nDrawSlot;
+                if (old == d && old != oldPrev)
+                {
+                    break;
+                }
+            }
+
+            var size = merges ? HUDGlyphMerge.GroupAt(quads, j, count) : 1;
+            oldPrev = quads[j + size - 1]!.m_nDrawSlot;
+            if (size == 1)
+            {
+                WritePlain(quads[j]!, d, inv, merges);
+            }
+            else
+            {
+                HUDGlyphMerge.Write(quads, j, size, d * 4, inv, mVerts.buffer!, mOffset.buffer!, mUvs.buffer!,
+                    mCols.buffer!, m_aTaps, m_aGlyphRects, m_aShadowCols);
+            }
+
+            for (var m = j; m < j + size; m++)
+            {
+                quads[m]!.m_hudVertexIndex = m;
+                quads[m]!.m_nDrawSlot = d;
+            }
+
+            QuadsWritten += size;
+            j += size;
+            d++;
+        }
+
+        drawTo = d;
+    }
+
+    // Writes one quad at its draw slot: four copies of the anchor, the corners' offsets in the order LD, LU, RU, RD,
+    // then their UVs and colours.
+    private void WritePlain(HUDVertex q, int slot, float inv, bool merges)
+    {
         var verts = mVerts.buffer!;
         var offsets = mOffset.buffer!;
         var uvs = mUvs.buffer!;
         var cols = mCols.buffer!;
-        for (var i = from; i < to; i++)
+        var o = slot * 4;
+        var p = q.WorldPos;
+        verts[o] = p;
+        verts[o + 1] = p;
+        verts[o + 2] = p;
+        verts[o + 3] = p;
+
+        var move = q.Move * inv;
+        var off = q.Offset * inv;
+        var s = q.scale;
+        offsets[o] = move + (q.vecLD * inv + off) * s;
+        offsets[o + 1] = move + (q.vecLU * inv + off) * s;
+        offsets[o + 2] = move + (q.vecRU * inv + off) * s;
+        offsets[o + 3] = move + (q.vecRD * inv + off) * s;
+
+        uvs[o] = q.uvLD;
+        uvs[o + 1] = q.uvLU;
+        uvs[o + 2] = q.uvRU;
+        uvs[o + 3] = q.uvRD;
+
+        cols[o] = q.clrLD;
+        cols[o + 1] = q.clrLU;
+        cols[o + 2] = q.clrRU;
+        cols[o + 3] = q.clrRD;
+        if (merges)
         {
-            var q = quads[i]!;
-            q.m_hudVertexIndex = i;
-            var o = i * 4;
-            var p = q.WorldPos;
-            verts[o] = p;
-            verts[o + 1] = p;
-            verts[o + 2] = p;
-            verts[o + 3] = p;
-
-            var move = q.Move * inv;
-            var off = q.Offset * inv;
-            var s = q.scale;
-            offsets[o] = move + (q.vecLD * inv + off) * s;
-            offsets[o + 1] = move + (q.vecLU * inv + off) * s;
-            offsets[o + 2] = move + (q.vecRU * inv + off) * s;
-            offsets[o + 3] = move + (q.vecRD * inv + off) * s;
-
-            uvs[o] = q.uvLD;
-            uvs[o + 1] = q.uvLU;
-            uvs[o + 2] = q.uvRU;
-            uvs[o + 3] = q.uvRD;
-
-            cols[o] = q.clrLD;
-            cols[o + 1] = q.clrLU;
-            cols[o + 2] = q.clrRU;
-            cols[o + 3] = q.clrRD;
+            Array.Clear(m_aTaps, o, 4);
+            Array.Clear(m_aGlyphRects, o, 4);
+            Array.Clear(m_aShadowCols, o, 4);
         }
-
-        QuadsWritten += to - from;
     }
 
     public void PrepareWrite(int n)
