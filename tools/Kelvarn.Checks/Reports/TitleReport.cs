@@ -75,11 +75,14 @@ internal static class TitleReport
         {
             if (title.m_bInitHUDMesh)
             {
-                live += title.m_aSprite.Count(q => q.hudMesh != null);
+                foreach (var q in title.m_aSprite)
+                {
+                    live += q.hudMesh != null ? 1 : 0;
+                }
             }
         }
         var drawn = 0;
-        foreach (var batcher in new[] { render.m_StaticBatcher, render.m_DynamicBatcher })
+        foreach (var batcher in (ReadOnlySpan<HUDTitleBatcher>)[render.m_StaticBatcher, render.m_DynamicBatcher])
         {
             foreach (var mesh in batcher.m_MeshRender.ValidList)
             {

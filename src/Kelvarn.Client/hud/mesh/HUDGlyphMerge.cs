@@ -47,11 +47,14 @@ internal static class HUDGlyphMerge
 
     // A one-colour copy of the glyph drawn next: same shape, texture, anchor and scale, shifted by its move alone.
     private static bool Joins(HUDVertex copy, HUDVertex face) =>
-        OneColour(copy) && OneColour(face) && copy.hudGif == null && face.hudGif == null
-        && copy.WorldPos == face.WorldPos && copy.scale == face.scale && copy.Offset == face.Offset
-        && copy.vecLD == face.vecLD && copy.vecLU == face.vecLU && copy.vecRU == face.vecRU && copy.vecRD == face.vecRD
-        && copy.uvLD == face.uvLD && copy.uvLU == face.uvLU && copy.uvRU == face.uvRU && copy.uvRD == face.uvRD
-        && Upright(face);
+        OneColour(copy) && OneColour(face) && SameGlyph(copy, face) && Upright(face);
+
+    /// <summary>Whether the two quads are the same glyph at the same place and scale, whatever their colours and moves.</summary>
+    public static bool SameGlyph(HUDVertex a, HUDVertex b) =>
+        a.hudGif == null && b.hudGif == null
+        && a.WorldPos == b.WorldPos && a.scale == b.scale && a.Offset == b.Offset
+        && a.vecLD == b.vecLD && a.vecLU == b.vecLU && a.vecRU == b.vecRU && a.vecRD == b.vecRD
+        && a.uvLD == b.uvLD && a.uvLU == b.uvLU && a.uvRU == b.uvRU && a.uvRD == b.uvRD;
 
     private static bool OneColour(HUDVertex q) => q.clrLD == q.clrLU && q.clrLD == q.clrRU && q.clrLD == q.clrRD;
 

@@ -586,7 +586,15 @@ public sealed class HUDMesh
         var count = m_SpriteVertex.size;
         var merges = Merges;
 
-        // A range that starts inside a merged glyph starts at the glyph: the glyph's quad is drawn from all of them.
+        // The copies of the same glyph just before the range may merge with it again, and a range that starts inside
+        // a merged glyph starts at the glyph: the glyph's quad is drawn from all of them.
+        var start = from;
+        while (merges && start > 0 && from - start < 4 && HUDGlyphMerge.SameGlyph(quads[start - 1]!, quads[from]!))
+        {
+            start--;
+        }
+
+        from = start;
         var d = from > 0 ? quads[from - 1]!.m_nDrawSlot + 1 : 0;
         if (from > 0 && quads[from]!.m_nDrawSlot == d - 1)
         {
