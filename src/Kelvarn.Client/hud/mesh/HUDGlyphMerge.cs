@@ -7,7 +7,8 @@ namespace Kelvarn.Game;
 /// mesh) as one quad over all of them, whose shader blends the copies and the glyph in the same order. The quads stay
 /// as they are for everyone else; only the vertices change. Copies merge only when that gives the same pixels: the
 /// same glyph shape, texture rectangle, anchor and scale, each copy and the glyph of one colour, the copies of one
-/// colour, and for an outline the four shifts (x, y), (x, -y), (-x, y), (-x, -y).
+/// colour, and for an outline the four shifts (x, y), (x, -y), (-x, y), (-x, -y). The copies of a glyph without
+/// area (a space) are one quad without area.
 /// </summary>
 internal static class HUDGlyphMerge
 {
@@ -15,6 +16,18 @@ internal static class HUDGlyphMerge
     public static int GroupAt(HUDVertex?[] quads, int j, int count)
     {
         var first = quads[j]!;
+        if (Empty(first))
+        {
+            // Copies of a glyph without area (a space) show nothing, however coloured or moved: one quad stands for them.
+            var e = j + 1;
+            while (e < count && e < j + 5 && SameGlyph(first, quads[e]!))
+            {
+                e++;
+            }
+
+            return e - j;
+        }
+
         if (!OneColour(first))
         {
             return 1;
@@ -57,6 +70,11 @@ internal static class HUDGlyphMerge
         && a.uvLD == b.uvLD && a.uvLU == b.uvLU && a.uvRU == b.uvRU && a.uvRD == b.uvRD;
 
     private static bool OneColour(HUDVertex q) => q.clrLD == q.clrLU && q.clrLD == q.clrRU && q.clrLD == q.clrRD;
+
+    /// <summary>An axis-aligned quad without width or height: it covers no pixel wherever it is moved.</summary>
+    public static bool Empty(HUDVertex q) =>
+        q.vecLD.x == q.vecLU.x && q.vecRU.x == q.vecRD.x && q.vecLU.y == q.vecRU.y && q.vecLD.y == q.vecRD.y
+        && (q.vecLU.x == q.vecRU.x || q.vecLU.y == q.vecLD.y) && q.hudGif == null;
 
     // An axis-aligned rectangle of some size on screen and in the texture, so texture coordinates follow x and y alone.
     private static bool Upright(HUDVertex q) =>

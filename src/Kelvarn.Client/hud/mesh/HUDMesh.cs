@@ -483,11 +483,19 @@ public sealed class HUDMesh
         var verts = mVerts.buffer!;
         drawFrom = quads[from]!.m_nDrawSlot;
         drawTo = quads[to - 1]!.m_nDrawSlot + 1;
+        var last = -1;
         for (var i = from; i < to; i++)
         {
+            // A merged glyph's quads share one anchor and one draw slot: it is written once.
             var q = quads[i]!;
+            if (q.m_nDrawSlot == last)
+            {
+                continue;
+            }
+
+            last = q.m_nDrawSlot;
             var p = q.WorldPos;
-            var o = q.m_nDrawSlot * 4;
+            var o = last * 4;
             verts[o] = p;
             verts[o + 1] = p;
             verts[o + 2] = p;
@@ -564,7 +572,7 @@ public sealed class HUDMesh
     }
 
     /// <summary>The quads the engine mesh draws; an outlined glyph's five quads are one of them.</summary>
-    internal int DrawCount => m_nDrawCount;
+    public int DrawCount => m_nDrawCount;
 
     /// <summary>The quads of this mesh whose pixels the engine mesh draws, as of the last rebuild.</summary>
     public int DrawnSprites => m_nDrawnSprites;
@@ -622,9 +630,9 @@ public sealed class HUDMesh
 
             var size = merges ? HUDGlyphMerge.GroupAt(quads, j, count) : 1;
             oldPrev = quads[j + size - 1]!.m_nDrawSlot;
-            if (size == 1)
+            if (size == 1 || HUDGlyphMerge.Empty(quads[j]!))
             {
-                WritePlain(quads[j]!, d, inv, merges);
+                WritePlain(quads[j + size - 1]!, d, inv, merges);
             }
             else
             {

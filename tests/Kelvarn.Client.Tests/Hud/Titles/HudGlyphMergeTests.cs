@@ -25,7 +25,7 @@ public class HudGlyphMergeTests
         {
             targets[i] = HudSceneWorld.Target(i + 1, new Vector3(i - 1f, 0.5f, 10f));
             var title = HUDTitleRender.Instance.RegisterTitle(i + 1, 1f, false, null)!;
-            await title.PushTitleCore("ab" + i, (int)HUDTitleType.PlayerName, world.Font, 20, null, null, 0f);
+            await title.PushTitleCore("a b" + i, (int)HUDTitleType.PlayerName, world.Font, 20, null, null, 0f);
             titles.Add(title);
         }
 
@@ -140,8 +140,10 @@ public class HudGlyphMergeTests
                 Assert.Equal(face.WorldPos, mesh.mVerts.buffer![o + c]);
             }
 
-            if (size == 1)
+            if (size == 1 || HUDGlyphMerge.Empty(face))
             {
+                // A space's copies cover no pixel: one of them, without area, stands for all.
+                Assert.All(Enumerable.Range(i, size), m => Assert.True(size == 1 || HUDGlyphMerge.Empty(quads[m]!)));
                 Assert.Equal(0f, taps[o].z);
                 Vector2[] corners = [face.vecLD, face.vecLU, face.vecRU, face.vecRD];
                 Vector2[] uvs = [face.uvLD, face.uvLU, face.uvRU, face.uvRD];
