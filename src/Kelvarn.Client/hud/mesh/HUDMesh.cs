@@ -99,6 +99,18 @@ public sealed class HUDMesh
         }
     }
 
+    /// <summary>Whether slot <paramref name="i"/> holds this quad.</summary>
+    public bool Holds(int i, HUDVertex quad) =>
+        (uint)i < (uint)m_SpriteVertex.size && ReferenceEquals(m_SpriteVertex.buffer![i], quad);
+
+    /// <summary>The quads in slots [from, to), each in its slot (see <see cref="Holds"/>), moved by their anchors alone.</summary>
+    public void AnchorDirty(int from, int to)
+    {
+        mDirty = true;
+        m_nMovedFrom = Math.Min(m_nMovedFrom, from);
+        m_nMovedTo = Math.Max(m_nMovedTo, to);
+    }
+
     private void MarkSlots(int from, int to)
     {
         if (m_nDirtyFrom >= m_nDirtyTo)
