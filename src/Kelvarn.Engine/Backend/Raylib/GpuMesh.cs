@@ -481,9 +481,19 @@ internal sealed unsafe class GpuMesh
         var boneWeights = skinned ? Room(ref scratch.BoneWeights, n * 4) : [];
         var hasColors2 = mesh.Colors2.Length == mesh.Vertices.Length && n > 0;
         var colors2 = hasColors2 ? Room(ref scratch.Colors2, n * 4) : [];
+        var hasTangents = mesh.Tangents.Length == mesh.Vertices.Length && n > 0;
+        var tangents = hasTangents ? Room(ref scratch.Tangents, n * 4) : [];
         for (var k = 0; k < n; k++)
         {
             var v = order[k];
+            if (hasTangents)
+            {
+                var t = mesh.Tangents[v];
+                tangents[k * 4] = t.x;
+                tangents[k * 4 + 1] = t.y;
+                tangents[k * 4 + 2] = t.z;
+                tangents[k * 4 + 3] = t.w;
+            }
             if (hasColors2)
             {
                 var c2 = mesh.Colors2[v];
@@ -573,6 +583,13 @@ internal sealed unsafe class GpuMesh
             fixed (byte* pc2 = colors2)
             {
                 Buffer(chunk, 8, pc2, n * 4, 8, 4, RL.Rlgl.UNSIGNED_BYTE, true, dynamic);
+            }
+        }
+        if (hasTangents)
+        {
+            fixed (float* pt = tangents)
+            {
+                Buffer(chunk, 7, pt, n * 4 * 4, 4, 4, RL.Rlgl.FLOAT, false, dynamic);
             }
         }
         if (skinned)
