@@ -364,32 +364,34 @@ public sealed class HUDMesh
         m_nDirtyFrom = m_nMovedFrom = int.MaxValue;
         m_nDirtyTo = m_nMovedTo = 0;
 
-        // A merged glyph whose copies no longer share one anchor is drawn apart again: rewritten whole.
-        if (merges && movedFrom < movedTo)
-        {
-            SplitMovedGroups(movedFrom, movedTo, ref from, ref to);
-        }
-
         int drawFrom = int.MaxValue, drawTo = 0;
         if (from < to)
         {
             WriteQuads(from, to, out drawFrom, out drawTo);
         }
 
-        // Quads dropped from the end leave the others' draw slots as they were.
-        m_nDrawCount = count == 0 ? 0 : m_SpriteVertex.buffer![count - 1]!.m_nDrawSlot + 1;
-
         // Moved quads get their positions only (those just rewritten again, at no harm).
         int posFrom = int.MaxValue, posTo = 0;
         if (movedFrom < movedTo && count > 0)
         {
-            WritePositions(movedFrom, movedTo, out posFrom, out posTo);
+            var split = WritePositions(movedFrom, movedTo, out posFrom, out posTo);
+            if (split.From < split.To)
+            {
+                // A merged glyph whose quads no longer share one anchor is drawn apart again: rewritten whole.
+                WriteQuads(split.From, split.To, out var f, out var t);
+                drawFrom = Math.Min(drawFrom, f);
+                drawTo = Math.Max(drawTo, t);
+            }
+
             if (drawFrom <= posFrom && posTo <= drawTo)
             {
                 posFrom = int.MaxValue;
                 posTo = 0;
             }
         }
+
+        // Quads dropped from the end leave the others' draw slots as they were.
+        m_nDrawCount = count == 0 ? 0 : m_SpriteVertex.buffer![count - 1]!.m_nDrawSlot + 1;
 
         // The spare tail collapses onto the last vertex when the count changed; between changes it stays collapsed.
         var n = m_nDrawCount * 4;
@@ -488,25 +490,47 @@ public sealed class HUDMesh
         }
     }
 
-    // Writes the positions of the quads in slots [from, to) at their draw slots; gives the draw slots written.
-    private void WritePositions(int from, int to, out int drawFrom, out int drawTo)
+    // Writes the positions of the quads in slots [from, to) at their draw slots; gives the draw slots written and
+    // the slots of merged glyphs whose quads no longer share one anchor.
+    private (int From, int To) WritePositions(int from, int to, out int drawFrom, out int drawTo)
     {
         var quads = m_SpriteVertex.buffer!;
         var verts = mVerts.buffer!;
+        var count = m_SpriteVertex.size;
+        // Whole merged glyphs: each is placed by its quads together.
+        while (from > 0 && quads[from - 1]!.m_nDrawSlot == quads[from]!.m_nDrawSlot)
+        {
+            from--;
+        }
+
+        while (to < count && quads[to]!.m_nDrawSlot == quads[to - 1]!.m_nDrawSlot)
+        {
+            to++;
+        }
+
         drawFrom = quads[from]!.m_nDrawSlot;
         drawTo = quads[to - 1]!.m_nDrawSlot + 1;
+        int splitFrom = int.MaxValue, splitTo = 0, groupStart = from;
         var last = -1;
+        var p = default(Vector3);
         for (var i = from; i < to; i++)
         {
-            // A merged glyph's quads share one anchor and one draw slot: it is written once.
             var q = quads[i]!;
             if (q.m_nDrawSlot == last)
             {
+                // A merged glyph's quads share one anchor and one draw slot: it is written once.
+                if (q.WorldPos != p)
+                {
+                    splitFrom = Math.Min(splitFrom, groupStart);
+                    splitTo = Math.Max(splitTo, i + 1);
+                }
+
                 continue;
             }
 
             last = q.m_nDrawSlot;
-            var p = q.WorldPos;
+            groupStart = i;
+            p = q.WorldPos;
             var o = last * 4;
             verts[o] = p;
             verts[o + 1] = p;
@@ -515,50 +539,19 @@ public sealed class HUDMesh
         }
 
         PositionsWritten += to - from;
+        if (splitFrom < splitTo)
+        {
+            while (splitTo < count && quads[splitTo]!.m_nDrawSlot == quads[splitTo - 1]!.m_nDrawSlot)
+            {
+                splitTo++;
+            }
+        }
+
+        return (splitFrom, splitTo);
     }
 
     /// <summary>Quads whose positions alone were written, over the life of the mesh.</summary>
     internal long PositionsWritten;
-
-    // Widens the rewrite over every merged glyph in the moved slots whose copies' anchors now differ.
-    private void SplitMovedGroups(int movedFrom, int movedTo, ref int from, ref int to)
-    {
-        var quads = m_SpriteVertex.buffer!;
-        var count = m_SpriteVertex.size;
-        var i = movedFrom;
-        while (i > 0 && quads[i - 1]!.m_nDrawSlot == quads[i]!.m_nDrawSlot)
-        {
-            i--;
-        }
-
-        while (i < movedTo)
-        {
-            var d = quads[i]!.m_nDrawSlot;
-            var e = i + 1;
-            var same = true;
-            while (e < count && quads[e]!.m_nDrawSlot == d)
-            {
-                same &= quads[e]!.WorldPos == quads[i]!.WorldPos;
-                e++;
-            }
-
-            if (!same)
-            {
-                if (from >= to)
-                {
-                    from = i;
-                    to = e;
-                }
-                else
-                {
-                    from = Math.Min(from, i);
-                    to = Math.Max(to, e);
-                }
-            }
-
-            i = e;
-        }
-    }
 
     private static void ClearMesh(Mesh mesh)
     {

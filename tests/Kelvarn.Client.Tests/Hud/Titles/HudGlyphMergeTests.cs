@@ -110,6 +110,23 @@ public class HudGlyphMergeTests
         AssertDrawn(mesh);
     }
 
+    [Fact]
+    public async Task AMergedGlyphWhoseQuadsNoLongerShareAnAnchorIsDrawnApart()
+    {
+        using var world = new HudSceneWorld();
+        var (titles, _) = await Scene(world, HudTitleAttribute.Effect.Shadow, 2);
+        var mesh = FontMesh(titles[0]);
+        var draws = mesh.DrawCount;
+        // The shadow copy of the title's "b".
+        var copy = titles[0].m_aSprite[4];
+        Assert.Equal(copy.m_nDrawSlot, titles[0].m_aSprite[5].m_nDrawSlot);
+        copy.WorldPos += new Vector3(0.5f, 0f, 0f);
+        mesh.AnchorDirty(copy);
+        mesh.UpdateLogic();
+        Assert.Equal(draws + 1, mesh.DrawCount);
+        AssertDrawn(mesh);
+    }
+
     // Every quad of the mesh, by the quad that draws it: a plain quad as its own four vertices, a merged glyph as one
     // quad whose corners bound all its quads' corners and whose texture coordinates, less each copy's shift, give
     // each quad's own coordinates at each of its corners.
