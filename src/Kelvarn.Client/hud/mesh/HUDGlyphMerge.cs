@@ -41,21 +41,30 @@ internal static class HUDGlyphMerge
         return j + 1 < count && Joins(first, quads[j + 1]!) ? 2 : 1;
     }
 
+    // The cheap tests first: most quads fail on the shifts or the glyph, and the glyph's own tests are made once.
     private static bool Outline(HUDVertex?[] quads, int j)
     {
         var face = quads[j + 4]!;
+        var m = quads[j]!.Move - face.Move;
+        if (quads[j + 1]!.Move - face.Move != new Vector2(m.x, -m.y)
+            || quads[j + 2]!.Move - face.Move != new Vector2(-m.x, m.y)
+            || quads[j + 3]!.Move - face.Move != new Vector2(-m.x, -m.y)
+            || !OneColour(face) || !Upright(face))
+        {
+            return false;
+        }
+
+        var colour = quads[j]!.clrLD;
         for (var i = j; i < j + 4; i++)
         {
-            if (!Joins(quads[i]!, face) || quads[i]!.clrLD != quads[j]!.clrLD)
+            var copy = quads[i]!;
+            if (copy.clrLD != colour || !OneColour(copy) || !SameGlyph(copy, face))
             {
                 return false;
             }
         }
 
-        var m = quads[j]!.Move - face.Move;
-        return quads[j + 1]!.Move - face.Move == new Vector2(m.x, -m.y)
-            && quads[j + 2]!.Move - face.Move == new Vector2(-m.x, m.y)
-            && quads[j + 3]!.Move - face.Move == new Vector2(-m.x, -m.y);
+        return true;
     }
 
     // A one-colour copy of the glyph drawn next: same shape, texture, anchor and scale, shifted by its move alone.
