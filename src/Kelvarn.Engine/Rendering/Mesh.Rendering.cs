@@ -95,6 +95,7 @@ public sealed partial class Mesh
         Uv = [];
         Uv2 = [];
         Colors = [];
+        Colors2 = [];
         BoneWeights = [];
         BindPoses = [];
         _subMeshes.Clear();
@@ -114,6 +115,7 @@ public sealed partial class Mesh
             Uv = (Vector2[])Uv.Clone(),
             Uv2 = (Vector2[])Uv2.Clone(),
             Colors = (Color32[])Colors.Clone(),
+            Colors2 = (Color32[])Colors2.Clone(),
             BoneWeights = (BoneWeight[])BoneWeights.Clone(),
             BindPoses = (Matrix4x4[])BindPoses.Clone(),
             Bounds = Bounds,

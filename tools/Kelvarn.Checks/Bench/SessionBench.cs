@@ -42,6 +42,9 @@ internal sealed class SessionBench : Behaviour
     private int _added;
     private bool _measuring;
 
+    /// <summary>Whether a bench is recording frames now: the run's own probes keep out of the measured frames.</summary>
+    public static bool Measuring => EngineObject.Alive(s_current)?._measuring == true;
+
     /// <summary>Measures once <paramref name="expected"/> entities stand; ends the run after the measured time.</summary>
     public static void Start(int expected, Action endAfterNextFrame)
     {

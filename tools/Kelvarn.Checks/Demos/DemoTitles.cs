@@ -12,7 +12,8 @@ namespace Kelvarn.Checks;
 /// no entities, so no script sees them: the demo composes the titles in C# as the sample scripts do in the game,
 /// hands them their distance to the camera every frame and adds the numbers. "--titles-off" runs the same scene without the HUD. The orbit and the numbers go by frame
 /// count, so two runs of the same length end on the same picture; after the run the demo prints where titles and
-/// the newest number stand on the screen ("demo-titles points: x,y ...", from the bottom left).
+/// the newest number stand on the screen ("demo-titles points: x,y ...", from the bottom left) and how many quads
+/// the titles' text draws its quads as ("demo-titles text: Q quads drawn as D": an outlined glyph's five as one).
 /// </summary>
 public static class DemoTitles
 {
@@ -41,6 +42,10 @@ public static class DemoTitles
             {
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "demo-titles drawn: {0} titles, {1} bubbles, {2} numbers",
                     HUDTitleRender.Instance.m_HudTitles.Count, HUDTalkRender.Instance.m_TalkList.Count, HUDNumberRender.Instance.LiveCount));
+                var text = new[] { HUDTitleRender.Instance.m_StaticBatcher, HUDTitleRender.Instance.m_DynamicBatcher }
+                    .Select(b => b.m_MeshRender.m_curFontMesh).Where(m => m != null).ToArray();
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "demo-titles text: {0} quads drawn as {1}",
+                    text.Sum(m => m!.DrawnSprites), text.Sum(m => m!.DrawCount)));
             }
         });
         return rc;

@@ -75,18 +75,21 @@ internal static class TitleReport
         {
             if (title.m_bInitHUDMesh)
             {
-                live += title.m_aSprite.Count(q => q.hudMesh != null);
+                foreach (var q in title.m_aSprite)
+                {
+                    live += q.hudMesh != null ? 1 : 0;
+                }
             }
         }
         var drawn = 0;
-        foreach (var batcher in new[] { render.m_StaticBatcher, render.m_DynamicBatcher })
+        foreach (var batcher in (ReadOnlySpan<HUDTitleBatcher>)[render.m_StaticBatcher, render.m_DynamicBatcher])
         {
             foreach (var mesh in batcher.m_MeshRender.ValidList)
             {
+                // An outlined glyph's five quads draw as one: the mesh counts the quads whose pixels it draws.
                 if (mesh.SpriteNumb >= 1 && mesh.m_Mesh != null && mesh.m_mat != null)
                 {
-                    var indices = mesh.m_Mesh.DrawnIndexCount;
-                    drawn += (indices < 0 ? mesh.m_Mesh.GetIndices().Length : indices) / 6;
+                    drawn += mesh.DrawnSprites;
                 }
             }
         }

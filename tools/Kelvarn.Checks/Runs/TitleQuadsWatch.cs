@@ -8,7 +8,7 @@ namespace Kelvarn.Checks;
 /// Watches the head-title meshes through the whole run: the worst frame-to-frame excess of quads drawn over the
 /// quads of the live titles, counted once it has held for a few frames (a title released during a frame leaves the
 /// meshes at that frame's HUD step). Printed as "title quads worst: E over live (D drawn, L live, main camera
-/// yes|no, at T s)".
+/// yes|no, at T s)". It rests while the session bench measures.
 /// </summary>
 internal sealed class TitleQuadsWatch : Behaviour
 {
@@ -36,7 +36,8 @@ internal sealed class TitleQuadsWatch : Behaviour
 
     protected override void OnFrame()
     {
-        if (!HUDTitleRender.Exists)
+        // The session bench's measured frames are the game's alone; the watch resumes after them.
+        if (!HUDTitleRender.Exists || SessionBench.Measuring)
         {
             return;
         }

@@ -39,7 +39,14 @@ public sealed class HUDMesh
     // Slots whose anchor alone moved: only their positions are written and uploaded.
     private int m_nMovedFrom = int.MaxValue;
     private int m_nMovedTo;
-    private int m_nWrittenQuads;
+    private int m_nDrawCount;
+    private int m_nDrawnSprites;
+
+    // The font mesh's extra channels: per vertex the first shadow copy's shift in texture coordinates and the copy
+    // count (normal), the glyph's texture rectangle (tangent) and the copies' colour (second colour).
+    private Vector3[] m_aTaps = [];
+    private Vector4[] m_aGlyphRects = [];
+    private Color32[] m_aShadowCols = [];
 
     /// <summary>Quads whose vertices were written, over the life of the mesh.</summary>
     internal long QuadsWritten;
@@ -90,6 +97,18 @@ public sealed class HUDMesh
         {
             MarkSlots(0, int.MaxValue);
         }
+    }
+
+    /// <summary>Whether slot <paramref name="i"/> holds this quad.</summary>
+    public bool Holds(int i, HUDVertex quad) =>
+        (uint)i < (uint)m_SpriteVertex.size && ReferenceEquals(m_SpriteVertex.buffer![i], quad);
+
+    /// <summary>The quads in slots [from, to), each in its slot (see <see cref="Holds"/>), moved by their anchors alone.</summary>
+    public void AnchorDirty(int from, int to)
+    {
+        mDirty = true;
+        m_nMovedFrom = Math.Min(m_nMovedFrom, from);
+        m_nMovedTo = Math.Max(m_nMovedTo, to);
     }
 
     private void MarkSlots(int from, int to)
@@ -326,50 +345,77 @@ public sealed class HUDMesh
     public void UpdateMesh()
     {
         var oldLength = mVerts.size;
-        var oldQuads = m_nWrittenQuads;
+        var oldDrawn = m_nDrawCount;
         FillVertex();
 
         var count = m_SpriteVertex.size;
-        var n = count * 4;
         var capacity = mVerts.buffer?.Length ?? 0;
         var grown = capacity != oldLength;
+        var merges = Merges;
+        if (merges)
+        {
+            GrowShadowChannels(capacity);
+        }
+
         var from = grown ? 0 : Math.Min(m_nDirtyFrom, count);
         var to = grown ? count : Math.Min(m_nDirtyTo, count);
         var movedFrom = Math.Min(m_nMovedFrom, count);
         var movedTo = Math.Min(m_nMovedTo, count);
         m_nDirtyFrom = m_nMovedFrom = int.MaxValue;
         m_nDirtyTo = m_nMovedTo = 0;
+
+        int drawFrom = int.MaxValue, drawTo = 0;
         if (from < to)
         {
-            WriteQuads(from, to);
+            WriteQuads(from, to, out drawFrom, out drawTo);
         }
 
-        // Moved quads outside the rewritten range get their positions only.
-        if (movedFrom < movedTo && !(from <= movedFrom && movedTo <= to))
+        // Moved quads get their positions only (those just rewritten again, at no harm).
+        int posFrom = int.MaxValue, posTo = 0;
+        if (movedFrom < movedTo && count > 0)
         {
-            WritePositions(movedFrom, movedTo);
+            var split = WritePositions(movedFrom, movedTo, out posFrom, out posTo);
+            if (split.From < split.To)
+            {
+                // A merged glyph whose quads no longer share one anchor is drawn apart again: rewritten whole.
+                WriteQuads(split.From, split.To, out var f, out var t);
+                drawFrom = Math.Min(drawFrom, f);
+                drawTo = Math.Max(drawTo, t);
+            }
+
+            if (drawFrom <= posFrom && posTo <= drawTo)
+            {
+                posFrom = int.MaxValue;
+                posTo = 0;
+            }
         }
-        else
-        {
-            movedFrom = movedTo = 0;
-        }
+
+        // Quads dropped from the end leave the others' draw slots as they were.
+        m_nDrawCount = count == 0 ? 0 : m_SpriteVertex.buffer![count - 1]!.m_nDrawSlot + 1;
 
         // The spare tail collapses onto the last vertex when the count changed; between changes it stays collapsed.
+        var n = m_nDrawCount * 4;
         var tailFrom = n;
-        if (n >= 1 && n < capacity && (count != oldQuads || grown))
+        if (n >= 1 && n < capacity && (m_nDrawCount != oldDrawn || grown))
         {
             var last = n - 1;
             Array.Fill(mVerts.buffer!, mVerts.buffer![last], n, capacity - n);
             Array.Fill(mOffset.buffer!, mOffset.buffer![last], n, capacity - n);
             Array.Fill(mUvs.buffer!, mUvs.buffer![last], n, capacity - n);
             Array.Fill(mCols.buffer!, mCols.buffer![last], n, capacity - n);
+            if (merges)
+            {
+                Array.Fill(m_aTaps, m_aTaps[last], n, capacity - n);
+                Array.Fill(m_aGlyphRects, m_aGlyphRects[last], n, capacity - n);
+                Array.Fill(m_aShadowCols, m_aShadowCols[last], n, capacity - n);
+            }
         }
         else
         {
             tailFrom = int.MaxValue;
         }
 
-        m_nWrittenQuads = count;
+        m_nDrawnSprites = count;
         mVerts.size = mOffset.size = mUvs.size = mCols.size = capacity;
         if (grown)
         {
@@ -383,18 +429,25 @@ public sealed class HUDMesh
             m_Mesh.MarkDynamic();
             full = true;
         }
-        else if (grown || m_Mesh.VertexCount != capacity)
+        else if (grown || m_Mesh.VertexCount != capacity || (m_Mesh.Normals.Length == capacity) != merges)
         {
             ClearMesh(m_Mesh);
             full = true;
         }
 
         // The quads past the count are degenerate: drawing them costs vertex work and shows nothing.
-        m_Mesh.DrawnIndexCount = count * 6;
+        m_Mesh.DrawnIndexCount = m_nDrawCount * 6;
         m_Mesh.Vertices = mVerts.buffer ?? [];
         m_Mesh.Uv = mUvs.buffer ?? [];
         m_Mesh.Uv2 = mOffset.buffer ?? [];
         m_Mesh.Colors = mCols.buffer ?? [];
+        if (merges)
+        {
+            m_Mesh.Normals = m_aTaps;
+            m_Mesh.Tangents = m_aGlyphRects;
+            m_Mesh.Colors2 = m_aShadowCols;
+        }
+
         if (full)
         {
             m_Mesh.SetIndices(mIndices.buffer ?? []);
@@ -405,12 +458,12 @@ public sealed class HUDMesh
 
         // Only what was written goes to the GPU: the rewritten quads and, after a count change, the collapsed tail
         // up to the end of the old quads (past it the tail was collapsed already).
-        var first = from < to ? from * 4 : int.MaxValue;
-        var end = from < to ? to * 4 : 0;
+        var first = drawFrom < drawTo ? drawFrom * 4 : int.MaxValue;
+        var end = drawFrom < drawTo ? drawTo * 4 : 0;
         if (tailFrom != int.MaxValue)
         {
             first = Math.Min(first, tailFrom);
-            end = Math.Max(end, Math.Min(capacity, Math.Max(oldQuads * 4, n)));
+            end = Math.Max(end, Math.Min(capacity, Math.Max(oldDrawn * 4, n)));
         }
 
         if (first < end)
@@ -418,20 +471,67 @@ public sealed class HUDMesh
             m_Mesh.UploadMeshData(first, end - first);
         }
 
-        if (movedFrom < movedTo)
+        if (posFrom < posTo)
         {
-            m_Mesh.UploadPositions(movedFrom * 4, (movedTo - movedFrom) * 4);
+            m_Mesh.UploadPositions(posFrom * 4, (posTo - posFrom) * 4);
         }
     }
 
-    private void WritePositions(int from, int to)
+    // Only the font mesh draws an outlined or shadowed glyph as one quad: its shader composites the copies.
+    private bool Merges => mAtlasID == 0 && mFont != null;
+
+    private void GrowShadowChannels(int capacity)
+    {
+        if (m_aTaps.Length != capacity)
+        {
+            Array.Resize(ref m_aTaps, capacity);
+            Array.Resize(ref m_aGlyphRects, capacity);
+            Array.Resize(ref m_aShadowCols, capacity);
+        }
+    }
+
+    // Writes the positions of the quads in slots [from, to) at their draw slots; gives the draw slots written and
+    // the slots of merged glyphs whose quads no longer share one anchor.
+    private (int From, int To) WritePositions(int from, int to, out int drawFrom, out int drawTo)
     {
         var quads = m_SpriteVertex.buffer!;
         var verts = mVerts.buffer!;
+        var count = m_SpriteVertex.size;
+        // Whole merged glyphs: each is placed by its quads together.
+        while (from > 0 && quads[from - 1]!.m_nDrawSlot == quads[from]!.m_nDrawSlot)
+        {
+            from--;
+        }
+
+        while (to < count && quads[to]!.m_nDrawSlot == quads[to - 1]!.m_nDrawSlot)
+        {
+            to++;
+        }
+
+        drawFrom = quads[from]!.m_nDrawSlot;
+        drawTo = quads[to - 1]!.m_nDrawSlot + 1;
+        int splitFrom = int.MaxValue, splitTo = 0, groupStart = from;
+        var last = -1;
+        var p = default(Vector3);
         for (var i = from; i < to; i++)
         {
-            var p = quads[i]!.WorldPos;
-            var o = i * 4;
+            var q = quads[i]!;
+            if (q.m_nDrawSlot == last)
+            {
+                // A merged glyph's quads share one anchor and one draw slot: it is written once.
+                if (q.WorldPos != p)
+                {
+                    splitFrom = Math.Min(splitFrom, groupStart);
+                    splitTo = Math.Max(splitTo, i + 1);
+                }
+
+                continue;
+            }
+
+            last = q.m_nDrawSlot;
+            groupStart = i;
+            p = q.WorldPos;
+            var o = last * 4;
             verts[o] = p;
             verts[o + 1] = p;
             verts[o + 2] = p;
@@ -439,6 +539,15 @@ public sealed class HUDMesh
         }
 
         PositionsWritten += to - from;
+        if (splitFrom < splitTo)
+        {
+            while (splitTo < count && quads[splitTo]!.m_nDrawSlot == quads[splitTo - 1]!.m_nDrawSlot)
+            {
+                splitTo++;
+            }
+        }
+
+        return (splitFrom, splitTo);
     }
 
     /// <summary>Quads whose positions alone were written, over the life of the mesh.</summary>
@@ -451,6 +560,9 @@ public sealed class HUDMesh
         mesh.Uv = [];
         mesh.Uv2 = [];
         mesh.Colors = [];
+        mesh.Normals = [];
+        mesh.Tangents = [];
+        mesh.Colors2 = [];
     }
 
     /// <summary>Grows the channels to hold every quad and puts animated quads in their draw order.</summary>
@@ -464,9 +576,15 @@ public sealed class HUDMesh
         }
     }
 
-    // Writes the vertices of the quads in slots [from, to): four copies of the anchor, the corners' offsets in the
-    // order LD, LU, RU, RD, then their UVs and colours.
-    private void WriteQuads(int from, int to)
+    /// <summary>The quads the engine mesh draws; an outlined glyph's five quads are one of them.</summary>
+    public int DrawCount => m_nDrawCount;
+
+    /// <summary>The quads of this mesh whose pixels the engine mesh draws, as of the last rebuild.</summary>
+    public int DrawnSprites => m_nDrawnSprites;
+
+    // Writes the quads in slots [from, to) and on until the draw slots meet the old layout again: a quad before the
+    // range keeps its draw slot, and so does every quad after the rewritten ones. Gives the draw slots written.
+    private void WriteQuads(int from, int to, out int drawFrom, out int drawTo)
     {
         var camera = GlobalContext.mUiCamera;
         var orthoSize = camera != null ? camera.OrthographicSize : 1f;
@@ -478,41 +596,107 @@ public sealed class HUDMesh
 
         var inv = 1f / k;
         var quads = m_SpriteVertex.buffer!;
+        var count = m_SpriteVertex.size;
+        var merges = Merges;
+
+        // The copies of the same glyph just before the range may merge with it again, and a range that starts inside
+        // a merged glyph starts at the glyph: the glyph's quad is drawn from all of them.
+        var start = from;
+        while (merges && start > 0 && from - start < 4 && HUDGlyphMerge.SameGlyph(quads[start - 1]!, quads[from]!))
+        {
+            start--;
+        }
+
+        from = start;
+        var d = from > 0 ? quads[from - 1]!.m_nDrawSlot + 1 : 0;
+        if (from > 0 && quads[from]!.m_nDrawSlot == d - 1)
+        {
+            d--;
+            from--;
+            while (from > 0 && quads[from - 1]!.m_nDrawSlot == d)
+            {
+                from--;
+            }
+        }
+
+        drawFrom = d;
+        var oldPrev = from > 0 ? quads[from - 1]!.m_nDrawSlot : -1;
+        var j = from;
+        while (j < count)
+        {
+            if (j >= to)
+            {
+                var old = quads[j]!.m_nDrawSlot;
+                if (old == d && old != oldPrev)
+                {
+                    break;
+                }
+            }
+
+            var size = merges ? HUDGlyphMerge.GroupAt(quads, j, count) : 1;
+            oldPrev = quads[j + size - 1]!.m_nDrawSlot;
+            if (size == 1 || HUDGlyphMerge.Empty(quads[j]!))
+            {
+                WritePlain(quads[j + size - 1]!, d, inv, merges);
+            }
+            else
+            {
+                HUDGlyphMerge.Write(quads, j, size, d * 4, inv, mVerts.buffer!, mOffset.buffer!, mUvs.buffer!,
+                    mCols.buffer!, m_aTaps, m_aGlyphRects, m_aShadowCols);
+            }
+
+            for (var m = j; m < j + size; m++)
+            {
+                quads[m]!.m_hudVertexIndex = m;
+                quads[m]!.m_nDrawSlot = d;
+            }
+
+            QuadsWritten += size;
+            j += size;
+            d++;
+        }
+
+        drawTo = d;
+    }
+
+    // Writes one quad at its draw slot: four copies of the anchor, the corners' offsets in the order LD, LU, RU, RD,
+    // then their UVs and colours.
+    private void WritePlain(HUDVertex q, int slot, float inv, bool merges)
+    {
         var verts = mVerts.buffer!;
         var offsets = mOffset.buffer!;
         var uvs = mUvs.buffer!;
         var cols = mCols.buffer!;
-        for (var i = from; i < to; i++)
+        var o = slot * 4;
+        var p = q.WorldPos;
+        verts[o] = p;
+        verts[o + 1] = p;
+        verts[o + 2] = p;
+        verts[o + 3] = p;
+
+        var move = q.Move * inv;
+        var off = q.Offset * inv;
+        var s = q.scale;
+        offsets[o] = move + (q.vecLD * inv + off) * s;
+        offsets[o + 1] = move + (q.vecLU * inv + off) * s;
+        offsets[o + 2] = move + (q.vecRU * inv + off) * s;
+        offsets[o + 3] = move + (q.vecRD * inv + off) * s;
+
+        uvs[o] = q.uvLD;
+        uvs[o + 1] = q.uvLU;
+        uvs[o + 2] = q.uvRU;
+        uvs[o + 3] = q.uvRD;
+
+        cols[o] = q.clrLD;
+        cols[o + 1] = q.clrLU;
+        cols[o + 2] = q.clrRU;
+        cols[o + 3] = q.clrRD;
+        if (merges)
         {
-            var q = quads[i]!;
-            q.m_hudVertexIndex = i;
-            var o = i * 4;
-            var p = q.WorldPos;
-            verts[o] = p;
-            verts[o + 1] = p;
-            verts[o + 2] = p;
-            verts[o + 3] = p;
-
-            var move = q.Move * inv;
-            var off = q.Offset * inv;
-            var s = q.scale;
-            offsets[o] = move + (q.vecLD * inv + off) * s;
-            offsets[o + 1] = move + (q.vecLU * inv + off) * s;
-            offsets[o + 2] = move + (q.vecRU * inv + off) * s;
-            offsets[o + 3] = move + (q.vecRD * inv + off) * s;
-
-            uvs[o] = q.uvLD;
-            uvs[o + 1] = q.uvLU;
-            uvs[o + 2] = q.uvRU;
-            uvs[o + 3] = q.uvRD;
-
-            cols[o] = q.clrLD;
-            cols[o + 1] = q.clrLU;
-            cols[o + 2] = q.clrRU;
-            cols[o + 3] = q.clrRD;
+            Array.Clear(m_aTaps, o, 4);
+            Array.Clear(m_aGlyphRects, o, 4);
+            Array.Clear(m_aShadowCols, o, 4);
         }
-
-        QuadsWritten += to - from;
     }
 
     public void PrepareWrite(int n)

@@ -30,6 +30,9 @@ public sealed class HUDVertex
     public int m_hudVertexIndex;
     public HUDGif? hudGif;
 
+    // The quad of the engine mesh that draws this one (shared by an outlined glyph's copies), as last written.
+    internal int m_nDrawSlot;
+
     public int ID => m_nID;
 
     public float Scale

@@ -160,21 +160,50 @@ public class HUDTitleBase
     public void ApplyScale()
     {
         var s = m_fScale * HUDTitleRender.Instance.ScreenScale;
+        var pos = m_vPos;
+        // Quads standing one after the other in a mesh have their anchors marked as one run.
+        HUDMesh? run = null;
+        int runFrom = 0, runTo = 0;
         for (var i = 0; i < m_aSprite.Count; i++)
         {
             var q = m_aSprite[i];
-            q.WorldPos = m_vPos;
+            q.WorldPos = pos;
+            var mesh = q.hudMesh;
+            if (mesh == null)
+            {
+                continue;
+            }
+
             if (q.scale != s)
             {
                 q.scale = s;
-                q.hudMesh?.VertexDirty(q);
+                mesh.VertexDirty(q);
+                continue;
+            }
+
+            // The quad's shape stands: only its anchor is rewritten.
+            var slot = q.m_hudVertexIndex;
+            if (mesh == run && slot == runTo && mesh.Holds(slot, q))
+            {
+                runTo++;
+                continue;
+            }
+
+            run?.AnchorDirty(runFrom, runTo);
+            run = null;
+            if (mesh.Holds(slot, q))
+            {
+                run = mesh;
+                runFrom = slot;
+                runTo = slot + 1;
             }
             else
             {
-                // The quad's shape stands: only its anchor is rewritten.
-                q.hudMesh?.AnchorDirty(q);
+                mesh.AnchorDirty(q);
             }
         }
+
+        run?.AnchorDirty(runFrom, runTo);
     }
 
     public void PrepareRebuildMesh()

@@ -15,8 +15,8 @@ internal sealed unsafe class GpuMesh
     internal sealed class Chunk
     {
         public uint Vao;
-        public readonly uint[] Vbo = new uint[8];
-        public readonly int[] Capacity = new int[8];
+        public readonly uint[] Vbo = new uint[9];
+        public readonly int[] Capacity = new int[9];
         public uint Ebo;
         public int IndexCapacity;
         public int IndexCount;
@@ -116,6 +116,7 @@ internal sealed unsafe class GpuMesh
         public float[] Normals = [];
         public float[] Tangents = [];
         public byte[] Colors = [];
+        public byte[] Colors2 = [];
         public float[] Uv2 = [];
         public float[] BoneIds = [];
         public float[] BoneWeights = [];
@@ -309,9 +310,19 @@ internal sealed unsafe class GpuMesh
         var skinned = mesh.BoneWeights.Length == mesh.Vertices.Length && mesh.Vertices.Length > 0;
         var boneIds = skinned ? Room(ref scratch.BoneIds, Math.Max(1, n * 4)) : [];
         var boneWeights = skinned ? Room(ref scratch.BoneWeights, Math.Max(1, n * 4)) : [];
+        var hasColors2 = mesh.Colors2.Length == mesh.Vertices.Length && mesh.Vertices.Length > 0;
+        var colors2 = hasColors2 ? Room(ref scratch.Colors2, Math.Max(1, n * 4)) : [];
         for (var k = 0; k < n; k++)
         {
             var v = first + k;
+            if (hasColors2)
+            {
+                var c2 = mesh.Colors2[v];
+                colors2[k * 4] = c2.r;
+                colors2[k * 4 + 1] = c2.g;
+                colors2[k * 4 + 2] = c2.b;
+                colors2[k * 4 + 3] = c2.a;
+            }
             var p = mesh.Vertices[v];
             positions[k * 3] = p.x;
             positions[k * 3 + 1] = p.y;
@@ -365,6 +376,17 @@ internal sealed unsafe class GpuMesh
         else if (whole)
         {
             RL.Rlgl.DisableVertexAttribute(4);
+        }
+        if (hasColors2)
+        {
+            fixed (byte* pc2 = colors2)
+            {
+                Part(chunk, 8, pc2, n * 4, first * 4, 8, 4, RL.Rlgl.UNSIGNED_BYTE, true, whole);
+            }
+        }
+        else if (whole)
+        {
+            RL.Rlgl.DisableVertexAttribute(8);
         }
         fixed (float* pp = positions)
         {
@@ -457,9 +479,29 @@ internal sealed unsafe class GpuMesh
         var skinned = mesh.BoneWeights.Length == mesh.Vertices.Length && n > 0;
         var boneIds = skinned ? Room(ref scratch.BoneIds, n * 4) : [];
         var boneWeights = skinned ? Room(ref scratch.BoneWeights, n * 4) : [];
+        var hasColors2 = mesh.Colors2.Length == mesh.Vertices.Length && n > 0;
+        var colors2 = hasColors2 ? Room(ref scratch.Colors2, n * 4) : [];
+        var hasTangents = mesh.Tangents.Length == mesh.Vertices.Length && n > 0;
+        var tangents = hasTangents ? Room(ref scratch.Tangents, n * 4) : [];
         for (var k = 0; k < n; k++)
         {
             var v = order[k];
+            if (hasTangents)
+            {
+                var t = mesh.Tangents[v];
+                tangents[k * 4] = t.x;
+                tangents[k * 4 + 1] = t.y;
+                tangents[k * 4 + 2] = t.z;
+                tangents[k * 4 + 3] = t.w;
+            }
+            if (hasColors2)
+            {
+                var c2 = mesh.Colors2[v];
+                colors2[k * 4] = c2.r;
+                colors2[k * 4 + 1] = c2.g;
+                colors2[k * 4 + 2] = c2.b;
+                colors2[k * 4 + 3] = c2.a;
+            }
             var p = mesh.Vertices[v];
             positions[k * 3] = p.x;
             positions[k * 3 + 1] = p.y;
@@ -535,6 +577,20 @@ internal sealed unsafe class GpuMesh
         fixed (float* p2 = uv2)
         {
             Buffer(chunk, 4, p2, n * 2 * 4, 5, 2, RL.Rlgl.FLOAT, false, dynamic);
+        }
+        if (hasColors2)
+        {
+            fixed (byte* pc2 = colors2)
+            {
+                Buffer(chunk, 8, pc2, n * 4, 8, 4, RL.Rlgl.UNSIGNED_BYTE, true, dynamic);
+            }
+        }
+        if (hasTangents)
+        {
+            fixed (float* pt = tangents)
+            {
+                Buffer(chunk, 7, pt, n * 4 * 4, 4, 4, RL.Rlgl.FLOAT, false, dynamic);
+            }
         }
         if (skinned)
         {

@@ -1,7 +1,7 @@
 namespace Kelvarn.Engine;
 
 /// <summary>
-/// Vertex channels (positions, normals, tangents, two UV sets, colours, four bone weights and indices), bind poses
+/// Vertex channels (positions, normals, tangents, two UV sets, two colours, four bone weights and indices), bind poses
 /// and sub-meshes of 32-bit indices. The renderer draws it; until then it is readable data.
 /// </summary>
 public sealed partial class Mesh : EngineObject
@@ -23,6 +23,9 @@ public sealed partial class Mesh : EngineObject
     public Vector2[] Uv2 { get; set; } = [];
 
     public Color32[] Colors { get; set; } = [];
+
+    /// <summary>A second colour per vertex (attribute 8, "vertexColor2"), for shaders that blend two; empty for most meshes.</summary>
+    public Color32[] Colors2 { get; set; } = [];
 
     public BoneWeight[] BoneWeights { get; set; } = [];
 

@@ -22,10 +22,10 @@ public class HudStaleTitleTests
         return title;
     }
 
-    // The quads the title meshes in the draw list draw, by their drawn index count.
+    // The quads whose pixels the title meshes in the draw list draw.
     private static int DrawnQuads(HUDTitleRender render) =>
         new[] { render.m_StaticBatcher, render.m_DynamicBatcher }.SelectMany(b => b.m_MeshRender.DrawOrder())
-            .Sum(m => (m.m_Mesh!.DrawnIndexCount < 0 ? m.m_Mesh.GetIndices().Length : m.m_Mesh.DrawnIndexCount) / 6);
+            .Sum(m => m.DrawnSprites);
 
     private static int LiveQuads(HUDTitleRender render) =>
         render.m_HudTitles.Values.Where(t => t.m_bInitHUDMesh).Sum(t => t.m_aSprite.Count);
