@@ -588,6 +588,9 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         RL.Rlgl.DisableColorBlend();
         RL.Rlgl.ClearColor(255, 255, 255, 255);
         RL.Rlgl.ClearScreenBuffers();
+        // What holds for the whole pass is sent once; a renderer's sub-meshes follow each other and share its pose.
+        var viewProjectionSent = false;
+        Matrix4x4[]? sentSkin = null;
         // By index: an interface's enumerator is an allocation every pass.
         for (var i = 0; i < items.Count; i++)
         {
@@ -621,11 +624,23 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
                 RL.Rlgl.DisableBackfaceCulling();
             }
             RL.Rlgl.EnableShader(program.Id);
-            program.SetMatrix("mvp", viewProjection * item.Matrix);
-            program.SetMatrix("matViewProjection", viewProjection);
-            if (skin is not null)
+            if (skin is null)
             {
-                program.SetMatrices("boneMatrices", skin, skin.Length);
+                program.SetMatrix("mvp", viewProjection * item.Matrix);
+            }
+            else
+            {
+                // The skinned stage places vertices by the skin matrices and the view-projection alone.
+                if (!viewProjectionSent)
+                {
+                    program.SetMatrix("matViewProjection", viewProjection);
+                    viewProjectionSent = true;
+                }
+                if (!ReferenceEquals(skin, sentSkin))
+                {
+                    program.SetMatrices("boneMatrices", skin, skin.Length);
+                    sentSkin = skin;
+                }
             }
             DrawChunks(MeshOf(item.Mesh), item.SubMesh, 0, Drawn(item));
         }
