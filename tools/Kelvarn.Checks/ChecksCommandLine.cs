@@ -176,9 +176,10 @@ internal sealed class ChecksCommandLine
         Root.Add(showcase);
 
         var benchSeconds = Seconds("SECONDS");
+        var benchSteady = new Option<bool>("--steady-quality") { Description = "keep the quality level however slow the frames, so the whole scene is measured" };
         var bench = new Command("session-bench", "the session under load (the crowd, 20 players, the frame-rate cap lifted): frame times and allocations once every entity stands")
-            { benchSeconds };
-        Runs(bench, r => new RunOptions { Crowd = true, PlayFor = r.GetValue(benchSeconds), SessionBench = true });
+            { benchSeconds, benchSteady };
+        Runs(bench, r => new RunOptions { Crowd = true, PlayFor = r.GetValue(benchSeconds), SessionBench = true, SteadyQuality = r.GetValue(benchSteady) });
         Root.Add(bench);
 
         var corrupt = new Option<bool>("--corrupt") { Description = "the content server damages one of the files" };

@@ -144,7 +144,7 @@ internal sealed class RenderPipeline
             StableSort(_opaque, OpaqueOrder.Instance);
             StableSort(_transparent, TransparentOrder.Instance);
             DrawShadowMap(camera, device, module);
-            var depthTexture = DrawDepthTexture(camera, device, module, projection * view, projection);
+            var depthTexture = DrawDepthTexture(camera, context, device, module, projection * view, projection);
 
             device.BeginCamera(camera, drawTarget, _lighting);
             if (camera.ClearFlags != CameraClearFlags.Nothing)
@@ -255,17 +255,55 @@ internal sealed class RenderPipeline
     /// The camera's opaque draws' depth into a texture its shaders read as "_CameraDepthTexture", with
     /// "_CameraDepthParams" to turn it back into distances; null when the camera renders no depth texture.
     /// </summary>
-    private RenderTexture? DrawDepthTexture(Camera camera, IGraphicsDevice device, RenderModule module, Matrix4x4 viewProjection, Matrix4x4 projection)
+    private RenderTexture? DrawDepthTexture(Camera camera, ScriptableRenderContext context, IGraphicsDevice device, RenderModule module, Matrix4x4 viewProjection, Matrix4x4 projection)
     {
         if ((camera.DepthTextureMode & DepthTextureMode.Depth) == 0)
+        {
+            return null;
+        }
+        module.Globals.Values.SetVector(s_cameraDepthParamsId, DepthParams(projection, camera.Orthographic));
+        // A shader reads the texture only through a declared property: a view without such a draw (a mirror's) skips the pass.
+        if (!MayReadDepth(camera, context))
         {
             return null;
         }
         var texture = RenderTexture.GetTemporary(camera.PixelWidth, camera.PixelHeight, 24, RenderTextureFormat.Depth);
         device.DrawDepth(texture, viewProjection, _opaque, _lighting, casters: false);
         module.Globals.Values.SetTexture(s_cameraDepthId, texture);
-        module.Globals.Values.SetVector(s_cameraDepthParamsId, DepthParams(projection, camera.Orthographic));
         return texture;
+    }
+
+    /// <summary>Whether a draw of this camera declares the depth texture, or a command buffer or world canvas may read it.</summary>
+    private bool MayReadDepth(Camera camera, ScriptableRenderContext context)
+    {
+        if (context.ExecutedCount > 0 || camera.BuffersAt(CameraEvent.BeforeOpaque) is not null || camera.BuffersAt(CameraEvent.AfterOpaque) is not null
+            || camera.BuffersAt(CameraEvent.BeforeTransparent) is not null || camera.BuffersAt(CameraEvent.AfterTransparent) is not null
+            || camera.BuffersAt(CameraEvent.AfterEverything) is not null)
+        {
+            return true;
+        }
+        return DeclaresDepth(_opaque) || DeclaresDepth(_transparent);
+    }
+
+    private static bool DeclaresDepth(List<DrawItem> items)
+    {
+        for (var i = 0; i < items.Count; i++)
+        {
+            var shader = items[i].Shader;
+            if (shader is null || items[i].Canvas is not null)
+            {
+                return true;
+            }
+            var properties = shader.Properties;
+            for (var p = 0; p < properties.Count; p++)
+            {
+                if (properties[p].Id == s_cameraDepthId)
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
     }
 
     /// <summary>

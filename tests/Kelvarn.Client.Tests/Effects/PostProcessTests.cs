@@ -40,7 +40,8 @@ public class PostProcessTests
     public void Bloom_blurs_the_pre_pass_down_the_chain_and_the_result_reaches_the_composition(bool upSample, string blitTargets, string bloomTex)
     {
         using var host = new HeadlessHost();
-        var (_, post) = Stage(host);
+        var (camera, post) = Stage(host);
+        camera.DepthTextureMode = DepthTextureMode.Depth;
         post.EnableBloom(true);
         post.bloomParams.upSample = upSample;
         host.Step();
@@ -57,6 +58,7 @@ public class PostProcessTests
         Assert.Equal(0.8f, mega.GetFloat("_BloomIntensity"));
         // The pre-pass camera drew with the bloom-object shader in place of the tagged ones, into the small texture.
         Assert.Contains("PrePassCamera", host.Recorder.CamerasRendered);
+        Assert.Equal(DepthTextureMode.None, post.prePassCamera!.DepthTextureMode);
         var last = blits[^1];
         Assert.Equal(("screen", 0, "PostEffectMega"), (last.Target, last.Pass, last.Material));
     }

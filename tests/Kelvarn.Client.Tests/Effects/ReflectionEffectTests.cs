@@ -57,12 +57,15 @@ public class ReflectionEffectTests
     {
         using var host = new HeadlessHost();
         var view = View(host);
+        view.DepthTextureMode = DepthTextureMode.Depth;
         Reflector("water", new Vector3(0f, 1f, 0f));
         var effect = new ReflectionEffect();
         effect.Init();
         view.Transform.Position = new Vector3(0f, 3f, -5f);
         effect.OnLateLoop();
         Assert.True(effect.enabled);
+        // It copies the view's settings but makes no depth texture of its own.
+        Assert.Equal(DepthTextureMode.None, effect.reflectionCamera!.DepthTextureMode);
         var rt = effect.renderTexture!;
         Assert.Equal((1152, 648, "ReflectionEffect RT"), (rt.Width, rt.Height, rt.Name));
         Assert.Same(rt, Shader.GetGlobalTexture(ReflectionEffect.GlobalTextureName));

@@ -24,6 +24,13 @@ public sealed class CameraDepthTests : IDisposable
     public void EnableCameraDepthSwitchesItsCamerasDepthTextureOnWhenItStarts()
     {
         mCamera.GameObject.AddComponent<EnableCameraDepth>();
+        // A soft sheet in view whose shader reads the depth texture, so the camera draws one.
+        var soft = new Shader("test/soft") { Tags = { ["Queue"] = "Transparent" } };
+        soft.Passes.AddRange(Shader.Find("Kelvarn/Transparent")!.Passes);
+        soft.Properties.Add(new ShaderProperty("_CameraDepthTexture", ShaderPropertyKind.Texture, default));
+        var sheet = new GameObject("sheet");
+        sheet.AddComponent<MeshFilter>().SharedMesh = Quad();
+        sheet.AddComponent<MeshRenderer>().SharedMaterial = new Material(soft);
         Assert.Equal(DepthTextureMode.None, mCamera.DepthTextureMode);
         mHost.Step();
         Assert.Equal(DepthTextureMode.Depth, mCamera.DepthTextureMode);

@@ -55,4 +55,49 @@ public class MatrixTests
         Assert.Equal(-1f, p.MultiplyPoint(new Vector3(0f, 0f, -0.3f)).z, 3);
         Assert.Equal(1f, p.MultiplyPoint(new Vector3(0f, 0f, -1000f)).z, 3);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(42)]
+    public void AProductIsEveryRowTimesColumnSummedInOrderBitForBit(int seed)
+    {
+        var random = new Random(seed);
+        Matrix4x4 Next()
+        {
+            var m = default(Matrix4x4);
+            for (var i = 0; i < 16; i++)
+            {
+                m[i] = (float)(random.NextDouble() * 200.0 - 100.0) / (1 + i % 3);
+            }
+            return m;
+        }
+        var a = Next();
+        var b = Next();
+        var product = a * b;
+        for (var row = 0; row < 4; row++)
+        {
+            for (var col = 0; col < 4; col++)
+            {
+                var expected = a[row, 0] * b[0, col] + a[row, 1] * b[1, col] + a[row, 2] * b[2, col] + a[row, 3] * b[3, col];
+                Assert.Equal(BitConverter.SingleToInt32Bits(expected), BitConverter.SingleToInt32Bits(product[row, col]));
+            }
+        }
+    }
+
+    [Fact]
+    public void EqualityIsElementByElementWithNaNEqualToItselfAndZeroToMinusZero()
+    {
+        var a = Matrix4x4.TRS(new Vector3(1f, 2f, 3f), Quaternion.Euler(10f, 20f, 30f), Vector3.One);
+        var b = a;
+        Assert.True(a == b);
+        b.m32 = float.NaN;
+        a.m32 = float.NaN;
+        Assert.True(a == b);
+        a.m30 = 0f;
+        b.m30 = -0f;
+        Assert.True(a.Equals(b));
+        b.m13 += 1e-4f;
+        Assert.True(a != b);
+    }
 }

@@ -106,12 +106,22 @@ public class ShadowAndDepthTests
         }
     }
 
+    // A transparent shader reading the camera's depth, as soft particles do.
+    private static Material DepthReader()
+    {
+        var shader = new Shader("test/soft") { Tags = { ["Queue"] = "Transparent" } };
+        shader.Passes.AddRange(Shader.Find("Kelvarn/Transparent")!.Passes);
+        shader.Properties.Add(new ShaderProperty("_CameraDepthTexture", ShaderPropertyKind.Texture, default));
+        return new Material(shader) { Name = "soft" };
+    }
+
     [Fact]
     public void ACameraWithADepthTextureDrawsItsOpaqueDepthFirstAndGivesItToItsShadersOnly()
     {
         using var s = new RenderScene();
-        var (camera, sun, _, _, _) = Stage(s);
+        var (camera, sun, _, _, glass) = Stage(s);
         sun.Shadows = LightShadows.None;
+        glass.SharedMaterial = DepthReader();
         s.Host.Step();
         Assert.Empty(s.Recorder.DepthPasses);
 
@@ -124,6 +134,29 @@ public class ShadowAndDepthTests
         Assert.Equal((camera.PixelWidth, camera.PixelHeight), (texture.Width, texture.Height));
         // Once the camera is done, later cameras read no depth texture.
         Assert.False(RenderModule.Current.Globals.Values.TryGet(Shader.PropertyToId("_CameraDepthTexture"), out var left) && EngineObject.IsAlive(left.Texture));
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void ADepthTextureNoDrawCanReadIsNotDrawnUnlessACommandBufferMayReadIt(bool culledReader, bool buffer)
+    {
+        using var s = new RenderScene();
+        var (camera, sun, _, _, _) = Stage(s);
+        sun.Shadows = LightShadows.None;
+        camera.DepthTextureMode = DepthTextureMode.Depth;
+        if (culledReader)
+        {
+            s.Box("behind", new Vector3(0f, 6f, -20f), DepthReader());
+        }
+        if (buffer)
+        {
+            camera.AddCommandBuffer(CameraEvent.BeforeTransparent, new CommandBuffer());
+        }
+        s.Host.Step();
+
+        Assert.Equal(buffer ? 1 : 0, s.Recorder.DepthPasses.Count);
     }
 
     [Theory]

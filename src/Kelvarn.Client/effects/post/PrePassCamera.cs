@@ -37,6 +37,7 @@ public static class PrePassCamera
         pre.CopyFrom(camera);
         pre.ClearFlags = CameraClearFlags.SolidColor;
         pre.BackgroundColor = new Color(0f, 0f, 0f, 0f);
+        pre.DepthTextureMode = DepthTextureMode.None;
         pre.Enabled = false;
         return pre;
     }

@@ -72,6 +72,7 @@ public partial class ReflectionEffect
         camera.TargetTexture = null;
         camera.Enabled = false;
         camera.CullingMask = LayerMask.GetMask(ReflectedLayers);
+        camera.DepthTextureMode = DepthTextureMode.None;
         mReflectionCamera = go;
     }
 

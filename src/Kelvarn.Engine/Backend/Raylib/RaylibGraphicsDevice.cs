@@ -107,6 +107,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     public void EndCamera(Camera camera)
     {
+        RL.Rlgl.DisableVertexArray();
+        RL.Rlgl.DisableShader();
         // Back to the window library's own 2D state: the UI draws after the cameras with alpha blending.
         RL.Rlgl.DisableDepthTest();
         RL.Rlgl.EnableDepthMask();
@@ -232,8 +234,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
                 GlNative.Flush();
             }
         }
-        RL.Rlgl.DisableVertexArray();
-        RL.Rlgl.DisableShader();
+        // The program and vertex array stay bound: the next draw of the same mesh or program (a run of blob shadows)
+        // then changes no GL state, and everything else binds its own before it draws. The camera's end unbinds.
         RL.Rlgl.ActiveTextureSlot(0);
     }
 
@@ -434,27 +436,31 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             ? EngineObject.Alive(lightmaps[renderer.LightmapIndex].LightmapColor) : null;
     }
 
+    private MaterialProperty?[] _resolved = new MaterialProperty?[16];
+
     /// <summary>Every declared property: the draw's block first, then the renderer's, the material, the globals, the shader's default.</summary>
     private void SetMaterial(GpuProgram program, in DrawItem item, Texture2D? lightmap)
     {
         var material = item.Material;
         var globals = RenderModule.Current.Globals.Values;
-        var unit = 4;
         var renderer = item.Renderer;
         var lightmapId = lightmap is null ? 0u : _textures.Upload(lightmap);
-        for (var pass = 0; pass < 2; pass++)
+        var properties = item.Shader.Properties;
+        if (_resolved.Length < properties.Count)
         {
-            unit = 4;
-            var bind = pass == 1;
-        foreach (var p in item.Shader.Properties)
+            _resolved = new MaterialProperty?[properties.Count * 2];
+        }
+        // Each value is looked up once; textures are uploaded before any unit is bound, as uploads bind on the active unit.
+        for (var i = 0; i < properties.Count; i++)
         {
+            var p = properties[i];
             var id = p.Id;
             MaterialProperty? value = null;
             if (item.Block is { } block && block.TryGet(id, out var b))
             {
                 value = b;
             }
-            else if (item.Renderer?.Block is { } rblock && rblock.TryGet(id, out var rb))
+            else if (renderer?.Block is { } rblock && rblock.TryGet(id, out var rb))
             {
                 value = rb;
             }
@@ -466,14 +472,17 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             {
                 value = g;
             }
-            if (!bind)
+            _resolved[i] = value;
+            if (p.Kind == ShaderPropertyKind.Texture)
             {
-                if (p.Kind == ShaderPropertyKind.Texture)
-                {
-                    _textures.Upload(EngineObject.Alive(value?.Texture) ?? Texture2D.WhiteTexture);
-                }
-                continue;
+                _textures.Upload(EngineObject.Alive(value?.Texture) ?? Texture2D.WhiteTexture);
             }
+        }
+        var unit = 4;
+        for (var i = 0; i < properties.Count; i++)
+        {
+            var p = properties[i];
+            var value = _resolved[i];
             switch (p.Kind)
             {
                 case ShaderPropertyKind.Texture:
@@ -487,7 +496,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
                         // Images are uploaded top row first: flip v here.
                         st = new Vector4(st.x, -st.y, st.z, 1f - st.w);
                     }
-                    var slot = id == _baseId ? 0 : unit++;
+                    var slot = p.Id == _baseId ? 0 : unit++;
                     program.SetTexture(p.Name, slot, _textures.Upload(texture));
                     program.SetVec4(p.ScaleOffsetName, st);
                     break;
@@ -503,7 +512,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
                     program.SetVec4(p.Name, value?.Value ?? p.DefaultValue);
                     break;
             }
-        }
+            _resolved[i] = null;
         }
         if (lightmap is not null)
         {
@@ -599,6 +608,9 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         RL.Rlgl.DisableColorBlend();
         RL.Rlgl.ClearColor(255, 255, 255, 255);
         RL.Rlgl.ClearScreenBuffers();
+        // What holds for the whole pass is sent once; a renderer's sub-meshes follow each other and share its pose.
+        var viewProjectionSent = false;
+        Matrix4x4[]? sentSkin = null;
         // By index: an interface's enumerator is an allocation every pass.
         for (var i = 0; i < items.Count; i++)
         {
@@ -632,11 +644,23 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
                 RL.Rlgl.DisableBackfaceCulling();
             }
             RL.Rlgl.EnableShader(program.Id);
-            program.SetMatrix("mvp", viewProjection * item.Matrix);
-            program.SetMatrix("matViewProjection", viewProjection);
-            if (skin is not null)
+            if (skin is null)
             {
-                program.SetMatrices("boneMatrices", skin, skin.Length);
+                program.SetMatrix("mvp", viewProjection * item.Matrix);
+            }
+            else
+            {
+                // The skinned stage places vertices by the skin matrices and the view-projection alone.
+                if (!viewProjectionSent)
+                {
+                    program.SetMatrix("matViewProjection", viewProjection);
+                    viewProjectionSent = true;
+                }
+                if (!ReferenceEquals(skin, sentSkin))
+                {
+                    program.SetMatrices("boneMatrices", skin, skin.Length);
+                    sentSkin = skin;
+                }
             }
             DrawChunks(MeshOf(item.Mesh), item.SubMesh, 0, Drawn(item));
         }
