@@ -177,9 +177,10 @@ internal sealed class ChecksCommandLine
 
         var benchSeconds = Seconds("SECONDS");
         var benchSteady = new Option<bool>("--steady-quality") { Description = "keep the quality level however slow the frames, so the whole scene is measured" };
+        var benchFrames = new Option<string?>("--frames") { Description = "write each measured frame's time (ms) and allocated bytes to this CSV file" };
         var bench = new Command("session-bench", "the session under load (the crowd, 20 players, the frame-rate cap lifted): frame times and allocations once every entity stands")
-            { benchSeconds, benchSteady };
-        Runs(bench, r => new RunOptions { Crowd = true, PlayFor = r.GetValue(benchSeconds), SessionBench = true, SteadyQuality = r.GetValue(benchSteady) });
+            { benchSeconds, benchSteady, benchFrames };
+        Runs(bench, r => new RunOptions { Crowd = true, PlayFor = r.GetValue(benchSeconds), SessionBench = true, SteadyQuality = r.GetValue(benchSteady), FrameLog = r.GetValue(benchFrames) });
         Root.Add(bench);
 
         var corrupt = new Option<bool>("--corrupt") { Description = "the content server damages one of the files" };

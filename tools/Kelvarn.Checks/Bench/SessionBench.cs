@@ -38,6 +38,7 @@ internal sealed class SessionBench : Behaviour
     private long _measureFrom;
     private int _expected;
     private Action? _end;
+    private string? _frameLog;
     private int _numberType;
     private int _added;
     private bool _measuring;
@@ -46,13 +47,14 @@ internal sealed class SessionBench : Behaviour
     public static bool Measuring => EngineObject.Alive(s_current)?._measuring == true;
 
     /// <summary>Measures once <paramref name="expected"/> entities stand; ends the run after the measured time.</summary>
-    public static void Start(int expected, Action endAfterNextFrame)
+    public static void Start(int expected, Action endAfterNextFrame, string? frameLog = null)
     {
         var go = new GameObject("SessionBench");
         SceneLoader.MarkPersistent(go);
         s_current = go.AddComponent<SessionBench>();
         s_current._expected = expected;
         s_current._end = endAfterNextFrame;
+        s_current._frameLog = frameLog;
     }
 
     protected override void OnFrame()
@@ -169,6 +171,10 @@ internal sealed class SessionBench : Behaviour
             return;
         }
         var seconds = (_lastTicks - _measureFrom) / (double)Stopwatch.Frequency;
+        if (_frameLog != null)
+        {
+            WriteFrames(_frameLog);
+        }
         var times = _frameMs[.._frames];
         Array.Sort(times);
         var bytes = _frameBytes[.._frames];
@@ -185,6 +191,23 @@ internal sealed class SessionBench : Behaviour
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "session bench: {0} entities, {1} head titles, {2} live damage numbers",
             entities, HUDTitleRender.Exists ? HUDTitleRender.Instance.m_HudTitles.Count : 0, HUDNumberRender.Instance.LiveCount));
+    }
+
+    private void WriteFrames(string path)
+    {
+        try
+        {
+            using var writer = new StreamWriter(path);
+            writer.WriteLine("frame,ms,bytes");
+            for (var i = 0; i < _frames; i++)
+            {
+                writer.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0},{1:0.000},{2}", i, _frameMs[i], _frameBytes[i]));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("session bench: cannot write the frame log " + path + ": " + e.Message);
+        }
     }
 
     private static double Percentile(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];

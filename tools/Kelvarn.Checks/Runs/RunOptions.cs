@@ -38,6 +38,9 @@ internal sealed class RunOptions
     /// <summary>With <see cref="PlayFor"/>, the session's load and its frame times and allocations measured.</summary>
     public bool SessionBench { get; set; }
 
+    /// <summary>With <see cref="SessionBench"/>, each measured frame's time and allocation written to this file (CSV).</summary>
+    public string? FrameLog { get; set; }
+
     /// <summary>After the first playable frame, change into the streaming level and fly its check path.</summary>
     public bool Fly { get; set; }
 

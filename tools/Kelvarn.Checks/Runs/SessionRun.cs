@@ -39,7 +39,7 @@ internal static class SessionRun
         {
             // The hero, its surroundings and company, and the crowd when one was asked for.
             var expected = servers == null ? 0 : 1 + servers.Logic.AoiEntityCount + ((servers.Logic.AoiEvents & AoiEventKinds.Crowd) != 0 ? servers.Logic.CrowdCount : 0);
-            SessionBench.Start(expected, endAfterNextFrame);
+            SessionBench.Start(expected, endAfterNextFrame, desktop.FrameLog);
         }
         return true;
     }
