@@ -25,6 +25,18 @@ layout(location = 14) in vec4 instanceFade;
 layout(location = 15) in vec4 instanceRim;
 uniform sampler2D _GPUSkinning_TextureMatrix;
 out vec4 fragRim;
+#ifdef VERTEX_ANIMATION
+// Every vertex posed beforehand for every row: its position (w the weight sum) and normal, found by the chunk's
+// first vertex, a mask, a shift and the bands a row takes.
+uniform sampler2D _AnimVertexTex;
+uniform ivec4 _AnimVertexLayout;
+void poseOf(int row, out vec4 p, out vec4 n) {
+    int t = (_AnimVertexLayout.x + gl_VertexID) * 2;
+    ivec2 at = ivec2(t & _AnimVertexLayout.y, row * _AnimVertexLayout.w + (t >> _AnimVertexLayout.z));
+    p = texelFetch(_AnimVertexTex, at, 0);
+    n = texelFetch(_AnimVertexTex, at + ivec2(1, 0), 0);
+}
+#else
 // Per bone three texels (the skin matrix's first three rows) in the row of a frame.
 void skinOf(int row, int bones, out vec4 r0, out vec4 r1, out vec4 r2) {
     r0 = vec4(0.0);
@@ -38,6 +50,7 @@ void skinOf(int row, int bones, out vec4 r0, out vec4 r1, out vec4 r2) {
         r2 += texelFetch(_GPUSkinning_TextureMatrix, ivec2(x + 2, row), 0) * w;
     }
 }
+#endif
 void main() {
     mat4 model = mat4(instanceModel0, instanceModel1, instanceModel2, instanceModel3);
     vec4 tint = instanceTint;
@@ -46,6 +59,19 @@ void main() {
     vec4 rim = instanceRim;
     int row = int(frame.x + frame.y + 0.5);
     int fromRow = int(fade.x + fade.y + 0.5);
+#ifdef VERTEX_ANIMATION
+    vec4 posed;
+    vec4 n;
+    poseOf(row, posed, n);
+    if (fade.w > 0.5 && fromRow != row) {
+        vec4 fp;
+        vec4 fn;
+        poseOf(fromRow, fp, fn);
+        posed = mix(fp, posed, fade.z);
+        n = mix(fn, n, fade.z);
+    }
+    vec3 normal = n.xyz;
+#else
     int bones = vertexBoneWeights.w != 0.0 ? 4 : vertexBoneWeights.z != 0.0 ? 3 : vertexBoneWeights.y != 0.0 ? 2 : 1;
     vec4 r0;
     vec4 r1;
@@ -64,6 +90,7 @@ void main() {
     vec4 p = vec4(vertexPosition, 1.0);
     vec4 posed = vec4(dot(r0, p), dot(r1, p), dot(r2, p), weight);
     vec3 normal = vec3(dot(r0.xyz, vertexNormal), dot(r1.xyz, vertexNormal), dot(r2.xyz, vertexNormal));
+#endif
     fragColor = vec4(tint.rgb, frame.z);
     fragRim = vec4(rim.rgb * rim.w, frame.w);
     fragUv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;

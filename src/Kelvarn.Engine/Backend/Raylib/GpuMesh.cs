@@ -29,6 +29,11 @@ internal sealed unsafe class GpuMesh
 
         public int VertexCount;
 
+        /// <summary>The mesh vertex each of the chunk's vertices is, for the first <see cref="VertexCount"/> (a wide chunk keeps the mesh's order).</summary>
+        public int[] Order = [];
+
+        public int MeshVertex(int j) => Wide ? j : Order[j];
+
         /// <summary>Where the chunk's triangles start in its sub-mesh's indices.</summary>
         public int SourceStart;
 
@@ -46,6 +51,9 @@ internal sealed unsafe class GpuMesh
 
     private readonly List<List<Chunk>> _subMeshes = new();
     private int _version = -1;
+
+    /// <summary>Counts the uploads that may have laid the chunks out anew; ranged rewrites keep it.</summary>
+    public int Layouts { get; private set; }
     private Vector3[]? _vertices;
 
     public List<Chunk> ChunksOf(int subMesh) => subMesh < _subMeshes.Count ? _subMeshes[subMesh] : s_none;
@@ -78,6 +86,7 @@ internal sealed unsafe class GpuMesh
             }
             return;
         }
+        Layouts++;
         var subs = Math.Max(1, mesh.SubMeshCount);
         while (_subMeshes.Count < subs)
         {
@@ -469,6 +478,11 @@ internal sealed unsafe class GpuMesh
         chunk.HasNormals = true;
         var n = order.Count;
         chunk.VertexCount = n;
+        if (chunk.Order.Length < n)
+        {
+            chunk.Order = new int[n];
+        }
+        order.CopyTo(chunk.Order);
         var scratch = s_scratch!;
         var positions = Room(ref scratch.Positions, n * 3);
         var uvs = Room(ref scratch.Uvs, n * 2);

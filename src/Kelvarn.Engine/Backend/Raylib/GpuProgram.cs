@@ -120,6 +120,16 @@ internal sealed unsafe class GpuProgram
         }
     }
 
+    public void SetIVec4(string name, int x, int y, int z, int w)
+    {
+        var loc = Location(name);
+        if (loc >= 0)
+        {
+            var v = stackalloc int[4] { x, y, z, w };
+            RL.Rlgl.SetUniform(loc, v, (int)RL.ShaderUniformDataType.IVec4, 1);
+        }
+    }
+
     public void SetVec4(string name, Vector4 v)
     {
         var loc = Location(name);

@@ -18,10 +18,13 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     private const int FogExp2Variant = 4;
     private const int ShadowVariant = 8;
     private const int BoneTextureVariant = 16;
-    // Units 0 and 1 are the material's, 2 the shadow map's.
+    private const int VertexAnimationVariant = 32;
+    // Units 0 and 1 are the material's, 2 the shadow map's, 3 a crowd's posed vertices.
+    private const int VertexAnimationUnit = 3;
     private const int BoneTextureUnit = 4;
 
     private readonly GpuTextureCache _textures;
+    private readonly GpuVertexAnimations _vertexAnimations = new();
     private readonly Dictionary<(Shader Shader, int Pass, string Keywords, bool Instanced, bool Skinned, int Variant), GpuProgram?> _programs = new();
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new();
     private readonly List<Mesh> _deadMeshes = new();
@@ -136,7 +139,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         }
         var all = keywords;
         foreach (var (on, define) in new[] { (instanced, "INSTANCING_ON"), ((variant & LightmapVariant) != 0, "USE_LIGHTMAP"),
-            ((variant & FogExpVariant) != 0, "FOG_EXP"), ((variant & FogExp2Variant) != 0, "FOG_EXP2"), ((variant & ShadowVariant) != 0, ShaderSources.ShadowKeyword) })
+            ((variant & FogExpVariant) != 0, "FOG_EXP"), ((variant & FogExp2Variant) != 0, "FOG_EXP2"), ((variant & ShadowVariant) != 0, ShaderSources.ShadowKeyword),
+            ((variant & VertexAnimationVariant) != 0, ShaderSources.VertexAnimationKeyword) })
         {
             if (on)
             {
@@ -149,7 +153,15 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         return program;
     }
 
-    public void WarmUp(Shader shader, int pass, string keywords) => Program(shader, pass, keywords, shader.GetTag("Instanced") == "True", false);
+    public void WarmUp(Shader shader, int pass, string keywords)
+    {
+        var instanced = shader.GetTag("Instanced") == "True";
+        Program(shader, pass, keywords, instanced, false);
+        if (shader.GetTag(ShaderSources.VertexAnimationTag).Length > 0)
+        {
+            Program(shader, pass, keywords, true, false, VertexAnimationVariant);
+        }
+    }
 
     private GpuMesh MeshOf(Mesh mesh)
     {
@@ -173,7 +185,10 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         var lightmap = LightmapOf(item.Renderer);
         var shadowed = !instanced && lighting.ShadowMap is not null && item.Renderer is { ReceiveShadows: true };
         var boneTexture = skin is not null && skin.Length > ShaderSources.MaxSkinBones;
+        var gpu = MeshOf(item.Mesh);
+        var animated = instanced ? VertexAnimationOf(item, gpu) : null;
         var variant = (lightmap is null ? 0 : LightmapVariant) | (shadowed ? ShadowVariant : 0) | (boneTexture ? BoneTextureVariant : 0)
+            | (animated is null ? 0 : VertexAnimationVariant)
             | lighting.FogMode switch { FogMode.Exponential => FogExpVariant, FogMode.ExponentialSquared => FogExp2Variant, _ => 0 };
         var program = Program(item.Shader, item.Pass, item.Keywords ?? string.Empty, instanced, skin is not null, variant);
         if (program is null)
@@ -187,7 +202,6 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         {
             return;
         }
-        var gpu = MeshOf(item.Mesh);
         var pass = item.Shader.Passes[Math.Clamp(item.Pass, 0, item.Shader.Passes.Count - 1)];
         ApplyState(pass, item.Material, RenderModule.Current.InvertCulling);
         RL.Rlgl.EnableShader(program.Id);
@@ -215,6 +229,10 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             program.SkinSerial = lighting.PoseSerial;
         }
         SetMaterial(program, item, lightmap);
+        if (animated is not null)
+        {
+            program.SetTexture("_AnimVertexTex", VertexAnimationUnit, animated.Id);
+        }
         if (shadowed)
         {
             program.SetTexture("u_shadowMap", 2, _textures.Upload(lighting.ShadowMap!));
@@ -230,7 +248,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             // Flushed batch by batch, so the rasteriser fills the first instances while the later ones are set up.
             for (var start = 0; start < instanceCount; start += InstanceBatch)
             {
-                DrawInstances(gpu, item.SubMesh, start, Math.Min(InstanceBatch, instanceCount - start), Drawn(item));
+                DrawInstances(gpu, item.SubMesh, start, Math.Min(InstanceBatch, instanceCount - start), Drawn(item), program, animated);
                 GlNative.Flush();
             }
         }
@@ -272,14 +290,21 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     }
 
     /// <summary>Draws <paramref name="instances"/> instances from <paramref name="first"/> of the instance buffer.</summary>
-    private void DrawInstances(GpuMesh gpu, int subMesh, int first, int instances, int drawn)
+    private void DrawInstances(GpuMesh gpu, int subMesh, int first, int instances, int drawn, GpuProgram program, GpuVertexAnimations.Entry? animated)
     {
-        foreach (var chunk in gpu.ChunksOf(subMesh))
+        var chunks = gpu.ChunksOf(subMesh);
+        for (var c = 0; c < chunks.Count; c++)
         {
+            var chunk = chunks[c];
             var count = chunk.DrawnCount(drawn);
             if (count == 0)
             {
                 continue;
+            }
+            if (animated is not null)
+            {
+                var l = animated.Layout;
+                program.SetIVec4("_AnimVertexLayout", animated.ChunkBase[c], l.Mask, l.Shift, l.Bands);
             }
             RL.Rlgl.EnableVertexArray(chunk.Vao);
             if (!chunk.HasNormals)
@@ -308,6 +333,35 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
                 RL.Rlgl.DisableVertexAttribute((uint)(InstanceData.FirstAttribute + a));
             }
         }
+    }
+
+    /// <summary>The posed vertices of an instanced draw whose stage can read them, baked from its bone texture; null for the rest.</summary>
+    private GpuVertexAnimations.Entry? VertexAnimationOf(in DrawItem item, GpuMesh gpu)
+    {
+        var name = item.Shader.GetTag(ShaderSources.VertexAnimationTag);
+        if (name.Length == 0)
+        {
+            return null;
+        }
+        var id = Shader.PropertyToId(name);
+        MaterialProperty? value = null;
+        if (item.Block is { } block && block.TryGet(id, out var b))
+        {
+            value = b;
+        }
+        else if (item.Renderer?.Block is { } rblock && rblock.TryGet(id, out var rb))
+        {
+            value = rb;
+        }
+        else if (item.Material.GetProperty(name) is { } mp)
+        {
+            value = mp;
+        }
+        else if (RenderModule.Current.Globals.Values.TryGet(id, out var g))
+        {
+            value = g;
+        }
+        return EngineObject.Alive(value?.Texture) is Texture2D bones ? _vertexAnimations.Get(item.Mesh, gpu, item.SubMesh, bones) : null;
     }
 
     /// <summary>The skin matrices of a skinned renderer's draw; null when it draws unskinned.</summary>
@@ -870,6 +924,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     {
         _instanceBuffersUsed = 0;
         _boneTexturesUsed = 0;
+        _vertexAnimations.DropDestroyed();
         foreach (var (mesh, gpu) in _meshes)
         {
             if (mesh.IsDestroyed)

@@ -144,6 +144,7 @@ internal sealed class BuiltinShaders
         crowdBaked.Properties.Add(new ShaderProperty("_AnimTex", ShaderPropertyKind.Texture, default));
         crowdBaked.Keywords.Add("FOG_ON");
         crowdBaked.Tags["Instanced"] = "True";
+        crowdBaked.Tags[ShaderSources.VertexAnimationTag] = "_AnimTex";
         Add(crowdBaked);
 
         var blit = Make(Blit, "Overlay", "Opaque", ShaderSources.BlitVertex, ShaderSources.BlitFragment, opaque: true, common);

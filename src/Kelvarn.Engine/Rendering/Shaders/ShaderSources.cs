@@ -6,6 +6,14 @@ internal static class ShaderSources
     /// <summary>Defined in the variant of a draw that receives the main light's shadow.</summary>
     public const string ShadowKeyword = "SHADOWS_ON";
 
+    /// <summary>
+    /// The shader tag naming the bone texture property of an instanced crowd stage that can read posed vertices
+    /// instead: its variant with <see cref="VertexAnimationKeyword"/> defined reads them, baked by the device from that texture.
+    /// </summary>
+    public const string VertexAnimationTag = "VertexAnimation";
+
+    public const string VertexAnimationKeyword = "VERTEX_ANIMATION";
+
     // Starts on a line of its own: it follows a raw string without a last line break.
     private const string LightingUniforms = """
 
@@ -337,6 +345,8 @@ internal static class ShaderSources
     // An instanced crowd posed from a baked animation texture: per bone three texels (the skin matrix's first
     // three rows) in the row of the instance's frame (its frame plus its clip's first row), blended during a
     // cross-fade with the row of the frame it fades from; the rim and alpha of its effects ride along to the fragment.
+    // With VERTEX_ANIMATION the device has posed every vertex for every row beforehand: the vertex reads its posed
+    // position and normal instead of blending bones.
     public const string CrowdBakedVertex = """
         #version 330
 
@@ -346,47 +356,18 @@ internal static class ShaderSources
 
         uniform sampler2D _AnimTex;
         out vec4 fragRim;
-        void skinOf(int row, int bones, out vec4 r0, out vec4 r1, out vec4 r2) {
-            r0 = vec4(0.0);
-            r1 = vec4(0.0);
-            r2 = vec4(0.0);
-            for (int k = 0; k < bones; k++) {
-                int x = int(vertexBoneIds[k]) * 3;
-                float w = vertexBoneWeights[k];
-                r0 += texelFetch(_AnimTex, ivec2(x, row), 0) * w;
-                r1 += texelFetch(_AnimTex, ivec2(x + 1, row), 0) * w;
-                r2 += texelFetch(_AnimTex, ivec2(x + 2, row), 0) * w;
-            }
-        }
+
+        """ + CrowdPose + """
+
         void main() {
             mat4 model = mat4(instanceModel0, instanceModel1, instanceModel2, instanceModel3);
             vec4 tint = instanceTint;
             vec4 frame = instanceFrame;
             vec4 fade = instanceFade;
             vec4 rim = instanceRim;
-            int row = int(frame.x + frame.y + 0.5);
-            int fromRow = int(fade.x + fade.y + 0.5);
-            // The weighted sum of the bones' rows is the skin matrix; the loop stops after the last bone with weight,
-            // so vertices bound to one bone read one bone.
-            int bones = vertexBoneWeights.w != 0.0 ? 4 : vertexBoneWeights.z != 0.0 ? 3 : vertexBoneWeights.y != 0.0 ? 2 : 1;
-            vec4 r0;
-            vec4 r1;
-            vec4 r2;
-            skinOf(row, bones, r0, r1, r2);
-            if (fade.w > 0.5 && fromRow != row) {
-                // While fading (w set): weight 0 is the clip faded from, 1 the clip faded to.
-                vec4 f0;
-                vec4 f1;
-                vec4 f2;
-                skinOf(fromRow, bones, f0, f1, f2);
-                r0 = mix(f0, r0, fade.z);
-                r1 = mix(f1, r1, fade.z);
-                r2 = mix(f2, r2, fade.z);
-            }
-            float weight = vertexBoneWeights.x + vertexBoneWeights.y + vertexBoneWeights.z + vertexBoneWeights.w;
-            vec4 p = vec4(vertexPosition, 1.0);
-            vec4 posed = vec4(dot(r0, p), dot(r1, p), dot(r2, p), weight);
-            vec3 normal = vec3(dot(r0.xyz, vertexNormal), dot(r1.xyz, vertexNormal), dot(r2.xyz, vertexNormal));
+            vec4 posed;
+            vec3 normal;
+            crowdPose(_AnimTex, frame, fade, posed, normal);
             fragColor = vec4(tint.rgb, frame.z);
             fragRim = vec4(rim.rgb * rim.w, frame.w);
             fragUv = vertexTexCoord;
@@ -395,6 +376,74 @@ internal static class ShaderSources
             vec4 world = model * posed;
             fragPos = world.xyz;
             gl_Position = matViewProjection * world;
+        }
+        """;
+
+    // The crowd's pose of a vertex in model space from its instance's frame and fade: blended from the bone texture's
+    // rows, or with VERTEX_ANIMATION read from the posed vertices (per row and vertex the position, w its weight sum,
+    // and the normal; where they lie is given by the chunk's first vertex, a mask, a shift and the bands a row takes).
+    private const string CrowdPose = """
+        #ifdef VERTEX_ANIMATION
+        uniform sampler2D _AnimVertexTex;
+        uniform ivec4 _AnimVertexLayout;
+        void poseOf(int row, out vec4 p, out vec4 n) {
+            int t = (_AnimVertexLayout.x + gl_VertexID) * 2;
+            ivec2 at = ivec2(t & _AnimVertexLayout.y, row * _AnimVertexLayout.w + (t >> _AnimVertexLayout.z));
+            p = texelFetch(_AnimVertexTex, at, 0);
+            n = texelFetch(_AnimVertexTex, at + ivec2(1, 0), 0);
+        }
+        #else
+        void skinOf(sampler2D bonesTex, int row, int bones, out vec4 r0, out vec4 r1, out vec4 r2) {
+            r0 = vec4(0.0);
+            r1 = vec4(0.0);
+            r2 = vec4(0.0);
+            for (int k = 0; k < bones; k++) {
+                int x = int(vertexBoneIds[k]) * 3;
+                float w = vertexBoneWeights[k];
+                r0 += texelFetch(bonesTex, ivec2(x, row), 0) * w;
+                r1 += texelFetch(bonesTex, ivec2(x + 1, row), 0) * w;
+                r2 += texelFetch(bonesTex, ivec2(x + 2, row), 0) * w;
+            }
+        }
+        #endif
+        void crowdPose(sampler2D bonesTex, vec4 frame, vec4 fade, out vec4 posed, out vec3 normal) {
+            int row = int(frame.x + frame.y + 0.5);
+            int fromRow = int(fade.x + fade.y + 0.5);
+        #ifdef VERTEX_ANIMATION
+            vec4 n;
+            poseOf(row, posed, n);
+            if (fade.w > 0.5 && fromRow != row) {
+                // While fading (w set): weight 0 is the clip faded from, 1 the clip faded to.
+                vec4 fp;
+                vec4 fn;
+                poseOf(fromRow, fp, fn);
+                posed = mix(fp, posed, fade.z);
+                n = mix(fn, n, fade.z);
+            }
+            normal = n.xyz;
+        #else
+            // The weighted sum of the bones' rows is the skin matrix; the loop stops after the last bone with weight,
+            // so vertices bound to one bone read one bone.
+            int bones = vertexBoneWeights.w != 0.0 ? 4 : vertexBoneWeights.z != 0.0 ? 3 : vertexBoneWeights.y != 0.0 ? 2 : 1;
+            vec4 r0;
+            vec4 r1;
+            vec4 r2;
+            skinOf(bonesTex, row, bones, r0, r1, r2);
+            if (fade.w > 0.5 && fromRow != row) {
+                // While fading (w set): weight 0 is the clip faded from, 1 the clip faded to.
+                vec4 f0;
+                vec4 f1;
+                vec4 f2;
+                skinOf(bonesTex, fromRow, bones, f0, f1, f2);
+                r0 = mix(f0, r0, fade.z);
+                r1 = mix(f1, r1, fade.z);
+                r2 = mix(f2, r2, fade.z);
+            }
+            float weight = vertexBoneWeights.x + vertexBoneWeights.y + vertexBoneWeights.z + vertexBoneWeights.w;
+            vec4 p = vec4(vertexPosition, 1.0);
+            posed = vec4(dot(r0, p), dot(r1, p), dot(r2, p), weight);
+            normal = vec3(dot(r0.xyz, vertexNormal), dot(r1.xyz, vertexNormal), dot(r2.xyz, vertexNormal));
+        #endif
         }
         """;
 

@@ -4,7 +4,8 @@
   "tags": {
     "RenderType": "Transparent",
     "Queue": "Transparent",
-    "Instanced": "True"
+    "Instanced": "True",
+    "VertexAnimation": "_GPUSkinning_TextureMatrix"
   },
   "keywords": [
     "FOG_ON"

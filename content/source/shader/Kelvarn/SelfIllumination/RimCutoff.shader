@@ -3,7 +3,8 @@
   "lod": 100,
   "tags": {
     "RenderType": "Opaque",
-    "Queue": "Geometry"
+    "Queue": "Geometry",
+    "VertexAnimation": "_GPUSkinning_TextureMatrix"
   },
   "keywords": [
     "FOG_ON",
