@@ -47,6 +47,29 @@ public class InstanceDataTests
         }
     }
 
+    public static TheoryData<string, string?> BakedCrowdStages() => new()
+    {
+        { "builtin CrowdBaked", null },
+        { "crowd.vert", "PureTexture/PureTextureForceTransparent_gpu.shader" },
+        { "litcrowd.vert", "SelfIllumination/RimCutoff.shader" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BakedCrowdStages))]
+    public void EveryBakedCrowdStageReadsPosedVerticesWhereTheDeviceBindsThemAndNamesItsBoneTexture(string stage, string? shaderFile)
+    {
+        var source = stage == "builtin CrowdBaked" ? ShaderSources.CrowdBakedVertex : File.ReadAllText(Path.Combine(ContentShaders(), stage));
+        Assert.Contains("#ifdef " + ShaderSources.VertexAnimationKeyword, source, StringComparison.Ordinal);
+        Assert.Contains("uniform sampler2D " + ShaderSources.PosedVertexTexture + ";", source, StringComparison.Ordinal);
+        Assert.Contains("uniform ivec4 " + ShaderSources.PosedVertexLayout + ";", source, StringComparison.Ordinal);
+        // The tag names the bone texture the poses are baked from: the sampler the bone-blending variant reads.
+        var boneTexture = shaderFile == null
+            ? new BuiltinShaders().Find(BuiltinShaders.CrowdBaked)!.GetTag(ShaderSources.VertexAnimationTag)
+            : System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentShaders(), shaderFile))).RootElement
+                .GetProperty("tags").GetProperty(ShaderSources.VertexAnimationTag).GetString();
+        Assert.Contains("uniform sampler2D " + boneTexture + ";", source, StringComparison.Ordinal);
+    }
+
     private static string ContentShaders()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)

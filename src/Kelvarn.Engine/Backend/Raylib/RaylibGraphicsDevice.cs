@@ -231,7 +231,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         SetMaterial(program, item, lightmap);
         if (animated is not null)
         {
-            program.SetTexture("_AnimVertexTex", VertexAnimationUnit, animated.Id);
+            program.SetTexture(ShaderSources.PosedVertexTexture, VertexAnimationUnit, animated.Id);
         }
         if (shadowed)
         {
@@ -304,7 +304,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             if (animated is not null)
             {
                 var l = animated.Layout;
-                program.SetIVec4("_AnimVertexLayout", animated.ChunkBase[c], l.Mask, l.Shift, l.Bands);
+                program.SetIVec4(ShaderSources.PosedVertexLayout, animated.ChunkBase[c], l.Mask, l.Shift, l.Bands);
             }
             RL.Rlgl.EnableVertexArray(chunk.Vao);
             if (!chunk.HasNormals)

@@ -14,6 +14,11 @@ internal static class ShaderSources
 
     public const string VertexAnimationKeyword = "VERTEX_ANIMATION";
 
+    /// <summary>The posed-vertex texture's sampler and its layout (chunk's first vertex, mask, shift, bands) in such a stage.</summary>
+    public const string PosedVertexTexture = "_AnimVertexTex";
+
+    public const string PosedVertexLayout = "_AnimVertexLayout";
+
     // Starts on a line of its own: it follows a raw string without a last line break.
     private const string LightingUniforms = """
 
