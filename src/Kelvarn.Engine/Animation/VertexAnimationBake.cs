@@ -8,7 +8,7 @@ namespace Kelvarn.Engine;
 /// weighted sum of the bones' texels, the position and normal multiplied by those rows. A cross-fade blends two
 /// posed vertices, which is the same as posing by the blended rows, as both are linear.
 /// </summary>
-public static class VertexAnimationBake
+internal static class VertexAnimationBake
 {
     /// <summary>Widest texture the bake makes; wider data folds into bands of rows.</summary>
     public const int MaxWidth = 8192;

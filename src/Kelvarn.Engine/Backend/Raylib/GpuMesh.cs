@@ -51,10 +51,10 @@ internal sealed unsafe class GpuMesh
 
     private readonly List<List<Chunk>> _subMeshes = new();
     private int _version = -1;
+    private Vector3[]? _vertices;
 
     /// <summary>Counts the uploads that may have laid the chunks out anew; ranged rewrites keep it.</summary>
     public int Layouts { get; private set; }
-    private Vector3[]? _vertices;
 
     public List<Chunk> ChunksOf(int subMesh) => subMesh < _subMeshes.Count ? _subMeshes[subMesh] : s_none;
 
