@@ -227,6 +227,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             program.SetMatrix("u_shadowMatrix", lighting.ShadowMatrix);
             program.SetVec4("u_shadowParams", lighting.ShadowParams);
         }
+        _drawCalls++;
         if (!instanced)
         {
             // A large draw is handed to the rasteriser at once: its pixels fill while the next draws are set up,
@@ -261,7 +262,14 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     }
 
     /// <summary>A new frame: the run meshes of the last one may be rewritten.</summary>
-    public void BeginFrame() => _runs.Reset();
+    public void BeginFrame()
+    {
+        _runs.Reset();
+        Graphics.DrawCallsLastFrame = _drawCalls;
+        _drawCalls = 0;
+    }
+
+    private int _drawCalls;
 
     private static int Drawn(in DrawItem item) => item.SubMesh == 0 ? item.Mesh.DrawnIndexCount : -1;
 
