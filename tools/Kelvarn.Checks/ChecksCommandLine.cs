@@ -244,6 +244,11 @@ internal sealed class ChecksCommandLine
         depth.SetAction(r => DemoDepth.Run(Host(r), r.GetValue(depthOff), r.GetValue(shadowsOff)));
         demo.Add(depth);
 
+        var runsOff = new Option<bool>("--runs-off") { Description = "every draw on its own instead of runs of like draws" };
+        var runs = new Command("runs", "many small like draws (boxes, blended quads) on a still stage; prints its GPU draw calls") { runsOff };
+        runs.SetAction(r => DemoRuns.Run(Host(r), r.GetValue(runsOff)));
+        demo.Add(runs);
+
         var sampleTime = new Option<float>("--sample-time")
         {
             Description = "when the drawers are sampled, 0 to 20 s (0.8)",

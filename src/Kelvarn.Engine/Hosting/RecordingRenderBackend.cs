@@ -59,6 +59,11 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
 
     public IReadOnlyList<BlitRecord> Blits => _blits;
 
+    /// <summary>The lengths of the runs of like draws the pipeline handed over as one in the last frame, in order.</summary>
+    public IReadOnlyList<int> Runs => _runs;
+
+    private readonly List<int> _runs = new();
+
     /// <summary>The screen canvases of the last frame, in draw order (world-space ones draw inside their camera, in <see cref="Draws"/>).</summary>
     public IReadOnlyList<CanvasRecord> Canvases => _canvases;
 
@@ -103,6 +108,7 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
         _cameras.Clear();
         _draws.Clear();
         _blits.Clear();
+        _runs.Clear();
         _depths.Clear();
         _canvases.Clear();
         LineCount = 0;
@@ -186,6 +192,15 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
         var shadowed = lighting.ShadowMap is not null && item.Renderer is { ReceiveShadows: true } && item.InstanceCount == 0;
         _draws.Add(new DrawRecord(_camera, _target, item.Mesh.Name, item.Material.Name, item.Shader.Name, item.Pass, item.Keywords ?? string.Empty, item.InstanceCount, item.Queue, item.Renderer, skinned,
             pass?.DepthTest ?? true, pass?.DepthWrite ?? true, clip, cull, (lighting.HasDirectional ? 1 : 0) + lighting.PointCount, shadowed));
+    }
+
+    void IGraphicsDevice.DrawRun(List<DrawItem> items, int from, int to, FrameLighting lighting)
+    {
+        _runs.Add(to - from);
+        for (var i = from; i < to; i++)
+        {
+            ((IGraphicsDevice)this).Draw(items[i], lighting);
+        }
     }
 
     void IGraphicsDevice.DrawDepth(RenderTexture target, Matrix4x4 viewProjection, IReadOnlyList<DrawItem> items, FrameLighting lighting, bool casters)

@@ -6,6 +6,9 @@ public static class Graphics
     /// <summary>At most this many instances go in one instanced draw.</summary>
     public const int MaxInstances = 1023;
 
+    /// <summary>The GPU draw calls of the last frame drawn in a window (0 headless): what the checks compare.</summary>
+    public static int DrawCallsLastFrame { get; internal set; }
+
     /// <summary>Draws back faces instead of front faces (mirrored cameras); the current world's.</summary>
     public static bool InvertCulling
     {

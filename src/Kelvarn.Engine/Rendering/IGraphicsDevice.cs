@@ -13,6 +13,9 @@ internal interface IGraphicsDevice
 
     void Draw(in DrawItem item, FrameLighting lighting);
 
+    /// <summary>Draws items[from..to), a run that differs only by the matrices (<see cref="DrawRuns.Same"/>), in their order.</summary>
+    void DrawRun(List<DrawItem> items, int from, int to, FrameLighting lighting);
+
     /// <summary>
     /// Clears <paramref name="target"/> (a depth render texture) and draws the items' depth into it, nothing else:
     /// as shadow casters (back faces, or both sides for two-sided casters) or with their materials' culling.

@@ -154,26 +154,28 @@ internal sealed class RenderPipeline
             }
             var count = 0;
             Replay(camera, CameraEvent.BeforeOpaque, device, module, drawTarget);
-            foreach (var item in _opaque)
+            for (var i = 0; i < _opaque.Count;)
             {
-                device.Draw(item, _lighting);
-                count++;
+                i = DrawRunAt(_opaque, i, device);
             }
+            count += _opaque.Count;
             Replay(camera, CameraEvent.AfterOpaque, device, module, drawTarget);
             Replay(camera, CameraEvent.BeforeTransparent, device, module, drawTarget);
             for (var i = 0; i < context.ExecutedCount; i++)
             {
                 ReplayBuffer(context.ExecutedAt(i), camera, device, module, drawTarget);
             }
-            foreach (var item in _transparent)
+            for (var i = 0; i < _transparent.Count;)
             {
-                if (item.Canvas is { } canvas)
+                if (_transparent[i].Canvas is { } canvas)
                 {
-                    count += _worldCanvases.Draw(canvas, camera, item.Shader, device, _lighting, module);
+                    count += _worldCanvases.Draw(canvas, camera, _transparent[i].Shader, device, _lighting, module);
+                    i++;
                     continue;
                 }
-                device.Draw(item, _lighting);
-                count++;
+                var end = DrawRunAt(_transparent, i, device);
+                count += end - i;
+                i = end;
             }
             Replay(camera, CameraEvent.AfterTransparent, device, module, drawTarget);
             if (module.Lines.Count > 0)
@@ -207,6 +209,21 @@ internal sealed class RenderPipeline
             _depth--;
             CurrentCamera = previous;
         }
+    }
+
+    /// <summary>Draws the run of like draws that starts at <paramref name="at"/>, through the device as one; returns where it ends.</summary>
+    private int DrawRunAt(List<DrawItem> items, int at, IGraphicsDevice device)
+    {
+        var end = DrawRuns.RunEnd(items, at);
+        if (end - at == 1)
+        {
+            device.Draw(items[at], _lighting);
+        }
+        else
+        {
+            device.DrawRun(items, at, end, _lighting);
+        }
+        return end;
     }
 
     private readonly List<IRenderObjectHandler> _renderObjects = new();

@@ -12,6 +12,9 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     /// <summary>Instances per draw call of an instanced draw, each batch with its own slice of instance data.</summary>
     private const int InstanceBatch = 64;
 
+    /// <summary>A draw of at least this many indices is flushed to the GL on its own.</summary>
+    private const int FlushIndices = 6000;
+
     // What the device itself builds variants for, beside the material's keywords.
     private const int LightmapVariant = 1;
     private const int FogExpVariant = 2;
@@ -63,6 +66,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     private readonly List<(uint Id, int Height)> _boneTextures = new();
     private int _boneTexturesUsed;
     private float[] _boneData = [];
+    private readonly RunBatches _runs = new();
     private uint _quadVao;
     private RenderTexture? _cameraTarget;
     private RenderTexture? _currentTarget;
@@ -110,6 +114,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     public void EndCamera(Camera camera)
     {
+        // What the camera drew starts filling while the next camera or the canvases are set up.
+        GlNative.Flush();
         RL.Rlgl.DisableVertexArray();
         RL.Rlgl.DisableShader();
         // Back to the window library's own 2D state: the UI draws after the cameras with alpha blending.
@@ -239,9 +245,15 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             program.SetMatrix("u_shadowMatrix", lighting.ShadowMatrix);
             program.SetVec4("u_shadowParams", lighting.ShadowParams);
         }
+        _drawCalls++;
         if (!instanced)
         {
-            DrawChunks(gpu, item.SubMesh, 0, Drawn(item));
+            // A large draw is handed to the rasteriser at once: its pixels fill while the next draws are set up,
+            // not all at the frame's end.
+            if (DrawChunks(gpu, item.SubMesh, 0, Drawn(item)) >= FlushIndices)
+            {
+                GlNative.Flush();
+            }
         }
         else
         {
@@ -257,10 +269,32 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         RL.Rlgl.ActiveTextureSlot(0);
     }
 
+    public void DrawRun(List<DrawItem> items, int from, int to, FrameLighting lighting)
+    {
+        // One draw of the run's vertices placed on the CPU: a few vertices each cost far less than a draw call each.
+        var first = items[from];
+        first.Mesh = _runs.Fill(items, from, to);
+        first.SubMesh = 0;
+        first.Matrix = Matrix4x4.Identity;
+        Draw(first, lighting);
+    }
+
+    /// <summary>A new frame: the run meshes of the last one may be rewritten.</summary>
+    public void BeginFrame()
+    {
+        _runs.Reset();
+        Graphics.DrawCallsLastFrame = _drawCalls;
+        _drawCalls = 0;
+    }
+
+    private int _drawCalls;
+
     private static int Drawn(in DrawItem item) => item.SubMesh == 0 ? item.Mesh.DrawnIndexCount : -1;
 
-    private static void DrawChunks(GpuMesh gpu, int subMesh, int instances, int drawn)
+    /// <summary>Draws the sub-mesh's chunks; returns the indices drawn.</summary>
+    private static int DrawChunks(GpuMesh gpu, int subMesh, int instances, int drawn)
     {
+        var total = 0;
         foreach (var chunk in gpu.ChunksOf(subMesh))
         {
             var count = chunk.DrawnCount(drawn);
@@ -268,6 +302,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             {
                 continue;
             }
+            total += count;
             RL.Rlgl.EnableVertexArray(chunk.Vao);
             if (!chunk.HasNormals)
             {
@@ -287,6 +322,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
                 RL.Rlgl.DrawVertexArrayElements(0, count, null);
             }
         }
+        return total;
     }
 
     /// <summary>Draws <paramref name="instances"/> instances from <paramref name="first"/> of the instance buffer.</summary>

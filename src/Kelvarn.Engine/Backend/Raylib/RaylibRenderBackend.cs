@@ -26,6 +26,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
     public void BeginFrame()
     {
         RL.Raylib.BeginDrawing();
+        _device.BeginFrame();
         // Black where no camera draws; depth writes on, or the clear would keep last frame's depth.
         RL.Rlgl.EnableDepthMask();
         RL.Raylib.ClearBackground(new RL.Color(0, 0, 0, 255));
@@ -111,6 +112,8 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
     void IGraphicsDevice.Clear(bool depth, bool color, Color background) => _device.Clear(depth, color, background);
 
     void IGraphicsDevice.Draw(in DrawItem item, FrameLighting lighting) => _device.Draw(item, lighting);
+
+    void IGraphicsDevice.DrawRun(List<DrawItem> items, int from, int to, FrameLighting lighting) => _device.DrawRun(items, from, to, lighting);
 
     void IGraphicsDevice.DrawDepth(RenderTexture target, Matrix4x4 viewProjection, IReadOnlyList<DrawItem> items, FrameLighting lighting, bool casters) =>
         _device.DrawDepth(target, viewProjection, items, lighting, casters);
