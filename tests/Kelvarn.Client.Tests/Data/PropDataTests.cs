@@ -42,6 +42,44 @@ public sealed class PropDataTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void SlotReadsMatchNameReadsThroughAnySequenceOfEdits(int seed)
+    {
+        var random = new Random(seed);
+        var names = new[] { "isSoul", "fightState", "hideState", "jumpId", "atk" };
+        var tables = new[] { Table(), Table() };
+        var slots = new PropSlot[names.Length];
+        for (var step = 0; step < 400; step++)
+        {
+            var table = tables[random.Next(tables.Length)];
+            var name = names[random.Next(names.Length)];
+            switch (random.Next(6))
+            {
+                case 0:
+                    table.Destroy();
+                    table.id = 77;
+                    table.Create();
+                    break;
+                case 1:
+                    table.GetProp(name);
+                    break;
+                default:
+                    table.SetProp(name, random.Next(3));
+                    break;
+            }
+            // Slots shared between both tables on purpose: each read must still answer for the table it asks.
+            var read = tables[random.Next(tables.Length)];
+            for (var i = 0; i < names.Length; i++)
+            {
+                var expected = read.HasProp(names[i]) ? read.GetProp(names[i]) : null;
+                Assert.Same(expected, read.Find(ref slots[i], names[i]));
+            }
+        }
+    }
+
+    [Theory]
     [InlineData(0, 0f, false)]
     [InlineData(1, 0f, true)]
     [InlineData(0, 1f, true)]
