@@ -98,7 +98,7 @@ public abstract partial class BaseEntity
     {
         var data = mEntityData;
         return data != null
-            && data.coreProp.GetIntProp(PropDefine.jumpId, true) == 0
+            && data.GetJumpId() == 0
             && data.isInView
             && GetCurState() != State.APPEAR
             && mModel?.transform != null
@@ -141,7 +141,7 @@ public abstract partial class BaseEntity
         {
             HUDTitleRender.Instance.SetTitleActive(mId, show);
         }
-        var jump = mEntityData?.coreProp.GetIntProp(PropDefine.jumpId, true) ?? 0;
+        var jump = mEntityData?.GetJumpId() ?? 0;
         mModel?.SetShadowVisible(show && jump == 0);
     }
 

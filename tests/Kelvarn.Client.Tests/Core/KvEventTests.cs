@@ -75,6 +75,38 @@ public class KvEventTests
         Assert.Equal(3, one.Calls.Count);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(33)]
+    [InlineData(63)]
+    [InlineData(64)]
+    [InlineData(5000)]
+    [InlineData(-3)]
+    public void AnyIdKeepsItsListenersApartFromItsNeighbours(int id)
+    {
+        var bus = new KvEvent("entity");
+        var one = new Listener();
+        var two = new Listener();
+        bus.Reg(id, one.OnLong);
+        bus.Reg(id + 1, two.OnLong);
+        bus.Exec(id, 1L);
+        bus.Exec(id + 1, 2L);
+        bus.Exec(id - 1, 3L);
+        Assert.Equal(new[] { "long 1" }, one.Calls);
+        Assert.Equal(new[] { "long 2" }, two.Calls);
+
+        bus.Unreg(id, one.OnLong);
+        bus.Exec(id, 4L);
+        bus.Reg(id, one.OnLong);
+        bus.Exec(id, 5L);
+        Assert.Equal(new[] { "long 1", "long 5" }, one.Calls);
+        bus.Clear();
+        bus.Exec(id, 6L);
+        bus.Exec(id + 1, 7L);
+        Assert.Equal(2, one.Calls.Count);
+        Assert.Single(two.Calls);
+    }
+
     [Fact]
     public void DispatchUsesTheListAsItWasWhenItStarted()
     {

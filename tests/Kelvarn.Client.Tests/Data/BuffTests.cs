@@ -177,6 +177,27 @@ public sealed class BuffTests : IDisposable
     }
 
     [Fact]
+    public void EachEffectIsHeldWhileItsOwnCountIsAboveZero()
+    {
+        var buffs = Server().buffData;
+        buffs.AddState(BuffEffectType.Stun);
+        buffs.AddState(BuffEffectType.Stun);
+        buffs.AddState(BuffEffectType.Frozen);
+        buffs.RemoveState(BuffEffectType.Stun);
+        Assert.True(buffs.IsHaveEffect(BuffEffectType.Stun));
+        buffs.RemoveState(BuffEffectType.Stun);
+        buffs.RemoveState(BuffEffectType.Stun);
+        Assert.False(buffs.IsHaveEffect(BuffEffectType.Stun));
+        Assert.True(buffs.IsHaveEffect(BuffEffectType.Frozen));
+        buffs.RemoveState(BuffEffectType.Frozen);
+        Assert.False(buffs.IsHaveEffect(BuffEffectType.Frozen));
+        // After every count went back to 0, a new one is seen again.
+        buffs.AddState(BuffEffectType.Petrify);
+        Assert.True(buffs.IsHaveEffect(BuffEffectType.Petrify));
+        Assert.False(buffs.IsHaveEffect(BuffEffectType.Stun));
+    }
+
+    [Fact]
     public void MissingEffectRowsRefuseTheBuff()
     {
         var tree = Local();

@@ -19,6 +19,95 @@ public sealed class PropDataTests : IDisposable
         return table;
     }
 
+    [Fact]
+    public void AResolvedSlotFollowsTheTableItReads()
+    {
+        var table = Table();
+        var slot = new PropSlot();
+        Assert.Null(table.Find(ref slot, "isSoul"));
+        // A name that joins later is found through the slot that missed it.
+        var soul = table.SetProp("isSoul", 1);
+        Assert.Same(soul, table.Find(ref slot, "isSoul"));
+        table.SetProp("atk", 3);
+        Assert.Same(soul, table.Find(ref slot, "isSoul"));
+
+        // Another table, even with the same name, is looked up on its own.
+        var other = Table();
+        var otherSoul = other.SetProp("isSoul", 0);
+        Assert.Same(otherSoul, other.Find(ref slot, "isSoul"));
+        Assert.Same(soul, table.Find(ref slot, "isSoul"));
+
+        table.Destroy();
+        Assert.Null(table.Find(ref slot, "isSoul"));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void SlotReadsMatchNameReadsThroughAnySequenceOfEdits(int seed)
+    {
+        var random = new Random(seed);
+        var names = new[] { "isSoul", "fightState", "hideState", "jumpId", "atk" };
+        var tables = new[] { Table(), Table() };
+        var slots = new PropSlot[names.Length];
+        for (var step = 0; step < 400; step++)
+        {
+            var table = tables[random.Next(tables.Length)];
+            var name = names[random.Next(names.Length)];
+            switch (random.Next(6))
+            {
+                case 0:
+                    table.Destroy();
+                    table.id = 77;
+                    table.Create();
+                    break;
+                case 1:
+                    table.GetProp(name);
+                    break;
+                default:
+                    table.SetProp(name, random.Next(3));
+                    break;
+            }
+            // Slots shared between both tables on purpose: each read must still answer for the table it asks.
+            var read = tables[random.Next(tables.Length)];
+            for (var i = 0; i < names.Length; i++)
+            {
+                var expected = read.HasProp(names[i]) ? read.GetProp(names[i]) : null;
+                Assert.Same(expected, read.Find(ref slots[i], names[i]));
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 0f, false)]
+    [InlineData(1, 0f, true)]
+    [InlineData(0, 1f, true)]
+    [InlineData(2, -1f, true)]
+    [InlineData(2, 0f, false)]
+    public void TheStateFlagsReadTheirPropertyWithItsVariation(int value, float variation, bool on)
+    {
+        var data = w.Tree(new MonsterCoreData { etype = EntityType.Monster }, 951, c => new MonsterData(c));
+        Assert.False(data.IsSoulState());
+        Assert.False(data.IsFightState());
+        Assert.False(data.IsHideState());
+        Assert.Equal(0, data.GetJumpId());
+        foreach (var name in new[] { PropDefine.isSoul, PropDefine.fightState, PropDefine.jumpId })
+        {
+            data.coreProp.SetProp(name, value)!.variation = variation;
+        }
+        data.coreProp.SetProp(PropDefine.hideState, on);
+        Assert.Equal(on, data.IsSoulState());
+        Assert.Equal(on, data.IsFightState());
+        Assert.Equal(on, data.IsHideState());
+        Assert.Equal(value + (int)variation, data.GetJumpId());
+
+        // A table put in place of the old one is read, not the slot's old node.
+        data.coreProp = new PropData();
+        Assert.False(data.IsSoulState());
+        Assert.Equal(0, data.GetJumpId());
+    }
+
     [Theory]
     [InlineData(500, 300, 300d)]
     [InlineData(200, 300, 200d)]

@@ -35,6 +35,13 @@ public class KvData
     private int mLoopers;
     private bool mChildPending;
 
+    // A quiet node's loop visits only the children with a loop of their own below them, found by index: the list
+    // stands while the children, their loop counts and their parent links do. Any change to those, a child left
+    // dirty or pending, or a write below (which marks this node pending) sends the loop through every child.
+    private int[]? mVisitIndexes;
+    private int mVisitCount;
+    private bool mVisitValid;
+
     public KvData(string name, bool isAtOnce, bool isUp)
     {
         mName = name ?? "";
@@ -72,7 +79,7 @@ public class KvData
     public KvData? parent
     {
         get => mParent;
-        set => mParent = value;
+        set => LinkParent(value);
     }
 
     public bool isCreate => mIsCreate;
@@ -101,14 +108,91 @@ public class KvData
             mIsDirty = true;
         }
         OnNotify();
+        var pending = mChildPending;
         mChildPending = false;
-        for (int i = 0; mChilds != null && i < mChilds.Count; i++)
+        var from = 0;
+        if (!pending && mChilds is { Count: > 0 } list && (mVisitValid || BuildVisits(list)))
+        {
+            from = LoopVisits(list);
+            if (from < 0)
+            {
+                return;
+            }
+        }
+        for (int i = from; mChilds != null && i < mChilds.Count; i++)
         {
             var child = mChilds[i];
             if (child.mIsDirty || child.mChildPending || child.mLoopers != 0 || child.mParent == null)
             {
                 child.Loop();
             }
+        }
+    }
+
+    // The listed children in list order; the index to go on from through every child once anything changed, or -1.
+    private int LoopVisits(List<KvData> list)
+    {
+        var indexes = mVisitIndexes!;
+        for (int k = 0; k < mVisitCount; k++)
+        {
+            var i = indexes[k];
+            var child = list[i];
+            if (child.mIsDirty || child.mChildPending || child.mLoopers != 0 || child.mParent == null)
+            {
+                child.Loop();
+            }
+            if (mChildPending || !mVisitValid)
+            {
+                return i + 1;
+            }
+        }
+        return -1;
+    }
+
+    // Lists the children with loops below them; false (and nothing listed) while a child is attached elsewhere or
+    // is itself dirty or pending, so that loop walks every child.
+    private bool BuildVisits(List<KvData> list)
+    {
+        var count = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var child = list[i];
+            if (!ReferenceEquals(child.mParent, this) || child.mIsDirty || child.mChildPending)
+            {
+                return false;
+            }
+            if (child.mLoopers != 0)
+            {
+                count++;
+            }
+        }
+        if (mVisitIndexes == null || mVisitIndexes.Length < count)
+        {
+            mVisitIndexes = new int[Math.Max(count, 1)];
+        }
+        var k = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].mLoopers != 0)
+            {
+                mVisitIndexes[k++] = i;
+            }
+        }
+        mVisitCount = count;
+        mVisitValid = true;
+        return true;
+    }
+
+    private void LinkParent(KvData? parent)
+    {
+        if (mParent != null)
+        {
+            mParent.mVisitValid = false;
+        }
+        mParent = parent;
+        if (parent != null)
+        {
+            parent.mVisitValid = false;
         }
     }
 
@@ -131,6 +215,11 @@ public class KvData
         for (var node = this; node != null; node = node.mParent)
         {
             node.mLoopers += count;
+            node.mVisitValid = false;
+            if (node.mParent != null)
+            {
+                node.mParent.mVisitValid = false;
+            }
         }
     }
 
@@ -184,7 +273,7 @@ public class KvData
         {
             return;
         }
-        child.mParent = this;
+        child.LinkParent(this);
         child.id = mID;
         mChilds ??= new List<KvData>();
         mChilds.Add(child);
@@ -203,6 +292,7 @@ public class KvData
         {
             return false;
         }
+        mVisitValid = false;
         var attached = ReferenceEquals(child.mParent, this);
         // The child's own subtree takes its count back through its parent link while it is destroyed.
         child.Destroy();
@@ -260,7 +350,7 @@ public class KvData
         mNotify?.Clear();
         mIsDirty = false;
         mIsCreate = false;
-        mParent = null;
+        LinkParent(null);
         mNotify = null;
         mID = 0;
         mName = "";
@@ -292,6 +382,11 @@ public class KvData
     {
         if (!mIsDirty || mInNotify)
         {
+            if (mIsDirty && mParent != null)
+            {
+                // Left dirty by a loop inside its own listeners: the parent's next loop looks at every child.
+                mParent.mVisitValid = false;
+            }
             return;
         }
         var listeners = mNotify;
@@ -358,5 +453,6 @@ public class KvData
             AddLoopers(-(attached ? child.mLoopers : 0));
         }
         mChilds.Clear();
+        mVisitValid = false;
     }
 }

@@ -11,17 +11,17 @@ namespace Kelvarn;
 /// </summary>
 public class KvEvent
 {
-    private readonly Dictionary<int, OneBoolDelegate<string>[]> mOneBoolDelegates = new();
-    private readonly Dictionary<int, OneDelegate<long>[]> mLongDelegates = new();
-    private readonly Dictionary<int, TwoDelegate<long, bool>[]> mLongBoolDelegates = new();
-    private readonly Dictionary<int, TwoDelegate<long, int>[]> mLongIntDelegates = new();
-    private readonly Dictionary<int, TwoDelegate<long, string>[]> mLongStringDelegates = new();
-    private readonly Dictionary<int, TwoDelegate<int, int>[]> mIntIntDelegates = new();
-    private readonly Dictionary<int, ThreeDelegate<int, long, int>[]> mIntLongIntDelegates = new();
-    private readonly Dictionary<int, ThreeDelegate<float, float, float>[]> mFloatFloatFloatDelegates = new();
-    private readonly Dictionary<int, FourDelegate<long, long, int, int>[]> mLongLongIntIntDelegates = new();
-    private readonly Dictionary<int, FiveDelegate<long, long, int, int, bool>[]> mLongLongIntIntBoolDelegates = new();
-    private readonly Dictionary<int, ParamsDelegate[]> mParamsDeletages = new();
+    private readonly KvEventTable<OneBoolDelegate<string>> mOneBoolDelegates = new();
+    private readonly KvEventTable<OneDelegate<long>> mLongDelegates = new();
+    private readonly KvEventTable<TwoDelegate<long, bool>> mLongBoolDelegates = new();
+    private readonly KvEventTable<TwoDelegate<long, int>> mLongIntDelegates = new();
+    private readonly KvEventTable<TwoDelegate<long, string>> mLongStringDelegates = new();
+    private readonly KvEventTable<TwoDelegate<int, int>> mIntIntDelegates = new();
+    private readonly KvEventTable<ThreeDelegate<int, long, int>> mIntLongIntDelegates = new();
+    private readonly KvEventTable<ThreeDelegate<float, float, float>> mFloatFloatFloatDelegates = new();
+    private readonly KvEventTable<FourDelegate<long, long, int, int>> mLongLongIntIntDelegates = new();
+    private readonly KvEventTable<FiveDelegate<long, long, int, int, bool>> mLongLongIntIntBoolDelegates = new();
+    private readonly KvEventTable<ParamsDelegate> mParamsDeletages = new();
 
     private readonly string mName = string.Empty;
 
@@ -202,7 +202,7 @@ public class KvEvent
         mParamsDeletages.Clear();
     }
 
-    private static void Add<TDelegate>(Dictionary<int, TDelegate[]> table, int id, TDelegate callback) where TDelegate : Delegate
+    private static void Add<TDelegate>(KvEventTable<TDelegate> table, int id, TDelegate callback) where TDelegate : Delegate
     {
         if (callback is null)
         {
@@ -219,19 +219,19 @@ public class KvEvent
                 return;
             }
 
-            table[id] = CallbackHelper.Append(list, callback);
+            table.Set(id, CallbackHelper.Append(list, callback));
         }
         else
         {
-            table[id] = [callback];
+            table.Set(id, [callback]);
         }
     }
 
-    private static void Remove<TDelegate>(Dictionary<int, TDelegate[]> table, int id, TDelegate callback) where TDelegate : Delegate
+    private static void Remove<TDelegate>(KvEventTable<TDelegate> table, int id, TDelegate callback) where TDelegate : Delegate
     {
         if (table.TryGetValue(id, out var list))
         {
-            table[id] = CallbackHelper.Without(list, callback);
+            table.Set(id, CallbackHelper.Without(list, callback));
         }
     }
 }

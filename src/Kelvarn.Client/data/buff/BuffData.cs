@@ -17,6 +17,9 @@ public class BuffData : KvData
     private readonly List<int> mRemoveList = new();
     private bool mIsCosPlay;
     private readonly Dictionary<int, int> mStateDic = new();
+    // How many effect types have a count above 0: the state graph asks for five effects every frame, and an entity
+    // under no effect answers them without the table.
+    private int mLiveStates;
     public BuffNotifyData notify = null!;
     private bool mHurtState;
     private long mLastEnemyID;
@@ -232,19 +235,28 @@ public class BuffData : KvData
 
     public long GetLastEnemy() => mLastEnemyID;
 
-    public bool IsHaveEffect(int type) => mStateDic.TryGetValue(type, out var count) && count > 0;
+    public bool IsHaveEffect(int type) => mLiveStates != 0 && mStateDic.TryGetValue(type, out var count) && count > 0;
 
     public void AddState(int effectType)
     {
         mStateDic.TryGetValue(effectType, out var count);
         mStateDic[effectType] = count + 1;
+        if (count <= 0 && count + 1 > 0)
+        {
+            mLiveStates++;
+        }
     }
 
     public void RemoveState(int effectType)
     {
         if (mStateDic.TryGetValue(effectType, out var count))
         {
-            mStateDic[effectType] = Math.Max(0, count - 1);
+            var next = Math.Max(0, count - 1);
+            mStateDic[effectType] = next;
+            if (count > 0 && next == 0)
+            {
+                mLiveStates--;
+            }
         }
     }
 

@@ -26,6 +26,11 @@ public class PropData : KvData
     internal bool mIsUseLocal;
     private SyncGate mAsyn;
 
+    // Names only join the table (and all leave at once), so a name resolved at a version stands until it moves.
+    // Versions come from one counter for every table: a slot filled by one table never matches another.
+    private static long sVersions;
+    private long mVersion = Interlocked.Increment(ref sVersions);
+
     public PropData() : base(DataDefine.Prop, true, false)
     {
         mAsyn = new SyncGate(EntityTime.now);
@@ -59,6 +64,7 @@ public class PropData : KvData
         }
         node = GetBaseProp(name);
         mPropDic.Add(name, node);
+        mVersion = Interlocked.Increment(ref sVersions);
         AddData(node);
         return node;
     }
@@ -111,6 +117,17 @@ public class PropData : KvData
 
     // Reads never make a node: an unknown name reads as 0 and logs nothing.
     private PropBaseData? Find(string? name) => !string.IsNullOrEmpty(name) && mPropDic.TryGetValue(name, out var node) ? node : null;
+
+    /// <summary>The node of the name as <see cref="HasProp"/> finds it, through a slot the caller keeps for this name.</summary>
+    public PropBaseData? Find(ref PropSlot slot, string name)
+    {
+        if (slot.Version != mVersion)
+        {
+            slot.Node = Find(name);
+            slot.Version = mVersion;
+        }
+        return slot.Node;
+    }
 
     public int GetIntProp(string? name, bool withVariation)
     {
@@ -358,6 +375,7 @@ public class PropData : KvData
         // The pooled nodes must not be destroyed again by the node teardown.
         mChilds?.Clear();
         mPropDic.Clear();
+        mVersion = Interlocked.Increment(ref sVersions);
         mAysnList.Clear();
         base.Destroy();
     }

@@ -176,11 +176,22 @@ public partial class EntityData : KvData
 
     public PosData GetPosData() => coreData.posData;
 
-    public bool IsSoulState() => coreProp.HasProp(PropDefine.isSoul) && coreProp.GetIntProp(PropDefine.isSoul, true) == 1;
+    // The core properties read for every entity every frame, resolved once instead of looked up by name each time.
+    private PropSlot mSoulSlot;
+    private PropSlot mFightStateSlot;
+    private PropSlot mHideStateSlot;
+    private PropSlot mJumpIdSlot;
 
-    public virtual bool IsFightState() => coreProp.HasProp(PropDefine.fightState) && coreProp.GetIntProp(PropDefine.fightState, true) == 1;
+    public bool IsSoulState() => coreProp.Find(ref mSoulSlot, PropDefine.isSoul) is { } node && WithVariation(node) == 1;
 
-    public bool IsHideState() => coreProp.GetBoolProp(PropDefine.hideState);
+    public virtual bool IsFightState() => coreProp.Find(ref mFightStateSlot, PropDefine.fightState) is { } node && WithVariation(node) == 1;
+
+    public bool IsHideState() => coreProp.Find(ref mHideStateSlot, PropDefine.hideState)?.GetBoolValue() ?? false;
+
+    /// <summary>The core "jumpId" with its variation; 0 without it.</summary>
+    public int GetJumpId() => coreProp.Find(ref mJumpIdSlot, PropDefine.jumpId) is { } node ? WithVariation(node) : 0;
+
+    private static int WithVariation(PropBaseData node) => node.GetIntValue() + (int)node.variation;
 
     public bool IsVisibleFlag() => coreProp.GetBoolProp(PropDefine.visibleFlag);
 
