@@ -88,6 +88,42 @@ public class LuaBinderTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Fact]
+    public void A_name_a_script_hands_over_each_call_is_made_once()
+    {
+        using var vm = new LuaVm(BindFixture.Binder);
+        var call = Assert.IsType<LuaFunctionRef>(One(vm, """
+            local S = Kelvarn.Test.BindStatics
+            return function() S.Text("Main Camera") end
+            """));
+        call.Call();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            call.Call();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("Main Camera", BindStatics.LastText);
+    }
+
+    [Fact]
+    public void Cached_texts_always_read_as_their_bytes()
+    {
+        // Many texts share hash slots: every one still reads back as itself, cached or not.
+        var texts = new List<string> { "", "a", "héllo", "日本", new string('x', 64), new string('y', 65), "a\0b" };
+        for (var i = 0; i < 10000; i++)
+        {
+            texts.Add("key" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        for (var round = 0; round < 2; round++)
+        {
+            foreach (var text in texts)
+            {
+                Assert.Equal(text, LuaNative.Text(System.Text.Encoding.UTF8.GetBytes(text)));
+            }
+        }
+    }
+
     [Theory]
     [InlineData("local t = Kelvarn.Test.BindThing(); return t:GetType()", "no member 'GetType'")]
     [InlineData("local t = Kelvarn.Test.BindThing(); return t:Hidden()", "no member 'Hidden'")]

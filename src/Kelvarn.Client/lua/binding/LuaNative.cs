@@ -249,17 +249,52 @@ internal static unsafe class LuaNative
         int t = lua_type(L, idx);
         if (t == LUA_TSTRING)
         {
-            return Encoding.UTF8.GetString(StringSpan(L, idx));
+            return Text(StringSpan(L, idx));
         }
         if (t == LUA_TNUMBER)
         {
             // Converted on a copy so that the value itself stays a number.
             lua_pushvalue(L, idx);
-            var s = Encoding.UTF8.GetString(StringSpan(L, -1));
+            var s = Text(StringSpan(L, -1));
             Pop(L, 1);
             return s;
         }
         return null;
+    }
+
+    // Short ASCII texts scripts hand over again and again (names, keys, event words) are made once: a slot per
+    // hash, checked against the bytes on every hit, so a collision only costs a new string.
+    private const int MaxCachedText = 64;
+    private static readonly string?[] s_texts = new string?[2048];
+
+    /// <summary>The UTF-8 bytes as text; short ASCII ones come from a cache of the last text of their hash.</summary>
+    public static string Text(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length == 0)
+        {
+            return string.Empty;
+        }
+        if (bytes.Length > MaxCachedText)
+        {
+            return Encoding.UTF8.GetString(bytes);
+        }
+        uint h = 2166136261;
+        foreach (var b in bytes)
+        {
+            h = (h ^ b) * 16777619;
+        }
+        ref var slot = ref s_texts[h & (uint)(s_texts.Length - 1)];
+        var cached = slot;
+        if (cached is not null && cached.Length == bytes.Length && System.Text.Ascii.Equals(bytes, cached))
+        {
+            return cached;
+        }
+        var text = Encoding.UTF8.GetString(bytes);
+        if (System.Text.Ascii.IsValid(bytes))
+        {
+            slot = text;
+        }
+        return text;
     }
 
     /// <summary>t[key] without metamethods, for tables a script may have given one; returns the value's type.</summary>
