@@ -119,7 +119,7 @@ public class LuaBinderTests
         {
             foreach (var text in texts)
             {
-                Assert.Equal(text, LuaNative.Text(System.Text.Encoding.UTF8.GetBytes(text)));
+                Assert.Equal(text, TextCache.FromUtf8(System.Text.Encoding.UTF8.GetBytes(text)));
             }
         }
     }

@@ -262,40 +262,8 @@ internal static unsafe class LuaNative
         return null;
     }
 
-    // Short ASCII texts scripts hand over again and again (names, keys, event words) are made once: a slot per
-    // hash, checked against the bytes on every hit, so a collision only costs a new string.
-    private const int MaxCachedText = 64;
-    private static readonly string?[] s_texts = new string?[2048];
-
-    /// <summary>The UTF-8 bytes as text; short ASCII ones come from a cache of the last text of their hash.</summary>
-    public static string Text(ReadOnlySpan<byte> bytes)
-    {
-        if (bytes.Length == 0)
-        {
-            return string.Empty;
-        }
-        if (bytes.Length > MaxCachedText)
-        {
-            return Encoding.UTF8.GetString(bytes);
-        }
-        uint h = 2166136261;
-        foreach (var b in bytes)
-        {
-            h = (h ^ b) * 16777619;
-        }
-        ref var slot = ref s_texts[h & (uint)(s_texts.Length - 1)];
-        var cached = slot;
-        if (cached is not null && cached.Length == bytes.Length && System.Text.Ascii.Equals(bytes, cached))
-        {
-            return cached;
-        }
-        var text = Encoding.UTF8.GetString(bytes);
-        if (System.Text.Ascii.IsValid(bytes))
-        {
-            slot = text;
-        }
-        return text;
-    }
+    /// <summary>The UTF-8 bytes as text; short ASCII ones are made once (<see cref="TextCache"/>).</summary>
+    public static string Text(ReadOnlySpan<byte> bytes) => TextCache.FromUtf8(bytes);
 
     /// <summary>t[key] without metamethods, for tables a script may have given one; returns the value's type.</summary>
     public static int RawGetField(IntPtr L, int idx, string key)
