@@ -685,9 +685,20 @@ public sealed partial class LogicServer : IDisposable
     /// Encodes into a stream grown until the whole message fits, so a message of any size the protocol carries
     /// encodes; false only when the message does not encode as the type (or passes <see cref="MaxEncoded"/>).
     /// </summary>
+    // One encode stream per thread, kept at the largest size a message needed: a 64 KB buffer made for every
+    // message pushed kept the collector busy, and so stopped the game's main thread too.
+    [ThreadStatic]
+    private static SpStream? ThreadEncodeStream;
+
+    /// <summary>
+    /// Encodes into this thread's encode stream, grown until the message fits. The stream is reused by the next
+    /// encode on the thread: callers copy the bytes out first.
+    /// </summary>
     internal bool TryEncode(SpType? type, SpObject body, int initial, out SpStream stream)
     {
-        stream = new SpStream(initial);
+        stream = ThreadEncodeStream is { } kept && kept.Capacity >= initial ? kept : new SpStream(initial);
+        stream.ClearBuffer();
+        ThreadEncodeStream = stream;
         while (true)
         {
             if (mTypes.Codec.Encode(type, body, stream))
@@ -699,6 +710,7 @@ public sealed partial class LogicServer : IDisposable
                 return false;
             }
             stream = new SpStream(Math.Min(MaxEncoded, Math.Max(stream.Capacity * 2, stream.Position)));
+            ThreadEncodeStream = stream;
         }
     }
 

@@ -294,8 +294,10 @@ public sealed class GameObject : EngineObject
         if (nameOrPath.Contains('/'))
         {
             var parts = nameOrPath.Trim('/').Split('/');
-            foreach (var scene in world.SearchOrder())
+            // By index: a search changes no scene, and takes no snapshot.
+            for (var s = 0; s < world.SearchCount; s++)
             {
+                var scene = world.SearchAt(s);
                 foreach (var root in scene.RootList)
                 {
                     if (root.Name != parts[0] || !root.ActiveInHierarchy)
@@ -315,8 +317,9 @@ public sealed class GameObject : EngineObject
             }
             return null;
         }
-        foreach (var scene in world.SearchOrder())
+        for (var s = 0; s < world.SearchCount; s++)
         {
+            var scene = world.SearchAt(s);
             foreach (var root in scene.RootList)
             {
                 var found = FindByName(root.Transform, nameOrPath);

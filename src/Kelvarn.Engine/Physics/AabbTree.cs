@@ -38,12 +38,14 @@ internal sealed class AabbTree
     {
         ItemCount = count;
         _margin = margin;
+        // Geometric growth: colliders arriving one by one must not remake every array on each rebuild.
         if (_itemMin.Length < count)
         {
-            _itemMin = new Vector3[count];
-            _itemMax = new Vector3[count];
-            _order = new int[count];
-            _leafOf = new int[count];
+            var items = Math.Max(count, _itemMin.Length * 2);
+            _itemMin = new Vector3[items];
+            _itemMax = new Vector3[items];
+            _order = new int[items];
+            _leafOf = new int[items];
         }
         mins[..count].CopyTo(_itemMin);
         maxs[..count].CopyTo(_itemMax);
@@ -54,6 +56,7 @@ internal sealed class AabbTree
         var capacity = Math.Max(1, 2 * count);
         if (_minX.Length < capacity)
         {
+            capacity = Math.Max(capacity, _minX.Length * 2);
             _minX = new float[capacity]; _minY = new float[capacity]; _minZ = new float[capacity];
             _maxX = new float[capacity]; _maxY = new float[capacity]; _maxZ = new float[capacity];
             _left = new int[capacity]; _right = new int[capacity]; _first = new int[capacity]; _count = new int[capacity];

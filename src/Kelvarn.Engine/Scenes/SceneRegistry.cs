@@ -44,6 +44,11 @@ internal sealed class SceneRegistry
         yield return PersistentScene;
     }
 
+    /// <summary>The scenes <see cref="SearchOrder"/> gives, by index, for searches that change no scene.</summary>
+    public int SearchCount => LoadedScenes.Count + 1;
+
+    public Scene SearchAt(int index) => index < LoadedScenes.Count ? LoadedScenes[index] : PersistentScene;
+
     public Scene DefaultSceneForNewRoots()
     {
         if (BuildingScene is not null)

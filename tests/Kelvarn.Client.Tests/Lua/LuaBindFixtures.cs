@@ -91,6 +91,10 @@ public static class BindStatics
 
     public static void Count() => Calls++;
 
+    public static object? KeptValue;
+
+    public static void Keep(object value) => KeptValue = value;
+
     public static void Text(string? text) => LastText = text;
 
     public static object?[] MakeArray() => new object?[] { 5L, "x", null };
@@ -128,7 +132,7 @@ internal static class BindFixture
             .Constants("ANSWER")
             .Methods("GetRecord", "SetRecord", "Throw", "Echo", "EchoBytes", "Add", "Pick", "TryParse", "Optional", "Colors",
                 "FavouriteColor", "Apply", "Count", "Text", "MakeArray", "CallBack", "NewThing", "TypeOfThing", "Flag", "Short",
-                "GetKept", "NameOf")
+                "GetKept", "NameOf", "Keep")
             .Properties("Calls")
             .ReadOnly("ReadOnlyValue", "Record")
             .WriteOnly("Callback");

@@ -31,6 +31,99 @@ public class LuaBinderTests
         Assert.Null(vm.GetGlobal("freshUser"));
     }
 
+    [Fact]
+    public void Value_records_stay_independent_copies_while_collected_boxes_are_refilled()
+    {
+        using var vm = new LuaVm(BindFixture.Binder);
+        vm.DoString("""
+            local S = Kelvarn.Test.BindStatics
+            kept = {}
+            for i = 1, 40 do
+                local r = Kelvarn.Test.BindRecord()
+                r.port = i
+                S.SetRecord(r)
+                kept[i] = S.Record
+                local junk = S.Record
+                junk.port = -1
+                if i == 10 then S.Keep(S.Record) end
+                junk = nil
+                collectgarbage()
+            end
+            kept[1].port = 99
+            ok = true
+            for i = 2, 40 do
+                if kept[i].port ~= i then ok = false end
+            end
+            first = kept[1].port
+            """);
+        Assert.Equal(true, vm.GetGlobal("ok"));
+        Assert.Equal(99L, vm.GetGlobal("first"));
+        // A record C# code was handed keeps its value after the script drops it and more records are read.
+        Assert.Equal(10, Assert.IsType<BindRecord>(BindStatics.KeptValue).port);
+    }
+
+    [Fact]
+    public void Reading_a_value_record_each_call_allocates_nothing_once_boxes_circulate()
+    {
+        using var vm = new LuaVm(BindFixture.Binder);
+        BindStatics.SetRecord(new BindRecord { user = "u", port = 3 });
+        var read = Assert.IsType<LuaFunctionRef>(One(vm, """
+            local S = Kelvarn.Test.BindStatics
+            local n = 0
+            return function()
+                local r = S.Record
+                n = n + r.port
+                if n % 150 == 0 then collectgarbage() end
+            end
+            """));
+        for (var i = 0; i < 500; i++)
+        {
+            read.Call();
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 2000; i++)
+        {
+            read.Call();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void A_name_a_script_hands_over_each_call_is_made_once()
+    {
+        using var vm = new LuaVm(BindFixture.Binder);
+        var call = Assert.IsType<LuaFunctionRef>(One(vm, """
+            local S = Kelvarn.Test.BindStatics
+            return function() S.Text("Main Camera") end
+            """));
+        call.Call();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            call.Call();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("Main Camera", BindStatics.LastText);
+    }
+
+    [Fact]
+    public void Cached_texts_always_read_as_their_bytes()
+    {
+        // Many texts share hash slots: every one still reads back as itself, cached or not.
+        var texts = new List<string> { "", "a", "héllo", "日本", new string('x', 64), new string('y', 65), "a\0b" };
+        for (var i = 0; i < 10000; i++)
+        {
+            texts.Add("key" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        for (var round = 0; round < 2; round++)
+        {
+            foreach (var text in texts)
+            {
+                Assert.Equal(text, TextCache.FromUtf8(System.Text.Encoding.UTF8.GetBytes(text)));
+            }
+        }
+    }
+
     [Theory]
     [InlineData("local t = Kelvarn.Test.BindThing(); return t:GetType()", "no member 'GetType'")]
     [InlineData("local t = Kelvarn.Test.BindThing(); return t:Hidden()", "no member 'Hidden'")]

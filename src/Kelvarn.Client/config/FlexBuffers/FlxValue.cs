@@ -166,14 +166,14 @@ public readonly struct FlxValue
                 var start = IndirectOffset;
                 var span = _buffer.AsSpan(start);
                 var end = span.IndexOf((byte)0);
-                return Encoding.UTF8.GetString(end < 0 ? span : span[..end]);
+                return Kelvarn.TextCache.FromUtf8(end < 0 ? span : span[..end]);
             }
 
             if (_type == Type.String)
             {
                 var start = IndirectOffset;
                 var (at, length) = StringBytes(_buffer!, start, _byteWidth);
-                return Encoding.UTF8.GetString(_buffer!, at, length);
+                return Kelvarn.TextCache.FromUtf8(_buffer.AsSpan(at, length));
             }
 
             throw NotConvertible("string");

@@ -196,6 +196,11 @@ internal static unsafe class LuaArgs
         }
         if (value is not null && type.IsInstanceOfType(value))
         {
+            if (!type.IsValueType && t == LUA_TUSERDATA)
+            {
+                // Taken as an object, a value record's box may be kept: it is never refilled.
+                vm.Disown(L, idx);
+            }
             return value;
         }
         if (LuaConvert.TryTo(value, type, out var converted))
@@ -367,4 +372,7 @@ internal static unsafe class LuaArgs
     }
 
     public static void PushAny(LuaVm vm, IntPtr L, object? value) => vm.Push(L, value);
+
+    /// <summary>A result of a value record type: the script's own copy, without boxing it anew each call.</summary>
+    public static void PushRecord<T>(LuaVm vm, IntPtr L, T value) where T : struct => vm.PushRecord(L, value);
 }

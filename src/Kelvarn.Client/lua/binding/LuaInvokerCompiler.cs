@@ -298,6 +298,10 @@ internal static class LuaInvokerCompiler
         {
             return Expression.Call(Arg(nameof(LuaArgs.PushObject)), Vm, State, Expression.Convert(value, typeof(object)));
         }
+        if (type.IsValueType && !type.IsPrimitive && !type.IsByRefLike && Nullable.GetUnderlyingType(type) is null)
+        {
+            return Expression.Call(Arg(nameof(LuaArgs.PushRecord)).MakeGenericMethod(type), Vm, State, value);
+        }
         return Expression.Call(Arg(nameof(LuaArgs.PushAny)), Vm, State, Expression.Convert(value, typeof(object)));
     }
 

@@ -249,18 +249,21 @@ internal static unsafe class LuaNative
         int t = lua_type(L, idx);
         if (t == LUA_TSTRING)
         {
-            return Encoding.UTF8.GetString(StringSpan(L, idx));
+            return Text(StringSpan(L, idx));
         }
         if (t == LUA_TNUMBER)
         {
             // Converted on a copy so that the value itself stays a number.
             lua_pushvalue(L, idx);
-            var s = Encoding.UTF8.GetString(StringSpan(L, -1));
+            var s = Text(StringSpan(L, -1));
             Pop(L, 1);
             return s;
         }
         return null;
     }
+
+    /// <summary>The UTF-8 bytes as text; short ASCII ones are made once (<see cref="TextCache"/>).</summary>
+    public static string Text(ReadOnlySpan<byte> bytes) => TextCache.FromUtf8(bytes);
 
     /// <summary>t[key] without metamethods, for tables a script may have given one; returns the value's type.</summary>
     public static int RawGetField(IntPtr L, int idx, string key)

@@ -7,6 +7,10 @@ public sealed unsafe partial class LuaVm
 {
     private readonly Dictionary<Type, int> mMetas = new();
     private int mArrayMetaRef;
+    // Boxes of value records whose userdata were collected, by type: refilled for the next record pushed, so a
+    // script reading a position each frame allocates nothing once the boxes circulate.
+    private readonly Dictionary<Type, Stack<object>> mRecordBoxes = new();
+    private const int MaxRecordBoxes = 256;
 
     /// <summary>
     /// Pushes a C# value: integers as Lua integers, floats as numbers, text as UTF-8, byte arrays as binary
@@ -129,6 +133,7 @@ public sealed unsafe partial class LuaVm
             case LUA_TFUNCTION:
                 return new LuaFunctionRef(this, L, idx);
             case LUA_TUSERDATA:
+                Disown(L, idx);
                 return UserdataObject(L, idx);
             case LUA_TTHREAD:
                 return new LuaRoutine(this, L, idx);
@@ -180,7 +185,7 @@ public sealed unsafe partial class LuaVm
         else
         {
             // A value record goes over as its own copy.
-            slot = mObjects.Add(RuntimeHelpers.GetObjectValue(value)!, false);
+            slot = mObjects.Add(RuntimeHelpers.GetObjectValue(value)!, false, owned: true);
         }
         // Counted before allocating: a collection during the allocation may finalize an older userdata of the slot.
         mObjects.AddUser(slot);
@@ -202,12 +207,63 @@ public sealed unsafe partial class LuaVm
         if (lua_type(L, 1) == LUA_TUSERDATA)
         {
             int* p = (int*)lua_touserdata(L, 1);
-            if (p != null)
+            if (p != null && mObjects.RemoveUser(*p) is { } box)
             {
-                mObjects.RemoveUser(*p);
+                var boxes = RecordBoxes(box.GetType());
+                if (boxes.Count < MaxRecordBoxes)
+                {
+                    boxes.Push(box);
+                }
             }
         }
         return 0;
+    }
+
+    private Stack<object> RecordBoxes(Type type)
+    {
+        if (!mRecordBoxes.TryGetValue(type, out var boxes))
+        {
+            boxes = new Stack<object>();
+            mRecordBoxes[type] = boxes;
+        }
+        return boxes;
+    }
+
+    /// <summary>
+    /// Pushes a value record as the script's own copy, in a box of a collected userdata when one is free. The box
+    /// stays the VM's alone until C# code is handed it as an object (<see cref="Disown"/>).
+    /// </summary>
+    internal void PushRecord<T>(IntPtr L, T value) where T : struct
+    {
+        object box;
+        if (mRecordBoxes.TryGetValue(typeof(T), out var boxes) && boxes.Count > 0)
+        {
+            box = boxes.Pop();
+            Unsafe.Unbox<T>(box) = value;
+        }
+        else
+        {
+            box = value;
+        }
+        int slot = mObjects.Add(box, false, owned: true);
+        mObjects.AddUser(slot);
+        int* p = (int*)lua_newuserdatauv(L, (nuint)sizeof(int), 0);
+        *p = slot;
+        PushRegistryOrThrow(L, MetaFor(L, typeof(T)), LUA_TTABLE);
+        lua_setmetatable(L, -2);
+    }
+
+    /// <summary>The userdata's object leaves for C# code that may keep it: its box is never refilled.</summary>
+    internal void Disown(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) == LUA_TUSERDATA)
+        {
+            int* p = (int*)lua_touserdata(L, idx);
+            if (p != null)
+            {
+                mObjects.Disown(*p);
+            }
+        }
     }
 
     private int OnToString(LuaVm vm, IntPtr L, int argc)

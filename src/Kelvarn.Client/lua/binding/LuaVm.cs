@@ -131,6 +131,7 @@ package.searchers = { package.searchers[1] }
         mLua.Close();
         FreeGuard();
         mObjects.Clear();
+        mRecordBoxes.Clear();
         mFunctions.Clear();
         while (mReleased.TryDequeue(out _))
         {
