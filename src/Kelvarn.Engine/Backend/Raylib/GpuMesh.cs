@@ -29,6 +29,9 @@ internal sealed unsafe class GpuMesh
 
         public int VertexCount;
 
+        /// <summary>The mesh vertex of each of the chunk's vertices, kept for skinned meshes (their posed copies follow it); null for a wide chunk, whose vertices are the mesh's own.</summary>
+        public int[]? Order;
+
         /// <summary>Where the chunk's triangles start in its sub-mesh's indices.</summary>
         public int SourceStart;
 
@@ -50,6 +53,9 @@ internal sealed unsafe class GpuMesh
 
     public List<Chunk> ChunksOf(int subMesh) => subMesh < _subMeshes.Count ? _subMeshes[subMesh] : s_none;
 
+    /// <summary>Goes up with every upload: what was derived from the chunks (their buffers, their data) is behind.</summary>
+    public int Uploads { get; private set; }
+
     private static readonly List<Chunk> s_none = new();
 
     /// <summary>Uploads the mesh when it changed since the last upload: only the rewritten range when that is all.</summary>
@@ -62,6 +68,7 @@ internal sealed unsafe class GpuMesh
         var partial = mesh.FullVersion <= _version && ReferenceEquals(_vertices, mesh.Vertices) && _subMeshes.Count == 1
             && _subMeshes[0].Count >= 1 && _subMeshes[0][0].Wide && _subMeshes[0][0].VertexCount == mesh.Vertices.Length
             && WideLayout(mesh);
+        Uploads++;
         var ranged = mesh.TakeRange(out var from, out var to);
         var moved = mesh.TakePositions(out var movedFrom, out var movedTo);
         _version = mesh.Version;
@@ -225,6 +232,7 @@ internal sealed unsafe class GpuMesh
             chunks[0] = chunk = new Chunk();
         }
         chunk.Wide = true;
+        chunk.Order = null;
         chunk.SourceStart = 0;
         var n = mesh.Vertices.Length;
         chunk.VertexCount = n;
@@ -479,6 +487,18 @@ internal sealed unsafe class GpuMesh
         var skinned = mesh.BoneWeights.Length == mesh.Vertices.Length && n > 0;
         var boneIds = skinned ? Room(ref scratch.BoneIds, n * 4) : [];
         var boneWeights = skinned ? Room(ref scratch.BoneWeights, n * 4) : [];
+        if (skinned)
+        {
+            if (chunk.Order?.Length != n)
+            {
+                chunk.Order = new int[n];
+            }
+            order.CopyTo(chunk.Order);
+        }
+        else
+        {
+            chunk.Order = null;
+        }
         var hasColors2 = mesh.Colors2.Length == mesh.Vertices.Length && n > 0;
         var colors2 = hasColors2 ? Room(ref scratch.Colors2, n * 4) : [];
         var hasTangents = mesh.Tangents.Length == mesh.Vertices.Length && n > 0;
