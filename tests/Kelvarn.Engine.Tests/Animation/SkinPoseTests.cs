@@ -56,6 +56,27 @@ public sealed class SkinPoseTests : IDisposable
         Assert.Equal(0f, pose.Positions[last].Y, 4);
     }
 
+    [Fact]
+    public void Skin_matrices_are_the_matrix_product_bit_for_bit()
+    {
+        var random = new Random(7);
+        for (var n = 0; n < 200; n++)
+        {
+            Matrix4x4 a = default, b = default;
+            for (var i = 0; i < 16; i++)
+            {
+                a[i] = (float)(random.NextDouble() * 20 - 10);
+                b[i] = (float)(random.NextDouble() * 20 - 10);
+            }
+            Skinning.Multiply(a, b, out var product);
+            var expected = a * b;
+            for (var i = 0; i < 16; i++)
+            {
+                Assert.Equal(BitConverter.SingleToInt32Bits(expected[i]), BitConverter.SingleToInt32Bits(product[i]));
+            }
+        }
+    }
+
     /// <summary>What the skinned vertex stage computed: the weighted sum of the four bones' matrices, the point and normal through it.</summary>
     private static (Vector4 Position, Vector3 Normal) Stage(Matrix4x4[] skin, Vector3 p, Vector3 n, BoneWeight w)
     {
