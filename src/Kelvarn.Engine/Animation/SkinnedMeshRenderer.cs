@@ -19,7 +19,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>Motion vectors from the skinning; stored, as no camera renders motion vectors.</summary>
     public bool SkinnedMotionVectors { get; set; } = true;
 
-    // Drawn unskinned in its bind pose until the GPU skinning path draws it posed.
+    // The mesh as it stands in its bind pose; the device draws it posed (PoseFor).
     internal override Mesh? MeshToDraw => SharedMesh;
 
     /// <summary>The bone matrices of the current pose (bone world matrix times bind pose), recomputed per call.</summary>
@@ -52,6 +52,24 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
 
         return _skin;
+    }
+
+    private SkinPose? _pose;
+
+    /// <summary>
+    /// The renderer's <paramref name="mesh"/> posed for one camera's drawing, shared by its sub-meshes, the other
+    /// passes and later frames while the pose holds; null when it has no skin matrices.
+    /// </summary>
+    internal SkinPose? PoseFor(Mesh mesh, int poseSerial)
+    {
+        var skin = SkinMatricesFor(poseSerial);
+        if (skin.Length == 0)
+        {
+            return null;
+        }
+        _pose ??= new SkinPose();
+        _pose.Update(mesh, skin, poseSerial);
+        return _pose;
     }
 
     /// <summary>Writes the mesh as posed now, in this renderer's local space, into <paramref name="target"/>.</summary>

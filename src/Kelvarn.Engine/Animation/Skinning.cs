@@ -1,3 +1,6 @@
+using System.Runtime.InteropServices;
+using SN = System.Numerics;
+
 namespace Kelvarn.Engine;
 
 /// <summary>Skin matrices of a skeleton and CPU skinning of a mesh with them.</summary>
@@ -9,10 +12,32 @@ public static class Skinning
         for (var i = 0; i < into.Length; i++)
         {
             var bone = i < bones.Length ? bones[i] : null;
-            into[i] = EngineObject.IsAlive(bone) && i < bindPoses.Length
-                ? bone!.LocalToWorldMatrix * bindPoses[i]
-                : Matrix4x4.Identity;
+            if (EngineObject.IsAlive(bone) && i < bindPoses.Length)
+            {
+                Multiply(bone!.LocalToWorldMatrix, in bindPoses[i], out into[i]);
+            }
+            else
+            {
+                into[i] = Matrix4x4.Identity;
+            }
         }
+    }
+
+    /// <summary>
+    /// <paramref name="a"/> times <paramref name="b"/> a column at a time, each element summed in the order of
+    /// <see cref="Matrix4x4"/>'s product, so the result is the same bit for bit.
+    /// </summary>
+    internal static void Multiply(in Matrix4x4 a, in Matrix4x4 b, out Matrix4x4 product)
+    {
+        // A matrix is its four columns in memory.
+        var ac = MemoryMarshal.Cast<Matrix4x4, SN.Vector4>(new ReadOnlySpan<Matrix4x4>(in a));
+        SN.Vector4 a0 = ac[0], a1 = ac[1], a2 = ac[2], a3 = ac[3];
+        product = default;
+        var pc = MemoryMarshal.Cast<Matrix4x4, SN.Vector4>(new Span<Matrix4x4>(ref product));
+        pc[0] = a0 * b.m00 + a1 * b.m10 + a2 * b.m20 + a3 * b.m30;
+        pc[1] = a0 * b.m01 + a1 * b.m11 + a2 * b.m21 + a3 * b.m31;
+        pc[2] = a0 * b.m02 + a1 * b.m12 + a2 * b.m22 + a3 * b.m32;
+        pc[3] = a0 * b.m03 + a1 * b.m13 + a2 * b.m23 + a3 * b.m33;
     }
 
     /// <summary>

@@ -33,8 +33,6 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
     /// </summary>
     public sealed record CanvasRecord(string Canvas, string Camera, Matrix4x4 ScreenFromCanvas);
 
-    private readonly Mesh _skinned = new("skinned");
-
     /// <summary>One depth pass: the camera it was for, its target ("ShadowMap" for the main light's), and what it drew, in order.</summary>
     public sealed record DepthRecord(string Camera, string Target, bool Casters, IReadOnlyList<Renderer?> Renderers, IReadOnlyList<string> Meshes);
 
@@ -177,10 +175,16 @@ public sealed class RecordingRenderBackend : IRenderBackend, IGraphicsDevice
             return;
         }
         Vector3[]? skinned = null;
-        if (item.Renderer is SkinnedMeshRenderer renderer && item.Mesh.BoneWeights.Length == item.Mesh.Vertices.Length)
+        if (item.Renderer is SkinnedMeshRenderer renderer && item.Mesh.BoneWeights.Length == item.Mesh.Vertices.Length
+            && renderer.PoseFor(item.Mesh, lighting.PoseSerial) is { } pose)
         {
-            Skinning.Skin(item.Mesh, renderer.SkinMatricesFor(lighting.PoseSerial), Matrix4x4.Identity, _skinned);
-            skinned = (Vector3[])_skinned.Vertices.Clone();
+            // Where the draw places each vertex: the posed point after the divide.
+            skinned = new Vector3[pose.Positions.Length];
+            for (var v = 0; v < skinned.Length; v++)
+            {
+                var p = pose.Positions[v];
+                skinned[v] = new Vector3(p.X / p.W, p.Y / p.W, p.Z / p.W);
+            }
         }
         var pass = item.Shader.Passes.Count > 0 ? item.Shader.Passes[Math.Clamp(item.Pass, 0, item.Shader.Passes.Count - 1)] : null;
         Vector4? clip = null;

@@ -90,6 +90,31 @@ public sealed class SkinnedDrawTests : IDisposable
         Assert.Equal(_scene.Recorder.Draws[0].SkinnedVertices, _scene.Recorder.Draws[1].SkinnedVertices);
     }
 
+    [Fact]
+    public void A_renderer_drawn_by_two_cameras_and_two_sub_meshes_is_posed_once_a_frame_and_again_only_when_its_pose_changes()
+    {
+        _scene.Camera("cam", 0f, new Vector3(0, -1, -10));
+        _scene.Camera("second", 1f, new Vector3(0, -1, -12));
+        var (_, knee, skin) = Leg(new Vector3(2, 0, 0));
+        skin.SharedMesh!.SetIndices([0, 1, 2], 1);
+        skin.SharedMaterials = [skin.SharedMaterials[0], skin.SharedMaterials[0]];
+        knee.LocalRotation = Quaternion.Euler(0, 0, 90);
+        _scene.Host.Step();
+        var pose = skin.PoseFor(skin.SharedMesh, 0)!;
+        Assert.Equal(4, _scene.Recorder.Draws.Count);
+        Assert.Equal(1, pose.Posings);
+
+        // Standing still, the next frame draws the same posing.
+        _scene.Host.Step();
+        Assert.Equal(1, pose.Posings);
+
+        knee.LocalRotation = Quaternion.Euler(0, 0, 45);
+        _scene.Host.Step();
+        Assert.Equal(2, pose.Posings);
+        var foot = _scene.Recorder.Draws[3].SkinnedVertices![2];
+        Assert.Equal(2f + 0.2f * MathF.Cos(MathF.PI / 4) + MathF.Sin(MathF.PI / 4), foot.x, 4);
+    }
+
     [Theory]
     [InlineData(AnimationCullingType.BasedOnRenderers, false)]
     [InlineData(AnimationCullingType.AlwaysAnimate, true)]

@@ -58,6 +58,9 @@ internal sealed unsafe class GpuMesh
 
     public List<Chunk> ChunksOf(int subMesh) => subMesh < _subMeshes.Count ? _subMeshes[subMesh] : s_none;
 
+    /// <summary>Goes up with every upload: what was derived from the chunks (their buffers, their data) is behind.</summary>
+    public int Uploads { get; private set; }
+
     private static readonly List<Chunk> s_none = new();
 
     /// <summary>Uploads the mesh when it changed since the last upload: only the rewritten range when that is all.</summary>
@@ -70,6 +73,7 @@ internal sealed unsafe class GpuMesh
         var partial = mesh.FullVersion <= _version && ReferenceEquals(_vertices, mesh.Vertices) && _subMeshes.Count == 1
             && _subMeshes[0].Count >= 1 && _subMeshes[0][0].Wide && _subMeshes[0][0].VertexCount == mesh.Vertices.Length
             && WideLayout(mesh);
+        Uploads++;
         var ranged = mesh.TakeRange(out var from, out var to);
         var moved = mesh.TakePositions(out var movedFrom, out var movedTo);
         _version = mesh.Version;

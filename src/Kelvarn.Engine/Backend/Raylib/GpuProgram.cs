@@ -18,11 +18,6 @@ internal sealed unsafe class GpuProgram
     /// <summary>The view-projection those uniforms were set for.</summary>
     public Matrix4x4 ViewProjection { get; set; }
 
-    /// <summary>The skin matrices the program last received, and for which camera drawing.</summary>
-    public Matrix4x4[]? Skin { get; set; }
-
-    public int SkinSerial { get; set; }
-
     /// <summary>
     /// Compiles the pass with a "#define" line per keyword after its "#version" line, its vertex stage replaced by
     /// <paramref name="vertexSource"/> when given; null (logged) when it fails.
@@ -173,21 +168,6 @@ internal sealed unsafe class GpuProgram
         {
             RL.Rlgl.SetUniformMatrix(loc, ToNumerics(m));
         }
-    }
-
-    public void SetMatrices(string name, Matrix4x4[] matrices, int count)
-    {
-        var loc = Location(name);
-        if (loc < 0 || count <= 0)
-        {
-            return;
-        }
-        var converted = stackalloc System.Numerics.Matrix4x4[count];
-        for (var i = 0; i < count; i++)
-        {
-            converted[i] = ToNumerics(matrices[i]);
-        }
-        RL.Rlgl.SetUniformMatrices(loc, converted, count);
     }
 
     /// <summary>Binds a texture to a unit and points the sampler at it.</summary>

@@ -4,8 +4,8 @@ namespace Kelvarn.Engine.Backend.Raylib;
 
 /// <summary>
 /// Draws the pipeline's draws with our shader variants through rlgl: meshes in 16-bit chunks, instanced crowds
-/// with their per-instance data in instanced vertex attributes, skinned meshes posed by our skin matrices in the engine's
-/// skinning vertex stage, render textures as framebuffers, blits as full-screen quads.
+/// with their per-instance data in instanced vertex attributes, skinned meshes posed once on the CPU by our skin matrices
+/// and drawn from their posed buffers by every pass, render textures as framebuffers, blits as full-screen quads.
 /// </summary>
 internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 {
@@ -20,16 +20,16 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     private const int FogExpVariant = 2;
     private const int FogExp2Variant = 4;
     private const int ShadowVariant = 8;
-    private const int BoneTextureVariant = 16;
-    private const int VertexAnimationVariant = 32;
+    private const int VertexAnimationVariant = 16;
     // Units 0 and 1 are the material's, 2 the shadow map's, 3 a crowd's posed vertices.
     private const int VertexAnimationUnit = 3;
-    private const int BoneTextureUnit = 4;
 
     private readonly GpuTextureCache _textures;
     private readonly GpuVertexAnimations _vertexAnimations = new();
     private readonly Dictionary<(Shader Shader, int Pass, string Keywords, bool Instanced, bool Skinned, int Variant), GpuProgram?> _programs = new();
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new();
+    private readonly Dictionary<SkinnedMeshRenderer, PosedMesh> _posed = new();
+    private readonly List<SkinnedMeshRenderer> _deadPosed = new();
     private readonly List<Mesh> _deadMeshes = new();
     private readonly float[] _instanceData = new float[Graphics.MaxInstances * InstanceData.Floats];
     private readonly Vector3[] _pointPositions = new Vector3[FrameLighting.MaxPointLights];
@@ -62,10 +62,6 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     private readonly List<uint> _instanceBuffers = new();
     private int _instanceBuffersUsed;
     private uint _instanceBuffer;
-    // Skinned draws of more bones than the palette holds each take one of these a frame.
-    private readonly List<(uint Id, int Height)> _boneTextures = new();
-    private int _boneTexturesUsed;
-    private float[] _boneData = [];
     private readonly RunBatches _runs = new();
     private uint _quadVao;
     private RenderTexture? _cameraTarget;
@@ -153,7 +149,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
                 all = all.Length == 0 ? define : all + " " + define;
             }
         }
-        var vertex = !skinned ? null : (variant & BoneTextureVariant) != 0 ? ShaderSources.SkinnedTextureVertex : ShaderSources.SkinnedVertex;
+        var vertex = skinned ? ShaderSources.PosedVertex : null;
         program = GpuProgram.Compile(shader, passes[Math.Clamp(pass, 0, passes.Count - 1)], all, vertex);
         _programs[key] = program;
         return program;
@@ -187,23 +183,20 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             return;
         }
         var instanced = item.Instances is not null && item.InstanceCount > 0;
-        var skin = instanced ? null : SkinOf(item, lighting.PoseSerial);
+        var pose = instanced ? null : PoseOf(item, lighting.PoseSerial);
         var lightmap = LightmapOf(item.Renderer);
         var shadowed = !instanced && lighting.ShadowMap is not null && item.Renderer is { ReceiveShadows: true };
-        var boneTexture = skin is not null && skin.Length > ShaderSources.MaxSkinBones;
         var gpu = MeshOf(item.Mesh);
         var animated = instanced ? VertexAnimationOf(item, gpu) : null;
-        var variant = (lightmap is null ? 0 : LightmapVariant) | (shadowed ? ShadowVariant : 0) | (boneTexture ? BoneTextureVariant : 0)
-            | (animated is null ? 0 : VertexAnimationVariant)
+        var variant = (lightmap is null ? 0 : LightmapVariant) | (shadowed ? ShadowVariant : 0) | (animated is null ? 0 : VertexAnimationVariant)
             | lighting.FogMode switch { FogMode.Exponential => FogExpVariant, FogMode.ExponentialSquared => FogExp2Variant, _ => 0 };
-        var program = Program(item.Shader, item.Pass, item.Keywords ?? string.Empty, instanced, skin is not null, variant);
+        var program = Program(item.Shader, item.Pass, item.Keywords ?? string.Empty, instanced, pose is not null, variant);
         if (program is null)
         {
             return;
         }
         // Uploads bind textures on the active unit: all of them go before any unit is bound for the draw.
         var instanceCount = instanced ? UploadInstances(item, lighting) : 0;
-        var bones = boneTexture ? UploadBones(skin!) : 0u;
         if (instanced && instanceCount == 0)
         {
             return;
@@ -221,18 +214,10 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             program.CameraSerial = lighting.PoseSerial;
             program.ViewProjection = viewProjection;
         }
-        program.SetMatrix("mvp", viewProjection * model);
-        program.SetMatrix("matModel", model);
-        if (boneTexture)
+        if (pose is null)
         {
-            program.SetTexture("u_boneTexture", BoneTextureUnit, bones);
-        }
-        // A renderer's sub-meshes drawn one after the other with one program share its pose: sent once.
-        else if (skin is not null && (lighting.PoseSerial == 0 || program.SkinSerial != lighting.PoseSerial || !ReferenceEquals(program.Skin, skin)))
-        {
-            program.SetMatrices("boneMatrices", skin, skin.Length);
-            program.Skin = skin;
-            program.SkinSerial = lighting.PoseSerial;
+            program.SetMatrix("mvp", viewProjection * model);
+            program.SetMatrix("matModel", model);
         }
         SetMaterial(program, item, lightmap);
         if (animated is not null)
@@ -246,7 +231,11 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             program.SetVec4("u_shadowParams", lighting.ShadowParams);
         }
         _drawCalls++;
-        if (!instanced)
+        if (pose is not null)
+        {
+            PosedOf((SkinnedMeshRenderer)item.Renderer!).Draw(gpu, item.SubMesh, pose, Drawn(item));
+        }
+        else if (!instanced)
         {
             // A large draw is handed to the rasteriser at once: its pixels fill while the next draws are set up,
             // not all at the frame's end.
@@ -400,58 +389,24 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         return EngineObject.Alive(value?.Texture) is Texture2D bones ? _vertexAnimations.Get(item.Mesh, gpu, item.SubMesh, bones) : null;
     }
 
-    /// <summary>The skin matrices of a skinned renderer's draw; null when it draws unskinned.</summary>
-    private static Matrix4x4[]? SkinOf(in DrawItem item, int poseSerial)
+    /// <summary>A skinned renderer's draw posed for this camera's drawing; null when it draws unskinned.</summary>
+    private static SkinPose? PoseOf(in DrawItem item, int poseSerial)
     {
         if (item.Renderer is not SkinnedMeshRenderer skinned || item.Mesh.BoneWeights.Length != item.Mesh.Vertices.Length)
         {
             return null;
         }
-        var skin = skinned.SkinMatricesFor(poseSerial);
-        if (skin.Length == 0)
-        {
-            return null;
-        }
-        return skin;
+        return skinned.PoseFor(item.Mesh, poseSerial);
     }
 
-    /// <summary>The skin matrices in a float texture of this frame (one per draw, as with instance data), columns as texels.</summary>
-    private uint UploadBones(Matrix4x4[] skin)
+    private PosedMesh PosedOf(SkinnedMeshRenderer renderer)
     {
-        var height = BoneTexture.Height(skin.Length);
-        var floats = BoneTexture.Floats(skin.Length);
-        if (_boneData.Length < floats)
+        if (!_posed.TryGetValue(renderer, out var posed))
         {
-            _boneData = new float[floats];
+            posed = new PosedMesh();
+            _posed[renderer] = posed;
         }
-        var d = _boneData;
-        BoneTexture.Pack(skin, d);
-        uint id;
-        fixed (float* p = d)
-        {
-            if (_boneTexturesUsed < _boneTextures.Count && _boneTextures[_boneTexturesUsed].Height >= height)
-            {
-                id = _boneTextures[_boneTexturesUsed].Id;
-                RL.Rlgl.UpdateTexture(id, 0, 0, ShaderSources.BoneTextureWidth, height, RL.PixelFormat.UncompressedR32G32B32A32, p);
-            }
-            else
-            {
-                id = RL.Rlgl.LoadTexture(p, ShaderSources.BoneTextureWidth, height, RL.PixelFormat.UncompressedR32G32B32A32, 1);
-                RL.Rlgl.TextureParameters(id, RL.Rlgl.TEXTURE_MIN_FILTER, RL.Rlgl.TEXTURE_FILTER_NEAREST);
-                RL.Rlgl.TextureParameters(id, RL.Rlgl.TEXTURE_MAG_FILTER, RL.Rlgl.TEXTURE_FILTER_NEAREST);
-                if (_boneTexturesUsed < _boneTextures.Count)
-                {
-                    RL.Rlgl.UnloadTexture(_boneTextures[_boneTexturesUsed].Id);
-                    _boneTextures[_boneTexturesUsed] = (id, height);
-                }
-                else
-                {
-                    _boneTextures.Add((id, height));
-                }
-            }
-        }
-        _boneTexturesUsed++;
-        return id;
+        return posed;
     }
 
     private static void ApplyState(ShaderPass pass, Material material, bool invert)
@@ -679,7 +634,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     }
 
     private GpuProgram? _depthProgram;
-    private GpuProgram? _depthSkinnedProgram;
+    private GpuProgram? _depthPosedProgram;
     private bool _depthCompiled;
 
     public void DrawDepth(RenderTexture target, Matrix4x4 viewProjection, IReadOnlyList<DrawItem> items, FrameLighting lighting, bool casters)
@@ -689,7 +644,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         {
             _depthCompiled = true;
             _depthProgram = GpuProgram.FromSource("depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
-            _depthSkinnedProgram = GpuProgram.FromSource("skinned depth", ShaderSources.DepthSkinnedVertex, ShaderSources.DepthFragment);
+            _depthPosedProgram = GpuProgram.FromSource("posed depth", ShaderSources.DepthPosedVertex, ShaderSources.DepthFragment);
         }
         var previous = _currentTarget;
         Bind(target);
@@ -698,9 +653,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         RL.Rlgl.DisableColorBlend();
         RL.Rlgl.ClearColor(255, 255, 255, 255);
         RL.Rlgl.ClearScreenBuffers();
-        // What holds for the whole pass is sent once; a renderer's sub-meshes follow each other and share its pose.
+        // What holds for the whole pass is sent once.
         var viewProjectionSent = false;
-        Matrix4x4[]? sentSkin = null;
         // By index: an interface's enumerator is an allocation every pass.
         for (var i = 0; i < items.Count; i++)
         {
@@ -714,8 +668,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             {
                 continue;
             }
-            var skin = SkinOf(item, lighting.PoseSerial);
-            var program = skin is not null ? _depthSkinnedProgram : _depthProgram;
+            var pose = PoseOf(item, lighting.PoseSerial);
+            var program = pose is not null ? _depthPosedProgram : _depthProgram;
             if (program is null)
             {
                 continue;
@@ -734,25 +688,19 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
                 RL.Rlgl.DisableBackfaceCulling();
             }
             RL.Rlgl.EnableShader(program.Id);
-            if (skin is null)
+            if (pose is null)
             {
                 program.SetMatrix("mvp", viewProjection * item.Matrix);
+                DrawChunks(MeshOf(item.Mesh), item.SubMesh, 0, Drawn(item));
+                continue;
             }
-            else
+            // Posed vertices stand in world space: the view-projection alone places them.
+            if (!viewProjectionSent)
             {
-                // The skinned stage places vertices by the skin matrices and the view-projection alone.
-                if (!viewProjectionSent)
-                {
-                    program.SetMatrix("matViewProjection", viewProjection);
-                    viewProjectionSent = true;
-                }
-                if (!ReferenceEquals(skin, sentSkin))
-                {
-                    program.SetMatrices("boneMatrices", skin, skin.Length);
-                    sentSkin = skin;
-                }
+                program.SetMatrix("matViewProjection", viewProjection);
+                viewProjectionSent = true;
             }
-            DrawChunks(MeshOf(item.Mesh), item.SubMesh, 0, Drawn(item));
+            PosedOf((SkinnedMeshRenderer)item.Renderer!).Draw(MeshOf(item.Mesh), item.SubMesh, pose, Drawn(item));
         }
         RL.Rlgl.DisableVertexArray();
         RL.Rlgl.DisableShader();
@@ -955,12 +903,24 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         }
     }
 
-    /// <summary>Frees the GPU copies of destroyed meshes and hands out the instance buffers anew; once per frame.</summary>
+    /// <summary>Frees the GPU copies of destroyed meshes and renderers and hands out the instance buffers anew; once per frame.</summary>
     public void DropDestroyed()
     {
         _instanceBuffersUsed = 0;
-        _boneTexturesUsed = 0;
         _vertexAnimations.DropDestroyed();
+        foreach (var (renderer, posed) in _posed)
+        {
+            if (renderer.IsDestroyed)
+            {
+                posed.Release();
+                _deadPosed.Add(renderer);
+            }
+        }
+        foreach (var r in _deadPosed)
+        {
+            _posed.Remove(r);
+        }
+        _deadPosed.Clear();
         foreach (var (mesh, gpu) in _meshes)
         {
             if (mesh.IsDestroyed)

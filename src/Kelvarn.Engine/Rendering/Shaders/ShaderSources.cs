@@ -208,19 +208,13 @@ internal static class ShaderSources
         }
         """;
 
-    public const string DepthSkinnedVertex = """
+    // A skinned draw's depth: its vertices come posed in world space (w kept).
+    public const string DepthPosedVertex = """
         #version 330
-        in vec3 vertexPosition;
-        layout(location = 6) in vec4 vertexBoneIds;
-        layout(location = 7) in vec4 vertexBoneWeights;
+        in vec4 vertexPosition;
         uniform mat4 matViewProjection;
-        uniform mat4 boneMatrices[128];
         void main() {
-            mat4 skin = boneMatrices[int(vertexBoneIds.x)] * vertexBoneWeights.x
-                      + boneMatrices[int(vertexBoneIds.y)] * vertexBoneWeights.y
-                      + boneMatrices[int(vertexBoneIds.z)] * vertexBoneWeights.z
-                      + boneMatrices[int(vertexBoneIds.w)] * vertexBoneWeights.w;
-            gl_Position = matViewProjection * (skin * vec4(vertexPosition, 1.0));
+            gl_Position = matViewProjection * vertexPosition;
         }
         """;
 
@@ -272,7 +266,7 @@ internal static class ShaderSources
         }
         """;
 
-    // What both skinned vertex stages read and hand on.
+    // What the crowd's baked skinning stage reads and hands on.
     private const string SkinnedInputs = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -287,60 +281,26 @@ internal static class ShaderSources
         out vec4 fragColor;
         """;
 
-    /// <summary>Bones one skinned draw can carry.</summary>
-    public const int MaxSkinBones = 128;
-
-    // Replaces a pass's vertex stage for skinned draws: the skin matrices place vertices in world space.
-    public const string SkinnedVertex = """
+    // Replaces a pass's vertex stage for skinned draws: the vertices come posed in world space (w kept), their
+    // normals through the skin's 3x3 part (SkinPose).
+    public const string PosedVertex = """
         #version 330
-
-        """ + SkinnedInputs + """
-
-        uniform mat4 boneMatrices[128];
-        uniform vec4 _MainTex_ST;
+        in vec4 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
         in vec4 vertexColor;
+        uniform mat4 matViewProjection;
+        uniform vec4 _MainTex_ST;
+        out vec2 fragUv;
+        out vec2 fragUv2;
+        out vec3 fragNormal;
+        out vec3 fragPos;
+        out vec4 fragColor;
         void main() {
-            mat4 skin = boneMatrices[int(vertexBoneIds.x)] * vertexBoneWeights.x
-                      + boneMatrices[int(vertexBoneIds.y)] * vertexBoneWeights.y
-                      + boneMatrices[int(vertexBoneIds.z)] * vertexBoneWeights.z
-                      + boneMatrices[int(vertexBoneIds.w)] * vertexBoneWeights.w;
-            vec4 world = skin * vec4(vertexPosition, 1.0);
+            vec4 world = vertexPosition;
             fragUv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
             fragUv2 = vec2(0.0);
-            fragNormal = normalize(mat3(skin) * vertexNormal);
-            fragPos = world.xyz;
-            fragColor = vertexColor;
-            gl_Position = matViewProjection * world;
-        }
-        """;
-
-    /// <summary>Texels a row of the bone texture holds: four per bone, the skin matrix's columns.</summary>
-    public const int BoneTextureWidth = 1024;
-
-    // The skinned vertex stage for more bones than the uniform palette holds: the skin matrices come from a float
-    // texture, four texels (columns) per bone, rows of 1024 texels.
-    public const string SkinnedTextureVertex = """
-        #version 330
-
-        """ + SkinnedInputs + """
-
-        uniform sampler2D u_boneTexture;
-        uniform vec4 _MainTex_ST;
-        in vec4 vertexColor;
-        mat4 boneAt(float id) {
-            int i = int(id) * 4;
-            return mat4(texelFetch(u_boneTexture, ivec2(i % 1024, i / 1024), 0), texelFetch(u_boneTexture, ivec2((i + 1) % 1024, (i + 1) / 1024), 0),
-                        texelFetch(u_boneTexture, ivec2((i + 2) % 1024, (i + 2) / 1024), 0), texelFetch(u_boneTexture, ivec2((i + 3) % 1024, (i + 3) / 1024), 0));
-        }
-        void main() {
-            mat4 skin = boneAt(vertexBoneIds.x) * vertexBoneWeights.x
-                      + boneAt(vertexBoneIds.y) * vertexBoneWeights.y
-                      + boneAt(vertexBoneIds.z) * vertexBoneWeights.z
-                      + boneAt(vertexBoneIds.w) * vertexBoneWeights.w;
-            vec4 world = skin * vec4(vertexPosition, 1.0);
-            fragUv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
-            fragUv2 = vec2(0.0);
-            fragNormal = normalize(mat3(skin) * vertexNormal);
+            fragNormal = normalize(vertexNormal);
             fragPos = world.xyz;
             fragColor = vertexColor;
             gl_Position = matViewProjection * world;
