@@ -71,8 +71,8 @@ public sealed class SkinnedDrawTests : IDisposable
         Assert.Equal(-0.8f, draw.SkinnedVertices[2].y, 4);
     }
 
-    [Fact]
-    public void The_skin_matrices_are_computed_once_per_camera_for_all_sub_meshes_and_follow_the_pose()
+    // Two cameras drawing a bent leg whose mesh has two sub-meshes of one material.
+    private (Transform Knee, SkinnedMeshRenderer Skin) TwoCamerasOnABentLegOfTwoSubMeshes()
     {
         _scene.Camera("cam", 0f, new Vector3(0, -1, -10));
         _scene.Camera("second", 1f, new Vector3(0, -1, -12));
@@ -80,6 +80,13 @@ public sealed class SkinnedDrawTests : IDisposable
         skin.SharedMesh!.SetIndices([0, 1, 2], 1);
         skin.SharedMaterials = [skin.SharedMaterials[0], skin.SharedMaterials[0]];
         knee.LocalRotation = Quaternion.Euler(0, 0, 90);
+        return (knee, skin);
+    }
+
+    [Fact]
+    public void The_skin_matrices_are_computed_once_per_camera_for_all_sub_meshes_and_follow_the_pose()
+    {
+        var (knee, skin) = TwoCamerasOnABentLegOfTwoSubMeshes();
         _scene.Host.Step();
         var before = skin.SkinComputations;
         _scene.Host.Step();
@@ -93,14 +100,9 @@ public sealed class SkinnedDrawTests : IDisposable
     [Fact]
     public void A_renderer_drawn_by_two_cameras_and_two_sub_meshes_is_posed_once_a_frame_and_again_only_when_its_pose_changes()
     {
-        _scene.Camera("cam", 0f, new Vector3(0, -1, -10));
-        _scene.Camera("second", 1f, new Vector3(0, -1, -12));
-        var (_, knee, skin) = Leg(new Vector3(2, 0, 0));
-        skin.SharedMesh!.SetIndices([0, 1, 2], 1);
-        skin.SharedMaterials = [skin.SharedMaterials[0], skin.SharedMaterials[0]];
-        knee.LocalRotation = Quaternion.Euler(0, 0, 90);
+        var (knee, skin) = TwoCamerasOnABentLegOfTwoSubMeshes();
         _scene.Host.Step();
-        var pose = skin.PoseFor(skin.SharedMesh, 0)!;
+        var pose = skin.PoseFor(skin.SharedMesh!, 0)!;
         Assert.Equal(4, _scene.Recorder.Draws.Count);
         Assert.Equal(1, pose.Posings);
 
